@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, DateTime UtcTime);
+
+/// <summary>
+/// The engine's one log. Messages carry their own tag ("ZEQ Nakama: ", "[Loc] " ...).
+/// Sinks: the console, an optional rotating file, and an in-memory ring that tests read.
+/// </summary>
+public static class Log
+{
+    const int MemoryCapacity = 4000;
+    static readonly ConcurrentQueue<LogEntry> memory = new();
+    static readonly object fileLock = new();
+    static StreamWriter? file;
+    static string? filePath;
+    static long fileBytes;
+    const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Echo to the console (off in tests to keep their output readable).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Lowest level written to console and file; the memory sink keeps everything.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static event Action<LogEntry>? Written;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs an exception with its stack; used by every containment point of the frame loop.</summary>
+    public static void Exception(Exception e, string context = "")
+    {
+        var text = context.Length > 0 ? $"{context}: {e}" : e.ToString();
+        Write(LogLevel.Error, text);
+    }
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message, DateTime.UtcNow);
+        memory.Enqueue(entry);
+        while (memory.Count > MemoryCapacity && memory.TryDequeue(out _)) { }
+        if (level >= MinimumLevel)
+        {
+            if (ToConsole)
+            {
+                var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+                Console.Out.WriteLine(prefix + message);
+            }
+            WriteFile(entry);
+        }
+        Written?.Invoke(entry);
+    }
+
+    /// <summary>Everything logged since the last <see cref="ClearMemory"/>, oldest first.</summary>
+    public static IReadOnlyList<LogEntry> Entries => memory.ToArray();
+
+    public static bool Contains(string fragment, LogLevel? level = null)
+    {
+        foreach (var e in memory)
+            if ((level == null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal))
+                return true;
+        return false;
+    }
+
+    public static int Count(string fragment)
+    {
+        int n = 0;
+        foreach (var e in memory)
+            if (e.Message.Contains(fragment, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    public static void ClearMemory() { while (memory.TryDequeue(out _)) { } }
+
+    /// <summary>Starts the file sink: "xol.log" in the folder, the previous one kept as "xol.1.log".</summary>
+    public static void OpenFile(string folder, string name = "xol")
+    {
+        lock (fileLock)
+        {
+            CloseFile();
+            Directory.CreateDirectory(folder);
+            filePath = Path.Combine(folder, name + ".log");
+            Rotate();
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (fileLock)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    static void Rotate()
+    {
+        if (filePath == null) return;
+        file?.Dispose();
+        var old = Path.ChangeExtension(filePath, ".1.log");
+        try
+        {
+            if (File.Exists(filePath)) File.Move(filePath, old, overwrite: true);
+        }
+        catch (IOException) { }
+        file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        fileBytes = 0;
+    }
+
+    static void WriteFile(LogEntry entry)
+    {
+        if (file == null) return;
+        lock (fileLock)
+        {
+            if (file == null) return;
+            var line = $"{entry.UtcTime:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Message}";
+            file.WriteLine(line);
+            fileBytes += line.Length + 1;
+            if (fileBytes > MaxFileBytes) Rotate();
+        }
+    }
+}

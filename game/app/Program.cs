@@ -1,0 +1,2 @@
+// Placeholder entry; the play command's host comes next.
+Console.WriteLine("XOL");

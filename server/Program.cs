@@ -1,0 +1,2 @@
+// Placeholder entry; the server's hosting comes next.
+Console.WriteLine("XOL local game server");
