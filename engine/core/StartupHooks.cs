@@ -1,0 +1,49 @@
+namespace Engine;
+
+/// <summary>
+/// Hooks that run before the first scene loads and right after it has loaded (after its creation
+/// callbacks, before its first Start). Order: ascending <c>order</c>, then registration order.
+/// </summary>
+public static class StartupHooks
+{
+    public sealed record Hook(string Name, int Order, Action Run);
+
+    static readonly List<Hook> before = new(), after = new();
+
+    public static void BeforeFirstScene(string name, Action run, int order = 0) => Add(before, new Hook(name, order, run));
+    public static void AfterFirstScene(string name, Action run, int order = 0) => Add(after, new Hook(name, order, run));
+
+    static void Add(List<Hook> list, Hook h)
+    {
+        lock (list)
+        {
+            list.RemoveAll(x => x.Name == h.Name);
+            list.Add(h);
+        }
+    }
+
+    public static void Clear()
+    {
+        lock (before) before.Clear();
+        lock (after) after.Clear();
+    }
+
+    public static IReadOnlyList<Hook> Before => Ordered(before);
+    public static IReadOnlyList<Hook> After => Ordered(after);
+
+    static List<Hook> Ordered(List<Hook> list)
+    {
+        lock (list) return list.Select((h, i) => (h, i)).OrderBy(x => x.h.Order).ThenBy(x => x.i).Select(x => x.h).ToList();
+    }
+
+    internal static void Run(IReadOnlyList<Hook> hooks, string when)
+    {
+        if (hooks.Count == 0) return;
+        Log.Info($"Startup hooks {when}: {string.Join(", ", hooks.Select(h => h.Name))}");
+        foreach (var h in hooks)
+        {
+            try { h.Run(); }
+            catch (Exception e) { Log.Exception(e, $"Startup hook {h.Name}"); }
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Engine;
+
+/// <summary>
+/// Templates by resource path: a builder makes the object tree once per host (in the template space,
+/// where no lifecycle runs); instantiating copies it. Registrations are global, like the game's scenes.
+/// </summary>
+public static class Templates
+{
+    static readonly Dictionary<string, Func<SceneObject>> builders = new();
+
+    public static void Register(string path, Func<SceneObject> builder)
+    {
+        lock (builders) builders[path] = builder;
+    }
+
+    public static bool Has(string path)
+    {
+        lock (builders) return builders.ContainsKey(path);
+    }
+
+    /// <summary>The template's root object (inactive prototype), or null when no template has that path.</summary>
+    public static SceneObject? Get(string path)
+    {
+        var host = EngineHost.RequireCurrent();
+        if (host.TemplateCache.TryGetValue(path, out var cached) && EngineObject.IsAlive(cached)) return cached;
+        Func<SceneObject>? builder;
+        lock (builders) builders.TryGetValue(path, out builder);
+        if (builder == null) return null;
+        var wasBuilding = host.Cloner.BuildingTemplate;
+        host.Cloner.BuildingTemplate = true;
+        try
+        {
+            var root = builder();
+            host.TemplateCache[path] = root;
+            return root;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Building template '{path}'");
+            return null;
+        }
+        finally { host.Cloner.BuildingTemplate = wasBuilding; }
+    }
+
+    /// <summary>Instantiates the template under a parent, keeping the template's local placement.</summary>
+    public static SceneObject? Instantiate(string path, Transform? parent = null)
+    {
+        var t = Get(path);
+        return t == null ? null : EngineObject.Instantiate(t, parent, false);
+    }
+}

@@ -1,0 +1,120 @@
+namespace Engine;
+
+/// <summary>
+/// One running engine: the clocks, the scenes, the per-frame lists, routines, invokes and the deferred
+/// destroys. The frame order lives in FrameLoop.cs. Exactly one host is current at a time; the headless
+/// host drives it from tests, the window host from a Raylib window.
+/// </summary>
+public abstract partial class EngineHost : IDisposable
+{
+    static EngineHost? current;
+    readonly Dictionary<FramePhase, List<Action>> phases = new();
+    bool booted;
+
+    public static EngineHost? Current => current;
+
+    public static EngineHost RequireCurrent() => current ?? throw new InvalidOperationException("No engine host is running");
+
+    protected EngineHost(EngineConfig config)
+    {
+        current?.Dispose();
+        current = this;
+        Config = config;
+        Clock = new Clock(config.Clock);
+        Scenes = new SceneRegistry();
+        Lists = new FrameLists();
+        Routines = new RoutineScheduler(Clock);
+        Invokes = new InvokeScheduler(Clock);
+        Destroyer = new Destroyer(Clock);
+        Cloner = new Cloner();
+        MainThread = new MainThreadContext();
+        ScreenState = new ScreenState
+        {
+            Width = config.ScreenWidth,
+            Height = config.ScreenHeight,
+            NativeWidth = config.ScreenWidth,
+            NativeHeight = config.ScreenHeight,
+            SafeArea = config.SafeArea,
+        };
+        EngineModules.Install(this);
+    }
+
+    public EngineConfig Config { get; }
+    public Clock Clock { get; }
+    public SceneRegistry Scenes { get; }
+    public MainThreadContext MainThread { get; }
+    public ScreenState ScreenState { get; }
+    internal FrameLists Lists { get; }
+    internal RoutineScheduler Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+    internal Destroyer Destroyer { get; }
+    internal Cloner Cloner { get; }
+    internal Dictionary<string, SceneObject> TemplateCache { get; } = new();
+
+    /// <summary>Number of live routines (diagnostics and tests).</summary>
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Module state that belongs to this host (canvases, cameras, audio ...), by type.</summary>
+    readonly Dictionary<Type, object> services = new();
+
+    public T Service<T>() where T : class, new()
+    {
+        if (!services.TryGetValue(typeof(T), out var s)) services[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    public void AddPhaseHandler(FramePhase phase, Action handler)
+    {
+        if (!phases.TryGetValue(phase, out var list)) phases[phase] = list = new List<Action>();
+        list.Add(handler);
+    }
+
+    bool HasPhaseHandlers(FramePhase phase) => phases.TryGetValue(phase, out var l) && l.Count > 0;
+
+    void RunPhase(FramePhase phase)
+    {
+        if (!phases.TryGetValue(phase, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i](); }
+            catch (Exception e) { Log.Exception(e, $"Frame phase {phase}"); }
+        }
+    }
+
+    /// <summary>
+    /// Runs the before-first-scene hooks and asks for the first scene (build index 0 unless named);
+    /// the after-first-scene hooks run once it has loaded.
+    /// </summary>
+    public SceneLoad? Boot(string? firstScene = null)
+    {
+        if (booted) return null;
+        booted = true;
+        WithMainContext(() => StartupHooks.Run(StartupHooks.Before, "before the first scene"));
+        var name = firstScene ?? SceneRegistry.NameOfIndex(0);
+        if (name == null) { Log.Warning("No scene with build index 0 is registered"); return null; }
+        var op = Scenes.Load(name);
+        op.Completed += _ => StartupHooks.Run(StartupHooks.After, "after the first scene");
+        return op;
+    }
+
+    void WithMainContext(Action a)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try { a(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    /// <summary>Runs code as if on the main thread inside a frame (awaits resume through the frame pump).</summary>
+    public void RunOnMain(Action a) => WithMainContext(a);
+
+    public virtual void Dispose()
+    {
+        if (current != this) return;
+        try { Scenes.DestroyEverything(); }
+        catch (Exception e) { Log.Exception(e, "Host shutdown"); }
+        EngineModules.Uninstall(this);
+        current = null;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Engine;
+
+/// <summary>
+/// The engine modules that plug into every host, installed in this order. Each module registers its
+/// asset kinds and frame-phase handlers and keeps its per-host state in <see cref="EngineHost.Service{T}"/>.
+/// </summary>
+internal static class EngineModules
+{
+    public static void Install(EngineHost host)
+    {
+    }
+
+    public static void Uninstall(EngineHost host)
+    {
+    }
+}
