@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Hosts.Window;
+
+/// <summary>
+/// The engine in a Raylib window: a portrait window, the frame loop at the display rate, drawing
+/// between BeginDrawing and EndDrawing by the renderers installed from <see cref="WindowModules"/>.
+/// The game sees <see cref="Screen"/> as the window's pixel size unless it asked for a resolution,
+/// which is then rendered off-screen and scaled into the window (the desktop display never changes).
+/// </summary>
+public sealed class WindowHost : EngineHost
+{
+    readonly WindowOptions options;
+    readonly Stopwatch realtime = Stopwatch.StartNew();
+    RenderTexture2D target;
+    bool hasTarget, requestedResolution, closed;
+
+    public WindowHost(EngineConfig config, WindowOptions options) : base(config with { ScreenWidth = options.Width, ScreenHeight = options.Height })
+    {
+        this.options = options;
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back key, not "quit"
+        int fps = options.TargetFps > 0 ? options.TargetFps : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        Raylib.SetTargetFPS(fps);
+        ScreenState.Width = Raylib.GetScreenWidth();
+        ScreenState.Height = Raylib.GetScreenHeight();
+        int monitor = Raylib.GetCurrentMonitor();
+        ScreenState.NativeWidth = Math.Max(1, Raylib.GetMonitorWidth(monitor));
+        ScreenState.NativeHeight = Math.Max(1, Raylib.GetMonitorHeight(monitor));
+        ScreenState.Changed = () => requestedResolution = true;
+        Log.Info($"Window {ScreenState.Width}x{ScreenState.Height}, target {fps} fps");
+        WindowModules.Install(this);
+    }
+
+    /// <summary>Clear colour behind everything (cameras clear on their own when the 3D module draws).</summary>
+    public Color Background { get; set; } = new(0.06f, 0.07f, 0.10f, 1f);
+
+    /// <summary>Frames run so far in this window.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Where the last screenshot went (null when none was taken).</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    /// <summary>Raylib window pixels (top-left origin) to engine screen pixels (bottom-left origin).</summary>
+    public Vector2 WindowToScreen(Vector2 p)
+    {
+        float sx = Screen.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = Screen.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
+        return new Vector2(p.X * sx, Screen.Height - p.Y * sy);
+    }
+
+    /// <summary>Runs until the window closes, the frame limit or the screenshot frame is reached.</summary>
+    public void Run()
+    {
+        while (!closed && !Raylib.WindowShouldClose())
+        {
+            Frame();
+            if (options.ScreenshotPath != null && FramesRun >= options.ScreenshotFrame) break;
+            if (options.MaxFrames > 0 && FramesRun >= options.MaxFrames) break;
+        }
+    }
+
+    /// <summary>Stops the loop after the current frame (the game's quit).</summary>
+    public void RequestClose() => closed = true;
+
+    /// <summary>Runs one frame: clear, engine frame (3D, canvases, GUI), screenshot if due, present.</summary>
+    public void Frame()
+    {
+        TrackWindowSize();
+        bool offscreen = requestedResolution && (Screen.Width != Raylib.GetScreenWidth() || Screen.Height != Raylib.GetScreenHeight());
+        if (offscreen) EnsureTarget();
+
+        Raylib.BeginDrawing();
+        if (offscreen) Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRaylib(Background));
+        RunFrame(Raylib.GetFrameTime() is var dt && dt > 0 ? Math.Min(dt, 0.25f) : 1f / 60f, realtime.Elapsed.TotalSeconds);
+        if (offscreen)
+        {
+            Raylib.EndTextureMode();
+            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        FramesRun++;
+        if (options.ScreenshotPath != null && FramesRun == options.ScreenshotFrame) SaveScreenshot(options.ScreenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    void TrackWindowSize()
+    {
+        if (requestedResolution) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != ScreenState.Width || h != ScreenState.Height)
+        {
+            ScreenState.Width = w;
+            ScreenState.Height = h;
+        }
+    }
+
+    void EnsureTarget()
+    {
+        if (hasTarget && target.Texture.Width == Screen.Width && target.Texture.Height == Screen.Height) return;
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
+        hasTarget = true;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame (the back buffer) as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Log.Error($"Screenshot could not be written to {full}");
+            else { ScreenshotWritten = full; Log.Info($"Screenshot saved: {full}"); }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public static Raylib_cs.Color ToRaylib(Color c) => new((byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+
+    public override void Dispose()
+    {
+        WindowModules.Uninstall(this);
+        base.Dispose();
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

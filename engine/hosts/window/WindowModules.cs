@@ -1,0 +1,16 @@
+namespace Engine.Hosts.Window;
+
+/// <summary>
+/// The window-side parts of the engine modules (renderers, the Raylib input and audio backends),
+/// installed in this order. The 3D renderer comes before the UI so overlays draw on top.
+/// </summary>
+internal static class WindowModules
+{
+    public static void Install(WindowHost host)
+    {
+    }
+
+    public static void Uninstall(WindowHost host)
+    {
+    }
+}

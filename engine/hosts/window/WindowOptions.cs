@@ -1,0 +1,43 @@
+namespace Engine.Hosts.Window;
+
+/// <summary>How the window opens: size, title, and the screenshot switch used by tests and reviews.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "XOL";
+    public bool Resizable { get; init; } = true;
+    /// <summary>Frames per second to aim for; 0 follows the display's refresh rate.</summary>
+    public int TargetFps { get; init; }
+    /// <summary>Save a PNG of the frame numbered <see cref="ScreenshotFrame"/> and stop.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrame { get; init; } = 1;
+    /// <summary>Stop after this many frames (0 = until the window closes).</summary>
+    public int MaxFrames { get; init; }
+    public bool HiddenWindow { get; init; }
+
+    /// <summary>Reads "--screenshot FILE --frames N --size WxH" from a command line; other arguments are left alone.</summary>
+    public static WindowOptions FromArgs(string[] args, WindowOptions? defaults = null)
+    {
+        var o = defaults ?? new WindowOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--screenshot" when i + 1 < args.Length:
+                    o = o with { ScreenshotPath = args[++i] };
+                    break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n):
+                    o = o with { ScreenshotFrame = Math.Max(1, n) };
+                    i++;
+                    break;
+                case "--size" when i + 1 < args.Length:
+                    var parts = args[++i].Split('x');
+                    if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0)
+                        o = o with { Width = w, Height = h };
+                    break;
+            }
+        }
+        return o;
+    }
+}
