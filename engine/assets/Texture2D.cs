@@ -1,0 +1,91 @@
+namespace Engine;
+
+public enum FilterMode { Point, Bilinear }
+public enum TextureWrapMode { Clamp, Repeat }
+
+/// <summary>
+/// A CPU image that the window host uploads. Pixels are stored row by row with row 0 at the BOTTOM
+/// (y up, like screen pixels); PNG files are flipped on load and save. Changes made with SetPixel(s)
+/// reach the GPU after <see cref="Apply"/>, which bumps <see cref="Version"/>.
+/// </summary>
+public sealed class Texture2D
+{
+    Color32[] pixels;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Width = width;
+        Height = height;
+        pixels = new Color32[width * height];
+    }
+
+    public string Name { get; set; } = "";
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Bumped by every <see cref="Apply"/> and load; the host re-uploads when it changes.</summary>
+    public int Version { get; private set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Frees the pixels; the renderer skips destroyed textures.</summary>
+    public void Destroy()
+    {
+        IsDestroyed = true;
+        pixels = [];
+    }
+
+    /// <summary>The live pixel buffer (bottom row first) for the uploader; do not keep it across loads.</summary>
+    public ReadOnlySpan<Color32> PixelData => pixels;
+
+    /// <summary>The pixel at (x, y), outside coordinates clamped or wrapped by <see cref="WrapMode"/>.</summary>
+    public Color32 GetPixel(int x, int y)
+    {
+        if (pixels.Length == 0) return default;
+        return pixels[Wrap(y, Height) * Width + Wrap(x, Width)];
+    }
+
+    int Wrap(int v, int size) => WrapMode == TextureWrapMode.Repeat ? ((v % size) + size) % size : Math.Clamp(v, 0, size - 1);
+
+    public void SetPixel(int x, int y, Color32 color)
+    {
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height && pixels.Length > 0) pixels[y * Width + x] = color;
+    }
+
+    public Color32[] GetPixels() => (Color32[])pixels.Clone();
+
+    public void SetPixels(ReadOnlySpan<Color32> colors)
+    {
+        if (colors.Length != Width * Height) throw new ArgumentException($"expected {Width * Height} pixels, got {colors.Length}");
+        colors.CopyTo(pixels);
+    }
+
+    public void Apply() => Version++;
+
+    /// <summary>Replaces size and pixels with a decoded PNG; false (texture unchanged) when it cannot be read.</summary>
+    public bool LoadImage(ReadOnlySpan<byte> png)
+    {
+        if (!Png.TryDecode(png, out var w, out var h, out var decoded, out var error))
+        {
+            Log.Warning($"[Texture] {(Name.Length > 0 ? Name : "image")} could not be decoded: {error}");
+            return false;
+        }
+        Width = w;
+        Height = h;
+        pixels = decoded;
+        Version++;
+        return true;
+    }
+
+    public byte[] EncodeToPng() => Png.Encode(Width, Height, pixels);
+
+    /// <summary>A texture from PNG bytes, or null when they cannot be decoded.</summary>
+    public static Texture2D? FromPng(ReadOnlySpan<byte> png, string name = "")
+    {
+        var t = new Texture2D(1, 1) { Name = name };
+        return t.LoadImage(png) ? t : null;
+    }
+}

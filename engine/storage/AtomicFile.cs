@@ -1,0 +1,40 @@
+namespace Engine;
+
+/// <summary>Writes a whole file so that readers see either the old or the new content, never a torn one.</summary>
+public static class AtomicFile
+{
+    /// <summary>Writes to a temp file beside the target, flushes it to disk, then renames it over the target.</summary>
+    /// <param name="ownerOnly">Create the file readable and writable by the user only (0600).</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(temp, options))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    /// <summary>Moves an unreadable file aside as "name.corrupt-UTC" so that it is kept, not overwritten.</summary>
+    public static string? KeepAside(string path, string reason)
+    {
+        if (!File.Exists(path)) return null;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.{reason}-{stamp}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.{reason}-{stamp}-{n}";
+        File.Move(path, aside);
+        return aside;
+    }
+}
