@@ -15,7 +15,11 @@ public sealed class Font
     public byte[] Data { get; }
     public bool IsBold { get; }
     public int UnitsPerEm { get; }
-    /// <summary>Horizontal-header ascender, descender (negative below the baseline) and line gap, in font units.</summary>
+    /// <summary>
+    /// Horizontal-header ascender, descender (negative below the baseline) and line gap, in font units.
+    /// Always the hhea values (the OS/2 typographic ones are not preferred) because rasterisers built on
+    /// stb_truetype, Raylib's included, place glyphs by these.
+    /// </summary>
     public int Ascender { get; }
     public int Descender { get; }
     public int LineGap { get; }
@@ -57,10 +61,6 @@ public sealed class Font
         {
             int selection = f.U16(os2 + 62);
             bold |= (selection & 0x20) != 0 || f.U16(os2 + 4) >= 700;
-            if ((selection & 0x80) != 0) // the font asks for its typographic metrics
-            {
-                Ascender = f.S16(os2 + 68); Descender = f.S16(os2 + 70); LineGap = f.S16(os2 + 72);
-            }
             if (Ascender == 0 && Descender == 0) { Ascender = f.U16(os2 + 74); Descender = -f.U16(os2 + 76); }
         }
         IsBold = bold;
@@ -88,7 +88,7 @@ public sealed class Font
         }
         catch (Exception e)
         {
-            Log.Warning($"[text] font {path} not loaded: {e.Message}");
+            Log.Warning($"[Text] font {path} not loaded: {e.Message}");
             return null;
         }
     }
@@ -99,18 +99,18 @@ public sealed class Font
         try { return new Font(name, bytes); }
         catch (Exception e)
         {
-            Log.Warning($"[text] font {name} not loaded: {e.Message}");
+            Log.Warning($"[Text] font {name} not loaded: {e.Message}");
             return null;
         }
     }
 
-    static Font? defaultFont;
+    static readonly Lazy<Font> defaultFont = new(LoadDefault);
 
     /// <summary>
     /// The engine's own face (DejaVu Sans with its bold), shipped under resources/fonts next to the engine.
     /// It is the last fallback of every font, so it must always exist: a broken install throws here.
     /// </summary>
-    public static Font Default => defaultFont ??= LoadDefault();
+    public static Font Default => defaultFont.Value;
 
     static Font LoadDefault()
     {
@@ -120,6 +120,12 @@ public sealed class Font
         regular.Bold = FromFile(Path.Combine(folder, "DejaVuSans-Bold.ttf"));
         return regular;
     }
+
+    /// <summary>
+    /// The "font size" a rasteriser that sizes by ascender-to-descender height (Raylib, stb_truetype) needs
+    /// so that its glyphs come out at this em size.
+    /// </summary>
+    public float RasterHeight(float emSize) => emSize * (Ascender - Descender) / UnitsPerEm;
 
     public int GlyphIndex(int codepoint) => characters?.GlyphIndex(codepoint) ?? 0;
 
@@ -138,7 +144,9 @@ public sealed class Font
     /// <summary>Logs once per font and codepoint that a glyph had to come from elsewhere.</summary>
     internal void ReportMissing(int codepoint, string outcome)
     {
-        if (reportedMissing.Add(codepoint)) Log.Warning($"[text] font {Name} lacks U+{codepoint:X4}; {outcome}");
+        bool first;
+        lock (reportedMissing) first = reportedMissing.Add(codepoint);
+        if (first) Log.Warning($"[Text] font {Name} lacks U+{codepoint:X4}; {outcome}");
     }
 
     public override string ToString() => Name;

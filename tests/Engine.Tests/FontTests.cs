@@ -23,6 +23,13 @@ public class FontTests
     }
 
     [Fact]
+    public void Raster_height_converts_an_em_size_to_an_ascender_to_descender_height()
+    {
+        Assert.Equal(2384f / 2048 * 36, Font.Default.RasterHeight(36), 4);
+        Assert.Equal(10f, TextTestFont.Create().RasterHeight(10), 4);
+    }
+
+    [Fact]
     public void Default_font_has_a_bold_face()
     {
         var bold = Font.Default.Bold;
