@@ -54,6 +54,9 @@ public abstract partial class EngineHost : IDisposable
     /// <summary>Number of live routines (diagnostics and tests).</summary>
     public int RoutineCount => Routines.Count;
 
+    /// <summary>Components currently in the per-frame Update list (diagnostics and tests).</summary>
+    public int ScheduledUpdateCount => Lists.UpdateCount;
+
     /// <summary>Module state that belongs to this host (canvases, cameras, audio ...), by type.</summary>
     readonly Dictionary<Type, object> services = new();
 

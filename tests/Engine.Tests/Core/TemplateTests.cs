@@ -1,0 +1,89 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class TemplateTests : HostTest
+{
+    public class Row : Component
+    {
+        public Transform? label;
+        public SceneObject? outside;
+        public List<Transform> parts = new();
+        public Action? onTap;
+        public int taps;
+        public void Tap() => taps++;
+        protected override void Awake() => Probe.Journal.Add($"Row.Awake:{SceneObject.Name}");
+    }
+
+    static TemplateTests()
+    {
+        Templates.Register("UI/Row", () =>
+        {
+            var root = new SceneObject("Row");
+            var label = new SceneObject("Label");
+            label.Transform.SetParent(root.Transform, false);
+            var row = root.AddComponent<Row>();
+            row.label = label.Transform;
+            row.parts.Add(label.Transform);
+            row.onTap = row.Tap;
+            return root;
+        });
+        Messages.Register<Row>("Onclick_Detail", r => r.Tap());
+    }
+
+    [Fact]
+    public void Templates_build_once_without_lifecycle_and_copies_wake_with_clone_names()
+    {
+        var proto = Templates.Get("UI/Row")!;
+        Assert.True(proto.IsTemplate);
+        Assert.DoesNotContain(J, x => x.StartsWith("Row.Awake"));
+        Assert.Same(proto, Templates.Get("UI/Row"));
+        var parent = new SceneObject("list");
+        var copy = Templates.Instantiate("UI/Row", parent.Transform)!;
+        Assert.Equal("Row(Clone)", copy.Name);
+        Assert.Equal("Label", copy.Transform.GetChild(0).SceneObject.Name);
+        Assert.Contains("Row.Awake:Row(Clone)", J);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Null(Templates.Get("UI/Missing"));
+    }
+
+    [Fact]
+    public void Instantiation_remaps_inside_references_keeps_outside_ones_and_retargets_delegates()
+    {
+        var outside = new SceneObject("outside");
+        var original = new SceneObject("orig");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(original.Transform, false);
+        var row = original.AddComponent<Row>();
+        row.label = child.Transform;
+        row.outside = outside;
+        row.parts.Add(child.Transform);
+        row.onTap = row.Tap;
+
+        var copy = EngineObject.Instantiate(row);
+        Assert.NotSame(row, copy);
+        Assert.NotEqual(row.InstanceId, copy.InstanceId);
+        Assert.Same(copy.Transform.GetChild(0), copy.label);
+        Assert.Same(outside, copy.outside);
+        Assert.Same(copy.label, copy.parts[0]);
+        Assert.NotSame(row.parts, copy.parts);
+        copy.onTap!();
+        Assert.Equal(1, copy.taps);
+        Assert.Equal(0, row.taps);
+    }
+
+    [Fact]
+    public void Messages_reach_only_registered_handlers()
+    {
+        var row = Templates.Instantiate("UI/Row")!;
+        Assert.True(row.SendMessage("Onclick_Detail"));
+        Assert.False(row.SendMessage("Onclick_Delete"));
+        Assert.Equal(1, row.GetComponent<Row>()!.taps);
+        Assert.True(Messages.Has(typeof(Row), "Onclick_Detail"));
+        int opened = 0;
+        Messages.RegisterStatic("MarchesListScreen", "Open", () => opened++);
+        Assert.True(Messages.CallStatic("MarchesListScreen", "Open"));
+        Assert.False(Messages.CallStatic("MarchesListScreen", "Format"));
+        Assert.Equal(1, opened);
+    }
+}
