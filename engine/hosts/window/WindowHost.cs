@@ -117,6 +117,7 @@ public sealed class WindowHost : EngineHost
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive(); // draws are batched: flush them before reading the pixels back
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosts.Window;
+using Raylib_cs;
+
+namespace Window.Tests;
+
+public class WindowHostTests
+{
+    [Fact]
+    public void The_window_host_runs_frames_and_saves_a_screenshot_that_is_not_one_colour()
+    {
+        int frames = 0;
+        var path = WindowRun.Screenshot("host-test-pattern", host =>
+        {
+            Assert.Equal(540, Screen.Width);
+            Assert.Equal(960, Screen.Height);
+            host.AddPhaseHandler(FramePhase.Render, () =>
+            {
+                frames++;
+                // A plain test pattern: colour bars and a diagonal.
+                for (int i = 0; i < 6; i++)
+                    Raylib.DrawRectangle(i * 90, 0, 90, 480, new Raylib_cs.Color((byte)(i * 40), (byte)(255 - i * 40), (byte)(i * 20 + 60), (byte)255));
+                Raylib.DrawLineEx(new Vector2(0, 960), new Vector2(540, 480), 6, Raylib_cs.Color.White);
+            });
+        }, frames: 5);
+        Assert.Equal(5, frames);
+        Assert.True(WindowRun.DistinctColours(path) >= 6);
+    }
+
+    [Fact]
+    public void Window_points_map_to_bottom_left_screen_pixels()
+    {
+        WindowRun.Screenshot("host-coordinates", host =>
+        {
+            Assert.Equal(new Vector2(0, 960), host.WindowToScreen(new Vector2(0, 0)));
+            Assert.Equal(new Vector2(540, 0), host.WindowToScreen(new Vector2(540, 960)));
+        }, frames: 1);
+    }
+
+    [Fact]
+    public void A_resolution_request_is_reported_back_without_touching_the_window()
+    {
+        WindowRun.Screenshot("host-resolution", host =>
+        {
+            Screen.SetResolution(1080, 1920, true);
+            Assert.Equal(1080, Screen.Width);
+            Assert.Equal(1920, Screen.Height);
+        }, frames: 2);
+    }
+}
