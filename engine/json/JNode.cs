@@ -114,11 +114,7 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
         get
         {
             if (Kind == JKind.String && text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
-            var d = AsDouble;
-            if (double.IsNaN(d)) return 0;
-            if (d >= int.MaxValue) return int.MaxValue;
-            if (d <= int.MinValue) return int.MinValue;
-            return (int)Math.Truncate(d);
+            return (int)Truncate(AsDouble, int.MinValue, int.MaxValue);
         }
     }
 
@@ -129,12 +125,16 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
         {
             if ((Kind == JKind.Number || Kind == JKind.String) && text != null
                 && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
-            var d = AsDouble;
-            if (double.IsNaN(d)) return 0;
-            if (d >= long.MaxValue) return long.MaxValue;
-            if (d <= long.MinValue) return long.MinValue;
-            return (long)Math.Truncate(d);
+            return Truncate(AsDouble, long.MinValue, long.MaxValue);
         }
+    }
+
+    static long Truncate(double d, long min, long max)
+    {
+        if (double.IsNaN(d)) return 0;
+        if (d >= max) return max;
+        if (d <= min) return min;
+        return (long)Math.Truncate(d);
     }
 
     public double AsDouble

@@ -27,14 +27,24 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Moves an unreadable file aside as "name.corrupt-UTC" so that it is kept, not overwritten.</summary>
-    public static string? KeepAside(string path, string reason)
+    /// <summary>
+    /// Moves an unreadable file aside as "name.REASON-UTC" so that it is kept, not overwritten.
+    /// Returns where it went, or a note saying it could not be moved.
+    /// </summary>
+    public static string KeepAside(string path, string reason)
     {
-        if (!File.Exists(path)) return null;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{path}.{reason}-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.{reason}-{stamp}-{n}";
-        File.Move(path, aside);
-        return aside;
+        try
+        {
+            if (!File.Exists(path)) return "(gone)";
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = $"{path}.{reason}-{stamp}";
+            for (int n = 1; File.Exists(aside); n++) aside = $"{path}.{reason}-{stamp}-{n}";
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "(could not move: " + e.Message + ")";
+        }
     }
 }

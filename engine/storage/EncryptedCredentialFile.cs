@@ -47,10 +47,8 @@ public sealed class EncryptedCredentialFile : ICredentialBackend
         catch (Exception e) when (e is CryptographicException or FormatException or IOException or UnauthorizedAccessException)
         {
             // Only the failure kind is logged: exception texts here never contain values.
-            string? aside = null;
-            try { aside = AtomicFile.KeepAside(StorePath, "unreadable"); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
-            Log.Warning($"[Credentials] stored credentials could not be read ({e.GetType().Name}); starting empty, old file kept as {aside ?? "(could not move)"}");
+            var aside = AtomicFile.KeepAside(StorePath, "unreadable");
+            Log.Warning($"[Credentials] stored credentials could not be read ({e.GetType().Name}); starting empty, old file kept as {aside}");
             values.Clear();
             return values;
         }

@@ -27,10 +27,8 @@ public sealed class JsonPrefsFile : IPrefsBackend
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            string? aside = null;
-            try { aside = AtomicFile.KeepAside(Path, "corrupt"); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
-            Log.Warning($"[Prefs] {Path} could not be read ({e.Message}); starting empty, old file kept as {aside ?? "(could not move)"}");
+            var aside = AtomicFile.KeepAside(Path, "corrupt");
+            Log.Warning($"[Prefs] {Path} could not be read ({e.Message}); starting empty, old file kept as {aside}");
             values.Clear();
             return values;
         }
