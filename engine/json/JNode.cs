@@ -40,13 +40,16 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
     public static JNode From(string? value) => value == null ? Null() : new(JKind.String) { text = value };
     public static JNode From(bool value) => new(JKind.Bool) { boolValue = value };
     public static JNode From(double value) => new(JKind.Number) { number = value };
+    /// <summary>A float written with its own shortest digits (0.1f gives 0.1, not 0.10000000149011612).</summary>
+    public static JNode From(float value) =>
+        From(float.IsFinite(value) ? double.Parse(value.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture) : value);
     public static JNode From(long value) => new(JKind.Number) { number = value, text = value.ToString(CultureInfo.InvariantCulture) };
 
     public static implicit operator JNode(string? value) => From(value);
     public static implicit operator JNode(bool value) => From(value);
     public static implicit operator JNode(int value) => From((long)value);
     public static implicit operator JNode(long value) => From(value);
-    public static implicit operator JNode(float value) => From((double)value);
+    public static implicit operator JNode(float value) => From(value);
     public static implicit operator JNode(double value) => From(value);
 
     // ---- shape ----

@@ -115,11 +115,11 @@ public class JsonTests
             Assert.Equal("{\"nivel\":\"cuatro\",\"lista\":[1,true,null],\"recursos\":{\"a\":1}}", root.ToJson());
 
             var again = JNode.Parse("{\"a\":1,\"b\":2,\"c\":3}");
-            again["b"] = 2.25f;
+            again["b"] = 0.1f;
             Assert.True(again.Remove("a"));
             Assert.False(again.Remove("a"));
             again.Set("a", 0);
-            Assert.Equal("{\"b\":2.25,\"c\":3,\"a\":0}", again.ToJson());
+            Assert.Equal("{\"b\":0.1,\"c\":3,\"a\":0}", again.ToJson());
         }
         finally { CultureInfo.CurrentCulture = previous; }
     }
