@@ -1,0 +1,71 @@
+using System.Text.Json.Nodes;
+
+namespace XolServer.Auth;
+
+/// <summary>Mints and checks session token pairs with the claims the client library reads (tid, uid, usn, vrs, exp, iat).</summary>
+internal sealed class TokenService
+{
+    private readonly SigningKeys keys;
+    private readonly ServerOptions options;
+
+    public TokenService(SigningKeys keys, ServerOptions options)
+    {
+        this.keys = keys;
+        this.options = options;
+    }
+
+    public (string Token, string Refresh, SessionClaims RefreshClaims) MintPair(string userId, string username, IReadOnlyDictionary<string, string> vars, long nowSeconds)
+    {
+        var tokenId = Guid.NewGuid().ToString();
+        var session = new SessionClaims(tokenId, userId, username, vars, Expiry(nowSeconds, options.TokenLifetime), nowSeconds);
+        var refresh = session with { Expires = Expiry(nowSeconds, options.RefreshTokenLifetime) };
+        return (Sign(keys.Session, session), Sign(keys.Refresh, refresh), refresh);
+    }
+
+    public SessionClaims? ValidateSession(string? token, long nowSeconds) => Validate(keys.Session, token, nowSeconds);
+
+    public SessionClaims? ValidateRefresh(string? token, long nowSeconds) => Validate(keys.Refresh, token, nowSeconds);
+
+    // The client reads exp with int.TryParse: a value past 2038 would read as 0 and the session as expired.
+    private static long Expiry(long now, TimeSpan lifetime) => Math.Min(now + (long)lifetime.TotalSeconds, int.MaxValue);
+
+    private static string Sign(byte[] key, SessionClaims c) => Jwt.Sign(key, w =>
+    {
+        w.WriteString("tid", c.TokenId);
+        w.WriteString("uid", c.UserId);
+        w.WriteString("usn", c.Username);
+        if (c.Vars.Count > 0)
+        {
+            w.WriteStartObject("vrs");
+            foreach (var (k, v) in c.Vars)
+                w.WriteString(k, v);
+            w.WriteEndObject();
+        }
+        w.WriteNumber("exp", c.Expires);
+        w.WriteNumber("iat", c.IssuedAt);
+    });
+
+    private static SessionClaims? Validate(byte[] key, string? token, long now)
+    {
+        var claims = Jwt.Verify(key, token);
+        if (claims is null)
+            return null;
+        try
+        {
+            var exp = claims["exp"]?.GetValue<long>() ?? 0;
+            var uid = claims["uid"]?.GetValue<string>();
+            var tid = claims["tid"]?.GetValue<string>();
+            if (exp <= now || !Guid.TryParse(uid, out _) || string.IsNullOrEmpty(tid))
+                return null;
+            var vars = new Dictionary<string, string>();
+            if (claims["vrs"] is JsonObject vrs)
+                foreach (var (k, v) in vrs)
+                    vars[k] = v?.GetValue<string>() ?? "";
+            return new SessionClaims(tid, uid!, claims["usn"]?.GetValue<string>() ?? "", vars, exp, claims["iat"]?.GetValue<long>() ?? 0);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,125 @@
+namespace XolServer.Game;
+
+/// <summary>The city's rules applied to a player's state: levels, costs, production, storage, power and lazy completion.</summary>
+internal static class CityEconomy
+{
+    private const double MsPerHour = 3_600_000;
+
+    public static PlayerState NewState(GameRules rules, long now)
+    {
+        var s = new PlayerState();
+        foreach (var key in rules.ResourceKeys)
+            s.Resources[key] = rules.StartingResources.GetValueOrDefault(key);
+        foreach (var b in rules.Buildings)
+            s.Buildings[b.Type] = 1;
+        foreach (var resource in rules.FarmResources)
+            s.Production[resource] = new ProductionPool { Stored = 0, Since = now };
+        foreach (var (item, count) in rules.StartingInventory)
+            s.Inventory[item] = count;
+        return s;
+    }
+
+    public static int Level(PlayerState s, string type) => Math.Max(1, s.Buildings.GetValueOrDefault(type, 1));
+
+    public static int CityLevel(GameRules rules, PlayerState s) => Level(s, rules.Palace);
+
+    public static Dictionary<string, long> UpgradeCost(BuildingRule b, int target)
+    {
+        var factor = Math.Pow(b.CostGrowth, Math.Max(0, target - 2));
+        return b.Cost.ToDictionary(kv => kv.Key, kv => (long)Math.Round(kv.Value * factor));
+    }
+
+    public static int UpgradeSeconds(BuildingRule b, int target)
+        => (int)Math.Min(int.MaxValue, Math.Round(b.Seconds * Math.Pow(b.SecondsGrowth, Math.Max(0, target - 2))));
+
+    public static (double PerHour, double Capacity) Output(GameRules rules, PlayerState s, string resource)
+    {
+        var farm = rules.Producer(resource);
+        if (farm?.Produces is not { } p)
+            return (0, 0);
+        var steps = Level(s, farm.Type) - 1;
+        return (Math.Round(p.PerHour * Math.Pow(p.PerHourGrowth, steps)), Math.Round(p.Capacity * Math.Pow(p.CapacityGrowth, steps)));
+    }
+
+    /// <summary>What the farms of a resource hold now, waiting to be collected.</summary>
+    public static long Waiting(GameRules rules, PlayerState s, string resource, long now)
+    {
+        if (!s.Production.TryGetValue(resource, out var pool))
+            return 0;
+        var (perHour, capacity) = Output(rules, s, resource);
+        var grown = pool.Stored + perHour * Math.Max(0, now - pool.Since) / MsPerHour;
+        return (long)Math.Floor(Math.Min(Math.Max(pool.Stored, capacity), grown));
+    }
+
+    /// <summary>How much of each resource the warehouse keeps; collection stops there.</summary>
+    public static long StorageCap(GameRules rules, PlayerState s)
+        => rules.Storage.Base + rules.Storage.PerBankLevel * Level(s, rules.Storage.Bank);
+
+    public static int BattlePower(GameRules rules, PlayerState s)
+    {
+        long power = 0;
+        foreach (var b in rules.Buildings)
+            power += (long)b.Power * Level(s, b.Type);
+        foreach (var u in rules.Units)
+            power += (long)s.Troops.GetValueOrDefault(u.Id) * (u.Attack + u.Defense + u.Health / 10);
+        return (int)Math.Min(int.MaxValue, power);
+    }
+
+    public static void AddResource(GameRules rules, PlayerState s, string key, long amount)
+        => s.Resources[key] = Math.Clamp(s.Resources.GetValueOrDefault(key) + amount, 0, rules.ResourceMax);
+
+    /// <summary>Completes every upgrade whose end has passed, oldest end first. True when anything changed.</summary>
+    public static bool Advance(GameRules rules, PlayerState s, long now)
+    {
+        var due = s.Upgrades.Where(u => u.EndsAt <= now).OrderBy(u => u.EndsAt).ToList();
+        foreach (var u in due)
+        {
+            var rule = rules.Building(u.BuildingType);
+            if (rule?.Produces is { } p)
+                Fold(rules, s, p.Resource, u.EndsAt);
+            if (rule is not null)
+                s.Buildings[u.BuildingType] = Math.Min(rule.MaxLevel, Math.Max(Level(s, u.BuildingType), u.TargetLevel));
+            s.Upgrades.Remove(u);
+        }
+        return due.Count > 0;
+    }
+
+    /// <summary>Freezes the pile at <paramref name="at"/> so a change of farm level only affects later growth.</summary>
+    public static void Fold(GameRules rules, PlayerState s, string resource, long at)
+    {
+        var amount = Waiting(rules, s, resource, at);
+        s.Production[resource] = new ProductionPool { Stored = amount, Since = at };
+    }
+
+    /// <summary>Every condition of the next level of <paramref name="b"/>, in the order they are refused.</summary>
+    public static List<UpgradeRequirement> Requirements(GameRules rules, PlayerState s, BuildingRule b)
+    {
+        var level = Level(s, b.Type);
+        var target = level + 1;
+        var cityLevel = CityLevel(rules, s);
+        var list = new List<UpgradeRequirement>
+        {
+            new("unlock", b.Type, cityLevel >= b.Unlock, cityLevel, b.Unlock, $"Edificio bloqueado hasta el nivel {b.Unlock} de ciudad"),
+            new("maxLevel", b.Type, target <= b.MaxLevel, level, b.MaxLevel, "Nivel máximo alcanzado"),
+        };
+        if (b.Type != rules.Palace)
+            list.Add(Needs(rules, s, rules.Palace, target));
+        foreach (var r in b.Requires)
+            if (target >= r.From)
+                list.Add(Needs(rules, s, r.Building, Math.Max(1, target - r.Below)));
+        var free = rules.BuilderSlots - s.Upgrades.Count;
+        list.Add(new("builder", "builder", free >= 1, Math.Max(0, free), 1, "No hay constructores libres"));
+        foreach (var (key, amount) in UpgradeCost(b, target))
+        {
+            var held = s.Resources.GetValueOrDefault(key);
+            list.Add(new("resource", key, held >= amount, held, amount, "Recursos insuficientes"));
+        }
+        return list;
+    }
+
+    private static UpgradeRequirement Needs(GameRules rules, PlayerState s, string building, int level)
+    {
+        var current = Level(s, building);
+        return new("building", building, current >= level, current, level, $"Requiere {building} nivel {level}");
+    }
+}

@@ -1,0 +1,63 @@
+using Microsoft.Data.Sqlite;
+using XolServer.Storage;
+
+namespace XolServer.Game;
+
+/// <summary>Finds a free city footprint on the 3D grid, on the ring around the centre, clear of other cities and map things.</summary>
+internal static class CityPlacer
+{
+    private const int Attempts = 4000;
+
+    /// <summary>Two footprints closer than this (grid cells, corner to corner) would touch or leave less than the gap.</summary>
+    public static bool TooClose(WorldLayout layout, int cx1, int cy1, int cx2, int cy2)
+    {
+        var spacing = layout.Rule.Grid.CityFootprint + layout.Rule.CityGap;
+        return Math.Abs(cx1 - cx2) < spacing && Math.Abs(cy1 - cy2) < spacing;
+    }
+
+    public static bool TryPick(WorldLayout layout, Random random, Func<int, int, bool> occupied, out (int Cx, int Cy) cell)
+    {
+        var w = layout.Rule;
+        for (var i = 0; i < Attempts; i++)
+        {
+            var angle = random.NextDouble() * 2 * Math.PI;
+            var radius = w.CityRing.Min + random.NextDouble() * (w.CityRing.Max - w.CityRing.Min);
+            var x = (int)Math.Round(w.Center.X + radius * Math.Cos(angle));
+            var y = (int)Math.Round(w.Center.Y + radius * Math.Sin(angle));
+            var cx = layout.ToGrid(x);
+            var cy = layout.ToGrid(y);
+            if (layout.ForbiddenForCity(cx, cy) || occupied(cx, cy))
+                continue;
+            cell = (cx, cy);
+            return true;
+        }
+        cell = default;
+        return false;
+    }
+
+    /// <summary>A free place for a new player's city, checked against the stored world; null when the map is full.</summary>
+    public static (int Cx, int Cy)? PlaceNewCity(SqliteConnection c, SqliteTransaction tx, WorldLayout layout)
+    {
+        var count = Sql.Long(c, tx, "SELECT COUNT(*) FROM cities");
+        var random = new Random(unchecked(layout.Rule.Seed * 31 + (int)count));
+        return TryPick(layout, random, (cx, cy) => Occupied(c, tx, layout, cx, cy), out var cell) ? cell : null;
+    }
+
+    public static bool Occupied(SqliteConnection c, SqliteTransaction? tx, WorldLayout layout, int cx, int cy, string? ignoreUser = null)
+    {
+        var reach = layout.Rule.Grid.CityFootprint + layout.Rule.CityGap - 1;
+        if (Sql.Long(c, tx, "SELECT COUNT(*) FROM cities WHERE cx BETWEEN $x1 AND $x2 AND cy BETWEEN $y1 AND $y2 AND user_id <> $me",
+                ("$x1", cx - reach), ("$x2", cx + reach), ("$y1", cy - reach), ("$y2", cy + reach), ("$me", ignoreUser ?? "")) > 0)
+            return true;
+        var near = layout.CityArea(cx - reach, cy - reach);
+        var far = layout.CityArea(cx + reach, cy + reach);
+        var npc = Sql.Rows(c, tx, "SELECT x, y FROM world_entities WHERE kind = 'city' AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2",
+            r => (X: r.GetInt32(0), Y: r.GetInt32(1)), ("$x1", near.X1 - 1), ("$x2", far.X2), ("$y1", near.Y1 - 1), ("$y2", far.Y2));
+        if (npc.Any(n => TooClose(layout, layout.ToGrid(n.X), layout.ToGrid(n.Y), cx, cy)))
+            return true;
+        // Map things stand on one cell or, for big ones, two: anything starting next to the footprint may overlap it.
+        var area = layout.CityArea(cx, cy).Grow(1);
+        return Sql.Long(c, tx, "SELECT COUNT(*) FROM world_entities WHERE x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2",
+            ("$x1", area.X1 - 1), ("$x2", area.X2), ("$y1", area.Y1 - 1), ("$y2", area.Y2)) > 0;
+    }
+}

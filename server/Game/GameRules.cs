@@ -1,0 +1,66 @@
+using System.Text.Json;
+
+namespace XolServer.Game;
+
+/// <summary>The game's numbers (costs, times, production, caps, prerequisites, catalogues, world layout), from rules.json.</summary>
+internal sealed class GameRules
+{
+    public List<string> ResourceKeys { get; init; } = [];
+    public long ResourceMax { get; init; }
+    public Dictionary<string, long> StartingResources { get; init; } = [];
+    public Dictionary<string, int> StartingInventory { get; init; } = [];
+    public int BuilderSlots { get; init; }
+    public string Palace { get; init; } = "";
+    public StorageRule Storage { get; init; } = null!;
+    public List<BuildingRule> Buildings { get; init; } = [];
+    public LookRule Look { get; init; } = null!;
+    public List<ItemRule> Items { get; init; } = [];
+    public List<UnitRule> Units { get; init; } = [];
+    public MarchRule March { get; init; } = null!;
+    public FlagRule Flags { get; init; } = null!;
+    public FederationRankRule FederationRanks { get; init; } = null!;
+    public List<PlatformLevelRule> PlatformLevels { get; init; } = [];
+    public MailRules Mail { get; init; } = null!;
+    public WorldRule World { get; init; } = null!;
+
+    private Dictionary<string, BuildingRule> byType = [];
+
+    /// <summary>The farm resources in the order the client lists them (every resource a building produces).</summary>
+    public IReadOnlyList<string> FarmResources { get; private set; } = [];
+
+    public BuildingRule? Building(string type) => byType.GetValueOrDefault(type);
+
+    public BuildingRule? Producer(string resource) => Buildings.FirstOrDefault(b => b.Produces?.Resource == resource);
+
+    public PlatformLevelRule PlatformLevel(int level) => PlatformLevels[Math.Clamp(level, 1, PlatformLevels.Count) - 1];
+
+    public static GameRules Load(string? path)
+    {
+        path ??= Path.Combine(AppContext.BaseDirectory, "rules.json");
+        var rules = JsonSerializer.Deserialize<GameRules>(File.ReadAllText(path), new JsonSerializerOptions
+        {
+            PropertyNameCaseInsensitive = true,
+            AllowTrailingCommas = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+        }) ?? throw new InvalidDataException("rules.json is empty");
+        rules.byType = rules.Buildings.ToDictionary(b => b.Type, StringComparer.Ordinal);
+        rules.FarmResources = rules.Buildings.Where(b => b.Produces is not null).Select(b => b.Produces!.Resource).ToList();
+        rules.Validate();
+        return rules;
+    }
+
+    private void Validate()
+    {
+        if (ResourceKeys.Count == 0 || Buildings.Count == 0 || Building(Palace) is null || Building(Storage.Bank) is null)
+            throw new InvalidDataException("rules.json lacks resources, buildings, the palace or the bank");
+        foreach (var b in Buildings)
+        {
+            if (b.MaxLevel < 1 || b.Cost.Keys.Any(k => !ResourceKeys.Contains(k)))
+                throw new InvalidDataException($"rules.json: building {b.Type} has a bad level cap or cost");
+            if (b.Requires.Any(r => Building(r.Building) is null))
+                throw new InvalidDataException($"rules.json: building {b.Type} requires an unknown building");
+        }
+        if (PlatformLevels.Count == 0 || World.Platforms.Count == 0)
+            throw new InvalidDataException("rules.json lacks platform levels or platforms");
+    }
+}

@@ -1,0 +1,45 @@
+namespace XolServer.Game;
+
+/// <summary>
+/// One player's own game state, kept as one JSON document per player. New members need a default, so
+/// documents written by an older server read correctly.
+/// </summary>
+internal sealed class PlayerState
+{
+    public Dictionary<string, long> Resources { get; set; } = [];
+    public Dictionary<string, int> Buildings { get; set; } = [];
+    public List<BuildingUpgrade> Upgrades { get; set; } = [];
+    public Dictionary<string, int> Troops { get; set; } = [];
+    public Dictionary<string, int> Wounded { get; set; } = [];
+    /// <summary>Item id (as text) to count held.</summary>
+    public Dictionary<string, int> Inventory { get; set; } = [];
+    /// <summary>Farm resource to what has piled up since the last collection.</summary>
+    public Dictionary<string, ProductionPool> Production { get; set; } = [];
+    public CombatRecord Combat { get; set; } = new();
+    /// <summary>UTC day number (days since 1970) on which the daily offer was seen; -1 never.</summary>
+    public long OfferSeenDay { get; set; } = -1;
+    /// <summary>True until the first player document after the account was made has been sent.</summary>
+    public bool IsNewPlayer { get; set; } = true;
+}
+
+internal sealed class BuildingUpgrade
+{
+    public string BuildingType { get; set; } = "";
+    public int TargetLevel { get; set; }
+    public long EndsAt { get; set; }
+}
+
+/// <summary>Amount waiting at <see cref="Since"/> (ms); it grows at the farm's rate up to its capacity.</summary>
+internal sealed class ProductionPool
+{
+    public double Stored { get; set; }
+    public long Since { get; set; }
+}
+
+internal sealed class CombatRecord
+{
+    public int Victories { get; set; }
+    public int Defeats { get; set; }
+    public int DefensiveWins { get; set; }
+    public int DefensiveDefeats { get; set; }
+}

@@ -1,0 +1,56 @@
+namespace XolServer.Game;
+
+// The shapes of rules.json. Read once at start; never changed while the server runs.
+
+internal sealed record BuildingRule(
+    string Type, int Unlock, int MaxLevel, Dictionary<string, long> Cost, double CostGrowth,
+    int Seconds, double SecondsGrowth, int Power, List<BuildingRequirementRule> Requires, ProductionRule? Produces);
+
+/// <summary>From target level <see cref="From"/> on, <see cref="Building"/> must stand at target − <see cref="Below"/>.</summary>
+internal sealed record BuildingRequirementRule(string Building, int Below, int From);
+
+internal sealed record ProductionRule(string Resource, double PerHour, double PerHourGrowth, double Capacity, double CapacityGrowth);
+
+internal sealed record StorageRule(string Bank, long Base, long PerBankLevel);
+
+internal sealed record LookPieceRule(string Building, string Piece);
+
+internal sealed record LookRule(int TierEvery, int MaxTier, List<LookPieceRule> Pieces);
+
+internal sealed record ItemRule(
+    int ItemID, string Title, string Description, string Category, string ItemName, string NameKey, string DescriptionKey,
+    string IconKey, int GetQuantity, string Unit, string BuyMaterial, int BuyQuantity, string ItemImage);
+
+internal sealed record UnitRule(
+    string Id, string Name, string Line, int Tier, int Attack, int Defense, int Health, int Speed,
+    Dictionary<string, long> Cost, int SecondsPerUnit, int CampLevel);
+
+internal sealed record MarchRule(double CellsPerSecond, int MinSeconds);
+
+internal sealed record FlagRule(long MetalCost, long FuelCost, double CostGrowthPerFlag, int Hp);
+
+internal sealed record FederationRankRule(int DistributeTreasury);
+
+internal sealed record PlatformLevelRule(int Level, long Cost, int Seats, int Flags, int FlagHpPct, int Garrison, int FiscalPct, int PowerValue);
+
+internal sealed record MailRule(int Code, string Subject, string SubjectKey, string BodyKey, string Message);
+
+internal sealed record MailRules(MailRule Welcome, MailRule Treasury, int KeepPerPlayer);
+
+internal sealed record PointRule(int X, int Y);
+
+internal sealed record GridRule(double CellsPerServerCell, double ServerCellsPerCell, int Size, int CityFootprint);
+
+internal sealed record RangeRule(int Min, int Max);
+
+internal sealed record PlatformRule(string Id, string Name, string Color, string Power);
+
+internal sealed record BiomeRule(string Id, string Name, string Corner);
+
+internal sealed record MineTypeRule(string Type, string Resource);
+
+internal sealed record WorldRule(
+    int Seed, int MapSize, int BlockSize, int PlatformSize, int FlagSize, int CenterSize, PointRule Center,
+    int PlatformRing, int TerritoryHalfSide, int FlagTerritoryMargin, GridRule Grid, RangeRule CityRing, int CityGap, int NpcCities,
+    List<PlatformRule> Platforms, List<BiomeRule> Biomes, Dictionary<string, int> PerBlock, int SuperminesEvery, int BossesEvery,
+    List<MineTypeRule> MineTypes, long MineAmountPerLevel, int SupermineFactor, List<string> BossTypes, Dictionary<string, List<string>> Names);

@@ -1,0 +1,92 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using XolServer.Protocol;
+
+namespace XolServer;
+
+/// <summary>
+/// The local game server, usable in-process:
+/// <code>
+/// await using var server = await LocalServer.StartAsync(new ServerOptions { Port = 0, InMemory = true });
+/// var client = new Nakama.Client("http", server.Host, server.Port, server.ServerKey);
+/// </code>
+/// It listens on 127.0.0.1 unless <see cref="ServerOptions.BindAddress"/> says otherwise.
+/// Disposing stops it and closes the database.
+/// </summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    internal ServerServices Services { get; }
+
+    /// <summary>Bound address, e.g. "http://127.0.0.1:7350".</summary>
+    public string Address { get; }
+
+    public string Host { get; }
+
+    public int Port { get; }
+
+    public string ServerKey => Services.Options.ServerKey;
+
+    private LocalServer(WebApplication app, ServerServices services, Uri address)
+    {
+        this.app = app;
+        Services = services;
+        Address = address.GetLeftPart(UriPartial.Authority);
+        Host = address.Host;
+        Port = address.Port;
+    }
+
+    public static async Task<LocalServer> StartAsync(ServerOptions? options = null, CancellationToken cancel = default)
+    {
+        options ??= new ServerOptions();
+        if (!IPAddress.TryParse(options.BindAddress, out var bind))
+            throw new ArgumentException("BindAddress must be an IP address", nameof(options));
+        if (!options.InMemory && string.IsNullOrWhiteSpace(options.DataDir))
+            throw new ArgumentException("DataDir is required unless InMemory is set", nameof(options));
+        if (string.IsNullOrEmpty(options.ServerKey))
+            throw new ArgumentException("ServerKey must not be empty", nameof(options));
+
+        var services = ServerServices.Open(options);
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.WebHost.UseKestrel(k =>
+            {
+                k.Listen(bind, options.Port);
+                k.Limits.MaxRequestBodySize = HttpBodies.MaxBodyBytes;
+                k.AddServerHeader = false;
+            });
+            builder.Services.AddSingleton(services);
+            var app = builder.Build();
+            services.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("XolServer");
+            Routes.Map(app, services);
+            await app.StartAsync(cancel);
+
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            var address = new Uri(addresses.First());
+            return new LocalServer(app, services, address);
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Services.Sockets.CloseAllAsync();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Services.Dispose();
+    }
+}

@@ -1,0 +1,65 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using XolServer.Auth;
+using XolServer.Game;
+using XolServer.Procedures;
+using XolServer.Protocol;
+using XolServer.Storage;
+
+namespace XolServer;
+
+/// <summary>Everything one server instance shares between its endpoints.</summary>
+internal sealed class ServerServices : IDisposable
+{
+    public ServerOptions Options { get; }
+    public TimeProvider Clock => Options.Clock;
+    public GameRules Rules { get; }
+    public WorldLayout World { get; }
+    public Database Db { get; }
+    public SigningKeys Keys { get; }
+    public TokenService Tokens { get; }
+    public LoginThrottle Throttle { get; }
+    public ProcedureRegistry Procedures { get; }
+    public SocketHub Sockets { get; }
+    public ILogger Log { get; set; } = NullLogger.Instance;
+
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+    public long NowSeconds => Clock.GetUtcNow().ToUnixTimeSeconds();
+
+    private ServerServices(ServerOptions options, GameRules rules, Database db, SigningKeys keys)
+    {
+        Options = options;
+        Rules = rules;
+        World = new WorldLayout(rules.World);
+        Db = db;
+        Keys = keys;
+        Tokens = new TokenService(keys, options);
+        Throttle = new LoginThrottle(options.Clock, options.FailedLoginWindow);
+        Procedures = ProcedureRegistry.CreateDefault();
+        Sockets = new SocketHub(this);
+    }
+
+    public static ServerServices Open(ServerOptions options)
+    {
+        var rules = GameRules.Load(options.RulesPath);
+        var keys = options.DataDir is null ? SigningKeys.Generate() : SigningKeys.LoadOrCreate(options.DataDir);
+        var db = Database.Open(options.DataDir, options.InMemory);
+        try
+        {
+            var services = new ServerServices(options, rules, db, keys);
+            db.WriteNow((c, tx) =>
+            {
+                WorldGenerator.EnsureGenerated(c, tx, rules, services.World);
+                return 0;
+            });
+            return services;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose() => Db.Dispose();
+}

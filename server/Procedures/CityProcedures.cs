@@ -1,0 +1,62 @@
+using System.Text.Json.Nodes;
+using XolServer.Game;
+
+namespace XolServer.Procedures;
+
+/// <summary>Building upgrades (timed, completing on their own) and farm collection.</summary>
+internal static class CityProcedures
+{
+    public static void Register(ProcedureRegistry r) => r
+        .Add("city_upgrade_building", RefusalForm.Error, Upgrade, writes: true)
+        .Add("city_collect", RefusalForm.Status, Collect, writes: true);
+
+    private static JsonNode Upgrade(ProcedureContext ctx)
+    {
+        var type = ctx.Payload.Text("buildingType", 64);
+        var building = ctx.Rules.Building(type) ?? throw new Refusal("Tipo de edificio no válido");
+        var player = ctx.Player();
+        var s = player.State;
+        if (s.Upgrades.Any(u => u.BuildingType == type))
+            throw new Refusal("El edificio ya se está mejorando");
+        var failed = CityEconomy.Requirements(ctx.Rules, s, building).FirstOrDefault(r => !r.Ok);
+        if (failed is not null)
+            throw new Refusal(failed.Refusal);
+
+        var target = CityEconomy.Level(s, type) + 1;
+        foreach (var (key, amount) in CityEconomy.UpgradeCost(building, target))
+            CityEconomy.AddResource(ctx.Rules, s, key, -amount);
+        var seconds = CityEconomy.UpgradeSeconds(building, target);
+        s.Upgrades.Add(new BuildingUpgrade { BuildingType = type, TargetLevel = target, EndsAt = ctx.Now + seconds * 1000L });
+        ctx.Save(player);
+        return Reply.Status(new JsonObject
+        {
+            ["BuildingType"] = type,
+            ["Resources"] = PlayerDocument.Resources(ctx.Rules, s),
+            ["Seconds"] = seconds,
+        });
+    }
+
+    private static JsonNode Collect(ProcedureContext ctx)
+    {
+        var type = ctx.Payload.Text("type", 16);
+        if (!ctx.Rules.FarmResources.Contains(type))
+            throw new Refusal("Tipo de recurso no válido");
+        var player = ctx.Player();
+        var s = player.State;
+        var waiting = CityEconomy.Waiting(ctx.Rules, s, type, ctx.Now);
+        var room = Math.Max(0, CityEconomy.StorageCap(ctx.Rules, s) - s.Resources.GetValueOrDefault(type));
+        var taken = Math.Min(waiting, room);
+        var left = waiting - taken;
+        CityEconomy.AddResource(ctx.Rules, s, type, taken);
+        s.Production[type] = new ProductionPool { Stored = left, Since = ctx.Now };
+        ctx.Save(player);
+        return Reply.Status(new JsonObject
+        {
+            ["Type"] = type,
+            ["Quantity"] = taken,
+            ["Left"] = left,
+            ["StorageFull"] = left > 0,
+            ["Resources"] = PlayerDocument.Resources(ctx.Rules, s),
+        });
+    }
+}

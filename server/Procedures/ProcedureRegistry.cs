@@ -1,0 +1,34 @@
+using System.Text.Json.Nodes;
+
+namespace XolServer.Procedures;
+
+/// <summary>Procedure id → handler. Each group of procedures adds itself in its own Register method.</summary>
+internal sealed class ProcedureRegistry
+{
+    private readonly Dictionary<string, ProcedureEntry> entries = new(StringComparer.Ordinal);
+
+    public ProcedureRegistry Add(string id, RefusalForm form, Func<ProcedureContext, JsonNode> handler, bool writes = false, string badInputKey = "")
+    {
+        if (id != id.ToLowerInvariant())
+            throw new ArgumentException("Procedure ids are lower case", nameof(id));
+        entries.Add(id, new ProcedureEntry(id, handler, form, writes, badInputKey));
+        return this;
+    }
+
+    public ProcedureEntry? Find(string id) => entries.GetValueOrDefault(id.ToLowerInvariant());
+
+    public IEnumerable<string> Ids => entries.Keys;
+
+    public static ProcedureRegistry CreateDefault()
+    {
+        var r = new ProcedureRegistry();
+        PlayerProcedures.Register(r);
+        CatalogProcedures.Register(r);
+        CityProcedures.Register(r);
+        WorldmapProcedures.Register(r);
+        TerritoryProcedures.Register(r);
+        TreasuryProcedures.Register(r);
+        PlatformProcedures.Register(r);
+        return r;
+    }
+}

@@ -1,0 +1,226 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using XolServer.Auth;
+using XolServer.Game;
+using XolServer.Storage;
+
+namespace XolServer.Protocol;
+
+/// <summary>Sign-in by device, e-mail, Facebook and Google tokens, session refresh and device linking.</summary>
+internal static class AuthEndpoints
+{
+    public static void Map(WebApplication app, ServerServices s)
+    {
+        app.MapPost("/v2/account/authenticate/device", Routes.Guarded(http => Device(http, s)));
+        app.MapPost("/v2/account/authenticate/email", Routes.Guarded(http => Email(http, s)));
+        app.MapPost("/v2/account/authenticate/facebook", Routes.Guarded(http => Facebook(http, s)));
+        app.MapPost("/v2/account/authenticate/google", Routes.Guarded(http => Google(http, s)));
+        app.MapPost("/v2/account/session/refresh", Routes.Guarded(http => Refresh(http, s)));
+        app.MapPost("/v2/account/link/device", Routes.Guarded(http => LinkDevice(http, s)));
+    }
+
+    private static async Task Device(HttpContext http, ServerServices s)
+    {
+        RequestAuth.RequireServerKey(http, s);
+        var body = await HttpBodies.ReadObjectAsync(http);
+        var deviceId = AccountRules.DeviceId(AccountRules.Text(body, "id"));
+        var vars = AccountRules.Vars(body["vars"]);
+        var create = RequestAuth.QueryFlag(http, "create", false);
+        var username = AccountRules.Username(NonEmpty(http.Request.Query["username"]));
+        var reply = await s.Db.WriteAsync((c, tx) =>
+        {
+            var user = AccountStore.ByDevice(c, tx, deviceId);
+            var created = false;
+            if (user is null)
+            {
+                if (!create)
+                    throw ApiError.NotFound("User account not found.");
+                var name = ClaimUsername(c, tx, username);
+                var id = NewAccount.Create(c, tx, s, name, "");
+                AccountStore.AddDevice(c, tx, deviceId, id, s.NowMs);
+                user = AccountStore.ById(c, tx, id)!;
+                created = true;
+            }
+            return Issue(c, tx, s, user, vars, created);
+        });
+        await HttpBodies.WriteJsonAsync(http, reply);
+    }
+
+    private static async Task Email(HttpContext http, ServerServices s)
+    {
+        RequestAuth.RequireServerKey(http, s);
+        var addressKey = "address:" + RequestAuth.ClientAddress(http);
+        if (s.Throttle.IsBlocked(addressKey, s.Options.FailedLoginsPerAddress))
+            throw ApiError.TooManyAttempts();
+        var body = await HttpBodies.ReadObjectAsync(http);
+        var email = AccountRules.Email(AccountRules.Text(body, "email"));
+        var accountKey = "email:" + email.ToLowerInvariant();
+        if (s.Throttle.IsBlocked(accountKey, s.Options.FailedLoginsPerAccount))
+            throw ApiError.TooManyAttempts();
+        var password = AccountRules.Password(AccountRules.Text(body, "password"));
+        var vars = AccountRules.Vars(body["vars"]);
+        var create = RequestAuth.QueryFlag(http, "create", false);
+        var username = AccountRules.Username(NonEmpty(http.Request.Query["username"]));
+
+        // Hashing is slow on purpose: do it outside the store's write turn.
+        var existing = await s.Db.ReadAsync(c => AccountStore.ByEmail(c, null, email));
+        if (existing is not null)
+        {
+            if (!PasswordHasher.Verify(password, existing.PasswordHash))
+            {
+                s.Throttle.RecordFailure(accountKey);
+                s.Throttle.RecordFailure(addressKey);
+                throw create ? ApiError.AlreadyExists("Email already in use.") : ApiError.Unauthenticated("Invalid credentials.");
+            }
+            s.Throttle.Clear(accountKey);
+            await HttpBodies.WriteJsonAsync(http, await s.Db.WriteAsync((c, tx) => Issue(c, tx, s, existing, vars, false)));
+            return;
+        }
+        if (!create)
+        {
+            s.Throttle.RecordFailure(addressKey);
+            throw ApiError.NotFound("User account not found.");
+        }
+        var hash = PasswordHasher.Hash(password, s.Options.PasswordIterations);
+        var reply = await s.Db.WriteAsync((c, tx) =>
+        {
+            if (AccountStore.ByEmail(c, tx, email) is not null)
+                throw ApiError.AlreadyExists("Email already in use.");
+            var name = ClaimUsername(c, tx, username);
+            var id = NewAccount.Create(c, tx, s, name, "", email: email, passwordHash: hash);
+            return Issue(c, tx, s, AccountStore.ById(c, tx, id)!, vars, true);
+        });
+        await HttpBodies.WriteJsonAsync(http, reply);
+    }
+
+    private static async Task Facebook(HttpContext http, ServerServices s)
+    {
+        var (body, token, addressKey) = await ReadIdentityToken(http, s);
+        var profile = await s.Db.ReadAsync(c => AccountStore.FacebookToken(c, null, StandInSignIn.HashToken(token), s.NowMs));
+        if (profile is null)
+        {
+            s.Throttle.RecordFailure(addressKey);
+            throw ApiError.Unauthenticated("Could not authenticate Facebook profile.");
+        }
+        await SignInByIdentity(http, s, body, profile.Value.Name,
+            (c, tx) => AccountStore.ByFacebook(c, tx, profile.Value.FacebookId),
+            (c, tx, name, shown) => NewAccount.Create(c, tx, s, name, shown, facebookId: profile.Value.FacebookId));
+    }
+
+    private static async Task Google(HttpContext http, ServerServices s)
+    {
+        var (body, token, addressKey) = await ReadIdentityToken(http, s);
+        var profile = StandInSignIn.VerifyGoogleToken(s, token);
+        if (profile is null)
+        {
+            s.Throttle.RecordFailure(addressKey);
+            throw ApiError.Unauthenticated("Could not authenticate Google profile.");
+        }
+        await SignInByIdentity(http, s, body, profile.Value.Name,
+            (c, tx) => AccountStore.ByGoogle(c, tx, profile.Value.GoogleId),
+            (c, tx, name, shown) => NewAccount.Create(c, tx, s, name, shown, googleId: profile.Value.GoogleId));
+    }
+
+    /// <summary>The token of a Facebook or Google sign-in, once the caller passed the key and address checks.</summary>
+    private static async Task<(JsonObject Body, string Token, string AddressKey)> ReadIdentityToken(HttpContext http, ServerServices s)
+    {
+        RequestAuth.RequireServerKey(http, s);
+        var addressKey = "address:" + RequestAuth.ClientAddress(http);
+        if (s.Throttle.IsBlocked(addressKey, s.Options.FailedLoginsPerAddress))
+            throw ApiError.TooManyAttempts();
+        var body = await HttpBodies.ReadObjectAsync(http);
+        var token = AccountRules.Text(body, "token");
+        if (string.IsNullOrEmpty(token) || token.Length > 8192)
+            throw ApiError.BadInput("A sign-in token is required.");
+        return (body, token, addressKey);
+    }
+
+    private static async Task SignInByIdentity(HttpContext http, ServerServices s, JsonObject body, string shownName,
+        Func<SqliteConnection, SqliteTransaction, UserRow?> find, Func<SqliteConnection, SqliteTransaction, string, string, string> create)
+    {
+        var vars = AccountRules.Vars(body["vars"]);
+        var allowCreate = RequestAuth.QueryFlag(http, "create", false);
+        var username = AccountRules.Username(NonEmpty(http.Request.Query["username"]));
+        var displayName = shownName.Trim();
+        if (displayName.Length > AccountRules.MaxDisplayNameLength)
+            displayName = displayName[..AccountRules.MaxDisplayNameLength].Trim();
+        var reply = await s.Db.WriteAsync((c, tx) =>
+        {
+            var user = find(c, tx);
+            var created = false;
+            if (user is null)
+            {
+                if (!allowCreate)
+                    throw ApiError.NotFound("User account not found.");
+                user = AccountStore.ById(c, tx, create(c, tx, ClaimUsername(c, tx, username), displayName))!;
+                created = true;
+            }
+            return Issue(c, tx, s, user, vars, created);
+        });
+        await HttpBodies.WriteJsonAsync(http, reply);
+    }
+
+    private static async Task Refresh(HttpContext http, ServerServices s)
+    {
+        RequestAuth.RequireServerKey(http, s);
+        var body = await HttpBodies.ReadObjectAsync(http);
+        var token = AccountRules.Text(body, "token");
+        if (string.IsNullOrEmpty(token))
+            throw ApiError.BadInput("Refresh token is required.");
+        var vars = AccountRules.Vars(body["vars"]);
+        var claims = s.Tokens.ValidateRefresh(token, s.NowSeconds) ?? throw ApiError.Unauthenticated("Refresh token invalid or expired.");
+        var reply = await s.Db.WriteAsync((c, tx) =>
+        {
+            var user = AccountStore.ById(c, tx, claims.UserId);
+            // Each refresh token works once: the pair it buys replaces it.
+            if (user is null || !AccountStore.SpendRefresh(c, tx, claims.TokenId, claims.UserId, s.NowSeconds))
+                throw ApiError.Unauthenticated("Refresh token invalid or expired.");
+            return Issue(c, tx, s, user, vars ?? new Dictionary<string, string>(claims.Vars), false);
+        });
+        await HttpBodies.WriteJsonAsync(http, reply);
+    }
+
+    private static async Task LinkDevice(HttpContext http, ServerServices s)
+    {
+        var session = RequestAuth.RequireSession(http, s);
+        var body = await HttpBodies.ReadObjectAsync(http);
+        var deviceId = AccountRules.DeviceId(AccountRules.Text(body, "id"));
+        await s.Db.WriteAsync((c, tx) =>
+        {
+            var owner = AccountStore.DeviceOwner(c, tx, deviceId);
+            if (owner is null)
+                AccountStore.AddDevice(c, tx, deviceId, session.UserId, s.NowMs);
+            else if (owner != session.UserId)
+                throw ApiError.AlreadyExists("Device ID already in use.");
+            return 0;
+        });
+        await HttpBodies.WriteEmptyAsync(http);
+    }
+
+    /// <summary>The asked-for user name when free (409 otherwise), or a fresh guest name.</summary>
+    private static string ClaimUsername(SqliteConnection c, SqliteTransaction tx, string? username)
+    {
+        if (username is null)
+            return NewAccount.GuestName(c, tx);
+        if (AccountStore.UsernameTaken(c, tx, username))
+            throw ApiError.AlreadyExists("Username is already in use.");
+        return username;
+    }
+
+    private static JsonObject Issue(SqliteConnection c, SqliteTransaction tx, ServerServices s, UserRow user, IReadOnlyDictionary<string, string>? vars, bool created)
+    {
+        var (token, refresh, refreshClaims) = s.Tokens.MintPair(user.Id, user.Username, vars ?? new Dictionary<string, string>(), s.NowSeconds);
+        AccountStore.StoreRefresh(c, tx, refreshClaims.TokenId, user.Id, refreshClaims.Expires, s.NowSeconds);
+        var reply = new JsonObject { ["token"] = token, ["refresh_token"] = refresh };
+        // The real server leaves false out; the client reads a missing member as false.
+        if (created)
+            reply["created"] = true;
+        return reply;
+    }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
+}

@@ -1,0 +1,46 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace XolServer.Protocol;
+
+/// <summary>
+/// The one JSON style of the server. Text is written as raw UTF-8: the client library's untyped reader
+/// (token claims, error bodies) deletes backslashes instead of decoding \u escapes.
+/// </summary>
+internal static class JsonText
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = false,
+    };
+
+    public static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = false,
+    };
+
+    private static readonly JsonDocumentOptions Tolerant = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 32,
+    };
+
+    public static string Write(JsonNode? node) => node is null ? "null" : node.ToJsonString(Options);
+
+    /// <summary>Parses outside input; null when it is not JSON.</summary>
+    public static JsonNode? TryParse(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text, documentOptions: Tolerant);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,295 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using XolServer.Storage;
+
+namespace XolServer.Protocol;
+
+/// <summary>
+/// Realtime envelopes: federation group chat (join, send with acknowledgement and broadcast to every member,
+/// sender included; leave; presence events). Anything else is answered with an error carrying the request's cid,
+/// so the client fails at once instead of waiting for its time-out.
+/// </summary>
+internal sealed class SocketHub
+{
+    private const int MaxFrameBytes = 64 * 1024;
+    private const int MaxContentLength = 4096;
+    private const int UnrecognizedPayload = 1;
+    private const int BadInput = 3;
+
+    private readonly ServerServices server;
+    private readonly object sync = new();
+    private readonly HashSet<SocketConnection> connections = new();
+    private readonly Dictionary<string, HashSet<SocketConnection>> channels = new();
+
+    public SocketHub(ServerServices server)
+    {
+        this.server = server;
+    }
+
+    public async Task RunAsync(SocketConnection connection, CancellationToken cancel)
+    {
+        lock (sync)
+            connections.Add(connection);
+        try
+        {
+            await ReceiveLoop(connection, cancel);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+        finally
+        {
+            List<string> joined;
+            lock (sync)
+            {
+                connections.Remove(connection);
+                joined = connection.Joined.Keys.ToList();
+            }
+            foreach (var channel in joined)
+                await Leave(connection, channel);
+        }
+    }
+
+    public async Task CloseAllAsync()
+    {
+        List<SocketConnection> all;
+        lock (sync)
+            all = connections.ToList();
+        foreach (var c in all)
+            c.Socket.Abort();
+        await Task.CompletedTask;
+    }
+
+    // A pending receive is what lets the socket layer answer the client's keep-alive pings.
+    private async Task ReceiveLoop(SocketConnection connection, CancellationToken cancel)
+    {
+        var buffer = new byte[8192];
+        using var message = new MemoryStream();
+        while (connection.Socket.State == WebSocketState.Open)
+        {
+            var result = await connection.Socket.ReceiveAsync(buffer, cancel);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                await connection.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                return;
+            }
+            message.Write(buffer, 0, result.Count);
+            if (message.Length > MaxFrameBytes)
+            {
+                await connection.Socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "Message too big", CancellationToken.None);
+                return;
+            }
+            if (!result.EndOfMessage)
+                continue;
+            var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+            message.SetLength(0);
+            await Handle(connection, text);
+        }
+    }
+
+    private async Task Handle(SocketConnection connection, string text)
+    {
+        if (JsonText.TryParse(text) is not JsonObject envelope)
+        {
+            await connection.SendAsync(Error(null, UnrecognizedPayload, "Could not read the message."));
+            return;
+        }
+        var cid = envelope["cid"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+        try
+        {
+            if (envelope["channel_join"] is JsonObject join)
+                await Join(connection, cid, join);
+            else if (envelope["channel_message_send"] is JsonObject send)
+                await Send(connection, cid, send);
+            else if (envelope["channel_leave"] is JsonObject leave)
+            {
+                await Leave(connection, Text(leave, "channel_id"));
+                await connection.SendAsync(JsonText.Write(WithCid(new JsonObject(), cid)));
+            }
+            else
+                await connection.SendAsync(Error(cid, UnrecognizedPayload, "Unrecognized message."));
+        }
+        catch (SocketRefusal refusal)
+        {
+            await connection.SendAsync(Error(cid, BadInput, refusal.Message));
+        }
+        catch (Exception e)
+        {
+            server.Log.LogError(e, "[socket] message failed");
+            await connection.SendAsync(Error(cid, 0, "Internal error."));
+        }
+    }
+
+    private async Task Join(SocketConnection connection, string? cid, JsonObject join)
+    {
+        var type = join["type"] is JsonValue t && t.TryGetValue<int>(out var n) ? n : 0;
+        if (type != 3)
+            throw new SocketRefusal("Only federation group chats are available.");
+        var target = Text(join, "target");
+        if (!Guid.TryParse(target, out _))
+            throw new SocketRefusal("The group id must be a UUID.");
+        var persistence = join["persistence"] is JsonValue p && p.TryGetValue<bool>(out var pv) && pv;
+        var hidden = join["hidden"] is JsonValue h && h.TryGetValue<bool>(out var hv) && hv;
+        _ = await server.Db.ReadAsync(c =>
+        {
+            var f = FederationStore.ByChatId(c, null, target);
+            return f is not null && FederationStore.MemberOf(c, null, connection.UserId)?.FederationId == f.Id ? f : null;
+        }) ?? throw new SocketRefusal("You are not a member of this group.");
+
+        var channelId = ChannelId(target);
+        List<SocketConnection> others;
+        lock (sync)
+        {
+            if (!channels.TryGetValue(channelId, out var members))
+                channels[channelId] = members = new HashSet<SocketConnection>();
+            var fresh = members.Add(connection);
+            connection.Joined[channelId] = persistence;
+            others = members.Where(m => m != connection).ToList();
+            if (!fresh || hidden)
+                hidden = true;
+        }
+        var reply = new JsonObject
+        {
+            ["channel"] = new JsonObject
+            {
+                ["id"] = channelId,
+                ["presences"] = new JsonArray(others.Select(o => (JsonNode)Presence(o, channelId)).ToArray()),
+                ["self"] = Presence(connection, channelId),
+                ["group_id"] = target,
+            },
+        };
+        await connection.SendAsync(JsonText.Write(WithCid(reply, cid)));
+        if (!hidden)
+            await Broadcast(others, new JsonObject
+            {
+                ["channel_presence_event"] = new JsonObject
+                {
+                    ["channel_id"] = channelId,
+                    ["joins"] = new JsonArray(Presence(connection, channelId)),
+                    ["group_id"] = target,
+                },
+            });
+    }
+
+    private async Task Send(SocketConnection connection, string? cid, JsonObject send)
+    {
+        var channelId = Text(send, "channel_id");
+        var content = Text(send, "content");
+        bool persistent;
+        List<SocketConnection> members;
+        lock (sync)
+        {
+            if (!connection.Joined.TryGetValue(channelId, out persistent) || !channels.TryGetValue(channelId, out var set))
+                throw new SocketRefusal("Must join channel before sending messages.");
+            members = set.ToList();
+        }
+        if (content.Length > MaxContentLength || JsonText.TryParse(content) is not JsonObject)
+            throw new SocketRefusal("Message content must be a valid JSON object.");
+        var groupId = GroupOf(channelId);
+        var federationId = await server.Db.ReadAsync(c =>
+        {
+            var f = FederationStore.ByChatId(c, null, groupId);
+            return f is not null && FederationStore.MemberOf(c, null, connection.UserId)?.FederationId == f.Id ? f.Id : null;
+        }) ?? throw new SocketRefusal("You are no longer a member of this group.");
+
+        var messageId = Guid.NewGuid().ToString();
+        var now = server.NowMs;
+        var name = await server.Db.ReadAsync(c => PlayerName(c, connection));
+        if (persistent)
+            await server.Db.WriteAsync((c, tx) => Sql.Exec(c, tx,
+                "INSERT INTO chat_messages (id, channel_id, federation_id, sender_id, username, content, create_time) VALUES ($id, $ch, $f, $s, $u, $c, $t)",
+                ("$id", messageId), ("$ch", channelId), ("$f", federationId), ("$s", connection.UserId), ("$u", name), ("$c", content), ("$t", now)));
+        var time = IsoTime.Of(now);
+        await Broadcast(members, new JsonObject
+        {
+            ["channel_message"] = new JsonObject
+            {
+                ["channel_id"] = channelId, ["message_id"] = messageId, ["code"] = 0, ["sender_id"] = connection.UserId,
+                ["username"] = name, ["content"] = content, ["create_time"] = time, ["update_time"] = time,
+                ["persistent"] = persistent, ["group_id"] = groupId,
+            },
+        });
+        await connection.SendAsync(JsonText.Write(WithCid(new JsonObject
+        {
+            ["channel_message_ack"] = new JsonObject
+            {
+                ["channel_id"] = channelId, ["message_id"] = messageId, ["code"] = 0, ["username"] = name,
+                ["create_time"] = time, ["update_time"] = time, ["persistent"] = persistent, ["group_id"] = groupId,
+            },
+        }, cid)));
+    }
+
+    private async Task Leave(SocketConnection connection, string channelId)
+    {
+        List<SocketConnection> others;
+        lock (sync)
+        {
+            if (!connection.Joined.Remove(channelId) || !channels.TryGetValue(channelId, out var members))
+                return;
+            members.Remove(connection);
+            if (members.Count == 0)
+                channels.Remove(channelId);
+            others = members.ToList();
+        }
+        await Broadcast(others, new JsonObject
+        {
+            ["channel_presence_event"] = new JsonObject
+            {
+                ["channel_id"] = channelId,
+                ["leaves"] = new JsonArray(Presence(connection, channelId)),
+                ["group_id"] = GroupOf(channelId),
+            },
+        });
+    }
+
+    private static async Task Broadcast(IEnumerable<SocketConnection> to, JsonObject envelope)
+    {
+        var json = JsonText.Write(envelope);
+        foreach (var c in to)
+            await c.SendAsync(json);
+    }
+
+    private JsonObject Presence(SocketConnection c, string channelId)
+    {
+        bool persistence;
+        lock (sync)
+            persistence = c.Joined.GetValueOrDefault(channelId);
+        return new JsonObject { ["user_id"] = c.UserId, ["session_id"] = c.SessionId, ["username"] = c.Username, ["persistence"] = persistence };
+    }
+
+    private static string PlayerName(Microsoft.Data.Sqlite.SqliteConnection c, SocketConnection connection)
+    {
+        var user = AccountStore.ById(c, null, connection.UserId);
+        return user is null ? connection.Username : user.DisplayName.Length > 0 ? user.DisplayName : user.Username;
+    }
+
+    private static string ChannelId(string groupId) => "3." + groupId + "..";
+
+    private static string GroupOf(string channelId) => channelId.StartsWith("3.", StringComparison.Ordinal) && channelId.EndsWith("..", StringComparison.Ordinal)
+        ? channelId[2..^2] : "";
+
+    private static string Text(JsonObject o, string name)
+        => o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : throw new SocketRefusal($"{name} is required.");
+
+    private static JsonObject WithCid(JsonObject envelope, string? cid)
+    {
+        if (cid is null)
+            return envelope;
+        var withCid = new JsonObject { ["cid"] = cid };
+        foreach (var (k, v) in envelope.ToList())
+        {
+            envelope.Remove(k);
+            withCid[k] = v;
+        }
+        return withCid;
+    }
+
+    private static string Error(string? cid, int code, string message)
+        => JsonText.Write(WithCid(new JsonObject { ["error"] = new JsonObject { ["code"] = code, ["message"] = message } }, cid));
+
+    private sealed class SocketRefusal(string message) : Exception(message);
+}

@@ -1,0 +1,124 @@
+using Microsoft.Data.Sqlite;
+
+namespace XolServer.Storage;
+
+/// <summary>
+/// The SQLite store. One writer at a time (SQLite allows no more): every change runs inside
+/// <see cref="WriteAsync{T}"/> as one transaction on the single write connection, so concurrent
+/// requests never interleave their read-check-write steps. Reads of a file database use pooled
+/// connections and see the last committed state (WAL).
+/// </summary>
+internal sealed class Database : IDisposable
+{
+    private readonly SemaphoreSlim gate = new(1, 1);
+    private readonly SqliteConnection writer;
+    private readonly string? readConnectionString;
+    private bool disposed;
+
+    private Database(SqliteConnection writer, string? readConnectionString)
+    {
+        this.writer = writer;
+        this.readConnectionString = readConnectionString;
+    }
+
+    public static Database Open(string? dataDir, bool inMemory)
+    {
+        SqliteConnection writer;
+        string? readers = null;
+        if (inMemory)
+        {
+            writer = new SqliteConnection("Data Source=:memory:");
+            writer.Open();
+        }
+        else
+        {
+            Directory.CreateDirectory(dataDir!);
+            var path = Path.Combine(dataDir!, "xol.db");
+            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
+            writer = new SqliteConnection(cs);
+            writer.Open();
+            Sql.Exec(writer, null, "PRAGMA journal_mode=WAL;");
+            // FULL: a committed (and so acknowledged) change survives a crash of the machine too.
+            Sql.Exec(writer, null, "PRAGMA synchronous=FULL;");
+            readers = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = true, DefaultTimeout = 30 }.ToString();
+        }
+        var db = new Database(writer, readers);
+        Migrations.Apply(writer);
+        return db;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<SqliteConnection, T> read)
+    {
+        if (readConnectionString is null)
+        {
+            await gate.WaitAsync();
+            try
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                return read(writer);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }
+        using var connection = new SqliteConnection(readConnectionString);
+        connection.Open();
+        return read(connection);
+    }
+
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    {
+        await gate.WaitAsync();
+        try
+        {
+            return Transact(write);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>Synchronous write for start-up work that runs before any request.</summary>
+    public T WriteNow<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    {
+        gate.Wait();
+        try
+        {
+            return Transact(write);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    // Runs under the gate; an exception leaves the transaction uncommitted, so it rolls back.
+    private T Transact<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        using var tx = writer.BeginTransaction();
+        var result = write(writer, tx);
+        tx.Commit();
+        return result;
+    }
+
+    public void Dispose()
+    {
+        gate.Wait();
+        try
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            writer.Dispose();
+            if (readConnectionString is not null)
+                SqliteConnection.ClearAllPools();
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+}

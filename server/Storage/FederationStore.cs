@@ -1,0 +1,69 @@
+using Microsoft.Data.Sqlite;
+
+namespace XolServer.Storage;
+
+/// <summary>Federations, their members and ranks (1 recruit … 5 founder), treasury balances and chat groups.</summary>
+internal static class FederationStore
+{
+    public const int FounderRank = 5;
+
+    /// <summary>Treasury resources, in the order of the table's columns (fixed names, never from input).</summary>
+    public static readonly string[] TreasuryKeys = ["food", "metal", "fuel", "alloy", "diamonds"];
+
+    private const string Columns = "id, name, tag, flag, chat_id, founder_id, federal_points, platform_id, food, metal, fuel, alloy, diamonds";
+
+    private static FederationRow Map(SqliteDataReader r)
+    {
+        var treasury = new Dictionary<string, long>();
+        for (var i = 0; i < TreasuryKeys.Length; i++)
+            treasury[TreasuryKeys[i]] = r.GetInt64(8 + i);
+        return new FederationRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
+            r.GetInt64(6), r.GetString(7), treasury);
+    }
+
+    public static FederationRow? Get(SqliteConnection c, SqliteTransaction? tx, string id)
+        => Sql.Row(c, tx, $"SELECT {Columns} FROM federations WHERE id = $id", Map, ("$id", id));
+
+    public static FederationRow? ByChatId(SqliteConnection c, SqliteTransaction? tx, string chatId)
+        => Sql.Row(c, tx, $"SELECT {Columns} FROM federations WHERE chat_id = $id", Map, ("$id", chatId));
+
+    public static FederationRow? OwnerOf(SqliteConnection c, SqliteTransaction? tx, string platformId)
+        => Sql.Row(c, tx, $"SELECT {Columns} FROM federations WHERE platform_id = $p AND platform_id <> ''", Map, ("$p", platformId));
+
+    /// <summary>The federation and rank of a player; null for a nomad.</summary>
+    public static (string FederationId, int Rank)? MemberOf(SqliteConnection c, SqliteTransaction? tx, string userId)
+    {
+        var rows = Sql.Rows(c, tx, "SELECT federation_id, rank FROM federation_members WHERE user_id = $u",
+            r => (r.GetString(0), r.GetInt32(1)), ("$u", userId));
+        return rows.Count == 1 ? rows[0] : null;
+    }
+
+    public static List<string> Members(SqliteConnection c, SqliteTransaction? tx, string federationId)
+        => Sql.Rows(c, tx, "SELECT user_id FROM federation_members WHERE federation_id = $f ORDER BY join_time, user_id",
+            r => r.GetString(0), ("$f", federationId));
+
+    public static FederationRow Create(SqliteConnection c, SqliteTransaction tx, string name, string tag, string flag, string founderId, string platformId, long now)
+    {
+        var id = "fed_" + Guid.NewGuid().ToString("N")[..12];
+        Sql.Exec(c, tx,
+            "INSERT INTO federations (id, name, tag, flag, chat_id, founder_id, platform_id, create_time) VALUES ($id, $n, $t, $f, $chat, $founder, $p, $now)",
+            ("$id", id), ("$n", name), ("$t", tag), ("$f", flag), ("$chat", Guid.NewGuid().ToString()), ("$founder", founderId), ("$p", platformId), ("$now", now));
+        if (platformId.Length > 0)
+            Sql.Exec(c, tx, "UPDATE platforms SET owner_federation_id = $id WHERE id = $p", ("$id", id), ("$p", platformId));
+        AddMember(c, tx, id, founderId, FounderRank, now);
+        return Get(c, tx, id)!;
+    }
+
+    public static void AddMember(SqliteConnection c, SqliteTransaction tx, string federationId, string userId, int rank, long now)
+        => Sql.Exec(c, tx, "INSERT INTO federation_members (user_id, federation_id, rank, join_time) VALUES ($u, $f, $r, $now)",
+            ("$u", userId), ("$f", federationId), ("$r", rank), ("$now", now));
+
+    /// <summary>Adds (or with negative amounts takes) treasury balances; keys outside <see cref="TreasuryKeys"/> are ignored.</summary>
+    public static void AddToTreasury(SqliteConnection c, SqliteTransaction tx, string federationId, IReadOnlyDictionary<string, long> amounts)
+    {
+        foreach (var key in TreasuryKeys)
+            if (amounts.TryGetValue(key, out var amount) && amount != 0)
+                // The column name comes from the fixed list above, never from input.
+                Sql.Exec(c, tx, $"UPDATE federations SET {key} = MAX(0, {key} + $a) WHERE id = $id", ("$a", amount), ("$id", federationId));
+    }
+}

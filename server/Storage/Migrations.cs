@@ -1,0 +1,110 @@
+using Microsoft.Data.Sqlite;
+
+namespace XolServer.Storage;
+
+/// <summary>
+/// Forward-only schema steps. The database's user_version is the number of steps applied; a new step is
+/// appended to <see cref="Steps"/> and never edits an earlier one, so old data folders upgrade in place.
+/// </summary>
+internal static class Migrations
+{
+    private static readonly string[] Steps =
+    [
+        // 1: accounts, sessions, player state, mail, world, federations.
+        """
+        CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE users (
+            id TEXT PRIMARY KEY,
+            username TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            display_name TEXT NOT NULL DEFAULT '',
+            email TEXT UNIQUE COLLATE NOCASE,
+            password_hash TEXT,
+            facebook_id TEXT UNIQUE,
+            google_id TEXT UNIQUE,
+            create_time INTEGER NOT NULL,
+            update_time INTEGER NOT NULL);
+        CREATE TABLE devices (id TEXT PRIMARY KEY, user_id TEXT NOT NULL, create_time INTEGER NOT NULL);
+        CREATE INDEX devices_user ON devices(user_id);
+        CREATE TABLE refresh_tokens (token_id TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires_at INTEGER NOT NULL, used INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX refresh_tokens_expiry ON refresh_tokens(expires_at);
+        CREATE TABLE facebook_tokens (token_hash TEXT PRIMARY KEY, facebook_id TEXT NOT NULL, name TEXT NOT NULL, expires_at INTEGER NOT NULL);
+        CREATE TABLE players (user_id TEXT PRIMARY KEY, state TEXT NOT NULL, update_time INTEGER NOT NULL);
+        CREATE TABLE cities (
+            user_id TEXT PRIMARY KEY,
+            cx INTEGER NOT NULL, cy INTEGER NOT NULL,
+            x INTEGER NOT NULL, y INTEGER NOT NULL,
+            bx INTEGER NOT NULL, by INTEGER NOT NULL,
+            level INTEGER NOT NULL DEFAULT 1);
+        CREATE INDEX cities_block ON cities(bx, by);
+        CREATE INDEX cities_grid ON cities(cx, cy);
+        CREATE TABLE notifications (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            id TEXT NOT NULL UNIQUE,
+            user_id TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            content TEXT NOT NULL,
+            code INTEGER NOT NULL,
+            sender_id TEXT NOT NULL,
+            create_time INTEGER NOT NULL);
+        CREATE INDEX notifications_user ON notifications(user_id, create_time, seq);
+        CREATE TABLE world_entities (
+            id TEXT PRIMARY KEY,
+            kind TEXT NOT NULL, type TEXT NOT NULL, name TEXT NOT NULL, portrait TEXT NOT NULL,
+            x INTEGER NOT NULL, y INTEGER NOT NULL, level INTEGER NOT NULL,
+            resource TEXT NOT NULL, amount INTEGER NOT NULL, elite INTEGER NOT NULL, size INTEGER NOT NULL,
+            bx INTEGER NOT NULL, by INTEGER NOT NULL);
+        CREATE INDEX world_entities_block ON world_entities(bx, by);
+        CREATE INDEX world_entities_cell ON world_entities(x, y);
+        CREATE TABLE platforms (id TEXT PRIMARY KEY, level INTEGER NOT NULL DEFAULT 1, owner_federation_id TEXT NOT NULL DEFAULT '');
+        CREATE TABLE federations (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            tag TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            flag TEXT NOT NULL,
+            chat_id TEXT NOT NULL UNIQUE,
+            founder_id TEXT NOT NULL,
+            federal_points INTEGER NOT NULL DEFAULT 0,
+            platform_id TEXT NOT NULL DEFAULT '',
+            food INTEGER NOT NULL DEFAULT 0, metal INTEGER NOT NULL DEFAULT 0, fuel INTEGER NOT NULL DEFAULT 0,
+            alloy INTEGER NOT NULL DEFAULT 0, diamonds INTEGER NOT NULL DEFAULT 0,
+            create_time INTEGER NOT NULL);
+        CREATE TABLE federation_members (
+            user_id TEXT PRIMARY KEY,
+            federation_id TEXT NOT NULL,
+            rank INTEGER NOT NULL,
+            contribution INTEGER NOT NULL DEFAULT 0,
+            join_time INTEGER NOT NULL);
+        CREATE INDEX federation_members_fed ON federation_members(federation_id);
+        CREATE TABLE territory_flags (
+            id TEXT PRIMARY KEY, federation_id TEXT NOT NULL, platform_id TEXT NOT NULL,
+            x INTEGER NOT NULL, y INTEGER NOT NULL, size INTEGER NOT NULL,
+            hp INTEGER NOT NULL, hp_max INTEGER NOT NULL, garrison INTEGER NOT NULL DEFAULT 0, burning_until INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX territory_flags_platform ON territory_flags(platform_id);
+        CREATE TABLE treasury_distributions (
+            request_id TEXT PRIMARY KEY, federation_id TEXT NOT NULL, at INTEGER NOT NULL, by_name TEXT NOT NULL,
+            mode TEXT NOT NULL, totals TEXT NOT NULL, beneficiaries INTEGER NOT NULL);
+        CREATE INDEX treasury_distributions_fed ON treasury_distributions(federation_id, at);
+        CREATE TABLE chat_messages (
+            id TEXT PRIMARY KEY, channel_id TEXT NOT NULL, federation_id TEXT NOT NULL, sender_id TEXT NOT NULL,
+            username TEXT NOT NULL, content TEXT NOT NULL, create_time INTEGER NOT NULL);
+        CREATE INDEX chat_messages_fed ON chat_messages(federation_id, create_time);
+        """,
+    ];
+
+    public static int Latest => Steps.Length;
+
+    public static void Apply(SqliteConnection c)
+    {
+        var version = (int)Sql.Long(c, null, "PRAGMA user_version;");
+        if (version > Steps.Length)
+            throw new InvalidOperationException($"The data folder was written by a newer server (schema {version}, this server knows {Steps.Length}).");
+        for (var step = version; step < Steps.Length; step++)
+        {
+            using var tx = c.BeginTransaction();
+            Sql.Exec(c, tx, Steps[step]);
+            // PRAGMA takes no parameters; the value is our own step number.
+            Sql.Exec(c, tx, $"PRAGMA user_version = {step + 1};");
+            tx.Commit();
+        }
+    }
+}

@@ -1,0 +1,10 @@
+using XolServer.Game;
+
+namespace XolServer.Storage;
+
+/// <summary>A player as the procedures see them: account names, federation seat, city cell and game state.</summary>
+internal sealed record PlayerRecord(string UserId, string Username, string DisplayName, string FederationId, int Rank, int CityX, int CityY, PlayerState State)
+{
+    /// <summary>The name other players see.</summary>
+    public string ShownName => DisplayName.Length > 0 ? DisplayName : Username;
+}

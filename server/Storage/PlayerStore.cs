@@ -1,0 +1,40 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using XolServer.Game;
+
+namespace XolServer.Storage;
+
+/// <summary>Player state documents and city positions.</summary>
+internal static class PlayerStore
+{
+    private static readonly JsonSerializerOptions StateJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    public static PlayerRecord? Load(SqliteConnection c, SqliteTransaction? tx, string userId)
+        => Sql.Row(c, tx,
+            "SELECT u.id, u.username, u.display_name, COALESCE(m.federation_id, ''), COALESCE(m.rank, 0), COALESCE(ci.x, 0), COALESCE(ci.y, 0), p.state " +
+            "FROM users u JOIN players p ON p.user_id = u.id LEFT JOIN federation_members m ON m.user_id = u.id " +
+            "LEFT JOIN cities ci ON ci.user_id = u.id WHERE u.id = $id",
+            r => new PlayerRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6),
+                JsonSerializer.Deserialize<PlayerState>(r.GetString(7), StateJson)!),
+            ("$id", userId));
+
+    public static void Save(SqliteConnection c, SqliteTransaction tx, GameRules rules, string userId, PlayerState state, long now)
+    {
+        Sql.Exec(c, tx, "UPDATE players SET state = $s, update_time = $now WHERE user_id = $id",
+            ("$s", JsonSerializer.Serialize(state, StateJson)), ("$now", now), ("$id", userId));
+        Sql.Exec(c, tx, "UPDATE cities SET level = $l WHERE user_id = $id", ("$l", CityEconomy.CityLevel(rules, state)), ("$id", userId));
+    }
+
+    /// <summary>A new player's state and city. Fails (no free footprint) only on a full map.</summary>
+    public static void Create(SqliteConnection c, SqliteTransaction tx, GameRules rules, WorldLayout layout, string userId, long now)
+    {
+        var cell = CityPlacer.PlaceNewCity(c, tx, layout) ?? throw new InvalidOperationException("No free city footprint left on the map");
+        var state = CityEconomy.NewState(rules, now);
+        Sql.Exec(c, tx, "INSERT INTO players (user_id, state, update_time) VALUES ($id, $s, $now)",
+            ("$id", userId), ("$s", JsonSerializer.Serialize(state, StateJson)), ("$now", now));
+        var area = layout.CityArea(cell.Cx, cell.Cy);
+        Sql.Exec(c, tx, "INSERT INTO cities (user_id, cx, cy, x, y, bx, by, level) VALUES ($id, $cx, $cy, $x, $y, $bx, $by, $l)",
+            ("$id", userId), ("$cx", cell.Cx), ("$cy", cell.Cy), ("$x", area.X1), ("$y", area.Y1),
+            ("$bx", layout.Block(area.X1)), ("$by", layout.Block(area.Y1)), ("$l", CityEconomy.CityLevel(rules, state)));
+    }
+}
