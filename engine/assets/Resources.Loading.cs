@@ -109,7 +109,7 @@ public static partial class Resources
                 }
                 cache.Remove(key);
             }
-            var found = FromRegistry<T>(path) ?? FromFiles<T>(path);
+            var found = FromRegistry<T>(path) ?? FromProviders<T>(path) ?? FromFiles<T>(path);
             if (found == null)
             {
                 WarnOnce(path, "resource not found");
@@ -118,6 +118,24 @@ public static partial class Resources
             cache[key] = new CacheEntry { Strong = found };
             return found;
         }
+    }
+
+    static readonly List<Func<Type, string, object?>> providers = new();
+
+    /// <summary>
+    /// Adds a source of code-made assets asked after the registered ones (for example the templates
+    /// of scene objects). Providers survive <see cref="Reset"/>, like kinds.
+    /// </summary>
+    public static void AddProvider(Func<Type, string, object?> provider)
+    {
+        lock (gate) providers.Add(provider);
+    }
+
+    static T? FromProviders<T>(string path) where T : class
+    {
+        foreach (var p in providers)
+            if (p(typeof(T), path) is T found) return found;
+        return null;
     }
 
     static T? FromRegistry<T>(string path) where T : class
@@ -175,8 +193,8 @@ public static partial class Resources
 
     static bool IsDestroyed(object asset) => asset switch
     {
-        Texture2D t => t.IsDestroyed,
         Sprite s => s.IsDestroyed || s.Texture.IsDestroyed,
+        EngineObject o => o.IsDestroyed,
         _ => false,
     };
 

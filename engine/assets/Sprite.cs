@@ -7,7 +7,7 @@ namespace Engine;
 /// <see cref="Pivot"/> is relative to the rect (0..1); <see cref="Border"/> is the nine-slice border in
 /// pixels as (left, bottom, right, top).
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : EngineObject
 {
     Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
@@ -18,7 +18,6 @@ public sealed class Sprite
         Border = border;
     }
 
-    public string Name { get; set; } = "";
     public Texture2D Texture { get; }
     public Rect Rect { get; }
     public Vector2 Pivot { get; }
@@ -27,10 +26,8 @@ public sealed class Sprite
 
     public bool HasBorder => Border != Vector4.Zero;
 
-    public bool IsDestroyed { get; private set; }
-
     /// <summary>Destroys the sprite only; its texture may be shared.</summary>
-    public void Destroy() => IsDestroyed = true;
+    public void Destroy() => DestroyCore();
 
     /// <summary>A sprite over <paramref name="rect"/>, clamped to the texture; a non-positive ppu becomes 100.</summary>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)

@@ -8,7 +8,7 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// (y up, like screen pixels); PNG files are flipped on load and save. Changes made with SetPixel(s)
 /// reach the GPU after <see cref="Apply"/>, which bumps <see cref="Version"/>.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : EngineObject
 {
     Color32[] pixels;
 
@@ -20,7 +20,6 @@ public sealed class Texture2D
         pixels = new Color32[width * height];
     }
 
-    public string Name { get; set; } = "";
     public int Width { get; private set; }
     public int Height { get; private set; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
@@ -29,12 +28,12 @@ public sealed class Texture2D
     /// <summary>Bumped by every <see cref="Apply"/> and load; the host re-uploads when it changes.</summary>
     public int Version { get; private set; }
 
-    public bool IsDestroyed { get; private set; }
+    /// <summary>Frees the pixels now; the renderer skips destroyed textures.</summary>
+    public void Destroy() => DestroyCore();
 
-    /// <summary>Frees the pixels; the renderer skips destroyed textures.</summary>
-    public void Destroy()
+    protected internal override void DestroyCore()
     {
-        IsDestroyed = true;
+        base.DestroyCore();
         pixels = [];
     }
 

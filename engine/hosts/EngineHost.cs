@@ -36,6 +36,7 @@ public abstract partial class EngineHost : IDisposable
             NativeHeight = config.ScreenHeight,
             SafeArea = config.SafeArea,
         };
+        HostServices.Configure(this, config);
         EngineModules.Install(this);
     }
 
@@ -117,6 +118,7 @@ public abstract partial class EngineHost : IDisposable
         try { Scenes.DestroyEverything(); }
         catch (Exception e) { Log.Exception(e, "Host shutdown"); }
         EngineModules.Uninstall(this);
+        HostServices.Release();
         current = null;
         GC.SuppressFinalize(this);
     }

@@ -6,7 +6,34 @@ namespace Engine;
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
-    public HeadlessHost(EngineConfig? config = null) : base(config ?? new EngineConfig()) { }
+    /// <summary>Without a config the stores are in memory; without a data folder a fresh temporary one is used,
+    /// so a test never touches the user's own data.</summary>
+    public HeadlessHost(EngineConfig? config = null) : base(WithDefaults(config))
+    {
+        ownsDataFolder = config?.DataFolder == null;
+    }
+
+    readonly bool ownsDataFolder;
+
+    public override void Dispose()
+    {
+        var folder = Config.DataFolder;
+        base.Dispose();
+        if (ownsDataFolder && folder != null)
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static EngineConfig WithDefaults(EngineConfig? config)
+    {
+        config ??= new EngineConfig { InMemoryStores = true };
+        if (config.DataFolder == null)
+            config = config with { DataFolder = Path.Combine(Path.GetTempPath(), "xol-headless", Guid.NewGuid().ToString("N")) };
+        return config;
+    }
 
     public const float DefaultDelta = 1f / 60f;
 

@@ -1,0 +1,45 @@
+namespace Engine;
+
+/// <summary>
+/// Points the engine's static services (data folder, stores, loader, device) at what a new host was
+/// configured with, so each host — and each test — starts from a clean, known state.
+/// </summary>
+internal static class HostServices
+{
+    static bool providersAdded;
+
+    public static void Configure(EngineHost host, EngineConfig config)
+    {
+        if (config.DataFolder != null) DataFolder.Configure(config.DataFolder);
+        else DataFolder.Reset();
+
+        if (config.InMemoryStores)
+        {
+            Prefs.UseMemory();
+            Credentials.UseMemory();
+        }
+        else
+        {
+            Prefs.UseFile(DataFolder.FullPath("prefs.json"));
+            Credentials.UseFiles(DataFolder.FullPath("credentials.dat"), DataFolder.FullPath("credentials.key"));
+        }
+
+        Resources.Reset();
+        if (config.ResourcesFolder != null) Resources.SetRoots(config.ResourcesFolder);
+        if (!providersAdded)
+        {
+            providersAdded = true;
+            Resources.AddProvider((type, path) => type.IsAssignableFrom(typeof(SceneObject)) && EngineHost.Current != null ? Templates.Get(path) : null);
+        }
+
+        Device.Reset();
+        Device.IsDevelopmentBuild = config.DevelopmentBuild;
+        WebRequest.Reset();
+    }
+
+    public static void Release()
+    {
+        Prefs.Reset();
+        Credentials.Reset();
+    }
+}
