@@ -20,6 +20,11 @@ public sealed class WindowHost : EngineHost
     public WindowHost(EngineConfig config, WindowOptions options) : base(config with { ScreenWidth = options.Width, ScreenHeight = options.Height })
     {
         this.options = options;
+        try { Log.OpenFile(Path.Combine(DataFolder.Root, "logs")); }
+        catch (Exception e) { Log.Warning($"Log file not opened: {e.Message}"); }
+        Device.GpuName = "OpenGL (Raylib)";
+        Device.GraphicsApi = "OpenGL";
+        Device.QuitHandler = RequestClose;
         var flags = ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
@@ -138,5 +143,6 @@ public sealed class WindowHost : EngineHost
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        Log.CloseFile();
     }
 }
