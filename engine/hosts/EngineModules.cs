@@ -8,6 +8,8 @@ internal static class EngineModules
 {
     public static void Install(EngineHost host)
     {
+        Text.TextModule.Install();
+        InputModule.Install(host);
     }
 
     public static void Uninstall(EngineHost host)
