@@ -1,0 +1,51 @@
+namespace Server.Tests;
+
+public class AccountTests : IClassFixture<ServerFixture>
+{
+    private readonly ServerFixture f;
+
+    public AccountTests(ServerFixture fixture) => f = fixture;
+
+    [Fact]
+    public async Task Renaming_the_account_changes_user_name_display_name_and_the_city_name()
+    {
+        var client = f.NewClient();
+        var session = await f.NewGuestAsync(client);
+        var name = "Ana" + Guid.NewGuid().ToString("N")[..6];
+        await client.UpdateAccountAsync(session, name, name);
+        var account = await client.GetAccountAsync(session);
+        Assert.Equal(name, account.User.Username);
+        Assert.Equal(name, account.User.DisplayName);
+        var doc = await f.BootstrapAsync(session);
+        Assert.Equal(name, doc["city"]!["displayName"]!.GetValue<string>());
+        Assert.Equal(name, doc["username"]!.GetValue<string>());
+        // The token pair minted after the rename carries the new name.
+        var refreshed = await client.SessionRefreshAsync(Session.Restore(session.AuthToken, session.RefreshToken));
+        Assert.Equal(name, refreshed.Username);
+    }
+
+    [Fact]
+    public async Task A_taken_user_name_is_409_and_changes_nothing()
+    {
+        var client = f.NewClient();
+        var name = "Bruno" + Guid.NewGuid().ToString("N")[..6];
+        await f.NewGuestAsync(client, name);
+        var other = await f.NewGuestAsync(client);
+        var e = await Assert.ThrowsAsync<ApiResponseException>(() => client.UpdateAccountAsync(other, name.ToLowerInvariant(), "Other"));
+        Assert.Equal(409, e.StatusCode);
+        var account = await client.GetAccountAsync(other);
+        Assert.Equal(other.Username, account.User.Username);
+        Assert.Equal("", account.User.DisplayName ?? "");
+    }
+
+    [Fact]
+    public async Task Set_name_changes_the_display_name_only()
+    {
+        var client = f.NewClient();
+        var session = await f.NewGuestAsync(client);
+        await f.RpcAsync(session, "player_set_name", "{\"name\":\"  Lola  \"}");
+        var account = await client.GetAccountAsync(session);
+        Assert.Equal("Lola", account.User.DisplayName);
+        Assert.Equal(session.Username, account.User.Username);
+    }
+}
