@@ -48,3 +48,29 @@ public class ServerFixture : IAsyncLifetime
 
     public async Task<JsonObject> BootstrapAsync(ISession session) => await RpcAsync(session, "player_bootstrap", "{\"device\":\"test-device\"}");
 }
+
+/// <summary>Federation set-up for tests; federations are founded by procedures of a later stage.</summary>
+public static class FederationSetup
+{
+    public static Task<(string Id, string ChatId)> CreateAsync(this ServerFixture f, string founderId, string platformId = "")
+        => f.Server.Services.Db.WriteAsync((c, tx) =>
+        {
+            var tag = Guid.NewGuid().ToString("N")[..4].ToUpperInvariant();
+            var row = XolServer.Storage.FederationStore.Create(c, tx, "Fed " + Guid.NewGuid().ToString("N")[..8], tag, "bandera_01", founderId, platformId, f.Clock.NowMs);
+            return (row.Id, row.ChatId);
+        });
+
+    public static Task AddMemberAsync(this ServerFixture f, string federationId, string userId, int rank)
+        => f.Server.Services.Db.WriteAsync((c, tx) =>
+        {
+            XolServer.Storage.FederationStore.AddMember(c, tx, federationId, userId, rank, f.Clock.NowMs);
+            return 0;
+        });
+
+    public static Task FillTreasuryAsync(this ServerFixture f, string federationId, Dictionary<string, long> amounts)
+        => f.Server.Services.Db.WriteAsync((c, tx) =>
+        {
+            XolServer.Storage.FederationStore.AddToTreasury(c, tx, federationId, amounts);
+            return 0;
+        });
+}

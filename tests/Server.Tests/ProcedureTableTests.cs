@@ -1,0 +1,132 @@
+namespace Server.Tests;
+
+/// <summary>Valid and invalid payloads of every procedure, each answered in the shape its caller reads.</summary>
+public class ProcedureTableTests : IClassFixture<ProcedureTableTests.World>
+{
+    public sealed class World : ServerFixture
+    {
+        public ISession Founder { get; private set; } = null!;
+        public ISession Recruit { get; private set; } = null!;
+        public ISession Nomad { get; private set; } = null!;
+
+        public override async Task InitializeAsync()
+        {
+            await base.InitializeAsync();
+            Founder = await NewGuestAsync();
+            Recruit = await NewGuestAsync();
+            Nomad = await NewGuestAsync();
+            var (fed, _) = await this.CreateAsync(Founder.UserId, "green");
+            await this.AddMemberAsync(fed, Recruit.UserId, 1);
+        }
+
+        public ISession Who(string who) => who switch { "founder" => Founder, "recruit" => Recruit, _ => Nomad };
+    }
+
+    private readonly World f;
+
+    public ProcedureTableTests(World fixture) => f = fixture;
+
+    // expect: "status" = Status "1"; "status0" = Status "0"; "ok" / "ok:false:<key>" = ok envelope; "400" = RPC error; "bare" = the document.
+    [Theory]
+    [InlineData("player_bootstrap", "{\"device\":\"abc\"}", "nomad", "bare")]
+    [InlineData("player_bootstrap", "", "nomad", "bare")]
+    [InlineData("player_bootstrap", "{\"device\":5}", "nomad", "400")]
+    [InlineData("player_bootstrap", "[]", "nomad", "400")]
+    [InlineData("player_set_name", "{\"name\":\"Ana\"}", "recruit", "status")]
+    [InlineData("player_set_name", "{\"name\":\"A\"}", "nomad", "400")]
+    [InlineData("player_set_name", "{\"name\":\"   \"}", "nomad", "400")]
+    [InlineData("player_set_name", "{\"name\":\"abcdefghijklmnopqrstuvwxy\"}", "nomad", "400")]
+    [InlineData("player_set_name", "{\"name\":42}", "nomad", "400")]
+    [InlineData("player_set_name", "{}", "nomad", "400")]
+    [InlineData("catalog_items", null, "nomad", "status")]
+    [InlineData("catalog_items", "{}", "nomad", "status")]
+    [InlineData("inventory_get", null, "nomad", "status")]
+    [InlineData("catalog_characters", null, "nomad", "status")]
+    [InlineData("catalog_characters", "not json", "nomad", "status0")]
+    [InlineData("city_upgrade_building", "{\"buildingType\":\"Palace\"}", "nomad", "400")]
+    [InlineData("city_upgrade_building", "{\"buildingType\":7}", "nomad", "400")]
+    [InlineData("city_upgrade_building", "{}", "nomad", "400")]
+    [InlineData("city_upgrade_building", "{\"buildingType\":\"ShadowVault\"}", "nomad", "400")]
+    [InlineData("city_collect", "{\"type\":\"food\"}", "nomad", "status")]
+    [InlineData("city_collect", "{\"type\":\"diamonds\"}", "nomad", "status0")]
+    [InlineData("city_collect", "{\"type\":null}", "nomad", "status0")]
+    [InlineData("worldmap_info", "{}", "nomad", "status")]
+    [InlineData("worldmap_chunk", "{\"x\":600,\"y\":600,\"radius\":60}", "nomad", "status")]
+    [InlineData("worldmap_chunk", "{\"x\":-3,\"y\":10,\"radius\":5}", "nomad", "status")]
+    [InlineData("worldmap_chunk", "{\"x\":600,\"y\":600,\"radius\":-1}", "nomad", "400")]
+    [InlineData("worldmap_chunk", "{\"x\":600,\"y\":600,\"radius\":100000}", "nomad", "400")]
+    [InlineData("worldmap_chunk", "{\"x\":1.5,\"y\":600,\"radius\":6}", "nomad", "400")]
+    [InlineData("worldmap_chunk", "{\"x\":\"600\",\"y\":600,\"radius\":6}", "nomad", "400")]
+    [InlineData("worldmap_chunk", "{\"y\":600,\"radius\":6}", "nomad", "400")]
+    [InlineData("worldmap_entities", "{}", "nomad", "status")]
+    [InlineData("territory_get", "{\"platformId\":\"green\"}", "nomad", "ok")]
+    [InlineData("territory_get", "{}", "founder", "ok")]
+    [InlineData("territory_get", "{}", "nomad", "ok:false:territory.error.not_found")]
+    [InlineData("territory_get", "{\"platformId\":\"nowhere\"}", "nomad", "ok:false:territory.error.not_found")]
+    [InlineData("territory_get", "{\"platformId\":[1]}", "nomad", "ok:false:territory.error.not_found")]
+    [InlineData("flag_preview", "{\"x\":850,\"y\":620}", "founder", "ok")]
+    [InlineData("flag_preview", "{\"x\":850,\"y\":620}", "nomad", "ok:false:flag.error.no_federation")]
+    [InlineData("flag_preview", "{\"x\":100,\"y\":100}", "founder", "ok:false:flag.error.outside_territory")]
+    [InlineData("flag_preview", "{\"x\":850,\"y\":600}", "founder", "ok:false:flag.error.occupied")]
+    [InlineData("flag_preview", "{\"x\":1198,\"y\":600}", "founder", "ok:false:flag.error.out_of_bounds")]
+    [InlineData("flag_preview", "{\"x\":\"a\",\"y\":1}", "founder", "ok:false:flag.error.bad_payload")]
+    [InlineData("treasury_get", "{}", "founder", "ok")]
+    [InlineData("treasury_get", "{}", "nomad", "ok:false:fed.error.not_member")]
+    [InlineData("treasury_distribute", "{\"mode\":\"equal\",\"requestId\":\"5b0c7e3e-2f1a-4c1e-9d3a-6a7b8c9d0e1f\"}", "recruit", "ok:false:treasury.error.no_permission")]
+    [InlineData("treasury_distribute", "{\"mode\":\"all\",\"requestId\":\"5b0c7e3e-2f1a-4c1e-9d3a-6a7b8c9d0e1f\"}", "founder", "ok:false:treasury.error.bad_mode")]
+    [InlineData("treasury_distribute", "{\"mode\":\"equal\",\"requestId\":\"nope\"}", "founder", "ok:false:treasury.error.bad_input")]
+    [InlineData("treasury_distribute", "{\"mode\":\"equal\"}", "founder", "ok:false:treasury.error.bad_input")]
+    [InlineData("treasury_distribute", "{\"mode\":\"equal\",\"requestId\":\"5b0c7e3e-2f1a-4c1e-9d3a-6a7b8c9d0e1f\"}", "founder", "ok:false:treasury.error.empty")]
+    [InlineData("treasury_distribute", "{\"mode\":\"equal\",\"requestId\":\"5b0c7e3e-2f1a-4c1e-9d3a-6a7b8c9d0e1f\"}", "nomad", "ok:false:fed.error.not_member")]
+    [InlineData("platform_get", "{}", "founder", "ok")]
+    [InlineData("platform_get", "{\"platformId\":\"blue\"}", "nomad", "ok")]
+    [InlineData("platform_get", "{}", "nomad", "ok:false:platform.error.no_federation")]
+    [InlineData("platform_get", "{\"platformId\":\"mars\"}", "nomad", "ok:false:platform.error.not_found")]
+    [InlineData("platform_get", "{\"platformId\":false}", "nomad", "ok:false:platform.error.bad_payload")]
+    public async Task Each_payload_gets_the_reply_shape_its_caller_reads(string id, string? payload, string who, string expect)
+    {
+        var session = f.Who(who);
+        var before = await f.BootstrapAsync(session);
+        if (expect == "400")
+        {
+            var e = await Assert.ThrowsAsync<ApiResponseException>(() => f.RpcAsync(session, id, payload));
+            Assert.Equal(400, e.StatusCode);
+            Assert.False(string.IsNullOrWhiteSpace(e.Message));
+        }
+        else
+        {
+            var reply = await f.RpcAsync(session, id, payload);
+            Assert.Null(reply["payload"]);
+            switch (expect.Split(':'))
+            {
+                case ["bare"]:
+                    Assert.Equal(session.UserId, reply["userId"]!.GetValue<string>());
+                    break;
+                case ["status"]:
+                    Assert.Equal("1", reply["Status"]!.GetValue<string>());
+                    Assert.NotNull(reply["Body"]);
+                    break;
+                case ["status0"]:
+                    Assert.Equal("0", reply["Status"]!.GetValue<string>());
+                    Assert.False(string.IsNullOrEmpty(reply["Message"]!.GetValue<string>()));
+                    break;
+                case ["ok"]:
+                    Assert.True(reply["ok"]!.GetValue<bool>(), reply.ToJsonString());
+                    Assert.Equal("", reply["error"]!.GetValue<string>());
+                    break;
+                case ["ok", "false", var key]:
+                    Assert.False(reply["ok"]!.GetValue<bool>());
+                    Assert.Equal(key, reply["error"]!.GetValue<string>());
+                    break;
+                default:
+                    Assert.Fail("unknown expectation " + expect);
+                    break;
+            }
+        }
+        if (expect is "400" or "status0" || expect.StartsWith("ok:false", StringComparison.Ordinal))
+        {
+            var after = await f.BootstrapAsync(session);
+            Assert.Equal(before["city"]!.ToJsonString(), after["city"]!.ToJsonString());
+        }
+    }
+}
