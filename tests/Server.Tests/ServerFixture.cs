@@ -74,3 +74,16 @@ public static class FederationSetup
             return 0;
         });
 }
+
+/// <summary>Direct edits of a player's stored state, for set-ups no procedure of this stage reaches.</summary>
+public static class PlayerSetup
+{
+    internal static Task EditAsync(this ServerFixture f, string userId, Action<XolServer.Game.PlayerState> edit)
+        => f.Server.Services.Db.WriteAsync((c, tx) =>
+        {
+            var record = XolServer.Storage.PlayerStore.Load(c, tx, userId)!;
+            edit(record.State);
+            XolServer.Storage.PlayerStore.Save(c, tx, f.Server.Services.Rules, userId, record.State, f.Clock.NowMs);
+            return 0;
+        });
+}
