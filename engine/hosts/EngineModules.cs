@@ -10,6 +10,8 @@ internal static class EngineModules
     {
         Text.TextModule.Install();
         InputModule.Install(host);
+        PhysicsModule.Install(host);
+        Render3dModule.Install(host);
     }
 
     public static void Uninstall(EngineHost host)
