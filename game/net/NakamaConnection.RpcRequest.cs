@@ -1,0 +1,44 @@
+using Engine;
+
+namespace XOL.Network;
+
+public sealed partial class NakamaConnection
+{
+    /// <summary>
+    /// The handle of one remote procedure call; a routine waits on it until it is done. It completes exactly
+    /// once: <c>error</c> null and <c>responseCode</c> 200 on success, else the failure text (never empty) and code.
+    /// </summary>
+    public sealed class RpcRequest : CustomWait
+    {
+        bool done;
+
+        public string? error { get; private set; }
+        public long responseCode { get; private set; }
+        public TextHandler downloadHandler { get; } = new();
+
+        public bool keepWaiting => !done;
+        public override bool KeepWaiting => !done;
+
+        internal void Succeed(string? payload)
+        {
+            if (done) return;
+            responseCode = 200;
+            downloadHandler.text = payload ?? "";
+            done = true;
+        }
+
+        internal void Fail(string? message, long code)
+        {
+            if (done) return;
+            error = string.IsNullOrEmpty(message) ? "Error" : message;
+            responseCode = code;
+            done = true;
+        }
+
+        /// <summary>Holds the reply text; empty until success.</summary>
+        public sealed class TextHandler
+        {
+            public string text { get; internal set; } = "";
+        }
+    }
+}
