@@ -5,12 +5,12 @@ namespace Engine;
 /// <summary>A collider for a height field; by default the one on the same object (the terrain).</summary>
 public sealed class TerrainCollider : Collider
 {
-    IHeightField? field;
+    IHeightField? heightField;
 
     public IHeightField? HeightField
     {
-        get => field ?? GetComponent<IHeightField>();
-        set => field = value;
+        get => heightField ?? GetComponent<IHeightField>();
+        set => heightField = value;
     }
 
     internal override bool Cast(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
