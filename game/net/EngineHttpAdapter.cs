@@ -10,15 +10,16 @@ namespace XOL.Network;
 /// </summary>
 internal sealed class EngineHttpAdapter : IHttpAdapter
 {
-    static readonly Lazy<HttpClient> http = new(() => new HttpClient(new SocketsHttpHandler
+    static readonly SocketsHttpHandler handler = new()
     {
         AllowAutoRedirect = false,
         UseProxy = false,
         UseCookies = false,
         AutomaticDecompression = DecompressionMethods.None,
-    }));
+    };
 
-    readonly HttpRequestAdapter inner = new(http.Value);
+    // The library adapter sets its client's time-out, which a used client refuses: one client per adapter.
+    readonly HttpRequestAdapter inner = new(new HttpClient(handler, disposeHandler: false));
 
     public ILogger Logger
     {
@@ -28,11 +29,15 @@ internal sealed class EngineHttpAdapter : IHttpAdapter
 
     public TransientExceptionDelegate TransientExceptionDelegate => inner.TransientExceptionDelegate;
 
+    /// <summary>Sees each request's method and address before it is sent (diagnostics and tests).</summary>
+    internal static Action<string, Uri>? Observer;
+
     public Task<string> SendAsync(string method, Uri uri, IDictionary<string, string> headers, byte[] body,
         int timeoutSec = 3, CancellationToken? userCancelToken = null)
     {
         if (!Engine.WebRequest.IsAllowed(uri?.ToString(), out _, out var reason))
             return Task.FromException<string>(new HttpRequestException("refused: " + reason));
+        Observer?.Invoke(method, uri!);
         return inner.SendAsync(method, uri!, headers, body, timeoutSec, userCancelToken);
     }
 }

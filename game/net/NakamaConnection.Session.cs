@@ -51,7 +51,7 @@ public sealed partial class NakamaConnection
     IEnumerator SignInRoutine(IClient client, Func<IClient, Task<ISession>> authenticate, string description,
         Action? onSuccess, Action<string>? onError)
     {
-        var task = SignInAsync(client, authenticate, description);
+        var task = StartOnMain(() => SignInAsync(client, authenticate, description));
         yield return WaitFor(task);
         if (task.IsCompletedSuccessfully)
         {

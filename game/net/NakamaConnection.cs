@@ -64,7 +64,7 @@ public sealed partial class NakamaConnection : Component
             RestoreFinished = true;
             yield break;
         }
-        var task = RestoreAsync();
+        var task = StartOnMain(RestoreAsync);
         while (!task.IsCompleted) yield return null;
         if (!task.IsCompletedSuccessfully)
         {
@@ -91,6 +91,19 @@ public sealed partial class NakamaConnection : Component
     {
         try { return start() ?? Task.CompletedTask; }
         catch (Exception e) { return Task.FromException(e); }
+    }
+
+    /// <summary>
+    /// Starts an async operation under the engine's main-thread context, so its continuations run in the
+    /// frame loop even when the operation was asked for from elsewhere.
+    /// </summary>
+    static Task StartOnMain(Func<Task> start)
+    {
+        var host = EngineHost.Current;
+        var previous = SynchronizationContext.Current;
+        if (host != null) SynchronizationContext.SetSynchronizationContext(host.MainThread);
+        try { return Call(start); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     static IEnumerator WaitFor(Task task)
@@ -129,5 +142,6 @@ public sealed partial class NakamaConnection : Component
         socket = null;
         socketConnecting = null;
         ResetSeams();
+        EngineHttpAdapter.Observer = null;
     }
 }

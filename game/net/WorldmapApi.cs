@@ -1,0 +1,155 @@
+using System.Collections;
+using Engine;
+
+namespace XOL.Network;
+
+/// <summary>
+/// The world-map procedures: the fixed layout, the entities around a point and the whole entity list.
+/// Parsers read "Body" only (no root fallback) and give null for an unusable reply.
+/// </summary>
+public static partial class WorldmapApi
+{
+    public const string RpcInfo = "worldmap_info";
+    public const string RpcChunk = "worldmap_chunk";
+    public const string RpcEntities = "worldmap_entities";
+
+    const string Tag = "ZEQ-MAPA: ";
+
+    public static IEnumerator FetchInfo(Action<WorldmapInfo?>? onOk, Action<string>? onError) =>
+        ReplyReader.Request(RpcInfo, "{}", ParseInfo, onOk, onError);
+
+    public static IEnumerator FetchChunk(int x, int y, int radius, Action<WorldmapEntities?>? onOk, Action<string>? onError) =>
+        ReplyReader.Request(RpcChunk, ChunkPayload(x, y, radius), ParseChunk, onOk, onError);
+
+    public static IEnumerator FetchEntities(Action<WorldmapEntities?>? onOk, Action<string>? onError) =>
+        ReplyReader.Request(RpcEntities, "{}", ParseEntities, onOk, onError);
+
+    internal static string ChunkPayload(int x, int y, int radius) =>
+        Json.Object().Add("x", x).Add("y", y).Add("radius", radius).ToJson();
+
+    public static WorldmapInfo? ParseInfo(string? text) => Read(text, RpcInfo, body =>
+    {
+        var info = new WorldmapInfo
+        {
+            MapSize = ReplyReader.Int(body["MapSize"]),
+            PlatformSize = ReplyReader.Int(body["PlatformSize"]),
+            FlagSize = ReplyReader.Int(body["FlagSize"]),
+            CenterSize = ReplyReader.Int(body["CenterSize"]),
+            Platforms = new(),
+            Biomes = new(),
+        };
+        var center = body["Center"];
+        if (center.IsPresent)
+        {
+            ReplyReader.Object(center, "\"Center\"");
+            info.CenterX = ReplyReader.Int(center["X"]);
+            info.CenterY = ReplyReader.Int(center["Y"]);
+        }
+        foreach (var item in ReplyReader.Items(body["Platforms"], "Platforms"))
+        {
+            var p = ReplyReader.Object(item, "una plataforma");
+            info.Platforms.Add(new WorldmapPlatform
+            {
+                Id = ReplyReader.Text(p["Id"]),
+                Name = ReplyReader.Text(p["Name"]),
+                Color = ReplyReader.Text(p["Color"]),
+                NameKey = ReplyReader.Text(p["NameKey"]),
+                X = ReplyReader.Int(p["X"]),
+                Y = ReplyReader.Int(p["Y"]),
+                AngleDeg = ReplyReader.Int(p["AngleDeg"]),
+            });
+        }
+        foreach (var item in ReplyReader.Items(body["Biomes"], "Biomes"))
+        {
+            var b = ReplyReader.Object(item, "un bioma");
+            info.Biomes.Add(new WorldmapBiome
+            {
+                Id = ReplyReader.Text(b["Id"]),
+                Name = ReplyReader.Text(b["Name"]),
+                Corner = ReplyReader.Text(b["Corner"]),
+            });
+        }
+        return info;
+    });
+
+    public static WorldmapEntities? ParseChunk(string? text) => Read(text, RpcChunk, body =>
+    {
+        var result = NewEntities(body);
+        result.X = ReplyReader.Int(body["X"]);
+        result.Y = ReplyReader.Int(body["Y"]);
+        result.Radius = ReplyReader.Int(body["Radius"]);
+        foreach (var cell in ReplyReader.Items(body["Cells"], "Cells"))
+        {
+            var key = ReplyReader.Text(cell);
+            if (!string.IsNullOrEmpty(key)) result.Cells.Add(key);
+        }
+        ReadEntities(body, result, withPlayer: true);
+        return result;
+    });
+
+    public static WorldmapEntities? ParseEntities(string? text) => Read(text, RpcEntities, body =>
+    {
+        var result = NewEntities(body);
+        ReadEntities(body, result, withPlayer: false);
+        return result;
+    });
+
+    static WorldmapEntities NewEntities(JNode body) => new()
+    {
+        MapSize = ReplyReader.Int(body["MapSize"]),
+        Count = ReplyReader.Int(body["Count"]),
+        Cells = new(),
+        Entities = new(),
+    };
+
+    static void ReadEntities(JNode body, WorldmapEntities into, bool withPlayer)
+    {
+        foreach (var item in ReplyReader.Items(body["Entities"], "Entities"))
+        {
+            var e = ReplyReader.Object(item, "una entidad");
+            into.Entities!.Add(new WorldmapEntity
+            {
+                Id = ReplyReader.Text(e["Id"]),
+                Kind = ReplyReader.Text(e["Kind"]),
+                Type = ReplyReader.Text(e["Type"]),
+                Name = ReplyReader.Text(e["Name"]),
+                Portrait = ReplyReader.Text(e["Portrait"]),
+                X = ReplyReader.Int(e["X"]),
+                Y = ReplyReader.Int(e["Y"]),
+                Level = ReplyReader.Int(e["Level"]),
+                Resource = ReplyReader.Text(e["Resource"]),
+                Amount = ReplyReader.Int(e["Amount"]),
+                Elite = ReplyReader.Flag(e["Elite"]),
+                Size = ReplyReader.Int(e["Size"]),
+                Shielded = ReplyReader.Flag(e["Shielded"]),
+                Player = withPlayer && ReplyReader.Flag(e["Player"]),
+            });
+        }
+    }
+
+    /// <summary>"Body" of the reply, required, through <paramref name="build"/>; null and one warning when unusable.</summary>
+    static T? Read<T>(string? text, string id, Func<JNode, T> build) where T : class
+    {
+        try
+        {
+            var root = ReplyReader.Parse(text);
+            if (root == null)
+            {
+                Log.Warning(Tag + id + ": respuesta que no es JSON");
+                return null;
+            }
+            var body = root["Body"];
+            if (!body.IsPresent)
+            {
+                Log.Warning(Tag + id + ": respuesta sin \"Body\"");
+                return null;
+            }
+            return build(ReplyReader.Object(body, "\"Body\""));
+        }
+        catch (Exception e)
+        {
+            Log.Warning(Tag + id + ": respuesta ilegible: " + e.Message);
+            return null;
+        }
+    }
+}
