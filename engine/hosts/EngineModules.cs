@@ -11,6 +11,7 @@ internal static class EngineModules
         Text.TextModule.Install();
         InputModule.Install(host);
         PhysicsModule.Install(host);
+        AudioModule.Install(host);
         Render3dModule.Install(host);
     }
 
