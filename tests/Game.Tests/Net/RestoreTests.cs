@@ -1,0 +1,117 @@
+using Engine;
+using Game.Tests.Harness;
+using Nakama;
+using XOL.Network;
+
+namespace Game.Tests.Net;
+
+public class RestoreTests
+{
+    static async Task<ISession> SavedGuestSession(GameHarness h)
+    {
+        var client = new Client("http", "127.0.0.1", h.Server!.Port, h.Server.ServerKey);
+        var session = await client.AuthenticateDeviceAsync("restore-" + Guid.NewGuid().ToString("N"), null, true);
+        Credentials.Set(NakamaConnection.AuthTokenKey, session.AuthToken);
+        Credentials.Set(NakamaConnection.RefreshTokenKey, session.RefreshToken);
+        return session;
+    }
+
+    static async Task Restore(GameHarness h)
+    {
+        h.Main(NakamaConnection.Init);
+        Assert.True(await h.UntilAsync(() => NakamaConnection.RestoreFinished));
+    }
+
+    [Fact]
+    public async Task A_token_valid_beyond_the_minute_is_used_unchanged()
+    {
+        await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
+        var saved = await SavedGuestSession(h);
+        var refreshCalls = 0;
+        EngineHttpAdapter.Observer = (_, uri) => { if (uri.AbsolutePath.EndsWith("/session/refresh")) Interlocked.Increment(ref refreshCalls); };
+
+        await Restore(h);
+
+        Assert.True(NakamaConnection.IsReady);
+        Assert.Equal(saved.AuthToken, NakamaConnection.Session!.AuthToken);
+        Assert.Equal(saved.AuthToken, Credentials.Get(NakamaConnection.AuthTokenKey));
+        Assert.Equal(0, refreshCalls);
+        Assert.True(Log.Contains("ZEQ Nakama: sesión restaurada como "));
+        // the device is linked once
+        Assert.Equal(NakamaConnection.DeviceId(), Prefs.GetString(NakamaConnection.LinkedDeviceKey));
+        Assert.True(Log.Contains("ZEQ Nakama: identificador del dispositivo enlazado a la cuenta"));
+    }
+
+    [Fact]
+    public async Task A_token_that_expires_within_the_minute_is_refreshed_and_saved()
+    {
+        await using var h = await GameHarness.StartAsync(new HarnessOptions
+        {
+            StartConnection = false,
+            ConfigureServer = o => o.TokenLifetime = TimeSpan.FromSeconds(30),
+        });
+        var saved = await SavedGuestSession(h);
+
+        await Restore(h);
+
+        Assert.True(NakamaConnection.IsReady);
+        Assert.NotEqual(saved.RefreshToken, Credentials.Get(NakamaConnection.RefreshTokenKey));
+        Assert.Equal(NakamaConnection.Session!.RefreshToken, Credentials.Get(NakamaConnection.RefreshTokenKey));
+    }
+
+    [Fact]
+    public async Task An_expiring_refresh_token_gives_up_and_deletes_both()
+    {
+        await using var h = await GameHarness.StartAsync(new HarnessOptions
+        {
+            StartConnection = false,
+            ConfigureServer = o => { o.TokenLifetime = TimeSpan.FromSeconds(20); o.RefreshTokenLifetime = TimeSpan.FromSeconds(30); },
+        });
+        await SavedGuestSession(h);
+
+        await Restore(h);
+
+        Assert.Null(NakamaConnection.Session);
+        Assert.False(NakamaConnection.IsReady);
+        Assert.Null(Credentials.Get(NakamaConnection.AuthTokenKey));
+        Assert.Null(Credentials.Get(NakamaConnection.RefreshTokenKey));
+    }
+
+    [Theory]
+    [InlineData("not-a-jwt", "")]
+    [InlineData("a.b.c", "x")]
+    public async Task Unreadable_saved_tokens_are_deleted(string auth, string refresh)
+    {
+        await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
+        Credentials.Set(NakamaConnection.AuthTokenKey, auth);
+        Credentials.Set(NakamaConnection.RefreshTokenKey, refresh);
+
+        await Restore(h);
+
+        Assert.Null(NakamaConnection.Session);
+        Assert.Null(Credentials.Get(NakamaConnection.AuthTokenKey));
+        Assert.True(Log.Contains("ZEQ Nakama: restauración falló: ", LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task Without_saved_tokens_the_restore_ends_at_once()
+    {
+        await using var h = await GameHarness.StartAsync();
+        Assert.True(NakamaConnection.RestoreFinished);
+        Assert.Null(NakamaConnection.Session);
+    }
+
+    [Fact]
+    public async Task Tokens_replaced_by_an_automatic_refresh_are_saved()
+    {
+        // The server spends a refresh token when it is used, so a stale saved pair could not be restored.
+        await using var h = await GameHarness.StartAsync(new HarnessOptions { ConfigureServer = o => o.TokenLifetime = TimeSpan.FromSeconds(60) });
+        await h.SignInAsGuestAsync();
+        var first = Credentials.Get(NakamaConnection.RefreshTokenKey);
+        var call = h.Main(() => NakamaConnection.Rpc("player_bootstrap", "{}"));
+        Assert.True(await h.UntilDoneAsync(call));
+        Assert.Null(call.error);
+        Assert.NotEqual(first, Credentials.Get(NakamaConnection.RefreshTokenKey));
+        Assert.Equal(NakamaConnection.Session!.RefreshToken, Credentials.Get(NakamaConnection.RefreshTokenKey));
+    }
+}
