@@ -22,7 +22,28 @@ internal sealed class TokenService
         return (Sign(keys.Session, session), Sign(keys.Refresh, refresh), refresh);
     }
 
-    public SessionClaims? ValidateSession(string? token, long nowSeconds) => Validate(keys.Session, token, nowSeconds);
+    /// <summary>
+    /// Session tokens already proven genuine, so the hot path skips the HMAC and the claims parse;
+    /// expiry is still checked on every use.
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionClaims> checkedSessions = new(StringComparer.Ordinal);
+    private const int MaxCheckedSessions = 10_000;
+
+    public SessionClaims? ValidateSession(string? token, long nowSeconds)
+    {
+        if (token is null)
+            return null;
+        if (checkedSessions.TryGetValue(token, out var known))
+            return known.Expires > nowSeconds ? known : null;
+        var claims = Validate(keys.Session, token, nowSeconds);
+        if (claims is not null)
+        {
+            if (checkedSessions.Count >= MaxCheckedSessions)
+                checkedSessions.Clear();
+            checkedSessions[token] = claims;
+        }
+        return claims;
+    }
 
     public SessionClaims? ValidateRefresh(string? token, long nowSeconds) => Validate(keys.Refresh, token, nowSeconds);
 

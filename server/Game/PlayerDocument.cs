@@ -1,64 +1,92 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using XolServer.Protocol;
 using XolServer.Storage;
 
 namespace XolServer.Game;
 
-/// <summary>The player state document ("player_bootstrap"): every path the client reads, always present.</summary>
+/// <summary>
+/// The player state document ("player_bootstrap"): every path the client reads, always present. Written
+/// straight to text because it is by far the most frequent reply.
+/// </summary>
 internal static class PlayerDocument
 {
     public const string WorldId = "local-1";
+    public const long DayMs = 86_400_000;
 
-    public static JsonObject Build(GameRules rules, PlayerRecord p, bool isNewPlayer, long now)
+    public static string Write(GameRules rules, PlayerRecord p, bool isNewPlayer, long now)
     {
         var s = p.State;
         var cityLevel = CityEconomy.CityLevel(rules, s);
-        var buildings = new JsonObject();
-        var unlocks = new JsonObject();
-        foreach (var b in rules.Buildings)
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer, JsonText.WriterOptions))
         {
-            buildings[b.Type] = CityEconomy.Level(s, b.Type);
-            unlocks[b.Type] = b.Unlock;
-        }
-        var upgrades = new JsonArray();
-        foreach (var u in s.Upgrades.OrderBy(u => u.EndsAt))
-            upgrades.Add(new JsonObject { ["buildingType"] = u.BuildingType, ["targetLevel"] = u.TargetLevel, ["endsAt"] = u.EndsAt });
-        var look = new JsonArray();
-        var tier = Math.Clamp((cityLevel - 1) / rules.Look.TierEvery, 0, rules.Look.MaxTier - 1) + 1;
-        foreach (var piece in rules.Look.Pieces)
-            look.Add(new JsonObject { ["building"] = piece.Building, ["piece"] = piece.Piece, ["tier"] = tier });
+            w.WriteStartObject();
+            w.WriteString("userId", p.UserId);
+            w.WriteString("username", p.Username);
+            w.WriteBoolean("isNewPlayer", isNewPlayer);
+            w.WriteStartObject("world");
+            w.WriteString("id", WorldId);
+            w.WriteEndObject();
 
-        return new JsonObject
-        {
-            ["userId"] = p.UserId,
-            ["username"] = p.Username,
-            ["isNewPlayer"] = isNewPlayer,
-            ["world"] = new JsonObject { ["id"] = WorldId },
-            ["city"] = new JsonObject
+            w.WriteStartObject("city");
+            w.WriteString("displayName", p.DisplayName);
+            w.WriteNumber("level", cityLevel);
+            w.WriteStartObject("resources");
+            foreach (var key in rules.ResourceKeys)
+                w.WriteNumber(key, s.Resources.GetValueOrDefault(key));
+            w.WriteEndObject();
+            w.WriteStartObject("buildings");
+            foreach (var b in rules.Buildings)
+                w.WriteNumber(b.Type, CityEconomy.Level(s, b.Type));
+            w.WriteEndObject();
+            w.WriteStartArray("upgrades");
+            foreach (var u in s.Upgrades.OrderBy(u => u.EndsAt))
             {
-                ["displayName"] = p.DisplayName,
-                ["level"] = cityLevel,
-                ["resources"] = Resources(rules, s),
-                ["buildings"] = buildings,
-                ["upgrades"] = upgrades,
-                ["troops"] = Counts(s.Troops),
-                ["wounded"] = Counts(s.Wounded),
-                ["researching"] = new JsonArray(),
-                ["federationId"] = p.FederationId,
-            },
-            ["unlocks"] = unlocks,
-            ["BattlePower"] = CityEconomy.BattlePower(rules, s),
-            ["BuilderSlots"] = rules.BuilderSlots,
-            ["CombatStats"] = new JsonObject
+                w.WriteStartObject();
+                w.WriteString("buildingType", u.BuildingType);
+                w.WriteNumber("targetLevel", u.TargetLevel);
+                w.WriteNumber("endsAt", u.EndsAt);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            Counts(w, "troops", s.Troops);
+            Counts(w, "wounded", s.Wounded);
+            w.WriteStartArray("researching");
+            w.WriteEndArray();
+            w.WriteString("federationId", p.FederationId);
+            w.WriteEndObject();
+
+            w.WriteStartObject("unlocks");
+            foreach (var b in rules.Buildings)
+                w.WriteNumber(b.Type, b.Unlock);
+            w.WriteEndObject();
+            w.WriteNumber("BattlePower", CityEconomy.BattlePower(rules, s));
+            w.WriteNumber("BuilderSlots", rules.BuilderSlots);
+            w.WriteStartObject("CombatStats");
+            w.WriteNumber("victories", s.Combat.Victories);
+            w.WriteNumber("defeats", s.Combat.Defeats);
+            w.WriteNumber("defensiveWins", s.Combat.DefensiveWins);
+            w.WriteNumber("defensiveDefeats", s.Combat.DefensiveDefeats);
+            w.WriteEndObject();
+            w.WriteBoolean("MissionsClaimable", false);
+            w.WriteBoolean("OfferSeenToday", s.OfferSeenDay == now / DayMs);
+            w.WriteStartArray("look");
+            var tier = Math.Clamp((cityLevel - 1) / rules.Look.TierEvery, 0, rules.Look.MaxTier - 1) + 1;
+            foreach (var piece in rules.Look.Pieces)
             {
-                ["victories"] = s.Combat.Victories,
-                ["defeats"] = s.Combat.Defeats,
-                ["defensiveWins"] = s.Combat.DefensiveWins,
-                ["defensiveDefeats"] = s.Combat.DefensiveDefeats,
-            },
-            ["MissionsClaimable"] = false,
-            ["OfferSeenToday"] = s.OfferSeenDay == now / 86_400_000,
-            ["look"] = look,
-        };
+                w.WriteStartObject();
+                w.WriteString("building", piece.Building);
+                w.WriteString("piece", piece.Piece);
+                w.WriteNumber("tier", tier);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>The five amounts, in the order the stats screen lists them.</summary>
@@ -70,12 +98,12 @@ internal static class PlayerDocument
         return o;
     }
 
-    private static JsonObject Counts(Dictionary<string, int> counts)
+    private static void Counts(Utf8JsonWriter w, string name, Dictionary<string, int> counts)
     {
-        var o = new JsonObject();
+        w.WriteStartObject(name);
         foreach (var (k, v) in counts)
             if (v > 0)
-                o[k] = v;
-        return o;
+                w.WriteNumber(k, v);
+        w.WriteEndObject();
     }
 }

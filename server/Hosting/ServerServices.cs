@@ -21,6 +21,8 @@ internal sealed class ServerServices : IDisposable
     public LoginThrottle Throttle { get; }
     public ProcedureRegistry Procedures { get; }
     public SocketHub Sockets { get; }
+    public PlayerRowCache PlayerRows { get; }
+    public ReplyCache Replies { get; } = new();
     public ILogger Log { get; set; } = NullLogger.Instance;
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -37,6 +39,7 @@ internal sealed class ServerServices : IDisposable
         Throttle = new LoginThrottle(options.Clock, options.FailedLoginWindow);
         Procedures = ProcedureRegistry.CreateDefault();
         Sockets = new SocketHub(this);
+        PlayerRows = new PlayerRowCache(db);
     }
 
     public static ServerServices Open(ServerOptions options)

@@ -11,10 +11,10 @@ internal static class PlayerProcedures
     public const int MaxNameLength = 24;
 
     public static void Register(ProcedureRegistry r) => r
-        .Add("player_bootstrap", RefusalForm.Error, Bootstrap)
+        .AddText("player_bootstrap", RefusalForm.Error, Bootstrap)
         .Add("player_set_name", RefusalForm.Error, SetName, writes: true);
 
-    private static JsonNode Bootstrap(ProcedureContext ctx)
+    private static string Bootstrap(ProcedureContext ctx)
     {
         // The payload names the device; it is optional and not needed here.
         ctx.Payload.OptionalText("device", 256);
@@ -26,7 +26,10 @@ internal static class PlayerProcedures
             player.State.IsNewPlayer = false;
             ctx.Save(player);
         }
-        return PlayerDocument.Build(ctx.Rules, player, isNew, ctx.Now);
+        // Only time can change the document without a commit: the next upgrade's end or UTC midnight (the daily offer).
+        var midnight = (ctx.Now / PlayerDocument.DayMs + 1) * PlayerDocument.DayMs;
+        ctx.ReplyStaysUntil = player.State.Upgrades.Select(u => u.EndsAt).Append(midnight).Min();
+        return PlayerDocument.Write(ctx.Rules, player, isNew, ctx.Now);
     }
 
     private static JsonNode SetName(ProcedureContext ctx)

@@ -9,27 +9,48 @@ namespace XolServer.Procedures;
 internal sealed class ProcedureContext
 {
     private PlayerRecord? player;
+    private SqliteConnection? db;
+    private readonly Func<SqliteConnection>? connect;
 
     public ServerServices Server { get; }
     public string UserId { get; }
     public JsonObject Payload { get; }
     /// <summary>The request's instant (Unix ms); one value for the whole call.</summary>
     public long Now { get; }
-    public SqliteConnection Db { get; }
+    public SqliteConnection Db => db ??= connect!();
     /// <summary>Null while the call runs as a reader.</summary>
     public SqliteTransaction? Tx { get; }
+
+    /// <summary>
+    /// A read-only handler may set this to the instant its reply could first change by time alone; until then
+    /// (and until the next commit) the same call is answered from memory.
+    /// </summary>
+    public long ReplyStaysUntil { get; set; }
 
     public GameRules Rules => Server.Rules;
     public WorldLayout World => Server.World;
 
-    public ProcedureContext(ServerServices server, string userId, JsonObject payload, long now, SqliteConnection db, SqliteTransaction? tx)
+    /// <summary>A writer's context: the connection and its open transaction.</summary>
+    public ProcedureContext(ServerServices server, string userId, JsonObject payload, long now, SqliteConnection db, SqliteTransaction tx)
+        : this(server, userId, payload, now)
+    {
+        this.db = db;
+        Tx = tx;
+    }
+
+    /// <summary>A reader's context: the connection opens on first use.</summary>
+    public ProcedureContext(ServerServices server, string userId, JsonObject payload, long now, Func<SqliteConnection> connect)
+        : this(server, userId, payload, now)
+    {
+        this.connect = connect;
+    }
+
+    private ProcedureContext(ServerServices server, string userId, JsonObject payload, long now)
     {
         Server = server;
         UserId = userId;
         Payload = payload;
         Now = now;
-        Db = db;
-        Tx = tx;
     }
 
     public void RequireWrite()
@@ -52,7 +73,8 @@ internal sealed class ProcedureContext
 
     private PlayerRecord Load(string userId)
     {
-        var record = PlayerStore.Load(Db, Tx, userId) ?? throw new Refusal("Jugador no encontrado");
+        var row = Tx is null ? Server.PlayerRows.Get(() => Db, userId) : PlayerStore.LoadRow(Db, Tx, userId);
+        var record = row?.ToRecord() ?? throw new Refusal("Jugador no encontrado");
         if (CityEconomy.Advance(Rules, record.State, Now))
             Save(record);
         return record;

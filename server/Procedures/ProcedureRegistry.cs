@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using XolServer.Protocol;
 
 namespace XolServer.Procedures;
 
@@ -8,6 +9,10 @@ internal sealed class ProcedureRegistry
     private readonly Dictionary<string, ProcedureEntry> entries = new(StringComparer.Ordinal);
 
     public ProcedureRegistry Add(string id, RefusalForm form, Func<ProcedureContext, JsonNode> handler, bool writes = false, string badInputKey = "")
+        => AddText(id, form, ctx => JsonText.Write(handler(ctx)), writes, badInputKey);
+
+    /// <summary>For hot procedures that write their reply text themselves.</summary>
+    public ProcedureRegistry AddText(string id, RefusalForm form, Func<ProcedureContext, string> handler, bool writes = false, string badInputKey = "")
     {
         if (id != id.ToLowerInvariant())
             throw new ArgumentException("Procedure ids are lower case", nameof(id));

@@ -7,7 +7,7 @@ namespace XolServer.Procedures;
 internal static class ProcedureRunner
 {
     /// <summary>The reply text; an <see cref="ApiError"/> for error-form refusals.</summary>
-    public static async Task<string> RunAsync(ServerServices server, ProcedureEntry entry, string userId, string payloadText)
+    public static async Task<ProcedureResult> RunAsync(ServerServices server, ProcedureEntry entry, string userId, string payloadText)
     {
         try
         {
@@ -17,21 +17,26 @@ internal static class ProcedureRunner
             {
                 try
                 {
-                    return await server.Db.ReadAsync(c => JsonText.Write(entry.Handler(new ProcedureContext(server, userId, payload, now, c, null))));
+                    return await server.Db.ReadLazyAsync(connect =>
+                    {
+                        var ctx = new ProcedureContext(server, userId, payload, now, connect);
+                        var reply = entry.Handler(ctx);
+                        return new ProcedureResult(reply, ctx.ReplyStaysUntil);
+                    });
                 }
                 catch (NeedsWrite)
                 {
                 }
             }
-            return await server.Db.WriteAsync((c, tx) => JsonText.Write(entry.Handler(new ProcedureContext(server, userId, payload, now, c, tx))));
+            return new ProcedureResult(await server.Db.WriteAsync((c, tx) => entry.Handler(new ProcedureContext(server, userId, payload, now, c, tx))), 0);
         }
         catch (Refusal refusal)
         {
             return entry.Form switch
             {
                 RefusalForm.Error => throw ApiError.BadInput(refusal.Message),
-                RefusalForm.Status => JsonText.Write(Reply.StatusRefusal(refusal.Message)),
-                _ => JsonText.Write(Reply.OkRefusal(refusal.Key ?? entry.BadInputKey)),
+                RefusalForm.Status => new ProcedureResult(JsonText.Write(Reply.StatusRefusal(refusal.Message)), 0),
+                _ => new ProcedureResult(JsonText.Write(Reply.OkRefusal(refusal.Key ?? entry.BadInputKey)), 0),
             };
         }
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -9,25 +10,37 @@ namespace XolServer.Protocol;
 internal static class HttpBodies
 {
     public const int MaxBodyBytes = 256 * 1024;
+    private static readonly UTF8Encoding Utf8 = new(false, true);
 
     public static async Task<string> ReadTextAsync(HttpContext http)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
-        {
-            if (buffer.Length + read > MaxBodyBytes)
-                throw ApiError.BadInput("Request body too large.");
-            buffer.Write(chunk, 0, read);
-        }
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
         try
         {
-            return new UTF8Encoding(false, true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            var length = 0;
+            int read;
+            while ((read = await http.Request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted)) > 0)
+            {
+                length += read;
+                if (length > MaxBodyBytes)
+                    throw ApiError.BadInput("Request body too large.");
+                if (length == buffer.Length)
+                {
+                    var bigger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, length).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+            }
+            return Utf8.GetString(buffer, 0, length);
         }
         catch (DecoderFallbackException)
         {
             throw ApiError.BadInput("Request body is not valid UTF-8.");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

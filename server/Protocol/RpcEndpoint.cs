@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -23,12 +23,12 @@ internal static class RpcEndpoint
         var payload = "";
         if (HttpMethods.IsPost(http.Request.Method))
         {
-            var body = await HttpBodies.ReadTextAsync(http);
-            if (body.Length > 0)
+            var text = await HttpBodies.ReadTextAsync(http);
+            if (text.Length > 0)
             {
                 try
                 {
-                    payload = JsonSerializer.Deserialize<string>(body) ?? "";
+                    payload = JsonSerializer.Deserialize<string>(text) ?? "";
                 }
                 catch (JsonException)
                 {
@@ -36,19 +36,31 @@ internal static class RpcEndpoint
                 }
             }
         }
-        var reply = await ProcedureRunner.RunAsync(s, entry, session.UserId, payload);
-        await HttpBodies.WriteJsonAsync(http, 200, Wrap(reply));
+        var now = s.NowMs;
+        var commits = s.Db.Commits;
+        var reply = s.Replies.Get(entry.Id, session.UserId, payload, now, commits);
+        if (reply is null)
+        {
+            var result = await ProcedureRunner.RunAsync(s, entry, session.UserId, payload);
+            reply = Wrap(result.Reply);
+            if (result.StaysUntil > now)
+                s.Replies.Put(entry.Id, session.UserId, payload, commits, result.StaysUntil, reply);
+        }
+        http.Response.StatusCode = 200;
+        http.Response.ContentType = "application/json";
+        http.Response.ContentLength = reply.Length;
+        await http.Response.Body.WriteAsync(reply, http.RequestAborted);
     }
 
-    private static string Wrap(string reply)
+    private static byte[] Wrap(string reply)
     {
-        using var stream = new MemoryStream(reply.Length + 32);
-        using (var w = new Utf8JsonWriter(stream, JsonText.WriterOptions))
+        var buffer = new ArrayBufferWriter<byte>(reply.Length + reply.Length / 4 + 32);
+        using (var w = new Utf8JsonWriter(buffer, JsonText.WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("payload", reply);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+        return buffer.WrittenSpan.ToArray();
     }
 }

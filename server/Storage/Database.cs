@@ -14,6 +14,7 @@ internal sealed class Database : IDisposable
     private readonly SqliteConnection writer;
     private readonly string? readConnectionString;
     private bool disposed;
+    private long commits;
 
     private Database(SqliteConnection writer, string? readConnectionString)
     {
@@ -67,6 +68,33 @@ internal sealed class Database : IDisposable
         return read(connection);
     }
 
+    /// <summary>
+    /// A read whose connection opens only when first asked for, so a read served from memory costs no
+    /// connection at all.
+    /// </summary>
+    public async Task<T> ReadLazyAsync<T>(Func<Func<SqliteConnection>, T> read)
+    {
+        if (readConnectionString is null)
+            return await ReadAsync(c => read(() => c));
+        SqliteConnection? connection = null;
+        try
+        {
+            return read(() =>
+            {
+                if (connection is null)
+                {
+                    connection = new SqliteConnection(readConnectionString);
+                    connection.Open();
+                }
+                return connection;
+            });
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
     public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
         await gate.WaitAsync();
@@ -101,8 +129,15 @@ internal sealed class Database : IDisposable
         using var tx = writer.BeginTransaction();
         var result = write(writer, tx);
         tx.Commit();
+        Interlocked.Increment(ref commits);
         return result;
     }
+
+    /// <summary>
+    /// Counts commits. A value read before a read and unchanged afterwards proves nothing was written in
+    /// between, which is what lets <see cref="PlayerRowCache"/> skip SQLite on the hot read path.
+    /// </summary>
+    public long Commits => Interlocked.Read(ref commits);
 
     public void Dispose()
     {

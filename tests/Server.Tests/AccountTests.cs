@@ -49,3 +49,26 @@ public class AccountTests : IClassFixture<ServerFixture>
         Assert.Equal(session.Username, account.User.Username);
     }
 }
+
+public class ReplyReuseTests : IClassFixture<ServerFixture>
+{
+    private readonly ServerFixture f;
+
+    public ReplyReuseTests(ServerFixture fixture) => f = fixture;
+
+    [Fact]
+    public async Task A_repeated_document_never_outlives_a_change_by_anyone()
+    {
+        var client = f.NewClient();
+        var session = await f.NewGuestAsync(client);
+        await f.BootstrapAsync(session);
+        var before = await f.BootstrapAsync(session);
+        await f.RpcAsync(session, "player_set_name", "{\"name\":\"Nuevo\"}");
+        Assert.Equal("Nuevo", (await f.BootstrapAsync(session))["city"]!["displayName"]!.GetValue<string>());
+
+        var (fed, _) = await f.CreateAsync(session.UserId);
+        var after = await f.BootstrapAsync(session);
+        Assert.Equal("", before["city"]!["federationId"]!.GetValue<string>());
+        Assert.Equal(fed, after["city"]!["federationId"]!.GetValue<string>());
+    }
+}
