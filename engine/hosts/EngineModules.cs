@@ -12,6 +12,7 @@ internal static class EngineModules
         InputModule.Install(host);
         PhysicsModule.Install(host);
         AudioModule.Install(host);
+        GuiModule.Install(host);
         Render3dModule.Install(host);
     }
 
