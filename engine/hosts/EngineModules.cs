@@ -14,6 +14,7 @@ internal static class EngineModules
         AudioModule.Install(host);
         GuiModule.Install(host);
         Render3dModule.Install(host);
+        UI.UiModule.Install(host);
     }
 
     public static void Uninstall(EngineHost host)

@@ -1,0 +1,141 @@
+namespace Engine.UI;
+
+public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
+
+/// <summary>
+/// The root of a drawn UI tree. Overlay canvases (and camera canvases, which the toolkit treats as overlays
+/// mapped onto the screen by their camera) are sized to the screen divided by the scale factor and sit in
+/// screen pixels: world position (W/2, H/2, 0), world scale = the scale factor. World-space canvases keep
+/// the size and placement given to them.
+/// Draw and hit order: ascending <see cref="SortingOrder"/>, equal orders in creation order (later on top).
+/// A nested canvas draws in place unless it overrides sorting, when it becomes its own layer at its order as given.
+/// </summary>
+public sealed class Canvas : Component
+{
+    RenderMode renderMode;
+    int sortingOrder;
+    bool overrideSorting;
+    float scaleFactor = 1f;
+    internal int creationIndex = -1;
+    internal bool layoutDirty = true;
+    internal bool registered;
+
+    public RenderMode RenderMode
+    {
+        get => renderMode;
+        set { renderMode = value; UiTree.State?.CanvasesChanged(); UpdateGeometry(); }
+    }
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set { sortingOrder = value; UiTree.State?.CanvasesChanged(); }
+    }
+
+    public bool OverrideSorting
+    {
+        get => overrideSorting;
+        set { overrideSorting = value; UiTree.State?.CanvasesChanged(); }
+    }
+
+    /// <summary>The camera a world canvas is seen through for hit tests and conversions (null: the state's default event camera).</summary>
+    public IUiCamera? WorldCamera { get; set; }
+
+    /// <summary>Distance of a camera canvas in front of its camera (kept for callers; placement follows the screen).</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>Canvas units to screen pixels. Set directly without a scaler; a scaler overwrites it. Nested canvases report their root's.</summary>
+    public float ScaleFactor
+    {
+        get => IsRootCanvas ? scaleFactor : RootCanvas.ScaleFactor;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value)) return;
+            scaleFactor = value;
+            UpdateGeometry();
+        }
+    }
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>No enabled canvas above this one.</summary>
+    public bool IsRootCanvas => ParentCanvas() == null;
+
+    /// <summary>The top-most canvas of this tree (itself when root).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = c.ParentCanvas(); p != null; p = p.ParentCanvas()) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>The order this canvas draws at: its own when root or overriding, else its parent layer's.</summary>
+    public int RenderOrder => IsRootCanvas || overrideSorting ? sortingOrder : ParentCanvas()!.RenderOrder;
+
+    /// <summary>Whether this canvas draws as a layer of its own (root, or nested with override sorting).</summary>
+    public bool IsLayer => IsRootCanvas || overrideSorting;
+
+    /// <summary>The canvas's area in screen pixels (the whole screen for overlays).</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var root = RootCanvas;
+            if (root.renderMode != RenderMode.WorldSpace) return new Rect(0, 0, Screen.Width, Screen.Height);
+            var r = RectTransform.Rect;
+            var s = Transform.LossyScale;
+            return new Rect(0, 0, r.width * MathF.Abs(s.X), r.height * MathF.Abs(s.Y));
+        }
+    }
+
+    internal Canvas? ParentCanvas()
+    {
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<Canvas>();
+            if (c != null && c.IsActiveAndEnabled) return c;
+        }
+        return null;
+    }
+
+    protected internal override void Awake()
+    {
+        if (Transform is not Engine.UI.RectTransform) SceneObject.AddComponent<RectTransform>();
+        var state = UiTree.RequireState();
+        if (creationIndex < 0) creationIndex = state.NextCanvasIndex++;
+    }
+
+    protected internal override void OnEnable()
+    {
+        UiTree.RequireState().Register(this);
+        UpdateGeometry();
+    }
+
+    protected internal override void OnDisable() => UiTree.State?.Unregister(this);
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        creationIndex = UiTree.RequireState().NextCanvasIndex++;
+        registered = false;
+        layoutDirty = true;
+    }
+
+    /// <summary>Sizes an overlay root to the screen; called on changes and by the layout pass each frame.</summary>
+    internal void UpdateGeometry()
+    {
+        if (!IsActiveAndEnabled || !IsRootCanvas || renderMode == RenderMode.WorldSpace) return;
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler != null && scaler.IsActiveAndEnabled) scaleFactor = scaler.ComputeScaleFactor(Screen.Width, Screen.Height);
+        var rt = RectTransform;
+        float w = Screen.Width, h = Screen.Height, s = scaleFactor;
+        rt.ApplyCanvasGeometry(new System.Numerics.Vector2(w / s, h / s), new System.Numerics.Vector3(w / 2, h / 2, 0), s);
+    }
+
+    /// <summary>Runs the layout of every canvas now (callers that need laid-out sizes right after building).</summary>
+    public static void ForceUpdateCanvases() => UiTree.RequireState().LayoutAll(force: true);
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Engine.Text;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A text placed in the 3D world (labels above models), laid out in points in a box of <see cref="BoxSize"/> metres
+/// centred on the object; one point is <see cref="UnitsPerPoint"/> metres. The 3D renderer draws <see cref="Layout"/>
+/// in the object's plane (x right, y up), mapping a glyph's box point p to local (p − box/2)·UnitsPerPoint.
+/// </summary>
+public sealed class WorldText : Component
+{
+    public const float UnitsPerPoint = 0.1f;
+
+    string value = "";
+    TextLayout layout = new();
+
+    public string Value { get => value; set => this.value = value ?? ""; }
+
+    public TextSettings Settings { get; set; } = new() { Alignment = TextAlignment.MiddleCenter, WordWrap = false, FontSize = 6 };
+
+    /// <summary>The text box in metres.</summary>
+    public Vector2 BoxSize { get; set; } = new(4f, 1.5f);
+
+    public float FontSize { get => Settings.FontSize; set => Settings = Settings with { FontSize = value }; }
+    public Color Color { get => Settings.Color; set => Settings = Settings with { Color = value }; }
+
+    /// <summary>The layout in points (box = BoxSize / UnitsPerPoint), redone when something changed.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            layout.Update(value, Settings, BoxSize.X / UnitsPerPoint, BoxSize.Y / UnitsPerPoint);
+            return layout;
+        }
+    }
+
+    /// <summary>A point of the layout box (points, origin bottom-left) in the object's local space (metres).</summary>
+    public Vector3 BoxToLocal(Vector2 boxPoint)
+        => new((boxPoint.X * UnitsPerPoint) - BoxSize.X / 2, (boxPoint.Y * UnitsPerPoint) - BoxSize.Y / 2, 0);
+
+    protected internal override void OnCloned(CloneMap map) => layout = new TextLayout();
+}
