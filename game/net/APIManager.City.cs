@@ -1,0 +1,102 @@
+using System.Collections;
+using Engine;
+using XOL.Core;
+
+namespace XOL.Network;
+
+public sealed partial class APIManager
+{
+    public const string RpcUpgradeBuilding = "city_upgrade_building";
+    public const string RpcCollect = "city_collect";
+
+    /// <summary>Asks for an upgrade of the building type; only <paramref name="BuildingType"/> is sent.</summary>
+    public void CallUpgradeBuilding(string Id, string ObjectLvl, string BuildingType) =>
+        StartRoutine(UpgradeRoutine(BuildingType ?? ""));
+
+    /// <summary>Collects the farms' amount of one resource; only <paramref name="type"/> is sent.</summary>
+    public void CallAddResource(int userId, string type, int quantity) =>
+        StartRoutine(Send(RpcCollect, Json.Object().Add("type", type ?? "").ToJson(), text => ApplyCollectReply(text)));
+
+    /// <summary>Announces new mail as local notifications once the player is ready; the id is not used.</summary>
+    public void CallNotificationDetail(int msgID) => StartRoutine(NoticeRoutine());
+
+    IEnumerator UpgradeRoutine(string buildingType)
+    {
+        var request = NakamaConnection.Rpc(RpcUpgradeBuilding, Json.Object().Add("buildingType", buildingType).ToJson());
+        yield return request;
+        if (request.error != null)
+        {
+            Toast(request.error);
+            Raise(UpgradeRequestFinished, "UpgradeRequestFinished");
+            yield break;
+        }
+        ApplyUpgradeReply(buildingType, request.downloadHandler.text);
+    }
+
+    /// <summary>
+    /// An accepted upgrade ("Status" "1", and a confirmed type that is absent, empty or the requested one) applies
+    /// the returned resources, toasts the duration, tells the panel and refreshes the player state; every other
+    /// reply only tells the panel to finish.
+    /// </summary>
+    internal static bool ApplyUpgradeReply(string requested, string? text)
+    {
+        Log.Info(Tag + RpcUpgradeBuilding + " respuesta: " + text);
+        var root = ReplyReader.Parse(text);
+        var body = root?["Body"] ?? JNode.Missing;
+        var confirmed = ReplyReader.Text(body["BuildingType"]);
+        if (!string.IsNullOrEmpty(confirmed) && confirmed != requested)
+        {
+            Log.Error(Tag + "respuesta de mejora cruzada; solicitado=" + requested + " confirmado=" + confirmed);
+            Raise(UpgradeRequestFinished, "UpgradeRequestFinished");
+            return false;
+        }
+        if (!ReplyReader.StatusOk(root))
+        {
+            Raise(UpgradeRequestFinished, "UpgradeRequestFinished");
+            return false;
+        }
+        Log.Info(Tag + "mejora aceptada: " + body.ToJson());
+        ApplyReplyResources(body);
+        int seconds = ReplyReader.Int(body["Seconds"]);
+        Toast(Translate("ui.upgrade_started", FormatTime(seconds)));
+        Raise(UpgradeAccepted, "UpgradeAccepted");
+        NakamaConnection.RefreshPlayerState(null);
+        return true;
+    }
+
+    /// <summary>A collect reply with "Status" "1" applies the returned resources.</summary>
+    internal static bool ApplyCollectReply(string? text)
+    {
+        Log.Info(Tag + RpcCollect + " respuesta: " + text);
+        var root = ReplyReader.Parse(text);
+        if (!ReplyReader.StatusOk(root)) return false;
+        var body = root!["Body"];
+        ApplyReplyResources(body);
+        Log.Info("Recolectado " + ReplyReader.Int(body["Quantity"]) + " de " + ReplyReader.Text(body["Type"]));
+        return true;
+    }
+
+    /// <summary>The amounts only when the reply carries a resources object.</summary>
+    static void ApplyReplyResources(JNode body)
+    {
+        var resources = body["Resources"];
+        if (resources.IsObject) NakamaConnection.ApplyResources(resources);
+        else Log.Warning(Tag + "respuesta sin \"Resources\"; los recursos no cambian");
+    }
+
+    static string Translate(string key, string arg)
+    {
+        try { return Loc.T(key, arg); }
+        catch (Exception e)
+        {
+            Log.Exception(e, Tag + "texto " + key);
+            return "[" + key + "]";
+        }
+    }
+
+    IEnumerator NoticeRoutine()
+    {
+        while (!NakamaConnection.IsReady) yield return null;
+        NakamaConnection.LoadMail(MailNotice.Announce);
+    }
+}
