@@ -163,7 +163,15 @@ internal sealed class Cloner
                     foreach (var e in list) nl.Add(e == null ? null : RemapValue(e, map));
                     return nl;
                 }
+            case IDictionary dict when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
+                {
+                    var nd = (IDictionary)Activator.CreateInstance(v.GetType())!;
+                    foreach (DictionaryEntry e in dict) nd[e.Key] = e.Value == null ? null : RemapValue(e.Value, map);
+                    return nd;
+                }
             default:
+                // Sets and other plain objects are shared with the original; a component that needs its
+                // own copy makes it in OnCloned.
                 return v;
         }
     }

@@ -87,3 +87,27 @@ public class TemplateTests : HostTest
         Assert.Equal(1, opened);
     }
 }
+
+public class CloneCollectionsTests : HostTest
+{
+    public class Holder : Component
+    {
+        public Dictionary<string, Transform> byName = new();
+        public int[] numbers = { 1, 2 };
+    }
+
+    [Fact]
+    public void Copies_get_their_own_dictionaries_and_arrays_with_inside_references_remapped()
+    {
+        var o = new SceneObject("o");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(o.Transform, false);
+        var h = o.AddComponent<Holder>();
+        h.byName["c"] = child.Transform;
+        var copy = EngineObject.Instantiate(h);
+        Assert.NotSame(h.byName, copy.byName);
+        Assert.Same(copy.Transform.GetChild(0), copy.byName["c"]);
+        copy.numbers[0] = 9;
+        Assert.Equal(1, h.numbers[0]);
+    }
+}
