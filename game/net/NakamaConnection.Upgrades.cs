@@ -69,7 +69,7 @@ public sealed partial class NakamaConnection
     }
 
     /// <summary>The upgrade that ends first; ties keep the one listed first; no "endsAt" reads as 0.</summary>
-    static (string Type, int Target, long EndsAt) FirstToEnd(JNode upgrades)
+    internal static (string Type, int Target, long EndsAt) FirstToEnd(JNode upgrades)
     {
         string type = "";
         int target = 0;
