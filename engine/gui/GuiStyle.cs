@@ -1,5 +1,3 @@
-using Engine.Text;
-
 namespace Engine;
 
 public enum GuiAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -8,9 +8,14 @@ internal static class WindowModules
 {
     public static void Install(WindowHost host)
     {
+        RaylibInput.Install(host);
+        RaylibAudio.Install(host);
+        GuiRenderer.Install(host);
     }
 
     public static void Uninstall(WindowHost host)
     {
+        GuiRenderer.Uninstall(host);
+        RaylibAudio.Uninstall(host);
     }
 }
