@@ -1,0 +1,99 @@
+using Raylib_cs;
+
+namespace Engine.Hosts.Window;
+
+/// <summary>
+/// GPU copies of engine textures for every renderer of the window (3D, UI, immediate GUI), made on first
+/// use and re-uploaded when the texture's version changes. Rows go up bottom first, as the engine stores
+/// them: texture coordinate v = 0 is the bottom row. Raylib's 2D calls treat row 0 as the top, so draw
+/// these with a source rectangle of negative height to keep pictures upright. Render textures are
+/// returned as their GPU colour target (same orientation).
+/// </summary>
+public static class GpuTextures
+{
+    sealed class Entry
+    {
+        public Raylib_cs.Texture2D Gpu;
+        public int Version;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
+    }
+
+    static readonly Dictionary<Engine.Texture2D, Entry> cache = new(ReferenceEqualityComparer.Instance);
+    static Raylib_cs.Texture2D white;
+
+    /// <summary>The GPU texture for <paramref name="texture"/>; a 1x1 white one for null or destroyed textures.</summary>
+    public static Raylib_cs.Texture2D Get(Engine.Texture2D? texture)
+    {
+        if (texture is null || texture.IsDestroyed)
+        {
+            if (texture != null) Forget(texture);
+            return White;
+        }
+        if (!cache.TryGetValue(texture, out var e))
+        {
+            e = new Entry { Version = int.MinValue };
+            cache[texture] = e;
+        }
+        if (e.Version != texture.Version || e.Gpu.Id == 0)
+        {
+            Upload(texture, e);
+            e.Version = texture.Version;
+        }
+        if (e.Filter != texture.FilterMode || e.Wrap != texture.WrapMode) ApplySampling(e, texture.FilterMode, texture.WrapMode);
+        return e.Gpu;
+    }
+
+    /// <summary>The colour target of a render texture (made when a camera first draws into it), or white.</summary>
+    public static Raylib_cs.Texture2D Get(RenderTexture? rt)
+        => rt != null && GpuRenderTextures.TryGet(rt, out var target) ? target.Texture : White;
+
+    /// <summary>A 1x1 white texture (tinted fills).</summary>
+    public static Raylib_cs.Texture2D White
+    {
+        get
+        {
+            if (white.Id == 0) white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return white;
+        }
+    }
+
+    static unsafe void Upload(Engine.Texture2D t, Entry e)
+    {
+        var pixels = t.PixelData;
+        if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
+        {
+            fixed (Color32* p = pixels) Raylib.UpdateTexture(e.Gpu, p);
+            return;
+        }
+        if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        fixed (Color32* p = pixels)
+        {
+            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            e.Gpu = Raylib.LoadTextureFromImage(image); // copies the pixels; the image is not freed here
+        }
+        ApplySampling(e, t.FilterMode, t.WrapMode);
+    }
+
+    static void ApplySampling(Entry e, FilterMode filter, TextureWrapMode wrap)
+    {
+        Raylib.SetTextureFilter(e.Gpu, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(e.Gpu, wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        e.Filter = filter;
+        e.Wrap = wrap;
+    }
+
+    static void Forget(Engine.Texture2D t)
+    {
+        if (cache.Remove(t, out var e) && e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+    }
+
+    /// <summary>Frees every GPU copy (the window is closing).</summary>
+    internal static void Clear()
+    {
+        if (Raylib.IsWindowReady())
+            foreach (var e in cache.Values) if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        cache.Clear();
+        white = default;
+    }
+}
