@@ -1,0 +1,98 @@
+using Engine;
+using Engine.Text;
+
+namespace Game.Tests.Ui;
+
+public class SkinAssetTests
+{
+    static Sprite NewSprite(string name) => Sprite.Create(new Texture2D(4, 4) { Name = name });
+
+    [Fact]
+    public void Character_skin_loads_from_its_manifest()
+    {
+        using var h = new UiHost();
+        var skin = Resources.Load<CharacterVisuals>("CharacterVisuals");
+
+        Assert.NotNull(skin);
+        Assert.Equal("fondo_puente", skin!.background?.Name);
+        Assert.Equal("boton_verde", skin.buttonGreen?.Name);
+        Assert.IsType<Font>(skin.font);
+        Assert.Equal(new Color(1f, 0.774f, 0.498f, 1f), skin.headerTint);
+        Assert.Equal("retrato_comandante", Assert.Single(skin.portraits!).sprite?.Name);
+        Assert.Same(skin, Resources.Load<CharacterVisuals>("CharacterVisuals"));
+    }
+
+    [Fact]
+    public void Research_skin_loads_from_its_manifest()
+    {
+        using var h = new UiHost();
+        var skin = Resources.Load<ResearchVisuals>("ResearchVisuals");
+        Assert.NotNull(skin);
+        Assert.Equal("marco_icono", skin!.iconFrameCyan?.Name);
+        Assert.NotNull(skin.font);
+        Assert.Null(skin.loginOptionRow);
+        Assert.Empty(skin.techs!);
+    }
+
+    [Theory]
+    [InlineData("{\"headerTint\": \"#FF000080\"}", 1f, 0f, 0f, 128 / 255f)]
+    [InlineData("{\"headerTint\": [0.1, 0.2, 0.3]}", 0.1f, 0.2f, 0.3f, 1f)]
+    [InlineData("{}", 1f, 0.774f, 0.498f, 1f)]                       // left out: the default tint
+    [InlineData("{\"headerTint\": \"not a colour\"}", 1f, 0.774f, 0.498f, 1f)]
+    public void Colours_read_as_html_or_arrays(string json, float r, float g, float b, float a)
+    {
+        using var h = new UiHost(skin: false);
+        Resources.Register("Skins/t", new DataAsset(JNode.Parse(json)));
+        var skin = Resources.Load<CharacterVisuals>("Skins/t")!;
+        Assert.Equal(new Color(r, g, b, a), skin.headerTint);
+    }
+
+    [Fact]
+    public void Unloadable_paths_leave_fields_empty()
+    {
+        using var h = new UiHost(skin: false);
+        Resources.Register("UI/V3/ok", NewSprite("ok"));
+        Resources.Register("Skins/t", new DataAsset(JNode.Parse(
+            "{\"back\": \"../outside\", \"card\": \"UI/V3/none\", \"star\": 5, \"header\": \"UI/V3/ok\"," +
+            " \"stats\": [{\"key\": \"attack\", \"sprite\": \"/abs\"}, {\"key\": \"hp\", \"sprite\": \"UI/V3/ok\"}, {\"sprite\": \"UI/V3/ok\"}]}")));
+        var skin = Resources.Load<CharacterVisuals>("Skins/t")!;
+
+        Assert.Null(skin.back);
+        Assert.Null(skin.card);
+        Assert.Null(skin.star);
+        Assert.Equal("ok", skin.header?.Name);
+        Assert.Equal(["attack", "hp", ""], skin.stats!.Select(e => e.key));
+        Assert.Equal([null, "ok", "ok"], skin.stats!.Select(e => e.sprite?.Name));
+    }
+
+    [Fact]
+    public void Find_asks_the_icon_table_first_then_the_list()
+    {
+        using var h = new UiHost(skin: false);
+        var fromTable = NewSprite("table");
+        var fromList = NewSprite("list");
+        var other = NewSprite("other");
+        Resources.Register("ZeqIcons", new ZeqIcons { entries = [new ZeqIcons.Entry { key = "food", sprite = fromTable }] });
+        var list = new[]
+        {
+            new CharacterVisuals.Entry { key = "food", sprite = fromList },
+            new CharacterVisuals.Entry { key = "Metal", sprite = other },
+            new CharacterVisuals.Entry { key = "metal", sprite = fromList },
+            new CharacterVisuals.Entry { key = "metal", sprite = other },
+        };
+
+        Assert.Same(fromTable, CharacterVisuals.Find(list, "food"));
+        Assert.Same(fromList, CharacterVisuals.Find(list, "metal"));  // exact key, first match
+        Assert.Null(CharacterVisuals.Find(null, "metal"));
+        Assert.Same(fromTable, ResearchVisuals.Find(null, "food"));
+        Assert.Null(ResearchVisuals.Find([new ResearchVisuals.Entry { key = "x" }], "x"));
+    }
+
+    [Fact]
+    public void Missing_skin_is_absent()
+    {
+        using var h = new UiHost(skin: false);
+        Resources.SetRoots(Path.Combine(Path.GetTempPath(), "xol-no-resources"));
+        Assert.Null(Resources.Load<CharacterVisuals>("CharacterVisuals"));
+    }
+}
