@@ -75,7 +75,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput
     static AudioClip? DecodeWithRaylib(byte[] bytes, string name)
     {
         var wave = Raylib.LoadWaveFromMemory(".ogg", bytes);
-        if (wave.FrameCount == 0 || wave.Channels == 0)
+        // Raylib-cs names raylib's frameCount "SampleCount": it counts frames, not channel samples.
+        if (wave.SampleCount == 0 || wave.Channels == 0)
         {
             Log.Warning($"[Audio] {name}: the OGG file could not be decoded");
             return null;
@@ -83,10 +84,10 @@ public sealed unsafe class RaylibAudio : IAudioOutput
         try
         {
             float* samples = Raylib.LoadWaveSamples(wave);
-            var data = new float[wave.FrameCount * wave.Channels];
+            var data = new float[wave.SampleCount * wave.Channels];
             new ReadOnlySpan<float>(samples, data.Length).CopyTo(data);
             Raylib.UnloadWaveSamples(samples);
-            return AudioClip.Create(name, (int)wave.FrameCount, (int)wave.Channels, (int)wave.SampleRate, data);
+            return AudioClip.Create(name, (int)wave.SampleCount, (int)wave.Channels, (int)wave.SampleRate, data);
         }
         finally { Raylib.UnloadWave(wave); }
     }
