@@ -110,16 +110,28 @@ public sealed class PixelCanvas
     /// <summary>Paints the shape with a colour per pixel, blended over what is already there.</summary>
     public void Fill(Sdf shape, Func<float, float, Color> paint)
     {
-        for (int y = 0; y < Height; y++)
-        {
-            float fy = y + 0.5f;
-            for (int x = 0; x < Width; x++)
+        // Distances bound how far the edge can be, so one sample per block tells whole blocks that lie
+        // outside (skipped) or inside (no per-pixel distance); only blocks on the edge are shaded finely.
+        const int B = 8;
+        float reach = B * 0.7072f + 1f;
+        for (int by = 0; by < Height; by += B)
+            for (int bx = 0; bx < Width; bx += B)
             {
-                float fx = x + 0.5f;
-                float cover = Math.Clamp(0.5f - shape(fx, fy), 0f, 1f);
-                if (cover > 0) Blend(y * Width + x, paint(fx, fy), cover);
+                int ex = Math.Min(bx + B, Width), ey = Math.Min(by + B, Height);
+                float d = shape(bx + B * 0.5f, by + B * 0.5f);
+                if (d > reach) continue;
+                bool inside = d < -reach;
+                for (int y = by; y < ey; y++)
+                {
+                    float fy = y + 0.5f;
+                    for (int x = bx; x < ex; x++)
+                    {
+                        float fx = x + 0.5f;
+                        float cover = inside ? 1f : Math.Clamp(0.5f - shape(fx, fy), 0f, 1f);
+                        if (cover > 0) Blend(y * Width + x, paint(fx, fy), cover);
+                    }
+                }
             }
-        }
     }
 
     /// <summary>A dark rim under the shape, then the shape: pictograms stay legible on any backdrop.</summary>
