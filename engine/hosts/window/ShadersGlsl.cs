@@ -116,7 +116,7 @@ void main()
     vec4 base = texture(texture0, v_uv) * u_color * v_color;
 #if defined(LIT)
     vec3 n = normalize(v_normal);
-    if (!gl_FrontFacing) n = -n;
+    if (gl_FrontFacing) n = -n; // clockwise fronts: GL calls the visible side the back
     vec3 light = u_ambient + u_sunColor * max(dot(n, -u_sunDir), 0.0);
     for (int i = 0; i < 4; i++)
     {
