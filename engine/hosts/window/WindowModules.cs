@@ -8,6 +8,8 @@ internal static class WindowModules
 {
     public static void Install(WindowHost host)
     {
+        SceneRenderer.Install(host);
+        UiRenderer.Install(host);
         RaylibInput.Install(host);
         RaylibAudio.Install(host);
         GuiRenderer.Install(host);
@@ -15,6 +17,8 @@ internal static class WindowModules
 
     public static void Uninstall(WindowHost host)
     {
+        SceneRenderer.Uninstall(host);
+        UiRenderer.Uninstall(host);
         GuiRenderer.Uninstall(host);
         RaylibAudio.Uninstall(host);
     }

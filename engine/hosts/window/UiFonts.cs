@@ -1,0 +1,81 @@
+using Raylib_cs;
+using EngineFont = Engine.Font;
+
+namespace Engine.Hosts.Window;
+
+/// <summary>
+/// Raylib fonts rasterised from the engine fonts' bytes, one atlas per font and pixel size, so UI text is crisp
+/// at every size. An atlas holds Latin-1 and the symbols the screens use; a codepoint met later is added by
+/// rebuilding that atlas once.
+/// </summary>
+internal sealed class UiFonts
+{
+    sealed class Entry
+    {
+        public Raylib_cs.Font Font;
+        public readonly Dictionary<int, int> Index = new();
+        public HashSet<int> Codepoints = null!;
+        public bool Failed;
+    }
+
+    static readonly int[] BaseSet = BuildBaseSet();
+    readonly Dictionary<(EngineFont, int), Entry> atlases = new();
+
+    static int[] BuildBaseSet()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2014, 0x2026, 0x2190, 0x2192, 0x2212, 0x25A0, 0x2039, 0x203A, 0x2605, 0x2713, 0x2717, 0x2715, 0x2666, 0x2022, 0x20AC });
+        return list.ToArray();
+    }
+
+    /// <summary>The atlas glyph for a codepoint at a raster height, or false when the font cannot draw it.</summary>
+    public unsafe bool TryGet(EngineFont font, int pixelHeight, int codepoint, out Raylib_cs.Font atlas, out int glyph)
+    {
+        var key = (font, pixelHeight);
+        if (!atlases.TryGetValue(key, out var e))
+        {
+            e = new Entry { Codepoints = new HashSet<int>(BaseSet) };
+            atlases[key] = e;
+            Load(font, pixelHeight, e);
+        }
+        atlas = e.Font;
+        glyph = -1;
+        if (e.Failed) return false;
+        if (!e.Index.TryGetValue(codepoint, out glyph))
+        {
+            if (e.Codepoints.Add(codepoint))
+            {
+                Raylib.UnloadFont(e.Font);
+                Load(font, pixelHeight, e);
+                atlas = e.Font;
+                if (e.Failed) return false;
+            }
+            if (!e.Index.TryGetValue(codepoint, out glyph)) { glyph = -1; return false; }
+        }
+        return true;
+    }
+
+    unsafe void Load(EngineFont font, int pixelHeight, Entry e)
+    {
+        var cps = e.Codepoints.ToArray();
+        e.Font = Raylib.LoadFontFromMemory(".ttf", font.Data, pixelHeight, cps, cps.Length);
+        e.Index.Clear();
+        if (e.Font.Texture.Id == 0 || e.Font.GlyphCount == 0)
+        {
+            e.Failed = true;
+            Log.Warning($"[UI] font {font.Name} could not be rasterised at {pixelHeight} px");
+            return;
+        }
+        Raylib.SetTextureFilter(e.Font.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < e.Font.GlyphCount; i++) e.Index[e.Font.Glyphs[i].Value] = i;
+    }
+
+    public void Unload()
+    {
+        foreach (var e in atlases.Values)
+            if (!e.Failed && e.Font.Texture.Id != 0) Raylib.UnloadFont(e.Font);
+        atlases.Clear();
+    }
+}

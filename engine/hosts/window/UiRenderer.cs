@@ -1,0 +1,357 @@
+using System.Numerics;
+using Engine.Text;
+using Engine.UI;
+using Raylib_cs;
+using EngineFont = Engine.Font;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Hosts.Window;
+
+/// <summary>
+/// Draws the overlay canvases after the 3D view, bottom layer first and each layer in hierarchy order, as
+/// triangles through rlgl (any scale, mirror or rotation). Rect masks become scissor rectangles (nested ones
+/// intersect); canvas groups multiply alpha; shadows and outlines draw shifted copies behind their graphic;
+/// texts draw their laid-out glyphs from size-exact font atlases. World-space canvases are left to the 3D view.
+/// Allocates nothing per frame once its buffers have grown.
+/// </summary>
+public sealed class UiRenderer
+{
+    readonly UiState state;
+    readonly UiMesh mesh = new();
+    readonly UiFonts fonts = new();
+    readonly Rect[] clips = new Rect[32];
+    int clipDepth;
+    int screenHeight;
+
+    UiRenderer(UiState state) => this.state = state;
+
+    /// <summary>Graphics drawn in the last frame (diagnostics).</summary>
+    public int GraphicsDrawn { get; private set; }
+
+    public static void Install(WindowHost host)
+    {
+        var r = new UiRenderer(host.Service<UiState>());
+        host.Service<UiRendererSlot>().Renderer = r;
+        var ui = host.Service<UiState>();
+        ui.GetClipboard = () => Raylib.GetClipboardText_();
+        ui.SetClipboard = s => Raylib.SetClipboardText(s);
+        host.AddPhaseHandler(FramePhase.Render, r.Draw);
+    }
+
+    public static void Uninstall(WindowHost host)
+    {
+        host.Service<UiRendererSlot>().Renderer?.fonts.Unload();
+    }
+
+    internal sealed class UiRendererSlot { public UiRenderer? Renderer; }
+
+    void Draw()
+    {
+        GraphicsDrawn = 0;
+        screenHeight = Screen.Height;
+        clipDepth = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        var layers = state.Layers;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var canvas = layers[i];
+            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
+            if (canvas.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
+            try { DrawNode(canvas.RectTransform, 1f, true); }
+            catch (Exception e) { Log.Exception(e, $"[UI] drawing canvas '{canvas.Name}'"); }
+            while (clipDepth > 0) PopClip();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawNode(RectTransform rt, float alpha, bool layerRoot)
+    {
+        var so = rt.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        var comps = so.Components;
+        bool clips = false, hideGraphic = false;
+        InputField? field = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            switch (c)
+            {
+                case Canvas canvas when !layerRoot:
+                    if (!canvas.Enabled || canvas.IsLayer) return;
+                    break;
+                case CanvasGroup g when g.IsActiveAndEnabled:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+                case RectMask m when m.IsActiveAndEnabled:
+                    clips = true;
+                    break;
+                case Mask m when m.IsActiveAndEnabled:
+                    clips = true;
+                    hideGraphic |= !m.ShowMaskGraphic;
+                    break;
+                case InputField f when f.IsActiveAndEnabled:
+                    field = f;
+                    break;
+            }
+        }
+        if (alpha <= 0.001f) return;
+        if (!hideGraphic)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, alpha);
+        bool pushed = clips && PushClip(rt.ScreenRect());
+        if (clips && !pushed) return;   // clipped away entirely
+        var kids = rt.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i] is RectTransform child) DrawNode(child, alpha, false);
+        if (field != null) DrawCaret(field, alpha);
+        if (pushed) PopClip();
+    }
+
+    // ---- clipping ----
+
+    bool PushClip(Rect screenRect)
+    {
+        var r = screenRect;
+        if (clipDepth > 0)
+        {
+            var top = clips[clipDepth - 1];
+            r = Rect.MinMax(MathF.Max(r.xMin, top.xMin), MathF.Max(r.yMin, top.yMin), MathF.Min(r.xMax, top.xMax), MathF.Min(r.yMax, top.yMax));
+        }
+        if (r.width <= 0 || r.height <= 0) return false;
+        if (clipDepth == clips.Length) return false;
+        clips[clipDepth++] = r;
+        ApplyClip();
+        return true;
+    }
+
+    void PopClip()
+    {
+        clipDepth--;
+        if (clipDepth > 0) ApplyClip();
+        else Raylib.EndScissorMode();
+    }
+
+    void ApplyClip()
+    {
+        var r = clips[clipDepth - 1];
+        int x0 = (int)MathF.Floor(r.xMin), x1 = (int)MathF.Ceiling(r.xMax);
+        int yTop = (int)MathF.Floor(screenHeight - r.yMax), yBottom = (int)MathF.Ceiling(screenHeight - r.yMin);
+        Raylib.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+    }
+
+    // ---- graphics ----
+
+    void DrawGraphic(Graphic g, float alpha)
+    {
+        var color = g.Color * g.TintColor;
+        color.a *= alpha;
+        if (g is UI.Text text) { DrawText(text, color, alpha); GraphicsDrawn++; return; }
+        var comps = g.SceneObject.Components;
+        var m = g.Transform.LocalToWorld;
+        var texture = GpuTextures.Get(g.MainTexture);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow s || !s.IsActiveAndEnabled) continue;
+            var ec = s.EffectColor;
+            if (s.UseGraphicAlpha) ec.a *= color.a;
+            mesh.Clear();
+            g.PopulateMesh(mesh, ec);
+            for (int k = 0; k < s.CopyCount; k++) Emit(texture, m, s.CopyOffset(k));
+        }
+        mesh.Clear();
+        g.PopulateMesh(mesh, color);
+        Emit(texture, m, Vector2.Zero);
+        GraphicsDrawn++;
+    }
+
+    // rlgl keeps one draw mode and texture per batch entry and resets the texture when the mode changes, so the UI
+    // draws in quads as raylib itself does: each triangle goes out as a quad with its last corner repeated.
+    void Emit(Raylib_cs.Texture2D texture, in Matrix4x4 m, Vector2 offset)
+    {
+        var verts = mesh.Vertices;
+        if (verts.Length == 0) return;
+        for (int start = 0; start < verts.Length; start += 300)
+        {
+            int end = Math.Min(verts.Length, start + 300);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.End();
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i < end; i += 3)
+            {
+                Vertex(verts[i], m, offset);
+                Vertex(verts[i + 1], m, offset);
+                Vertex(verts[i + 2], m, offset);
+                Vertex(verts[i + 2], m, offset);
+            }
+            Rlgl.End();
+        }
+    }
+
+    void Vertex(in UiVertex v, in Matrix4x4 m, Vector2 offset)
+    {
+        var p = Vector3.Transform(new Vector3(v.Position + offset, 0), m);
+        var c = v.Color;
+        Rlgl.Color4ub(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+    }
+
+    static byte Byte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+
+    // ---- text ----
+
+    void DrawText(UI.Text text, Color tinted, float alpha)
+    {
+        var layout = text.Layout;
+        if (layout.Glyphs.Length == 0) return;
+        var rt = text.RectTransform;
+        var m = rt.LocalToWorld;
+        var origin = rt.Rect.min;
+        float pixelsPerUnit = MathF.Abs(rt.LossyScale.Y);
+        var settings = layout.Settings;
+        // The tint and group alpha apply on top of each glyph's own colour (rich-text colours included).
+        var tint = text.TintColor;
+        tint.a *= alpha;
+        var baseColor = text.Color;
+
+        var comps = text.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow s || !s.IsActiveAndEnabled) continue;
+            var ec = s.EffectColor;
+            if (s.UseGraphicAlpha) ec.a *= tinted.a;
+            for (int k = 0; k < s.CopyCount; k++) DrawGlyphs(layout, m, origin + s.CopyOffset(k), pixelsPerUnit, ec, true, tint);
+        }
+        if (settings.Underlay)
+        {
+            var uc = settings.UnderlayColor;
+            uc.a *= tinted.a;
+            float em = settings.FontSize;
+            var off = settings.UnderlayOffset * em * 0.06f;
+            DrawGlyphs(layout, m, origin + off, pixelsPerUnit, uc, true, tint, spread: settings.UnderlayDilate * em * 0.05f);
+        }
+        if (settings.OutlineWidth > 0)
+        {
+            var oc = settings.OutlineColor;
+            oc.a *= tinted.a;
+            float d = settings.OutlineWidth * layout.FontSize * 0.12f;
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                DrawGlyphs(layout, m, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, pixelsPerUnit, oc, true, tint);
+            }
+        }
+        DrawGlyphs(layout, m, origin, pixelsPerUnit, baseColor, false, tint);
+    }
+
+    void DrawGlyphs(TextLayout layout, in Matrix4x4 m, Vector2 origin, float pixelsPerUnit, Color flat, bool useFlat, Color tint, float spread = 0)
+    {
+        var glyphs = layout.Glyphs;
+        bool upper = (layout.Settings.Styles & FontStyles.UpperCase) != 0;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            var c = useFlat ? flat : g.Color * tint;
+            if (!useFlat) c.a = g.Color.a * tint.a;
+            if (g.Has(GlyphFlags.Placeholder)) { DrawBox(m, origin, g, c); continue; }
+            int cp = upper ? UpperOf(g.Codepoint) : g.Codepoint;
+            if (cp == ' ' || cp == '\u00A0') continue;
+            DrawGlyph(m, origin, g, cp, pixelsPerUnit, c, 0);
+            if (g.Has(GlyphFlags.SyntheticBold) || spread > 0)
+                DrawGlyph(m, origin + new Vector2(MathF.Max(spread, g.Size * 0.035f), 0), g, cp, pixelsPerUnit, c, 0);
+        }
+        var lines = layout.Underlines;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var u = lines[i];
+            var c = useFlat ? flat : u.Color * tint;
+            mesh.Clear();
+            mesh.AddQuad(origin.X + u.X0, origin.Y + u.Y - u.Thickness / 2, origin.X + u.X1, origin.Y + u.Y + u.Thickness / 2, 0, 0, 1, 1, c);
+            Emit(GpuTextures.White, m, Vector2.Zero);
+        }
+    }
+
+    static int UpperOf(int cp) => cp < 0x10000 ? char.ToUpperInvariant((char)cp) : cp;
+
+    void DrawGlyph(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, int codepoint, float pixelsPerUnit, Color c, int _)
+    {
+        var font = g.Font ?? EngineFont.Default;
+        float emPixels = g.Size * pixelsPerUnit;
+        if (emPixels < 1) return;
+        int height = Math.Max(1, (int)MathF.Round(font.RasterHeight(emPixels)));
+        if (!fonts.TryGet(font, height, codepoint, out var atlas, out int index)) { DrawBox(m, origin, g, c); return; }
+        unsafe
+        {
+            var info = atlas.Glyphs[index];
+            var rec = atlas.Recs[index];
+            // Atlas pixels back to canvas units for the em the atlas was made at.
+            float atlasEm = height * font.UnitsPerEm / (float)(font.Ascender - font.Descender);
+            float u = g.Size / atlasEm;
+            float ascent = font.Ascender * atlasEm / font.UnitsPerEm;
+            float left = origin.X + g.X + info.OffsetX * u;
+            float top = origin.Y + g.Baseline + (ascent - info.OffsetY) * u;
+            float right = left + rec.Width * u, bottom = top - rec.Height * u;
+            float tw = atlas.Texture.Width, th = atlas.Texture.Height;
+            float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, vTop = rec.Y / th, vBottom = (rec.Y + rec.Height) / th;
+            float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
+            mesh.Clear();
+            var bl = new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c);
+            var br = new UiVertex(new Vector2(right, bottom), new Vector2(u1, vBottom), c);
+            var tl = new UiVertex(new Vector2(left + skew, top), new Vector2(u0, vTop), c);
+            var tr = new UiVertex(new Vector2(right + skew, top), new Vector2(u1, vTop), c);
+            mesh.AddTriangle(bl, tl, tr);
+            mesh.AddTriangle(tr, br, bl);
+            Emit(atlas.Texture, m, Vector2.Zero);
+        }
+    }
+
+    // A glyph no font has: an outlined box the width of its advance.
+    void DrawBox(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, Color c)
+    {
+        float x0 = origin.X + g.X + g.Advance * 0.1f, x1 = origin.X + g.X + g.Advance * 0.9f;
+        float y0 = origin.Y + g.Baseline, y1 = y0 + g.Size * 0.7f, t = MathF.Max(1, g.Size * 0.06f);
+        mesh.Clear();
+        mesh.AddQuad(x0, y0, x1, y0 + t, 0, 0, 1, 1, c);
+        mesh.AddQuad(x0, y1 - t, x1, y1, 0, 0, 1, 1, c);
+        mesh.AddQuad(x0, y0, x0 + t, y1, 0, 0, 1, 1, c);
+        mesh.AddQuad(x1 - t, y0, x1, y1, 0, 0, 1, 1, c);
+        Emit(GpuTextures.White, m, Vector2.Zero);
+    }
+
+    // ---- input field caret and selection ----
+
+    void DrawCaret(InputField field, float alpha)
+    {
+        var text = field.TextComponent;
+        if (text == null || !field.IsFocused || !text.IsActiveAndEnabled) return;
+        var rt = text.RectTransform;
+        var layout = text.Layout;
+        var lines = layout.Lines;
+        float size = layout.FontSize;
+        float baseline, ascent, descent;
+        if (lines.Length > 0) { baseline = lines[0].Baseline; ascent = lines[0].Ascent; descent = lines[0].Descent; }
+        else { ascent = size * 0.8f; descent = size * 0.2f; baseline = rt.Rect.height / 2 - (ascent - descent) / 2; }
+        float y0 = rt.Rect.yMin + baseline - descent, y1 = rt.Rect.yMin + baseline + ascent;
+        mesh.Clear();
+        if (field.HasSelection)
+        {
+            var sc = field.SelectionColor;
+            sc.a *= alpha;
+            mesh.AddQuad(field.CaretLocalX(field.SelectionStart), y0, field.CaretLocalX(field.SelectionEnd), y1, 0, 0, 1, 1, sc);
+        }
+        else if (field.CaretVisible)
+        {
+            var cc = field.CaretColor;
+            cc.a *= alpha;
+            float x = field.CaretLocalX(field.CaretPosition);
+            mesh.AddQuad(x, y0, x + field.CaretWidth, y1, 0, 0, 1, 1, cc);
+        }
+        Emit(GpuTextures.White, rt.LocalToWorld, Vector2.Zero);
+    }
+}
