@@ -20,9 +20,9 @@ public sealed partial class SQL_DB : Component
 
     protected override void Start()
     {
-        dbName = ConnectionText();
         try
         {
+            dbName = ConnectionText();
             CreateDB();
             AddData(MainBuilding);
             DisplayData();
@@ -93,8 +93,13 @@ public sealed partial class SQL_DB : Component
     /// <summary>Does nothing; a scene button may be bound to it.</summary>
     public void SaveTimeInServer() { }
 
-    static string ConnectionText() =>
-        new SqliteConnectionStringBuilder { DataSource = DataFolder.FullPath(FileName), Pooling = false }.ToString();
+    static string ConnectionText()
+    {
+        var path = DataFolder.FullPath(FileName);
+        // SQLite creates the file but not a missing data folder.
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+    }
 
     SqliteConnection Open()
     {
