@@ -158,4 +158,22 @@ public class APIManagerServerTests : IAsyncLifetime
         h.Advance(1);
         Assert.True(Log.Contains("Recolectado ") && Log.Contains(" de food"));
     }
+
+    [Fact]
+    public async Task New_mail_is_announced_once_as_a_local_notification()
+    {
+        var api = Facade(withForm: false, out _);
+        h.Main(() => api.CallNotificationDetail(0));
+        h.Advance(1);
+        Assert.Empty(LocalNotifications.Sent);
+
+        await h.SignInAsGuestAsync();
+        Assert.True(await h.UntilAsync(() => LocalNotifications.Sent.Count > 0));
+        var welcome = Assert.Single(LocalNotifications.Sent);
+        Assert.Equal("channel_id", welcome.ChannelId);
+
+        h.Main(() => api.CallNotificationDetail(0));
+        h.Advance(2);
+        Assert.Single(LocalNotifications.Sent);
+    }
 }
