@@ -36,6 +36,7 @@ internal sealed class SceneBatches
     readonly List<(Engine.Mesh, int, Engine.Material)> stale = new();
     BlendedItem[] blended = new BlendedItem[64];
     int blendedCount, collects;
+    Bucket? last;
     Vector3 cameraPos;
     Vector4[] planes = [];
 
@@ -116,11 +117,17 @@ internal sealed class SceneBatches
             };
             return;
         }
-        var key = (mesh, sub, mat);
-        if (!map.TryGetValue(key, out var b))
+        // Neighbours in the scene usually share mesh and material: try the last bucket first.
+        var b = last;
+        if (b == null || !ReferenceEquals(b.Mesh, mesh) || b.SubMesh != sub || !ReferenceEquals(b.Material, mat))
         {
-            b = new Bucket { Mesh = mesh, SubMesh = sub, Material = mat };
-            map[key] = b;
+            var key = (mesh, sub, mat);
+            if (!map.TryGetValue(key, out b))
+            {
+                b = new Bucket { Mesh = mesh, SubMesh = sub, Material = mat };
+                map[key] = b;
+            }
+            last = b;
         }
         if (b.Count == 0)
         {
@@ -151,6 +158,7 @@ internal sealed class SceneBatches
 
     public void Clear()
     {
+        last = null;
         foreach (var b in opaque) b.Count = 0;
         foreach (var b in glow) b.Count = 0;
         opaque.Clear();

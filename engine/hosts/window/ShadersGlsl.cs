@@ -120,12 +120,13 @@ void main()
     vec3 light = u_ambient + u_sunColor * max(dot(n, -u_sunDir), 0.0);
     for (int i = 0; i < 4; i++)
     {
-        if (u_pointPos[i].w <= 0.0) continue;
+        if (u_pointPos[i].w <= 0.0) break; // filled from the front
         vec3 d = u_pointPos[i].xyz - v_world;
         float att = clamp(1.0 - length(d) / u_pointPos[i].w, 0.0, 1.0);
         light += u_pointColor[i].rgb * att * att * max(dot(n, normalize(d)), 0.0);
     }
-    vec3 c = base.rgb * light + texture(texture1, v_uv).rgb * u_params.x;
+    vec3 c = base.rgb * light;
+    if (u_params.x > 0.0) c += texture(texture1, v_uv).rgb * u_params.x;
     finalColor = vec4(mix(c, u_fogColor, fogAmount()), u_params.w > 0.5 ? 1.0 : base.a);
 #elif defined(UNLIT)
     finalColor = vec4(mix(base.rgb, u_fogColor, fogAmount()), u_params.w > 0.5 ? 1.0 : base.a);
