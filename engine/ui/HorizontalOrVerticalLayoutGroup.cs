@@ -20,6 +20,17 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract bool IsVertical { get; }
 
+    // Child sizes gathered for the axis being laid out, reused when the same pass places the children.
+    float[] sizes = new float[24];
+
+    void Keep(int n, float min, float pref, float flex)
+    {
+        if (sizes.Length < (n + 1) * 3) Array.Resize(ref sizes, Math.Max(sizes.Length * 2, (n + 1) * 3));
+        sizes[n * 3] = min;
+        sizes[n * 3 + 1] = pref;
+        sizes[n * 3 + 2] = flex;
+    }
+
     bool Controls(int axis) => axis == 0 ? controlWidth : controlHeight;
     bool Expands(int axis) => axis == 0 ? expandWidth : expandHeight;
 
@@ -46,6 +57,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         {
             if (!UiLayout.IsLayoutChild(kids[i], out var child)) continue;
             ChildSizes(child, axis, out var min, out var pref, out var flex);
+            Keep(n, min, pref, flex);
             if (along)
             {
                 float gap = n > 0 ? spacing : 0;
@@ -75,10 +87,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (!along)
         {
             float inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
+            int k = 0;
             for (int i = 0; i < kids.Count; i++)
             {
                 if (!UiLayout.IsLayoutChild(kids[i], out var child)) continue;
-                ChildSizes(child, axis, out var min, out var pref, out var flex);
+                float min = sizes[k * 3], pref = sizes[k * 3 + 1], flex = sizes[k * 3 + 2];
+                k++;
                 float required = Math.Clamp(inner, min, MathF.Max(min, flex > 0 ? inner : pref));
                 float start = StartOffset(axis, required);
                 if (Controls(axis)) Place(child, axis, start, required);
@@ -103,10 +117,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (totalMin[axis] != totalPreferred[axis])
             lerp = Math.Clamp((size - totalMin[axis]) / (totalPreferred[axis] - totalMin[axis]), 0f, 1f);
 
+        int j = 0;
         for (int i = 0; i < kids.Count; i++)
         {
             if (!UiLayout.IsLayoutChild(kids[i], out var child)) continue;
-            ChildSizes(child, axis, out var min, out var pref, out var flex);
+            float min = sizes[j * 3], pref = sizes[j * 3 + 1], flex = sizes[j * 3 + 2];
+            j++;
             float childSize = min + (pref - min) * lerp + flex * flexMultiplier;
             if (Controls(axis)) Place(child, axis, pos, childSize);
             else

@@ -90,29 +90,18 @@ public sealed class RectTransform : Transform
     /// </summary>
     public void SetInsetAndSizeFromParentEdge(int axis, float inset, float size)
     {
-        if (axis == 0)
-        {
-            anchorMin.X = 0; anchorMax.X = 0;
-            sizeDelta.X = size;
-            anchoredPosition.X = inset + size * pivot.X;
-        }
-        else
-        {
-            anchorMin.Y = 1; anchorMax.Y = 1;
-            sizeDelta.Y = size;
-            anchoredPosition.Y = -inset - size * (1 - pivot.Y);
-        }
+        var aMin = anchorMin; var aMax = anchorMax; var sd = sizeDelta; var pos = anchoredPosition;
+        if (axis == 0) { aMin.X = 0; aMax.X = 0; sd.X = size; pos.X = inset + size * pivot.X; }
+        else { aMin.Y = 1; aMax.Y = 1; sd.Y = size; pos.Y = -inset - size * (1 - pivot.Y); }
+        // Layout passes repeat the same placements; an unchanged one costs nothing.
+        if (aMin == anchorMin && aMax == anchorMax && sd == sizeDelta && pos == anchoredPosition) return;
+        anchorMin = aMin; anchorMax = aMax; sizeDelta = sd; anchoredPosition = pos;
         Recalculate();
     }
 
     /// <summary>Moves the element to a distance from the parent's left (axis 0) or top (axis 1) edge, size kept.</summary>
     internal void SetInsetFromParentEdge(int axis, float inset)
-    {
-        float size = axis == 0 ? rect.width : rect.height;
-        if (axis == 0) { anchorMin.X = 0; anchorMax.X = 0; sizeDelta.X = size; anchoredPosition.X = inset + size * pivot.X; }
-        else { anchorMin.Y = 1; anchorMax.Y = 1; sizeDelta.Y = size; anchoredPosition.Y = -inset - size * (1 - pivot.Y); }
-        Recalculate();
-    }
+        => SetInsetAndSizeFromParentEdge(axis, inset, axis == 0 ? rect.width : rect.height);
 
     /// <summary>An overlay canvas root: screen size in canvas units, centred on the screen in pixels, scaled by the factor.</summary>
     internal void ApplyCanvasGeometry(Vector2 size, Vector3 position, float scale)
@@ -187,7 +176,31 @@ public sealed class RectTransform : Transform
 
     /// <summary>Whether a screen point falls inside the rect.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint)
-        => ScreenPointToLocal(screenPoint, out var local) && local.X >= rect.xMin && local.X <= rect.xMax && local.Y >= rect.yMin && local.Y <= rect.yMax;
+    {
+        if (TryScreenBounds(out var b)) return screenPoint.X >= b.xMin && screenPoint.X <= b.xMax && screenPoint.Y >= b.yMin && screenPoint.Y <= b.yMax;
+        return ScreenPointToLocal(screenPoint, out var local) && local.X >= rect.xMin && local.X <= rect.xMax && local.Y >= rect.yMin && local.Y <= rect.yMax;
+    }
+
+    /// <summary>
+    /// The screen rect without inverting a matrix, for the common case of an overlay element that is neither
+    /// rotated nor tilted (hit tests and culling take this path). False when the fast path does not apply.
+    /// </summary>
+    public bool TryScreenBounds(out Rect bounds)
+    {
+        if (UiTree.CameraOf(UiTree.NearestCanvas(this)) != null) { bounds = default; return false; }
+        return TryOverlayBounds(out bounds);
+    }
+
+    /// <summary><see cref="TryScreenBounds"/> for a caller that already knows the element is on an overlay.</summary>
+    public bool TryOverlayBounds(out Rect bounds)
+    {
+        var m = LocalToWorld;
+        if (m.M12 != 0 || m.M13 != 0 || m.M21 != 0 || m.M23 != 0) { bounds = default; return false; }
+        float x0 = m.M41 + rect.xMin * m.M11, x1 = m.M41 + rect.xMax * m.M11;
+        float y0 = m.M42 + rect.yMin * m.M22, y1 = m.M42 + rect.yMax * m.M22;
+        bounds = Rect.MinMax(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+        return true;
+    }
 
     /// <summary>Sizes and positions are already current; this only runs a pending layout of the canvas.</summary>
     public void ForceUpdateRectTransforms() => UiLayout.RebuildNow(this);

@@ -16,7 +16,7 @@ internal sealed class UiRaycaster
         {
             var canvas = layers[i];
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled || !HasRaycaster(canvas)) continue;
-            var hit = Hit(canvas.RectTransform, screen, true);
+            var hit = Hit(canvas.RectTransform, screen, true, UiTree.CameraOf(canvas) == null);
             if (hit != null) return hit;
         }
         return null;
@@ -32,7 +32,7 @@ internal sealed class UiRaycaster
         return false;
     }
 
-    static Graphic? Hit(RectTransform rt, Vector2 screen, bool layerRoot)
+    static Graphic? Hit(RectTransform rt, Vector2 screen, bool layerRoot, bool overlay)
     {
         var so = rt.SceneObject;
         if (!so.ActiveInHierarchy) return null;
@@ -45,25 +45,32 @@ internal sealed class UiRaycaster
             if (c is CanvasGroup g && g.IsActiveAndEnabled && !g.BlocksRaycasts) return null;
             if ((c is RectMask || c is Mask) && c.IsActiveAndEnabled) clips = true;
         }
-        bool? inside = null;
-        if (clips)
-        {
-            inside = rt.ContainsScreenPoint(screen);
-            if (inside == false) return null;
-        }
+        if (clips && !Contains(rt, screen, overlay)) return null;
         var kids = rt.Children;
         for (int i = kids.Count - 1; i >= 0; i--)
         {
             if (kids[i] is not RectTransform child) continue;
-            var hit = Hit(child, screen, false);
+            var hit = Hit(child, screen, false, overlay);
             if (hit != null) return hit;
         }
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             if (comps[i] is not Graphic g || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            if (!rt.ScreenPointToLocal(screen, out var local)) continue;
-            if (g.ContainsLocal(local)) return g;
+            if (overlay && rt.TryOverlayBounds(out var b))
+            {
+                if (Inside(b, screen)) return g;
+                continue;
+            }
+            if (rt.ScreenPointToLocal(screen, out var local) && g.ContainsLocal(local)) return g;
         }
         return null;
+    }
+
+    static bool Inside(in Rect b, Vector2 p) => p.X >= b.xMin && p.X <= b.xMax && p.Y >= b.yMin && p.Y <= b.yMax;
+
+    static bool Contains(RectTransform rt, Vector2 screen, bool overlay)
+    {
+        if (overlay && rt.TryOverlayBounds(out var b)) return Inside(b, screen);
+        return rt.ScreenPointToLocal(screen, out var local) && local.X >= rt.Rect.xMin && local.X <= rt.Rect.xMax && local.Y >= rt.Rect.yMin && local.Y <= rt.Rect.yMax;
     }
 }

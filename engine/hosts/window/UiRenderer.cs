@@ -50,10 +50,11 @@ public sealed class UiRenderer
         GraphicsDrawn = 0;
         screenHeight = Screen.Height;
         clipDepth = 0;
+        var layers = state.Layers;
+        if (layers.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        var layers = state.Layers;
         for (int i = 0; i < layers.Count; i++)
         {
             var canvas = layers[i];
@@ -65,7 +66,7 @@ public sealed class UiRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
+        // Culling stays off: the 2D passes after this one draw flipped textures, and the 3D pass sets its own state.
     }
 
     void DrawNode(RectTransform rt, float alpha, bool layerRoot)
@@ -102,7 +103,7 @@ public sealed class UiRenderer
         if (!hideGraphic)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, alpha);
-        bool pushed = clips && PushClip(rt.ScreenRect());
+        bool pushed = clips && PushClip(rt.TryOverlayBounds(out var bounds) ? bounds : rt.ScreenRect());
         if (clips && !pushed) return;   // clipped away entirely
         var kids = rt.Children;
         for (int i = 0; i < kids.Count; i++)
@@ -147,6 +148,13 @@ public sealed class UiRenderer
 
     void DrawGraphic(Graphic g, float alpha)
     {
+        // Graphics wholly outside the current clip (rows scrolled out of a list) are skipped.
+        if (clipDepth > 0 && g.RectTransform.TryOverlayBounds(out var b))
+        {
+            var clip = clips[clipDepth - 1];
+            float pad = g is UI.Text ? b.height : 8;   // glyphs and shadows may reach a little past the rect
+            if (b.xMax + pad < clip.xMin || b.xMin - pad > clip.xMax || b.yMax + pad < clip.yMin || b.yMin - pad > clip.yMax) return;
+        }
         var color = g.Color * g.TintColor;
         color.a *= alpha;
         if (g is UI.Text text) { DrawText(text, color, alpha); GraphicsDrawn++; return; }
