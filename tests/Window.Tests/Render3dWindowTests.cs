@@ -22,6 +22,28 @@ public class Render3dWindowTests
         return o;
     }
 
+    /// <summary>A screen-overlay HUD band with a label, drawn by the UI renderer over the 3D view.</summary>
+    static void OverlayHud()
+    {
+        var root = new SceneObject("HUD", typeof(Engine.UI.RectTransform));
+        root.AddComponent<Engine.UI.Canvas>().SortingOrder = 300;
+        var scaler = root.AddComponent<Engine.UI.CanvasScaler>();
+        scaler.Mode = Engine.UI.UiScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080, 2400);
+        var band = (Engine.UI.RectTransform)SceneObject.Create("Banda", root.Transform, typeof(Engine.UI.RectTransform)).Transform;
+        band.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        band.Pivot = new Vector2(0.5f, 1);
+        band.SizeDelta = new Vector2(0, 160);
+        band.SceneObject.AddComponent<Engine.UI.Image>().Color = new Engine.Color(0.05f, 0.08f, 0.14f, 0.85f);
+        var label = (Engine.UI.RectTransform)SceneObject.Create("Texto", band, typeof(Engine.UI.RectTransform)).Transform;
+        label.Stretch();
+        var text = label.SceneObject.AddComponent<Engine.UI.Text>();
+        text.Value = "Asedio: oleada 3";
+        text.FontSize = 56;
+        text.Color = Engine.Color.White;
+        text.Alignment = Engine.Text.TextAlignment.MiddleCenter;
+    }
+
     static bool Close(Color32 c, byte r, byte g, byte b, int tol = 40)
         => Math.Abs(c.r - r) <= tol && Math.Abs(c.g - g) <= tol && Math.Abs(c.b - b) <= tol;
 
@@ -99,6 +121,7 @@ public class Render3dWindowTests
         var path = WindowRun.Screenshot("render3d-lit-scene", host =>
         {
             Render3dShowcase.Build();
+            OverlayHud();
             host.AddPhaseHandler(FramePhase.Gui, () => { drawCalls = SceneRenderer.DrawCalls; instances = SceneRenderer.InstancesDrawn; });
         }, frames: 4);
         Assert.True(WindowRun.DistinctColours(path) > 200);
