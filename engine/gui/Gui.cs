@@ -17,7 +17,6 @@ public static class Gui
     public static GuiSkin Skin => S.Skin;
 
     /// <summary>A 1 x 1 white texture: drawn with <see cref="DrawTexture"/> it fills a rectangle with the global colour.</summary>
-    /// <summary>A 1 x 1 white texture: drawn with <see cref="DrawTexture"/> it fills a rectangle with the global colour.</summary>
     public static Texture2D WhiteTexture => S.WhiteTexture;
 
     public static void DrawTexture(Rect rect, Texture2D? texture, ScaleMode mode = ScaleMode.StretchToFill, bool alphaBlend = true)

@@ -82,13 +82,14 @@ public sealed class GuiRenderer : IGuiRenderer
         var engineFont = style.Font ?? EngineFont.Default;
         bool fakeBold = style.Bold && engineFont.Bold == null;
         if (style.Bold && engineFont.Bold != null) engineFont = engineFont.Bold;
-        int size = style.EffectiveFontSize;
+        // Raylib sizes a font by its ascender-to-descender height; the style's size is the em, as in UI text.
+        int size = Math.Max(1, (int)MathF.Round(engineFont.RasterHeight(style.EffectiveFontSize)));
         var font = FontFor(engineFont, size);
         float pad = style.Padding;
         var inner = new Rect(rect.x + pad, rect.y + pad, MathF.Max(0, rect.width - 2 * pad), MathF.Max(0, rect.height - 2 * pad));
 
         Wrap(font, text, size, style.WordWrap ? inner.width : float.PositiveInfinity);
-        float lineHeight = size * 1.15f, total = lines.Count * lineHeight;
+        float lineHeight = MathF.Max(size, style.EffectiveFontSize * 1.15f), total = lines.Count * lineHeight;
         int column = (int)style.Alignment % 3, row = (int)style.Alignment / 3;
         float y = row switch { 0 => inner.y, 1 => inner.y + (inner.height - total) * 0.5f, _ => inner.yMax - total };
 
