@@ -1,0 +1,7 @@
+namespace XOL.UI;
+
+/// <summary>Stand-in brand models until modelled art ships.</summary>
+public static class ZeqModelosMarca
+{
+    public static void Registrar() { }
+}
