@@ -28,6 +28,7 @@ if (server.Port != 7350)
     var settings = Json.Object().Add("scheme", "http").Add("host", "127.0.0.1").Add("port", server.Port).Add("serverKey", server.ServerKey);
     Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
 }
+GameEntry.UseWindow(new WindowDisplay(host));
 GameEntry.Register();
 host.Boot();
 host.Run();

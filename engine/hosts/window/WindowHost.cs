@@ -47,6 +47,22 @@ public sealed class WindowHost : EngineHost
     /// <summary>Clear colour behind everything (cameras clear on their own when the 3D module draws).</summary>
     public Color Background { get; set; } = new(0.06f, 0.07f, 0.10f, 1f);
 
+    /// <summary>
+    /// Multisampling exists only when drawing straight into the window; switching it off routes drawing through
+    /// the off-screen target, which has none.
+    /// </summary>
+    public bool Multisampling { get; set; } = true;
+
+    /// <summary>Frames per second to aim for; 0 or less follows the display's refresh rate.</summary>
+    public void SetTargetFps(int fps) =>
+        Raylib.SetTargetFPS(fps > 0 ? fps : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+
+    public void SetVSync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
     /// <summary>Frames run so far in this window.</summary>
     public int FramesRun { get; private set; }
 
@@ -79,7 +95,7 @@ public sealed class WindowHost : EngineHost
     public void Frame()
     {
         TrackWindowSize();
-        bool offscreen = requestedResolution && (Screen.Width != Raylib.GetScreenWidth() || Screen.Height != Raylib.GetScreenHeight());
+        bool offscreen = (requestedResolution && (Screen.Width != Raylib.GetScreenWidth() || Screen.Height != Raylib.GetScreenHeight())) || !Multisampling;
         if (offscreen) EnsureTarget();
 
         Raylib.BeginDrawing();

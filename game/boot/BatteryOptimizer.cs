@@ -1,0 +1,6 @@
+using Engine;
+
+/// <summary>Marker left on older settings screens; it does nothing.</summary>
+public sealed class BatteryOptimizer : Component
+{
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Engine.Text;
+
+/// <summary>Small builders for the start-up's code-built screens: canvases, rectangles, images and labels.</summary>
+public static class UiPiezas
+{
+    public static SceneObject Lienzo(string nombre, int orden)
+    {
+        var o = new SceneObject(nombre, typeof(RectTransform));
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = orden;
+        var scaler = o.AddComponent<CanvasScaler>();
+        scaler.Mode = UiScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        o.AddComponent<GraphicRaycaster>();
+        return o;
+    }
+
+    /// <summary>A rectangle anchored at one point of its parent.</summary>
+    public static RectTransform Rect(string nombre, Transform padre, Vector2 ancla, Vector2 posicion, Vector2 tamano)
+    {
+        var o = SceneObject.Create(nombre, padre, typeof(RectTransform));
+        var rt = (RectTransform)o.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = ancla;
+        rt.AnchoredPosition = posicion;
+        rt.SizeDelta = tamano;
+        return rt;
+    }
+
+    /// <summary>A rectangle covering its parent.</summary>
+    public static RectTransform Estirado(string nombre, Transform padre)
+    {
+        var o = SceneObject.Create(nombre, padre, typeof(RectTransform));
+        var rt = (RectTransform)o.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
+        return rt;
+    }
+
+    public static Image Imagen(RectTransform rt, Color color, Sprite? sprite = null, bool recibeToques = false)
+    {
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.Color = color;
+        img.Sprite = sprite;
+        img.RaycastTarget = recibeToques;
+        return img;
+    }
+
+    public static Text Texto(RectTransform rt, string texto, float tamano, Color color)
+    {
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.Font = Resources.Load<Font>("UI/V3/Rajdhani-Bold");
+        t.FontSize = tamano;
+        t.Color = color;
+        t.Alignment = TextAlignment.MiddleCenter;
+        t.WordWrap = true;
+        t.RaycastTarget = false;
+        t.Value = texto;
+        return t;
+    }
+}
