@@ -1,7 +1,97 @@
+using System.Numerics;
+using Engine;
+
 namespace XOL.UI;
 
-/// <summary>Stand-in brand models until modelled art ships.</summary>
+/// <summary>
+/// Stand-in brand models until modelled art ships, built from primitives in the skin's palette: the emblem
+/// with the letters XOL and the commander's helmet. Their fronts face local +z, which the renders turn
+/// towards their cameras. A real template under the same path wins.
+/// </summary>
 public static class ZeqModelosMarca
 {
-    public static void Registrar() { }
+    static readonly Color Acero = new(0.09f, 0.15f, 0.25f);
+    static readonly Color AceroClaro = new(0.36f, 0.45f, 0.56f);
+    static readonly Color Cian = new(0.22f, 0.85f, 0.96f);
+    static readonly Color Ambar = new(1f, 0.66f, 0.18f);
+    static readonly Color Oliva = new(0.24f, 0.30f, 0.22f);
+
+    public static void Registrar()
+    {
+        PlaceholderModels.Register(ZeqLogo3D.RutaModelo, Logo);
+        PlaceholderModels.Register(ZeqCasco3D.RutaModelo, Casco);
+    }
+
+    static SceneObject Logo()
+    {
+        var raiz = new SceneObject("logo");
+        var t = raiz.Transform;
+        var haciaCamara = Rotation.Euler(90, 0, 0);
+        PlaceholderModels.Part("Disco", PrimitiveType.Cylinder, t, Vector3.Zero, new(3.4f, 0.1f, 3.4f), Acero, haciaCamara);
+        PlaceholderModels.Part("Bisel", PrimitiveType.Cylinder, t, new(0, 0, -0.06f), new(3.7f, 0.08f, 3.7f), AceroClaro, haciaCamara);
+        Anillo(t, "Anillo", Vector3.Zero, 1.75f, 32, new(0.3f, 0.12f, 0.14f), 0.12f, Cian);
+
+        const float z = 0.16f, h = 1.0f, g = 0.2f;
+        var x = Letra(t, "X", -0.95f);
+        float diag = MathF.Sqrt(0.7f * 0.7f + h * h);
+        float ang = MathF.Atan2(0.7f, h) * 180f / MathF.PI;
+        PlaceholderModels.Part("Trazo1", PrimitiveType.Cube, x, new(0, 0, z), new(g, diag, g), Ambar, Rotation.Euler(0, 0, ang));
+        PlaceholderModels.Part("Trazo2", PrimitiveType.Cube, x, new(0, 0, z), new(g, diag, g), Ambar, Rotation.Euler(0, 0, -ang));
+
+        var o = Letra(t, "O", 0f);
+        Anillo(o, "Aro", new(0, 0, z), 0.4f, 16, new(0.2f, 0.2f, g), 0f, Ambar, alto: h / 0.8f);
+
+        var l = Letra(t, "L", 0.95f);
+        PlaceholderModels.Part("Palo", PrimitiveType.Cube, l, new(-0.25f, 0, z), new(g, h, g), Ambar);
+        PlaceholderModels.Part("Pie", PrimitiveType.Cube, l, new(0.05f, -h / 2 + g / 2, z), new(0.6f, g, g), Ambar);
+
+        // Chevron wings outside the ring.
+        foreach (var lado in new[] { -1f, 1f })
+        {
+            PlaceholderModels.Part("Ala", PrimitiveType.Cube, t, new(lado * 2.05f, 0.25f, 0), new(0.55f, 0.14f, 0.14f), Ambar, Rotation.Euler(0, 0, lado * 28f));
+            PlaceholderModels.Part("Ala", PrimitiveType.Cube, t, new(lado * 2.05f, -0.25f, 0), new(0.55f, 0.14f, 0.14f), Ambar, Rotation.Euler(0, 0, -lado * 28f));
+        }
+        return raiz;
+    }
+
+    static Transform Letra(Transform padre, string nombre, float x)
+    {
+        var o = new SceneObject("Letra" + nombre).Transform;
+        o.SetParent(padre, false);
+        o.LocalPosition = new(x, 0, 0);
+        return o;
+    }
+
+    /// <summary>A ring of small blocks in the x-y plane, each turned along the circle; <paramref name="alto"/> stretches it vertically.</summary>
+    static void Anillo(Transform padre, string nombre, Vector3 centro, float radio, int piezas, Vector3 tam, float z, Color color, float alto = 1f)
+    {
+        var aro = new SceneObject(nombre).Transform;
+        aro.SetParent(padre, false);
+        aro.LocalPosition = centro + new Vector3(0, 0, z);
+        for (int i = 0; i < piezas; i++)
+        {
+            float a = i * MathF.Tau / piezas;
+            var p = new Vector3(MathF.Cos(a) * radio, MathF.Sin(a) * radio * alto, 0);
+            float giro = MathF.Atan2(MathF.Cos(a) * alto, -MathF.Sin(a)) * 180f / MathF.PI;
+            PlaceholderModels.Part("Pieza", PrimitiveType.Cube, aro, p, tam, color, Rotation.Euler(0, 0, giro));
+        }
+    }
+
+    static SceneObject Casco()
+    {
+        var raiz = new SceneObject("casco");
+        var t = raiz.Transform;
+        PlaceholderModels.Part("Cupula", PrimitiveType.Sphere, t, new(0, 0.35f, 0), new(2.0f, 1.7f, 2.2f), Oliva);
+        PlaceholderModels.Part("Ala", PrimitiveType.Cylinder, t, new(0, -0.25f, 0), new(2.35f, 0.06f, 2.55f), Shade(Oliva));
+        PlaceholderModels.Part("Nuca", PrimitiveType.Cube, t, new(0, -0.05f, -0.95f), new(1.5f, 0.5f, 0.3f), Shade(Oliva), Rotation.Euler(-20, 0, 0));
+        PlaceholderModels.Part("Cresta", PrimitiveType.Cube, t, new(0, 1.2f, -0.05f), new(0.18f, 0.22f, 1.7f), AceroClaro);
+        PlaceholderModels.Part("Visor", PrimitiveType.Cube, t, new(0, 0.05f, 0.98f), new(1.45f, 0.34f, 0.16f), Cian, Rotation.Euler(8, 0, 0));
+        PlaceholderModels.Part("MarcoVisor", PrimitiveType.Cube, t, new(0, 0.27f, 0.95f), new(1.6f, 0.1f, 0.2f), Acero, Rotation.Euler(8, 0, 0));
+        PlaceholderModels.Part("Insignia", PrimitiveType.Cylinder, t, new(0, 0.72f, 0.93f), new(0.36f, 0.04f, 0.36f), Ambar, Rotation.Euler(60, 0, 0));
+        foreach (var lado in new[] { -1f, 1f })
+            PlaceholderModels.Part("Oreja", PrimitiveType.Cube, t, new(lado * 0.98f, 0.05f, 0.1f), new(0.16f, 0.6f, 0.7f), Acero);
+        return raiz;
+    }
+
+    static Color Shade(Color c) => new(c.r * 0.7f, c.g * 0.7f, c.b * 0.7f);
 }

@@ -32,7 +32,7 @@ public static partial class ZeqSkinPlaceholder
         }
     }
 
-    static bool HayArchivo(string ruta)
+    internal static bool HayArchivo(string ruta)
     {
         foreach (var raiz in Resources.Roots)
             if (SafePath.TryResolve(raiz, ruta + ".png", out var archivo) && File.Exists(archivo)) return true;

@@ -1,3 +1,4 @@
+using Engine;
 using XOL.Core;
 using XOL.Network;
 
@@ -16,6 +17,9 @@ public static class ZeqUiServicios
         ZeqSkinAssets.Registrar();
         ZeqSkinPlaceholder.Registrar();
         ZeqModelosMarca.Registrar();
+        // The player's fallback portrait until drawn art ships: the skin's commander bust.
+        if (!ZeqSkinPlaceholder.HayArchivo(ZeqAvatarJugador.RutaRespaldo))
+            Resources.Register(ZeqAvatarJugador.RutaRespaldo, () => ZeqSkinPlaceholder.Dibujar("retrato_comandante")!);
 
         NakamaConnection.Translator = Traducir;
         NakamaConnection.ToastShown -= GameToast.Show;

@@ -17,6 +17,7 @@ sealed class UiHost : IDisposable
         Log.ClearMemory();
         Loc.Reiniciar();
         ZeqIcons.Reiniciar();
+        ZeqKitV3.Reiniciar();
         ZeqSkinAssets.Registrar();
         if (skin) ZeqSkinPlaceholder.Registrar();
     }
@@ -34,6 +35,7 @@ sealed class UiHost : IDisposable
     {
         Loc.Reiniciar();
         ZeqIcons.Reiniciar();
+        ZeqKitV3.Reiniciar();
         Host.Dispose();
     }
 }
