@@ -29,21 +29,24 @@ public static class ZeqModelosMarca
         var haciaCamara = Rotation.Euler(90, 0, 0);
         PlaceholderModels.Part("Disco", PrimitiveType.Cylinder, t, Vector3.Zero, new(3.4f, 0.1f, 3.4f), Acero, haciaCamara);
         PlaceholderModels.Part("Bisel", PrimitiveType.Cylinder, t, new(0, 0, -0.06f), new(3.7f, 0.08f, 3.7f), AceroClaro, haciaCamara);
-        Anillo(t, "Anillo", Vector3.Zero, 1.75f, 32, new(0.3f, 0.12f, 0.14f), 0.12f, Cian);
+        var neonCian = Brillante(Cian, 0.8f);
+        var neonAmbar = Brillante(Ambar, 0.75f);
+        Anillo(t, "Anillo", Vector3.Zero, 1.75f, 32, new(0.3f, 0.12f, 0.14f), 0.12f, Cian, neonCian);
 
+        // The renders turn the model half round, so the word is laid out mirrored: it reads XOL from the front.
         const float z = 0.16f, h = 1.0f, g = 0.2f;
-        var x = Letra(t, "X", -0.95f);
+        var x = Letra(t, "X", 0.95f);
         float diag = MathF.Sqrt(0.7f * 0.7f + h * h);
         float ang = MathF.Atan2(0.7f, h) * 180f / MathF.PI;
-        PlaceholderModels.Part("Trazo1", PrimitiveType.Cube, x, new(0, 0, z), new(g, diag, g), Ambar, Rotation.Euler(0, 0, ang));
-        PlaceholderModels.Part("Trazo2", PrimitiveType.Cube, x, new(0, 0, z), new(g, diag, g), Ambar, Rotation.Euler(0, 0, -ang));
+        Brillo(PlaceholderModels.Part("Trazo1", PrimitiveType.Cube, x, new(0, 0, z), new(g, diag, g), Ambar, Rotation.Euler(0, 0, ang)), neonAmbar);
+        Brillo(PlaceholderModels.Part("Trazo2", PrimitiveType.Cube, x, new(0, 0, z), new(g, diag, g), Ambar, Rotation.Euler(0, 0, -ang)), neonAmbar);
 
         var o = Letra(t, "O", 0f);
-        Anillo(o, "Aro", new(0, 0, z), 0.4f, 16, new(0.2f, 0.2f, g), 0f, Ambar, alto: h / 0.8f);
+        Anillo(o, "Aro", new(0, 0, z), 0.4f, 16, new(0.2f, 0.2f, g), 0f, Ambar, neonAmbar, alto: h / 0.8f);
 
-        var l = Letra(t, "L", 0.95f);
-        PlaceholderModels.Part("Palo", PrimitiveType.Cube, l, new(-0.25f, 0, z), new(g, h, g), Ambar);
-        PlaceholderModels.Part("Pie", PrimitiveType.Cube, l, new(0.05f, -h / 2 + g / 2, z), new(0.6f, g, g), Ambar);
+        var l = Letra(t, "L", -0.95f);
+        Brillo(PlaceholderModels.Part("Palo", PrimitiveType.Cube, l, new(0.25f, 0, z), new(g, h, g), Ambar), neonAmbar);
+        Brillo(PlaceholderModels.Part("Pie", PrimitiveType.Cube, l, new(-0.05f, -h / 2 + g / 2, z), new(0.6f, g, g), Ambar), neonAmbar);
 
         // Chevron wings outside the ring.
         foreach (var lado in new[] { -1f, 1f })
@@ -54,6 +57,21 @@ public static class ZeqModelosMarca
         return raiz;
     }
 
+    /// <summary>A lit material that also glows in its own colour, so faces turned from the key light still read.</summary>
+    static Material Brillante(Color c, float fuerza)
+    {
+        var brillo = new Texture2D(1, 1) { Name = "brillo " + c.ToHtml() };
+        brillo.SetPixel(0, 0, c.ToColor32());
+        brillo.Apply();
+        var m = new Material(Shader.Find("Standard") ?? Material.Default.Shader) { Name = "Neon " + c.ToHtml() };
+        m.Color = c;
+        m.SetTexture("_EmissionMap", brillo);
+        m.SetFloat("_Brillo", fuerza);
+        return m;
+    }
+
+    static void Brillo(SceneObject parte, Material m) => parte.GetComponent<MeshRenderer>()!.SharedMaterial = m;
+
     static Transform Letra(Transform padre, string nombre, float x)
     {
         var o = new SceneObject("Letra" + nombre).Transform;
@@ -63,7 +81,7 @@ public static class ZeqModelosMarca
     }
 
     /// <summary>A ring of small blocks in the x-y plane, each turned along the circle; <paramref name="alto"/> stretches it vertically.</summary>
-    static void Anillo(Transform padre, string nombre, Vector3 centro, float radio, int piezas, Vector3 tam, float z, Color color, float alto = 1f)
+    static void Anillo(Transform padre, string nombre, Vector3 centro, float radio, int piezas, Vector3 tam, float z, Color color, Material? brillo = null, float alto = 1f)
     {
         var aro = new SceneObject(nombre).Transform;
         aro.SetParent(padre, false);
@@ -73,7 +91,8 @@ public static class ZeqModelosMarca
             float a = i * MathF.Tau / piezas;
             var p = new Vector3(MathF.Cos(a) * radio, MathF.Sin(a) * radio * alto, 0);
             float giro = MathF.Atan2(MathF.Cos(a) * alto, -MathF.Sin(a)) * 180f / MathF.PI;
-            PlaceholderModels.Part("Pieza", PrimitiveType.Cube, aro, p, tam, color, Rotation.Euler(0, 0, giro));
+            var pieza = PlaceholderModels.Part("Pieza", PrimitiveType.Cube, aro, p, tam, color, Rotation.Euler(0, 0, giro));
+            if (brillo != null) Brillo(pieza, brillo);
         }
     }
 
@@ -85,9 +104,9 @@ public static class ZeqModelosMarca
         PlaceholderModels.Part("Ala", PrimitiveType.Cylinder, t, new(0, -0.25f, 0), new(2.35f, 0.06f, 2.55f), Shade(Oliva));
         PlaceholderModels.Part("Nuca", PrimitiveType.Cube, t, new(0, -0.05f, -0.95f), new(1.5f, 0.5f, 0.3f), Shade(Oliva), Rotation.Euler(-20, 0, 0));
         PlaceholderModels.Part("Cresta", PrimitiveType.Cube, t, new(0, 1.2f, -0.05f), new(0.18f, 0.22f, 1.7f), AceroClaro);
-        PlaceholderModels.Part("Visor", PrimitiveType.Cube, t, new(0, 0.05f, 0.98f), new(1.45f, 0.34f, 0.16f), Cian, Rotation.Euler(8, 0, 0));
+        Brillo(PlaceholderModels.Part("Visor", PrimitiveType.Cube, t, new(0, 0.05f, 0.98f), new(1.45f, 0.34f, 0.16f), Cian, Rotation.Euler(8, 0, 0)), Brillante(Cian, 0.7f));
         PlaceholderModels.Part("MarcoVisor", PrimitiveType.Cube, t, new(0, 0.27f, 0.95f), new(1.6f, 0.1f, 0.2f), Acero, Rotation.Euler(8, 0, 0));
-        PlaceholderModels.Part("Insignia", PrimitiveType.Cylinder, t, new(0, 0.72f, 0.93f), new(0.36f, 0.04f, 0.36f), Ambar, Rotation.Euler(60, 0, 0));
+        Brillo(PlaceholderModels.Part("Insignia", PrimitiveType.Cylinder, t, new(0, 0.72f, 0.93f), new(0.36f, 0.04f, 0.36f), Ambar, Rotation.Euler(60, 0, 0)), Brillante(Ambar, 0.6f));
         foreach (var lado in new[] { -1f, 1f })
             PlaceholderModels.Part("Oreja", PrimitiveType.Cube, t, new(lado * 0.98f, 0.05f, 0.1f), new(0.16f, 0.6f, 0.7f), Acero);
         return raiz;
