@@ -14,7 +14,7 @@ public static class ZeqModelosMarca
     static readonly Color AceroClaro = new(0.36f, 0.45f, 0.56f);
     static readonly Color Cian = new(0.22f, 0.85f, 0.96f);
     static readonly Color Ambar = new(1f, 0.66f, 0.18f);
-    static readonly Color Oliva = new(0.24f, 0.30f, 0.22f);
+    static readonly Color Oliva = new(0.36f, 0.43f, 0.32f);
 
     public static void Registrar()
     {
@@ -100,15 +100,16 @@ public static class ZeqModelosMarca
     {
         var raiz = new SceneObject("casco");
         var t = raiz.Transform;
-        PlaceholderModels.Part("Cupula", PrimitiveType.Sphere, t, new(0, 0.35f, 0), new(2.0f, 1.7f, 2.2f), Oliva);
-        PlaceholderModels.Part("Ala", PrimitiveType.Cylinder, t, new(0, -0.25f, 0), new(2.35f, 0.06f, 2.55f), Shade(Oliva));
-        PlaceholderModels.Part("Nuca", PrimitiveType.Cube, t, new(0, -0.05f, -0.95f), new(1.5f, 0.5f, 0.3f), Shade(Oliva), Rotation.Euler(-20, 0, 0));
-        PlaceholderModels.Part("Cresta", PrimitiveType.Cube, t, new(0, 1.2f, -0.05f), new(0.18f, 0.22f, 1.7f), AceroClaro);
-        Brillo(PlaceholderModels.Part("Visor", PrimitiveType.Cube, t, new(0, 0.05f, 0.98f), new(1.45f, 0.34f, 0.16f), Cian, Rotation.Euler(8, 0, 0)), Brillante(Cian, 0.7f));
-        PlaceholderModels.Part("MarcoVisor", PrimitiveType.Cube, t, new(0, 0.27f, 0.95f), new(1.6f, 0.1f, 0.2f), Acero, Rotation.Euler(8, 0, 0));
-        Brillo(PlaceholderModels.Part("Insignia", PrimitiveType.Cylinder, t, new(0, 0.72f, 0.93f), new(0.36f, 0.04f, 0.36f), Ambar, Rotation.Euler(60, 0, 0)), Brillante(Ambar, 0.6f));
+        PlaceholderModels.Part("Cupula", PrimitiveType.Sphere, t, new(0, 0.45f, 0), new(2.0f, 1.5f, 2.2f), Oliva);
+        PlaceholderModels.Part("Ala", PrimitiveType.Cylinder, t, new(0, -0.22f, 0), new(2.3f, 0.05f, 2.5f), Shade(Oliva));
+        Brillo(PlaceholderModels.Part("Filo", PrimitiveType.Cylinder, t, new(0, -0.22f, 0), new(2.38f, 0.03f, 2.58f), Cian), Brillante(Cian, 0.5f));
+        PlaceholderModels.Part("Nuca", PrimitiveType.Cube, t, new(0, 0.0f, -0.92f), new(1.4f, 0.4f, 0.25f), Shade(Oliva), Rotation.Euler(-20, 0, 0));
+        PlaceholderModels.Part("Cresta", PrimitiveType.Cube, t, new(0, 1.2f, -0.05f), new(0.16f, 0.12f, 1.5f), AceroClaro);
+        Brillo(PlaceholderModels.Part("Visor", PrimitiveType.Cube, t, new(0, 0.12f, 0.9f), new(1.3f, 0.26f, 0.12f), Cian, Rotation.Euler(12, 0, 0)), Brillante(Cian, 0.7f));
+        PlaceholderModels.Part("MarcoVisor", PrimitiveType.Cube, t, new(0, 0.3f, 0.88f), new(1.45f, 0.08f, 0.16f), Acero, Rotation.Euler(12, 0, 0));
+        Brillo(PlaceholderModels.Part("Insignia", PrimitiveType.Cylinder, t, new(0, 0.78f, 0.86f), new(0.32f, 0.04f, 0.32f), Ambar, Rotation.Euler(55, 0, 0)), Brillante(Ambar, 0.6f));
         foreach (var lado in new[] { -1f, 1f })
-            PlaceholderModels.Part("Oreja", PrimitiveType.Cube, t, new(lado * 0.98f, 0.05f, 0.1f), new(0.16f, 0.6f, 0.7f), Acero);
+            PlaceholderModels.Part("Oreja", PrimitiveType.Cylinder, t, new(lado * 0.97f, 0.05f, 0.1f), new(0.45f, 0.05f, 0.45f), AceroClaro, Rotation.Euler(0, 0, 90));
         return raiz;
     }
 
