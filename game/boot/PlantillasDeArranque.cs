@@ -27,6 +27,11 @@ public static class PlantillasDeArranque
         Templates.Register(AudioManager, Audio);
         Templates.Register(MainCityCanvas, () => UiPiezas.Lienzo("MainCityCanvas", 0));
         Templates.Register(WorldCanvas, () => UiPiezas.Lienzo("WorldCanvas", 0));
+
+        // Built now, outside any scene build: a template first built while a scene is being built lands in
+        // that scene instead of the template space, and its components would come alive there.
+        foreach (var ruta in new[] { TransitionScreen.Plantilla, SceneSwitcher, AudioManager, MainCityCanvas, WorldCanvas })
+            Templates.Get(ruta);
     }
 
     static SceneObject PantallaDeCarga()

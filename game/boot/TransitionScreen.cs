@@ -34,6 +34,11 @@ public sealed class TransitionScreen : Component
     public static Action HudCiudad { get; set; } = () => { };
     public static Action HudMundo { get; set; } = () => { };
 
+    /// <summary>Mounts the live 3D helmet into the illustration frame; false when the model is missing. Tests replace it.</summary>
+    public static Func<RectTransform, bool> MontarCasco3D { get; set; } = CascoReal;
+
+    static bool CascoReal(RectTransform marco) => ZeqCasco3D.Montar(marco) != null;
+
     /// <summary>Puts a loading screen from the template under <paramref name="padre"/> and starts loading the scene.</summary>
     public static TransitionScreen? Poner(Transform? padre, string escena)
     {
@@ -207,13 +212,27 @@ public sealed class TransitionScreen : Component
                 Log.Warning(Tag + "'line (1)' no tiene componente Image");
                 return;
             }
+            if (marco is RectTransform rt && MontarCasco3D(rt))
+            {
+                imagen.Enabled = false;
+                Log.Info(Tag + "casco 3D montado en la pantalla de carga");
+                return;
+            }
             var casco = ArteDeArranque.Cargar("Brand/casco", out _);
             if (casco != null)
             {
                 imagen.Sprite = casco;
                 imagen.Color = Color.White;
                 imagen.PreserveAspect = true;
-                if (marco.SceneObject.GetComponent<CascoBalanceo>() == null) marco.SceneObject.AddComponent<CascoBalanceo>();
+                if (marco.SceneObject.GetComponent<ZeqElementoGirando>() == null)
+                {
+                    var giro = marco.SceneObject.AddComponent<ZeqElementoGirando>();
+                    giro.modo = ZeqElementoGirando.Modo.Balanceo;
+                    giro.amplitudGrados = 22f;
+                    giro.segundosPorCiclo = 7f;
+                    giro.flotacionPixeles = 6f;
+                    giro.fpsMaximos = 30;
+                }
                 Log.Info(Tag + "casco del dueño girando en la pantalla de carga");
                 return;
             }
@@ -264,5 +283,6 @@ public sealed class TransitionScreen : Component
         NavegadorMundo = () => null;
         HudCiudad = () => { };
         HudMundo = () => { };
+        MontarCasco3D = CascoReal;
     }
 }

@@ -16,8 +16,10 @@ public sealed class ZeqSplashQuom : Component
     public float segundosLatido = 3.2f;
     public Color colorFondo = new(0.02f, 0.04f, 0.08f, 1f);
 
-    /// <summary>Mounts the 3D brand logo into a rectangle; null or false when the model is missing.</summary>
-    public static Func<RectTransform, bool>? MontarLogo3D { get; set; }
+    /// <summary>Mounts the 3D brand logo into a rectangle; false when the model is missing. Tests replace it.</summary>
+    public static Func<RectTransform, bool> MontarLogo3D { get; set; } = LogoReal;
+
+    static bool LogoReal(RectTransform marco) => ZeqLogo3D.Montar(marco) != null;
 
     RectTransform? emblemaRt;
     Vector2 tamanoBase;
@@ -36,7 +38,7 @@ public sealed class ZeqSplashQuom : Component
         float s = w * anchoRelativo;
 
         var logo3D = Rectangulo("EmblemaLogo3D", padre, s);
-        if (MontarLogo3D != null && MontarLogo3D(logo3D))
+        if (MontarLogo3D(logo3D))
         {
             emblemaRt = logo3D;
             tamanoBase = logo3D.SizeDelta;
@@ -122,6 +124,6 @@ public sealed class ZeqSplashQuom : Component
         }
     }
 
-    /// <summary>Back to no 3D logo (tests and host resets).</summary>
-    public static void ReiniciarEstaticos() => MontarLogo3D = null;
+    /// <summary>Back to the real 3D logo (tests and host resets).</summary>
+    public static void ReiniciarEstaticos() => MontarLogo3D = LogoReal;
 }

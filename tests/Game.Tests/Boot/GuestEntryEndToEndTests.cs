@@ -1,0 +1,33 @@
+using Engine;
+using XOL.Network;
+using XOL.UI;
+
+namespace Game.Tests.Boot;
+
+public class GuestEntryEndToEndTests
+{
+    [Fact]
+    public async Task Start_sign_in_as_guest_and_reach_the_city_with_the_player_state_applied()
+    {
+        await using var rig = await BootRig.StartAsync();
+        rig.Boot();
+        Assert.True(await rig.H.UntilAsync(() => NakamaConnection.RestoreFinished));
+        rig.StepUntilActive(References.LOGINSCREEN);
+
+        await rig.H.SignInAsGuestAsync();
+        Assert.True(NakamaConnection.IsReady);
+        int eventos = 0;
+        ActionCollection.OnsceneLoadSuccess += () => eventos++;
+        rig.H.Main(() => TransitionScreen.Poner(null, References.LEVELCITYMAP));
+        Assert.True(await rig.H.UntilAsync(() => eventos == 1));
+
+        Assert.Equal(References.LEVELCITYMAP, rig.Active);
+        Assert.Equal(NakamaConnection.Session!.UserId, PlayerData.userID);
+        Assert.True(PlayerData.userLevel >= 1);
+        Assert.NotNull(SceneObject.Find("MainCityCanvas(Clone)"));
+        Assert.NotNull(NakamaConnection.Instance);
+        Assert.NotNull(SceneSwitcher.instance);
+        Assert.NotNull(AudioManager.instance);
+        Assert.True(Log.Contains("ZeqPerfil: escena 'ClientBuild' con el perfil intacto"));
+    }
+}

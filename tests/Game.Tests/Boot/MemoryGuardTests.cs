@@ -1,0 +1,60 @@
+using System.Globalization;
+using Engine;
+
+namespace Game.Tests.Boot;
+
+public class MemoryGuardTests : HeadlessTest
+{
+    [Fact]
+    public void Release_build_has_no_guard_object_but_a_low_memory_warning_still_frees_unused_assets()
+    {
+        MemoryGuard.Init();
+        Assert.Null(SceneObject.Find("MemoryGuard"));
+        Assert.True(Log.Contains("MemoryGuard: RAM="));
+        Device.RaiseLowMemory();
+        Assert.True(Log.Contains("MemoryGuard: aviso de poca memoria, liberando assets sin uso"));
+        SceneManager.Register("Memoria", 92, _ => { });
+        SceneManager.LoadScene("Memoria");
+        host.Step(2);
+        host.Advance(25);
+        Assert.False(Log.Contains("MemoryGuard: escena "));
+    }
+
+    [Fact]
+    public void Two_scene_loads_five_seconds_apart_give_one_report_for_the_second()
+    {
+        Device.IsDevelopmentBuild = true;
+        MemoryGuard.Init();
+        Assert.NotNull(SceneObject.Find("MemoryGuard"));
+        SceneManager.Register("Primera", 93, _ => { });
+        SceneManager.Register("Segunda", 94, _ => { });
+        SceneManager.LoadScene("Primera");
+        host.Step(2);
+        host.Advance(5);
+        SceneManager.LoadScene("Segunda");
+        host.Step(2);
+        host.Advance(19);
+        Assert.False(Log.Contains("MemoryGuard: escena "));
+        host.Advance(1.2f);
+        Assert.Equal(1, Log.Entries.Count(e => e.Message.StartsWith("MemoryGuard: escena ")));
+        Assert.True(Log.Contains("MemoryGuard: escena Segunda | texturas "));
+        Assert.False(Log.Contains("MemoryGuard: escena Primera"));
+    }
+
+    [Theory]
+    [InlineData("en-US", 1572864, "1.5 MB")]
+    [InlineData("es-ES", 1572864, "1,5 MB")]
+    [InlineData("en-US", 0, "0.0 MB")]
+    public void Megabytes_have_one_decimal_in_the_device_culture(string cultura, long bytes, string esperado)
+    {
+        Device.Culture = CultureInfo.GetCultureInfo(cultura);
+        Assert.Equal(esperado, MemoryGuard.MB(bytes));
+    }
+
+    [Fact]
+    public void The_render_scale_hook_only_logs()
+    {
+        MobileRenderScale.Init();
+        Assert.True(Log.Contains("MobileRenderScale: obsoleto, la resolucion la gestiona ZeqPerfilGrafico"));
+    }
+}
