@@ -15,10 +15,8 @@ public static class GameEntry
     /// <summary>Name of the boot scene (build index 0).</summary>
     public const string BootScene = "Boot";
 
-    /// <summary>
-    /// The login scene's contents; the login screen replaces this with its own builder. Until then the scene is empty.
-    /// </summary>
-    public static Action<Scene> LoginScreen { get; set; } = _ => { };
+    /// <summary>The login scene's contents; tests put their own in.</summary>
+    public static Action<Scene> LoginScreen { get; set; } = LoginScreenScene.Build;
 
     /// <summary>
     /// On the desktop the game's display is its window: the graphics profile scales the window's size and sends

@@ -45,7 +45,7 @@ sealed class BootRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        GameEntry.LoginScreen = _ => { };
+        GameEntry.LoginScreen = LoginScreenScene.Build;
         await H.DisposeAsync();
         StartupHooks.Clear();
         Device.IsDevelopmentBuild = false;

@@ -30,4 +30,24 @@ public class GuestEntryEndToEndTests
         Assert.NotNull(AudioManager.instance);
         Assert.True(Log.Contains("ZeqPerfil: escena 'ClientBuild' con el perfil intacto"));
     }
+
+    [Fact]
+    public async Task Guest_button_of_the_login_screen_enters_the_city()
+    {
+        await using var rig = await BootRig.StartAsync();
+        rig.Boot();
+        rig.StepUntilActive(References.LOGINSCREEN);
+        Assert.True(await rig.H.UntilAsync(() => NakamaConnection.RestoreFinished));
+        rig.Host.Step(2);
+        var login = SceneObject.FindFirst<ZeqLoginController>();
+        Assert.NotNull(login);
+        rig.H.Main(login!.EntrarComoInvitado);
+        Assert.True(await rig.H.UntilAsync(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP, 30));
+        Assert.True(await rig.H.UntilAsync(() => NakamaConnection.IsReady));
+        rig.Host.Advance(2);
+        Assert.Equal(References.LEVELCITYMAP, rig.Active);
+        Assert.Equal(NakamaConnection.Session!.UserId, PlayerData.userID);
+        Assert.NotNull(SceneObject.Find("MainCityCanvas(Clone)"));
+        Assert.Single(SceneObject.FindAll<Camera>(), c => c.SceneObject.Scene.Name == References.LEVELCITYMAP);
+    }
 }
