@@ -44,9 +44,6 @@ public static class PlantillasDeArranque
         // The backdrop takes every tap, so nothing under the loading screen reacts while it is up.
         UiPiezas.Imagen(raiz, Fondo, recibeToques: true);
 
-        var brillo = UiPiezas.Rect("Halo", raiz, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(900, 900));
-        UiPiezas.Imagen(brillo, new Color(0.22f, 0.84f, 1f, 0.06f));
-
         var marco = UiPiezas.Rect("character", raiz, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(620, 620));
         UiPiezas.Imagen(marco, Color.White);
 
