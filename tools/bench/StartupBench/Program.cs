@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Hosts.Window;
+using Raylib_cs;
+using XOL.Boot;
+using XOL.Network;
+using XOL.UI;
+using XolServer;
+
+// Each measurement runs in a fresh child process, so "from process start" includes the runtime's own start.
+// Modes: (none) runs the comparison; --bare opens a window and draws one frame; --game boots the game,
+// signs in as guest and reports when the login screen and the city were first drawn.
+var sinceStart = () => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+if (args.Contains("--bare"))
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.InitWindow(540, 960, "bare");
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
+    Raylib.EndDrawing();
+    Console.WriteLine($"DRAWN {sinceStart():F0}");
+    Raylib.CloseWindow();
+    return 0;
+}
+
+if (args.Contains("--game")) return await Game(sinceStart);
+
+int runs = 5;
+var bare = new List<double>();
+var splash = new List<double>();
+var login = new List<double>();
+var city = new List<double>();
+var peak = new List<double>();
+for (int i = 0; i < runs; i++)
+{
+    bare.Add(Child("--bare")["DRAWN"]);
+    var g = Child("--game");
+    splash.Add(g["SPLASH"]);
+    login.Add(g["LOGIN"]);
+    city.Add(g["CITY"]);
+    peak.Add(g["PEAKMB"]);
+}
+Console.WriteLine($"runs: {runs} (medians; min..max)");
+Console.WriteLine($"bare Raylib window, first frame drawn: {Med(bare)}");
+Console.WriteLine($"game, splash (first frame) drawn:       {Med(splash)}");
+Console.WriteLine($"game, login screen drawn:              {Med(login)}  (the boot scene holds 2 s after the login scene's load reaches 90 %)");
+Console.WriteLine($"game, city drawn after guest sign-in:  {Med(city)}");
+Console.WriteLine($"game, peak resident memory in the city: {Med(peak, "MB")}");
+return 0;
+
+static string Med(List<double> v, string unit = "ms")
+{
+    var s = v.OrderBy(x => x).ToList();
+    return $"{s[s.Count / 2]:F0} {unit} ({s[0]:F0}..{s[^1]:F0})";
+}
+
+static Dictionary<string, double> Child(string mode)
+{
+    var psi = new ProcessStartInfo(Environment.ProcessPath!, $"\"{typeof(Program).Assembly.Location}\" {mode}")
+    {
+        RedirectStandardOutput = true,
+        UseShellExecute = false,
+    };
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) != "dotnet") psi.Arguments = mode;
+    using var p = Process.Start(psi)!;
+    var values = new Dictionary<string, double>();
+    string? line;
+    while ((line = p.StandardOutput.ReadLine()) != null)
+    {
+        var parts = line.Split(' ');
+        if (parts.Length == 2 && double.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var v)) values[parts[0]] = v;
+    }
+    p.WaitForExit();
+    return values;
+}
+
+static async Task<int> Game(Func<double> sinceStart)
+{
+    var data = Path.Combine(Path.GetTempPath(), "xol-startup-bench", Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(data);
+    try
+    {
+        await using var server = await LocalServer.StartAsync(new ServerOptions { Port = 0, DataDir = Path.Combine(data, "server") });
+        using var host = new WindowHost(new EngineConfig { DataFolder = data }, new WindowOptions { Resizable = false });
+        Log.ToConsole = false;
+        GameEntry.UseWindow(new Display(host));
+        var settings = Json.Object().Add("scheme", "http").Add("host", "127.0.0.1").Add("port", server.Port).Add("serverKey", server.ServerKey);
+        Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
+        GameEntry.Register();
+        host.Boot();
+
+        host.Frame();
+        double splashAt = sinceStart();
+        double loginAt = -1, cityAt = -1;
+        bool pedido = false;
+        var limite = Stopwatch.StartNew();
+        while (cityAt < 0 && limite.Elapsed.TotalSeconds < 60)
+        {
+            host.Frame();
+            var activa = SceneManager.ActiveScene.Name;
+            if (loginAt < 0 && activa == References.LOGINSCREEN) loginAt = sinceStart();
+            if (!pedido && loginAt >= 0 && SceneObject.FindFirst<ZeqLoginController>() is { } pantalla)
+            {
+                pedido = true;
+                host.RunOnMain(pantalla.EntrarComoInvitado);
+            }
+            if (activa == References.LEVELCITYMAP && NakamaConnection.IsReady) cityAt = sinceStart();
+        }
+        for (int i = 0; i < 60; i++) host.Frame();
+        Console.WriteLine($"SPLASH {splashAt:F0}");
+        Console.WriteLine($"LOGIN {loginAt:F0}");
+        Console.WriteLine($"CITY {cityAt:F0}");
+        Console.WriteLine($"PEAKMB {PeakResidentMb():F1}");
+    }
+    finally
+    {
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+    return 0;
+}
+
+static double PeakResidentMb()
+{
+    foreach (var line in File.ReadLines("/proc/self/status"))
+        if (line.StartsWith("VmHWM:"))
+            return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+    return Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+}
+
+sealed class Display(WindowHost host) : IDisplayControls
+{
+    public void SetAntiAliasing(int samples) => host.Multisampling = samples > 0;
+    public void SetVSync(bool on) => host.SetVSync(on);
+    public void SetTargetFrameRate(int fps) => host.SetTargetFps(fps);
+}
