@@ -58,7 +58,7 @@ internal sealed class Cloner
     {
         var host = EngineHost.RequireCurrent();
         var map = new CloneMap();
-        var target = host.Scenes.Active;
+        var target = host.Scenes.CreationTarget;
         var copy = CopyObject(original, null, target, map);
         copy.Name = original.Name + "(Clone)";
         foreach (var kv in map.map)

@@ -52,7 +52,8 @@ public sealed class SceneRegistry
     /// <summary>Tests make a scene fail to load, like a bundle that could not be fetched.</summary>
     public void FailLoadsOf(string name) => failing.Add(name);
 
-    internal Scene CreationTarget => building ?? (EngineHost.RequireCurrent().Cloner.BuildingTemplate ? TemplateSpace : Active);
+    // A template built while a scene is being built still belongs to the template space.
+    internal Scene CreationTarget => EngineHost.RequireCurrent().Cloner.BuildingTemplate ? TemplateSpace : building ?? Active;
 
     public IReadOnlyList<Scene> LoadedScenes => loaded;
     public int LoadedCount => loaded.Count;

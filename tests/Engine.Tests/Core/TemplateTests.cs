@@ -111,3 +111,38 @@ public class CloneCollectionsTests : HostTest
         Assert.Equal(1, h.numbers[0]);
     }
 }
+
+public class TemplateDuringSceneBuildTests : HostTest
+{
+    static TemplateDuringSceneBuildTests()
+    {
+        Templates.Register("Test/Lazy", () => new SceneObject("Lazy").AddComponent<NamedProbe>().SceneObject);
+        SceneManager.Register("UsesLazy", 7, _ => Templates.Instantiate("Test/Lazy"));
+        SceneManager.Register("Plain", 8, _ => new SceneObject("plain"));
+    }
+
+    [Fact]
+    public void Copies_made_while_an_additive_scene_is_built_belong_to_that_scene()
+    {
+        SceneManager.LoadScene("Plain");
+        Host.Step();
+        SceneManager.LoadSceneAdditive("UsesLazy");
+        Host.Step();
+        Assert.Equal("Plain", SceneManager.ActiveScene.Name);
+        Assert.Single(SceneManager.GetSceneByName("UsesLazy")!.RootObjects);
+        SceneManager.UnloadSceneAsync("UsesLazy");
+        Host.Step();
+        Assert.Null(SceneObject.Find("Lazy(Clone)"));
+    }
+
+    [Fact]
+    public void A_template_first_built_while_a_scene_is_built_stays_out_of_that_scene()
+    {
+        SceneManager.LoadScene("UsesLazy");
+        Host.Step();
+        var scene = SceneManager.GetSceneByName("UsesLazy")!;
+        Assert.Equal(new[] { "Lazy(Clone)" }, scene.RootObjects.Select(o => o.Name));
+        Assert.Equal(1, J.Count(x => x == "Lazy(Clone).Awake"));
+        Assert.DoesNotContain("Lazy.Awake", J);
+    }
+}
