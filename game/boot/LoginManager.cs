@@ -119,11 +119,6 @@ public sealed partial class LoginManager : Component, ILoginForm
         Toast(toast);
     }
 
-    /// <summary>The scene's older toast when there is one, else the shared toast.</summary>
-    static void Toast(string text)
-    {
-        var older = ToastMessage.instance;
-        if (older != null && !older.IsDestroyed) older.CallToastMsg(text);
-        else GameToast.Show(text);
-    }
+    // The shared toast shows it in the scene's older toast while one is loaded.
+    static void Toast(string text) => GameToast.Show(text);
 }
