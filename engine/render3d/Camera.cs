@@ -144,6 +144,24 @@ public sealed class Camera : Component, UI.IUiCamera
         return new Vector3((v.X * 2f - 1f) * hx, (v.Y * 2f - 1f) * hy, v.Z);
     }
 
+    /// <summary>
+    /// Screen pixels (x, y; z in pixels along the view) to the plane at a distance in front of the camera, where
+    /// they project back onto the same pixels: how a camera canvas, laid out in pixels, is placed in the world.
+    /// </summary>
+    public Matrix4x4 ScreenToPlaneMatrix(float distance)
+    {
+        var pr = PixelRect;
+        float hy = Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad) * distance;
+        float hx = hy * Aspect;
+        float kx = 2 * hx / MathF.Max(1, pr.width), ky = 2 * hy / MathF.Max(1, pr.height);
+        var toCamera = new Matrix4x4(
+            kx, 0, 0, 0,
+            0, ky, 0, 0,
+            0, 0, ky, 0,
+            -hx - kx * pr.x, -hy - ky * pr.y, distance, 1);
+        return toCamera * Matrix4x4.CreateFromQuaternion(Transform.WorldRotation) * Matrix4x4.CreateTranslation(Transform.Position);
+    }
+
     /// <summary>A ray from the near plane through a viewport point.</summary>
     public Ray ViewportPointToRay(Vector3 v)
     {

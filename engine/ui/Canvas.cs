@@ -3,10 +3,11 @@ namespace Engine.UI;
 public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 
 /// <summary>
-/// The root of a drawn UI tree. Overlay canvases (and camera canvases, which the toolkit treats as overlays
-/// mapped onto the screen by their camera) are sized to the screen divided by the scale factor and sit in
-/// screen pixels: world position (W/2, H/2, 0), world scale = the scale factor. World-space canvases keep
-/// the size and placement given to them.
+/// The root of a drawn UI tree. Overlay canvases are sized to the screen divided by the scale factor and sit in
+/// screen pixels: world position (W/2, H/2, 0), world scale = the scale factor. Camera canvases are laid out the
+/// same way over their camera's pixel rect (the whole screen without a camera), so conversions and hit tests treat
+/// them as overlays; the window host draws them on a plane <see cref="PlaneDistance"/> in front of the camera,
+/// which lands on the same pixels. World-space canvases keep the size and placement given to them.
 /// Draw and hit order: ascending <see cref="SortingOrder"/>, equal orders in creation order (later on top).
 /// A nested canvas draws in place unless it overrides sorting, when it becomes its own layer at its order as given.
 /// </summary>
@@ -41,7 +42,7 @@ public sealed class Canvas : Component
     /// <summary>The camera a world canvas is seen through for hit tests and conversions (null: the state's default event camera).</summary>
     public IUiCamera? WorldCamera { get; set; }
 
-    /// <summary>Distance of a camera canvas in front of its camera (kept for callers; placement follows the screen).</summary>
+    /// <summary>Distance in front of its camera at which a camera canvas is drawn (depth against the 3D scene).</summary>
     public float PlaneDistance { get; set; } = 100f;
 
     public float ReferencePixelsPerUnit { get; set; } = 100f;
@@ -86,12 +87,20 @@ public sealed class Canvas : Component
         get
         {
             var root = RootCanvas;
+            if (root.renderMode == RenderMode.ScreenSpaceCamera && root.LiveCamera is { } cam)
+            {
+                var pr = cam.PixelRect;
+                return new Rect(0, 0, pr.width, pr.height);
+            }
             if (root.renderMode != RenderMode.WorldSpace) return new Rect(0, 0, Screen.Width, Screen.Height);
             var r = RectTransform.Rect;
             var s = Transform.LossyScale;
             return new Rect(0, 0, r.width * MathF.Abs(s.X), r.height * MathF.Abs(s.Y));
         }
     }
+
+    /// <summary>The world camera unless it has been destroyed.</summary>
+    internal IUiCamera? LiveCamera => WorldCamera is EngineObject o && o.IsDestroyed ? null : WorldCamera;
 
     internal Canvas? ParentCanvas()
     {
@@ -125,15 +134,21 @@ public sealed class Canvas : Component
         layoutDirty = true;
     }
 
-    /// <summary>Sizes an overlay root to the screen; called on changes and by the layout pass each frame.</summary>
+    /// <summary>Sizes an overlay root to the screen (a camera root to its camera's rect); called on changes and by the layout pass each frame.</summary>
     internal void UpdateGeometry()
     {
         if (!IsActiveAndEnabled || !IsRootCanvas || renderMode == RenderMode.WorldSpace) return;
+        float x = 0, y = 0, w = Screen.Width, h = Screen.Height;
+        if (renderMode == RenderMode.ScreenSpaceCamera && LiveCamera is { } cam)
+        {
+            var pr = cam.PixelRect;
+            if (pr.width > 0 && pr.height > 0) { x = pr.x; y = pr.y; w = pr.width; h = pr.height; }
+        }
         var scaler = GetComponent<CanvasScaler>();
-        if (scaler != null && scaler.IsActiveAndEnabled) scaleFactor = scaler.ComputeScaleFactor(Screen.Width, Screen.Height);
+        if (scaler != null && scaler.IsActiveAndEnabled) scaleFactor = scaler.ComputeScaleFactor(w, h);
         var rt = RectTransform;
-        float w = Screen.Width, h = Screen.Height, s = scaleFactor;
-        rt.ApplyCanvasGeometry(new System.Numerics.Vector2(w / s, h / s), new System.Numerics.Vector3(w / 2, h / 2, 0), s);
+        float s = scaleFactor;
+        rt.ApplyCanvasGeometry(new System.Numerics.Vector2(w / s, h / s), new System.Numerics.Vector3(x + w / 2, y + h / 2, 0), s);
     }
 
     /// <summary>Runs the layout of every canvas now (callers that need laid-out sizes right after building).</summary>

@@ -10,4 +10,7 @@ public interface IUiCamera
 
     /// <summary>The ray through a screen point, in world space.</summary>
     void ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction);
+
+    /// <summary>The part of the screen (pixels, bottom-left origin) the camera draws into; camera canvases fill it.</summary>
+    Rect PixelRect { get; }
 }

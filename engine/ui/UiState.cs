@@ -14,6 +14,9 @@ public sealed class UiState
     int lastWidth = -1, lastHeight = -1;
     internal readonly UiRaycaster Raycaster = new();
 
+    /// <summary>Enabled world texts, for the host that draws them.</summary>
+    internal readonly List<WorldText> WorldTexts = new();
+
     /// <summary>The first enabled event system; null when the scene has none.</summary>
     public EventSystem? EventSystem { get; internal set; }
     internal readonly List<EventSystem> EventSystems = new();

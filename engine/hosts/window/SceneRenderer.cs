@@ -39,6 +39,8 @@ public sealed class SceneRenderer : IDisposable
     uint savedFramebuffer;
     int savedWidth, savedHeight;
     bool worldOpen;
+    Vector2 targetScale = Vector2.One;
+    Action<Engine.Camera>? worldPass;
 
     SceneRenderer(Render3dState state) => this.state = state;
 
@@ -108,6 +110,7 @@ public sealed class SceneRenderer : IDisposable
             DrawOne(item.Mesh, item.SubMesh, item.Material, item.Matrix);
         }
         DrawLinesAndParticles(cam, mask);
+        DrawWorldPass(cam);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
@@ -140,6 +143,7 @@ public sealed class SceneRenderer : IDisposable
             sx = savedWidth / (float)Math.Max(1, Screen.Width);
             sy = savedHeight / (float)Math.Max(1, Screen.Height);
         }
+        targetScale = new Vector2(sx, sy);
         int x = (int)MathF.Round(pr.x * sx), y = (int)MathF.Round(pr.y * sy);
         int w = (int)MathF.Round(pr.width * sx), h = (int)MathF.Round(pr.height * sy);
         Rlgl.Viewport(x, y, w, h);
@@ -359,6 +363,29 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // ---- world-space drawing for other renderers ----
+
+    /// <summary>
+    /// Content drawn inside every camera's pass after its blended geometry (world and camera canvases, world
+    /// text), so it is depth-tested against that camera's scene and lands under later cameras' pictures.
+    /// The camera's target, viewport and matrices are bound; depth test on, depth writes and culling off.
+    /// </summary>
+    internal static void SetWorldPass(Action<Engine.Camera>? pass)
+    {
+        if (current != null) current.worldPass = pass;
+    }
+
+    /// <summary>Engine screen pixels to the bound target's pixels (1 for render textures; the display density for the window).</summary>
+    internal static Vector2 TargetPixelScale => current?.targetScale ?? Vector2.One;
+
+    void DrawWorldPass(Engine.Camera cam)
+    {
+        if (worldPass == null) return;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        try { worldPass(cam); }
+        catch (Exception e) { Log.Exception(e, $"[Render3d] world content of camera '{cam.Name}'"); }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
 
     /// <summary>
     /// Opens a camera's target, viewport, matrices and depth test for drawing world-space content (labels,

@@ -11,7 +11,9 @@ namespace Engine.Hosts.Window;
 /// Draws the overlay canvases after the 3D view, bottom layer first and each layer in hierarchy order, as
 /// triangles through rlgl (any scale, mirror or rotation). Rect masks become scissor rectangles (nested ones
 /// intersect); canvas groups multiply alpha; shadows and outlines draw shifted copies behind their graphic;
-/// texts draw their laid-out glyphs from size-exact font atlases. World-space canvases are left to the 3D view.
+/// texts draw their laid-out glyphs from size-exact font atlases.
+/// World-space canvases, camera canvases and world texts draw inside each camera's 3D pass instead (see
+/// <see cref="DrawWorld"/>): depth-tested against the scene, ordered by sort order, then farthest first.
 /// Allocates nothing per frame once its buffers have grown.
 /// </summary>
 public sealed class UiRenderer
@@ -22,6 +24,22 @@ public sealed class UiRenderer
     readonly Rect[] clips = new Rect[32];
     int clipDepth;
     int screenHeight;
+
+    // The world pass: the camera drawn for, whether the node being drawn lives in screen pixels (overlay and
+    // camera canvases) and the matrix from a node's world space to the 3D world.
+    bool world;
+    bool pixelSpace = true;
+    Engine.Camera? worldCamera;
+    Matrix4x4 toWorld = Matrix4x4.Identity;
+    WorldItem[] items = new WorldItem[16];
+
+    struct WorldItem
+    {
+        public Canvas? Canvas;
+        public WorldText? Text;
+        public int Order;
+        public float Depth;
+    }
 
     UiRenderer(UiState state) => this.state = state;
 
@@ -36,10 +54,12 @@ public sealed class UiRenderer
         ui.GetClipboard = () => Raylib.GetClipboardText_();
         ui.SetClipboard = s => Raylib.SetClipboardText(s);
         host.AddPhaseHandler(FramePhase.Render, r.Draw);
+        SceneRenderer.SetWorldPass(r.DrawWorld);
     }
 
     public static void Uninstall(WindowHost host)
     {
+        SceneRenderer.SetWorldPass(null);
         host.Service<UiRendererSlot>().Renderer?.fonts.Unload();
     }
 
@@ -58,8 +78,7 @@ public sealed class UiRenderer
         for (int i = 0; i < layers.Count; i++)
         {
             var canvas = layers[i];
-            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
-            if (canvas.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
+            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled || DrawsInWorld(canvas.RootCanvas)) continue;
             try { DrawNode(canvas.RectTransform, 1f, true); }
             catch (Exception e) { Log.Exception(e, $"[UI] drawing canvas '{canvas.Name}'"); }
             while (clipDepth > 0) PopClip();
@@ -67,6 +86,134 @@ public sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         // Culling stays off: the 2D passes after this one draw flipped textures, and the 3D pass sets its own state.
+    }
+
+    // A camera canvas without a camera stays an overlay.
+    static bool DrawsInWorld(Canvas root)
+        => root.RenderMode == RenderMode.WorldSpace || (root.RenderMode == RenderMode.ScreenSpaceCamera && root.LiveCamera is Engine.Camera);
+
+    // ---- world pass ----
+
+    /// <summary>World and camera canvases and world texts seen by one camera, inside its 3D pass (depth test on, no depth writes).</summary>
+    void DrawWorld(Engine.Camera cam)
+    {
+        int n = CollectWorldItems(cam);
+        if (n == 0) return;
+        world = true;
+        worldCamera = cam;
+        screenHeight = Screen.Height;
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ref var item = ref items[i];
+                clipDepth = 0;
+                try
+                {
+                    if (item.Text != null) DrawWorldText(item.Text);
+                    else
+                    {
+                        var canvas = item.Canvas!;
+                        pixelSpace = canvas.RootCanvas.RenderMode == RenderMode.ScreenSpaceCamera;
+                        toWorld = pixelSpace ? cam.ScreenToPlaneMatrix(canvas.RootCanvas.PlaneDistance) : Matrix4x4.Identity;
+                        DrawNode(canvas.RectTransform, 1f, true);
+                    }
+                }
+                catch (Exception e) { Log.Exception(e, $"[UI] drawing '{(item.Text != null ? item.Text.Name : item.Canvas!.Name)}' in camera '{cam.Name}'"); }
+                while (clipDepth > 0) PopClip();
+                item = default;
+            }
+        }
+        finally
+        {
+            world = false;
+            pixelSpace = true;
+            worldCamera = null;
+            toWorld = Matrix4x4.Identity;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    int CollectWorldItems(Engine.Camera cam)
+    {
+        int n = 0;
+        var layers = state.Layers;
+        var view = cam.WorldToCameraMatrix;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var canvas = layers[i];
+            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
+            var root = canvas.RootCanvas;
+            float depth;
+            if (root.RenderMode == RenderMode.WorldSpace)
+            {
+                if (!Layers.InMask(canvas.SceneObject.Layer, cam.CullingMask)) continue;
+                depth = Vector3.Transform(canvas.Transform.Position, view).Z;
+            }
+            else if (root.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(root.LiveCamera, cam)) depth = root.PlaneDistance;
+            else continue;
+            Add(ref n, new WorldItem { Canvas = canvas, Order = canvas.RenderOrder, Depth = depth });
+        }
+        var texts = state.WorldTexts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (t.IsDestroyed || !t.IsActiveAndEnabled || !Layers.InMask(t.SceneObject.Layer, cam.CullingMask)) continue;
+            Add(ref n, new WorldItem { Text = t, Depth = Vector3.Transform(t.Transform.Position, view).Z });
+        }
+        return n;
+    }
+
+    // Insertion by sort order, then farther first; equal keys keep their order (canvas creation order).
+    void Add(ref int n, in WorldItem item)
+    {
+        if (n == items.Length) Array.Resize(ref items, n * 2);
+        int i = n;
+        while (i > 0 && (items[i - 1].Order > item.Order || (items[i - 1].Order == item.Order && items[i - 1].Depth < item.Depth)))
+        {
+            items[i] = items[i - 1];
+            i--;
+        }
+        items[i] = item;
+        n++;
+    }
+
+    /// <summary>Screen pixels per world unit at a world point for the camera being drawn (1 in pixel space).</summary>
+    float PixelsPerWorldUnit(Vector3 worldPoint)
+    {
+        if (pixelSpace || worldCamera == null) return 1f;
+        var cam = worldCamera;
+        float h = cam.PixelRect.height;
+        if (cam.Orthographic) return h / (2 * MathF.Max(1e-6f, cam.OrthographicSize));
+        float z = MathF.Max(cam.NearClipPlane, Vector3.Transform(worldPoint, cam.WorldToCameraMatrix).Z);
+        return h / (2 * MathF.Tan(cam.FieldOfView * 0.5f * Rotation.Deg2Rad) * z);
+    }
+
+    void DrawWorldText(WorldText t)
+    {
+        var layout = t.Layout;
+        if (layout.Glyphs.Length == 0) return;
+        pixelSpace = false;
+        toWorld = Matrix4x4.Identity;
+        var m = t.BoxToLocalMatrix * t.Transform.LocalToWorld;
+        float ppu = WorldText.UnitsPerPoint * MathF.Abs(t.Transform.LossyScale.Y) * PixelsPerWorldUnit(t.Transform.Position);
+        DrawLooks(layout, m, Vector2.Zero, ppu, layout.Settings.Color.a, Color.White);
+    }
+
+    // The bounds of a rect on screen as the camera being drawn sees it.
+    Rect ProjectedBounds(RectTransform rt)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var s = worldCamera!.WorldToScreenPoint(Vector3.Transform(c[i], toWorld));
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
     }
 
     void DrawNode(RectTransform rt, float alpha, bool layerRoot)
@@ -103,7 +250,7 @@ public sealed class UiRenderer
         if (!hideGraphic)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, alpha);
-        bool pushed = clips && PushClip(rt.TryOverlayBounds(out var bounds) ? bounds : rt.ScreenRect());
+        bool pushed = clips && PushClip(!pixelSpace ? ProjectedBounds(rt) : rt.TryOverlayBounds(out var bounds) ? bounds : rt.ScreenRect());
         if (clips && !pushed) return;   // clipped away entirely
         var kids = rt.Children;
         for (int i = 0; i < kids.Count; i++)
@@ -133,12 +280,24 @@ public sealed class UiRenderer
     {
         clipDepth--;
         if (clipDepth > 0) ApplyClip();
+        else if (world) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
         else Raylib.EndScissorMode();
     }
 
     void ApplyClip()
     {
         var r = clips[clipDepth - 1];
+        if (world)
+        {
+            // The camera's target is bound with its own viewport: scissor in its pixels, bottom-left origin.
+            var k = SceneRenderer.TargetPixelScale;
+            int gx0 = (int)MathF.Floor(r.xMin * k.X), gy0 = (int)MathF.Floor(r.yMin * k.Y);
+            int gx1 = (int)MathF.Ceiling(r.xMax * k.X), gy1 = (int)MathF.Ceiling(r.yMax * k.Y);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(gx0, gy0, Math.Max(0, gx1 - gx0), Math.Max(0, gy1 - gy0));
+            return;
+        }
         int x0 = (int)MathF.Floor(r.xMin), x1 = (int)MathF.Ceiling(r.xMax);
         int yTop = (int)MathF.Floor(screenHeight - r.yMax), yBottom = (int)MathF.Ceiling(screenHeight - r.yMin);
         Raylib.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
@@ -149,7 +308,7 @@ public sealed class UiRenderer
     void DrawGraphic(Graphic g, float alpha)
     {
         // Graphics wholly outside the current clip (rows scrolled out of a list) are skipped.
-        if (clipDepth > 0 && g.RectTransform.TryOverlayBounds(out var b))
+        if (clipDepth > 0 && pixelSpace && g.RectTransform.TryOverlayBounds(out var b))
         {
             var clip = clips[clipDepth - 1];
             float pad = g is UI.Text ? b.height : 8;   // glyphs and shadows may reach a little past the rect
@@ -182,6 +341,8 @@ public sealed class UiRenderer
     {
         var verts = mesh.Vertices;
         if (verts.Length == 0) return;
+        // World pass: vertices go out in 3D world coordinates for the camera's matrices.
+        var mm = world ? m * toWorld : m;
         for (int start = 0; start < verts.Length; start += 300)
         {
             int end = Math.Min(verts.Length, start + 300);
@@ -192,10 +353,10 @@ public sealed class UiRenderer
             Rlgl.Begin(DrawMode.Quads);
             for (int i = start; i < end; i += 3)
             {
-                Vertex(verts[i], m, offset);
-                Vertex(verts[i + 1], m, offset);
-                Vertex(verts[i + 2], m, offset);
-                Vertex(verts[i + 2], m, offset);
+                Vertex(verts[i], mm, offset);
+                Vertex(verts[i + 1], mm, offset);
+                Vertex(verts[i + 2], mm, offset);
+                Vertex(verts[i + 2], mm, offset);
             }
             Rlgl.End();
         }
@@ -207,7 +368,8 @@ public sealed class UiRenderer
         var c = v.Color;
         Rlgl.Color4ub(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+        if (world) Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        else Rlgl.Vertex2f(p.X, screenHeight - p.Y);
     }
 
     static byte Byte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
@@ -221,12 +383,10 @@ public sealed class UiRenderer
         var rt = text.RectTransform;
         var m = rt.LocalToWorld;
         var origin = rt.Rect.min;
-        float pixelsPerUnit = MathF.Abs(rt.LossyScale.Y);
-        var settings = layout.Settings;
+        float pixelsPerUnit = MathF.Abs(rt.LossyScale.Y) * PixelsPerWorldUnit(rt.Position);
         // The tint and group alpha apply on top of each glyph's own colour (rich-text colours included).
         var tint = text.TintColor;
         tint.a *= alpha;
-        var baseColor = text.Color;
 
         var comps = text.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -236,10 +396,17 @@ public sealed class UiRenderer
             if (s.UseGraphicAlpha) ec.a *= tinted.a;
             for (int k = 0; k < s.CopyCount; k++) DrawGlyphs(layout, m, origin + s.CopyOffset(k), pixelsPerUnit, ec, true, tint);
         }
+        DrawLooks(layout, m, origin, pixelsPerUnit, tinted.a, tint);
+    }
+
+    /// <summary>A laid-out text with its underlay and outline looks behind it (UI text and world text alike).</summary>
+    void DrawLooks(TextLayout layout, in Matrix4x4 m, Vector2 origin, float pixelsPerUnit, float alpha, Color tint)
+    {
+        var settings = layout.Settings;
         if (settings.Underlay)
         {
             var uc = settings.UnderlayColor;
-            uc.a *= tinted.a;
+            uc.a *= alpha;
             float em = settings.FontSize;
             var off = settings.UnderlayOffset * em * 0.06f;
             DrawGlyphs(layout, m, origin + off, pixelsPerUnit, uc, true, tint, spread: settings.UnderlayDilate * em * 0.05f);
@@ -247,7 +414,7 @@ public sealed class UiRenderer
         if (settings.OutlineWidth > 0)
         {
             var oc = settings.OutlineColor;
-            oc.a *= tinted.a;
+            oc.a *= alpha;
             float d = settings.OutlineWidth * layout.FontSize * 0.12f;
             for (int k = 0; k < 8; k++)
             {
@@ -255,7 +422,7 @@ public sealed class UiRenderer
                 DrawGlyphs(layout, m, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, pixelsPerUnit, oc, true, tint);
             }
         }
-        DrawGlyphs(layout, m, origin, pixelsPerUnit, baseColor, false, tint);
+        DrawGlyphs(layout, m, origin, pixelsPerUnit, default, false, tint);
     }
 
     void DrawGlyphs(TextLayout layout, in Matrix4x4 m, Vector2 origin, float pixelsPerUnit, Color flat, bool useFlat, Color tint, float spread = 0)
@@ -285,6 +452,13 @@ public sealed class UiRenderer
         }
     }
 
+    static int SteppedHeight(int height)
+    {
+        int step = 16;
+        while (step < height && step < 256) step = step * 5 / 4;
+        return step;
+    }
+
     static int UpperOf(int cp) => cp < 0x10000 ? char.ToUpperInvariant((char)cp) : cp;
 
     void DrawGlyph(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, int codepoint, float pixelsPerUnit, Color c, int _)
@@ -293,6 +467,8 @@ public sealed class UiRenderer
         float emPixels = g.Size * pixelsPerUnit;
         if (emPixels < 1) return;
         int height = Math.Max(1, (int)MathF.Round(font.RasterHeight(emPixels)));
+        // In the 3D view sizes change with every camera move: stepped sizes keep the atlas count small.
+        if (world && !pixelSpace) height = SteppedHeight(height);
         if (!fonts.TryGet(font, height, codepoint, out var atlas, out int index)) { DrawBox(m, origin, g, c); return; }
         unsafe
         {
