@@ -96,10 +96,5 @@ public sealed class ZeqDebugLogin : Component
     }
 
     /// <summary>"a***@domain": enough to tell accounts apart in a log without writing the address.</summary>
-    public static string Enmascarar(string correo)
-    {
-        int arroba = correo.IndexOf('@');
-        if (arroba <= 0) return correo.Length == 0 ? "" : correo[0] + "***";
-        return correo[0] + "***" + correo[arroba..];
-    }
+    public static string Enmascarar(string correo) => XOL.Network.EmailMask.Mask(correo);
 }

@@ -10,10 +10,10 @@ public sealed partial class NakamaConnection
     static readonly string[] OldLoginKeys = ["Password", "EmailID", "UserID"];
 
     public static void LoginWithEmail(string email, string password, Action? onSuccess, Action<string>? onError) =>
-        Run(c => c.AuthenticateEmailAsync(email, password, null, create: false), "correo " + email, onSuccess, onError);
+        Run(c => c.AuthenticateEmailAsync(email, password, null, create: false), "correo " + EmailMask.Mask(email), onSuccess, onError);
 
     public static void Register(string email, string password, string username, Action? onSuccess, Action<string>? onError) =>
-        Run(c => c.AuthenticateEmailAsync(email, password, username, create: true), "registro " + email, onSuccess, onError);
+        Run(c => c.AuthenticateEmailAsync(email, password, username, create: true), "registro " + EmailMask.Mask(email), onSuccess, onError);
 
     public static void LoginAsGuest(Action? onSuccess, Action<string>? onError) =>
         Run(c => c.AuthenticateDeviceAsync(DeviceId(), null, create: true), "invitado", onSuccess, onError);

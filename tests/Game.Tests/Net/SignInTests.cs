@@ -50,7 +50,8 @@ public class SignInTests
 
         Assert.Null(await SignIn(h, (ok, err) => NakamaConnection.LoginWithEmail(mail, "password123", ok, err)));
         Assert.Equal("Wrong email or password", await SignIn(h, (ok, err) => NakamaConnection.LoginWithEmail(mail, "wrong-password", ok, err)));
-        Assert.True(Log.Contains("ZEQ Nakama: falló correo " + mail + ": ", LogLevel.Warning));
+        Assert.True(Log.Contains("ZEQ Nakama: falló correo " + EmailMask.Mask(mail) + ": ", LogLevel.Warning));
+        Assert.False(Log.Contains(mail));
         Assert.Equal("That account does not exist", await SignIn(h, (ok, err) => NakamaConnection.LoginWithEmail("nobody@example.com", "password123", ok, err)));
         Assert.Equal("Invalid data (password must be at least 8 characters)",
             await SignIn(h, (ok, err) => NakamaConnection.Register("new@example.com", "short", "newbie", ok, err)));
