@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Engine.Text;
 
 /// <summary>
@@ -52,6 +53,7 @@ public sealed partial class TextLayout
     public string ParsedText => parsedText ??= RichTextParser.Spell(chars);
 
     /// <summary>Lays the text out again if anything changed; returns whether it did.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Update(string? text, in TextSettings settings, float width, float height)
     {
         text ??= "";

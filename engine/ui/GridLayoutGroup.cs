@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine.UI;
@@ -23,12 +24,13 @@ public sealed class GridLayoutGroup : LayoutGroup
     int CountChildren()
     {
         int n = 0;
-        var kids = Transform.Children;
+        var kids = Transform.children;
         for (int i = 0; i < kids.Count; i++)
             if (UiLayout.IsLayoutChild(kids[i], out _)) n++;
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Gather(int axis)
     {
         int n = CountChildren();
@@ -57,6 +59,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Apply(int axis)
     {
         int n = CountChildren();
@@ -73,7 +76,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             : actualRows * cellSize.Y + (actualRows - 1) * spacing.Y;
         float start = StartOffset(axis, required);
         int index = 0;
-        var kids = Transform.Children;
+        var kids = Transform.children;
         for (int i = 0; i < kids.Count; i++)
         {
             if (!UiLayout.IsLayoutChild(kids[i], out var child)) continue;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Engine.UI;
 
 /// <summary>
@@ -34,6 +35,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     bool Controls(int axis) => axis == 0 ? controlWidth : controlHeight;
     bool Expands(int axis) => axis == 0 ? expandWidth : expandHeight;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
     {
         if (!Controls(axis))
@@ -46,13 +48,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (Expands(axis)) flexible = MathF.Max(flexible, 1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Gather(int axis)
     {
         float pad = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         bool along = IsVertical == (axis == 1);
         float totalMin = pad, totalPref = pad, totalFlex = 0;
         int n = 0;
-        var kids = Transform.Children;
+        var kids = Transform.children;
         for (int i = 0; i < kids.Count; i++)
         {
             if (!UiLayout.IsLayoutChild(kids[i], out var child)) continue;
@@ -77,13 +80,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         SetTotals(axis, totalMin, totalPref, totalFlex);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Apply(int axis)
     {
         var rt = RectTransform;
         float size = axis == 0 ? rt.Width : rt.Height;
         float alignment = AlignmentOnAxis(axis);
         bool along = IsVertical == (axis == 1);
-        var kids = Transform.Children;
+        var kids = Transform.children;
         if (!along)
         {
             float inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine.UI;
@@ -60,6 +61,7 @@ public sealed class Image : Graphic, ILayoutSource
         rt.SetSizeWithCurrentAnchors(1, s.Rect.height / PixelsPerUnit);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ILayoutSource.GetLayoutSizes(int axis, out float min, out float preferred, out float flexible)
     {
         min = preferred = flexible = 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine.UI;
@@ -88,6 +89,7 @@ public sealed class RectTransform : Transform
     /// Places the element at a distance from one parent edge with a size along that axis, anchoring it to that edge
     /// (axis 0 measures from the left, axis 1 from the top). Layout groups place children this way.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetInsetAndSizeFromParentEdge(int axis, float inset, float size)
     {
         var aMin = anchorMin; var aMax = anchorMax; var sd = sizeDelta; var pos = anchoredPosition;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Engine.Text;
 
@@ -88,6 +89,7 @@ public sealed class Text : Graphic, ILayoutSource
     public float PreferredWidth => Layout.PreferredWidth;
     public float PreferredHeight => Layout.PreferredHeight;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ILayoutSource.GetLayoutSizes(int axis, out float min, out float preferred, out float flexible)
     {
         min = flexible = 0;

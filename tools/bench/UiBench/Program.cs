@@ -126,6 +126,13 @@ static void Window()
     var canvas = MakeCanvas();
     var (scroll, _) = BuildList(canvas.Transform, 200);
     for (int i = 0; i < 30; i++) host.Frame();
+    // One pass down the list first: a label laid out for the first time when it scrolls into view grows its
+    // buffers once, which is not the steady cost being measured.
+    for (int i = 0; i < 300; i++)
+    {
+        scroll.VerticalNormalizedPosition = 1 - i / 300f;
+        host.Frame();
+    }
     const int frames = 600;
     long before = GC.GetAllocatedBytesForCurrentThread();
     var sw = Stopwatch.StartNew();
