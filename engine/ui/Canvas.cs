@@ -19,7 +19,7 @@ public sealed class Canvas : Component
     float scaleFactor = 1f;
     internal int creationIndex = -1;
     internal bool layoutDirty = true;
-    internal bool registered;
+    internal bool listedInState; // in the host's canvas list (not the frame lists)
 
     public RenderMode RenderMode
     {
@@ -130,7 +130,7 @@ public sealed class Canvas : Component
     protected internal override void OnCloned(CloneMap map)
     {
         creationIndex = UiTree.RequireState().NextCanvasIndex++;
-        registered = false;
+        listedInState = false;
         layoutDirty = true;
     }
 

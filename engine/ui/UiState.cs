@@ -46,8 +46,8 @@ public sealed class UiState
 
     internal void Register(Canvas c)
     {
-        if (c.registered) return;
-        c.registered = true;
+        if (c.listedInState) return;
+        c.listedInState = true;
         int i = canvases.Count;
         while (i > 0 && canvases[i - 1].creationIndex > c.creationIndex) i--;
         canvases.Insert(i, c);
@@ -57,8 +57,8 @@ public sealed class UiState
 
     internal void Unregister(Canvas c)
     {
-        if (!c.registered) return;
-        c.registered = false;
+        if (!c.listedInState) return;
+        c.listedInState = false;
         canvases.Remove(c);
         layersDirty = true;
     }
