@@ -338,6 +338,51 @@ public class UiWidgetTests : UiTest
     }
 
     [Fact]
+    public void Raw_image_showing_a_render_texture_lays_out_and_takes_hits_like_one_showing_a_texture()
+    {
+        MakeEventSystem();
+        var canvas = MakeCanvas();
+        var row = Rect("Row", canvas.Transform);
+        row.SizeDelta = new Vector2(900, 300);
+        var group = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        var plain = Add<RawImage>("Plain", row, r => r.Texture = new Texture2D(64, 64));
+        var live = Add<RawImage>("Live", row, r => r.RenderTexture = new RenderTexture(64, 64));
+        var empty = Add<RawImage>("Empty", row);
+        Host.Step();
+
+        var a = plain.RectTransform.ScreenRect();
+        var b = live.RectTransform.ScreenRect();
+        Assert.Equal(a.width, b.width, 3);
+        Assert.Equal(a.height, b.height, 3);
+        Assert.Equal(a.xMax, b.xMin, 3);
+        Assert.Equal(b.width, empty.RectTransform.ScreenRect().width, 3);
+        Assert.Same(plain, EventSystem.RaycastAt(a.center));
+        Assert.Same(live, EventSystem.RaycastAt(b.center));
+
+        live.RaycastTarget = false;
+        Assert.Null(EventSystem.RaycastAt(b.center));
+    }
+
+    [Fact]
+    public void Raw_image_shows_the_texture_or_the_render_texture_set_last()
+    {
+        var raw = Add<RawImage>("Raw", MakeCanvas().Transform);
+        var tex = new Texture2D(4, 4);
+        var rt = new RenderTexture(4, 4);
+        raw.Texture = tex;
+        raw.RenderTexture = rt;
+        Assert.Null(raw.Texture);
+        Assert.Null(raw.MainTexture);           // a render texture is not a plain texture to sample
+        raw.Texture = tex;
+        Assert.Null(raw.RenderTexture);
+        Assert.Same(tex, raw.MainTexture);
+        raw.RenderTexture = null;               // clearing the other one leaves this one alone
+        Assert.Same(tex, raw.Texture);
+    }
+
+    [Fact]
     public void Image_native_size_feeds_layout_through_pixels_per_unit()
     {
         var canvas = MakeCanvas();

@@ -80,6 +80,73 @@ public class Render3dWindowTests
         File.WriteAllBytes(WindowRun.ShotPath("render3d-readback-rt"), shot.EncodeToPng());
     }
 
+    static Engine.UI.RawImage RawAt(Transform canvas, Vector2 centre, Vector2 size, RenderTexture rt)
+    {
+        var o = SceneObject.Create("Raw", canvas, typeof(Engine.UI.RectTransform));
+        var r = (Engine.UI.RectTransform)o.Transform;
+        r.SetAnchors(Vector2.Zero, Vector2.Zero);
+        r.AnchoredPosition = centre;
+        r.SizeDelta = size;
+        var raw = o.AddComponent<Engine.UI.RawImage>();
+        raw.RenderTexture = rt;
+        return raw;
+    }
+
+    [Fact]
+    public void A_raw_image_shows_a_render_texture_upright_unmirrored_with_its_uv_rect_colour_and_group_alpha()
+    {
+        var path = WindowRun.Screenshot("render3d-raw-image", host =>
+        {
+            var screen = Render3dShowcase.CameraAt(new Vector3(0, 0, -10), Quaternion.Identity);
+            screen.BackgroundColor = new Engine.Color(0, 0, 0, 1);
+            screen.CullingMask = 0;
+            var cam = new SceneObject("CamaraRt").AddComponent<Engine.Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.BackgroundColor = new Engine.Color(0.1f, 0.1f, 0.3f, 1);
+            cam.CullingMask = Layers.MaskOf(8);
+            cam.FieldOfView = 40;
+            cam.Depth = -100;
+            var rt = new RenderTexture(128, 128, 24);
+            cam.TargetTexture = rt;
+            Cube(new Vector3(-2, 0, 0), Unlit(Engine.Color.Red)).Layer = 8;
+            Cube(new Vector3(0, 2, 0), Unlit(Engine.Color.Green)).Layer = 8;
+
+            // Screen pixels are canvas units (540 x 960 reference), origin bottom left.
+            var root = new SceneObject("Overlay", typeof(Engine.UI.RectTransform));
+            root.AddComponent<Engine.UI.Canvas>().SortingOrder = 10;
+            var scaler = root.AddComponent<Engine.UI.CanvasScaler>();
+            scaler.Mode = Engine.UI.UiScaleMode.ScaleWithScreenSize;
+            scaler.ReferenceResolution = new Vector2(540, 960);
+            RawAt(root.Transform, new Vector2(270, 620), new Vector2(400, 400), rt);
+            // The left half of the picture at the same scale, tinted to half red, in a half-faded group.
+            var faded = RawAt(root.Transform, new Vector2(170, 200), new Vector2(200, 400), rt);
+            faded.UvRect = new Rect(0, 0, 0.5f, 1);
+            faded.Color = new Engine.Color(0.5f, 1, 1, 1);
+            faded.SceneObject.AddComponent<Engine.UI.CanvasGroup>().Alpha = 0.5f;
+        }, frames: 3);
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Raylib_cs.Color At(int x, int yUp) => Raylib_cs.Raylib.GetImageColor(img, x, 960 - 1 - yUp);
+            string S(Raylib_cs.Color c) => $"{c.R},{c.G},{c.B}";
+            // Full image over x 70..470, y 420..820: the red cube sits at u = 0.225 on the left, the green one at v = 0.775 on top.
+            var red = At(70 + 90, 620);
+            var mirrored = At(470 - 90, 620);
+            var green = At(270, 420 + 310);
+            var flipped = At(270, 420 + 90);
+            Assert.True(red.R > 200 && red.G < 60 && red.B < 60, "red " + S(red));
+            Assert.True(green.G > 200 && green.R < 60, "green " + S(green));
+            Assert.True(Math.Abs(mirrored.B - 77) < 30 && mirrored.R < 60, "right side " + S(mirrored));
+            Assert.True(Math.Abs(flipped.B - 77) < 30 && flipped.G < 60, "bottom " + S(flipped));
+            // Cropped image over x 70..270, y 0..400: the red cube 90 px from its left edge, at red × 0.5 tint × 0.5 alpha.
+            var cropped = At(70 + 90, 200);
+            var croppedRight = At(270 - 20, 200);
+            Assert.True(Math.Abs(cropped.R - 64) < 24 && cropped.G < 30, "cropped red " + S(cropped));
+            Assert.True(croppedRight.R < 30 && Math.Abs(croppedRight.B - 38) < 20, "cropped background " + S(croppedRight));
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
     [Fact]
     public void Cameras_draw_in_depth_order_into_their_viewports_with_their_culling_masks()
     {

@@ -317,9 +317,9 @@ public sealed class UiRenderer
         var color = g.Color * g.TintColor;
         color.a *= alpha;
         if (g is UI.Text text) { DrawText(text, color, alpha); GraphicsDrawn++; return; }
+        if (!TextureOf(g, out var texture)) return;
         var comps = g.SceneObject.Components;
         var m = g.Transform.LocalToWorld;
-        var texture = GpuTextures.Get(g.MainTexture);
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Shadow s || !s.IsActiveAndEnabled) continue;
@@ -333,6 +333,23 @@ public sealed class UiRenderer
         g.PopulateMesh(mesh, color);
         Emit(texture, m, Vector2.Zero);
         GraphicsDrawn++;
+    }
+
+    // A render texture is sampled straight from its colour target: its rows go up bottom first like uploaded
+    // textures, so the same UVs keep it upright. Nothing is drawn before its camera has made the target, nor
+    // into the very target being sampled (a world canvas seen by the camera that renders the picture).
+    bool TextureOf(Graphic g, out Raylib_cs.Texture2D texture)
+    {
+        if (g is RawImage { RenderTexture: { IsDestroyed: false } rt })
+        {
+            texture = default;
+            if (world && ReferenceEquals(worldCamera?.TargetTexture, rt)) return false;
+            if (!GpuRenderTextures.TryGet(rt, out var target)) return false;
+            texture = target.Texture;
+            return true;
+        }
+        texture = GpuTextures.Get(g.MainTexture);
+        return true;
     }
 
     // rlgl keeps one draw mode and texture per batch entry and resets the texture when the mode changes, so the UI

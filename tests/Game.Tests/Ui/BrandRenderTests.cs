@@ -46,7 +46,6 @@ public class BrandRenderTests
         Assert.Equal(Vector2.Zero, rt.AnchoredPosition);
         var raw = ui.GetComponent<RawImage>()!;
         Assert.False(raw.RaycastTarget);
-        Assert.NotNull(raw.Texture);
 
         var cam = Find("CamaraLogo3D").GetComponent<Camera>()!;
         Assert.Equal(32f, cam.FieldOfView);
@@ -117,20 +116,23 @@ public class BrandRenderTests
     }
 
     [Fact]
-    public void The_live_image_follows_new_renders()
+    public void The_live_image_shows_the_cameras_render_texture_itself()
     {
         using var host = new UiHost(skin: false);
         ZeqModelosMarca.Registrar();
         var ui = ZeqLogo3D.Montar(Frame(300, 300))!;
         var raw = ui.GetComponent<RawImage>()!;
-        var tex = raw.Texture!;
+        var cam = Find("CamaraLogo3D").GetComponent<Camera>()!;
+        Assert.Same(cam.TargetTexture, raw.RenderTexture);
+        Assert.Same(cam.TargetTexture, ui.GetComponent<ZeqRenderVivo>()!.Fuente);
+        Assert.Null(raw.Texture);                // no CPU copy in between
+        Assert.Null(raw.MainTexture);
+
+        int before = cam.TargetTexture!.Version;
+        cam.Render();
         host.Host.Step();
-        int before = tex.Version;
-        host.Host.Step(5);
-        Assert.Equal(before, tex.Version); // no new render: nothing copied again
-        Find("CamaraLogo3D").GetComponent<Camera>()!.Render();
-        host.Host.Step();
-        Assert.True(tex.Version > before);
+        Assert.True(raw.RenderTexture!.Version > before);
+        Assert.Same(cam.TargetTexture, raw.RenderTexture);
     }
 }
 
