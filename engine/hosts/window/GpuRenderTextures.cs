@@ -17,6 +17,7 @@ internal static class GpuRenderTextures
         rt.Create();
         t = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         Raylib.SetTextureFilter(t.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Texture, rt.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         targets[rt] = t;
         return t;
     }

@@ -133,6 +133,12 @@ public class BrandRenderTests
         host.Host.Step();
         Assert.True(raw.RenderTexture!.Version > before);
         Assert.Same(cam.TargetTexture, raw.RenderTexture);
+
+        // The render texture belongs to the image: it goes with it instead of piling up per screen.
+        var rt = raw.RenderTexture;
+        EngineObject.Destroy(ui);
+        host.Host.Step();
+        Assert.True(rt.IsDestroyed);
     }
 }
 
