@@ -57,7 +57,7 @@ static string Med(List<double> v, string unit = "ms")
 
 static Dictionary<string, double> Child(string mode)
 {
-    var psi = new ProcessStartInfo(Environment.ProcessPath!, $"\"{typeof(Program).Assembly.Location}\" {mode}")
+    var psi = new ProcessStartInfo(Environment.ProcessPath!, $"\"{System.Reflection.Assembly.GetEntryAssembly()!.Location}\" {mode}")
     {
         RedirectStandardOutput = true,
         UseShellExecute = false,
