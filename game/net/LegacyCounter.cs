@@ -1,6 +1,8 @@
 /// <summary>One device-side count of the older resource managers: no bounds, never saved.</summary>
 internal sealed class LegacyCounter(int initial)
 {
+    readonly int initial = initial;
+
     public int Count { get; private set; } = initial;
 
     public void Add(int value) => Count += value;

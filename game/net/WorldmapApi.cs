@@ -74,40 +74,43 @@ public static partial class WorldmapApi
 
     public static WorldmapEntities? ParseChunk(string? text) => Read(text, RpcChunk, body =>
     {
-        var result = NewEntities(body);
+        var result = NewEntities(body, ReadCells(body), ReadEntities(body, withPlayer: true));
         result.X = ReplyReader.Int(body["X"]);
         result.Y = ReplyReader.Int(body["Y"]);
         result.Radius = ReplyReader.Int(body["Radius"]);
-        foreach (var cell in ReplyReader.Items(body["Cells"], "Cells"))
-        {
-            var key = ReplyReader.Text(cell);
-            if (!string.IsNullOrEmpty(key)) result.Cells.Add(key);
-        }
-        ReadEntities(body, result, withPlayer: true);
         return result;
     });
 
     public static WorldmapEntities? ParseEntities(string? text) => Read(text, RpcEntities, body =>
-    {
-        var result = NewEntities(body);
-        ReadEntities(body, result, withPlayer: false);
-        return result;
-    });
+        NewEntities(body, [], ReadEntities(body, withPlayer: false)));
 
-    static WorldmapEntities NewEntities(JNode body) => new()
+    static WorldmapEntities NewEntities(JNode body, List<string> cells, List<WorldmapEntity> entities) => new()
     {
         MapSize = ReplyReader.Int(body["MapSize"]),
         Count = ReplyReader.Int(body["Count"]),
-        Cells = new(),
-        Entities = new(),
+        Cells = cells,
+        Entities = entities,
     };
 
-    static void ReadEntities(JNode body, WorldmapEntities into, bool withPlayer)
+    /// <summary>The cell keys of a chunk; empty keys are dropped.</summary>
+    static List<string> ReadCells(JNode body)
     {
+        var cells = new List<string>();
+        foreach (var cell in ReplyReader.Items(body["Cells"], "Cells"))
+        {
+            var key = ReplyReader.Text(cell);
+            if (!string.IsNullOrEmpty(key)) cells.Add(key);
+        }
+        return cells;
+    }
+
+    static List<WorldmapEntity> ReadEntities(JNode body, bool withPlayer)
+    {
+        var entities = new List<WorldmapEntity>();
         foreach (var item in ReplyReader.Items(body["Entities"], "Entities"))
         {
             var e = ReplyReader.Object(item, "una entidad");
-            into.Entities!.Add(new WorldmapEntity
+            entities.Add(new WorldmapEntity
             {
                 Id = ReplyReader.Text(e["Id"]),
                 Kind = ReplyReader.Text(e["Kind"]),
@@ -125,6 +128,7 @@ public static partial class WorldmapApi
                 Player = withPlayer && ReplyReader.Flag(e["Player"]),
             });
         }
+        return entities;
     }
 
     /// <summary>"Body" of the reply, required, through <paramref name="build"/>; null and one warning when unusable.</summary>

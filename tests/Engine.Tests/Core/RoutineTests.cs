@@ -212,7 +212,9 @@ public class RoutineTests : HostTest
             seen = await tcs.Task;
             ranOn = Environment.CurrentManagedThreadId;
         });
+#pragma warning disable xUnit1031 // blocks on purpose: the result is set on a worker while this thread is not pumping
         Task.Run(() => tcs.SetResult(7)).Wait();
+#pragma warning restore xUnit1031
         Assert.Null(seen); // queued, not run on the worker
         Host.Step();
         Assert.Equal(7, seen);

@@ -163,7 +163,7 @@ public class SocialSignInTests
 
         h.Main(g.SignOutFromGoogle);
         Assert.True(g.LoginScreen.ActiveSelf);
-        Assert.False(g.ProfileScreen.ActiveSelf);
+        Assert.False(g.ProfileScreen!.ActiveSelf);
     }
 
     [Fact]

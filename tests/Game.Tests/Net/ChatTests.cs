@@ -47,7 +47,7 @@ public class ChatTests
         Assert.True(first.IsCompletedSuccessfully, first.Exception?.GetBaseException().Message);
         var second = h.Main(NakamaConnection.SocketDelJuego);
         Assert.True(await h.UntilDoneAsync(second));
-        Assert.Same(first.Result, second.Result);
+        Assert.Same(await first, await second);
         connects = Log.Count("ZEQ-CHAT: socket conectado");
         Assert.Equal(1, connects);
 

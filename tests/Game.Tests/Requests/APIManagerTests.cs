@@ -255,7 +255,7 @@ public class APIManagerTests : IAsyncLifetime
         });
         h.Main(() => api.CallFacebookLogin("", "", ""));
         Assert.Equal(["Facebook no devolvió una sesión"], toasts);
-        Assert.Equal(false, form.Loader.Last());
+        Assert.False(form.Loader.Last());
         Assert.Equal(0, form.SignIns);
     }
 

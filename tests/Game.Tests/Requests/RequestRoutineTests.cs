@@ -20,7 +20,7 @@ public class RequestRoutineTests : IAsyncLifetime
     public Task DisposeAsync() => h.DisposeAsync().AsTask();
 
     /// <summary>Runs one routine to its single callback; the value handed to onOk, or the error text.</summary>
-    async Task<(T? Ok, string? Error, int Calls)> Run<T>(Func<Action<T>, Action<string>, IEnumerator> routine) where T : class
+    async Task<(T? Ok, string? Error, int Calls)> Run<T>(Func<Action<T?>, Action<string>, IEnumerator> routine) where T : class
     {
         T? ok = null;
         string? error = null;

@@ -20,7 +20,7 @@ public class WorldmapParserTests
         var info = WorldmapApi.ParseInfo(Info)!;
         Assert.Equal((1200, 16, 5, 40, 600, 601), (info.MapSize, info.PlatformSize, info.FlagSize, info.CenterSize, info.CenterX, info.CenterY));
         Assert.Equal(["green", "blue"], info.Platforms!.Select(p => p.Id));
-        var green = info.Platforms[0];
+        var green = info.Platforms![0];
         Assert.Equal(("Green Platform", "map.platform.green", "#2ecc40", 850, 600, 0), (green.Name, green.NameKey, green.Color, green.X, green.Y, green.AngleDeg));
         var blue = info.Platforms[1];
         Assert.Equal(45, blue.AngleDeg);
