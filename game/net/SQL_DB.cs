@@ -51,24 +51,29 @@ public sealed partial class SQL_DB : Component
     {
         if (a == null) return;
         using var connection = Open();
-        if (!Rows.TryGetValue(a, out var data)) return;
-        var (table, _) = Schema.First(s => s.Table == a);
-        var sql = new StringBuilder("INSERT INTO ").Append(table).Append(" (").AppendJoin(", ", data.Columns).Append(") VALUES ");
+        if (!Rows.TryGetValue(a, out var rows)) return;
+        var (table, declared) = Schema.First(s => s.Table == a);
+        var columns = ColumnNames(declared);
+        var sql = new StringBuilder("INSERT INTO ").Append(table).Append(" (").AppendJoin(", ", columns).Append(") VALUES ");
         using var command = connection.CreateCommand();
-        for (int r = 0; r < data.Rows.Length; r++)
+        for (int r = 0; r < rows.Length; r++)
         {
             sql.Append(r == 0 ? "(" : ", (");
-            for (int c = 0; c < data.Columns.Length; c++)
+            for (int c = 0; c < columns.Length; c++)
             {
                 var name = "$v" + r + "_" + c;
                 sql.Append(c == 0 ? "" : ", ").Append(name);
-                command.Parameters.AddWithValue(name, data.Rows[r][c]);
+                command.Parameters.AddWithValue(name, rows[r][c]);
             }
             sql.Append(')');
         }
         command.CommandText = sql.Append(';').ToString();
         command.ExecuteNonQuery();
     }
+
+    /// <summary>"A INT, B FLOAT" gives A, B: every insert names all of its table's columns in declared order.</summary>
+    static string[] ColumnNames(string declared) =>
+        declared.Split(", ").Select(column => column[..column.IndexOf(' ')]).ToArray();
 
     /// <summary>One log line per MainBuilding row: "Level: " and the sixteen stored texts.</summary>
     public void DisplayData()

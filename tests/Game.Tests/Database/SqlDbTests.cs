@@ -73,6 +73,15 @@ public class SqlDbTests : IAsyncLifetime
     [InlineData("Jail_Building", 6)]
     [InlineData("Save_Server_Time", 26)]
     [InlineData("Farm", 6)]
+    [InlineData("MainBuilding", 6)]
+    [InlineData("Camp", 6)]
+    [InlineData("Factory", 6)]
+    [InlineData("Oil", 6)]
+    [InlineData("General_Hospital", 6)]
+    [InlineData("Nursing_Center", 6)]
+    [InlineData("Blocked_Troop_Building", 6)]
+    [InlineData("Resource_Bank", 6)]
+    [InlineData("Shop", 8)]
     public void Each_table_gets_its_rows(string table, int rows)
     {
         StartWith(table);
