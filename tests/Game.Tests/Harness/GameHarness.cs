@@ -131,6 +131,16 @@ public sealed class GameHarness : IAsyncDisposable
         if (error != null) throw new InvalidOperationException("guest sign-in failed: " + error);
     }
 
+    /// <summary>A fresh device account's session, kept in the credential store as an earlier run would have left it.</summary>
+    public async Task<Nakama.ISession> SaveDeviceSessionAsync()
+    {
+        var client = new Nakama.Client("http", "127.0.0.1", Server!.Port, Server.ServerKey);
+        var session = await client.AuthenticateDeviceAsync("saved-" + Guid.NewGuid().ToString("N"), null, true);
+        Credentials.Set(NakamaConnection.AuthTokenKey, session.AuthToken);
+        Credentials.Set(NakamaConnection.RefreshTokenKey, session.RefreshToken);
+        return session;
+    }
+
     /// <summary>Waits for a call's handle to be done; false when it is still pending after the time.</summary>
     public Task<bool> UntilDoneAsync(NakamaConnection.RpcRequest request, double realSeconds = 20) =>
         UntilAsync(() => !request.keepWaiting, realSeconds);

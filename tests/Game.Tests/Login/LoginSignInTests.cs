@@ -20,6 +20,25 @@ public class LoginSignInTests
         return (h, c);
     }
 
+    /// <summary>Opens the sign-in form, types both fields and presses enter.</summary>
+    static void SignIn(GameHarness h, ZeqLoginController c, string email, string pass)
+    {
+        c.PedirIniciarSesion();
+        c.campoEmail!.Value = email;
+        c.campoPassword!.Value = pass;
+        h.Main(c.Entrar);
+    }
+
+    /// <summary>Opens the registration form, types the three fields and presses create.</summary>
+    static void Register(GameHarness h, ZeqLoginController c, string usuario, string email, string pass)
+    {
+        c.PedirRegistro();
+        c.campoUsuario!.Value = usuario;
+        c.campoEmailRegistro!.Value = email;
+        c.campoPasswordRegistro!.Value = pass;
+        h.Main(c.CrearCuenta);
+    }
+
     [Theory]
     [InlineData("", "12345678", "login.error_email")]
     [InlineData("nadie.example.com", "12345678", "login.error_email")]
@@ -30,10 +49,7 @@ public class LoginSignInTests
     {
         var (h, c) = await OpenAsync();
         await using var _ = h;
-        c.PedirIniciarSesion();
-        c.campoEmail!.Value = email;
-        c.campoPassword!.Value = pass;
-        h.Main(c.Entrar);
+        SignIn(h, c, email, pass);
         Assert.Equal(Loc.T(clave), c.aviso!.Value);
         Assert.Equal(Estado.IniciarSesion, c.estado);
         h.Advance(0.5f);
@@ -47,10 +63,7 @@ public class LoginSignInTests
     {
         var (h, c) = await OpenAsync();
         await using var _ = h;
-        c.PedirIniciarSesion();
-        c.campoEmail!.Value = email;
-        c.campoPassword!.Value = pass;
-        h.Main(c.Entrar);
+        SignIn(h, c, email, pass);
         Assert.Equal(Estado.Trabajando, c.estado);
         Assert.True(c.ocupado!.SceneObject.ActiveSelf);
         Assert.False(c.bloqueIniciar!.ActiveSelf);
@@ -60,7 +73,7 @@ public class LoginSignInTests
         Assert.NotEqual("", c.aviso!.Value);
         Assert.True(Log.Contains("ZEQ-LOGIN: fallo al entrar: " + c.aviso.Value));
         // the form keeps what was typed
-        Assert.Equal(email, c.campoEmail.Value);
+        Assert.Equal(email, c.campoEmail!.Value);
     }
 
     [Theory]
@@ -71,11 +84,7 @@ public class LoginSignInTests
     {
         var (h, c) = await OpenAsync();
         await using var _ = h;
-        c.PedirRegistro();
-        c.campoUsuario!.Value = usuario;
-        c.campoEmailRegistro!.Value = email;
-        c.campoPasswordRegistro!.Value = clave == "login.error_password" ? "short" : "12345678";
-        h.Main(c.CrearCuenta);
+        Register(h, c, usuario, email, clave == "login.error_password" ? "short" : "12345678");
         Assert.Equal(Loc.T(clave), c.aviso!.Value);
         Assert.Equal(Estado.Registrarse, c.estado);
     }
@@ -86,11 +95,7 @@ public class LoginSignInTests
         var (h, c) = await OpenAsync();
         await using var _ = h;
         var cargas = LoginScene.CountCityLoads();
-        c.PedirRegistro();
-        c.campoUsuario!.Value = "  Comandante  ";
-        c.campoEmailRegistro!.Value = "  nueva@xol.test ";
-        c.campoPasswordRegistro!.Value = "secreto-largo";
-        h.Main(c.CrearCuenta);
+        Register(h, c, "  Comandante  ", "  nueva@xol.test ", "secreto-largo");
         Assert.True(await h.UntilAsync(() => LoginScene.InCity));
         Assert.Equal(1, cargas());
         Assert.True(NakamaConnection.IsReady);

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Tests.Harness;
-using Nakama;
 using XOL.Network;
 using XOL.UI;
 using Estado = XOL.UI.ZeqLoginController.Estado;
@@ -10,14 +9,6 @@ namespace Game.Tests.Login;
 /// <summary>Entering with a saved session: the restore and player-state waits, and the city loaded once.</summary>
 public class SessionEntryTests
 {
-    static async Task SaveGuestSession(GameHarness h)
-    {
-        var client = new Client("http", "127.0.0.1", h.Server!.Port, h.Server.ServerKey);
-        var session = await client.AuthenticateDeviceAsync("saved-" + Guid.NewGuid().ToString("N"), null, true);
-        Credentials.Set(NakamaConnection.AuthTokenKey, session.AuthToken);
-        Credentials.Set(NakamaConnection.RefreshTokenKey, session.RefreshToken);
-    }
-
     /// <summary>The connection starts restoring in the same frame as the login scene loads.</summary>
     static ZeqLoginController StartTogether(GameHarness h)
     {
@@ -35,7 +26,7 @@ public class SessionEntryTests
     public async Task A_kept_session_enters_the_city_once_though_the_screen_and_the_facade_both_hand_over()
     {
         await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
-        await SaveGuestSession(h);
+        await h.SaveDeviceSessionAsync();
         StartTogether(h);
         var cargas = LoginScene.CountCityLoads();
         Assert.True(await h.UntilAsync(() => LoginScene.InCity));
@@ -55,7 +46,7 @@ public class SessionEntryTests
             StartConnection = false,
             ConfigureServer = o => o.TokenLifetime = TimeSpan.FromSeconds(30),
         });
-        await SaveGuestSession(h);
+        await h.SaveDeviceSessionAsync();
         StartTogether(h);
         Assert.True(await h.UntilAsync(() => LoginScene.InCity));
         Assert.True(NakamaConnection.IsReady);
@@ -69,7 +60,7 @@ public class SessionEntryTests
             StartConnection = false,
             ConfigureServer = o => { o.TokenLifetime = TimeSpan.FromSeconds(20); o.RefreshTokenLifetime = TimeSpan.FromSeconds(30); },
         });
-        await SaveGuestSession(h);
+        await h.SaveDeviceSessionAsync();
         var c = StartTogether(h);
         Assert.True(await h.UntilAsync(() => NakamaConnection.RestoreFinished));
         h.Advance(25);
@@ -82,7 +73,7 @@ public class SessionEntryTests
     public async Task With_a_session_but_no_player_state_the_city_is_entered_20_s_after_the_wait_began()
     {
         await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
-        await SaveGuestSession(h);
+        await h.SaveDeviceSessionAsync();
         EngineHttpAdapter.Observer = (_, uri) =>
         {
             if (uri.AbsolutePath.Contains("player_bootstrap")) throw new InvalidOperationException("no state in this test");
@@ -106,7 +97,7 @@ public class SessionEntryTests
     public async Task A_player_who_opened_a_form_meanwhile_is_not_taken_to_the_city()
     {
         await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
-        await SaveGuestSession(h);
+        await h.SaveDeviceSessionAsync();
         EngineHttpAdapter.Observer = (_, uri) =>
         {
             if (uri.AbsolutePath.Contains("player_bootstrap")) throw new InvalidOperationException("no state in this test");

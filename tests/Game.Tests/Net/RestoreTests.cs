@@ -1,21 +1,11 @@
 using Engine;
 using Game.Tests.Harness;
-using Nakama;
 using XOL.Network;
 
 namespace Game.Tests.Net;
 
 public class RestoreTests
 {
-    static async Task<ISession> SavedGuestSession(GameHarness h)
-    {
-        var client = new Client("http", "127.0.0.1", h.Server!.Port, h.Server.ServerKey);
-        var session = await client.AuthenticateDeviceAsync("restore-" + Guid.NewGuid().ToString("N"), null, true);
-        Credentials.Set(NakamaConnection.AuthTokenKey, session.AuthToken);
-        Credentials.Set(NakamaConnection.RefreshTokenKey, session.RefreshToken);
-        return session;
-    }
-
     static async Task Restore(GameHarness h)
     {
         h.Main(NakamaConnection.Init);
@@ -26,7 +16,7 @@ public class RestoreTests
     public async Task A_token_valid_beyond_the_minute_is_used_unchanged()
     {
         await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
-        var saved = await SavedGuestSession(h);
+        var saved = await h.SaveDeviceSessionAsync();
         var refreshCalls = 0;
         EngineHttpAdapter.Observer = (_, uri) => { if (uri.AbsolutePath.EndsWith("/session/refresh")) Interlocked.Increment(ref refreshCalls); };
 
@@ -50,7 +40,7 @@ public class RestoreTests
             StartConnection = false,
             ConfigureServer = o => o.TokenLifetime = TimeSpan.FromSeconds(30),
         });
-        var saved = await SavedGuestSession(h);
+        var saved = await h.SaveDeviceSessionAsync();
 
         await Restore(h);
 
@@ -67,7 +57,7 @@ public class RestoreTests
             StartConnection = false,
             ConfigureServer = o => { o.TokenLifetime = TimeSpan.FromSeconds(20); o.RefreshTokenLifetime = TimeSpan.FromSeconds(30); },
         });
-        await SavedGuestSession(h);
+        await h.SaveDeviceSessionAsync();
 
         await Restore(h);
 

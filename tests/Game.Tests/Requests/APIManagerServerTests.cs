@@ -6,28 +6,8 @@ using XOL.Network;
 namespace Game.Tests.Requests;
 
 /// <summary>The request facade against the local server.</summary>
-public class APIManagerServerTests : IAsyncLifetime
+public class APIManagerServerTests : APIManagerTestBase
 {
-    GameHarness h = null!;
-    readonly List<string> toasts = new();
-    int accepted, finished, troopsLoaded;
-
-    public async Task InitializeAsync()
-    {
-        h = await GameHarness.StartAsync();
-        RequestStatics.Reset();
-        APIManager.ToastShown += toasts.Add;
-        APIManager.UpgradeAccepted += () => accepted++;
-        APIManager.UpgradeRequestFinished += () => finished++;
-        APIManager.TroopCatalogueLoaded += () => troopsLoaded++;
-    }
-
-    public async Task DisposeAsync()
-    {
-        RequestStatics.Reset();
-        await h.DisposeAsync();
-    }
-
     APIManager Facade(bool withForm, out FakeLoginForm? form)
     {
         FakeLoginForm? f = null;

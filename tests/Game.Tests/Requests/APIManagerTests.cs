@@ -5,27 +5,9 @@ using XOL.Network;
 
 namespace Game.Tests.Requests;
 
-public class APIManagerTests : IAsyncLifetime
+public class APIManagerTests : APIManagerTestBase
 {
-    GameHarness h = null!;
-    readonly List<string> toasts = new();
-    int accepted, finished, troopsLoaded;
-
-    public async Task InitializeAsync()
-    {
-        h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
-        RequestStatics.Reset();
-        APIManager.ToastShown += toasts.Add;
-        APIManager.UpgradeAccepted += () => accepted++;
-        APIManager.UpgradeRequestFinished += () => finished++;
-        APIManager.TroopCatalogueLoaded += () => troopsLoaded++;
-    }
-
-    public async Task DisposeAsync()
-    {
-        RequestStatics.Reset();
-        await h.DisposeAsync();
-    }
+    protected override HarnessOptions? Options => new() { WithServer = false, StartConnection = false };
 
     [Theory]
     [InlineData(59, "0:59")]

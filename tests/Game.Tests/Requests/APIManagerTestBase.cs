@@ -1,0 +1,31 @@
+using Game.Tests.Harness;
+using XOL.Network;
+
+namespace Game.Tests.Requests;
+
+/// <summary>A harness per test and a count of what the request facade announced; the facade's statics are reset around it.</summary>
+public abstract class APIManagerTestBase : IAsyncLifetime
+{
+    protected GameHarness h = null!;
+    protected readonly List<string> toasts = new();
+    protected int accepted, finished, troopsLoaded;
+
+    /// <summary>How the harness starts; null for the default (local server and connection).</summary>
+    protected virtual HarnessOptions? Options => null;
+
+    public async Task InitializeAsync()
+    {
+        h = await GameHarness.StartAsync(Options);
+        RequestStatics.Reset();
+        APIManager.ToastShown += toasts.Add;
+        APIManager.UpgradeAccepted += () => accepted++;
+        APIManager.UpgradeRequestFinished += () => finished++;
+        APIManager.TroopCatalogueLoaded += () => troopsLoaded++;
+    }
+
+    public async Task DisposeAsync()
+    {
+        RequestStatics.Reset();
+        await h.DisposeAsync();
+    }
+}
