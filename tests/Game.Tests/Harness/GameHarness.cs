@@ -184,4 +184,15 @@ public sealed record HarnessOptions
     public TimeZoneInfo? LocalZone { get; init; }
 
     public string? DeviceId { get; init; }
+
+    /// <summary>The connection left for the test to start, with the server's token lifetimes in seconds (its defaults when null).</summary>
+    public static HarnessOptions Unstarted(int? tokenSeconds = null, int? refreshSeconds = null) => new()
+    {
+        StartConnection = false,
+        ConfigureServer = o =>
+        {
+            if (tokenSeconds is { } token) o.TokenLifetime = TimeSpan.FromSeconds(token);
+            if (refreshSeconds is { } refresh) o.RefreshTokenLifetime = TimeSpan.FromSeconds(refresh);
+        },
+    };
 }

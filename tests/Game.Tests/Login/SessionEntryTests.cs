@@ -25,7 +25,7 @@ public class SessionEntryTests
     [Fact]
     public async Task A_kept_session_enters_the_city_once_though_the_screen_and_the_facade_both_hand_over()
     {
-        await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
         await h.SaveDeviceSessionAsync();
         StartTogether(h);
         var cargas = LoginScene.CountCityLoads();
@@ -41,11 +41,7 @@ public class SessionEntryTests
     [Fact]
     public async Task A_refreshed_session_enters_the_city()
     {
-        await using var h = await GameHarness.StartAsync(new HarnessOptions
-        {
-            StartConnection = false,
-            ConfigureServer = o => o.TokenLifetime = TimeSpan.FromSeconds(30),
-        });
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted(tokenSeconds: 30));
         await h.SaveDeviceSessionAsync();
         StartTogether(h);
         Assert.True(await h.UntilAsync(() => LoginScene.InCity));
@@ -55,11 +51,7 @@ public class SessionEntryTests
     [Fact]
     public async Task An_expired_session_leaves_the_screen_waiting_for_the_player()
     {
-        await using var h = await GameHarness.StartAsync(new HarnessOptions
-        {
-            StartConnection = false,
-            ConfigureServer = o => { o.TokenLifetime = TimeSpan.FromSeconds(20); o.RefreshTokenLifetime = TimeSpan.FromSeconds(30); },
-        });
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted(tokenSeconds: 20, refreshSeconds: 30));
         await h.SaveDeviceSessionAsync();
         var c = StartTogether(h);
         Assert.True(await h.UntilAsync(() => NakamaConnection.RestoreFinished));
@@ -72,7 +64,7 @@ public class SessionEntryTests
     [Fact]
     public async Task With_a_session_but_no_player_state_the_city_is_entered_20_s_after_the_wait_began()
     {
-        await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
         await h.SaveDeviceSessionAsync();
         EngineHttpAdapter.Observer = (_, uri) =>
         {
@@ -96,7 +88,7 @@ public class SessionEntryTests
     [Fact]
     public async Task A_player_who_opened_a_form_meanwhile_is_not_taken_to_the_city()
     {
-        await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
         await h.SaveDeviceSessionAsync();
         EngineHttpAdapter.Observer = (_, uri) =>
         {

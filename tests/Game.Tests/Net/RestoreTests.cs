@@ -15,7 +15,7 @@ public class RestoreTests
     [Fact]
     public async Task A_token_valid_beyond_the_minute_is_used_unchanged()
     {
-        await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
         var saved = await h.SaveDeviceSessionAsync();
         var refreshCalls = 0;
         EngineHttpAdapter.Observer = (_, uri) => { if (uri.AbsolutePath.EndsWith("/session/refresh")) Interlocked.Increment(ref refreshCalls); };
@@ -35,11 +35,7 @@ public class RestoreTests
     [Fact]
     public async Task A_token_that_expires_within_the_minute_is_refreshed_and_saved()
     {
-        await using var h = await GameHarness.StartAsync(new HarnessOptions
-        {
-            StartConnection = false,
-            ConfigureServer = o => o.TokenLifetime = TimeSpan.FromSeconds(30),
-        });
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted(tokenSeconds: 30));
         var saved = await h.SaveDeviceSessionAsync();
 
         await Restore(h);
@@ -52,11 +48,7 @@ public class RestoreTests
     [Fact]
     public async Task An_expiring_refresh_token_gives_up_and_deletes_both()
     {
-        await using var h = await GameHarness.StartAsync(new HarnessOptions
-        {
-            StartConnection = false,
-            ConfigureServer = o => { o.TokenLifetime = TimeSpan.FromSeconds(20); o.RefreshTokenLifetime = TimeSpan.FromSeconds(30); },
-        });
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted(tokenSeconds: 20, refreshSeconds: 30));
         await h.SaveDeviceSessionAsync();
 
         await Restore(h);
@@ -72,7 +64,7 @@ public class RestoreTests
     [InlineData("a.b.c", "x")]
     public async Task Unreadable_saved_tokens_are_deleted(string auth, string refresh)
     {
-        await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
         Credentials.Set(NakamaConnection.AuthTokenKey, auth);
         Credentials.Set(NakamaConnection.RefreshTokenKey, refresh);
 
