@@ -2,10 +2,9 @@ using System.Diagnostics;
 using Engine;
 using Engine.Hosts.Window;
 using Raylib_cs;
-using XOL.Boot;
 using XOL.Network;
 using XOL.UI;
-using XolServer;
+using XOL.App;
 
 // Each measurement runs in a fresh child process, so "from process start" includes the runtime's own start.
 // Modes: (none) runs the comparison; --bare opens a window and draws one frame; --game boots the game,
@@ -81,16 +80,14 @@ static async Task<int> Game(Func<double> sinceStart)
     Directory.CreateDirectory(data);
     try
     {
-        await using var server = await LocalServer.StartAsync(new ServerOptions { Port = 0, DataDir = Path.Combine(data, "server") });
-        using var host = new WindowHost(new EngineConfig { DataFolder = data }, new WindowOptions { Resizable = false });
+        Phase("main");
         Log.ToConsole = false;
-        GameEntry.UseWindow(new Display(host));
-        var settings = Json.Object().Add("scheme", "http").Add("host", "127.0.0.1").Add("port", server.Port).Add("serverKey", server.ServerKey);
-        Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
-        GameEntry.Register();
-        host.Boot();
+        await using var session = PlaySession.Start(data, 0, false, new WindowOptions { Resizable = false });
+        var host = session.Host;
+        Phase("boot");
 
         host.Frame();
+        Phase("frame1");
         double splashAt = sinceStart();
         double loginAt = -1, cityAt = -1;
         bool pedido = false;
@@ -120,17 +117,17 @@ static async Task<int> Game(Func<double> sinceStart)
     return 0;
 }
 
+// XOL_BENCH_PHASES=1 prints when each start-up step ended (ignored by the parent's parser: three words).
+static void Phase(string name)
+{
+    if (Environment.GetEnvironmentVariable("XOL_BENCH_PHASES") == "1")
+        Console.WriteLine($"PHASE {name} {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0}");
+}
+
 static double PeakResidentMb()
 {
     foreach (var line in File.ReadLines("/proc/self/status"))
         if (line.StartsWith("VmHWM:"))
             return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
     return Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
-}
-
-sealed class Display(WindowHost host) : IDisplayControls
-{
-    public void SetAntiAliasing(int samples) => host.Multisampling = samples > 0;
-    public void SetVSync(bool on) => host.SetVSync(on);
-    public void SetTargetFrameRate(int fps) => host.SetTargetFps(fps);
 }

@@ -1,0 +1,79 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Engine.Hosts.Window;
+using XOL.Boot;
+using XolServer;
+
+namespace XOL.App;
+
+/// <summary>
+/// The play command's start-up, shared with the start-up benchmark so it measures this very sequence:
+/// the local game server on loopback and the game booted in a window. Dispose closes the window, then the server.
+/// </summary>
+public sealed class PlaySession : IAsyncDisposable
+{
+    /// <summary>The port the shipped server settings name.</summary>
+    public const int ShippedPort = 7350;
+
+    public WindowHost Host { get; }
+
+    public LocalServer Server { get; }
+
+    PlaySession(WindowHost host, LocalServer server)
+    {
+        Host = host;
+        Server = server;
+    }
+
+    /// <summary>
+    /// Starts the server, opens the window and boots the game. A port that is taken (or 0) is replaced by a free one.
+    /// Blocks the calling thread, which stays the window's thread.
+    /// </summary>
+    public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window)
+    {
+        Directory.CreateDirectory(dataFolder);
+        if (port <= 0 || !PortIsFree(port)) port = FreePort();
+        var server = LocalServer.StartAsync(new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server") })
+            .GetAwaiter().GetResult();
+
+        var host = new WindowHost(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window);
+        GameEntry.UseWindow(new WindowDisplay(host));
+        if (server.Port != ShippedPort)
+        {
+            // The shipped settings name 7350; point the client at the port actually taken.
+            var settings = Json.Object().Add("scheme", "http").Add("host", "127.0.0.1").Add("port", server.Port).Add("serverKey", server.ServerKey);
+            Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
+        }
+        GameEntry.Register();
+        host.Boot();
+        return new PlaySession(host, server);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Host.Dispose();
+        await Server.DisposeAsync();
+    }
+
+    static bool PortIsFree(int port)
+    {
+        try
+        {
+            var l = new TcpListener(IPAddress.Loopback, port);
+            l.Start();
+            l.Stop();
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
