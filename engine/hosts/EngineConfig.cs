@@ -14,4 +14,6 @@ public sealed record EngineConfig
     public bool DevelopmentBuild { get; init; }
     /// <summary>Stores in memory instead of files (tests).</summary>
     public bool InMemoryStores { get; init; }
+    /// <summary>The window host raises the low-memory signal when the process's memory passes this (0 = never).</summary>
+    public long LowMemoryThresholdMB { get; init; } = 1536;
 }

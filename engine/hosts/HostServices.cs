@@ -34,6 +34,7 @@ internal static class HostServices
 
         Device.Reset();
         Device.IsDevelopmentBuild = config.DevelopmentBuild;
+        Device.LowMemoryThresholdBytes = config.LowMemoryThresholdMB * 1024 * 1024;
         WebRequest.Reset();
     }
 

@@ -49,3 +49,19 @@ public class WindowHostTests
         }, frames: 2);
     }
 }
+
+public class WindowHostMemoryTests
+{
+    [Fact]
+    public void The_window_host_raises_low_memory_when_the_process_passes_the_setting()
+    {
+        int raised = 0;
+        var data = Path.Combine(Path.GetTempPath(), "xol-window-tests", Guid.NewGuid().ToString("N"));
+        // One megabyte: any running process is over it.
+        using var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data, LowMemoryThresholdMB = 1 },
+            new WindowOptions { MaxFrames = 3, Resizable = false });
+        Device.LowMemory += () => raised++;
+        host.Run();
+        Assert.Equal(1, raised);
+    }
+}

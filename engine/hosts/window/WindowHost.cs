@@ -14,6 +14,7 @@ public sealed class WindowHost : EngineHost
 {
     readonly WindowOptions options;
     readonly Stopwatch realtime = Stopwatch.StartNew();
+    double nextMemoryCheck;
     RenderTexture2D target;
     bool hasTarget, requestedResolution, closed;
 
@@ -110,8 +111,18 @@ public sealed class WindowHost : EngineHost
             Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
         }
         FramesRun++;
+        CheckMemoryOncePerSecond();
         if (options.ScreenshotPath != null && FramesRun == options.ScreenshotFrame) SaveScreenshot(options.ScreenshotPath);
         Raylib.EndDrawing();
+    }
+
+    // The phone's low-memory callback: here the process's own working set against a setting.
+    void CheckMemoryOncePerSecond()
+    {
+        double now = realtime.Elapsed.TotalSeconds;
+        if (now < nextMemoryCheck) return;
+        nextMemoryCheck = now + 1;
+        Device.CheckMemory(Environment.WorkingSet);
     }
 
     void TrackWindowSize()
