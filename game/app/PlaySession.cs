@@ -34,20 +34,42 @@ public sealed class PlaySession : IAsyncDisposable
     {
         Directory.CreateDirectory(dataFolder);
         if (port <= 0 || !PortIsFree(port)) port = FreePort();
-        var server = LocalServer.StartAsync(new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server") })
-            .GetAwaiter().GetResult();
-
-        var host = new WindowHost(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window);
-        GameEntry.UseWindow(new WindowDisplay(host));
-        if (server.Port != ShippedPort)
+        // The server (rules, database, world, HTTP) comes up on the pool while the window opens and the game registers.
+        var options = new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server") };
+        var serverStart = Task.Run(() => LocalServer.StartAsync(options));
+        WindowHost? host = null;
+        try
         {
-            // The shipped settings name 7350; point the client at the port actually taken.
-            var settings = Json.Object().Add("scheme", "http").Add("host", "127.0.0.1").Add("port", server.Port).Add("serverKey", server.ServerKey);
-            Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
+            host = new WindowHost(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window);
+            GameEntry.UseWindow(new WindowDisplay(host));
+            if (port != ShippedPort)
+            {
+                // The shipped settings name 7350; point the client at the port actually taken.
+                var settings = Json.Object().Add("scheme", "http").Add("host", "127.0.0.1").Add("port", port).Add("serverKey", options.ServerKey);
+                Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
+            }
+            GameEntry.Register();
+            // Waited for before the boot: the saved session's restore starts in the first frame and a restore that
+            // cannot reach the server forgets the session. A blocking wait keeps this thread the window's.
+            var server = serverStart.GetAwaiter().GetResult();
+            host.Boot();
+            return new PlaySession(host, server);
         }
-        GameEntry.Register();
-        host.Boot();
-        return new PlaySession(host, server);
+        catch
+        {
+            host?.Dispose();
+            StopQuietly(serverStart);
+            throw;
+        }
+    }
+
+    // After a failed start the first error is the one thrown; a server that did come up only has to be closed.
+    static void StopQuietly(Task<LocalServer> serverStart)
+    {
+        try { serverStart.Wait(); }
+        catch (AggregateException) { return; }
+        try { serverStart.Result.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        catch (Exception e) { Console.Error.WriteLine($"Local game server not closed cleanly: {e.GetBaseException().Message}"); }
     }
 
     public async ValueTask DisposeAsync()

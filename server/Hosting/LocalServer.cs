@@ -52,7 +52,9 @@ public sealed class LocalServer : IAsyncDisposable
         if (string.IsNullOrEmpty(options.ServerKey))
             throw new ArgumentException("ServerKey must not be empty", nameof(options));
 
-        var services = ServerServices.Open(options);
+        // The rules, database and world open on the pool while the HTTP host is put together.
+        var opening = Task.Run(() => ServerServices.Open(options));
+        ServerServices? services = null;
         try
         {
             var builder = WebApplication.CreateSlimBuilder();
@@ -65,6 +67,7 @@ public sealed class LocalServer : IAsyncDisposable
                 k.Limits.MaxRequestBodySize = HttpBodies.MaxBodyBytes;
                 k.AddServerHeader = false;
             });
+            services = await opening;
             builder.Services.AddSingleton(services);
             var app = builder.Build();
             services.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("XolServer");
@@ -77,9 +80,15 @@ public sealed class LocalServer : IAsyncDisposable
         }
         catch
         {
-            services.Dispose();
+            (services ?? await OpenedOrNull(opening))?.Dispose();
             throw;
         }
+    }
+
+    static async Task<ServerServices?> OpenedOrNull(Task<ServerServices> opening)
+    {
+        try { return await opening; }
+        catch { return null; } // its own failure is already the one being thrown, or a lesser one after it
     }
 
     public async ValueTask DisposeAsync()
