@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 
 namespace XolServer.Auth;
@@ -12,6 +13,7 @@ internal sealed class TokenService
     {
         this.keys = keys;
         this.options = options;
+        checkedByText = checkedSessions.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     public (string Token, string Refresh, SessionClaims RefreshClaims) MintPair(string userId, string username, IReadOnlyDictionary<string, string> vars, long nowSeconds)
@@ -24,23 +26,28 @@ internal sealed class TokenService
 
     /// <summary>
     /// Session tokens already proven genuine, so the hot path skips the HMAC and the claims parse;
-    /// expiry is still checked on every use.
+    /// expiry is still checked on every use. Looked up by span so a request's header is not copied.
     /// </summary>
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionClaims> checkedSessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SessionClaims> checkedSessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SessionClaims>.AlternateLookup<ReadOnlySpan<char>> checkedByText;
     private const int MaxCheckedSessions = 10_000;
 
     public SessionClaims? ValidateSession(string? token, long nowSeconds)
+        => token is null ? null : ValidateSession(token.AsSpan(), token, nowSeconds);
+
+    public SessionClaims? ValidateSession(ReadOnlySpan<char> token, long nowSeconds) => ValidateSession(token, null, nowSeconds);
+
+    private SessionClaims? ValidateSession(ReadOnlySpan<char> token, string? text, long nowSeconds)
     {
-        if (token is null)
-            return null;
-        if (checkedSessions.TryGetValue(token, out var known))
+        if (checkedByText.TryGetValue(token, out var known))
             return known.Expires > nowSeconds ? known : null;
-        var claims = Validate(keys.Session, token, nowSeconds);
+        text ??= token.ToString();
+        var claims = Validate(keys.Session, text, nowSeconds);
         if (claims is not null)
         {
             if (checkedSessions.Count >= MaxCheckedSessions)
                 checkedSessions.Clear();
-            checkedSessions[token] = claims;
+            checkedSessions[text] = claims;
         }
         return claims;
     }

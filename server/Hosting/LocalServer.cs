@@ -61,6 +61,9 @@ public sealed class LocalServer : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            // With this category enabled the host opens an activity and a log scope for every request, though at
+            // Warning it never writes a line for one; startup failures still reach the caller as exceptions.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
             builder.WebHost.UseKestrel(k =>
             {
                 k.Listen(bind, options.Port);

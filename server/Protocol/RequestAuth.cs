@@ -34,7 +34,7 @@ internal static class RequestAuth
         var header = http.Request.Headers.Authorization.ToString();
         if (!header.StartsWith("Bearer ", StringComparison.Ordinal))
             throw ApiError.Unauthenticated("Auth token required");
-        return s.Tokens.ValidateSession(header["Bearer ".Length..].Trim(), s.NowSeconds) ?? throw ApiError.Unauthenticated("Auth token invalid");
+        return s.Tokens.ValidateSession(header.AsSpan("Bearer ".Length).Trim(), s.NowSeconds) ?? throw ApiError.Unauthenticated("Auth token invalid");
     }
 
     public static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";

@@ -20,36 +20,36 @@ internal static class RpcEndpoint
         var session = RequestAuth.RequireSession(http, s);
         var id = http.Request.RouteValues["id"] as string ?? "";
         var entry = s.Procedures.Find(id) ?? throw ApiError.NotFound("RPC function not found");
-        var payload = "";
-        if (HttpMethods.IsPost(http.Request.Method))
-        {
-            var text = await HttpBodies.ReadTextAsync(http);
-            if (text.Length > 0)
-            {
-                try
-                {
-                    payload = JsonSerializer.Deserialize<string>(text) ?? "";
-                }
-                catch (JsonException)
-                {
-                    throw ApiError.BadInput("The payload must be a JSON string.");
-                }
-            }
-        }
+        var body = HttpMethods.IsPost(http.Request.Method) ? await HttpBodies.ReadTextAsync(http) : "";
         var now = s.NowMs;
         var commits = s.Db.Commits;
-        var reply = s.Replies.Get(entry.Id, session.UserId, payload, now, commits);
+        // Keyed by the body as sent: it decodes to one payload only, and a repeat call skips the decoding.
+        var reply = s.Replies.Get(entry.Id, session.UserId, body, now, commits);
         if (reply is null)
         {
-            var result = await ProcedureRunner.RunAsync(s, entry, session.UserId, payload);
+            var result = await ProcedureRunner.RunAsync(s, entry, session.UserId, DecodePayload(body));
             reply = Wrap(result.Reply);
             if (result.StaysUntil > now)
-                s.Replies.Put(entry.Id, session.UserId, payload, commits, result.StaysUntil, reply);
+                s.Replies.Put(entry.Id, session.UserId, body, commits, result.StaysUntil, reply);
         }
         http.Response.StatusCode = 200;
         http.Response.ContentType = "application/json";
         http.Response.ContentLength = reply.Length;
         await http.Response.Body.WriteAsync(reply, http.RequestAborted);
+    }
+
+    private static string DecodePayload(string body)
+    {
+        if (body.Length == 0)
+            return "";
+        try
+        {
+            return JsonSerializer.Deserialize<string>(body) ?? "";
+        }
+        catch (JsonException)
+        {
+            throw ApiError.BadInput("The payload must be a JSON string.");
+        }
     }
 
     private static byte[] Wrap(string reply)

@@ -71,4 +71,33 @@ public class ReplyReuseTests : IClassFixture<ServerFixture>
         Assert.Equal("", before["city"]!["federationId"]!.GetValue<string>());
         Assert.Equal(fed, after["city"]!["federationId"]!.GetValue<string>());
     }
+
+    [Theory]
+    [InlineData("\"{\\u0022device\\u0022:\\u0022x\\u0022}\"", 200)]
+    [InlineData("\"{\\\"device\\\":\\\"x\\\"}\"", 200)]
+    [InlineData("\"{\\\"device\\\":1}\"", 400)]
+    [InlineData("{\"device\":\"x\"}", 400)]
+    public async Task A_repeated_document_answers_only_bodies_that_decode_to_a_valid_payload(string body, int status)
+    {
+        var session = await f.NewGuestAsync();
+        using var http = new HttpClient();
+        async Task<(int Status, string Text)> Post(string text)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, f.Server.Address + "/v2/rpc/player_bootstrap")
+            {
+                Content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(text)),
+            };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session.AuthToken);
+            using var response = await http.SendAsync(request);
+            return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        await Post("\"{\\\"device\\\":\\\"x\\\"}\"");
+        var kept = await Post("\"{\\\"device\\\":\\\"x\\\"}\"");
+        var answer = await Post(body);
+        Assert.Equal(status, answer.Status);
+        if (status == 200)
+            Assert.Equal(kept.Text, answer.Text);
+        // A refusal leaves nothing behind to be served later.
+        Assert.Equal(status, (await Post(body)).Status);
+    }
 }

@@ -81,6 +81,24 @@ public class SessionTests : IClassFixture<SessionTests.ShortTokens>
     }
 
     [Fact]
+    public async Task A_document_repeated_from_the_cache_is_refused_once_its_token_expires()
+    {
+        var session = await f.NewGuestAsync();
+        await f.BootstrapAsync(session);
+        await f.BootstrapAsync(session);
+        f.Clock.Advance(TimeSpan.FromMinutes(61));
+        try
+        {
+            var expired = await Assert.ThrowsAsync<ApiResponseException>(() => f.BootstrapAsync(session));
+            Assert.Equal(401, expired.StatusCode);
+        }
+        finally
+        {
+            f.Clock.Advance(-TimeSpan.FromMinutes(61));
+        }
+    }
+
+    [Fact]
     public async Task A_linked_device_signs_in_to_the_same_account_and_another_players_device_is_409()
     {
         var client = f.NewClient();
