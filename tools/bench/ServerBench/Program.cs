@@ -13,11 +13,14 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using XolServer;
 
-// Usage: ServerBench [calls=20000] [clients=32]
+// Usage: ServerBench [calls=20000] [clients=32] [rounds=5]
 // "player_bootstrap" over plain HTTP against the server (file database, WAL) and, in the same run, against a
-// bare endpoint that returns the very bytes the server answered.
+// bare endpoint that returns the very bytes the server answered. One pass takes a fraction of a second, so a
+// single pair swings with whatever else the machine does: the two sides take turns over several rounds and the
+// median round is reported.
 var calls = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20_000;
 var clients = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 32;
+var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
 var dataDir = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
 
 var startWatch = Stopwatch.StartNew();
@@ -102,12 +105,29 @@ async Task<(double PerSecond, double P50, double P99, double Max)> Run(Func<int,
 // Warm-up long enough for tiered compilation to settle on both sides.
 await Run(Bare, 10_000);
 await Run(Rpc, 10_000);
-var bareResult = await Run(Bare, calls);
-var serverResult = await Run(Rpc, calls);
+var pairs = new List<((double PerSecond, double P50, double P99, double Max) Bare, (double PerSecond, double P50, double P99, double Max) Server)>();
+for (var round = 0; round < rounds; round++)
+{
+    // Alternate which side goes first so neither always runs on a machine the other just warmed.
+    if (round % 2 == 0)
+    {
+        var b = await Run(Bare, calls);
+        pairs.Add((b, await Run(Rpc, calls)));
+    }
+    else
+    {
+        var r = await Run(Rpc, calls);
+        pairs.Add((await Run(Bare, calls), r));
+    }
+}
 
 string Line(string name, (double PerSecond, double P50, double P99, double Max) r)
     => string.Create(CultureInfo.InvariantCulture, $"{name,-18} {r.PerSecond,10:F0} calls/s   p50 {r.P50,6:F2} ms   p99 {r.P99,6:F2} ms   max {r.Max,7:F2} ms");
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server start {startMs:F0} ms; {calls} calls at {clients} concurrent clients; reply {sample.Length} bytes"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server start {startMs:F0} ms; {calls} calls at {clients} concurrent clients; reply {sample.Length} bytes; {rounds} rounds"));
+foreach (var (b, r) in pairs)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round: bare {b.PerSecond,7:F0}/s  server {r.PerSecond,7:F0}/s p99 {r.P99,5:F2} ms  ratio {b.PerSecond / r.PerSecond:F2}x"));
+var (bareResult, serverResult) = pairs.OrderBy(p => p.Bare.PerSecond / p.Server.PerSecond).ElementAt(pairs.Count / 2);
+Console.WriteLine("median round:");
 Console.WriteLine(Line("bare endpoint", bareResult));
 Console.WriteLine(Line("player_bootstrap", serverResult));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
