@@ -32,6 +32,12 @@ public static class Input
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    /// <summary>
+    /// The key went down this frame or repeats while held: after <see cref="InputState.RepeatDelay"/> (0.45 s), then
+    /// every <see cref="InputState.RepeatInterval"/> (0.05 s), on unscaled time so a paused game still repeats.
+    /// At most once a frame. Typed characters repeat through <see cref="TypedText"/> instead.
+    /// </summary>
+    public static bool GetKeyRepeat(Key key) => S.GetKeyRepeat(key);
 
     /// <summary>Raw -1, 0 or 1 from the arrow keys and WASD: "Horizontal" or "Vertical"; 0 for other names.</summary>
     public static float GetAxis(string name)

@@ -9,6 +9,6 @@ public static class InputModule
     {
         var state = host.Service<InputState>();
         host.AddPhaseHandler(FramePhase.Input, () =>
-            state.Sample(host.Clock.FrameCount, new Vector2(host.ScreenState.Width * 0.5f, host.ScreenState.Height * 0.5f)));
+            state.Sample(host.Clock.FrameCount, new Vector2(host.ScreenState.Width * 0.5f, host.ScreenState.Height * 0.5f), host.Clock.UnscaledTimeExact));
     }
 }

@@ -5,13 +5,20 @@ namespace Engine;
 /// <summary>
 /// One host's input for the current frame: sampled from its source in the Input phase, with the
 /// went-down and went-up edges against the previous frame, touches (real, or emulated from the
-/// mouse), and the back-key claim. Read through <see cref="Input"/>.
+/// mouse), key repeat, and the back-key claim. Read through <see cref="Input"/>.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Unscaled seconds a key is held before it starts repeating, then between repeats (desktop-like feel).</summary>
+    public const float RepeatDelay = 0.45f, RepeatInterval = 0.05f;
+    // Frame deltas are floats summed into a double clock: 45 x 0.01f lands a hair under 0.45.
+    const double RepeatSlack = 1e-5;
+
     readonly InputFrame raw = new();
     readonly bool[] buttons = new bool[InputFrame.MouseButtonCount], previousButtons = new bool[InputFrame.MouseButtonCount];
     readonly bool[] keys = new bool[InputFrame.KeyCount], previousKeys = new bool[InputFrame.KeyCount];
+    readonly double[] repeatAt = new double[InputFrame.KeyCount];
+    readonly bool[] repeated = new bool[InputFrame.KeyCount];
     readonly List<Touch> touches = new();
     readonly TouchEmulation emulation = new();
     Vector2 previousMouse, previousRawMouse;
@@ -37,6 +44,8 @@ public sealed class InputState
     public bool GetKey(Key key) => (uint)key < keys.Length && keys[(int)key];
     public bool GetKeyDown(Key key) => (uint)key < keys.Length && keys[(int)key] && !previousKeys[(int)key];
     public bool GetKeyUp(Key key) => (uint)key < keys.Length && !keys[(int)key] && previousKeys[(int)key];
+    /// <summary>The key went down this frame, or has been held long enough to repeat this frame.</summary>
+    public bool GetKeyRepeat(Key key) => (uint)key < keys.Length && repeated[(int)key];
 
     /// <summary>Escape went down this frame and no reader has claimed it yet.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape) && !backConsumed;
@@ -49,8 +58,8 @@ public sealed class InputState
         return true;
     }
 
-    /// <summary>Samples the source for a new frame and derives edges and touches.</summary>
-    public void Sample(int frame, Vector2 screenCentre)
+    /// <summary>Samples the source for a new frame and derives edges, repeats and touches.</summary>
+    public void Sample(int frame, Vector2 screenCentre, double unscaledTime)
     {
         if (frame == SampledFrame) return;
         SampledFrame = frame;
@@ -64,6 +73,7 @@ public sealed class InputState
         catch (Exception e) { Log.Exception(e, "Input source"); }
 
         Array.Copy(raw.Keys, keys, keys.Length);
+        Repeat(unscaledTime);
         Array.Copy(raw.MouseButtons, buttons, buttons.Length);
         MouseScroll = raw.Scroll;
         typed = raw.Typed.Length == 0 ? "" : raw.Typed.ToString();
@@ -89,6 +99,27 @@ public sealed class InputState
         previousRawMouse = raw.MousePosition;
         MouseDelta = sampledOnce ? MousePosition - previousMouse : Vector2.Zero;
         sampledOnce = true;
+    }
+
+    void Repeat(double now)
+    {
+        for (int k = 0; k < keys.Length; k++)
+        {
+            repeated[k] = false;
+            if (!keys[k]) continue;
+            if (!previousKeys[k])
+            {
+                repeated[k] = true;
+                repeatAt[k] = now + RepeatDelay;
+            }
+            else if (now + RepeatSlack >= repeatAt[k])
+            {
+                repeated[k] = true;
+                repeatAt[k] += RepeatInterval;
+                // After a stall the missed repeats are dropped rather than fired one per frame.
+                if (repeatAt[k] <= now + RepeatSlack) repeatAt[k] = now + RepeatInterval;
+            }
+        }
     }
 
     bool ModifierHeld => raw.Keys[(int)Key.LeftControl] || raw.Keys[(int)Key.RightControl];

@@ -8,7 +8,8 @@ public enum ContentType { Standard, Password, Alphanumeric }
 /// A single-line text field. A press focuses it and places the caret; while focused it takes typed text, backspace,
 /// delete, left/right/home/end (shift extends the selection), ctrl+A/C/X/V, and Enter raises <see cref="OnSubmit"/>
 /// (the field stays focused). Password content is shown masked; the shown text is never parsed as markup.
-/// The placeholder shows while the field is empty.
+/// The placeholder shows while the field is empty. Text wider than the field scrolls sideways so the caret stays in
+/// view; backspace, delete and the side arrows repeat while held.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, IDragHandler
 {
@@ -17,6 +18,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
     string text = "";
     int caret, anchor;
     float blinkStart;
+    // Box units the text is drawn moved left by; kept between frames so the view only moves when the caret leaves it.
+    float scroll;
+    bool overflowing;
     Text? textComponent;
     Graphic? placeholder;
     readonly StringBuilder scratch = new();
@@ -86,6 +90,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
         if (textComponent != null)
         {
             textComponent.RichText = false;
+            // One whole line, so the glyphs past the field are there to scroll to.
+            textComponent.WordWrap = false;
+            textComponent.Overflow = Engine.Text.TextOverflow.Overflow;
             textComponent.Value = ContentType == ContentType.Password ? new string(MaskCharacter, text.Length) : text;
         }
         if (placeholder != null) placeholder.Enabled = text.Length == 0;
@@ -161,7 +168,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
     {
         if (textComponent == null || text.Length == 0) return text.Length;
         if (!textComponent.RectTransform.ScreenPointToLocal(screen, out var local)) return text.Length;
-        float x = local.X - textComponent.RectTransform.Rect.xMin;
+        float x = local.X - textComponent.RectTransform.Rect.xMin + ScrollOffset;
         var glyphs = textComponent.Layout.Glyphs;
         int best = text.Length;
         for (int i = 0; i < glyphs.Length; i++)
@@ -173,24 +180,102 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
         return best;
     }
 
-    /// <summary>The caret's x in the text component's own space (the left edge of the character at the caret).</summary>
+    /// <summary>The caret's x in the text component's own space as drawn (the left edge of the character at the caret).</summary>
     public float CaretLocalX(int index)
     {
         if (textComponent == null) return 0;
-        var rect = textComponent.RectTransform.Rect;
-        var layout = textComponent.Layout;
+        return textComponent.RectTransform.Rect.xMin + BoxX(textComponent.Layout, index) - ScrollOffset;
+    }
+
+    /// <summary>
+    /// How far (text box units) the text is drawn moved left so the caret stays inside the text area; 0 while the
+    /// text fits. Moving the caret past either edge of the shown part moves the view just enough to show it again.
+    /// </summary>
+    public float ScrollOffset
+    {
+        get
+        {
+            UpdateScroll();
+            return scroll;
+        }
+    }
+
+    /// <summary>The characters (start inclusive, end exclusive) wholly inside the text area as drawn.</summary>
+    public (int Start, int End) VisibleRange
+    {
+        get
+        {
+            float offset = ScrollOffset;
+            if (textComponent == null || text.Length == 0) return (0, 0);
+            var layout = textComponent.Layout;
+            var shown = textComponent.Value;
+            View(layout, out float left, out float right);
+            int start = int.MaxValue, end = -1;
+            var glyphs = layout.Glyphs;
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                ref readonly var g = ref glyphs[i];
+                if (g.SourceIndex < 0 || g.X - offset < left - Slack || g.X + g.Advance - offset > right + Slack) continue;
+                start = Math.Min(start, g.SourceIndex);
+                int after = g.SourceIndex + (g.SourceIndex + 1 < shown.Length && char.IsHighSurrogate(shown[g.SourceIndex]) ? 2 : 1);
+                end = Math.Max(end, after);
+            }
+            return end < 0 ? (caret, caret) : (start, end);
+        }
+    }
+
+    /// <summary>The drawer clips the text to its rect while it is wider than the text area.</summary>
+    internal bool ClipsText
+    {
+        get
+        {
+            UpdateScroll();
+            return overflowing;
+        }
+    }
+
+    const float Slack = 0.01f;
+
+    void UpdateScroll()
+    {
+        overflowing = false;
+        var layout = textComponent == null || text.Length == 0 ? null : textComponent.Layout;
+        var lines = layout == null ? default : layout.Lines;
+        if (layout == null || lines.Length == 0) { scroll = 0; return; }
+        View(layout, out float left, out float right);
+        // Room for the caret after the last character.
+        float room = Math.Min(CaretWidth, right - left);
+        float start = lines[0].X, end = lines[0].X + lines[0].Width + room;
+        if (start >= left - Slack && end <= right + Slack) { scroll = 0; return; }
+        overflowing = true;
+        float x = BoxX(layout, caret);
+        if (x - scroll < left) scroll = x - left;
+        else if (x + room - scroll > right) scroll = x + room - right;
+        // No empty space at either end while the text is wider than the area (after deleting at the end, say).
+        scroll = Math.Clamp(scroll, start - left, Math.Max(start - left, end - right));
+    }
+
+    static void View(Engine.Text.TextLayout layout, out float left, out float right)
+    {
+        var m = layout.Settings.Margins;
+        left = m.Left;
+        right = Math.Max(left, layout.Width - m.Right);
+    }
+
+    /// <summary>The caret's x in text box units before scrolling.</summary>
+    float BoxX(Engine.Text.TextLayout layout, int index)
+    {
         var glyphs = layout.Glyphs;
         float end = float.NaN;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
-            if (g.SourceIndex == index) return rect.xMin + g.X;
+            if (g.SourceIndex == index) return g.X;
             if (g.SourceIndex >= 0 && g.SourceIndex < index) end = g.X + g.Advance;
         }
-        if (!float.IsNaN(end)) return rect.xMin + end;
+        if (!float.IsNaN(end)) return end;
         var lines = layout.Lines;
-        float start = lines.Length > 0 ? lines[0].X : EmptyLineX(layout.Settings, rect.width);
-        return rect.xMin + start;
+        return lines.Length > 0 ? lines[0].X : EmptyLineX(layout.Settings, layout.Width);
     }
 
     static float EmptyLineX(Engine.Text.TextSettings s, float width)
@@ -211,10 +296,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         var typed = Input.TypedText;
         if (!ctrl && !string.IsNullOrEmpty(typed)) Insert(typed);
-        if (Input.GetKeyDown(Key.Backspace)) Erase(back: true);
-        if (Input.GetKeyDown(Key.Delete)) Erase(back: false);
-        if (Input.GetKeyDown(Key.LeftArrow)) Move(HasSelection && !shift ? SelectionStart : Step(caret, -1), shift);
-        if (Input.GetKeyDown(Key.RightArrow)) Move(HasSelection && !shift ? SelectionEnd : Step(caret, 1), shift);
+        if (Input.GetKeyRepeat(Key.Backspace)) Erase(back: true);
+        if (Input.GetKeyRepeat(Key.Delete)) Erase(back: false);
+        if (Input.GetKeyRepeat(Key.LeftArrow)) Move(HasSelection && !shift ? SelectionStart : Step(caret, -1), shift);
+        if (Input.GetKeyRepeat(Key.RightArrow)) Move(HasSelection && !shift ? SelectionEnd : Step(caret, 1), shift);
         if (Input.GetKeyDown(Key.Home)) Move(0, shift);
         if (Input.GetKeyDown(Key.End)) Move(text.Length, shift);
         if (ctrl && Input.GetKeyDown(Key.A)) SelectAll();

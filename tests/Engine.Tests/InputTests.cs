@@ -191,4 +191,56 @@ public class InputTests : HostTest
         Assert.Equal((0, false, ""), (Input.TouchCount, Input.GetMouseButton(0), Input.TypedText));
         Assert.False(Input.GetMouseButton(7));
     }
+
+    // Frames of 0.01 s: the delay is 45 frames and the interval 5.
+    const float Frame = 0.01f;
+
+    /// <summary>Frames (counted from the one the key went down in) in which the key read as pressed or repeated.</summary>
+    List<int> RepeatFrames(Key key, int frames)
+    {
+        var seen = new List<int>();
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step(1, Frame);
+            if (Input.GetKeyRepeat(key)) seen.Add(i);
+        }
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]    // a paused game still repeats: the delay runs on unscaled time
+    public void A_held_key_repeats_after_the_delay_then_at_the_interval(float timeScale)
+    {
+        Host.Clock.TimeScale = timeScale;
+        Assert.Equal((0.45f, 0.05f), (InputState.RepeatDelay, InputState.RepeatInterval));
+        Script.KeyDown(Key.Backspace);
+        Assert.Equal(new[] { 0, 45, 50, 55, 60, 65, 70 }, RepeatFrames(Key.Backspace, 71));
+        Assert.False(Input.GetKeyDown(Key.Backspace));
+        Assert.True(Input.GetKey(Key.Backspace));
+    }
+
+    [Fact]
+    public void Repeat_stops_on_release_and_a_new_press_waits_the_delay_again()
+    {
+        Script.KeyDown(Key.LeftArrow);
+        Assert.Equal(new[] { 0, 45 }, RepeatFrames(Key.LeftArrow, 48));
+        Script.KeyUp(Key.LeftArrow);
+        Assert.Empty(RepeatFrames(Key.LeftArrow, 60));
+        Script.KeyDown(Key.LeftArrow);
+        Assert.Equal(new[] { 0 }, RepeatFrames(Key.LeftArrow, 45));
+        Assert.Equal(new[] { 0 }, RepeatFrames(Key.LeftArrow, 1));
+        Assert.False(Input.GetKeyRepeat(Key.RightArrow));
+    }
+
+    [Fact]
+    public void A_long_frame_repeats_once_not_in_a_burst()
+    {
+        Script.KeyDown(Key.Delete);
+        Host.Step(1, Frame);
+        Host.Step(1, 2f);   // a stall well past the delay
+        Assert.True(Input.GetKeyRepeat(Key.Delete));
+        // The next repeat is an interval after the stall, not one per frame to catch up.
+        Assert.Equal(new[] { 4, 9 }, RepeatFrames(Key.Delete, 10));
+    }
 }

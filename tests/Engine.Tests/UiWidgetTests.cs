@@ -20,7 +20,7 @@ public class UiWidgetTests : UiTest
         var area = Rect("TextArea", bg.Transform);
         area.Stretch(10, 6, 10, 6);
         area.SceneObject.AddComponent<RectMask>();
-        var text = Add<Text>("Text", area, t => { t.Font = TextTestFont.Create(); t.FontSize = 20; t.WordWrap = false; t.RaycastTarget = false; });
+        var text = Add<Text>("Text", area, t => { t.Font = TextTestFont.Create(characters: TextTestFont.Letters + "*"); t.FontSize = 20; t.WordWrap = false; t.RaycastTarget = false; });
         text.RectTransform.Stretch();
         var placeholder = Add<Text>("Placeholder", area, t => { t.Value = "Escribe aquí"; t.Styles = FontStyles.Italic; t.RaycastTarget = false; });
         field.TextComponent = text;
@@ -150,6 +150,81 @@ public class UiWidgetTests : UiTest
         Host.Step(2);
         Assert.Equal(3, field.CaretPosition);
         Assert.Equal(-290 + 30, field.CaretLocalX(3) + 0, 2);
+    }
+
+    // 80 letters 10 wide each in a text rect 580 wide (x −290 .. 290): 58 fit; the caret needs 2 more at the end.
+    static readonly string Long = string.Concat(Enumerable.Repeat("abcdefghij", 8));
+
+    [Theory]
+    [InlineData(ContentType.Standard)]
+    [InlineData(ContentType.Password)]
+    public void Long_text_scrolls_to_keep_the_caret_in_view(ContentType type)
+    {
+        var field = MakeField(type);
+        Focus(field);
+        Input.Type(Long);
+        Host.Step();
+        Assert.Equal(type == ContentType.Password ? new string('*', 80) : Long, field.TextComponent!.Value);
+        // End: the newest characters show, the caret at the right edge.
+        Assert.Equal((222f, (23, 80)), (field.ScrollOffset, field.VisibleRange));
+        Assert.Equal(288f, field.CaretLocalX(80), 3);
+        Press(Key.Home);
+        Assert.Equal((0f, (0, 58)), (field.ScrollOffset, field.VisibleRange));
+        Assert.Equal(-290f, field.CaretLocalX(0), 3);
+        Press(Key.End);
+        Assert.Equal((222f, (23, 80)), (field.ScrollOffset, field.VisibleRange));
+        // Inside the shown part the view stays; past its start it follows the caret back, past its end forward.
+        field.CaretPosition = 40;
+        Assert.Equal((222f, (23, 80)), (field.ScrollOffset, field.VisibleRange));
+        field.CaretPosition = 10;
+        Assert.Equal((100f, (10, 68)), (field.ScrollOffset, field.VisibleRange));
+        Assert.Equal(-290f, field.CaretLocalX(10), 3);
+        field.CaretPosition = 70;
+        Assert.Equal((122f, (13, 70)), (field.ScrollOffset, field.VisibleRange));
+        Assert.Equal(288f, field.CaretLocalX(70), 3);
+        // A tap hits the character drawn under it: x 31 from the left edge is 31 + 122 into the text.
+        Input.Tap(new Vector2(Centre.X - 290 + 31, Centre.Y));
+        Host.Step(2);
+        Assert.Equal(15, field.CaretPosition);
+        Assert.Equal((122f, (13, 70)), (field.ScrollOffset, field.VisibleRange));
+    }
+
+    [Fact]
+    public void Deleting_at_the_end_slides_the_text_back_and_short_text_does_not_scroll()
+    {
+        var field = MakeField();
+        field.TextComponent!.Overflow = TextOverflow.Ellipsis;    // the field lays its text out whole regardless
+        field.TextComponent.WordWrap = true;
+        Focus(field);
+        Input.Type(Long);
+        Host.Step();
+        Assert.False(field.TextComponent.Layout.Truncated);
+        Press(Key.Backspace);
+        Assert.Equal((212f, (22, 79)), (field.ScrollOffset, field.VisibleRange));
+        field.Value = "abcdef";
+        Assert.Equal((0f, (0, 6)), (field.ScrollOffset, field.VisibleRange));
+        field.Value = "";
+        Assert.Equal((0f, (0, 0)), (field.ScrollOffset, field.VisibleRange));
+    }
+
+    [Theory]
+    [InlineData(Key.Backspace, 10, "abcde", 5)]
+    [InlineData(Key.Delete, 0, "fghij", 0)]
+    [InlineData(Key.LeftArrow, 10, "abcdefghij", 5)]
+    [InlineData(Key.RightArrow, 0, "abcdefghij", 5)]
+    public void Held_editing_keys_repeat_in_the_field(Key key, int start, string value, int caret)
+    {
+        var field = MakeField();
+        Focus(field);
+        Input.Type("abcdefghij");
+        Host.Step();
+        field.CaretPosition = start;
+        // Down (1), then repeats at 0.45, 0.50, 0.55 and 0.60 s (4 more); then released.
+        Input.KeyDown(key);
+        Host.Step(61, 0.01f);
+        Input.KeyUp(key);
+        Host.Step(60, 0.01f);
+        Assert.Equal((value, caret), (field.Value, field.CaretPosition));
     }
 
     [Fact]

@@ -24,6 +24,8 @@ public sealed class UiRenderer
     readonly Rect[] clips = new Rect[32];
     int clipDepth;
     int screenHeight;
+    // The input field whose children are being drawn: its text is drawn scrolled.
+    InputField? scrolledField;
 
     // The world pass: the camera drawn for, whether the node being drawn lives in screen pixels (overlay and
     // camera canvases) and the matrix from a node's world space to the 3D world.
@@ -250,16 +252,22 @@ public sealed class UiRenderer
         if (!hideGraphic)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, alpha);
-        bool pushed = clips && PushClip(!pixelSpace ? ProjectedBounds(rt) : rt.TryOverlayBounds(out var bounds) ? bounds : rt.ScreenRect());
+        bool pushed = clips && PushClip(ClipBounds(rt));
         if (clips && !pushed) return;   // clipped away entirely
+        var outerField = scrolledField;
+        if (field != null) scrolledField = field;
         var kids = rt.Children;
         for (int i = 0; i < kids.Count; i++)
             if (kids[i] is RectTransform child) DrawNode(child, alpha, false);
+        scrolledField = outerField;
         if (field != null) DrawCaret(field, alpha);
         if (pushed) PopClip();
     }
 
     // ---- clipping ----
+
+    // A rect's bounds on screen for the pass being drawn.
+    Rect ClipBounds(RectTransform rt) => !pixelSpace ? ProjectedBounds(rt) : rt.TryOverlayBounds(out var bounds) ? bounds : rt.ScreenRect();
 
     bool PushClip(Rect screenRect)
     {
@@ -400,6 +408,14 @@ public sealed class UiRenderer
         var rt = text.RectTransform;
         var m = rt.LocalToWorld;
         var origin = rt.Rect.min;
+        // An input field's text wider than the field is drawn scrolled to its caret and cut at the text's rect.
+        bool fieldClip = false;
+        if (scrolledField != null && ReferenceEquals(scrolledField.TextComponent, text) && scrolledField.ClipsText)
+        {
+            origin.X -= scrolledField.ScrollOffset;
+            if (!PushClip(ClipBounds(rt))) return;
+            fieldClip = true;
+        }
         float pixelsPerUnit = MathF.Abs(rt.LossyScale.Y) * PixelsPerWorldUnit(rt.Position);
         // The tint and group alpha apply on top of each glyph's own colour (rich-text colours included).
         var tint = text.TintColor;
@@ -414,6 +430,7 @@ public sealed class UiRenderer
             for (int k = 0; k < s.CopyCount; k++) DrawGlyphs(layout, m, origin + s.CopyOffset(k), pixelsPerUnit, ec, true, tint);
         }
         DrawLooks(layout, m, origin, pixelsPerUnit, tinted.a, tint);
+        if (fieldClip) PopClip();
     }
 
     /// <summary>A laid-out text with its underlay and outline looks behind it (UI text and world text alike).</summary>
@@ -544,7 +561,11 @@ public sealed class UiRenderer
         {
             var sc = field.SelectionColor;
             sc.a *= alpha;
-            mesh.AddQuad(field.CaretLocalX(field.SelectionStart), y0, field.CaretLocalX(field.SelectionEnd), y1, 0, 0, 1, 1, sc);
+            // The selection may run past the scrolled view: the highlight stops at the text's rect.
+            var r = rt.Rect;
+            float x0 = Math.Clamp(field.CaretLocalX(field.SelectionStart), r.xMin, r.xMax);
+            float x1 = Math.Clamp(field.CaretLocalX(field.SelectionEnd), r.xMin, r.xMax);
+            mesh.AddQuad(x0, y0, x1, y1, 0, 0, 1, 1, sc);
         }
         else if (field.CaretVisible)
         {
