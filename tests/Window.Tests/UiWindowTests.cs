@@ -204,6 +204,51 @@ public class UiWindowTests
         var path = WindowRun.Screenshot("ui-sample-screen", _ => BuildSampleScreen(), frames: 4);
         Assert.True(WindowRun.DistinctColours(path) >= 20);
     }
+
+    [Fact]
+    public void Long_field_text_is_drawn_scrolled_to_the_caret_and_cut_at_the_text_area()
+    {
+        // A 540 px wide screen; the field spans x 70..470 and its text area (no mask of its own) 90..450.
+        var path = WindowRun.Screenshot("ui-field-scrolled", _ =>
+        {
+            var root = new SceneObject("FieldCanvas", typeof(RectTransform));
+            root.AddComponent<Canvas>();
+            var back = Node("Back", root.Transform);
+            back.Stretch();
+            back.SceneObject.AddComponent<Image>().Color = new Color(0.3f, 0.3f, 0.3f, 1);
+            var fieldRect = Node("Campo", root.Transform);
+            fieldRect.SizeDelta = new Vector2(400, 80);
+            fieldRect.SceneObject.AddComponent<Image>().Color = Color.Black;
+            var field = fieldRect.SceneObject.AddComponent<InputField>();
+            var area = Node("TextArea", fieldRect);
+            area.Stretch(20, 8, 20, 8);
+            var text = Label(area, "", 40, TextAlignment.MiddleLeft);
+            field.TextComponent = text;
+            field.CaretColor = Color.White;
+            field.CaretBlinkRate = 0;
+            field.Value = new string('W', 60);
+            field.ActivateInputField();
+        }, frames: 4);
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            int Bright(int x0, int x1)
+            {
+                int n = 0;
+                for (int y = 460; y <= 500; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
+                        if (c.R > 200 && c.G > 200 && c.B > 200) n++;
+                    }
+                return n;
+            }
+            Assert.True(Bright(350, 450) > 50, "the newest characters show at the right of the text area");
+            Assert.Equal(0, Bright(452, 540));
+            Assert.Equal(0, Bright(0, 88));
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
 }
 
 static class ButtonExtensions
