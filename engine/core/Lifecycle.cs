@@ -54,11 +54,7 @@ internal static class Lifecycle
     {
         var parent = o.Transform.parent;
         bool now = o.ActiveSelf && !o.IsDestroyed && (parent == null ? !o.Scene.IsTemplateSpace : parent.SceneObject.activeInHierarchy);
-        if (now == o.activeInHierarchy)
-        {
-            // A re-parent under an active node can still change children that differ; only walk when needed.
-            return;
-        }
+        if (now == o.activeInHierarchy) return;
         o.activeInHierarchy = now;
         if (now)
         {
@@ -115,11 +111,7 @@ internal static class Lifecycle
         for (int i = 0; i < o.components.Count; i++)
         {
             var c = o.components[i];
-            if (c.IsDestroyed) continue;
-            c.StopAllRoutines();
-            host.Invokes.Cancel(c, null);
-            if (c.awoken) Call(c, "OnDestroy", x => x.OnDestroy());
-            c.IsDestroyed = true;
+            if (!c.IsDestroyed) Finish(host, c);
         }
         foreach (var child in o.Transform.children.ToArray()) DestroyTree(child.SceneObject);
         o.IsDestroyed = true;
@@ -133,13 +125,18 @@ internal static class Lifecycle
             Log.Warning($"A transform cannot be removed from '{c.SceneObject.Name}'; destroy the object instead");
             return;
         }
-        var host = EngineHost.RequireCurrent();
         if (c.awoken && c.Enabled && c.SceneObject.ActiveInHierarchy) Disable(c);
+        Finish(EngineHost.RequireCurrent(), c);
+        c.SceneObject.components.Remove(c);
+    }
+
+    // The end of a component, already disabled: its routines and invokes stop, then OnDestroy runs.
+    static void Finish(EngineHost host, Component c)
+    {
         c.StopAllRoutines();
         host.Invokes.Cancel(c, null);
         if (c.awoken) Call(c, "OnDestroy", x => x.OnDestroy());
         c.IsDestroyed = true;
-        c.SceneObject.components.Remove(c);
     }
 
     public static void MoveToScene(SceneObject o, Scene scene)
