@@ -23,11 +23,7 @@ public sealed class TextAsset
     public string Text => text ??= DecodeUtf8(bytes);
 
     /// <summary>UTF-8 text without a leading byte-order mark.</summary>
-    public static string DecodeUtf8(ReadOnlySpan<byte> span)
-    {
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        return Encoding.UTF8.GetString(span);
-    }
+    public static string DecodeUtf8(ReadOnlySpan<byte> span) => Encoding.UTF8.GetString(Json.WithoutBom(span));
 
     public override string ToString() => Text;
 }

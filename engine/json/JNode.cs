@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -240,8 +239,7 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
 
     public static JNode Parse(ReadOnlySpan<byte> utf8)
     {
-        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
+        var reader = new Utf8JsonReader(Json.WithoutBom(utf8), new JsonReaderOptions { MaxDepth = MaxDepth });
         try
         {
             if (!reader.Read()) throw new FormatException("Invalid JSON: empty text");
@@ -285,7 +283,7 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
             case JsonTokenType.False: return From(false);
             case JsonTokenType.Null: return Null();
             case JsonTokenType.Number:
-                var raw = Encoding.UTF8.GetString(r.HasValueSequence ? r.ValueSequence.ToArray() : r.ValueSpan.ToArray());
+                var raw = Encoding.UTF8.GetString(r.ValueSpan); // read from one span, never a sequence
                 var n = new JNode(JKind.Number) { number = double.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture) };
                 if (raw.AsSpan().IndexOfAny(".eE") < 0) n.text = raw; // keep big integers exact
                 return n;

@@ -38,6 +38,10 @@ public static class Json
         return sb.ToString();
     }
 
+    /// <summary>UTF-8 bytes without a leading byte-order mark.</summary>
+    internal static ReadOnlySpan<byte> WithoutBom(ReadOnlySpan<byte> utf8) =>
+        utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? utf8[3..] : utf8;
+
     internal static void WriteString(StringBuilder sb, string value)
     {
         sb.Append('"');
