@@ -112,19 +112,9 @@ public sealed partial class NakamaConnection : Component
     }
 
     /// <summary>Runs a caller's callback; its fault is logged, never thrown into our routine.</summary>
-    static void Safe(Action? action, string what)
-    {
-        if (action == null) return;
-        try { action(); }
-        catch (Exception e) { Log.Exception(e, Tag + what); }
-    }
+    static void Safe(Action? action, string what) => ReplyReader.Safe(action, Tag + what);
 
-    static void Safe<T>(Action<T>? action, T value, string what)
-    {
-        if (action == null) return;
-        try { action(value); }
-        catch (Exception e) { Log.Exception(e, Tag + what); }
-    }
+    static void Safe<T>(Action<T>? action, T value, string what) => ReplyReader.Safe(action, value, Tag + what);
 
     /// <summary>Forgets every static of the class; a new engine host in tests starts from none.</summary>
     internal static void ResetStatics()
