@@ -93,7 +93,7 @@ public abstract partial class EngineHost : IDisposable
     {
         if (booted) return null;
         booted = true;
-        WithMainContext(() => StartupHooks.Run(StartupHooks.Before, "before the first scene"));
+        RunOnMain(() => StartupHooks.Run(StartupHooks.Before, "before the first scene"));
         var name = firstScene ?? SceneRegistry.NameOfIndex(0);
         if (name == null) { Log.Warning("No scene with build index 0 is registered"); return null; }
         var op = Scenes.Load(name);
@@ -101,16 +101,14 @@ public abstract partial class EngineHost : IDisposable
         return op;
     }
 
-    void WithMainContext(Action a)
+    /// <summary>Runs code as if on the main thread inside a frame (awaits resume through the frame pump).</summary>
+    public void RunOnMain(Action a)
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         try { a(); }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
-
-    /// <summary>Runs code as if on the main thread inside a frame (awaits resume through the frame pump).</summary>
-    public void RunOnMain(Action a) => WithMainContext(a);
 
     public virtual void Dispose()
     {
