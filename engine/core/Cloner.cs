@@ -18,18 +18,17 @@ internal sealed class Cloner
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
-        var (rootCopy, map) = CopyTree(Root(original));
-        var t = rootCopy.Transform;
         var src = Root(original).Transform;
+        var (rootCopy, map) = CopyTree(src.SceneObject);
+        var t = rootCopy.Transform;
         if (parent != null)
         {
+            t.SetParent(parent, false);
             if (worldPositionStays)
             {
-                t.SetParent(parent, false);
                 t.Position = src.Position;
                 t.WorldRotation = src.WorldRotation;
             }
-            else t.SetParent(parent, false);
         }
         Activate(rootCopy);
         return Result(original, map);
@@ -97,7 +96,6 @@ internal sealed class Cloner
 
     static void Activate(SceneObject root)
     {
-        root.activeInHierarchy = false;
         MarkInactive(root);
         Lifecycle.RefreshActive(root);
     }
