@@ -37,7 +37,7 @@ public sealed class ZeqSplashQuom : Component
         if (canvas != null && w <= 0) { Canvas.ForceUpdateCanvases(); w = canvas.RectTransform.Rect.width; }
         float s = w * anchoRelativo;
 
-        var logo3D = Rectangulo("EmblemaLogo3D", padre, s);
+        var logo3D = Centrado("EmblemaLogo3D", padre, s);
         if (MontarLogo3D(logo3D))
         {
             emblemaRt = logo3D;
@@ -56,11 +56,8 @@ public sealed class ZeqSplashQuom : Component
             Log.Warning("ZEQ-UI: no se encontro el emblema del splash (" + emblema + ")");
             return;
         }
-        emblemaRt = Rectangulo("EmblemaQuom", padre, s);
-        var img = emblemaRt.SceneObject.AddComponent<Image>();
-        img.Sprite = sprite;
-        img.PreserveAspect = true;
-        img.RaycastTarget = false;
+        emblemaRt = Centrado("EmblemaQuom", padre, s);
+        UiPiezas.Imagen(emblemaRt, Color.White, sprite).PreserveAspect = true;
         tamanoBase = new Vector2(s, s);
         emblemaRt.SetAsLastSibling();
         ApagarArteViejo(padre);
@@ -77,15 +74,8 @@ public sealed class ZeqSplashQuom : Component
         if (emblemaRt != null) emblemaRt.SizeDelta = tamanoBase * (1f + latido * MathF.Sin(t));
     }
 
-    static RectTransform Rectangulo(string nombre, Transform padre, float lado)
-    {
-        var o = SceneObject.Create(nombre, padre, typeof(RectTransform));
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = Vector2.Zero;
-        rt.SizeDelta = new Vector2(lado, lado);
-        return rt;
-    }
+    static RectTransform Centrado(string nombre, Transform padre, float lado) =>
+        UiPiezas.Rect(nombre, padre, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(lado, lado));
 
     static bool ExisteFondo(Transform padre)
     {
@@ -99,15 +89,9 @@ public sealed class ZeqSplashQuom : Component
 
     void CrearFondo(Transform padre)
     {
-        var o = SceneObject.Create("FondoSplash", padre, typeof(RectTransform));
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
+        var rt = UiPiezas.Estirado("FondoSplash", padre);
         rt.SetAsFirstSibling();
-        var img = o.AddComponent<Image>();
-        img.Color = colorFondo;
-        img.RaycastTarget = false;
+        UiPiezas.Imagen(rt, colorFondo);
     }
 
     void ApagarArteViejo(Transform padre)
