@@ -81,22 +81,16 @@ public sealed class DatabaseManager : Component
     /// </summary>
     public bool DisplayDetailsFromDB(string tableName)
     {
-        int which = -1;
-        for (int i = 0; i < Tables.Count; i++)
-            if (string.Equals(Tables[i], tableName, StringComparison.Ordinal)) which = i;
-        if (which < 0)
+        switch (tableName)
         {
-            Log.Warning(Tag + "tabla no permitida: " + Json.Quote(tableName));
-            return false;
-        }
-        var table = Tables[which];
-        switch (table)
-        {
-            case "SateliteTowerDetails": return Read(table, satteliteDetailList, r => new SatteliteDetails(r.GetInt32(0), r.GetString(1), r.GetInt32(2)));
-            case "MainHallDetails": return Read(table, mainhallDetailList, r => new B_MainHallDetails(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)));
-            case "FoodFarmDetails": return Read(table, farmDetailList, r => new FoodFarmDetails(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)));
-            case "SteelFarmDetails": return Read(table, steelDetailList, r => new SteelFarmDetails(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)));
-            default: return Read(table, oilDetailList, r => new OilFarmDetails(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)));
+            case "SateliteTowerDetails": return Read(tableName, satteliteDetailList, r => new SatteliteDetails(r.GetInt32(0), r.GetString(1), r.GetInt32(2)));
+            case "MainHallDetails": return Read(tableName, mainhallDetailList, r => new B_MainHallDetails(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)));
+            case "FoodFarmDetails": return Read(tableName, farmDetailList, r => new FoodFarmDetails(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)));
+            case "SteelFarmDetails": return Read(tableName, steelDetailList, r => new SteelFarmDetails(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)));
+            case "OilFarmDetails": return Read(tableName, oilDetailList, r => new OilFarmDetails(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)));
+            default:
+                Log.Warning(Tag + "tabla no permitida: " + Json.Quote(tableName));
+                return false;
         }
     }
 
