@@ -264,16 +264,9 @@ public sealed class TransitionScreen : Component
             return;
         }
         var padre = infoTxt != null && infoTxt.Transform.Parent != null ? infoTxt.Transform.Parent : Transform;
-        var o = SceneObject.Create("BrandLogo", padre, typeof(RectTransform));
-        o.Transform.SetAsLastSibling();
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(520, 96);
-        rt.AnchoredPosition = new Vector2(0, -40);
-        var img = o.AddComponent<Image>();
-        img.Sprite = logo;
-        img.PreserveAspect = true;
-        img.RaycastTarget = false;
+        var rt = UiPiezas.Rect("BrandLogo", padre, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(520, 96));
+        rt.SetAsLastSibling();
+        UiPiezas.Imagen(rt, Color.White, logo).PreserveAspect = true;
     }
 
     /// <summary>Back to no city or world entry (tests and host resets).</summary>
