@@ -53,7 +53,6 @@ internal sealed class ServerServices : IDisposable
             db.WriteNow((c, tx) =>
             {
                 WorldGenerator.EnsureGenerated(c, tx, rules, services.World);
-                return 0;
             });
             return services;
         }

@@ -57,7 +57,6 @@ internal static class AccountEndpoints
             if (username is not null && AccountStore.UsernameTaken(c, tx, username, session.UserId))
                 throw ApiError.AlreadyExists("Username is already in use.");
             AccountStore.SetNames(c, tx, session.UserId, username, displayName, s.NowMs);
-            return 0;
         });
         await HttpBodies.WriteEmptyAsync(http);
     }

@@ -60,7 +60,6 @@ internal static class NotificationEndpoints
         await s.Db.WriteAsync((c, tx) =>
         {
             NotificationStore.Delete(c, tx, session.UserId, ids);
-            return 0;
         });
         await HttpBodies.WriteEmptyAsync(http);
     }

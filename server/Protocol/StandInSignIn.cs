@@ -57,7 +57,6 @@ internal static class StandInSignIn
         await s.Db.WriteAsync((c, tx) =>
         {
             AccountStore.AddFacebookToken(c, tx, HashToken(token), userId, name, expires, s.NowMs);
-            return 0;
         });
         await HttpBodies.WriteJsonAsync(http, new JsonObject { ["access_token"] = token, ["user_id"] = userId, ["name"] = name, ["expires_at"] = expires });
     }

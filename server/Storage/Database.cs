@@ -108,6 +108,13 @@ internal sealed class Database : IDisposable
         }
     }
 
+    public Task WriteAsync(Action<SqliteConnection, SqliteTransaction> write)
+        => WriteAsync((c, tx) =>
+        {
+            write(c, tx);
+            return true;
+        });
+
     /// <summary>Synchronous write for start-up work that runs before any request.</summary>
     public T WriteNow<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
@@ -121,6 +128,13 @@ internal sealed class Database : IDisposable
             gate.Release();
         }
     }
+
+    public void WriteNow(Action<SqliteConnection, SqliteTransaction> write)
+        => WriteNow((c, tx) =>
+        {
+            write(c, tx);
+            return true;
+        });
 
     // Runs under the gate; an exception leaves the transaction uncommitted, so it rolls back.
     private T Transact<T>(Func<SqliteConnection, SqliteTransaction, T> write)

@@ -76,6 +76,5 @@ public class NotificationTests : IClassFixture<ServerFixture>
             f.Clock.Advance(TimeSpan.FromMilliseconds(1));
             NotificationStore.Add(c, tx, userId, "mail " + i, "{\"message\":\"m\"}", 101, f.Clock.NowMs, 50);
         }
-        return 0;
     });
 }

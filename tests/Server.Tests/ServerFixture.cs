@@ -64,14 +64,12 @@ public static class FederationSetup
         => f.Server.Services.Db.WriteAsync((c, tx) =>
         {
             XolServer.Storage.FederationStore.AddMember(c, tx, federationId, userId, rank, f.Clock.NowMs);
-            return 0;
         });
 
     public static Task FillTreasuryAsync(this ServerFixture f, string federationId, Dictionary<string, long> amounts)
         => f.Server.Services.Db.WriteAsync((c, tx) =>
         {
             XolServer.Storage.FederationStore.AddToTreasury(c, tx, federationId, amounts);
-            return 0;
         });
 }
 
@@ -84,6 +82,5 @@ public static class PlayerSetup
             var record = XolServer.Storage.PlayerStore.Load(c, tx, userId)!;
             edit(record.State);
             XolServer.Storage.PlayerStore.Save(c, tx, f.Server.Services.Rules, userId, record.State, f.Clock.NowMs);
-            return 0;
         });
 }
