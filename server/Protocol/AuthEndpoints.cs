@@ -28,26 +28,14 @@ internal static class AuthEndpoints
         RequestAuth.RequireServerKey(http, s);
         var body = await HttpBodies.ReadObjectAsync(http);
         var deviceId = AccountRules.DeviceId(AccountRules.Text(body, "id"));
-        var vars = AccountRules.Vars(body["vars"]);
-        var create = RequestAuth.QueryFlag(http, "create", false);
-        var username = AccountRules.Username(NonEmpty(http.Request.Query["username"]));
-        var reply = await s.Db.WriteAsync((c, tx) =>
-        {
-            var user = AccountStore.ByDevice(c, tx, deviceId);
-            var created = false;
-            if (user is null)
+        await SignInByIdentity(http, s, body, "",
+            (c, tx) => AccountStore.ByDevice(c, tx, deviceId),
+            (c, tx, name, shown) =>
             {
-                if (!create)
-                    throw ApiError.NotFound("User account not found.");
-                var name = ClaimUsername(c, tx, username);
-                var id = NewAccount.Create(c, tx, s, name, "");
+                var id = NewAccount.Create(c, tx, s, name, shown);
                 AccountStore.AddDevice(c, tx, deviceId, id, s.NowMs);
-                user = AccountStore.ById(c, tx, id)!;
-                created = true;
-            }
-            return Issue(c, tx, s, user, vars, created);
-        });
-        await HttpBodies.WriteJsonAsync(http, reply);
+                return id;
+            });
     }
 
     private static async Task Email(HttpContext http, ServerServices s)
@@ -139,6 +127,7 @@ internal static class AuthEndpoints
         return (body, token, addressKey);
     }
 
+    /// <summary>Signs in the account the identity finds, or creates one for it when the caller asks to.</summary>
     private static async Task SignInByIdentity(HttpContext http, ServerServices s, JsonObject body, string shownName,
         Func<SqliteConnection, SqliteTransaction, UserRow?> find, Func<SqliteConnection, SqliteTransaction, string, string, string> create)
     {
@@ -196,7 +185,6 @@ internal static class AuthEndpoints
                 AccountStore.AddDevice(c, tx, deviceId, session.UserId, s.NowMs);
             else if (owner != session.UserId)
                 throw ApiError.AlreadyExists("Device ID already in use.");
-            return 0;
         });
         await HttpBodies.WriteEmptyAsync(http);
     }
