@@ -134,11 +134,8 @@ internal sealed class SocketHub
             throw new SocketRefusal("The group id must be a UUID.");
         var persistence = join["persistence"] is JsonValue p && p.TryGetValue<bool>(out var pv) && pv;
         var hidden = join["hidden"] is JsonValue h && h.TryGetValue<bool>(out var hv) && hv;
-        _ = await server.Db.ReadAsync(c =>
-        {
-            var f = FederationStore.ByChatId(c, null, target);
-            return f is not null && FederationStore.MemberOf(c, null, connection.UserId)?.FederationId == f.Id ? f : null;
-        }) ?? throw new SocketRefusal("You are not a member of this group.");
+        _ = await server.Db.ReadAsync(c => MemberFederation(c, target, connection.UserId))
+            ?? throw new SocketRefusal("You are not a member of this group.");
 
         var channelId = ChannelId(target);
         List<SocketConnection> others;
@@ -190,15 +187,11 @@ internal sealed class SocketHub
         if (content.Length > MaxContentLength || JsonText.TryParse(content) is not JsonObject)
             throw new SocketRefusal("Message content must be a valid JSON object.");
         var groupId = GroupOf(channelId);
-        var federationId = await server.Db.ReadAsync(c =>
-        {
-            var f = FederationStore.ByChatId(c, null, groupId);
-            return f is not null && FederationStore.MemberOf(c, null, connection.UserId)?.FederationId == f.Id ? f.Id : null;
-        }) ?? throw new SocketRefusal("You are no longer a member of this group.");
+        var (federation, name) = await server.Db.ReadAsync(c => (MemberFederation(c, groupId, connection.UserId), PlayerName(c, connection)));
+        var federationId = federation?.Id ?? throw new SocketRefusal("You are no longer a member of this group.");
 
         var messageId = Guid.NewGuid().ToString();
         var now = server.NowMs;
-        var name = await server.Db.ReadAsync(c => PlayerName(c, connection));
         if (persistent)
             await server.Db.WriteAsync((c, tx) => Sql.Exec(c, tx,
                 "INSERT INTO chat_messages (id, channel_id, federation_id, sender_id, username, content, create_time) VALUES ($id, $ch, $f, $s, $u, $c, $t)",
@@ -259,6 +252,13 @@ internal sealed class SocketHub
         lock (sync)
             persistence = c.Joined.GetValueOrDefault(channelId);
         return new JsonObject { ["user_id"] = c.UserId, ["session_id"] = c.SessionId, ["username"] = c.Username, ["persistence"] = persistence };
+    }
+
+    /// <summary>The federation whose chat group this is, when the user belongs to it.</summary>
+    private static FederationRow? MemberFederation(Microsoft.Data.Sqlite.SqliteConnection c, string groupId, string userId)
+    {
+        var f = FederationStore.ByChatId(c, null, groupId);
+        return f is not null && FederationStore.MemberOf(c, null, userId)?.FederationId == f.Id ? f : null;
     }
 
     private static string PlayerName(Microsoft.Data.Sqlite.SqliteConnection c, SocketConnection connection)
