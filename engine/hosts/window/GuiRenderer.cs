@@ -1,36 +1,24 @@
 using System.Numerics;
 using Raylib_cs;
 using EngineFont = Engine.Font;
-using RColor = Raylib_cs.Color;
 
 namespace Engine.Hosts.Window;
 
 /// <summary>
 /// Draws the immediate-mode GUI commands with Raylib at the end of the frame. Text uses the same font
-/// files as the text renderer, rasterised by Raylib once per font and pixel size.
+/// files and the same size-exact atlases as the UI text (<see cref="UiFonts"/>).
 /// </summary>
 public sealed class GuiRenderer : IGuiRenderer
 {
-    // Latin-1 covers the game's Spanish and English texts; a few typographic marks are added.
-    static readonly int[] codepoints = Enumerable.Range(32, 224).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC }).ToArray();
-    readonly Dictionary<(EngineFont font, int size), Raylib_cs.Font> fonts = new();
+    readonly UiFonts fonts;
     readonly List<string> lines = new();
 
-    public static void Install(WindowHost host) => host.Service<GuiState>().Renderer = new GuiRenderer();
+    GuiRenderer(UiFonts fonts) => this.fonts = fonts;
 
-    public static void Uninstall(WindowHost host)
-    {
-        var gui = host.Service<GuiState>();
-        if (gui.Renderer is GuiRenderer r) r.Release();
-        gui.Renderer = null;
-    }
+    public static void Install(WindowHost host) => host.Service<GuiState>().Renderer = new GuiRenderer(host.Service<UiFonts>());
 
-    void Release()
-    {
-        uint shared = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in fonts.Values) if (f.Texture.Id != shared) Raylib.UnloadFont(f);
-        fonts.Clear();
-    }
+    // The shared atlases are freed with the UI renderer.
+    public static void Uninstall(WindowHost host) => host.Service<GuiState>().Renderer = null;
 
     public void Draw(IReadOnlyList<GuiCommand> commands)
     {
@@ -84,7 +72,7 @@ public sealed class GuiRenderer : IGuiRenderer
         if (style.Bold && engineFont.Bold != null) engineFont = engineFont.Bold;
         // Raylib sizes a font by its ascender-to-descender height; the style's size is the em, as in UI text.
         int size = Math.Max(1, (int)MathF.Round(engineFont.RasterHeight(style.EffectiveFontSize)));
-        var font = FontFor(engineFont, size);
+        var font = fonts.Atlas(engineFont, size);
         float pad = style.Padding;
         var inner = new Rect(rect.x + pad, rect.y + pad, MathF.Max(0, rect.width - 2 * pad), MathF.Max(0, rect.height - 2 * pad));
 
@@ -133,19 +121,5 @@ public sealed class GuiRenderer : IGuiRenderer
             }
             lines.Add(current);
         }
-    }
-
-    Raylib_cs.Font FontFor(EngineFont font, int size)
-    {
-        if (fonts.TryGetValue((font, size), out var f)) return f;
-        f = Raylib.LoadFontFromMemory(".ttf", font.Data, size, codepoints, codepoints.Length);
-        if (f.Texture.Id == 0)
-        {
-            Log.Warning($"[GUI] font {font.Name} could not be rasterised at {size} px; using Raylib's own");
-            f = Raylib.GetFontDefault();
-        }
-        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        fonts[(font, size)] = f;
-        return f;
     }
 }

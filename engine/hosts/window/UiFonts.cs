@@ -4,9 +4,9 @@ using EngineFont = Engine.Font;
 namespace Engine.Hosts.Window;
 
 /// <summary>
-/// Raylib fonts rasterised from the engine fonts' bytes, one atlas per font and pixel size, so UI text is crisp
-/// at every size. An atlas holds Latin-1 and the symbols the screens use; a codepoint met later is added by
-/// rebuilding that atlas once.
+/// Raylib fonts rasterised from the engine fonts' bytes, one atlas per font and pixel size, so text is crisp
+/// at every size; one cache for the window, shared by the UI and the immediate GUI renderers. An atlas holds
+/// Latin-1 and the symbols the screens use; a codepoint the UI meets later is added by rebuilding that atlas once.
 /// </summary>
 internal sealed class UiFonts
 {
@@ -26,20 +26,14 @@ internal sealed class UiFonts
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2014, 0x2026, 0x2190, 0x2192, 0x2212, 0x25A0, 0x2039, 0x203A, 0x2605, 0x2713, 0x2717, 0x2715, 0x2666, 0x2022, 0x20AC });
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2190, 0x2192, 0x2212, 0x25A0, 0x2039, 0x203A, 0x2605, 0x2713, 0x2717, 0x2715, 0x2666, 0x2022, 0x20AC });
         return list.ToArray();
     }
 
     /// <summary>The atlas glyph for a codepoint at a raster height, or false when the font cannot draw it.</summary>
-    public unsafe bool TryGet(EngineFont font, int pixelHeight, int codepoint, out Raylib_cs.Font atlas, out int glyph)
+    public bool TryGet(EngineFont font, int pixelHeight, int codepoint, out Raylib_cs.Font atlas, out int glyph)
     {
-        var key = (font, pixelHeight);
-        if (!atlases.TryGetValue(key, out var e))
-        {
-            e = new Entry { Codepoints = new HashSet<int>(BaseSet) };
-            atlases[key] = e;
-            Load(font, pixelHeight, e);
-        }
+        var e = EntryFor(font, pixelHeight);
         atlas = e.Font;
         glyph = -1;
         if (e.Failed) return false;
@@ -55,6 +49,25 @@ internal sealed class UiFonts
             if (!e.Index.TryGetValue(codepoint, out glyph)) { glyph = -1; return false; }
         }
         return true;
+    }
+
+    /// <summary>The atlas for Raylib's own text calls (immediate GUI); Raylib's font when this one cannot be rasterised.</summary>
+    public Raylib_cs.Font Atlas(EngineFont font, int pixelHeight)
+    {
+        var e = EntryFor(font, pixelHeight);
+        return e.Failed ? Raylib.GetFontDefault() : e.Font;
+    }
+
+    Entry EntryFor(EngineFont font, int pixelHeight)
+    {
+        var key = (font, pixelHeight);
+        if (!atlases.TryGetValue(key, out var e))
+        {
+            e = new Entry { Codepoints = new HashSet<int>(BaseSet) };
+            atlases[key] = e;
+            Load(font, pixelHeight, e);
+        }
+        return e;
     }
 
     unsafe void Load(EngineFont font, int pixelHeight, Entry e)

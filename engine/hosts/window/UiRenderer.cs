@@ -20,7 +20,7 @@ public sealed class UiRenderer
 {
     readonly UiState state;
     readonly UiMesh mesh = new();
-    readonly UiFonts fonts = new();
+    readonly UiFonts fonts;
     readonly Rect[] clips = new Rect[32];
     int clipDepth;
     int screenHeight;
@@ -43,15 +43,18 @@ public sealed class UiRenderer
         public float Depth;
     }
 
-    UiRenderer(UiState state) => this.state = state;
+    UiRenderer(UiState state, UiFonts fonts)
+    {
+        this.state = state;
+        this.fonts = fonts;
+    }
 
     /// <summary>Graphics drawn in the last frame (diagnostics).</summary>
     public int GraphicsDrawn { get; private set; }
 
     public static void Install(WindowHost host)
     {
-        var r = new UiRenderer(host.Service<UiState>());
-        host.Service<UiRendererSlot>().Renderer = r;
+        var r = new UiRenderer(host.Service<UiState>(), host.Service<UiFonts>());
         var ui = host.Service<UiState>();
         ui.GetClipboard = () => Raylib.GetClipboardText_();
         ui.SetClipboard = s => Raylib.SetClipboardText(s);
@@ -62,10 +65,8 @@ public sealed class UiRenderer
     public static void Uninstall(WindowHost host)
     {
         SceneRenderer.SetWorldPass(null);
-        host.Service<UiRendererSlot>().Renderer?.fonts.Unload();
+        host.Service<UiFonts>().Unload();
     }
-
-    internal sealed class UiRendererSlot { public UiRenderer? Renderer; }
 
     void Draw()
     {
