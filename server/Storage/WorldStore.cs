@@ -52,8 +52,9 @@ internal static class WorldStore
 
     /// <summary>Player cities whose footprint meets the rectangle.</summary>
     public static bool AnyCityIn(SqliteConnection c, CellRect area, int citySpan)
-        => Sql.Long(c, null, "SELECT COUNT(*) FROM cities WHERE x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2",
-               ("$x1", area.X1 - citySpan + 1), ("$x2", area.X2), ("$y1", area.Y1 - citySpan + 1), ("$y2", area.Y2)) > 0
-           || Sql.Long(c, null, "SELECT COUNT(*) FROM world_entities WHERE kind = 'city' AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2",
-               ("$x1", area.X1 - citySpan + 1), ("$x2", area.X2), ("$y1", area.Y1 - citySpan + 1), ("$y2", area.Y2)) > 0;
+    {
+        var args = new (string, object?)[] { ("$x1", area.X1 - citySpan + 1), ("$x2", area.X2), ("$y1", area.Y1 - citySpan + 1), ("$y2", area.Y2) };
+        return Sql.Long(c, null, "SELECT COUNT(*) FROM cities WHERE x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2", args) > 0
+               || Sql.Long(c, null, "SELECT COUNT(*) FROM world_entities WHERE kind = 'city' AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2", args) > 0;
+    }
 }
