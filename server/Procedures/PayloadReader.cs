@@ -6,6 +6,11 @@ namespace XolServer.Procedures;
 /// <summary>Typed, range-checked reads of payload members; a bad or missing member refuses the call.</summary>
 internal static class PayloadReader
 {
+    /// <summary>Map coordinates are bounded only loosely; anything this far out is a bad call, not a position.</summary>
+    private const int CoordinateLimit = 100_000;
+
+    public static int Coordinate(this JsonObject payload, string name) => payload.Int(name, -CoordinateLimit, CoordinateLimit);
+
     public static string Text(this JsonObject payload, string name, int maxLength)
         => payload.OptionalText(name, maxLength) ?? throw new Refusal($"Falta el dato {name}");
 

@@ -7,8 +7,6 @@ namespace XolServer.Procedures;
 /// <summary>Platform territories and the check of a territorial flag's placement.</summary>
 internal static class TerritoryProcedures
 {
-    private const int CoordinateLimit = 100_000;
-
     public static void Register(ProcedureRegistry r) => r
         .Add("territory_get", RefusalForm.Ok, Get, badInputKey: "territory.error.not_found")
         .Add("flag_preview", RefusalForm.Ok, FlagPreview, badInputKey: "flag.error.bad_payload");
@@ -39,8 +37,8 @@ internal static class TerritoryProcedures
     /// <summary>Whether a flag may go at (x, y), with its cost and march time; a flag march must accept exactly this.</summary>
     private static JsonNode FlagPreview(ProcedureContext ctx)
     {
-        var x = ctx.Payload.Int("x", -CoordinateLimit, CoordinateLimit);
-        var y = ctx.Payload.Int("y", -CoordinateLimit, CoordinateLimit);
+        var x = ctx.Payload.Coordinate("x");
+        var y = ctx.Payload.Coordinate("y");
         var player = ctx.Player();
         var federation = OwnFederation(ctx) ?? throw new Refusal("Sin federación", "flag.error.no_federation");
         var w = ctx.World;

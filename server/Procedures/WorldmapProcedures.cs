@@ -8,7 +8,6 @@ namespace XolServer.Procedures;
 internal static class WorldmapProcedures
 {
     public const int MaxRadius = 300;
-    private const int CoordinateLimit = 100_000;
 
     public static void Register(ProcedureRegistry r) => r
         .Add("worldmap_info", RefusalForm.Error, Info)
@@ -36,8 +35,8 @@ internal static class WorldmapProcedures
     /// <summary>Every entity of every block the square meets: the 2D map empties a block before refilling it.</summary>
     private static JsonNode Chunk(ProcedureContext ctx)
     {
-        var x = ctx.Payload.Int("x", -CoordinateLimit, CoordinateLimit);
-        var y = ctx.Payload.Int("y", -CoordinateLimit, CoordinateLimit);
+        var x = ctx.Payload.Coordinate("x");
+        var y = ctx.Payload.Coordinate("y");
         var radius = ctx.Payload.Int("radius", 0, MaxRadius);
         var w = ctx.World;
         var last = w.MapSize - 1;
