@@ -79,7 +79,7 @@ public sealed class FacebookLogin : Component
         var facade = APIManager.instance;
         if (facade != null) facade.CallFacebookLogin(email, name, id);
         else Log.Warning("ZEQ-FB: no hay fachada de peticiones para entrar con Facebook");
-        Log.Info(id + " " + name + " " + ZeqDebugLogin.Enmascarar(email));
+        Log.Info(id + " " + name + " " + EmailMask.Mask(email));
     }
 
     void GetProfilePic(FacebookGraphResult result) => Log.Info(result.RawResult + "###");

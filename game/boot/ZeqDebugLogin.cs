@@ -69,7 +69,7 @@ public sealed class ZeqDebugLogin : Component
         yield return new WaitSeconds(2f);
         GuardarNombre(lineas);
         var correo = lineas[0].Trim();
-        Log.Info("ZEQ-LOGIN: entrada de pruebas con " + Enmascarar(correo));
+        Log.Info("ZEQ-LOGIN: entrada de pruebas con " + EmailMask.Mask(correo));
         pantalla.EntrarConCuenta(lineas[0], lineas[1].Trim());
     }
 
@@ -94,7 +94,4 @@ public sealed class ZeqDebugLogin : Component
         Prefs.SetString(ClaveNombre, nombre.Trim());
         Prefs.Save();
     }
-
-    /// <summary>"a***@domain": enough to tell accounts apart in a log without writing the address.</summary>
-    public static string Enmascarar(string correo) => XOL.Network.EmailMask.Mask(correo);
 }
