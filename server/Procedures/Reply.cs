@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using XolServer.Protocol;
 
 namespace XolServer.Procedures;
 
@@ -10,17 +11,7 @@ internal static class Reply
     public static JsonObject StatusRefusal(string message) => new() { ["Status"] = "0", ["Message"] = message, ["Body"] = null };
 
     /// <summary>An ok envelope at the root: ok and error first, then the fields.</summary>
-    public static JsonObject Ok(JsonObject? fields = null)
-    {
-        var reply = new JsonObject { ["ok"] = true, ["error"] = "" };
-        if (fields is not null)
-            foreach (var (k, v) in fields.ToList())
-            {
-                fields.Remove(k);
-                reply[k] = v;
-            }
-        return reply;
-    }
+    public static JsonObject Ok(JsonObject? fields = null) => JsonText.Prepend(new JsonObject { ["ok"] = true, ["error"] = "" }, fields);
 
     public static JsonObject OkRefusal(string key) => new() { ["ok"] = false, ["error"] = key };
 }

@@ -31,6 +31,18 @@ internal static class JsonText
 
     public static string Write(JsonNode? node) => node is null ? "null" : node.ToJsonString(Options);
 
+    /// <summary>Moves the members of <paramref name="rest"/> (emptied) after those of <paramref name="head"/>, which is returned.</summary>
+    public static JsonObject Prepend(JsonObject head, JsonObject? rest)
+    {
+        if (rest is not null)
+            foreach (var (k, v) in rest.ToList())
+            {
+                rest.Remove(k);
+                head[k] = v;
+            }
+        return head;
+    }
+
     /// <summary>Parses outside input; null when it is not JSON.</summary>
     public static JsonNode? TryParse(string text)
     {

@@ -276,17 +276,7 @@ internal sealed class SocketHub
         => o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : throw new SocketRefusal($"{name} is required.");
 
     private static JsonObject WithCid(JsonObject envelope, string? cid)
-    {
-        if (cid is null)
-            return envelope;
-        var withCid = new JsonObject { ["cid"] = cid };
-        foreach (var (k, v) in envelope.ToList())
-        {
-            envelope.Remove(k);
-            withCid[k] = v;
-        }
-        return withCid;
-    }
+        => cid is null ? envelope : JsonText.Prepend(new JsonObject { ["cid"] = cid }, envelope);
 
     private static string Error(string? cid, int code, string message)
         => JsonText.Write(WithCid(new JsonObject { ["error"] = new JsonObject { ["code"] = code, ["message"] = message } }, cid));
