@@ -44,12 +44,14 @@ for (var i = 0; i < clients; i++)
 var body = Encoding.UTF8.GetBytes("\"{\\\"device\\\":\\\"bench\\\"}\"");
 var rpcUrl = $"{server.Address}/v2/rpc/player_bootstrap";
 
-HttpRequestMessage Rpc(int i)
+HttpRequestMessage Post(string url, int i)
 {
-    var request = new HttpRequestMessage(HttpMethod.Post, rpcUrl) { Content = new ByteArrayContent(body) };
+    var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
     request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % tokens.Count]);
     return request;
 }
+
+HttpRequestMessage Rpc(int i) => Post(rpcUrl, i);
 
 // Two calls so the first document's "new player" write is behind us.
 await (await http.SendAsync(Rpc(0))).Content.ReadAsByteArrayAsync();
@@ -71,12 +73,7 @@ bare.MapPost("/bare", async (HttpContext ctx) =>
 await bare.StartAsync();
 var bareUrl = bare.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/bare";
 
-HttpRequestMessage Bare(int i)
-{
-    var request = new HttpRequestMessage(HttpMethod.Post, bareUrl) { Content = new ByteArrayContent(body) };
-    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % tokens.Count]);
-    return request;
-}
+HttpRequestMessage Bare(int i) => Post(bareUrl, i);
 
 async Task<(double PerSecond, double P50, double P99, double Max)> Run(Func<int, HttpRequestMessage> make, int count)
 {
