@@ -3,7 +3,6 @@ using Engine.Text;
 using Engine.UI;
 using Raylib_cs;
 using EngineFont = Engine.Font;
-using RColor = Raylib_cs.Color;
 
 namespace Engine.Hosts.Window;
 
@@ -49,9 +48,6 @@ public sealed class UiRenderer
         this.fonts = fonts;
     }
 
-    /// <summary>Graphics drawn in the last frame (diagnostics).</summary>
-    public int GraphicsDrawn { get; private set; }
-
     public static void Install(WindowHost host)
     {
         var r = new UiRenderer(host.Service<UiState>(), host.Service<UiFonts>());
@@ -70,7 +66,6 @@ public sealed class UiRenderer
 
     void Draw()
     {
-        GraphicsDrawn = 0;
         screenHeight = Screen.Height;
         clipDepth = 0;
         var layers = state.Layers;
@@ -325,7 +320,7 @@ public sealed class UiRenderer
         }
         var color = g.Color * g.TintColor;
         color.a *= alpha;
-        if (g is UI.Text text) { DrawText(text, color, alpha); GraphicsDrawn++; return; }
+        if (g is UI.Text text) { DrawText(text, color, alpha); return; }
         if (!TextureOf(g, out var texture)) return;
         var comps = g.SceneObject.Components;
         var m = g.Transform.LocalToWorld;
@@ -341,7 +336,6 @@ public sealed class UiRenderer
         mesh.Clear();
         g.PopulateMesh(mesh, color);
         Emit(texture, m, Vector2.Zero);
-        GraphicsDrawn++;
     }
 
     // A render texture is sampled straight from its colour target: its rows go up bottom first like uploaded
@@ -472,9 +466,9 @@ public sealed class UiRenderer
             if (g.Has(GlyphFlags.Placeholder)) { DrawBox(m, origin, g, c); continue; }
             int cp = upper ? UpperOf(g.Codepoint) : g.Codepoint;
             if (cp == ' ' || cp == '\u00A0') continue;
-            DrawGlyph(m, origin, g, cp, pixelsPerUnit, c, 0);
+            DrawGlyph(m, origin, g, cp, pixelsPerUnit, c);
             if (g.Has(GlyphFlags.SyntheticBold) || spread > 0)
-                DrawGlyph(m, origin + new Vector2(MathF.Max(spread, g.Size * 0.035f), 0), g, cp, pixelsPerUnit, c, 0);
+                DrawGlyph(m, origin + new Vector2(MathF.Max(spread, g.Size * 0.035f), 0), g, cp, pixelsPerUnit, c);
         }
         var lines = layout.Underlines;
         for (int i = 0; i < lines.Length; i++)
@@ -496,7 +490,7 @@ public sealed class UiRenderer
 
     static int UpperOf(int cp) => cp < 0x10000 ? char.ToUpperInvariant((char)cp) : cp;
 
-    void DrawGlyph(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, int codepoint, float pixelsPerUnit, Color c, int _)
+    void DrawGlyph(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, int codepoint, float pixelsPerUnit, Color c)
     {
         var font = g.Font ?? EngineFont.Default;
         float emPixels = g.Size * pixelsPerUnit;
