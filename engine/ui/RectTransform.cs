@@ -235,7 +235,6 @@ public sealed class RectTransform : Transform
             var kids = Children;
             for (int i = 0; i < kids.Count; i++)
                 if (kids[i] is RectTransform child) child.Recalculate();
-            UiTree.RectChanged(this);
         }
         UiTree.MarkLayoutDirty(this);
     }

@@ -40,9 +40,6 @@ internal static class UiTree
         if (canvas != null) canvas.layoutDirty = true;
     }
 
-    /// <summary>A rect's size or pivot changed: graphics redraw (cached text re-lays out lazily on read).</summary>
-    public static void RectChanged(RectTransform rt) { }
-
     public static IUiCamera? CameraOf(Canvas? canvas)
     {
         if (canvas == null) return null;
