@@ -35,9 +35,7 @@ public sealed class Text : Graphic, ILayoutSource
         set
         {
             Color = value.Color;
-            if (settings == value) return;
-            settings = value;
-            LayoutDirty();
+            Change(value);
         }
     }
 

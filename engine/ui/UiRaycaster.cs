@@ -71,6 +71,6 @@ internal sealed class UiRaycaster
     static bool Contains(RectTransform rt, Vector2 screen, bool overlay)
     {
         if (overlay && rt.TryOverlayBounds(out var b)) return Inside(b, screen);
-        return rt.ScreenPointToLocal(screen, out var local) && local.X >= rt.Rect.xMin && local.X <= rt.Rect.xMax && local.Y >= rt.Rect.yMin && local.Y <= rt.Rect.yMax;
+        return rt.ScreenPointToLocal(screen, out var local) && Inside(rt.Rect, local);
     }
 }
