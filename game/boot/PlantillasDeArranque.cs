@@ -38,9 +38,7 @@ public static class PlantillasDeArranque
     {
         var o = new SceneObject("TransitionScreen", typeof(RectTransform));
         var raiz = (RectTransform)o.Transform;
-        raiz.AnchorMin = Vector2.Zero;
-        raiz.AnchorMax = Vector2.One;
-        raiz.OffsetMin = raiz.OffsetMax = Vector2.Zero;
+        raiz.Stretch();
         // The backdrop takes every tap, so nothing under the loading screen reacts while it is up.
         UiPiezas.Imagen(raiz, Fondo, recibeToques: true);
 
@@ -55,8 +53,7 @@ public static class PlantillasDeArranque
         var fondoBarra = UiPiezas.Estirado("Background", barraRt);
         UiPiezas.Imagen(fondoBarra, new Color(0.12f, 0.18f, 0.27f, 1f));
         var zona = UiPiezas.Estirado("Fill Area", barraRt);
-        zona.OffsetMin = new Vector2(4, 4);
-        zona.OffsetMax = new Vector2(-4, -4);
+        zona.Stretch(4, 4, 4, 4);
         var relleno = UiPiezas.Estirado("Fill", zona);
         UiPiezas.Imagen(relleno, Cian);
         barra.FillRect = relleno;

@@ -36,9 +36,7 @@ public static class UiPiezas
     {
         var o = SceneObject.Create(nombre, padre, typeof(RectTransform));
         var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
+        rt.Stretch();
         return rt;
     }
 

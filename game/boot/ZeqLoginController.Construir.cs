@@ -29,7 +29,7 @@ public sealed partial class ZeqLoginController
     void ConstruirPantalla()
     {
         raiz = Rect(CanvasDelJuego(), "AccesoZEQ");
-        Estirar(raiz);
+        raiz.Stretch();
         raiz.SetAsLastSibling();
 
         ConstruirFondo();
@@ -90,7 +90,7 @@ public sealed partial class ZeqLoginController
     void ConstruirFondo()
     {
         var fondo = Imagen(raiz!, "Fondo");
-        Estirar(fondo.RectTransform);
+        fondo.RectTransform.Stretch();
         fondo.Color = ColorFondo;
         fondo.RaycastTarget = false;
         var pieza = ZeqKitV3.Pieza("login_fondo") ?? ZeqKitV3.Pieza("fondo_cabina");
@@ -144,7 +144,7 @@ public sealed partial class ZeqLoginController
     SceneObject Bloque(string nombre)
     {
         var b = Rect(raiz!, nombre);
-        Estirar(b);
+        b.Stretch();
         return b.SceneObject;
     }
 
@@ -157,7 +157,7 @@ public sealed partial class ZeqLoginController
 
     static void Encajar(RectTransform rt, float aspecto)
     {
-        Estirar(rt);
+        rt.Stretch();
         var fitter = rt.SceneObject.AddComponent<AspectRatioFitter>();
         fitter.AspectRatio = aspecto;
         fitter.Mode = AspectMode.FitInParent;
@@ -179,8 +179,6 @@ public sealed partial class ZeqLoginController
         rt.SetAnchors(min, max);
         rt.SetOffsets(Vector2.Zero, Vector2.Zero);
     }
-
-    static void Estirar(RectTransform rt) => Anclar(rt, Vector2.Zero, Vector2.One);
 
     Text NuevoTexto(Transform padre, string nombre, string contenido, float tam, Color color)
     {
@@ -247,11 +245,11 @@ public sealed partial class ZeqLoginController
         var area = Rect(rt, "TextArea", typeof(RectMask));
         area.Stretch(96, 30, 96, 30);
         var texto = NuevoTexto(area, "Text", "", 34, Color.White);
-        Estirar(texto.RectTransform);
+        texto.RectTransform.Stretch();
         texto.Styles = FontStyles.Normal;
         texto.Alignment = TextAlignment.MiddleLeft;
         var marca = NuevoTexto(area, "Placeholder", marcador, 32, ColorMarcador);
-        Estirar(marca.RectTransform);
+        marca.RectTransform.Stretch();
         marca.Alignment = TextAlignment.MiddleLeft;
 
         var campo = rt.SceneObject.AddComponent<InputField>();
