@@ -9,8 +9,6 @@ using XOL.App;
 // Each measurement runs in a fresh child process, so "from process start" includes the runtime's own start.
 // Modes: (none) runs the comparison; --bare opens a window and draws one frame; --game boots the game,
 // signs in as guest and reports when the login screen and the city were first drawn.
-var sinceStart = () => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-
 if (args.Contains("--bare"))
 {
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -18,12 +16,12 @@ if (args.Contains("--bare"))
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
     Raylib.EndDrawing();
-    Console.WriteLine($"DRAWN {sinceStart():F0}");
+    Console.WriteLine($"DRAWN {SinceStart():F0}");
     Raylib.CloseWindow();
     return 0;
 }
 
-if (args.Contains("--game")) return await Game(sinceStart);
+if (args.Contains("--game")) return await Game();
 
 int runs = 5;
 var bare = new List<double>();
@@ -74,7 +72,7 @@ static Dictionary<string, double> Child(string mode)
     return values;
 }
 
-static async Task<int> Game(Func<double> sinceStart)
+static async Task<int> Game()
 {
     var data = Path.Combine(Path.GetTempPath(), "xol-startup-bench", Guid.NewGuid().ToString("N"));
     Directory.CreateDirectory(data);
@@ -88,7 +86,7 @@ static async Task<int> Game(Func<double> sinceStart)
 
         host.Frame();
         Phase("frame1");
-        double splashAt = sinceStart();
+        double splashAt = SinceStart();
         double loginAt = -1, cityAt = -1;
         bool pedido = false;
         var limite = Stopwatch.StartNew();
@@ -96,13 +94,13 @@ static async Task<int> Game(Func<double> sinceStart)
         {
             host.Frame();
             var activa = SceneManager.ActiveScene.Name;
-            if (loginAt < 0 && activa == References.LOGINSCREEN) loginAt = sinceStart();
+            if (loginAt < 0 && activa == References.LOGINSCREEN) loginAt = SinceStart();
             if (!pedido && loginAt >= 0 && SceneObject.FindFirst<ZeqLoginController>() is { } pantalla)
             {
                 pedido = true;
                 host.RunOnMain(pantalla.EntrarComoInvitado);
             }
-            if (activa == References.LEVELCITYMAP && NakamaConnection.IsReady) cityAt = sinceStart();
+            if (activa == References.LEVELCITYMAP && NakamaConnection.IsReady) cityAt = SinceStart();
         }
         for (int i = 0; i < 60; i++) host.Frame();
         Console.WriteLine($"SPLASH {splashAt:F0}");
@@ -121,8 +119,10 @@ static async Task<int> Game(Func<double> sinceStart)
 static void Phase(string name)
 {
     if (Environment.GetEnvironmentVariable("XOL_BENCH_PHASES") == "1")
-        Console.WriteLine($"PHASE {name} {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0}");
+        Console.WriteLine($"PHASE {name} {SinceStart():F0}");
 }
+
+static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
 static double PeakResidentMb()
 {
