@@ -13,7 +13,6 @@ public sealed partial class LoginManager : Component, ILoginForm
     public const string MSG_INVALID_EMAIL = "Invalid email: missing @";
     public const string MSG_EMAIL_VALID = "Please enter a valid email address";
     public const string MSG_PASSWORD_SHORT = "Password must have at least 8 characters";
-    const int MinPassword = 8;
 
     public SceneObject? homeScreen, loginScreen;
     public InputField? L_EmailField, L_PasswordField;
@@ -64,7 +63,7 @@ public sealed partial class LoginManager : Component, ILoginForm
         var pass = Texto(L_PasswordField);
         if (email.Length == 0) { Avisar("Enter a valid email", "Enter a valid email"); return; }
         if (!IsValidEmail(email)) { Avisar(MSG_INVALID_EMAIL, "Invalid email format: missing @"); return; }
-        if (pass.Length < MinPassword) { Avisar(MSG_PASSWORD_SHORT, "enter a valid password"); return; }
+        if (pass.Length < NakamaConnection.MinPasswordLength) { Avisar(MSG_PASSWORD_SHORT, "enter a valid password"); return; }
         var facade = Fachada();
         if (facade == null) { Avisar("Sin conexión con el servidor", "no request facade"); return; }
         facade.CallUserLogin(email, pass);
@@ -90,7 +89,7 @@ public sealed partial class LoginManager : Component, ILoginForm
         if (Texto(sUP_usernameField).Length == 0) { Toast("User name cant be empty"); return; }
         if (Texto(sUP_firstnameField).Length == 0) { Toast("First name cant be empty"); return; }
         if (Texto(sUP_lastnameField).Length == 0) { Toast("Last name cant be empty"); return; }
-        if (pass.Length < MinPassword) { Toast(MSG_PASSWORD_SHORT); return; }
+        if (pass.Length < NakamaConnection.MinPasswordLength) { Toast(MSG_PASSWORD_SHORT); return; }
         var facade = Fachada();
         if (facade == null) { Avisar("Sin conexión con el servidor", "no request facade"); return; }
         facade.CallUserSignup(email, pass, Texto(sUP_usernameField), Texto(sUP_firstnameField), Texto(sUP_lastnameField));

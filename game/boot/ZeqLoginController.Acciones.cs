@@ -8,7 +8,7 @@ namespace XOL.UI;
 
 public sealed partial class ZeqLoginController
 {
-    public const int MinPassword = 8;
+    public const int MinPassword = NakamaConnection.MinPasswordLength;
     public const int MinUsuario = 3;
     const string MensajeVistaPrevia = "Vista previa: aquí no se inicia sesión.";
     const float EsperaRestauracion = 10f;
