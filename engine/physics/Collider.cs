@@ -7,9 +7,9 @@ namespace Engine;
 /// an active object; its layer is the object's. Placement follows the object's world position,
 /// rotation and lossy scale.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IListSlot
 {
-    internal int slot = -1;
+    int IListSlot.Slot { get; set; } = -1;
     internal long order;
 
     /// <summary>Stored for trigger volumes; ray casts still hit triggers.</summary>

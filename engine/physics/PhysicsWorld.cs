@@ -7,30 +7,21 @@ namespace Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    readonly List<Collider> colliders = new();
+    readonly ComponentList<Collider> list = new();
     readonly List<RaycastHit> scratch = new();
     long nextOrder;
+
+    List<Collider> colliders => list.Items;
 
     public int ColliderCount => colliders.Count;
 
     internal void Add(Collider c)
     {
-        if (c.slot >= 0) return;
         if (c.order == 0) c.order = ++nextOrder;
-        c.slot = colliders.Count;
-        colliders.Add(c);
+        list.Add(c);
     }
 
-    internal void Remove(Collider c)
-    {
-        int i = c.slot;
-        if (i < 0 || i >= colliders.Count || colliders[i] != (object)c) return;
-        int last = colliders.Count - 1;
-        colliders[i] = colliders[last];
-        colliders[i].slot = i;
-        colliders.RemoveAt(last);
-        c.slot = -1;
-    }
+    internal void Remove(Collider c) => list.Remove(c);
 
     public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
     {

@@ -145,6 +145,17 @@ public class PhysicsTests : HostTest
     }
 
     [Fact]
+    public void A_cloned_collider_takes_part_beside_its_original()
+    {
+        var box = Shape<BoxCollider>(Vector3.Zero);
+        var copy = EngineObject.Instantiate(box.SceneObject);
+        copy.Transform.Position = new Vector3(0, 0, -5);
+        Assert.Equal(2, Host.Service<PhysicsWorld>().ColliderCount);
+        Assert.True(Physics.Raycast(Forward, out var hit));
+        Assert.Same(copy, hit.Collider.SceneObject);
+    }
+
+    [Fact]
     public void A_ray_that_starts_inside_a_solid_shape_misses_it()
     {
         Shape<BoxCollider>(new Vector3(0, 0, -10));
