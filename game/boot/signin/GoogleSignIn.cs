@@ -60,7 +60,7 @@ public static class GoogleSignIn
             }
             var user = new GoogleSignInUser(Configuration?.RequestIdToken == false ? "" : token, reply["user_id"].AsString,
                 reply["name"].AsString, reply["email"].AsString, null);
-            if (token.Length > 0) emitidos[token] = (user, DateTimeOffset.FromUnixTimeMilliseconds(reply["expires_at"].AsLong));
+            emitidos[token] = (user, DateTimeOffset.FromUnixTimeMilliseconds(reply["expires_at"].AsLong));
             actual = user;
             done.SetResult(user);
         });
