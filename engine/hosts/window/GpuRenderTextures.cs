@@ -16,8 +16,7 @@ internal static class GpuRenderTextures
         if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         rt.Create();
         t = Raylib.LoadRenderTexture(rt.Width, rt.Height);
-        Raylib.SetTextureFilter(t.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t.Texture, rt.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        GpuTextures.SetSampling(t.Texture, rt.FilterMode, rt.WrapMode);
         targets[rt] = t;
         return t;
     }

@@ -77,10 +77,16 @@ public static class GpuTextures
 
     static void ApplySampling(Entry e, FilterMode filter, TextureWrapMode wrap)
     {
-        Raylib.SetTextureFilter(e.Gpu, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(e.Gpu, wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        SetSampling(e.Gpu, filter, wrap);
         e.Filter = filter;
         e.Wrap = wrap;
+    }
+
+    /// <summary>The engine's filter and wrap modes on a GPU texture.</summary>
+    internal static void SetSampling(Raylib_cs.Texture2D gpu, FilterMode filter, TextureWrapMode wrap)
+    {
+        Raylib.SetTextureFilter(gpu, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
     static void Forget(Engine.Texture2D t)
