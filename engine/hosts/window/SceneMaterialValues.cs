@@ -14,13 +14,17 @@ internal static class SceneMaterialValues
         return Engine.Color.White;
     }
 
+    /// <summary>The property holding the main texture: "_MainTex", or "_BaseMap" when only that one is set.</summary>
+    public static string MainTextureName(Engine.Material m)
+        => m.GetTexture(Engine.Material.MainTextureProperty) == null && m.GetTexture("_BaseMap") != null ? "_BaseMap" : Engine.Material.MainTextureProperty;
+
     public static void Apply(GpuProgram p, Engine.Material m)
     {
         var s = p.Shader;
         var kind = m.Shader.Kind;
         var c = MainColor(m);
         GpuShaders.Set(s, p.Color, c.ToVector4());
-        var texName = m.GetTexture(Engine.Material.MainTextureProperty) == null && m.GetTexture("_BaseMap") != null ? "_BaseMap" : Engine.Material.MainTextureProperty;
+        var texName = MainTextureName(m);
         var scale = m.GetTextureScale(texName);
         var offset = m.GetTextureOffset(texName);
         GpuShaders.Set(s, p.TexST, new Vector4(scale, offset.X, offset.Y));

@@ -284,7 +284,7 @@ public sealed class SceneRenderer : IDisposable
             GpuShaders.SetArray(s, prog.PointColor, pointColor);
         }
         SceneMaterialValues.Apply(prog, m);
-        prog.Material.Maps[0].Texture = GpuTextures.Get(m.GetTexture(Engine.Material.MainTextureProperty) ?? m.GetTexture("_BaseMap"));
+        prog.Material.Maps[0].Texture = GpuTextures.Get(m.GetTexture(SceneMaterialValues.MainTextureName(m)));
         prog.Material.Maps[1].Texture = GpuTextures.Get(m.GetTexture("_EmissionMap"));
         Rlgl.SetBlendMode(kind == ShaderKind.Glow ? BlendMode.Additive : BlendMode.Alpha);
         return prog;
