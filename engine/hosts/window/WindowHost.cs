@@ -33,7 +33,7 @@ public sealed class WindowHost : EngineHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back key, not "quit"
-        int fps = options.TargetFps > 0 ? options.TargetFps : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        int fps = FpsOrRefreshRate(options.TargetFps);
         Raylib.SetTargetFPS(fps);
         ScreenState.Width = Raylib.GetScreenWidth();
         ScreenState.Height = Raylib.GetScreenHeight();
@@ -55,8 +55,9 @@ public sealed class WindowHost : EngineHost
     public bool Multisampling { get; set; } = true;
 
     /// <summary>Frames per second to aim for; 0 or less follows the display's refresh rate.</summary>
-    public void SetTargetFps(int fps) =>
-        Raylib.SetTargetFPS(fps > 0 ? fps : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(FpsOrRefreshRate(fps));
+
+    static int FpsOrRefreshRate(int fps) => fps > 0 ? fps : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
 
     public void SetVSync(bool on)
     {
@@ -159,9 +160,11 @@ public sealed class WindowHost : EngineHost
         finally { Raylib.UnloadImage(image); }
     }
 
-    public static Raylib_cs.Color ToRaylib(Color c) => new((byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+    public static Raylib_cs.Color ToRaylib(Color c)
+    {
+        var b = c.ToColor32();
+        return new(b.r, b.g, b.b, b.a);
+    }
 
     public override void Dispose()
     {
