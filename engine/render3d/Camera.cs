@@ -134,15 +134,12 @@ public sealed class Camera : Component, UI.IUiCamera
 
     Vector3 ViewportToCameraPoint(Vector3 v)
     {
-        float hx, hy;
-        if (Orthographic) { hy = OrthographicSize; hx = hy * Aspect; }
-        else
-        {
-            float t = MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad);
-            hy = t * v.Z; hx = hy * Aspect;
-        }
+        float hy = HalfHeightAt(v.Z), hx = hy * Aspect;
         return new Vector3((v.X * 2f - 1f) * hx, (v.Y * 2f - 1f) * hy, v.Z);
     }
+
+    /// <summary>Half the height of the view, in world units, at a distance in front of the camera.</summary>
+    float HalfHeightAt(float distance) => Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad) * distance;
 
     /// <summary>
     /// Screen pixels (x, y; z in pixels along the view) to the plane at a distance in front of the camera, where
@@ -151,8 +148,7 @@ public sealed class Camera : Component, UI.IUiCamera
     public Matrix4x4 ScreenToPlaneMatrix(float distance)
     {
         var pr = PixelRect;
-        float hy = Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad) * distance;
-        float hx = hy * Aspect;
+        float hy = HalfHeightAt(distance), hx = hy * Aspect;
         float kx = 2 * hx / MathF.Max(1, pr.width), ky = 2 * hy / MathF.Max(1, pr.height);
         var toCamera = new Matrix4x4(
             kx, 0, 0, 0,
