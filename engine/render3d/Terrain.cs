@@ -74,14 +74,7 @@ public sealed class Terrain : Component, IListSlot, IHeightField
         get
         {
             if (Data == null) return new Bounds(Transform.Position, default);
-            int r = Data.HeightmapResolution;
-            float lo = float.MaxValue, hi = float.MinValue;
-            for (int z = 0; z < r; z++)
-                for (int x = 0; x < r; x++)
-                {
-                    float h = Data.GetHeight(x, z);
-                    lo = MathF.Min(lo, h); hi = MathF.Max(hi, h);
-                }
+            var (lo, hi) = Data.HeightRange();
             var p = Transform.Position;
             return Bounds.FromMinMax(new Vector3(p.X, p.Y + lo, p.Z), new Vector3(p.X + Data.Size.X, p.Y + hi, p.Z + Data.Size.Z));
         }

@@ -19,6 +19,8 @@ public sealed class TerrainData
 {
     float[,] heights = new float[33, 33];
     Vector3 size = new(1000, 600, 1000);
+    float lowest, highest;
+    int rangeVersion = -1;
 
     public int Version { get; private set; }
 
@@ -68,6 +70,24 @@ public sealed class TerrainData
             for (int x = 0; x < block.GetLength(1); x++)
                 heights[zBase + z, xBase + x] = Math.Clamp(block[z, x], 0f, 1f);
         Version++;
+    }
+
+    /// <summary>Lowest and highest sample in metres, kept until the data changes (every ray cast at the terrain asks).</summary>
+    internal (float Low, float High) HeightRange()
+    {
+        if (rangeVersion != Version)
+        {
+            int r = HeightmapResolution;
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int z = 0; z < r; z++)
+                for (int x = 0; x < r; x++)
+                {
+                    float h = GetHeight(x, z);
+                    lo = MathF.Min(lo, h); hi = MathF.Max(hi, h);
+                }
+            (lowest, highest, rangeVersion) = (lo, hi, Version);
+        }
+        return (lowest, highest);
     }
 
     /// <summary>Bilinear height in metres at normalised coordinates (0..1 across, clamped).</summary>

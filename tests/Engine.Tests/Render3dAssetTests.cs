@@ -207,6 +207,21 @@ public class Render3dAssetTests : HostTest
         Assert.Equal(25f, hit.Point.Y, 1);
     }
 
+    [Fact]
+    public void A_terrain_collider_follows_heights_changed_after_a_cast()
+    {
+        var t = MakeTerrain();
+        t.AddComponent<TerrainCollider>();
+        var ray = new Ray(new Vector3(-41, 2000, 0), -Vector3.UnitY);
+        Assert.True(Physics.Raycast(ray, out _, 4000));
+        var raised = new float[33, 33];
+        for (int z = 0; z < 33; z++)
+            for (int x = 0; x < 33; x++) raised[z, x] = 0.9f; // above the old highest sample
+        t.Data!.SetHeights(0, 0, raised);
+        Assert.True(Physics.Raycast(ray, out var hit, 4000));
+        Assert.Equal(90f, hit.Point.Y, 1);
+    }
+
     static ParticleEmitter Sparks()
     {
         var o = new SceneObject("Chispas");
