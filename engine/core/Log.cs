@@ -40,9 +40,55 @@ public static class Log
         Write(LogLevel.Error, text);
     }
 
+    /// <summary>
+    /// The one containment point: runs <paramref name="action"/> and logs its exception with
+    /// <paramref name="context"/>, so a failing callback ends only itself. Returns false when it threw.
+    /// </summary>
+    public static bool Guard(Action? action, string context)
+    {
+        if (action == null) return true;
+        try { action(); return true; }
+        catch (Exception e) { Exception(e, context); return false; }
+    }
+
+    public static bool Guard<T>(Action<T>? action, T value, string context)
+    {
+        if (action == null) return true;
+        try { action(value); return true; }
+        catch (Exception e) { Exception(e, context); return false; }
+    }
+
+    /// <summary>The function's result, or <paramref name="fallback"/> (logged) when it throws.</summary>
+    public static T Guard<T>(Func<T>? func, T fallback, string context)
+    {
+        if (func == null) return fallback;
+        try { return func(); }
+        catch (Exception e) { Exception(e, context); return fallback; }
+    }
+
+    /// <summary>
+    /// Records every line written, from any thread, while the scope is open, and nothing written before or
+    /// after it: what a test reads of the log does not depend on what ran before.
+    /// </summary>
+    public static LogCapture Capture() => new();
+
+    static LogCapture[] captures = [];
+    static readonly object capturesLock = new();
+
+    internal static void Open(LogCapture c)
+    {
+        lock (capturesLock) captures = [.. captures, c];
+    }
+
+    internal static void Close(LogCapture c)
+    {
+        lock (capturesLock) captures = Array.FindAll(captures, x => x != c);
+    }
+
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, DateTime.UtcNow);
+        foreach (var c in Volatile.Read(ref captures)) c.Add(entry);
         memory.Enqueue(entry);
         while (memory.Count > MemoryCapacity && memory.TryDequeue(out _)) { }
         if (level >= MinimumLevel)

@@ -1,0 +1,60 @@
+using Engine;
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+public class LogTests
+{
+    [Fact]
+    public void Capture_sees_only_what_was_written_while_open_from_any_thread()
+    {
+        Log.Warning("before the scope");
+        LogCapture outer;
+        using (outer = Log.Capture())
+        {
+            Log.Info("inside one");
+            using (var inner = Log.Capture())
+            {
+                Thread worker = new(() => Log.Error("from a worker"));
+                worker.Start();
+                worker.Join();
+                Assert.Equal(["from a worker"], inner.Lines);
+            }
+            Log.Info("inside two");
+        }
+        Log.Info("after the scope");
+
+        Assert.Equal(["inside one", "from a worker", "inside two"], outer.Lines);
+        Assert.True(outer.Contains("worker", LogLevel.Error));
+        Assert.False(outer.Contains("worker", LogLevel.Info));
+        Assert.Equal(2, outer.Count("inside"));
+        Assert.Single(outer.AtLeast(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Capture_keeps_every_line_past_the_memory_ring()
+    {
+        using var capture = Log.Capture();
+        for (int i = 0; i < 10_000; i++) Log.Info("line " + i);
+        Assert.Equal(10_000, capture.Entries.Count);
+        Assert.Equal("line 9999", capture.Entries[^1].Message);
+    }
+
+    [Fact]
+    public void Guard_logs_the_fault_and_reports_it()
+    {
+        using var capture = Log.Capture();
+        Assert.True(Log.Guard(() => { }, "quiet"));
+        Assert.True(Log.Guard((Action?)null, "nothing to run"));
+        Assert.False(Log.Guard(() => throw new InvalidOperationException("boom"), "Handler X"));
+        Assert.False(Log.Guard<int>(_ => throw new InvalidOperationException("bad value"), 3, "Handler Y"));
+        Assert.Equal(-1, Log.Guard<int>(() => throw new FormatException(), -1, "Reader Z"));
+        Assert.Equal(7, Log.Guard(() => 7, -1, "Reader Z"));
+
+        var errors = capture.AtLeast(LogLevel.Error);
+        Assert.Equal(3, errors.Count);
+        Assert.StartsWith("Handler X: System.InvalidOperationException: boom", errors[0].Message);
+        Assert.StartsWith("Handler Y: ", errors[1].Message);
+        Assert.StartsWith("Reader Z: System.FormatException", errors[2].Message);
+    }
+}
