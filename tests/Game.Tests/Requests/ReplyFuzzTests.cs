@@ -5,7 +5,10 @@ using XOL.Network;
 
 namespace Game.Tests.Requests;
 
-/// <summary>Every reply reader takes thousands of random, mistyped and truncated texts without letting an exception out.</summary>
+/// <summary>
+/// Every reply reader takes thousands of random, mistyped and truncated texts by its own logic: no exception
+/// gets out, and none is caught and logged on the way.
+/// </summary>
 public class ReplyFuzzTests
 {
     static readonly string[] Members =
@@ -106,6 +109,7 @@ public class ReplyFuzzTests
         await using var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
         RequestStatics.Reset();
         int fed = 0;
+        using var capture = Log.Capture();
         try
         {
             h.Main(() =>
@@ -118,11 +122,11 @@ public class ReplyFuzzTests
                         catch (Exception e) { Assert.Fail("reader " + Array.IndexOf(Readers, read) + " threw " + e.GetType().Name + " for " + text); }
                     }
                     fed++;
-                    if (fed % 500 == 0) Log.ClearMemory();
                 }
             });
         }
         finally { RequestStatics.Reset(); }
         Assert.True(fed > 5000, "texts fed: " + fed);
+        CaughtExceptions.AssertNone(capture);
     }
 }
