@@ -51,7 +51,7 @@ public sealed partial class SQL_DB : Component
     {
         if (a == null) return;
         using var connection = Open();
-        if (!Rows.TryGetValue(a, out var rows)) return;
+        if (!LoadRows().TryGetValue(a, out var rows)) return;
         var (table, declared) = Schema.First(s => s.Table == a);
         var columns = ColumnNames(declared);
         var sql = new StringBuilder("INSERT INTO ").Append(table).Append(" (").AppendJoin(", ", columns).Append(") VALUES ");
