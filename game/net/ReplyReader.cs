@@ -110,10 +110,10 @@ internal static class ReplyReader
 
     /// <summary>
     /// Parses <paramref name="text"/>, takes its body by <paramref name="envelope"/> and hands it to
-    /// <paramref name="read"/>. False with <paramref name="failure"/> for a reply that cannot be read; what was
-    /// read before a failure stays wherever <paramref name="read"/> put it. Bad input is the reader's own logic and
-    /// logs nothing here; any exception other than the shape's <see cref="FormatException"/> is a fault of the
-    /// reader and is logged with <paramref name="context"/>.
+    /// <paramref name="read"/>. False with <paramref name="failure"/> (which means nothing after true) for a reply
+    /// that cannot be read; what was read before a failure stays wherever <paramref name="read"/> put it. Bad input
+    /// is the reader's own logic and logs nothing here; any exception other than the shape's
+    /// <see cref="FormatException"/> is a fault of the reader and is logged with <paramref name="context"/>.
     /// </summary>
     public static bool TryRead(string? text, Envelope envelope, Action<JNode> read, string context, out ReplyFailure failure)
     {
@@ -129,21 +129,9 @@ internal static class ReplyReader
         JNode root;
         try { root = JNode.Parse(text); }
         catch (FormatException e) { return new ReplyFailure(ReplyFault.NotJson, e.Message); }
-        JNode body;
-        switch (envelope)
-        {
-            case Envelope.Status:
-                if (!StatusOk(root)) return new ReplyFailure(ReplyFault.Refused, root["Status"].ToJson());
-                body = root["Body"];
-                break;
-            case Envelope.Body:
-                body = root["Body"];
-                if (!body.IsPresent) return new ReplyFailure(ReplyFault.NoBody, "respuesta sin \"Body\"");
-                break;
-            default:
-                body = Body(root)!;
-                break;
-        }
+        if (envelope == Envelope.Status && !StatusOk(root)) return new ReplyFailure(ReplyFault.Refused, root["Status"].ToJson());
+        var body = envelope == Envelope.BodyOrRoot ? Body(root)! : root["Body"];
+        if (envelope == Envelope.Body && !body.IsPresent) return new ReplyFailure(ReplyFault.NoBody, "respuesta sin \"Body\"");
         if (envelope != Envelope.Status && !body.IsObject) return new ReplyFailure(ReplyFault.NotObject, "respuesta sin objeto");
         try { read(body); }
         catch (FormatException e) { return new ReplyFailure(ReplyFault.BadShape, e.Message); }
