@@ -4,7 +4,8 @@ using Microsoft.Data.Sqlite;
 
 /// <summary>
 /// Older design database "DataBase.db": at every start it creates its seventeen tables when missing, inserts the
-/// rows of the table named by <see cref="MainBuilding"/> and logs the MainBuilding rows. Nothing reads it.
+/// rows of the table named by <see cref="MainBuilding"/> (taken from the data file <see cref="RowsResource"/>) and
+/// logs the MainBuilding rows. Nothing reads it.
 /// </summary>
 public sealed partial class SQL_DB : Component
 {
