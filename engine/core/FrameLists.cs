@@ -115,12 +115,12 @@ internal sealed class FrameLists
         public void Run(Action<Component> call, string name)
         {
             int n = count; // components added during the pass wait for the next frame
+            Func<Component, string>? context = null;
             for (int i = 0; i < n; i++)
             {
                 var c = items[i];
                 if (c == null || !c.started) continue;
-                try { call(c); }
-                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{name} on '{c.SceneObject?.Name}'"); }
+                Log.Guard(call, c, context ??= x => $"{x.GetType().Name}.{name} on '{x.SceneObject?.Name}'");
             }
         }
 

@@ -7,11 +7,8 @@ namespace Engine;
 /// </summary>
 internal static class Lifecycle
 {
-    public static void Call(Component c, string callback, Action<Component> action)
-    {
-        try { action(c); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{callback} on '{SafeName(c)}'"); }
-    }
+    public static void Call(Component c, string callback, Action<Component> action) =>
+        Log.Guard(action, c, x => $"{x.GetType().Name}.{callback} on '{SafeName(x)}'");
 
     static string SafeName(Component c) => c.SceneObject?.Name ?? "?";
 

@@ -78,11 +78,9 @@ public abstract partial class EngineHost : IDisposable
     void RunPhase(FramePhase phase)
     {
         if (!phases.TryGetValue(phase, out var list)) return;
+        Func<Action, string>? context = null;
         for (int i = 0; i < list.Count; i++)
-        {
-            try { list[i](); }
-            catch (Exception e) { Log.Exception(e, $"Frame phase {phase}"); }
-        }
+            Log.Guard(static a => a(), list[i], context ??= _ => $"Frame phase {phase}");
     }
 
     /// <summary>
@@ -113,8 +111,7 @@ public abstract partial class EngineHost : IDisposable
     public virtual void Dispose()
     {
         if (current != this) return;
-        try { Scenes.DestroyEverything(); }
-        catch (Exception e) { Log.Exception(e, "Host shutdown"); }
+        Log.Guard(Scenes.DestroyEverything, "Host shutdown");
         EngineModules.Uninstall(this);
         HostServices.Release();
         current = null;

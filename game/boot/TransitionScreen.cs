@@ -136,10 +136,8 @@ public sealed class TransitionScreen : Component
     {
         var manejador = navegador();
         if (manejador != null) ActionCollection.OnsceneLoadSuccess += manejador;
-        try { ActionCollection.OnsceneLoadSuccess?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, Tag + "scene-loaded event"); }
-        try { hud(); }
-        catch (Exception e) { Log.Exception(e, Tag + "home HUD entry"); }
+        Log.Guard(ActionCollection.OnsceneLoadSuccess, Tag + "scene-loaded event");
+        Log.Guard(hud, Tag + "home HUD entry");
     }
 
     void Barra(float valor)

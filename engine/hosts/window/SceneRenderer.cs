@@ -76,8 +76,7 @@ public sealed class SceneRenderer : IDisposable
         var cams = state.CamerasInDepthOrder();
         for (int i = 0; i < cams.Count; i++)
         {
-            try { RenderCamera(cams[i]); }
-            catch (Exception e) { Log.Exception(e, $"[Render3d] camera '{cams[i].Name}'"); RestoreTarget(); }
+            if (!Log.Guard(RenderCamera, cams[i], static c => $"[Render3d] camera '{c.Name}'")) RestoreTarget();
         }
     }
 
@@ -381,8 +380,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (worldPass == null) return;
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        try { worldPass(cam); }
-        catch (Exception e) { Log.Exception(e, $"[Render3d] world content of camera '{cam.Name}'"); }
+        Log.Guard(worldPass, cam, static c => $"[Render3d] world content of camera '{c.Name}'");
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
