@@ -1,9 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
-
-// The benchmark's bare loop compiles the same programs and uniforms, so the comparison measures the engine's own cost.
-[assembly: InternalsVisibleTo("Render3dBench")]
 
 namespace Engine.Hosts.Window;
 
