@@ -8,7 +8,10 @@ namespace Engine;
 internal static class Lifecycle
 {
     public static void Call(Component c, string callback, Action<Component> action) =>
-        Log.Guard(action, c, x => $"{x.GetType().Name}.{callback} on '{SafeName(x)}'");
+        Log.Guard(action, c, contexts.GetOrAdd(callback, static name => x => $"{x.GetType().Name}.{name} on '{SafeName(x)}'"));
+
+    // One context per callback name, made once: the text itself is made only when a callback threw.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<Component, string>> contexts = new(StringComparer.Ordinal);
 
     static string SafeName(Component c) => c.SceneObject?.Name ?? "?";
 
