@@ -10,7 +10,7 @@ public static class HttpTransport
 {
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
 
-    internal static readonly SocketsHttpHandler Sockets = new()
+    static readonly SocketsHttpHandler Sockets = new()
     {
         AllowAutoRedirect = false,
         UseProxy = false,
