@@ -112,15 +112,18 @@ internal sealed class FrameLists
             holes++;
         }
 
+        Func<Component, string>? context;
+
         public void Run(Action<Component> call, string name)
         {
             int n = count; // components added during the pass wait for the next frame
-            Func<Component, string>? context = null;
+            // Each list runs one callback: its context is made once, its text only when the callback threw.
+            var where = context ??= x => $"{x.GetType().Name}.{name} on '{x.SceneObject?.Name}'";
             for (int i = 0; i < n; i++)
             {
                 var c = items[i];
                 if (c == null || !c.started) continue;
-                Log.Guard(call, c, context ??= x => $"{x.GetType().Name}.{name} on '{x.SceneObject?.Name}'");
+                Log.Guard(call, c, where);
             }
         }
 

@@ -75,12 +75,15 @@ public abstract partial class EngineHost : IDisposable
 
     bool HasPhaseHandlers(FramePhase phase) => phases.TryGetValue(phase, out var l) && l.Count > 0;
 
+    // One context per phase, made once: the text itself is made only when a handler threw.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<FramePhase, Func<Action, string>> phaseContexts = new();
+
     void RunPhase(FramePhase phase)
     {
         if (!phases.TryGetValue(phase, out var list)) return;
-        Func<Action, string>? context = null;
+        var where = phaseContexts.GetOrAdd(phase, static p => _ => $"Frame phase {p}");
         for (int i = 0; i < list.Count; i++)
-            Log.Guard(static a => a(), list[i], context ??= _ => $"Frame phase {phase}");
+            Log.Guard(static a => a(), list[i], where);
     }
 
     /// <summary>
