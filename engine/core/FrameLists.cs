@@ -118,7 +118,7 @@ internal sealed class FrameLists
         {
             int n = count; // components added during the pass wait for the next frame
             // Each list runs one callback: its context is made once, its text only when the callback threw.
-            var where = context ??= x => $"{x.GetType().Name}.{name} on '{x.SceneObject?.Name}'";
+            var where = context ??= Where(name);
             for (int i = 0; i < n; i++)
             {
                 var c = items[i];
@@ -126,6 +126,9 @@ internal sealed class FrameLists
                 Log.Guard(call, c, where);
             }
         }
+
+        // Its own method, so that a pass that finds the context made captures nothing.
+        static Func<Component, string> Where(string name) => x => $"{x.GetType().Name}.{name} on '{x.SceneObject?.Name}'";
 
         public void Compact(Action<Component, int> setSlot)
         {

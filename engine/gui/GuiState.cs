@@ -56,6 +56,6 @@ public sealed class GuiState
     internal void EndFrame()
     {
         if (Released || !Held) pressStart = null;
-        if (Renderer is { } r) Log.Guard(r.Draw, commands, "GUI renderer");
+        if (Renderer is { } r) Log.Guard(static s => s.r.Draw(s.commands), (r, commands), "GUI renderer");
     }
 }

@@ -69,7 +69,7 @@ public sealed class InputState
         backConsumed = false;
 
         raw.BeginSample();
-        if (Source is { } source) Log.Guard(source.Sample, raw, "Input source");
+        if (Source is { } source) Log.Guard(static s => s.source.Sample(s.raw), (source, raw), "Input source");
 
         Array.Copy(raw.Keys, keys, keys.Length);
         Repeat(unscaledTime);

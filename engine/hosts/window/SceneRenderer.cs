@@ -72,7 +72,8 @@ public sealed class SceneRenderer : IDisposable
         var cams = state.CamerasInDepthOrder();
         for (int i = 0; i < cams.Count; i++)
         {
-            if (!Log.Guard(RenderCamera, cams[i], static c => $"[Render3d] camera '{c.Name}'")) RestoreTarget();
+            if (!Log.Guard(static s => s.renderer.RenderCamera(s.cam), (renderer: this, cam: cams[i]), static s => $"[Render3d] camera '{s.cam.Name}'"))
+                RestoreTarget();
         }
     }
 

@@ -77,15 +77,13 @@ public sealed class UiRenderer
         {
             var canvas = layers[i];
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled || DrawsInWorld(canvas.RootCanvas)) continue;
-            Log.Guard(DrawCanvas, canvas, static c => $"[UI] drawing canvas '{c.Name}'");
+            Log.Guard(static s => s.renderer.DrawNode(s.canvas.RectTransform, 1f, true), (renderer: this, canvas), static s => $"[UI] drawing canvas '{s.canvas.Name}'");
             while (clipDepth > 0) PopClip();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         // Culling stays off: the 2D passes after this one draw flipped textures, and the 3D pass sets its own state.
     }
-
-    void DrawCanvas(Canvas canvas) => DrawNode(canvas.RectTransform, 1f, true);
 
     // A camera canvas without a camera stays an overlay.
     static bool DrawsInWorld(Canvas root)
