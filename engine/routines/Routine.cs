@@ -44,7 +44,7 @@ public sealed class Routine
                 Stop();
                 return;
             }
-            bool more = moved;
+            bool more = answer;
             if (IsDone) return; // stopped from inside its own step
             if (!more)
             {
@@ -85,7 +85,7 @@ public sealed class Routine
             case WaitEndOfFrame: return false;
             case WaitUntil or WaitWhile or CustomWait:
                 // The game's own condition: when it throws, the routine ends.
-                if (Log.Guard(TestCondition, this, static r => $"Wait of a routine of {r.Owner.GetType().Name}")) return moved;
+                if (Log.Guard(TestCondition, this, static r => $"Wait of a routine of {r.Owner.GetType().Name}")) return answer;
                 Stop();
                 return false;
             default: return true;
@@ -93,11 +93,11 @@ public sealed class Routine
     }
 
     // What the last guarded step answered: more steps (MoveTop) or the wait is over (TestCondition).
-    bool moved;
+    bool answer;
 
-    static void MoveTop(Routine r) => r.moved = r.stack.Peek().MoveNext();
+    static void MoveTop(Routine r) => r.answer = r.stack.Peek().MoveNext();
 
-    static void TestCondition(Routine r) => r.moved = r.wait switch
+    static void TestCondition(Routine r) => r.answer = r.wait switch
     {
         WaitUntil u => u.Condition(),
         WaitWhile w => !w.Condition(),
