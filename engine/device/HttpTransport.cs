@@ -19,7 +19,7 @@ public static class HttpTransport
         ConnectTimeout = ConnectTimeout,
     };
 
-    /// <summary>The shared handler; a client made over it must not dispose it.</summary>
+    /// <summary>The shared handler; disposing it does nothing.</summary>
     public static HttpMessageHandler Handler { get; } = new PolicyHandler(Sockets);
 
     /// <summary>A client over the shared handler; disposing the client leaves the handler open.</summary>
@@ -28,6 +28,9 @@ public static class HttpTransport
     /// <summary>Refuses, before anything is sent, a request to an address the network rule refuses.</summary>
     sealed class PolicyHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
     {
+        // The process's one handler: a client that disposes its handler must not close it for everyone.
+        protected override void Dispose(bool disposing) { }
+
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             if (!WebRequest.IsAllowed(request.RequestUri?.ToString(), out _, out var reason))

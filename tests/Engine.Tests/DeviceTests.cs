@@ -258,6 +258,8 @@ public class DeviceTests : IDisposable
         using var server = new LoopbackServer(Serve);
         using (var first = HttpTransport.CreateClient())
             Assert.Equal(HttpStatusCode.NotFound, (await first.GetAsync($"http://127.0.0.1:{server.Port}/missing")).StatusCode);
+        using (var owning = new HttpClient(HttpTransport.Handler)) // disposes its handler with it
+            Assert.Equal(HttpStatusCode.NotFound, (await owning.GetAsync($"http://127.0.0.1:{server.Port}/missing")).StatusCode);
         using var second = HttpTransport.CreateClient();
         Assert.Equal(HttpStatusCode.Found, (await second.GetAsync($"http://127.0.0.1:{server.Port}/redirect")).StatusCode);
     }
