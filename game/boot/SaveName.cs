@@ -42,8 +42,7 @@ public sealed class SaveName : Component
         var cerrar = CerrarVentanaNombre;
         if (cerrar != null)
         {
-            try { cerrar(); }
-            catch (Exception e) { Log.Exception(e, "ZEQ-UI: cerrar la ventana de nombre"); }
+            Log.Guard(cerrar, "ZEQ-UI: cerrar la ventana de nombre");
             return;
         }
         if (!IsDestroyed) Destroy(SceneObject);

@@ -18,6 +18,12 @@ public sealed class TransitionScreen : Component
     public const string Plantilla = "UI/TransitionScreen";
     const string Tag = "[TransitionScreen] ";
 
+    /// <summary>
+    /// The order of the loading screen's own canvas: above every overlay the next scene builds (the city's
+    /// highest, the update notice, is 33000), so it still covers them during its last second.
+    /// </summary>
+    public const int SortOrder = 33001;
+
     public Slider? loadingBar;
     public Text? infoTxt;
 
@@ -84,7 +90,7 @@ public sealed class TransitionScreen : Component
         resguardo = new SceneObject("TransitionScreenCanvas", typeof(RectTransform));
         var canvas = resguardo.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = origen != null ? origen.RootCanvas.SortingOrder : 32000;
+        canvas.SortingOrder = Math.Max(origen?.RootCanvas.SortingOrder ?? SortOrder, SortOrder);
         var scaler = resguardo.AddComponent<CanvasScaler>();
         var escalaOrigen = origen?.RootCanvas.SceneObject.GetComponent<CanvasScaler>();
         if (escalaOrigen != null) scaler.CopyFrom(escalaOrigen);
@@ -94,6 +100,8 @@ public sealed class TransitionScreen : Component
             scaler.ReferenceResolution = new Vector2(1080, 1920);
             scaler.MatchWidthOrHeight = 0.5f;
         }
+        // Its backdrop takes every tap, so nothing under it reacts while it is up.
+        resguardo.AddComponent<GraphicRaycaster>();
         resguardo.KeepAcrossLoads();
         Transform.SetParent(resguardo.Transform, false);
     }
@@ -136,10 +144,8 @@ public sealed class TransitionScreen : Component
     {
         var manejador = navegador();
         if (manejador != null) ActionCollection.OnsceneLoadSuccess += manejador;
-        try { ActionCollection.OnsceneLoadSuccess?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, Tag + "scene-loaded event"); }
-        try { hud(); }
-        catch (Exception e) { Log.Exception(e, Tag + "home HUD entry"); }
+        Log.Guard(ActionCollection.OnsceneLoadSuccess, Tag + "scene-loaded event");
+        Log.Guard(hud, Tag + "home HUD entry");
     }
 
     void Barra(float valor)

@@ -65,13 +65,13 @@ public static class FacebookSdk
             if (reply == null || access.Length == 0)
             {
                 Log.Warning(Tag + "log-in refused: " + (error.Length > 0 ? error : "no token"));
-                Safe(callback, new FacebookLoginResult(null, error.Length > 0 ? error : "no token"));
+                Log.Guard(callback, new FacebookLoginResult(null, error.Length > 0 ? error : "no token"), Tag + "callback");
                 return;
             }
             var expira = DateTimeOffset.FromUnixTimeMilliseconds(reply["expires_at"].AsLong);
             CurrentAccessToken = new FacebookAccessToken(access, reply["user_id"].AsString, expira, granted);
             nombre = reply["name"].AsString;
-            Safe(callback, new FacebookLoginResult(CurrentAccessToken, null));
+            Log.Guard(callback, new FacebookLoginResult(CurrentAccessToken, null), Tag + "callback");
         });
     }
 
@@ -133,17 +133,9 @@ public static class FacebookSdk
     static void Later(Action action)
     {
         var host = EngineHost.Current;
-        if (host == null) { Safe(action); return; }
-        host.MainThread.Run(() => Safe(action));
+        if (host == null) { Log.Guard(action, Tag + "callback"); return; }
+        host.MainThread.Run(() => Log.Guard(action, Tag + "callback"));
     }
-
-    static void Safe(Action action)
-    {
-        try { action(); }
-        catch (Exception e) { Log.Exception(e, Tag + "callback"); }
-    }
-
-    static void Safe(Action<FacebookLoginResult> callback, FacebookLoginResult r) => Safe(() => callback(r));
 
     /// <summary>Forgets the log-in and the settings (a fresh engine host in tests).</summary>
     internal static void Reset()
