@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using XOL;
 
 /// <summary>
 /// Development builds: logs every 5 s the average, lowest and highest frame rate under the label of the
@@ -9,8 +10,8 @@ public sealed class ZeqMedidorFps : Component
 {
     const float Ventana = 5f;
 
-    public static ZeqMedidorFps? instancia;
-    public static string pantalla = "city";
+    public static ZeqMedidorFps? instancia { get => GameState.Current.Instance<ZeqMedidorFps>(); set => GameState.Current.SetInstance(value); }
+    public static string pantalla { get => GameState.Current.Boot.FpsScreen; set => GameState.Current.Boot.FpsScreen = value; }
 
     float desde;
     int frames;
@@ -65,12 +66,5 @@ public sealed class ZeqMedidorFps : Component
     protected override void OnDestroy()
     {
         if (instancia == this) instancia = null;
-    }
-
-    /// <summary>Forgets the meter of an earlier host (tests start each host afresh).</summary>
-    public static void ReiniciarEstaticos()
-    {
-        instancia = null;
-        pantalla = "city";
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using XOL;
 using Engine.Text;
 using Engine.UI;
 
@@ -15,7 +16,7 @@ public sealed class GameToast : Component
     public const float FadeSeconds = 0.4f;
     public const int SortOrder = 32000;
 
-    static GameToast? instance;
+    static GameToast? instance { get => GameState.Current.Instance<GameToast>(); set => GameState.Current.SetInstance(value); }
 
     Engine.UI.Text? label;
     CanvasGroup? group;
