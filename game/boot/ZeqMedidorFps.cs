@@ -27,7 +27,7 @@ public sealed class ZeqMedidorFps : Component
         o.KeepAcrossLoads();
         instancia = o.AddComponent<ZeqMedidorFps>();
         pantalla = "city";
-        instancia.Reiniciar();
+        instancia.NuevaVentana();
         Log.Info("ZEQ-FPS: medidor activo (development)");
     }
 
@@ -35,11 +35,11 @@ public sealed class ZeqMedidorFps : Component
     {
         if (instancia == null) return;
         pantalla = nueva;
-        instancia.Reiniciar();
+        instancia.NuevaVentana();
         Log.Info("ZEQ-FPS: pantalla=" + nueva);
     }
 
-    void Reiniciar()
+    void NuevaVentana()
     {
         desde = Time.Unscaled;
         frames = 0;
@@ -60,7 +60,7 @@ public sealed class ZeqMedidorFps : Component
         var c = CultureInfo.InvariantCulture;
         Log.Info("ZEQ-FPS pantalla=" + pantalla + " medio=" + (frames / transcurrido).ToString("0.0", c) + " min=" + peor.ToString("0.0", c)
             + " max=" + mejor.ToString("0.0", c) + " frames=" + frames);
-        Reiniciar();
+        NuevaVentana();
     }
 
     protected override void OnDestroy()
