@@ -1,4 +1,4 @@
 using System.Runtime.CompilerServices;
 
-// The tests reset the process-wide language and icon caches between hosts.
+// The tests read the game's holders and feed its internal parsers.
 [assembly: InternalsVisibleTo("Game.Tests")]
