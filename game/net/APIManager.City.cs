@@ -84,15 +84,7 @@ public sealed partial class APIManager
         else Log.Warning(Tag + "respuesta sin \"Resources\"; los recursos no cambian");
     }
 
-    static string Translate(string key, string arg)
-    {
-        try { return Loc.T(key, arg); }
-        catch (Exception e)
-        {
-            Log.Exception(e, Tag + "texto " + key);
-            return "[" + key + "]";
-        }
-    }
+    static string Translate(string key, string arg) => Log.Guard(() => Loc.T(key, arg), "[" + key + "]", Tag + "texto " + key);
 
     IEnumerator NoticeRoutine()
     {
