@@ -34,6 +34,7 @@ public sealed class GameState
     internal readonly Loc.Holder Languages = new();
     internal readonly ZeqIcons.Holder Icons = new();
     internal readonly ZeqKitV3.Holder Kit = new();
+    internal readonly LocalNotifications.Record Notifications = new();
     internal readonly BootHolder Boot = new();
     internal readonly SignInHolder SignIn = new();
 
