@@ -30,7 +30,7 @@ public sealed partial class NakamaConnection
         var reply = await S.Calls.Send(BootstrapId, BootstrapPayload());
         var doc = ParseDocument(reply?.Payload);
         PlayerState = doc;
-        Log.Info(Tag + reason + " como " + doc["username"].AsString + " (nuevo: " + doc["isNewPlayer"].AsString
+        Log.Info(Tag + reason + " como " + (PlayerStateApplier.TextOrNull(doc["username"]) ?? "") + " (nuevo: " + doc["isNewPlayer"].AsString
                  + ") | mundo " + doc["world"]["id"].AsString + " | ciudad nivel " + doc["city"]["level"].AsString
                  + " | recursos " + doc["city"]["resources"].ToJson());
         ApplyPlayerState();
