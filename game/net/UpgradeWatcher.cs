@@ -9,10 +9,10 @@ namespace XOL.Network;
 /// </summary>
 internal sealed class UpgradeWatcher(ConnectionState state)
 {
-    Routine? routine;
+    Routine? upgradeWatcher;
     bool starting;
 
-    bool Running => starting || (routine != null && routine.IsRunning);
+    bool Running => starting || (upgradeWatcher != null && upgradeWatcher.IsRunning);
 
     /// <summary>Starts the watcher when signed in and none runs.</summary>
     public void Start()
@@ -23,7 +23,7 @@ internal sealed class UpgradeWatcher(ConnectionState state)
         try
         {
             var r = host.StartRoutine(Watch());
-            routine = r != null && r.IsRunning ? r : null;
+            upgradeWatcher = r != null && r.IsRunning ? r : null;
         }
         finally { starting = false; }
     }
@@ -39,7 +39,7 @@ internal sealed class UpgradeWatcher(ConnectionState state)
             if (!upgrades.IsArray || upgrades.Count == 0)
             {
                 NakamaConnection.RaiseChipHidden();
-                routine = null;
+                upgradeWatcher = null;
                 yield break;
             }
 

@@ -25,7 +25,7 @@ public class GameStateTests
                 ResourcesData.FoodCount = 1;
                 GoldManager.AddGold(5);
                 SavedAPIData.troopsList.Add(new Dictionary<string, string> { ["name"] = "tank" });
-                SavedAPIData.cityBuffSec.Add(null!);
+                SavedAPIData.cityBuffSec.Add(new UserItemInventory(1, "Buff", null, "City Buff", "buff", 1, null, 2, null, null, null));
                 ActionCollection.ChangeFoodValue += () => { };
                 NakamaConnection.Translator = (key, _) => key;
                 APIManager.resolucionHecha = true;
