@@ -99,5 +99,4 @@ public sealed partial class WorldTimeAPI : Component
         if (!date.Success || !time.Success) throw new FormatException("fecha sin forma aaaa-mm-dd hh:mm:ss: " + s);
         return DateTime.ParseExact(date.Value + " " + time.Value, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
     }
-
 }

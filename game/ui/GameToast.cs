@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using XOL;
 using Engine.Text;
 using Engine.UI;
+using XOL;
 
 /// <summary>
 /// The one short message on screen: request errors, confirmations, completions. A scene carrying the older
