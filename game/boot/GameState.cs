@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using XOL.Boot;
 using XOL.Core;
 using XOL.Data;
 using XOL.Network;
