@@ -35,15 +35,17 @@ public sealed class TransitionScreen : Component
     /// What the city and world entries add to the scene-loaded event and call after it; filled by the screen
     /// navigator and the home HUD when they exist.
     /// </summary>
-    public static Func<Action?> NavegadorCiudad { get; set; } = () => null;
-    public static Func<Action?> NavegadorMundo { get; set; } = () => null;
-    public static Action HudCiudad { get; set; } = () => { };
-    public static Action HudMundo { get; set; } = () => { };
+    public static Func<Action?> NavegadorCiudad { get => B.NavegadorCiudad; set => B.NavegadorCiudad = value; }
+    public static Func<Action?> NavegadorMundo { get => B.NavegadorMundo; set => B.NavegadorMundo = value; }
+    public static Action HudCiudad { get => B.HudCiudad; set => B.HudCiudad = value; }
+    public static Action HudMundo { get => B.HudMundo; set => B.HudMundo = value; }
+
+    static GameState.BootHolder B => GameState.Current.Boot;
 
     /// <summary>Mounts the live 3D helmet into the illustration frame; false when the model is missing. Tests replace it.</summary>
-    public static Func<RectTransform, bool> MontarCasco3D { get; set; } = CascoReal;
+    public static Func<RectTransform, bool> MontarCasco3D { get => B.MontarCasco3D; set => B.MontarCasco3D = value; }
 
-    static bool CascoReal(RectTransform marco) => ZeqCasco3D.Montar(marco) != null;
+    internal static bool CascoReal(RectTransform marco) => ZeqCasco3D.Montar(marco) != null;
 
     /// <summary>Puts a loading screen from the template under <paramref name="padre"/> and starts loading the scene.</summary>
     public static TransitionScreen? Poner(Transform? padre, string escena)
@@ -273,15 +275,5 @@ public sealed class TransitionScreen : Component
         var rt = UiPiezas.Rect("BrandLogo", padre, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(520, 96));
         rt.SetAsLastSibling();
         UiPiezas.Imagen(rt, Color.White, logo).PreserveAspect = true;
-    }
-
-    /// <summary>Back to no city or world entry (tests and host resets).</summary>
-    public static void ReiniciarEstaticos()
-    {
-        NavegadorCiudad = () => null;
-        NavegadorMundo = () => null;
-        HudCiudad = () => { };
-        HudMundo = () => { };
-        MontarCasco3D = CascoReal;
     }
 }

@@ -22,14 +22,17 @@ internal sealed class EngineHttpAdapter : IHttpAdapter
     public TransientExceptionDelegate TransientExceptionDelegate => inner.TransientExceptionDelegate;
 
     /// <summary>Sees each request's method and address before it is sent (diagnostics and tests).</summary>
-    internal static Action<string, Uri>? Observer;
+    internal static Action<string, Uri>? Observer { get => GameState.Current.Connection.HttpObserver; set => GameState.Current.Connection.HttpObserver = value; }
+
+    // Sends run on the pool: the game that made this adapter is read once, here on its own thread.
+    readonly ConnectionState? game = EngineHost.Current == null ? null : GameState.Current.Connection;
 
     public Task<string> SendAsync(string method, Uri uri, IDictionary<string, string> headers, byte[] body,
         int timeoutSec = 3, CancellationToken? userCancelToken = null)
     {
         if (!Engine.WebRequest.IsAllowed(uri?.ToString(), out _, out var reason))
             return Task.FromException<string>(new HttpRequestException("refused: " + reason));
-        Observer?.Invoke(method, uri!);
+        game?.HttpObserver?.Invoke(method, uri!);
         return inner.SendAsync(method, uri!, headers, body, timeoutSec, userCancelToken);
     }
 }

@@ -15,9 +15,11 @@ public static class FacebookSdk
     public const string PictureQuery = "/me/picture?type=square&height=128&width=128";
     public const string FriendsQuery = "/me/friends";
 
-    static string nombre = "";
+    static GameState.SignInHolder S => GameState.Current.SignIn;
 
-    public static bool IsInitialized { get; private set; }
+    static string nombre { get => S.FacebookName; set => S.FacebookName = value; }
+
+    public static bool IsInitialized { get => S.FacebookInitialized; private set => S.FacebookInitialized = value; }
 
     /// <summary>The signed-in user's token, or null; an expired one counts as none.</summary>
     public static FacebookAccessToken? CurrentAccessToken
@@ -26,15 +28,15 @@ public static class FacebookSdk
         private set => token = value;
     }
 
-    static FacebookAccessToken? token;
+    static FacebookAccessToken? token { get => S.FacebookToken; set => S.FacebookToken = value; }
 
     public static bool IsLoggedIn => CurrentAccessToken != null;
 
     /// <summary>Whether the device reports a network; the local server is always on this machine.</summary>
-    public static Func<bool> InternetReachable { get; set; } = () => true;
+    public static Func<bool> InternetReachable { get => S.InternetReachable; set => S.InternetReachable = value; }
 
     /// <summary>The account the desktop log-in uses (tests choose one); null signs in as this device's own.</summary>
-    public static FacebookDesktopAccount? DesktopAccount { get; set; }
+    public static FacebookDesktopAccount? DesktopAccount { get => S.FacebookDesktop; set => S.FacebookDesktop = value; }
 
     public static void Init(Action? onInit, Action<bool>? onVisibilityChanged)
     {
@@ -137,13 +139,4 @@ public static class FacebookSdk
         host.MainThread.Run(() => Log.Guard(action, Tag + "callback"));
     }
 
-    /// <summary>Forgets the log-in and the settings (a fresh engine host in tests).</summary>
-    internal static void Reset()
-    {
-        IsInitialized = false;
-        token = null;
-        nombre = "";
-        InternetReachable = () => true;
-        DesktopAccount = null;
-    }
 }
