@@ -15,16 +15,13 @@ public class TransportTests
     public async Task The_game_server_adapter_refuses_without_sending(string url)
     {
         Assert.False(WebRequest.IsAllowed(url, out _, out _));
+        using var host = new HeadlessHost();
         int seen = 0;
         EngineHttpAdapter.Observer = (_, _) => Interlocked.Increment(ref seen);
-        try
-        {
-            var adapter = new EngineHttpAdapter();
-            var e = await Assert.ThrowsAsync<HttpRequestException>(() => adapter.SendAsync("GET", new Uri(url), new Dictionary<string, string>(), []));
-            Assert.StartsWith("refused: ", e.Message);
-            Assert.Equal(0, seen);
-        }
-        finally { EngineHttpAdapter.Observer = null; }
+        var adapter = new EngineHttpAdapter();
+        var e = await Assert.ThrowsAsync<HttpRequestException>(() => adapter.SendAsync("GET", new Uri(url), new Dictionary<string, string>(), []));
+        Assert.StartsWith("refused: ", e.Message);
+        Assert.Equal(0, seen);
     }
 
     [Theory]
