@@ -129,7 +129,7 @@ public sealed partial class APIManager
             return false;
         SavedAPIData.troopsList.Clear();
         SavedAPIData.troopsList.AddRange(rows);
-        Raise(TroopCatalogueLoaded, "TroopCatalogueLoaded");
+        Log.Guard(S.TroopCatalogueLoaded, Tag + "TroopCatalogueLoaded");
         return true;
     }
 

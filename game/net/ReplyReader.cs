@@ -93,21 +93,6 @@ internal static class ReplyReader
         return n;
     }
 
-    /// <summary>Runs a caller's callback; its fault is logged, never thrown into the routine that called it.</summary>
-    public static void Safe<T>(Action<T>? callback, T value, string what)
-    {
-        if (callback == null) return;
-        try { callback(value); }
-        catch (Exception e) { Log.Exception(e, what); }
-    }
-
-    public static void Safe(Action? callback, string what)
-    {
-        if (callback == null) return;
-        try { callback(); }
-        catch (Exception e) { Log.Exception(e, what); }
-    }
-
     /// <summary>
     /// Parses <paramref name="text"/>, takes its body by <paramref name="envelope"/> and hands it to
     /// <paramref name="read"/>. False with <paramref name="failure"/> (which means nothing after true) for a reply
@@ -151,7 +136,6 @@ internal static class ReplyReader
             Log.Guard(onError, request.error, "onError de " + id);
             yield break;
         }
-        var reply = parse(request.downloadHandler.text);
-        Log.Guard(onOk, reply, "onOk de " + id);
+        Log.Guard(onOk, parse(request.downloadHandler.text), "onOk de " + id);
     }
 }
