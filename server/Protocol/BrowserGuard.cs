@@ -1,0 +1,46 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace XolServer.Protocol;
+
+/// <summary>
+/// Keeps web pages away from a server bound to loopback: a page that rebinds its own host name to 127.0.0.1
+/// still sends that name in Host, so only loopback names are served; and a browser always sends Origin on a
+/// WebSocket upgrade, which the game's client never does, so such an upgrade is refused.
+/// </summary>
+internal static class BrowserGuard
+{
+    public static void Use(WebApplication app, ServerServices s)
+    {
+        var loopback = IPAddress.TryParse(s.Options.BindAddress, out var bind) && IPAddress.IsLoopback(bind);
+        app.Use(async (http, next) =>
+        {
+            var refusal = Check(http.Request, loopback);
+            if (refusal is null)
+                await next(http);
+            else
+                await HttpBodies.WriteErrorAsync(http, refusal);
+        });
+    }
+
+    private static ApiError? Check(HttpRequest request, bool loopback)
+    {
+        if (loopback && !IsLoopbackName(request.Host.Host))
+            return ApiError.Forbidden("This server answers only to a loopback host name.");
+        if (request.Headers.Origin.Count > 0 && request.Headers.Upgrade.Count > 0)
+            return ApiError.Forbidden("WebSocket connections from web pages are not accepted.");
+        return null;
+    }
+
+    /// <summary>"localhost" (and names under it), or a loopback address such as 127.0.0.1 or [::1].</summary>
+    public static bool IsLoopbackName(string host)
+    {
+        if (host.Length == 0)
+            return false;
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase))
+            return true;
+        var bare = host.StartsWith('[') && host.EndsWith(']') ? host[1..^1] : host;
+        return IPAddress.TryParse(bare, out var address) && IPAddress.IsLoopback(address);
+    }
+}
