@@ -16,6 +16,8 @@ internal sealed class ServerServices : IDisposable
     public TimeProvider Clock => Options.Clock;
     public GameRules Rules { get; }
     public WorldLayout World { get; }
+    /// <summary>Where new cities go; made at the first new account, since it walks the whole map once.</summary>
+    public CitySites Sites => sites.Value;
     public Database Db { get; }
     public SigningKeys Keys { get; }
     public TokenService Tokens { get; }
@@ -30,6 +32,7 @@ internal sealed class ServerServices : IDisposable
     public long NowSeconds => Clock.GetUtcNow().ToUnixTimeSeconds();
 
     private readonly DataFolder? folder;
+    private readonly Lazy<CitySites> sites;
 
     private ServerServices(ServerOptions options, GameRules rules, Database db, SigningKeys keys, DataFolder? folder)
     {
@@ -37,6 +40,7 @@ internal sealed class ServerServices : IDisposable
         Options = options;
         Rules = rules;
         World = new WorldLayout(rules.World);
+        sites = new Lazy<CitySites>(() => new CitySites(World));
         Db = db;
         Keys = keys;
         Tokens = new TokenService(keys, options);

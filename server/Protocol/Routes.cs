@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using XolServer.Game;
 using XolServer.Storage;
 
 namespace XolServer.Protocol;
@@ -36,6 +37,11 @@ internal static class Routes
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
+        }
+        catch (WorldFullException)
+        {
+            if (!http.Response.HasStarted)
+                await HttpBodies.WriteErrorAsync(http, ApiError.WorldFull(), errorField);
         }
         catch (StoreFullException)
         {
