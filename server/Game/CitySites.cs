@@ -21,9 +21,12 @@ internal sealed class CitySites
         var rule = layout.Rule;
         size = rule.Grid.Size;
         spacing = rule.Grid.CityFootprint + rule.CityGap;
+        if (size > 1 << 12)
+            throw new ArgumentException("The 3D grid is too large for the placement order.", nameof(layout));
         taken = new bool[size * size];
         var last = size - rule.Grid.CityFootprint;
-        var candidates = new List<(int Cell, int Band, long Distance)>();
+        var cells = new List<int>();
+        var keys = new List<long>();
         for (var cy = 0; cy <= last; cy++)
             for (var cx = 0; cx <= last; cx++)
             {
@@ -33,10 +36,14 @@ internal sealed class CitySites
                 // Twice the footprint's centre, so the distance stays a whole number.
                 long dx = area.X1 + area.X2 - 2L * rule.Center.X, dy = area.Y1 + area.Y2 - 2L * rule.Center.Y;
                 var distance = dx * dx + dy * dy;
-                var inner = distance < 4L * rule.CityRing.Min * rule.CityRing.Min;
-                candidates.Add((cy * size + cx, inner ? 1 : 0, distance));
+                var inner = distance < 4L * rule.CityRing.Min * rule.CityRing.Min ? 1L : 0L;
+                var cell = cy * size + cx;
+                cells.Add(cell);
+                // Ring before the inner disc, then nearer first, then the cell: one key sorts all three.
+                keys.Add(inner << 62 | distance << 24 | (uint)cell);
             }
-        order = candidates.OrderBy(c => c.Band).ThenBy(c => c.Distance).ThenBy(c => c.Cell).Select(c => c.Cell).ToArray();
+        order = cells.ToArray();
+        Array.Sort(keys.ToArray(), order);
     }
 
     /// <summary>How many footprints the layout allows at all (before spacing).</summary>

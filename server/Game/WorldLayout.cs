@@ -24,7 +24,11 @@ internal sealed class WorldLayout
                 rule.Center.X + (int)Math.Round(rule.PlatformRing * Math.Cos(rad)),
                 rule.Center.Y + (int)Math.Round(rule.PlatformRing * Math.Sin(rad)), angle);
         }).ToList();
+        closedToCities = [Centre, .. Platforms.Select(TerritoryBase)];
     }
+
+    // The centre and every platform's territory, asked about for every footprint the city search weighs.
+    private readonly CellRect[] closedToCities;
 
     /// <summary>The most server cells a city footprint spans along one axis.</summary>
     public int CitySpan => (int)Math.Ceiling(Rule.Grid.CityFootprint * Rule.Grid.ServerCellsPerCell);
@@ -77,9 +81,12 @@ internal sealed class WorldLayout
         if (cx < 0 || cy < 0 || cx + n > Rule.Grid.Size || cy + n > Rule.Grid.Size)
             return true;
         var area = CityArea(cx, cy);
-        if (!area.Inside(MapSize) || area.Intersects(Centre))
+        if (!area.Inside(MapSize))
             return true;
-        return Platforms.Any(p => area.Intersects(TerritoryBase(p)));
+        foreach (var closed in closedToCities)
+            if (area.Intersects(closed))
+                return true;
+        return false;
     }
 
     private static CellRect Around(int x, int y, int size) => CellRect.Square(x - size / 2, y - size / 2, size);
