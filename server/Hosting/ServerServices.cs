@@ -62,7 +62,7 @@ internal sealed class ServerServices : IDisposable
                 folder = DataFolder.Open(options.DataDir);
                 if (!options.InMemory && !options.NewWorld && !folder.HasStore && SigningKeys.ExistIn(folder.Path))
                     throw new ServerStartException(
-                        $"The data folder {folder.Path} holds a signing key but no store ({DataFolder.StoreName}); " +
+                        $"The data folder {folder.Path} holds a signing key but no store {folder.StorePath}; " +
                         "restore the store, or start with --new-world to begin a new world there without the old accounts.");
             }
             // The store before the keys: a first start that stops in between leaves no key beside a missing store.
