@@ -133,16 +133,20 @@ public class AbuseTests : IClassFixture<AbuseTests.World>
         Assert.Equal(7, Saturating.Sum([3, 4]));
     }
 
+    // "{self}" stands for the server's own address, the Origin the game's client library sends.
     [Theory]
     [InlineData("http://evil.example", 403)]
+    [InlineData("http://evil.example:{port}", 403)]
+    [InlineData("http://localhost:3000", 403)]
     [InlineData("null", 403)]
+    [InlineData("{self}", 101)]
     [InlineData(null, 101)]
     public async Task A_socket_upgrade_from_a_web_page_is_refused(string? origin, int status)
     {
         using var socket = new ClientWebSocket();
         socket.Options.CollectHttpResponseDetails = true;
         if (origin is not null)
-            socket.Options.SetRequestHeader("Origin", origin);
+            socket.Options.SetRequestHeader("Origin", origin.Replace("{self}", f.Server.Address).Replace("{port}", f.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var url = new Uri($"ws://{f.Server.Host}:{f.Server.Port}/ws?token={f.Player.AuthToken}");
         if (status == 101)
         {
