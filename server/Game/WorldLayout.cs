@@ -25,7 +25,11 @@ internal sealed class WorldLayout
                 rule.Center.Y + (int)Math.Round(rule.PlatformRing * Math.Sin(rad)), angle);
         }).ToList();
         closedToCities = [Centre, .. Platforms.Select(TerritoryBase)];
+        fromGrid = Enumerable.Range(0, rule.Grid.Size + rule.Grid.CityFootprint + 1).Select(FirstServerCell).ToArray();
     }
+
+    // FromGrid of every grid cell a footprint can touch, worked out once.
+    private readonly int[] fromGrid;
 
     // The centre and every platform's territory, asked about for every footprint the city search weighs.
     private readonly CellRect[] closedToCities;
@@ -60,6 +64,9 @@ internal sealed class WorldLayout
 
     /// <summary>The smallest server cell that the client maps back onto grid cell <paramref name="gridCell"/>.</summary>
     public int FromGrid(int gridCell)
+        => (uint)gridCell < (uint)fromGrid.Length ? fromGrid[gridCell] : FirstServerCell(gridCell);
+
+    private int FirstServerCell(int gridCell)
     {
         var s = (int)Math.Ceiling(gridCell * Rule.Grid.ServerCellsPerCell - 0.5) - 1;
         while (ToGrid(s) < gridCell)
