@@ -214,7 +214,7 @@ public class AbuseTests : IClassFixture<AbuseTests.World>
     }
 
     /// <summary>A server whose map has no free footprint left.</summary>
-    private sealed class FullWorld : ServerFixture, IAsyncDisposable
+    private sealed class FullWorld : ServerFixture
     {
         public override async Task InitializeAsync()
         {
@@ -231,8 +231,6 @@ public class AbuseTests : IClassFixture<AbuseTests.World>
                 }
             });
         }
-
-        public ValueTask DisposeAsync() => new(base.DisposeAsync());
     }
 
     private async Task<(int Status, string Body)> Send(string method, string path, string? body, string auth, string? host)

@@ -9,9 +9,11 @@ public sealed class DataFolderTests : IDisposable
     private const UnixFileMode GroupAndOthers = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
         | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "xol-folder-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new();
 
-    private ServerOptions Options(bool newWorld = false) => new() { Port = 0, DataDir = dataDir, PasswordIterations = 1000, NewWorld = newWorld };
+    private string DataDir => folder.Path;
+
+    private ServerOptions Options(bool newWorld = false) => new() { Port = 0, DataDir = DataDir, PasswordIterations = 1000, NewWorld = newWorld };
 
     [Fact]
     public async Task A_second_server_on_the_same_folder_is_refused_until_the_first_stops()
@@ -19,7 +21,7 @@ public sealed class DataFolderTests : IDisposable
         await using (await LocalServer.StartAsync(Options()))
         {
             var e = await Assert.ThrowsAsync<ServerStartException>(() => LocalServer.StartAsync(Options()));
-            Assert.Contains(dataDir, e.Message);
+            Assert.Contains(DataDir, e.Message);
             Assert.Contains("xol.lock", e.Message);
         }
         await using var again = await LocalServer.StartAsync(Options());
@@ -35,23 +37,23 @@ public sealed class DataFolderTests : IDisposable
         if (loosenedBefore)
         {
             await using (var first = await LocalServer.StartAsync(Options()))
-                await Client(first).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
-            File.SetUnixFileMode(dataDir, File.GetUnixFileMode(dataDir) | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-            foreach (var file in Directory.GetFiles(dataDir))
+                await Clients.Of(first).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
+            File.SetUnixFileMode(DataDir, File.GetUnixFileMode(DataDir) | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            foreach (var file in Directory.GetFiles(DataDir))
                 File.SetUnixFileMode(file, File.GetUnixFileMode(file) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         }
 
         await using var server = await LocalServer.StartAsync(Options());
-        await Client(server).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
+        await Clients.Of(server).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
 
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dataDir));
-        var files = Directory.GetFiles(dataDir).Select(Path.GetFileName).ToList();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(DataDir));
+        var files = Directory.GetFiles(DataDir).Select(Path.GetFileName).ToList();
         Assert.Contains("xol.db", files);
         Assert.Contains("xol.db-wal", files);
         Assert.Contains("xol.db-shm", files);
         Assert.Contains("signing-keys.json", files);
         Assert.Contains("xol.lock", files);
-        foreach (var file in Directory.GetFiles(dataDir))
+        foreach (var file in Directory.GetFiles(DataDir))
             Assert.True((File.GetUnixFileMode(file) & GroupAndOthers) == 0, $"{Path.GetFileName(file)} is {File.GetUnixFileMode(file)}");
     }
 
@@ -66,12 +68,12 @@ public sealed class DataFolderTests : IDisposable
     public async Task A_damaged_or_missing_store_stops_the_start_with_one_line_naming_the_file_and_changes_nothing(string damage, string named)
     {
         await using (var first = await LocalServer.StartAsync(Options()))
-            await Client(first).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
-        Damage(dataDir, damage);
+            await Clients.Of(first).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
+        Damage(DataDir, damage);
         var before = Fingerprint();
 
         var e = await Assert.ThrowsAsync<ServerStartException>(() => LocalServer.StartAsync(Options()));
-        Assert.Contains(Path.Combine(dataDir, named), e.Message);
+        Assert.Contains(Path.Combine(DataDir, named), e.Message);
         Assert.DoesNotContain('\n', e.Message);
         if (damage == "store-gone")
             Assert.Contains("--new-world", e.Message);
@@ -86,13 +88,13 @@ public sealed class DataFolderTests : IDisposable
     public async Task A_new_world_beside_a_kept_key_starts_only_when_asked_and_keeps_the_key()
     {
         await using (var first = await LocalServer.StartAsync(Options()))
-            await Client(first).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
-        Damage(dataDir, "store-gone");
-        var keys = File.ReadAllText(Path.Combine(dataDir, "signing-keys.json"));
+            await Clients.Of(first).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
+        Damage(DataDir, "store-gone");
+        var keys = File.ReadAllText(Path.Combine(DataDir, "signing-keys.json"));
 
         await using var server = await LocalServer.StartAsync(Options(newWorld: true));
-        await Client(server).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
-        Assert.Equal(keys, File.ReadAllText(Path.Combine(dataDir, "signing-keys.json")));
+        await Clients.Of(server).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
+        Assert.Equal(keys, File.ReadAllText(Path.Combine(DataDir, "signing-keys.json")));
     }
 
     internal static void Damage(string dataDir, string damage)
@@ -126,20 +128,9 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
-    private string Fingerprint() => string.Join("|", Directory.GetFiles(dataDir).Where(f => !f.EndsWith("xol.lock")).Order()
+    private string Fingerprint() => string.Join("|", Directory.GetFiles(DataDir).Where(f => !f.EndsWith("xol.lock")).Order()
         .Select(f => Path.GetFileName(f) + ":" + Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)))));
 
-    private static Client Client(LocalServer server)
-        => new("http", server.Host, server.Port, server.ServerKey, HttpRequestAdapter.WithGzip(), autoRefreshSession: false) { GlobalRetryConfiguration = null };
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 }

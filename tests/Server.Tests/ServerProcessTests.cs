@@ -9,7 +9,7 @@ namespace Server.Tests;
 public sealed partial class ServerProcessTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "xol-process-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new();
     private readonly List<Process> started = new();
 
     [Theory]
@@ -34,12 +34,12 @@ public sealed partial class ServerProcessTests : IDisposable
         Assert.Equal(0, process.ExitCode);
         Assert.Contains("stopped", await process.StandardOutput.ReadToEndAsync());
         // Checkpointed: everything is in the store itself.
-        var wal = new FileInfo(Path.Combine(dataDir, "xol.db-wal"));
+        var wal = new FileInfo(Path.Combine(folder.Path, "xol.db-wal"));
         if (wal.Exists)
             Assert.Equal(0, wal.Length);
 
-        await using var again = await LocalServer.StartAsync(new ServerOptions { Port = 0, DataDir = dataDir });
-        var next = new Client("http", again.Host, again.Port, again.ServerKey, HttpRequestAdapter.WithGzip(), autoRefreshSession: false) { GlobalRetryConfiguration = null };
+        await using var again = await LocalServer.StartAsync(new ServerOptions { Port = 0, DataDir = folder.Path });
+        var next = Clients.Of(again);
         var back = await next.AuthenticateDeviceAsync(device, create: false);
         Assert.Equal(session.UserId, back.UserId);
         var doc = JsonNode.Parse((await next.RpcAsync(back, "player_bootstrap", "{}")).Payload)!;
@@ -56,7 +56,7 @@ public sealed partial class ServerProcessTests : IDisposable
         Assert.True(second.WaitForExit(Bound));
         Assert.NotEqual(0, second.ExitCode);
         var error = await second.StandardError.ReadToEndAsync();
-        Assert.Contains(dataDir, error);
+        Assert.Contains(folder.Path, error);
         Assert.False(first.HasExited);
         Assert.Equal(0, Kill(first.Id, 15));
         Assert.True(first.WaitForExit(Bound));
@@ -71,15 +71,15 @@ public sealed partial class ServerProcessTests : IDisposable
     {
         if (OperatingSystem.IsWindows())
             return;
-        await using (await LocalServer.StartAsync(new ServerOptions { Port = 0, DataDir = dataDir }))
+        await using (await LocalServer.StartAsync(new ServerOptions { Port = 0, DataDir = folder.Path }))
         {
         }
-        DataFolderTests.Damage(dataDir, damage);
+        DataFolderTests.Damage(folder.Path, damage);
         var process = Launch();
         Assert.True(process.WaitForExit(Bound));
         Assert.Equal(1, process.ExitCode);
         var error = (await process.StandardError.ReadToEndAsync()).TrimEnd();
-        Assert.Contains(Path.Combine(dataDir, named), error);
+        Assert.Contains(Path.Combine(folder.Path, named), error);
         Assert.DoesNotContain('\n', error);
     }
 
@@ -101,7 +101,7 @@ public sealed partial class ServerProcessTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "XolServer.dll"), "--port", "0", "--data", dataDir })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "XolServer.dll"), "--port", "0", "--data", folder.Path })
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         started.Add(process);
@@ -122,12 +122,6 @@ public sealed partial class ServerProcessTests : IDisposable
                 process.Kill();
             process.Dispose();
         }
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 }
