@@ -146,7 +146,10 @@ public class AbuseTests : IClassFixture<AbuseTests.World>
         using var socket = new ClientWebSocket();
         socket.Options.CollectHttpResponseDetails = true;
         if (origin is not null)
-            socket.Options.SetRequestHeader("Origin", origin.Replace("{self}", f.Server.Address).Replace("{port}", f.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        {
+            var port = f.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            socket.Options.SetRequestHeader("Origin", origin.Replace("{self}", f.Server.Address).Replace("{port}", port));
+        }
         var url = new Uri($"ws://{f.Server.Host}:{f.Server.Port}/ws?token={f.Player.AuthToken}");
         if (status == 101)
         {

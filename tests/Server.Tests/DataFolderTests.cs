@@ -38,7 +38,8 @@ public sealed class DataFolderTests : IDisposable
         {
             await using (var first = await LocalServer.StartAsync(Options()))
                 await Clients.Of(first).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
-            File.SetUnixFileMode(DataDir, File.GetUnixFileMode(DataDir) | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            var readable = UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+            File.SetUnixFileMode(DataDir, File.GetUnixFileMode(DataDir) | readable);
             foreach (var file in Directory.GetFiles(DataDir))
                 File.SetUnixFileMode(file, File.GetUnixFileMode(file) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         }

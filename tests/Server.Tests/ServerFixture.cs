@@ -52,8 +52,10 @@ public class ServerFixture : IAsyncLifetime
 /// <summary>A client of a server that a test started itself.</summary>
 public static class Clients
 {
-    public static Client Of(LocalServer server)
-        => new("http", server.Host, server.Port, server.ServerKey, HttpRequestAdapter.WithGzip(), autoRefreshSession: false) { GlobalRetryConfiguration = null };
+    public static Client Of(LocalServer server) => Of(server.Host, server.Port, server.ServerKey);
+
+    public static Client Of(string host, int port, string serverKey)
+        => new("http", host, port, serverKey, HttpRequestAdapter.WithGzip(), autoRefreshSession: false) { GlobalRetryConfiguration = null };
 }
 
 /// <summary>A data folder of its own under the temporary folder, deleted with the test.</summary>

@@ -21,7 +21,7 @@ public sealed partial class ServerProcessTests : IDisposable
             return;
         var (process, address) = await StartAsync();
         var uri = new Uri(address);
-        var client = new Client("http", uri.Host, uri.Port, ServerOptions.DefaultServerKey, HttpRequestAdapter.WithGzip(), autoRefreshSession: false) { GlobalRetryConfiguration = null };
+        var client = Clients.Of(uri.Host, uri.Port, ServerOptions.DefaultServerKey);
         var device = ServerFixture.NewDeviceId();
         var session = await client.AuthenticateDeviceAsync(device, create: true);
         await client.RpcAsync(session, "player_set_name", "{\"name\":\"Señal\"}");

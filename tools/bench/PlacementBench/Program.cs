@@ -67,7 +67,8 @@ static void Run(string label, string rulesPath, int most)
         Console.WriteLine($"{label}: opened in {openMs:F0} ms, placement grid built in {gridMs:F0} ms ({sites.Candidates} footprints)");
         Console.WriteLine($"  {placed} cities placed{(full ? " (map full)" : "")}; last batch {batchMs:F3} ms a city");
         if (last.Count > 0)
-            Console.WriteLine($"  city {placed}: {last[^1]:F3} ms (placement and insert in one transaction); last {last.Count}: median {Median(last):F3} ms, max {last.Max():F3} ms");
+            Console.WriteLine($"  city {placed}: {last[^1]:F3} ms (placement and insert in one transaction); " +
+                              $"last {last.Count}: median {Median(last):F3} ms, max {last.Max():F3} ms");
         if (full)
             Console.WriteLine($"  one more on the full map: {(refused ? "refused" : "placed?!")} in {refusalMs:F1} ms");
     }
