@@ -12,7 +12,7 @@ namespace XolServer.Auth;
 /// </summary>
 internal sealed class SigningKeys
 {
-    private const string FileName = "signing-keys.json";
+    public const string FileName = "signing-keys.json";
 
     public byte[] Session { get; }
     public byte[] Refresh { get; }

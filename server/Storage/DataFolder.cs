@@ -1,3 +1,5 @@
+using XolServer.Auth;
+
 namespace XolServer.Storage;
 
 /// <summary>
@@ -83,23 +85,33 @@ internal sealed class DataFolder : IDisposable
         Tighten();
     }
 
-    /// <summary>Sets every file of the folder to 0600 and the folder to 0700.</summary>
+    /// <summary>
+    /// Sets the folder to 0700 and the server's own files in it to at most 0600; anything else someone keeps in
+    /// the folder is left alone.
+    /// </summary>
     public void Tighten()
     {
         if (OperatingSystem.IsWindows())
             return;
         File.SetUnixFileMode(Path, OwnerFolder);
-        foreach (var file in Directory.EnumerateFiles(Path))
+        foreach (var name in OwnFiles)
+        {
+            var file = System.IO.Path.Combine(Path, name);
             try
             {
-                if ((File.GetUnixFileMode(file) & ~OwnerFile) != 0)
-                    File.SetUnixFileMode(file, File.GetUnixFileMode(file) & OwnerFile);
+                var mode = File.GetUnixFileMode(file);
+                if ((mode & ~OwnerFile) != 0)
+                    File.SetUnixFileMode(file, mode & OwnerFile);
             }
             catch (FileNotFoundException)
             {
-                // A -wal or -shm file that SQLite removed meanwhile.
+                // Not made yet, or a -wal or -shm file that SQLite removed meanwhile.
             }
+        }
     }
+
+    private static readonly string[] OwnFiles =
+        [StoreName, StoreName + "-wal", StoreName + "-shm", StoreName + "-journal", LockName, SigningKeys.FileName, SigningKeys.FileName + ".tmp"];
 
     /// <summary>A store counts as missing when there is no file or only an empty one (a start that stopped before writing).</summary>
     public bool HasStore => File.Exists(StorePath) && new FileInfo(StorePath).Length > 0;

@@ -43,6 +43,12 @@ public sealed class DataFolderTests : IDisposable
             foreach (var file in Directory.GetFiles(DataDir))
                 File.SetUnixFileMode(file, File.GetUnixFileMode(file) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         }
+        // Someone's own file in the folder is theirs to keep as it is.
+        var foreign = Path.Combine(DataDir, "backup.sh");
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(foreign, "#!/bin/sh\n");
+        var foreignMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(foreign, foreignMode);
 
         await using var server = await LocalServer.StartAsync(Options());
         await Clients.Of(server).AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
@@ -54,8 +60,9 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains("xol.db-shm", files);
         Assert.Contains("signing-keys.json", files);
         Assert.Contains("xol.lock", files);
-        foreach (var file in Directory.GetFiles(DataDir))
+        foreach (var file in Directory.GetFiles(DataDir).Where(f => f != foreign))
             Assert.True((File.GetUnixFileMode(file) & GroupAndOthers) == 0, $"{Path.GetFileName(file)} is {File.GetUnixFileMode(file)}");
+        Assert.Equal(foreignMode, File.GetUnixFileMode(foreign));
     }
 
     // damage: what happens to the folder of a server that ran once; expect: the file the message names.
