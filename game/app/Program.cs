@@ -12,7 +12,8 @@ int port = int.TryParse(ArgValue(args, "--port"), out var p) ? p : PlaySession.S
 PlaySession started;
 try
 {
-    started = PlaySession.Start(data, port, args.Contains("--dev"), WindowOptions.FromArgs(args), args.Contains("--new-world"));
+    var window = WindowOptions.FromArgs(args, new WindowOptions { Title = PlaySession.WindowTitle });
+    started = PlaySession.Start(data, port, args.Contains("--dev"), window, args.Contains("--new-world"));
 }
 catch (XolServer.ServerStartException e)
 {
