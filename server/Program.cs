@@ -1,7 +1,8 @@
 using XolServer;
 
 // Usage: XolServer [--port P] [--data DIR] [--bind ADDRESS] [--server-key KEY] [--in-memory]
-//                  [--token-lifetime SECONDS] [--refresh-lifetime SECONDS] [--rules FILE]
+//                  [--token-lifetime SECONDS] [--refresh-lifetime SECONDS] [--rules FILE] [--stand-in-sign-in]
+//                  [--account-burst N] [--accounts-per-minute N] [--chat-burst N] [--chat-per-second N] [--chat-kept N]
 var options = new ServerOptions { DataDir = Path.Combine(Environment.CurrentDirectory, "xol-data") };
 try
 {

@@ -41,7 +41,7 @@ internal static class StandInSignInClient
             done(null, "the sign-in stand-in answers only on this machine");
             return;
         }
-        var key = settings.serverKey ?? "";
+        var secret = StandInSecret.Of(host);
         var text = body.ToJson();
         _ = Task.Run(async () =>
         {
@@ -50,7 +50,7 @@ internal static class StandInSignInClient
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, uri);
-                request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(key + ":")));
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", secret);
                 request.Content = new StringContent(text, Encoding.UTF8, "application/json");
                 using var response = await http.Value.SendAsync(request).ConfigureAwait(false);
                 var answer = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
