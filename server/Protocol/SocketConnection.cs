@@ -14,6 +14,7 @@ internal sealed class SocketConnection
     readonly Channel<byte[]> outgoing;
     readonly TimeSpan sendTimeout;
     Task sending = Task.CompletedTask;
+    volatile bool finished;
 
     public ServerServices Server { get; }
     public WebSocket Socket { get; }
@@ -45,13 +46,15 @@ internal sealed class SocketConnection
     /// <summary>Queues one text frame and returns at once; the frame's bytes may be shared with other connections.</summary>
     public void Send(byte[] frame)
     {
-        if (!outgoing.Writer.TryWrite(frame))
+        // A frame for a connection that is already closing is simply not sent.
+        if (!outgoing.Writer.TryWrite(frame) && !finished)
             Drop();
     }
 
     /// <summary>Stops queuing and cuts the socket; the receive loop then ends and the hub forgets the connection.</summary>
     public void Drop()
     {
+        finished = true;
         outgoing.Writer.TryComplete();
         Socket.Abort();
     }
@@ -76,6 +79,7 @@ internal sealed class SocketConnection
     /// <summary>Takes no more frames and waits until the queued ones are out (or the socket has failed).</summary>
     public Task FinishSendingAsync()
     {
+        finished = true;
         outgoing.Writer.TryComplete();
         return sending;
     }
