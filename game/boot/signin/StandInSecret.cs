@@ -4,16 +4,11 @@ namespace XOL.SignIn;
 
 /// <summary>
 /// The secret the local game server's sign-in stand-ins ask for. The process that starts that server hands it to
-/// its host here; it lives only in memory, and without it the stand-ins refuse.
+/// its host here; it lives only in memory (the host's game state), and without it the stand-ins refuse.
 /// </summary>
 public static class StandInSecret
 {
-    sealed class Holder
-    {
-        public string Value = "";
-    }
+    public static void Give(EngineHost host, string secret) => host.Service<GameState>().SignIn.StandInSecret = secret;
 
-    public static void Give(EngineHost host, string secret) => host.Service<Holder>().Value = secret;
-
-    internal static string Of(EngineHost host) => host.Service<Holder>().Value;
+    internal static string Of(EngineHost host) => host.Service<GameState>().SignIn.StandInSecret;
 }
