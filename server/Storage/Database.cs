@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace XolServer.Storage;
 
@@ -169,17 +170,17 @@ internal sealed class Database : IDisposable
             using var tx = writer.BeginTransaction();
             foreach (var change in batch)
             {
-                tx.Save("change");
+                Exec("SAVEPOINT change");
                 try
                 {
                     change.Run(writer, tx);
-                    tx.Release("change");
+                    Exec("RELEASE change");
                     done.Add(change);
                 }
                 catch (Exception e)
                 {
-                    tx.Rollback("change");
-                    tx.Release("change");
+                    Exec("ROLLBACK TO change");
+                    Exec("RELEASE change");
                     change.Fail(e);
                 }
             }
@@ -196,6 +197,9 @@ internal sealed class Database : IDisposable
         foreach (var change in done)
             change.Complete();
     }
+
+    // The savepoint statements run for every change: straight through SQLite, without a command object each time.
+    private void Exec(string sql) => SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(writer.Handle, sql), writer.Handle);
 
     private abstract class PendingWrite
     {
