@@ -41,6 +41,12 @@ public sealed class ServerOptions
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>
+    /// Starts a new world in a data folder that holds a signing key but no store (the store was lost or moved);
+    /// without it such a start is refused, so a missing store never silently becomes an empty world.
+    /// </summary>
+    public bool NewWorld { get; set; }
+
+    /// <summary>
     /// New accounts (any sign-in kind) one client address may create at once, then <see cref="AccountCreationsPerMinute"/>;
     /// more get 429. Test servers that create many accounts from loopback raise both.
     /// </summary>

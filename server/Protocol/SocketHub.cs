@@ -121,6 +121,10 @@ internal sealed class SocketHub
         {
             connection.Send(Error(cid, BadInput, refusal.Message));
         }
+        catch (StoreFullException full)
+        {
+            connection.Send(Error(cid, BadInput, full.Message));
+        }
         catch (Exception e)
         {
             server.Log.LogError(e, "[socket] message failed");

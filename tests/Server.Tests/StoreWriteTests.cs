@@ -11,7 +11,8 @@ public class StoreWriteTests
     public async Task A_change_that_fails_undoes_only_itself_even_when_it_shares_a_commit(bool onDisk)
     {
         var folder = Path.Combine(Path.GetTempPath(), "xol-store-" + Guid.NewGuid().ToString("N"));
-        using var db = Database.Open(onDisk ? folder : null, inMemory: !onDisk);
+        using var data = onDisk ? DataFolder.Open(folder) : null;
+        using var db = Database.Open(data);
         try
         {
             // The first change holds the writer until every other one is queued, so those share the next commit.
@@ -47,6 +48,7 @@ public class StoreWriteTests
         finally
         {
             db.Dispose();
+            data?.Dispose();
             if (Directory.Exists(folder))
                 Directory.Delete(folder, true);
         }
