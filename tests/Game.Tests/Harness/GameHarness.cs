@@ -49,8 +49,8 @@ public sealed class GameHarness : IAsyncDisposable
             var serverOptions = new ServerOptions
             {
                 Port = 0, InMemory = true, Clock = clock, PasswordIterations = 1000, StandInSignIn = true,
-                // Tests create their accounts from loopback as fast as they can.
-                AccountCreationBurst = 100_000,
+                // Tests create accounts and send chat as fast as they can, under a clock that moves only when told.
+                AccountCreationBurst = 100_000, ChatBurst = 100_000,
             };
             options.ConfigureServer?.Invoke(serverOptions);
             server = await LocalServer.StartAsync(serverOptions);
