@@ -6,6 +6,8 @@ namespace Engine;
 /// The user's persistent data folder. Names are plain relative names (<see cref="SafePath"/>) and never
 /// leave the root; a refused name throws <see cref="ArgumentException"/>, a missing file reads like File does.
 /// Hosts call <see cref="Configure"/> ("--data DIR", or a temp folder per test) and <see cref="Reset"/>.
+/// Everything written here is the user's only (<see cref="OwnerOnly"/>); <see cref="Tighten"/> mends what an
+/// older run left open to others.
 /// </summary>
 public static class DataFolder
 {
@@ -34,6 +36,17 @@ public static class DataFolder
 
     /// <summary>Back to the default root.</summary>
     public static void Reset() => root = null;
+
+    /// <summary>Takes other users' rights away from the folder and all it holds (the host calls it at start).</summary>
+    public static int Tighten() => OwnerOnly.Tighten(Root);
+
+    /// <summary>The full path of a file another library opens itself (a database), created empty for the user only when missing.</summary>
+    public static string EnsureFile(string name)
+    {
+        var full = FullPath(name);
+        OwnerOnly.EnsureFile(full);
+        return full;
+    }
 
     public static string FullPath(string name) =>
         SafePath.TryResolve(Root, name, out var full) ? full : throw new ArgumentException($"Not a plain data file name: \"{name}\"", nameof(name));

@@ -60,6 +60,88 @@ public class DataFolderTests : IDisposable
         Assert.Throws<ArgumentException>(() => DataFolder.ReadAllText(name));
     }
 
+    const UnixFileMode Loose = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+    const UnixFileMode LooseFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+        | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+
+    [Fact]
+    public void What_the_folder_writes_is_the_owners_only_even_over_a_loose_old_file()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var root = System.IO.Path.Combine(temp.Path, "fresh", "xol");
+        DataFolder.Configure(root);
+        DataFolder.WriteAllText("device-id.txt", "one");
+        DataFolder.WriteAllBytes("nested/XOLResources.db", [1]);
+        var old = System.IO.Path.Combine(root, "prefs.json");
+        File.WriteAllText(old, "{}");
+        File.SetUnixFileMode(old, Loose);
+        DataFolder.WriteAllText("prefs.json", "{\"strings\":{}}");
+        var database = DataFolder.EnsureFile("DataBase.db");
+
+        foreach (var folder in new[] { System.IO.Path.Combine(temp.Path, "fresh"), root, System.IO.Path.Combine(root, "nested") })
+            Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(folder));
+        foreach (var file in new[] { "device-id.txt", "nested/XOLResources.db", "prefs.json", "DataBase.db" })
+            Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(DataFolder.FullPath(file)));
+        Assert.Equal(0, new FileInfo(database).Length);
+        Assert.Equal("{\"strings\":{}}", DataFolder.ReadAllText("prefs.json"));
+        DataFolder.WriteAllText("DataBase.db", "kept");
+        DataFolder.EnsureFile("DataBase.db"); // an existing file is never emptied
+        Assert.Equal("kept", DataFolder.ReadAllText("DataBase.db"));
+    }
+
+    [Fact]
+    public void Tighten_takes_other_users_rights_from_everything_under_the_root_but_not_through_links()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var outside = new TempFolder();
+        var elsewhere = outside.File("not-ours.txt");
+        File.WriteAllText(elsewhere, "x");
+        File.SetUnixFileMode(elsewhere, Loose);
+        var logs = Directory.CreateDirectory(temp.File("logs")).FullName;
+        File.WriteAllText(temp.File("device-id.txt"), "0123456789abcdef");
+        File.WriteAllText(System.IO.Path.Combine(logs, "xol.log"), "line");
+        File.WriteAllText(temp.File("DataBase.db-wal"), "");
+        File.SetUnixFileMode(temp.File("DataBase.db-wal"), Loose | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite);
+        File.CreateSymbolicLink(temp.File("link.txt"), elsewhere);
+        File.SetUnixFileMode(temp.Path, LooseFolder);
+        File.SetUnixFileMode(logs, LooseFolder);
+        File.SetUnixFileMode(temp.File("device-id.txt"), Loose);
+        File.SetUnixFileMode(System.IO.Path.Combine(logs, "xol.log"), Loose | UnixFileMode.UserExecute);
+
+        using var capture = Log.Capture();
+        Assert.Equal(5, DataFolder.Tighten());
+        Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(temp.Path));
+        Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(logs));
+        Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(temp.File("device-id.txt")));
+        Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(temp.File("DataBase.db-wal")));
+        Assert.Equal(OwnerOnly.FileMode | UnixFileMode.UserExecute, File.GetUnixFileMode(System.IO.Path.Combine(logs, "xol.log")));
+        Assert.Equal(Loose, File.GetUnixFileMode(elsewhere)); // a link is neither followed nor changed
+        Assert.True(capture.Contains("[DataFolder] 5 files or folders", LogLevel.Warning));
+
+        Assert.Equal(0, DataFolder.Tighten()); // nothing left to do, nothing logged
+        Assert.Equal(1, capture.Count("[DataFolder]"));
+        DataFolder.Configure(temp.File("missing"));
+        Assert.Equal(0, DataFolder.Tighten());
+        Assert.False(Directory.Exists(temp.File("missing")));
+    }
+
+    [Fact]
+    public void The_log_file_and_its_folder_are_the_owners_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var logs = temp.File("logs");
+        try
+        {
+            Log.OpenFile(logs, "owner-test");
+            Log.Info("a line for the file");
+            Log.OpenFile(logs, "owner-test"); // the first file moves to owner-test.1.log, a new one starts
+        }
+        finally { Log.CloseFile(); }
+        Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(logs));
+        Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(System.IO.Path.Combine(logs, "owner-test.log")));
+        Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(System.IO.Path.Combine(logs, "owner-test.1.log")));
+    }
+
     [Fact]
     public void Default_root_is_the_users_data_directory()
     {
