@@ -2,6 +2,8 @@
 # Runs every test (dotnet test XOL.slnx); any arguments are passed on to dotnet test, e.g.
 #   ./test.sh --filter "FullyQualifiedName~SignIn"
 #   ./test.sh --logger trx --results-directory TestResults
+# A first argument that names a test project (or its folder) runs that one instead of the whole solution:
+#   ./test.sh tests/Window.Tests
 # The window tests open a real window through OpenGL and X11. On Linux this script first makes sure the
 # libraries they load are there and, without a display ($DISPLAY unset), runs the tests in a virtual one
 # (Xvfb). What is missing is installed with apt-get when the script runs as root (or with sudo that asks no
@@ -18,9 +20,11 @@ if ! command -v dotnet >/dev/null 2>&1; then
 fi
 
 screen="-screen 0 1280x1024x24"
+target=XOL.slnx
+if [ $# -gt 0 ] && [ -e "$1" ]; then target=$1; shift; fi
 
 if [ "$(uname -s)" != "Linux" ]; then
-  exec dotnet test XOL.slnx "$@"
+  exec dotnet test "$target" "$@"
 fi
 
 # What the window tests need, as "kind:name=Debian package": a command on PATH, a shared library the
@@ -67,7 +71,7 @@ missing_packages() {
       dri) has_dri_driver "$name" && continue ;;
     esac
     echo "$package"
-  done | sort -u | tr '\n' ' '
+  done | sort -u | paste -sd ' ' -
 }
 
 missing=$(missing_packages)
@@ -101,6 +105,6 @@ if [ -n "$missing" ]; then
 fi
 
 if [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "$screen" dotnet test XOL.slnx "$@"
+  exec xvfb-run -a -s "$screen" dotnet test "$target" "$@"
 fi
-exec dotnet test XOL.slnx "$@"
+exec dotnet test "$target" "$@"
