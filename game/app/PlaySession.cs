@@ -26,6 +26,9 @@ public sealed class PlaySession : IAsyncDisposable
         Server = server;
     }
 
+    /// <summary>The game's window title.</summary>
+    public const string WindowTitle = "XOL";
+
     /// <summary>
     /// Starts the server, opens the window and boots the game. A port that is taken (or 0) is replaced by a free one.
     /// Blocks the calling thread, which stays the window's thread.

@@ -7,7 +7,7 @@ using XOL.App;
 var data = ArgValue(args, "--data") ?? Engine.DataFolder.DefaultRoot;
 int port = int.TryParse(ArgValue(args, "--port"), out var p) ? p : PlaySession.ShippedPort;
 
-await using var session = PlaySession.Start(data, port, args.Contains("--dev"), WindowOptions.FromArgs(args));
+await using var session = PlaySession.Start(data, port, args.Contains("--dev"), WindowOptions.FromArgs(args, new WindowOptions { Title = PlaySession.WindowTitle }));
 Console.WriteLine($"Local game server on {session.Server.Address}");
 session.Host.Run();
 return 0;
