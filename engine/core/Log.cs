@@ -136,7 +136,9 @@ public static class Log
     public static void ClearMemory() { while (memory.TryDequeue(out _)) { } }
 
     /// <summary>Starts the file sink: "xol.log" in the folder, the previous one kept as "xol.1.log"; both the user's only.</summary>
-    public static void OpenFile(string folder, string name = "xol")
+    public const string DefaultFileName = "xol";
+
+    public static void OpenFile(string folder, string name = DefaultFileName)
     {
         lock (fileLock)
         {

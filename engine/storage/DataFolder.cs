@@ -37,8 +37,14 @@ public static class DataFolder
     /// <summary>Back to the default root.</summary>
     public static void Reset() => root = null;
 
-    /// <summary>Takes other users' rights away from the folder and all it holds (the host calls it at start).</summary>
-    public static int Tighten() => OwnerOnly.Tighten(Root);
+    /// <summary>The subfolder of the log files.</summary>
+    public const string LogsFolder = "logs";
+
+    /// <summary>
+    /// Takes other users' rights away from the folder and from the client's own files in it (<see cref="OwnerOnly.Tighten"/>):
+    /// the host names the engine's files at start, the game its own.
+    /// </summary>
+    public static int Tighten(params string[] ownNames) => OwnerOnly.Tighten(Root, ownNames);
 
     /// <summary>The full path of a file another library opens itself (a database), created empty for the user only when missing.</summary>
     public static string EnsureFile(string name)

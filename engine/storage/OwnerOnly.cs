@@ -45,26 +45,39 @@ public static class OwnerOnly
     }
 
     /// <summary>
-    /// Takes the group's and others' rights away from the folder and everything under it (symbolic links are
-    /// neither followed nor changed). Returns how many entries were changed; an entry that cannot be changed is
-    /// logged and skipped. A missing folder changes nothing.
+    /// Takes the group's and others' rights away from the folder and from the files in it that are the client's own:
+    /// each name (a plain file name, or "sub/name" for one in a subfolder, which is then the client's too) covers
+    /// the file itself and its companions "name-wal", "name-shm", "name-journal" and "name.anything" (an old copy
+    /// kept aside, a rotated log). Anything else someone keeps in the folder is left as it is, and links are
+    /// neither followed nor changed. Returns how many entries were changed (logged once); an entry that cannot be
+    /// changed is logged and skipped. A missing folder changes nothing.
     /// </summary>
-    public static int Tighten(string folder)
+    public static int Tighten(string folder, IEnumerable<string> ownNames)
     {
         if (OperatingSystem.IsWindows() || !Directory.Exists(folder)) return 0;
         var root = new DirectoryInfo(folder);
         if (root.LinkTarget != null) return 0;
         int changed = TightenOne(root);
-        var walk = new EnumerationOptions
+        foreach (var own in ownNames)
         {
-            RecurseSubdirectories = true,
-            IgnoreInaccessible = true,
-            AttributesToSkip = FileAttributes.ReparsePoint,
-        };
-        foreach (var entry in root.EnumerateFileSystemInfos("*", walk)) changed += TightenOne(entry);
-        if (changed > 0) Log.Warning($"[DataFolder] {changed} files or folders in {folder} were open to other users; now the owner's only");
+            int slash = own.LastIndexOf('/');
+            var dir = slash < 0 ? root : new DirectoryInfo(Path.Combine(root.FullName, own[..slash]));
+            var name = own[(slash + 1)..];
+            if (!dir.Exists || dir.LinkTarget != null) continue;
+            if (slash >= 0) changed += TightenOne(dir);
+            foreach (var file in dir.EnumerateFiles(name + "*", new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint }))
+                if (IsOwnFile(file.Name, name)) changed += TightenOne(file);
+        }
+        if (changed > 0)
+        {
+            var what = changed == 1 ? "1 file or folder" : $"{changed} files or folders";
+            Log.Warning($"[DataFolder] {what} in {folder} open to other users, now the owner's only");
+        }
         return changed;
     }
+
+    static bool IsOwnFile(string fileName, string own) =>
+        fileName == own || fileName.Length > own.Length && fileName.StartsWith(own, StringComparison.Ordinal) && fileName[own.Length] is '.' or '-';
 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     static int TightenOne(FileSystemInfo entry)

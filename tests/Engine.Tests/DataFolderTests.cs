@@ -90,38 +90,39 @@ public class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void Tighten_takes_other_users_rights_from_everything_under_the_root_but_not_through_links()
+    public void Tighten_takes_other_users_rights_from_the_folder_and_the_clients_own_files_only()
     {
         if (OperatingSystem.IsWindows()) return;
         using var outside = new TempFolder();
-        var elsewhere = outside.File("not-ours.txt");
+        var elsewhere = outside.File("not-ours.db");
         File.WriteAllText(elsewhere, "x");
-        File.SetUnixFileMode(elsewhere, Loose);
         var logs = Directory.CreateDirectory(temp.File("logs")).FullName;
-        File.WriteAllText(temp.File("device-id.txt"), "0123456789abcdef");
-        File.WriteAllText(System.IO.Path.Combine(logs, "xol.log"), "line");
-        File.WriteAllText(temp.File("DataBase.db-wal"), "");
-        File.SetUnixFileMode(temp.File("DataBase.db-wal"), Loose | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite);
-        File.CreateSymbolicLink(temp.File("link.txt"), elsewhere);
-        File.SetUnixFileMode(temp.Path, LooseFolder);
-        File.SetUnixFileMode(logs, LooseFolder);
-        File.SetUnixFileMode(temp.File("device-id.txt"), Loose);
-        File.SetUnixFileMode(System.IO.Path.Combine(logs, "xol.log"), Loose | UnixFileMode.UserExecute);
+        var theirs = Directory.CreateDirectory(temp.File("photos")).FullName;
+        string[] own = ["device-id.txt", "logs/xol.log", "logs/xol.1.log", "DataBase.db-wal", "device-id.txt.damaged-20260101-000000"];
+        string[] foreign = ["backup.sh", "device-id.txts", "logs/notes.txt", "photos/a.png", "DataBase.dbx"];
+        foreach (var name in own.Concat(foreign)) File.WriteAllText(temp.File(name), "x");
+        File.CreateSymbolicLink(temp.File("XOLResources.db"), elsewhere); // an own name, but a link
+        foreach (var path in own.Concat(foreign).Select(temp.File).Append(elsewhere)) File.SetUnixFileMode(path, Loose);
+        File.SetUnixFileMode(temp.File("logs/xol.log"), Loose | UnixFileMode.UserExecute | UnixFileMode.OtherWrite);
+        foreach (var folder in new[] { temp.Path, logs, theirs }) File.SetUnixFileMode(folder, LooseFolder);
 
         using var capture = Log.Capture();
-        Assert.Equal(5, DataFolder.Tighten());
+        Assert.Equal(7, DataFolder.Tighten("device-id.txt", "logs/xol", "DataBase.db", "XOLResources.db"));
         Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(temp.Path));
         Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(logs));
-        Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(temp.File("device-id.txt")));
-        Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(temp.File("DataBase.db-wal")));
-        Assert.Equal(OwnerOnly.FileMode | UnixFileMode.UserExecute, File.GetUnixFileMode(System.IO.Path.Combine(logs, "xol.log")));
-        Assert.Equal(Loose, File.GetUnixFileMode(elsewhere)); // a link is neither followed nor changed
-        Assert.True(capture.Contains("[DataFolder] 5 files or folders", LogLevel.Warning));
+        Assert.Equal(OwnerOnly.FileMode | UnixFileMode.UserExecute, File.GetUnixFileMode(temp.File("logs/xol.log")));
+        foreach (var name in own.Where(n => n != "logs/xol.log"))
+            Assert.True(File.GetUnixFileMode(temp.File(name)) == OwnerOnly.FileMode, name);
+        // What someone else keeps there, another folder, and a link's target are theirs to leave as they are.
+        foreach (var name in foreign) Assert.True(File.GetUnixFileMode(temp.File(name)) == Loose, name);
+        Assert.Equal(LooseFolder, File.GetUnixFileMode(theirs));
+        Assert.Equal(Loose, File.GetUnixFileMode(elsewhere));
+        Assert.True(capture.Contains("[DataFolder] 7 files or folders in", LogLevel.Warning));
 
-        Assert.Equal(0, DataFolder.Tighten()); // nothing left to do, nothing logged
+        Assert.Equal(0, DataFolder.Tighten("device-id.txt", "logs/xol")); // nothing left to do, nothing logged
         Assert.Equal(1, capture.Count("[DataFolder]"));
         DataFolder.Configure(temp.File("missing"));
-        Assert.Equal(0, DataFolder.Tighten());
+        Assert.Equal(0, DataFolder.Tighten("device-id.txt"));
         Assert.False(Directory.Exists(temp.File("missing")));
     }
 

@@ -77,11 +77,18 @@ public class DataAtRestTests
         foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(file, loose);
         File.SetUnixFileMode(folder, looseFolder);
         File.SetUnixFileMode(Path.Combine(folder, "logs"), looseFolder);
+        var theirs = Path.Combine(folder, "notes.txt"); // not the client's: left as its owner set it
+        File.WriteAllText(theirs, "mine");
+        File.SetUnixFileMode(theirs, loose);
 
         using var capture = Log.Capture();
         await using var h = await GameHarness.StartAsync(new HarnessOptions { FileStores = true, DataFolder = folder });
+        h.Main(XOL.Boot.GameEntry.Register);
+        Assert.Equal(loose, File.GetUnixFileMode(theirs));
+        File.Delete(theirs);
         Assert.Empty(OpenToOthers(folder));
-        Assert.True(capture.Contains("[DataFolder] 6 files or folders", LogLevel.Warning));
+        Assert.True(capture.Contains("[DataFolder] 5 files or folders in", LogLevel.Warning)); // the engine's
+        Assert.True(capture.Contains("[DataFolder] 1 file or folder in", LogLevel.Warning)); // the game's database
         Assert.Equal("Vieja", Prefs.GetString("profileName"));
         Assert.Equal(id, Device.DeviceUniqueId);
         await h.SignInAsGuestAsync();
