@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Engine;
 using Engine.Hosts.Window;
 using XOL.Boot;
+using XOL.Network;
 using XolServer;
 
 namespace XOL.App;
@@ -18,23 +19,26 @@ public sealed class PlaySession : IAsyncDisposable
 
     public WindowHost Host { get; }
 
-    public LocalServer Server { get; }
+    /// <summary>The server's start, still running while the first frames draw.</summary>
+    public Task<LocalServer> ServerStart { get; }
 
-    PlaySession(WindowHost host, LocalServer server)
+    PlaySession(WindowHost host, Task<LocalServer> serverStart)
     {
         Host = host;
-        Server = server;
+        ServerStart = serverStart;
     }
 
     /// <summary>
     /// Starts the server, opens the window and boots the game. A port that is taken (or 0) is replaced by a free one.
-    /// Blocks the calling thread, which stays the window's thread.
+    /// Blocks the calling thread, which stays the window's thread, until the game has booted; the server goes on
+    /// starting on the pool (the saved session's restore waits for it). A server that cannot start closes the
+    /// window, and disposing the session throws its error.
     /// </summary>
     public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window)
     {
         Directory.CreateDirectory(dataFolder);
         if (port <= 0 || !PortIsFree(port)) port = FreePort();
-        // The server (rules, database, world, HTTP) comes up on the pool while the window opens and the game registers.
+        // The server (rules, database, world, HTTP) comes up on the pool while the window opens and the game boots.
         var options = new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server") };
         var serverStart = Task.Run(() => LocalServer.StartAsync(options));
         WindowHost? host = null;
@@ -49,11 +53,15 @@ public sealed class PlaySession : IAsyncDisposable
                 Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
             }
             GameEntry.Register();
-            // Waited for before the boot: the saved session's restore starts in the first frame and a restore that
-            // cannot reach the server forgets the session. A blocking wait keeps this thread the window's.
-            var server = serverStart.GetAwaiter().GetResult();
+            NakamaConnection.ServerStarting = serverStart;
+            var main = host;
+            serverStart.ContinueWith(failed =>
+            {
+                Log.Error($"Local game server did not start: {failed.Exception!.GetBaseException().Message}");
+                main.MainThread.Post(_ => main.RequestClose(), null);
+            }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             host.Boot();
-            return new PlaySession(host, server);
+            return new PlaySession(host, serverStart);
         }
         catch
         {
@@ -72,10 +80,12 @@ public sealed class PlaySession : IAsyncDisposable
         catch (Exception e) { Console.Error.WriteLine($"Local game server not closed cleanly: {e.GetBaseException().Message}"); }
     }
 
+    /// <summary>Closes the window, then the server once its start has ended (a start that failed throws here).</summary>
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
-        await Server.DisposeAsync();
+        var server = await ServerStart;
+        await server.DisposeAsync();
     }
 
     static bool PortIsFree(int port)

@@ -8,7 +8,7 @@ var data = ArgValue(args, "--data") ?? Engine.DataFolder.DefaultRoot;
 int port = int.TryParse(ArgValue(args, "--port"), out var p) ? p : PlaySession.ShippedPort;
 
 await using var session = PlaySession.Start(data, port, args.Contains("--dev"), WindowOptions.FromArgs(args));
-Console.WriteLine($"Local game server on {session.Server.Address}");
+_ = session.ServerStart.ContinueWith(s => Console.WriteLine($"Local game server on {s.Result.Address}"), TaskContinuationOptions.OnlyOnRanToCompletion);
 session.Host.Run();
 return 0;
 

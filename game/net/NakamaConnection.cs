@@ -64,6 +64,14 @@ public sealed partial class NakamaConnection : Component
             RestoreFinished = true;
             yield break;
         }
+        // A restore sent before the server listens would fail and forget the session; a server that could not
+        // start leaves the session saved for the next run.
+        while (ServerStarting is { IsCompleted: false }) yield return null;
+        if (ServerStarting is { IsCompletedSuccessfully: false })
+        {
+            RestoreFinished = true;
+            yield break;
+        }
         var task = StartOnMain(RestoreAsync);
         while (!task.IsCompleted) yield return null;
         if (!task.IsCompletedSuccessfully)
@@ -125,6 +133,7 @@ public sealed partial class NakamaConnection : Component
         PlayerState = null;
         MissionsClaimable = false;
         RestoreFinished = false;
+        ServerStarting = null;
         Ready = null;
         MensajeDeChat = null;
         upgradeWatcher = null;

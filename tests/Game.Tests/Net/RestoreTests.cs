@@ -76,6 +76,47 @@ public class RestoreTests
     }
 
     [Fact]
+    public async Task The_restore_waits_for_a_server_that_is_still_starting()
+    {
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
+        var saved = await h.SaveDeviceSessionAsync();
+        var requests = 0;
+        EngineHttpAdapter.Observer = (_, _) => Interlocked.Increment(ref requests);
+        var starting = new TaskCompletionSource();
+        NakamaConnection.ServerStarting = starting.Task;
+
+        h.Main(NakamaConnection.Init);
+        h.Step(30);
+
+        // Nothing is sent and nothing forgotten while the server is not up.
+        Assert.False(NakamaConnection.RestoreFinished);
+        Assert.Equal(0, Volatile.Read(ref requests));
+        Assert.Equal(saved.AuthToken, Credentials.Get(NakamaConnection.AuthTokenKey));
+
+        starting.SetResult();
+        Assert.True(await h.UntilAsync(() => NakamaConnection.RestoreFinished));
+        Assert.True(NakamaConnection.IsReady);
+        Assert.Equal(saved.AuthToken, NakamaConnection.Session!.AuthToken);
+    }
+
+    [Fact]
+    public async Task A_server_that_could_not_start_leaves_the_saved_session()
+    {
+        await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
+        var saved = await h.SaveDeviceSessionAsync();
+        var requests = 0;
+        EngineHttpAdapter.Observer = (_, _) => Interlocked.Increment(ref requests);
+        NakamaConnection.ServerStarting = Task.FromException(new IOException("port taken"));
+
+        await Restore(h);
+
+        Assert.Null(NakamaConnection.Session);
+        Assert.Equal(0, Volatile.Read(ref requests));
+        Assert.Equal(saved.AuthToken, Credentials.Get(NakamaConnection.AuthTokenKey));
+        Assert.Equal(saved.RefreshToken, Credentials.Get(NakamaConnection.RefreshTokenKey));
+    }
+
+    [Fact]
     public async Task Without_saved_tokens_the_restore_ends_at_once()
     {
         await using var h = await GameHarness.StartAsync();
