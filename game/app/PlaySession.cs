@@ -37,23 +37,31 @@ public sealed class PlaySession : IAsyncDisposable
     public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window)
     {
         Directory.CreateDirectory(dataFolder);
-        if (port <= 0 || !PortIsFree(port)) port = FreePort();
-        // The server (rules, database, world, HTTP) comes up on the pool while the window opens and the game boots.
-        var options = new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server") };
-        var serverStart = Task.Run(() => LocalServer.StartAsync(options));
+        // The port is picked and the server (rules, database, world, HTTP) comes up on the pool; the game registers
+        // on the pool too while this thread opens the window, which leaves the boot and the first frame to this thread.
+        var portTaken = Task.Run(() => port > 0 && PortIsFree(port) ? port : FreePort());
+        var options = new ServerOptions { DataDir = Path.Combine(dataFolder, "server") };
+        var serverStart = portTaken.ContinueWith(p =>
+        {
+            options.Port = p.Result;
+            return LocalServer.StartAsync(options);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         WindowHost? host = null;
         try
         {
-            host = new WindowHost(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window);
-            GameEntry.UseWindow(new WindowDisplay(host));
-            if (port != ShippedPort)
+            host = new WindowHost(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window, _ =>
             {
-                // The shipped settings name 7350; point the client at the port actually taken.
-                var settings = Json.Object().Add("scheme", "http").Add("host", "127.0.0.1").Add("port", port).Add("serverKey", options.ServerKey);
-                Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
-            }
-            GameEntry.Register();
-            NakamaConnection.ServerStarting = serverStart;
+                int taken = portTaken.GetAwaiter().GetResult();
+                if (taken != ShippedPort)
+                {
+                    // The shipped settings name 7350; point the client at the port actually taken.
+                    var settings = Json.Object().Add("scheme", "http").Add("host", "127.0.0.1").Add("port", taken).Add("serverKey", options.ServerKey);
+                    Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
+                }
+                GameEntry.Register();
+                NakamaConnection.ServerStarting = serverStart;
+            });
+            GameEntry.UseWindow(new WindowDisplay(host));
             var main = host;
             serverStart.ContinueWith(failed =>
             {

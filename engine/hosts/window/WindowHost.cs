@@ -18,7 +18,15 @@ public sealed class WindowHost : EngineHost
     RenderTexture2D target;
     bool hasTarget, requestedResolution, closed;
 
-    public WindowHost(EngineConfig config, WindowOptions options) : base(config with { ScreenWidth = options.Width, ScreenHeight = options.Height })
+    public WindowHost(EngineConfig config, WindowOptions options) : this(config, options, null) { }
+
+    /// <summary>
+    /// Opens the window with <paramref name="whileOpening"/> run for this host on the pool meanwhile: work that needs
+    /// no window (registrations, templates), which would otherwise wait for the display and GL start-up. It ends
+    /// before the window's renderers and devices are installed; its exception closes the window and is thrown.
+    /// </summary>
+    public WindowHost(EngineConfig config, WindowOptions options, Action<WindowHost>? whileOpening)
+        : base(config with { ScreenWidth = options.Width, ScreenHeight = options.Height })
     {
         this.options = options;
         try { Log.OpenFile(Path.Combine(DataFolder.Root, "logs")); }
@@ -31,7 +39,9 @@ public sealed class WindowHost : EngineHost
         if (options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var alongside = whileOpening == null ? null : Task.Run(() => whileOpening(this));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (alongside != null) Join(alongside);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back key, not "quit"
         int fps = FpsOrRefreshRate(options.TargetFps);
         Raylib.SetTargetFPS(fps);
@@ -43,6 +53,18 @@ public sealed class WindowHost : EngineHost
         ScreenState.Changed = () => requestedResolution = true;
         Log.Info($"Window {ScreenState.Width}x{ScreenState.Height}, target {fps} fps");
         WindowModules.Install(this);
+    }
+
+    void Join(Task alongside)
+    {
+        try { alongside.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            base.Dispose();
+            Log.CloseFile();
+            throw;
+        }
     }
 
     /// <summary>Clear colour behind everything (cameras clear on their own when the 3D module draws).</summary>
