@@ -8,7 +8,8 @@ namespace Engine;
 public abstract partial class EngineHost : IDisposable
 {
     static EngineHost? current;
-    readonly Dictionary<FramePhase, List<Action>> phases = new();
+    // By phase number: an array, where an enum-keyed dictionary would be compiled at start-up.
+    readonly List<Action>?[] phases = new List<Action>?[Enum.GetValues(typeof(FramePhase)).Length];
     bool booted;
 
     public static EngineHost? Current => current;
@@ -69,15 +70,15 @@ public abstract partial class EngineHost : IDisposable
 
     public void AddPhaseHandler(FramePhase phase, Action handler)
     {
-        if (!phases.TryGetValue(phase, out var list)) phases[phase] = list = new List<Action>();
-        list.Add(handler);
+        (phases[(int)phase] ??= new List<Action>()).Add(handler);
     }
 
-    bool HasPhaseHandlers(FramePhase phase) => phases.TryGetValue(phase, out var l) && l.Count > 0;
+    bool HasPhaseHandlers(FramePhase phase) => phases[(int)phase] is { Count: > 0 };
 
     void RunPhase(FramePhase phase)
     {
-        if (!phases.TryGetValue(phase, out var list)) return;
+        var list = phases[(int)phase];
+        if (list == null) return;
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i](); }
