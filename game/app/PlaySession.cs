@@ -49,7 +49,7 @@ public sealed class PlaySession : IAsyncDisposable
         WindowHost? host = null;
         try
         {
-            host = new WindowHost(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window, _ =>
+            host = WindowHost.Open(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window, _ =>
             {
                 int taken = portTaken.GetAwaiter().GetResult();
                 if (taken != ShippedPort)

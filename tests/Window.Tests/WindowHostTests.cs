@@ -62,11 +62,11 @@ public class WindowHostOpeningTests
         EngineHost? seen = null;
         IGuiRenderer? rendererThen = null;
         bool done = false;
-        using var host = new WindowHost(Config(), Options, h =>
+        using var host = WindowHost.Open(Config(), Options, h =>
         {
             seen = EngineHost.Current;
             rendererThen = h.Service<GuiState>().Renderer;
-            Thread.Sleep(200); // longer than nothing: the constructor must wait for it
+            Thread.Sleep(200); // longer than nothing: the opening must wait for it
             Templates.Register("Test/Opening", () => new SceneObject("opening"));
             done = true;
         });
@@ -82,7 +82,7 @@ public class WindowHostOpeningTests
     [Fact]
     public void A_failure_while_the_window_opens_closes_it_and_leaves_no_host()
     {
-        var e = Assert.Throws<InvalidDataException>(() => new WindowHost(Config(), Options, _ => throw new InvalidDataException("broken registration")));
+        var e = Assert.Throws<InvalidDataException>(() => WindowHost.Open(Config(), Options, _ => throw new InvalidDataException("broken registration")));
         Assert.Equal("broken registration", e.Message);
         Assert.Null(EngineHost.Current);
         Assert.False(Raylib.IsWindowReady());
