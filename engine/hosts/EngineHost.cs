@@ -75,15 +75,28 @@ public abstract partial class EngineHost : IDisposable
 
     bool HasPhaseHandlers(FramePhase phase) => phases[(int)phase] is { Count: > 0 };
 
+    // One context per phase, made once: the text itself is made only when a handler threw. By phase number, like
+    // the handlers.
+    static readonly Func<Action, string>[] phaseContexts = PhaseContexts();
+
+    static Func<Action, string>[] PhaseContexts()
+    {
+        var all = new Func<Action, string>[Enum.GetValues(typeof(FramePhase)).Length];
+        for (int i = 0; i < all.Length; i++)
+        {
+            var phase = (FramePhase)i;
+            all[i] = _ => $"Frame phase {phase}";
+        }
+        return all;
+    }
+
     void RunPhase(FramePhase phase)
     {
         var list = phases[(int)phase];
         if (list == null) return;
+        var where = phaseContexts[(int)phase];
         for (int i = 0; i < list.Count; i++)
-        {
-            try { list[i](); }
-            catch (Exception e) { Log.Exception(e, $"Frame phase {phase}"); }
-        }
+            Log.Guard(static a => a(), list[i], where);
     }
 
     /// <summary>
@@ -114,8 +127,7 @@ public abstract partial class EngineHost : IDisposable
     public virtual void Dispose()
     {
         if (current != this) return;
-        try { Scenes.DestroyEverything(); }
-        catch (Exception e) { Log.Exception(e, "Host shutdown"); }
+        Log.Guard(Scenes.DestroyEverything, "Host shutdown");
         EngineModules.Uninstall(this);
         HostServices.Release();
         current = null;

@@ -28,19 +28,22 @@ public sealed class PlaySession : IAsyncDisposable
         ServerStart = serverStart;
     }
 
+    /// <summary>The game's window title.</summary>
+    public const string WindowTitle = "XOL";
+
     /// <summary>
     /// Starts the server, opens the window and boots the game. A port that is taken (or 0) is replaced by a free one.
     /// Blocks the calling thread, which stays the window's thread, until the game has booted; the server goes on
     /// starting on the pool (the saved session's restore waits for it). A server that cannot start closes the
-    /// window, and disposing the session throws its error.
+    /// window (<see cref="ServerError"/> then says why).
     /// </summary>
-    public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window)
+    public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window, bool newWorld = false)
     {
         Directory.CreateDirectory(dataFolder);
         // The port is picked and the server (rules, database, world, HTTP) comes up on the pool; the game registers
         // on the pool too while this thread opens the window, which leaves the boot and the first frame to this thread.
         var portTaken = Task.Run(() => port > 0 && PortIsFree(port) ? port : FreePort());
-        var options = new ServerOptions { DataDir = Path.Combine(dataFolder, "server") };
+        var options = new ServerOptions { DataDir = Path.Combine(dataFolder, "server"), NewWorld = newWorld };
         var serverStart = portTaken.ContinueWith(p =>
         {
             options.Port = p.Result;
@@ -65,7 +68,7 @@ public sealed class PlaySession : IAsyncDisposable
             var main = host;
             serverStart.ContinueWith(failed =>
             {
-                Log.Error($"Local game server did not start: {failed.Exception!.GetBaseException().Message}");
+                Log.Error($"Local game server did not start: {StartError(failed)!.Message}");
                 main.MainThread.Post(_ => main.RequestClose(), null);
             }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             host.Boot();
@@ -88,12 +91,18 @@ public sealed class PlaySession : IAsyncDisposable
         catch (Exception e) { Console.Error.WriteLine($"Local game server not closed cleanly: {e.GetBaseException().Message}"); }
     }
 
-    /// <summary>Closes the window, then the server once its start has ended (a start that failed throws here).</summary>
+    /// <summary>Why the server could not start (null while it is starting or when it started).</summary>
+    public Exception? ServerError => StartError(ServerStart);
+
+    static Exception? StartError(Task task) => task.IsFaulted ? task.Exception!.InnerException ?? task.Exception : null;
+
+    /// <summary>Closes the window, then the server once its start has ended (a start that failed has nothing to close).</summary>
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
-        var server = await ServerStart;
-        await server.DisposeAsync();
+        try { await ServerStart; }
+        catch (Exception) when (ServerStart.IsFaulted) { return; } // logged when it failed; ServerError tells why
+        await ServerStart.Result.DisposeAsync();
     }
 
     static bool PortIsFree(int port)

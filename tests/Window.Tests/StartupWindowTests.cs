@@ -26,7 +26,7 @@ public class StartupWindowTests
             }, frames: 30);
             Assert.True(WindowRun.DistinctColours(png) > 20);
         }
-        finally { StartupHooks.Clear(); GameEntry.LoginScreen = LoginScreenScene.Build; }
+        finally { StartupHooks.Clear(); }
     }
 
     [Fact]
@@ -47,6 +47,6 @@ public class StartupWindowTests
             }, frames: 30);
             Assert.True(WindowRun.DistinctColours(png) > 20);
         }
-        finally { StartupHooks.Clear(); GameEntry.LoginScreen = LoginScreenScene.Build; }
+        finally { StartupHooks.Clear(); }
     }
 }

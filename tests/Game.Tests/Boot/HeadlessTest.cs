@@ -11,12 +11,10 @@ public abstract class HeadlessTest : IDisposable
     {
         Log.ToConsole = false;
         Log.ClearMemory();
-        ZeqMedidorFps.ReiniciarEstaticos();
     }
 
     public virtual void Dispose()
     {
         host.Dispose();
-        ZeqMedidorFps.ReiniciarEstaticos();
     }
 }

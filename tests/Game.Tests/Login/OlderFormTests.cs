@@ -148,7 +148,7 @@ public class OlderFormTests
     {
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
-        LoginScene.Reset();
+        Log.ClearMemory();
         int cerradas = 0;
         SaveName.CerrarVentanaNombre = () => cerradas++;
         var calls = 0;
@@ -170,7 +170,7 @@ public class OlderFormTests
     {
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
-        LoginScene.Reset();
+        Log.ClearMemory();
         SaveName w = null!;
         h.Main(() =>
         {

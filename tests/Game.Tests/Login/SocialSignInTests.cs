@@ -141,7 +141,7 @@ public class SocialSignInTests
     public async Task Google_sign_in_fills_the_profile_view_the_preferences_and_the_player_profile(bool conCorreo)
     {
         await using var h = await GameHarness.StartAsync();
-        LoginScene.Reset();
+        Log.ClearMemory();
         GoogleSignIn.DesktopAccount = new GoogleDesktopAccount("g-tester", "Capitana Sol", "sol@xol.test");
         PlayerData.EmailID = "antes";
         var g = GoogleScreen(h, conCorreo);
@@ -170,7 +170,7 @@ public class SocialSignInTests
     public async Task Firebase_refuses_a_token_the_stand_in_did_not_issue_to_this_run()
     {
         await using var h = await GameHarness.StartAsync();
-        LoginScene.Reset();
+        Log.ClearMemory();
         var t = FirebaseAuth.DefaultInstance.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential("eyJmYWtlIjoxfQ.e30.x", null));
         Assert.True(t.IsFaulted);
         Assert.Null(FirebaseAuth.DefaultInstance.CurrentUser);
@@ -180,7 +180,7 @@ public class SocialSignInTests
     public async Task The_back_key_quits_while_the_google_screen_is_on()
     {
         await using var h = await GameHarness.StartAsync();
-        LoginScene.Reset();
+        Log.ClearMemory();
         bool salir = false;
         Device.QuitHandler = () => salir = true;
         GoogleScreen(h, false);

@@ -15,9 +15,6 @@ sealed class UiHost : IDisposable
         Log.ToConsole = false;
         Host = new HeadlessHost();
         Log.ClearMemory();
-        Loc.Reiniciar();
-        ZeqIcons.Reiniciar();
-        ZeqKitV3.Reiniciar();
         ZeqSkinAssets.Registrar();
         if (skin) ZeqSkinPlaceholder.Registrar();
     }
@@ -33,9 +30,6 @@ sealed class UiHost : IDisposable
 
     public void Dispose()
     {
-        Loc.Reiniciar();
-        ZeqIcons.Reiniciar();
-        ZeqKitV3.Reiniciar();
         Host.Dispose();
     }
 }
