@@ -4,6 +4,7 @@ using Engine;
 using Engine.Hosts.Window;
 using XOL.Boot;
 using XOL.Network;
+using XOL.SignIn;
 using XolServer;
 
 namespace XOL.App;
@@ -39,11 +40,11 @@ public sealed class PlaySession : IAsyncDisposable
     /// </summary>
     public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window, bool newWorld = false)
     {
-        Directory.CreateDirectory(dataFolder);
+        OwnerOnly.CreateFolder(dataFolder);
         // The port is picked and the server (rules, database, world, HTTP) comes up on the pool; the game registers
         // on the pool too while this thread opens the window, which leaves the boot and the first frame to this thread.
         var portTaken = Task.Run(() => port > 0 && PortIsFree(port) ? port : FreePort());
-        var options = new ServerOptions { DataDir = Path.Combine(dataFolder, "server"), NewWorld = newWorld };
+        var options = new ServerOptions { DataDir = Path.Combine(dataFolder, "server"), NewWorld = newWorld, StandInSignIn = true };
         var serverStart = portTaken.ContinueWith(p =>
         {
             options.Port = p.Result;
@@ -52,7 +53,7 @@ public sealed class PlaySession : IAsyncDisposable
         WindowHost? host = null;
         try
         {
-            host = WindowHost.Open(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window, _ =>
+            host = WindowHost.Open(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window, h =>
             {
                 int taken = portTaken.GetAwaiter().GetResult();
                 if (taken != ShippedPort)
@@ -62,15 +63,9 @@ public sealed class PlaySession : IAsyncDisposable
                     Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
                 }
                 GameEntry.Register();
-                NakamaConnection.ServerStarting = serverStart;
+                NakamaConnection.ServerStarting = HandOver(h, serverStart);
             });
             GameEntry.UseWindow(new WindowDisplay(host));
-            var main = host;
-            serverStart.ContinueWith(failed =>
-            {
-                Log.Error($"Local game server did not start: {StartError(failed)!.Message}");
-                main.MainThread.Post(_ => main.RequestClose(), null);
-            }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             host.Boot();
             return new PlaySession(host, serverStart);
         }
@@ -80,6 +75,26 @@ public sealed class PlaySession : IAsyncDisposable
             StopQuietly(serverStart);
             throw;
         }
+    }
+
+    // The server's start as the game waits for it: done in a frame once the server's sign-in stand-in secret is the
+    // game's. A start that failed is logged and closes the window.
+    static Task HandOver(WindowHost host, Task<LocalServer> serverStart)
+    {
+        var handed = new TaskCompletionSource();
+        serverStart.ContinueWith(start => host.MainThread.Post(_ =>
+        {
+            if (StartError(start) is { } error)
+            {
+                Log.Error($"Local game server did not start: {error.Message}");
+                handed.SetException(error);
+                host.RequestClose();
+                return;
+            }
+            StandInSecret.Give(host, start.Result.StandInSecret!);
+            handed.SetResult();
+        }, null), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return handed.Task;
     }
 
     // After a failed start the first error is the one thrown; a server that did come up only has to be closed.
