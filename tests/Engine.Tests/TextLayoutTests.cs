@@ -278,6 +278,7 @@ public class TextLayoutTests
     [Fact]
     public void Missing_glyphs_fall_back_to_the_default_font_then_a_placeholder()
     {
+        using var logged = Log.Capture();
         var layout = Lay("a★🔒b", Settings());
         var g = layout.Glyphs.ToArray();
         Assert.Equal(new[] { 'a', 0x2605, 0x1F512, 'b' }, g.Select(x => x.Codepoint));
@@ -288,7 +289,7 @@ public class TextLayoutTests
         Assert.Equal(new[] { 0, 1, 2, 4 }, g.Select(x => x.SourceIndex));
         Assert.Equal("a★🔒b", layout.ParsedText);
         Assert.Equal(g[2].X + 5f, g[3].X, 4);
-        Assert.True(Log.Contains("lacks U+1F512"));
+        Assert.True(logged.Contains("lacks U+1F512"));
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class LogTests
     }
 
     [Fact]
-    public void Capture_keeps_every_line_past_the_memory_ring()
+    public void Capture_keeps_every_line_however_many_are_written()
     {
         using var capture = Log.Capture();
         for (int i = 0; i < 10_000; i++) Log.Info("line " + i);

@@ -24,7 +24,6 @@ static class LoginScene
         FirebaseAuth.Reset();
         FirebaseGoogleLogin.Reiniciar();
         SaveName.CerrarVentanaNombre = null;
-        Log.ClearMemory();
     }
 
     /// <summary>Registers the scenes; with <paramref name="conFormulario"/> false the login scene carries no older form.</summary>

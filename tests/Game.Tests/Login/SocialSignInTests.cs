@@ -21,6 +21,7 @@ public class SocialSignInTests
     [Fact]
     public async Task Facebook_log_in_reads_the_profile_and_signs_in_to_the_game_server_then_enters_the_city()
     {
+        using var logged = Log.Capture();
         await using var h = await LoginSceneAsync();
         FacebookSdk.DesktopAccount = new FacebookDesktopAccount("fb-tester-1", "Piloto");
         var fb = FacebookLogin.instance!;
@@ -29,11 +30,11 @@ public class SocialSignInTests
         Assert.True(await h.UntilAsync(() => LoginScene.InCity));
         Assert.True(NakamaConnection.IsReady);
         Assert.Equal("Facebook", Prefs.GetString("LoginType"));
-        Assert.True(Log.Contains("Success: fb-tester-1"));
-        Assert.True(Log.Contains("Name: Piloto"));
-        Assert.True(Log.Contains("###"));
+        Assert.True(logged.Contains("Success: fb-tester-1"));
+        Assert.True(logged.Contains("Name: Piloto"));
+        Assert.True(logged.Contains("###"));
         var token = FacebookSdk.CurrentAccessToken!.TokenString;
-        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(token));
+        Assert.DoesNotContain(logged.Entries, e => e.Message.Contains(token));
         Assert.DoesNotContain(token, Prefs.GetString("FacebookPP"));
     }
 
@@ -59,13 +60,14 @@ public class SocialSignInTests
     [Fact]
     public async Task Offline_the_dialog_never_opens_and_the_panel_shows_for_3_s()
     {
+        using var logged = Log.Capture();
         await using var h = await LoginSceneAsync();
         FacebookSdk.InternetReachable = () => false;
         var fb = FacebookLogin.instance!;
         h.Main(() => fb.disconnectPanel = new SceneObject("SinConexion"));
         h.Main(fb.OnClickFaceBookLogin);
         Assert.True(fb.disconnectPanel!.ActiveSelf);
-        Assert.True(Log.Contains("Error. Check internet connection!"));
+        Assert.True(logged.Contains("Error. Check internet connection!"));
         h.Advance(2.9f);
         Assert.True(fb.disconnectPanel.ActiveSelf);
         h.Advance(0.2f);
@@ -76,6 +78,7 @@ public class SocialSignInTests
     [Fact]
     public async Task The_profile_has_no_e_mail_yet_the_facade_is_called_and_a_failed_game_sign_in_keeps_the_login_type()
     {
+        using var logged = Log.Capture();
         await using var h = await LoginSceneAsync();
         bool listo = false;
         h.Main(() => FacebookSdk.LogInWithReadPermissions(FacebookLogin.Permisos, _ => listo = true));
@@ -90,13 +93,14 @@ public class SocialSignInTests
         await h.StopServerAsync();
         h.Main(FacebookLogin.instance!.OnClickFaceBookLogin);
         h.Advance(1);
-        Assert.True(await h.UntilAsync(() => Log.Contains("ZEQ-UI: toast=")));
+        Assert.True(await h.UntilAsync(() => logged.Contains("ZEQ-UI: toast=")));
         Assert.False(LoginScene.InCity);
     }
 
     [Fact]
     public async Task Graph_requests_without_a_log_in_fail_and_log_out_forgets_the_token()
     {
+        using var logged = Log.Capture();
         await using var h = await LoginSceneAsync();
         FacebookGraphResult? r = null;
         h.Main(() => FacebookSdk.Graph(FacebookSdk.MeQuery, x => r = x));
@@ -104,7 +108,7 @@ public class SocialSignInTests
         Assert.NotNull(r!.Error);
         Assert.Null(APIManager.FacebookAccessToken!());
         h.Main(() => APIManager.instance!.CallFacebookLogin("", "", ""));
-        Assert.True(Log.Contains("ZEQ-UI: toast=\"Facebook no devolvió una sesión\""));
+        Assert.True(logged.Contains("ZEQ-UI: toast=\"Facebook no devolvió una sesión\""));
 
         bool listo = false;
         h.Main(() => FacebookSdk.LogInWithReadPermissions(FacebookLogin.Permisos, _ => listo = true));
@@ -140,12 +144,13 @@ public class SocialSignInTests
     [InlineData(false)]
     public async Task Google_sign_in_fills_the_profile_view_the_preferences_and_the_player_profile(bool conCorreo)
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         LoginScene.Reset();
         GoogleSignIn.DesktopAccount = new GoogleDesktopAccount("g-tester", "Capitana Sol", "sol@xol.test");
         PlayerData.EmailID = "antes";
         var g = GoogleScreen(h, conCorreo);
-        Assert.True(Log.Contains("GoogleSignIn silently faulted (ignorado en pruebas)"));
+        Assert.True(logged.Contains("GoogleSignIn silently faulted (ignorado en pruebas)"));
 
         h.Main(g.GoogleSignInClick);
         Assert.True(await h.UntilAsync(() => g.ProfileScreen!.ActiveSelf));
