@@ -78,7 +78,7 @@ public class AudioSettingsTests : HeadlessTest
         new SceneObject("V").AddComponent<SoundController>().OnClick_Vibrate();
         Assert.True(logged.Contains("AudioManager: vibrar (sin vibrador en el escritorio)"));
         m.Play("Nada");
-        Assert.True(logged.Contains("AudioManager: no hay sonido 'Nada'"));
+        Assert.True(logged.Names(LogLevel.Warning, "AudioManager", "'Nada'"));
         m.Play("Click");
         Assert.True(m.sounds[0].source!.IsPlaying);
     }

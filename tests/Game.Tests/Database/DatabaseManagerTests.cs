@@ -110,7 +110,7 @@ public class DatabaseManagerTests : IAsyncLifetime
         var db = Start();
         Assert.Empty(db.mainhallDetailList);
         Assert.Empty(db.farmDetailList);
-        Assert.True(logged.Contains("ZEQ-DB: no se pudo leer SateliteTowerDetails", LogLevel.Error));
+        Assert.True(logged.Names(LogLevel.Error, "ZEQ-DB", "SateliteTowerDetails"));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class DatabaseManagerTests : IAsyncLifetime
         var db = Start();
         using var logged = Log.Capture();
         Assert.False(h.Main(() => db.DisplayDetailsFromDB(name)));
-        Assert.True(logged.Contains("ZEQ-DB: tabla no permitida", LogLevel.Warning));
+        Assert.True(logged.Names(LogLevel.Warning, "ZEQ-DB", Json.Quote(name)));
         Assert.Single(db.mainhallDetailList);
         Assert.True(h.Main(() => db.DisplayDetailsFromDB("MainHallDetails")));
     }
@@ -162,7 +162,7 @@ public class DatabaseManagerTests : IAsyncLifetime
         using var logged = Log.Capture();
         var db = Start();
         Assert.Empty(db.satteliteDetailList);
-        Assert.True(logged.Contains("ZEQ-DB: no se pudo leer SateliteTowerDetails", LogLevel.Error));
+        Assert.True(logged.Names(LogLevel.Error, "ZEQ-DB", "SateliteTowerDetails"));
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public class SettingsTests
         await using var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, Settings = "{\"host\":" });
         Assert.Null(NakamaConnection.Client);
         Assert.True(NakamaConnection.RestoreFinished);
-        Assert.True(logged.Contains("zeq_server.json no se pudo leer", LogLevel.Error));
+        Assert.True(logged.Names(LogLevel.Error, "zeq_server.json"));
     }
 
     [Fact]
@@ -76,6 +76,6 @@ public class SettingsTests
             Settings = "{\"scheme\":\"http\",\"host\":\"game.example\",\"port\":80}",
         });
         Assert.Null(NakamaConnection.Client);
-        Assert.True(logged.Contains("servidor rechazado"));
+        Assert.True(logged.Names(LogLevel.Error, "ZEQ Nakama", "only https outside this machine"));
     }
 }

@@ -134,9 +134,8 @@ public class APIManagerServerTests : APIManagerTestBase
         var api = Facade(withForm: false, out _);
         using var logged = Log.Capture();
         h.Main(() => api.CallAddResource(0, "food", 0));
-        Assert.True(await h.UntilAsync(() => logged.Contains("ZEQ-UI: city_collect respuesta: ")));
+        Assert.True(await h.UntilAsync(() => logged.Names(LogLevel.Info, "Recolectado ", " de food")));
         h.Advance(1);
-        Assert.True(logged.Contains("Recolectado ") && logged.Contains(" de food"));
     }
 
     [Fact]

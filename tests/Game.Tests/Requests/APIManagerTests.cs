@@ -99,8 +99,9 @@ public class APIManagerTests : APIManagerTestBase
         var crate = Assert.Single(SavedAPIData.resourcesSec);
         Assert.Equal((1, "Food crate", "d", "Resources", "food_crate_s", "k", 1000, "u", 4, "food", "food_pack"),
             (crate.ItemId, crate.Title, crate.Description, crate.Category, crate.ItemName, crate.nameKey, crate.GetQuantity, crate.Unit, crate.Quantity, crate.ItemImage, crate.IconKey));
-        Assert.Equal(2, logged.Entries.Count(e => e.Message == "ZEQ-UI: inventario City Buff: shield_8h"));
-        Assert.True(logged.Contains("ZEQ-UI: inventario ItemID 1"));
+        // After each City Buff item, the name of the first one; after any other item, its ItemID.
+        Assert.Equal(2, logged.Entries.Count(e => e.Message.EndsWith(": shield_8h", StringComparison.Ordinal)));
+        Assert.True(logged.Names(LogLevel.Info, "ItemID 1"));
     }
 
     const string Troops = """

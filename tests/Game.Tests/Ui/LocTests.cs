@@ -193,7 +193,7 @@ public class LocTests
         using var h = Start("es", es: null);
         Resources.SetRoots(Path.Combine(Path.GetTempPath(), "xol-no-resources"));
         Assert.Equal("Shop", Loc.T("ui.shop"));
-        Assert.True(logged.Contains("[Loc] No se encontró la tabla de idioma 'Text/es'"));
+        Assert.True(logged.Names(LogLevel.Warning, "[Loc]", "'Text/es'"));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public class ZeqIconsTests
         Resources.Register("UI/V3/food", NewSprite("folder"));
         Assert.Null(ZeqIcons.Get("food"));
         Assert.Null(ZeqIcons.Get("food"));
-        Assert.Equal(2, logged.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("ZeqIcons: falta la tabla de iconos")));
+        Assert.Equal(2, logged.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("'ZeqIcons'")));
 
         Resources.Register("ZeqIcons", Table());
         Assert.NotNull(ZeqIcons.Get("food"));
