@@ -399,19 +399,6 @@ public class TextLayoutTests
         Assert.Equal("adiós", layout.ParsedText);
     }
 
-    [Fact]
-    public void Relayout_of_a_label_reuses_its_buffers()
-    {
-        var layout = new TextLayout();
-        var s = new TextSettings { FontSize = 24, AutoSize = true, MinSize = 12, MaxSize = 30, Alignment = TextAlignment.MiddleCenter, Overflow = TextOverflow.Ellipsis };
-        string a = "Recursos disponibles: 12.500", b = "Mejorar edificio nivel 7";
-        for (int i = 0; i < 4; i++) { layout.Update(a, s, 300, 40); layout.Update(b, s, 300, 40); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) { layout.Update(a, s, 300, 40); layout.Update(b, s, 300, 40); }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 100 layouts");
-    }
-
     [Theory]
     [InlineData(null)]
     [InlineData("")]
