@@ -25,6 +25,10 @@ public class StartupWindowTests
             {
                 Registrar();
                 rects = WindowRun.TrackRects(host, "EmblemaLogo3D", "EmblemaQuom");
+                // The window runs on real frame times: held in game time, the boot scene cannot hand over to
+                // the (empty) login screen before the shot however slow the frames are; the emblem's pulse runs
+                // on unscaled time and still draws.
+                Time.Scale = 0;
                 host.Boot();
             }, frames: 30);
             Assert.True(WindowRun.DistinctColours(png) > 20);
