@@ -1,7 +1,9 @@
+using System.Runtime.InteropServices;
 using XolServer;
 
-// Usage: XolServer [--port P] [--data DIR] [--bind ADDRESS] [--server-key KEY] [--in-memory]
+// Usage: XolServer [--port P] [--data DIR] [--bind ADDRESS] [--server-key KEY] [--in-memory] [--new-world]
 //                  [--token-lifetime SECONDS] [--refresh-lifetime SECONDS] [--rules FILE]
+// SIGINT or SIGTERM stops it: sockets closed, the store checkpointed and closed, exit status 0.
 var options = new ServerOptions { DataDir = Path.Combine(Environment.CurrentDirectory, "xol-data") };
 try
 {
@@ -13,11 +15,30 @@ catch (ArgumentException e)
     return 2;
 }
 
-await using var server = await LocalServer.StartAsync(options);
-Console.WriteLine($"XOL local game server listening on {server.Address}");
+var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+LocalServer server;
+try
+{
+    server = await LocalServer.StartAsync(options);
+}
+catch (ServerStartException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+await using (server)
+{
+    Console.WriteLine($"XOL local game server listening on {server.Address}");
+    await stop.Task;
+    Console.WriteLine("XOL local game server stopping");
+}
+Console.WriteLine("XOL local game server stopped");
 return 0;

@@ -135,8 +135,7 @@ public sealed partial class Animation : Component
 
     protected internal override void LateUpdate()
     {
-        try { Step(EngineHost.RequireCurrent().Clock.Delta); }
-        catch (Exception e) { Log.Exception(e, $"Animation on '{SceneObject.Name}'"); }
+        Log.Guard(static a => a.Step(EngineHost.RequireCurrent().Clock.Delta), this, static a => $"Animation on '{a.SceneObject.Name}'");
     }
 
     void Step(float dt)

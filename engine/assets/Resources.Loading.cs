@@ -146,17 +146,9 @@ public static partial class Resources
             if (!typeof(T).IsAssignableFrom(r.Type)) continue;
             if (r.Asset is T asset) return asset;
             if (r.Factory == null) continue;
-            try
-            {
-                var made = r.Factory() as T;
-                if (made != null) list[list.IndexOf(r)] = r with { Asset = made, Factory = null };
-                return made;
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"[Resources] factory for {path} failed");
-                return null;
-            }
+            var made = Log.Guard(r.Factory, null, $"[Resources] factory for {path} failed") as T;
+            if (made != null) list[list.IndexOf(r)] = r with { Asset = made, Factory = null };
+            return made;
         }
         return null;
     }

@@ -18,6 +18,7 @@ public sealed class Texture2D : EngineObject
         Width = width;
         Height = height;
         pixels = new Color32[width * height];
+        Track(this);
     }
 
     public int Width { get; private set; }
@@ -85,6 +86,45 @@ public sealed class Texture2D : EngineObject
     public static Texture2D? FromPng(ReadOnlySpan<byte> png, string name = "")
     {
         var t = new Texture2D(1, 1) { Name = name };
-        return t.LoadImage(png) ? t : null;
+        if (t.LoadImage(png)) return t;
+        t.Destroy();
+        return null;
+    }
+
+    /// <summary>The memory its pixels take: 4 bytes each; 0 once destroyed.</summary>
+    public long RuntimeMemoryBytes => IsDestroyed ? 0 : (long)pixels.Length * 4;
+
+    // ---- every texture in memory ----
+
+    // Weak, so the registry keeps nothing alive; swept when it has doubled since the last sweep.
+    static readonly List<WeakReference<Texture2D>> live = new();
+    static int sweepAt = 64;
+
+    static void Track(Texture2D t)
+    {
+        lock (live)
+        {
+            if (live.Count >= sweepAt)
+            {
+                live.RemoveAll(Gone);
+                sweepAt = Math.Max(64, live.Count * 2);
+            }
+            live.Add(new WeakReference<Texture2D>(t));
+        }
+    }
+
+    static bool Gone(WeakReference<Texture2D> w) => !w.TryGetTarget(out var t) || t.IsDestroyed;
+
+    /// <summary>Every texture of the process still in memory, in a scene or not (render textures are <see cref="RenderTexture.FindAll"/>).</summary>
+    public static List<Texture2D> FindAll()
+    {
+        var result = new List<Texture2D>();
+        lock (live)
+        {
+            live.RemoveAll(Gone);
+            foreach (var w in live)
+                if (w.TryGetTarget(out var t)) result.Add(t);
+        }
+        return result;
     }
 }

@@ -34,8 +34,7 @@ internal sealed class Destroyer
         {
             var o = now[i];
             if (o.IsDestroyed) continue;
-            try { o.DestroyCore(); }
-            catch (Exception e) { Log.Exception(e, $"Destroying '{o.Name}'"); }
+            Log.Guard(static x => x.DestroyCore(), o, static x => $"Destroying '{x.Name}'");
         }
         now.Clear();
     }

@@ -112,17 +112,23 @@ internal sealed class FrameLists
             holes++;
         }
 
+        Func<Component, string>? context;
+
         public void Run(Action<Component> call, string name)
         {
             int n = count; // components added during the pass wait for the next frame
+            // Each list runs one callback: its context is made once, its text only when the callback threw.
+            var where = context ??= Where(name);
             for (int i = 0; i < n; i++)
             {
                 var c = items[i];
                 if (c == null || !c.started) continue;
-                try { call(c); }
-                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{name} on '{c.SceneObject?.Name}'"); }
+                Log.Guard(call, c, where);
             }
         }
+
+        // Its own method, so that a pass that finds the context made captures nothing.
+        static Func<Component, string> Where(string name) => x => $"{x.GetType().Name}.{name} on '{x.SceneObject?.Name}'";
 
         public void Compact(Action<Component, int> setSlot)
         {

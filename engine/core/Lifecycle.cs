@@ -7,11 +7,11 @@ namespace Engine;
 /// </summary>
 internal static class Lifecycle
 {
-    public static void Call(Component c, string callback, Action<Component> action)
-    {
-        try { action(c); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{callback} on '{SafeName(c)}'"); }
-    }
+    public static void Call(Component c, string callback, Action<Component> action) =>
+        Log.Guard(action, c, contexts.GetOrAdd(callback, static name => x => $"{x.GetType().Name}.{name} on '{SafeName(x)}'"));
+
+    // One context per callback name, made once: the text itself is made only when a callback threw.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<Component, string>> contexts = new(StringComparer.Ordinal);
 
     static string SafeName(Component c) => c.SceneObject?.Name ?? "?";
 

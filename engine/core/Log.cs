@@ -53,6 +53,17 @@ public static class Log
         catch (Exception e) { Exception(e, context); return false; }
     }
 
+    /// <summary>
+    /// As <see cref="Guard{T}(Action{T}, T, string)"/>, with the context text made only when the callback threw:
+    /// for callbacks that run every frame, where a text per call would be garbage.
+    /// </summary>
+    public static bool Guard<T>(Action<T>? action, T value, Func<T, string> context)
+    {
+        if (action == null) return true;
+        try { action(value); return true; }
+        catch (Exception e) { Exception(e, context(value)); return false; }
+    }
+
     /// <summary>The function's result, or <paramref name="fallback"/> (logged) when it throws.</summary>
     public static T Guard<T>(Func<T>? func, T fallback, string context)
     {

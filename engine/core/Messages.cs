@@ -48,8 +48,7 @@ public static class Messages
             var h = Lookup(c.GetType(), name);
             if (h == null) continue;
             any = true;
-            try { h(c); }
-            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{name} by message"); }
+            Log.Guard(h, c, x => $"{x.GetType().Name}.{name} by message");
         }
         return any;
     }
@@ -76,8 +75,7 @@ public static class Messages
         lock (statics)
             if (statics.TryGetValue(className, out var t)) t.TryGetValue(name, out a);
         if (a == null) return false;
-        try { a(); }
-        catch (Exception e) { Log.Exception(e, $"{className}.{name}"); }
+        Log.Guard(a, $"{className}.{name}");
         return true;
     }
 }

@@ -42,8 +42,7 @@ public static class StartupHooks
         Log.Info($"Startup hooks {when}: {string.Join(", ", hooks.Select(h => h.Name))}");
         foreach (var h in hooks)
         {
-            try { h.Run(); }
-            catch (Exception e) { Log.Exception(e, $"Startup hook {h.Name}"); }
+            Log.Guard(h.Run, $"Startup hook {h.Name}");
         }
     }
 }

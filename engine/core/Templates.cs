@@ -28,18 +28,10 @@ public static class Templates
         if (builder == null) return null;
         var wasBuilding = host.Cloner.BuildingTemplate;
         host.Cloner.BuildingTemplate = true;
-        try
-        {
-            var root = builder();
-            host.TemplateCache[path] = root;
-            return root;
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"Building template '{path}'");
-            return null;
-        }
-        finally { host.Cloner.BuildingTemplate = wasBuilding; }
+        var root = Log.Guard(builder, null, $"Building template '{path}'");
+        host.Cloner.BuildingTemplate = wasBuilding;
+        if (root != null) host.TemplateCache[path] = root;
+        return root;
     }
 
     /// <summary>Instantiates the template under a parent, keeping the template's local placement.</summary>

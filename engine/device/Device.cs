@@ -114,9 +114,7 @@ public static class Device
         }
         lock (openedUrls) openedUrls.Add(uri!.AbsoluteUri);
         Log.Info($"[Device] open https://{uri.Host}{uri.AbsolutePath}");
-        try { urlOpener(uri.AbsoluteUri); }
-        catch (Exception e) { Log.Exception(e, "[Device] url opener failed"); return false; }
-        return true;
+        return Log.Guard(urlOpener, uri.AbsoluteUri, "[Device] url opener failed");
     }
 
     public static bool IsOpenableUrl(string? url, out Uri? uri)
@@ -140,8 +138,7 @@ public static class Device
     {
         QuitRequested = true;
         Log.Info("[Device] quit requested");
-        try { QuitHandler?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, "[Device] quit handler failed"); }
+        Log.Guard(QuitHandler, "[Device] quit handler failed");
     }
 
     // ---- low memory ----
@@ -158,8 +155,7 @@ public static class Device
         if (handlers == null) return;
         foreach (Action h in handlers.GetInvocationList())
         {
-            try { h(); }
-            catch (Exception e) { Log.Exception(e, "[Device] low-memory handler failed"); }
+            Log.Guard(h, "[Device] low-memory handler failed");
         }
     }
 

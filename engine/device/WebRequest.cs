@@ -4,8 +4,9 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Minimal HTTP GET for the game. Loopback hosts are always allowed; any other host needs https and a
-/// place in <see cref="AllowedHosts"/> (empty by default, so nothing leaves the machine). Redirects are
+/// Minimal HTTP GET for the game, and the process's one network rule (<see cref="IsAllowed"/>, which
+/// <see cref="HttpTransport"/> applies to every request). Loopback hosts are always allowed; any other host
+/// needs https and a place in <see cref="AllowedHosts"/> (empty by default, so nothing leaves the machine). Redirects are
 /// not followed, responses are capped at <see cref="MaxResponseBytes"/> and time out after <see cref="Timeout"/>.
 /// <see cref="Reset"/> (called by the hosts) restores these settings.
 /// </summary>
@@ -18,13 +19,13 @@ public static class WebRequest
     public static int MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
     public static HashSet<string> AllowedHosts { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    static readonly Lazy<HttpClient> client = new(() => new HttpClient(new SocketsHttpHandler
+    // Over the shared transport; the time-out is per request (see FetchAsync), so the client has none.
+    static readonly Lazy<HttpClient> client = new(() =>
     {
-        AllowAutoRedirect = false,
-        UseProxy = false,              // a proxy would turn loopback requests into outside traffic
-        UseCookies = false,
-        ConnectTimeout = DefaultTimeout,
-    }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
+        var c = HttpTransport.CreateClient();
+        c.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        return c;
+    });
 
     public static void Reset()
     {

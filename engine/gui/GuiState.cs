@@ -56,7 +56,6 @@ public sealed class GuiState
     internal void EndFrame()
     {
         if (Released || !Held) pressStart = null;
-        try { Renderer?.Draw(commands); }
-        catch (Exception e) { Log.Exception(e, "GUI renderer"); }
+        if (Renderer is { } r) Log.Guard(static s => s.r.Draw(s.commands), (r, commands), "GUI renderer");
     }
 }

@@ -75,14 +75,15 @@ public abstract partial class EngineHost : IDisposable
 
     bool HasPhaseHandlers(FramePhase phase) => phases.TryGetValue(phase, out var l) && l.Count > 0;
 
+    // One context per phase, made once: the text itself is made only when a handler threw.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<FramePhase, Func<Action, string>> phaseContexts = new();
+
     void RunPhase(FramePhase phase)
     {
         if (!phases.TryGetValue(phase, out var list)) return;
+        var where = phaseContexts.GetOrAdd(phase, static p => _ => $"Frame phase {p}");
         for (int i = 0; i < list.Count; i++)
-        {
-            try { list[i](); }
-            catch (Exception e) { Log.Exception(e, $"Frame phase {phase}"); }
-        }
+            Log.Guard(static a => a(), list[i], where);
     }
 
     /// <summary>
@@ -113,8 +114,7 @@ public abstract partial class EngineHost : IDisposable
     public virtual void Dispose()
     {
         if (current != this) return;
-        try { Scenes.DestroyEverything(); }
-        catch (Exception e) { Log.Exception(e, "Host shutdown"); }
+        Log.Guard(Scenes.DestroyEverything, "Host shutdown");
         EngineModules.Uninstall(this);
         HostServices.Release();
         current = null;

@@ -69,8 +69,7 @@ public sealed class InputState
         backConsumed = false;
 
         raw.BeginSample();
-        try { Source?.Sample(raw); }
-        catch (Exception e) { Log.Exception(e, "Input source"); }
+        if (Source is { } source) Log.Guard(static s => s.source.Sample(s.raw), (source, raw), "Input source");
 
         Array.Copy(raw.Keys, keys, keys.Length);
         Repeat(unscaledTime);

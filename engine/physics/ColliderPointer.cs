@@ -28,7 +28,7 @@ public sealed class ColliderPointer
         bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0);
         if (!down && !up && pressed == null) return;
         var pos = input.MousePosition;
-        bool overUi = Safe(PointerOverUi);
+        bool overUi = Log.Guard(PointerOverUi, false, "Pointer-over-UI test");
 
         if (down)
         {
@@ -54,16 +54,9 @@ public sealed class ColliderPointer
     bool Pick(Vector2 screen, PhysicsWorld world, out RaycastHit hit)
     {
         hit = default;
-        Ray? ray = null;
-        try { ray = ScreenPointToRay?.Invoke(screen); }
-        catch (Exception e) { Log.Exception(e, "Collider pick ray"); }
+        var toRay = ScreenPointToRay;
+        Ray? ray = toRay == null ? null : Log.Guard(() => toRay(screen), null, "Collider pick ray");
         return ray is { } r && world.Raycast(r, out hit, float.PositiveInfinity, LayerMask);
-    }
-
-    static bool Safe(Func<bool>? f)
-    {
-        try { return f?.Invoke() ?? false; }
-        catch (Exception e) { Log.Exception(e, "Pointer-over-UI test"); return false; }
     }
 
     enum Kind { Press, Release, Drag }
@@ -76,16 +69,14 @@ public sealed class ColliderPointer
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled || c.IsDestroyed) continue;
-            try
+            Action<PointerEvent3D>? callback = kind switch
             {
-                switch (kind)
-                {
-                    case Kind.Press when c is IPointerPressHandler3D h: h.OnPointerPress3D(e); break;
-                    case Kind.Release when c is IPointerReleaseHandler3D h: h.OnPointerRelease3D(e); break;
-                    case Kind.Drag when c is IPointerDragHandler3D h: h.OnPointerDrag3D(e); break;
-                }
-            }
-            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name} pointer callback on '{target.SceneObject.Name}'"); }
+                Kind.Press when c is IPointerPressHandler3D h => h.OnPointerPress3D,
+                Kind.Release when c is IPointerReleaseHandler3D h => h.OnPointerRelease3D,
+                Kind.Drag when c is IPointerDragHandler3D h => h.OnPointerDrag3D,
+                _ => null,
+            };
+            if (callback != null) Log.Guard(callback, e, $"{c.GetType().Name} pointer callback on '{target.SceneObject.Name}'");
         }
     }
 }

@@ -180,8 +180,7 @@ public sealed class Camera : Component, UI.IUiCamera
     public void Render()
     {
         var state = Render3dState.Current;
-        try { state.RenderNow(this); }
-        catch (Exception e) { Log.Exception(e, $"[Render3d] Camera.Render on '{Name}'"); }
+        Log.Guard(state.RenderNow, this, static c => $"[Render3d] Camera.Render on '{c.Name}'");
     }
 
     // ---- the main camera and enumeration ----

@@ -32,6 +32,14 @@ public sealed class RenderTexture : EngineObject
     /// <summary>True between <see cref="Create"/> (or the first render) and <see cref="Release"/>.</summary>
     public bool IsCreated { get; private set; }
 
+    /// <summary>
+    /// The memory its target takes while created: 4 colour bytes per pixel and its depth bits, for every
+    /// anti-aliasing sample; 0 before it is created and after it is released.
+    /// </summary>
+    public long RuntimeMemoryBytes => IsCreated && !IsDestroyed ? (long)Width * Height * (4 + DepthBytes) * AntiAliasing : 0;
+
+    int DepthBytes => Depth switch { <= 0 => 0, <= 16 => 2, _ => 4 };
+
     /// <summary>Bumped by each render into it (the UI re-reads it).</summary>
     public int Version { get; internal set; }
 

@@ -60,8 +60,7 @@ internal sealed class InvokeScheduler
             if (clock.GameTimeExact < inv.Due) continue;
             if (inv.Period < 0) inv.IsActive = false;
             else inv.Due += Math.Max(inv.Period, 1e-6);
-            try { inv.Action(); }
-            catch (Exception e) { Log.Exception(e, $"Invoke {inv.Name ?? "call"} of {inv.Owner.GetType().Name}"); }
+            Log.Guard(static i => i.Action(), inv, static i => $"Invoke {i.Name ?? "call"} of {i.Owner.GetType().Name}");
             if (!inv.IsActive) sweep = true;
         }
         if (sweep) items.RemoveAll(i => !i.IsActive);

@@ -27,8 +27,7 @@ public sealed class MainThreadContext : SynchronizationContext
         int n = queue.Count;
         while (n-- > 0 && queue.TryDequeue(out var item))
         {
-            try { item.Item1(item.Item2); }
-            catch (Exception e) { Log.Exception(e, "Main-thread continuation"); }
+            Log.Guard(static it => it.Item1(it.Item2), item, "Main-thread continuation");
         }
     }
 }

@@ -39,14 +39,12 @@ public sealed class Routine
         while (!IsDone)
         {
             var top = stack.Peek();
-            bool more;
-            try { more = top.MoveNext(); }
-            catch (Exception e)
+            if (!Log.Guard(MoveTop, this, static r => $"Routine of {r.Owner.GetType().Name} on '{r.Owner.SceneObject?.Name}'"))
             {
-                Log.Exception(e, $"Routine of {Owner.GetType().Name} on '{Owner.SceneObject?.Name}'");
                 Stop();
                 return;
             }
+            bool more = answer;
             if (IsDone) return; // stopped from inside its own step
             if (!more)
             {
@@ -77,27 +75,33 @@ public sealed class Routine
     internal bool IsReady(Clock clock)
     {
         if (clock.FrameCount <= yieldFrame) return false;
-        try
+        switch (wait)
         {
-            return wait switch
-            {
-                null => true,
-                WaitSeconds => clock.GameTimeExact >= due,
-                WaitRealSeconds => clock.UnscaledTimeExact >= due,
-                WaitUntil u => u.Condition(),
-                WaitWhile w => !w.Condition(),
-                CustomWait c => !c.KeepWaiting,
-                Task t => t.IsCompleted,
-                Routine r => r.IsDone,
-                WaitEndOfFrame => false,
-                _ => true,
-            };
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"Wait of a routine of {Owner.GetType().Name}");
-            Stop();
-            return false;
+            case null: return true;
+            case WaitSeconds: return clock.GameTimeExact >= due;
+            case WaitRealSeconds: return clock.UnscaledTimeExact >= due;
+            case Task t: return t.IsCompleted;
+            case Routine r: return r.IsDone;
+            case WaitEndOfFrame: return false;
+            case WaitUntil or WaitWhile or CustomWait:
+                // The game's own condition: when it throws, the routine ends.
+                if (Log.Guard(TestCondition, this, static r => $"Wait of a routine of {r.Owner.GetType().Name}")) return answer;
+                Stop();
+                return false;
+            default: return true;
         }
     }
+
+    // What the last guarded step answered: more steps (MoveTop) or the wait is over (TestCondition).
+    bool answer;
+
+    static void MoveTop(Routine r) => r.answer = r.stack.Peek().MoveNext();
+
+    static void TestCondition(Routine r) => r.answer = r.wait switch
+    {
+        WaitUntil u => u.Condition(),
+        WaitWhile w => !w.Condition(),
+        CustomWait c => !c.KeepWaiting,
+        _ => true,
+    };
 }

@@ -31,7 +31,6 @@ public sealed class SceneLoad
     public event Action<SceneLoad>? Completed;
     internal void RaiseCompleted()
     {
-        try { Completed?.Invoke(this); }
-        catch (Exception e) { Log.Exception(e, "SceneLoad.Completed"); }
+        Log.Guard(Completed, this, "SceneLoad.Completed");
     }
 }

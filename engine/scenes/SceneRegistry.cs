@@ -138,13 +138,11 @@ public sealed class SceneRegistry
         loaded.Add(scene);
         if (!op.Additive) Active = scene;
         building = scene;
-        try { entry.Build(scene); }
-        catch (Exception e) { Log.Exception(e, $"Building scene '{entry.Name}'"); }
-        finally { building = null; }
+        Log.Guard(entry.Build, scene, $"Building scene '{entry.Name}'");
+        building = null;
         op.Progress = 1f;
         op.IsDone = true;
-        try { Loaded?.Invoke(scene, op.Additive); }
-        catch (Exception e) { Log.Exception(e, "Scene loaded handler"); }
+        if (Loaded is { } loadedHandlers) Log.Guard(() => loadedHandlers(scene, op.Additive), "Scene loaded handler");
         op.RaiseCompleted();
     }
 

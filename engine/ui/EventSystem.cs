@@ -178,9 +178,6 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    static void Call(Component target, Action<Component> action)
-    {
-        try { action(target); }
-        catch (Exception e) { Log.Exception(e, $"UI pointer event on '{target.Name}'"); }
-    }
+    static void Call(Component target, Action<Component> action) =>
+        Log.Guard(action, target, static t => $"UI pointer event on '{t.Name}'");
 }

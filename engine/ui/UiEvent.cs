@@ -10,9 +10,7 @@ public class UiEvent : UiEventBase<Action>
         {
             for (int i = 0; i < count; i++)
             {
-                var listener = list[i];
-                try { listener(); }
-                catch (Exception e) { Log.Exception(e, "UI event listener"); }
+                Log.Guard(list[i], "UI event listener");
             }
         }
         finally { EndInvoke(list, count); }
@@ -31,9 +29,7 @@ public class UiEvent<T> : UiEventBase<Action<T>>
         {
             for (int i = 0; i < count; i++)
             {
-                var listener = list[i];
-                try { listener(value); }
-                catch (Exception e) { Log.Exception(e, "UI event listener"); }
+                Log.Guard(list[i], value, "UI event listener");
             }
         }
         finally { EndInvoke(list, count); }

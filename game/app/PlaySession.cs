@@ -26,16 +26,19 @@ public sealed class PlaySession : IAsyncDisposable
         Server = server;
     }
 
+    /// <summary>The game's window title.</summary>
+    public const string WindowTitle = "XOL";
+
     /// <summary>
     /// Starts the server, opens the window and boots the game. A port that is taken (or 0) is replaced by a free one.
     /// Blocks the calling thread, which stays the window's thread.
     /// </summary>
-    public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window)
+    public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window, bool newWorld = false)
     {
         Directory.CreateDirectory(dataFolder);
         if (port <= 0 || !PortIsFree(port)) port = FreePort();
         // The server (rules, database, world, HTTP) comes up on the pool while the window opens and the game registers.
-        var options = new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server") };
+        var options = new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server"), NewWorld = newWorld };
         var serverStart = Task.Run(() => LocalServer.StartAsync(options));
         WindowHost? host = null;
         try

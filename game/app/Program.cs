@@ -1,15 +1,36 @@
+using System.Runtime.InteropServices;
 using Engine.Hosts.Window;
 using XOL.App;
 
 // The play command: the local game server embedded on loopback, then the game in a window.
 // Flags: --data DIR (the data folder), --port P (the local server's port), --dev (development build),
+// --new-world (the local server may start a new world beside a signing key whose store is gone),
 // and the window's --screenshot FILE --frames N --size WxH.
 var data = ArgValue(args, "--data") ?? Engine.DataFolder.DefaultRoot;
 int port = int.TryParse(ArgValue(args, "--port"), out var p) ? p : PlaySession.ShippedPort;
 
-await using var session = PlaySession.Start(data, port, args.Contains("--dev"), WindowOptions.FromArgs(args));
+PlaySession started;
+try
+{
+    var window = WindowOptions.FromArgs(args, new WindowOptions { Title = PlaySession.WindowTitle });
+    started = PlaySession.Start(data, port, args.Contains("--dev"), window, args.Contains("--new-world"));
+}
+catch (XolServer.ServerStartException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+await using var session = started;
 Console.WriteLine($"Local game server on {session.Server.Address}");
-session.Host.Run();
+// SIGINT and SIGTERM close the window like its close button; leaving the loop then stops the embedded server.
+void Close(PosixSignalContext context)
+{
+    context.Cancel = true;
+    session.Host.RequestClose();
+}
+using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Close))
+using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close))
+    session.Host.Run();
 return 0;
 
 static string? ArgValue(string[] a, string flag)

@@ -1,4 +1,5 @@
 using Engine;
+using XOL;
 
 /// <summary>
 /// The game's named sounds, one audio source each, and the background music "BGM". Persistent; the first
@@ -8,7 +9,7 @@ public sealed class AudioManager : Component
 {
     public const string Musica = "BGM";
 
-    public static AudioManager? instance;
+    public static AudioManager? instance { get => GameState.Current.Instance<AudioManager>(); set => GameState.Current.SetInstance(value); }
 
     public Sound[] sounds = [];
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using XOL.Network;
 using XOL.SignIn;
+using XOL;
 
 /// <summary>
 /// Signs the player in with a Facebook account: log-in with read permissions, the profile through two Graph
@@ -15,7 +16,7 @@ public sealed class FacebookLogin : Component
 
     public static readonly string[] Permisos = ["public_profile", "email", "gaming_user_locale", "gaming_profile"];
 
-    public static FacebookLogin? instance;
+    public static FacebookLogin? instance { get => GameState.Current.Instance<FacebookLogin>(); set => GameState.Current.SetInstance(value); }
 
     /// <summary>The panel telling the player there is no connection.</summary>
     public SceneObject? disconnectPanel;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using XOL;
 using XOL.SignIn;
 
 /// <summary>
@@ -11,7 +12,7 @@ using XOL.SignIn;
 public sealed class FirebaseGoogleLogin : Component
 {
     public string GoogleWebAPI = "xol-desktop.local";
-    static GoogleSignInConfiguration? configuration;
+    static GoogleSignInConfiguration? configuration { get => GameState.Current.SignIn.FirebaseGoogleConfiguration; set => GameState.Current.SignIn.FirebaseGoogleConfiguration = value; }
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     public FirebaseAuth? auth;
     public FirebaseUser? user;
@@ -138,7 +139,4 @@ public sealed class FirebaseGoogleLogin : Component
         if (UserProfilePic != null) UserProfilePic.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), Vector2.Zero);
         PlayerData.ProfileImg = imageUri;
     }
-
-    /// <summary>Forgets the shared configuration (a fresh engine host in tests).</summary>
-    internal static void Reiniciar() => configuration = null;
 }

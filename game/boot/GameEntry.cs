@@ -16,7 +16,7 @@ public static class GameEntry
     public const string BootScene = "Boot";
 
     /// <summary>The login scene's contents; tests put their own in.</summary>
-    public static Action<Scene> LoginScreen { get; set; } = LoginScreenScene.Build;
+    public static Action<Scene> LoginScreen { get => GameState.Current.Boot.LoginScreen; set => GameState.Current.Boot.LoginScreen = value; }
 
     /// <summary>
     /// On the desktop the game's display is its window: the graphics profile scales the window's size and sends
@@ -31,11 +31,6 @@ public static class GameEntry
 
     public static void Register()
     {
-        ZeqMedidorFps.ReiniciarEstaticos();
-        SceneSwitcher.ReiniciarEstaticos();
-        TransitionScreen.ReiniciarEstaticos();
-        ZeqSplashQuom.ReiniciarEstaticos();
-
         // Hooks before the first scene, in this order: the connection object (it restores a saved session in
         // parallel with the boot scene), the language tables, the low-memory handler (30), the render-scale
         // log (40) and the graphics profile (50).

@@ -1,9 +1,10 @@
 using Engine;
+using XOL;
 
 /// <summary>Creates the persistent scene switcher once. Persistent; the first copy wins.</summary>
 public sealed class GameInitializer : Component
 {
-    public static GameInitializer? instance;
+    public static GameInitializer? instance { get => GameState.Current.Instance<GameInitializer>(); set => GameState.Current.SetInstance(value); }
 
     /// <summary>The template of the scene-switcher object.</summary>
     public SceneObject? SceneSwitcher;

@@ -91,8 +91,6 @@ public static class GraphicsQuality
 
     static void Tell(State s, Action<IDisplayControls> a)
     {
-        if (s.Display == null) return;
-        try { a(s.Display); }
-        catch (Exception e) { Log.Exception(e, "ZeqPerfil: display setting"); }
+        if (s.Display != null) Log.Guard(a, s.Display, "ZeqPerfil: display setting");
     }
 }

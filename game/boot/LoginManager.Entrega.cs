@@ -1,4 +1,5 @@
 using Engine;
+using XOL;
 
 public sealed partial class LoginManager
 {
@@ -6,7 +7,7 @@ public sealed partial class LoginManager
 
     // The scene whose hand-over to the city has begun. The login screen's session entry and the request
     // facade's start routine can both ask in the same frame; the city must load once.
-    static Scene? entregaDesde;
+    static Scene? entregaDesde { get => GameState.Current.Boot.EntregaDesde; set => GameState.Current.Boot.EntregaDesde = value; }
 
     /// <summary>
     /// True for the first hand-over asked from <paramref name="escena"/>, false for any later one; a login scene
@@ -18,7 +19,4 @@ public sealed partial class LoginManager
         entregaDesde = escena;
         return true;
     }
-
-    /// <summary>Forgets the last hand-over (a fresh engine host in tests).</summary>
-    internal static void ReiniciarEntrega() => entregaDesde = null;
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using Engine;
-using Engine.UI;
 
 /// <summary>
 /// Frees what it can when the system warns of low memory. In development builds it also reports, 20 s after
@@ -59,17 +58,13 @@ public sealed class MemoryGuard : Component
         informe = null;
     }
 
-    /// <summary>Pixels of every distinct texture drawn by a UI graphic or a renderer in the live scenes, 4 bytes each.</summary>
-    static long MemoriaDeTexturas()
+    /// <summary>What every texture in memory takes, in a scene or not, render textures included.</summary>
+    internal static long MemoriaDeTexturas()
     {
-        var vistas = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
-        foreach (var g in SceneObject.FindAll<Graphic>())
-            if (g.MainTexture is { IsDestroyed: false } t) vistas.Add(t);
-        foreach (var r in SceneObject.FindAll<Renderer>())
-            foreach (var m in r.SharedMaterials)
-                if (m?.MainTexture is { IsDestroyed: false } t) vistas.Add(t);
         long total = 0;
-        foreach (var t in vistas) total += (long)t.Width * t.Height * 4;
+        foreach (var t in Texture2D.FindAll()) total += t.RuntimeMemoryBytes;
+        if (EngineHost.Current != null)
+            foreach (var rt in RenderTexture.FindAll()) total += rt.RuntimeMemoryBytes;
         return total;
     }
 

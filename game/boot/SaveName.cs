@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using XOL;
 using XOL.Network;
 
 /// <summary>
@@ -12,7 +13,7 @@ public sealed class SaveName : Component
     const int MinNombre = 2;
 
     /// <summary>Closes the open name window (the screen navigator's); unset, the window closes itself.</summary>
-    public static Action? CerrarVentanaNombre { get; set; }
+    public static Action? CerrarVentanaNombre { get => GameState.Current.Boot.CerrarVentanaNombre; set => GameState.Current.Boot.CerrarVentanaNombre = value; }
 
     public InputField? enterNameINputField;
 
@@ -42,8 +43,7 @@ public sealed class SaveName : Component
         var cerrar = CerrarVentanaNombre;
         if (cerrar != null)
         {
-            try { cerrar(); }
-            catch (Exception e) { Log.Exception(e, "ZEQ-UI: cerrar la ventana de nombre"); }
+            Log.Guard(cerrar, "ZEQ-UI: cerrar la ventana de nombre");
             return;
         }
         if (!IsDestroyed) Destroy(SceneObject);

@@ -1,4 +1,5 @@
 using Engine;
+using XOL;
 using XOL.UI;
 
 /// <summary>
@@ -7,7 +8,7 @@ using XOL.UI;
 /// </summary>
 public sealed class SceneSwitcher : Component
 {
-    public static SceneSwitcher? instance;
+    public static SceneSwitcher? instance { get => GameState.Current.Instance<SceneSwitcher>(); set => GameState.Current.SetInstance(value); }
 
     /// <summary>Kept for templates that set it; nothing reads it.</summary>
     public SceneObject? transitionUI;
@@ -16,10 +17,10 @@ public sealed class SceneSwitcher : Component
     /// Puts the loading screen up for a scene. Until the screen navigator exists the switcher does it itself;
     /// the navigator replaces this with its own transition.
     /// </summary>
-    public static Action<string> Transitar { get; set; } = PonerPantallaDeCarga;
+    public static Action<string> Transitar { get => GameState.Current.Boot.Transitar; set => GameState.Current.Boot.Transitar = value; }
 
     /// <summary>Opens the siege campaign; set by the siege screens when they exist.</summary>
-    public static Action? AbrirAsedio { get; set; }
+    public static Action? AbrirAsedio { get => GameState.Current.Boot.AbrirAsedio; set => GameState.Current.Boot.AbrirAsedio = value; }
 
     public static SceneSwitcher? Instance() => instance;
 
@@ -58,12 +59,5 @@ public sealed class SceneSwitcher : Component
 
     public void SetLandscape() => Screen.Orientation = ScreenOrientation.LandscapeLeft;
 
-    static void PonerPantallaDeCarga(string escena) => TransitionScreen.Poner(null, escena);
-
-    /// <summary>Back to the switcher's own transition (tests and host resets).</summary>
-    public static void ReiniciarEstaticos()
-    {
-        Transitar = PonerPantallaDeCarga;
-        AbrirAsedio = null;
-    }
+    internal static void PonerPantallaDeCarga(string escena) => TransitionScreen.Poner(null, escena);
 }

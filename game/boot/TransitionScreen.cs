@@ -18,6 +18,12 @@ public sealed class TransitionScreen : Component
     public const string Plantilla = "UI/TransitionScreen";
     const string Tag = "[TransitionScreen] ";
 
+    /// <summary>
+    /// The order of the loading screen's own canvas: above every overlay the next scene builds (the city's
+    /// highest, the update notice, is 33000), so it still covers them during its last second.
+    /// </summary>
+    public const int SortOrder = 33001;
+
     public Slider? loadingBar;
     public Text? infoTxt;
 
@@ -29,15 +35,17 @@ public sealed class TransitionScreen : Component
     /// What the city and world entries add to the scene-loaded event and call after it; filled by the screen
     /// navigator and the home HUD when they exist.
     /// </summary>
-    public static Func<Action?> NavegadorCiudad { get; set; } = () => null;
-    public static Func<Action?> NavegadorMundo { get; set; } = () => null;
-    public static Action HudCiudad { get; set; } = () => { };
-    public static Action HudMundo { get; set; } = () => { };
+    public static Func<Action?> NavegadorCiudad { get => B.NavegadorCiudad; set => B.NavegadorCiudad = value; }
+    public static Func<Action?> NavegadorMundo { get => B.NavegadorMundo; set => B.NavegadorMundo = value; }
+    public static Action HudCiudad { get => B.HudCiudad; set => B.HudCiudad = value; }
+    public static Action HudMundo { get => B.HudMundo; set => B.HudMundo = value; }
+
+    static GameState.BootHolder B => GameState.Current.Boot;
 
     /// <summary>Mounts the live 3D helmet into the illustration frame; false when the model is missing. Tests replace it.</summary>
-    public static Func<RectTransform, bool> MontarCasco3D { get; set; } = CascoReal;
+    public static Func<RectTransform, bool> MontarCasco3D { get => B.MontarCasco3D; set => B.MontarCasco3D = value; }
 
-    static bool CascoReal(RectTransform marco) => ZeqCasco3D.Montar(marco) != null;
+    internal static bool CascoReal(RectTransform marco) => ZeqCasco3D.Montar(marco) != null;
 
     /// <summary>Puts a loading screen from the template under <paramref name="padre"/> and starts loading the scene.</summary>
     public static TransitionScreen? Poner(Transform? padre, string escena)
@@ -84,7 +92,7 @@ public sealed class TransitionScreen : Component
         resguardo = new SceneObject("TransitionScreenCanvas", typeof(RectTransform));
         var canvas = resguardo.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = origen != null ? origen.RootCanvas.SortingOrder : 32000;
+        canvas.SortingOrder = Math.Max(origen?.RootCanvas.SortingOrder ?? SortOrder, SortOrder);
         var scaler = resguardo.AddComponent<CanvasScaler>();
         var escalaOrigen = origen?.RootCanvas.SceneObject.GetComponent<CanvasScaler>();
         if (escalaOrigen != null) scaler.CopyFrom(escalaOrigen);
@@ -94,6 +102,8 @@ public sealed class TransitionScreen : Component
             scaler.ReferenceResolution = new Vector2(1080, 1920);
             scaler.MatchWidthOrHeight = 0.5f;
         }
+        // Its backdrop takes every tap, so nothing under it reacts while it is up.
+        resguardo.AddComponent<GraphicRaycaster>();
         resguardo.KeepAcrossLoads();
         Transform.SetParent(resguardo.Transform, false);
     }
@@ -136,10 +146,8 @@ public sealed class TransitionScreen : Component
     {
         var manejador = navegador();
         if (manejador != null) ActionCollection.OnsceneLoadSuccess += manejador;
-        try { ActionCollection.OnsceneLoadSuccess?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, Tag + "scene-loaded event"); }
-        try { hud(); }
-        catch (Exception e) { Log.Exception(e, Tag + "home HUD entry"); }
+        Log.Guard(ActionCollection.OnsceneLoadSuccess, Tag + "scene-loaded event");
+        Log.Guard(hud, Tag + "home HUD entry");
     }
 
     void Barra(float valor)
@@ -267,15 +275,5 @@ public sealed class TransitionScreen : Component
         var rt = UiPiezas.Rect("BrandLogo", padre, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(520, 96));
         rt.SetAsLastSibling();
         UiPiezas.Imagen(rt, Color.White, logo).PreserveAspect = true;
-    }
-
-    /// <summary>Back to no city or world entry (tests and host resets).</summary>
-    public static void ReiniciarEstaticos()
-    {
-        NavegadorCiudad = () => null;
-        NavegadorMundo = () => null;
-        HudCiudad = () => { };
-        HudMundo = () => { };
-        MontarCasco3D = CascoReal;
     }
 }

@@ -1,9 +1,10 @@
 using Engine;
+using XOL;
 
 /// <summary>Switchable log lines and a phone-number check. Persistent; the first copy wins.</summary>
 public sealed class Utilities : Component
 {
-    public static Utilities? instance;
+    public static Utilities? instance { get => GameState.Current.Instance<Utilities>(); set => GameState.Current.SetInstance(value); }
 
     public bool showErrorDebug;
     public bool showWarningDebug;

@@ -1,11 +1,12 @@
 using Engine;
+using XOL;
 
 namespace WorldMap;
 
 /// <summary>The "WorldMap" scene's initializer: puts up the world canvas once. Not persistent.</summary>
 public sealed class Initializer : Component
 {
-    public static Initializer? instance;
+    public static Initializer? instance { get => GameState.Current.Instance<Initializer>(); set => GameState.Current.SetInstance(value); }
 
     public SceneObject? worldCanvas;
     public SceneObject? worldCanvasRef;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using XOL;
 
 /// <summary>
 /// Development builds: logs every 5 s the average, lowest and highest frame rate under the label of the
@@ -9,8 +10,8 @@ public sealed class ZeqMedidorFps : Component
 {
     const float Ventana = 5f;
 
-    public static ZeqMedidorFps? instancia;
-    public static string pantalla = "city";
+    public static ZeqMedidorFps? instancia { get => GameState.Current.Instance<ZeqMedidorFps>(); set => GameState.Current.SetInstance(value); }
+    public static string pantalla { get => GameState.Current.Boot.FpsScreen; set => GameState.Current.Boot.FpsScreen = value; }
 
     float desde;
     int frames;
@@ -26,7 +27,7 @@ public sealed class ZeqMedidorFps : Component
         o.KeepAcrossLoads();
         instancia = o.AddComponent<ZeqMedidorFps>();
         pantalla = "city";
-        instancia.Reiniciar();
+        instancia.NuevaVentana();
         Log.Info("ZEQ-FPS: medidor activo (development)");
     }
 
@@ -34,11 +35,11 @@ public sealed class ZeqMedidorFps : Component
     {
         if (instancia == null) return;
         pantalla = nueva;
-        instancia.Reiniciar();
+        instancia.NuevaVentana();
         Log.Info("ZEQ-FPS: pantalla=" + nueva);
     }
 
-    void Reiniciar()
+    void NuevaVentana()
     {
         desde = Time.Unscaled;
         frames = 0;
@@ -59,18 +60,11 @@ public sealed class ZeqMedidorFps : Component
         var c = CultureInfo.InvariantCulture;
         Log.Info("ZEQ-FPS pantalla=" + pantalla + " medio=" + (frames / transcurrido).ToString("0.0", c) + " min=" + peor.ToString("0.0", c)
             + " max=" + mejor.ToString("0.0", c) + " frames=" + frames);
-        Reiniciar();
+        NuevaVentana();
     }
 
     protected override void OnDestroy()
     {
         if (instancia == this) instancia = null;
-    }
-
-    /// <summary>Forgets the meter of an earlier host (tests start each host afresh).</summary>
-    public static void ReiniciarEstaticos()
-    {
-        instancia = null;
-        pantalla = "city";
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using XOL;
 
 /// <summary>
 /// The graphics profile in force: chosen once per start from the player's saved choice, the development
@@ -21,17 +22,33 @@ public static class ZeqPerfilGrafico
     static readonly string[] nombres = ["Compatible", "Alto", "Alto Plus"];
     static readonly string[] gpusModestas = ["mali-g31", "mali-g35", "mali-g51", "mali-g52", "adreno (tm) 5", "powervr"];
 
-    public static Perfil Actual { get; private set; } = Perfil.Alto;
-    public static bool ElegidoPorJugador { get; private set; }
-    public static string Deteccion { get; private set; } = "";
+    static Holder S => GameState.Current.Boot.Profile;
+
+    public static Perfil Actual { get => S.Actual; private set => S.Actual = value; }
+    public static bool ElegidoPorJugador { get => S.ElegidoPorJugador; private set => S.ElegidoPorJugador = value; }
+    public static string Deteccion { get => S.Deteccion; private set => S.Deteccion = value; }
 
     // Read back right after the last application; the watcher compares against them.
-    public static float sombrasAplicadas { get; private set; }
-    public static ShadowResolution resolucionSombraAplicada { get; private set; }
-    public static int lucesAplicadas { get; private set; }
-    public static int aaAplicado { get; private set; }
-    public static float lodAplicado { get; private set; }
-    public static int fpsAplicado { get; private set; }
+    public static float sombrasAplicadas { get => S.sombrasAplicadas; private set => S.sombrasAplicadas = value; }
+    public static ShadowResolution resolucionSombraAplicada { get => S.resolucionSombraAplicada; private set => S.resolucionSombraAplicada = value; }
+    public static int lucesAplicadas { get => S.lucesAplicadas; private set => S.lucesAplicadas = value; }
+    public static int aaAplicado { get => S.aaAplicado; private set => S.aaAplicado = value; }
+    public static float lodAplicado { get => S.lodAplicado; private set => S.lodAplicado = value; }
+    public static int fpsAplicado { get => S.fpsAplicado; private set => S.fpsAplicado = value; }
+
+    /// <summary>One game's profile and the values it applied.</summary>
+    internal sealed class Holder
+    {
+        public Perfil Actual = Perfil.Alto;
+        public bool ElegidoPorJugador;
+        public string Deteccion = "";
+        public float sombrasAplicadas;
+        public ShadowResolution resolucionSombraAplicada;
+        public int lucesAplicadas;
+        public int aaAplicado;
+        public float lodAplicado;
+        public int fpsAplicado;
+    }
 
     /// <summary>Adds <see cref="Init"/> to the hooks that run before the first scene.</summary>
     public static void RegistrarArranque() => StartupHooks.BeforeFirstScene("ZeqPerfilGrafico", Init, OrdenArranque);

@@ -17,9 +17,9 @@ public sealed class ZeqSplashQuom : Component
     public Color colorFondo = new(0.02f, 0.04f, 0.08f, 1f);
 
     /// <summary>Mounts the 3D brand logo into a rectangle; false when the model is missing. Tests replace it.</summary>
-    public static Func<RectTransform, bool> MontarLogo3D { get; set; } = LogoReal;
+    public static Func<RectTransform, bool> MontarLogo3D { get => GameState.Current.Boot.MontarLogo3D; set => GameState.Current.Boot.MontarLogo3D = value; }
 
-    static bool LogoReal(RectTransform marco) => ZeqLogo3D.Montar(marco) != null;
+    internal static bool LogoReal(RectTransform marco) => ZeqLogo3D.Montar(marco) != null;
 
     RectTransform? emblemaRt;
     Vector2 tamanoBase;
@@ -109,5 +109,4 @@ public sealed class ZeqSplashQuom : Component
     }
 
     /// <summary>Back to the real 3D logo (tests and host resets).</summary>
-    public static void ReiniciarEstaticos() => MontarLogo3D = LogoReal;
 }

@@ -141,7 +141,7 @@ public sealed partial class APIManager
         }
         SavedAPIData.troopsList.Clear();
         SavedAPIData.troopsList.AddRange(rows);
-        Raise(TroopCatalogueLoaded, "TroopCatalogueLoaded");
+        Log.Guard(S.TroopCatalogueLoaded, Tag + "TroopCatalogueLoaded");
         return true;
     }
 

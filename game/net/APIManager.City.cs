@@ -27,7 +27,7 @@ public sealed partial class APIManager
         if (request.error != null)
         {
             Toast(request.error);
-            Raise(UpgradeRequestFinished, "UpgradeRequestFinished");
+            Log.Guard(S.UpgradeRequestFinished, Tag + "UpgradeRequestFinished");
             yield break;
         }
         ApplyUpgradeReply(buildingType, request.downloadHandler.text);
@@ -47,19 +47,19 @@ public sealed partial class APIManager
         if (!string.IsNullOrEmpty(confirmed) && confirmed != requested)
         {
             Log.Error(Tag + "respuesta de mejora cruzada; solicitado=" + requested + " confirmado=" + confirmed);
-            Raise(UpgradeRequestFinished, "UpgradeRequestFinished");
+            Log.Guard(S.UpgradeRequestFinished, Tag + "UpgradeRequestFinished");
             return false;
         }
         if (!ReplyReader.StatusOk(root))
         {
-            Raise(UpgradeRequestFinished, "UpgradeRequestFinished");
+            Log.Guard(S.UpgradeRequestFinished, Tag + "UpgradeRequestFinished");
             return false;
         }
         Log.Info(Tag + "mejora aceptada: " + body.ToJson());
         ApplyReplyResources(body);
         int seconds = ReplyReader.Int(body["Seconds"]);
         Toast(Translate("ui.upgrade_started", FormatTime(seconds)));
-        Raise(UpgradeAccepted, "UpgradeAccepted");
+        Log.Guard(S.UpgradeAccepted, Tag + "UpgradeAccepted");
         NakamaConnection.RefreshPlayerState(null);
         return true;
     }
@@ -84,15 +84,7 @@ public sealed partial class APIManager
         else Log.Warning(Tag + "respuesta sin \"Resources\"; los recursos no cambian");
     }
 
-    static string Translate(string key, string arg)
-    {
-        try { return Loc.T(key, arg); }
-        catch (Exception e)
-        {
-            Log.Exception(e, Tag + "texto " + key);
-            return "[" + key + "]";
-        }
-    }
+    static string Translate(string key, string arg) => Log.Guard(() => Loc.T(key, arg), "[" + key + "]", Tag + "texto " + key);
 
     IEnumerator NoticeRoutine()
     {

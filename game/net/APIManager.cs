@@ -15,33 +15,47 @@ public sealed partial class APIManager : Component
     const string FacebookNoSession = "Facebook no devolvió una sesión";
     const string Registered = "User Registered...!";
 
-    public static APIManager? instance;
+    public static APIManager? instance { get => GameState.Current.Instance<APIManager>(); set => GameState.Current.SetInstance(value); }
 
     /// <summary>Never read or written; scene templates may still set it.</summary>
     public string? deviceID;
 
+    static Holder S => GameState.Current.Api;
+
     /// <summary>The render resolution was already lowered.</summary>
-    public static bool resolucionHecha;
+    public static bool resolucionHecha { get => S.resolucionHecha; set => S.resolucionHecha = value; }
 
     // Receivers in the toolkit and city subsystems attach here; until they do, each call does nothing.
 
     /// <summary>A toast to show (the shared toast).</summary>
-    public static event Action<string>? ToastShown;
+    public static event Action<string>? ToastShown { add => S.ToastShown += value; remove => S.ToastShown -= value; }
 
     /// <summary>An upgrade request was accepted: the upgrade panel plays its effect and closes.</summary>
-    public static event Action? UpgradeAccepted;
+    public static event Action? UpgradeAccepted { add => S.UpgradeAccepted += value; remove => S.UpgradeAccepted -= value; }
 
     /// <summary>An upgrade request failed, was refused or was mismatched: the panel clears its pending flag.</summary>
-    public static event Action? UpgradeRequestFinished;
+    public static event Action? UpgradeRequestFinished { add => S.UpgradeRequestFinished += value; remove => S.UpgradeRequestFinished -= value; }
 
     /// <summary>The troop catalogue was loaded: the older troop level window shows its first row.</summary>
-    public static event Action? TroopCatalogueLoaded;
+    public static event Action? TroopCatalogueLoaded { add => S.TroopCatalogueLoaded += value; remove => S.TroopCatalogueLoaded -= value; }
 
     /// <summary>The Facebook SDK's current access token, or null when it has none.</summary>
-    public static Func<string?>? FacebookAccessToken { get; set; }
+    public static Func<string?>? FacebookAccessToken { get => S.FacebookAccessToken; set => S.FacebookAccessToken = value; }
 
     /// <summary>Whether the device is a phone or tablet; the desktop is not.</summary>
-    internal static Func<bool> IsMobilePlatform { get; set; } = () => false;
+    internal static Func<bool> IsMobilePlatform { get => S.IsMobilePlatform; set => S.IsMobilePlatform = value; }
+
+    /// <summary>One game's request facade records and receivers.</summary>
+    internal sealed class Holder
+    {
+        public bool resolucionHecha;
+        public Action<string>? ToastShown;
+        public Action? UpgradeAccepted;
+        public Action? UpgradeRequestFinished;
+        public Action? TroopCatalogueLoaded;
+        public Func<string?>? FacebookAccessToken;
+        public Func<bool> IsMobilePlatform = () => false;
+    }
 
     protected override void OnEnable() => instance = this;
 
@@ -57,7 +71,7 @@ public sealed partial class APIManager : Component
             SetLoader(form, true);
             while (!NakamaConnection.RestoreFinished) yield return null;
             SetLoader(form, false);
-            if (NakamaConnection.IsReady) ReplyReader.Safe(form.OnSignInSuccess, Tag + "OnSignInSuccess");
+            if (NakamaConnection.IsReady) Log.Guard(form.OnSignInSuccess, Tag + "OnSignInSuccess");
             yield break;
         }
         while (!NakamaConnection.IsReady) yield return null;
@@ -100,7 +114,7 @@ public sealed partial class APIManager : Component
     void SignInSucceeded()
     {
         var form = LoginForm;
-        if (form != null) ReplyReader.Safe(form.OnSignInSuccess, Tag + "OnSignInSuccess");
+        if (form != null) Log.Guard(form.OnSignInSuccess, Tag + "OnSignInSuccess");
     }
 
     void SignInFailed(string error)
@@ -110,15 +124,9 @@ public sealed partial class APIManager : Component
         if (form != null) SetLoader(form, false);
     }
 
-    static void SetLoader(ILoginForm form, bool on)
-    {
-        try { form.SetLoader(on); }
-        catch (Exception e) { Log.Exception(e, Tag + "SetLoader"); }
-    }
+    static void SetLoader(ILoginForm form, bool on) => Log.Guard(form.SetLoader, on, Tag + "SetLoader");
 
-    internal static void Toast(string text) => ReplyReader.Safe(ToastShown, text, Tag + "ToastShown");
-
-    static void Raise(Action? handler, string what) => ReplyReader.Safe(handler, Tag + what);
+    internal static void Toast(string text) => Log.Guard(S.ToastShown, text, Tag + "ToastShown");
 
     // ---- helpers ----
 
@@ -141,15 +149,5 @@ public sealed partial class APIManager : Component
         Screen.SetResolution(MathX.RoundToInt(scale * w), MathX.RoundToInt(scale * h), true);
         Log.Info("ZEQ-FPS: resolución " + w + "x" + h + " -> " + Screen.Width + "x" + Screen.Height
                  + " (pedida x" + scale.ToString("0.00", CultureInfo.InvariantCulture) + ")");
-    }
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        resolucionHecha = false;
-        ToastShown = null;
-        UpgradeAccepted = UpgradeRequestFinished = TroopCatalogueLoaded = null;
-        FacebookAccessToken = null;
-        IsMobilePlatform = () => false;
     }
 }

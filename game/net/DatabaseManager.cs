@@ -21,7 +21,7 @@ public sealed class DatabaseManager : Component
     public static readonly IReadOnlyList<string> Tables =
         ["SateliteTowerDetails", "MainHallDetails", "FoodFarmDetails", "SteelFarmDetails", "OilFarmDetails"];
 
-    public static DatabaseManager? instance;
+    public static DatabaseManager? instance { get => GameState.Current.Instance<DatabaseManager>(); set => GameState.Current.SetInstance(value); }
 
     public List<B_MainHallDetails> mainhallDetailList = new();
     public List<SatteliteDetails> satteliteDetailList = new();

@@ -1,8 +1,6 @@
 /// <summary>One device-side count of the older resource managers: no bounds, never saved.</summary>
 internal sealed class LegacyCounter(int initial)
 {
-    readonly int initial = initial;
-
     public int Count { get; private set; } = initial;
 
     public void Add(int value) => Count += value;
@@ -10,6 +8,4 @@ internal sealed class LegacyCounter(int initial)
     public void Deduct(int value) => Count -= value;
 
     public bool IsEnough(int value) => Count >= value;
-
-    public void Reset() => Count = initial;
 }

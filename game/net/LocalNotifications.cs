@@ -4,7 +4,7 @@ namespace XOL.Network;
 
 /// <summary>
 /// Device notifications. The desktop has no notification service, so each notification is recorded (per
-/// engine host) and logged with its fire time; tests and tools read <see cref="Sent"/>.
+/// game) and logged with its fire time; tests and tools read <see cref="Sent"/>.
 /// </summary>
 public static class LocalNotifications
 {
@@ -12,16 +12,14 @@ public static class LocalNotifications
 
     public sealed record Notification(string Title, string Text, DateTime FireTime, string ChannelId);
 
-    /// <summary>Per-host record.</summary>
+    /// <summary>One game's channels and sent notifications.</summary>
     public sealed class Record
     {
         public readonly Dictionary<string, Channel> Channels = new(StringComparer.Ordinal);
         public readonly List<Notification> Sent = new();
     }
 
-    static readonly Record noHost = new();
-
-    static Record Current => EngineHost.Current?.Service<Record>() ?? noHost;
+    static Record Current => GameState.Current.Notifications;
 
     public static IReadOnlyCollection<Channel> Channels => Current.Channels.Values;
 

@@ -1,10 +1,12 @@
+using XOL;
+
 /// <summary>
 /// The mineral count of the time before the server kept resources; nothing copies amounts between it and
-/// <see cref="ResourcesData"/>. Starts at 0 with every run.
+/// <see cref="ResourcesData"/>. Starts at 0 with every game.
 /// </summary>
 public static class MineralManager
 {
-    static readonly LegacyCounter counter = new(0);
+    static LegacyCounter counter => GameState.Current.Counters.Mineral;
 
     public static int mineralCount => counter.Count;
 
@@ -14,6 +16,4 @@ public static class MineralManager
     public static void DeductMineral(int value) => counter.Deduct(value);
 
     public static bool IsEnoughMineral(int value) => counter.IsEnough(value);
-
-    internal static void Reset() => counter.Reset();
 }

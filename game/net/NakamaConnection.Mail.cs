@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Engine;
 using Nakama;
@@ -13,26 +12,7 @@ public sealed partial class NakamaConnection
     /// Lists up to 50 mails and hands each one, display-ready, to <paramref name="onMessage"/>(id, title, body, date),
     /// from the last listed to the first. Does nothing when not signed in.
     /// </summary>
-    public static void LoadMail(Action<string, string, string?, string> onMessage)
-    {
-        var host = Instance;
-        if (host == null || !IsReady || onMessage == null) return;
-        host.StartRoutine(host.LoadMailRoutine(onMessage));
-    }
-
-    IEnumerator LoadMailRoutine(Action<string, string, string?, string> onMessage)
-    {
-        var client = Client!;
-        var session = Session!;
-        var task = Call(() => client.ListNotificationsAsync(session, MailLimit, null));
-        yield return WaitFor(task);
-        if (!task.IsCompletedSuccessfully)
-        {
-            Log.Warning(Tag + "no se pudo leer el correo: " + MessageOf(task));
-            yield break;
-        }
-        DeliverMails(task.Result?.Notifications, onMessage);
-    }
+    public static void LoadMail(Action<string, string, string?, string> onMessage) => S.Mail.Load(onMessage);
 
     internal static void DeliverMails(IEnumerable<IApiNotification>? notifications, Action<string, string, string?, string> onMessage)
     {
@@ -42,8 +22,7 @@ public sealed partial class NakamaConnection
         {
             var n = list[i];
             var (title, body, date) = MailTexts(n.Id, n.Subject, n.Content, n.CreateTime);
-            try { onMessage(n.Id ?? "", title, body, date); }
-            catch (Exception e) { Log.Exception(e, Tag + "onMessage"); }
+            Log.Guard(() => onMessage(n.Id ?? "", title, body, date), Tag + "onMessage");
         }
     }
 
@@ -55,7 +34,7 @@ public sealed partial class NakamaConnection
             Log.Warning(Tag + "correo " + id + " con contenido ilegible");
 
         string title = subject ?? "";
-        string? body = TextOrNull(content["message"]);
+        string? body = content["message"].IsPresent ? content["message"].AsString : null;
 
         var subjectKey = content["subjectKey"];
         if (subjectKey.IsPresent && subjectKey.AsString.Length > 0) title = Translate(subjectKey.AsString);
@@ -94,48 +73,16 @@ public sealed partial class NakamaConnection
         return TimeZoneInfo.ConvertTime(at, zone).ToString("dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture);
     }
 
-    public static void DeleteNotification(string notificationId, Action? onSuccess, Action<string>? onError)
-    {
-        var host = Instance;
-        if (host == null || !IsReady)
-        {
-            Safe(onError, NoSession, "onError");
-            return;
-        }
-        host.StartRoutine(host.DeleteRoutine([notificationId], single: true, onSuccess, onError));
-    }
+    public static void DeleteNotification(string notificationId, Action? onSuccess, Action<string>? onError) =>
+        S.Mail.Delete([notificationId], single: true, onSuccess, onError);
 
-    public static void DeleteNotifications(string[]? ids, Action? onSuccess, Action<string>? onError)
-    {
-        var host = Instance;
-        if (ids == null || ids.Length == 0 || host == null || !IsReady)
-        {
-            Safe(onError, NoSession, "onError");
-            return;
-        }
-        host.StartRoutine(host.DeleteRoutine((string[])ids.Clone(), single: false, onSuccess, onError));
-    }
-
-    IEnumerator DeleteRoutine(string[] ids, bool single, Action? onSuccess, Action<string>? onError)
-    {
-        var client = Client!;
-        var session = Session!;
-        var task = Call(() => client.DeleteNotificationsAsync(session, ids));
-        yield return WaitFor(task);
-        if (!task.IsCompletedSuccessfully)
-        {
-            Log.Warning(Tag + (single ? "no se pudo borrar la notificación: " : "no se pudieron borrar las notificaciones: ") + MessageOf(task));
-            Safe(onError, "Error al borrar", "onError");
-            yield break;
-        }
-        Log.Info(Tag + (single ? "notificación " + ids[0] + " borrada" : ids.Length + " notificaciones borradas"));
-        Safe(onSuccess, "onSuccess");
-    }
+    public static void DeleteNotifications(string[]? ids, Action? onSuccess, Action<string>? onError) =>
+        S.Mail.Delete(ids, single: false, onSuccess, onError);
 
     /// <summary>Read marks live on the device; this only confirms that a session exists.</summary>
     public static void MarkAllNotificationsRead(Action? onSuccess, Action<string>? onError)
     {
-        if (IsReady) Safe(onSuccess, "onSuccess");
-        else Safe(onError, NoSession, "onError");
+        if (IsReady) Log.Guard(onSuccess, Tag + "onSuccess");
+        else Log.Guard(onError, NoSession, Tag + "onError");
     }
 }

@@ -7,10 +7,10 @@ namespace XOL.Network;
 public sealed partial class NakamaConnection
 {
     const string BootstrapId = "player_bootstrap";
-    const string PalaceType = "CelestialPalace";
+    internal const string PalaceType = "CelestialPalace";
 
     /// <summary>The result of one fetch of the player state, read by the routine that waited for it.</summary>
-    sealed class FetchResult
+    internal sealed class FetchResult
     {
         public bool Succeeded;
     }
@@ -24,20 +24,18 @@ public sealed partial class NakamaConnection
         return JNode.Parse(payload);
     }
 
-    static async Task BootstrapAsync(string reason)
+    /// <summary>Fetches and applies the player state after a sign-in or restore, then raises <see cref="Ready"/>.</summary>
+    internal static async Task BootstrapAsync(string reason)
     {
-        var client = Client;
-        var session = Session;
-        if (client == null || session == null) throw new InvalidOperationException(NoSession);
-        var reply = await Call(() => client.RpcAsync(session, BootstrapId, BootstrapPayload()));
+        var reply = await S.Calls.Send(BootstrapId, BootstrapPayload());
         var doc = ParseDocument(reply?.Payload);
         PlayerState = doc;
-        Log.Info(Tag + reason + " como " + doc["username"].AsString + " (nuevo: " + doc["isNewPlayer"].AsString
+        Log.Info(Tag + reason + " como " + (PlayerStateApplier.TextOrNull(doc["username"]) ?? "") + " (nuevo: " + doc["isNewPlayer"].AsString
                  + ") | mundo " + doc["world"]["id"].AsString + " | ciudad nivel " + doc["city"]["level"].AsString
                  + " | recursos " + doc["city"]["resources"].ToJson());
         ApplyPlayerState();
         StartUpgradeWatcher();
-        Safe(Ready, "Ready");
+        Log.Guard(S.Ready, Tag + "Ready");
     }
 
     /// <summary>Fetches the player state again and applies it; <paramref name="onDone"/> runs either way.</summary>
@@ -46,24 +44,22 @@ public sealed partial class NakamaConnection
         var host = Instance;
         if (host == null || !IsReady)
         {
-            Safe(onDone, "onDone");
+            Log.Guard(onDone, Tag + "onDone");
             return;
         }
-        host.StartRoutine(host.RefreshRoutine(onDone));
+        host.StartRoutine(RefreshRoutine(onDone));
     }
 
-    IEnumerator RefreshRoutine(Action? onDone)
+    static IEnumerator RefreshRoutine(Action? onDone)
     {
         yield return FetchAndApply(new FetchResult());
-        Safe(onDone, "onDone");
+        Log.Guard(onDone, Tag + "onDone");
     }
 
-    static IEnumerator FetchAndApply(FetchResult result)
+    internal static IEnumerator FetchAndApply(FetchResult result)
     {
-        var client = Client;
-        var session = Session;
-        if (client == null || session == null) yield break;
-        var task = Call(() => client.RpcAsync(session, BootstrapId, BootstrapPayload()));
+        if (Client == null || Session == null) yield break;
+        var task = S.Calls.Send(BootstrapId, BootstrapPayload());
         yield return WaitFor(task);
         if (!task.IsCompletedSuccessfully) yield break;
         JNode doc;
@@ -86,56 +82,24 @@ public sealed partial class NakamaConnection
         ApplyPlayerState();
     }
 
-    static string? TextOrNull(JNode n) => n.IsPresent ? n.AsString : null;
-
     static void ApplyPlayerState()
     {
         var doc = PlayerState;
         if (doc == null) return;
-        var city = doc["city"];
-        var resources = city["resources"];
-
-        PlayerData.userID = TextOrNull(doc["userId"]);
-        var shown = city["displayName"];
-        PlayerData.userName = shown.IsPresent && shown.AsString.Length > 0 ? shown.AsString : doc["username"].AsString;
-        PlayerData.userLevel = city["level"].AsInt;
-        PlayerData.battlePower = doc["BattlePower"].IsPresent ? doc["BattlePower"].AsInt : 0;
-        MissionsClaimable = doc["MissionsClaimable"].IsPresent && doc["MissionsClaimable"].AsBool;
-
-        var stats = doc["CombatStats"];
-        if (stats["victories"].IsPresent && stats["defeats"].IsPresent && stats["defensiveWins"].IsPresent && stats["defensiveDefeats"].IsPresent)
-        {
-            PlayerData.noOfVictory = stats["victories"].AsInt;
-            PlayerData.noOfLosses = stats["defeats"].AsInt;
-            PlayerData.defenceWin = stats["defensiveWins"].AsInt;
-            PlayerData.noOfFailed = stats["defensiveDefeats"].AsInt;
-            PlayerData.combatStatsAvailable = true;
-        }
-        else PlayerData.combatStatsAvailable = false;
-
-        SetAmounts(resources);
+        PlayerStateApplier.Apply(doc, GameState.Current);
         NotifyResourcesChanged();
         RaiseDetailsChanged();
         ApplyBuildingLevelsToScene();
     }
 
-    static void SetAmounts(JNode resources)
-    {
-        ResourcesData.GoldCount = resources["diamonds"].AsInt;
-        ResourcesData.FoodCount = resources["food"].AsInt;
-        ResourcesData.LiquidOxygenCount = resources["fuel"].AsInt;
-        ResourcesData.MetalCount = resources["metal"].AsInt;
-        ResourcesData.CrystalCount = resources["alloy"].AsInt;
-    }
-
     static void NotifyResourcesChanged()
     {
-        Safe(ActionCollection.ChangeFoodValue, "ChangeFoodValue");
-        Safe(ActionCollection.ChangeMetalValue, "ChangeMetalValue");
-        Safe(ActionCollection.ChangeFuelValue, "ChangeFuelValue");
-        Safe(ActionCollection.ChangeAlloyValue, "ChangeAlloyValue");
-        Safe(ActionCollection.ChangeEnergyValue, "ChangeEnergyValue");
-        Safe(ActionCollection.ChangeDiamondsValue, "ChangeDiamondsValue");
+        Log.Guard(ActionCollection.ChangeFoodValue, Tag + "ChangeFoodValue");
+        Log.Guard(ActionCollection.ChangeMetalValue, Tag + "ChangeMetalValue");
+        Log.Guard(ActionCollection.ChangeFuelValue, Tag + "ChangeFuelValue");
+        Log.Guard(ActionCollection.ChangeAlloyValue, Tag + "ChangeAlloyValue");
+        Log.Guard(ActionCollection.ChangeEnergyValue, Tag + "ChangeEnergyValue");
+        Log.Guard(ActionCollection.ChangeDiamondsValue, Tag + "ChangeDiamondsValue");
     }
 
     /// <summary>Gives every city building of the loaded scenes its level and opening level from the document.</summary>
@@ -149,15 +113,14 @@ public sealed partial class NakamaConnection
         int cityLevel = city["level"].AsInt;
         foreach (var b in SceneObject.FindAll<IServerBuilding>(includeInactive: true))
         {
-            try
+            Log.Guard(() =>
             {
                 var name = b.BuildingTypeName ?? "";
                 int level = name == PalaceType ? cityLevel : buildings[name].IsPresent ? buildings[name].AsInt : 1;
                 b.ApplyServerLevel(level);
                 int opening = unlocks[name].IsPresent ? unlocks[name].AsInt : 1;
                 b.AplicarApertura(opening, cityLevel);
-            }
-            catch (Exception e) { Log.Exception(e, Tag + "nivel de edificio"); }
+            }, Tag + "nivel de edificio");
         }
         RaisePalace();
         RaisePieces();
@@ -173,7 +136,7 @@ public sealed partial class NakamaConnection
         }
         var doc = PlayerState;
         if (doc != null && doc.IsObject) CityOf(doc).Set("resources", resources);
-        SetAmounts(resources);
+        PlayerStateApplier.SetAmounts(resources, ResourcesData.Resources);
         NotifyResourcesChanged();
         Log.Info("ZEQ-UI: barra superior tras ApplyResources -> oro=" + ResourcesData.GoldCount + " comida=" + ResourcesData.FoodCount
                  + " oxígeno=" + ResourcesData.LiquidOxygenCount + " metal=" + ResourcesData.MetalCount + " cristal=" + ResourcesData.CrystalCount);
@@ -205,30 +168,25 @@ public sealed partial class NakamaConnection
         var host = Instance;
         if (host == null)
         {
-            Safe(onError, "No se pudo guardar el nombre", "onError");
+            Log.Guard(onError, "No se pudo guardar el nombre", Tag + "onError");
             return;
         }
-        host.StartRoutine(host.SetNameRoutine(clean, onSuccess, onError));
+        host.StartRoutine(SetNameRoutine(clean, onSuccess, onError));
     }
 
-    IEnumerator SetNameRoutine(string clean, Action<string>? onSuccess, Action<string>? onError)
+    static IEnumerator SetNameRoutine(string clean, Action<string>? onSuccess, Action<string>? onError)
     {
-        var client = Client;
-        var session = Session;
-        var payload = Json.Object().Add("name", clean).ToJson();
-        var task = client == null || session == null
-            ? Task.FromException<IApiRpc>(new InvalidOperationException(NoSession))
-            : Call(() => client.RpcAsync(session, "player_set_name", payload));
+        var task = S.Calls.Send("player_set_name", Json.Object().Add("name", clean).ToJson());
         yield return WaitFor(task);
         if (!task.IsCompletedSuccessfully)
         {
             Log.Warning(Tag + "no se pudo guardar el nombre: " + MessageOf(task));
-            Safe(onError, "No se pudo guardar el nombre", "onError");
+            Log.Guard(onError, "No se pudo guardar el nombre", Tag + "onError");
             yield break;
         }
         PlayerData.userName = clean;
         RaiseDetailsChanged();
-        Safe(onSuccess, clean, "onSuccess");
+        Log.Guard(onSuccess, clean, Tag + "onSuccess");
     }
 
     /// <summary>Renames the account: user name and display name both become the trimmed name.</summary>
@@ -237,13 +195,13 @@ public sealed partial class NakamaConnection
         var host = Instance;
         if (host == null || !IsReady || string.IsNullOrWhiteSpace(username))
         {
-            Safe(onError, NoSession, "onError");
+            Log.Guard(onError, NoSession, Tag + "onError");
             return;
         }
-        host.StartRoutine(host.RenameRoutine(username.Trim(), onSuccess, onError));
+        host.StartRoutine(RenameRoutine(username.Trim(), onSuccess, onError));
     }
 
-    IEnumerator RenameRoutine(string name, Action? onSuccess, Action<string>? onError)
+    static IEnumerator RenameRoutine(string name, Action? onSuccess, Action<string>? onError)
     {
         var client = Client!;
         var session = Session!;
@@ -252,11 +210,11 @@ public sealed partial class NakamaConnection
         if (!task.IsCompletedSuccessfully)
         {
             Log.Warning(Tag + "no se pudo cambiar el nombre: " + MessageOf(task));
-            Safe(onError, "Ese nombre ya lo usa otro jugador", "onError");
+            Log.Guard(onError, "Ese nombre ya lo usa otro jugador", Tag + "onError");
             yield break;
         }
         PlayerData.userName = name;
         Log.Info(Tag + "nombre cambiado a " + name);
-        Safe(onSuccess, "onSuccess");
+        Log.Guard(onSuccess, Tag + "onSuccess");
     }
 }

@@ -7,73 +7,54 @@ namespace XOL.Network;
 public sealed partial class NakamaConnection
 {
     /// <summary>Player name, id, signature or level changed: every detail text refreshes.</summary>
-    public static event Action? DetailsChanged;
+    public static event Action? DetailsChanged { add => S.DetailsChanged += value; remove => S.DetailsChanged -= value; }
 
     /// <summary>The staged palace re-reads the city level.</summary>
-    public static event Action? PalaceLevelChanged;
+    public static event Action? PalaceLevelChanged { add => S.PalaceLevelChanged += value; remove => S.PalaceLevelChanged -= value; }
 
     /// <summary>The per-level building pieces re-read the city level.</summary>
-    public static event Action? PiecesLevelChanged;
+    public static event Action? PiecesLevelChanged { add => S.PiecesLevelChanged += value; remove => S.PiecesLevelChanged -= value; }
 
     /// <summary>Construction sites follow the document's "city"."upgrades" (Missing when there is none).</summary>
-    public static event Action<JNode>? UpgradeSitesChanged;
+    public static event Action<JNode>? UpgradeSitesChanged { add => S.UpgradeSitesChanged += value; remove => S.UpgradeSitesChanged -= value; }
 
     /// <summary>The upgrading chip: building type, target level, milliseconds left.</summary>
-    public static event Action<string, int, long>? UpgradeChipShown;
+    public static event Action<string, int, long>? UpgradeChipShown { add => S.UpgradeChipShown += value; remove => S.UpgradeChipShown -= value; }
 
-    public static event Action? UpgradeChipHidden;
+    public static event Action? UpgradeChipHidden { add => S.UpgradeChipHidden += value; remove => S.UpgradeChipHidden -= value; }
 
     /// <summary>A toast to show.</summary>
-    public static event Action<string>? ToastShown;
+    public static event Action<string>? ToastShown { add => S.ToastShown += value; remove => S.ToastShown -= value; }
 
     /// <summary>Localised text for a key and its arguments.</summary>
-    public static Func<string, object[], string>? Translator { get; set; }
+    public static Func<string, object[], string>? Translator { get => S.Translator; set => S.Translator = value; }
 
     /// <summary>A building type's display name.</summary>
-    public static Func<string, string>? BuildingNamer { get; set; }
+    public static Func<string, string>? BuildingNamer { get => S.BuildingNamer; set => S.BuildingNamer = value; }
 
     internal static string Translate(string key, params object[] args)
     {
-        try
-        {
-            if (Translator != null) return Translator(key, args) ?? "[" + key + "]";
-        }
-        catch (Exception e) { Log.Exception(e, Tag + "traducción de " + key); }
-        return "[" + key + "]";
+        var translator = Translator;
+        var missing = "[" + key + "]";
+        return translator == null ? missing : Log.Guard(() => translator(key, args) ?? missing, missing, Tag + "traducción de " + key);
     }
 
-    static string BuildingName(string type)
+    internal static string BuildingName(string type)
     {
-        try
-        {
-            if (BuildingNamer != null) return BuildingNamer(type) ?? type;
-        }
-        catch (Exception e) { Log.Exception(e, Tag + "nombre de " + type); }
-        return type;
+        var namer = BuildingNamer;
+        return namer == null ? type : Log.Guard(() => namer(type) ?? type, type, Tag + "nombre de " + type);
     }
 
-    static void RaiseDetailsChanged() => Safe(DetailsChanged, "DetailsChanged");
-    static void RaisePalace() => Safe(PalaceLevelChanged, "PalaceLevelChanged");
-    static void RaisePieces() => Safe(PiecesLevelChanged, "PiecesLevelChanged");
-    static void RaiseSites(JNode upgrades) => Safe(UpgradeSitesChanged, upgrades, "UpgradeSitesChanged");
-    static void RaiseChipHidden() => Safe(UpgradeChipHidden, "UpgradeChipHidden");
-    static void RaiseToast(string text) => Safe(ToastShown, text, "ToastShown");
+    static void RaiseDetailsChanged() => Log.Guard(S.DetailsChanged, Tag + "DetailsChanged");
+    internal static void RaisePalace() => Log.Guard(S.PalaceLevelChanged, Tag + "PalaceLevelChanged");
+    internal static void RaisePieces() => Log.Guard(S.PiecesLevelChanged, Tag + "PiecesLevelChanged");
+    internal static void RaiseSites(JNode upgrades) => Log.Guard(S.UpgradeSitesChanged, upgrades, Tag + "UpgradeSitesChanged");
+    internal static void RaiseChipHidden() => Log.Guard(S.UpgradeChipHidden, Tag + "UpgradeChipHidden");
+    internal static void RaiseToast(string text) => Log.Guard(S.ToastShown, text, Tag + "ToastShown");
 
-    static void RaiseChipShown(string type, int target, long ms)
+    internal static void RaiseChipShown(string type, int target, long ms)
     {
-        var handler = UpgradeChipShown;
-        if (handler == null) return;
-        try { handler(type, target, ms); }
-        catch (Exception e) { Log.Exception(e, Tag + "UpgradeChipShown"); }
-    }
-
-    static void ResetSeams()
-    {
-        DetailsChanged = PalaceLevelChanged = PiecesLevelChanged = UpgradeChipHidden = null;
-        UpgradeSitesChanged = null;
-        UpgradeChipShown = null;
-        ToastShown = null;
-        Translator = null;
-        BuildingNamer = null;
+        var handler = S.UpgradeChipShown;
+        if (handler != null) Log.Guard(() => handler(type, target, ms), Tag + "UpgradeChipShown");
     }
 }

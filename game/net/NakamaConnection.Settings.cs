@@ -1,5 +1,4 @@
 using Engine;
-using Nakama;
 
 namespace XOL.Network;
 
@@ -33,28 +32,6 @@ public sealed partial class NakamaConnection
         catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException)
         {
             Log.Error(Tag + "zeq_server.json no se pudo leer: " + e.Message);
-            return null;
-        }
-    }
-
-    static IClient? MakeClient(ServerSettings s)
-    {
-        var address = $"{s.scheme}://{s.host}:{s.port}/";
-        if (!WebRequest.IsAllowed(address, out _, out var reason))
-        {
-            Log.Error(Tag + "servidor rechazado (" + reason + ")");
-            return null;
-        }
-        try
-        {
-            var client = new Client(s.scheme, s.host, s.port, s.serverKey ?? "", new EngineHttpAdapter(), autoRefreshSession: true);
-            // A refresh spends the saved refresh token at the server, so the new pair must be kept.
-            client.ReceivedSessionUpdated += OnSessionUpdated;
-            return client;
-        }
-        catch (Exception e)
-        {
-            Log.Error(Tag + "no se pudo crear el cliente: " + e.Message);
             return null;
         }
     }

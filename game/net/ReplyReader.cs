@@ -55,21 +55,6 @@ internal static class ReplyReader
         return n;
     }
 
-    /// <summary>Runs a caller's callback; its fault is logged, never thrown into the routine that called it.</summary>
-    public static void Safe<T>(Action<T>? callback, T value, string what)
-    {
-        if (callback == null) return;
-        try { callback(value); }
-        catch (Exception e) { Log.Exception(e, what); }
-    }
-
-    public static void Safe(Action? callback, string what)
-    {
-        if (callback == null) return;
-        try { callback(); }
-        catch (Exception e) { Log.Exception(e, what); }
-    }
-
     /// <summary>
     /// One call and one callback: the error text to <paramref name="onError"/>, else the parsed reply to
     /// <paramref name="onOk"/>. The parser is one of ours and never throws.
@@ -80,9 +65,9 @@ internal static class ReplyReader
         yield return request;
         if (request.error != null)
         {
-            Safe(onError, request.error, "onError de " + id);
+            Log.Guard(onError, request.error, "onError de " + id);
             yield break;
         }
-        Safe(onOk, parse(request.downloadHandler.text), "onOk de " + id);
+        Log.Guard(onOk, parse(request.downloadHandler.text), "onOk de " + id);
     }
 }

@@ -1,10 +1,12 @@
+using XOL;
+
 /// <summary>
 /// The steel count of the time before the server kept resources; nothing copies amounts between it and
-/// <see cref="ResourcesData"/>. Starts at 0 with every run.
+/// <see cref="ResourcesData"/>. Starts at 0 with every game.
 /// </summary>
 public static class SteelManager
 {
-    static readonly LegacyCounter counter = new(0);
+    static LegacyCounter counter => GameState.Current.Counters.Steel;
 
     public static int steelCount => counter.Count;
 
@@ -14,6 +16,4 @@ public static class SteelManager
     public static void DeductSteel(int value) => counter.Deduct(value);
 
     public static bool IsEnoughSteel(int value) => counter.IsEnough(value);
-
-    internal static void Reset() => counter.Reset();
 }

@@ -1,10 +1,12 @@
+using XOL;
+
 /// <summary>
 /// The wheat count of the time before the server kept resources; nothing copies amounts between it and
-/// <see cref="ResourcesData"/>. Starts at 10 with every run.
+/// <see cref="ResourcesData"/>. Starts at 10 with every game.
 /// </summary>
 public static class WheatManager
 {
-    static readonly LegacyCounter counter = new(10);
+    static LegacyCounter counter => GameState.Current.Counters.Wheat;
 
     public static int wheatCount => counter.Count;
 
@@ -14,6 +16,4 @@ public static class WheatManager
     public static void DeductWheat(int value) => counter.Deduct(value);
 
     public static bool IsEnoughWheat(int value) => counter.IsEnough(value);
-
-    internal static void Reset() => counter.Reset();
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
+using XOL;
 
 /// <summary>
 /// The current date and time for the older city and troop timers: the UTC time fetched once from the web
@@ -14,7 +15,7 @@ public sealed partial class WorldTimeAPI : Component
     public const string DefaultHost = "http://127.0.0.1:7350";
     const string Path = "/api/Time/current/zone?timeZone=UTC";
 
-    public static WorldTimeAPI? instance;
+    public static WorldTimeAPI? instance { get => GameState.Current.Instance<WorldTimeAPI>(); set => GameState.Current.SetInstance(value); }
 
     public DateTime currentDateTime;
     public bool isTimeLoaded;
@@ -98,6 +99,4 @@ public sealed partial class WorldTimeAPI : Component
         if (!date.Success || !time.Success) throw new FormatException("fecha sin forma aaaa-mm-dd hh:mm:ss: " + s);
         return DateTime.ParseExact(date.Value + " " + time.Value, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
     }
-
-    internal static void ResetStatics() => instance = null;
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using XOL;
 
 /// <summary>
 /// The one short message on screen: request errors, confirmations, completions. A scene carrying the older
@@ -15,7 +16,7 @@ public sealed class GameToast : Component
     public const float FadeSeconds = 0.4f;
     public const int SortOrder = 32000;
 
-    static GameToast? instance;
+    static GameToast? instance { get => GameState.Current.Instance<GameToast>(); set => GameState.Current.SetInstance(value); }
 
     Engine.UI.Text? label;
     CanvasGroup? group;

@@ -17,13 +17,15 @@ public static class Loc
     /// </summary>
     public const int OrdenArranque = 20;
 
-    public static string Idioma { get; private set; } = "es";
+    static Holder S => GameState.Current.Languages;
 
-    static Dictionary<string, Dictionary<string, string>>? _tablas;
-    static bool _inicializada;
-    static HashSet<string> _faltantesReportadas = new(StringComparer.Ordinal);
+    public static string Idioma { get => S.Idioma; private set => S.Idioma = value; }
 
-    public static event Action? Cambio;
+    static Dictionary<string, Dictionary<string, string>>? _tablas { get => S.Tablas; set => S.Tablas = value; }
+    static bool _inicializada { get => S.Inicializada; set => S.Inicializada = value; }
+    static HashSet<string> _faltantesReportadas { get => S.FaltantesReportadas; set => S.FaltantesReportadas = value; }
+
+    public static event Action? Cambio { add => S.Cambio += value; remove => S.Cambio -= value; }
 
     public static string[] IdiomasDisponibles => ["es", "en"];
 
@@ -83,7 +85,7 @@ public static class Loc
         Prefs.Save();
         CargarTabla(nuevoIdioma);
         Log.Info("[Loc] Idioma cambiado a '" + nuevoIdioma + "'");
-        Cambio?.Invoke();
+        S.Cambio?.Invoke();
     }
 
     public static void Inicializar()
@@ -155,13 +157,13 @@ public static class Loc
         return textoIngles;
     }
 
-    /// <summary>Forgets the tables, the language and the warnings, as on a fresh start (tests only).</summary>
-    internal static void Reiniciar()
+    /// <summary>One game's language, tables and reported missing keys.</summary>
+    internal sealed class Holder
     {
-        _tablas = null;
-        _inicializada = false;
-        _faltantesReportadas = new HashSet<string>(StringComparer.Ordinal);
-        Idioma = "es";
-        Cambio = null;
+        public string Idioma = "es";
+        public Dictionary<string, Dictionary<string, string>>? Tablas;
+        public bool Inicializada;
+        public HashSet<string> FaltantesReportadas = new(StringComparer.Ordinal);
+        public Action? Cambio;
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using XOL;
 
 /// <summary>
 /// The older toast of scene templates (the older login form). While its scene is loaded it shows the
@@ -7,7 +8,7 @@ using Engine;
 /// </summary>
 public sealed class ToastMessage : Component
 {
-    public static ToastMessage? instance;
+    public static ToastMessage? instance { get => GameState.Current.Instance<ToastMessage>(); set => GameState.Current.SetInstance(value); }
 
     /// <summary>The template's busy indicator, hidden while a message shows.</summary>
     public SceneObject? loader;

@@ -1,15 +1,16 @@
 using Engine;
+using XOL;
 using XOL.Network;
 
 /// <summary>
 /// The signed-in player's portrait: a commander portrait chosen by a hash of the user id, so the player keeps
-/// the same face on every screen. Chosen once per process, even if the id was still empty then.
+/// the same face on every screen. Chosen once per game, even if the id was still empty then.
 /// </summary>
 public static class ZeqAvatarJugador
 {
     public const string RutaRespaldo = "Avatar/jungle_commander_bust";
 
-    static Sprite? _cache;
+    static Sprite? _cache { get => GameState.Current.Avatar; set => GameState.Current.Avatar = value; }
 
     public static Sprite? Portada()
     {
@@ -30,7 +31,4 @@ public static class ZeqAvatarJugador
         foreach (var c in id) h = (h * 31 + c) % 2147483648L;
         return (int)(h % cuantos);
     }
-
-    /// <summary>Forgets the chosen portrait (tests only).</summary>
-    internal static void Reiniciar() => _cache = null;
 }

@@ -1,4 +1,5 @@
 using Engine;
+using XOL;
 
 /// <summary>
 /// The icon table: icon keys to sprites, loaded once from the data asset "ZeqIcons", with the sprite
@@ -13,8 +14,10 @@ public sealed class ZeqIcons
 
     public Entry[] entries = [];
 
-    static Dictionary<string, Sprite?>? cache;
-    static HashSet<string>? advertidas;
+    static Holder S => GameState.Current.Icons;
+
+    static Dictionary<string, Sprite?>? cache { get => S.Cache; set => S.Cache = value; }
+    static HashSet<string>? advertidas { get => S.Advertidas; set => S.Advertidas = value; }
 
     public static Sprite? Get(string? key)
     {
@@ -45,10 +48,10 @@ public sealed class ZeqIcons
         return null;
     }
 
-    /// <summary>Forgets the loaded table (tests only; the game keeps it for the process).</summary>
-    internal static void Reiniciar()
+    /// <summary>One game's loaded table and the keys already warned about.</summary>
+    internal sealed class Holder
     {
-        cache = null;
-        advertidas = null;
+        public Dictionary<string, Sprite?>? Cache;
+        public HashSet<string>? Advertidas;
     }
 }

@@ -6,7 +6,7 @@ namespace XOL.UI;
 /// <summary>
 /// The current look: nine-sliced sprite pieces and three fonts from "UI/V3/", operations that dress an image
 /// or a button with a piece, and the re-dressing of a screen built from an older template. A piece missing
-/// at its first request stays missing for the process (one load, one warning); a font that could not be made
+/// at its first request stays missing for the game (one load, one warning); a font that could not be made
 /// is tried again on the next request.
 /// </summary>
 public static class ZeqKitV3
@@ -19,8 +19,8 @@ public static class ZeqKitV3
     /// <summary>The colour that replaces the older templates' wallpaper.</summary>
     public static readonly Color ColorBasePlana = new(0.039f, 0.063f, 0.102f, 0.94f);
 
-    static readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Font?> fuentes = new(StringComparer.Ordinal);
+    static Dictionary<string, Sprite?> sprites => GameState.Current.Kit.Sprites;
+    static Dictionary<string, Font?> fuentes => GameState.Current.Kit.Fuentes;
 
     // What PiezaPara answers for the older wallpaper: no piece, a flat colour.
     const string BasePlana = "";
@@ -148,10 +148,10 @@ public static class ZeqKitV3
         return null;
     }
 
-    /// <summary>Forgets both caches, as on a fresh start (tests only).</summary>
-    internal static void Reiniciar()
+    /// <summary>One game's loaded pieces and fonts.</summary>
+    internal sealed class Holder
     {
-        sprites.Clear();
-        fuentes.Clear();
+        public readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Font?> Fuentes = new(StringComparer.Ordinal);
     }
 }

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text;
+using XolServer.Storage;
 
 namespace XolServer.Auth;
 
@@ -10,7 +12,7 @@ namespace XolServer.Auth;
 /// </summary>
 internal sealed class SigningKeys
 {
-    private const string FileName = "signing-keys.json";
+    public const string FileName = "signing-keys.json";
 
     public byte[] Session { get; }
     public byte[] Refresh { get; }
@@ -25,15 +27,24 @@ internal sealed class SigningKeys
 
     public static SigningKeys Generate() => new(RandomNumberGenerator.GetBytes(32), RandomNumberGenerator.GetBytes(32), RandomNumberGenerator.GetBytes(32));
 
+    public static bool ExistIn(string dataDir) => File.Exists(Path.Combine(dataDir, FileName));
+
     public static SigningKeys LoadOrCreate(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
         var path = Path.Combine(dataDir, FileName);
         if (File.Exists(path))
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new InvalidDataException($"{FileName} is not a JSON object");
-            return new SigningKeys(Read(node, "session"), Read(node, "refresh"), Read(node, "standIn"));
+            try
+            {
+                var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                    ?? throw new InvalidDataException("not a JSON object");
+                return new SigningKeys(Read(node, "session"), Read(node, "refresh"), Read(node, "standIn"));
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or DecoderFallbackException)
+            {
+                throw new ServerStartException(
+                    $"The key file {path} is damaged ({OneLine(e.Message)}); restore it, or move it away to start with new keys (every session ends).", e);
+            }
         }
         var keys = Generate();
         var json = new JsonObject
@@ -43,22 +54,21 @@ internal sealed class SigningKeys
             ["standIn"] = Convert.ToBase64String(keys.StandIn),
         }.ToJsonString();
         var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
+        using (var stream = new FileStream(temp, DataFolder.OwnerOnly(FileMode.Create, FileAccess.Write)))
         using (var writer = new StreamWriter(stream))
             writer.Write(json);
         File.Move(temp, path, overwrite: false);
         return keys;
     }
 
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
     private static byte[] Read(JsonObject node, string name)
     {
-        var text = node[name]?.GetValue<string>() ?? throw new InvalidDataException($"{FileName} lacks {name}");
+        var text = node[name]?.GetValue<string>() ?? throw new InvalidDataException($"no {name} key");
         var bytes = Convert.FromBase64String(text);
         if (bytes.Length < 32)
-            throw new InvalidDataException($"{FileName}: {name} is too short");
+            throw new InvalidDataException($"the {name} key is too short");
         return bytes;
     }
 }

@@ -66,7 +66,7 @@ internal static class CityEconomy
     }
 
     public static void AddResource(GameRules rules, PlayerState s, string key, long amount)
-        => s.Resources[key] = Math.Clamp(s.Resources.GetValueOrDefault(key) + amount, 0, rules.ResourceMax);
+        => s.Resources[key] = Math.Clamp(Saturating.Add(s.Resources.GetValueOrDefault(key), amount), 0, rules.ResourceMax);
 
     /// <summary>Completes every upgrade whose end has passed, oldest end first. True when anything changed.</summary>
     public static bool Advance(GameRules rules, PlayerState s, long now)

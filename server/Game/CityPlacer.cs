@@ -3,7 +3,10 @@ using XolServer.Storage;
 
 namespace XolServer.Game;
 
-/// <summary>Finds a free city footprint on the 3D grid, on the ring around the centre, clear of other cities and map things.</summary>
+/// <summary>
+/// Free city footprints on the 3D grid, clear of other cities and map things: the world's NPC cities at random on the
+/// ring around the centre, players' cities anywhere on the map through <see cref="CitySites"/>.
+/// </summary>
 internal static class CityPlacer
 {
     private const int Attempts = 4000;
@@ -35,12 +38,24 @@ internal static class CityPlacer
         return false;
     }
 
-    /// <summary>A free place for a new player's city, checked against the stored world; null when the map is full.</summary>
-    public static (int Cx, int Cy)? PlaceNewCity(SqliteConnection c, SqliteTransaction tx, WorldLayout layout)
+    /// <summary>
+    /// A free place for a new player's city, checked against the stored world; null only when no footprint of the
+    /// whole map is left. The place is taken in <paramref name="sites"/> at once.
+    /// </summary>
+    public static (int Cx, int Cy)? PlaceNewCity(SqliteConnection c, SqliteTransaction tx, WorldLayout layout, CitySites sites)
     {
-        var count = Sql.Long(c, tx, "SELECT COUNT(*) FROM cities");
-        var random = new Random(unchecked(layout.Rule.Seed * 31 + (int)count));
-        return TryPick(layout, random, (cx, cy) => Occupied(c, tx, layout, cx, cy), out var cell) ? cell : null;
+        bool Taken(int cx, int cy) => Occupied(c, tx, layout, cx, cy);
+        var cell = sites.Next(Taken);
+        if (cell is null)
+        {
+            // What the grid remembers may be out of date (a city moved away, a write rolled back): look once more
+            // from the stored cities before calling the map full.
+            sites.Reset(Sql.Rows(c, tx, "SELECT cx, cy FROM cities", r => (r.GetInt32(0), r.GetInt32(1))));
+            cell = sites.Next(Taken);
+        }
+        if (cell is { } found)
+            sites.Take(found.Cx, found.Cy);
+        return cell;
     }
 
     public static bool Occupied(SqliteConnection c, SqliteTransaction? tx, WorldLayout layout, int cx, int cy, string? ignoreUser = null)

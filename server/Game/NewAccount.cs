@@ -13,7 +13,7 @@ internal static class NewAccount
         var id = Guid.NewGuid().ToString();
         var now = s.NowMs;
         AccountStore.Create(c, tx, id, username, displayName, now, email, passwordHash, facebookId, googleId);
-        PlayerStore.Create(c, tx, s.Rules, s.World, id, now);
+        PlayerStore.Create(c, tx, s.Rules, s.World, s.Sites, id, now);
         Mail.Send(c, tx, s.Rules, id, s.Rules.Mail.Welcome, new JsonArray(), now);
         return id;
     }

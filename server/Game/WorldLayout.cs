@@ -24,7 +24,15 @@ internal sealed class WorldLayout
                 rule.Center.X + (int)Math.Round(rule.PlatformRing * Math.Cos(rad)),
                 rule.Center.Y + (int)Math.Round(rule.PlatformRing * Math.Sin(rad)), angle);
         }).ToList();
+        closedToCities = [Centre, .. Platforms.Select(TerritoryBase)];
+        fromGrid = Enumerable.Range(0, rule.Grid.Size + rule.Grid.CityFootprint + 1).Select(FirstServerCell).ToArray();
     }
+
+    // FromGrid of every grid cell a footprint can touch, worked out once.
+    private readonly int[] fromGrid;
+
+    // The centre and every platform's territory, asked about for every footprint the city search weighs.
+    private readonly CellRect[] closedToCities;
 
     /// <summary>The most server cells a city footprint spans along one axis.</summary>
     public int CitySpan => (int)Math.Ceiling(Rule.Grid.CityFootprint * Rule.Grid.ServerCellsPerCell);
@@ -56,6 +64,9 @@ internal sealed class WorldLayout
 
     /// <summary>The smallest server cell that the client maps back onto grid cell <paramref name="gridCell"/>.</summary>
     public int FromGrid(int gridCell)
+        => (uint)gridCell < (uint)fromGrid.Length ? fromGrid[gridCell] : FirstServerCell(gridCell);
+
+    private int FirstServerCell(int gridCell)
     {
         var s = (int)Math.Ceiling(gridCell * Rule.Grid.ServerCellsPerCell - 0.5) - 1;
         while (ToGrid(s) < gridCell)
@@ -77,9 +88,12 @@ internal sealed class WorldLayout
         if (cx < 0 || cy < 0 || cx + n > Rule.Grid.Size || cy + n > Rule.Grid.Size)
             return true;
         var area = CityArea(cx, cy);
-        if (!area.Inside(MapSize) || area.Intersects(Centre))
+        if (!area.Inside(MapSize))
             return true;
-        return Platforms.Any(p => area.Intersects(TerritoryBase(p)));
+        foreach (var closed in closedToCities)
+            if (area.Intersects(closed))
+                return true;
+        return false;
     }
 
     private static CellRect Around(int x, int y, int size) => CellRect.Square(x - size / 2, y - size / 2, size);

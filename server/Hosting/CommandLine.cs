@@ -25,6 +25,9 @@ internal static class CommandLine
                 case "--server-key":
                     options.ServerKey = Value();
                     break;
+                case "--new-world":
+                    options.NewWorld = true;
+                    break;
                 case "--in-memory":
                     options.InMemory = true;
                     break;

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using XolServer.Protocol;
 
@@ -64,6 +65,11 @@ public sealed class LocalServer : IAsyncDisposable
             // With this category enabled the host opens an activity and a log scope for every request, though at
             // Warning it never writes a line for one; startup failures still reach the caller as exceptions.
             builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+            // The process's signals belong to whoever embeds the server (the server command, the play command,
+            // a test), never to the web host: its console lifetime would swallow SIGTERM and SIGINT.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            // Requests still running when the server stops get this long, so a stop ends well within 5 s.
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
             builder.WebHost.UseKestrel(k =>
             {
                 k.Listen(bind, options.Port);
@@ -101,4 +107,12 @@ public sealed class LocalServer : IAsyncDisposable
         await app.DisposeAsync();
         Services.Dispose();
     }
+}
+
+/// <summary>A host lifetime that ties the web host to nothing: it starts and stops only when told.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

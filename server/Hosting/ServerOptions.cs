@@ -39,4 +39,10 @@ public sealed class ServerOptions
     public int FailedLoginsPerAddress { get; set; } = 50;
 
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Starts a new world in a data folder that holds a signing key but no store (the store was lost or moved);
+    /// without it such a start is refused, so a missing store never silently becomes an empty world.
+    /// </summary>
+    public bool NewWorld { get; set; }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using XolServer.Auth;
@@ -15,6 +16,8 @@ internal sealed class ServerServices : IDisposable
     public TimeProvider Clock => Options.Clock;
     public GameRules Rules { get; }
     public WorldLayout World { get; }
+    /// <summary>Where new cities go; made at the first new account, since it walks the whole map once.</summary>
+    public CitySites Sites => sites.Value;
     public Database Db { get; }
     public SigningKeys Keys { get; }
     public TokenService Tokens { get; }
@@ -28,11 +31,16 @@ internal sealed class ServerServices : IDisposable
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
     public long NowSeconds => Clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private ServerServices(ServerOptions options, GameRules rules, Database db, SigningKeys keys)
+    private readonly DataFolder? folder;
+    private readonly Lazy<CitySites> sites;
+
+    private ServerServices(ServerOptions options, GameRules rules, Database db, SigningKeys keys, DataFolder? folder)
     {
+        this.folder = folder;
         Options = options;
         Rules = rules;
         World = new WorldLayout(rules.World);
+        sites = new Lazy<CitySites>(() => new CitySites(World));
         Db = db;
         Keys = keys;
         Tokens = new TokenService(keys, options);
@@ -45,23 +53,46 @@ internal sealed class ServerServices : IDisposable
     public static ServerServices Open(ServerOptions options)
     {
         var rules = GameRules.Load(options.RulesPath);
-        var keys = options.DataDir is null ? SigningKeys.Generate() : SigningKeys.LoadOrCreate(options.DataDir);
-        var db = Database.Open(options.DataDir, options.InMemory);
+        DataFolder? folder = null;
+        Database? db = null;
         try
         {
-            var services = new ServerServices(options, rules, db, keys);
-            db.WriteNow((c, tx) =>
+            if (options.DataDir is not null)
             {
-                WorldGenerator.EnsureGenerated(c, tx, rules, services.World);
-            });
+                folder = DataFolder.Open(options.DataDir);
+                if (!options.InMemory && !options.NewWorld && !folder.HasStore && SigningKeys.ExistIn(folder.Path))
+                    throw new ServerStartException(
+                        $"The data folder {folder.Path} holds a signing key but no store {folder.StorePath}; " +
+                        "restore the store, or start with --new-world to begin a new world there without the old accounts.");
+            }
+            // The store before the keys: a first start that stops in between leaves no key beside a missing store.
+            db = Database.Open(options.InMemory ? null : folder);
+            var keys = folder is null ? SigningKeys.Generate() : SigningKeys.LoadOrCreate(folder.Path);
+            var services = new ServerServices(options, rules, db, keys, folder);
+            try
+            {
+                db.WriteNow((c, tx) =>
+                {
+                    WorldGenerator.EnsureGenerated(c, tx, rules, services.World);
+                });
+            }
+            catch (SqliteException e) when (folder is not null && !options.InMemory)
+            {
+                throw Database.Damaged(folder.StorePath, e);
+            }
             return services;
         }
         catch
         {
-            db.Dispose();
+            db?.Dispose();
+            folder?.Dispose();
             throw;
         }
     }
 
-    public void Dispose() => Db.Dispose();
+    public void Dispose()
+    {
+        Db.Dispose();
+        folder?.Dispose();
+    }
 }

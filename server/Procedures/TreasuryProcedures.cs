@@ -64,7 +64,7 @@ internal static class TreasuryProcedures
         if (members.Count == 0 || shares.Values.All(v => v == 0))
             throw new Refusal("Tesoro vacío", "treasury.error.empty");
 
-        var shareTotal = shares.Values.Sum();
+        var shareTotal = Saturating.Sum(shares.Values);
         foreach (var memberId in members)
         {
             var member = ctx.OtherPlayer(memberId);

@@ -20,4 +20,10 @@ internal sealed class ApiError : Exception
     public static ApiError AlreadyExists(string message) => new(409, 6, message);
     public static ApiError TooManyAttempts() => new(429, 8, "Too many attempts, try again later.");
     public static ApiError Forbidden(string message) => new(403, 7, message);
+
+    /// <summary>The disk under the store is full: nothing was written, and a later try may succeed.</summary>
+    /// <summary>No free place for a new player's city is left anywhere on the map.</summary>
+    public static ApiError WorldFull() => new(503, 8, "The world is full: there is no free place for a new city.");
+
+    public static ApiError StorageFull() => new(507, 8, "The server's storage is full; nothing was changed.");
 }

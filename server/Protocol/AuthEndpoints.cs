@@ -180,6 +180,9 @@ internal static class AuthEndpoints
         var deviceId = AccountRules.DeviceId(AccountRules.Text(body, "id"));
         await s.Db.WriteAsync((c, tx) =>
         {
+            // A session outlives its account's row; linking to a deleted account would leave a dangling link.
+            if (AccountStore.ById(c, tx, session.UserId) is null)
+                throw ApiError.NotFound("User account not found.");
             var owner = AccountStore.DeviceOwner(c, tx, deviceId);
             if (owner is null)
                 AccountStore.AddDevice(c, tx, deviceId, session.UserId, s.NowMs);

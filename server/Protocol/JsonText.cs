@@ -27,6 +27,9 @@ internal static class JsonText
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
         MaxDepth = 32,
+        // An object that names a member twice is refused as a whole: whichever copy a reader took, another
+        // reader of the same text could take the other.
+        AllowDuplicateProperties = false,
     };
 
     public static string Write(JsonNode? node) => node is null ? "null" : node.ToJsonString(Options);
@@ -43,7 +46,7 @@ internal static class JsonText
         return head;
     }
 
-    /// <summary>Parses outside input; null when it is not JSON.</summary>
+    /// <summary>Parses outside input; null when it is not JSON or an object in it names a member twice.</summary>
     public static JsonNode? TryParse(string text)
     {
         try

@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using XolServer.Game;
+using XolServer.Storage;
 
 namespace XolServer.Protocol;
 
@@ -9,6 +11,7 @@ internal static class Routes
 {
     public static void Map(WebApplication app, ServerServices s)
     {
+        BrowserGuard.Use(app, s);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         AuthEndpoints.Map(app, s);
         AccountEndpoints.Map(app, s);
@@ -34,6 +37,16 @@ internal static class Routes
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
+        }
+        catch (WorldFullException)
+        {
+            if (!http.Response.HasStarted)
+                await HttpBodies.WriteErrorAsync(http, ApiError.WorldFull(), errorField);
+        }
+        catch (StoreFullException)
+        {
+            if (!http.Response.HasStarted)
+                await HttpBodies.WriteErrorAsync(http, ApiError.StorageFull(), errorField);
         }
         catch (BadHttpRequestException e)
         {

@@ -117,6 +117,10 @@ internal sealed class SocketHub
         {
             await connection.SendAsync(Error(cid, BadInput, refusal.Message));
         }
+        catch (StoreFullException full)
+        {
+            await connection.SendAsync(Error(cid, BadInput, full.Message));
+        }
         catch (Exception e)
         {
             server.Log.LogError(e, "[socket] message failed");

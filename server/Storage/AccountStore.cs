@@ -41,8 +41,12 @@ internal static class AccountStore
             "VALUES ($id, $u, $d, $e, $p, $f, $g, $now, $now)",
             ("$id", id), ("$u", username), ("$d", displayName), ("$e", email), ("$p", passwordHash), ("$f", facebookId), ("$g", googleId), ("$now", now));
 
+    /// <summary>Links a device; a link left behind by an account that no longer exists gives way to the new one.</summary>
     public static void AddDevice(SqliteConnection c, SqliteTransaction tx, string deviceId, string userId, long now)
-        => Sql.Exec(c, tx, "INSERT INTO devices (id, user_id, create_time) VALUES ($id, $u, $now)", ("$id", deviceId), ("$u", userId), ("$now", now));
+    {
+        Sql.Exec(c, tx, "DELETE FROM devices WHERE id = $id AND NOT EXISTS (SELECT 1 FROM users u WHERE u.id = devices.user_id)", ("$id", deviceId));
+        Sql.Exec(c, tx, "INSERT INTO devices (id, user_id, create_time) VALUES ($id, $u, $now)", ("$id", deviceId), ("$u", userId), ("$now", now));
+    }
 
     public static void SetNames(SqliteConnection c, SqliteTransaction tx, string userId, string? username, string? displayName, long now)
     {

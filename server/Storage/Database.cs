@@ -22,31 +22,42 @@ internal sealed class Database : IDisposable
         this.readConnectionString = readConnectionString;
     }
 
-    public static Database Open(string? dataDir, bool inMemory)
+    /// <summary>The store in <paramref name="folder"/>, or one in memory when null.</summary>
+    public static Database Open(DataFolder? folder)
     {
-        SqliteConnection writer;
-        string? readers = null;
-        if (inMemory)
+        if (folder is null)
         {
-            writer = new SqliteConnection("Data Source=:memory:");
-            writer.Open();
+            var memory = new SqliteConnection("Data Source=:memory:");
+            memory.Open();
+            Migrations.Apply(memory);
+            return new Database(memory, null);
         }
-        else
+        folder.PrepareStore();
+        var path = folder.StorePath;
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = true, DefaultTimeout = 30 }.ToString();
+        var writer = new SqliteConnection(cs);
+        try
         {
-            Directory.CreateDirectory(dataDir!);
-            var path = Path.Combine(dataDir!, "xol.db");
-            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
-            writer = new SqliteConnection(cs);
             writer.Open();
             Sql.Exec(writer, null, "PRAGMA journal_mode=WAL;");
             // FULL: a committed (and so acknowledged) change survives a crash of the machine too.
             Sql.Exec(writer, null, "PRAGMA synchronous=FULL;");
-            readers = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = true, DefaultTimeout = 30 }.ToString();
+            Migrations.Apply(writer);
         }
-        var db = new Database(writer, readers);
-        Migrations.Apply(writer);
-        return db;
+        catch (SqliteException e)
+        {
+            writer.Dispose();
+            SqliteConnection.ClearAllPools();
+            throw Damaged(path, e);
+        }
+        // SQLite made the -wal and -shm files just now, with the store's mode; tighten anything older too.
+        folder.Tighten();
+        var readers = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = true, DefaultTimeout = 30 }.ToString();
+        return new Database(writer, readers);
     }
+
+    public static ServerStartException Damaged(string path, SqliteException e)
+        => new($"The store {path} is damaged ({e.Message.ReplaceLineEndings(" ")}); restore it from a backup.", e);
 
     public async Task<T> ReadAsync<T>(Func<SqliteConnection, T> read)
     {
@@ -141,8 +152,16 @@ internal sealed class Database : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         using var tx = writer.BeginTransaction();
-        var result = write(writer, tx);
-        tx.Commit();
+        T result;
+        try
+        {
+            result = write(writer, tx);
+            tx.Commit();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == StoreFullException.SqliteFull)
+        {
+            throw new StoreFullException(e);
+        }
         Interlocked.Increment(ref commits);
         return result;
     }
@@ -161,6 +180,19 @@ internal sealed class Database : IDisposable
             if (disposed)
                 return;
             disposed = true;
+            if (readConnectionString is not null)
+            {
+                // Readers first, so the checkpoint can move the whole log into the store and empty it.
+                SqliteConnection.ClearAllPools();
+                try
+                {
+                    Sql.Exec(writer, null, "PRAGMA wal_checkpoint(TRUNCATE);");
+                }
+                catch (SqliteException)
+                {
+                    // Closing the last connection checkpoints as well; a failure here loses nothing committed.
+                }
+            }
             writer.Dispose();
             if (readConnectionString is not null)
                 SqliteConnection.ClearAllPools();

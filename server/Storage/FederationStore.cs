@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
 
+using XolServer.Game;
+
 namespace XolServer.Storage;
 
 /// <summary>Federations, their members and ranks (1 recruit … 5 founder), treasury balances and chat groups.</summary>
@@ -63,7 +65,12 @@ internal static class FederationStore
     {
         foreach (var key in TreasuryKeys)
             if (amounts.TryGetValue(key, out var amount) && amount != 0)
-                // The column name comes from the fixed list above, never from input.
-                Sql.Exec(c, tx, $"UPDATE federations SET {key} = MAX(0, {key} + $a) WHERE id = $id", ("$a", amount), ("$id", federationId));
+            {
+                // The column name comes from the fixed list above, never from input. The sum saturates at the
+                // long range's end (SQLite would turn an overflowing sum into a real number).
+                var held = Sql.Long(c, tx, $"SELECT {key} FROM federations WHERE id = $id", ("$id", federationId));
+                Sql.Exec(c, tx, $"UPDATE federations SET {key} = $v WHERE id = $id",
+                    ("$v", Math.Max(0, Saturating.Add(held, amount))), ("$id", federationId));
+            }
     }
 }

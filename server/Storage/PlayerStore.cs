@@ -29,10 +29,10 @@ internal static class PlayerStore
         Sql.Exec(c, tx, "UPDATE cities SET level = $l WHERE user_id = $id", ("$l", CityEconomy.CityLevel(rules, state)), ("$id", userId));
     }
 
-    /// <summary>A new player's state and city. Fails (no free footprint) only on a full map.</summary>
-    public static void Create(SqliteConnection c, SqliteTransaction tx, GameRules rules, WorldLayout layout, string userId, long now)
+    /// <summary>A new player's state and city. Refused (<see cref="WorldFullException"/>) only on a full map.</summary>
+    public static void Create(SqliteConnection c, SqliteTransaction tx, GameRules rules, WorldLayout layout, CitySites sites, string userId, long now)
     {
-        var cell = CityPlacer.PlaceNewCity(c, tx, layout) ?? throw new InvalidOperationException("No free city footprint left on the map");
+        var cell = CityPlacer.PlaceNewCity(c, tx, layout, sites) ?? throw new WorldFullException();
         var state = CityEconomy.NewState(rules, now);
         Sql.Exec(c, tx, "INSERT INTO players (user_id, state, update_time) VALUES ($id, $s, $now)",
             ("$id", userId), ("$s", JsonSerializer.Serialize(state, StateJson)), ("$now", now));

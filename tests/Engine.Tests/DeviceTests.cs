@@ -232,6 +232,40 @@ public class DeviceTests : IDisposable
     }
 
     [Fact]
+    public void The_shared_transport_uses_no_proxy_follows_no_redirect_and_keeps_no_cookie()
+    {
+        var sockets = Assert.IsType<SocketsHttpHandler>(Assert.IsAssignableFrom<DelegatingHandler>(HttpTransport.Handler).InnerHandler);
+        Assert.False(sockets.UseProxy);
+        Assert.False(sockets.AllowAutoRedirect);
+        Assert.False(sockets.UseCookies);
+        Assert.Equal(HttpTransport.ConnectTimeout, sockets.ConnectTimeout);
+    }
+
+    [Theory]
+    [InlineData("http://example.org/x")]
+    [InlineData("https://example.org/x")]
+    [InlineData("http://user:pw@127.0.0.1:1/x")]
+    public async Task A_client_over_the_shared_transport_refuses_what_the_rule_refuses(string url)
+    {
+        Assert.False(WebRequest.IsAllowed(url, out _, out _));
+        using var client = HttpTransport.CreateClient();
+        var e = await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(url));
+        Assert.StartsWith("refused: ", e.Message);
+    }
+
+    [Fact]
+    public async Task Disposing_a_client_leaves_the_shared_transport_open()
+    {
+        using var server = new LoopbackServer(Serve);
+        using (var first = HttpTransport.CreateClient())
+            Assert.Equal(HttpStatusCode.NotFound, (await first.GetAsync($"http://127.0.0.1:{server.Port}/missing")).StatusCode);
+        using (var owning = new HttpClient(HttpTransport.Handler)) // disposes its handler with it
+            Assert.Equal(HttpStatusCode.NotFound, (await owning.GetAsync($"http://127.0.0.1:{server.Port}/missing")).StatusCode);
+        using var second = HttpTransport.CreateClient();
+        Assert.Equal(HttpStatusCode.Found, (await second.GetAsync($"http://127.0.0.1:{server.Port}/redirect")).StatusCode);
+    }
+
+    [Fact]
     public void An_allow_listed_https_host_is_accepted()
     {
         WebRequest.AllowedHosts.Add("img.example.org");

@@ -226,4 +226,33 @@ public class PhysicsTests : HostTest
         Host.Step(3);
         Assert.Empty(clicks.Seen);
     }
+
+    sealed class ThrowingClicks : Component, IPointerPressHandler3D
+    {
+        public void OnPointerPress3D(PointerEvent3D e) => throw new InvalidOperationException("press kaput");
+    }
+
+    [Fact]
+    public void A_throwing_handler_or_ui_test_is_logged_and_the_other_handlers_still_run()
+    {
+        using var capture = Log.Capture();
+        var box = Shape<BoxCollider>(Vector3.Zero).SceneObject;
+        box.AddComponent<ThrowingClicks>();
+        Host.Service<ColliderPointer>().ScreenPointToRay = p => new Ray(new Vector3(p.X / 100f, p.Y / 100f, -10), Vector3.UnitZ);
+        var clicks = box.AddComponent<Clicks>();
+        Host.Service<ColliderPointer>().PointerOverUi = () => throw new InvalidOperationException("ui kaput");
+        InputScript.For(Host).Tap(new Vector2(0, 0));
+        Host.Step(3);
+
+        Assert.Equal(new[] { "press", "release" }, clicks.Seen); // a failing UI test reads as not over the UI
+        var errors = capture.AtLeast(LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Contains(errors, m => m.StartsWith("ThrowingClicks pointer callback on 'BoxCollider': System.InvalidOperationException: press kaput"));
+        Assert.Contains(errors, m => m.StartsWith("Pointer-over-UI test: System.InvalidOperationException: ui kaput"));
+
+        Host.Service<ColliderPointer>().ScreenPointToRay = _ => throw new InvalidOperationException("ray kaput");
+        InputScript.For(Host).Tap(new Vector2(0, 0));
+        Host.Step(3);
+        Assert.Equal(new[] { "press", "release" }, clicks.Seen);
+        Assert.Contains(capture.AtLeast(LogLevel.Error), e => e.Message.StartsWith("Collider pick ray: System.InvalidOperationException: ray kaput"));
+    }
 }

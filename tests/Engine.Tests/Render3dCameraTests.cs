@@ -222,4 +222,31 @@ public class Render3dCameraTests : HostTest
         Assert.False(rt.IsCreated);
         Assert.DoesNotContain(rt, RenderTexture.FindAll());
     }
+
+    [Theory]
+    [InlineData(8, 4, 24, 1, 8 * 4 * 8)]
+    [InlineData(8, 4, 16, 1, 8 * 4 * 6)]
+    [InlineData(8, 4, 0, 1, 8 * 4 * 4)]
+    [InlineData(8, 4, 24, 4, 8 * 4 * 8 * 4)]
+    public void A_render_texture_takes_memory_only_while_created(int w, int h, int depth, int aa, long bytes)
+    {
+        var rt = new RenderTexture(w, h, depth, aa);
+        Assert.Equal(0, rt.RuntimeMemoryBytes);
+        rt.Create();
+        Assert.Equal(bytes, rt.RuntimeMemoryBytes);
+        rt.Release();
+        Assert.Equal(0, rt.RuntimeMemoryBytes);
+    }
+
+    [Fact]
+    public void Every_texture_in_memory_is_found_until_destroyed()
+    {
+        var loose = new Texture2D(16, 8) { Name = "in no scene" };
+        Assert.Contains(loose, Texture2D.FindAll());
+        Assert.Equal(16 * 8 * 4, loose.RuntimeMemoryBytes);
+
+        loose.Destroy();
+        Assert.Equal(0, loose.RuntimeMemoryBytes);
+        Assert.DoesNotContain(Texture2D.FindAll(), t => ReferenceEquals(t, loose));
+    }
 }

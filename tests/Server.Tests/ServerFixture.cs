@@ -49,6 +49,32 @@ public class ServerFixture : IAsyncLifetime
     public async Task<JsonObject> BootstrapAsync(ISession session) => await RpcAsync(session, "player_bootstrap", "{\"device\":\"test-device\"}");
 }
 
+/// <summary>A client of a server that a test started itself.</summary>
+public static class Clients
+{
+    public static Client Of(LocalServer server) => Of(server.Host, server.Port, server.ServerKey);
+
+    public static Client Of(string host, int port, string serverKey)
+        => new("http", host, port, serverKey, HttpRequestAdapter.WithGzip(), autoRefreshSession: false) { GlobalRetryConfiguration = null };
+}
+
+/// <summary>A data folder of its own under the temporary folder, deleted with the test.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "xol-server-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
 /// <summary>Federation set-up for tests; federations are founded by procedures of a later stage.</summary>
 public static class FederationSetup
 {

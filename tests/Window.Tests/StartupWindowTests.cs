@@ -42,7 +42,7 @@ public class StartupWindowTests
             Assert.Equal(0, shot.Share(above, p => Hue.Gold(p) || Hue.Cyan(p)));
             Assert.Equal(1, shot.Share(above, Hue.Dark));
         }
-        finally { StartupHooks.Clear(); GameEntry.LoginScreen = LoginScreenScene.Build; }
+        finally { StartupHooks.Clear(); }
     }
 
     [Fact]
@@ -73,6 +73,6 @@ public class StartupWindowTests
             Assert.True(shot.Share(Slice(0.05f, 0.55f), Hue.Cyan) == 1, "bar " + bar);
             Assert.Equal(0, shot.Share(Slice(0.70f, 0.95f), Hue.Cyan));
         }
-        finally { StartupHooks.Clear(); GameEntry.LoginScreen = LoginScreenScene.Build; }
+        finally { StartupHooks.Clear(); }
     }
 }

@@ -1,9 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
-
-// The benchmark's bare loop compiles the same programs and uniforms, so the comparison measures the engine's own cost.
-[assembly: InternalsVisibleTo("Render3dBench")]
 
 namespace Engine.Hosts.Window;
 
@@ -76,8 +72,8 @@ public sealed class SceneRenderer : IDisposable
         var cams = state.CamerasInDepthOrder();
         for (int i = 0; i < cams.Count; i++)
         {
-            try { RenderCamera(cams[i]); }
-            catch (Exception e) { Log.Exception(e, $"[Render3d] camera '{cams[i].Name}'"); RestoreTarget(); }
+            if (!Log.Guard(static s => s.renderer.RenderCamera(s.cam), (renderer: this, cam: cams[i]), static s => $"[Render3d] camera '{s.cam.Name}'"))
+                RestoreTarget();
         }
     }
 
@@ -381,8 +377,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (worldPass == null) return;
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        try { worldPass(cam); }
-        catch (Exception e) { Log.Exception(e, $"[Render3d] world content of camera '{cam.Name}'"); }
+        Log.Guard(worldPass, cam, static c => $"[Render3d] world content of camera '{c.Name}'");
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }

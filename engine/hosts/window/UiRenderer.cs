@@ -77,8 +77,7 @@ public sealed class UiRenderer
         {
             var canvas = layers[i];
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled || DrawsInWorld(canvas.RootCanvas)) continue;
-            try { DrawNode(canvas.RectTransform, 1f, true); }
-            catch (Exception e) { Log.Exception(e, $"[UI] drawing canvas '{canvas.Name}'"); }
+            Log.Guard(static s => s.renderer.DrawNode(s.canvas.RectTransform, 1f, true), (renderer: this, canvas), static s => $"[UI] drawing canvas '{s.canvas.Name}'");
             while (clipDepth > 0) PopClip();
         }
         Rlgl.DrawRenderBatchActive();

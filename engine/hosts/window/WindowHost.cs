@@ -16,7 +16,9 @@ public sealed class WindowHost : EngineHost
     readonly Stopwatch realtime = Stopwatch.StartNew();
     double nextMemoryCheck;
     RenderTexture2D target;
-    bool hasTarget, requestedResolution, closed;
+    bool hasTarget, requestedResolution;
+    // Set from other threads too (a signal handler asking the window to close).
+    volatile bool closed;
 
     public WindowHost(EngineConfig config, WindowOptions options) : base(config with { ScreenWidth = options.Width, ScreenHeight = options.Height })
     {

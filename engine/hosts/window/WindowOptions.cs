@@ -5,7 +5,7 @@ public sealed record WindowOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "XOL";
+    public string Title { get; init; } = "Engine";
     public bool Resizable { get; init; } = true;
     /// <summary>Frames per second to aim for; 0 follows the display's refresh rate.</summary>
     public int TargetFps { get; init; }

@@ -15,9 +15,11 @@ public static class FacebookSdk
     public const string PictureQuery = "/me/picture?type=square&height=128&width=128";
     public const string FriendsQuery = "/me/friends";
 
-    static string nombre = "";
+    static GameState.SignInHolder S => GameState.Current.SignIn;
 
-    public static bool IsInitialized { get; private set; }
+    static string nombre { get => S.FacebookName; set => S.FacebookName = value; }
+
+    public static bool IsInitialized { get => S.FacebookInitialized; private set => S.FacebookInitialized = value; }
 
     /// <summary>The signed-in user's token, or null; an expired one counts as none.</summary>
     public static FacebookAccessToken? CurrentAccessToken
@@ -26,15 +28,15 @@ public static class FacebookSdk
         private set => token = value;
     }
 
-    static FacebookAccessToken? token;
+    static FacebookAccessToken? token { get => S.FacebookToken; set => S.FacebookToken = value; }
 
     public static bool IsLoggedIn => CurrentAccessToken != null;
 
     /// <summary>Whether the device reports a network; the local server is always on this machine.</summary>
-    public static Func<bool> InternetReachable { get; set; } = () => true;
+    public static Func<bool> InternetReachable { get => S.InternetReachable; set => S.InternetReachable = value; }
 
     /// <summary>The account the desktop log-in uses (tests choose one); null signs in as this device's own.</summary>
-    public static FacebookDesktopAccount? DesktopAccount { get; set; }
+    public static FacebookDesktopAccount? DesktopAccount { get => S.FacebookDesktop; set => S.FacebookDesktop = value; }
 
     public static void Init(Action? onInit, Action<bool>? onVisibilityChanged)
     {
@@ -65,13 +67,13 @@ public static class FacebookSdk
             if (reply == null || access.Length == 0)
             {
                 Log.Warning(Tag + "log-in refused: " + (error.Length > 0 ? error : "no token"));
-                Safe(callback, new FacebookLoginResult(null, error.Length > 0 ? error : "no token"));
+                Log.Guard(callback, new FacebookLoginResult(null, error.Length > 0 ? error : "no token"), Tag + "callback");
                 return;
             }
             var expira = DateTimeOffset.FromUnixTimeMilliseconds(reply["expires_at"].AsLong);
             CurrentAccessToken = new FacebookAccessToken(access, reply["user_id"].AsString, expira, granted);
             nombre = reply["name"].AsString;
-            Safe(callback, new FacebookLoginResult(CurrentAccessToken, null));
+            Log.Guard(callback, new FacebookLoginResult(CurrentAccessToken, null), Tag + "callback");
         });
     }
 
@@ -133,25 +135,8 @@ public static class FacebookSdk
     static void Later(Action action)
     {
         var host = EngineHost.Current;
-        if (host == null) { Safe(action); return; }
-        host.MainThread.Run(() => Safe(action));
+        if (host == null) { Log.Guard(action, Tag + "callback"); return; }
+        host.MainThread.Run(() => Log.Guard(action, Tag + "callback"));
     }
 
-    static void Safe(Action action)
-    {
-        try { action(); }
-        catch (Exception e) { Log.Exception(e, Tag + "callback"); }
-    }
-
-    static void Safe(Action<FacebookLoginResult> callback, FacebookLoginResult r) => Safe(() => callback(r));
-
-    /// <summary>Forgets the log-in and the settings (a fresh engine host in tests).</summary>
-    internal static void Reset()
-    {
-        IsInitialized = false;
-        token = null;
-        nombre = "";
-        InternetReachable = () => true;
-        DesktopAccount = null;
-    }
 }

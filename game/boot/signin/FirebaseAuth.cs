@@ -27,9 +27,7 @@ public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvali
 /// </summary>
 public sealed class FirebaseAuth
 {
-    static FirebaseAuth? instance;
-
-    public static FirebaseAuth DefaultInstance => instance ??= new FirebaseAuth();
+    public static FirebaseAuth DefaultInstance => GameState.Current.SignIn.Firebase ??= new FirebaseAuth();
 
     public FirebaseUser? CurrentUser { get; private set; }
 
@@ -43,6 +41,4 @@ public sealed class FirebaseAuth
     }
 
     public void SignOut() => CurrentUser = null;
-
-    internal static void Reset() => instance = null;
 }

@@ -28,14 +28,16 @@ public sealed record GoogleDesktopAccount(string? UserId, string? Name, string? 
 /// </summary>
 public static class GoogleSignIn
 {
-    public static GoogleSignInConfiguration? Configuration { get; set; }
+    static GameState.SignInHolder S => GameState.Current.SignIn;
 
-    public static GoogleDesktopAccount? DesktopAccount { get; set; }
+    public static GoogleSignInConfiguration? Configuration { get => S.GoogleConfiguration; set => S.GoogleConfiguration = value; }
 
-    static GoogleSignInUser? actual;
+    public static GoogleDesktopAccount? DesktopAccount { get => S.GoogleDesktop; set => S.GoogleDesktop = value; }
 
-    // ID tokens this run received from the stand-in, for the Firebase layer's credential check.
-    static readonly Dictionary<string, (GoogleSignInUser User, DateTimeOffset Expires)> emitidos = new(StringComparer.Ordinal);
+    static GoogleSignInUser? actual { get => S.GoogleUser; set => S.GoogleUser = value; }
+
+    // ID tokens this game received from the stand-in, for the Firebase layer's credential check.
+    static Dictionary<string, (GoogleSignInUser User, DateTimeOffset Expires)> emitidos => S.GoogleIssued;
 
     public static Task<GoogleSignInUser> SignIn()
     {
@@ -77,13 +79,5 @@ public static class GoogleSignIn
     {
         if (string.IsNullOrEmpty(idToken) || !emitidos.TryGetValue(idToken, out var e)) return null;
         return e.Expires > Time.UtcNow ? e.User : null;
-    }
-
-    internal static void Reset()
-    {
-        Configuration = null;
-        DesktopAccount = null;
-        actual = null;
-        emitidos.Clear();
     }
 }

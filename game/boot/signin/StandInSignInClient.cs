@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
@@ -8,8 +7,9 @@ using XOL.Network;
 namespace XOL.SignIn;
 
 /// <summary>
-/// Asks the local game server's sign-in stand-ins for a Facebook or Google token. Only the server of the
-/// "zeq_server" settings is asked, and only when it is on this machine; the reply comes back on the main thread.
+/// Asks the game server's sign-in stand-ins for a Facebook or Google token. Only the server of the
+/// "zeq_server" settings is asked, over the engine's one transport and under its network rule; the reply
+/// comes back on the main thread.
 /// </summary>
 internal static class StandInSignInClient
 {
@@ -18,13 +18,13 @@ internal static class StandInSignInClient
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
     const int MaxReplyBytes = 64 * 1024;
 
-    static readonly Lazy<HttpClient> http = new(() => new HttpClient(new SocketsHttpHandler
+    static readonly Lazy<HttpClient> http = new(() =>
     {
-        AllowAutoRedirect = false,
-        UseProxy = false,
-        UseCookies = false,
-        ConnectTimeout = Timeout,
-    }) { Timeout = Timeout, MaxResponseContentBufferSize = MaxReplyBytes });
+        var c = HttpTransport.CreateClient();
+        c.Timeout = Timeout;
+        c.MaxResponseContentBufferSize = MaxReplyBytes;
+        return c;
+    });
 
     /// <summary>Posts <paramref name="body"/>; <paramref name="done"/> gets the reply, or null and an error text.</summary>
     public static void Post(string path, JNode body, Action<JNode?, string> done)
@@ -36,11 +36,12 @@ internal static class StandInSignInClient
             done(null, "no server settings");
             return;
         }
-        if (!Uri.TryCreate($"{settings.scheme}://{settings.host}:{settings.port}{path}", UriKind.Absolute, out var uri) || !EsLocal(uri))
+        if (!WebRequest.IsAllowed($"{settings.scheme}://{settings.host}:{settings.port}{path}", out var allowed, out var reason))
         {
-            done(null, "the sign-in stand-in answers only on this machine");
+            done(null, "refused: " + reason);
             return;
         }
+        var uri = allowed!;
         var key = settings.serverKey ?? "";
         var text = body.ToJson();
         _ = Task.Run(async () =>
@@ -65,9 +66,6 @@ internal static class StandInSignInClient
             host.MainThread.Run(() => done(reply, error));
         });
     }
-
-    static bool EsLocal(Uri uri) =>
-        uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
     /// <summary>A stable account id for this device ("prefix" + 16 hex), so each sign-in finds the same account.</summary>
     public static string IdDelDispositivo(string prefijo)

@@ -70,4 +70,17 @@ public class LogTests
         Assert.StartsWith("Handler Y: ", errors[1].Message);
         Assert.StartsWith("Reader Z: System.FormatException", errors[2].Message);
     }
+
+    [Fact]
+    public void Guard_makes_a_late_context_only_for_a_fault()
+    {
+        using var capture = Log.Capture();
+        int made = 0;
+        Func<int, string> context = v => { made++; return $"Handler of {v}"; };
+        Assert.True(Log.Guard<int>(_ => { }, 1, context));
+        Assert.False(Log.Guard<int>(_ => throw new InvalidOperationException("late"), 2, context));
+
+        Assert.Equal(1, made);
+        Assert.StartsWith("Handler of 2: System.InvalidOperationException: late", Assert.Single(capture.AtLeast(LogLevel.Error)).Message);
+    }
 }

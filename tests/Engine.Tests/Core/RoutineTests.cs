@@ -158,6 +158,35 @@ public class RoutineTests : HostTest
         Assert.True(logged.Contains("kaput"));
     }
 
+    sealed class ThrowingWait : CustomWait
+    {
+        public override bool KeepWaiting => throw new InvalidOperationException("wait kaput");
+    }
+
+    [Theory]
+    [InlineData("until")]
+    [InlineData("while")]
+    [InlineData("custom")]
+    public void A_throwing_wait_condition_ends_only_its_routine_and_is_logged(string kind)
+    {
+        using var capture = Log.Capture();
+        object wait = kind switch
+        {
+            "until" => new WaitUntil(() => throw new InvalidOperationException("wait kaput")),
+            "while" => new WaitWhile(() => throw new InvalidOperationException("wait kaput")),
+            _ => new ThrowingWait(),
+        };
+        var bad = owner.StartRoutine(Body(wait, "bad"));
+        var good = owner.StartRoutine(Body(new WaitUntil(() => Time.FrameCount >= 3), "good"));
+        Host.Step(5);
+
+        Assert.True(bad!.IsDone);
+        Assert.DoesNotContain(log, l => l.StartsWith("bad:resumed"));
+        Assert.Contains(log, l => l.StartsWith("good:resumed"));
+        var error = Assert.Single(capture.AtLeast(LogLevel.Error));
+        Assert.StartsWith("Wait of a routine of Probe: System.InvalidOperationException: wait kaput", error.Message);
+    }
+
     static IEnumerator Throwing()
     {
         yield return null;

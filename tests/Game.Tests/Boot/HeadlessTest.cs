@@ -13,13 +13,11 @@ public abstract class HeadlessTest : IDisposable
     protected HeadlessTest()
     {
         Log.ToConsole = false;
-        ZeqMedidorFps.ReiniciarEstaticos();
     }
 
     public virtual void Dispose()
     {
         host.Dispose();
-        ZeqMedidorFps.ReiniciarEstaticos();
         logged.Dispose();
     }
 }

@@ -41,6 +41,39 @@ public class MemoryGuardTests : HeadlessTest
         Assert.False(logged.Contains("MemoryGuard: escena Primera"));
     }
 
+    [Fact]
+    public void The_texture_sum_counts_textures_outside_scenes_and_render_textures()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long antes = MemoryGuard.MemoriaDeTexturas();
+        var suelta = new Texture2D(64, 32);
+        var foto = new RenderTexture(16, 16, 24);
+        foto.Create();
+        Assert.Equal(antes + 64 * 32 * 4 + 16 * 16 * 8, MemoryGuard.MemoriaDeTexturas());
+        foto.Release();
+        suelta.Destroy();
+        Assert.Equal(antes, MemoryGuard.MemoriaDeTexturas());
+    }
+
+    [Fact]
+    public void The_report_counts_a_texture_that_no_scene_shows()
+    {
+        Device.IsDevelopmentBuild = true;
+        Device.Culture = CultureInfo.InvariantCulture;
+        MemoryGuard.Init();
+        var grande = new Texture2D(1024, 1024); // 4 MB, held by no scene object
+        SceneManager.Register("Texturas", 95, _ => { });
+        SceneManager.LoadScene("Texturas");
+        host.Step(2);
+        using var capture = Log.Capture();
+        host.Advance(21);
+        var linea = Assert.Single(capture.Lines, l => l.StartsWith("MemoryGuard: escena Texturas | texturas "));
+        var mb = double.Parse(linea["MemoryGuard: escena Texturas | texturas ".Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+        Assert.True(mb >= 4.0, linea);
+        GC.KeepAlive(grande);
+    }
+
     [Theory]
     [InlineData("en-US", 1572864, "1.5 MB")]
     [InlineData("es-ES", 1572864, "1,5 MB")]

@@ -13,12 +13,6 @@ public class SplashTests : HeadlessTest
         ZeqSplashQuom.MontarLogo3D = _ => false;
     }
 
-    public override void Dispose()
-    {
-        ZeqSplashQuom.ReiniciarEstaticos();
-        base.Dispose();
-    }
-
     static Sprite Pieza() => Sprite.Create(new Texture2D(4, 4));
 
     static (SceneObject canvas, ZeqSplashQuom splash) Lienzo(Action<Transform>? contenido = null)

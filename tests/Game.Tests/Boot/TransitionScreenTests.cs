@@ -52,6 +52,27 @@ public class TransitionScreenTests
         Assert.NotNull(SceneObject.Find("MainCityCanvas(Clone)"));
     }
 
+    [Theory]
+    [InlineData(true, 0)]      // over the login form's canvas, a city screen at the form's order
+    [InlineData(false, 32000)] // on its own, a code-built city screen at the usual overlay order
+    public async Task During_its_last_second_the_loading_screen_stays_above_the_city(bool overTheForm, int cityOrder)
+    {
+        await using var rig = await EnLogin();
+        var form = SceneObject.Find("FormCanvas")!;
+        var pantalla = TransitionScreen.Poner(overTheForm ? form.Transform : null, References.LEVELCITYMAP)!;
+        rig.StepUntilActive(References.LEVELCITYMAP, 10);
+        // A full-screen city screen built after the loading screen's canvas, as the city's own screens are.
+        var ciudad = UiPiezas.Lienzo("CityScreen", cityOrder);
+        UiPiezas.Imagen(UiPiezas.Estirado("Fondo", ciudad.Transform), Color.Black, recibeToques: true);
+        rig.Host.Advance(0.5f);
+        Assert.True(pantalla.SceneObject.ActiveInHierarchy);
+
+        // Away from the frame, the tip and the bar: only the backdrops of the two screens are there.
+        var hit = EventSystem.RaycastAt(new System.Numerics.Vector2(Screen.Width * 0.1f, Screen.Height * 0.95f));
+        Assert.NotNull(hit);
+        Assert.True(hit.Transform.IsChildOf(pantalla.Transform), $"the pointer finds '{hit.Name}' first");
+    }
+
     [Fact]
     public async Task City_entry_adds_the_navigator_handler_runs_the_event_and_the_hud_entry()
     {

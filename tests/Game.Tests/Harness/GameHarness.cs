@@ -15,7 +15,7 @@ namespace Game.Tests.Harness;
 /// h.Clock.Advance(TimeSpan.FromMinutes(5));                 // the shared UTC clock (server and client)
 /// </code>
 /// The host runs headless with in-memory stores and a temporary data folder; the "zeq_server" settings
-/// point at the server (or at <see cref="HarnessOptions.Settings"/>). Every game static is reset first.
+/// point at the server (or at <see cref="HarnessOptions.Settings"/>). A new host is a new game: nothing an earlier test set is seen.
 /// </summary>
 public sealed class GameHarness : IAsyncDisposable
 {
@@ -62,7 +62,6 @@ public sealed class GameHarness : IAsyncDisposable
             DataFolder = folder,
             Clock = new ClockStart { UtcSource = clock.GetUtcNow, LocalZone = options.LocalZone ?? TimeZoneInfo.Utc },
         });
-        ResetGameStatics();
         Device.DeviceUniqueId = options.DeviceId ?? "test-device-" + Guid.NewGuid().ToString("N");
 
         var settings = options.Settings;
@@ -78,17 +77,6 @@ public sealed class GameHarness : IAsyncDisposable
             h.Step();
         }
         return h;
-    }
-
-    /// <summary>Forgets what an earlier test left in the game's statics.</summary>
-    public static void ResetGameStatics()
-    {
-        NakamaConnection.ResetStatics();
-        PlayerData.Reset();
-        ResourcesData.Reset();
-        ActionCollection.Reset();
-        SavedAPIData.Reset();
-        WorldTimeAPI.ResetStatics();
     }
 
     /// <summary>Runs game code under the main-thread context, as a component's callback would.</summary>
@@ -163,7 +151,6 @@ public sealed class GameHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
-        ResetGameStatics();
         await StopServerAsync();
         try { if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, true); }
         catch (IOException) { }

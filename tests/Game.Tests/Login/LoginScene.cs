@@ -13,23 +13,9 @@ static class LoginScene
 {
     public const string City = "ClientBuild";
 
-    public static void Reset()
-    {
-        Loc.Reiniciar();
-        ZeqIcons.Reiniciar();
-        ZeqKitV3.Reiniciar();
-        LoginManager.ReiniciarEntrega();
-        FacebookSdk.Reset();
-        GoogleSignIn.Reset();
-        FirebaseAuth.Reset();
-        FirebaseGoogleLogin.Reiniciar();
-        SaveName.CerrarVentanaNombre = null;
-    }
-
     /// <summary>Registers the scenes; with <paramref name="conFormulario"/> false the login scene carries no older form.</summary>
     public static void Register(bool conFormulario = true)
     {
-        Reset();
         ZeqUiServicios.Registrar();
         PlantillasDeArranque.Registrar();
         ArteDeArranque.Registrar();

@@ -148,7 +148,6 @@ public class OlderFormTests
     {
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
-        LoginScene.Reset();
         int cerradas = 0;
         SaveName.CerrarVentanaNombre = () => cerradas++;
         var calls = 0;
@@ -170,7 +169,6 @@ public class OlderFormTests
     {
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
-        LoginScene.Reset();
         SaveName w = null!;
         h.Main(() =>
         {

@@ -127,7 +127,6 @@ public class SessionEntryTests
     public void The_hand_over_is_granted_once_per_login_scene()
     {
         using var host = new HeadlessHost();
-        LoginManager.ReiniciarEntrega();
         Scene a = null!, b = null!;
         SceneManager.Register("A", 5, s => a = s);
         SceneManager.Register("B", 6, s => b = s);
@@ -138,6 +137,5 @@ public class SessionEntryTests
         host.RunOnMain(() => SceneManager.LoadScene("B"));
         host.Step(1);
         Assert.True(LoginManager.ReclamarEntrega(b));
-        LoginManager.ReiniciarEntrega();
     }
 }

@@ -144,9 +144,8 @@ public class SocialSignInTests
     [InlineData(false)]
     public async Task Google_sign_in_fills_the_profile_view_the_preferences_and_the_player_profile(bool conCorreo)
     {
-        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
-        LoginScene.Reset();
+        using var logged = Log.Capture();
         GoogleSignIn.DesktopAccount = new GoogleDesktopAccount("g-tester", "Capitana Sol", "sol@xol.test");
         PlayerData.EmailID = "antes";
         var g = GoogleScreen(h, conCorreo);
@@ -175,7 +174,6 @@ public class SocialSignInTests
     public async Task Firebase_refuses_a_token_the_stand_in_did_not_issue_to_this_run()
     {
         await using var h = await GameHarness.StartAsync();
-        LoginScene.Reset();
         var t = FirebaseAuth.DefaultInstance.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential("eyJmYWtlIjoxfQ.e30.x", null));
         Assert.True(t.IsFaulted);
         Assert.Null(FirebaseAuth.DefaultInstance.CurrentUser);
@@ -185,7 +183,6 @@ public class SocialSignInTests
     public async Task The_back_key_quits_while_the_google_screen_is_on()
     {
         await using var h = await GameHarness.StartAsync();
-        LoginScene.Reset();
         bool salir = false;
         Device.QuitHandler = () => salir = true;
         GoogleScreen(h, false);

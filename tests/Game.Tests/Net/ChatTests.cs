@@ -18,6 +18,8 @@ public class ChatTests
     {
         Assert.Equal(json, NakamaConnection.JsonTexto(text));
         Assert.Equal(text, JNode.Parse("{\"message\":" + NakamaConnection.JsonTexto(text) + "}")["message"].AsString);
+        // What is written to the channel: the JSON writer's object, the same text a peer has always read.
+        Assert.Equal("{\"message\":" + json + "}", ChatSocket.Content(text));
     }
 
     [Fact]

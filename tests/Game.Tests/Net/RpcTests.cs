@@ -44,6 +44,18 @@ public class RpcTests
     }
 
     [Fact]
+    public async Task The_name_change_does_not_wait_for_a_session()
+    {
+        await using var h = await GameHarness.StartAsync();
+        string? error = null;
+        var waiting = h.Main(() => NakamaConnection.Rpc("player_set_name", "{\"name\":\"x\"}"));
+        h.Main(() => NakamaConnection.SetPlayerName("x", _ => error = "ok", e => error = e));
+        h.Step(2);
+        Assert.Equal("No se pudo guardar el nombre", error);
+        Assert.True(waiting.keepWaiting); // the same call through Rpc still waits for a session
+    }
+
+    [Fact]
     public async Task A_server_refusal_carries_its_message_and_status()
     {
         using var logged = Log.Capture();

@@ -3,7 +3,7 @@ using XOL.Network;
 
 namespace Game.Tests.Requests;
 
-/// <summary>A harness per test and a count of what the request facade announced; the facade's statics are reset around it.</summary>
+/// <summary>A harness per test and a count of what the request facade announced; each test is a new game.</summary>
 public abstract class APIManagerTestBase : IAsyncLifetime
 {
     protected GameHarness h = null!;
@@ -16,7 +16,6 @@ public abstract class APIManagerTestBase : IAsyncLifetime
     public async Task InitializeAsync()
     {
         h = await GameHarness.StartAsync(Options);
-        RequestStatics.Reset();
         APIManager.ToastShown += toasts.Add;
         APIManager.UpgradeAccepted += () => accepted++;
         APIManager.UpgradeRequestFinished += () => finished++;
@@ -25,7 +24,6 @@ public abstract class APIManagerTestBase : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        RequestStatics.Reset();
         await h.DisposeAsync();
     }
 }

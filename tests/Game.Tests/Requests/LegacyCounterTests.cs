@@ -1,15 +1,11 @@
 namespace Game.Tests.Requests;
 
-public class LegacyCounterTests
+// Each test is a new game, so every counter starts at its initial value.
+public sealed class LegacyCounterTests : IDisposable
 {
-    public LegacyCounterTests()
-    {
-        GoldManager.Reset();
-        WheatManager.Reset();
-        MineralManager.Reset();
-        OilManager.Reset();
-        SteelManager.Reset();
-    }
+    readonly Engine.HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Counters_start_at_their_initial_values()

@@ -104,24 +104,19 @@ public class ReplyFuzzTests
     public async Task No_exception_escapes_any_reader()
     {
         await using var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
-        RequestStatics.Reset();
         int fed = 0;
-        try
+        h.Main(() =>
         {
-            h.Main(() =>
+            foreach (var text in Texts())
             {
-                foreach (var text in Texts())
+                foreach (var read in Readers)
                 {
-                    foreach (var read in Readers)
-                    {
-                        try { read(text); }
-                        catch (Exception e) { Assert.Fail("reader " + Array.IndexOf(Readers, read) + " threw " + e.GetType().Name + " for " + text); }
-                    }
-                    fed++;
+                    try { read(text); }
+                    catch (Exception e) { Assert.Fail("reader " + Array.IndexOf(Readers, read) + " threw " + e.GetType().Name + " for " + text); }
                 }
-            });
-        }
-        finally { RequestStatics.Reset(); }
+                fed++;
+            }
+        });
         Assert.True(fed > 5000, "texts fed: " + fed);
     }
 }

@@ -18,14 +18,3 @@ public sealed class FakeLoginForm : Component, ILoginForm
 
     public void SetLoader(bool on) => Loader.Add(on);
 }
-
-/// <summary>Clears what the request facade and the legacy counters keep in statics.</summary>
-public static class RequestStatics
-{
-    public static void Reset()
-    {
-        APIManager.ResetStatics();
-        GoldManager.Reset();
-        WheatManager.Reset();
-    }
-}

@@ -14,9 +14,6 @@ sealed class UiHost : IDisposable
     {
         Log.ToConsole = false;
         Host = new HeadlessHost();
-        Loc.Reiniciar();
-        ZeqIcons.Reiniciar();
-        ZeqKitV3.Reiniciar();
         ZeqSkinAssets.Registrar();
         if (skin) ZeqSkinPlaceholder.Registrar();
     }
@@ -32,9 +29,6 @@ sealed class UiHost : IDisposable
 
     public void Dispose()
     {
-        Loc.Reiniciar();
-        ZeqIcons.Reiniciar();
-        ZeqKitV3.Reiniciar();
         Host.Dispose();
     }
 }

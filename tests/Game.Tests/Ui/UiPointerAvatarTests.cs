@@ -96,53 +96,41 @@ public class UiPointerAvatarTests
     public void Portrait_is_chosen_once_by_the_user_id()
     {
         using var h = new UiHost(skin: false);
-        ZeqAvatarJugador.Reiniciar();
         PlayerData.userID = "abc";
         int loads = 0;
         Resources.Register("CharacterVisuals", () => { loads++; return Portraits(10); });
-        try
-        {
-            var first = ZeqAvatarJugador.Portada();
-            Assert.Equal("p4", first!.Name);
-            PlayerData.userID = "someone else";
-            Assert.Same(first, ZeqAvatarJugador.Portada());
-            Assert.Equal(1, loads);
-        }
-        finally { PlayerData.userID = null; ZeqAvatarJugador.Reiniciar(); }
+        var first = ZeqAvatarJugador.Portada();
+        Assert.Equal("p4", first!.Name);
+        PlayerData.userID = "someone else";
+        Assert.Same(first, ZeqAvatarJugador.Portada());
+        Assert.Equal(1, loads);
     }
 
-    [Fact]
-    public void Empty_id_missing_skin_or_empty_entry_give_the_fallback()
+    // Each case is a new game, so the portrait is chosen afresh.
+    [Theory]
+    [InlineData("no skin asset")]
+    [InlineData("no user id")]
+    [InlineData("empty entry")]
+    public void Empty_id_missing_skin_or_empty_entry_give_the_fallback(string kase)
     {
         using var h = new UiHost(skin: false);
         var fallback = NewSprite("bust");
         Resources.Register(ZeqAvatarJugador.RutaRespaldo, fallback);
-        try
+        PlayerData.userID = kase == "no user id" ? null : "abc";
+        if (kase == "no user id") Resources.Register("CharacterVisuals", Portraits(10));
+        if (kase == "empty entry")
         {
-            ZeqAvatarJugador.Reiniciar();
-            PlayerData.userID = "abc";
-            Assert.Same(fallback, ZeqAvatarJugador.Portada()); // no skin asset
-
-            ZeqAvatarJugador.Reiniciar();
-            Resources.Register("CharacterVisuals", Portraits(10));
-            PlayerData.userID = null;
-            Assert.Same(fallback, ZeqAvatarJugador.Portada());
-
-            ZeqAvatarJugador.Reiniciar();
-            PlayerData.userID = "abc";
             var skin = Portraits(10);
             skin.portraits![4].sprite = null;
             Resources.Register("CharacterVisuals", skin);
-            Assert.Same(fallback, ZeqAvatarJugador.Portada());
         }
-        finally { PlayerData.userID = null; ZeqAvatarJugador.Reiniciar(); }
+        Assert.Same(fallback, ZeqAvatarJugador.Portada());
     }
 
     [Fact]
     public void Nothing_at_all_gives_no_portrait()
     {
         using var h = new UiHost(skin: false);
-        ZeqAvatarJugador.Reiniciar();
         Assert.Null(ZeqAvatarJugador.Portada());
     }
 }

@@ -49,18 +49,16 @@ public class ZeqTraducirTextosTests
         Assert.Equal("ui.setting", ZeqTraducirTextos.EXACTOS["Setting"]);
     }
 
-    [Fact]
-    public void Every_key_of_the_tables_has_a_text_in_both_languages()
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void Every_key_of_the_tables_has_a_text_in_both_languages(string lang)
     {
         using var h = new UiHost(skin: false);
         var keys = ZeqTraducirTextos.EXACTOS.Values.Concat(["ui.user_id", "ui.gather_speed", "ui.required_gold", "ui.refugee_count",
             "shop.pack_new_life", "ui.fuel_create", "ui.use_to_get", "ui.prosperity_level"]).Distinct();
-        foreach (var lang in new[] { "es", "en" })
-        {
-            Loc.Reiniciar();
-            Prefs.SetString(Loc.ClavePreferencia, lang);
-            foreach (var k in keys) Assert.False(Loc.T(k).StartsWith('['), lang + " lacks " + k);
-        }
+        Prefs.SetString(Loc.ClavePreferencia, lang);
+        foreach (var k in keys) Assert.False(Loc.T(k).StartsWith('['), lang + " lacks " + k);
     }
 
     [Theory]

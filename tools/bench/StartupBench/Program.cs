@@ -80,7 +80,7 @@ static async Task<int> Game()
     {
         Phase("main");
         Log.ToConsole = false;
-        await using var session = PlaySession.Start(data, 0, false, new WindowOptions { Resizable = false });
+        await using var session = PlaySession.Start(data, 0, false, new WindowOptions { Resizable = false, Title = PlaySession.WindowTitle });
         var host = session.Host;
         Phase("boot");
 

@@ -1,0 +1,65 @@
+using System.Collections;
+using Engine;
+using Nakama;
+
+namespace XOL.Network;
+
+/// <summary>
+/// The one road of every remote procedure call to the game server. <see cref="Send"/> hands a call to the
+/// client at once; <see cref="Start"/> first waits up to <see cref="NakamaConnection.SessionWaitSeconds"/>
+/// of real time for a session. The player state fetch and the name change send without that wait.
+/// </summary>
+internal sealed class ServerCalls(ConnectionState state)
+{
+    /// <summary>
+    /// Sends one call now. A null or empty payload calls the procedure without one; any other text is sent
+    /// exactly as given. No client or no session fails the task with "Sin sesión".
+    /// </summary>
+    public Task<IApiRpc> Send(string id, string? payload)
+    {
+        var client = state.Sessions.Client;
+        var session = state.Sessions.Session;
+        if (client == null || session == null)
+            return Task.FromException<IApiRpc>(new InvalidOperationException(NakamaConnection.NoSession));
+        return string.IsNullOrEmpty(payload)
+            ? NakamaConnection.Call(() => client.RpcAsync(session, id))
+            : NakamaConnection.Call(() => client.RpcAsync(session, id, payload));
+    }
+
+    /// <summary>Starts one call after the session wait and returns its handle at once.</summary>
+    public NakamaConnection.RpcRequest Start(string id, string? payload)
+    {
+        var request = new NakamaConnection.RpcRequest();
+        var host = state.Instance;
+        if (host == null)
+        {
+            request.Fail(NakamaConnection.NoConnection, 0);
+            return request;
+        }
+        host.StartRoutine(CallRoutine(id, payload, request));
+        return request;
+    }
+
+    IEnumerator CallRoutine(string id, string? payload, NakamaConnection.RpcRequest request)
+    {
+        double deadline = Time.Realtime + NakamaConnection.SessionWaitSeconds;
+        while (state.Sessions.Session == null && Time.Realtime < deadline) yield return null;
+        if (state.Sessions.Session == null || state.Sessions.Client == null)
+        {
+            request.Fail(NakamaConnection.NoSession, 401);
+            yield break;
+        }
+
+        var task = Send(id, payload);
+        yield return NakamaConnection.WaitFor(task);
+
+        if (task.IsCompletedSuccessfully)
+        {
+            request.Succeed(task.Result?.Payload);
+            yield break;
+        }
+        var (message, code) = NakamaConnection.Failure(task);
+        Log.Warning(NakamaConnection.Tag + "RPC " + id + " falló: " + message);
+        request.Fail(message, code);
+    }
+}
