@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 using XolServer;
 
 // Usage: XolServer [--port P] [--data DIR] [--bind ADDRESS] [--server-key KEY] [--in-memory] [--new-world]
-//                  [--token-lifetime SECONDS] [--refresh-lifetime SECONDS] [--rules FILE]
+//                  [--token-lifetime SECONDS] [--refresh-lifetime SECONDS] [--rules FILE] [--stand-in-sign-in]
+//                  [--account-burst N] [--accounts-per-minute N] [--chat-burst N] [--chat-per-second N] [--chat-kept N]
 // SIGINT or SIGTERM stops it: sockets closed, the store checkpointed and closed, exit status 0.
 var options = new ServerOptions { DataDir = Path.Combine(Environment.CurrentDirectory, "xol-data") };
 try

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Engine;
 using Engine.Hosts.Window;
 using XOL.Boot;
+using XOL.SignIn;
 using XolServer;
 
 namespace XOL.App;
@@ -38,7 +39,7 @@ public sealed class PlaySession : IAsyncDisposable
         Directory.CreateDirectory(dataFolder);
         if (port <= 0 || !PortIsFree(port)) port = FreePort();
         // The server (rules, database, world, HTTP) comes up on the pool while the window opens and the game registers.
-        var options = new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server"), NewWorld = newWorld };
+        var options = new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server"), NewWorld = newWorld, StandInSignIn = true };
         var serverStart = Task.Run(() => LocalServer.StartAsync(options));
         WindowHost? host = null;
         try
@@ -55,6 +56,7 @@ public sealed class PlaySession : IAsyncDisposable
             // Waited for before the boot: the saved session's restore starts in the first frame and a restore that
             // cannot reach the server forgets the session. A blocking wait keeps this thread the window's.
             var server = serverStart.GetAwaiter().GetResult();
+            StandInSecret.Give(host, server.StandInSecret!);
             host.Boot();
             return new PlaySession(host, server);
         }

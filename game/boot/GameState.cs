@@ -93,5 +93,7 @@ public sealed class GameState
         public FacebookAccessToken? FacebookToken;
         public Func<bool> InternetReachable = () => true;
         public FacebookDesktopAccount? FacebookDesktop;
+        /// <summary>What the local server's stand-ins ask for; handed over in memory by the process that started it.</summary>
+        public string StandInSecret = "";
     }
 }

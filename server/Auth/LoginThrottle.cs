@@ -1,12 +1,16 @@
 namespace XolServer.Auth;
 
-/// <summary>Counts failed sign-ins per key (an account or an address) over a sliding window of the server clock.</summary>
+/// <summary>
+/// Counts failed sign-ins per key (an account or an address) over a sliding window of the server clock.
+/// A password check is counted before it runs (<see cref="TryBegin"/>), so parallel guesses cannot slip past the
+/// limit while earlier ones are still hashing; a check that succeeds hands its count back.
+/// </summary>
 internal sealed class LoginThrottle
 {
-    private readonly Dictionary<string, Queue<long>> failures = new();
-    private readonly object sync = new();
-    private readonly TimeProvider clock;
-    private readonly long windowMs;
+    readonly Dictionary<string, Queue<long>> failures = new();
+    readonly object sync = new();
+    readonly TimeProvider clock;
+    readonly long windowMs;
 
     public LoginThrottle(TimeProvider clock, TimeSpan window)
     {
@@ -20,14 +24,46 @@ internal sealed class LoginThrottle
             return Count(key) >= limit;
     }
 
+    /// <summary>
+    /// Counts one attempt against every key at once, or none when any key is at its limit (false: refuse the attempt).
+    /// </summary>
+    public bool TryBegin(params ReadOnlySpan<(string Key, int Limit)> keys)
+    {
+        lock (sync)
+        {
+            foreach (var (key, limit) in keys)
+            {
+                if (Count(key) >= limit)
+                    return false;
+            }
+            foreach (var (key, _) in keys)
+                Add(key);
+            return true;
+        }
+    }
+
     public void RecordFailure(string key)
     {
         lock (sync)
         {
             Count(key);
-            if (!failures.TryGetValue(key, out var q))
-                failures[key] = q = new Queue<long>();
-            q.Enqueue(clock.GetUtcNow().ToUnixTimeMilliseconds());
+            Add(key);
+        }
+    }
+
+    /// <summary>Takes back the newest attempt counted for <paramref name="key"/> (it turned out not to be a failure).</summary>
+    public void Release(string key)
+    {
+        lock (sync)
+        {
+            if (!failures.TryGetValue(key, out var q) || q.Count == 0)
+                return;
+            // The newest entry is the last one; a queue keeps no back door, so rebuild it without that entry.
+            var kept = new Queue<long>(q.Take(q.Count - 1));
+            if (kept.Count == 0)
+                failures.Remove(key);
+            else
+                failures[key] = kept;
         }
     }
 
@@ -37,7 +73,14 @@ internal sealed class LoginThrottle
             failures.Remove(key);
     }
 
-    private int Count(string key)
+    void Add(string key)
+    {
+        if (!failures.TryGetValue(key, out var q))
+            failures[key] = q = new Queue<long>();
+        q.Enqueue(clock.GetUtcNow().ToUnixTimeMilliseconds());
+    }
+
+    int Count(string key)
     {
         if (!failures.TryGetValue(key, out var q))
             return 0;

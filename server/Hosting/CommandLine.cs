@@ -40,6 +40,24 @@ internal static class CommandLine
                 case "--rules":
                     options.RulesPath = Path.GetFullPath(Value());
                     break;
+                case "--stand-in-sign-in":
+                    options.StandInSignIn = true;
+                    break;
+                case "--account-burst":
+                    options.AccountCreationBurst = ParseInt(flag, Value(), 1, int.MaxValue);
+                    break;
+                case "--accounts-per-minute":
+                    options.AccountCreationsPerMinute = ParseInt(flag, Value(), 1, int.MaxValue);
+                    break;
+                case "--chat-burst":
+                    options.ChatBurst = ParseInt(flag, Value(), 1, int.MaxValue);
+                    break;
+                case "--chat-per-second":
+                    options.ChatMessagesPerSecond = ParseInt(flag, Value(), 1, int.MaxValue);
+                    break;
+                case "--chat-kept":
+                    options.ChatMessagesKept = ParseInt(flag, Value(), 1, int.MaxValue);
+                    break;
                 default:
                     throw new ArgumentException($"Unknown flag {flag}");
             }

@@ -34,6 +34,12 @@ public sealed class LocalServer : IAsyncDisposable
 
     public string ServerKey => Services.Options.ServerKey;
 
+    /// <summary>
+    /// The secret the sign-in stand-ins ask for (<see cref="ServerOptions.StandInSignIn"/>), made at this start and
+    /// never written anywhere; null when they are off. Hand it only to the client in this process.
+    /// </summary>
+    public string? StandInSecret => Services.StandInSecret;
+
     private LocalServer(WebApplication app, ServerServices services, Uri address)
     {
         this.app = app;

@@ -45,4 +45,38 @@ public sealed class ServerOptions
     /// without it such a start is refused, so a missing store never silently becomes an empty world.
     /// </summary>
     public bool NewWorld { get; set; }
+
+    /// <summary>
+    /// New accounts (any sign-in kind) one client address may create at once, then <see cref="AccountCreationsPerMinute"/>;
+    /// more get 429. Test servers that create many accounts from loopback raise both.
+    /// </summary>
+    public int AccountCreationBurst { get; set; } = 20;
+
+    public double AccountCreationsPerMinute { get; set; } = 10;
+
+    /// <summary>
+    /// Maps the Facebook and Google sign-in stand-ins. They then answer only callers on this machine that present
+    /// <see cref="LocalServer.StandInSecret"/>, made fresh at every start. Off unless asked for.
+    /// </summary>
+    public bool StandInSignIn { get; set; }
+
+    /// <summary>Chat messages one member may send at once, then <see cref="ChatMessagesPerSecond"/>; more are refused.</summary>
+    public int ChatBurst { get; set; } = 10;
+
+    public double ChatMessagesPerSecond { get; set; } = 2;
+
+    /// <summary>Stored messages kept per chat channel; older ones are dropped as new ones arrive.</summary>
+    public int ChatMessagesKept { get; set; } = 500;
+
+    /// <summary>Frames waiting to go out on one socket; a member that lets more pile up is disconnected.</summary>
+    public int SocketSendQueue { get; set; } = 256;
+
+    /// <summary>Longest one frame may take to go out; a member that takes longer is disconnected.</summary>
+    public TimeSpan SocketSendTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The server pings each socket this often and drops one whose pong is this late: the interval the client
+    /// library's own keep-alive uses. Zero turns the pings off.
+    /// </summary>
+    public TimeSpan SocketKeepAlive { get; set; } = TimeSpan.FromSeconds(15);
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -22,6 +23,13 @@ internal sealed class ServerServices : IDisposable
     public SigningKeys Keys { get; }
     public TokenService Tokens { get; }
     public LoginThrottle Throttle { get; }
+    public Passwords Passwords { get; }
+    /// <summary>New accounts per client address.</summary>
+    public RateLimiter AccountCreations { get; }
+    /// <summary>Chat messages per member.</summary>
+    public RateLimiter ChatSends { get; }
+    /// <summary>What the sign-in stand-ins ask of a caller; null when they are not mapped. Kept in memory only.</summary>
+    public string? StandInSecret { get; }
     public ProcedureRegistry Procedures { get; }
     public SocketHub Sockets { get; }
     public PlayerRowCache PlayerRows { get; }
@@ -45,6 +53,10 @@ internal sealed class ServerServices : IDisposable
         Keys = keys;
         Tokens = new TokenService(keys, options);
         Throttle = new LoginThrottle(options.Clock, options.FailedLoginWindow);
+        Passwords = new Passwords(options.PasswordIterations);
+        AccountCreations = RateLimiter.PerMinute(options.Clock, options.AccountCreationBurst, options.AccountCreationsPerMinute);
+        ChatSends = RateLimiter.PerMinute(options.Clock, options.ChatBurst, options.ChatMessagesPerSecond * 60);
+        StandInSecret = options.StandInSignIn ? Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant() : null;
         Procedures = ProcedureRegistry.CreateDefault();
         Sockets = new SocketHub(this);
         PlayerRows = new PlayerRowCache(db);

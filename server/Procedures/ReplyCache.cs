@@ -10,6 +10,8 @@ namespace XolServer.Procedures;
 internal sealed class ReplyCache
 {
     private const int MaxEntries = 10_000;
+    private const int CountEvery = 256;
+    private int puts;
     private readonly ConcurrentDictionary<(string Procedure, string User, string Request), Entry> entries = new();
 
     private sealed record Entry(long Commits, long Until, byte[] Body);
@@ -20,7 +22,8 @@ internal sealed class ReplyCache
     /// <param name="commitsBefore">The commit count read before the call ran, so a commit during it leaves the entry stale.</param>
     public void Put(string procedure, string user, string request, long commitsBefore, long until, byte[] body)
     {
-        if (entries.Count >= MaxEntries)
+        // Counting a concurrent dictionary takes all its locks: look only every so often (the bound is loose by that much).
+        if ((Interlocked.Increment(ref puts) & (CountEvery - 1)) == 0 && entries.Count >= MaxEntries)
             entries.Clear();
         entries[(procedure, user, request)] = new Entry(commitsBefore, until, body);
     }

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -41,7 +39,8 @@ internal static class AuthEndpoints
     private static async Task Email(HttpContext http, ServerServices s)
     {
         RequestAuth.RequireServerKey(http, s);
-        var addressKey = "address:" + RequestAuth.ClientAddress(http);
+        var address = RequestAuth.ClientAddress(http);
+        var addressKey = "address:" + address;
         if (s.Throttle.IsBlocked(addressKey, s.Options.FailedLoginsPerAddress))
             throw ApiError.TooManyAttempts();
         var body = await HttpBodies.ReadObjectAsync(http);
@@ -56,24 +55,28 @@ internal static class AuthEndpoints
 
         // Hashing is slow on purpose: do it outside the store's write turn.
         var existing = await s.Db.ReadAsync(c => AccountStore.ByEmail(c, null, email));
-        if (existing is not null)
+        if (existing is not null || !create)
         {
-            if (!PasswordHasher.Verify(password, existing.PasswordHash))
+            // The attempt counts before the hash runs, so parallel guesses cannot all pass the check first. An
+            // unknown address is checked against a decoy, so it answers as late as a wrong password does.
+            var counted = existing is null
+                ? s.Throttle.TryBegin((addressKey, s.Options.FailedLoginsPerAddress))
+                : s.Throttle.TryBegin((addressKey, s.Options.FailedLoginsPerAddress), (accountKey, s.Options.FailedLoginsPerAccount));
+            if (!counted)
+                throw ApiError.TooManyAttempts();
+            if (!s.Passwords.Verify(password, existing?.PasswordHash))
             {
-                s.Throttle.RecordFailure(accountKey);
-                s.Throttle.RecordFailure(addressKey);
+                if (existing is null)
+                    throw ApiError.NotFound("User account not found.");
                 throw create ? ApiError.AlreadyExists("Email already in use.") : ApiError.Unauthenticated("Invalid credentials.");
             }
+            s.Throttle.Release(addressKey);
             s.Throttle.Clear(accountKey);
-            await HttpBodies.WriteJsonAsync(http, await s.Db.WriteAsync((c, tx) => Issue(c, tx, s, existing, vars, false)));
+            await HttpBodies.WriteJsonAsync(http, await s.Db.WriteAsync((c, tx) => Issue(c, tx, s, existing!, vars, false)));
             return;
         }
-        if (!create)
-        {
-            s.Throttle.RecordFailure(addressKey);
-            throw ApiError.NotFound("User account not found.");
-        }
-        var hash = PasswordHasher.Hash(password, s.Options.PasswordIterations);
+        TakeAccountCreation(s, address);
+        var hash = s.Passwords.Hash(password);
         var reply = await s.Db.WriteAsync((c, tx) =>
         {
             if (AccountStore.ByEmail(c, tx, email) is not null)
@@ -83,6 +86,13 @@ internal static class AuthEndpoints
             return Issue(c, tx, s, AccountStore.ById(c, tx, id)!, vars, true);
         });
         await HttpBodies.WriteJsonAsync(http, reply);
+    }
+
+    /// <summary>Spends one of the caller's address's account creations; 429 when it has none left.</summary>
+    private static void TakeAccountCreation(ServerServices s, string address)
+    {
+        if (!s.AccountCreations.TryTake(address))
+            throw ApiError.TooManyAttempts();
     }
 
     private static async Task Facebook(HttpContext http, ServerServices s)
@@ -145,6 +155,7 @@ internal static class AuthEndpoints
             {
                 if (!allowCreate)
                     throw ApiError.NotFound("User account not found.");
+                TakeAccountCreation(s, RequestAuth.ClientAddress(http));
                 user = AccountStore.ById(c, tx, create(c, tx, ClaimUsername(c, tx, username), displayName))!;
                 created = true;
             }

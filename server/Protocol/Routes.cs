@@ -12,7 +12,13 @@ internal static class Routes
     public static void Map(WebApplication app, ServerServices s)
     {
         BrowserGuard.Use(app, s);
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        // The server pings every socket and drops one whose pong does not come back within the same interval.
+        var keepAlive = s.Options.SocketKeepAlive;
+        app.UseWebSockets(new WebSocketOptions
+        {
+            KeepAliveInterval = keepAlive,
+            KeepAliveTimeout = keepAlive > TimeSpan.Zero ? keepAlive : Timeout.InfiniteTimeSpan,
+        });
         AuthEndpoints.Map(app, s);
         AccountEndpoints.Map(app, s);
         RpcEndpoint.Map(app, s);

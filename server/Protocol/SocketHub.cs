@@ -11,7 +11,8 @@ namespace XolServer.Protocol;
 /// <summary>
 /// Realtime envelopes: federation group chat (join, send with acknowledgement and broadcast to every member,
 /// sender included; leave; presence events). Anything else is answered with an error carrying the request's cid,
-/// so the client fails at once instead of waiting for its time-out.
+/// so the client fails at once instead of waiting for its time-out. Every frame goes out through its connection's
+/// own queue, so a slow member never holds up the sender or the others.
 /// </summary>
 internal sealed class SocketHub
 {
@@ -34,6 +35,7 @@ internal sealed class SocketHub
     {
         lock (sync)
             connections.Add(connection);
+        connection.StartSending();
         try
         {
             await ReceiveLoop(connection, cancel);
@@ -50,7 +52,9 @@ internal sealed class SocketHub
                 joined = connection.Joined.Keys.ToList();
             }
             foreach (var channel in joined)
-                await Leave(connection, channel);
+                Leave(connection, channel);
+            connection.Drop();
+            await connection.FinishSendingAsync();
         }
     }
 
@@ -74,13 +78,13 @@ internal sealed class SocketHub
             var result = await connection.Socket.ReceiveAsync(buffer, cancel);
             if (result.MessageType == WebSocketMessageType.Close)
             {
-                await connection.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                await connection.CloseAsync(WebSocketCloseStatus.NormalClosure, "");
                 return;
             }
             message.Write(buffer, 0, result.Count);
             if (message.Length > MaxFrameBytes)
             {
-                await connection.Socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "Message too big", CancellationToken.None);
+                await connection.CloseAsync(WebSocketCloseStatus.MessageTooBig, "Message too big");
                 return;
             }
             if (!result.EndOfMessage)
@@ -95,7 +99,7 @@ internal sealed class SocketHub
     {
         if (JsonText.TryParse(text) is not JsonObject envelope)
         {
-            await connection.SendAsync(Error(null, UnrecognizedPayload, "Could not read the message."));
+            connection.Send(Error(null, UnrecognizedPayload, "Could not read the message."));
             return;
         }
         var cid = envelope["cid"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
@@ -107,24 +111,24 @@ internal sealed class SocketHub
                 await Send(connection, cid, send);
             else if (envelope["channel_leave"] is JsonObject leave)
             {
-                await Leave(connection, Text(leave, "channel_id"));
-                await connection.SendAsync(JsonText.Write(WithCid(new JsonObject(), cid)));
+                Leave(connection, Text(leave, "channel_id"));
+                connection.Send(JsonText.Write(WithCid(new JsonObject(), cid)));
             }
             else
-                await connection.SendAsync(Error(cid, UnrecognizedPayload, "Unrecognized message."));
+                connection.Send(Error(cid, UnrecognizedPayload, "Unrecognized message."));
         }
         catch (SocketRefusal refusal)
         {
-            await connection.SendAsync(Error(cid, BadInput, refusal.Message));
+            connection.Send(Error(cid, BadInput, refusal.Message));
         }
         catch (StoreFullException full)
         {
-            await connection.SendAsync(Error(cid, BadInput, full.Message));
+            connection.Send(Error(cid, BadInput, full.Message));
         }
         catch (Exception e)
         {
             server.Log.LogError(e, "[socket] message failed");
-            await connection.SendAsync(Error(cid, 0, "Internal error."));
+            connection.Send(Error(cid, 0, "Internal error."));
         }
     }
 
@@ -163,9 +167,9 @@ internal sealed class SocketHub
                 ["group_id"] = target,
             },
         };
-        await connection.SendAsync(JsonText.Write(WithCid(reply, cid)));
+        connection.Send(JsonText.Write(WithCid(reply, cid)));
         if (!hidden)
-            await Broadcast(others, new JsonObject
+            Broadcast(others, new JsonObject
             {
                 ["channel_presence_event"] = new JsonObject
                 {
@@ -181,27 +185,39 @@ internal sealed class SocketHub
         var channelId = Text(send, "channel_id");
         var content = Text(send, "content");
         bool persistent;
-        List<SocketConnection> members;
         lock (sync)
         {
-            if (!connection.Joined.TryGetValue(channelId, out persistent) || !channels.TryGetValue(channelId, out var set))
+            if (!connection.Joined.TryGetValue(channelId, out persistent) || !channels.ContainsKey(channelId))
                 throw new SocketRefusal("Must join channel before sending messages.");
-            members = set.ToList();
         }
         if (content.Length > MaxContentLength || JsonText.TryParse(content) is not JsonObject)
             throw new SocketRefusal("Message content must be a valid JSON object.");
+        if (!server.ChatSends.TryTake(connection.UserId))
+            throw new SocketRefusal("Too many messages; wait a moment before sending more.");
         var groupId = GroupOf(channelId);
         var (federation, name) = await server.Db.ReadAsync(c => (MemberFederation(c, groupId, connection.UserId), PlayerName(c, connection)));
         var federationId = federation?.Id ?? throw new SocketRefusal("You are no longer a member of this group.");
 
         var messageId = Guid.NewGuid().ToString();
         var now = server.NowMs;
-        if (persistent)
-            await server.Db.WriteAsync((c, tx) => Sql.Exec(c, tx,
-                "INSERT INTO chat_messages (id, channel_id, federation_id, sender_id, username, content, create_time) VALUES ($id, $ch, $f, $s, $u, $c, $t)",
-                ("$id", messageId), ("$ch", channelId), ("$f", federationId), ("$s", connection.UserId), ("$u", name), ("$c", content), ("$t", now)));
+        var keep = server.Options.ChatMessagesKept;
+        // Who may read it is asked again now: a member who left or was removed since joining gets nothing more.
+        var readers = persistent
+            ? await server.Db.WriteAsync((c, tx) =>
+            {
+                Sql.Exec(c, tx,
+                    "INSERT INTO chat_messages (id, channel_id, federation_id, sender_id, username, content, create_time) VALUES ($id, $ch, $f, $s, $u, $c, $t)",
+                    ("$id", messageId), ("$ch", channelId), ("$f", federationId), ("$s", connection.UserId), ("$u", name), ("$c", content), ("$t", now));
+                // The channel keeps its newest messages only.
+                Sql.Exec(c, tx,
+                    "DELETE FROM chat_messages WHERE rowid IN (SELECT rowid FROM chat_messages WHERE federation_id = $f "
+                    + "ORDER BY create_time DESC, rowid DESC LIMIT -1 OFFSET $keep)",
+                    ("$f", federationId), ("$keep", keep));
+                return FederationStore.Members(c, tx, federationId);
+            })
+            : await server.Db.ReadAsync(c => FederationStore.Members(c, null, federationId));
         var time = IsoTime.Of(now);
-        await Broadcast(members, new JsonObject
+        Broadcast(MembersOf(channelId, readers.ToHashSet()), new JsonObject
         {
             ["channel_message"] = new JsonObject
             {
@@ -210,7 +226,7 @@ internal sealed class SocketHub
                 ["persistent"] = persistent, ["group_id"] = groupId,
             },
         });
-        await connection.SendAsync(JsonText.Write(WithCid(new JsonObject
+        connection.Send(JsonText.Write(WithCid(new JsonObject
         {
             ["channel_message_ack"] = new JsonObject
             {
@@ -220,7 +236,23 @@ internal sealed class SocketHub
         }, cid)));
     }
 
-    private async Task Leave(SocketConnection connection, string channelId)
+    /// <summary>The channel's connections whose user is among <paramref name="members"/>; the others are taken out of it.</summary>
+    private List<SocketConnection> MembersOf(string channelId, HashSet<string> members)
+    {
+        List<SocketConnection> current, gone;
+        lock (sync)
+        {
+            if (!channels.TryGetValue(channelId, out var set))
+                return [];
+            current = set.Where(m => members.Contains(m.UserId)).ToList();
+            gone = set.Where(m => !members.Contains(m.UserId)).ToList();
+        }
+        foreach (var connection in gone)
+            Leave(connection, channelId);
+        return current;
+    }
+
+    private void Leave(SocketConnection connection, string channelId)
     {
         List<SocketConnection> others;
         lock (sync)
@@ -232,7 +264,7 @@ internal sealed class SocketHub
                 channels.Remove(channelId);
             others = members.ToList();
         }
-        await Broadcast(others, new JsonObject
+        Broadcast(others, new JsonObject
         {
             ["channel_presence_event"] = new JsonObject
             {
@@ -243,11 +275,12 @@ internal sealed class SocketHub
         });
     }
 
-    private static async Task Broadcast(IEnumerable<SocketConnection> to, JsonObject envelope)
+    /// <summary>Queues one envelope on every connection; never waits for any of them.</summary>
+    private static void Broadcast(IEnumerable<SocketConnection> to, JsonObject envelope)
     {
-        var json = JsonText.Write(envelope);
+        var frame = Encoding.UTF8.GetBytes(JsonText.Write(envelope));
         foreach (var c in to)
-            await c.SendAsync(json);
+            c.Send(frame);
     }
 
     private JsonObject Presence(SocketConnection c, string channelId)

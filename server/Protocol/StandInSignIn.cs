@@ -9,8 +9,10 @@ using XolServer.Storage;
 namespace XolServer.Protocol;
 
 /// <summary>
-/// Stand-ins for the Facebook and Google sign-in services, which cannot be reached from here. Only callers on
-/// this machine that present the server key may use them, and the server accepts only tokens it issued itself.
+/// Stand-ins for the Facebook and Google sign-in services, which cannot be reached from here. They exist only on a
+/// server started with <see cref="ServerOptions.StandInSignIn"/>, answer only callers on this machine that present
+/// the secret made at that start (<see cref="LocalServer.StandInSecret"/>), and the server accepts only tokens it
+/// issued itself.
 ///
 /// POST /xol/dev/facebook/token  body {"userId":"&lt;fake Facebook id&gt;","name":"&lt;name&gt;"} (both optional)
 ///   → {"access_token":"…","user_id":"…","name":"…","expires_at":&lt;epoch ms&gt;}; pass access_token to
@@ -18,7 +20,7 @@ namespace XolServer.Protocol;
 /// POST /xol/dev/google/token    body {"userId":"…","name":"…","email":"…"} (all optional)
 ///   → {"id_token":"…","user_id":"…","name":"…","email":"…","expires_at":…}; pass id_token to
 ///   POST /v2/account/authenticate/google (AuthenticateGoogleAsync). One account per Google id.
-/// Both need "Authorization: Basic base64(serverKey + ':')", as the sign-in calls do. Tokens live one hour.
+/// Both need "Authorization: Bearer &lt;stand-in secret&gt;". Tokens live one hour.
 /// </summary>
 internal static class StandInSignIn
 {
@@ -27,6 +29,8 @@ internal static class StandInSignIn
 
     public static void Map(WebApplication app, ServerServices s)
     {
+        if (s.StandInSecret is null)
+            return;
         app.MapPost("/xol/dev/facebook/token", Routes.Guarded(http => FacebookToken(http, s)));
         app.MapPost("/xol/dev/google/token", Routes.Guarded(http => GoogleToken(http, s)));
     }
@@ -85,7 +89,7 @@ internal static class StandInSignIn
     {
         if (!RequestAuth.IsLoopback(http))
             throw ApiError.Forbidden("Sign-in stand-ins answer only on this machine.");
-        RequestAuth.RequireServerKey(http, s);
+        RequireSecret(http, s.StandInSecret!);
         var body = await HttpBodies.ReadObjectAsync(http);
         var userId = AccountRules.Text(body, "userId") ?? idPrefix + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
         if (userId.Length is < 1 or > 64 || !userId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.'))
@@ -97,5 +101,13 @@ internal static class StandInSignIn
         if (email.Length > 0)
             AccountRules.Email(email);
         return (userId, name, email);
+    }
+
+    static void RequireSecret(HttpContext http, string secret)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        var given = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : "";
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(secret)))
+            throw ApiError.Unauthenticated("Stand-in secret required");
     }
 }

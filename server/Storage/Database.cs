@@ -1,16 +1,24 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace XolServer.Storage;
 
 /// <summary>
 /// The SQLite store. One writer at a time (SQLite allows no more): every change runs inside
-/// <see cref="WriteAsync{T}"/> as one transaction on the single write connection, so concurrent
-/// requests never interleave their read-check-write steps. Reads of a file database use pooled
-/// connections and see the last committed state (WAL).
+/// <see cref="WriteAsync{T}"/> on the single write connection, one after another, so concurrent
+/// requests never interleave their read-check-write steps. Changes that arrive while others are being
+/// written share the next commit (each inside its own savepoint, so one that fails undoes only itself),
+/// and each caller hears back only once its change is committed: one disk flush serves them all.
+/// Reads of a file database use pooled connections and see the last committed state (WAL).
 /// </summary>
 internal sealed class Database : IDisposable
 {
+    // Changes handed in at once beyond this wait for the next commit.
+    private const int MaxBatch = 256;
     private readonly SemaphoreSlim gate = new(1, 1);
+    private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writing;
     private readonly SqliteConnection writer;
     private readonly string? readConnectionString;
     private bool disposed;
@@ -20,6 +28,7 @@ internal sealed class Database : IDisposable
     {
         this.writer = writer;
         this.readConnectionString = readConnectionString;
+        writing = Task.Run(WriteLoopAsync);
     }
 
     /// <summary>The store in <paramref name="folder"/>, or one in memory when null.</summary>
@@ -106,17 +115,12 @@ internal sealed class Database : IDisposable
         }
     }
 
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
-        await gate.WaitAsync();
-        try
-        {
-            return Transact(write);
-        }
-        finally
-        {
-            gate.Release();
-        }
+        var change = new PendingWrite<T>(write);
+        if (!pending.Writer.TryWrite(change))
+            throw new ObjectDisposedException(nameof(Database));
+        return change.Task;
     }
 
     public Task WriteAsync(Action<SqliteConnection, SqliteTransaction> write)
@@ -147,6 +151,93 @@ internal sealed class Database : IDisposable
             return true;
         });
 
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (await pending.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var change))
+                batch.Add(change);
+            await gate.WaitAsync();
+            try
+            {
+                WriteBatch(batch);
+            }
+            finally
+            {
+                gate.Release();
+            }
+            batch.Clear();
+        }
+    }
+
+    // Runs under the gate. Each change has its own savepoint; the batch is answered only after the commit.
+    private void WriteBatch(List<PendingWrite> batch)
+    {
+        var done = new List<PendingWrite>(batch.Count);
+        try
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            using var tx = writer.BeginTransaction();
+            foreach (var change in batch)
+            {
+                Exec("SAVEPOINT change");
+                try
+                {
+                    change.Run(writer, tx);
+                    Exec("RELEASE change");
+                    done.Add(change);
+                }
+                catch (Exception e)
+                {
+                    change.Fail(Told(e));
+                    // Some failures (a full disk among them) make SQLite drop the whole transaction: then nothing
+                    // of the batch stands, and every change in it is told so.
+                    if (raw.sqlite3_get_autocommit(writer.Handle) != 0)
+                        throw;
+                    Exec("ROLLBACK TO change");
+                    Exec("RELEASE change");
+                }
+            }
+            tx.Commit();
+            Interlocked.Increment(ref commits);
+        }
+        catch (Exception e)
+        {
+            // The transaction itself failed: nothing of the batch was committed.
+            foreach (var change in batch)
+                change.Fail(Told(e));
+            return;
+        }
+        foreach (var change in done)
+            change.Complete();
+    }
+
+    // The savepoint statements run for every change: straight through SQLite, without a command object each time.
+    private void Exec(string sql) => SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(writer.Handle, sql), writer.Handle);
+
+    private abstract class PendingWrite
+    {
+        public abstract void Run(SqliteConnection c, SqliteTransaction tx);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class PendingWrite<T>(Func<SqliteConnection, SqliteTransaction, T> write) : PendingWrite
+    {
+        // Callers continue on the pool, never on the write loop.
+        private readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T value = default!;
+
+        public Task<T> Task => result.Task;
+
+        public override void Run(SqliteConnection c, SqliteTransaction tx) => value = write(c, tx);
+
+        public override void Complete() => result.TrySetResult(value);
+
+        public override void Fail(Exception e) => result.TrySetException(e);
+    }
+
     // Runs under the gate; an exception leaves the transaction uncommitted, so it rolls back.
     private T Transact<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
@@ -158,13 +249,18 @@ internal sealed class Database : IDisposable
             result = write(writer, tx);
             tx.Commit();
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == StoreFullException.SqliteFull)
+        catch (SqliteException e) when (IsFull(e))
         {
             throw new StoreFullException(e);
         }
         Interlocked.Increment(ref commits);
         return result;
     }
+
+    private static bool IsFull(Exception e) => e is SqliteException { SqliteErrorCode: StoreFullException.SqliteFull };
+
+    /// <summary>What a caller is told of a failed change: a full store as <see cref="StoreFullException"/>.</summary>
+    private static Exception Told(Exception e) => IsFull(e) ? new StoreFullException((SqliteException)e) : e;
 
     /// <summary>
     /// Counts commits. A value read before a read and unchanged afterwards proves nothing was written in
@@ -174,6 +270,9 @@ internal sealed class Database : IDisposable
 
     public void Dispose()
     {
+        // Changes already handed in are still written; new ones are refused.
+        pending.Writer.TryComplete();
+        writing.Wait();
         gate.Wait();
         try
         {

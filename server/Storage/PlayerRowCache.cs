@@ -10,6 +10,8 @@ namespace XolServer.Storage;
 internal sealed class PlayerRowCache
 {
     private const int MaxEntries = 10_000;
+    private const int CountEvery = 256;
+    private int puts;
     private readonly ConcurrentDictionary<string, (long Commits, PlayerRow Row)> rows = new();
     private readonly Database db;
 
@@ -27,7 +29,8 @@ internal sealed class PlayerRowCache
         var row = PlayerStore.LoadRow(connection(), null, userId);
         if (row is not null)
         {
-            if (rows.Count >= MaxEntries)
+            // Counting a concurrent dictionary takes all its locks: look only every so often (the bound is loose by that much).
+            if ((Interlocked.Increment(ref puts) & (CountEvery - 1)) == 0 && rows.Count >= MaxEntries)
                 rows.Clear();
             rows[userId] = (commits, row);
         }

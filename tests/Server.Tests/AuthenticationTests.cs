@@ -176,7 +176,7 @@ public class AuthenticationTests : IClassFixture<ServerFixture>
         {
             Content = new StringContent(new JsonObject { ["userId"] = userId, ["name"] = name }.ToJsonString()),
         };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(f.Server.ServerKey + ":")));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", f.Server.StandInSecret);
         var response = await http.SendAsync(request);
         var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
         return body[provider == "google" ? "id_token" : "access_token"]!.GetValue<string>();

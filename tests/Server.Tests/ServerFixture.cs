@@ -16,7 +16,12 @@ public class ServerFixture : IAsyncLifetime
 
     public virtual async Task InitializeAsync()
     {
-        var options = new ServerOptions { Port = 0, InMemory = true, Clock = Clock, PasswordIterations = 1000 };
+        var options = new ServerOptions
+        {
+            Port = 0, InMemory = true, Clock = Clock, PasswordIterations = 1000, StandInSignIn = true,
+            // The test classes create their accounts from loopback as fast as they can.
+            AccountCreationBurst = 1_000_000, ChatBurst = 1_000_000,
+        };
         Configure(options);
         Server = await LocalServer.StartAsync(options);
     }

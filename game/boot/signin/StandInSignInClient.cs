@@ -42,7 +42,7 @@ internal static class StandInSignInClient
             return;
         }
         var uri = allowed!;
-        var key = settings.serverKey ?? "";
+        var secret = StandInSecret.Of(host);
         var text = body.ToJson();
         _ = Task.Run(async () =>
         {
@@ -51,7 +51,7 @@ internal static class StandInSignInClient
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, uri);
-                request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(key + ":")));
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", secret);
                 request.Content = new StringContent(text, Encoding.UTF8, "application/json");
                 using var response = await http.Value.SendAsync(request).ConfigureAwait(false);
                 var answer = await response.Content.ReadAsStringAsync().ConfigureAwait(false);

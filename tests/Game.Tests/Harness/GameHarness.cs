@@ -1,6 +1,7 @@
 using Engine;
 using XOL.Data;
 using XOL.Network;
+using XOL.SignIn;
 using XolServer;
 
 namespace Game.Tests.Harness;
@@ -49,7 +50,12 @@ public sealed class GameHarness : IAsyncDisposable
         LocalServer? server = null;
         if (options.WithServer)
         {
-            var serverOptions = new ServerOptions { Port = 0, InMemory = true, Clock = clock, PasswordIterations = 1000 };
+            var serverOptions = new ServerOptions
+            {
+                Port = 0, InMemory = true, Clock = clock, PasswordIterations = 1000, StandInSignIn = true,
+                // Tests create accounts and send chat as fast as they can, under a clock that moves only when told.
+                AccountCreationBurst = 100_000, ChatBurst = 100_000,
+            };
             options.ConfigureServer?.Invoke(serverOptions);
             server = await LocalServer.StartAsync(serverOptions);
         }
@@ -62,6 +68,7 @@ public sealed class GameHarness : IAsyncDisposable
             DataFolder = folder,
             Clock = new ClockStart { UtcSource = clock.GetUtcNow, LocalZone = options.LocalZone ?? TimeZoneInfo.Utc },
         });
+        if (server != null) StandInSecret.Give(host, server.StandInSecret!);
         Device.DeviceUniqueId = options.DeviceId ?? "test-device-" + Guid.NewGuid().ToString("N");
 
         var settings = options.Settings;

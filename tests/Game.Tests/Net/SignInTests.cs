@@ -82,7 +82,7 @@ public class SignInTests
         {
             Content = new StringContent("{\"userId\":\"fb-" + Guid.NewGuid().ToString("N")[..8] + "\",\"name\":\"Fe\"}", Encoding.UTF8),
         };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(h.Server!.ServerKey + ":")));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", h.Server!.StandInSecret);
         var reply = await http.SendAsync(request);
         var token = JNode.Parse(await reply.Content.ReadAsStringAsync())["access_token"].AsString;
         Assert.NotEmpty(token);

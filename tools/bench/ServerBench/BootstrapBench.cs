@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using XolServer;
+
+namespace ServerBench;
+
+/// <summary>
+/// "player_bootstrap" over plain HTTP against the server (file database, WAL) and, in the same run, against a bare
+/// endpoint that returns the very bytes the server answered. One pass takes a fraction of a second, so a single pair
+/// swings with whatever else the machine does: the two sides take turns over several rounds and the median round is
+/// reported.
+/// </summary>
+static class BootstrapBench
+{
+    public static async Task RunAsync(int calls, int clients, int rounds)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
+        var startWatch = Stopwatch.StartNew();
+        await using var server = await LocalServer.StartAsync(new ServerOptions { Port = 0, DataDir = dataDir, AccountCreationBurst = int.MaxValue });
+        var startMs = startWatch.Elapsed.TotalMilliseconds;
+
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
+        var load = new Load(http, clients);
+        var (tokens, _) = await load.SignInAsync(server, clients, "bench-device");
+        var body = Load.PayloadBody("{\"device\":\"bench\"}");
+        var rpcUrl = $"{server.Address}/v2/rpc/player_bootstrap";
+        HttpRequestMessage Rpc(int i) => Load.Rpc(rpcUrl, tokens[i % tokens.Length], body);
+
+        // Two calls so the first document's "new player" write is behind us.
+        await (await http.SendAsync(Rpc(0))).Content.ReadAsByteArrayAsync();
+        var sample = await (await http.SendAsync(Rpc(0))).Content.ReadAsByteArrayAsync();
+        await using var bare = await BareEndpoint.StartAsync(sample);
+        HttpRequestMessage Bare(int i) => Load.Rpc(bare.Url, tokens[i % tokens.Length], body);
+
+        // Warm-up long enough for tiered compilation to settle on both sides.
+        await load.RunAsync(Bare, 10_000);
+        await load.RunAsync(Rpc, 10_000);
+        var pairs = new List<(Result Bare, Result Server)>();
+        for (var round = 0; round < rounds; round++)
+        {
+            // Alternate which side goes first so neither always runs on a machine the other just warmed.
+            if (round % 2 == 0)
+            {
+                var b = await load.RunAsync(Bare, calls);
+                pairs.Add((b, await load.RunAsync(Rpc, calls)));
+            }
+            else
+            {
+                var r = await load.RunAsync(Rpc, calls);
+                pairs.Add((await load.RunAsync(Bare, calls), r));
+            }
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"server start {startMs:F0} ms; {calls} calls at {clients} concurrent clients; reply {sample.Length} bytes; {rounds} rounds"));
+        foreach (var (b, r) in pairs)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  round: bare {b.PerSecond,7:F0}/s  server {r.PerSecond,7:F0}/s p99 {r.P99,5:F2} ms  ratio {b.PerSecond / r.PerSecond:F2}x"));
+        var (bareResult, serverResult) = pairs.OrderBy(p => p.Bare.PerSecond / p.Server.PerSecond).ElementAt(pairs.Count / 2);
+        Console.WriteLine("median round:");
+        Console.WriteLine(bareResult.Line("bare endpoint"));
+        Console.WriteLine(serverResult.Line("player_bootstrap"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratio (bare/server throughput) {bareResult.PerSecond / serverResult.PerSecond:F2}x; p99 ratio {serverResult.P99 / bareResult.P99:F2}x"));
+
+        await server.DisposeAsync();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}
