@@ -106,13 +106,15 @@ public static class Log
         }
     }
 
-    /// <summary>Starts the file sink: "xol.log" in the folder, the previous one kept as "xol.1.log".</summary>
-    public static void OpenFile(string folder, string name = "xol")
+    /// <summary>Starts the file sink: "xol.log" in the folder, the previous one kept as "xol.1.log"; both the user's only.</summary>
+    public const string DefaultFileName = "xol";
+
+    public static void OpenFile(string folder, string name = DefaultFileName)
     {
         lock (fileLock)
         {
             CloseFile();
-            Directory.CreateDirectory(folder);
+            OwnerOnly.CreateFolder(folder);
             filePath = Path.Combine(folder, name + ".log");
             Rotate();
         }
@@ -137,7 +139,7 @@ public static class Log
             if (File.Exists(filePath)) File.Move(filePath, old, overwrite: true);
         }
         catch (IOException) { }
-        file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        file = new StreamWriter(OwnerOnly.Open(filePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
         fileBytes = 0;
     }
 

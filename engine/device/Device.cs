@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Engine;
 
@@ -66,12 +67,22 @@ public static class Device
 
     public static string AppVersion { get; set; } = "1.0.0";
 
-    /// <summary>Stable per installation: made once and kept in the data folder.</summary>
+    /// <summary>
+    /// Stable per installation: made once and kept in the data folder (it signs the guest in, so the file is the
+    /// user's only). A stored id that is damaged is replaced by a new one, with a warning.
+    /// </summary>
     public static string DeviceUniqueId
     {
         get => deviceUniqueId ??= LoadOrCreateDeviceId();
         set => deviceUniqueId = value;
     }
+
+    /// <summary>The longest id kept, in UTF-8 bytes: what a game server accepts as a device id.</summary>
+    public const int MaxDeviceIdBytes = 128;
+
+    // Printable text of 1 to MaxDeviceIdBytes bytes: no control characters (a zero-filled file), no undecodable bytes.
+    static bool IsUsableDeviceId(string id) =>
+        id.Length > 0 && Encoding.UTF8.GetByteCount(id) <= MaxDeviceIdBytes && !id.Any(c => char.IsControl(c) || c == '\uFFFD');
 
     static string LoadOrCreateDeviceId()
     {
@@ -80,7 +91,10 @@ public static class Device
             if (DataFolder.Exists(DeviceIdFileName))
             {
                 var stored = DataFolder.ReadAllText(DeviceIdFileName).Trim();
-                if (stored.Length > 0) return stored;
+                if (IsUsableDeviceId(stored)) return stored;
+                // Not logged: even a damaged id may be most of a real one.
+                var aside = AtomicFile.KeepAside(DataFolder.FullPath(DeviceIdFileName), "damaged");
+                Log.Warning($"[Device] {DeviceIdFileName} was damaged ({stored.Length} characters); a new device id replaces it, old file kept as {aside}");
             }
             var id = Guid.NewGuid().ToString("N");
             DataFolder.WriteAllText(DeviceIdFileName, id);

@@ -22,6 +22,9 @@ internal static class HostServices
         {
             Prefs.UseFile(DataFolder.FullPath("prefs.json"));
             Credentials.UseFiles(DataFolder.FullPath("credentials.dat"), DataFolder.FullPath("credentials.key"));
+            // What an older run (or a copy) left readable by other users becomes the owner's only.
+            DataFolder.Tighten(Device.DeviceIdFileName, Prefs.FileName, Credentials.StoreFileName, Credentials.KeyFileName,
+                DataFolder.LogsFolder + "/" + Log.DefaultFileName);
         }
 
         Resources.Reset();

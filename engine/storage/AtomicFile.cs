@@ -3,18 +3,17 @@ namespace Engine;
 /// <summary>Writes a whole file so that readers see either the old or the new content, never a torn one.</summary>
 public static class AtomicFile
 {
-    /// <summary>Writes to a temp file beside the target, flushes it to disk, then renames it over the target.</summary>
-    /// <param name="ownerOnly">Create the file readable and writable by the user only (0600).</param>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+    /// <summary>
+    /// Writes to a temp file beside the target, flushes it to disk, then renames it over the target. The file
+    /// (and a missing folder) is created for the user only (<see cref="OwnerOnly"/>), whatever the old one allowed.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(temp, options))
+            using (var fs = OwnerOnly.Open(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

@@ -6,6 +6,8 @@ namespace Engine;
 /// The user's persistent data folder. Names are plain relative names (<see cref="SafePath"/>) and never
 /// leave the root; a refused name throws <see cref="ArgumentException"/>, a missing file reads like File does.
 /// Hosts call <see cref="Configure"/> ("--data DIR", or a temp folder per test) and <see cref="Reset"/>.
+/// Everything written here is the user's only (<see cref="OwnerOnly"/>); <see cref="Tighten"/> mends what an
+/// older run left open to others.
 /// </summary>
 public static class DataFolder
 {
@@ -34,6 +36,23 @@ public static class DataFolder
 
     /// <summary>Back to the default root.</summary>
     public static void Reset() => root = null;
+
+    /// <summary>The subfolder of the log files.</summary>
+    public const string LogsFolder = "logs";
+
+    /// <summary>
+    /// Takes other users' rights away from the folder and from the client's own files in it (<see cref="OwnerOnly.Tighten"/>):
+    /// the host names the engine's files at start, the game its own.
+    /// </summary>
+    public static int Tighten(params string[] ownNames) => OwnerOnly.Tighten(Root, ownNames);
+
+    /// <summary>The full path of a file another library opens itself (a database), created empty for the user only when missing.</summary>
+    public static string EnsureFile(string name)
+    {
+        var full = FullPath(name);
+        OwnerOnly.EnsureFile(full);
+        return full;
+    }
 
     public static string FullPath(string name) =>
         SafePath.TryResolve(Root, name, out var full) ? full : throw new ArgumentException($"Not a plain data file name: \"{name}\"", nameof(name));

@@ -13,8 +13,7 @@ public sealed class EncryptedCredentialFile : ICredentialBackend
 {
     static readonly byte[] Header = "XOLC\u0001"u8.ToArray();
     const int NonceSize = 12, TagSize = 16, KeySize = 32;
-    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
+    
     public string StorePath { get; }
     public string KeyPath { get; }
 
@@ -67,7 +66,7 @@ public sealed class EncryptedCredentialFile : ICredentialBackend
         using (var aes = new AesGcm(key, TagSize))
             aes.Encrypt(nonce, plain, data.AsSpan(Header.Length + NonceSize + TagSize), data.AsSpan(Header.Length + NonceSize, TagSize), Header);
         CryptographicOperations.ZeroMemory(plain);
-        AtomicFile.Write(StorePath, data, ownerOnly: true);
+        AtomicFile.Write(StorePath, data);
     }
 
     byte[]? ReadKey()
@@ -75,9 +74,9 @@ public sealed class EncryptedCredentialFile : ICredentialBackend
         if (!File.Exists(KeyPath)) return null;
         var key = File.ReadAllBytes(KeyPath);
         if (key.Length != KeySize) return null;
-        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(KeyPath) & ~OwnerOnly) != 0)
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(KeyPath) & ~OwnerOnly.FileMode) != 0)
         {
-            File.SetUnixFileMode(KeyPath, OwnerOnly);
+            File.SetUnixFileMode(KeyPath, OwnerOnly.FileMode);
             Log.Warning("[Credentials] key file was readable by others; restricted to the owner");
         }
         return key;
@@ -87,7 +86,7 @@ public sealed class EncryptedCredentialFile : ICredentialBackend
     {
         if (File.Exists(KeyPath)) AtomicFile.KeepAside(KeyPath, "damaged");
         var key = RandomNumberGenerator.GetBytes(KeySize);
-        AtomicFile.Write(KeyPath, key, ownerOnly: true);
+        AtomicFile.Write(KeyPath, key);
         return key;
     }
 }

@@ -36,7 +36,7 @@ public sealed class PlaySession : IAsyncDisposable
     /// </summary>
     public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window, bool newWorld = false)
     {
-        Directory.CreateDirectory(dataFolder);
+        OwnerOnly.CreateFolder(dataFolder);
         if (port <= 0 || !PortIsFree(port)) port = FreePort();
         // The server (rules, database, world, HTTP) comes up on the pool while the window opens and the game registers.
         var options = new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server"), NewWorld = newWorld, StandInSignIn = true };

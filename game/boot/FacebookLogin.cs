@@ -59,7 +59,7 @@ public sealed class FacebookLogin : Component
             Log.Info("User cancelled login");
             return;
         }
-        Log.Info("Success: " + FacebookSdk.CurrentAccessToken!.UserId);
+        Log.Info("Success: " + SocialIdMask.Mask(FacebookSdk.CurrentAccessToken!.UserId));
         FacebookSdk.Graph(FacebookSdk.MeQuery, GetFacebookInfo);
         Prefs.SetString(LoginTypeKey, "Facebook");
         FacebookSdk.Graph(FacebookSdk.PictureQuery, GetProfilePic);
@@ -76,11 +76,11 @@ public sealed class FacebookLogin : Component
         var datos = result.ResultDictionary;
         string name = datos["name"].AsString, id = datos["id"].AsString, email = datos["email"].AsString;
         Log.Info("Name: " + name);
-        Log.Info("Id " + id);
+        Log.Info("Id " + SocialIdMask.Mask(id));
         var facade = APIManager.instance;
         if (facade != null) facade.CallFacebookLogin(email, name, id);
         else Log.Warning("ZEQ-FB: no hay fachada de peticiones para entrar con Facebook");
-        Log.Info(id + " " + name + " " + EmailMask.Mask(email));
+        Log.Info(SocialIdMask.Mask(id) + " " + name + " " + EmailMask.Mask(email));
     }
 
     void GetProfilePic(FacebookGraphResult result) => Log.Info(result.RawResult + "###");
@@ -102,10 +102,10 @@ public sealed class FacebookLogin : Component
             return;
         }
         var t = result.AccessToken!;
-        Log.Info(t.UserId);
+        Log.Info(SocialIdMask.Mask(t.UserId));
         Log.Info("Drumvale FacebookLogin AuthCallback is Logged in");
         foreach (var p in t.Permissions) Log.Info(p);
-        Log.Info("FB user id : " + t.UserId);
+        Log.Info("FB user id : " + SocialIdMask.Mask(t.UserId));
         SceneManager.LoadScene(1);
         FacebookSdk.Graph(FacebookSdk.MeQuery, GetFacebookInfo);
         Prefs.SetString(LoginTypeKey, "Facebook");
@@ -131,11 +131,11 @@ public sealed class FacebookLogin : Component
     public void OnLogOut() => FacebookSdk.LogOut();
 
     public void getInGameFriends() =>
-        FacebookSdk.Graph(FacebookSdk.FriendsQuery, r => Log.Info(r.ResultDictionary["data"].ToJson()));
+        FacebookSdk.Graph(FacebookSdk.FriendsQuery, r => Log.Info(SocialIdMask.MaskIds(r.ResultDictionary["data"]).ToJson()));
 
     public void OnInitComplete()
     {
-        if (FacebookSdk.IsLoggedIn) Log.Info("Loggedin userid:  " + FacebookSdk.CurrentAccessToken!.UserId);
+        if (FacebookSdk.IsLoggedIn) Log.Info("Loggedin userid:  " + SocialIdMask.Mask(FacebookSdk.CurrentAccessToken!.UserId));
     }
 
     public void callDisconnect(bool active)

@@ -31,6 +31,9 @@ public static class GameEntry
 
     public static void Register()
     {
+        // The game's own files in the data folder; what an older run left open to other users becomes the owner's only.
+        DataFolder.Tighten(SQL_DB.FileName, XOL.Database.DatabaseManager.FileName, ZeqDebugLogin.Archivo, ZeqPerfilGrafico.ArchivoForzado);
+
         // Hooks before the first scene, in this order: the connection object (it restores a saved session in
         // parallel with the boot scene), the language tables, the low-memory handler (30), the render-scale
         // log (40) and the graphics profile (50).

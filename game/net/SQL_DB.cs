@@ -100,9 +100,8 @@ public sealed partial class SQL_DB : Component
 
     static string ConnectionText()
     {
-        var path = DataFolder.FullPath(FileName);
-        // SQLite creates the file but not a missing data folder.
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // Made here, for the user only, so SQLite neither fails on a missing folder nor creates the file open to others.
+        var path = DataFolder.EnsureFile(FileName);
         return new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
     }
 

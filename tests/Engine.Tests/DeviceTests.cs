@@ -82,6 +82,55 @@ public class DeviceTests : IDisposable
         Assert.Equal(id, DataFolder.ReadAllText(Device.DeviceIdFileName));
     }
 
+    public static TheoryData<string, byte[]> DamagedIds => new()
+    {
+        { "zero-filled after a crash", new byte[32] },
+        { "empty", [] },
+        { "blanks only", " \n\t "u8.ToArray() },
+        { "control characters inside", "abcdef\u0001ghijkl"u8.ToArray() },
+        { "bytes that are not UTF-8", [0x61, 0x62, 0xFF, 0xFE, 0x63, 0x64, 0x65, 0x66, 0x67, 0x68, 0x69] },
+        { "longer than a server takes", Encoding.UTF8.GetBytes(new string('a', 129)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedIds))]
+    public void A_damaged_device_id_is_replaced_by_a_new_one_with_a_warning(string damage, byte[] stored)
+    {
+        File.WriteAllBytes(temp.File(Device.DeviceIdFileName), stored);
+        using var capture = Log.Capture();
+        var id = Device.DeviceUniqueId;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.True(capture.Contains($"[Device] {Device.DeviceIdFileName} was damaged", LogLevel.Warning), damage);
+        Assert.Equal(id, File.ReadAllText(temp.File(Device.DeviceIdFileName)));
+        // The old file is kept aside, not lost, and the new id stays from one run to the next.
+        Assert.Single(Directory.GetFiles(temp.Path, Device.DeviceIdFileName + ".damaged-*"));
+        Device.Reset();
+        Assert.Equal(id, Device.DeviceUniqueId);
+        Assert.Equal(1, capture.Count("was damaged"));
+        Assert.DoesNotContain(capture.Lines, line => line.Contains("ghijkl")); // not even a damaged id is logged
+    }
+
+    [Theory]
+    [InlineData("abc")] // short: the game server's prefix rule makes it long enough
+    [InlineData("zeq-device-0123456789abcdef")]
+    [InlineData("ñandú-móvil-7")]
+    public void A_sound_stored_device_id_is_kept_as_it_is(string stored)
+    {
+        File.WriteAllText(temp.File(Device.DeviceIdFileName), stored + "\n");
+        using var capture = Log.Capture();
+        Assert.Equal(stored, Device.DeviceUniqueId);
+        Assert.Empty(capture.AtLeast(LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(temp.Path, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void The_device_id_file_is_the_owners_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        _ = Device.DeviceUniqueId;
+        Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(temp.File(Device.DeviceIdFileName)));
+    }
+
     [Fact]
     public void Low_memory_is_raised_once_per_crossing_and_handlers_are_contained()
     {

@@ -23,7 +23,7 @@ public sealed class WindowHost : EngineHost
     public WindowHost(EngineConfig config, WindowOptions options) : base(config with { ScreenWidth = options.Width, ScreenHeight = options.Height })
     {
         this.options = options;
-        try { Log.OpenFile(Path.Combine(DataFolder.Root, "logs")); }
+        try { Log.OpenFile(Path.Combine(DataFolder.Root, DataFolder.LogsFolder)); }
         catch (Exception e) { Log.Warning($"Log file not opened: {e.Message}"); }
         Device.GpuName = "OpenGL (Raylib)";
         Device.GraphicsApi = "OpenGL";

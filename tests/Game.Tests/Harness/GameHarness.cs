@@ -15,8 +15,9 @@ namespace Game.Tests.Harness;
 /// h.Advance(21);                                            // 21 s of game and real time, frame by frame
 /// h.Clock.Advance(TimeSpan.FromMinutes(5));                 // the shared UTC clock (server and client)
 /// </code>
-/// The host runs headless with in-memory stores and a temporary data folder; the "zeq_server" settings
-/// point at the server (or at <see cref="HarnessOptions.Settings"/>). A new host is a new game: nothing an earlier test set is seen.
+/// The host runs headless with in-memory stores (or files, <see cref="HarnessOptions.FileStores"/>) and a temporary data
+/// folder; the "zeq_server" settings point at the server (or at <see cref="HarnessOptions.Settings"/>). A new host is a
+/// new game: nothing an earlier test set is seen.
 /// </summary>
 public sealed class GameHarness : IAsyncDisposable
 {
@@ -61,15 +62,16 @@ public sealed class GameHarness : IAsyncDisposable
         }
 
         var logged = Log.Capture();
-        var folder = Path.Combine(Path.GetTempPath(), "xol-test-" + Guid.NewGuid().ToString("N"));
+        var folder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "xol-test-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(new EngineConfig
         {
-            InMemoryStores = true,
+            InMemoryStores = !options.FileStores,
             DataFolder = folder,
             Clock = new ClockStart { UtcSource = clock.GetUtcNow, LocalZone = options.LocalZone ?? TimeZoneInfo.Utc },
         });
         if (server != null) StandInSecret.Give(host, server.StandInSecret!);
-        Device.DeviceUniqueId = options.DeviceId ?? "test-device-" + Guid.NewGuid().ToString("N");
+        if (options.DeviceId != null || !options.FileStores)
+            Device.DeviceUniqueId = options.DeviceId ?? "test-device-" + Guid.NewGuid().ToString("N");
 
         var settings = options.Settings;
         if (settings == null && server != null)
@@ -184,6 +186,15 @@ public sealed record HarnessOptions
     public TimeZoneInfo? LocalZone { get; init; }
 
     public string? DeviceId { get; init; }
+
+    /// <summary>
+    /// Preferences, credentials and the device id kept in files of the data folder, as the play command keeps
+    /// them (in memory, with a made-up device id, by default).
+    /// </summary>
+    public bool FileStores { get; init; }
+
+    /// <summary>The data folder (a new temporary one by default); deleted with the harness either way.</summary>
+    public string? DataFolder { get; init; }
 
     /// <summary>The connection left for the test to start, with the server's token lifetimes in seconds (its defaults when null).</summary>
     public static HarnessOptions Unstarted(int? tokenSeconds = null, int? refreshSeconds = null) => new()

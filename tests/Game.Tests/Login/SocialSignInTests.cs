@@ -21,8 +21,8 @@ public class SocialSignInTests
     [Fact]
     public async Task Facebook_log_in_reads_the_profile_and_signs_in_to_the_game_server_then_enters_the_city()
     {
-        using var logged = Log.Capture();
         await using var h = await LoginSceneAsync();
+        using var capture = Log.Capture();
         FacebookSdk.DesktopAccount = new FacebookDesktopAccount("fb-tester-1", "Piloto");
         var fb = FacebookLogin.instance!;
         Assert.True(FacebookSdk.IsInitialized);
@@ -30,12 +30,42 @@ public class SocialSignInTests
         Assert.True(await h.UntilAsync(() => LoginScene.InCity));
         Assert.True(NakamaConnection.IsReady);
         Assert.Equal("Facebook", Prefs.GetString("LoginType"));
-        Assert.True(logged.Contains("Success: fb-tester-1"));
-        Assert.True(logged.Contains("Name: Piloto"));
-        Assert.True(logged.Contains("###"));
+        Assert.True(capture.Contains("Success: f***"));
+        Assert.True(capture.Contains("Name: Piloto"));
+        Assert.True(capture.Contains("Id f***"));
+        Assert.True(capture.Contains("###"));
         var token = FacebookSdk.CurrentAccessToken!.TokenString;
-        Assert.DoesNotContain(logged.Entries, e => e.Message.Contains(token));
+        Assert.DoesNotContain(capture.Lines, line => line.Contains(token));
         Assert.DoesNotContain(token, Prefs.GetString("FacebookPP"));
+        // The account's Facebook id names the person outside the game: no line carries it.
+        Assert.DoesNotContain(capture.Lines, line => line.Contains("fb-tester-1"));
+    }
+
+    [Fact]
+    public async Task The_login_status_and_init_lines_mask_the_Facebook_id_too()
+    {
+        await using var h = await LoginSceneAsync();
+        FacebookSdk.DesktopAccount = new FacebookDesktopAccount("fb-status-77", "Piloto");
+        bool listo = false;
+        h.Main(() => FacebookSdk.LogInWithReadPermissions(FacebookLogin.Permisos, _ => listo = true));
+        Assert.True(await h.UntilAsync(() => listo));
+        using var capture = Log.Capture();
+        var fb = FacebookLogin.instance!;
+        h.Main(fb.OnInitComplete);
+        h.Main(fb.AutoLogin);
+        Assert.True(await h.UntilAsync(() => capture.Contains("FB user id : ")));
+        Assert.True(capture.Contains("Loggedin userid:  f***"));
+        Assert.True(capture.Contains("FB user id : f***"));
+        Assert.DoesNotContain(capture.Lines, line => line.Contains("fb-status-77"));
+    }
+
+    [Fact]
+    public void A_friends_list_is_logged_with_every_id_masked()
+    {
+        var friends = JNode.Parse("[{\"id\":\"10211\",\"name\":\"Ana\"},{\"name\":\"sin id\"},{\"id\":\"77\",\"name\":\"Bo\"}]");
+        var shown = SocialIdMask.MaskIds(friends).ToJson();
+        Assert.Equal("[{\"id\":\"1***\",\"name\":\"Ana\"},{\"name\":\"sin id\"},{\"id\":\"7***\",\"name\":\"Bo\"}]", shown);
+        Assert.Equal("10211", friends.Items[0]["id"].AsString); // the reply itself is left as it came
     }
 
     [Fact]
