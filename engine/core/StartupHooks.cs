@@ -33,7 +33,18 @@ public static class StartupHooks
 
     static List<Hook> Ordered(List<Hook> list)
     {
-        lock (list) return list.Select((h, i) => (h, i)).OrderBy(x => x.h.Order).ThenBy(x => x.i).Select(x => x.h).ToList();
+        List<Hook> sorted;
+        lock (list) sorted = new List<Hook>(list);
+        // An insertion sort keeps equal orders in registration order; a plain loop, where LINQ over value tuples
+        // would be compiled in the boot.
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var h = sorted[i];
+            int j = i - 1;
+            for (; j >= 0 && sorted[j].Order > h.Order; j--) sorted[j + 1] = sorted[j];
+            sorted[j + 1] = h;
+        }
+        return sorted;
     }
 
     internal static void Run(IReadOnlyList<Hook> hooks, string when)

@@ -8,7 +8,8 @@ namespace Engine;
 public abstract partial class EngineHost : IDisposable
 {
     static EngineHost? current;
-    readonly Dictionary<FramePhase, List<Action>> phases = new();
+    // By phase number: an array, where an enum-keyed dictionary would be compiled at start-up.
+    readonly List<Action>?[] phases = new List<Action>?[Enum.GetValues(typeof(FramePhase)).Length];
     bool booted;
 
     public static EngineHost? Current => current;
@@ -69,19 +70,31 @@ public abstract partial class EngineHost : IDisposable
 
     public void AddPhaseHandler(FramePhase phase, Action handler)
     {
-        if (!phases.TryGetValue(phase, out var list)) phases[phase] = list = new List<Action>();
-        list.Add(handler);
+        (phases[(int)phase] ??= new List<Action>()).Add(handler);
     }
 
-    bool HasPhaseHandlers(FramePhase phase) => phases.TryGetValue(phase, out var l) && l.Count > 0;
+    bool HasPhaseHandlers(FramePhase phase) => phases[(int)phase] is { Count: > 0 };
 
-    // One context per phase, made once: the text itself is made only when a handler threw.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<FramePhase, Func<Action, string>> phaseContexts = new();
+    // One context per phase, made once: the text itself is made only when a handler threw. By phase number, like
+    // the handlers.
+    static readonly Func<Action, string>[] phaseContexts = PhaseContexts();
+
+    static Func<Action, string>[] PhaseContexts()
+    {
+        var all = new Func<Action, string>[Enum.GetValues(typeof(FramePhase)).Length];
+        for (int i = 0; i < all.Length; i++)
+        {
+            var phase = (FramePhase)i;
+            all[i] = _ => $"Frame phase {phase}";
+        }
+        return all;
+    }
 
     void RunPhase(FramePhase phase)
     {
-        if (!phases.TryGetValue(phase, out var list)) return;
-        var where = phaseContexts.GetOrAdd(phase, static p => _ => $"Frame phase {p}");
+        var list = phases[(int)phase];
+        if (list == null) return;
+        var where = phaseContexts[(int)phase];
         for (int i = 0; i < list.Count; i++)
             Log.Guard(static a => a(), list[i], where);
     }

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Engine;
 using Engine.Hosts.Window;
 using XOL.Boot;
+using XOL.Network;
 using XOL.SignIn;
 using XolServer;
 
@@ -19,12 +20,13 @@ public sealed class PlaySession : IAsyncDisposable
 
     public WindowHost Host { get; }
 
-    public LocalServer Server { get; }
+    /// <summary>The server's start, still running while the first frames draw.</summary>
+    public Task<LocalServer> ServerStart { get; }
 
-    PlaySession(WindowHost host, LocalServer server)
+    PlaySession(WindowHost host, Task<LocalServer> serverStart)
     {
         Host = host;
-        Server = server;
+        ServerStart = serverStart;
     }
 
     /// <summary>The game's window title.</summary>
@@ -32,33 +34,40 @@ public sealed class PlaySession : IAsyncDisposable
 
     /// <summary>
     /// Starts the server, opens the window and boots the game. A port that is taken (or 0) is replaced by a free one.
-    /// Blocks the calling thread, which stays the window's thread.
+    /// Blocks the calling thread, which stays the window's thread, until the game has booted; the server goes on
+    /// starting on the pool (the saved session's restore waits for it). A server that cannot start closes the
+    /// window (<see cref="ServerError"/> then says why).
     /// </summary>
     public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window, bool newWorld = false)
     {
         OwnerOnly.CreateFolder(dataFolder);
-        if (port <= 0 || !PortIsFree(port)) port = FreePort();
-        // The server (rules, database, world, HTTP) comes up on the pool while the window opens and the game registers.
-        var options = new ServerOptions { Port = port, DataDir = Path.Combine(dataFolder, "server"), NewWorld = newWorld, StandInSignIn = true };
-        var serverStart = Task.Run(() => LocalServer.StartAsync(options));
+        // The port is picked and the server (rules, database, world, HTTP) comes up on the pool; the game registers
+        // on the pool too while this thread opens the window, which leaves the boot and the first frame to this thread.
+        var portTaken = Task.Run(() => port > 0 && PortIsFree(port) ? port : FreePort());
+        var options = new ServerOptions { DataDir = Path.Combine(dataFolder, "server"), NewWorld = newWorld, StandInSignIn = true };
+        var serverStart = portTaken.ContinueWith(p =>
+        {
+            options.Port = p.Result;
+            return LocalServer.StartAsync(options);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         WindowHost? host = null;
         try
         {
-            host = new WindowHost(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window);
-            GameEntry.UseWindow(new WindowDisplay(host));
-            if (port != ShippedPort)
+            host = WindowHost.Open(new EngineConfig { DataFolder = dataFolder, DevelopmentBuild = developmentBuild }, window, h =>
             {
-                // The shipped settings name 7350; point the client at the port actually taken.
-                var settings = Json.Object().Add("scheme", "http").Add("host", "127.0.0.1").Add("port", port).Add("serverKey", options.ServerKey);
-                Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
-            }
-            GameEntry.Register();
-            // Waited for before the boot: the saved session's restore starts in the first frame and a restore that
-            // cannot reach the server forgets the session. A blocking wait keeps this thread the window's.
-            var server = serverStart.GetAwaiter().GetResult();
-            StandInSecret.Give(host, server.StandInSecret!);
+                int taken = portTaken.GetAwaiter().GetResult();
+                if (taken != ShippedPort)
+                {
+                    // The shipped settings name 7350; point the client at the port actually taken.
+                    var settings = Json.Object().Add("scheme", "http").Add("host", "127.0.0.1").Add("port", taken).Add("serverKey", options.ServerKey);
+                    Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
+                }
+                GameEntry.Register();
+                NakamaConnection.ServerStarting = HandOver(h, serverStart);
+            });
+            GameEntry.UseWindow(new WindowDisplay(host));
             host.Boot();
-            return new PlaySession(host, server);
+            return new PlaySession(host, serverStart);
         }
         catch
         {
@@ -66,6 +75,26 @@ public sealed class PlaySession : IAsyncDisposable
             StopQuietly(serverStart);
             throw;
         }
+    }
+
+    // The server's start as the game waits for it: done in a frame once the server's sign-in stand-in secret is the
+    // game's. A start that failed is logged and closes the window.
+    static Task HandOver(WindowHost host, Task<LocalServer> serverStart)
+    {
+        var handed = new TaskCompletionSource();
+        serverStart.ContinueWith(start => host.MainThread.Post(_ =>
+        {
+            if (StartError(start) is { } error)
+            {
+                Log.Error($"Local game server did not start: {error.Message}");
+                handed.SetException(error);
+                host.RequestClose();
+                return;
+            }
+            StandInSecret.Give(host, start.Result.StandInSecret!);
+            handed.SetResult();
+        }, null), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return handed.Task;
     }
 
     // After a failed start the first error is the one thrown; a server that did come up only has to be closed.
@@ -77,10 +106,18 @@ public sealed class PlaySession : IAsyncDisposable
         catch (Exception e) { Console.Error.WriteLine($"Local game server not closed cleanly: {e.GetBaseException().Message}"); }
     }
 
+    /// <summary>Why the server could not start (null while it is starting or when it started).</summary>
+    public Exception? ServerError => StartError(ServerStart);
+
+    static Exception? StartError(Task task) => task.IsFaulted ? task.Exception!.InnerException ?? task.Exception : null;
+
+    /// <summary>Closes the window, then the server once its start has ended (a start that failed has nothing to close).</summary>
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
-        await Server.DisposeAsync();
+        try { await ServerStart; }
+        catch (Exception) when (ServerStart.IsFaulted) { return; } // logged when it failed; ServerError tells why
+        await ServerStart.Result.DisposeAsync();
     }
 
     static bool PortIsFree(int port)

@@ -9,19 +9,11 @@ using XOL.App;
 var data = ArgValue(args, "--data") ?? Engine.DataFolder.DefaultRoot;
 int port = int.TryParse(ArgValue(args, "--port"), out var p) ? p : PlaySession.ShippedPort;
 
-PlaySession started;
-try
-{
-    var window = WindowOptions.FromArgs(args, new WindowOptions { Title = PlaySession.WindowTitle });
-    started = PlaySession.Start(data, port, args.Contains("--dev"), window, args.Contains("--new-world"));
-}
-catch (XolServer.ServerStartException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 1;
-}
-await using var session = started;
-Console.WriteLine($"Local game server on {session.Server.Address}");
+var window = WindowOptions.FromArgs(args, new WindowOptions { Title = PlaySession.WindowTitle });
+await using var session = PlaySession.Start(data, port, args.Contains("--dev"), window, args.Contains("--new-world"));
+// The server comes up while the game boots; one that cannot start (a damaged store, say) closes the window, and its
+// reason is printed once the loop has ended.
+_ = session.ServerStart.ContinueWith(s => Console.WriteLine($"Local game server on {s.Result.Address}"), TaskContinuationOptions.OnlyOnRanToCompletion);
 // SIGINT and SIGTERM close the window like its close button; leaving the loop then stops the embedded server.
 void Close(PosixSignalContext context)
 {
@@ -31,6 +23,11 @@ void Close(PosixSignalContext context)
 using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Close))
 using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close))
     session.Host.Run();
+if (session.ServerError is { } error)
+{
+    Console.Error.WriteLine(error.Message);
+    return 1;
+}
 return 0;
 
 static string? ArgValue(string[] a, string flag)

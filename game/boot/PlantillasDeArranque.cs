@@ -30,7 +30,8 @@ public static class PlantillasDeArranque
 
         // Built now, outside any scene build: a template first built while a scene is being built lands in
         // that scene instead of the template space, and its components would come alive there.
-        foreach (var ruta in new[] { TransitionScreen.Plantilla, SceneSwitcher, AudioManager, MainCityCanvas, WorldCanvas })
+        // The splash's logo model as well, which its first frame would build otherwise.
+        foreach (var ruta in new[] { TransitionScreen.Plantilla, SceneSwitcher, AudioManager, MainCityCanvas, WorldCanvas, ZeqLogo3D.RutaModelo })
             Templates.Get(ruta);
     }
 

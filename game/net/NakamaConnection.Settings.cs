@@ -16,6 +16,12 @@ public sealed partial class NakamaConnection
         public string serverKey = "";
     }
 
+    /// <summary>
+    /// The start of the server the settings name, when the play command runs it in this process (null otherwise):
+    /// the saved session's restore waits for it, so the window draws while the server comes up.
+    /// </summary>
+    public static Task? ServerStarting { get => S.Sessions.ServerStarting; set => S.Sessions.ServerStarting = value; }
+
     /// <summary>The settings asset mapped into <see cref="ServerSettings"/>, or null (logged) when missing or unreadable.</summary>
     internal static ServerSettings? LoadSettings()
     {

@@ -19,6 +19,9 @@ internal sealed class SessionKeeper(ConnectionState state)
     public ISession? Session { get; private set; }
     public bool RestoreFinished { get; private set; }
 
+    /// <summary>The start of the server the settings name, when this process runs it (null otherwise).</summary>
+    public Task? ServerStarting { get; set; }
+
     /// <summary>The client for the settings asset; none (logged) when the settings or the address are refused.</summary>
     public void MakeClient()
     {
@@ -52,6 +55,14 @@ internal sealed class SessionKeeper(ConnectionState state)
     public IEnumerator StartupRoutine()
     {
         if (Client == null)
+        {
+            RestoreFinished = true;
+            yield break;
+        }
+        // A restore sent before the server listens would fail and forget the session; a server that could not
+        // start leaves the session saved for the next run.
+        while (ServerStarting is { IsCompleted: false }) yield return null;
+        if (ServerStarting is { IsCompletedSuccessfully: false })
         {
             RestoreFinished = true;
             yield break;

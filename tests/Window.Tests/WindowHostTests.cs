@@ -56,6 +56,50 @@ public class WindowHostTests
     }
 }
 
+public class WindowHostOpeningTests
+{
+    static EngineConfig Config() => new() { InMemoryStores = true, DataFolder = Path.Combine(Path.GetTempPath(), "xol-window-tests", Guid.NewGuid().ToString("N")) };
+
+    static readonly WindowOptions Options = new() { MaxFrames = 2, Resizable = false };
+
+    [Fact]
+    public void Work_run_while_the_window_opens_ends_before_the_renderers_are_installed()
+    {
+        EngineHost? seen = null;
+        IGuiRenderer? rendererThen = null;
+        bool done = false;
+        using var host = WindowHost.Open(Config(), Options, h =>
+        {
+            seen = EngineHost.Current;
+            rendererThen = h.Service<GuiState>().Renderer;
+            Thread.Sleep(200); // longer than nothing: the opening must wait for it
+            Templates.Register("Test/Opening", () => new SceneObject("opening"));
+            done = true;
+        });
+        Assert.True(done);
+        Assert.Same(host, seen);
+        Assert.Null(rendererThen);
+        Assert.NotNull(host.Service<GuiState>().Renderer);
+        Assert.Equal("opening", Templates.Get("Test/Opening")!.Name);
+        host.Run();
+        Assert.Equal(2, host.FramesRun);
+    }
+
+    [Fact]
+    public void A_failure_while_the_window_opens_closes_it_and_leaves_no_host()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => WindowHost.Open(Config(), Options, _ => throw new InvalidDataException("broken registration")));
+        Assert.Equal("broken registration", e.Message);
+        Assert.Null(EngineHost.Current);
+        Assert.False(Raylib.IsWindowReady());
+
+        // The next window opens as usual.
+        using var next = new WindowHost(Config(), Options);
+        next.Run();
+        Assert.Equal(2, next.FramesRun);
+    }
+}
+
 public class WindowHostMemoryTests
 {
     [Fact]

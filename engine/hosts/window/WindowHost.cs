@@ -20,7 +20,46 @@ public sealed class WindowHost : EngineHost
     // Set from other threads too (a signal handler asking the window to close).
     volatile bool closed;
 
-    public WindowHost(EngineConfig config, WindowOptions options) : base(config with { ScreenWidth = options.Width, ScreenHeight = options.Height })
+    public WindowHost(EngineConfig config, WindowOptions options) : this(config, options, opened: false)
+    {
+        OpenWindow(options);
+        Attach();
+    }
+
+    /// <summary>
+    /// Opens the window on this thread while the host is made on the pool and <paramref name="whileOpening"/> runs for
+    /// it there: work that needs no window (registrations, templates), which would otherwise wait for the display and
+    /// GL start-up. Both end before the window's renderers and devices are installed; a failure closes the window and
+    /// is thrown. A current host is disposed first.
+    /// </summary>
+    public static WindowHost Open(EngineConfig config, WindowOptions options, Action<WindowHost> whileOpening)
+    {
+        Current?.Dispose();
+        var making = Task.Run(() =>
+        {
+            var made = new WindowHost(config, options, opened: false);
+            try { whileOpening(made); }
+            catch
+            {
+                made.Abandon();
+                throw;
+            }
+            return made;
+        });
+        OpenWindow(options);
+        WindowHost host;
+        try { host = making.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
+        host.Attach();
+        return host;
+    }
+
+    // The host without its window: nothing here calls Raylib, so it can be made on any thread.
+    WindowHost(EngineConfig config, WindowOptions options, bool opened) : base(config with { ScreenWidth = options.Width, ScreenHeight = options.Height })
     {
         this.options = options;
         try { Log.OpenFile(Path.Combine(DataFolder.Root, DataFolder.LogsFolder)); }
@@ -28,12 +67,21 @@ public sealed class WindowHost : EngineHost
         Device.GpuName = "OpenGL (Raylib)";
         Device.GraphicsApi = "OpenGL";
         Device.QuitHandler = RequestClose;
+    }
+
+    static void OpenWindow(WindowOptions options)
+    {
         var flags = ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+    }
+
+    // On the window's thread, once it is open: the frame rate, the screen's size and the window's modules.
+    void Attach()
+    {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back key, not "quit"
         int fps = FpsOrRefreshRate(options.TargetFps);
         Raylib.SetTargetFPS(fps);
@@ -45,6 +93,13 @@ public sealed class WindowHost : EngineHost
         ScreenState.Changed = () => requestedResolution = true;
         Log.Info($"Window {ScreenState.Width}x{ScreenState.Height}, target {fps} fps");
         WindowModules.Install(this);
+    }
+
+    // A host whose window never opened: the engine's part only (no window modules were installed).
+    void Abandon()
+    {
+        base.Dispose();
+        Log.CloseFile();
     }
 
     /// <summary>Clear colour behind everything (cameras clear on their own when the 3D module draws).</summary>

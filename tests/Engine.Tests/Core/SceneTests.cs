@@ -139,4 +139,18 @@ public class SceneTests : HostTest
         Assert.Equal(new[] { "before-1", "before-2", "boot.Awake", "boot.OnEnable", "after", "boot.Start" }, J.Take(6));
         StartupHooks.Clear();
     }
+
+    [Fact]
+    public void Startup_hooks_of_one_order_keep_their_registration_order_and_a_name_registered_again_moves_last()
+    {
+        StartupHooks.Clear();
+        StartupHooks.BeforeFirstScene("c", () => { }, order: 5);
+        StartupHooks.BeforeFirstScene("a", () => { });
+        StartupHooks.BeforeFirstScene("b", () => { }, order: 5);
+        StartupHooks.BeforeFirstScene("d", () => { }, order: -3);
+        StartupHooks.BeforeFirstScene("e", () => { }, order: 5);
+        StartupHooks.BeforeFirstScene("a", () => { }, order: 5);
+        Assert.Equal(new[] { "d", "c", "b", "e", "a" }, StartupHooks.Before.Select(h => h.Name));
+        StartupHooks.Clear();
+    }
 }

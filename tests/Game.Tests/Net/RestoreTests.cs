@@ -77,6 +77,57 @@ public class RestoreTests
         Assert.True(logged.Contains("ZEQ Nakama: restauración falló: ", LogLevel.Warning));
     }
 
+    sealed class Sent
+    {
+        public int Requests;
+    }
+
+    // A saved session, the server's start as the play command would hand it over, and the client's requests counted.
+    static async Task<(GameHarness h, Nakama.ISession saved, Sent sent)> SavedSessionAsync(Task serverStarting)
+    {
+        var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
+        var saved = await h.SaveDeviceSessionAsync();
+        var sent = new Sent();
+        EngineHttpAdapter.Observer = (_, _) => Interlocked.Increment(ref sent.Requests);
+        NakamaConnection.ServerStarting = serverStarting;
+        return (h, saved, sent);
+    }
+
+    [Fact]
+    public async Task The_restore_waits_for_a_server_that_is_still_starting()
+    {
+        var starting = new TaskCompletionSource();
+        var (h, saved, sent) = await SavedSessionAsync(starting.Task);
+        await using var harness = h;
+
+        h.Main(NakamaConnection.Init);
+        h.Step(30);
+
+        // Nothing is sent and nothing forgotten while the server is not up.
+        Assert.False(NakamaConnection.RestoreFinished);
+        Assert.Equal(0, Volatile.Read(ref sent.Requests));
+        Assert.Equal(saved.AuthToken, Credentials.Get(NakamaConnection.AuthTokenKey));
+
+        starting.SetResult();
+        Assert.True(await h.UntilAsync(() => NakamaConnection.RestoreFinished));
+        Assert.True(NakamaConnection.IsReady);
+        Assert.Equal(saved.AuthToken, NakamaConnection.Session!.AuthToken);
+    }
+
+    [Fact]
+    public async Task A_server_that_could_not_start_leaves_the_saved_session()
+    {
+        var (h, saved, sent) = await SavedSessionAsync(Task.FromException(new IOException("port taken")));
+        await using var harness = h;
+
+        await Restore(h);
+
+        Assert.Null(NakamaConnection.Session);
+        Assert.Equal(0, Volatile.Read(ref sent.Requests));
+        Assert.Equal(saved.AuthToken, Credentials.Get(NakamaConnection.AuthTokenKey));
+        Assert.Equal(saved.RefreshToken, Credentials.Get(NakamaConnection.RefreshTokenKey));
+    }
+
     [Fact]
     public async Task Without_saved_tokens_the_restore_ends_at_once()
     {

@@ -7,10 +7,13 @@ using XOL.UI;
 using XOL.App;
 
 // Each measurement runs in a fresh child process, so "from process start" includes the runtime's own start.
-// Modes: (none) runs the comparison; --bare opens a window and draws one frame; --game boots the game,
-// signs in as guest and reports when the login screen and the city were first drawn.
-if (args.Contains("--bare"))
+// Modes: (none) runs the comparison ("--runs N" children of each kind, 5 unless told); --bare opens a window and
+// draws one frame, --bare-game-flags the same with the game window's flags (4x multisampling, vertical sync), whose
+// GL context costs more to make under a software renderer; --game boots the game, signs in as guest and reports
+// when the login screen and the city were first drawn.
+if (args.Contains("--bare") || args.Contains("--bare-game-flags"))
 {
+    if (args.Contains("--bare-game-flags")) Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     Raylib.InitWindow(540, 960, "bare");
     Raylib.BeginDrawing();
@@ -23,8 +26,9 @@ if (args.Contains("--bare"))
 
 if (args.Contains("--game")) return await Game();
 
-int runs = 5;
+int runs = ArgValue("--runs") is { } n && int.TryParse(n, out var r) && r > 0 ? r : 5;
 var bare = new List<double>();
+var bareFlags = new List<double>();
 var splash = new List<double>();
 var login = new List<double>();
 var city = new List<double>();
@@ -32,6 +36,7 @@ var peak = new List<double>();
 for (int i = 0; i < runs; i++)
 {
     bare.Add(Child("--bare")["DRAWN"]);
+    bareFlags.Add(Child("--bare-game-flags")["DRAWN"]);
     var g = Child("--game");
     splash.Add(g["SPLASH"]);
     login.Add(g["LOGIN"]);
@@ -40,11 +45,20 @@ for (int i = 0; i < runs; i++)
 }
 Console.WriteLine($"runs: {runs} (medians; min..max)");
 Console.WriteLine($"bare Raylib window, first frame drawn: {Med(bare)}");
-Console.WriteLine($"game, splash (first frame) drawn:       {Med(splash)}");
+Console.WriteLine($"  the same with the game's window flags: {Med(bareFlags)}");
+Console.WriteLine($"game, splash (first frame) drawn:       {Med(splash)}  ({Median(splash) / Median(bare):F1}x the bare window, {Median(splash) / Median(bareFlags):F1}x with its flags)");
 Console.WriteLine($"game, login screen drawn:              {Med(login)}  (the boot scene holds 2 s after the login scene's load reaches 90 %)");
 Console.WriteLine($"game, city drawn after guest sign-in:  {Med(city)}");
 Console.WriteLine($"game, peak resident memory in the city: {Med(peak, "MB")}");
 return 0;
+
+string? ArgValue(string flag)
+{
+    int i = Array.IndexOf(args, flag);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
 
 static string Med(List<double> v, string unit = "ms")
 {
