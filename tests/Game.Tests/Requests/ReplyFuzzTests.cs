@@ -115,7 +115,6 @@ public class ReplyFuzzTests
                     catch (Exception e) { Assert.Fail("reader " + Array.IndexOf(Readers, read) + " threw " + e.GetType().Name + " for " + text); }
                 }
                 fed++;
-                if (fed % 500 == 0) Log.ClearMemory();
             }
         });
         Assert.True(fed > 5000, "texts fed: " + fed);

@@ -68,9 +68,9 @@ public class WorldmapParserTests
     [Fact]
     public void An_unusable_reply_leaves_a_warning()
     {
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         Assert.Null(WorldmapApi.ParseInfo("""{"Body":{"Platforms":3}}"""));
-        Assert.True(Log.Contains("ZEQ-MAPA: worldmap_info", LogLevel.Warning));
+        Assert.True(logged.Contains("ZEQ-MAPA: worldmap_info", LogLevel.Warning));
     }
 
     const string Chunk = """
