@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 
 namespace Engine;
@@ -9,12 +8,10 @@ public readonly record struct LogEntry(LogLevel Level, string Message, DateTime 
 
 /// <summary>
 /// The engine's one log. Messages carry their own tag ("ZEQ Nakama: ", "[Loc] " ...).
-/// Sinks: the console, an optional rotating file, and an in-memory ring that tests read.
+/// Sinks: the console, an optional rotating file, and the capture scopes open at the time (<see cref="Capture"/>).
 /// </summary>
 public static class Log
 {
-    const int MemoryCapacity = 4000;
-    static readonly ConcurrentQueue<LogEntry> memory = new();
     static readonly object fileLock = new();
     static StreamWriter? file;
     static string? filePath;
@@ -24,10 +21,8 @@ public static class Log
     /// <summary>Echo to the console (off in tests to keep their output readable).</summary>
     public static bool ToConsole { get; set; } = true;
 
-    /// <summary>Lowest level written to console and file; the memory sink keeps everything.</summary>
+    /// <summary>Lowest level written to console and file; capture scopes keep every level.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
-
-    public static event Action<LogEntry>? Written;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -100,8 +95,6 @@ public static class Log
     {
         var entry = new LogEntry(level, message, DateTime.UtcNow);
         foreach (var c in Volatile.Read(ref captures)) c.Add(entry);
-        memory.Enqueue(entry);
-        while (memory.Count > MemoryCapacity && memory.TryDequeue(out _)) { }
         if (level >= MinimumLevel)
         {
             if (ToConsole)
@@ -111,29 +104,7 @@ public static class Log
             }
             WriteFile(entry);
         }
-        Written?.Invoke(entry);
     }
-
-    /// <summary>Everything logged since the last <see cref="ClearMemory"/>, oldest first.</summary>
-    public static IReadOnlyList<LogEntry> Entries => memory.ToArray();
-
-    public static bool Contains(string fragment, LogLevel? level = null)
-    {
-        foreach (var e in memory)
-            if ((level == null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal))
-                return true;
-        return false;
-    }
-
-    public static int Count(string fragment)
-    {
-        int n = 0;
-        foreach (var e in memory)
-            if (e.Message.Contains(fragment, StringComparison.Ordinal)) n++;
-        return n;
-    }
-
-    public static void ClearMemory() { while (memory.TryDequeue(out _)) { } }
 
     /// <summary>Starts the file sink: "xol.log" in the folder, the previous one kept as "xol.1.log"; both the user's only.</summary>
     public const string DefaultFileName = "xol";

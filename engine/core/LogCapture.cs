@@ -33,6 +33,13 @@ public sealed class LogCapture : IDisposable
         return n;
     }
 
+    /// <summary>
+    /// Whether one line at <paramref name="level"/> names every one of <paramref name="facts"/>, whatever its
+    /// wording around them.
+    /// </summary>
+    public bool Names(LogLevel level, params string[] facts) =>
+        Entries.Any(e => e.Level == level && facts.All(f => e.Message.Contains(f, StringComparison.Ordinal)));
+
     /// <summary>Lines at <paramref name="level"/> or above (errors include logged exceptions).</summary>
     public IReadOnlyList<LogEntry> AtLeast(LogLevel level) => Entries.Where(e => e.Level >= level).ToArray();
 

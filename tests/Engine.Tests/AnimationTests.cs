@@ -173,6 +173,7 @@ public class AnimationTests : HostTest
     [Fact]
     public void The_default_clip_plays_on_start_and_culling_is_stored()
     {
+        using var logged = Log.Capture();
         var o = new SceneObject("Auto");
         SceneObject.Create("Body", o.Transform);
         var a = o.AddComponent<Animation>();
@@ -182,7 +183,7 @@ public class AnimationTests : HostTest
         Assert.True(a.IsPlayingClip("idle"));
         Assert.Equal(AnimationCulling.BasedOnRenderers, a.Culling);
         Assert.False(anim.Play("missing"));
-        Assert.True(Log.Contains("no clip 'missing'"));
+        Assert.True(logged.Contains("no clip 'missing'"));
     }
 
     [Fact]

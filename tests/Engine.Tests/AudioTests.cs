@@ -202,8 +202,9 @@ public class AudioTests : HostTest
     [InlineData("RIFF\0\0\0\0WAVE")]
     public void Broken_wav_files_are_refused_with_a_warning(string text)
     {
+        using var logged = Log.Capture();
         Assert.Null(WavCodec.Decode(System.Text.Encoding.ASCII.GetBytes(text), "bad"));
-        Assert.True(Log.Contains("[Audio] bad"));
+        Assert.True(logged.Contains("[Audio] bad"));
     }
 
     [Fact]

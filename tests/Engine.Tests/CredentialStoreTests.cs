@@ -13,7 +13,6 @@ public class CredentialStoreTests : IDisposable
     public CredentialStoreTests()
     {
         Log.ToConsole = false;
-        Log.ClearMemory();
         DataFolder.Configure(temp.Path);
         Credentials.Reset();
     }
@@ -28,6 +27,7 @@ public class CredentialStoreTests : IDisposable
     [Fact]
     public void Values_round_trip_encrypted_and_are_never_logged()
     {
+        using var logged = Log.Capture();
         Credentials.Set("zeq.nakama.authToken", Token);
         Credentials.Set("zeq.nakama.refreshToken", "refresh-" + Token);
         Credentials.Delete("zeq.nakama.refreshToken");
@@ -40,7 +40,7 @@ public class CredentialStoreTests : IDisposable
         var stored = File.ReadAllBytes(StorePath);
         Assert.DoesNotContain("secret-session-token", Encoding.UTF8.GetString(stored));
         Assert.DoesNotContain("zeq.nakama", Encoding.UTF8.GetString(stored));
-        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("secret-session-token"));
+        Assert.DoesNotContain(logged.Entries, e => e.Message.Contains("secret-session-token"));
         Assert.Empty(Directory.GetFiles(temp.Path, "*.tmp"));
     }
 
@@ -58,13 +58,14 @@ public class CredentialStoreTests : IDisposable
     [Fact]
     public void A_key_file_opened_up_to_others_is_restricted_again()
     {
+        using var logged = Log.Capture();
         if (OperatingSystem.IsWindows()) return;
         Credentials.Set("k", "v");
         File.SetUnixFileMode(KeyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         Credentials.Reset();
         Assert.Equal("v", Credentials.Get("k"));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyPath));
-        Assert.True(Log.Contains("[Credentials] key file", LogLevel.Warning));
+        Assert.True(logged.Contains("[Credentials] key file", LogLevel.Warning));
     }
 
     [Theory]
@@ -73,6 +74,7 @@ public class CredentialStoreTests : IDisposable
     [InlineData("damaged store")]
     public void An_unreadable_store_fails_cleanly_and_is_kept_aside(string damage)
     {
+        using var logged = Log.Capture();
         Credentials.Set("zeq.nakama.authToken", Token);
         var original = File.ReadAllBytes(StorePath);
         switch (damage)
@@ -87,9 +89,9 @@ public class CredentialStoreTests : IDisposable
         }
         Credentials.Reset();
         Assert.Null(Credentials.Get("zeq.nakama.authToken"));
-        Assert.True(Log.Contains("[Credentials] stored credentials could not be read", LogLevel.Warning));
+        Assert.True(logged.Contains("[Credentials] stored credentials could not be read", LogLevel.Warning));
         Assert.Single(Directory.GetFiles(temp.Path, Credentials.StoreFileName + ".unreadable-*"));
-        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("secret-session-token"));
+        Assert.DoesNotContain(logged.Entries, e => e.Message.Contains("secret-session-token"));
 
         Credentials.Set("zeq.nakama.authToken", "fresh");
         Credentials.Reset();

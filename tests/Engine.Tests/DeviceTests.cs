@@ -13,7 +13,6 @@ public class DeviceTests : IDisposable
     public DeviceTests()
     {
         Log.ToConsole = false;
-        Log.ClearMemory();
         Device.Reset();
         WebRequest.Reset();
         DataFolder.Configure(temp.Path);
@@ -45,12 +44,13 @@ public class DeviceTests : IDisposable
     [InlineData(null, false)]
     public void Only_https_addresses_are_opened(string? url, bool opened)
     {
+        using var logged = Log.Capture();
         var seen = new List<string>();
         Device.SetUrlOpener(seen.Add);
         Assert.Equal(opened, Device.OpenUrl(url));
         Assert.Equal(opened ? 1 : 0, seen.Count);
         Assert.Equal(opened ? 1 : 0, Device.OpenedUrls.Count);
-        if (!opened) Assert.True(Log.Contains("[Device] refused", LogLevel.Warning));
+        if (!opened) Assert.True(logged.Contains("[Device] refused", LogLevel.Warning));
     }
 
     [Fact]
@@ -134,6 +134,7 @@ public class DeviceTests : IDisposable
     [Fact]
     public void Low_memory_is_raised_once_per_crossing_and_handlers_are_contained()
     {
+        using var logged = Log.Capture();
         int raised = 0;
         Device.LowMemory += () => throw new InvalidOperationException("handler fault");
         Device.LowMemory += () => raised++;
@@ -148,7 +149,7 @@ public class DeviceTests : IDisposable
         Assert.Equal(2, raised);
         Device.RaiseLowMemory();
         Assert.Equal(3, raised);
-        Assert.True(Log.Contains("handler fault", LogLevel.Error));
+        Assert.True(logged.Contains("handler fault", LogLevel.Error));
     }
 
     [Fact]

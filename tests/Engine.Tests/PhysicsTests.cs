@@ -167,11 +167,12 @@ public class PhysicsTests : HostTest
     [Fact]
     public void Zero_scale_and_zero_direction_do_not_hit_or_throw()
     {
+        using var logged = Log.Capture();
         Shape<BoxCollider>(Vector3.Zero, b => b.Transform.LocalScale = Vector3.Zero);
         Assert.False(Physics.Raycast(Forward, out _));
         Shape<SphereCollider>(Vector3.Zero);
         Assert.False(Physics.Raycast(new Ray(new Vector3(0, 0, -10), Vector3.Zero), out _));
-        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(logged.Entries, e => e.Level == LogLevel.Error);
     }
 
     sealed class Clicks : Component, IPointerPressHandler3D, IPointerReleaseHandler3D, IPointerDragHandler3D

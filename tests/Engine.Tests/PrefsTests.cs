@@ -10,7 +10,6 @@ public class PrefsTests : IDisposable
     public PrefsTests()
     {
         Log.ToConsole = false;
-        Log.ClearMemory();
         DataFolder.Configure(temp.Path);
         Prefs.Reset();
     }
@@ -96,10 +95,11 @@ public class PrefsTests : IDisposable
     [InlineData("[1,2,3]")]
     public void A_corrupt_file_starts_empty_with_a_warning_and_is_kept_aside(string content)
     {
+        using var logged = Log.Capture();
         var path = temp.File(Prefs.FileName);
         File.WriteAllText(path, content);
         Assert.False(Prefs.HasKey("a"));
-        Assert.True(Log.Contains("[Prefs]", LogLevel.Warning));
+        Assert.True(logged.Contains("[Prefs]", LogLevel.Warning));
         var aside = Directory.GetFiles(temp.Path, Prefs.FileName + ".corrupt-*");
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));

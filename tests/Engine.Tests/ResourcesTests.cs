@@ -10,7 +10,6 @@ public class ResourcesTests : IDisposable
     public ResourcesTests()
     {
         Log.ToConsole = false;
-        Log.ClearMemory();
         Resources.Reset();
         Resources.SetRoots(temp.Path);
     }
@@ -49,14 +48,15 @@ public class ResourcesTests : IDisposable
     [Fact]
     public void A_miss_returns_null_with_one_warning_per_path()
     {
+        using var logged = Log.Capture();
         for (int i = 0; i < 3; i++)
         {
             Assert.Null(Resources.Load<Sprite>("UI/V3/nope"));
             Assert.Null(Resources.Load<Texture2D>("UI/V3/nope"));
         }
         Assert.Null(Resources.Load<TextAsset>("Other/nope"));
-        Assert.Equal(1, Log.Count("\"UI/V3/nope\""));
-        Assert.Equal(1, Log.Count("\"Other/nope\""));
+        Assert.Equal(1, logged.Count("\"UI/V3/nope\""));
+        Assert.Equal(1, logged.Count("\"Other/nope\""));
     }
 
     [Theory]
@@ -75,11 +75,12 @@ public class ResourcesTests : IDisposable
     [InlineData("")]
     public void Paths_that_are_not_plain_relative_names_are_refused(string path)
     {
+        using var logged = Log.Capture();
         Write("secret.txt", "no");
         Write("UI/V3/btn.txt", "no");
         Assert.Null(Resources.Load<TextAsset>(path));
-        Assert.True(Log.Contains("[Resources] refused resource path", LogLevel.Warning));
-        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains('\n'));
+        Assert.True(logged.Contains("[Resources] refused resource path", LogLevel.Warning));
+        Assert.DoesNotContain(logged.Entries, e => e.Message.Contains('\n'));
     }
 
     [Theory]
@@ -94,6 +95,7 @@ public class ResourcesTests : IDisposable
     [Fact]
     public void Code_registered_assets_come_first_and_factories_run_once()
     {
+        using var logged = Log.Capture();
         Write("Ciudad/rutas.txt", "from file");
         Resources.Register("Ciudad/rutas", new TextAsset("from code"));
         int made = 0;
@@ -109,7 +111,7 @@ public class ResourcesTests : IDisposable
 
         Resources.Register<TextAsset>("Broken", () => throw new InvalidOperationException("boom"));
         Assert.Null(Resources.Load<TextAsset>("Broken"));
-        Assert.True(Log.Contains("boom", LogLevel.Error));
+        Assert.True(logged.Contains("boom", LogLevel.Error));
     }
 
     [Fact]

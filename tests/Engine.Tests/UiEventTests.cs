@@ -351,6 +351,7 @@ public class UiEventTests : UiTest
     [Fact]
     public void A_failing_listener_is_logged_and_the_rest_still_run()
     {
+        using var logged = Log.Capture();
         var canvas = MakeCanvas();
         var b = Add<Button>("B", canvas.Transform);
         int runs = 0;
@@ -358,7 +359,7 @@ public class UiEventTests : UiTest
         b.OnClick.AddListener(() => runs++);
         b.Press();
         Assert.Equal(1, runs);
-        Assert.True(Log.Contains("boom"));
+        Assert.True(logged.Contains("boom"));
     }
 
     public sealed class Counter : Component

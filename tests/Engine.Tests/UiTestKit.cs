@@ -13,7 +13,6 @@ public abstract class UiTest : IDisposable
     protected UiTest(int width = 1080, int height = 1920)
     {
         Log.ToConsole = false;
-        Log.ClearMemory();
         Host = new HeadlessHost(new EngineConfig { ScreenWidth = width, ScreenHeight = height });
     }
 

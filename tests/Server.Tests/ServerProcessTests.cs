@@ -95,13 +95,15 @@ public sealed partial class ServerProcessTests : IDisposable
 
     private Process Launch()
     {
-        var info = new ProcessStartInfo("dotnet")
+        // A runner started in the background of a script inherits SIGINT ignored and passes that on; the
+        // server is started with the default action so the test sees what a terminal's Ctrl+C does.
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "XolServer.dll"), "--port", "0", "--data", folder.Path })
+        foreach (var arg in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "XolServer.dll"), "--port", "0", "--data", folder.Path })
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         started.Add(process);

@@ -10,6 +10,22 @@ public class SocketTests : IClassFixture<ServerFixture>
 
     public SocketTests(ServerFixture fixture) => f = fixture;
 
+    /// <summary>
+    /// The next item the socket's handlers put in, waited for without blocking the test's thread: the client
+    /// library's receive loop resumes on the same scheduler, which a blocked wait would starve.
+    /// </summary>
+    private static async Task<T> NextAsync<T>(BlockingCollection<T> from)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < Wait)
+        {
+            if (from.TryTake(out var item)) return item;
+            await Task.Delay(5);
+        }
+        Assert.Fail($"nothing arrived within {Wait.TotalSeconds:0} s");
+        return default!;
+    }
+
     [Fact]
     public async Task Members_join_the_federation_chat_see_presence_and_get_every_message_back()
     {
@@ -38,19 +54,19 @@ public class SocketTests : IClassFixture<ServerFixture>
 
             var bobChannel = await bobSocket.JoinChatAsync(chatId, ChannelType.Group, true, false);
             Assert.Contains(bobChannel.Presences, p => p.UserId == alice.UserId);
-            Assert.True(alicePresence.TryTake(out var joined, Wait));
+            var joined = await NextAsync(alicePresence);
             Assert.Contains(joined.Joins, p => p.UserId == bob.UserId);
 
             var ack = await bobSocket.WriteChatMessageAsync(bobChannel.Id, "{\"message\":\"hola \\\"equipo\\\"\"}");
             Assert.False(string.IsNullOrEmpty(ack.MessageId));
-            Assert.True(aliceMessages.TryTake(out var atAlice, Wait));
-            Assert.True(bobMessages.TryTake(out var atBob, Wait));
+            var atAlice = await NextAsync(aliceMessages);
+            var atBob = await NextAsync(bobMessages);
             Assert.Equal(ack.MessageId, atAlice.MessageId);
             Assert.Equal(bob.UserId, atAlice.SenderId);
             Assert.Equal("hola \"equipo\"", JsonNode.Parse(atBob.Content)!["message"]!.GetValue<string>());
 
             await bobSocket.LeaveChatAsync(bobChannel.Id);
-            Assert.True(alicePresence.TryTake(out var left, Wait));
+            var left = await NextAsync(alicePresence);
             Assert.Contains(left.Leaves, p => p.UserId == bob.UserId);
             await Assert.ThrowsAsync<WebSocketException>(() => bobSocket.WriteChatMessageAsync(bobChannel.Id, "{\"message\":\"late\"}"));
         }

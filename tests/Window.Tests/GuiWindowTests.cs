@@ -73,25 +73,6 @@ public class GuiWindowTests
         return t;
     }
 
-    /// <summary>A screenshot read back once, for pixel probes (top-left origin).</summary>
-    sealed class Shot : IDisposable
-    {
-        readonly Image image;
-
-        public Shot(string png) => image = Raylib.LoadImage(png);
-
-        public (int r, int g, int b) this[int x, int y]
-        {
-            get
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                return (c.R, c.G, c.B);
-            }
-        }
-
-        public void Dispose() => Raylib.UnloadImage(image);
-    }
-
     /// <summary>Runs a window with the HUD on a scene object (made once the host exists) and returns the screenshot.</summary>
     static (string path, SiegeHud hud) RunHud(string name, int frames, Action<WindowHost>? before = null)
     {
@@ -111,18 +92,7 @@ public class GuiWindowTests
         var (path, _) = RunHud("gui-siege-hud", frames: 3);
         Assert.True(WindowRun.DistinctColours(path, 2) >= 40);
         using var shot = new Shot(path);
-
-        // The translucent panel darkens the map behind without hiding it, and the bars are their colours.
-        var map = shot[530, 60];
-        Assert.True(map.r > 180 && map.b > 130, $"map {map}");
-        var panel = shot[510, 60];
-        Assert.True(panel.r is > 40 and < 90 && panel.b is > 30 and < 80, $"panel {panel}");
-        var health = shot[50, 122];
-        Assert.True(health.r > 180 && health.g < 80, $"health bar {health}");
-        var healthBack = shot[450, 122];
-        Assert.True(healthBack.r is > 40 and < 100 && healthBack.g < 40, $"health bar background {healthBack}");
-        var wave = shot[50, 158];
-        Assert.True(wave.r > 200 && wave.g > 150 && wave.b < 100, $"wave bar {wave}");
+        AssertPanelAndBars(shot);
 
         // Upright (red on top) and cropped to the middle half (no green or yellow at the sides).
         var r = SiegeHud.BannerRect;
@@ -148,6 +118,21 @@ public class GuiWindowTests
         Assert.InRange(stem, 27, 31);
     }
 
+    /// <summary>The translucent panel darkens the map behind without hiding it, and the bars are their colours.</summary>
+    static void AssertPanelAndBars(Shot shot)
+    {
+        var map = shot[530, 60];
+        Assert.True(map.r > 180 && map.b > 130, $"map {map}");
+        var panel = shot[510, 60];
+        Assert.True(panel.r is > 40 and < 90 && panel.b is > 30 and < 80, $"panel {panel}");
+        var health = shot[50, 122];
+        Assert.True(health.r > 180 && health.g < 80, $"health bar {health}");
+        var healthBack = shot[450, 122];
+        Assert.True(healthBack.r is > 40 and < 100 && healthBack.g < 40, $"health bar background {healthBack}");
+        var wave = shot[50, 158];
+        Assert.True(wave.r > 200 && wave.g > 150 && wave.b < 100, $"wave bar {wave}");
+    }
+
     [Fact]
     public void The_gui_runs_every_frame_at_time_scale_zero()
     {
@@ -161,5 +146,7 @@ public class GuiWindowTests
         Assert.Equal(0, hud.ScaleSeen);
         Assert.Equal(0, scale);
         Assert.True(WindowRun.DistinctColours(path, 2) >= 40);
+        using var shot = new Shot(path);
+        AssertPanelAndBars(shot);
     }
 }

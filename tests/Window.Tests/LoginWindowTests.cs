@@ -52,11 +52,10 @@ public class LoginWindowTests
         }
     }
 
-    [Theory]
-    [MemberData(nameof(Estados))]
-    public void Login_screen_state(string estado)
+    static (string png, Dictionary<string, Rect> rects) Shoot(string name, string estado)
     {
-        var png = WindowRun.Screenshot("login-" + estado, host =>
+        Dictionary<string, Rect> rects = null!;
+        var png = WindowRun.Screenshot(name, host =>
         {
             StartupHooks.Clear();
             ZeqUiServicios.Registrar();
@@ -67,8 +66,33 @@ public class LoginWindowTests
                 LoginScreenScene.Build(s);
                 new SceneObject("PonerEstado").AddComponent<PonerEstado>().accion = c => Poner(estado, c);
             });
+            rects = WindowRun.TrackRects(host, "LogoZEQ", "PanelAcceso", "Aviso");
             host.Boot("LoginShot");
         }, frames: 40);
+        return (png, rects);
+    }
+
+    [Theory]
+    [MemberData(nameof(Estados))]
+    public void Login_screen_state(string estado)
+    {
+        var (png, rects) = Shoot("login-" + estado, estado);
         Assert.True(WindowRun.DistinctColours(png) > 20);
+        using var shot = new Shot(png);
+        var panel = rects["PanelAcceso"];
+        if (estado == "elegir")
+        {
+            // The choice: three green buttons on the panel.
+            Assert.InRange(shot.Share(panel, Hue.Green), 0.03, 1);
+            return;
+        }
+        // Against the choice screen, the state changes the panel (or, for a failure or the lost-device help,
+        // the notice under it)
+        // and nothing else: the logo above stays as it was.
+        var (basePng, _) = Shoot("login-elegir-before-" + estado, "elegir");
+        using var before = new Shot(basePng);
+        if (estado is "fallo" or "recuperar") Assert.InRange(shot.ShareDiffering(before, rects["Aviso"]), 0.01, 1);
+        else Assert.InRange(shot.ShareDiffering(before, panel), 0.05, 1);
+        Assert.InRange(shot.ShareDiffering(before, rects["LogoZEQ"]), 0, 0.01);
     }
 }

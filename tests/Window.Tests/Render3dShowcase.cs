@@ -15,6 +15,9 @@ public static class Render3dShowcase
         return o.AddComponent<Engine.Camera>();
     }
 
+    /// <summary>Where the lit red sphere and the additive yellow glow stand.</summary>
+    public static readonly Vector3 SpherePosition = new(-4, 4, 2), HaloPosition = new(4, 6.5f, 1);
+
     /// <summary>Builds the scene in the current host; the horde size can be changed for other runs.</summary>
     public static void Build(int enemies = 3000)
     {
@@ -52,7 +55,7 @@ public static class Render3dShowcase
 
         var lit = new Engine.Material(Engine.Shader.Find("ZEQ/AsedioLit")!) { Color = new Engine.Color(0.8f, 0.3f, 0.25f) };
         var sphere = Primitives.Create(PrimitiveType.Sphere, false);
-        sphere.Transform.Position = new Vector3(-4, 4, 2);
+        sphere.Transform.Position = SpherePosition;
         sphere.Transform.LocalScale = new Vector3(2.5f);
         sphere.GetComponent<MeshRenderer>()!.SharedMaterial = lit;
         var cyl = Primitives.Create(PrimitiveType.Cylinder, false);
@@ -73,7 +76,7 @@ public static class Render3dShowcase
         beam.SharedMaterial = new Engine.Material(Engine.Shader.Find("ZEQ/AsedioDestello")!) { Color = new Engine.Color(1, 0.85f, 0.4f, 1) };
 
         var halo = Primitives.Create(PrimitiveType.Quad, false);
-        halo.Transform.Position = new Vector3(4, 6.5f, 1);
+        halo.Transform.Position = HaloPosition;
         halo.Transform.LocalScale = new Vector3(1.6f);
         halo.GetComponent<MeshRenderer>()!.SharedMaterial = new Engine.Material(Engine.Shader.Find("ZEQ/AsedioDestello")!) { Color = new Engine.Color(1, 0.78f, 0.25f, 0.9f), RenderQueue = 3900 };
 

@@ -185,13 +185,29 @@ public class Render3dWindowTests
     public void A_lit_scene_with_terrain_primitives_a_model_fog_a_line_a_glow_and_3000_instanced_cubes_draws()
     {
         int drawCalls = 0, instances = 0;
+        Vector3 sphere = default, halo = default, ground = default;
         var path = WindowRun.Screenshot("render3d-lit-scene", host =>
         {
             Render3dShowcase.Build();
             OverlayHud();
-            host.AddPhaseHandler(FramePhase.Gui, () => { drawCalls = SceneRenderer.DrawCalls; instances = SceneRenderer.InstancesDrawn; });
+            host.AddPhaseHandler(FramePhase.Gui, () =>
+            {
+                drawCalls = SceneRenderer.DrawCalls;
+                instances = SceneRenderer.InstancesDrawn;
+                var cam = Engine.Camera.Main!;
+                sphere = cam.WorldToScreenPoint(Render3dShowcase.SpherePosition);
+                halo = cam.WorldToScreenPoint(Render3dShowcase.HaloPosition);
+                ground = cam.WorldToScreenPoint(new Vector3(0, 0.5f, -8));
+            });
         }, frames: 4);
         Assert.True(WindowRun.DistinctColours(path) > 200);
+        using var shot = new Shot(path);
+        static Engine.Rect Around(Vector3 p) => Engine.Rect.MinMax(p.X - 3, p.Y - 3, p.X + 3, p.Y + 3);
+        // The lit red sphere, the additive yellow glow, the grass under the camera and the HUD band over the sky.
+        Assert.Equal(1, shot.Share(Around(sphere), p => p.r > p.g + 60 && p.r > p.b + 60));
+        Assert.Equal(1, shot.Share(Around(halo), p => p.r > 200 && p.g > 200 && p.b < 180));
+        Assert.Equal(1, shot.Share(Around(ground), p => p.g > p.b + 30 && p.r > p.b + 20));
+        Assert.Equal(1, shot.Share(Engine.Rect.MinMax(4, shot.Height - 20, 60, shot.Height - 4), p => p.r < 60 && p.g < 60 && p.b < 80 && p.b >= p.r));
         Assert.True(instances >= 3000, $"{instances} instances drawn");
         Assert.True(drawCalls < 200, $"{drawCalls} draw calls");
     }

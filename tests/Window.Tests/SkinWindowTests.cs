@@ -100,7 +100,26 @@ public class SkinWindowTests
     [Fact]
     public void Skin_screen_screenshot()
     {
-        var path = WindowRun.Screenshot("skin_screen", _ => BuildScreen(), frames: 12);
+        string[] buttons = ["Hueco0/Boton", "Hueco1/Boton", "Hueco2/Boton", "Hueco3/Boton"];
+        Dictionary<string, Rect> rects = null!;
+        var path = WindowRun.Screenshot("skin_screen", host =>
+        {
+            BuildScreen();
+            rects = WindowRun.TrackRects(host, [.. buttons.Select(b => "PantallaSkin/Panel/" + b), "PantallaSkin/MarcoLogo"]);
+        }, frames: 12);
         Assert.True(WindowRun.DistinctColours(path) > 200);
+        using var shot = new Shot(path);
+        // Each button wears its own colour's piece (probed left of its label), the disabled one grey.
+        Func<(int r, int g, int b), bool>[] colours = [Hue.Green, Hue.Red, Hue.Blue, Hue.Grey];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var r = rects["PantallaSkin/Panel/" + buttons[i]];
+            var strip = Rect.MinMax(r.xMin + r.width * 0.05f, r.center.Y - 3, r.xMin + r.width * 0.2f, r.center.Y + 3);
+            Assert.True(shot.Share(strip, colours[i]) > 0.9, buttons[i] + " at " + r + " is not its colour");
+        }
+        // The logo's gold letters and cyan ring fill its frame.
+        var logo = rects["PantallaSkin/MarcoLogo"];
+        Assert.InRange(shot.Share(logo, Hue.Gold), 0.02, 1);
+        Assert.InRange(shot.Share(logo, Hue.Cyan), 0.02, 1);
     }
 }

@@ -201,8 +201,23 @@ public class UiWindowTests
     [Fact]
     public void Sample_screen_draws_panel_buttons_list_field_and_accented_texts()
     {
-        var path = WindowRun.Screenshot("ui-sample-screen", _ => BuildSampleScreen(), frames: 4);
+        Dictionary<string, Rect> rects = null!;
+        var path = WindowRun.Screenshot("ui-sample-screen", host =>
+        {
+            BuildSampleScreen();
+            rects = WindowRun.TrackRects(host, "SampleCanvas/Panel/Aceptar", "SampleCanvas/Panel/Cancelar", "SampleCanvas/Panel/Campo", "SampleCanvas/Panel/Tarta");
+        }, frames: 4);
         Assert.True(WindowRun.DistinctColours(path) >= 20);
+        using var shot = new Shot(path);
+        static Rect LeftStrip(Rect r) => Rect.MinMax(r.xMin + 3, r.center.Y - 3, r.xMin + r.width * 0.03f, r.center.Y + 3);
+        Assert.True(shot.Share(LeftStrip(rects["SampleCanvas/Panel/Aceptar"]), Hue.Green) > 0.9, "accept button");
+        Assert.True(shot.Share(LeftStrip(rects["SampleCanvas/Panel/Cancelar"]), Hue.Red) > 0.9, "cancel button");
+        Assert.True(shot.Share(LeftStrip(rects["SampleCanvas/Panel/Campo"]), p => p.r > 220 && p.g > 220 && p.b > 235) > 0.9, "field");
+        // The pie is filled clockwise from the top to 65 %: its upper right is cyan, its upper left is not.
+        var pie = rects["SampleCanvas/Panel/Tarta"];
+        Rect Spot(float fx, float fy) => Rect.MinMax(pie.xMin + pie.width * fx - 3, pie.yMin + pie.height * fy - 3, pie.xMin + pie.width * fx + 3, pie.yMin + pie.height * fy + 3);
+        Assert.Equal(1, shot.Share(Spot(0.8f, 0.8f), Hue.Cyan));
+        Assert.Equal(0, shot.Share(Spot(0.2f, 0.8f), Hue.Cyan));
     }
 
     [Fact]

@@ -62,16 +62,6 @@ public class UiWorldWindowTests
         return canvas;
     }
 
-    sealed class Shot(string png) : IDisposable
-    {
-        readonly Raylib_cs.Image image = Raylib.LoadImage(png);
-
-        /// <summary>The pixel at an engine screen point (bottom-left origin).</summary>
-        public Raylib_cs.Color At(Vector2 screen) => Raylib.GetImageColor(image, (int)screen.X, image.Height - 1 - (int)screen.Y);
-
-        public void Dispose() => Raylib.UnloadImage(image);
-    }
-
     static bool Close(Raylib_cs.Color c, Color expected, int tol = 30)
         => Math.Abs(c.R - expected.r * 255) <= tol && Math.Abs(c.G - expected.g * 255) <= tol && Math.Abs(c.B - expected.b * 255) <= tol;
 

@@ -1,5 +1,8 @@
+using System.Numerics;
 using Engine;
 using Engine.Hosts.Window;
+using Engine.UI;
+using Raylib_cs;
 
 namespace Window.Tests;
 
@@ -44,4 +47,98 @@ public static class WindowRun
         }
         finally { Raylib_cs.Raylib.UnloadImage(img); }
     }
+
+    /// <summary>
+    /// The rects of UI elements in screenshot pixels (bottom-left origin) as laid out on the last frame drawn,
+    /// the screenshot's; filled while the host runs. An element not found is left out.
+    /// </summary>
+    public static Dictionary<string, Engine.Rect> TrackRects(WindowHost host, params string[] names)
+    {
+        var rects = new Dictionary<string, Engine.Rect>();
+        host.AddPhaseHandler(FramePhase.Render, () =>
+        {
+            foreach (var name in names)
+                if (FindRect(name) is { } rt) rects[name] = InWindow(rt.ScreenRect());
+                else rects.Remove(name);
+        });
+        return rects;
+    }
+
+    /// <summary>
+    /// A screen rect in the window's pixels: a resolution request (the game's graphics profile makes one)
+    /// changes the screen the UI lays out in, and the window shows it scaled.
+    /// </summary>
+    public static Engine.Rect InWindow(Engine.Rect screen)
+    {
+        float sx = (float)Raylib.GetScreenWidth() / Screen.Width, sy = (float)Raylib.GetScreenHeight() / Screen.Height;
+        return new Engine.Rect(screen.x * sx, screen.y * sy, screen.width * sx, screen.height * sy);
+    }
+
+    /// <summary>An active UI element by name or path ("Canvas/Child").</summary>
+    public static RectTransform? FindRect(string name) => SceneObject.Find(name)?.Transform as RectTransform;
+}
+
+/// <summary>A screenshot read back once, for pixel probes.</summary>
+public sealed class Shot(string png) : IDisposable
+{
+    readonly Raylib_cs.Image image = Raylib.LoadImage(png);
+
+    public int Width => image.Width;
+    public int Height => image.Height;
+
+    /// <summary>The pixel at an image point (top-left origin).</summary>
+    public (int r, int g, int b) this[int x, int y]
+    {
+        get
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            return (c.R, c.G, c.B);
+        }
+    }
+
+    /// <summary>The pixel at an engine screen point (bottom-left origin).</summary>
+    public Raylib_cs.Color At(Vector2 screen) => Raylib.GetImageColor(image, (int)screen.X, image.Height - 1 - (int)screen.Y);
+
+    /// <summary>The share of the pixels inside a screen rect (bottom-left origin) that pass the test.</summary>
+    public double Share(Engine.Rect screen, Func<(int r, int g, int b), bool> test)
+    {
+        int n = 0, hit = 0;
+        for (int y = (int)MathF.Ceiling(screen.yMin); y < (int)screen.yMax; y++)
+            for (int x = (int)MathF.Ceiling(screen.xMin); x < (int)screen.xMax; x++)
+            {
+                if (x < 0 || y < 0 || x >= Width || y >= Height) continue;
+                n++;
+                if (test(this[x, Height - 1 - y])) hit++;
+            }
+        return n == 0 ? 0 : (double)hit / n;
+    }
+
+    /// <summary>The share of the pixels inside a screen rect that differ (by more than the tolerance per channel) from another shot's.</summary>
+    public double ShareDiffering(Shot other, Engine.Rect screen, int tolerance = 24)
+    {
+        int n = 0, hit = 0;
+        for (int y = (int)MathF.Ceiling(screen.yMin); y < (int)screen.yMax; y++)
+            for (int x = (int)MathF.Ceiling(screen.xMin); x < (int)screen.xMax; x++)
+            {
+                if (x < 0 || y < 0 || x >= Width || y >= Height) continue;
+                n++;
+                var (a, b) = (this[x, Height - 1 - y], other[x, Height - 1 - y]);
+                if (Math.Abs(a.r - b.r) > tolerance || Math.Abs(a.g - b.g) > tolerance || Math.Abs(a.b - b.b) > tolerance) hit++;
+            }
+        return n == 0 ? 0 : (double)hit / n;
+    }
+
+    public void Dispose() => Raylib.UnloadImage(image);
+}
+
+/// <summary>Colour classes of the game's skin, for pixel probes.</summary>
+public static class Hue
+{
+    public static bool Gold((int r, int g, int b) p) => p.r > 200 && p.g > 150 && p.b < 110;
+    public static bool Cyan((int r, int g, int b) p) => p.r < 120 && p.g > 170 && p.b > 200;
+    public static bool Dark((int r, int g, int b) p) => p.r < 40 && p.g < 40 && p.b < 50;
+    public static bool Green((int r, int g, int b) p) => p.g > p.r + 40 && p.g > p.b + 20;
+    public static bool Red((int r, int g, int b) p) => p.r > p.g + 60 && p.r > p.b + 60;
+    public static bool Blue((int r, int g, int b) p) => p.b > p.r + 60 && p.b > p.g;
+    public static bool Grey((int r, int g, int b) p) => p.r > 40 && Math.Abs(p.r - p.g) < 20 && Math.Abs(p.g - p.b) < 25;
 }

@@ -26,6 +26,12 @@ public class WindowHostTests
         }, frames: 5);
         Assert.Equal(5, frames);
         Assert.True(WindowRun.DistinctColours(path) >= 6);
+        using var shot = new Shot(path);
+        for (int i = 0; i < 6; i++)
+            Assert.Equal((i * 40, 255 - i * 40, i * 20 + 60), shot[i * 90 + 45, 240]);
+        // The diagonal runs from the bottom-left corner to the right edge's middle, over the cleared lower half.
+        Assert.Equal((255, 255, 255), shot[270, 720]);
+        Assert.NotEqual((255, 255, 255), shot[270, 900]);
     }
 
     [Fact]

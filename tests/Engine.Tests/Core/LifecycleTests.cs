@@ -150,12 +150,13 @@ public class LifecycleTests : HostTest
     [Fact]
     public void An_exception_ends_only_that_call_and_the_frame_goes_on()
     {
+        using var logged = Log.Capture();
         Make<Throws>("bad");
         var p = Make<Probe>("good");
         Host.Step(2);
         Assert.Equal(2, J.Count(x => x == "p.Update"));
-        Assert.True(Log.Contains("Throws.Update on 'bad'", LogLevel.Error));
-        Assert.True(Log.Contains("boom", LogLevel.Error));
+        Assert.True(logged.Contains("Throws.Update on 'bad'", LogLevel.Error));
+        Assert.True(logged.Contains("boom", LogLevel.Error));
     }
 
     class Throws : Component

@@ -31,8 +31,21 @@ public class LogTests
         Assert.Single(outer.AtLeast(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(LogLevel.Warning, new[] { "Text/es", "[Loc]" }, true)]
+    [InlineData(LogLevel.Warning, new[] { "Text/es" }, true)]
+    [InlineData(LogLevel.Error, new[] { "Text/es" }, false)]
+    [InlineData(LogLevel.Warning, new[] { "Text/es", "Text/en" }, false)] // on two lines, not one
+    public void Names_asks_for_every_fact_on_one_line_at_the_level(LogLevel level, string[] facts, bool named)
+    {
+        using var capture = Log.Capture();
+        Log.Warning("[Loc] table 'Text/es' missing");
+        Log.Warning("[Loc] table 'Text/en' missing");
+        Assert.Equal(named, capture.Names(level, facts));
+    }
+
     [Fact]
-    public void Capture_keeps_every_line_past_the_memory_ring()
+    public void Capture_keeps_every_line_however_many_are_written()
     {
         using var capture = Log.Capture();
         for (int i = 0; i < 10_000; i++) Log.Info("line " + i);

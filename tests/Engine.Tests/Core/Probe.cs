@@ -38,7 +38,6 @@ public abstract class HostTest : IDisposable
     protected HostTest()
     {
         Log.ToConsole = false;
-        Log.ClearMemory();
         Probe.Journal.Clear();
         Host = new HeadlessHost();
     }

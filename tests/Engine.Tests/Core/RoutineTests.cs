@@ -149,12 +149,13 @@ public class RoutineTests : HostTest
     [Fact]
     public void A_throwing_routine_is_logged_and_ended_alone()
     {
+        using var logged = Log.Capture();
         var bad = owner.StartRoutine(Throwing());
         var good = owner.StartRoutine(Count(() => log.Add("tick")));
         Host.Step(2);
         Assert.True(bad!.IsDone);
         Assert.True(good!.IsRunning);
-        Assert.True(Log.Contains("kaput"));
+        Assert.True(logged.Contains("kaput"));
     }
 
     sealed class ThrowingWait : CustomWait
@@ -195,9 +196,10 @@ public class RoutineTests : HostTest
     [Fact]
     public void Starting_on_an_inactive_object_warns_and_returns_nothing()
     {
+        using var logged = Log.Capture();
         owner.SceneObject.SetActive(false);
         Assert.Null(owner.StartRoutine(Body(null)));
-        Assert.True(Log.Contains("Routine not started", LogLevel.Warning));
+        Assert.True(logged.Contains("Routine not started", LogLevel.Warning));
     }
 
     [Fact]

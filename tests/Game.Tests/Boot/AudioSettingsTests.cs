@@ -66,8 +66,8 @@ public class AudioSettingsTests : HeadlessTest
         s.soundSlider.Value = 0.25f;
         s.OnSlider_Music();
         s.OnSlider_Sound();
-        Assert.True(Log.Contains("This is music slider0.5"));
-        Assert.True(Log.Contains("this is sound Slider 0.25"));
+        Assert.True(logged.Contains("This is music slider0.5"));
+        Assert.True(logged.Contains("this is sound Slider 0.25"));
         Assert.Equal(0.5f, AudioManager.instance!.sounds[1].source!.Volume, 4);
     }
 
@@ -76,9 +76,9 @@ public class AudioSettingsTests : HeadlessTest
     {
         var m = Manager();
         new SceneObject("V").AddComponent<SoundController>().OnClick_Vibrate();
-        Assert.True(Log.Contains("AudioManager: vibrar (sin vibrador en el escritorio)"));
+        Assert.True(logged.Contains("AudioManager: vibrar (sin vibrador en el escritorio)"));
         m.Play("Nada");
-        Assert.True(Log.Contains("AudioManager: no hay sonido 'Nada'"));
+        Assert.True(logged.Names(LogLevel.Warning, "AudioManager", "'Nada'"));
         m.Play("Click");
         Assert.True(m.sounds[0].source!.IsPlaying);
     }
@@ -91,11 +91,11 @@ public class AudioSettingsTests : HeadlessTest
         t.toggleNotification.SetIsOnWithoutNotify(false);
         int rutinas = host.RoutineCount;
         t.OnClicked();
-        Assert.True(Log.Contains("Notification turned off"));
+        Assert.True(logged.Contains("Notification turned off"));
         Assert.Equal(rutinas, host.RoutineCount);
         t.toggleNotification.SetIsOnWithoutNotify(true);
         t.OnClicked();
-        Assert.True(Log.Contains("Notification turned on"));
+        Assert.True(logged.Contains("Notification turned on"));
     }
 
     [Fact]
@@ -116,6 +116,6 @@ public class AudioSettingsTests : HeadlessTest
         otro.container = panel;
         otro.OnButtonClicked();
         Assert.True(panel.ActiveInHierarchy);
-        Assert.True(Log.Contains("Button Clicked"));
+        Assert.True(logged.Contains("Button Clicked"));
     }
 }

@@ -19,7 +19,6 @@ sealed class BootRig : IAsyncDisposable
     public static async Task<BootRig> StartAsync(bool dev = false, bool withServer = true, Action<Scene>? login = null)
     {
         StartupHooks.Clear();
-        Log.ClearMemory();
         var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false, WithServer = withServer });
         Device.IsDevelopmentBuild = dev;
         GameEntry.Register();

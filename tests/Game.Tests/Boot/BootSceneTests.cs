@@ -28,6 +28,7 @@ public class BootSceneTests
     [Fact]
     public async Task Boot_scene_shows_loader_background_and_a_pulsing_emblem_when_there_is_no_3D_logo()
     {
+        using var logged = Log.Capture();
         await using var rig = await BootRig.StartAsync();
         ZeqSplashQuom.MontarLogo3D = _ => false;
         rig.Boot();
@@ -37,7 +38,7 @@ public class BootSceneTests
         Assert.Equal("FondoSplash", canvas.GetChild(0).SceneObject.Name);
         var emblema = (RectTransform)canvas.FindDeep("EmblemaQuom")!;
         Assert.Equal(emblema, canvas.GetChild(canvas.ChildCount - 1));
-        Assert.True(Log.Contains("ZEQ-UI: emblema del splash puesto (778 px)"));
+        Assert.True(logged.Contains("ZEQ-UI: emblema del splash puesto (778 px)"));
         var sizes = new List<float>();
         for (int i = 0; i < 60; i++) { rig.Host.Step(1, 0.8f / 60); sizes.Add(emblema.SizeDelta.X); }
         // Slowed game time does not slow the pulse: it runs on unscaled time, ±2 % of 777.6.
@@ -47,13 +48,14 @@ public class BootSceneTests
     [Fact]
     public async Task Boot_scene_mounts_the_3D_logo_when_its_model_loads()
     {
+        using var logged = Log.Capture();
         await using var rig = await BootRig.StartAsync();
         rig.Boot();
         rig.Host.Step();
         var canvas = SceneObject.Find("SplashCanvas")!.Transform;
         Assert.NotNull(canvas.FindDeep("EmblemaLogo3D"));
         Assert.Null(canvas.FindDeep("EmblemaQuom"));
-        Assert.True(Log.Contains("ZEQ-UI: emblema 3D del splash montado"));
+        Assert.True(logged.Contains("ZEQ-UI: emblema 3D del splash montado"));
     }
 
     [Fact]
@@ -92,15 +94,16 @@ public class BootSceneTests
         Log.ToConsole = false;
         var u = new SceneObject("Utilities").AddComponent<Utilities>();
         u.showErrorDebug = true;
-        int antes = Log.Entries.Count;
+        using var logged = Log.Capture();
         Assert.Equal(valido, Utilities.IsPhoneValidate(numero));
-        var escritos = Log.Entries.Skip(antes).Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+        var escritos = logged.AtLeast(LogLevel.Error).Select(e => e.Message).ToArray();
         Assert.Equal(errores, escritos);
     }
 
     [Fact]
     public void Utility_log_lines_follow_their_switches()
     {
+        using var logged = Log.Capture();
         using var host = new HeadlessHost();
         Log.ToConsole = false;
         var u = new SceneObject("Utilities").AddComponent<Utilities>();
@@ -109,9 +112,9 @@ public class BootSceneTests
         u.ShowMessage("m-on");
         u.ShowWarning("w-on");
         u.ShowError("e-off");
-        Assert.False(Log.Contains("m-off"));
-        Assert.False(Log.Contains("e-off"));
-        Assert.True(Log.Contains("m-on"));
-        Assert.True(Log.Contains("w-on"));
+        Assert.False(logged.Contains("m-off"));
+        Assert.False(logged.Contains("e-off"));
+        Assert.True(logged.Contains("m-on"));
+        Assert.True(logged.Contains("w-on"));
     }
 }

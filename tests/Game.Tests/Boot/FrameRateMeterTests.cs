@@ -4,7 +4,7 @@ namespace Game.Tests.Boot;
 
 public class FrameRateMeterTests : HeadlessTest
 {
-    static int Informes() => Log.Entries.Count(e => e.Message.StartsWith("ZEQ-FPS pantalla="));
+    int Informes() => logged.Entries.Count(e => e.Message.StartsWith("ZEQ-FPS pantalla="));
 
     [Fact]
     public void Release_build_creates_no_meter_and_marking_does_nothing()
@@ -13,7 +13,7 @@ public class FrameRateMeterTests : HeadlessTest
         Assert.Null(ZeqMedidorFps.instancia);
         ZeqMedidorFps.Marcar("asedio");
         Assert.Equal("city", ZeqMedidorFps.pantalla);
-        Assert.False(Log.Contains("ZEQ-FPS"));
+        Assert.False(logged.Contains("ZEQ-FPS"));
     }
 
     [Fact]
@@ -23,13 +23,13 @@ public class FrameRateMeterTests : HeadlessTest
         ZeqMedidorFps.Arrancar();
         ZeqMedidorFps.Arrancar();
         Assert.Single(SceneObject.FindAll<ZeqMedidorFps>());
-        Assert.True(Log.Contains("ZEQ-FPS: medidor activo (development)"));
+        Assert.True(logged.Contains("ZEQ-FPS: medidor activo (development)"));
         // Binary-exact frame times: 160 frames of 1/32 s are exactly 5 s.
         host.Step(159, 0.03125f);
         Assert.Equal(0, Informes());
         host.Step(1, 0.03125f);
         Assert.Equal(1, Informes());
-        Assert.True(Log.Contains("ZEQ-FPS pantalla=city medio=32.0 min=32.0 max=32.0 frames=160"));
+        Assert.True(logged.Contains("ZEQ-FPS pantalla=city medio=32.0 min=32.0 max=32.0 frames=160"));
     }
 
     [Fact]
@@ -39,11 +39,11 @@ public class FrameRateMeterTests : HeadlessTest
         ZeqMedidorFps.Arrancar();
         host.Step(32, 0.0625f);
         ZeqMedidorFps.Marcar("asedio");
-        Assert.True(Log.Contains("ZEQ-FPS: pantalla=asedio"));
+        Assert.True(logged.Contains("ZEQ-FPS: pantalla=asedio"));
         host.Step(79, 0.0625f);
         Assert.Equal(0, Informes());
         host.Step(1, 0.0625f);
-        Assert.True(Log.Contains("ZEQ-FPS pantalla=asedio medio=16.0 min=16.0 max=16.0 frames=80"));
+        Assert.True(logged.Contains("ZEQ-FPS pantalla=asedio medio=16.0 min=16.0 max=16.0 frames=80"));
     }
 
     [Fact]
@@ -53,6 +53,6 @@ public class FrameRateMeterTests : HeadlessTest
         ZeqMedidorFps.Arrancar();
         host.Step(10, 0f);
         host.Step(80, 0.0625f);
-        Assert.True(Log.Contains("ZEQ-FPS pantalla=city medio=16.0 min=16.0 max=16.0 frames=80"));
+        Assert.True(logged.Contains("ZEQ-FPS pantalla=city medio=16.0 min=16.0 max=16.0 frames=80"));
     }
 }

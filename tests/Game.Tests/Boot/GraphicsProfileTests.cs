@@ -100,7 +100,7 @@ public class GraphicsProfileTests : HeadlessTest
         ZeqPerfilGrafico.Init();
         Assert.Equal(ZeqPerfilGrafico.Perfil.AltoPlus, ZeqPerfilGrafico.Actual);
         Assert.Equal(["aa 2", "vsync False", "fps 60"], pantalla.Dicho);
-        Assert.True(Log.Contains("ZeqPerfil: Alto Plus | resolucion 1080x1920 (1.00) | mipmaps 0 | sombras 50 m/High | luces 2 | AA 2 | LOD 1.5 | 60 fps\nZeqPerfil: dispositivo GPU Adreno (TM) 660 | Vulkan | RAM 12000 MB | 8 nucleos | 1080x1920 | Vulkan"));
+        Assert.True(logged.Contains("ZeqPerfil: Alto Plus | resolucion 1080x1920 (1.00) | mipmaps 0 | sombras 50 m/High | luces 2 | AA 2 | LOD 1.5 | 60 fps\nZeqPerfil: dispositivo GPU Adreno (TM) 660 | Vulkan | RAM 12000 MB | 8 nucleos | 1080x1920 | Vulkan"));
         Assert.Single(SceneObject.FindAll<ZeqPerfilVigilante>());
     }
 
@@ -136,10 +136,10 @@ public class GraphicsProfileTests : HeadlessTest
         new SceneObject("ZeqPerfilVigilante").AddComponent<ZeqPerfilVigilante>().SceneObject.KeepAcrossLoads();
         SceneManager.LoadScene("PerfilIntacto");
         host.Step(3);
-        Assert.True(Log.Contains("ZeqPerfil: escena 'PerfilIntacto' con el perfil intacto (Alto | 918x1632 | 60 fps)"));
+        Assert.True(logged.Contains("ZeqPerfil: escena 'PerfilIntacto' con el perfil intacto (Alto | 918x1632 | 60 fps)"));
         SceneManager.LoadScene("PerfilCambiado");
         host.Step(3);
-        Assert.True(Log.Contains("ZeqPerfil: la escena 'PerfilCambiado' cambio la calidad (luces 1->4 fps 60->30); la escena manda"));
+        Assert.True(logged.Contains("ZeqPerfil: la escena 'PerfilCambiado' cambio la calidad (luces 1->4 fps 60->30); la escena manda"));
         // The scene's values stay in force.
         Assert.Equal(4, GraphicsQuality.PixelLightCount);
     }

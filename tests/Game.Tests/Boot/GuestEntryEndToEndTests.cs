@@ -9,6 +9,7 @@ public class GuestEntryEndToEndTests
     [Fact]
     public async Task Start_sign_in_as_guest_and_reach_the_city_with_the_player_state_applied()
     {
+        using var logged = Log.Capture();
         await using var rig = await BootRig.StartAsync();
         rig.Boot();
         Assert.True(await rig.H.UntilAsync(() => NakamaConnection.RestoreFinished));
@@ -28,7 +29,7 @@ public class GuestEntryEndToEndTests
         Assert.NotNull(NakamaConnection.Instance);
         Assert.NotNull(SceneSwitcher.instance);
         Assert.NotNull(AudioManager.instance);
-        Assert.True(Log.Contains("ZeqPerfil: escena 'ClientBuild' con el perfil intacto"));
+        Assert.True(logged.Contains("ZeqPerfil: escena 'ClientBuild' con el perfil intacto"));
     }
 
     [Fact]

@@ -10,14 +10,14 @@ public class MemoryGuardTests : HeadlessTest
     {
         MemoryGuard.Init();
         Assert.Null(SceneObject.Find("MemoryGuard"));
-        Assert.True(Log.Contains("MemoryGuard: RAM="));
+        Assert.True(logged.Contains("MemoryGuard: RAM="));
         Device.RaiseLowMemory();
-        Assert.True(Log.Contains("MemoryGuard: aviso de poca memoria, liberando assets sin uso"));
+        Assert.True(logged.Contains("MemoryGuard: aviso de poca memoria, liberando assets sin uso"));
         SceneManager.Register("Memoria", 92, _ => { });
         SceneManager.LoadScene("Memoria");
         host.Step(2);
         host.Advance(25);
-        Assert.False(Log.Contains("MemoryGuard: escena "));
+        Assert.False(logged.Contains("MemoryGuard: escena "));
     }
 
     [Fact]
@@ -34,11 +34,11 @@ public class MemoryGuardTests : HeadlessTest
         SceneManager.LoadScene("Segunda");
         host.Step(2);
         host.Advance(19);
-        Assert.False(Log.Contains("MemoryGuard: escena "));
+        Assert.False(logged.Contains("MemoryGuard: escena "));
         host.Advance(1.2f);
-        Assert.Equal(1, Log.Entries.Count(e => e.Message.StartsWith("MemoryGuard: escena ")));
-        Assert.True(Log.Contains("MemoryGuard: escena Segunda | texturas "));
-        Assert.False(Log.Contains("MemoryGuard: escena Primera"));
+        Assert.Equal(1, logged.Entries.Count(e => e.Message.StartsWith("MemoryGuard: escena ")));
+        Assert.True(logged.Contains("MemoryGuard: escena Segunda | texturas "));
+        Assert.False(logged.Contains("MemoryGuard: escena Primera"));
     }
 
     [Fact]
@@ -88,6 +88,6 @@ public class MemoryGuardTests : HeadlessTest
     public void The_render_scale_hook_only_logs()
     {
         MobileRenderScale.Init();
-        Assert.True(Log.Contains("MobileRenderScale: obsoleto, la resolucion la gestiona ZeqPerfilGrafico"));
+        Assert.True(logged.Contains("MobileRenderScale: obsoleto, la resolucion la gestiona ZeqPerfilGrafico"));
     }
 }

@@ -47,7 +47,7 @@ public class SplashTests : HeadlessTest
         Assert.False(canvas.Transform.FindDeep("Ancha")!.SceneObject.ActiveSelf);
         Assert.True(canvas.Transform.FindDeep("Justa")!.SceneObject.ActiveSelf);
         Assert.True(canvas.Transform.FindDeep("SinSprite")!.SceneObject.ActiveSelf);
-        Assert.True(Log.Contains("ZEQ-UI: arte de arranque anterior apagado (Ancha)"));
+        Assert.True(logged.Contains("ZEQ-UI: arte de arranque anterior apagado (Ancha)"));
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public class SplashTests : HeadlessTest
         var lado = rt.SizeDelta;
         host.Step(30);
         Assert.Equal(lado, rt.SizeDelta);
-        Assert.True(Log.Contains("ZEQ-UI: emblema 3D del splash montado"));
+        Assert.True(logged.Contains("ZEQ-UI: emblema 3D del splash montado"));
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class SplashTests : HeadlessTest
         var (canvas, splash) = Lienzo();
         splash.emblema = "Brand/no-existe";
         host.Step(2);
-        Assert.True(Log.Contains("ZEQ-UI: no se encontro el emblema del splash (Brand/no-existe)"));
+        Assert.True(logged.Contains("ZEQ-UI: no se encontro el emblema del splash (Brand/no-existe)"));
         Assert.NotNull(canvas.Transform.FindDeep("FondoSplash"));
         Assert.Null(canvas.Transform.FindDeep("EmblemaLogo3D"));
     }
@@ -110,6 +110,6 @@ public class SplashTests : HeadlessTest
         o.AddComponent<ZeqSplashQuom>();
         host.Step(2);
         Assert.InRange(((RectTransform)o.Transform.FindDeep("EmblemaQuom")!).SizeDelta.X, 777.6f * 0.979f, 777.6f * 1.021f);
-        Assert.True(Log.Contains("ZEQ-UI: emblema del splash puesto (778 px)"));
+        Assert.True(logged.Contains("ZEQ-UI: emblema del splash puesto (778 px)"));
     }
 }

@@ -33,6 +33,7 @@ public class TestLoginTests
     [Fact]
     public async Task Signs_in_through_the_login_screen_two_seconds_after_finding_it_and_never_logs_the_password()
     {
+        using var logged = Log.Capture();
         await using var rig = await Arrancar(true, "  ana.lopez@example.com \n  Secreto-Largo-99  \n");
         rig.Host.Step(2);
         Assert.False(DataFolder.Exists(ZeqDebugLogin.Archivo));
@@ -42,8 +43,8 @@ public class TestLoginTests
         Assert.Equal("  ana.lopez@example.com ", call.Email);
         Assert.Equal("Secreto-Largo-99", call.Password);
         Assert.InRange(call.At - login, 2f, 3.2f);
-        Assert.True(Log.Contains("ZEQ-LOGIN: entrada de pruebas con a***@example.com"));
-        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("Secreto-Largo-99"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: entrada de pruebas con a***@example.com"));
+        Assert.DoesNotContain(logged.Entries, e => e.Message.Contains("Secreto-Largo-99"));
         Assert.Equal("ana.lopez", Prefs.GetString("profileName"));
         Assert.NotNull(SceneObject.Find("ZeqDebugLogin"));
     }
@@ -53,10 +54,11 @@ public class TestLoginTests
     [InlineData("")]
     public async Task A_short_file_is_deleted_all_the_same_and_only_warns(string archivo)
     {
+        using var logged = Log.Capture();
         await using var rig = await Arrancar(true, archivo);
         rig.Host.Step(3);
         Assert.False(DataFolder.Exists(ZeqDebugLogin.Archivo));
-        Assert.True(Log.Contains("ZEQ-LOGIN: zeq-login.txt necesita correo y contraseña en dos líneas"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: zeq-login.txt necesita correo y contraseña en dos líneas"));
         rig.Host.Advance(8);
         Assert.Empty(FakeLogin.Calls);
     }
@@ -83,16 +85,18 @@ public class TestLoginTests
     [Fact]
     public async Task No_login_screen_within_sixty_tries_warns()
     {
+        using var logged = Log.Capture();
         await using var rig = await Arrancar(true, "a@b.c\nclave\n", conPantalla: false);
         rig.Host.Advance(58);
-        Assert.False(Log.Contains("no apareció la pantalla de acceso"));
+        Assert.False(logged.Contains("no apareció la pantalla de acceso"));
         rig.Host.Advance(5);
-        Assert.True(Log.Contains("ZEQ-LOGIN: entrada de pruebas: no apareció la pantalla de acceso"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: entrada de pruebas: no apareció la pantalla de acceso"));
     }
 
     [Fact]
     public async Task A_ready_session_consumes_the_file_without_signing_in()
     {
+        using var logged = Log.Capture();
         FakeLogin.Calls.Clear();
         await using var rig = await BootRig.StartAsync(true, login: _ => new SceneObject("Login").AddComponent<FakeLogin>());
         rig.Boot();
@@ -102,7 +106,7 @@ public class TestLoginTests
         // The hook that runs after the first scene, run again now that a session is ready.
         rig.H.Main(ZeqDebugLogin.Init);
         rig.Host.Advance(3);
-        Assert.True(Log.Contains("ZEQ-LOGIN: entrada de pruebas: ya había sesión"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: entrada de pruebas: ya había sesión"));
         Assert.False(DataFolder.Exists(ZeqDebugLogin.Archivo));
         Assert.Empty(FakeLogin.Calls);
     }

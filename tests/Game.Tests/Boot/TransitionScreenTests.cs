@@ -104,13 +104,14 @@ public class TransitionScreenTests
     [Fact]
     public async Task A_failed_bundle_is_logged_and_the_screen_still_hides_without_hooks()
     {
+        using var logged = Log.Capture();
         await using var rig = await EnLogin();
         rig.Host.Scenes.FailLoadsOf(References.LEVELWORLDMAP);
         int eventos = 0;
         ActionCollection.OnsceneLoadSuccess += () => eventos++;
         var pantalla = TransitionScreen.Poner(null, References.LEVELWORLDMAP)!;
         rig.Host.Step(4);
-        Assert.True(Log.Contains("ZEQ-UI: fallo al descargar/cargar la escena WorldMap: "));
+        Assert.True(logged.Contains("ZEQ-UI: fallo al descargar/cargar la escena WorldMap: "));
         Assert.Equal(References.LOGINSCREEN, rig.Active);
         Assert.Equal(0, eventos);
         Assert.False(pantalla.SceneObject.ActiveSelf);
@@ -183,23 +184,25 @@ public class TransitionScreenTests
     [Fact]
     public async Task Missing_tips_warn_and_the_load_goes_on()
     {
+        using var logged = Log.Capture();
         await using var rig = await EnLogin();
         Resources.Register("Text/loading_tips", new TextAsset("{\"tips\":[]}", "loading_tips"));
         TransitionScreen.Poner(null, References.LEVELCITYMAP);
         rig.StepUntilActive(References.LEVELCITYMAP, 10);
-        Assert.True(Log.Contains("[TransitionScreen] loading_tips.json vacío o sin tips"));
+        Assert.True(logged.Contains("[TransitionScreen] loading_tips.json vacío o sin tips"));
     }
 
     [Fact]
     public async Task Illustration_frame_shows_the_swaying_helmet_picture_and_the_logo_sits_at_the_top()
     {
+        using var logged = Log.Capture();
         await using var rig = await EnLogin();
         TransitionScreen.MontarCasco3D = _ => false;
         var o = Templates.Instantiate(TransitionScreen.Plantilla)!;
         rig.Host.Step();
         var marco = o.Transform.FindDeep("character")!.SceneObject;
         Assert.NotNull(marco.GetComponent<Image>()!.Sprite);
-        Assert.True(Log.Contains("[TransitionScreen] casco del dueño girando en la pantalla de carga"));
+        Assert.True(logged.Contains("[TransitionScreen] casco del dueño girando en la pantalla de carga"));
         var giro = marco.GetComponent<ZeqElementoGirando>()!;
         Assert.Equal((22f, 7f, 6f, 30), (giro.amplitudGrados, giro.segundosPorCiclo, giro.flotacionPixeles, giro.fpsMaximos));
         var logo = (RectTransform)o.Transform.FindDeep("BrandLogo")!;
@@ -211,12 +214,13 @@ public class TransitionScreenTests
     [Fact]
     public async Task With_the_3D_helmet_the_frame_picture_is_disabled_and_nothing_sways()
     {
+        using var logged = Log.Capture();
         await using var rig = await EnLogin();
         var o = Templates.Instantiate(TransitionScreen.Plantilla)!;
         rig.Host.Step();
         var marco = o.Transform.FindDeep("character")!.SceneObject;
         Assert.False(marco.GetComponent<Image>()!.Enabled);
         Assert.Null(marco.GetComponent<ZeqElementoGirando>());
-        Assert.True(Log.Contains("[TransitionScreen] casco 3D montado en la pantalla de carga"));
+        Assert.True(logged.Contains("[TransitionScreen] casco 3D montado en la pantalla de carga"));
     }
 }

@@ -106,11 +106,11 @@ public class DatabaseManagerTests : IAsyncLifetime
     public void Without_the_first_table_no_list_is_filled()
     {
         WriteFixture(AllFive[1..]);
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         var db = Start();
         Assert.Empty(db.mainhallDetailList);
         Assert.Empty(db.farmDetailList);
-        Assert.True(Log.Contains("ZEQ-DB: no se pudo leer SateliteTowerDetails", LogLevel.Error));
+        Assert.True(logged.Names(LogLevel.Error, "ZEQ-DB", "SateliteTowerDetails"));
     }
 
     [Fact]
@@ -158,9 +158,9 @@ public class DatabaseManagerTests : IAsyncLifetime
     {
         WriteFixture(AllFive);
         var db = Start();
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         Assert.False(h.Main(() => db.DisplayDetailsFromDB(name)));
-        Assert.True(Log.Contains("ZEQ-DB: tabla no permitida", LogLevel.Warning));
+        Assert.True(logged.Names(LogLevel.Warning, "ZEQ-DB", Json.Quote(name)));
         Assert.Single(db.mainhallDetailList);
         Assert.True(h.Main(() => db.DisplayDetailsFromDB("MainHallDetails")));
     }
@@ -169,11 +169,11 @@ public class DatabaseManagerTests : IAsyncLifetime
     public void A_missing_packaged_copy_is_an_error_and_leaves_the_lists_empty()
     {
         Resources.Register(DatabaseManager.PackagedResource, new TextAsset(Array.Empty<byte>(), DatabaseManager.PackagedResource));
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         var db = Start();
         Assert.False(File.Exists(DbPath));
         Assert.Empty(db.mainhallDetailList);
-        Assert.True(Log.Contains("ZEQ-DB: ", LogLevel.Error));
+        Assert.True(logged.Contains("ZEQ-DB: ", LogLevel.Error));
     }
 
     [Fact]
@@ -181,10 +181,10 @@ public class DatabaseManagerTests : IAsyncLifetime
     {
         Directory.CreateDirectory(DataFolder.Root);
         File.WriteAllText(DbPath, "not a database, just text that is long enough to have a header of sorts.........");
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         var db = Start();
         Assert.Empty(db.satteliteDetailList);
-        Assert.True(Log.Contains("ZEQ-DB: no se pudo leer SateliteTowerDetails", LogLevel.Error));
+        Assert.True(logged.Names(LogLevel.Error, "ZEQ-DB", "SateliteTowerDetails"));
     }
 
     [Fact]

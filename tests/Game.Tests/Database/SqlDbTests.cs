@@ -34,18 +34,18 @@ public class SqlDbTests : IAsyncLifetime
 
     long Rows(string table) => Query($"SELECT COUNT(*) FROM {table}", r => r.GetInt64(0));
 
-    static IEnumerable<string> LevelLines => Log.Entries.Where(e => e.Message.StartsWith("Level: ")).Select(e => e.Message);
+    static IEnumerable<string> LevelLines(LogCapture logged) => logged.Entries.Where(e => e.Message.StartsWith("Level: ")).Select(e => e.Message);
 
     [Fact]
     public void Quest_creates_the_tables_and_inserts_nothing()
     {
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         StartWith("Quest");
-        Assert.True(Log.Contains("CreateDB is working"));
+        Assert.True(logged.Contains("CreateDB is working"));
         Assert.Equal(17L, Query("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table'", r => r.GetInt64(0)));
         Assert.Equal(0L, Rows("Quest"));
         Assert.Equal(0L, Rows("MainBuilding"));
-        Assert.Empty(LevelLines);
+        Assert.Empty(LevelLines(logged));
     }
 
     [Fact]
@@ -59,9 +59,9 @@ public class SqlDbTests : IAsyncLifetime
     [Fact]
     public void MainBuilding_rows_are_logged_with_the_separator()
     {
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         StartWith("MainBuilding");
-        var lines = LevelLines.ToList();
+        var lines = LevelLines(logged).ToList();
         Assert.Equal(6, lines.Count);
         Assert.StartsWith("Level: Level 0\tDamage: Gold\tDamage: 200\tDamage: Level 1\tDamage: 15_Min", lines[0]);
         Assert.All(lines, l => Assert.Equal(15, l.Split("\tDamage: ").Length - 1));
@@ -172,9 +172,9 @@ public class SqlDbTests : IAsyncLifetime
     {
         Directory.CreateDirectory(DataFolder.Root);
         File.WriteAllText(DataFolder.FullPath(SQL_DB.FileName), "this is not a database file at all, it is some plain text instead.");
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         StartWith("Shop");
-        Assert.True(Log.Contains("SQL_DB: ", LogLevel.Error));
+        Assert.True(logged.Contains("SQL_DB: ", LogLevel.Error));
         h.Step(2);
     }
 }

@@ -23,8 +23,9 @@ public sealed class GameHarness : IAsyncDisposable
 {
     readonly string dataFolder;
 
-    GameHarness(HeadlessHost host, LocalServer? server, ManualClock clock, string dataFolder)
+    GameHarness(HeadlessHost host, LocalServer? server, ManualClock clock, string dataFolder, LogCapture logged)
     {
+        Logged = logged;
         Host = host;
         Server = server;
         Clock = clock;
@@ -34,6 +35,9 @@ public sealed class GameHarness : IAsyncDisposable
     public HeadlessHost Host { get; }
     public LocalServer? Server { get; }
     public ManualClock Clock { get; }
+
+    /// <summary>The log lines written since the harness started (its own start included), until it is disposed.</summary>
+    public LogCapture Logged { get; }
 
     /// <summary>"http://127.0.0.1:port" of the server.</summary>
     public string ServerAddress => Server?.Address ?? "";
@@ -57,6 +61,7 @@ public sealed class GameHarness : IAsyncDisposable
             server = await LocalServer.StartAsync(serverOptions);
         }
 
+        var logged = Log.Capture();
         var folder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "xol-test-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(new EngineConfig
         {
@@ -74,7 +79,7 @@ public sealed class GameHarness : IAsyncDisposable
         if (settings != null) Resources.Register("zeq_server", new TextAsset(settings, "zeq_server"));
         if (server != null) Resources.Register("web_time", new TextAsset($"{{\"host\":\"{server.Address}\"}}", "web_time"));
 
-        var h = new GameHarness(host, server, clock, folder);
+        var h = new GameHarness(host, server, clock, folder, logged);
         if (options.StartConnection)
         {
             h.Main(NakamaConnection.Init);
@@ -158,6 +163,7 @@ public sealed class GameHarness : IAsyncDisposable
         await StopServerAsync();
         try { if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, true); }
         catch (IOException) { }
+        Logged.Dispose();
     }
 }
 

@@ -16,7 +16,6 @@ static class LoginScene
     /// <summary>Registers the scenes; with <paramref name="conFormulario"/> false the login scene carries no older form.</summary>
     public static void Register(bool conFormulario = true)
     {
-        Log.ClearMemory();
         ZeqUiServicios.Registrar();
         PlantillasDeArranque.Registrar();
         ArteDeArranque.Registrar();

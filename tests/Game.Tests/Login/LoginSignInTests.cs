@@ -61,6 +61,7 @@ public class LoginSignInTests
     [InlineData("  x@y.z  ", "        ")]
     public async Task Fields_that_pass_are_sent_and_a_refusal_returns_to_the_choice_with_the_servers_words(string email, string pass)
     {
+        using var logged = Log.Capture();
         var (h, c) = await OpenAsync();
         await using var _ = h;
         SignIn(h, c, email, pass);
@@ -71,7 +72,7 @@ public class LoginSignInTests
         Assert.Equal(Estado.Elegir, c.estado);
         Assert.False(c.bloqueIniciar.ActiveSelf);
         Assert.NotEqual("", c.aviso!.Value);
-        Assert.True(Log.Contains("ZEQ-LOGIN: fallo al entrar: " + c.aviso.Value));
+        Assert.True(logged.Contains("ZEQ-LOGIN: fallo al entrar: " + c.aviso.Value));
         // the form keeps what was typed
         Assert.Equal(email, c.campoEmail!.Value);
     }
@@ -92,6 +93,7 @@ public class LoginSignInTests
     [Fact]
     public async Task Registration_creates_the_account_and_enters_the_city_through_the_loading_screen()
     {
+        using var logged = Log.Capture();
         var (h, c) = await OpenAsync();
         await using var _ = h;
         var cargas = LoginScene.CountCityLoads();
@@ -99,8 +101,8 @@ public class LoginSignInTests
         Assert.True(await h.UntilAsync(() => LoginScene.InCity));
         Assert.Equal(1, cargas());
         Assert.True(NakamaConnection.IsReady);
-        Assert.True(Log.Contains("ZEQ-LOGIN: sesión lista; se entra a la ciudad"));
-        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("secreto-largo"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: sesión lista; se entra a la ciudad"));
+        Assert.DoesNotContain(logged.Entries, e => e.Message.Contains("secreto-largo"));
         h.Advance(2);
         Assert.True(SceneObject.FindAll<TransitionScreen>().Count <= 1);
     }

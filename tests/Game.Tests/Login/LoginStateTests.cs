@@ -31,6 +31,7 @@ public class LoginStateTests
     [Fact]
     public async Task The_screen_starts_on_the_choice_with_its_controls_built()
     {
+        using var logged = Log.Capture();
         var (h, c) = await OpenAsync();
         await using var _ = h;
         Assert.Equal(Estado.Elegir, c.estado);
@@ -40,7 +41,7 @@ public class LoginStateTests
                      "EnlaceDispositivo", "EnlaceDispositivo_Hit", "FilaIniciar", "FilaCrear", "EnlaceRecuperar", "Aviso" })
             Assert.NotNull(c.raiz!.FindDeep(n));
         Assert.NotNull(c.loginManager);
-        Assert.True(Log.Contains("ZEQ-LOGIN: interfaz vieja destruida (0 objetos)"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: interfaz vieja destruida (0 objetos)"));
         // the link text is drawn over its hit area
         var zona = c.raiz!.FindDeep("ZonaPanel")!;
         Assert.True(zona.Find("EnlaceRecuperar")!.GetSiblingIndex() > zona.Find("EnlaceRecuperar_Hit")!.GetSiblingIndex());
@@ -49,6 +50,7 @@ public class LoginStateTests
     [Fact]
     public async Task Rows_and_back_buttons_switch_the_blocks_and_a_block_that_appears_fades_in()
     {
+        using var logged = Log.Capture();
         var (h, c) = await OpenAsync();
         await using var _ = h;
 
@@ -68,7 +70,7 @@ public class LoginStateTests
         AssertBlocks(c, false, false, true, false);
         h.Tap("BotonVolver2");
         Assert.Equal(Estado.Elegir, c.estado);
-        Assert.True(Log.Contains("ZEQ-LOGIN: estado -> Registrarse"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: estado -> Registrarse"));
     }
 
     [Fact]
@@ -116,6 +118,7 @@ public class LoginStateTests
     [Fact]
     public async Task Older_template_objects_go_except_the_form_and_the_screen_object()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         Assert.True(await h.UntilAsync(() => XOL.Network.NakamaConnection.RestoreFinished));
         LoginScene.Register();
@@ -130,7 +133,7 @@ public class LoginStateTests
         });
         var c = LoginScene.Open(h)!;
         h.Step(2);
-        Assert.True(Log.Contains("ZEQ-LOGIN: interfaz vieja destruida (3 objetos)"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: interfaz vieja destruida (3 objetos)"));
         var nombres = SceneObject.FindAll<Transform>().Select(t => t.SceneObject.Name).ToHashSet();
         Assert.DoesNotContain("signup", nombres);
         Assert.DoesNotContain("Scroll View", nombres);
@@ -142,6 +145,7 @@ public class LoginStateTests
     [Fact]
     public async Task A_preview_leaves_the_older_template_and_signs_nobody_in()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         Assert.True(await h.UntilAsync(() => XOL.Network.NakamaConnection.RestoreFinished));
         LoginScene.Register();
@@ -151,7 +155,7 @@ public class LoginStateTests
         h.Step(2);
         Assert.Equal("CanvasLoginVistaPrevia", c.raiz!.Parent!.Name);
         Assert.NotNull(SceneObject.Find("signup"));
-        Assert.False(Log.Contains("interfaz vieja destruida"));
+        Assert.False(logged.Contains("interfaz vieja destruida"));
 
         foreach (var accion in new Action[] { c.Entrar, c.CrearCuenta, c.EntrarComoInvitado })
         {

@@ -38,7 +38,7 @@ public class OlderFormTests
         return (h, m);
     }
 
-    static string LastToast() => Log.Entries.Last(e => e.Message.StartsWith("ZEQ-UI: toast=")).Message;
+    static string LastToast(GameHarness h) => h.Logged.Entries.Last(e => e.Message.StartsWith("ZEQ-UI: toast=")).Message;
 
     [Theory]
     [InlineData("", "12345678", "Enter a valid email")]
@@ -50,7 +50,7 @@ public class OlderFormTests
         await using var _ = h;
         h.Main(() => { m.L_EmailField = Field(email); m.L_PasswordField = Field(pass); });
         h.Main(m.OnLoginBtnCLicked);
-        Assert.Equal("ZEQ-UI: toast=\"" + toast + "\"", LastToast());
+        Assert.Equal("ZEQ-UI: toast=\"" + toast + "\"", LastToast(h));
         Assert.False(m.loader!.ActiveSelf);
     }
 
@@ -74,7 +74,7 @@ public class OlderFormTests
             m.sUP_PasswordField = Field(pass);
         });
         h.Main(m.OnSignupBtnCLicked);
-        Assert.Equal("ZEQ-UI: toast=\"" + toast + "\"", LastToast());
+        Assert.Equal("ZEQ-UI: toast=\"" + toast + "\"", LastToast(h));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class OlderFormTests
         h.Main(m.OnSignupBtnCLicked);
         Assert.True(m.loader!.ActiveSelf);
         Assert.True(await h.UntilAsync(() => LoginScene.InCity));
-        Assert.True(Log.Contains("ZEQ-UI: toast=\"User Registered...!\""));
+        Assert.True(h.Logged.Contains("ZEQ-UI: toast=\"User Registered...!\""));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class OlderFormTests
         await h.StopServerAsync();
         h.Main(m.OnGuestLoginBtnClicked);
         Assert.True(await h.UntilAsync(() => !m.loader!.ActiveSelf, 40));
-        Assert.Equal("ZEQ-UI: toast=\"No connection to the server\"", LastToast());
+        Assert.Equal("ZEQ-UI: toast=\"No connection to the server\"", LastToast(h));
     }
 
     [Fact]
@@ -148,7 +148,6 @@ public class OlderFormTests
     {
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
-        Log.ClearMemory();
         int cerradas = 0;
         SaveName.CerrarVentanaNombre = () => cerradas++;
         var calls = 0;
@@ -170,7 +169,6 @@ public class OlderFormTests
     {
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
-        Log.ClearMemory();
         SaveName w = null!;
         h.Main(() =>
         {
@@ -180,6 +178,6 @@ public class OlderFormTests
         });
         Assert.Equal("Capitana", Prefs.GetString(SaveName.ClaveNombre));
         Assert.True(await h.UntilAsync(() => w.IsDestroyed));
-        Assert.True(Log.Contains("ZEQ-UI: toast=\"Capitana\""));
+        Assert.True(h.Logged.Contains("ZEQ-UI: toast=\"Capitana\""));
     }
 }

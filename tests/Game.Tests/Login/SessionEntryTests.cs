@@ -25,6 +25,7 @@ public class SessionEntryTests
     [Fact]
     public async Task A_kept_session_enters_the_city_once_though_the_screen_and_the_facade_both_hand_over()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
         await h.SaveDeviceSessionAsync();
         StartTogether(h);
@@ -34,8 +35,8 @@ public class SessionEntryTests
         Assert.Equal(1, cargas());
         Assert.True(NakamaConnection.IsReady);
         // both asked; the second was turned away
-        Assert.True(Log.Contains("ZEQ-LOGIN: había sesión guardada; se entra directo a la ciudad"));
-        Assert.True(Log.Contains("ZEQ-LOGIN: la entrada a la ciudad ya estaba en marcha"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: había sesión guardada; se entra directo a la ciudad"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: la entrada a la ciudad ya estaba en marcha"));
     }
 
     [Fact]
@@ -64,6 +65,7 @@ public class SessionEntryTests
     [Fact]
     public async Task With_a_session_but_no_player_state_the_city_is_entered_20_s_after_the_wait_began()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
         await h.SaveDeviceSessionAsync();
         EngineHttpAdapter.Observer = (_, uri) =>
@@ -82,7 +84,7 @@ public class SessionEntryTests
         h.Advance(6);
         Assert.True(LoginScene.InCity);
         Assert.InRange(entrada - inicio, 20f, 20.5f);
-        Assert.True(Log.Contains("ZEQ-LOGIN: había sesión guardada; se entra directo a la ciudad"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: había sesión guardada; se entra directo a la ciudad"));
     }
 
     [Fact]
@@ -106,6 +108,7 @@ public class SessionEntryTests
     [Fact]
     public async Task With_a_session_already_there_the_screen_is_not_built_and_the_city_follows()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
         LoginScene.Register();
@@ -114,7 +117,7 @@ public class SessionEntryTests
         h.Step(1);
         var c = SceneObject.FindFirst<ZeqLoginController>();
         Assert.True(c == null || c.raiz == null);
-        Assert.True(Log.Contains("ZEQ-LOGIN: interfaz vieja destruida"));
+        Assert.True(logged.Contains("ZEQ-LOGIN: interfaz vieja destruida"));
         Assert.True(await h.UntilAsync(() => LoginScene.InCity));
         h.Advance(2);
         Assert.Equal(1, cargas());

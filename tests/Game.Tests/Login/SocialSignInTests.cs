@@ -90,13 +90,14 @@ public class SocialSignInTests
     [Fact]
     public async Task Offline_the_dialog_never_opens_and_the_panel_shows_for_3_s()
     {
+        using var logged = Log.Capture();
         await using var h = await LoginSceneAsync();
         FacebookSdk.InternetReachable = () => false;
         var fb = FacebookLogin.instance!;
         h.Main(() => fb.disconnectPanel = new SceneObject("SinConexion"));
         h.Main(fb.OnClickFaceBookLogin);
         Assert.True(fb.disconnectPanel!.ActiveSelf);
-        Assert.True(Log.Contains("Error. Check internet connection!"));
+        Assert.True(logged.Contains("Error. Check internet connection!"));
         h.Advance(2.9f);
         Assert.True(fb.disconnectPanel.ActiveSelf);
         h.Advance(0.2f);
@@ -107,6 +108,7 @@ public class SocialSignInTests
     [Fact]
     public async Task The_profile_has_no_e_mail_yet_the_facade_is_called_and_a_failed_game_sign_in_keeps_the_login_type()
     {
+        using var logged = Log.Capture();
         await using var h = await LoginSceneAsync();
         bool listo = false;
         h.Main(() => FacebookSdk.LogInWithReadPermissions(FacebookLogin.Permisos, _ => listo = true));
@@ -121,13 +123,14 @@ public class SocialSignInTests
         await h.StopServerAsync();
         h.Main(FacebookLogin.instance!.OnClickFaceBookLogin);
         h.Advance(1);
-        Assert.True(await h.UntilAsync(() => Log.Contains("ZEQ-UI: toast=")));
+        Assert.True(await h.UntilAsync(() => logged.Contains("ZEQ-UI: toast=")));
         Assert.False(LoginScene.InCity);
     }
 
     [Fact]
     public async Task Graph_requests_without_a_log_in_fail_and_log_out_forgets_the_token()
     {
+        using var logged = Log.Capture();
         await using var h = await LoginSceneAsync();
         FacebookGraphResult? r = null;
         h.Main(() => FacebookSdk.Graph(FacebookSdk.MeQuery, x => r = x));
@@ -135,7 +138,7 @@ public class SocialSignInTests
         Assert.NotNull(r!.Error);
         Assert.Null(APIManager.FacebookAccessToken!());
         h.Main(() => APIManager.instance!.CallFacebookLogin("", "", ""));
-        Assert.True(Log.Contains("ZEQ-UI: toast=\"Facebook no devolvió una sesión\""));
+        Assert.True(logged.Contains("ZEQ-UI: toast=\"Facebook no devolvió una sesión\""));
 
         bool listo = false;
         h.Main(() => FacebookSdk.LogInWithReadPermissions(FacebookLogin.Permisos, _ => listo = true));
@@ -172,11 +175,11 @@ public class SocialSignInTests
     public async Task Google_sign_in_fills_the_profile_view_the_preferences_and_the_player_profile(bool conCorreo)
     {
         await using var h = await GameHarness.StartAsync();
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         GoogleSignIn.DesktopAccount = new GoogleDesktopAccount("g-tester", "Capitana Sol", "sol@xol.test");
         PlayerData.EmailID = "antes";
         var g = GoogleScreen(h, conCorreo);
-        Assert.True(Log.Contains("GoogleSignIn silently faulted (ignorado en pruebas)"));
+        Assert.True(logged.Contains("GoogleSignIn silently faulted (ignorado en pruebas)"));
 
         h.Main(g.GoogleSignInClick);
         Assert.True(await h.UntilAsync(() => g.ProfileScreen!.ActiveSelf));
@@ -201,7 +204,6 @@ public class SocialSignInTests
     public async Task Firebase_refuses_a_token_the_stand_in_did_not_issue_to_this_run()
     {
         await using var h = await GameHarness.StartAsync();
-        Log.ClearMemory();
         var t = FirebaseAuth.DefaultInstance.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential("eyJmYWtlIjoxfQ.e30.x", null));
         Assert.True(t.IsFaulted);
         Assert.Null(FirebaseAuth.DefaultInstance.CurrentUser);
@@ -211,7 +213,6 @@ public class SocialSignInTests
     public async Task The_back_key_quits_while_the_google_screen_is_on()
     {
         await using var h = await GameHarness.StartAsync();
-        Log.ClearMemory();
         bool salir = false;
         Device.QuitHandler = () => salir = true;
         GoogleScreen(h, false);

@@ -117,7 +117,7 @@ public class ChatEndToEndTests
     {
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         var me = NakamaConnection.Session!.UserId;
         await using var other = await OtherPlayer.SignInAsync(h);
         var fed = await h.CreateFederationAsync(me);
@@ -138,7 +138,7 @@ public class ChatEndToEndTests
         Assert.True(heard.InFrame, "the handler ran outside a frame's routine phase or off the stepping thread");
         Assert.True(heard.MainContext);
         Assert.False(NakamaConnection.EsMio(heard.Message.SenderId));
-        Assert.Equal(1, Log.Count("ZEQ-CHAT: socket conectado"));
+        Assert.Equal(1, logged.Count("ZEQ-CHAT: socket conectado"));
 
         // The game's own message reaches the other player, and comes back to the game as its own.
         await SendAsync(h, channelId, "Ataque a las 21:00");
@@ -158,7 +158,7 @@ public class ChatEndToEndTests
     {
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         await using var founder = await OtherPlayer.SignInAsync(h);
         var fed = await h.CreateFederationAsync(founder.UserId);
         using var watcher = new ChatWatcher(h.Host);
@@ -172,7 +172,7 @@ public class ChatEndToEndTests
         await founder.Socket.WriteChatMessageAsync(channel.Id, ContentOf("solo para miembros"));
         await h.AddFederationMemberAsync(fed.Id, NakamaConnection.Session!.UserId);
         Assert.Equal(channel.Id, await JoinAsync(h, fed.ChatId));
-        Assert.Equal(1, Log.Count("ZEQ-CHAT: socket conectado"));
+        Assert.Equal(1, logged.Count("ZEQ-CHAT: socket conectado"));
         h.Step(3);
         Assert.Empty(watcher.Seen);
     }

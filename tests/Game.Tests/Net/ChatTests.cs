@@ -42,7 +42,7 @@ public class ChatTests
         await h.SignInAsGuestAsync();
         var connects = 0;
         EngineHttpAdapter.Observer = (_, _) => { };
-        Log.ClearMemory();
+        using var logged = Log.Capture();
 
         var first = h.Main(NakamaConnection.SocketDelJuego);
         Assert.True(await h.UntilDoneAsync(first));
@@ -50,13 +50,13 @@ public class ChatTests
         var second = h.Main(NakamaConnection.SocketDelJuego);
         Assert.True(await h.UntilDoneAsync(second));
         Assert.Same(await first, await second);
-        connects = Log.Count("ZEQ-CHAT: socket conectado");
+        connects = logged.Count("ZEQ-CHAT: socket conectado");
         Assert.Equal(1, connects);
 
         var join = h.Main(() => NakamaConnection.EntrarAlChatDeGrupo(Guid.NewGuid().ToString()));
         Assert.True(await h.UntilDoneAsync(join));
         Assert.True(join.IsFaulted);
-        Assert.Equal(1, Log.Count("ZEQ-CHAT: socket conectado"));
+        Assert.Equal(1, logged.Count("ZEQ-CHAT: socket conectado"));
     }
 
     [Fact]

@@ -70,6 +70,7 @@ public class MailTests
     [Fact]
     public async Task Load_delete_and_read_marks_against_the_server()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         var got = new List<(string Id, string Title, string? Body, string Date)>();
         NakamaConnection.LoadMail((id, t, b, d) => got.Add((id, t, b, d)));
@@ -99,7 +100,7 @@ public class MailTests
         var deleted = false;
         h.Main(() => NakamaConnection.DeleteNotification(welcome.Id, () => deleted = true, e => error = e));
         Assert.True(await h.UntilAsync(() => deleted));
-        Assert.True(Log.Contains("ZEQ Nakama: notificación " + welcome.Id + " borrada"));
+        Assert.True(logged.Contains("ZEQ Nakama: notificación " + welcome.Id + " borrada"));
 
         got.Clear();
         var listed = false;
@@ -113,6 +114,7 @@ public class MailTests
     [Fact]
     public async Task Each_mail_is_announced_once()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
         MailNotice.Announce("b", "Batalla", "ganaste", "");
         MailNotice.Announce("a", "Bienvenido", "hola", "");
@@ -126,6 +128,6 @@ public class MailTests
         Assert.Equal(("ganaste", "channel_id"), (sent.Text, sent.ChannelId));
         Assert.Equal(Time.LocalNow.AddSeconds(1), sent.FireTime);
         Assert.Equal(new LocalNotifications.Channel("channel_id", "Default Channel", "Generic notifications", 3), Assert.Single(LocalNotifications.Channels));
-        Assert.True(Log.Contains("[Notifications] channel_id at "));
+        Assert.True(logged.Contains("[Notifications] channel_id at "));
     }
 }

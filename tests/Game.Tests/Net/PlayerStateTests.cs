@@ -96,13 +96,14 @@ public class PlayerStateTests
     [Fact]
     public async Task A_failing_listener_does_not_stop_the_others()
     {
+        using var logged = Log.Capture();
         await using var h = await Offline();
         var diamonds = 0;
         ActionCollection.ChangeFoodValue += () => throw new InvalidOperationException("boom");
         ActionCollection.ChangeDiamondsValue += () => diamonds++;
         Apply("{}");
         Assert.Equal(1, diamonds);
-        Assert.True(Log.Contains("ChangeFoodValue"));
+        Assert.True(logged.Contains("ChangeFoodValue"));
     }
 
     [Fact]
@@ -137,13 +138,14 @@ public class PlayerStateTests
     [Fact]
     public async Task ApplyResources_patches_the_document_and_takes_missing_keys_as_zero()
     {
+        using var logged = Log.Capture();
         await using var h = await Offline();
         Apply("{\"city\":{\"level\":3,\"resources\":{\"food\":1,\"metal\":2,\"fuel\":3,\"alloy\":4,\"diamonds\":5}}}");
         var patch = JNode.Parse("{\"food\":10,\"diamonds\":\"50\"}");
         NakamaConnection.ApplyResources(patch);
         Assert.Same(patch, NakamaConnection.PlayerState!["city"]["resources"]);
         Assert.Equal((10, 0, 0, 0, 50), (ResourcesData.FoodCount, ResourcesData.MetalCount, ResourcesData.LiquidOxygenCount, ResourcesData.CrystalCount, ResourcesData.GoldCount));
-        Assert.True(Log.Contains("ZEQ-UI: barra superior tras ApplyResources -> oro=50 comida=10 oxígeno=0 metal=0 cristal=0"));
+        Assert.True(logged.Contains("ZEQ-UI: barra superior tras ApplyResources -> oro=50 comida=10 oxígeno=0 metal=0 cristal=0"));
 
         NakamaConnection.ApplyResources(null);
         NakamaConnection.ApplyResources(JNode.Missing);
@@ -153,13 +155,14 @@ public class PlayerStateTests
     [Fact]
     public async Task ApplyCityLevel_patches_level_and_buildings()
     {
+        using var logged = Log.Capture();
         await using var h = await Offline();
         var palace = MakeBuilding("CelestialPalace");
         Apply("{\"city\":{\"level\":3}}");
         NakamaConnection.ApplyCityLevel(4);
         Assert.Equal(4, NakamaConnection.PlayerState!["city"]["level"].AsInt);
         Assert.Equal((4, 4), (PlayerData.userLevel, palace.Level));
-        Assert.True(Log.Contains("ZEQ-UI: nivel de ciudad aplicado -> 4"));
+        Assert.True(logged.Contains("ZEQ-UI: nivel de ciudad aplicado -> 4"));
     }
 
     [Fact]
@@ -200,6 +203,7 @@ public class PlayerStateTests
     [Fact]
     public async Task The_player_name_is_stripped_sent_and_kept()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
         string? ok = null, error = null;
@@ -220,12 +224,13 @@ public class PlayerStateTests
         Assert.True(await h.UntilAsync(() => error != null));
         Assert.Equal("No se pudo guardar el nombre", error);
         Assert.Equal("abc", PlayerData.userName);
-        Assert.True(Log.Contains("ZEQ Nakama: no se pudo guardar el nombre: ", LogLevel.Warning));
+        Assert.True(logged.Contains("ZEQ Nakama: no se pudo guardar el nombre: ", LogLevel.Warning));
     }
 
     [Fact]
     public async Task Renaming_the_account_trims_and_blank_names_fail_at_once()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         string? error = null;
         NakamaConnection.UpdateUsername("bob", null, e => error = e);
@@ -242,6 +247,6 @@ public class PlayerStateTests
         Assert.True(await h.UntilAsync(() => ok || error != "Sin sesión"));
         Assert.True(ok, error);
         Assert.Equal(name, PlayerData.userName);
-        Assert.True(Log.Contains("ZEQ Nakama: nombre cambiado a " + name));
+        Assert.True(logged.Contains("ZEQ Nakama: nombre cambiado a " + name));
     }
 }

@@ -15,6 +15,7 @@ public class RestoreTests
     [Fact]
     public async Task A_token_valid_beyond_the_minute_is_used_unchanged()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
         var saved = await h.SaveDeviceSessionAsync();
         var refreshCalls = 0;
@@ -26,10 +27,10 @@ public class RestoreTests
         Assert.Equal(saved.AuthToken, NakamaConnection.Session!.AuthToken);
         Assert.Equal(saved.AuthToken, Credentials.Get(NakamaConnection.AuthTokenKey));
         Assert.Equal(0, refreshCalls);
-        Assert.True(Log.Contains("ZEQ Nakama: sesión restaurada como "));
+        Assert.True(logged.Contains("ZEQ Nakama: sesión restaurada como "));
         // the device is linked once
         Assert.Equal(NakamaConnection.DeviceId(), Prefs.GetString(NakamaConnection.LinkedDeviceKey));
-        Assert.True(Log.Contains("ZEQ Nakama: identificador del dispositivo enlazado a la cuenta"));
+        Assert.True(logged.Contains("ZEQ Nakama: identificador del dispositivo enlazado a la cuenta"));
     }
 
     [Fact]
@@ -64,6 +65,7 @@ public class RestoreTests
     [InlineData("a.b.c", "x")]
     public async Task Unreadable_saved_tokens_are_deleted(string auth, string refresh)
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync(HarnessOptions.Unstarted());
         Credentials.Set(NakamaConnection.AuthTokenKey, auth);
         Credentials.Set(NakamaConnection.RefreshTokenKey, refresh);
@@ -72,7 +74,7 @@ public class RestoreTests
 
         Assert.Null(NakamaConnection.Session);
         Assert.Null(Credentials.Get(NakamaConnection.AuthTokenKey));
-        Assert.True(Log.Contains("ZEQ Nakama: restauración falló: ", LogLevel.Warning));
+        Assert.True(logged.Contains("ZEQ Nakama: restauración falló: ", LogLevel.Warning));
     }
 
     sealed class Sent

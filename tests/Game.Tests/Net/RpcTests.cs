@@ -58,6 +58,7 @@ public class RpcTests
     [Fact]
     public async Task A_server_refusal_carries_its_message_and_status()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
         var call = h.Main(() => NakamaConnection.Rpc("no_such_procedure", "{}"));
@@ -65,7 +66,7 @@ public class RpcTests
         Assert.Equal(404, call.responseCode);
         Assert.False(string.IsNullOrEmpty(call.error));
         Assert.Equal("", call.downloadHandler.text);
-        Assert.True(Log.Contains("ZEQ Nakama: RPC no_such_procedure falló: " + call.error, LogLevel.Warning));
+        Assert.True(logged.Contains("ZEQ Nakama: RPC no_such_procedure falló: " + call.error, LogLevel.Warning));
         Assert.True(NakamaConnection.IsReady); // a failed call leaves the session and state alone
     }
 

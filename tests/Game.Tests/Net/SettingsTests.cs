@@ -30,6 +30,7 @@ public class SettingsTests
     [Fact]
     public async Task Without_the_asset_there_is_no_client_and_everything_fails_softly()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
         var empty = Directory.CreateTempSubdirectory("xol-empty-res");
         try
@@ -41,7 +42,7 @@ public class SettingsTests
             Assert.True(NakamaConnection.RestoreFinished);
             Assert.Null(NakamaConnection.Client);
             Assert.False(NakamaConnection.IsReady);
-            Assert.True(Log.Contains("ZEQ Nakama: falta Resources/zeq_server.json", LogLevel.Error));
+            Assert.True(logged.Contains("ZEQ Nakama: falta Resources/zeq_server.json", LogLevel.Error));
 
             string? error = null;
             h.Main(() => NakamaConnection.LoginAsGuest(() => error = "ok", e => error = e));
@@ -58,21 +59,23 @@ public class SettingsTests
     [Fact]
     public async Task Unreadable_settings_make_no_client()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, Settings = "{\"host\":" });
         Assert.Null(NakamaConnection.Client);
         Assert.True(NakamaConnection.RestoreFinished);
-        Assert.True(Log.Contains("zeq_server.json no se pudo leer", LogLevel.Error));
+        Assert.True(logged.Names(LogLevel.Error, "zeq_server.json"));
     }
 
     [Fact]
     public async Task A_server_outside_this_machine_over_http_is_refused()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync(new HarnessOptions
         {
             WithServer = false,
             Settings = "{\"scheme\":\"http\",\"host\":\"game.example\",\"port\":80}",
         });
         Assert.Null(NakamaConnection.Client);
-        Assert.True(Log.Contains("servidor rechazado"));
+        Assert.True(logged.Names(LogLevel.Error, "ZEQ Nakama", "only https outside this machine"));
     }
 }

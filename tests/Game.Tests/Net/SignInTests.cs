@@ -21,6 +21,7 @@ public class SignInTests
     [Fact]
     public async Task A_guest_is_signed_in_with_the_tokens_in_the_credential_store_only()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         Prefs.SetString("Password", "old");
         Prefs.SetString("EmailID", "old@example.com");
@@ -35,13 +36,14 @@ public class SignInTests
         Assert.False(Prefs.HasKey(NakamaConnection.AuthTokenKey) || Prefs.HasKey(NakamaConnection.RefreshTokenKey));
         Assert.False(Prefs.HasKey("Password") || Prefs.HasKey("EmailID") || Prefs.HasKey("UserID"));
         Assert.Equal(session.UserId, PlayerData.userID);
-        Assert.True(Log.Contains("ZEQ Nakama: sesión con invitado como "));
-        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(session.AuthToken) || e.Message.Contains(session.RefreshToken));
+        Assert.True(logged.Contains("ZEQ Nakama: sesión con invitado como "));
+        Assert.DoesNotContain(logged.Entries, e => e.Message.Contains(session.AuthToken) || e.Message.Contains(session.RefreshToken));
     }
 
     [Fact]
     public async Task Registration_then_e_mail_sign_in_and_their_refusals()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         var mail = "ana" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
 
@@ -50,8 +52,8 @@ public class SignInTests
 
         Assert.Null(await SignIn(h, (ok, err) => NakamaConnection.LoginWithEmail(mail, "password123", ok, err)));
         Assert.Equal("Wrong email or password", await SignIn(h, (ok, err) => NakamaConnection.LoginWithEmail(mail, "wrong-password", ok, err)));
-        Assert.True(Log.Contains("ZEQ Nakama: falló correo " + EmailMask.Mask(mail) + ": ", LogLevel.Warning));
-        Assert.False(Log.Contains(mail));
+        Assert.True(logged.Contains("ZEQ Nakama: falló correo " + EmailMask.Mask(mail) + ": ", LogLevel.Warning));
+        Assert.False(logged.Contains(mail));
         Assert.Equal("That account does not exist", await SignIn(h, (ok, err) => NakamaConnection.LoginWithEmail("nobody@example.com", "password123", ok, err)));
         Assert.Equal("Invalid data (password must be at least 8 characters)",
             await SignIn(h, (ok, err) => NakamaConnection.Register("new@example.com", "short", "newbie", ok, err)));
@@ -73,6 +75,7 @@ public class SignInTests
     [Fact]
     public async Task Facebook_sign_in_with_a_stand_in_token()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync();
         using var http = new HttpClient();
         var request = new HttpRequestMessage(HttpMethod.Post, h.ServerAddress + "/xol/dev/facebook/token")
@@ -86,8 +89,8 @@ public class SignInTests
 
         Assert.Null(await SignIn(h, (ok, err) => NakamaConnection.LoginWithFacebook(token, ok, err)));
         Assert.True(NakamaConnection.IsReady);
-        Assert.True(Log.Contains("sesión con Facebook como "));
-        Assert.False(Log.Contains(token));
+        Assert.True(logged.Contains("sesión con Facebook como "));
+        Assert.False(logged.Contains(token));
 
         Assert.Equal("Wrong email or password", await SignIn(h, (ok, err) => NakamaConnection.LoginWithFacebook("not-a-token", ok, err)));
     }

@@ -48,10 +48,11 @@ public class WebTimeTests
     [Fact]
     public async Task A_failed_fetch_keeps_the_local_base()
     {
+        using var logged = Log.Capture();
         await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
         await h.StopServerAsync();
         var api = new SceneObject("time").AddComponent<WorldTimeAPI>();
-        Assert.True(await h.UntilAsync(() => Log.Contains("Error : ", LogLevel.Error)));
+        Assert.True(await h.UntilAsync(() => logged.Contains("Error : ", LogLevel.Error)));
         Assert.False(api.isTimeLoaded);
     }
 }

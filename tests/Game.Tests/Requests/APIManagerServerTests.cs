@@ -110,7 +110,7 @@ public class APIManagerServerTests : APIManagerTestBase
         var before = NakamaConnection.PlayerState!["city"]["resources"].ToJson();
         h.Main(() => api.CallUpgradeBuilding("1", "2", "CelestialPalace"));
         Assert.True(await h.UntilAsync(() => accepted + finished > 0));
-        Assert.True((1, 0) == (accepted, finished), string.Join(" | ", toasts) + " | " + string.Join(" | ", Log.Entries.Where(e => e.Message.Contains("city_upgrade")).Select(e => e.Message)));
+        Assert.True((1, 0) == (accepted, finished), string.Join(" | ", toasts) + " | " + string.Join(" | ", h.Logged.Entries.Where(e => e.Message.Contains("city_upgrade")).Select(e => e.Message)));
         Assert.Single(toasts);
         Assert.NotEqual(before, NakamaConnection.PlayerState!["city"]["resources"].ToJson());
         Assert.True(await h.UntilAsync(() => NakamaConnection.PlayerState!["city"]["upgrades"].Count > 0));
@@ -132,11 +132,10 @@ public class APIManagerServerTests : APIManagerTestBase
     {
         await h.SignInAsGuestAsync();
         var api = Facade(withForm: false, out _);
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         h.Main(() => api.CallAddResource(0, "food", 0));
-        Assert.True(await h.UntilAsync(() => Log.Contains("ZEQ-UI: city_collect respuesta: ")));
+        Assert.True(await h.UntilAsync(() => logged.Names(LogLevel.Info, "Recolectado ", " de food")));
         h.Advance(1);
-        Assert.True(Log.Contains("Recolectado ") && Log.Contains(" de food"));
     }
 
     [Fact]

@@ -93,14 +93,15 @@ public class APIManagerTests : APIManagerTestBase
     [Fact]
     public void Inventory_fills_its_lists_and_logs_each_item()
     {
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         Assert.True(APIManager.ApplyInventory(Inventory));
         Assert.Equal([(21, 2), (22, 1)], SavedAPIData.cityBuffSec.Select(i => (i.ItemId, i.Quantity)));
         var crate = Assert.Single(SavedAPIData.resourcesSec);
         Assert.Equal((1, "Food crate", "d", "Resources", "food_crate_s", "k", 1000, "u", 4, "food", "food_pack"),
             (crate.ItemId, crate.Title, crate.Description, crate.Category, crate.ItemName, crate.nameKey, crate.GetQuantity, crate.Unit, crate.Quantity, crate.ItemImage, crate.IconKey));
-        Assert.Equal(2, Log.Entries.Count(e => e.Message == "ZEQ-UI: inventario City Buff: shield_8h"));
-        Assert.True(Log.Contains("ZEQ-UI: inventario ItemID 1"));
+        // After each City Buff item, the name of the first one; after any other item, its ItemID.
+        Assert.Equal(2, logged.Entries.Count(e => e.Message.EndsWith(": shield_8h", StringComparison.Ordinal)));
+        Assert.True(logged.Names(LogLevel.Info, "ItemID 1"));
     }
 
     const string Troops = """
@@ -154,7 +155,7 @@ public class APIManagerTests : APIManagerTestBase
     [InlineData("StellarGranary", """["Status","1"]""", false, null)]
     public void Upgrade_reply_table(string requested, string reply, bool expectAccepted, string? duration)
     {
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         ResourcesData.FoodCount = 50;
         bool result = APIManager.ApplyUpgradeReply(requested, reply);
         Assert.Equal(expectAccepted, result);
@@ -170,7 +171,7 @@ public class APIManagerTests : APIManagerTestBase
             Assert.Equal(50, ResourcesData.FoodCount);
         }
         Assert.Equal(reply.Contains("CelestialPalace"),
-            Log.Contains("ZEQ-UI: respuesta de mejora cruzada; solicitado=StellarGranary confirmado=CelestialPalace", LogLevel.Error));
+            logged.Contains("ZEQ-UI: respuesta de mejora cruzada; solicitado=StellarGranary confirmado=CelestialPalace", LogLevel.Error));
     }
 
     [Fact]
@@ -191,29 +192,29 @@ public class APIManagerTests : APIManagerTestBase
     [InlineData("{", false, 50)]
     public void Collect_reply_table(string reply, bool applied, int food)
     {
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         ResourcesData.FoodCount = 50;
         Assert.Equal(applied, APIManager.ApplyCollectReply(reply));
         Assert.Equal(food, ResourcesData.FoodCount);
-        Assert.Equal(applied, Log.Contains("Recolectado 1800 de food"));
+        Assert.Equal(applied, logged.Contains("Recolectado 1800 de food"));
     }
 
     [Fact]
     public void Lowering_the_resolution_happens_once_and_only_on_a_mobile_device()
     {
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         h.Main(() => APIManager.BajarResolucion(false));
         Assert.False(APIManager.resolucionHecha);
 
         APIManager.IsMobilePlatform = () => true;
         h.Main(() => APIManager.BajarResolucion(false));
         Assert.True(APIManager.resolucionHecha);
-        Assert.True(Log.Contains("ZEQ-FPS: resolución 1080x1920 -> "));
-        Assert.True(Log.Contains("(pedida x0.60)"));
+        Assert.True(logged.Contains("ZEQ-FPS: resolución 1080x1920 -> "));
+        Assert.True(logged.Contains("(pedida x0.60)"));
         h.Main(() => APIManager.BajarResolucion(false));
-        Assert.Equal(1, Log.Entries.Count(e => e.Message.StartsWith("ZEQ-FPS: resolución")));
+        Assert.Equal(1, logged.Entries.Count(e => e.Message.StartsWith("ZEQ-FPS: resolución")));
         h.Main(() => APIManager.BajarResolucion(true));
-        Assert.Equal(2, Log.Entries.Count(e => e.Message.StartsWith("ZEQ-FPS: resolución")));
+        Assert.Equal(2, logged.Entries.Count(e => e.Message.StartsWith("ZEQ-FPS: resolución")));
     }
 
     [Fact]

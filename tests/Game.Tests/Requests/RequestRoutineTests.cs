@@ -152,12 +152,19 @@ public class RequestRoutineTests : IAsyncLifetime
     {
         await h.SignInAsGuestAsync();
         int calls = 0;
-        h.Main(() =>
+        bool started = false;
+        // Started and destroyed after the frame's routine step: an object marked for destruction lives until
+        // the end of its frame, so a reply already in before a later routine step would still be delivered.
+        h.Host.AddPhaseHandler(FramePhase.Layout, () =>
         {
+            if (started) return;
+            started = true;
             screen.StartRoutine(WorldmapApi.FetchInfo(_ => calls++, _ => calls++));
             EngineObject.Destroy(screen.SceneObject);
         });
         h.Advance(2);
+        Assert.True(started);
+        Assert.True(screen.IsDestroyed);
         Assert.Equal(0, calls);
     }
 }

@@ -63,11 +63,11 @@ public class TerritoryParserTests
     [InlineData("""{"Body":"text"}""", false)]
     public void A_reply_without_a_readable_object_gives_not_found(string? reply, bool parseError)
     {
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         var t = TerritoryApi.ParseTerritory(reply);
         Assert.Equal((false, "territory.error.not_found"), (t.Ok, t.Error));
         Assert.Empty(t.Rects);
-        Assert.True(Log.Contains(parseError ? "ZEQ-TERR: parse error en territory_get: " : "ZEQ-TERR: ", LogLevel.Warning));
+        Assert.True(logged.Contains(parseError ? "ZEQ-TERR: parse error en territory_get: " : "ZEQ-TERR: ", LogLevel.Warning));
     }
 
     [Theory]
@@ -77,11 +77,11 @@ public class TerritoryParserTests
     [InlineData("""{"ok":true,"platformId":"p","flags":5}""", 0, 0)]
     public void A_wrong_shape_keeps_what_was_read_and_sets_the_key(string reply, int rects, int flags)
     {
-        Log.ClearMemory();
+        using var logged = Log.Capture();
         var t = TerritoryApi.ParseTerritory(reply);
         Assert.Equal(("territory.error.not_found", true, "p"), (t.Error, t.Ok, t.PlatformId));
         Assert.Equal((rects, flags), (t.Rects.Count, t.Flags.Count));
-        Assert.True(Log.Contains("ZEQ-TERR: parse error en territory_get: ", LogLevel.Warning));
+        Assert.True(logged.Contains("ZEQ-TERR: parse error en territory_get: ", LogLevel.Warning));
     }
 
     [Theory]

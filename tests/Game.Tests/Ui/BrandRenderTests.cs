@@ -33,6 +33,7 @@ public class BrandRenderTests
     [Fact]
     public void The_logo_render_builds_its_camera_light_pivot_and_image()
     {
+        using var logged = Log.Capture();
         using var host = new UiHost(skin: false);
         ZeqModelosMarca.Registrar();
         var frame = Frame(300, 500);
@@ -75,12 +76,13 @@ public class BrandRenderTests
         // The model's box fits: the camera backs off by |half size| / tan(16°) × 0.88.
         Assert.True(Renderer.TryGetBounds(pivot, out var box));
         Assert.Equal(-ZeqMarca3D.Distancia(box, 0.88f), cam.Transform.Position.Z, 2);
-        Assert.True(Log.Contains("ZEQ-UI: logo 3D montado (logo(Clone))"));
+        Assert.True(logged.Contains("ZEQ-UI: logo 3D montado (logo(Clone))"));
     }
 
     [Fact]
     public void The_helmet_render_spins_and_names_its_objects()
     {
+        using var logged = Log.Capture();
         using var host = new UiHost(skin: false);
         ZeqModelosMarca.Registrar();
         var ui = ZeqCasco3D.Montar(Frame(600, 600))!;
@@ -90,16 +92,17 @@ public class BrandRenderTests
         Assert.Equal((32f, 30), (spin.velocidadGrados, spin.fpsMaximos));
         Assert.NotNull(Find("CamaraCasco3D").GetComponent<Camera>());
         Assert.NotNull(Find("LuzCasco3D").GetComponent<Light>());
-        Assert.True(Log.Contains("ZEQ-UI: casco 3D montado (casco(Clone)) con cámara propia y giro completo"));
+        Assert.True(logged.Contains("ZEQ-UI: casco 3D montado (casco(Clone)) con cámara propia y giro completo"));
     }
 
     [Fact]
     public void A_missing_model_or_frame_gives_null_after_the_warning()
     {
+        using var logged = Log.Capture();
         using var host = new UiHost(skin: false);
         var config = new ZeqMarca3D.Config("Brand/nada/nada", "sin modelo de prueba", "C", "P", "L", "I", 0.9f);
         Assert.Null(ZeqMarca3D.Montar(Frame(100, 100), config, _ => { }, out _));
-        Assert.True(Log.Contains("sin modelo de prueba"));
+        Assert.True(logged.Contains("sin modelo de prueba"));
         Assert.Null(ZeqLogo3D.Montar(null));
         Assert.Empty(SceneObject.FindAll<Camera>());
     }
@@ -155,12 +158,13 @@ public class DecorationTests
     [Fact]
     public void Spinning_without_a_model_switches_itself_off()
     {
+        using var logged = Log.Capture();
         using var host = new UiHost(skin: false);
         var e = Element(Vector2.Zero).SceneObject.AddComponent<ZeqElementoGirando>();
         e.modo = ZeqElementoGirando.Modo.GiroCompleto;
         host.Host.Step();
         Assert.False(e.Enabled);
-        Assert.True(Log.Contains("ZEQ-UI: ZeqElementoGirando en modo 3D sin 'modelo' asignado; se apaga"));
+        Assert.True(logged.Contains("ZEQ-UI: ZeqElementoGirando en modo 3D sin 'modelo' asignado; se apaga"));
     }
 
     [Fact]

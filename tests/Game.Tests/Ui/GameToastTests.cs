@@ -11,9 +11,10 @@ public class GameToastTests
     [Fact]
     public void Shows_for_two_and_a_half_seconds_then_fades_over_four_tenths()
     {
+        using var logged = Log.Capture();
         using var h = new UiHost(skin: false);
         GameToast.Show("Hola");
-        Assert.True(Log.Contains("ZEQ-UI: toast=\"Hola\""));
+        Assert.True(logged.Contains("ZEQ-UI: toast=\"Hola\""));
         Assert.Equal("Hola", Toast.Label!.Value);
         Assert.Equal(1f, Toast.Alpha);
         Assert.Equal("GameToast", Toast.SceneObject.Name);

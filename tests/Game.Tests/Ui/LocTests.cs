@@ -33,12 +33,13 @@ public class LocTests
     [Fact]
     public void English_fallback_is_warned_once_per_key()
     {
+        using var logged = Log.Capture();
         using var h = Start("es");
         Loc.T("ui.only_en");
         Loc.T("ui.only_en");
-        Assert.Equal(1, Log.Count("[Loc] Clave faltante en 'es': 'ui.only_en' — usa inglés"));
+        Assert.Equal(1, logged.Count("[Loc] Clave faltante en 'es': 'ui.only_en' — usa inglés"));
         Loc.T("ui.nowhere");
-        Assert.False(Log.Contains("'ui.nowhere' — usa inglés"));
+        Assert.False(logged.Contains("'ui.nowhere' — usa inglés"));
     }
 
     [Theory]
@@ -86,6 +87,7 @@ public class LocTests
     [Fact]
     public void Cambiar_switches_saves_and_raises_the_event()
     {
+        using var logged = Log.Capture();
         using var h = Start("es");
         Assert.Equal("Tienda", Loc.T("ui.shop"));
         int raised = 0;
@@ -97,7 +99,7 @@ public class LocTests
         Assert.Equal("en", Loc.Idioma);
         Assert.Equal("en", Prefs.GetString(Loc.ClavePreferencia));
         Assert.Equal("Shop", Loc.T("ui.shop"));
-        Assert.True(Log.Contains("[Loc] Idioma cambiado a 'en'"));
+        Assert.True(logged.Contains("[Loc] Idioma cambiado a 'en'"));
     }
 
     [Fact]
@@ -131,6 +133,7 @@ public class LocTests
     [InlineData("")]
     public void Cambiar_refuses_other_codes(string code)
     {
+        using var logged = Log.Capture();
         using var h = Start("es");
         int raised = 0;
         Loc.Cambio += () => raised++;
@@ -139,7 +142,7 @@ public class LocTests
 
         Assert.Equal(0, raised);
         Assert.Equal("es", Loc.Idioma);
-        Assert.True(Log.Contains("[Loc] Idioma no soportado: '" + code + "'. Usar 'es' o 'en'."));
+        Assert.True(logged.Contains("[Loc] Idioma no soportado: '" + code + "'. Usar 'es' o 'en'."));
     }
 
     [Theory]
@@ -186,10 +189,11 @@ public class LocTests
     [Fact]
     public void Missing_spanish_table_falls_back_to_english_for_every_key()
     {
+        using var logged = Log.Capture();
         using var h = Start("es", es: null);
         Resources.SetRoots(Path.Combine(Path.GetTempPath(), "xol-no-resources"));
         Assert.Equal("Shop", Loc.T("ui.shop"));
-        Assert.True(Log.Contains("[Loc] No se encontró la tabla de idioma 'Text/es'"));
+        Assert.True(logged.Names(LogLevel.Warning, "[Loc]", "'Text/es'"));
     }
 
     [Fact]

@@ -14,7 +14,6 @@ sealed class UiHost : IDisposable
     {
         Log.ToConsole = false;
         Host = new HeadlessHost();
-        Log.ClearMemory();
         ZeqSkinAssets.Registrar();
         if (skin) ZeqSkinPlaceholder.Registrar();
     }

@@ -58,6 +58,7 @@ public class UiPointerAvatarTests
     [Fact]
     public void LogPos_writes_one_line()
     {
+        using var logged = Log.Capture();
         using var h = new UiHost(skin: false);
         Engine.Screen.SetResolution(1080, 1920, true);
         var canvas = Overlay();
@@ -67,9 +68,9 @@ public class UiPointerAvatarTests
         h.Host.Step();
         ZeqUi.LogPos("boton", el);
         ZeqUi.LogPos("nada", null);
-        Assert.True(Log.Contains("ZEQ-UI: boton adb=(280,100) screen=(10,-100) anchor=(0.3,1.0) screenW=1080 H=1920"),
-            string.Join("\n", Log.Entries.Select(e => e.ToString())));
-        Assert.False(Log.Contains("ZEQ-UI: nada"));
+        Assert.True(logged.Contains("ZEQ-UI: boton adb=(280,100) screen=(10,-100) anchor=(0.3,1.0) screenW=1080 H=1920"),
+            string.Join("\n", logged.Entries.Select(e => e.ToString())));
+        Assert.False(logged.Contains("ZEQ-UI: nada"));
     }
 
     [Theory]

@@ -59,11 +59,12 @@ public class ZeqIconsTests
     [Fact]
     public void Unknown_key_warns_once_and_is_looked_for_again()
     {
+        using var logged = Log.Capture();
         using var h = new UiHost(skin: false);
         Resources.Register("ZeqIcons", Table());
         Assert.Null(ZeqIcons.Get("later"));
         Assert.Null(ZeqIcons.Get("later"));
-        Assert.Equal(1, Log.Count("ZeqIcons: clave 'later' no encontrada en la tabla de iconos."));
+        Assert.Equal(1, logged.Count("ZeqIcons: clave 'later' no encontrada en la tabla de iconos."));
 
         var added = NewSprite("later");
         Resources.Register("UI/V3/later", added);
@@ -73,12 +74,13 @@ public class ZeqIconsTests
     [Fact]
     public void Missing_table_logs_an_error_on_every_call_and_skips_the_folder()
     {
+        using var logged = Log.Capture();
         using var h = new UiHost(skin: false);
         Resources.SetRoots(Path.Combine(Path.GetTempPath(), "xol-no-resources"));
         Resources.Register("UI/V3/food", NewSprite("folder"));
         Assert.Null(ZeqIcons.Get("food"));
         Assert.Null(ZeqIcons.Get("food"));
-        Assert.Equal(2, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("ZeqIcons: falta la tabla de iconos")));
+        Assert.Equal(2, logged.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("'ZeqIcons'")));
 
         Resources.Register("ZeqIcons", Table());
         Assert.NotNull(ZeqIcons.Get("food"));

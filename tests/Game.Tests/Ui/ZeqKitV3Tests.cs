@@ -29,11 +29,12 @@ public class ZeqKitV3Tests
     [Fact]
     public void A_missing_piece_is_remembered_as_missing_with_one_warning()
     {
+        using var logged = Log.Capture();
         using var h = new UiHost(skin: false);
         Assert.Null(ZeqKitV3.Pieza("nada"));
         Resources.Register("UI/V3/nada", NewSprite("late")); // added later: still missing for the process
         Assert.Null(ZeqKitV3.Pieza("nada"));
-        Assert.Equal(1, Log.Count("ZEQ-KIT: falta la pieza UI/V3/nada"));
+        Assert.Equal(1, logged.Count("ZEQ-KIT: falta la pieza UI/V3/nada"));
     }
 
     [Fact]
@@ -73,11 +74,12 @@ public class ZeqKitV3Tests
     [Fact]
     public void A_font_that_failed_is_tried_again()
     {
+        using var logged = Log.Capture();
         using var h = new UiHost();
         Resources.SetRoots(Path.GetTempPath());
         Assert.Null(ZeqKitV3.Fuente());
         Assert.Null(ZeqKitV3.Fuente());
-        Assert.Equal(2, Log.Count("ZEQ-KIT: no se pudo crear la fuente Rajdhani-Bold"));
+        Assert.Equal(2, logged.Count("ZEQ-KIT: no se pudo crear la fuente Rajdhani-Bold"));
         Resources.Reset();
         Assert.NotNull(ZeqKitV3.Fuente());
     }
@@ -169,6 +171,7 @@ public class ZeqKitV3Tests
     [Fact]
     public void VestirPantalla_dresses_and_counts()
     {
+        using var logged = Log.Capture();
         using var h = new UiHost();
         var root = Screen();
         var wallpaper = NewImage(root, "High_resolution_wallpaper_3", 1080, 1920);
@@ -194,7 +197,7 @@ public class ZeqKitV3Tests
         Assert.Same(ZeqKitV3.Pieza("boton_azul_p"), b.SpriteState.PressedSprite);
         Assert.Same(ZeqKitV3.Pieza("boton_gris"), b.SpriteState.DisabledSprite);
         Assert.Equal("Btn02_Orange", orange.Sprite!.Name);
-        Assert.True(Log.Contains("ZEQ-KIT: pantalla 'Pantalla' vestida, 4 imagenes"));
+        Assert.True(logged.Contains("ZEQ-KIT: pantalla 'Pantalla' vestida, 4 imagenes"));
     }
 
     [Fact]

@@ -130,6 +130,7 @@ public class ZeqTraducirTextosTests
     [Fact]
     public void Runs_at_start_over_the_whole_scene_then_every_twentieth_frame_over_its_own_screen()
     {
+        using var logged = Log.Capture();
         using var h = Start("es");
         var elsewhere = new SceneObject("Otro", typeof(RectTransform), typeof(Engine.UI.Text)).GetComponent<Engine.UI.Text>()!;
         elsewhere.Value = "Shop";
@@ -139,7 +140,7 @@ public class ZeqTraducirTextosTests
         Assert.Equal("Mejorar", t.Value);
         Assert.Equal("Tienda", elsewhere.Value);
         Assert.True(elsewhere.WordWrap); // the scene-wide pass does not fit
-        Assert.True(Log.Contains("ZEQ-UI: textos en pantalla 3, traducidos en la pasada general 1"));
+        Assert.True(logged.Contains("ZEQ-UI: textos en pantalla 3, traducidos en la pasada general 1"));
 
         t.Value = "Food";
         elsewhere.Value = "Shop";

@@ -118,6 +118,19 @@ static void Headless()
     sw.Stop();
     Console.WriteLine($"Steady headless frame with the list: {sw.Elapsed.TotalMilliseconds / 600:0.000} ms, {ui.LayoutCount - passes} layouts in 600 frames, {(GC.GetAllocatedBytesForCurrentThread() - before) / 600} bytes per frame");
     _ = scroll;
+
+    // A label laid out again and again with two alternating texts (auto size, ellipsis): its buffers are reused,
+    // so a relayout should allocate nothing once warm.
+    var relayout = new TextLayout();
+    var look = new TextSettings { FontSize = 24, AutoSize = true, MinSize = 12, MaxSize = 30, Alignment = TextAlignment.MiddleCenter, Overflow = TextOverflow.Ellipsis };
+    string a = "Recursos disponibles: 12.500", b = "Mejorar edificio nivel 7";
+    for (int i = 0; i < 200; i++) { relayout.Update(a, look, 300, 40); relayout.Update(b, look, 300, 40); }
+    const int relayouts = 20000;
+    before = GC.GetAllocatedBytesForCurrentThread();
+    sw.Restart();
+    for (int i = 0; i < relayouts / 2; i++) { relayout.Update(a, look, 300, 40); relayout.Update(b, look, 300, 40); }
+    sw.Stop();
+    Console.WriteLine($"Label relayout, two alternating texts: {sw.Elapsed.TotalMilliseconds * 1000 / relayouts:0.00} µs, {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)relayouts:0.00} bytes allocated per relayout");
 }
 
 static void Window()
