@@ -4,8 +4,8 @@ using Engine;
 using Engine.Hosts.Window;
 using XOL.Boot;
 using XOL.Network;
-using XOL.SignIn;
 using XolServer;
+using XOL.Boot.Login.SignIn;
 
 namespace XOL.App;
 

@@ -1,4 +1,5 @@
 using Engine.Hosts.Window;
+using XOL.Boot.Graphics;
 
 /// <summary>The graphics profile's window-facing settings, applied to the window host.</summary>
 sealed class WindowDisplay(WindowHost host) : IDisplayControls

@@ -4,6 +4,8 @@ using Engine.UI;
 using XOL.UI;
 using static XOL.UI.PixelCanvas;
 
+namespace XOL.Boot;
+
 /// <summary>
 /// The start-up's brand art — the splash emblem, the loading screen's helmet and the brand logo — painted in
 /// code until drawn art ships. A picture that exists as a file keeps the file.

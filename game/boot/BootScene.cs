@@ -4,6 +4,8 @@ using Engine.UI;
 using XOL.Core;
 using XOL.UI;
 
+namespace XOL.Boot;
+
 /// <summary>
 /// The boot scene (build index 0): the splash canvas with its loading indicator, the login-scene loader,
 /// and the persistent game initializer, utilities object and audio manager.

@@ -2,6 +2,9 @@ using Engine;
 using XOL.Core;
 using XOL.Network;
 using XOL.UI;
+using XOL.Boot.Graphics;
+using XOL.Boot.Login;
+using XOL.Boot.Scenes;
 
 namespace XOL.Boot;
 
@@ -51,7 +54,7 @@ public static class GameEntry
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
 
-        SceneManager.Register(BootScene, 0, global::BootScene.Build);
+        SceneManager.Register(BootScene, 0, global::XOL.Boot.BootScene.Build);
         SceneManager.Register(References.LOGINSCREEN, 1, s => LoginScreen(s));
         SceneManager.Register(References.LEVELCITYMAP, 2, CityScene.Build);
         SceneManager.Register(References.LEVELWORLDMAP, 3, WorldMapScene.Build);

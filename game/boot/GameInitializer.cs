@@ -1,5 +1,8 @@
 using Engine;
 using XOL;
+using XOL.Boot.Scenes;
+
+namespace XOL.Boot;
 
 /// <summary>Creates the persistent scene switcher once. Persistent; the first copy wins.</summary>
 public sealed class GameInitializer : Component

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace XOL.Boot;
+
 /// <summary>The first-copy-wins rule of the start-up's persistent objects.</summary>
 public static class Persistentes
 {

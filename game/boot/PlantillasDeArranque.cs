@@ -3,6 +3,10 @@ using Engine;
 using Engine.UI;
 using XOL.Core;
 using XOL.UI;
+using XOL.Boot.Audio;
+using XOL.Boot.Scenes;
+
+namespace XOL.Boot;
 
 /// <summary>The start-up's templates: the loading screen, the scene switcher, the audio manager and the city canvas.</summary>
 public static class PlantillasDeArranque
@@ -76,11 +80,11 @@ public static class PlantillasDeArranque
     static SceneObject Audio()
     {
         var o = new SceneObject("AudioManager");
-        var m = o.AddComponent<global::AudioManager>();
+        var m = o.AddComponent<global::XOL.Boot.Audio.AudioManager>();
         m.sounds =
         [
             new Sound { name = "Click", clip = SonidosDeArranque.Clic(), volume = 0.6f },
-            new Sound { name = global::AudioManager.Musica, clip = SonidosDeArranque.Musica(), loop = true, volume = 0.25f },
+            new Sound { name = global::XOL.Boot.Audio.AudioManager.Musica, clip = SonidosDeArranque.Musica(), loop = true, volume = 0.25f },
         ];
         return o;
     }

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace XOL.Boot;
+
 /// <summary>The scene names along the start-up road.</summary>
 public sealed class References : Component
 {

@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
 
+namespace XOL.Boot;
+
 /// <summary>
 /// Boot scene: shows the loading indicator and loads the login scene in the background, letting it replace
 /// the boot scene 2 s of game time after its load has reached 90 %.

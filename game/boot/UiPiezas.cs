@@ -3,6 +3,8 @@ using Engine;
 using Engine.UI;
 using Engine.Text;
 
+namespace XOL.Boot;
+
 /// <summary>Small builders for the start-up's code-built screens: canvases, rectangles, images and labels.</summary>
 public static class UiPiezas
 {

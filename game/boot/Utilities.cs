@@ -1,6 +1,8 @@
 using Engine;
 using XOL;
 
+namespace XOL.Boot;
+
 /// <summary>Switchable log lines and a phone-number check. Persistent; the first copy wins.</summary>
 public sealed class Utilities : Component
 {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using XOL.Boot.Login.SignIn;
 
 namespace XOL.Network;
 

@@ -1,5 +1,7 @@
 using Engine;
 using XOL.UI;
+using XOL.Boot;
+using XOL.Boot.Scenes;
 
 namespace Window.Tests;
 

@@ -1,5 +1,7 @@
 using Engine;
 using Engine.UI;
+using XOL.Boot;
+using XOL.Boot.Audio;
 
 namespace Game.Tests.Boot;
 

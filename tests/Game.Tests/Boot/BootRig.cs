@@ -1,6 +1,7 @@
 using Engine;
 using Game.Tests.Harness;
 using XOL.Boot;
+using XOL.Boot.Scenes;
 
 namespace Game.Tests.Boot;
 

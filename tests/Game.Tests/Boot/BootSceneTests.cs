@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using XOL.UI;
+using XOL.Boot;
+using XOL.Boot.Audio;
+using XOL.Boot.Scenes;
 
 namespace Game.Tests.Boot;
 

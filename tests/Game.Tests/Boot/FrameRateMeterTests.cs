@@ -1,4 +1,5 @@
 using Engine;
+using XOL.Boot.Graphics;
 
 namespace Game.Tests.Boot;
 

@@ -4,6 +4,7 @@ using XOL.Core;
 using XOL.Data;
 using XOL.Network;
 using XOL.UI;
+using XOL.Boot.Scenes;
 
 namespace Game.Tests.Boot;
 

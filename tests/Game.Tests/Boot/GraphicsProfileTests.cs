@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using XOL.Boot.Graphics;
 
 namespace Game.Tests.Boot;
 

@@ -1,6 +1,9 @@
 using Engine;
 using XOL.Network;
 using XOL.UI;
+using XOL.Boot;
+using XOL.Boot.Audio;
+using XOL.Boot.Scenes;
 
 namespace Game.Tests.Boot;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using XOL.Boot.Graphics;
 
 namespace Game.Tests.Boot;
 

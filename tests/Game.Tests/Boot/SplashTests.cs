@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using XOL.UI;
+using XOL.Boot;
 
 namespace Game.Tests.Boot;
 

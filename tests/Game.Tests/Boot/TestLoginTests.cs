@@ -1,5 +1,7 @@
 using Engine;
 using XOL.Network;
+using XOL.Boot;
+using XOL.Boot.Login;
 
 namespace Game.Tests.Boot;
 

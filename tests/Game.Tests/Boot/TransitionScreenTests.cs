@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using XOL.Core;
 using XOL.UI;
+using XOL.Boot;
 
 namespace Game.Tests.Boot;
 

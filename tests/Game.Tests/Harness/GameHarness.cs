@@ -1,8 +1,8 @@
 using Engine;
 using XOL.Data;
 using XOL.Network;
-using XOL.SignIn;
 using XolServer;
+using XOL.Boot.Login.SignIn;
 
 namespace Game.Tests.Harness;
 

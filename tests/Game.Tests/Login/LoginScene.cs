@@ -3,8 +3,9 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Harness;
 using XOL.Core;
-using XOL.SignIn;
 using XOL.UI;
+using XOL.Boot;
+using XOL.Boot.Scenes;
 
 namespace Game.Tests.Login;
 

@@ -4,6 +4,7 @@ using XOL.Core;
 using XOL.Network;
 using XOL.UI;
 using Estado = XOL.UI.ZeqLoginController.Estado;
+using XOL.Boot.Login;
 
 namespace Game.Tests.Login;
 

@@ -4,6 +4,8 @@ using Game.Tests.Harness;
 using XOL.Core;
 using XOL.UI;
 using Estado = XOL.UI.ZeqLoginController.Estado;
+using XOL.Boot.Login;
+using XOL.Boot.Scenes;
 
 namespace Game.Tests.Login;
 

@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Tests.Harness;
 using XOL.Network;
 using XOL.UI;
+using XOL.Boot.Login;
 
 namespace Game.Tests.Login;
 

@@ -3,6 +3,7 @@ using Game.Tests.Harness;
 using XOL.Network;
 using XOL.UI;
 using Estado = XOL.UI.ZeqLoginController.Estado;
+using XOL.Boot.Login;
 
 namespace Game.Tests.Login;
 

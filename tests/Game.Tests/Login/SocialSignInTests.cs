@@ -2,7 +2,8 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Harness;
 using XOL.Network;
-using XOL.SignIn;
+using XOL.Boot.Login;
+using XOL.Boot.Login.SignIn;
 
 namespace Game.Tests.Login;
 

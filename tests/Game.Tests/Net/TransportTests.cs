@@ -1,7 +1,7 @@
 using Engine;
 using Game.Tests.Harness;
 using XOL.Network;
-using XOL.SignIn;
+using XOL.Boot.Login.SignIn;
 
 namespace Game.Tests.Net;
 

@@ -5,6 +5,7 @@ using Raylib_cs;
 using XOL.Network;
 using XOL.UI;
 using XOL.App;
+using XOL.Boot;
 
 // Each measurement runs in a fresh child process, so "from process start" includes the runtime's own start.
 // Modes: (none) runs the comparison ("--runs N" children of each kind, 5 unless told); --bare opens a window and

@@ -1,9 +1,0 @@
-using Engine;
-
-/// <summary>Button that shows or hides a settings panel's container.</summary>
-public sealed class PopupSettingsPanel : Component
-{
-    public SceneObject? container;
-
-    public void OnButtonClicked() => PopupSettingsCanvas.Alternar(container);
-}

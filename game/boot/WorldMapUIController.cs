@@ -1,9 +1,0 @@
-using Engine;
-
-namespace WorldMap;
-
-/// <summary>The world scene's back button: back to the city through the scene switcher.</summary>
-public sealed class UIController : Component
-{
-    public void LoadCityMap() => SceneSwitcher.instance?.LoadCityMap();
-}
