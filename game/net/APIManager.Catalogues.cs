@@ -76,29 +76,23 @@ public sealed partial class APIManager
     {
         var fresh = new List<T>[lists.Length];
         for (int i = 0; i < fresh.Length; i++) fresh[i] = new List<T>();
-        try
-        {
-            var body = StatusBody(text, id);
-            if (body == null) return false;
-            foreach (var g in ReplyReader.Items(body, "Body"))
+        if (!ReadStatus(text, id, body =>
             {
-                var group = ReplyReader.Object(g, "un grupo");
-                int index = IndexOfCategory(group["Category"]);
-                if (index < 0) continue;
-                var category = Categories[index];
-                foreach (var element in ReplyReader.Items(group["ItemList"], "ItemList"))
+                foreach (var g in ReplyReader.Items(body, "Body"))
                 {
-                    var item = ReplyReader.Object(element, "un artículo");
-                    fresh[index].Add(make(item));
-                    afterItem?.Invoke(category, item, fresh[index]);
+                    var group = ReplyReader.Object(g, "un grupo");
+                    int index = IndexOfCategory(group["Category"]);
+                    if (index < 0) continue;
+                    var category = Categories[index];
+                    foreach (var element in ReplyReader.Items(group["ItemList"], "ItemList"))
+                    {
+                        var item = ReplyReader.Object(element, "un artículo");
+                        fresh[index].Add(make(item));
+                        afterItem?.Invoke(category, item, fresh[index]);
+                    }
                 }
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Warning(Tag + id + ": respuesta ilegible: " + e.Message);
+            }))
             return false;
-        }
         for (int i = 0; i < lists.Length; i++)
         {
             lists[i].Clear();
@@ -122,43 +116,36 @@ public sealed partial class APIManager
     internal static bool ApplyTroopCatalogue(string? text)
     {
         var rows = new List<Dictionary<string, string>>();
-        try
-        {
-            var body = StatusBody(text, RpcCatalogCharacters);
-            if (body == null) return false;
-            foreach (var element in ReplyReader.Items(body, "Body"))
+        if (!ReadStatus(text, RpcCatalogCharacters, body =>
             {
-                var row = new Dictionary<string, string>(StringComparer.Ordinal);
-                foreach (var (key, value) in ReplyReader.Object(element, "una tropa"))
-                    row[key] = value.IsString ? value.AsString : value.ToJson();
-                rows.Add(row);
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Warning(Tag + RpcCatalogCharacters + ": respuesta ilegible: " + e.Message);
+                foreach (var element in ReplyReader.Items(body, "Body"))
+                {
+                    var row = new Dictionary<string, string>(StringComparer.Ordinal);
+                    foreach (var (key, value) in ReplyReader.Object(element, "una tropa"))
+                        row[key] = value.IsString ? value.AsString : value.ToJson();
+                    rows.Add(row);
+                }
+            }))
             return false;
-        }
         SavedAPIData.troopsList.Clear();
         SavedAPIData.troopsList.AddRange(rows);
         Log.Guard(S.TroopCatalogueLoaded, Tag + "TroopCatalogueLoaded");
         return true;
     }
 
-    /// <summary>"Body" of a reply whose "Status" is "1"; null (after a log line) for anything else.</summary>
-    static JNode? StatusBody(string? text, string id)
+    /// <summary>
+    /// Reads the "Body" of a reply whose "Status" is "1" through <paramref name="read"/>; false (after a log line)
+    /// for anything else.
+    /// </summary>
+    static bool ReadStatus(string? text, string id, Action<JNode> read)
     {
-        var root = ReplyReader.Parse(text);
-        if (root == null)
+        if (ReplyReader.TryRead(text, Envelope.Status, read, Tag + id, out var failure)) return true;
+        switch (failure.Fault)
         {
-            Log.Warning(Tag + id + ": respuesta que no es JSON");
-            return null;
+            case ReplyFault.NotJson: Log.Warning(Tag + id + ": respuesta que no es JSON"); break;
+            case ReplyFault.Refused: Log.Info(Tag + id + ": estado " + failure.Message + ", sin cambios"); break;
+            case ReplyFault.BadShape: Log.Warning(Tag + id + ": respuesta ilegible: " + failure.Message); break;
         }
-        if (!ReplyReader.StatusOk(root))
-        {
-            Log.Info(Tag + id + ": estado " + root["Status"].ToJson() + ", sin cambios");
-            return null;
-        }
-        return root["Body"];
+        return false;
     }
 }

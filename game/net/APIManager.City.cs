@@ -68,12 +68,11 @@ public sealed partial class APIManager
     internal static bool ApplyCollectReply(string? text)
     {
         Log.Info(Tag + RpcCollect + " respuesta: " + text);
-        var root = ReplyReader.Parse(text);
-        if (!ReplyReader.StatusOk(root)) return false;
-        var body = root!["Body"];
-        ApplyReplyResources(body);
-        Log.Info("Recolectado " + ReplyReader.Int(body["Quantity"]) + " de " + ReplyReader.Text(body["Type"]));
-        return true;
+        return ReplyReader.TryRead(text, Envelope.Status, body =>
+        {
+            ApplyReplyResources(body);
+            Log.Info("Recolectado " + ReplyReader.Int(body["Quantity"]) + " de " + ReplyReader.Text(body["Type"]));
+        }, Tag + RpcCollect, out _);
     }
 
     /// <summary>The amounts only when the reply carries a resources object.</summary>

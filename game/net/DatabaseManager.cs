@@ -77,7 +77,8 @@ public sealed class DatabaseManager : Component
 
     /// <summary>
     /// Reads one of the five tables into its list (emptied first). Any other name is refused before it reaches
-    /// SQL. False when the name was refused or the table could not be read (its list then stays empty).
+    /// SQL. False when the name was refused or the table could not be read to its end (its list then holds the rows
+    /// read before the failure).
     /// </summary>
     public bool DisplayDetailsFromDB(string tableName)
     {
@@ -94,11 +95,13 @@ public sealed class DatabaseManager : Component
         }
     }
 
-    /// <summary>Every row of an allowed table, columns by position, in the order the query returns them.</summary>
+    /// <summary>
+    /// Every row of an allowed table, columns by position, in the order the query returns them. A row that cannot
+    /// be read ends the table there: the rows before it stay in the list.
+    /// </summary>
     bool Read<T>(string table, List<T> into, Func<SqliteDataReader, T> row)
     {
         into.Clear();
-        var rows = new List<T>();
         try
         {
             using var connection = new SqliteConnection(connectionPath);
@@ -106,14 +109,13 @@ public sealed class DatabaseManager : Component
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT * FROM " + QuoteIdentifier(table) + " ;";
             using var reader = command.ExecuteReader();
-            while (reader.Read()) rows.Add(row(reader));
+            while (reader.Read()) into.Add(row(reader));
         }
         catch (Exception e)
         {
-            Log.Error(Tag + "no se pudo leer " + table + ": " + e.Message);
+            Log.Error(Tag + "no se pudo leer " + table + " tras " + into.Count + " filas: " + e.Message);
             return false;
         }
-        into.AddRange(rows);
         return true;
     }
 

@@ -3,10 +3,48 @@ using Engine;
 
 namespace XOL.Network;
 
+/// <summary>Where a reader takes a reply's fields from.</summary>
+internal enum Envelope
+{
+    /// <summary>"Body" when present and not JSON null, else the root; it must be an object.</summary>
+    BodyOrRoot,
+
+    /// <summary>"Body" only, and it must be an object; an absent or null "Body" is no body (no fallback to the root).</summary>
+    Body,
+
+    /// <summary>The status envelope: "Status" must be the JSON string "1"; its "Body" is handed over as it is.</summary>
+    Status,
+}
+
+/// <summary>Why a reply was not read.</summary>
+internal enum ReplyFault
+{
+    /// <summary>No text, or text that is not JSON.</summary>
+    NotJson,
+
+    /// <summary>No "Body" where the envelope needs one.</summary>
+    NoBody,
+
+    /// <summary>The body is not an object.</summary>
+    NotObject,
+
+    /// <summary>The status envelope's "Status" is not "1"; the message is the "Status" node as JSON.</summary>
+    Refused,
+
+    /// <summary>A member of the wrong shape (the reader's <see cref="FormatException"/>).</summary>
+    BadShape,
+
+    /// <summary>The reader itself failed; the exception was logged with its stack.</summary>
+    ReaderFault,
+}
+
+internal readonly record struct ReplyFailure(ReplyFault Fault, string Message);
+
 /// <summary>
-/// Reading rules shared by the typed request classes and the request facade. Replies are untrusted: the tree
-/// never throws on a missing member, and a member of the wrong shape is turned into a <see cref="FormatException"/>
-/// that each parser catches and maps to its own failure value.
+/// The one reader of server replies for the typed request classes and the request facade. Replies are untrusted:
+/// the tree never throws on a missing member, and a member of the wrong shape is a <see cref="FormatException"/>
+/// that <see cref="TryRead"/> turns into a <see cref="ReplyFailure"/>, which each parser maps to its own failure
+/// value and its own log line (if any).
 /// </summary>
 internal static class ReplyReader
 {
@@ -56,8 +94,38 @@ internal static class ReplyReader
     }
 
     /// <summary>
+    /// Parses <paramref name="text"/>, takes its body by <paramref name="envelope"/> and hands it to
+    /// <paramref name="read"/>. False with <paramref name="failure"/> (which means nothing after true) for a reply
+    /// that cannot be read; what was read before a failure stays wherever <paramref name="read"/> put it. Bad input
+    /// is the reader's own logic and logs nothing here; any exception other than the shape's
+    /// <see cref="FormatException"/> is a fault of the reader and is logged with <paramref name="context"/>.
+    /// </summary>
+    public static bool TryRead(string? text, Envelope envelope, Action<JNode> read, string context, out ReplyFailure failure)
+    {
+        ReplyFailure? refused = null;
+        bool guarded = Log.Guard(() => refused = ReadBody(text, envelope, read), context);
+        failure = !guarded ? new ReplyFailure(ReplyFault.ReaderFault, context) : refused ?? default;
+        return guarded && refused == null;
+    }
+
+    static ReplyFailure? ReadBody(string? text, Envelope envelope, Action<JNode> read)
+    {
+        if (text == null) return new ReplyFailure(ReplyFault.NotJson, "respuesta vacía");
+        JNode root;
+        try { root = JNode.Parse(text); }
+        catch (FormatException e) { return new ReplyFailure(ReplyFault.NotJson, e.Message); }
+        if (envelope == Envelope.Status && !StatusOk(root)) return new ReplyFailure(ReplyFault.Refused, root["Status"].ToJson());
+        var body = envelope == Envelope.BodyOrRoot ? Body(root)! : root["Body"];
+        if (envelope == Envelope.Body && !body.IsPresent) return new ReplyFailure(ReplyFault.NoBody, "respuesta sin \"Body\"");
+        if (envelope != Envelope.Status && !body.IsObject) return new ReplyFailure(ReplyFault.NotObject, "respuesta sin objeto");
+        try { read(body); }
+        catch (FormatException e) { return new ReplyFailure(ReplyFault.BadShape, e.Message); }
+        return null;
+    }
+
+    /// <summary>
     /// One call and one callback: the error text to <paramref name="onError"/>, else the parsed reply to
-    /// <paramref name="onOk"/>. The parser is one of ours and never throws.
+    /// <paramref name="onOk"/>. The parser is one of ours and reads bad replies by its own logic.
     /// </summary>
     public static IEnumerator Request<T>(string id, string? payload, Func<string, T> parse, Action<T>? onOk, Action<string>? onError)
     {

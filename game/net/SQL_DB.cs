@@ -4,7 +4,8 @@ using Microsoft.Data.Sqlite;
 
 /// <summary>
 /// Older design database "DataBase.db": at every start it creates its seventeen tables when missing, inserts the
-/// rows of the table named by <see cref="MainBuilding"/> and logs the MainBuilding rows. Nothing reads it.
+/// rows of the table named by <see cref="MainBuilding"/> (taken from the data file <see cref="RowsResource"/>) and
+/// logs the MainBuilding rows. Nothing reads it.
 /// </summary>
 public sealed partial class SQL_DB : Component
 {
@@ -51,7 +52,7 @@ public sealed partial class SQL_DB : Component
     {
         if (a == null) return;
         using var connection = Open();
-        if (!Rows.TryGetValue(a, out var rows)) return;
+        if (!LoadRows().TryGetValue(a, out var rows)) return;
         var (table, declared) = Schema.First(s => s.Table == a);
         var columns = ColumnNames(declared);
         var sql = new StringBuilder("INSERT INTO ").Append(table).Append(" (").AppendJoin(", ", columns).Append(") VALUES ");

@@ -42,7 +42,7 @@ public static partial class TerritoryApi
 
     static JNode ParseWhole(string text)
     {
-        if (JNode.TryParse(text, out var root)) return root;
+        if (ReplyReader.Parse(text) is { } root) return root;
         Log.Warning(Tag + "respuesta ilegible de " + RpcTreasuryDistribute);
         return JNode.Null();
     }
@@ -174,21 +174,9 @@ public static partial class TerritoryApi
     /// </summary>
     static void Read(string? text, string id, string failureKey, ReplyRecord record, Action<JNode> fill)
     {
-        try
-        {
-            var body = Body(JNode.Parse(text ?? throw new FormatException("respuesta vacía")))!;
-            if (!body.IsObject)
-            {
-                record.Error = failureKey;
-                Log.Warning(Tag + "respuesta sin objeto en " + id);
-                return;
-            }
-            fill(body);
-        }
-        catch (Exception e)
-        {
-            record.Error = failureKey;
-            Log.Warning(Tag + "parse error en " + id + ": " + e.Message);
-        }
+        if (ReplyReader.TryRead(text, Envelope.BodyOrRoot, fill, Tag + id, out var failure)) return;
+        record.Error = failureKey;
+        if (failure.Fault == ReplyFault.NotObject) Log.Warning(Tag + "respuesta sin objeto en " + id);
+        else if (failure.Fault != ReplyFault.ReaderFault) Log.Warning(Tag + "parse error en " + id + ": " + failure.Message);
     }
 }

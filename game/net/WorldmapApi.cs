@@ -5,7 +5,7 @@ namespace XOL.Network;
 
 /// <summary>
 /// The world-map procedures: the fixed layout, the entities around a point and the whole entity list.
-/// Parsers read "Body" only (no root fallback) and give null for an unusable reply.
+/// Parsers read "Body" only (no root fallback) and give null for an unusable reply; callers test for null.
 /// </summary>
 public static partial class WorldmapApi
 {
@@ -131,29 +131,10 @@ public static partial class WorldmapApi
         return entities;
     }
 
-    /// <summary>"Body" of the reply, required, through <paramref name="build"/>; null and one warning when unusable.</summary>
+    /// <summary>"Body" of the reply, required, through <paramref name="build"/>; null, and nothing logged, when unusable.</summary>
     static T? Read<T>(string? text, string id, Func<JNode, T> build) where T : class
     {
-        try
-        {
-            var root = ReplyReader.Parse(text);
-            if (root == null)
-            {
-                Log.Warning(Tag + id + ": respuesta que no es JSON");
-                return null;
-            }
-            var body = root["Body"];
-            if (!body.IsPresent)
-            {
-                Log.Warning(Tag + id + ": respuesta sin \"Body\"");
-                return null;
-            }
-            return build(ReplyReader.Object(body, "\"Body\""));
-        }
-        catch (Exception e)
-        {
-            Log.Warning(Tag + id + ": respuesta ilegible: " + e.Message);
-            return null;
-        }
+        T? result = null;
+        return ReplyReader.TryRead(text, Envelope.Body, body => result = build(body), Tag + id, out _) ? result : null;
     }
 }

@@ -124,6 +124,28 @@ public class DatabaseManagerTests : IAsyncLifetime
         Assert.Empty(db.steelDetailList); // read after the failing one
     }
 
+    // (row that cannot be read, rows kept): the rows read before the failure stay, the tables after it are not read.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    public void A_table_that_fails_part_way_keeps_the_rows_read_before(int badRow, int kept)
+    {
+        const string farm = "Level INT, FoodOutput INT, FoodCapacity INT, BattlePower INT";
+        var rows = Enumerable.Range(1, 5).Select(l => l - 1 == badRow ? $"{l}, NULL, {l}000, 7" : $"{l}, {l}00, {l}000, 7").ToArray();
+        WriteFixture(AllFive[0], AllFive[1], ("FoodFarmDetails", farm, rows), AllFive[3], AllFive[4]);
+        using var capture = Log.Capture();
+        var db = Start();
+        Assert.Equal(Enumerable.Range(1, kept), db.farmDetailList.Select(r => r.Level));
+        Assert.All(db.farmDetailList, r => Assert.Equal(r.Level * 100, r.FoodOutput));
+        Assert.Empty(db.steelDetailList);
+        Assert.True(capture.Contains("ZEQ-DB: no se pudo leer FoodFarmDetails", LogLevel.Error));
+
+        // Read again by hand: emptied first, so the kept rows are not doubled.
+        Assert.False(h.Main(() => db.DisplayDetailsFromDB("FoodFarmDetails")));
+        Assert.Equal(kept, db.farmDetailList.Count);
+    }
+
     [Theory]
     [InlineData("Quest")]
     [InlineData("mainhalldetails")]

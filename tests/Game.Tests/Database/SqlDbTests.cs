@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Engine;
 using Game.Tests.Harness;
 using Microsoft.Data.Sqlite;
@@ -107,6 +109,62 @@ public class SqlDbTests : IAsyncLifetime
         StartWith("MainBuilding");
         Assert.Equal((400L, 1.5, "BSB+6.5%"), Query("SELECT Upgrading_Currency_Amount, BSB_Cal, Battle_Speed_Boost FROM MainBuilding WHERE Main_HAll_Level = 'Level 1'",
             r => (r.GetInt64(0), r.GetDouble(1), r.GetString(2))));
+    }
+
+    // Taken from the rows as they were written in code before they moved to the data file.
+    const string RowsFingerprint = "572114208C7084224B4C51B0906CD7F559B0C2A5AF11C2C1B8B1FD238AA5898F";
+
+    [Fact]
+    public void The_rows_file_holds_the_same_rows_as_before()
+    {
+        var rows = SQL_DB.LoadRows();
+        Assert.Equal(
+            "MainBuilding=6,CityWall=6,Academy=6,Camp=6,Factory=6,Farm=6,Oil=6,General_Hospital=6,Nursing_Center=6,Alliance_Building=4,"
+            + "Blocked_Troop_Building=6,Resource_Bank=6,Jail_Building=6,Shop=8,Save_Server_Time=26",
+            string.Join(",", rows.Select(kv => kv.Key + "=" + kv.Value.Length)));
+        Assert.Equal(["Level 0", "Gold", "200", "Level 1", "15_Min", "5", "BSB+5%", "5", "BP+5", "10", "GS+10%", "1000", "1000", "100", "100", "-"], rows["MainBuilding"][0]);
+        Assert.Equal("Main Hall Level", rows["MainBuilding"][5][^1]);
+        Assert.Equal(["Level 6", "Battle Power , Healing Speed , Wounded Unit Limits", "Level 8", "-", "Gold", "8919", "18hr 18min", "33", "363", "4", "26", "7.57", "BP+17.15", "Main Hall Level 8"],
+            rows["General_Hospital"][5]);
+        Assert.StartsWith("Time limit to rescue  , Increase Prisoner limit", rows["Jail_Building"][0][0]);
+        Assert.Equal(["General_Hospital", ""], rows["Save_Server_Time"][^1]);
+
+        var all = new StringBuilder();
+        foreach (var table in rows.Keys.Order(StringComparer.Ordinal))
+        {
+            all.Append(table).Append('\n');
+            foreach (var row in rows[table]) all.Append(string.Join('\u001f', row)).Append('\n');
+        }
+        Assert.Equal(RowsFingerprint, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(all.ToString()))));
+    }
+
+    // A rows file that does not fit the tables is refused whole: the start logs it and inserts nothing.
+    [Theory]
+    [InlineData("""{"Shop":[["a","b"]],"Nope":[]}""")]
+    [InlineData("""{"Shop":[["a"]]}""")]
+    [InlineData("""{"Shop":[["a","b","c"]]}""")]
+    [InlineData("""{"Shop":[["a",1]]}""")]
+    [InlineData("""{"Shop":[["a",null]]}""")]
+    [InlineData("""{"Shop":{"a":"b"}}""")]
+    [InlineData("""{"Shop":["a b"]}""")]
+    [InlineData("""[["a","b"]]""")]
+    public void A_rows_file_that_does_not_fit_is_refused(string file)
+    {
+        Resources.Register(SQL_DB.RowsResource, new DataAsset(JNode.Parse(file), SQL_DB.RowsResource));
+        using var capture = Log.Capture();
+        StartWith("Shop");
+        Assert.Equal(0L, Rows("Shop"));
+        Assert.True(capture.Contains("SQL_DB: ", LogLevel.Error));
+        Assert.DoesNotContain(capture.Lines, l => l.StartsWith("Level: "));
+    }
+
+    [Fact]
+    public void The_rows_come_from_the_data_file()
+    {
+        Resources.Register(SQL_DB.RowsResource, new DataAsset(JNode.Parse("""{"Shop":[["Crates","Gold"]]}"""), SQL_DB.RowsResource));
+        StartWith("Shop");
+        Assert.Equal(1L, Rows("Shop"));
+        Assert.Equal(("Crates", "Gold"), Query("SELECT Items, Currancy FROM Shop", r => (r.GetString(0), r.GetString(1))));
     }
 
     [Fact]

@@ -5,7 +5,10 @@ using XOL.Network;
 
 namespace Game.Tests.Net;
 
-/// <summary>Random and truncated replies never throw out of the readers or the player state application.</summary>
+/// <summary>
+/// Random and truncated replies never throw out of the readers or the player state application, and no
+/// exception is caught and logged while they are read.
+/// </summary>
 public class FuzzTests
 {
     const string Document = """
@@ -81,6 +84,7 @@ public class FuzzTests
         new SceneObject("camp").AddComponent<Building>();
         var rng = new SeededRandom(20260101);
         int parsed = 0;
+        using var capture = Log.Capture();
         for (int n = 0; n < 4000; n++)
         {
             var text = Mutate(rng, Seeds[n % Seeds.Length]);
@@ -102,5 +106,6 @@ public class FuzzTests
             catch (FormatException) { }
         }
         Assert.InRange(parsed, 500, 4000);
+        CaughtExceptions.AssertNone(capture);
     }
 }

@@ -66,7 +66,9 @@ public class PlatformParserTests
     [InlineData("[true]")]
     public void Refusals_and_unusable_replies_give_null(string? reply)
     {
+        using var capture = Log.Capture();
         Assert.Null(PlatformApi.Parse(reply));
+        Assert.Empty(capture.Entries);
     }
 
     [Fact]

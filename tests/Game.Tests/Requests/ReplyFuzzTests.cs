@@ -5,7 +5,10 @@ using XOL.Network;
 
 namespace Game.Tests.Requests;
 
-/// <summary>Every reply reader takes thousands of random, mistyped and truncated texts without letting an exception out.</summary>
+/// <summary>
+/// Every reply reader takes thousands of random, mistyped and truncated texts by its own logic: no exception
+/// gets out, and none is caught and logged on the way.
+/// </summary>
 public class ReplyFuzzTests
 {
     static readonly string[] Members =
@@ -105,6 +108,7 @@ public class ReplyFuzzTests
     {
         await using var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
         int fed = 0;
+        using var capture = Log.Capture();
         h.Main(() =>
         {
             foreach (var text in Texts())
@@ -118,5 +122,6 @@ public class ReplyFuzzTests
             }
         });
         Assert.True(fed > 5000, "texts fed: " + fed);
+        CaughtExceptions.AssertNone(capture);
     }
 }

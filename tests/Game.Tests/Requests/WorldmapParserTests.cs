@@ -65,12 +65,18 @@ public class WorldmapParserTests
         Assert.Null(WorldmapApi.ParseInfo(reply));
     }
 
-    [Fact]
-    public void An_unusable_reply_leaves_a_warning()
+    // Callers test for null; an unusable reply is not worth a log line of its own.
+    [Theory]
+    [InlineData("""{"Body":{"Platforms":3,"Entities":3}}""")]
+    [InlineData("not json")]
+    [InlineData("""{"Body":null}""")]
+    [InlineData("""{"Body":[1]}""")]
+    public void An_unusable_reply_is_null_and_logs_nothing(string reply)
     {
-        using var logged = Log.Capture();
-        Assert.Null(WorldmapApi.ParseInfo("""{"Body":{"Platforms":3}}"""));
-        Assert.True(logged.Contains("ZEQ-MAPA: worldmap_info", LogLevel.Warning));
+        using var capture = Log.Capture();
+        Assert.Null(WorldmapApi.ParseInfo(reply));
+        Assert.Null(WorldmapApi.ParseChunk(reply));
+        Assert.Empty(capture.Entries);
     }
 
     const string Chunk = """
