@@ -16,7 +16,8 @@ public partial class LocKeyWalkTests
         throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 
-    static Dictionary<string, string> Table(string code) =>
+    /// <summary>The shipped language table of the code, as copied next to the test binaries.</summary>
+    internal static Dictionary<string, string> Table(string code) =>
         new LangJsonWrapper().Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", code + ".json")));
 
     static List<(string Key, string Where)> KeysInCode()

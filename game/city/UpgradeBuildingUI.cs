@@ -1,0 +1,25 @@
+using Engine;
+using XOL.Core;
+
+namespace XOL.Buildings;
+
+/// <summary>
+/// The city's one upgrade panel, switched on over a building to upgrade it. It also owns the building
+/// display names that every screen naming a building reads.
+/// </summary>
+public sealed class UpgradeBuildingUI : Component
+{
+    const string ClaveNombre = "city.building.";
+
+    /// <summary>
+    /// The display name of a building type name; the type name itself when the language tables have no
+    /// text for it, so a screen never shows a bracketed key.
+    /// </summary>
+    public static string NombreDe(string? tipo)
+    {
+        tipo ??= "";
+        var clave = ClaveNombre + tipo;
+        var texto = Loc.T(clave);
+        return texto.Length == 0 || texto.Contains(clave, StringComparison.Ordinal) ? tipo : texto;
+    }
+}
