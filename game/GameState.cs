@@ -7,6 +7,7 @@ using XOL.UI;
 using XOL.Boot.Graphics;
 using XOL.Boot.Login.SignIn;
 using XOL.Boot.Scenes;
+using XOL.Hud;
 
 namespace XOL;
 
@@ -38,6 +39,7 @@ public sealed class GameState
     internal readonly LocalNotifications.Record Notifications = new();
     internal readonly BootHolder Boot = new();
     internal readonly SignInHolder SignIn = new();
+    internal readonly UpdateNotice.Holder Notice = new();
 
     /// <summary>The avatar portrait, chosen once per game.</summary>
     internal Sprite? Avatar;
