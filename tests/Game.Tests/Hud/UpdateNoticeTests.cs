@@ -196,6 +196,28 @@ public class UpdateNoticeTests
     }
 
     [Fact]
+    public async Task A_scene_change_during_the_check_lets_the_next_scene_check_again()
+    {
+        await using var h = await SignedInAsync("1.3");
+        Device.AppVersion = "1.2";
+        SceneManager.Register("UpdateNoticeNext", 40, _ => { });
+
+        h.Main(() => { UpdateNotice.Open(); SceneManager.LoadScene("UpdateNoticeNext"); });
+        h.Step(3);
+        Assert.Empty(SceneObject.FindAll<UpdateNotice>());
+        Assert.False(UpdateNotice.IsChecking);
+        Assert.False(UpdateNotice.isShown);
+        h.Advance(1);
+        Assert.Null(Popup);
+
+        h.Main(() => { EventSystem.EnsureExists(); UpdateNotice.Open(); });
+        Assert.True(await CheckEndedAsync(h));
+        h.Step();
+        Assert.NotNull(Popup);
+        Assert.Single(SceneObject.FindAll<UpdateNotice>());
+    }
+
+    [Fact]
     public async Task A_failed_request_ends_the_runs_check_quietly()
     {
         await using var h = await SignedInAsync("1.3");
