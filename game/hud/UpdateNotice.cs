@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using XOL.Boot;
 using XOL.Core;
 using XOL.Network;
 
@@ -120,16 +121,9 @@ public sealed class UpdateNotice : Component
 
     static UpdateNotice CreateInstance()
     {
-        var o = new SceneObject("UpdateNotice", typeof(RectTransform));
-        var canvas = o.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = SortOrder;
-        var scaler = o.AddComponent<CanvasScaler>();
-        scaler.Mode = UiScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        o.AddComponent<GraphicRaycaster>();
+        var o = UiPiezas.Lienzo("UpdateNotice", SortOrder);
         var notice = o.AddComponent<UpdateNotice>();
-        notice.rootCanvas = canvas;
+        notice.rootCanvas = o.GetComponent<Canvas>();
         notice.visuals = Resources.Load<CharacterVisuals>("CharacterVisuals");
         return notice;
     }
