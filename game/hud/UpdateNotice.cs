@@ -199,8 +199,10 @@ public sealed class UpdateNotice : Component
         layout.Spacing = 16;
         layout.Padding = new Padding(24);
         layout.ChildControlWidth = true;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
+        // Heights come from the children (the title's and the button's own, the notes' wrapped lines), laid out in
+        // the same pass as the column, so nothing is placed before its height is known.
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
         layout.ChildForceExpandHeight = false;
         content.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
 
@@ -208,16 +210,15 @@ public sealed class UpdateNotice : Component
         var title = ZeqUiKit.CreateText(content.Transform, "Title", Loc.T("ui.new_version", version), 32, Color.White,
             TextAlignment.MiddleCenter, enableAutoSizing: true);
         title.GetComponent<Engine.UI.Text>()!.MaxSize = 32;
-        ((RectTransform)title.Transform).SizeDelta = new Vector2(0, 56);
+        Stacked(title, 56);
         if (notes.Length > 0)
         {
             var notesObject = ZeqUiKit.CreateText(content.Transform, "Notes", notes, 22, new Color(0.9f, 0.9f, 0.9f, 1f),
                 TextAlignment.MiddleCenter, enableAutoSizing: true);
+            Stacked(notesObject, 0);
             var notesText = notesObject.GetComponent<Engine.UI.Text>()!;
             notesText.MinSize = 18;
             notesText.MaxSize = 22;
-            // The layout leaves heights alone: the notes take the height their wrapped lines need.
-            notesObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         }
 
         var download = ZeqUiKit.CreateButton(content.Transform, "DownloadBtn", Loc.T("ui.download"), new Color(1f, 0.76f, 0.3f, 1f),
@@ -227,8 +228,7 @@ public sealed class UpdateNotice : Component
                 Device.OpenUrl(address);
                 ClosePopup();
             });
-        ((RectTransform)download.Transform).SizeDelta = new Vector2(0, 90);
-        download.AddComponent<LayoutElement>().PreferredHeight = 90;
+        Stacked(download, 90);
 
         var close = SceneObject.Create("CloseBtn", panel.Transform, typeof(RectTransform), typeof(Image), typeof(Button));
         var closeRect = (RectTransform)close.Transform;
@@ -240,6 +240,19 @@ public sealed class UpdateNotice : Component
         close.GetComponent<Button>()!.OnClick.AddListener(ClosePopup);
 
         popupRoot = background;
+    }
+
+    /// <summary>A child of the content's column: its width comes from the column; a height above 0 is fixed.</summary>
+    static void Stacked(SceneObject child, float height)
+    {
+        var rt = (RectTransform)child.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(0, height);
+        if (height > 0)
+        {
+            var element = child.AddComponent<LayoutElement>();
+            element.MinHeight = element.PreferredHeight = height;
+        }
     }
 
     // A scene change or a hidden notice ends the routine: the next Open may check again while the run has not.

@@ -67,6 +67,8 @@ public class UpdateNoticeTests
 
     static Task<bool> CheckEndedAsync(GameHarness h) => h.UntilAsync(() => UpdateNotice.isShown);
 
+    static RectTransform Node(string path) => (RectTransform)SceneObject.Find("UpdateNotice/Background/" + path)!.Transform;
+
     static SceneObject? Popup => SceneObject.Find("UpdateNotice/Background");
 
     [Theory]
@@ -122,6 +124,19 @@ public class UpdateNoticeTests
         Assert.Equal(notes, shown.Layout.ParsedText);
         Assert.Equal("Download", SceneObject.Find("UpdateNotice/Background/Panel/Content/DownloadBtn/Text")!.GetComponent<Text>()!.Value);
         Assert.Equal("1.3", Prefs.GetString(UpdateNotice.LastNoticedKey));
+
+        // Title, notes and button stack down from the screen's centre inside the 918-wide panel.
+        var panel = Node("Panel").Rect;
+        var download = Node("Panel/Content/DownloadBtn");
+        Assert.Equal(918, panel.width, 1);
+        Assert.Equal(90, download.Rect.height, 1);
+        Assert.Equal(918 * 0.92f - 48, download.Rect.width, 1);
+        var top = new[] { "Title", "Notes", "DownloadBtn" }.Select(n => Node("Panel/Content/" + n).ScreenRect()).ToArray();
+        // Screen y grows upward: each node's bottom sits 16 above the next one's top.
+        Assert.Equal(16, top[0].y - (top[1].y + top[1].height), 1);
+        Assert.Equal(16, top[1].y - (top[2].y + top[2].height), 1);
+        Assert.True(top[1].height > 18, "the notes keep the height of their line");
+        Assert.Equal(56, Node("Panel/CloseBtn").Rect.height, 1);
 
         h.Tap("DownloadBtn");
         Assert.Equal(["https://127.0.0.1/xol.zip"], Device.OpenedUrls);
