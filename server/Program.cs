@@ -4,6 +4,7 @@ using XolServer;
 // Usage: XolServer [--port P] [--data DIR] [--bind ADDRESS] [--server-key KEY] [--in-memory] [--new-world]
 //                  [--token-lifetime SECONDS] [--refresh-lifetime SECONDS] [--rules FILE] [--stand-in-sign-in]
 //                  [--account-burst N] [--accounts-per-minute N] [--chat-burst N] [--chat-per-second N] [--chat-kept N]
+//                  [--war-active] [--app-version VERSION] [--app-url URL] [--app-notes TEXT]
 // SIGINT or SIGTERM stops it: sockets closed, the store checkpointed and closed, exit status 0.
 var options = new ServerOptions { DataDir = Path.Combine(Environment.CurrentDirectory, "xol-data") };
 try

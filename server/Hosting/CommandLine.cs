@@ -58,10 +58,24 @@ internal static class CommandLine
                 case "--chat-kept":
                     options.ChatMessagesKept = ParseInt(flag, Value(), 1, int.MaxValue);
                     break;
+                case "--war-active":
+                    options.WarForcedOn = true;
+                    break;
+                case "--app-version":
+                    options.AppVersion = Value();
+                    break;
+                case "--app-url":
+                    options.AppUrl = Value();
+                    break;
+                case "--app-notes":
+                    options.AppNotesEs = Value();
+                    break;
                 default:
                     throw new ArgumentException($"Unknown flag {flag}");
             }
         }
+        if (options.ReleaseProblem() is { } problem)
+            throw new ArgumentException(problem);
     }
 
     private static int ParseInt(string flag, string text, int min, int max)

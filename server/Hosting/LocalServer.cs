@@ -58,6 +58,8 @@ public sealed class LocalServer : IAsyncDisposable
             throw new ArgumentException("DataDir is required unless InMemory is set", nameof(options));
         if (string.IsNullOrEmpty(options.ServerKey))
             throw new ArgumentException("ServerKey must not be empty", nameof(options));
+        if (options.ReleaseProblem() is { } problem)
+            throw new ArgumentException(problem, nameof(options));
 
         // The rules, database and world open on the pool while the HTTP host is put together.
         var opening = Task.Run(() => ServerServices.Open(options));

@@ -6,6 +6,9 @@ public sealed class ServerOptions
     /// <summary>The key the client sends on sign-in calls (the one in the game's server settings asset).</summary>
     public const string DefaultServerKey = "xol-local-key";
 
+    /// <summary>The version the game reports as its own; a server that announces it offers no update.</summary>
+    public const string DefaultAppVersion = "1.0.0";
+
     /// <summary>TCP port; 0 picks a free one (read it back from <see cref="LocalServer.Port"/>).</summary>
     public int Port { get; set; } = 7350;
 
@@ -79,4 +82,37 @@ public sealed class ServerOptions
     /// library's own keep-alive uses. Zero turns the pings off.
     /// </summary>
     public TimeSpan SocketKeepAlive { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Runs the territory war at every hour instead of only its daily hour (tests and trials).</summary>
+    public bool WarForcedOn { get; set; }
+
+    /// <summary>The latest version of the game ("1.2.3": numbers and dots), announced to the update notice.</summary>
+    public string AppVersion { get; set; } = DefaultAppVersion;
+
+    /// <summary>Where the update notice's download button goes: empty, or an http(s) address on this machine.</summary>
+    public string AppUrl { get; set; } = "";
+
+    /// <summary>Release notes shown with the update notice, in Spanish.</summary>
+    public string AppNotesEs { get; set; } = "";
+
+    public const int MaxAppTextLength = 2000;
+
+    /// <summary>What is wrong with the announced release, or null when it can be served.</summary>
+    internal string? ReleaseProblem()
+    {
+        if (AppVersion.Length is 0 or > 32 || AppVersion.Split('.').Any(part => part.Length == 0 || !part.All(char.IsAsciiDigit)))
+            return $"The app version \"{AppVersion}\" must be numbers separated by dots, like 1.2.3";
+        if (AppUrl.Length > 0 && !IsLocalAddress(AppUrl))
+            return $"The app download address \"{AppUrl}\" must be empty or an http or https address on this machine (localhost or a loopback IP)";
+        if (AppNotesEs.Length > MaxAppTextLength)
+            return $"The release notes must be at most {MaxAppTextLength} characters";
+        return null;
+    }
+
+    private static bool IsLocalAddress(string text)
+        => text.Length <= MaxAppTextLength
+            && Uri.TryCreate(text, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+            && uri.UserInfo.Length == 0
+            && uri.IsLoopback;
 }

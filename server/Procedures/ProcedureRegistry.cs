@@ -34,6 +34,7 @@ internal sealed class ProcedureRegistry
         TerritoryProcedures.Register(r);
         TreasuryProcedures.Register(r);
         PlatformProcedures.Register(r);
+        HomeProcedures.Register(r);
         return r;
     }
 }

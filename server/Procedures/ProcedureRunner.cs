@@ -45,6 +45,6 @@ internal static class ProcedureRunner
     {
         if (string.IsNullOrWhiteSpace(text))
             return new JsonObject();
-        return JsonText.TryParse(text) as JsonObject ?? throw new Refusal("Datos no válidos");
+        return JsonText.TryParse(text) as JsonObject ?? throw new Refusal("Datos no válidos: se espera un objeto JSON");
     }
 }

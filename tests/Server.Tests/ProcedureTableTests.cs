@@ -83,6 +83,13 @@ public class ProcedureTableTests : IClassFixture<ProcedureTableTests.World>
     [InlineData("platform_get", "{}", "nomad", "ok:false:platform.error.no_federation")]
     [InlineData("platform_get", "{\"platformId\":\"mars\"}", "nomad", "ok:false:platform.error.not_found")]
     [InlineData("platform_get", "{\"platformId\":false}", "nomad", "ok:false:platform.error.bad_payload")]
+    [InlineData("war_status", "{}", "nomad", "status")]
+    [InlineData("war_status", null, "founder", "status")]
+    [InlineData("war_status", "[]", "nomad", "400")]
+    [InlineData("offer_mark_seen", "{}", "recruit", "status")]
+    [InlineData("offer_mark_seen", "7", "nomad", "400")]
+    [InlineData("app_latest_version", "{}", "nomad", "status")]
+    [InlineData("app_latest_version", "\"{}\"", "nomad", "400")]
     public async Task Each_payload_gets_the_reply_shape_its_caller_reads(string id, string? payload, string who, string expect)
     {
         var session = f.Who(who);

@@ -83,6 +83,20 @@ public sealed partial class ServerProcessTests : IDisposable
         Assert.DoesNotContain('\n', error);
     }
 
+    [Fact]
+    public async Task A_download_address_off_this_machine_stops_the_start_with_one_line_naming_it()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var process = Launch("--app-url", "https://example.com/xol.apk");
+        Assert.True(process.WaitForExit(Bound));
+        Assert.Equal(2, process.ExitCode);
+        var error = (await process.StandardError.ReadToEndAsync()).TrimEnd();
+        Assert.Contains("\"https://example.com/xol.apk\"", error);
+        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain("listening", await process.StandardOutput.ReadToEndAsync());
+    }
+
     private async Task<(Process Process, string Address)> StartAsync()
     {
         var process = Launch();
@@ -93,7 +107,7 @@ public sealed partial class ServerProcessTests : IDisposable
         throw new InvalidOperationException("The server ended before it listened: " + await process.StandardError.ReadToEndAsync());
     }
 
-    private Process Launch()
+    private Process Launch(params string[] flags)
     {
         // A runner started in the background of a script inherits SIGINT ignored and passes that on; the
         // server is started with the default action so the test sees what a terminal's Ctrl+C does.
@@ -103,7 +117,7 @@ public sealed partial class ServerProcessTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "XolServer.dll"), "--port", "0", "--data", folder.Path })
+        foreach (var arg in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "XolServer.dll"), "--port", "0", "--data", folder.Path }.Concat(flags))
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         started.Add(process);

@@ -23,7 +23,7 @@ public static class WindowRun
         if (File.Exists(path)) File.Delete(path);
         Log.ToConsole = false;
         var data = Path.Combine(Path.GetTempPath(), "xol-window-tests", Guid.NewGuid().ToString("N"));
-        using var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data }, new WindowOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotFrame = frames, Resizable = false });
+        using var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data }, new WindowOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotFrame = frames, Resizable = false, Audio = false });
         setup(host);
         host.Run();
         Assert.True(File.Exists(path), "no screenshot at " + path);

@@ -60,7 +60,7 @@ public class WindowHostOpeningTests
 {
     static EngineConfig Config() => new() { InMemoryStores = true, DataFolder = Path.Combine(Path.GetTempPath(), "xol-window-tests", Guid.NewGuid().ToString("N")) };
 
-    static readonly WindowOptions Options = new() { MaxFrames = 2, Resizable = false };
+    static readonly WindowOptions Options = new() { MaxFrames = 2, Resizable = false, Audio = false };
 
     [Fact]
     public void Work_run_while_the_window_opens_ends_before_the_renderers_are_installed()
@@ -109,7 +109,7 @@ public class WindowHostMemoryTests
         var data = Path.Combine(Path.GetTempPath(), "xol-window-tests", Guid.NewGuid().ToString("N"));
         // One megabyte: any running process is over it.
         using var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data, LowMemoryThresholdMB = 1 },
-            new WindowOptions { MaxFrames = 3, Resizable = false });
+            new WindowOptions { MaxFrames = 3, Resizable = false, Audio = false });
         Device.LowMemory += () => raised++;
         host.Run();
         Assert.Equal(1, raised);

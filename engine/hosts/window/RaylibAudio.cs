@@ -20,6 +20,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput
     public static void Install(WindowHost host)
     {
         AudioModule.OggDecoder = DecodeWithRaylib;
+        if (!host.Options.Audio) return;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -41,7 +42,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput
             system.Output = null;
             Raylib.UnloadAudioStream(audio.stream);
         }
-        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        if (host.Options.Audio && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         AudioModule.OggDecoder = null;
     }
 

@@ -13,6 +13,7 @@ namespace Engine.Hosts.Window;
 public sealed class WindowHost : EngineHost
 {
     readonly WindowOptions options;
+    internal WindowOptions Options => options;
     readonly Stopwatch realtime = Stopwatch.StartNew();
     double nextMemoryCheck;
     RenderTexture2D target;

@@ -15,6 +15,9 @@ public sealed record WindowOptions
     /// <summary>Stop after this many frames (0 = until the window closes).</summary>
     public int MaxFrames { get; init; }
     public bool HiddenWindow { get; init; }
+    /// <summary>Open the sound device. Off, the engine stays on its silent back end without touching the
+    /// system's audio (tests that look only at pictures, on machines without a sound card).</summary>
+    public bool Audio { get; init; } = true;
 
     /// <summary>Reads "--screenshot FILE --frames N --size WxH" from a command line; other arguments are left alone.</summary>
     public static WindowOptions FromArgs(string[] args, WindowOptions? defaults = null)

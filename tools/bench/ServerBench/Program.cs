@@ -2,9 +2,11 @@ using System.Globalization;
 using ServerBench;
 
 // Usage: ServerBench [bootstrap] [calls=20000] [clients=32] [rounds=5]
+//        ServerBench hud [calls=20000] [clients=32] [rounds=5]
 //        ServerBench mixed [calls=60000] [clients=32] [players=1000]
 //        ServerBench chat [seconds=10] [members=50] [perSecond=100]
 // bootstrap: "player_bootstrap" against the server and a bare endpoint that answers the very bytes the server did.
+// hud: "war_status" and "app_latest_version", the city home screen's polls, each against its own bare endpoint.
 // mixed: distinct players signing in, then "player_bootstrap", "city_collect" and "city_upgrade_building" in turn,
 //        which the reply cache cannot answer (every write makes it stale), against the bare endpoint in the same run.
 // chat: one federation's chat fan-out with one member that never reads.
@@ -15,7 +17,10 @@ int Arg(int i, int fallback) => rest.Length > i ? int.Parse(rest[i], CultureInfo
 switch (mode)
 {
     case "bootstrap":
-        await BootstrapBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
+        await ProcedureBench.RunAsync([("player_bootstrap", "{\"device\":\"bench\"}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
+        break;
+    case "hud":
+        await ProcedureBench.RunAsync([("war_status", "{}"), ("app_latest_version", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
     case "mixed":
         await MixedBench.RunAsync(Arg(0, 60_000), Arg(1, 32), Arg(2, 1000));
@@ -24,7 +29,7 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, mixed or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, mixed or chat");
         return 2;
 }
 return 0;

@@ -5,14 +5,14 @@ using XolServer;
 namespace ServerBench;
 
 /// <summary>
-/// "player_bootstrap" over plain HTTP against the server (file database, WAL) and, in the same run, against a bare
-/// endpoint that returns the very bytes the server answered. One pass takes a fraction of a second, so a single pair
-/// swings with whatever else the machine does: the two sides take turns over several rounds and the median round is
-/// reported.
+/// Procedures over plain HTTP against the server (file database, WAL) and, in the same run, against a bare endpoint
+/// that returns the very bytes the server answered. One pass takes a fraction of a second, so a single pair swings
+/// with whatever else the machine does: the two sides take turns over several rounds and the median round is
+/// reported, for each procedure in turn.
 /// </summary>
-static class BootstrapBench
+static class ProcedureBench
 {
-    public static async Task RunAsync(int calls, int clients, int rounds)
+    public static async Task RunAsync(IReadOnlyList<(string Id, string Payload)> procedures, int calls, int clients, int rounds)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
         var startWatch = Stopwatch.StartNew();
@@ -22,13 +22,24 @@ static class BootstrapBench
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
         var load = new Load(http, clients);
         var (tokens, _) = await load.SignInAsync(server, clients, "bench-device");
-        var body = Load.PayloadBody("{\"device\":\"bench\"}");
-        var rpcUrl = $"{server.Address}/v2/rpc/player_bootstrap";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"server start {startMs:F0} ms; {calls} calls at {clients} concurrent clients; {rounds} rounds"));
+        foreach (var (id, payload) in procedures)
+            await RunOneAsync(load, server, tokens, id, payload, calls, rounds);
+
+        await server.DisposeAsync();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    static async Task RunOneAsync(Load load, LocalServer server, string[] tokens, string id, string payload, int calls, int rounds)
+    {
+        var body = Load.PayloadBody(payload);
+        var rpcUrl = $"{server.Address}/v2/rpc/{id}";
         HttpRequestMessage Rpc(int i) => Load.Rpc(rpcUrl, tokens[i % tokens.Length], body);
 
-        // Two calls so the first document's "new player" write is behind us.
-        await (await http.SendAsync(Rpc(0))).Content.ReadAsByteArrayAsync();
-        var sample = await (await http.SendAsync(Rpc(0))).Content.ReadAsByteArrayAsync();
+        // Two calls so a first call's one-off write (the player document's "new player") is behind us.
+        await (await load.Http.SendAsync(Rpc(0))).Content.ReadAsByteArrayAsync();
+        var sample = await (await load.Http.SendAsync(Rpc(0))).Content.ReadAsByteArrayAsync();
         await using var bare = await BareEndpoint.StartAsync(sample);
         HttpRequestMessage Bare(int i) => Load.Rpc(bare.Url, tokens[i % tokens.Length], body);
 
@@ -51,19 +62,15 @@ static class BootstrapBench
             }
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"server start {startMs:F0} ms; {calls} calls at {clients} concurrent clients; reply {sample.Length} bytes; {rounds} rounds"));
+        Console.WriteLine($"{id}: reply {sample.Length} bytes");
         foreach (var (b, r) in pairs)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  round: bare {b.PerSecond,7:F0}/s  server {r.PerSecond,7:F0}/s p99 {r.P99,5:F2} ms  ratio {b.PerSecond / r.PerSecond:F2}x"));
         var (bareResult, serverResult) = pairs.OrderBy(p => p.Bare.PerSecond / p.Server.PerSecond).ElementAt(pairs.Count / 2);
         Console.WriteLine("median round:");
         Console.WriteLine(bareResult.Line("bare endpoint"));
-        Console.WriteLine(serverResult.Line("player_bootstrap"));
+        Console.WriteLine(serverResult.Line(id));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ratio (bare/server throughput) {bareResult.PerSecond / serverResult.PerSecond:F2}x; p99 ratio {serverResult.P99 / bareResult.P99:F2}x"));
-
-        await server.DisposeAsync();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }
