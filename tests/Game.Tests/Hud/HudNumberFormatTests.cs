@@ -1,5 +1,3 @@
-using Engine;
-using Game.Tests.Harness;
 using XOL.Hud;
 
 namespace Game.Tests.Hud;
@@ -7,8 +5,6 @@ namespace Game.Tests.Hud;
 /// <summary>The three short number formats of the HUD's texts, in the device's culture.</summary>
 public class HudNumberFormatTests
 {
-    static Task<GameHarness> Offline() => GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
-
     [Theory]
     [InlineData("en-US", 0, "0")]
     [InlineData("en-US", 9_999, "9999")]
@@ -26,8 +22,7 @@ public class HudNumberFormatTests
     [InlineData("de-DE", 1_234_567, "1,2M")]
     public async Task Resource_bar_amounts(string culture, int value, string expected)
     {
-        await using var h = await Offline();
-        HudTextFixture.Culture(culture);
+        await using var h = await HudTextFixture.Offline(culture);
         Assert.Equal(expected, SetResourceDetails.FormatNumber(value));
     }
 
@@ -44,8 +39,7 @@ public class HudNumberFormatTests
     [InlineData("es-ES", 3_400_000, "3,4M")]
     public async Task Battle_power(string culture, int value, string expected)
     {
-        await using var h = await Offline();
-        HudTextFixture.Culture(culture);
+        await using var h = await HudTextFixture.Offline(culture);
         Assert.Equal(expected, TMPowerText.FormatBattlePower(value));
     }
 
@@ -68,8 +62,7 @@ public class HudNumberFormatTests
     [InlineData("es-ES", 2_500_000, 2.5, "M", "2,5M")]
     public async Task Polled_resource_amounts(string culture, int value, double number, string suffix, string shown)
     {
-        await using var h = await Offline();
-        HudTextFixture.Culture(culture);
+        await using var h = await HudTextFixture.Offline(culture);
         Assert.Equal(((float)number, suffix), ResourceValueSetter.CheckValueDecimal(value));
 
         var (setter, text) = HudTextFixture.Label<ResourceValueSetter>();

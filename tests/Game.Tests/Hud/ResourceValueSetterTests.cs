@@ -6,12 +6,7 @@ namespace Game.Tests.Hud;
 
 public class ResourceValueSetterTests
 {
-    static async Task<GameHarness> Offline()
-    {
-        var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
-        HudTextFixture.Culture("en-US");
-        return h;
-    }
+    static Task<GameHarness> Offline() => HudTextFixture.Offline();
 
     [Fact]
     public async Task It_follows_its_amount_every_frame_while_enabled()

@@ -10,7 +10,7 @@ public class SetDetailsTests
 {
     static async Task<GameHarness> Start(string lang = "en")
     {
-        var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
+        var h = await HudTextFixture.Offline();
         Prefs.SetString(Loc.ClavePreferencia, lang);
         PlayerData.userName = "Ana";
         PlayerData.userID = "u-17";

@@ -9,12 +9,7 @@ namespace Game.Tests.Hud;
 
 public class SetResourceDetailsTests
 {
-    static async Task<GameHarness> Offline()
-    {
-        var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
-        HudTextFixture.Culture("en-US");
-        return h;
-    }
+    static Task<GameHarness> Offline() => HudTextFixture.Offline();
 
     static SetResourceDetails Slot(Type type, out Engine.UI.Text text)
     {

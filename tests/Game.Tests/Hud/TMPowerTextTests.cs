@@ -5,12 +5,7 @@ namespace Game.Tests.Hud;
 
 public class TMPowerTextTests
 {
-    static async Task<GameHarness> Offline()
-    {
-        var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
-        HudTextFixture.Culture("en-US");
-        return h;
-    }
+    static Task<GameHarness> Offline() => HudTextFixture.Offline();
 
     [Fact]
     public async Task It_starts_hidden_and_shows_only_positive_powers()
