@@ -57,7 +57,10 @@ public sealed class SetResourceDetails : Component
         subscribedTo = myType;
     }
 
-    /// <summary>Binds the text to another resource: it stops following the old one and shows the new one at once.</summary>
+    /// <summary>
+    /// Binds the text to another resource: it stops following the old one and shows the new one at once. A slot
+    /// that is not enabled yet starts following when it is, so a slot destroyed unseen leaves no listener behind.
+    /// </summary>
     public void SetType(DetailsType nuevo)
     {
         Subscribe(false);
@@ -65,7 +68,7 @@ public sealed class SetResourceDetails : Component
         textComp = GetComponent<Text>();
         if (textComp == null) return;
         textComp.WordWrap = false;
-        Subscribe(true);
+        if (IsActiveAndEnabled) Subscribe(true);
         Refresh();
     }
 

@@ -11,22 +11,28 @@ public sealed class TMPowerText : Component
     /// <summary>The last value given.</summary>
     public int currentBattlePower;
 
+    bool shown;
+
+    // A power given before the object first became active (under a screen still hidden) is kept, not hidden.
     protected override void Awake()
     {
-        textComponent = GetComponent<Text>() ?? AddComponent<Text>();
-        SceneObject.SetActive(false);
+        TakeText();
+        if (!shown) SceneObject.SetActive(false);
     }
 
     public void SetBattlePower(int battlePower)
     {
         currentBattlePower = battlePower;
-        if (battlePower > 0)
+        shown = battlePower > 0;
+        if (shown)
         {
-            if (textComponent != null && !textComponent.IsDestroyed) textComponent.Value = FormatBattlePower(battlePower);
-            SceneObject.SetActive(true);
+            TakeText();
+            if (!textComponent!.IsDestroyed) textComponent.Value = FormatBattlePower(battlePower);
         }
-        else SceneObject.SetActive(false);
+        SceneObject.SetActive(shown);
     }
+
+    void TakeText() => textComponent ??= GetComponent<Text>() ?? AddComponent<Text>();
 
     /// <summary>Plain below 1,000, else thousands ("K") or millions ("M") with one decimal.</summary>
     public static string FormatBattlePower(int value) => NumberFormats.OneDecimal(value, 1000);

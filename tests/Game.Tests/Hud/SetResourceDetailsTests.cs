@@ -179,4 +179,27 @@ public class SetResourceDetailsTests
 
         Assert.Equal(["5000", "2000", "2000", "200", "0", "500"], texts.Select(t => t.Value));
     }
+
+    [Fact]
+    public async Task A_slot_bound_under_a_hidden_screen_follows_only_once_shown_and_leaves_nothing_when_destroyed_unseen()
+    {
+        await using var h = await Offline();
+        var screen = new SceneObject("Home", typeof(Engine.UI.RectTransform));
+        screen.SetActive(false);
+        var label = SceneObject.Create("Food", screen.Transform, typeof(Engine.UI.RectTransform), typeof(Engine.UI.Text));
+        var slot = label.AddComponent<SetResourceDetails>();
+        slot.SetType(Type.Food);
+        Assert.Equal("50", label.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal(0, Listeners(GameState.Current.Actions));
+
+        screen.SetActive(true);
+        Assert.Equal(1, Listeners(GameState.Current.Actions));
+        screen.SetActive(false);
+
+        var unseen = SceneObject.Create("Metal", screen.Transform, typeof(Engine.UI.RectTransform), typeof(Engine.UI.Text));
+        unseen.AddComponent<SetResourceDetails>().SetType(Type.Metal);
+        EngineObject.Destroy(screen);
+        h.Step();
+        Assert.Equal(0, Listeners(GameState.Current.Actions));
+    }
 }

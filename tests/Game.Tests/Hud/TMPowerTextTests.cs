@@ -1,3 +1,4 @@
+using Engine;
 using Game.Tests.Harness;
 using XOL.Hud;
 
@@ -40,5 +41,24 @@ public class TMPowerTextTests
         Assert.Same(power.textComponent, power.GetComponent<Engine.UI.Text>());
         power.SetBattlePower(2_000_000);
         Assert.Equal("2.0M", power.textComponent!.Value);
+    }
+
+    [Theory]
+    [InlineData(0, false, "")]
+    [InlineData(1_500, true, "1.5K")]
+    public async Task A_power_given_under_a_hidden_screen_shows_when_the_screen_does(int power, bool visible, string shown)
+    {
+        await using var h = await Offline();
+        var screen = new SceneObject("Home", typeof(Engine.UI.RectTransform));
+        screen.SetActive(false);
+        var label = SceneObject.Create("Power_txt", screen.Transform, typeof(Engine.UI.RectTransform), typeof(Engine.UI.Text));
+        var text = label.GetComponent<Engine.UI.Text>()!;
+        var tm = label.AddComponent<TMPowerText>();
+        if (power != 0) tm.SetBattlePower(power);
+
+        screen.SetActive(true);
+
+        Assert.Equal(visible, label.ActiveInHierarchy);
+        Assert.Equal(shown, text.Value);
     }
 }
