@@ -2,12 +2,12 @@ using Engine;
 using Engine.UI;
 using XOL.Core;
 using XOL.Data;
+using XOL.Hud;
 using XOL.Network;
 using XOL.UI;
 using XOL.Boot.Graphics;
 using XOL.Boot.Login.SignIn;
 using XOL.Boot.Scenes;
-using XOL.Hud;
 
 namespace XOL;
 
@@ -39,7 +39,7 @@ public sealed class GameState
     internal readonly LocalNotifications.Record Notifications = new();
     internal readonly BootHolder Boot = new();
     internal readonly SignInHolder SignIn = new();
-    internal readonly UpdateNotice.Holder Notice = new();
+    internal readonly HudState Hud = new();
 
     /// <summary>The avatar portrait, chosen once per game.</summary>
     internal Sprite? Avatar;

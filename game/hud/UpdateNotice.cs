@@ -22,7 +22,7 @@ public sealed class UpdateNotice : Component
     public const int SortOrder = 33000;
     const string Tag = "ZEQ-UI: ";
 
-    static Holder S => GameState.Current.Notice;
+    static Holder S => GameState.Current.Hud.Notice;
 
     /// <summary>The notice of the current scene, made on first need.</summary>
     public static UpdateNotice? instance { get => GameState.Current.Instance<UpdateNotice>(); set => GameState.Current.SetInstance(value); }
