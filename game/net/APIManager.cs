@@ -97,9 +97,7 @@ public sealed partial class APIManager : Component
     /// <summary>Signs in with the Facebook SDK's current token; the arguments are not used.</summary>
     public void CallFacebookLogin(string email, string username, string facebookID)
     {
-        string? token = null;
-        try { token = FacebookAccessToken?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, Tag + "token de Facebook"); }
+        var token = Log.Guard(FacebookAccessToken, null, Tag + "token de Facebook");
         if (string.IsNullOrEmpty(token))
         {
             SignInFailed(FacebookNoSession);
