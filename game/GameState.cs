@@ -45,6 +45,17 @@ public sealed class GameState
     internal Sprite? Avatar;
 
     readonly Dictionary<Type, Component> persistent = new();
+    readonly Dictionary<Type, object> records = new();
+
+    /// <summary>
+    /// A subsystem's own records in this game, made on first use: a class keeps what it changes while the game
+    /// runs in a nested record type and reads it here, so a new host starts it clean.
+    /// </summary>
+    internal T Records<T>() where T : class, new()
+    {
+        if (!records.TryGetValue(typeof(T), out var r)) records[typeof(T)] = r = new T();
+        return (T)r;
+    }
 
     /// <summary>The live copy of a persistent or single-instance component, or null.</summary>
     internal T? Instance<T>() where T : Component => persistent.TryGetValue(typeof(T), out var c) ? (T)c : null;

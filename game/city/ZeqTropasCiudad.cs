@@ -1,0 +1,20 @@
+using Engine;
+using XOL;
+
+/// <summary>
+/// The troops walking the city. Until they are built, mounting them does nothing; the performance-test switch
+/// keeps what it is given.
+/// </summary>
+public sealed class ZeqTropasCiudad : Component
+{
+    /// <summary>The switch of the city's performance test.</summary>
+    public static bool PruebaRendimiento { get => GameState.Current.Records<Switch>().On; set => GameState.Current.Records<Switch>().On = value; }
+
+    /// <summary>Puts the walking troops into the city.</summary>
+    public static void Montar() { }
+
+    sealed class Switch
+    {
+        public bool On;
+    }
+}
