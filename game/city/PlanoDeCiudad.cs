@@ -147,7 +147,8 @@ public static class PlanoDeCiudad
         return b;
     }
 
-    static Type ClaseDe(BuildingType tipo) => tipo switch
+    /// <summary>The class each kind's building object carries.</summary>
+    public static Type ClaseDe(BuildingType tipo) => tipo switch
     {
         BuildingType.CelestialPalace => typeof(BuildingMainHall),
         BuildingType.InnovationInstitute => typeof(BuildingAcademy),

@@ -34,6 +34,12 @@ sealed class CityRig : IAsyncDisposable
         beforeCity?.Invoke(rig.H);
         rig.H.Main(() => TransitionScreen.Poner(null, References.LEVELCITYMAP));
         Assert.True(await rig.H.UntilAsync(() => rig.Active == References.LEVELCITYMAP && SceneObject.FindAll<Building>().Count > 0));
+        // The loading screen stays a moment over the city, taking every tap, then goes.
+        Assert.True(await rig.H.UntilAsync(() =>
+        {
+            rig.Host.Advance(0.25f);
+            return SceneObject.FindAll<TransitionScreen>().Count == 0;
+        }));
         // The home HUD gives the buildings the player state when the city starts; done here until it does.
         rig.H.Main(NakamaConnection.ApplyBuildingLevelsToScene);
         rig.Host.Step(3);
