@@ -10,8 +10,9 @@ namespace Game.Tests.City;
 /// <summary>The city as a guest finds it: every building in view, its level and opening from the player state, closed ones as holograms.</summary>
 public class CityBuildingsTests
 {
-    // The HUD's bands on the 1080 × 1920 screen: the header over the top 260 units, the dock under the bottom 250.
-    const float Bottom = 250, Top = 1920 - 260;
+    // The HUD's bands of the 1080 × 1920 reference canvas: the header over the top 260 units, the dock under the bottom 250.
+    static float Bottom => Screen.Height * 250f / 1920f;
+    static float Top => Screen.Height * (1920f - 260f) / 1920f;
 
     [Fact]
     public async Task Every_building_stands_in_view_clear_of_the_hud_and_a_tap_on_its_middle_reaches_it()
@@ -36,7 +37,7 @@ public class CityBuildingsTests
             foreach (var p in points)
             {
                 var s = cam.WorldToScreenPoint(p);
-                if (!(s.X is >= 0 and <= 1080 && s.Y is >= Bottom and <= Top)) outside.Add($"{o.Name} at {p} shows at {s}");
+                if (!(s.X >= 0 && s.X <= Screen.Width && s.Y >= Bottom && s.Y <= Top)) outside.Add($"{o.Name} at {p} shows at {s}");
             }
             Assert.True(Physics.Raycast(cam.ScreenPointToRay(CityRig.ScreenPointOf(o)), out var hit));
             Assert.Equal(o, hit.SceneObject);
