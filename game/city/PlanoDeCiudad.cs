@@ -19,8 +19,11 @@ public static class PlanoDeCiudad
     public const string EtiquetaEdificio = "Building";
     public const string EfectoDeMejora = "Ciudad/EfectoMejora";
 
-    /// <summary>World units per menu-canvas unit: a 100-unit bubble is 2.2 m across.</summary>
-    public const float EscalaDelMenu = 0.022f;
+    /// <summary>World units per menu-canvas unit: a 100-unit bubble is 1.7 m across.</summary>
+    public const float EscalaDelMenu = 0.017f;
+
+    /// <summary>How far a completed menu reaches either side of its centre, in menu units (five bubbles on the arc).</summary>
+    const float AlcanceDelMenu = 300f;
 
     /// <summary>One building of the plan: kind, object name, footprint centre and size, height, colour and silhouette.</summary>
     public sealed record Lugar(BuildingType Tipo, string Nombre, float X, float Z, float Ancho, float Fondo, float Alto, Color Color, Silueta Forma, string[] Burbujas);
@@ -86,7 +89,7 @@ public static class PlanoDeCiudad
         // The Crystal Farm is settled again for every load of the city.
         BuildingSteel.granjaAsegurada = false;
         var raiz = new SceneObject("Buildings");
-        foreach (var lugar in Lugares) Edificio(lugar, raiz.Transform);
+        foreach (var lugar in Lugares) Edificio(lugar, raiz.Transform, camara);
         TorreDeVigia(raiz.Transform);
 
         var entrada = new SceneObject("CityInput");
@@ -105,7 +108,7 @@ public static class PlanoDeCiudad
         servicios.AddComponent<WorldTimeAPI>();
     }
 
-    static Building Edificio(Lugar l, Transform padre)
+    static Building Edificio(Lugar l, Transform padre, Camera camara)
     {
         var o = new SceneObject(l.Nombre) { Tag = EtiquetaEdificio };
         o.Transform.SetParent(padre, false);
@@ -131,16 +134,16 @@ public static class PlanoDeCiudad
         float alto = l.Alto + 0.8f;
         if (l.Tipo == BuildingType.CelestialPalace)
         {
-            b.nameTxt = Rotulo("NombrePalacio", o.Transform, new(0, alto, -l.Fondo / 2), l.Nombre, 9f);
-            Rotulo("PalacioCelestialRotulo", o.Transform, new(0, alto, -l.Fondo / 2 - 0.2f), "", 10f);
+            b.nameTxt = Rotulo("NombrePalacio", o.Transform, new(0, alto, -l.Fondo / 2), l.Nombre, 7f, 9f);
+            Rotulo("PalacioCelestialRotulo", o.Transform, new(0, alto, -l.Fondo / 2 - 0.2f), "", 8f, 9f);
         }
-        else b.nameTxt = Rotulo("Nombre", o.Transform, new(0, alto, 0), l.Nombre, 8f);
-        var nivel = Rotulo("Nivel", o.Transform, new(-l.Ancho / 2 - 0.2f, alto, l.Tipo == BuildingType.CelestialPalace ? -l.Fondo / 2 : 0), "1", 8f);
+        else b.nameTxt = Rotulo("Nombre", o.Transform, new(0, alto, 0), l.Nombre, 5f, Math.Min(l.Ancho + 1.2f, 6f));
+        var nivel = Rotulo("Nivel", o.Transform, new(-l.Ancho / 2 - 0.1f, alto + 0.9f, l.Tipo == BuildingType.CelestialPalace ? -l.Fondo / 2 : 0), "1", 5.5f, 1.4f);
         b.leveltxt = nivel.GetComponent<WorldText>();
-        b.leveltxt!.BoxSize = new Vector2(1.4f, 1.4f);
-        b.leveltxt.Color = new Color(1f, 0.86f, 0.35f);
+        b.leveltxt!.Color = new Color(1f, 0.86f, 0.35f);
 
         b.popupPanel = Menu(b, l, alto + 2.2f);
+        AjustarALaVista(b.popupPanel, camara);
         b.notUnlockedPanel = Bloqueo(b, o.Transform, alto);
         if (b is BuildingFarmBase) Insignia(o);
         o.SetActive(true);
@@ -176,6 +179,22 @@ public static class PlanoDeCiudad
         BuildingType.FinanceBank => typeof(BuildingFinanceBank),
         _ => typeof(Building),
     };
+
+    /// <summary>Slides a menu towards the avenue until its whole arc stands inside the camera's view.</summary>
+    static void AjustarALaVista(SceneObject menu, Camera camara)
+    {
+        var t = menu.Transform;
+        float alcance = AlcanceDelMenu * EscalaDelMenu;
+        for (int i = 0; i < 80; i++)
+        {
+            var p = t.Position;
+            float izquierda = camara.WorldToViewportPoint(p - Vector3.UnitX * alcance).X;
+            float derecha = camara.WorldToViewportPoint(p + Vector3.UnitX * alcance).X;
+            if (izquierda < 0.03f && derecha < 0.97f) t.Position = p + Vector3.UnitX * 0.25f;
+            else if (derecha > 0.97f && izquierda > 0.03f) t.Position = p - Vector3.UnitX * 0.25f;
+            else break;
+        }
+    }
 
     // ---- stand-in models ----
 
@@ -252,14 +271,15 @@ public static class PlanoDeCiudad
 
     // ---- labels, menu, lock panel, badge ----
 
-    static SceneObject Rotulo(string nombre, Transform padre, Vector3 posicion, string texto, float tamano)
+    /// <summary>A camera-facing 3D label, wrapped to <paramref name="ancho"/> metres so neighbours' names do not run together.</summary>
+    static SceneObject Rotulo(string nombre, Transform padre, Vector3 posicion, string texto, float tamano, float ancho)
     {
         var o = new SceneObject(nombre);
         o.Transform.SetParent(padre, false);
         o.Transform.LocalPosition = posicion;
         var w = o.AddComponent<WorldText>();
-        w.BoxSize = new Vector2(9f, 2.4f);
-        w.Settings = w.Settings with { Font = ZeqKitV3.Fuente(), FontSize = tamano, OutlineWidth = 0.25f, OutlineColor = Color.FromBytes(8, 10, 18, 255) };
+        w.BoxSize = new Vector2(ancho, 2.4f);
+        w.Settings = w.Settings with { Font = ZeqKitV3.Fuente(), FontSize = tamano, WordWrap = true, LineSpacing = -20, OutlineWidth = 0.25f, OutlineColor = Color.FromBytes(8, 10, 18, 255) };
         w.Value = texto;
         o.AddComponent<LookAtCamera>().onlyOnce = true;
         return o;
@@ -294,7 +314,7 @@ public static class PlanoDeCiudad
     public static Button Burbuja(RectTransform padre, string nombre, Vector2 posicion, Building? edificio, float tamano = 100f)
     {
         var rt = UiPiezas.Rect(nombre, padre, new Vector2(0.5f, 0.5f), posicion, new Vector2(tamano, tamano));
-        UiPiezas.Imagen(rt, FondoBurbuja, recibeToques: true);
+        UiPiezas.Imagen(rt, FondoBurbuja, ZeqKitV3.Pieza("marcha_circulo"), recibeToques: true);
         var icono = UiPiezas.Rect("icon", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(tamano * 0.7f, tamano * 0.7f));
         UiPiezas.Imagen(icono, Color.White);
         var etiqueta = UiPiezas.Rect("Texto", rt, new Vector2(0.5f, 0f), new Vector2(0, -24), new Vector2(tamano * 1.4f, 40));
