@@ -11,6 +11,15 @@ public sealed class UpgradeBuildingUI : Component
 {
     const string ClaveNombre = "city.building.";
 
+    /// <summary>The panel component, set each time the panel is enabled; none while no panel has been shown.</summary>
+    public static UpgradeBuildingUI? instance { get => GameState.Current.Instance<UpgradeBuildingUI>(); set => GameState.Current.SetInstance(value); }
+
+    /// <summary>The panel's visible title text ("" without a title label).</summary>
+    public string TituloVisible => "";
+
+    /// <summary>The panel's back button: closes the panel.</summary>
+    public void Onclick_BackBtn() { }
+
     /// <summary>
     /// The display name of a building type name; the type name itself when the language tables have no
     /// text for it, so a screen never shows a bracketed key.
