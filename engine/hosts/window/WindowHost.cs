@@ -68,6 +68,7 @@ public sealed class WindowHost : EngineHost
         Device.GpuName = "OpenGL (Raylib)";
         Device.GraphicsApi = "OpenGL";
         Device.QuitHandler = RequestClose;
+        if (options.OpenUrls) Device.SetUrlOpener(DesktopBrowser.Open);
     }
 
     static void OpenWindow(WindowOptions options)
