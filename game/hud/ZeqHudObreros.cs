@@ -156,8 +156,7 @@ public sealed class ZeqHudObreros : Component
     {
         if (burbuja != null)
         {
-            SceneObject.Destroy(burbuja);
-            burbuja = null;
+            CerrarBurbuja();
             return;
         }
 
