@@ -49,7 +49,7 @@ public sealed class CityWindowRun : IDisposable
         Prefs.SetString(Loc.ClavePreferencia, language);
         StartupHooks.Clear();
         GameEntry.Register();
-        host.Boot();
+        host.RunOnMain(() => host.Boot());
         return run;
     }
 
@@ -65,6 +65,9 @@ public sealed class CityWindowRun : IDisposable
         return true;
     }
 
+    /// <summary>Runs game code as a component's callback would (its awaits resume in later frames).</summary>
+    public void Main(Action action) => Host.RunOnMain(action);
+
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Frames(int frames)
     {
@@ -77,7 +80,7 @@ public sealed class CityWindowRun : IDisposable
         Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LOGINSCREEN && NakamaConnection.RestoreFinished
             && SceneObject.FindFirst<ZeqLoginController>() != null), "no login screen");
         Frames(2);
-        SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado();
+        Host.RunOnMain(SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado);
         Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady
             && HomeManager.instance != null && SceneObject.Find("TransitionScreen(Clone)") == null), "the city's home HUD did not come up");
     }
