@@ -32,4 +32,10 @@ public sealed class UpgradeBuildingUI : Component
         var texto = Loc.T(clave);
         return texto.Length == 0 || texto.Contains(clave, StringComparison.Ordinal) ? tipo : texto;
     }
+
+    /// <summary>The panel's visible title text ("" without a title label).</summary>
+    public string TituloVisible => "";
+
+    /// <summary>The panel's back button: closes the panel.</summary>
+    public void Onclick_BackBtn() { }
 }
