@@ -288,7 +288,7 @@ public partial class Building : Component, IServerBuilding, IPointerReleaseHandl
         foreach (var b in Burbujas()) ZeqUi.LogPos("menú " + Kind + "/" + b.SceneObject.Name, b.Transform as RectTransform);
     }
 
-    public void DisablePopUp()
+    public virtual void DisablePopUp()
     {
         QuitarDeVuelta(DisablePopUp);
         if (!IsDestroyed && SceneObject != null)
