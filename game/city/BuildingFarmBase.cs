@@ -107,32 +107,35 @@ public class BuildingFarmBase : Building, IPointerPressHandler3D
             GameToast.Show(textos.Toast);
             yield break;
         }
-        try
+        int cantidad = 0, queda = 0;
+        bool lleno = false;
+        JNode? recursos = null;
+        bool leida = ReplyReader.TryRead(request.downloadHandler.text, Envelope.Status, body =>
         {
-            var reply = JNode.Parse(request.downloadHandler.text);
-            if (reply["Status"].AsString != "1") yield break;
-            var body = reply["Body"];
-            if (!body.IsObject) throw new FormatException("sin Body");
-            int cantidad = body["Quantity"].AsInt;
-            int queda = body["Left"].AsInt;
-            bool lleno = body["StorageFull"].AsBool;
-            if (body["Resources"].IsObject) NakamaConnection.ApplyResources(body["Resources"]);
-            Log.Info(textos.Recogido + cantidad + " " + textos.Unidad);
-            GameToast.Show("+" + cantidad + " " + Loc.T(claveRecurso));
-            resourceValue = 0;
-            ActualizarPorcentaje();
-            SetSyncData(syncCapacity, syncPerHour);
-            if (lleno) GameToast.Show(Loc.T("ui.storage_full"));
-            // What the full warehouse left stays here, and the label says so.
-            SetResourceValue(queda);
-            UpdateCollectBtnVisibility();
-            GetComponent<CollectBtn>()?.OnResouceCollect();
-            ProductionSync.instance?.TrasRecoger();
-        }
-        catch (Exception e)
+            ReplyReader.Object(body, "Body");
+            cantidad = ReplyReader.Int(body["Quantity"]);
+            queda = ReplyReader.Int(body["Left"]);
+            lleno = ReplyReader.Flag(body["StorageFull"]);
+            recursos = body["Resources"].IsObject ? body["Resources"] : null;
+        }, textos.Lectura, out var fallo);
+        if (!leida)
         {
-            Log.Error(textos.Lectura + e.Message);
+            // A refusal in the status form ends here without a word; a reply that cannot be read is logged.
+            if (fallo.Fault is ReplyFault.NotJson or ReplyFault.BadShape) Log.Error(textos.Lectura + fallo.Message);
+            yield break;
         }
+        if (recursos != null) NakamaConnection.ApplyResources(recursos);
+        Log.Info(textos.Recogido + cantidad + " " + textos.Unidad);
+        GameToast.Show("+" + cantidad + " " + Loc.T(claveRecurso));
+        resourceValue = 0;
+        ActualizarPorcentaje();
+        SetSyncData(syncCapacity, syncPerHour);
+        if (lleno) GameToast.Show(Loc.T("ui.storage_full"));
+        // What the full warehouse left stays here, and the label and marker say so.
+        SetResourceValue(queda);
+        UpdateCollectBtnVisibility();
+        GetComponent<CollectBtn>()?.OnResouceCollect();
+        ProductionSync.instance?.TrasRecoger();
     }
 
     /// <summary>The texts one farm class logs and shows around its collection.</summary>

@@ -58,17 +58,7 @@ public sealed class ProductionSync : Component
         var request = NakamaConnection.Rpc(Procedimiento, "");
         yield return request;
         if (request.error != null) Log.Warning("ProductionSync: error al consultar city_production: " + request.error);
-        else
-        {
-            try
-            {
-                if (AplicarRespuesta(JNode.Parse(request.downloadHandler.text))) BroadcastToFarms();
-            }
-            catch (Exception e)
-            {
-                Log.Warning("ProductionSync: error parseando respuesta: " + e.Message);
-            }
-        }
+        else if (AplicarRespuesta(request.downloadHandler.text)) BroadcastToFarms();
         ciclo = StartRoutine(Esperar());
     }
 
@@ -88,18 +78,30 @@ public sealed class ProductionSync : Component
         ciclo = StartRoutine(FetchProduction());
     }
 
-    /// <summary>Reads one reply into the twelve totals and the server time; false when it carries no producers.</summary>
-    public bool AplicarRespuesta(JNode reply)
+    /// <summary>
+    /// Reads one reply into the twelve totals and the server time; false when it carries no producers. A reply
+    /// without "Body" or "Producers" is passed over in silence; one that cannot be read is logged.
+    /// </summary>
+    public bool AplicarRespuesta(string? texto)
     {
-        var producers = reply["Body"]["Producers"];
-        if (!producers.IsObject) return false;
-        (foodAmount, foodCapacity, foodPerHour) = Registro(producers, "food", "Food");
-        (metalAmount, metalCapacity, metalPerHour) = Registro(producers, "metal", "Steel");
-        (fuelAmount, fuelCapacity, fuelPerHour) = Registro(producers, "fuel", "Oil");
-        (alloyAmount, alloyCapacity, alloyPerHour) = Registro(producers, "alloy", "Alloy");
-        serverTimeLast = (long)Math.Clamp(reply["Body"]["ServerTime"].AsDouble, int.MinValue, int.MaxValue);
-        Log.Info("ZEQ-UI: ProductionSync actualizado - food=" + foodAmount + " metal=" + metalAmount + " fuel=" + fuelAmount);
-        return true;
+        bool aplicada = false;
+        if (!ReplyReader.TryRead(texto, Envelope.Body, body =>
+            {
+                var producers = body["Producers"];
+                if (!producers.IsObject) return;
+                (foodAmount, foodCapacity, foodPerHour) = Registro(producers, "food", "Food");
+                (metalAmount, metalCapacity, metalPerHour) = Registro(producers, "metal", "Steel");
+                (fuelAmount, fuelCapacity, fuelPerHour) = Registro(producers, "fuel", "Oil");
+                (alloyAmount, alloyCapacity, alloyPerHour) = Registro(producers, "alloy", "Alloy");
+                serverTimeLast = (long)Math.Clamp(body["ServerTime"].AsDouble, int.MinValue, int.MaxValue);
+                aplicada = true;
+            }, "ProductionSync", out var fallo))
+        {
+            if (fallo.Fault is ReplyFault.NotJson or ReplyFault.BadShape) Log.Warning("ProductionSync: error parseando respuesta: " + fallo.Message);
+            return false;
+        }
+        if (aplicada) Log.Info("ZEQ-UI: ProductionSync actualizado - food=" + foodAmount + " metal=" + metalAmount + " fuel=" + fuelAmount);
+        return aplicada;
     }
 
     static (float Amount, float Capacity, float PerHour) Registro(JNode producers, string clave, string alternativa)

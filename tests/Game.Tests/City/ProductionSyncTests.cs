@@ -31,11 +31,12 @@ public class ProductionSyncTests
     [InlineData("""{"Body":{"ServerTime":5}}""", "-")]
     [InlineData("""{"Producers":{"food":{"Amount":5}}}""", "-")]
     [InlineData("""[]""", "-")]
+    [InlineData("""not json""", "-")]
     public async Task A_reply_sets_the_twelve_totals_and_the_server_time(string reply, string expected)
     {
         await using var h = await Offline();
         var p = Poller();
-        bool applied = p.AplicarRespuesta(JNode.Parse(reply));
+        bool applied = p.AplicarRespuesta(reply);
         Assert.Equal(expected != "-", applied);
         if (!applied) return;
         string R(float a, float c, float ph) => $"{a.ToString(System.Globalization.CultureInfo.InvariantCulture)}/{c.ToString(System.Globalization.CultureInfo.InvariantCulture)}/{ph.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
@@ -52,7 +53,7 @@ public class ProductionSyncTests
         var crystal = FarmFixture.Make<BuildingSteel>(BuildingSteel.NombreGranjaDeCristal, 20, BuildingType.CrystalFarm);
         var stray = FarmFixture.Make<BuildingFood>("Silo");
         var p = Poller();
-        p.AplicarRespuesta(JNode.Parse("""{"Body":{"Producers":{"food":{"Amount":101,"Capacity":500,"PerHour":60},"metal":{"Amount":300,"Capacity":6000,"PerHour":300},"alloy":{"Amount":40.9,"Capacity":1500,"PerHour":40}},"ServerTime":9}}"""));
+        p.AplicarRespuesta("""{"Body":{"Producers":{"food":{"Amount":101,"Capacity":500,"PerHour":60},"metal":{"Amount":300,"Capacity":6000,"PerHour":300},"alloy":{"Amount":40.9,"Capacity":1500,"PerHour":40}},"ServerTime":9}}""");
         p.BroadcastToFarms();
         foreach (var g in new[] { granaryA, granaryB })
             Assert.Equal((50, 250f, 30f), (g.resourceValue, g.CapacidadActual(), g.PorHoraActual()));
@@ -79,7 +80,7 @@ public class ProductionSyncTests
         await using var h = await Offline();
         var granary = FarmFixture.Make<BuildingFood>("Granary");
         var p = Poller();
-        p.AplicarRespuesta(JNode.Parse("""{"Body":{"Producers":{"food":{"Amount":100,"Capacity":1000,"PerHour":3600},"metal":{"Amount":995,"Capacity":1000,"PerHour":3600},"fuel":{"Amount":2000,"Capacity":1000,"PerHour":10},"alloy":{"Amount":5,"Capacity":100,"PerHour":3600}},"ServerTime":9}}"""));
+        p.AplicarRespuesta("""{"Body":{"Producers":{"food":{"Amount":100,"Capacity":1000,"PerHour":3600},"metal":{"Amount":995,"Capacity":1000,"PerHour":3600},"fuel":{"Amount":2000,"Capacity":1000,"PerHour":10},"alloy":{"Amount":5,"Capacity":100,"PerHour":3600}},"ServerTime":9}}""");
         p.BroadcastToFarms();
         p.Enabled = true;
         p.SceneObject.SetActive(true);
@@ -102,7 +103,7 @@ public class ProductionSyncTests
         await using var h = await Offline();
         var granary = FarmFixture.Make<BuildingFood>("Granary");
         var p = Poller();
-        p.AplicarRespuesta(JNode.Parse("""{"Body":{"Producers":{"food":{"Amount":100,"Capacity":1000,"PerHour":3600}}}}"""));
+        p.AplicarRespuesta("""{"Body":{"Producers":{"food":{"Amount":100,"Capacity":1000,"PerHour":3600}}}}""");
         p.BroadcastToFarms();
         p.SceneObject.SetActive(true);
         h.Advance(10);
