@@ -39,7 +39,9 @@ public class TapInputTests
         Assert.True(city.H.Main(() => Engine.UI.UiPointer.IsOverUi(point)));
         using var capture = Log.Capture();
         city.Tap(closed.SceneObject);
+        Hold(city, point, 1.2f);
         Assert.True(Toasts(capture) == 0, string.Join("\n", capture.Lines));
+        Assert.Equal(0, capture.Count("pulsación larga"));
     }
 
     static void Hold(CityRig city, Vector2 at, float seconds)
