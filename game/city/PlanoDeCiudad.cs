@@ -101,6 +101,8 @@ public static class PlanoDeCiudad
         var lienzo = new SceneObject("CityCanvasInitializer");
         lienzo.AddComponent<CityMap.Initializer>().cityCanvas = Templates.Get(PlantillasDeArranque.MainCityCanvas);
 
+        PanelesDeCiudad.Construir(Templates.Get(EfectoDeMejora));
+
         var servicios = new SceneObject("Managers");
         servicios.AddComponent<XOL.Network.APIManager>();
         servicios.AddComponent<XOL.Database.DatabaseManager>();
