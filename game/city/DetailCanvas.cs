@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using XOL.Core;
+using XOL.UI;
 
 namespace XOL.Buildings;
 
@@ -66,13 +67,26 @@ public sealed class DetailCanvas : Component
             BuildingType.SatelliteTower => (Loc.T("satellite.column.alert"), Loc.T("ui.battle_power")),
             _ => (Loc.T("detail.detail"), "—"),
         };
+        var nivel = Grupo(Nivel);
+        var recoger = Grupo(Recolectar);
+        var poder = Grupo(Potencia);
         foreach (var t in raiz.GetComponentsInChildren<Text>(true))
         {
             var v = t.Value.Trim();
-            if (Nivel.Contains(v)) t.Value = Loc.T("satellite.column.level");
-            else if (Recolectar.Contains(v)) t.Value = recolectar;
-            else if (Potencia.Contains(v)) t.Value = potencia;
+            if (nivel.Contains(v)) t.Value = Loc.T("satellite.column.level");
+            else if (recoger.Contains(v)) t.Value = recolectar;
+            else if (poder.Contains(v)) t.Value = potencia;
         }
+    }
+
+    /// <summary>A header group with what the label translator has already made of its English words.</summary>
+    static HashSet<string> Grupo(string[] palabras)
+    {
+        var grupo = new HashSet<string>(palabras, StringComparer.Ordinal);
+        foreach (var p in palabras)
+            if (ZeqTraducirTextos.EXACTOS.TryGetValue(p, out var clave) && Loc.T(clave) is { Length: > 0 } texto && !texto.StartsWith('['))
+                grupo.Add(texto);
+        return grupo;
     }
 
     /// <summary>Hides the box a "build effect" text sits in: its nearest ancestor with an image, else the text.</summary>

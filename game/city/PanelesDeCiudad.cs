@@ -30,6 +30,8 @@ public static class PanelesDeCiudad
         detalle.SceneObject.SetActive(false);
         alerta.SceneObject.SetActive(false);
         foreach (var torre in SceneObject.FindAll<BuildingSateliteTower>(true)) torre.alertCanvas = alerta;
+        // The farms' detail bubble opens only the panel the scene gives them.
+        foreach (var granja in SceneObject.FindAll<BuildingFarmBase>(true)) granja.detailCanvas ??= detalle;
     }
 
     static RectTransform Panel(Transform lienzo, string nombre)
