@@ -73,6 +73,7 @@ public static class PlanoDeCiudad
     /// <summary>The effect a local unlock plays; built now, outside any scene build.</summary>
     public static void Registrar()
     {
+        ArteDeCiudad.Registrar();
         Templates.Register(EfectoDeMejora, () =>
         {
             var o = new SceneObject("EfectoMejora");

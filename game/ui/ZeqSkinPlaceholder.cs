@@ -84,6 +84,7 @@ public static partial class ZeqSkinPlaceholder
 
         // Pictograms.
         foreach (var (nombre, icono) in Iconos()) Add(nombre, icono);
+        foreach (var (nombre, icono) in IconosDeEdificios()) Add(nombre, icono);
         return t;
     }
 
