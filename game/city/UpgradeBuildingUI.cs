@@ -268,6 +268,13 @@ public sealed partial class UpgradeBuildingUI : Component
         }
     }
 
+    /// <summary>Shows a requirements reply's body as if the server had sent it (the panel's tests).</summary>
+    internal void MostrarParaPrueba(JNode cuerpo)
+    {
+        BorrarFilas();
+        Mostrar(cuerpo);
+    }
+
     string Etiqueta(string clave) => resourceLabels != null && resourceLabels.TryGetValue(clave, out var e) ? e : clave;
 
     static string Valor(JNode r) => Crudo(r["current"]) + " / " + Crudo(r["required"]);
