@@ -102,6 +102,7 @@ public static class PlanoDeCiudad
         var lienzo = new SceneObject("CityCanvasInitializer");
         lienzo.AddComponent<CityMap.Initializer>().cityCanvas = Templates.Get(PlantillasDeArranque.MainCityCanvas);
 
+        DecoracionesDeCiudad.Construir();
         PanelesDeCiudad.Construir(Templates.Get(EfectoDeMejora));
 
         var servicios = new SceneObject("Managers");
