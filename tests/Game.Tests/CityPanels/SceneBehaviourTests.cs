@@ -169,3 +169,56 @@ public class SceneBehaviourTests
     [InlineData(9, "9s ")]
     public void Time_left_of_the_prototype_window(int s, string text) => Assert.Equal(text, UpgradeTest.Restante(TimeSpan.FromSeconds(s)));
 }
+
+/// <summary>The older grid placement prototype on a grid of unit cells.</summary>
+public class PlacementPrototypeTests
+{
+    static (BuildingSystem System, SceneObject Template) Rig(GameHarness h) => h.Main(() =>
+    {
+        var o = new SceneObject("Placement");
+        o.SetActive(false);
+        var grid = o.AddComponent<RejillaDeColocacion>();
+        var s = o.AddComponent<BuildingSystem>();
+        s.gridLayout = grid;
+        o.SetActive(true);
+        var plantilla = new SceneObject("Casa");
+        var caja = plantilla.AddComponent<BoxCollider>();
+        caja.Size = new Vector3(2, 1, 3);
+        caja.Center = new Vector3(1, 0.5f, 1.5f);
+        plantilla.AddComponent<PlaceableObject>();
+        plantilla.SetActive(false);
+        return (s, plantilla);
+    });
+
+    [Fact]
+    public async Task Placing_on_marked_cells_destroys_the_object_and_a_turn_swaps_the_footprint()
+    {
+        await using var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
+        var (system, plantilla) = Rig(h);
+        h.Main(() => system.initialWithObject(plantilla));
+        var first = system.objectsToPlace!;
+        h.Main(() => first.SceneObject.SetActive(true));
+        h.Step(2);
+        // Nothing under the pointer: the centre of the cell holding the origin.
+        Assert.Equal(new Vector3(0.5f, 0, 0.5f), first.Transform.Position);
+        Assert.Equal((2, 3, 1), first.size);
+        h.Main(first.rotate);
+        Assert.Equal((3, 2, 1), first.size);
+        h.Main(first.rotate);
+        Assert.Equal((2, 3, 1), first.size);
+        // A full turn puts its corners back where they started.
+        h.Main(() => { first.rotate(); first.rotate(); });
+        Assert.Equal(new Vector3(0.5f, 0, 0.5f), first.GetStartPosition());
+        h.Main(system.ColocarOTirar);
+        Assert.True(first.placed);
+
+        h.Main(() => system.initialWithObject(plantilla));
+        var second = system.objectsToPlace!;
+        h.Main(() => second.SceneObject.SetActive(true));
+        h.Step(2);
+        h.Main(system.ColocarOTirar);
+        h.Step();
+        Assert.True(second.SceneObject.IsDestroyed);
+        Assert.False(first.SceneObject.IsDestroyed);
+    }
+}
