@@ -58,7 +58,11 @@ public sealed class DetailCanvas : Component
         return null;
     }
 
-    static void Reetiquetar(SceneObject raiz, BuildingType tipo)
+    // Each header label's own text, taken the first time it is relabelled: the next building is matched on it,
+    // not on the previous building's headers.
+    readonly Dictionary<Text, string> cabeceras = [];
+
+    void Reetiquetar(SceneObject raiz, BuildingType tipo)
     {
         var (recolectar, potencia) = tipo switch
         {
@@ -72,7 +76,8 @@ public sealed class DetailCanvas : Component
         var poder = Grupo(Potencia);
         foreach (var t in raiz.GetComponentsInChildren<Text>(true))
         {
-            var v = t.Value.Trim();
+            if (!cabeceras.TryGetValue(t, out var propio)) cabeceras[t] = propio = t.Value;
+            var v = propio.Trim();
             if (nivel.Contains(v)) t.Value = Loc.T("satellite.column.level");
             else if (recoger.Contains(v)) t.Value = recolectar;
             else if (poder.Contains(v)) t.Value = potencia;

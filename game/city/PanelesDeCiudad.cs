@@ -3,6 +3,7 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using XOL.Boot;
+using XOL.UI;
 using Color = Engine.Color;
 
 namespace XOL.Buildings;
@@ -121,7 +122,7 @@ public static class PanelesDeCiudad
     {
         var rt = UiPiezas.Estirado("FilaRequisito", padre);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(820, 72);
+        rt.SizeDelta = new Vector2(899, 72);
         var le = rt.SceneObject.AddComponent<LayoutElement>();
         le.MinHeight = le.PreferredHeight = 72;
         UiPiezas.Imagen(rt, new Color(0.08f, 0.14f, 0.24f, 0.9f));
@@ -187,7 +188,9 @@ public static class PanelesDeCiudad
     static SceneObject FilaTabla(Transform padre, string nombre, int celdas)
     {
         var rt = UiPiezas.Estirado(nombre, padre);
-        UiPiezas.Imagen(rt, new Color(0.06f, 0.12f, 0.22f, 0.92f));
+        // Tinted dark; a highlighted row turns white and shows the strip's own light colours.
+        var fondo = UiPiezas.Imagen(rt, new Color(0.06f, 0.12f, 0.22f, 0.92f), ZeqKitV3.Pieza("oferta_fila"));
+        fondo.Type = ImageType.Sliced;
         var le = rt.SceneObject.AddComponent<LayoutElement>();
         le.MinHeight = le.PreferredHeight = 52;
         var h = rt.SceneObject.AddComponent<HorizontalLayoutGroup>();
