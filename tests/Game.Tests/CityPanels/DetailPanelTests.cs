@@ -116,6 +116,17 @@ public class DetailPanelTests
         Assert.Equal(["1", Loc.T("city.building.desc.CosmicWalls"), "—"], Table(panel)[0]);
     }
 
+    [Fact]
+    public async Task A_second_building_gets_its_own_headers_after_the_first_relabelled_them()
+    {
+        await using var city = await EnterOpenAsync();
+        city.Bubble(BuildingType.CosmicWalls, "Details");
+        var panel = PanelRig.Detail;
+        city.H.Main(panel.Onclick_BackBtn);
+        city.Bubble(BuildingType.ResourcesBank, "Details");
+        Assert.Equal([Loc.T("satellite.column.level"), Loc.T("bank.capacity"), Loc.T("bank.total")], Headers(panel));
+    }
+
     [Theory]
     [InlineData(999, "999")]
     [InlineData(1000, "1.0K")]

@@ -155,4 +155,36 @@ public class UpgradeRoadTests
         // Completed by the server's lazy advance: no countdown any more, the button as the server says.
         Assert.True(await city.H.UntilAsync(() => panel.level.Value == ""));
     }
+
+    [Fact]
+    public async Task Without_the_request_facade_the_click_logs_toasts_and_asks_for_the_requirements_again()
+    {
+        await using var city = await CityRig.EnterAsync();
+        var panel = await city.OpenUpgradeAsync(BuildingType.CelestialPalace);
+        using var capture = Log.Capture();
+        city.H.Main(() => APIManager.instance!.SceneObject.SetActive(false));
+        city.H.Main(() => APIManager.instance = null);
+        city.H.Main(panel.OnClickUpgradeBuilding);
+        Assert.True(capture.Contains("ZEQ-UI: no hay APIManager para mejorar CelestialPalace", LogLevel.Error));
+        Assert.True(Toasted(Loc.T("ui.upgrade_unavailable")));
+        Assert.False(panel.upgradeRequestPending);
+        Assert.True(await city.H.UntilAsync(() => panel.upgradeBtn!.Interactable));
+        Assert.True(panel.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_refused_upgrade_sets_the_button_again_from_fresh_requirements()
+    {
+        await using var city = await CityRig.EnterAsync();
+        var panel = await city.OpenUpgradeAsync(BuildingType.CelestialPalace);
+        // The server's state changed since the rows came: the upgrade is refused for want of food.
+        await PanelRig.EditServerAsync(city, s => s.Resources["food"] = 10);
+        using var capture = Log.Capture();
+        city.TapUi(panel.upgradeBtn!);
+        Assert.True(await city.H.UntilAsync(() => Toasted("Recursos insuficientes")));
+        Assert.True(await city.H.UntilAsync(() => PanelRig.Rows(panel).Any(r => r.Value == "10 / 1000")));
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.False(panel.upgradeRequestPending);
+        Assert.False(panel.upgradeBtn!.Interactable);
+    }
 }
