@@ -330,6 +330,7 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
     protected static Button Step(Transform parent, string label, float width, Color plain, Sprite? sprite, Action onClick, float size = 16)
     {
         var boton = Boton(parent, "Btn_" + label, label, plain, sprite, onClick, size: size);
+        boton.Transform.Find("Text")!.SceneObject.GetComponent<Engine.UI.Text>()!.WordWrap = false;
         Size(boton.SceneObject, width, 30);
         return boton;
     }
