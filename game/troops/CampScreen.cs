@@ -393,30 +393,16 @@ public sealed class CampScreen : TroopScreen<CampScreen>
             RefreshThenFetch();
         });
 
-    public void UpdateTrainingCountdown()
-    {
-        if (trainingLabel == null) return;
-        if (trainingQueue.Count == 0)
-        {
-            trainingLabel.Value = "";
-            return;
-        }
-        var first = trainingQueue[0];
-        var left = first.EndsAt - Time.UtcNowMs;
-        var name = ZeqUiKit.FormatName(first.UnitId);
-        trainingLabel.Value = left <= 0
-            ? Loc.T("ui.training_complete", name, first.Quantity)
-            : name + " x" + first.Quantity + " — " + Remaining(left);
-    }
+    public void UpdateTrainingCountdown() => ShowCountdown(trainingLabel, trainingQueue, e => e.EndsAt,
+        e => Loc.T("ui.training_complete", ZeqUiKit.FormatName(e.UnitId), e.Quantity),
+        e => ZeqUiKit.FormatName(e.UnitId) + " x" + e.Quantity);
 
     /// <summary>The first order whose end has passed is announced once, removed, and followed by a refresh and a refetch.</summary>
     public void CheckCompletedTraining()
     {
-        var now = Time.UtcNowMs;
-        var done = trainingQueue.Find(e => e.EndsAt <= now);
+        var done = TakeFinished(trainingQueue, e => e.EndsAt);
         if (done == null) return;
         Log.Info(Tag + "entrenamiento terminado: " + done.UnitId + " x" + done.Quantity);
-        trainingQueue.Remove(done);
         announced.Add((done.UnitId, done.Quantity, done.EndsAt));
         RefreshThenFetch(() => GameToast.Show(Loc.T("ui.training_complete", ZeqUiKit.FormatName(done.UnitId), done.Quantity)));
     }

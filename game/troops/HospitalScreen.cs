@@ -282,27 +282,15 @@ public sealed class HospitalScreen : TroopScreen<HospitalScreen>
         }));
     }
 
-    public void UpdateHealingCountdown()
-    {
-        if (healingLabel == null) return;
-        if (healingQueue.Count == 0)
-        {
-            healingLabel.Value = "";
-            return;
-        }
-        var first = healingQueue[0];
-        var r = first.EndsAt - Time.UtcNowMs;
-        healingLabel.Value = r <= 0 ? Loc.T("ui.healing_complete", first.UnitsText) : first.UnitsText + " — " + Remaining(r);
-    }
+    public void UpdateHealingCountdown() => ShowCountdown(healingLabel, healingQueue, e => e.EndsAt,
+        e => Loc.T("ui.healing_complete", e.UnitsText), e => e.UnitsText);
 
     /// <summary>The first order whose end has passed is announced once, removed, and followed by a refresh and a refetch.</summary>
     public void CheckCompletedHealing()
     {
-        var now = Time.UtcNowMs;
-        var done = healingQueue.Find(e => e.EndsAt <= now);
+        var done = TakeFinished(healingQueue, e => e.EndsAt);
         if (done == null) return;
         Log.Info(Tag + "curación terminada: " + done.UnitsText);
-        healingQueue.Remove(done);
         announced.Add((done.EndsAt, done.UnitsText));
         RefreshThenFetch(() => GameToast.Show(Loc.T("ui.healing_complete", done.UnitsText)));
     }

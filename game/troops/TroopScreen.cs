@@ -149,6 +149,30 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
         }
     }
 
+    /// <summary>The countdown text: empty without orders, else the first order (reply order) against the current UTC time.</summary>
+    protected static void ShowCountdown<TEntry>(Engine.UI.Text? label, List<TEntry> queue, Func<TEntry, long> endsAt,
+        Func<TEntry, string> complete, Func<TEntry, string> running)
+    {
+        if (label == null) return;
+        if (queue.Count == 0)
+        {
+            label.Value = "";
+            return;
+        }
+        var first = queue[0];
+        var left = endsAt(first) - Time.UtcNowMs;
+        label.Value = left <= 0 ? complete(first) : running(first) + " — " + Remaining(left);
+    }
+
+    /// <summary>The first order whose end is at or before now, taken out of the queue; null when none has ended.</summary>
+    protected static TEntry? TakeFinished<TEntry>(List<TEntry> queue, Func<TEntry, long> endsAt) where TEntry : class
+    {
+        var now = Time.UtcNowMs;
+        var done = queue.Find(e => endsAt(e) <= now);
+        if (done != null) queue.Remove(done);
+        return done;
+    }
+
     /// <summary>Whole minutes (at least two digits, not split into hours), ":" and two digits of seconds.</summary>
     public static string Remaining(long ms) =>
         (ms / 60000).ToString("00", CultureInfo.InvariantCulture) + ":" + (ms % 60000 / 1000).ToString("00", CultureInfo.InvariantCulture);

@@ -1,85 +1,14 @@
-using System.Diagnostics;
 using Engine;
-using Engine.Hosts.Window;
 using Engine.UI;
-using XOL.Core;
-using XOL.Network;
-using XOL.UI;
-using XolServer;
 
 namespace Window.Tests;
 
-/// <summary>The three troop screens drawn over the city in a window, in both languages, as a player would see them.</summary>
+/// <summary>The three troop screens drawn in a window, in both languages, as a player would see them.</summary>
 public class TroopsWindowTests
 {
     const string Cards = "CampScreen/RootPanel/ContentScrollView/ScrollView/ContentMask/CardContent/";
 
-    /// <summary>A signed-in game in a window against a local server, with nothing but the troop screens on it.</summary>
-    sealed class TroopsRun : IDisposable
-    {
-        readonly LocalServer server;
-        readonly string data = Path.Combine(Path.GetTempPath(), "xol-window-tests", Guid.NewGuid().ToString("N"));
-        public WindowHost Host { get; }
-
-        public TroopsRun(string language)
-        {
-            Log.ToConsole = false;
-            server = LocalServer.StartAsync(new ServerOptions { Port = 0, InMemory = true, PasswordIterations = 1000, StandInSignIn = true }).GetAwaiter().GetResult();
-            Host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data }, new WindowOptions { Width = 540, Height = 960, Resizable = false, Audio = false });
-            Device.DeviceUniqueId = "window-test-" + Guid.NewGuid().ToString("N");
-            Device.Culture = System.Globalization.CultureInfo.GetCultureInfo(language == "es" ? "es-ES" : "en-US");
-            Resources.Register("zeq_server", new TextAsset($"{{\"scheme\":\"http\",\"host\":\"127.0.0.1\",\"port\":{server.Port},\"serverKey\":\"{server.ServerKey}\"}}", "zeq_server"));
-            Resources.Register("web_time", new TextAsset($"{{\"host\":\"{server.Address}\"}}", "web_time"));
-            Main(() =>
-            {
-                ZeqSkinAssets.Registrar();
-                ZeqSkinPlaceholder.Registrar();
-                Loc.Cambiar(language);
-                EventSystem.EnsureExists();
-                NakamaConnection.Init();
-            });
-            Host.Frame();
-            Main(() => NakamaConnection.LoginAsGuest(() => { }, e => throw new InvalidOperationException(e)));
-            Assert.True(FramesUntil(() => NakamaConnection.IsReady), "no sign-in");
-        }
-
-        public void Main(Action action) => Host.RunOnMain(action);
-
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++) Host.Frame();
-        }
-
-        public bool FramesUntil(Func<bool> condition, double realSeconds = 60)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-                Host.Frame();
-            }
-            return true;
-        }
-
-        public string Shoot(string name)
-        {
-            var path = WindowRun.ShotPath(name);
-            if (File.Exists(path)) File.Delete(path);
-            Host.ScreenshotNextFrame(path);
-            Host.Frame();
-            Assert.True(File.Exists(path), "no screenshot at " + path);
-            return path;
-        }
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    static void OpenAndRead(TroopsRun run, Action open, string line)
+    static void OpenAndRead(CityWindowRun run, Action open, string line)
     {
         using var capture = Log.Capture();
         run.Main(open);
@@ -94,7 +23,9 @@ public class TroopsWindowTests
     [InlineData("en")]
     public void The_camp_editor_and_hospital_are_drawn_whole(string language)
     {
-        using var run = new TroopsRun(language);
+        using var run = CityWindowRun.Start(language, boot: false);
+        Device.Culture = System.Globalization.CultureInfo.GetCultureInfo(language == "es" ? "es-ES" : "en-US");
+        run.SignInAsGuest();
 
         OpenAndRead(run, CampScreen.Open, "ZEQ-UI: troops_list — Camp ");
         using (var capture = Log.Capture())
