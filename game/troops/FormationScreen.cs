@@ -80,7 +80,6 @@ public sealed class FormationScreen : TroopScreen<FormationScreen>
         var total = Panel("TotalPanel", root, 0.05f, 0.75f, 0.95f, 0.785f, PlainPanel, visuals?.card);
         totalPanel = total.SceneObject;
         totalText = Label(total.Transform, "Label", Loc.T("ui.units_x_y", 0, 0), 28, Color.White, TextAlignment.MiddleCenter, inset: 16);
-        totalText.Font = ZeqKitV3.FuenteCifras() ?? totalText.Font;
 
         var scroll = Area("Scroll", root, 0.02f, 0.02f, 0.98f, 0.73f);
         var (_, content) = VerticalList(scroll, "ScrollView", "Mask", "Content");
@@ -89,7 +88,7 @@ public sealed class FormationScreen : TroopScreen<FormationScreen>
 
         BuildActionBar(Loc.T("ui.save"), SaveFormation, Loc.T("ui.clear"), ClearSlot);
         ZeqKitV3.VestirPantalla(root);
-        // The kit's bold font goes on every text; the figures keep the digits font.
+        // The kit's bold font went on every text; the figures keep the digits font.
         totalText.Font = ZeqKitV3.FuenteCifras() ?? totalText.Font;
     }
 
@@ -99,8 +98,8 @@ public sealed class FormationScreen : TroopScreen<FormationScreen>
         BuildSlotTabs();
         RefreshSlotName();
         BuildUnitList();
-        UpdateTotal();
         ZeqUiKit.ApplyFont(rootPanel!.Transform, visuals?.font);
+        UpdateTotal();
     });
 
     /// <summary>Reads the units at hand, the formations (at least three) and the limit; a bad member ends the reading where it stands.</summary>
@@ -280,6 +279,7 @@ public sealed class FormationScreen : TroopScreen<FormationScreen>
         if (Selected != null)
             foreach (var n in Selected.Units.Values) sum += n;
         totalText.Value = Loc.T("ui.units_x_y", Whole(sum), Whole(maxUnits));
+        totalText.Font = ZeqKitV3.FuenteCifras() ?? totalText.Font;
         totalText.Color = sum > maxUnits ? Over : Color.White;
     }
 

@@ -83,8 +83,9 @@ public sealed class HospitalScreen : TroopScreen<HospitalScreen>
     {
         ParseResponse(text);
         BuildWoundedList();
-        UpdateCapacity();
+        // Every text in the kit's bold font, but the capacity keeps the digits font.
         ZeqUiKit.ApplyFont(rootPanel!.Transform, ZeqKitV3.Fuente());
+        UpdateCapacity();
     });
 
     /// <summary>Reads the hospital's members of the reply; a bad member ends the reading where it stands.</summary>

@@ -23,6 +23,7 @@ public class FormationScreenTests
         Assert.Equal(["Row_front_t1", "Row_middle_t1", "Row_back_t1"],
             Enumerable.Range(0, 3).Select(i => SceneObject.Find(FormationRows)!.Transform.GetChild(i).Name));
         Assert.Equal("Units: 0 / 1,200", TextOf(Total));
+        Assert.Equal(XOL.UI.ZeqKitV3.PrefijoFuente + "ShareTechMono-Regular", SceneObject.Find(Total)!.GetComponent<Text>()!.Font?.Name);
         const string Row = FormationRows + "Row_back_t1/QuantitySelector/";
         h.Tap(Row + "Btn_+10");
         h.Tap(Row + "Btn_-1");

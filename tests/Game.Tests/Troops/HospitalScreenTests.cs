@@ -36,6 +36,8 @@ public class HospitalScreenTests
         await h.OpenAsync(HospitalScreen.Open, Read);
         Assert.Equal("Hospital Lv. 1", TextOf("HospitalScreen/RootPanel/Header/Title"));
         Assert.Equal("Wounded: 18 / 300", TextOf("HospitalScreen/RootPanel/CapacityPanel/Label"));
+        Assert.Equal(XOL.UI.ZeqKitV3.PrefijoFuente + "ShareTechMono-Regular", SceneObject.Find("HospitalScreen/RootPanel/CapacityPanel/Label")!.GetComponent<Engine.UI.Text>()!.Font?.Name);
+        Assert.Equal(XOL.UI.ZeqKitV3.PrefijoFuente + "Rajdhani-Bold", SceneObject.Find(HospitalRows + "Row_back_t1/Name")!.GetComponent<Engine.UI.Text>()!.Font?.Name);
         Assert.False(SceneObject.Find("HospitalScreen/RootPanel/HealingPanel")?.ActiveSelf ?? false);
         Assert.Equal("6 / 6", TextOf(HospitalRows + "Row_back_t1/Selector/HealQty"));
         Assert.Equal("Cost: Food 108, Fuel 27  ·  00:06", TextOf(HospitalRows + "Row_back_t1/HealCost"));
