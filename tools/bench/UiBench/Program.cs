@@ -13,6 +13,7 @@ if (args.Contains("troops"))
 {
     // The troop screens (headless): the camp's redraw against a bare rebuild, and the heap over repeated openings.
     TroopsBench.Run();
+    if (args.Contains("window") || args.Contains("--window")) TroopsWindowBench.Run();
     return;
 }
 Headless();

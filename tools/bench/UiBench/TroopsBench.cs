@@ -13,7 +13,7 @@ using Text = Engine.UI.Text;
 /// </summary>
 static class TroopsBench
 {
-    const string Reply = "{\"Body\":{\"CampLevel\":4,\"BatchSize\":80,\"QueueSlots\":1,\"Training\":[],\"Troops\":{\"front_t1\":120}," +
+    public const string Reply = "{\"Body\":{\"CampLevel\":4,\"BatchSize\":80,\"QueueSlots\":1,\"Training\":[],\"Troops\":{\"front_t1\":120}," +
         "\"Units\":[" +
         "{\"Id\":\"front_t1\",\"Line\":\"front\",\"Tier\":1,\"Unlocked\":true,\"Attack\":12,\"Defense\":10,\"Health\":40,\"Cost\":{\"food\":50,\"metal\":10},\"SecondsPerUnit\":3,\"Requirements\":{\"campLevel\":1}}," +
         "{\"Id\":\"front_t2\",\"Line\":\"front\",\"Tier\":2,\"Unlocked\":true,\"Attack\":20,\"Defense\":17,\"Health\":68,\"Cost\":{\"food\":85,\"metal\":17},\"SecondsPerUnit\":6,\"Requirements\":{\"campLevel\":4}}," +
