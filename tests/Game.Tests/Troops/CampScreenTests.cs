@@ -208,5 +208,21 @@ public class CampScreenTests
         Assert.Equal(5, SceneObject.Find(CampCards)!.Transform.ChildCount);
     }
 
+    [Fact]
+    public async Task A_screen_destroyed_with_its_scene_reads_as_closed_and_the_next_open_builds_a_new_one()
+    {
+        await using var h = await SignedInAsync();
+        await h.OpenAsync(CampScreen.Open, Read);
+        var first = CampScreen.instance!;
+        h.Main(() => Camp.selectedTab = 1);
+        h.Main(() => SceneObject.Destroy(first.SceneObject));
+        h.Step();
+        Assert.False(CampScreen.isOpen);
+        Assert.Null(CampScreen.instance);
+        await h.OpenAsync(CampScreen.Open, Read);
+        Assert.NotSame(first, CampScreen.instance);
+        Assert.Equal(0, h.Main(() => Camp.selectedTab)); // fresh fields
+    }
+
     const float RefreshSecondsAndABit = CampScreen.RefreshSeconds + 0.5f;
 }

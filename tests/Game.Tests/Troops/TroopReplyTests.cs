@@ -123,6 +123,9 @@ public class TroopReplyTests
         Assert.Equal("b1", TroopVisuals.Find(list, "back")!.Name);
         Assert.Null(TroopVisuals.Find(list, "Back"));
         Assert.Null(TroopVisuals.Find(null, "back"));
+        // Keys come from server data too: one that is not a plain name never reaches a file.
+        Assert.Null(TroopVisuals.Find(list, "../../x"));
+        Assert.Null(TroopVisuals.Find(list, "/etc/passwd"));
     }
 
     [Fact]
