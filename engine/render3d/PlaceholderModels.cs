@@ -10,6 +10,7 @@ namespace Engine;
 public static class PlaceholderModels
 {
     static readonly List<string> paths = new();
+    static readonly Dictionary<string, List<Action<SceneObject>>> extensions = new();
     static bool examplesRegistered;
 
     /// <summary>Paths that have a placeholder registered.</summary>
@@ -21,9 +22,35 @@ public static class PlaceholderModels
         lock (paths)
         {
             if (Templates.Has(path)) return;
-            Templates.Register(path, builder);
+            Templates.Register(path, () => Build(path, builder));
             if (!paths.Contains(path)) paths.Add(path);
         }
+    }
+
+    /// <summary>
+    /// Adds to a registered placeholder what its user needs of it (parts, clips, names), run on the built tree
+    /// after the builder. Nothing happens, and false comes back, when the path has no placeholder (a real
+    /// template wins). The same extension added twice runs once; add extensions before a host first uses the path.
+    /// </summary>
+    public static bool Extend(string path, Action<SceneObject> extension)
+    {
+        ArgumentNullException.ThrowIfNull(extension);
+        lock (paths)
+        {
+            if (!paths.Contains(path)) return false;
+            if (!extensions.TryGetValue(path, out var list)) extensions[path] = list = new();
+            if (!list.Contains(extension)) list.Add(extension);
+            return true;
+        }
+    }
+
+    static SceneObject Build(string path, Func<SceneObject> builder)
+    {
+        var root = builder();
+        Action<SceneObject>[] extra;
+        lock (paths) extra = extensions.TryGetValue(path, out var list) ? list.ToArray() : [];
+        foreach (var e in extra) e(root);
+        return root;
     }
 
     /// <summary>The built-in examples; called once when the 3D module installs.</summary>
@@ -38,7 +65,7 @@ public static class PlaceholderModels
         Register("Asedio/PalacioV2", () => Palace("PalacioV2", 0f));
         Register("Asedio/Palacio", () => Palace("Palacio", 7.3f));
         Register("Ciudad/Obra/ObraGrua", Crane);
-        Register("Asedio/TropaVanguardia", () => Troop("TropaVanguardia", new Color(0.35f, 0.42f, 0.30f)));
+        Register("Asedio/TropaVanguardia", () => Humanoid("TropaVanguardia", new Color(0.35f, 0.42f, 0.30f)));
     }
 
     // ---- building blocks ----
@@ -133,8 +160,11 @@ public static class PlaceholderModels
         return root;
     }
 
-    /// <summary>A 1.8 m soldier: a skinned body with a bone chain that holds "spine", "DEF-hand.L" and "DEF-hand.R".</summary>
-    static SceneObject Troop(string name, Color uniform)
+    /// <summary>
+    /// A 1.8 m figure standing on the origin: an "Armature" of bones that holds "spine", "DEF-hand.L" and
+    /// "DEF-hand.R", and a skinned body "Cuerpo" in <paramref name="uniform"/>.
+    /// </summary>
+    public static SceneObject Humanoid(string name, Color uniform)
     {
         var root = Root(name);
         var t = root.Transform;

@@ -1,4 +1,5 @@
 using Engine;
+using XOL;
 using XOL.Core;
 
 namespace XOL.Buildings;
@@ -10,6 +11,11 @@ namespace XOL.Buildings;
 public sealed class UpgradeBuildingUI : Component
 {
     const string ClaveNombre = "city.building.";
+
+    /// <summary>The panel last enabled (null while none has been shown); it counts as open while its object is active.</summary>
+    public static UpgradeBuildingUI? instance { get => GameState.Current.Instance<UpgradeBuildingUI>(); set => GameState.Current.SetInstance(value); }
+
+    protected override void OnEnable() => instance = this;
 
     /// <summary>
     /// The display name of a building type name; the type name itself when the language tables have no
