@@ -51,6 +51,7 @@ public static class GameEntry
         ZeqMedidorFps.RegistrarArranque();
 
         ZeqUiServicios.Registrar();
+        XOL.Buildings.ZeqCiudadVisual.Registrar();
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
 
