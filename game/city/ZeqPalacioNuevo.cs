@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using XOL;
 using XOL.Buildings;
 using XOL.Core;
 
@@ -17,6 +18,18 @@ public static class ZeqPalacioNuevo
 
     public const string RutaV2 = "Asedio/PalacioV2";
     public const string RutaAntigua = "Asedio/Palacio";
+
+    sealed class RutasModelos
+    {
+        public string v2 = RutaV2, antiguo = RutaAntigua;
+    }
+
+    /// <summary>The staged and the older model's resource paths in this game; tests point one at a missing model.</summary>
+    internal static (string V2, string Antiguo) Modelos
+    {
+        get { var r = GameState.Current.Records<RutasModelos>(); return (r.v2, r.antiguo); }
+        set { var r = GameState.Current.Records<RutasModelos>(); r.v2 = value.V2; r.antiguo = value.Antiguo; }
+    }
 
     /// <summary>The first stage at which each stage part shows, and the last.</summary>
     static readonly Dictionary<string, (int Desde, int Hasta)> partes = new(StringComparer.Ordinal)
@@ -73,8 +86,8 @@ public static class ZeqPalacioNuevo
     /// <summary>Puts the palace model in place on every active main hall.</summary>
     public static void Aplicar()
     {
-        var v2 = Resources.Load<SceneObject>(RutaV2);
-        var antiguo = Resources.Load<SceneObject>(RutaAntigua);
+        var v2 = Resources.Load<SceneObject>(Modelos.V2);
+        var antiguo = Resources.Load<SceneObject>(Modelos.Antiguo);
         if (v2 == null && antiguo == null)
         {
             Log.Warning("ZEQ-PALACIO: falta Resources/Asedio/Palacio y PalacioV2");
