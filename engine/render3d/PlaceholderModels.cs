@@ -109,7 +109,7 @@ public static class PlaceholderModels
         return root;
     }
 
-    /// <summary>The staged palace: every part the stages switch, 10 m wide at scale 1; the older model's pivot sits <paramref name="pivotHeight"/> above its base.</summary>
+    /// <summary>The staged palace: every part the stages switch, 10 m wide and deep at scale 1 at every stage (so a palace fitted to its own footprint keeps its size); the older model's pivot sits <paramref name="pivotHeight"/> above its base.</summary>
     static SceneObject Palace(string name, float pivotHeight)
     {
         var root = Root(name);
@@ -119,7 +119,7 @@ public static class PlaceholderModels
         var gold = new Color(0.95f, 0.78f, 0.30f);
         float y = -pivotHeight;
         Part("Palacio_base", PrimitiveType.Cube, t, new(0, y + 0.5f, 0), new(10, 1, 10), marble);
-        Part("Palacio_escalinatas", PrimitiveType.Cube, t, new(0, y + 0.25f, -5.75f), new(4, 0.5f, 1.5f), marble);
+        Part("Palacio_escalinatas", PrimitiveType.Cube, t, new(0, y + 1.15f, -4.4f), new(4, 0.3f, 1.2f), marble);
         Part("Palacio_torre", PrimitiveType.Cylinder, t, new(0, y + 4f, 0), new(3, 3, 3), marble);
         Part("Palacio_completo", PrimitiveType.Cube, t, new(0, y + 2.5f, 0), new(7, 3, 7), marble);
         var cols = Root("Palacio_columnas").Transform;
@@ -131,7 +131,7 @@ public static class PlaceholderModels
         }
         Part("Palacio_contrafuertes", PrimitiveType.Cube, t, new(0, y + 2f, 0), new(9, 2, 1), metal);
         Part("Palacio_torres_sec", PrimitiveType.Cylinder, t, new(-3.5f, y + 5f, 3.5f), new(1.4f, 2.5f, 1.4f), metal);
-        Part("Palacio_alas", PrimitiveType.Cube, t, new(0, y + 1.8f, 0), new(12, 1.6f, 3), marble);
+        Part("Palacio_alas", PrimitiveType.Cube, t, new(0, y + 1.8f, 0), new(10, 1.6f, 3), marble);
         Part("Palacio_plataformas", PrimitiveType.Cube, t, new(0, y + 7.2f, 0), new(5, 0.4f, 5), metal);
         Part("Palacio_corona", PrimitiveType.Cylinder, t, new(0, y + 7.8f, 0), new(2.4f, 0.4f, 2.4f), gold);
         Part("Palacio_supremo", PrimitiveType.Sphere, t, new(0, y + 9f, 0), new(2, 2, 2), gold);
