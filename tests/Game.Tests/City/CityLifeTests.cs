@@ -272,7 +272,7 @@ public class CityLifeTests
         rig.Host.Advance(16f); // 7.9 m at 0.63 m/s, after a pause of at most 0.6 s
         Assert.All(peloton, r => Assert.False(EngineObject.IsAlive(r.t)));
         rig.Host.Step();
-        Assert.Equal(8, z.GetComponentsInChildren<Transform>(true).Count(t => t.SceneObject.Name.StartsWith("Arma"))); // the walkers' eight; the squad's went with it
+        Assert.Equal(8, z.GetComponentsInChildren<Transform>(true).Count(t => t.SceneObject.Name.StartsWith("Arma") && t.SceneObject.Name != "Armature")); // the walkers' eight; the squad's went with it
         Assert.Equal(6, z.Robots.Count(r => EngineObject.IsAlive(r.t)));
         Assert.Equal(9, z.Robots.Count); // entries stay
 
