@@ -84,16 +84,6 @@ public static class ZeqModelosCiudad
     static void Figura(SceneObject raiz)
     {
         var t = raiz.Transform;
-        if (Renderer.TryGetBounds(raiz, out var b, includeInactive: true) && b.Max.Y > 0.01f)
-        {
-            float k = AltoTropa / b.Max.Y;
-            foreach (var c in t.Children)
-            {
-                c.LocalPosition *= k;
-                c.LocalScale *= k;
-            }
-        }
-
         var cuerpo = t.Find("Cuerpo")?.SceneObject.GetComponent<Renderer>();
         var uniforme = cuerpo?.SharedMaterial?.Color ?? Acero;
         if (cuerpo != null) cuerpo.SharedMaterial = Nuevo("MAT_Tropa" + raiz.Name, uniforme);
@@ -106,6 +96,17 @@ public static class ZeqModelosCiudad
         if (pecho != null)
             PlaceholderModels.Part("Mochila", PrimitiveType.Cube, pecho, new(0, -0.05f, -0.2f), new(0.34f, 0.4f, 0.16f), AceroOscuro)
                 .GetComponent<Renderer>()!.SharedMaterial = equipo;
+
+        // Gear first, then the whole figure to the models' height.
+        if (Renderer.TryGetBounds(raiz, out var b, includeInactive: true) && b.Max.Y > 0.01f)
+        {
+            float k = AltoTropa / b.Max.Y;
+            foreach (var c in t.Children)
+            {
+                c.LocalPosition *= k;
+                c.LocalScale *= k;
+            }
+        }
 
         var an = raiz.GetComponent<Animation>() ?? raiz.AddComponent<Animation>();
         an.PlayAutomatically = false;

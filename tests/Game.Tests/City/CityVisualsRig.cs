@@ -60,6 +60,7 @@ public sealed class CityVisualsRig : IDisposable
 
     public void Dispose()
     {
+        Device.IsDevelopmentBuild = false;
         Host.Dispose();
         Logged.Dispose();
     }
