@@ -77,6 +77,20 @@ public static class ZeqModelosCiudad
     // ---- troops ----
 
     /// <summary>
+    /// A white material whose texture carries the colour, as the siege models' are: the city's tint of the
+    /// material multiplies the texture instead of replacing the uniform.
+    /// </summary>
+    static Material Teñido(string nombre, Color c)
+    {
+        var tex = new Texture2D(1, 1) { Name = nombre };
+        tex.SetPixel(0, 0, c.ToColor32());
+        tex.Apply();
+        var m = Nuevo(nombre, Color.White);
+        m.MainTexture = tex;
+        return m;
+    }
+
+    /// <summary>
     /// What a troop figure needs over the engine's humanoid: the height of the siege models, materials named as
     /// theirs (the uniform "MAT_Tropa…", the gear "MAT_Mech…"), a helmet and a pack, and the clips "Walk",
     /// "Idle" and "Pistol" on a legacy animation.
@@ -86,7 +100,7 @@ public static class ZeqModelosCiudad
         var t = raiz.Transform;
         var cuerpo = t.Find("Cuerpo")?.SceneObject.GetComponent<Renderer>();
         var uniforme = cuerpo?.SharedMaterial?.Color ?? Acero;
-        if (cuerpo != null) cuerpo.SharedMaterial = Nuevo("MAT_Tropa" + raiz.Name, uniforme);
+        if (cuerpo != null) cuerpo.SharedMaterial = Teñido("MAT_Tropa" + raiz.Name, uniforme);
         var equipo = Nuevo("MAT_Mech_" + raiz.Name, AceroOscuro);
         var cabeza = t.FindDeep("DEF-head");
         var pecho = t.FindDeep("DEF-spine.003");

@@ -105,11 +105,12 @@ public class CityModelsTests
         foreach (var r in rutas.Items.Where(r => !r["relativa"].AsBool))
             foreach (var p in r["puntos"].Items)
             {
-                // Absolute points lie on the avenue (x near 0) or the street (z near 0), or on the outer ring road.
+                // Absolute points lie on the avenue's or the street's pavements (within 3 of their middle lines), or on
+                // the ring the outer loop takes; all of them inside the ground and the fixed camera's view.
                 float x = p[0].AsFloat, z = p[1].AsFloat;
-                Assert.True(MathF.Abs(x) <= 3f || MathF.Abs(z) <= 3f || MathF.Abs(MathF.Abs(x) - 30) < 0.01f || MathF.Abs(MathF.Abs(z) - 30) < 0.01f, $"({x}, {z})");
-                Assert.InRange(MathF.Abs(x), 0, 55);
-                Assert.InRange(MathF.Abs(z), 0, 55);
+                Assert.True(MathF.Abs(x) <= 3f || MathF.Abs(z) <= 3f || MathF.Abs(x) == 11f || z is -16f or 26f, $"({x}, {z})");
+                Assert.InRange(x, -14, 14);
+                Assert.InRange(z, -21, 41);
             }
 
         // Populated at level 1 and at level 5 the city uses one route more.
