@@ -67,14 +67,8 @@ public static class ZeqObraEnCurso
 
     static void Crear()
     {
-        var raiz = new SceneObject("ZeqObraEnCurso", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        var raiz = XOL.Boot.UiPiezas.Lienzo("ZeqObraEnCurso", OrdenLienzo);
         raiz.KeepAcrossLoads();
-        var lienzo = raiz.GetComponent<Canvas>()!;
-        lienzo.RenderMode = RenderMode.ScreenSpaceOverlay;
-        lienzo.SortingOrder = OrdenLienzo;
-        var escala = raiz.GetComponent<CanvasScaler>()!;
-        escala.Mode = UiScaleMode.ScaleWithScreenSize;
-        escala.ReferenceResolution = new Vector2(1080, 1920);
 
         var panel = SceneObject.Create("Panel", raiz.Transform, typeof(RectTransform), typeof(Image));
         var prt = (RectTransform)panel.Transform;
