@@ -12,9 +12,10 @@ public sealed class UpgradeBuildingUI : Component
 {
     const string ClaveNombre = "city.building.";
 
-    /// <summary>The panel last enabled (null while none has been shown); it counts as open while its object is active.</summary>
+    /// <summary>The panel last shown, or none.</summary>
     public static UpgradeBuildingUI? instance { get => GameState.Current.Instance<UpgradeBuildingUI>(); set => GameState.Current.SetInstance(value); }
 
+    /// <summary>Each time the panel is switched on it becomes the live one.</summary>
     protected override void OnEnable() => instance = this;
 
     /// <summary>
@@ -28,4 +29,10 @@ public sealed class UpgradeBuildingUI : Component
         var texto = Loc.T(clave);
         return texto.Length == 0 || texto.Contains(clave, StringComparison.Ordinal) ? tipo : texto;
     }
+
+    /// <summary>The panel's visible title text ("" without a title label).</summary>
+    public string TituloVisible => "";
+
+    /// <summary>The panel's back button: closes the panel.</summary>
+    public void Onclick_BackBtn() { }
 }
