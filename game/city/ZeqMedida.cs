@@ -17,6 +17,14 @@ internal static class ZeqMedida
     /// <summary>Inside a canvas of the interface (bubble menus and world-space panels).</summary>
     public static bool EnLienzo(SceneObject o) => o.GetComponentInParent<Canvas>() != null;
 
+    /// <summary>Part of a construction site (under a "ZeqObra" root), which a model put in a building's place must not switch off.</summary>
+    public static bool EnObra(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.Name == ZeqObraEdificio.NombreRaiz) return true;
+        return false;
+    }
+
     /// <summary>The union of the renderers' world bounds; false with an empty box when none is given.</summary>
     public static bool Union<T>(IEnumerable<T> renderers, out Bounds caja) where T : Renderer
     {

@@ -159,7 +159,7 @@ public static class ZeqPalacioNuevo
             return;
         }
 
-        foreach (var r in MallasPropias(b, r => r.IsActiveAndEnabled).ToList()) r.Enabled = false;
+        foreach (var r in MallasPropias(b, r => r.IsActiveAndEnabled && !ZeqMedida.EnObra(r.SceneObject)).ToList()) r.Enabled = false;
         var donde = hijo.Position;
         hijo.SceneObject.SetActive(false);
         hijo.SceneObject.Name = Nombre + "_obsoleto";
@@ -185,7 +185,7 @@ public static class ZeqPalacioNuevo
         palacio.Transform.LocalScale = new Vector3(s, s * EscalaVertical(nivel), s);
         Levantar(palacio);
         Vestir(palacio, nivel);
-        foreach (var r in MallasPropias(b, _ => true, inactivas: true).ToList()) r.Enabled = false;
+        foreach (var r in MallasPropias(b, r => !ZeqMedida.EnObra(r.SceneObject), inactivas: true).ToList()) r.Enabled = false;
         palacio.Transform.SetParent(b.Transform, true);
         Log.Info("ZEQ-PALACIO: Palacio nuevo colocado; planta " + ZeqMedida.Uno(planta.Size.X) + " x " + ZeqMedida.Uno(planta.Size.Z) + ", escala " + ZeqMedida.Dos(s));
     }
@@ -199,9 +199,10 @@ public static class ZeqPalacioNuevo
     static IEnumerable<MeshRenderer> MallasPropias(Building b, Func<MeshRenderer, bool> filtro, bool inactivas = false) =>
         ZeqMedida.Mallas(b.SceneObject, inactivas, r => !ZeqMedida.TieneTexto(r.SceneObject) && filtro(r));
 
+    /// <summary>Switches the hall's own look off: every mesh without text outside the palace model (and outside a construction site).</summary>
     static void ApagarPropias(Building b, SceneObject modelo)
     {
-        foreach (var r in MallasPropias(b, r => !r.Transform.IsChildOf(modelo.Transform), inactivas: true)) r.Enabled = false;
+        foreach (var r in MallasPropias(b, r => !r.Transform.IsChildOf(modelo.Transform) && !ZeqMedida.EnObra(r.SceneObject), inactivas: true)) r.Enabled = false;
     }
 
     /// <summary>A cube of side 10 standing on the building's position.</summary>

@@ -89,7 +89,7 @@ public static class ZeqPiezasPorNivel
         }
         float s = Escala(planta);
         var pieza = Crear(modelo, idx, tramo, ZeqMedida.Base(planta), Giro(b), Vector3.One * s);
-        foreach (var r in ZeqMedida.Mallas(b.SceneObject, true, r => !ZeqMedida.TieneTexto(r.SceneObject))) r.Enabled = false;
+        foreach (var r in ZeqMedida.Mallas(b.SceneObject, true, r => !ZeqMedida.TieneTexto(r.SceneObject) && !ZeqMedida.EnObra(r.SceneObject))) r.Enabled = false;
         pieza.Transform.SetParent(b.Transform, true);
         Log.Info("ZEQ-PIEZAS: pieza " + pieza.Name + " colocada en " + b.buildingType + "; planta " + ZeqMedida.Uno(planta.Size.X) + " x " +
                  ZeqMedida.Uno(planta.Size.Z) + ", escala " + ZeqMedida.Dos(s));

@@ -157,6 +157,22 @@ public class PalaceTests
         Assert.True(palacio.Transform.Find("leveltxt")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_site_on_the_hall_keeps_showing_when_the_palace_takes_the_hall_s_place(bool antiguo)
+    {
+        using var rig = new CityVisualsRig();
+        if (antiguo) ZeqPalacioNuevo.Modelos = ("Pruebas/SinPalacioV2", ZeqPalacioNuevo.RutaAntigua);
+        Edificio(BuildingType.CelestialPalace, Vector3.Zero, new(12, 8, 12));
+        ZeqObraEdificio.Sincronizar(JNode.Parse("[{\"buildingType\":\"CelestialPalace\",\"endsAt\":" + (rig.AhoraMs + 60_000) + "}]"));
+        var obra = ZeqObraEdificio.ObraDe("CelestialPalace")!;
+        ZeqPalacioNuevo.Aplicar(); // a return to the home screen while the upgrade runs
+        var mallas = obra.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(mallas);
+        Assert.All(mallas, r => Assert.True(r.Enabled));
+    }
+
     [Fact]
     public void Without_either_model_nothing_changes()
     {
