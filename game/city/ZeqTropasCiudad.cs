@@ -32,7 +32,7 @@ public sealed partial class ZeqTropasCiudad : Component
     public static bool PruebaRendimiento { get => K.prueba; set => K.prueba = value; }
 
     /// <summary>The city notices waiting to be shown, oldest first.</summary>
-    public static IReadOnlyList<string> Avisos => K.avisos;
+    public static IReadOnlyList<string> AvisosEnCola => K.avisos;
 
     /// <summary>A squad is to leave the city at the next population.</summary>
     public static bool PelotónPendiente => K.pelotonoPendiente;

@@ -292,7 +292,7 @@ public class CityLifeTests
         ZeqTropasCiudad.Avisar("Abierto: Granero");
         ZeqTropasCiudad.Avisar("Abierto: Fábrica");
         ZeqTropasCiudad.Avisar("Abierto: Granero"); // already waiting: dropped
-        Assert.Equal(new[] { "Abierto: Granero", "Abierto: Fábrica" }, ZeqTropasCiudad.Avisos);
+        Assert.Equal(new[] { "Abierto: Granero", "Abierto: Fábrica" }, ZeqTropasCiudad.AvisosEnCola);
 
         var mostrados = new List<(string texto, float cuando)>();
         int vistos = 0;
@@ -306,7 +306,7 @@ public class CityLifeTests
         Assert.Equal("ZEQ-UI: toast=\"Abierto: Granero\"", mostrados[0].texto);
         Assert.InRange(mostrados[0].cuando, 6f, 6.1f);
         Assert.InRange(mostrados[1].cuando - mostrados[0].cuando, 3f, 3.1f);
-        Assert.Empty(ZeqTropasCiudad.Avisos);
+        Assert.Empty(ZeqTropasCiudad.AvisosEnCola);
 
         // Once shown, the same text can come again.
         ZeqTropasCiudad.Avisar("Abierto: Granero");
