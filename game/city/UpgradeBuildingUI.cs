@@ -15,9 +15,6 @@ public sealed class UpgradeBuildingUI : Component
     /// <summary>The panel last shown, or none.</summary>
     public static UpgradeBuildingUI? instance { get => GameState.Current.Instance<UpgradeBuildingUI>(); set => GameState.Current.SetInstance(value); }
 
-    /// <summary>Each time the panel is switched on it becomes the live one.</summary>
-    protected override void OnEnable() => instance = this;
-
     /// <summary>
     /// The display name of a building type name; the type name itself when the language tables have no
     /// text for it, so a screen never shows a bracketed key.
@@ -32,6 +29,9 @@ public sealed class UpgradeBuildingUI : Component
 
     /// <summary>The panel's visible title text ("" without a title label).</summary>
     public string TituloVisible => "";
+
+    /// <summary>Each time the panel is switched on it becomes the live one.</summary>
+    protected override void OnEnable() => instance = this;
 
     /// <summary>The panel's back button: closes the panel.</summary>
     public void Onclick_BackBtn() { }
