@@ -18,11 +18,10 @@ public class CityDiagnosticsTests
         camara.AddComponent<Camera>();
         camara.Transform.Position = new Vector3(0, 38, -34);
         camara.Transform.LocalRotation = Rotation.Euler(48, 0, 0);
-        var b = Edificio(BuildingType.CelestialPalace, Vector3.Zero, new(12, 8, 12));
-        b.cerrado = !palacio;
+        Edificio(BuildingType.CelestialPalace, Vector3.Zero, new(12, 8, 12));
         var holo = Edificio(BuildingType.Camp, new(20, 0, 0), new(4, 4, 4));
         holo.GetComponentInChildren<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("ZEQ/Holograma")!);
-        Estado("{\"city\":{\"level\":1}}");
+        Estado(palacio ? "{\"city\":{\"level\":1}}" : "{\"city\":{\"level\":1},\"unlocks\":{\"CelestialPalace\":2}}");
         ZeqTropasCiudad.Montar();
         var z = SceneObject.FindFirst<ZeqTropasCiudad>()!;
         for (int i = 0; i < 1000 && !z.Montado; i++) rig.Host.Step();

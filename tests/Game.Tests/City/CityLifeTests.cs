@@ -154,10 +154,11 @@ public class CityLifeTests
         using var rig = new CityVisualsRig();
         Resources.Register(ZeqTropasCiudad.RutaRutas, new TextAsset("[]", "rutas"));
         Edificio(BuildingType.Factory, new(30, 0, 10), new(10, 4, 6));
-        Edificio(BuildingType.Camp, new(-30, 0, 10), new(8, 4, 8)).cerrado = true;
+        var campo = Edificio(BuildingType.Camp, new(-30, 0, 10), new(8, 4, 8));
         Edificio(BuildingType.EventHall, new(0, 0, -8), new(6, 3, 4)); // just before the palace's −z face
-        var z = Ciudad(rig, rutas: null);
+        var z = Ciudad(rig, rutas: null, estado: "{\"city\":{\"level\":1},\"unlocks\":{\"Camp\":4}}");
         Poblar(rig, z);
+        Assert.True(campo.cerrado);
         Assert.Equal(2, z.CajasEdificios.Count); // the closed camp is not measured
         var lazo = Assert.Single(z.Rutas);
         Assert.Equal(5, lazo.Count);
@@ -187,8 +188,9 @@ public class CityLifeTests
     {
         using var rig = new CityVisualsRig();
         Resources.Register(ZeqTropasCiudad.RutaRutas, new TextAsset("[]", "rutas"));
-        Edificio(BuildingType.CelestialPalace, Vector3.Zero, new(12, 8, 12)).cerrado = true;
-        Estado("{\"city\":{\"level\":1}}");
+        Edificio(BuildingType.CelestialPalace, Vector3.Zero, new(12, 8, 12));
+        Estado("{\"city\":{\"level\":1},\"unlocks\":{\"CelestialPalace\":3}}");
+        Assert.True(SceneObject.FindFirst<Building>()!.cerrado);
         ZeqTropasCiudad.Montar();
         var z = SceneObject.FindFirst<ZeqTropasCiudad>()!;
         Poblar(rig, z);
