@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using XOL.Buildings;
+using XOL.Network;
 using static Game.Tests.City.CityVisualsRig;
 
 namespace Game.Tests.City;
@@ -148,5 +149,30 @@ public class PiecesTests
         Nivel(14);
         ZeqPiezasPorNivel.ActualizarNivel();
         Assert.Equal(3, ZeqPiezasPorNivel.NivelPiezaDeTransform(ZeqPiezasPorNivel.BuscarPiezaEnEdificio(torre.SceneObject, 3)!.Transform));
+    }
+}
+
+public class CityPiecesTests
+{
+    [Fact]
+    public async Task The_city_s_five_level_kinds_wear_their_piece_centred_on_their_footprint()
+    {
+        await using var city = await CityRig.EnterAsync();
+        var conPieza = CityRig.All().Where(b => ZeqPiezasPorNivel.IndexDeTipo((int)b.buildingType) >= 0).ToList();
+        Assert.Equal(6, conPieza.Count); // the metal depot twice
+        foreach (var b in conPieza)
+        {
+            int idx = ZeqPiezasPorNivel.IndexDeTipo((int)b.buildingType);
+            var activas = b.Transform.Children.Where(c => c.SceneObject.Name == "Pieza_" + ZeqPiezasPorNivel.Piezas[idx] && c.SceneObject.ActiveSelf).ToList();
+            var pieza = Assert.Single(activas);
+            Assert.Equal(ZeqPiezasPorNivel.NivelPieza(NakamaConnection.PlayerState!["city"]["level"].AsInt), ZeqPiezasPorNivel.NivelPiezaDeTransform(pieza));
+            // Centred on the silhouette it stands in for (switched off now, its bounds still known).
+            Assert.True(ZeqMedida.Union(b.Transform.GetChild(0).SceneObject.GetComponentsInChildren<MeshRenderer>(true), out var planta));
+            Assert.Equal(planta.Center.X, pieza.Position.X, 2);
+            Assert.Equal(planta.Center.Z, pieza.Position.Z, 2);
+            Assert.Equal(MathF.Max(planta.Size.X, planta.Size.Z) / 10f, pieza.LossyScale.X, 2);
+            Assert.True(pieza.LossyScale.X > 0.1f);
+            Assert.All(b.Transform.GetChild(0).SceneObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.Enabled));
+        }
     }
 }
