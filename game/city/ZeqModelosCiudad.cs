@@ -245,14 +245,14 @@ public static class ZeqModelosCiudad
         var raiz = new SceneObject(nombre);
         var t = raiz.Transform;
         PlaceholderModels.Part(nombre + "_zocalo", PrimitiveType.Cube, t, new(0, 0.2f, 0), new(10, 0.4f, 10), Hormigon);
-        float alto = 2f + tramo;
+        float alto = 3f + 1.5f * tramo;
         switch (pieza)
         {
             case 0: // refinery: distillation columns and a pipe
                 for (int i = 0; i < tramo + 1; i++)
                 {
                     float x = -3.5f + i * 7f / Math.Max(1, tramo);
-                    PlaceholderModels.Part(nombre + "_columna", PrimitiveType.Cylinder, t, new(x, 0.4f + alto / 2, -1.5f), new(1.2f, alto / 2, 1.2f), Acero);
+                    PlaceholderModels.Part(nombre + "_columna", PrimitiveType.Cylinder, t, new(x, 0.4f + alto / 2, -1.5f), new(1.6f, alto / 2, 1.6f), Acero);
                 }
                 PlaceholderModels.Part(nombre + "_tubo", PrimitiveType.Cube, t, new(0, 1.4f, 1.8f), new(8, 0.4f, 0.4f), Ambar);
                 break;
@@ -260,7 +260,8 @@ public static class ZeqModelosCiudad
                 for (int i = 0; i < tramo + 1; i++)
                 {
                     float x = -3.2f + (i % 3) * 3.2f, z = i < 3 ? -2f : 2.2f;
-                    PlaceholderModels.Part(nombre + "_tanque", PrimitiveType.Cylinder, t, new(x, 0.4f + alto / 3, z), new(2.6f, alto / 3, 2.6f), Acero);
+                    PlaceholderModels.Part(nombre + "_tanque", PrimitiveType.Cylinder, t, new(x, 0.4f + alto * 0.4f, z), new(2.8f, alto * 0.4f, 2.8f), Acero);
+                    PlaceholderModels.Part(nombre + "_aro", PrimitiveType.Cylinder, t, new(x, 0.4f + alto * 0.55f, z), new(2.9f, 0.12f, 2.9f), Ambar);
                 }
                 break;
             case 2: // power block with vents
@@ -270,9 +271,10 @@ public static class ZeqModelosCiudad
                 break;
             case 3: // communications tower with dishes
                 float mastil = 4f + 2f * tramo;
-                PlaceholderModels.Part(nombre + "_mastil", PrimitiveType.Cylinder, t, new(0, 0.4f + mastil / 2, 0), new(0.8f, mastil / 2, 0.8f), Acero);
+                PlaceholderModels.Part(nombre + "_caseta", PrimitiveType.Cube, t, new(0, 1.4f, 0), new(5f, 2f, 5f), AceroOscuro);
+                PlaceholderModels.Part(nombre + "_mastil", PrimitiveType.Cylinder, t, new(0, 0.4f + mastil / 2, 0), new(1.4f, mastil / 2, 1.4f), Acero);
                 for (int i = 0; i < tramo; i++)
-                    PlaceholderModels.Part(nombre + "_antena", PrimitiveType.Cylinder, t, new(0.9f, 2f + i * 1.8f, 0), new(1.6f, 0.1f, 1.6f), Hormigon, Rotation.Euler(0, i * 70f, 80f));
+                    PlaceholderModels.Part(nombre + "_antena", PrimitiveType.Cylinder, t, new(1.2f, 3f + i * 1.8f, 0), new(2.6f, 0.15f, 2.6f), Hormigon, Rotation.Euler(0, i * 70f, 80f));
                 PlaceholderModels.Part(nombre + "_baliza", PrimitiveType.Sphere, t, new(0, 0.6f + mastil, 0), new(0.5f, 0.5f, 0.5f), Ambar);
                 break;
             default: // generator: turbine and stacks
