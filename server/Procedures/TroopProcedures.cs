@@ -158,10 +158,5 @@ internal static class TroopProcedures
     }
 
     private static JsonObject Amounts(Dictionary<string, long> amounts)
-    {
-        var o = new JsonObject();
-        foreach (var (k, v) in amounts)
-            o[k] = v;
-        return o;
-    }
+        => new(amounts.Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)kv.Value)));
 }
