@@ -48,8 +48,10 @@ public class TroopsWindowTests
         var total = Area("FormationScreen/RootPanel/TotalPanel/Label");
         using (var shot = new Shot(run.Shoot("troops_formations_" + language)))
         {
-            var white = shot.Share(total, p => p.r > 200 && p.g > 200 && p.b > 200);
-            Assert.True(white > 0.003, "no total in " + total + ": " + white);
+            // The figures stand in the middle half of the row, in the thin digits font.
+            var middle = new Rect(total.x + total.width / 4, total.y, total.width / 2, total.height);
+            var white = shot.Share(middle, p => p.r > 170 && p.g > 170 && p.b > 170);
+            Assert.True(white > 0.003, "no total in " + middle + ": " + white);
         }
 
         run.Main(() => { FormationScreen.CloseStatic(); CampScreen.CloseStatic(); });
