@@ -42,15 +42,12 @@ public sealed partial class ZeqMapa3D
         WorldmapApi.WorldmapEntities? chunk = null;
         string? error = null;
         yield return WorldmapApi.FetchChunk(x, y, RadioChunk, r => chunk = r, e => error = e);
-        if (error != null)
-        {
-            Log.Warning(Tag + "worldmap_chunk falló: " + error);
-            yield break;
-        }
-        ColocarPrimerChunk(chunk);
+        if (error != null) Log.Warning(Tag + "worldmap_chunk falló: " + error);
+        else ColocarPrimerChunk(chunk);
+        PrimeraCargaHecha = true;
     }
 
-    void ColocarPrimerChunk(WorldmapApi.WorldmapEntities? chunk)
+    internal void ColocarPrimerChunk(WorldmapApi.WorldmapEntities? chunk)
     {
         int colocadas = 0;
         if (chunk?.Entities != null)

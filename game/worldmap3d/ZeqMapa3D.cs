@@ -92,6 +92,28 @@ public sealed partial class ZeqMapa3D : Component
         }
     }
 
+    // What the tests and the bench look at.
+    internal Camera? Camara => _camaraMapa;
+    internal SceneObject? CiudadJugador => _ciudadJugadorGO;
+    internal IReadOnlyList<SceneObject> Ciudades => _ciudades;
+    internal IReadOnlyList<SceneObject> Plataformas => _plataformas;
+    internal IReadOnlyList<SceneObject> Entidades => _entidades;
+    internal IReadOnlyList<SceneObject> MarchasGO => _marchasGO;
+    internal IReadOnlyList<MarchaAnim> MarchasAnimadas => _marchasAnim;
+    internal (int X, int Y) MiCiudadServidor => (_miCiudadServidorX, _miCiudadServidorY);
+    internal WorldPlacement3D? Placement => _placement;
+    internal WorldGrid3D Grid => _grid;
+    internal Canvas? Hud => _hudCanvas;
+    internal SceneObject? PanelSeleccion => _panelSeleccion;
+    internal SceneObject? ObjetoSeleccionado => _objetoSeleccionado;
+    internal LineRenderer? AnilloSeleccion => _anilloSeleccion;
+    internal SceneObject? Globo => _globoMundo;
+    internal Material? GloboMat => _globoMat;
+    internal bool PlanoVisible => _planoVisible;
+    internal bool ColocacionActiva => _colocacionActiva;
+    /// <summary>The first load has ended, whatever its outcome.</summary>
+    internal bool PrimeraCargaHecha { get; private set; }
+
     // ---- lifecycle ----
 
     protected override void Start()
