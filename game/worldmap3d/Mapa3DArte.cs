@@ -21,7 +21,7 @@ public static class Mapa3DArte
     }
 
     static readonly Color Bosque = new(0.24f, 0.40f, 0.21f), Desierto = new(0.76f, 0.64f, 0.40f);
-    static readonly Color Nieve = new(0.82f, 0.86f, 0.90f), Volcan = new(0.34f, 0.21f, 0.17f);
+    static readonly Color Nieve = new(0.46f, 0.52f, 0.60f), Volcan = new(0.34f, 0.21f, 0.17f);
     static readonly Color Plaza = new(0.72f, 0.68f, 0.54f), Anillo = new(0.93f, 0.86f, 0.58f);
 
     static Sprite Pintar()

@@ -161,7 +161,7 @@ public sealed class WorldPlacement3D : Component
 
     public SceneObject CrearFantasmaPorCodigo()
     {
-        var raiz = LienzoMundo("FantasmaColocacion");
+        var raiz = ZeqMapa3D.LienzoMundo("FantasmaColocacion", null, Vector3.Zero, Vector3.One, new Vector2(100, 100));
         var quad = new SceneObject("FantasmaQuad");
         quad.Transform.SetParent(raiz.Transform, false);
         quad.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
@@ -181,25 +181,10 @@ public sealed class WorldPlacement3D : Component
         r.ShadowCastingMode = ShadowCastingMode.Off;
         r.ReceiveShadows = false;
 
-        var estado = LienzoMundo("TextoEstado");
-        estado.Transform.SetParent(raiz.Transform, false);
-        estado.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
-        estado.Transform.LocalScale = new Vector3(0.04f);
-        ((RectTransform)estado.Transform).SizeDelta = new Vector2(300, 60);
+        var estado = ZeqMapa3D.LienzoMundo("TextoEstado", raiz.Transform, new Vector3(0, 1.5f, 0), new Vector3(0.04f), new Vector2(300, 60));
         estado.AddComponent<ZeqBillboard>();
         ZeqUiKit.CreateText(estado.Transform, "Text", "", 28, Color.White, TextAlignment.MiddleCenter);
         return raiz;
-    }
-
-    static SceneObject LienzoMundo(string nombre)
-    {
-        var o = new SceneObject(nombre, typeof(RectTransform));
-        o.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
-        var scaler = o.AddComponent<CanvasScaler>();
-        scaler.Mode = UiScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1920, 1080);
-        o.AddComponent<GraphicRaycaster>();
-        return o;
     }
 
     /// <summary>Tilts the ghost's rectangle across the terrain's normal; on the flat map it lies level.</summary>
@@ -348,11 +333,7 @@ public sealed class WorldPlacement3D : Component
         Pieza(bandera.Transform, "Asta", PrimitiveType.Cylinder, new Vector3(-0.6f, 0, 0), new Vector3(0.15f, 2, 0.15f), piedra);
         Pieza(bandera.Transform, "Tela", PrimitiveType.Cube, new Vector3(-0.25f, 0.5f, 0), new Vector3(0.7f, 0.6f, 0.05f), new Color(0.85f, 0.15f, 0.15f, 1f));
 
-        var etiqueta = LienzoMundo("Etiqueta");
-        etiqueta.Transform.SetParent(t, false);
-        etiqueta.Transform.LocalPosition = new Vector3(0, 8, 0);
-        etiqueta.Transform.LocalScale = new Vector3(0.04f);
-        ((RectTransform)etiqueta.Transform).SizeDelta = new Vector2(120, 40);
+        var etiqueta = ZeqMapa3D.LienzoMundo("Etiqueta", t, new Vector3(0, 8, 0), new Vector3(0.04f), new Vector2(120, 40));
         ZeqUiKit.CreateText(etiqueta.Transform, "Text", nombre, 28, Color.White, TextAlignment.MiddleCenter);
         return raiz;
     }

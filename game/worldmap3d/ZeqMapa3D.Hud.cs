@@ -110,6 +110,8 @@ public sealed partial class ZeqMapa3D
         o.GetComponent<Image>()!.Color = Color.White;
         var boton = o.GetComponent<Button>()!;
         boton.Colors = Estados(color);
+        // The tint is worked out when the target is set: set it again so the new colours show from the first frame.
+        boton.TargetGraphic = o.GetComponent<Image>();
         boton.OnClick.AddListener(() =>
         {
             if (registro != null) Log.Info(Tag + "tap " + registro);
@@ -157,6 +159,7 @@ public sealed partial class ZeqMapa3D
             NormalColor = new Color(.08f, .23f, .42f, 1f), SelectedColor = new Color(.08f, .23f, .42f, 1f),
             HighlightedColor = new Color(.14f, .35f, .58f, 1f), PressedColor = new Color(.04f, .14f, .28f, 1f),
         };
+        boton.TargetGraphic = o.GetComponent<Image>();
         var rt = (RectTransform)o.Transform;
         rt.SetAnchors(new Vector2(anchorX01, .12f), new Vector2(anchorX09, .88f));
         rt.Stretch(6, 4, 6, 4);

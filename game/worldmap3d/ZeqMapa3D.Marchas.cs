@@ -70,7 +70,7 @@ public sealed partial class ZeqMapa3D
         return lista.IsPresent ? lista : null;
     }
 
-    void DibujarMarcha(JNode m, long ahora)
+    internal void DibujarMarcha(JNode m, long ahora)
     {
         var estado = m["State"].IsPresent ? m["State"].AsString : "";
         if (estado == "done") return;
@@ -119,13 +119,8 @@ public sealed partial class ZeqMapa3D
             int n = p.IsArray ? p.Count : 0;
             if (n >= 1)
             {
-                var cuenta = new SceneObject("RallyCount_" + id, typeof(Engine.UI.RectTransform));
-                cuenta.Transform.SetParent(esfera.Transform, false);
-                cuenta.Transform.LocalPosition = new Vector3(0, 0.8f * u, 0);
                 // A world-space canvas of its own, turned to the camera like the other labels, carries the count.
-                cuenta.Transform.LocalScale = new Vector3(0.02f);
-                ((Engine.UI.RectTransform)cuenta.Transform).SizeDelta = new Vector2(60, 30);
-                cuenta.AddComponent<Engine.UI.Canvas>().RenderMode = Engine.UI.RenderMode.WorldSpace;
+                var cuenta = LienzoMundo("RallyCount_" + id, esfera.Transform, new Vector3(0, 0.8f, 0), new Vector3(0.02f), new Vector2(60, 30));
                 cuenta.AddComponent<ZeqBillboard>();
                 var t = ZeqUiKit.CreateText(cuenta.Transform, "Text", n.ToString(CultureInfo.InvariantCulture), 16, Color.White, TextAlignment.MiddleCenter, enableAutoSizing: true)
                     .GetComponent<Engine.UI.Text>()!;

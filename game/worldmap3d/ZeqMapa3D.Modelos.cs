@@ -121,19 +121,32 @@ public sealed partial class ZeqMapa3D
     /// <summary>A camera-facing label on a world-space canvas; server names show as written.</summary>
     static void CrearEtiqueta(Transform padre, string texto, Vector3 localPos, Vector3 escala, Vector2 caja, string nombre = "Etiqueta", bool mirarCamara = true, float tam = 30)
     {
+        var o = LienzoMundo(nombre, padre, localPos, escala, caja);
+        if (mirarCamara) o.AddComponent<ZeqBillboard>();
+        ZeqUiKit.CreateText(o.Transform, "Text", texto, tam, Color.White, TextAlignment.MiddleCenter);
+    }
+
+    /// <summary>
+    /// A world-space canvas (scaled against 1920 × 1080, with a ray caster) placed under <paramref name="padre"/>. The
+    /// canvas sizes itself to the screen while it is still an overlay, so its box and scale are set after the mode.
+    /// </summary>
+    internal static SceneObject LienzoMundo(string nombre, Transform? padre, Vector3 localPos, Vector3 escala, Vector2 caja)
+    {
         var o = new SceneObject(nombre, typeof(RectTransform));
-        o.Transform.SetParent(padre, false);
-        var rt = (RectTransform)o.Transform;
-        rt.LocalPosition = localPos;
-        rt.LocalScale = escala;
-        rt.SizeDelta = caja;
         var canvas = o.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         var scaler = o.AddComponent<CanvasScaler>();
         scaler.Mode = UiScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1920, 1080);
-        if (mirarCamara) o.AddComponent<ZeqBillboard>();
-        ZeqUiKit.CreateText(o.Transform, "Text", texto, tam, Color.White, TextAlignment.MiddleCenter);
+        o.AddComponent<GraphicRaycaster>();
+        var rt = (RectTransform)o.Transform;
+        rt.SetParent(padre, false);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.LocalPosition = localPos;
+        rt.LocalRotation = Quaternion.Identity;
+        rt.LocalScale = escala;
+        rt.SizeDelta = caja;
+        return o;
     }
 
     public SceneObject CrearCiudadVisual(Vector3 pos, string nombre, int nivel)

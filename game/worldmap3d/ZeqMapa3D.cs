@@ -351,8 +351,11 @@ public sealed partial class ZeqMapa3D : Component
         var nav = UiController.instance;
         if (nav != null && nav.currentScreen != null && !nav.currentScreen.Name.StartsWith("HomeScreen", StringComparison.Ordinal)) return true;
         var asesor = ZeqAsesor.Instance;
-        foreach (var c in SceneObject.FindAll<Canvas>(includeInactive: false))
+        var lienzos = EngineHost.Current?.Service<UiState>().Canvases;
+        if (lienzos == null) return false;
+        for (int i = 0; i < lienzos.Count; i++)
         {
+            var c = lienzos[i];
             if (c == _hudCanvas || !c.IsActiveAndEnabled || c.RenderMode != RenderMode.ScreenSpaceOverlay || c.SortingOrder <= 300) continue;
             if (asesor != null && c.SceneObject == asesor.SceneObject) continue;
             if (c.GetComponent<GameToast>() != null) continue;
