@@ -341,19 +341,8 @@ public sealed class WorldPlacement3D : Component
     public void CrearMuroSegment(Transform parent, string nombre, Vector3 pos, Vector3 escala, Vector3 rot)
         => Pieza(parent, nombre, PrimitiveType.Cube, pos, escala, new Color(0.4f, 0.4f, 0.35f, 1f)).Transform.LocalRotation = Rotation.Euler(rot);
 
-    static SceneObject Pieza(Transform padre, string nombre, PrimitiveType tipo, Vector3 pos, Vector3 escala, Color color)
-    {
-        var o = Primitives.Create(tipo, withCollider: false, parent: padre);
-        o.Name = nombre;
-        o.Transform.LocalPosition = pos;
-        o.Transform.LocalScale = escala;
-        var r = o.GetComponent<MeshRenderer>()!;
-        var m = new Material(Shader.Find("Standard") ?? Material.Default.Shader) { Name = nombre, Color = color };
-        r.SharedMaterial = m;
-        r.ShadowCastingMode = ShadowCastingMode.Off;
-        r.ReceiveShadows = false;
-        return o;
-    }
+    static SceneObject Pieza(Transform padre, string nombre, PrimitiveType tipo, Vector3 pos, Vector3 escala, Color color) =>
+        ZeqMapa3D.Pieza(padre, nombre, tipo, pos, escala, new Material(Shader.Find("Standard") ?? Material.Default.Shader) { Name = nombre, Color = color });
 
     /// <summary>Whether a finger (or the pointer, for a negative id) is over the UI; false without an event system.</summary>
     public bool SobreUI(int fingerId) => fingerId < 0 ? Engine.UI.UiPointer.IsOverUi() : Engine.UI.UiPointer.IsOverUiFinger(fingerId);

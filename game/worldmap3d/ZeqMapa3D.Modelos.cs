@@ -107,13 +107,17 @@ public sealed partial class ZeqMapa3D
     }
 
     public SceneObject CrearPiezaEntidad(Transform padre, string nombre, PrimitiveType tipo, Vector3 localPos, Vector3 escala, Color color)
+        => Pieza(padre, nombre, tipo, localPos, escala, MatEntidad(color));
+
+    /// <summary>One primitive piece of a map model: placed in its parent, one material, no shadows, and no collider unless asked.</summary>
+    internal static SceneObject Pieza(Transform padre, string nombre, PrimitiveType tipo, Vector3 localPos, Vector3 escala, Material material, bool collider = false)
     {
-        var o = Primitives.Create(tipo, withCollider: false, parent: padre);
+        var o = Primitives.Create(tipo, withCollider: collider, parent: padre);
         o.Name = nombre;
         o.Transform.LocalPosition = localPos;
         o.Transform.LocalScale = escala;
         var r = o.GetComponent<MeshRenderer>()!;
-        r.SharedMaterial = MatEntidad(color);
+        r.SharedMaterial = material;
         SinSombras(r);
         return o;
     }
@@ -213,20 +217,8 @@ public sealed partial class ZeqMapa3D
         bandera.Transform.LocalPosition = new Vector3(0, 9, 0);
         bandera.Transform.LocalScale = new Vector3(1.8f);
         // Pole and cloth keep their colliders: a tap on the flag reaches the city.
-        var asta = Primitives.Create(PrimitiveType.Cylinder, withCollider: true, parent: bandera.Transform);
-        asta.Name = "Asta";
-        asta.Transform.LocalPosition = new Vector3(-0.6f, 0, 0);
-        asta.Transform.LocalScale = new Vector3(0.15f, 2, 0.15f);
-        var astaR = asta.GetComponent<MeshRenderer>()!;
-        astaR.SharedMaterial = MatPalacio();
-        SinSombras(astaR);
-        var tela = Primitives.Create(PrimitiveType.Cube, withCollider: true, parent: bandera.Transform);
-        tela.Name = "Tela";
-        tela.Transform.LocalPosition = new Vector3(-0.25f, 0.5f, 0);
-        tela.Transform.LocalScale = new Vector3(0.7f, 0.6f, 0.05f);
-        var telaR = tela.GetComponent<MeshRenderer>()!;
-        telaR.SharedMaterial = MatBandera();
-        SinSombras(telaR);
+        Pieza(bandera.Transform, "Asta", PrimitiveType.Cylinder, new Vector3(-0.6f, 0, 0), new Vector3(0.15f, 2, 0.15f), MatPalacio(), collider: true);
+        Pieza(bandera.Transform, "Tela", PrimitiveType.Cube, new Vector3(-0.25f, 0.5f, 0), new Vector3(0.7f, 0.6f, 0.05f), MatBandera(), collider: true);
 
         CrearEtiqueta(t, nivel >= 1 ? nivel + " " + nombre : nombre, new Vector3(0, 0.25f, 0), new Vector3(0.045f), new Vector2(120, 40));
         return raiz;
@@ -261,25 +253,8 @@ public sealed partial class ZeqMapa3D
     }
 
     public void CrearRascacielos(Transform padre, string nombre, Vector3 localPos, Vector3 escala)
-    {
-        var o = Primitives.Create(PrimitiveType.Cube, withCollider: false, parent: padre);
-        o.Name = nombre;
-        o.Transform.LocalPosition = localPos + new Vector3(0, escala.Y / 2, 0);
-        o.Transform.LocalScale = escala;
-        var r = o.GetComponent<MeshRenderer>()!;
-        r.SharedMaterial = MatMuro();
-        SinSombras(r);
-    }
+        => Pieza(padre, nombre, PrimitiveType.Cube, localPos + new Vector3(0, escala.Y / 2, 0), escala, MatMuro());
 
     public void CrearMuroSegment(SceneObject parent, string nombre, Vector3 pos, Vector3 escala, Vector3 rot)
-    {
-        var o = Primitives.Create(PrimitiveType.Cube, withCollider: false, parent: parent.Transform);
-        o.Name = nombre;
-        o.Transform.LocalPosition = pos;
-        o.Transform.LocalScale = escala;
-        o.Transform.LocalRotation = Rotation.Euler(rot);
-        var r = o.GetComponent<MeshRenderer>()!;
-        r.SharedMaterial = MatMuro();
-        SinSombras(r);
-    }
+        => Pieza(parent.Transform, nombre, PrimitiveType.Cube, pos, escala, MatMuro()).Transform.LocalRotation = Rotation.Euler(rot);
 }
