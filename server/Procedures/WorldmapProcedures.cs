@@ -59,6 +59,9 @@ internal static class WorldmapProcedures
             foreach (var e in WorldStore.InBlocks(ctx.Db, w, bx1, bx2, by1, by2))
                 entities.Add(e.ToJson());
         }
+        // The world's things change only by writes: the same square is answered from memory until the next commit
+        // (the 3D map asks for it every 5 s).
+        ctx.ReplyStaysUntil = long.MaxValue;
         return Reply.Status(new JsonObject
         {
             ["MapSize"] = w.MapSize, ["Count"] = entities.Count, ["X"] = x, ["Y"] = y, ["Radius"] = radius,

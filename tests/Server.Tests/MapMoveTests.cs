@@ -69,6 +69,10 @@ public class MapMoveTests : IClassFixture<ServerFixture>
         var ana = await f.NewGuestAsync();
         var bea = await f.NewGuestAsync();
 
+        // The square asked for before the move is answered from memory until something is written: the move is.
+        var vorher = (await f.RpcAsync(ana, "worldmap_chunk", "{\"x\":598,\"y\":304,\"radius\":60}"))["Body"]!["Entities"]!.AsArray();
+        Assert.DoesNotContain(vorher, e => e!["Id"]!.GetValue<string>() == ana.UserId && e["X"]!.GetValue<int>() == 598);
+
         // Map cell (187, 95) is sent as (598, 304); the first server cells of those map cells are 598 and 304.
         var reply = await MoveAsync(ana, "{\"x\":598,\"y\":304}");
         Assert.True(reply["ok"]!.GetValue<bool>(), reply.ToJsonString());
