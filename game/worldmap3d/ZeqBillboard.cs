@@ -8,6 +8,9 @@ public sealed class ZeqBillboard : Component
     protected override void LateUpdate()
     {
         var cam = Camera.Main;
-        if (cam != null) Transform.SetPositionAndRotation(Transform.Position, cam.Transform.WorldRotation);
+        if (cam == null) return;
+        var giro = cam.Transform.WorldRotation;
+        // Written only when the camera turned: an unchanged label is not laid out again.
+        if (Transform.WorldRotation != giro) Transform.WorldRotation = giro;
     }
 }
