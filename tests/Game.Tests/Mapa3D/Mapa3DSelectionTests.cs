@@ -219,4 +219,40 @@ public class Mapa3DSelectionTests
         Assert.Same(compartido, Muro(mia));
         Assert.Equal(color, compartido.Color);
     }
+
+    [Fact]
+    public async Task Out_of_the_rays_reach_a_tie_goes_to_the_city_then_the_platform_then_the_marker()
+    {
+        await using var r = await MapaRig.OpenAsync();
+        var w = Poner(r);
+        var m = w.Mapa;
+        var ciudad = w.Objetos["city"];
+        var plataforma = w.Objetos["platform"];
+        var mina = w.Objetos["mine"];
+        // One anchor for all three (cities and platforms 2 m above their position, markers 1.5 m), seen from 1000 m:
+        // the tap's ray ends 500 m out, far above the ground, so only the screen distance decides.
+        var p = ciudad.Transform.Position;
+        r.H.Main(() =>
+        {
+            plataforma.Transform.Position = p;
+            mina.Transform.Position = p + new Vector3(0, 0.5f, 0);
+            m.CentrarCamaraEn(p, 1000f);
+        });
+        r.Host.Step();
+        var punto = r.ScreenOf(p + new Vector3(0, 2, 0)) + new Vector2(30, 0);
+        using var logged = Log.Capture();
+        r.TapAt(punto);
+        Assert.Same(ciudad, m.ObjetoSeleccionado);
+        Assert.True(logged.Contains("ZEQ-MAPA3D: selección por proximidad"));
+
+        r.H.Main(() => { m.DestruirPanelSeleccion(); ciudad.Transform.Position += new Vector3(300, 0, 0); });
+        r.Host.Step();
+        r.TapAt(punto);
+        Assert.Same(plataforma, m.ObjetoSeleccionado);
+
+        r.H.Main(() => { m.DestruirPanelSeleccion(); plataforma.Transform.Position += new Vector3(300, 0, 0); });
+        r.Host.Step();
+        r.TapAt(punto);
+        Assert.Same(mina, m.ObjetoSeleccionado);
+    }
 }
