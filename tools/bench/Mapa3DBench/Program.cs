@@ -7,9 +7,15 @@ using XOL.Network;
 using Entidad = XOL.Network.WorldmapApi.WorldmapEntity;
 
 // Headless: the world button to the first chunk drawn, the map's per-frame step with the real chunk and with a
-// synthetic crowd, 20 openings and closings for memory, and the peak resident size.
+// synthetic crowd, 20 openings and closings for memory, and the peak resident size. Window (argument "window"): the
+// map's frame against a bare Raylib loop, with the real chunk and with the crowd.
 Log.ToConsole = false;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Contains("window") || args.Contains("--window"))
+{
+    await MapaWindowBench.Run();
+    return;
+}
 await using var city = await BenchCity.StartAsync(window: false, homeHud: false);
 var host = (HeadlessHost)city.Host;
 
