@@ -37,6 +37,7 @@ public static class PlantillasDeArranque
         // The splash's logo model as well, which its first frame would build otherwise.
         foreach (var ruta in new[] { TransitionScreen.Plantilla, SceneSwitcher, AudioManager, MainCityCanvas, WorldCanvas, ZeqLogo3D.RutaModelo })
             Templates.Get(ruta);
+        XOL.Hud.HomeScreenTemplate.Registrar();
     }
 
     static SceneObject PantallaDeCarga()
