@@ -36,9 +36,9 @@ public sealed partial class HomeManager
         }
         var seccion = Transform.Find("Top Profile Section");
         if (nombre == null && seccion != null)
-            foreach (var tx in seccion.SceneObject.GetComponentsInChildren<Text>(false))
+            foreach (var tx in seccion.SceneObject.GetComponentsInChildren<Text>(true))
             {
-                if (tx.Transform == seccion) continue;
+                if (tx.Transform == seccion || !Activo(tx.Transform)) continue;
                 var v = tx.Value ?? "";
                 if (v.Contains("Level", StringComparison.Ordinal)) nivel = tx;
                 else if (v.Contains("Name", StringComparison.Ordinal) || v.Contains("Player", StringComparison.Ordinal)) nombre = tx;

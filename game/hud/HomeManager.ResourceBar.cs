@@ -89,7 +89,7 @@ public sealed partial class HomeManager
         else Log.Warning(Tag + "no se encontró sprite 'jungle_commander' para el avatar busto");
 
         var amarilla = Transform.Find("Top Profile Section/Background/Yellow bar");
-        if (amarilla != null && amarilla.SceneObject.ActiveInHierarchy) amarilla.SceneObject.SetActive(false);
+        if (amarilla != null && Activo(amarilla)) amarilla.SceneObject.SetActive(false);
     }
 
     void ConstruirRanura(SceneObject plantilla, Transform barra, Ranura ranura, int j, float v, ResearchVisuals visuales, bool conFranja)
@@ -240,7 +240,7 @@ public sealed partial class HomeManager
         for (int i = 0; i < CABECERA_FIJA.GetLength(0); i++)
         {
             var ruta = CABECERA_FIJA[i, 0];
-            var o = SceneObject.Find(ruta);
+            var o = BuscarActivo(ruta);
             if (o == null)
             {
                 Log.Info(Tag + "no encontrado por ruta: " + ruta);

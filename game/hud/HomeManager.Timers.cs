@@ -21,6 +21,12 @@ public sealed partial class HomeManager
     const string RpcOfertaVista = "offer_mark_seen";
     const int MaxFallosTutorial = 60;
 
+    /// <summary>How a start attempt starts the tutorial; tests count the attempts through it.</summary>
+    internal Func<bool> iniciarTutorial = ZeqTutorial.Iniciar;
+
+    /// <summary>Label translation passes run so far.</summary>
+    internal int PasadasTraduccion => pasadasTraduccion;
+
     /// <summary>The city's start-up chores, in their order; once per home HUD.</summary>
     void PrimeraVez()
     {
@@ -113,7 +119,7 @@ public sealed partial class HomeManager
     void IniciarTutorial()
     {
         bool listo = false;
-        if (!Log.Guard(() => listo = ZeqTutorial.Iniciar(), Tag + "el tutorial falló al empezar"))
+        if (!Log.Guard(() => listo = iniciarTutorial(), Tag + "el tutorial falló al empezar"))
         {
             CancelInvoke(TimerTutorial);
             return;
@@ -236,14 +242,20 @@ public sealed partial class HomeManager
 
     void RevisarOfertaDelDia()
     {
-        var doc = NakamaConnection.PlayerState;
+        if (OfertaPendiente(NakamaConnection.PlayerState)) DealofDayPopup();
+    }
+
+    /// <summary>True unless the player state says the offer was seen today.</summary>
+    internal static bool OfertaPendiente(JNode? doc)
+    {
         var vista = doc?["OfferSeenToday"];
-        if (vista == null || !vista.IsPresent || !vista.AsBool) DealofDayPopup();
+        return vista == null || !vista.IsPresent || !vista.AsBool;
     }
 
     /// <summary>Puts the deal popup over the slot and tells the server the offer was seen today.</summary>
     public void DealofDayPopup()
     {
+        Log.Info(TagHud + "oferta del día");
         UiController.instance?.OnDealPopup();
         StartRoutine(MarcarOfertaVista());
     }

@@ -126,7 +126,27 @@ public sealed partial class HomeManager : Component
         return false;
     }
 
-    static bool Usable(Button? b) => b != null && b.SceneObject.ActiveInHierarchy;
+    static bool Usable(Button? b) => b != null && Activo(b.Transform);
+
+    // Creation runs while the screen is being activated, before the objects below it are: "active" here is what
+    // the hierarchy will be once the activation is through, every object up to the root switched on.
+    static bool Activo(Transform t)
+    {
+        if (t.SceneObject.IsDestroyed || t.SceneObject.IsTemplate) return false;
+        for (var p = t; p != null; p = p.Parent)
+            if (!p.SceneObject.ActiveSelf) return false;
+        return true;
+    }
+
+    /// <summary>An object by its path from a root, when it and every object above it are switched on.</summary>
+    static SceneObject? BuscarActivo(string ruta)
+    {
+        int barra = ruta.IndexOf('/');
+        var raiz = SceneObject.Find(barra < 0 ? ruta : ruta[..barra]);
+        if (raiz == null || raiz.Transform.Parent != null) return null;
+        var t = barra < 0 ? raiz.Transform : raiz.Transform.Find(ruta[(barra + 1)..]);
+        return t != null && Activo(t) ? t.SceneObject : null;
+    }
 
     static readonly string[] Restos = ["VIP 1", "VIP-1", "XOL COINS", "Gold Coins", "Coin Effect", "Spin"];
 
@@ -140,7 +160,7 @@ public sealed partial class HomeManager : Component
         }
         foreach (var nombre in Restos)
             foreach (var t in GetComponentsInChildren<Transform>(true))
-                if (t.SceneObject.Name == nombre && t.SceneObject.ActiveInHierarchy)
+                if (t.SceneObject.Name == nombre && Activo(t))
                     Log.Warning(TagHud1 + "'" + nombre + "' sigue activo");
     }
 
