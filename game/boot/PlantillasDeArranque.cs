@@ -29,6 +29,8 @@ public static class PlantillasDeArranque
             return o;
         });
         Templates.Register(AudioManager, Audio);
+        // The home screen before the city canvas, whose navigator refers to it.
+        XOL.Hud.HomeScreenTemplate.Registrar();
         Templates.Register(MainCityCanvas, () => UiPiezas.Lienzo("MainCityCanvas", 0));
         Templates.Register(WorldCanvas, () => UiPiezas.Lienzo("WorldCanvas", 0));
 
@@ -37,7 +39,6 @@ public static class PlantillasDeArranque
         // The splash's logo model as well, which its first frame would build otherwise.
         foreach (var ruta in new[] { TransitionScreen.Plantilla, SceneSwitcher, AudioManager, MainCityCanvas, WorldCanvas, ZeqLogo3D.RutaModelo })
             Templates.Get(ruta);
-        XOL.Hud.HomeScreenTemplate.Registrar();
     }
 
     static SceneObject PantallaDeCarga()

@@ -309,16 +309,24 @@ public class HomeHudTests
     }
 
     [Fact]
-    public async Task Re_enabling_the_HUD_lays_the_dock_out_again()
+    public async Task Re_enabling_the_HUD_lays_the_dock_out_again_and_asks_for_the_war_again()
     {
-        await using var h = await CityAsync();
+        await using var h = await CityAsync(new HarnessOptions { ConfigureServer = o => o.WarForcedOn = true });
+        var banner = CanvasObject.Transform.Find("WarBanner")!.SceneObject;
+        Assert.True(h.StepUntil(() => banner.ActiveSelf));
         var bag = Rect("Panel/Bottom Button/Bag");
         var placed = bag.Position;
-        h.Main(() => LiveHud.SceneObject.SetActive(false));
-        h.Main(() => bag.AnchoredPosition = new System.Numerics.Vector2(3, 3));
-        h.Main(() => LiveHud.SceneObject.SetActive(true));
+
+        var hud = LiveHud;
+        h.Main(() => hud.SceneObject.SetActive(false));
+        h.Main(() => { bag.AnchoredPosition = new System.Numerics.Vector2(3, 3); banner.SetActive(false); });
+        h.Main(() => hud.SceneObject.SetActive(true));
         h.Step(2);
         Assert.Equal(placed.X, bag.Position.X, 2);
         Assert.Equal(placed.Y, bag.Position.Y, 2);
+
+        float enabledAt = Time.Now;
+        Assert.True(h.StepUntil(() => banner.ActiveSelf));
+        Assert.InRange(Time.Now - enabledAt, 2.9, 4);
     }
 }
