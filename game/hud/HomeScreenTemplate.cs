@@ -38,7 +38,8 @@ public static class HomeScreenTemplate
         var poder = UiPiezas.Rect("Power_txt", raiz, new Vector2(0, 1), new Vector2(156, -90), new Vector2(260, 36));
         UiPiezas.Texto(poder, "", 26, new Color(1f, 0.84f, 0f, 1f)).Alignment = TextAlignment.MiddleLeft;
         var logo = UiPiezas.Rect("MarcaLogo", raiz, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(220, 80));
-        UiPiezas.Imagen(logo, Acero);
+        UiPiezas.Imagen(logo, new Color(0, 0, 0, 0));
+        UiPiezas.Texto(UiPiezas.Estirado("Marca", logo), "XOL", 56, new Color(0.22f, 0.85f, 0.96f, 1f));
 
         Boton(UiPiezas.Rect("Spin", raiz, new Vector2(1, 0.5f), new Vector2(-20, 200), new Vector2(120, 120)), "Spin", hud.OnCLick_Spin);
         Lateral(raiz, "Chapter", "Chapter", "Chapter", hud.OnClick_Chapter);
