@@ -28,6 +28,9 @@ static class HomeHudFixture
     public static async Task<GameHarness> CityAsync(HarnessOptions? options = null, string language = "en")
     {
         var h = await GameHarness.StartAsync(options);
+        HudTextFixture.Culture("en-US");
+        // A name already chosen: no first-name window over the HUD.
+        Prefs.SetString("profileName", "Tester");
         h.Main(() =>
         {
             ZeqUiServicios.Registrar();

@@ -329,4 +329,30 @@ public class HomeHudTests
         Assert.True(h.StepUntil(() => banner.ActiveSelf));
         Assert.InRange(Time.Now - enabledAt, 2.9, 4);
     }
+
+    [Fact]
+    public async Task Without_a_battle_power_the_power_text_stays_hidden_until_one_arrives_and_is_written_once()
+    {
+        await using var h = await CityAsync();
+        await h.StopServerAsync(); // no later player state overwrites what the test sets
+        var doc = NakamaConnection.PlayerState!.Clone();
+        doc.Set("BattlePower", 0);
+        h.Main(() => NakamaConnection.ApplyDocument(doc));
+        Assert.Equal(0, PlayerData.battlePower);
+        var hud = Activate(h, Unborn());
+        h.Step(2);
+        var power = hud.Transform.Find("Power_txt")!.SceneObject;
+        Assert.False(power.ActiveSelf);
+
+        using var logged = Log.Capture();
+        PlayerData.battlePower = 2500;
+        h.Step();
+        Assert.True(power.ActiveSelf);
+        Assert.Equal("2.5K", power.GetComponent<Text>()!.Value);
+        PlayerData.battlePower = 9999;
+        h.Step(3);
+        Assert.Equal("2.5K", power.GetComponent<Text>()!.Value);
+        Assert.Equal(1, logged.Count("ZEQ-UI-HUD1: potencia de combate aplicada tarde = "));
+        Assert.True(logged.Contains("ZEQ-UI-HUD1: potencia de combate aplicada tarde = 2500"));
+    }
 }
