@@ -46,8 +46,16 @@ static class HomeHudFixture
         if (HomeManager.instance == null) h.Main(() => Templates.Instantiate(HomeManager.Plantilla, CanvasObject.Transform));
         // Creation, the first run, then the dock's frame.
         h.Step(3);
+        CloseDeal(h);
         return h;
     }
+
+    /// <summary>Closes the deal-of-the-day window a new player's first home screen puts over the HUD, as the player would.</summary>
+    public static void CloseDeal(GameHarness h) => h.Main(() =>
+    {
+        foreach (var t in CanvasObject.Transform.Children.ToArray())
+            if (t.SceneObject.Name.StartsWith("HotDealPopUpScreen", StringComparison.Ordinal)) EngineObject.DestroyNow(t.SceneObject);
+    });
 
     public static SceneObject CanvasObject => SceneObject.Find(CityCanvas) ?? throw new InvalidOperationException("no city canvas");
 
