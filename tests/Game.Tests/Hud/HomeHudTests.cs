@@ -62,21 +62,22 @@ public class HomeHudTests
         Assert.True(h.Logged.Contains("ZEQ-UI: HUD vestido con el kit V3"));
     }
 
-    // A tap on each access reaches its handler; the navigator or the screen's stub takes it from there.
+    // A tap on each access reaches its handler; the navigator (when the city canvas has one) puts the access's
+    // screen in its slot, and the overlays and popups of screens not built yet stay as their stubs leave them.
     [Theory]
-    [InlineData("Chapter/Chapter", "boton OnClick_Chapter")]
-    [InlineData("Quest/Quest", "boton OnCLick_Quest")]
-    [InlineData("Shop/Shop", "boton OnCLick_Shop")]
-    [InlineData("Panel/Bottom Button/Bag", "boton OnClick_Bag")]
-    [InlineData("Panel/Bottom Button/Mail", "boton OnClick_Mail")]
-    [InlineData("Panel/Bottom Button/Alliance", "boton OnClick_Alliance")]
-    [InlineData("AvatarMarco", "boton OnClick_Profile")]
-    [InlineData("ResourceBar/food", "boton OnClick_FoodResource")]
-    [InlineData("ResourceBar/metal", "recurso metal")]
-    [InlineData("ResourceBar/fuel", "recurso fuel")]
-    [InlineData("ResourceBar/alloy", "recurso alloy")]
-    [InlineData("ResourceBar/diamonds", "recurso diamonds")]
-    public async Task Every_access_and_bar_slot_reaches_its_handler(string path, string line)
+    [InlineData("Chapter/Chapter", "boton OnClick_Chapter", null)]
+    [InlineData("Quest/Quest", "boton OnCLick_Quest", null)]
+    [InlineData("Shop/Shop", "boton OnCLick_Shop", "ShopScreen")]
+    [InlineData("Panel/Bottom Button/Bag", "boton OnClick_Bag", "BagScreen")]
+    [InlineData("Panel/Bottom Button/Mail", "boton OnClick_Mail", "MailScreen")]
+    [InlineData("Panel/Bottom Button/Alliance", "boton OnClick_Alliance", null)]
+    [InlineData("AvatarMarco", "boton OnClick_Profile", "ProfileDetailScreen")]
+    [InlineData("ResourceBar/food", "boton OnClick_FoodResource", "FoodResourcesScreen")]
+    [InlineData("ResourceBar/metal", "recurso metal", null)]
+    [InlineData("ResourceBar/fuel", "recurso fuel", null)]
+    [InlineData("ResourceBar/alloy", "recurso alloy", null)]
+    [InlineData("ResourceBar/diamonds", "recurso diamonds", null)]
+    public async Task Every_access_and_bar_slot_reaches_its_screen(string path, string line, string? screen)
     {
         await using var h = await CityAsync();
         using var logged = Log.Capture();
@@ -84,6 +85,16 @@ public class HomeHudTests
         Assert.Equal(1, logged.Count("ZEQ-UI-HUD: " + line));
         Assert.Equal(1, logged.Count("ZEQ-UI-HUD: "));
         Assert.Empty(logged.AtLeast(LogLevel.Warning));
+        InTheSlot(screen);
+    }
+
+    /// <summary>With a navigator, the slot holds that screen (the home screen when none is named).</summary>
+    static void InTheSlot(string? screen)
+    {
+        var nav = UiController.instance;
+        if (nav == null) return;
+        Assert.NotNull(nav.currentScreen);
+        Assert.Equal((screen ?? "HomeScreen") + "(Clone)", nav.currentScreen!.Name);
     }
 
     [Theory]
@@ -98,11 +109,11 @@ public class HomeHudTests
     }
 
     [Theory]
-    [InlineData(nameof(HomeManager.OnClick_Level), "boton OnClick_Level")]
-    [InlineData(nameof(HomeManager.OnClick_Vip), "boton OnClick_Vip")]
-    [InlineData(nameof(HomeManager.OnCLick_Spin), "boton OnCLick_Spin")]
-    [InlineData(nameof(HomeManager.OnClick_MailMessage), "boton OnClick_MailMessage")]
-    public async Task Handlers_of_the_hidden_template_buttons_reach_the_navigator(string handler, string line)
+    [InlineData(nameof(HomeManager.OnClick_Level), "boton OnClick_Level", "ProsperityLevelScreen")]
+    [InlineData(nameof(HomeManager.OnClick_Vip), "boton OnClick_Vip", null)]
+    [InlineData(nameof(HomeManager.OnCLick_Spin), "boton OnCLick_Spin", null)]
+    [InlineData(nameof(HomeManager.OnClick_MailMessage), "boton OnClick_MailMessage", "MailDisplayBox")]
+    public async Task Handlers_of_the_hidden_template_buttons_reach_the_navigator(string handler, string line, string? screen)
     {
         await using var h = await CityAsync();
         using var logged = Log.Capture();
@@ -115,7 +126,9 @@ public class HomeHudTests
             _ => hud.OnClick_MailMessage,
         };
         h.Main(tap);
+        h.Step();
         Assert.Equal(1, logged.Count("ZEQ-UI-HUD: " + line));
+        InTheSlot(screen);
     }
 
     [Fact]
