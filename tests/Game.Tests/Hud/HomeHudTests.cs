@@ -280,6 +280,7 @@ public class HomeHudTests
         HomeManager? second = null;
         h.Main(() => second = Templates.Instantiate(HomeManager.Plantilla, CanvasObject.Transform)!.GetComponent<HomeManager>());
         h.Step(3);
+        CloseDeal(h);
 
         Assert.Same(second, HomeManager.instance);
         Assert.False(EngineObject.IsAlive(first));
