@@ -42,8 +42,7 @@ public sealed partial class HomeManager : Component
     SceneObject? bannerGuerraGo;
     Text? bannerGuerraTxt;
 
-    // Whether creation ran to the end (an unusable world button stops it) and whether the HUD was disabled since.
-    bool construido;
+    // Whether the HUD was disabled since it was last enabled.
     bool deshabilitado;
 
     /// <summary>Fixed labels: scene path, localisation key.</summary>
@@ -100,7 +99,6 @@ public sealed partial class HomeManager : Component
         ConstruirBarraDeRecursos();
         AnclarBotonesLaterales();
         CrearBannerGuerra();
-        construido = true;
     }
 
     /// <summary>True when the world button can be used, found again under the bottom bar when the template lost it.</summary>
@@ -166,11 +164,7 @@ public sealed partial class HomeManager : Component
 
     // ---- lifecycle ----
 
-    protected override void Start()
-    {
-        if (!construido) return;
-        PrimeraVez();
-    }
+    protected override void Start() => PrimeraVez();
 
     protected override void Update()
     {
