@@ -119,8 +119,9 @@ public sealed partial class HomeManager
     void IniciarTutorial()
     {
         bool listo = false;
-        if (!Log.Guard(() => listo = iniciarTutorial(), Tag + "el tutorial falló al empezar"))
+        if (!Log.Guard(() => listo = iniciarTutorial(), Tag + "ZeqTutorial.Iniciar", out var error))
         {
+            Log.Warning(Tag + "el tutorial falló al empezar: " + error!.Message);
             CancelInvoke(TimerTutorial);
             return;
         }

@@ -42,7 +42,9 @@ public sealed partial class HomeManager : Component
     SceneObject? bannerGuerraGo;
     Text? bannerGuerraTxt;
 
-    // Whether the HUD was disabled since it was last enabled.
+    // Whether creation went through (an unusable world button stops it, and the HUD then stays as the template made
+    // it, first run included) and whether the HUD was disabled since it was last enabled.
+    bool construido;
     bool deshabilitado;
 
     /// <summary>Fixed labels: scene path, localisation key.</summary>
@@ -99,6 +101,7 @@ public sealed partial class HomeManager : Component
         ConstruirBarraDeRecursos();
         AnclarBotonesLaterales();
         CrearBannerGuerra();
+        construido = true;
     }
 
     /// <summary>True when the world button can be used, found again under the bottom bar when the template lost it.</summary>
@@ -164,7 +167,10 @@ public sealed partial class HomeManager : Component
 
     // ---- lifecycle ----
 
-    protected override void Start() => PrimeraVez();
+    protected override void Start()
+    {
+        if (construido) PrimeraVez();
+    }
 
     protected override void Update()
     {

@@ -248,6 +248,7 @@ public class HomeHudTests
         Assert.Equal(System.Numerics.Vector2.Zero, ((RectTransform)hud.Transform.Find("Chapter")!).AnchoredPosition);
         Assert.Equal(0, logged.Count("banner de guerra creado"));
         Assert.True(hud.Transform.Find("Spin")!.SceneObject.ActiveSelf, "the template stays as it was made");
+        Assert.Equal(0, logged.Count("ZEQ-UI: HUD vestido con el kit V3"));
     }
 
     [Fact]

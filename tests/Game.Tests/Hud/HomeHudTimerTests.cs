@@ -40,7 +40,7 @@ public class HomeHudTimerTests
         Assert.Equal(attempts, calls);
         h.Advance(20);
         Assert.Equal(attempts, calls);
-        Assert.Equal(outcome == "throws" ? 1 : 0, logged.Count("ZEQ-UI: el tutorial falló al empezar"));
+        Assert.Equal(outcome == "throws" ? 1 : 0, logged.Count("ZEQ-UI: el tutorial falló al empezar: sin ciudad"));
     }
 
     // ---- label translation ----
