@@ -91,6 +91,30 @@ static class HomeHudFixture
         return screen.GetComponent<HomeManager>()!;
     }
 
+    /// <summary>
+    /// A stand-in "Mapa3D" scene for one test, when the game has none of its own: registrations outlive hosts, and
+    /// other tests rely on the map not loading.
+    /// </summary>
+    public static IDisposable StandInMap()
+    {
+        if (SceneRegistry.IsRegistered(HomeManager.EscenaMapa3D)) return new Undo(() => { });
+        SceneManager.Register(HomeManager.EscenaMapa3D, 97, _ => new SceneObject("Mapa3DRoot"));
+        return new Undo(() => SceneRegistry.Unregister(HomeManager.EscenaMapa3D));
+    }
+
+    sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    /// <summary>How many loaded scenes have that name.</summary>
+    public static int Loaded(string scene)
+    {
+        int n = 0;
+        for (int i = 0; i < SceneManager.LoadedCount; i++) if (SceneManager.GetSceneAt(i).Name == scene) n++;
+        return n;
+    }
+
     /// <summary>The centre of a node in the HUD's own space, measured from the HUD's left and bottom edges.</summary>
     public static Vector2 FromBottomLeft(RectTransform node)
     {

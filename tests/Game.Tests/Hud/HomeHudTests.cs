@@ -167,7 +167,7 @@ public class HomeHudTests
     [Fact]
     public async Task The_world_button_loads_the_3D_map_over_the_city_once()
     {
-        SceneManager.Register(HomeManager.EscenaMapa3D, 97, _ => new SceneObject("Mapa3DRoot"));
+        using var map = StandInMap();
         await using var h = await CityAsync();
         using var logged = Log.Capture();
 
@@ -178,7 +178,7 @@ public class HomeHudTests
         Assert.True(SceneManager.IsLoaded(HomeManager.EscenaMapa3D));
         Assert.True(SceneManager.IsLoaded(References.LEVELCITYMAP));
         Assert.Equal(References.LEVELCITYMAP, SceneManager.ActiveScene.Name);
-        Assert.Single(SceneObject.FindAll<Transform>(), t => t.SceneObject.Name == "Mapa3DRoot");
+        Assert.Equal(1, Loaded(HomeManager.EscenaMapa3D));
         Assert.Equal(1, logged.Count("ZEQ-UI: World abre el mapa 3D (Mapa3D) aditivo"));
         Assert.Equal(1, logged.Count("ZEQ-UI: Mapa3D ya está cargado"));
     }
@@ -199,7 +199,7 @@ public class HomeHudTests
     [Fact]
     public async Task After_the_world_loads_the_world_button_goes_home_and_after_the_city_loads_it_opens_the_map_again()
     {
-        SceneManager.Register(HomeManager.EscenaMapa3D, 97, _ => new SceneObject("Mapa3DRoot"));
+        using var map = StandInMap();
         await using var h = await CityAsync();
         var transits = new List<string>();
         h.Main(() =>
