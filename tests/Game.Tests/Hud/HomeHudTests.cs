@@ -354,12 +354,13 @@ public class HomeHudTests
         doc.Set("BattlePower", 0);
         h.Main(() => NakamaConnection.ApplyDocument(doc));
         Assert.Equal(0, PlayerData.battlePower);
+        using var logged = Log.Capture();
         var hud = Activate(h, Unborn());
-        h.Step(2);
+        // The first run's player state refresh ends (without a server) by writing the state's power of 0.
+        Assert.True(h.StepUntil(() => logged.Contains("ZEQ-UI-HUD1: potencia de combate = 0")));
         var power = hud.Transform.Find("Power_txt")!.SceneObject;
         Assert.False(power.ActiveSelf);
 
-        using var logged = Log.Capture();
         PlayerData.battlePower = 2500;
         h.Step();
         Assert.True(power.ActiveSelf);
