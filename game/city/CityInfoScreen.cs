@@ -69,17 +69,8 @@ public sealed class CityInfoScreen : Component
         rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
     }
 
-    static Text Texto(string nombre, Transform padre, string texto, float tamano, Color color, TextAlignment alineado)
-    {
-        var t = SceneObject.Create(nombre, padre, typeof(RectTransform), typeof(Text)).GetComponent<Text>()!;
-        t.Value = texto;
-        t.FontSize = tamano;
-        t.Color = color;
-        t.Alignment = alineado;
-        t.RichText = false;
-        t.RaycastTarget = false;
-        return t;
-    }
+    static Text Texto(string nombre, Transform padre, string texto, float tamano, Color color, TextAlignment alineado) =>
+        ZeqUiKit.CreateText(padre, nombre, texto, tamano, color, alineado, enableWordWrap: false).GetComponent<Text>()!;
 
     void Build()
     {

@@ -10,7 +10,8 @@ namespace XOL.Buildings;
 
 /// <summary>
 /// The building panels of the city, authored in code on their own canvas above the home HUD and hidden at
-/// start: the upgrade panel, the detail panel with its table and the satellite tower's alert panel.
+/// start, each on its own overlay canvas: the upgrade panel, the detail panel with its table and the satellite
+/// tower's alert panel.
 /// </summary>
 public static class PanelesDeCiudad
 {
@@ -23,10 +24,12 @@ public static class PanelesDeCiudad
 
     public static void Construir(SceneObject? efecto)
     {
-        var lienzo = UiPiezas.Lienzo(Lienzo, Orden);
-        var mejora = Mejora(lienzo.Transform, efecto);
-        var detalle = Detalle(lienzo.Transform);
-        var alerta = Alerta(lienzo.Transform);
+        // One root for the three panels; each panel is its own canvas, so a hidden panel is no canvas on screen
+        // (the world map hides its HUD while a high canvas shows).
+        var raiz = new SceneObject(Lienzo).Transform;
+        var mejora = Mejora(raiz, efecto);
+        var detalle = Detalle(raiz);
+        var alerta = Alerta(raiz);
         mejora.SceneObject.SetActive(false);
         detalle.SceneObject.SetActive(false);
         alerta.SceneObject.SetActive(false);
@@ -35,9 +38,11 @@ public static class PanelesDeCiudad
         foreach (var granja in SceneObject.FindAll<BuildingFarmBase>(true)) granja.detailCanvas ??= detalle;
     }
 
-    static RectTransform Panel(Transform lienzo, string nombre)
+    static RectTransform Panel(Transform raiz, string nombre)
     {
-        var rt = UiPiezas.Estirado(nombre, lienzo);
+        var o = UiPiezas.Lienzo(nombre, Orden);
+        o.Transform.SetParent(raiz, false);
+        var rt = (RectTransform)o.Transform;
         // The panel takes every tap: the city below is not touched through it.
         UiPiezas.Imagen(rt, new Color(0, 0, 0, 0.55f), recibeToques: true);
         return rt;

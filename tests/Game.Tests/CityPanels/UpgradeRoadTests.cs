@@ -54,6 +54,10 @@ public class UpgradeRoadTests
         await city.RefreshPlayerStateAsync();
         var upgrades = NakamaConnection.PlayerState!["city"]["upgrades"].Items;
         Assert.Equal("CelestialPalace", Assert.Single(upgrades)["buildingType"].AsString);
+        // The construction site stands on the palace while its upgrade runs.
+        city.H.Main(() => ZeqObraEdificio.Sincronizar(NakamaConnection.PlayerState!["city"]["upgrades"]));
+        city.Host.Step(2);
+        Assert.NotNull(ZeqObraEdificio.ObraDe("CelestialPalace"));
     }
 
     [Fact]
