@@ -30,6 +30,7 @@ public static partial class ZeqSkinPlaceholder
             if (HayArchivo(ruta)) continue;
             Resources.Register<Sprite>(ruta, dibujar);
         }
+        RegistrarRetratosOficiales();
     }
 
     internal static bool HayArchivo(string ruta)
@@ -84,6 +85,7 @@ public static partial class ZeqSkinPlaceholder
 
         // Pictograms.
         foreach (var (nombre, icono) in Iconos()) Add(nombre, icono);
+        foreach (var (nombre, pieza) in PiezasComandantes()) Add(nombre, pieza);
         return t;
     }
 
