@@ -18,13 +18,14 @@ public sealed partial class OfficersScreen
     /// <summary>The commander mode as the last load's star node gives it.</summary>
     public static class ServerConfig
     {
-        public static readonly CommanderMode Default = new(["legendary"], 2, 24, 30);
+        /// <summary>The mode while no star node (or no "commanderMode" in it) is known.</summary>
+        public static CommanderMode Default() => new(["legendary"], 2, 24, 30);
 
         /// <summary>A new record on every call: the star node's "commanderMode", else the default mode.</summary>
         public static CommanderMode GetCommanderMode()
         {
             var mode = _starNode?["commanderMode"];
-            if (mode == null || !mode.IsPresent) return Default;
+            if (mode == null || !mode.IsPresent) return Default();
             return new CommanderMode(RaritiesDe(mode["rarities"]), mode["maxActive"].AsInt, mode["cancelsFifthHours"].AsInt, mode["durationMinutes"].AsInt);
         }
 
