@@ -202,7 +202,7 @@ public sealed partial class ResearchScreen : Component
         RefreshUI();
     }
 
-    void ParseResponse(string text)
+    internal void ParseResponse(string text)
     {
         if (ReplyReader.TryRead(text, Envelope.Body, ReadList, Tag + RpcList, out var failure)) return;
         if (failure.Fault is ReplyFault.NoBody or ReplyFault.NotObject)
@@ -314,7 +314,7 @@ public sealed partial class ResearchScreen : Component
         });
     }
 
-    void RefreshUI()
+    internal void RefreshUI()
     {
         BuildBranchTabs();
         BuildCards();

@@ -202,3 +202,47 @@ public class ResearchScreenTests
         Assert.Equal("Military branch inactive: upgrade the laboratory", ResearchScreen.GetInactiveStatus("military"));
     }
 }
+
+public class ResearchBranchTests
+{
+    const string Three = "{\"Body\":{\"LabLevel\":2,\"Branches\":{\"military\":\"M\",\"logistics\":\"L\",\"medicine\":\"D\"},"
+        + "\"Techs\":[{\"Id\":\"a\",\"Branch\":\"medicine\",\"Active\":false,\"Requirements\":[{\"type\":\"slot\",\"ok\":false},{\"type\":\"labLevel\",\"required\":3,\"current\":2,\"ok\":false}]},"
+        + "{\"Id\":\"b\",\"Branch\":\"space\"}]}}";
+
+    [Fact]
+    public void The_selected_tab_is_kept_within_the_branches_of_each_reload()
+    {
+        using var host = new HeadlessHost();
+        Loc.Cambiar("en");
+        ResearchScreen.Open();
+        host.Step(2);
+        var screen = ResearchScreen.instance!;
+        screen.ParseResponse(Three);
+        screen.selectedBranchIdx = 2;
+        screen.RefreshUI();
+        host.Step(1);
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(3, screen.branchContent!.ChildCount);
+        Assert.Equal("Laboratory Lv. 2", SceneObject.Find("ResearchScreen/RootPanel/Header/Title")!.GetComponent<Text>()!.Value);
+        // An inactive tech with two unmet requirements: three lines, 306 high, the requirements 144 below the top.
+        var card = (RectTransform)SceneObject.Find("Card_a")!.Transform;
+        Assert.Equal(306f, card.Rect.height, 1);
+        Assert.Equal(-144f, ((RectTransform)card.Find("Requirements")!).OffsetMax.Y, 1);
+        Assert.Equal("Medicine branch inactive: upgrade the laboratory", card.Find("Status")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Null(SceneObject.Find("Card_b"));
+
+        screen.ParseResponse("{\"Body\":{\"Branches\":{\"military\":\"M\"},\"Techs\":[{\"Id\":\"c\",\"Branch\":\"military\"}]}}");
+        screen.RefreshUI();
+        host.Step(1);
+        Assert.Equal(0, screen.selectedBranchIdx);
+        Assert.Equal(1, screen.branchContent.ChildCount);
+        Assert.NotNull(SceneObject.Find("Card_c"));
+
+        screen.ParseResponse("{\"Status\":\"1\"}");
+        screen.RefreshUI();
+        host.Step(1);
+        Assert.Equal(0, screen.branchContent.ChildCount);
+        Assert.Equal(0, screen.cardContent!.ChildCount);
+        Assert.Equal(0, screen.labLevel);
+    }
+}
