@@ -152,7 +152,7 @@ public sealed partial class CharactersScreen : Component
         });
     }
 
-    void RefreshUI()
+    internal void RefreshUI()
     {
         if (data == null) return;
         Clear(cardContent);

@@ -111,7 +111,14 @@ public sealed partial class OfficersScreen : Component
             yield break;
         }
 
-        var reply = ReplyReader.Body(ReplyReader.Parse(request.downloadHandler.text)) ?? JNode.NewObject();
+        Mostrar(request.downloadHandler.text);
+    }
+
+    /// <summary>Reads a "characters_list" reply and builds, lays out and measures every block from it.</summary>
+    internal void Mostrar(string? replyText)
+    {
+        var container = (RectTransform)_rootContainer!.Transform;
+        var reply = ReplyReader.Body(ReplyReader.Parse(replyText)) ?? JNode.NewObject();
         _characters = ParseCharactersList(reply);
         var sb = new System.Text.StringBuilder("ZEQ-DATOS: oficiales parseados = ").Append(_characters.Count).Append(" | lineas: ");
         foreach (var c in _characters) sb.Append(c.Id).Append('=').Append(c.Line).Append(' ');
