@@ -188,4 +188,28 @@ public class CharactersScreenTests
         Assert.True(h.Shows("Card_c_vega"));
         Assert.True(await ReloadedAsync(h, lists + 1));
     }
+
+    [Fact]
+    public async Task A_detail_taller_than_its_panel_scrolls_to_its_last_block()
+    {
+        await using var h = await OpenAsync(setUp: s => s.Commanders["c_lyra"] = new CommanderProgress { Fragments = 3 });
+        h.TapAt("Card_c_lyra");
+        h.Step(2);
+        var (content, view) = h.Main(() =>
+        {
+            Canvas.ForceUpdateCanvases();
+            return (((RectTransform)Node("DetailPanel/ContentView/Content")!.Transform).Rect.height,
+                ((RectTransform)Node("DetailPanel/ContentView")!.Transform).Rect.height);
+        });
+        Assert.True(content > view, $"content {content} fits the view {view}");
+        float Bottom() => h.Main(() =>
+        {
+            Canvas.ForceUpdateCanvases();
+            return ((RectTransform)Node("DetailPanel/ContentView/Content/FragmentsBlock")!.Transform).ScreenRect().y;
+        });
+        float before = Bottom();
+        h.Main(() => Node("DetailPanel/ContentView")!.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0);
+        h.Step(2);
+        Assert.True(Bottom() > before, "the content did not move");
+    }
 }
