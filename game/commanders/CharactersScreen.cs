@@ -166,8 +166,8 @@ public sealed partial class CharactersScreen : Component
 
     IEnumerator LogLayoutNextFrame()
     {
+        // One frame later the frame's own layout pass has placed the new cards.
         yield return null;
-        Canvas.ForceUpdateCanvases();
         Log.Info(Tag + "CharactersScreen — " + (cardContent?.ChildCount ?? 0) + " tarjetas");
     }
 

@@ -333,8 +333,8 @@ public sealed partial class ResearchScreen : Component
 
     IEnumerator LogLayoutNextFrame()
     {
+        // One frame later the frame's own layout pass has placed the new cards.
         yield return null;
-        Canvas.ForceUpdateCanvases();
         var last = cardContent != null && cardContent.ChildCount > 0 ? cardContent.GetChild(cardContent.ChildCount - 1) as RectTransform : null;
         Log.Info(Tag + "layout contenido=" + (cardContentRT?.Rect.width ?? 0).ToString("0") + "x" + (cardContentRT?.Rect.height ?? 0).ToString("0")
             + " tarjetas=" + (cardContent?.ChildCount ?? 0) + " pestañas=" + (branchContent?.ChildCount ?? 0)

@@ -26,6 +26,7 @@ internal static class CharacterProcedures
         var rules = ctx.Rules;
         var r = rules.Commanders;
         var s = ctx.Player().State;
+        ctx.ReplyStaysUntil = NextChange(s);
         var characters = new JsonArray();
         foreach (var c in r.Roster)
             characters.Add(Character(rules, s, c));
@@ -60,6 +61,10 @@ internal static class CharacterProcedures
             },
         });
     }
+
+    /// <summary>When time alone next changes a list: an upgrade (the city level caps levels) or a research ending.</summary>
+    internal static long NextChange(PlayerState s)
+        => s.Upgrades.Select(u => u.EndsAt).Concat(s.Researching.Select(r => r.EndsAt)).Append(long.MaxValue).Min();
 
     private static JsonObject Character(GameRules rules, PlayerState s, CommanderRule c)
     {

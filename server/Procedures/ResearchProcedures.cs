@@ -14,6 +14,7 @@ internal static class ResearchProcedures
     {
         var rules = ctx.Rules;
         var s = ctx.Player().State;
+        ctx.ReplyStaysUntil = CharacterProcedures.NextChange(s);
         var branches = new JsonObject();
         foreach (var (key, b) in rules.Research.Branches)
             branches[key] = b.Name;

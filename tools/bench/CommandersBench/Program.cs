@@ -91,13 +91,16 @@ double Bare(int nodes)
 double Timed(Action rebuild)
 {
     var sw = new Stopwatch();
+    var build = new Stopwatch();
     for (int r = 0; r < Rounds; r++)
     {
-        host.RunOnMain(() => { sw.Start(); rebuild(); sw.Stop(); });
+        host.RunOnMain(() => { sw.Start(); build.Start(); rebuild(); build.Stop(); sw.Stop(); });
         sw.Start();
         host.Step();
         sw.Stop();
     }
+    if (Environment.GetEnvironmentVariable("XOL_BENCH_SPLIT") == "1")
+        Console.WriteLine($"  (build {build.Elapsed.TotalMilliseconds / Rounds:0.000} ms of {sw.Elapsed.TotalMilliseconds / Rounds:0.000} ms)");
     return sw.Elapsed.TotalMilliseconds / Rounds;
 }
 
