@@ -54,8 +54,10 @@ public static class GameEntry
         ZeqDebugOpen.RegistrarArranque();
 
         ZeqUiServicios.Registrar();
+        XOL.Buildings.ZeqCiudadVisual.Registrar();
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
+        XOL.Buildings.PlanoDeCiudad.Registrar();
 
         SceneManager.Register(BootScene, 0, global::XOL.Boot.BootScene.Build);
         SceneManager.Register(References.LOGINSCREEN, 1, s => LoginScreen(s));
