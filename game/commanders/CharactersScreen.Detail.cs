@@ -44,16 +44,9 @@ public sealed partial class CharactersScreen
         view.SetOffsets(Vector2.Zero, new Vector2(0, -20));
         var viewImage = view.SceneObject.GetComponent<Image>()!;
         viewImage.Color = Color.Clear;
-        var content = Node("Content", view, new Vector2(0, 1), new Vector2(1, 1), typeof(VerticalLayoutGroup), typeof(ContentSizeFitter));
+        var content = Node("Content", view, new Vector2(0, 1), new Vector2(1, 1), typeof(ContentSizeFitter));
         content.Pivot = new Vector2(0.5f, 1);
-        var list = content.SceneObject.GetComponent<VerticalLayoutGroup>()!;
-        list.Spacing = 26;
-        list.Padding = new Padding(28, 28, 28, 40);
-        list.ChildControlWidth = true;
-        list.ChildControlHeight = true;
-        list.ChildForceExpandWidth = true;
-        list.ChildForceExpandHeight = false;
-        list.ChildAlignment = Alignment.UpperCenter;
+        Group<VerticalLayoutGroup>(content.SceneObject, Alignment.UpperCenter, new Padding(28, 28, 28, 40), 26, expandAlong: false);
         content.SceneObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
         var scroll = view.SceneObject.GetComponent<ScrollRect>()!;
         scroll.Content = content;
@@ -114,16 +107,9 @@ public sealed partial class CharactersScreen
 
         if (info.Active != null)
         {
-            var active = SceneObject.Create("ActiveBlock", content, typeof(RectTransform), typeof(LayoutElement), typeof(VerticalLayoutGroup));
+            var active = SceneObject.Create("ActiveBlock", content, typeof(RectTransform), typeof(LayoutElement));
             active.GetComponent<LayoutElement>()!.MinHeight = 100;
-            var col = active.GetComponent<VerticalLayoutGroup>()!;
-            col.ChildAlignment = Alignment.MiddleCenter;
-            col.ChildControlWidth = true;
-            col.ChildControlHeight = true;
-            col.ChildForceExpandWidth = true;
-            col.ChildForceExpandHeight = false;
-            col.Spacing = 14;
-            col.Padding = new Padding(20, 20, 10, 10);
+            Group<VerticalLayoutGroup>(active, Alignment.MiddleCenter, new Padding(20, 20, 10, 10), 14, expandAlong: false);
             var activeName = ZeqUiKit.CreateText(active.Transform, "ActiveName", Loc.T("char.active_skill_name", info.Active.Name), 26, Color.White, TextAlignment.MiddleCenter, true);
             Height(activeName, 50);
             var desc = ZeqUiKit.CreateText(active.Transform, "ActiveDesc", Loc.T("char.active_skill_desc", info.Active.Desc), 18, Rgba(0.128f, 0.364f, 0.66f),
@@ -163,14 +149,7 @@ public sealed partial class CharactersScreen
         var v = visuals;
         var bar = Image("ActionBar", panel, new Vector2(0.02f, 0.02f), new Vector2(0.98f, 0.15f), Rgba(0.04f, 0.04f, 0.08f), taps: true);
         ZeqUiKit.Skin(bar, v?.levelPanel, sliced: true);
-        var row = bar.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = Alignment.MiddleCenter;
-        row.Padding = new Padding(20, 20, 10, 10);
-        row.Spacing = 20;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = true;
-        row.ChildForceExpandHeight = false;
+        Group<HorizontalLayoutGroup>(bar.SceneObject, Alignment.MiddleCenter, new Padding(20, 20, 10, 10), 20, expandAlong: true, expandAcross: false);
         var grey = Rgba(0.5f, 0.5f, 0.5f);
         string id = info.Id ?? "";
 
@@ -229,17 +208,7 @@ public sealed partial class CharactersScreen
     }
 
     static HorizontalLayoutGroup Row(Transform block, float spacing, Padding padding, Alignment alignment, bool expand)
-    {
-        var row = block.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = alignment;
-        row.Spacing = spacing;
-        row.Padding = padding;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = expand;
-        row.ChildForceExpandHeight = true;
-        return row;
-    }
+        => Group<HorizontalLayoutGroup>(block.SceneObject, alignment, padding, spacing, expandAlong: expand);
 
     static void Cell(Transform row, string name, string value, float width)
     {

@@ -106,14 +106,8 @@ public sealed partial class CharactersScreen : Component
         var back = Button("Back", header.Transform, new Vector2(0.015f, 0.2f), new Vector2(0.09f, 0.8f), Rgba(0.1f, 0.35f, 0.6f), CloseStatic);
         ZeqUiKit.Skin((Image)back.TargetGraphic!, v?.back, sliced: false, keepAspect: true);
 
-        var bar = Node("CounterBar", root.Transform, new Vector2(0, 0.855f), new Vector2(1, 0.925f), typeof(HorizontalLayoutGroup));
-        var row = bar.SceneObject.GetComponent<HorizontalLayoutGroup>()!;
-        row.ChildAlignment = Alignment.MiddleCenter;
-        row.ChildControlWidth = true;
-        row.ChildForceExpandWidth = true;
-        row.ChildForceExpandHeight = false;
-        row.Spacing = 18;
-        row.Padding = new Padding(20, 20, 4, 4);
+        var bar = Node("CounterBar", root.Transform, new Vector2(0, 0.855f), new Vector2(1, 0.925f));
+        Group<HorizontalLayoutGroup>(bar.SceneObject, Alignment.MiddleCenter, new Padding(20, 20, 4, 4), 18, expandAlong: true, expandAcross: false);
         foreach (var line in LineTable)
             CreateCounterText(bar, line.Counter, Loc.T(line.Label), line.Key);
 

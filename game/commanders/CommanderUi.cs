@@ -76,14 +76,7 @@ internal static class CommanderUi
         var content = Node("CardContent", mask, new Vector2(0, 1), new Vector2(1, 1));
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = new Vector2(0, 0);
-        var list = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        list.ChildAlignment = Alignment.UpperCenter;
-        list.ChildControlWidth = true;
-        list.ChildControlHeight = true;
-        list.ChildForceExpandWidth = true;
-        list.ChildForceExpandHeight = false;
-        list.Padding = padding;
-        list.Spacing = spacing;
+        Group<VerticalLayoutGroup>(content.SceneObject, Alignment.UpperCenter, padding, spacing, expandAlong: false);
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Content = content;
         scroll.Viewport = mask;
@@ -91,6 +84,23 @@ internal static class CommanderUi
         scroll.Vertical = true;
         scroll.MovementType = MovementType.Clamped;
         return content;
+    }
+
+    /// <summary>Adds a row or column to the node: children placed by <paramref name="alignment"/>, sized by the group on both
+    /// axes, stretched across (the row's height, the column's width) and along the group only when asked.</summary>
+    public static T Group<T>(SceneObject o, Alignment alignment, Padding padding, float spacing, bool expandAlong, bool expandAcross = true)
+        where T : HorizontalOrVerticalLayoutGroup
+    {
+        var g = o.GetComponent<T>() ?? o.AddComponent<T>();
+        bool vertical = g is VerticalLayoutGroup;
+        g.ChildAlignment = alignment;
+        g.Padding = padding;
+        g.Spacing = spacing;
+        g.ChildControlWidth = true;
+        g.ChildControlHeight = true;
+        g.ChildForceExpandWidth = vertical ? expandAcross : expandAlong;
+        g.ChildForceExpandHeight = vertical ? expandAlong : expandAcross;
+        return g;
     }
 
     /// <summary>Gives a node a fixed preferred and minimum height in its list.</summary>

@@ -113,13 +113,7 @@ public sealed partial class ResearchScreen
 
     void BuildCostRow(SceneObject parent, JNode cost, string time)
     {
-        var row = parent.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = Alignment.MiddleLeft;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = true;
-        row.Spacing = 6;
+        Group<HorizontalLayoutGroup>(parent, Alignment.MiddleLeft, new Padding(0), 6, expandAlong: false);
         if (cost.IsObject)
             foreach (var (key, amount) in cost)
                 AddCostPart(parent.Transform, ResearchVisuals.Find(visuals?.resources, key), amount.AsLong.ToString("N0", Device.Culture));

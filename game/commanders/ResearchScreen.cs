@@ -155,15 +155,8 @@ public sealed partial class ResearchScreen : Component
         var stripScroll = stripView.SceneObject.AddComponent<ScrollRect>();
         var stripMask = Image("BranchMask", stripView.Transform, Vector2.Zero, Vector2.One, Color.Clear);
         stripMask.SceneObject.AddComponent<RectMask>();
-        var tabs = Full("BranchContent", stripMask.Transform, typeof(HorizontalLayoutGroup));
-        var row = tabs.SceneObject.GetComponent<HorizontalLayoutGroup>()!;
-        row.ChildAlignment = Alignment.MiddleCenter;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = true;
-        row.ChildForceExpandHeight = true;
-        row.Padding = new Padding(8, 8, 4, 4);
-        row.Spacing = 6;
+        var tabs = Full("BranchContent", stripMask.Transform);
+        Group<HorizontalLayoutGroup>(tabs.SceneObject, Alignment.MiddleCenter, new Padding(8, 8, 4, 4), 6, expandAlong: true);
         stripScroll.Content = tabs;
         stripScroll.Viewport = stripMask.RectTransform;
         stripScroll.Horizontal = false;
