@@ -59,9 +59,7 @@ public sealed partial class CharactersScreen : Component
     public static void Open()
     {
         if (isOpen) return;
-        var screen = instance;
-        if (screen == null) screen = instance = CreateInstance();
-        screen.SceneObject.SetActive(true);
+        var screen = ShowOnce(instance, () => instance = CreateInstance());
         isOpen = true;
         screen.StartRoutine(screen.Refresh());
     }
@@ -69,17 +67,15 @@ public sealed partial class CharactersScreen : Component
     /// <summary>Hides the screen; its list, cards and an open detail panel stay for the next open.</summary>
     public static void CloseStatic()
     {
-        var screen = instance;
-        if (screen != null) screen.SceneObject.SetActive(false);
+        Hide(instance);
         isOpen = false;
     }
 
     static CharactersScreen CreateInstance()
     {
-        var o = Overlay("CharactersScreen");
-        var screen = o.AddComponent<CharactersScreen>();
-        screen.rootCanvas = o.GetComponent<Canvas>();
-        screen.rootScaler = o.GetComponent<CanvasScaler>();
+        var screen = OverlayWith<CharactersScreen>("CharactersScreen", out var canvas, out var scaler);
+        screen.rootCanvas = canvas;
+        screen.rootScaler = scaler;
         screen.visuals = Resources.Load<CharacterVisuals>("CharacterVisuals");
         screen.BuildUI();
         return screen;
@@ -93,13 +89,8 @@ public sealed partial class CharactersScreen : Component
     void BuildUI()
     {
         var v = visuals;
-        var root = Image("RootPanel", Transform, Vector2.Zero, Vector2.One, Rgba(0.02f, 0.02f, 0.06f), taps: true);
-        ZeqUiKit.Skin(root, v?.background, sliced: false);
+        var root = RootAndHeader(Transform, v?.background, v?.header, v?.headerTint ?? Color.White, out var header);
         rootPanel = root.SceneObject;
-
-        var header = Image("Header", root.Transform, new Vector2(0, 0.93f), Vector2.One, Rgba(0.04f, 0.12f, 0.22f));
-        ZeqUiKit.Skin(header, v?.header, sliced: true);
-        if (v?.header != null) header.Color = v.headerTint;
         var title = Text(header.Transform, "Title", Loc.T("ui.characters"), 40, Color.White, TextAlignment.MiddleCenter,
             new Vector2(0.11f, 0.1f), new Vector2(0.88f, 0.9f));
         title.Styles |= FontStyles.UpperCase;

@@ -17,6 +17,40 @@ internal static class CommanderUi
     /// <summary>An overlay of its own at 32000, scaled from 1080×1920, taking taps.</summary>
     public static SceneObject Overlay(string name) => UiPiezas.Lienzo(name, SortOrder);
 
+    /// <summary>A new overlay named <paramref name="name"/> carrying the screen component, with its canvas and scaler.</summary>
+    public static T OverlayWith<T>(string name, out Canvas canvas, out CanvasScaler scaler) where T : Component
+    {
+        var o = Overlay(name);
+        canvas = o.GetComponent<Canvas>()!;
+        scaler = o.GetComponent<CanvasScaler>()!;
+        return o.AddComponent<T>();
+    }
+
+    /// <summary>Shows a created-once screen: the live one, else the one <paramref name="create"/> makes (and the caller keeps).</summary>
+    public static T ShowOnce<T>(T? live, Func<T> create) where T : Component
+    {
+        var screen = live == null ? create() : live;
+        screen.SceneObject.SetActive(true);
+        return screen;
+    }
+
+    /// <summary>Hides a created-once screen, which stops its routines.</summary>
+    public static void Hide(Component? screen)
+    {
+        if (screen != null) screen.SceneObject.SetActive(false);
+    }
+
+    /// <summary>"RootPanel" over the whole screen (taking taps) and its "Header" band at the top, skinned when the skin has them.</summary>
+    public static Image RootAndHeader(Transform screen, Sprite? background, Sprite? headerSprite, Color headerTint, out Image header)
+    {
+        var root = Image("RootPanel", screen, Vector2.Zero, Vector2.One, Rgba(0.02f, 0.02f, 0.06f), taps: true);
+        ZeqUiKit.Skin(root, background, sliced: false);
+        header = Image("Header", root.Transform, new Vector2(0, 0.93f), Vector2.One, Rgba(0.04f, 0.12f, 0.22f));
+        ZeqUiKit.Skin(header, headerSprite, sliced: true);
+        if (headerSprite != null) header.Color = headerTint;
+        return root;
+    }
+
     public static Color Rgba(float r, float g, float b, float a = 1f) => new(r, g, b, a);
 
     /// <summary>A child covering the fraction (min)–(max) of its parent with zero offsets.</summary>

@@ -79,9 +79,7 @@ public sealed partial class ResearchScreen : Component
     public static void Open()
     {
         if (isOpen) return;
-        var screen = instance;
-        if (screen == null) screen = instance = CreateInstance();
-        screen.SceneObject.SetActive(true);
+        var screen = ShowOnce(instance, () => instance = CreateInstance());
         isOpen = true;
         screen.StartRoutine(screen.FetchAndRefresh());
         screen.StartRoutine(screen.CountdownRoutine());
@@ -90,17 +88,15 @@ public sealed partial class ResearchScreen : Component
     /// <summary>Hides the screen; the lists, the selected tab and the cards stay for the next open.</summary>
     public static void CloseStatic()
     {
-        var screen = instance;
-        if (screen != null) screen.SceneObject.SetActive(false);
+        Hide(instance);
         isOpen = false;
     }
 
     static ResearchScreen CreateInstance()
     {
-        var o = Overlay("ResearchScreen");
-        var screen = o.AddComponent<ResearchScreen>();
-        screen.rootCanvas = o.GetComponent<Canvas>();
-        screen.rootScaler = o.GetComponent<CanvasScaler>();
+        var screen = OverlayWith<ResearchScreen>("ResearchScreen", out var canvas, out var scaler);
+        screen.rootCanvas = canvas;
+        screen.rootScaler = scaler;
         screen.visuals = Resources.Load<ResearchVisuals>("ResearchVisuals");
         screen.BuildUI();
         return screen;
@@ -128,13 +124,8 @@ public sealed partial class ResearchScreen : Component
     void BuildUI()
     {
         var v = visuals;
-        var root = Image("RootPanel", Transform, Vector2.Zero, Vector2.One, Rgba(0.02f, 0.02f, 0.06f), taps: true);
-        ZeqUiKit.Skin(root, v?.background, sliced: false);
+        var root = RootAndHeader(Transform, v?.background, v?.header, v?.headerTint ?? Color.White, out var header);
         rootPanel = root.SceneObject;
-
-        var header = Image("Header", root.Transform, new Vector2(0, 0.93f), Vector2.One, Rgba(0.04f, 0.12f, 0.22f));
-        ZeqUiKit.Skin(header, v?.header, sliced: true);
-        if (v?.header != null) header.Color = v.headerTint;
         var title = Text(header.Transform, "Title", TitleText(1), 48, Color.White, TextAlignment.TopLeft,
             new Vector2(0.02f, 0.1f), new Vector2(0.85f, 0.9f));
         var close = Button("Close", header.Transform, new Vector2(0.88f, 0.15f), new Vector2(1, 0.85f), Rgba(0.7f, 0.15f, 0.15f), CloseStatic);
