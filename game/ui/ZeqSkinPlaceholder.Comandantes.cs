@@ -41,7 +41,7 @@ public static partial class ZeqSkinPlaceholder
     static IEnumerable<(string, Func<string, Sprite>)> PiezasComandantes()
     {
         foreach (var (_, retrato, rareza) in Comandantes)
-            yield return (retrato, n => Busto(n, TonoRareza(rareza)));
+            yield return (retrato, n => BustoComandante(n, TonoRareza(rareza)));
         foreach (var e in Emblemas)
             yield return (e, Emblema);
     }
@@ -57,7 +57,7 @@ public static partial class ZeqSkinPlaceholder
     }
 
     // A bust whose face, hair and collar vary with the name, the uniform trimmed in the rarity's colour.
-    static Sprite Busto(string nombre, Color acento)
+    static Sprite BustoComandante(string nombre, Color acento)
     {
         int h = Hash(nombre);
         var c = new PixelCanvas(256, 256);

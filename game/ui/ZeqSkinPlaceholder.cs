@@ -31,6 +31,7 @@ public static partial class ZeqSkinPlaceholder
             Resources.Register<Sprite>(ruta, dibujar);
         }
         RegistrarRetratosOficiales();
+        if (!HayArchivo(Busto)) Resources.Register<Sprite>(Busto, () => BustoDeSoldado("soldier_bust"));
     }
 
     internal static bool HayArchivo(string ruta)
@@ -86,6 +87,7 @@ public static partial class ZeqSkinPlaceholder
         // Pictograms.
         foreach (var (nombre, icono) in Iconos()) Add(nombre, icono);
         foreach (var (nombre, pieza) in PiezasComandantes()) Add(nombre, pieza);
+        foreach (var (nombre, icono) in IconosDeTropas()) Add(nombre, icono);
         return t;
     }
 

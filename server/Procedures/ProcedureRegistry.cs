@@ -35,6 +35,7 @@ internal sealed class ProcedureRegistry
         TreasuryProcedures.Register(r);
         PlatformProcedures.Register(r);
         HomeProcedures.Register(r);
+        TroopProcedures.Register(r);
         CharacterProcedures.Register(r);
         ResearchProcedures.Register(r);
         return r;
