@@ -36,6 +36,7 @@ internal sealed class ProcedureRegistry
         PlatformProcedures.Register(r);
         HomeProcedures.Register(r);
         TroopProcedures.Register(r);
+        MarchProcedures.Register(r);
         CharacterProcedures.Register(r);
         ResearchProcedures.Register(r);
         return r;
