@@ -42,14 +42,18 @@ internal static class CityEconomy
         var farm = rules.Producer(resource);
         if (farm?.Produces is not { } p)
             return (0, 0);
-        return OutputAt(p, Level(s, farm.Type));
+        return OutputAt(p, Level(s, farm.Type), Researched(rules, s, resource));
     }
 
-    /// <summary>A farm's production and storage at a level.</summary>
-    public static (double PerHour, double Capacity) OutputAt(ProductionRule p, int level)
+    /// <summary>How much research raises a resource's production: 1 without any.</summary>
+    public static double Researched(GameRules rules, PlayerState s, string resource)
+        => 1 + Research.Effect(rules, s, "production." + resource) / 100;
+
+    /// <summary>A farm's production (raised by <paramref name="researched"/>) and storage at a level.</summary>
+    public static (double PerHour, double Capacity) OutputAt(ProductionRule p, int level, double researched = 1)
     {
         var steps = Math.Max(0, level - 1);
-        return (Math.Round(p.PerHour * Math.Pow(p.PerHourGrowth, steps)), Math.Round(p.Capacity * Math.Pow(p.CapacityGrowth, steps)));
+        return (Math.Round(p.PerHour * Math.Pow(p.PerHourGrowth, steps) * researched), Math.Round(p.Capacity * Math.Pow(p.CapacityGrowth, steps)));
     }
 
     /// <summary>
@@ -90,15 +94,17 @@ internal static class CityEconomy
             power += (long)b.Power * Level(s, b.Type);
         foreach (var u in rules.Units)
             power += (long)s.Troops.GetValueOrDefault(u.Id) * (u.Attack + u.Defense + u.Health / 10);
+        power += Commanders.Power(rules, s);
         return (int)Math.Min(int.MaxValue, power);
     }
 
     public static void AddResource(GameRules rules, PlayerState s, string key, long amount)
         => s.Resources[key] = Math.Clamp(Saturating.Add(s.Resources.GetValueOrDefault(key), amount), 0, rules.ResourceMax);
 
-    /// <summary>Completes every upgrade, training and healing order whose end has passed, oldest end first. True when anything changed.</summary>
+    /// <summary>Completes every upgrade, research, training and healing order whose end has passed, oldest end first. True when anything changed.</summary>
     public static bool Advance(GameRules rules, PlayerState s, long now)
     {
+        var researched = Research.Complete(rules, s, now);
         var due = s.Upgrades.Where(u => u.EndsAt <= now).OrderBy(u => u.EndsAt).ToList();
         foreach (var u in due)
         {
@@ -110,7 +116,7 @@ internal static class CityEconomy
             s.Upgrades.Remove(u);
         }
         var troops = TroopEconomy.Advance(s, now);
-        return due.Count > 0 || troops;
+        return due.Count > 0 || troops || researched;
     }
 
     /// <summary>Freezes the pile at <paramref name="at"/> so a change of farm level only affects later growth.</summary>

@@ -33,7 +33,7 @@ internal static class CityProcedures
             ["CanUpgrade"] = running is null && requirements.All(r => r.Ok),
             ["Requirements"] = rows,
             ["ResourcesFrom"] = ResourcesFrom(ctx.Rules, building),
-            ["Effects"] = Effects(building, level),
+            ["Effects"] = Effects(ctx.Rules, s, building, level),
             ["Upgrading"] = running is null ? null : new JsonObject { ["TargetLevel"] = running.TargetLevel, ["EndsAt"] = running.EndsAt },
         });
     }
@@ -48,12 +48,13 @@ internal static class CityProcedures
         return from;
     }
 
-    private static JsonNode? Effects(BuildingRule building, int level)
+    private static JsonNode? Effects(GameRules rules, PlayerState s, BuildingRule building, int level)
     {
         if (building.Produces is not { } p)
             return null;
-        var current = CityEconomy.OutputAt(p, level);
-        var next = CityEconomy.OutputAt(p, Math.Min(level + 1, building.MaxLevel));
+        var researched = CityEconomy.Researched(rules, s, p.Resource);
+        var current = CityEconomy.OutputAt(p, level, researched);
+        var next = CityEconomy.OutputAt(p, Math.Min(level + 1, building.MaxLevel), researched);
         return new JsonObject
         {
             ["Resource"] = p.Resource,
