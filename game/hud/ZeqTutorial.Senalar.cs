@@ -86,6 +86,9 @@ public sealed partial class ZeqTutorial
     /// <summary>The first building of type <typeparamref name="T"/> that is active and enabled, or none.</summary>
     static T? PrimerEdificio<T>() where T : Building
     {
+        // The common case without a list: the first one on an active object is enabled.
+        var primero = SceneObject.FindFirst<T>();
+        if (primero == null || primero.IsActiveAndEnabled) return primero;
         foreach (var b in SceneObject.FindAll<T>(includeInactive: false))
             if (b.IsActiveAndEnabled) return b;
         return null;
