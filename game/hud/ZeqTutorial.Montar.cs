@@ -96,19 +96,13 @@ public sealed partial class ZeqTutorial
     /// <summary>A card text in the kit font, wrapped, shrinking from its size down to 18 and cut where it no longer fits.</summary>
     static Text Texto(RectTransform padre, string nombre, float tamano, Color color, TextAlignment alineacion)
     {
-        var o = SceneObject.Create(nombre, padre, typeof(RectTransform), typeof(Text));
-        ((RectTransform)o.Transform).Stretch();
-        var t = o.GetComponent<Text>()!;
-        t.Font = ZeqKitV3.Fuente();
-        t.FontSize = tamano;
+        var t = UiPiezas.Texto(UiPiezas.Estirado(nombre, padre), "", tamano, color);
+        t.Font = ZeqKitV3.Fuente() ?? t.Font;
         t.MaxSize = tamano;
         t.MinSize = 18;
         t.AutoSize = true;
-        t.WordWrap = true;
         t.Overflow = TextOverflow.Truncate;
         t.Alignment = alineacion;
-        t.Color = color;
-        t.RaycastTarget = false;
         return t;
     }
 

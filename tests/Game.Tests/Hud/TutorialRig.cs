@@ -86,8 +86,11 @@ sealed class TutorialRig : IAsyncDisposable
         {
             Loc.Cambiar("en");
             EventSystem.EnsureExists();
-            Granja = Edificio<GranjaDePrueba>("GranjaPrueba", new Vector3(-10, 1, -6));
-            Campamento = Edificio<CampamentoDePrueba>("CampamentoPrueba", new Vector3(10, 1, -6));
+            // Between the camera and the city, low on the screen: nothing of the city stands in front of them.
+            var camara = Camera.Main!.Transform;
+            var delante = camara.Position + camara.Forward * 20 - camara.Up * 4;
+            Granja = Edificio<GranjaDePrueba>("GranjaPrueba", delante - camara.Right * 5);
+            Campamento = Edificio<CampamentoDePrueba>("CampamentoPrueba", delante + camara.Right * 5);
         });
         H.Step();
     }
@@ -96,12 +99,20 @@ sealed class TutorialRig : IAsyncDisposable
     {
         var o = new SceneObject(nombre);
         o.Transform.Position = donde;
-        o.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
+        o.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
         return o.AddComponent<T>();
     }
 
     /// <summary>Starts the tutorial as the home HUD's timer does.</summary>
     public bool Iniciar() => H.Main(ZeqTutorial.Iniciar);
+
+    /// <summary>Starts the tutorial, runs its first frames and returns the overlay.</summary>
+    public ZeqTutorial Arrancar(int frames = 2)
+    {
+        Iniciar();
+        H.Step(frames);
+        return Overlay;
+    }
 
     public void Marcar(params string[] eventos) => H.Main(() =>
     {

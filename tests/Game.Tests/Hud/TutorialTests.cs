@@ -182,9 +182,7 @@ public class TutorialTests
         await using var rig = await TutorialRig.CityAsync(paso: guardado);
         rig.Marcar(Lista(antes));
         using var logged = Log.Capture();
-        rig.Iniciar();
-        rig.H.Step();
-        var t = TutorialRig.Overlay;
+        var t = rig.Arrancar(1);
         Assert.Equal(guardado, t.paso);
         string pintado = t.titulo!.Value;
 
@@ -221,9 +219,7 @@ public class TutorialTests
     public async Task Completing_the_last_step_shows_the_notice_for_five_seconds_then_removes_the_overlay()
     {
         await using var rig = await TutorialRig.CityAsync(paso: 7);
-        rig.Iniciar();
-        rig.H.Step(2);
-        var t = TutorialRig.Overlay;
+        var t = rig.Arrancar();
 
         rig.Marcar("reportes_abiertos");
         Assert.Equal("Tutorial complete!", t.titulo!.Value);
@@ -310,9 +306,7 @@ public class TutorialTests
     public async Task At_the_training_step_a_camp_below_level_three_asks_for_its_upgrade_until_the_next_poll_sees_level_three()
     {
         await using var rig = await TutorialRig.CityAsync(campamento: 2, paso: 3);
-        rig.Iniciar();
-        rig.H.Step(2);
-        var t = TutorialRig.Overlay;
+        var t = rig.Arrancar();
         Assert.Equal("Upgrade the camp", t.titulo!.Value);
         Assert.Equal(Loc.T("tut.4_up.text"), t.texto!.Value);
 
@@ -377,9 +371,7 @@ public class TutorialTests
     public async Task A_screen_over_the_card_shrinks_it_to_a_title_bar_until_it_closes(string pantalla, bool encoge)
     {
         await using var rig = await TutorialRig.CityAsync(paso: 2);
-        rig.Iniciar();
-        rig.H.Step(2);
-        var t = TutorialRig.Overlay;
+        var t = rig.Arrancar();
 
         SceneObject abierta = null!;
         rig.H.Main(() => abierta = AbrirPantalla(pantalla));
@@ -426,10 +418,7 @@ public class TutorialTests
         await using var rig = await TutorialRig.CityAsync(paso: 6);
         RectTransform control = null!;
         rig.H.Main(() => control = TutorialRig.Control("Send March", new Vector2(x, y), new Vector2(300, 100), boton));
-        rig.Iniciar();
-        rig.H.Step(3);
-
-        var t = TutorialRig.Overlay;
+        var t = rig.Arrancar(3);
         Assert.Same(control, t.objetivo);
         Apunta(t, new Vector2(x, y), new Vector2(300, 100));
         Assert.Equal("Pick your troops and tap Send March.", t.pergTexto!.Value);
@@ -514,9 +503,7 @@ public class TutorialTests
     {
         await using var rig = await TutorialRig.CityAsync(paso: 6);
         rig.H.Main(() => TutorialRig.Control("Send March", new Vector2(0, 300), new Vector2(300, 100)));
-        rig.Iniciar();
-        rig.H.Step(3);
-        var t = TutorialRig.Overlay;
+        var t = rig.Arrancar(3);
         Assert.True(t.mano!.SceneObject.ActiveSelf);
 
         SceneObject abierta = null!;
@@ -536,9 +523,7 @@ public class TutorialTests
     public async Task The_production_step_points_at_the_first_farm_of_the_city_and_at_nothing_without_one()
     {
         await using var rig = await TutorialRig.CityAsync(paso: 1);
-        rig.Iniciar();
-        rig.H.Step(3);
-        var t = TutorialRig.Overlay;
+        var t = rig.Arrancar(3);
 
         var granja = SceneObject.FindAll<BuildingFarmBase>(includeInactive: false).First(b => b.IsActiveAndEnabled);
         Apunta(t, EnLienzo(TutorialRig.EnPantalla(granja)), new Vector2(110, 110));
@@ -576,9 +561,7 @@ public class TutorialTests
             if (entrenar) TutorialRig.Control("Train", controles["Train"], new Vector2(200, 80));
             if (campAbierto) TutorialRig.Abrir<CampScreen>();
         });
-        rig.Iniciar();
-        rig.H.Step(3);
-        var t = TutorialRig.Overlay;
+        var t = rig.Arrancar(3);
 
         if (objetivo.Length == 0)
         {
@@ -604,9 +587,7 @@ public class TutorialTests
     {
         await using var rig = await TutorialRig.CityAsync(campamento: 3, paso: 3);
         rig.H.Main(() => TutorialRig.Control("Train", new Vector2(250, -350), new Vector2(200, 80)));
-        rig.Iniciar();
-        rig.H.Step(3);
-        var t = TutorialRig.Overlay;
+        var t = rig.Arrancar(3);
         var camp = SceneObject.FindAll<BuildingCamp>(includeInactive: false).First(b => b.IsActiveAndEnabled);
         Apunta(t, EnLienzo(TutorialRig.EnPantalla(camp)), new Vector2(110, 110));
 
