@@ -105,6 +105,9 @@ public sealed partial class ZeqTutorial : Component
         int nivel = NakamaConnection.PlayerState?["city"]["level"].AsInt ?? 0;
         if (forzar || (s < Total && nivel < 4))
         {
+            // A forced start over a finished tutorial (a repeat asked before the player was known) starts it again:
+            // there is no step 8 to show.
+            if (s == Total) s = 0;
             var overlay = Montar(s);
             forzar = false;
             overlay.Pintar();

@@ -51,6 +51,7 @@ public class TutorialTests
     [InlineData(0, 4, false, null, "tutorial no sale (paso 0, ciudad nivel 4)")]
     [InlineData(5, 9, false, null, "tutorial no sale (paso 5, ciudad nivel 9)")]
     [InlineData(6, 5, true, 6, "tutorial en el paso 7 de 8")]
+    [InlineData(8, 1, true, 0, "tutorial en el paso 1 de 8")]          // a forced start over a finished tutorial begins again
     [InlineData(-2, 1, false, 0, "tutorial en el paso 1 de 8")]        // a value the game never writes counts as the nearest step
     [InlineData(40, 1, false, null, "tutorial no sale (paso 8, ciudad nivel 1)")]
     public async Task The_saved_step_and_the_city_level_decide_whether_the_overlay_comes_up(
