@@ -78,7 +78,7 @@ public sealed partial class ZeqTutorial
         {
             proximaBusqueda = ahora + 0.5f;
             textoObjetivo = texto;
-            objetivo = BuscarTexto(texto, Transform) as RectTransform;
+            objetivo = BuscarTexto(texto);
         }
         return objetivo;
     }
@@ -125,22 +125,6 @@ public sealed partial class ZeqTutorial
         return true;
     }
 
-    /// <summary>
-    /// The control whose displayed caption is <paramref name="texto"/> (trimmed, upper-cased, markup removed) among the
-    /// active and enabled texts of the loaded scenes outside <paramref name="fuera"/>: the button holding the first
-    /// matching text, or the text itself when no button holds it. None for an empty caption or no match.
-    /// </summary>
-    public static Transform? BuscarTexto(string? texto, Transform? fuera)
-    {
-        var buscado = (texto ?? "").Trim().ToUpperInvariant();
-        if (buscado.Length == 0) return null;
-        foreach (var t in SceneObject.FindAll<Text>(includeInactive: false))
-        {
-            if (!t.Enabled || (fuera != null && t.Transform.IsChildOf(fuera))) continue;
-            if (!string.Equals(t.ParsedText.Trim().ToUpperInvariant(), buscado, StringComparison.Ordinal)) continue;
-            var boton = t.GetComponentInParent<Button>();
-            return boton != null ? boton.Transform : t.Transform;
-        }
-        return null;
-    }
+    /// <summary>The control on screen, outside this overlay, whose displayed caption is <paramref name="texto"/>; none when there is none.</summary>
+    RectTransform? BuscarTexto(string texto) => RotuloEnPantalla.Buscar(texto, Transform)?.Transform as RectTransform;
 }

@@ -14,19 +14,16 @@ using XOL.UI;
 
 namespace Game.Tests.Hud;
 
-/// <summary>
-/// A production building as the city's own farms behave towards the tutorial: a tap on its collider opens it and
-/// records "edificio_produccion".
-/// </summary>
-sealed class GranjaDePrueba : BuildingFarmBase, IPointerReleaseHandler3D
+/// <summary>A production building as the city's own farms behave towards the tutorial: opening it records "edificio_produccion".</summary>
+sealed class GranjaDePrueba : BuildingFarmBase
 {
     public override void OnClick() => ZeqTutorial.Marcar("edificio_produccion");
-
-    public void OnPointerRelease3D(PointerEvent3D e) => OnClick();
 }
 
-sealed class CampamentoDePrueba : BuildingCamp
+/// <summary>Hands a tap on the object's collider to its building, as the city's tap input does.</summary>
+sealed class ToqueDePrueba : Component, IPointerReleaseHandler3D
 {
+    public void OnPointerRelease3D(PointerEvent3D e) => GetComponent<Building>()?.OnClick();
 }
 
 /// <summary>
@@ -41,7 +38,7 @@ sealed class TutorialRig : IAsyncDisposable
 
     public GameHarness H => rig.H;
     public GranjaDePrueba Granja { get; private set; } = null!;
-    public CampamentoDePrueba Campamento { get; private set; } = null!;
+    public BuildingCamp Campamento { get; private set; } = null!;
 
     /// <param name="palacio">The palace level, which is the city level.</param>
     /// <param name="campamento">The camp's level.</param>
@@ -90,7 +87,7 @@ sealed class TutorialRig : IAsyncDisposable
             var camara = Camera.Main!.Transform;
             var delante = camara.Position + camara.Forward * 20 - camara.Up * 4;
             Granja = Edificio<GranjaDePrueba>("GranjaPrueba", delante - camara.Right * 5);
-            Campamento = Edificio<CampamentoDePrueba>("CampamentoPrueba", delante + camara.Right * 5);
+            Campamento = Edificio<BuildingCamp>("CampamentoPrueba", delante + camara.Right * 5);
         });
         H.Step();
     }
@@ -100,7 +97,9 @@ sealed class TutorialRig : IAsyncDisposable
         var o = new SceneObject(nombre);
         o.Transform.Position = donde;
         o.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
-        return o.AddComponent<T>();
+        var edificio = o.AddComponent<T>();
+        o.AddComponent<ToqueDePrueba>();
+        return edificio;
     }
 
     /// <summary>Starts the tutorial as the home HUD's timer does.</summary>

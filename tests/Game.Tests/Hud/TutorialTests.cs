@@ -624,15 +624,15 @@ public class TutorialTests
         });
         h.Step();
 
-        var hallado = h.Main(() => ZeqTutorial.BuscarTexto(buscado, null));
+        var hallado = h.Main(() => RotuloEnPantalla.Buscar(buscado, null));
         if (!encontrado)
         {
             Assert.Null(hallado);
             return;
         }
-        Assert.Same(boton ? rt : text.Transform, hallado);
+        Assert.Same(boton ? rt : text.Transform, hallado!.Transform);
         // Nothing inside the excluded tree is found.
-        Assert.Null(h.Main(() => ZeqTutorial.BuscarTexto(buscado, rt.Root)));
+        Assert.Null(h.Main(() => RotuloEnPantalla.Buscar(buscado, rt.Root)));
     }
 
     [Fact]
@@ -645,7 +645,7 @@ public class TutorialTests
             oculto.SceneObject.SetActive(false);
             var primero = TutorialRig.Control("Reports", new Vector2(0, -100), new Vector2(200, 80));
             TutorialRig.Control("Reports", new Vector2(0, -300), new Vector2(200, 80));
-            Assert.Same(primero, ZeqTutorial.BuscarTexto("reports", null));
+            Assert.Same(primero, RotuloEnPantalla.Buscar("reports", null)!.Transform);
         });
     }
 
