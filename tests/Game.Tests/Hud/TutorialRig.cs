@@ -1,105 +1,52 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Boot;
+using Game.Tests.City;
 using Game.Tests.Harness;
 using XOL.Boot;
-using XOL.Boot.Scenes;
 using XOL.Buildings;
 using XOL.Core;
 using XOL.Data;
 using XOL.Hud;
-using XOL.Network;
-using XOL.UI;
 
 namespace Game.Tests.Hud;
 
-/// <summary>A production building as the city's own farms behave towards the tutorial: opening it records "edificio_produccion".</summary>
-sealed class GranjaDePrueba : BuildingFarmBase
-{
-    public override void OnClick() => ZeqTutorial.Marcar("edificio_produccion");
-}
-
-/// <summary>Hands a tap on the object's collider to its building, as the city's tap input does.</summary>
-sealed class ToqueDePrueba : Component, IPointerReleaseHandler3D
-{
-    public void OnPointerRelease3D(PointerEvent3D e) => GetComponent<Building>()?.OnClick();
-}
-
 /// <summary>
-/// The game booted, signed in as a guest and in the city, English tables, with a fixture farm and camp placed in
-/// the city scene. The player's stored state can be edited before the city is entered.
+/// The game booted, signed in as a guest and standing in the city with its buildings, English tables. The
+/// player's stored state and the saved step are set before the city loads, as an earlier session left them.
 /// </summary>
 sealed class TutorialRig : IAsyncDisposable
 {
-    readonly BootRig rig;
+    readonly CityRig city;
 
-    TutorialRig(BootRig rig) => this.rig = rig;
+    TutorialRig(CityRig city) => this.city = city;
 
-    public GameHarness H => rig.H;
-    public GranjaDePrueba Granja { get; private set; } = null!;
-    public BuildingCamp Campamento { get; private set; } = null!;
+    public GameHarness H => city.H;
 
     /// <param name="palacio">The palace level, which is the city level.</param>
     /// <param name="campamento">The camp's level.</param>
     /// <param name="paso">The step saved on the device for this player, or none.</param>
     public static async Task<TutorialRig> CityAsync(int palacio = 1, int campamento = 1, int? paso = null)
     {
-        var rig = new TutorialRig(await BootRig.StartAsync());
-        try
+        var city = await CityRig.EnterAsync(async h =>
         {
-            await rig.EnterAsync(palacio, campamento, paso);
-            return rig;
-        }
-        catch
-        {
-            await rig.DisposeAsync();
-            throw;
-        }
-    }
-
-    async Task EnterAsync(int palacio, int campamento, int? paso)
-    {
-        rig.Boot();
-        Assert.True(await H.UntilAsync(() => NakamaConnection.RestoreFinished));
-        rig.StepUntilActive(References.LOGINSCREEN);
-        await H.SignInAsGuestAsync();
-        if (palacio != 1 || campamento != 1)
-        {
-            await H.EditPlayerAsync(PlayerData.userID!, s =>
+            if (palacio != 1 || campamento != 1)
             {
-                s.Buildings["CelestialPalace"] = palacio;
-                s.Buildings["Camp"] = campamento;
-            });
-            await H.RefreshPlayerStateAsync();
-        }
-        if (paso is { } s) Prefs.SetInt(ZeqTutorial.ClavePaso, s);
-
-        int cargas = 0;
-        ActionCollection.OnsceneLoadSuccess += () => cargas++;
-        H.Main(() => TransitionScreen.Poner(null, References.LEVELCITYMAP));
-        Assert.True(await H.UntilAsync(() => cargas == 1));
-        H.Main(() =>
+                await h.EditPlayerAsync(PlayerData.userID!, s =>
+                {
+                    s.Buildings["CelestialPalace"] = palacio;
+                    s.Buildings["Camp"] = campamento;
+                });
+                await h.RefreshPlayerStateAsync();
+            }
+            if (paso is { } s) Prefs.SetInt(ZeqTutorial.ClavePaso, s);
+        });
+        city.H.Main(() =>
         {
             Loc.Cambiar("en");
             EventSystem.EnsureExists();
-            // Between the camera and the city, low on the screen: nothing of the city stands in front of them.
-            var camara = Camera.Main!.Transform;
-            var delante = camara.Position + camara.Forward * 20 - camara.Up * 4;
-            Granja = Edificio<GranjaDePrueba>("GranjaPrueba", delante - camara.Right * 5);
-            Campamento = Edificio<BuildingCamp>("CampamentoPrueba", delante + camara.Right * 5);
         });
-        H.Step();
-    }
-
-    static T Edificio<T>(string nombre, Vector3 donde) where T : Building
-    {
-        var o = new SceneObject(nombre);
-        o.Transform.Position = donde;
-        o.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
-        var edificio = o.AddComponent<T>();
-        o.AddComponent<ToqueDePrueba>();
-        return edificio;
+        return new TutorialRig(city);
     }
 
     /// <summary>Starts the tutorial as the home HUD's timer does.</summary>
@@ -123,12 +70,23 @@ sealed class TutorialRig : IAsyncDisposable
     /// <summary>The saved step of the signed-in player, or null when none is saved.</summary>
     public static int? Guardado => Prefs.HasKey(ZeqTutorial.ClavePaso) ? Prefs.GetInt(ZeqTutorial.ClavePaso) : null;
 
-    /// <summary>The screen point a building is seen at.</summary>
+    /// <summary>The first building of that class the tutorial can point at (active and enabled).</summary>
+    public static T Primero<T>() where T : Building =>
+        SceneObject.FindAll<T>(includeInactive: false).First(b => b.IsActiveAndEnabled);
+
+    /// <summary>A production building the player can open: shown open and unlocked.</summary>
+    public static BuildingFarmBase GranjaAbierta() =>
+        SceneObject.FindAll<BuildingFarmBase>(includeInactive: false).First(b => b.IsActiveAndEnabled && !b.cerrado && b.isUnlocked);
+
+    /// <summary>The screen point the tutorial projects a building from.</summary>
     public static Vector2 EnPantalla(Building b)
     {
         var s = Camera.Main!.WorldToScreenPoint(b.Transform.Position);
         return new Vector2(s.X, s.Y);
     }
+
+    /// <summary>A finger down and up on the building, where a player would put it.</summary>
+    public void Tocar(Building b) => city.Tap(b.SceneObject);
 
     /// <summary>Taps a screen point and runs the frames of the press and the release.</summary>
     public void Tocar(Vector2 donde)
@@ -138,9 +96,8 @@ sealed class TutorialRig : IAsyncDisposable
     }
 
     /// <summary>
-    /// A control captioned <paramref name="rotulo"/> on a canvas of its own (1080 × 1920, so canvas units are screen
-    /// pixels headless), centred at <paramref name="centro"/> from the screen's centre: a button holding the caption,
-    /// or the bare text.
+    /// A control captioned <paramref name="rotulo"/> on a canvas of its own with the game's scaler, centred at
+    /// <paramref name="centro"/> from the screen's centre: a button holding the caption, or the bare text.
     /// </summary>
     public static RectTransform Control(string rotulo, Vector2 centro, Vector2 tamano, bool boton = true)
     {
@@ -163,5 +120,5 @@ sealed class TutorialRig : IAsyncDisposable
         return o;
     }
 
-    public async ValueTask DisposeAsync() => await rig.DisposeAsync();
+    public ValueTask DisposeAsync() => city.DisposeAsync();
 }

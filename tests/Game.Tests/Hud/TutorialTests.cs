@@ -16,7 +16,8 @@ public class TutorialTests
 {
     const string Tag = "ZEQ-UI: ";
 
-    static readonly Vector2 SobreLaTarjeta = new(300, 1920 * 0.72f);
+    /// <summary>A point on the card, which takes no taps: the tap goes on to whatever lies under it.</summary>
+    static Vector2 SobreLaTarjeta => new(Screen.Width * 0.3f, Screen.Height * 0.72f);
 
     /// <summary>The card's title key of a step, as the player reads it (camp below level 3 at step 3: the camp variant).</summary>
     static string TituloDe(int paso, int campamento = 1) =>
@@ -145,7 +146,7 @@ public class TutorialTests
         Assert.Equal("Production", TutorialRig.Overlay.titulo!.Value);
 
         // Step 1: a tap on a production building.
-        rig.Tocar(TutorialRig.EnPantalla(rig.Granja));
+        rig.Tocar(TutorialRig.GranjaAbierta());
         Assert.Equal(2, TutorialRig.Overlay.paso);
 
         // An event of a later step is kept, but does not pass the current one.
@@ -526,8 +527,7 @@ public class TutorialTests
         await using var rig = await TutorialRig.CityAsync(paso: 1);
         var t = rig.Arrancar(3);
 
-        var granja = SceneObject.FindAll<BuildingFarmBase>(includeInactive: false).First(b => b.IsActiveAndEnabled);
-        Apunta(t, EnLienzo(TutorialRig.EnPantalla(granja)), new Vector2(110, 110));
+        Apunta(t, EnLienzo(TutorialRig.EnPantalla(TutorialRig.Primero<BuildingFarmBase>())), new Vector2(110, 110));
 
         rig.H.Main(() =>
         {
@@ -571,8 +571,7 @@ public class TutorialTests
         }
         else if (objetivo == "camp")
         {
-            var camp = SceneObject.FindAll<BuildingCamp>(includeInactive: false).First(b => b.IsActiveAndEnabled);
-            Apunta(t, EnLienzo(TutorialRig.EnPantalla(camp)), new Vector2(110, 110));
+            Apunta(t, EnLienzo(TutorialRig.EnPantalla(TutorialRig.Primero<BuildingCamp>())), new Vector2(110, 110));
         }
         else
         {
@@ -589,8 +588,7 @@ public class TutorialTests
         await using var rig = await TutorialRig.CityAsync(campamento: 3, paso: 3);
         rig.H.Main(() => TutorialRig.Control("Train", new Vector2(250, -350), new Vector2(200, 80)));
         var t = rig.Arrancar(3);
-        var camp = SceneObject.FindAll<BuildingCamp>(includeInactive: false).First(b => b.IsActiveAndEnabled);
-        Apunta(t, EnLienzo(TutorialRig.EnPantalla(camp)), new Vector2(110, 110));
+        Apunta(t, EnLienzo(TutorialRig.EnPantalla(TutorialRig.Primero<BuildingCamp>())), new Vector2(110, 110));
 
         rig.H.Main(() => TutorialRig.Abrir<CampScreen>());
         rig.H.Step();
