@@ -50,6 +50,7 @@ public class TutorialWindowTests
         var barra = rects["ZeqTutorial/Tarjeta"];
         var tituloBarra = rects["ZeqTutorial/Tarjeta/Titulo"];
 
+        double oroDelTitulo;
         using (var shot = new Shot(apuntando))
         {
             // The gold frame stands around the send button, just outside it.
@@ -57,7 +58,8 @@ public class TutorialWindowTests
             Assert.InRange(shot.Share(izquierdo, Hue.Gold), 0.3, 1);
             Assert.True(bajo.yMax <= boton.yMin + 1 && izquierdo.xMax <= boton.xMin + 1, "the frame overlaps the button");
             // The gold title is drawn on the card high on the screen.
-            Assert.InRange(shot.Share(tituloAmplio, Hue.Gold), 0.01, 0.9);
+            oroDelTitulo = shot.Share(tituloAmplio, Hue.Gold);
+            Assert.InRange(oroDelTitulo, 0.01, 0.9);
             Assert.True(tarjeta.yMin > shot.Height / 2f, "the card is not in the upper half");
         }
         using (var shot = new Shot(encogida))
@@ -65,7 +67,8 @@ public class TutorialWindowTests
             // The card is now a thin bar at the bottom with its gold title, and the place it left shows the city.
             Assert.True(barra.yMax < shot.Height * 0.05f && barra.height < tarjeta.height / 3, "the card did not shrink to the bar");
             Assert.InRange(shot.Share(tituloBarra, Hue.Gold), 0.01, 0.9);
-            Assert.InRange(shot.Share(tituloAmplio, Hue.Gold), 0, 0.001);
+            // Only the city's own level labels may show some gold where the title was.
+            Assert.InRange(shot.Share(tituloAmplio, Hue.Gold), 0, oroDelTitulo / 4);
             using var antes = new Shot(apuntando);
             Assert.InRange(shot.ShareDiffering(antes, tarjeta), 0.5, 1);
         }
