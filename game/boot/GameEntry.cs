@@ -54,6 +54,7 @@ public static class GameEntry
         ZeqDebugOpen.RegistrarArranque();
 
         ZeqUiServicios.Registrar();
+        XOL.Buildings.ZeqCiudadVisual.Registrar();
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
         XOL.Buildings.PlanoDeCiudad.Registrar();
