@@ -35,6 +35,8 @@ internal sealed class ProcedureRegistry
         TreasuryProcedures.Register(r);
         PlatformProcedures.Register(r);
         HomeProcedures.Register(r);
+        FederationProcedures.Register(r);
+        SocialProcedures.Register(r);
         return r;
     }
 }

@@ -89,6 +89,21 @@ internal static class Migrations
             username TEXT NOT NULL, content TEXT NOT NULL, create_time INTEGER NOT NULL);
         CREATE INDEX chat_messages_fed ON chat_messages(federation_id, create_time);
         """,
+        // 2: federation applications and history, friendships.
+        """
+        CREATE TABLE federation_applications (
+            user_id TEXT NOT NULL, federation_id TEXT NOT NULL, create_time INTEGER NOT NULL,
+            PRIMARY KEY (user_id, federation_id));
+        CREATE INDEX federation_applications_fed ON federation_applications(federation_id, create_time);
+        CREATE TABLE federation_events (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT, federation_id TEXT NOT NULL, at INTEGER NOT NULL, kind TEXT NOT NULL,
+            actor TEXT NOT NULL, actor_name TEXT NOT NULL, target TEXT NOT NULL, target_name TEXT NOT NULL);
+        CREATE INDEX federation_events_fed ON federation_events(federation_id, seq);
+        CREATE TABLE friends (
+            user_id TEXT NOT NULL, other_id TEXT NOT NULL, state TEXT NOT NULL, create_time INTEGER NOT NULL,
+            PRIMARY KEY (user_id, other_id));
+        CREATE INDEX friends_other ON friends(other_id, state);
+        """,
     ];
 
     public static int Latest => Steps.Length;
