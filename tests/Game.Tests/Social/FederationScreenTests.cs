@@ -99,3 +99,102 @@ public class FederationScreenTests
         Assert.NotNull(SocialFixture.Node("Nomada"));
     }
 }
+
+/// <summary>The promote button's repeat window and the page's other actions.</summary>
+public class FederationActionTests
+{
+    static async Task<(SocialFixture F, Nakama.ISession Bruno, string FedId)> FounderWithRecruitAsync()
+    {
+        var f = await SocialFixture.StartAsync();
+        var bruno = await f.OtherAsync("Bruno");
+        var fed = await f.H.CreateFederationAsync(f.Me);
+        await f.H.AddFederationMemberAsync(fed.Id, bruno.UserId, 1);
+        return (f, bruno, fed.Id);
+    }
+
+    static async Task ReopenAsync(SocialFixture f)
+    {
+        if (SocialFixture.Top is { } top)
+        {
+            f.H.Main(() => SceneObject.Destroy(top.SceneObject));
+            f.H.Step(2);
+        }
+        await f.OpenFederationAsync();
+    }
+
+    static int Sent(SocialFixture f) => f.Logged.Count("ZEQ-FED: federation_set_rank -> ");
+
+    [Theory]
+    [InlineData("accepted", 0, false)]
+    [InlineData("accepted", 89, false)]
+    [InlineData("accepted", 90, true)]
+    [InlineData("refused", 0, false)]
+    [InlineData("refused", 90, true)]
+    [InlineData("network", 0, true)]
+    public async Task The_same_promotion_is_sent_again_only_after_90_s_or_after_a_network_failure(string first, double seconds, bool sentAgain)
+    {
+        var (f, bruno, _) = await FounderWithRecruitAsync();
+        await using var _f = f;
+        await f.OpenFederationAsync();
+        if (first == "refused")
+            await f.H.SetFederationRankAsync(bruno.UserId, 2); // the page still offers r1 → r2: the server refuses it
+        if (first == "network")
+        {
+            await f.H.StopServerAsync();
+            f.Tap("Boton_Promote", "Miembro_1");
+            Assert.True(await f.H.UntilAsync(() => f.Logged.Contains("federation_set_rank fallo de red")));
+            f.Tap("Boton_Promote", "Miembro_1");
+            Assert.True(await f.H.UntilAsync(() => f.Logged.Count("federation_set_rank fallo de red") == 2));
+            Assert.Equal(2, Sent(f));
+            Assert.False(string.IsNullOrEmpty(SocialFixture.TextOf("Estado")));
+            return;
+        }
+        if (first == "accepted")
+            await f.RebuiltAfterAsync(() => f.Tap("Boton_Promote", "Miembro_1"));
+        else
+        {
+            f.Tap("Boton_Promote", "Miembro_1");
+            Assert.True(await f.H.UntilAsync(() => f.Logged.Contains("federation_set_rank ok=False error=[fed.error.bad_rank]")));
+            Assert.Equal("Invalid rank.", SocialFixture.TextOf("Estado"));
+        }
+        Assert.Equal(1, Sent(f));
+
+        // The same member offered the same promotion again.
+        await f.H.SetFederationRankAsync(bruno.UserId, 1);
+        await ReopenAsync(f);
+        f.H.Host.AdvanceRealtime(seconds);
+        f.Tap("Boton_Promote", "Miembro_1");
+        if (sentAgain)
+            Assert.True(await f.H.UntilAsync(() => Sent(f) == 2));
+        else
+        {
+            f.H.Step(5);
+            Assert.Equal(1, Sent(f));
+            Assert.True(f.Logged.Contains("ZEQ-FED: ascenso duplicado ignorado: federation_set_rank|{\"userId\":\"" + bruno.UserId + "\",\"rank\":\"r2\"}"));
+        }
+    }
+
+    [Fact]
+    public async Task A_refused_platform_upgrade_shows_its_text_and_an_accepted_one_raises_the_level()
+    {
+        var f = await SocialFixture.StartAsync();
+        await using var _f = f;
+        await f.H.SetCityLevelAsync(f.Me, 5);
+        await f.OpenFederationAsync();
+        f.Type("CampoNombre", "Platform Owls");
+        f.Type("CampoSigla", "PLO");
+        await f.RebuiltAfterAsync(() => f.Tap("BotonFundar"));
+        Assert.Contains("Level: 1", SocialFixture.TextOf("Texto", "NivelFila"));
+        f.Tap("BotonSubir");
+        Assert.True(await f.H.UntilAsync(() => f.Logged.Contains("platform_upgrade rechazado: platform.error.not_enough_points")));
+        Assert.Equal("Not enough federal points.", SocialFixture.TextOf("Estado"));
+
+        await f.H.Server!.Services.Db.WriteAsync((c, tx) =>
+            XolServer.Storage.Sql.Exec(c, tx, "UPDATE federations SET federal_points = 5000"));
+        await ReopenAsync(f);
+        await f.RebuiltAfterAsync(() => f.Tap("BotonSubir"));
+        Assert.True(f.Logged.Contains("ZEQ-FED: Plataforma subida a nivel 2"));
+        Assert.Contains("Level: 2", SocialFixture.TextOf("Texto", "NivelFila"));
+        Assert.Contains("Plataforma", SocialFixture.TextOf("Historial0"));
+    }
+}

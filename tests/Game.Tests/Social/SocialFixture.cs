@@ -23,9 +23,9 @@ sealed class SocialFixture : IAsyncDisposable
     public required string Me { get; init; }
     public required Client Client { get; init; }
 
-    public static async Task<SocialFixture> StartAsync()
+    public static async Task<SocialFixture> StartAsync(HarnessOptions? options = null)
     {
-        var h = await GameHarness.StartAsync();
+        var h = await GameHarness.StartAsync(options);
         await h.SignInAsGuestAsync();
         h.Main(() =>
         {
