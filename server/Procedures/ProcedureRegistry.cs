@@ -37,6 +37,7 @@ internal sealed class ProcedureRegistry
         HomeProcedures.Register(r);
         FederationProcedures.Register(r);
         SocialProcedures.Register(r);
+        ReportProcedures.Register(r);
         return r;
     }
 }

@@ -89,7 +89,7 @@ internal static class Migrations
             username TEXT NOT NULL, content TEXT NOT NULL, create_time INTEGER NOT NULL);
         CREATE INDEX chat_messages_fed ON chat_messages(federation_id, create_time);
         """,
-        // 2: federation applications and history, friendships.
+        // 2: federation applications and history, friendships, battle reports.
         """
         CREATE TABLE federation_applications (
             user_id TEXT NOT NULL, federation_id TEXT NOT NULL, create_time INTEGER NOT NULL,
@@ -103,6 +103,9 @@ internal static class Migrations
             user_id TEXT NOT NULL, other_id TEXT NOT NULL, state TEXT NOT NULL, create_time INTEGER NOT NULL,
             PRIMARY KEY (user_id, other_id));
         CREATE INDEX friends_other ON friends(other_id, state);
+        CREATE TABLE reports (
+            id TEXT PRIMARY KEY, user_id TEXT NOT NULL, at INTEGER NOT NULL, read INTEGER NOT NULL DEFAULT 0, body TEXT NOT NULL);
+        CREATE INDEX reports_user ON reports(user_id, at);
         """,
     ];
 
