@@ -1,0 +1,9 @@
+/// <summary>What the social screens register at start: the mail templates and the reports list's Open by name.</summary>
+public static class SocialStartup
+{
+    public static void Registrar()
+    {
+        MailTemplates.Registrar();
+        ReportsListScreen.Registrar();
+    }
+}
