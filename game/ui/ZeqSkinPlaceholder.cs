@@ -30,6 +30,8 @@ public static partial class ZeqSkinPlaceholder
             if (HayArchivo(ruta)) continue;
             Resources.Register<Sprite>(ruta, dibujar);
         }
+        RegistrarRetratosOficiales();
+        if (!HayArchivo(Busto)) Resources.Register<Sprite>(Busto, () => BustoDeSoldado("soldier_bust"));
     }
 
     internal static bool HayArchivo(string ruta)
@@ -84,6 +86,8 @@ public static partial class ZeqSkinPlaceholder
 
         // Pictograms.
         foreach (var (nombre, icono) in Iconos()) Add(nombre, icono);
+        foreach (var (nombre, pieza) in PiezasComandantes()) Add(nombre, pieza);
+        foreach (var (nombre, icono) in IconosDeTropas()) Add(nombre, icono);
         return t;
     }
 

@@ -16,6 +16,11 @@ internal static class CityEconomy
             s.Production[resource] = new ProductionPool { Stored = 0, Since = now };
         foreach (var (item, count) in rules.StartingInventory)
             s.Inventory[item] = count;
+        foreach (var (unit, count) in rules.Troops.StartingTroops)
+            TroopEconomy.Add(s.Troops, unit, count);
+        foreach (var (unit, count) in rules.Troops.StartingWounded)
+            TroopEconomy.Add(s.Wounded, unit, count);
+        TroopEconomy.EnsureFormations(rules, s);
         return s;
     }
 
@@ -38,7 +43,8 @@ internal static class CityEconomy
         if (farm?.Produces is not { } p)
             return (0, 0);
         var steps = Level(s, farm.Type) - 1;
-        return (Math.Round(p.PerHour * Math.Pow(p.PerHourGrowth, steps)), Math.Round(p.Capacity * Math.Pow(p.CapacityGrowth, steps)));
+        var researched = 1 + Research.Effect(rules, s, "production." + resource) / 100;
+        return (Math.Round(p.PerHour * Math.Pow(p.PerHourGrowth, steps) * researched), Math.Round(p.Capacity * Math.Pow(p.CapacityGrowth, steps)));
     }
 
     /// <summary>What the farms of a resource hold now, waiting to be collected.</summary>
@@ -62,15 +68,17 @@ internal static class CityEconomy
             power += (long)b.Power * Level(s, b.Type);
         foreach (var u in rules.Units)
             power += (long)s.Troops.GetValueOrDefault(u.Id) * (u.Attack + u.Defense + u.Health / 10);
+        power += Commanders.Power(rules, s);
         return (int)Math.Min(int.MaxValue, power);
     }
 
     public static void AddResource(GameRules rules, PlayerState s, string key, long amount)
         => s.Resources[key] = Math.Clamp(Saturating.Add(s.Resources.GetValueOrDefault(key), amount), 0, rules.ResourceMax);
 
-    /// <summary>Completes every upgrade whose end has passed, oldest end first. True when anything changed.</summary>
+    /// <summary>Completes every upgrade, research, training and healing order whose end has passed, oldest end first. True when anything changed.</summary>
     public static bool Advance(GameRules rules, PlayerState s, long now)
     {
+        var researched = Research.Complete(rules, s, now);
         var due = s.Upgrades.Where(u => u.EndsAt <= now).OrderBy(u => u.EndsAt).ToList();
         foreach (var u in due)
         {
@@ -81,7 +89,8 @@ internal static class CityEconomy
                 s.Buildings[u.BuildingType] = Math.Min(rule.MaxLevel, Math.Max(Level(s, u.BuildingType), u.TargetLevel));
             s.Upgrades.Remove(u);
         }
-        return due.Count > 0;
+        var troops = TroopEconomy.Advance(s, now);
+        return due.Count > 0 || troops || researched;
     }
 
     /// <summary>Freezes the pile at <paramref name="at"/> so a change of farm level only affects later growth.</summary>

@@ -16,6 +16,7 @@ internal sealed class GameRules
     public LookRule Look { get; init; } = null!;
     public List<ItemRule> Items { get; init; } = [];
     public List<UnitRule> Units { get; init; } = [];
+    public TroopRules Troops { get; init; } = null!;
     public MarchRule March { get; init; } = null!;
     public FlagRule Flags { get; init; } = null!;
     public FederationRankRule FederationRanks { get; init; } = null!;
@@ -24,13 +25,18 @@ internal sealed class GameRules
     public List<PlatformLevelRule> PlatformLevels { get; init; } = [];
     public MailRules Mail { get; init; } = null!;
     public WorldRule World { get; init; } = null!;
+    public CommanderRules Commanders { get; init; } = null!;
+    public ResearchRules Research { get; init; } = null!;
 
     private Dictionary<string, BuildingRule> byType = [];
+    private Dictionary<string, UnitRule> unitById = [];
 
     /// <summary>The farm resources in the order the client lists them (every resource a building produces).</summary>
     public IReadOnlyList<string> FarmResources { get; private set; } = [];
 
     public BuildingRule? Building(string type) => byType.GetValueOrDefault(type);
+
+    public UnitRule? Unit(string id) => unitById.GetValueOrDefault(id);
 
     public BuildingRule? Producer(string resource) => Buildings.FirstOrDefault(b => b.Produces?.Resource == resource);
 
@@ -46,6 +52,7 @@ internal sealed class GameRules
             ReadCommentHandling = JsonCommentHandling.Skip,
         }) ?? throw new InvalidDataException("rules.json is empty");
         rules.byType = rules.Buildings.ToDictionary(b => b.Type, StringComparer.Ordinal);
+        rules.unitById = rules.Units.ToDictionary(u => u.Id, StringComparer.Ordinal);
         rules.FarmResources = rules.Buildings.Where(b => b.Produces is not null).Select(b => b.Produces!.Resource).ToList();
         rules.Validate();
         return rules;
@@ -62,10 +69,23 @@ internal sealed class GameRules
             if (b.Requires.Any(r => Building(r.Building) is null))
                 throw new InvalidDataException($"rules.json: building {b.Type} requires an unknown building");
         }
+        if (Troops is null || Troops.FormationSlots < 1 || Troops.StartingTroops.Keys.Concat(Troops.StartingWounded.Keys).Any(id => Unit(id) is null))
+            throw new InvalidDataException("rules.json lacks the troops section or starts with unknown units");
         if (Federation is null || Federation.Flags.Count == 0 || Federation.TagLength < 1 || Federation.MinNameLength > Federation.MaxNameLength
-            || DailyEvent is null || DailyEvent.Amount < 1)
+            || DailyEvent is null || DailyEvent.Amount < 1 || Commanders?.Find(DailyEvent.CharacterId) is null)
             throw new InvalidDataException("rules.json lacks the federation limits or the daily event");
         if (PlatformLevels.Count == 0 || World.Platforms.Count == 0)
             throw new InvalidDataException("rules.json lacks platform levels or platforms");
+        if (Commanders is null || Research is null || Building(Research.Lab) is null)
+            throw new InvalidDataException("rules.json lacks the commanders, the research tree or its laboratory");
+        foreach (var c in Commanders.Roster)
+            if (!Commanders.Lines.ContainsKey(c.Line) || !Commanders.Fragments.ContainsKey(c.Rarity) || c.Id.Length == 0)
+                throw new InvalidDataException($"rules.json: commander {c.Id} has an unknown line or rarity");
+        if (Commanders.Roster.Select(c => c.Id).Distinct().Count() != Commanders.Roster.Count)
+            throw new InvalidDataException("rules.json: two commanders share an id");
+        foreach (var t in Research.Techs)
+            if (!Research.Branches.ContainsKey(t.Branch) || t.MaxLevel < 1 || t.Techs.Any(r => Research.Find(r.Tech) is null)
+                || t.Cost.Keys.Any(k => !ResourceKeys.Contains(k)))
+                throw new InvalidDataException($"rules.json: tech {t.Id} has an unknown branch, prerequisite or cost");
     }
 }

@@ -11,6 +11,12 @@ internal sealed class PlayerState
     public List<BuildingUpgrade> Upgrades { get; set; } = [];
     public Dictionary<string, int> Troops { get; set; } = [];
     public Dictionary<string, int> Wounded { get; set; } = [];
+    /// <summary>Training orders of the camp, in the order they were given; each runs on its own.</summary>
+    public List<TrainingOrder> Training { get; set; } = [];
+    /// <summary>Healing orders of the hospital, in the order they were given.</summary>
+    public List<HealingOrder> Healing { get; set; } = [];
+    /// <summary>The saved formations; the position is the slot.</summary>
+    public List<Formation> Formations { get; set; } = [];
     /// <summary>Item id (as text) to count held.</summary>
     public Dictionary<string, int> Inventory { get; set; } = [];
     /// <summary>Farm resource to what has piled up since the last collection.</summary>
@@ -20,10 +26,30 @@ internal sealed class PlayerState
     public long OfferSeenDay { get; set; } = -1;
     /// <summary>UTC day number of the last daily event claim; -1 never.</summary>
     public long DailyClaimDay { get; set; } = -1;
-    /// <summary>Commander id to fragments held (the daily event adds to them).</summary>
-    public Dictionary<string, int> CharacterFragments { get; set; } = [];
     /// <summary>True until the first player document after the account was made has been sent.</summary>
     public bool IsNewPlayer { get; set; } = true;
+    /// <summary>Commander id to its progress; a commander without an entry is as the roster starts it.</summary>
+    public Dictionary<string, CommanderProgress> Commanders { get; set; } = [];
+    /// <summary>The seated officers (ids, in the order they were seated): the one officer set.</summary>
+    public List<string> Officers { get; set; } = [];
+    /// <summary>Tech id to researched level; absent is level 0.</summary>
+    public Dictionary<string, int> Techs { get; set; } = [];
+    public List<ResearchOrder> Researching { get; set; } = [];
+}
+
+internal sealed class CommanderProgress
+{
+    public bool Unlocked { get; set; }
+    public int Level { get; set; } = 1;
+    public int Stars { get; set; }
+    public int Fragments { get; set; }
+}
+
+internal sealed class ResearchOrder
+{
+    public string Id { get; set; } = "";
+    public int TargetLevel { get; set; }
+    public long EndsAt { get; set; }
 }
 
 internal sealed class BuildingUpgrade
@@ -46,4 +72,24 @@ internal sealed class CombatRecord
     public int Defeats { get; set; }
     public int DefensiveWins { get; set; }
     public int DefensiveDefeats { get; set; }
+}
+
+internal sealed class TrainingOrder
+{
+    public string UnitId { get; set; } = "";
+    public int Quantity { get; set; }
+    public long EndsAt { get; set; }
+}
+
+internal sealed class HealingOrder
+{
+    /// <summary>Unit id to count, in the order the player sent them.</summary>
+    public Dictionary<string, int> Units { get; set; } = [];
+    public long EndsAt { get; set; }
+}
+
+internal sealed class Formation
+{
+    public string Name { get; set; } = "";
+    public Dictionary<string, int> Units { get; set; } = [];
 }

@@ -35,8 +35,8 @@ internal sealed record FederationRankRule(int DistributeTreasury);
 internal sealed record FederationRule(
     int TagLength, int MinNameLength, int MaxNameLength, int MinCityLevel, int MaxMembers, List<string> Flags, int HistoryKept, int ListShown);
 
-/// <summary>The daily event's commander and the fragments one claim grants.</summary>
-internal sealed record DailyEventRule(string CharacterId, string Name, int Amount);
+/// <summary>The daily event's commander (a roster id) and the fragments one claim grants.</summary>
+internal sealed record DailyEventRule(string CharacterId, int Amount);
 
 internal sealed record PlatformLevelRule(int Level, long Cost, int Seats, int Flags, int FlagHpPct, int Garrison, int FiscalPct, int PowerValue);
 
@@ -61,3 +61,9 @@ internal sealed record WorldRule(
     int PlatformRing, int TerritoryHalfSide, int FlagTerritoryMargin, GridRule Grid, RangeRule CityRing, int CityGap, int NpcCities,
     List<PlatformRule> Platforms, List<BiomeRule> Biomes, Dictionary<string, int> PerBlock, int SuperminesEvery, int BossesEvery,
     List<MineTypeRule> MineTypes, long MineAmountPerLevel, int SupermineFactor, List<string> BossTypes, Dictionary<string, List<string>> Names);
+
+/// <summary>The camp, the formations and the hospital: sizes by building level, limits, and what a new city starts with.</summary>
+internal sealed record TroopRules(
+    int BatchBase, int BatchPerCampLevel, int QueueSlotsBase, int QueueSlotEveryCampLevels, int HospitalBase, int HospitalPerLevel,
+    int MaxFormationUnits, int FormationSlots, int FormationNameMax, int HealCostPct, int HealSecondsPerUnit,
+    Dictionary<string, int> StartingTroops, Dictionary<string, int> StartingWounded);

@@ -35,6 +35,10 @@ internal sealed class ProcedureRegistry
         TreasuryProcedures.Register(r);
         PlatformProcedures.Register(r);
         HomeProcedures.Register(r);
+        TroopProcedures.Register(r);
+        MarchProcedures.Register(r);
+        CharacterProcedures.Register(r);
+        ResearchProcedures.Register(r);
         FederationProcedures.Register(r);
         SocialProcedures.Register(r);
         ReportProcedures.Register(r);

@@ -120,6 +120,7 @@ internal static class SocialProcedures
             throw new Refusal("Dato no válido: claim");
         var claim = v.GetValueKind() == JsonValueKind.True;
         var rule = ctx.Rules.DailyEvent;
+        var commander = ctx.Rules.Commanders.Find(rule.CharacterId) ?? throw new Refusal("Evento sin comandante");
         var me = ctx.Player();
         var today = ctx.Now / PlayerDocument.DayMs;
         var available = me.State.DailyClaimDay != today;
@@ -128,7 +129,8 @@ internal static class SocialProcedures
         {
             ctx.RequireWrite();
             me.State.DailyClaimDay = today;
-            me.State.CharacterFragments[rule.CharacterId] = (int)Math.Min(int.MaxValue, Saturating.Add(me.State.CharacterFragments.GetValueOrDefault(rule.CharacterId), rule.Amount));
+            var progress = Commanders.Edit(me.State, commander);
+            progress.Fragments = (int)Math.Min(int.MaxValue, Saturating.Add(progress.Fragments, rule.Amount));
             ctx.Save(me);
             claimed = true;
             available = false;
@@ -137,7 +139,7 @@ internal static class SocialProcedures
         return Reply.Status(new JsonObject
         {
             ["Available"] = available, ["Claimed"] = claimed, ["Amount"] = rule.Amount,
-            ["Fragments"] = me.State.CharacterFragments.GetValueOrDefault(rule.CharacterId), ["Name"] = rule.Name, ["NextAt"] = nextAt,
+            ["Fragments"] = Commanders.Progress(me.State, commander).Fragments, ["Name"] = commander.Name, ["NextAt"] = nextAt,
         });
     }
 
