@@ -22,7 +22,7 @@ public class EventTests : IClassFixture<ServerFixture>
         Assert.True(claim["Claimed"]!.GetValue<bool>());
         Assert.False(claim["Available"]!.GetValue<bool>());
         Assert.Equal(2, claim["Fragments"]!.GetValue<int>());
-        Assert.Equal("Aria", claim["Name"]!.GetValue<string>());
+        Assert.Equal("Comandante Aria", claim["Name"]!.GetValue<string>());
         var day = 86_400_000L;
         var nextAt = claim["NextAt"]!.GetValue<long>();
         Assert.Equal(0, nextAt % day);
@@ -36,6 +36,10 @@ public class EventTests : IClassFixture<ServerFixture>
         await f.EditAsync(s.UserId, st => st.DailyClaimDay -= 1);
         Assert.True((await CallAsync(s, "{\"claim\":false}"))["Available"]!.GetValue<bool>());
         Assert.Equal(4, (await CallAsync(s, "{\"claim\":true}"))["Fragments"]!.GetValue<int>());
+
+        // The fragments are the commander's own, as the characters list shows them.
+        var characters = (await f.RpcAsync(s, "characters_list"))["Body"]!["Characters"]!.AsArray();
+        Assert.Equal(4, characters.Single(c => c!["Id"]!.GetValue<string>() == "c_aria")!["Fragments"]!.GetValue<int>());
     }
 
     [Theory]

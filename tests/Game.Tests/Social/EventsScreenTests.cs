@@ -32,9 +32,9 @@ public class EventsScreenTests
         Assert.True(ClaimOn());
 
         h.Tap("Claim");
-        Assert.True(await h.UntilAsync(() => Status() == "+2 fragments of Aria (total 2)"));
+        Assert.True(await h.UntilAsync(() => Status() == "+2 fragments of Comandante Aria (total 2)"));
         Assert.False(ClaimOn());
-        Assert.True(f.Logged.Contains("ZEQ-EVENTO: +2 fragmentos de Aria (total 2)"));
+        Assert.True(f.Logged.Contains("ZEQ-EVENTO: +2 fragmentos de Comandante Aria (total 2)"));
 
         // Reopening shows the same popup, now waiting for tomorrow.
         h.Main(EventsScreen.CloseStatic);
