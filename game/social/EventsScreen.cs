@@ -109,24 +109,8 @@ public sealed class EventsScreen : Component
         Boton(Zona("CloseBig", card, new Vector2(0.58f, 0.06f), new Vector2(0.95f, 0.2f)), Loc.T("ui.close"), new Color(0.6f, 0.2f, 0.2f, 1), Cerrar);
     }
 
-    IEnumerator Refresh()
+    IEnumerator Refresh() => Pedir(Leer, body =>
     {
-        Estado(Loc.T("event.loading"));
-        if (claimButton != null) claimButton.Interactable = false;
-        var pedido = NakamaConnection.Rpc(Rpc, Leer);
-        yield return pedido;
-        if (!IsOpen) yield break;
-        if (!string.IsNullOrEmpty(pedido.error))
-        {
-            Estado("Error: " + pedido.error);
-            yield break;
-        }
-        var body = Cuerpo(pedido.downloadHandler.text);
-        if (body == null)
-        {
-            Estado(Loc.T("event.error"));
-            yield break;
-        }
         if (ReplyReader.Flag(body["Available"]))
         {
             Estado(Loc.T("event.available", Cantidad(body)));
@@ -134,26 +118,10 @@ public sealed class EventsScreen : Component
         }
         else
             Estado(Loc.T("event.already", Restante(body)));
-    }
+    });
 
-    IEnumerator Claim()
+    IEnumerator Claim() => Pedir(Reclamar, body =>
     {
-        if (claimButton != null) claimButton.Interactable = false;
-        Estado(Loc.T("event.loading"));
-        var pedido = NakamaConnection.Rpc(Rpc, Reclamar);
-        yield return pedido;
-        if (!IsOpen) yield break;
-        if (!string.IsNullOrEmpty(pedido.error))
-        {
-            Estado("Error: " + pedido.error);
-            yield break;
-        }
-        var body = Cuerpo(pedido.downloadHandler.text);
-        if (body == null)
-        {
-            Estado(Loc.T("event.error"));
-            yield break;
-        }
         if (ReplyReader.Flag(body["Claimed"]))
         {
             var nombre = ReplyReader.Text(body["Name"]) ?? "";
@@ -163,6 +131,27 @@ public sealed class EventsScreen : Component
         }
         else
             Estado(Loc.T("event.already", Restante(body)));
+    });
+
+    /// <summary>
+    /// One call with the claim button off: a reply that comes after the popup was hidden is dropped; a failure
+    /// or a reply without a body shows in the status line; a body goes to <paramref name="conCuerpo"/>.
+    /// </summary>
+    IEnumerator Pedir(string carga, Action<JNode> conCuerpo)
+    {
+        if (claimButton != null) claimButton.Interactable = false;
+        Estado(Loc.T("event.loading"));
+        var pedido = NakamaConnection.Rpc(Rpc, carga);
+        yield return pedido;
+        if (!IsOpen) yield break;
+        if (!string.IsNullOrEmpty(pedido.error))
+        {
+            Estado("Error: " + pedido.error);
+            yield break;
+        }
+        var body = Cuerpo(pedido.downloadHandler.text);
+        if (body == null) Estado(Loc.T("event.error"));
+        else conCuerpo(body);
     }
 
     /// <summary>The "Body" of a reply whose "Status" (when present) is "1"; null when there is none.</summary>
@@ -196,14 +185,6 @@ public sealed class EventsScreen : Component
         if (statusText != null) statusText.Value = texto;
     }
 
-    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max)
-    {
-        var r = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
-        r.SetAnchors(min, max);
-        r.SetOffsets(Vector2.Zero, Vector2.Zero);
-        return r;
-    }
-
     Text Letras(RectTransform r, string texto, float min, float max, Color color, TextAlignment alineacion)
     {
         var t = r.SceneObject.AddComponent<Text>();
@@ -231,4 +212,6 @@ public sealed class EventsScreen : Component
         Letras(texto, etiqueta, 14, 24, Color.White, TextAlignment.MiddleCenter);
         return b;
     }
+
+    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max) => SocialUi.Zona(nombre, padre, min, max);
 }

@@ -65,7 +65,7 @@ public sealed partial class FederationScreen
     {
         var pedido = NakamaConnection.Rpc("platform_upgrade", "{}");
         yield return pedido;
-        var cuerpo = ReplyReader.Body(ReplyReader.Parse(pedido.downloadHandler.text)) ?? JNode.Missing;
+        var cuerpo = CuerpoDe(pedido);
         if (ReplyReader.Flag(cuerpo["ok"]))
         {
             Log.Info("ZEQ-FED: Plataforma subida a nivel " + cuerpo["level"].AsInt);
@@ -88,7 +88,7 @@ public sealed partial class FederationScreen
             Log.Warning("ZEQ-FED: war_overview fallo: " + pedido.error);
             yield break;
         }
-        var cuerpo = ReplyReader.Body(ReplyReader.Parse(pedido.downloadHandler.text)) ?? JNode.Missing;
+        var cuerpo = CuerpoDe(pedido);
         if (!cuerpo["active"].IsPresent || !cuerpo["platforms"].IsPresent || !cuerpo["platforms"].IsArray) yield break;
         var entrada = cuerpo["platforms"].Items.FirstOrDefault(e => S(e["platformId"]) == platformId);
         if (entrada == null) yield break;
@@ -255,7 +255,7 @@ public sealed partial class FederationScreen
         }
         else
         {
-            var cuerpo = ReplyReader.Body(ReplyReader.Parse(pedido.downloadHandler.text)) ?? JNode.Missing;
+            var cuerpo = CuerpoDe(pedido);
             if (cuerpo["member"].IsPresent && !ReplyReader.Flag(cuerpo["member"]))
                 (nombreAviso, aviso) = ("HistorialSinFederacion", "fed.history_no_federation");
             else if (cuerpo["events"].IsArray && cuerpo["events"].Count > 0)

@@ -178,7 +178,7 @@ public sealed partial class FederationScreen
             FilaTexto("SinLista", pedido.error, 44, 20, ROJO_ERROR, TextAlignment.MiddleLeft, false);
             yield break;
         }
-        var cuerpo = ReplyReader.Body(ReplyReader.Parse(pedido.downloadHandler.text)) ?? JNode.Missing;
+        var cuerpo = CuerpoDe(pedido);
         if (!ReplyReader.Flag(cuerpo["ok"]))
         {
             var clave = S(cuerpo["error"]);
@@ -255,7 +255,7 @@ public sealed partial class FederationScreen
             FilaTexto("CrearError", Loc.T(pedido.error), 44, 20, ROJO_ERROR, TextAlignment.MiddleCenter, true);
             yield break;
         }
-        var cuerpo = ReplyReader.Body(ReplyReader.Parse(pedido.downloadHandler.text)) ?? JNode.Missing;
+        var cuerpo = CuerpoDe(pedido);
         if (ReplyReader.Flag(cuerpo["ok"]))
         {
             yield return Recargar();

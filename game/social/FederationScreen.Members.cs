@@ -96,7 +96,7 @@ public sealed partial class FederationScreen
         IReadOnlyList<JNode> apps = [];
         if (string.IsNullOrEmpty(pedido.error))
         {
-            var cuerpo = ReplyReader.Body(ReplyReader.Parse(pedido.downloadHandler.text)) ?? JNode.Missing;
+            var cuerpo = CuerpoDe(pedido);
             if (ReplyReader.Flag(cuerpo["ok"]))
                 apps = cuerpo["applications"].IsArray ? cuerpo["applications"].Items : [];
             else

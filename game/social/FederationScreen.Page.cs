@@ -182,7 +182,7 @@ public sealed partial class FederationScreen
             MostrarEstado(pedido.error);
             yield break;
         }
-        var cuerpo = ReplyReader.Body(ReplyReader.Parse(pedido.downloadHandler.text)) ?? JNode.Missing;
+        var cuerpo = CuerpoDe(pedido);
         var ok = ReplyReader.Flag(cuerpo["ok"]);
         var error = S(cuerpo["error"]);
         Log.Info("ZEQ-FED: " + rpc + " ok=" + (ok ? "True" : "False") + " error=[" + error + "]");
@@ -215,6 +215,9 @@ public sealed partial class FederationScreen
             .Replace("{min}", _limMinNombre.ToString(CultureInfo.InvariantCulture))
             .Replace("{max}", _limMaxNombre.ToString(CultureInfo.InvariantCulture));
     }
+
+    /// <summary>A reply's "Body" when present and not null, else its root; nothing readable reads as an empty object.</summary>
+    static JNode CuerpoDe(NakamaConnection.RpcRequest pedido) => ReplyReader.Body(ReplyReader.Parse(pedido.downloadHandler.text)) ?? JNode.Missing;
 
     /// <summary>A member's text; "" when absent or JSON null.</summary>
     static string S(JNode n) => ReplyReader.Text(n) ?? "";

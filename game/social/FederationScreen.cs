@@ -494,37 +494,13 @@ public sealed partial class FederationScreen : Component
 
     // ---- small helpers ----
 
-    static RectTransform Nodo(string nombre, Transform padre) =>
-        (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
+    static RectTransform Nodo(string nombre, Transform padre) => SocialUi.Nodo(nombre, padre);
 
-    static RectTransform Centrado(string nombre, Transform padre, Vector2 tam)
-    {
-        var r = Nodo(nombre, padre);
-        r.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        r.SetOffsets(-tam / 2, tam / 2);
-        return r;
-    }
+    static RectTransform Centrado(string nombre, Transform padre, Vector2 tam) => SocialUi.Centrada(nombre, padre, tam);
 
-    static Image Plano(RectTransform r, Color color)
-    {
-        var img = r.SceneObject.GetComponent<Image>() ?? r.SceneObject.AddComponent<Image>();
-        img.Color = color;
-        img.RaycastTarget = false;
-        return img;
-    }
+    static Image Plano(RectTransform r, Color color) => SocialUi.Imagen(r, color);
 
-    /// <summary>A literal text (player and server words are never read as markup).</summary>
-    static Text Texto(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion)
-    {
-        var t = r.SceneObject.AddComponent<Text>();
-        t.Value = texto ?? "";
-        t.FontSize = tam;
-        t.Color = color;
-        t.Alignment = alineacion;
-        t.RaycastTarget = false;
-        t.RichText = false;
-        return t;
-    }
+    static Text Texto(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion) => SocialUi.Texto(r, texto, tam, color, alineacion);
 
     /// <summary>Makes a row a tap target running <paramref name="accion"/>.</summary>
     static Button Pulsable(RectTransform fila, Action accion)

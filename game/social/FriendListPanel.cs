@@ -174,14 +174,6 @@ public sealed class FriendListPanel : Component
     /// <summary>Whether an action call is under way (for tests and tools).</summary>
     internal bool Busy => _busy;
 
-    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max)
-    {
-        var r = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
-        r.SetAnchors(min, max);
-        r.SetOffsets(Vector2.Zero, Vector2.Zero);
-        return r;
-    }
-
     static SceneObject Colocar(SceneObject o, float x0, float y0, float x1, float y1)
     {
         var r = (RectTransform)o.Transform;
@@ -189,4 +181,6 @@ public sealed class FriendListPanel : Component
         r.SetOffsets(Vector2.Zero, Vector2.Zero);
         return o;
     }
+
+    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max) => SocialUi.Zona(nombre, padre, min, max);
 }

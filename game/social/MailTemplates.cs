@@ -22,6 +22,21 @@ public static class MailTemplates
         Templates.Register(Detail, Detalle);
     }
 
+    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max, Vector2 offMin, Vector2 offMax) =>
+        SocialUi.Zona(nombre, padre, min, max, offMin, offMax);
+
+    static Image Imagen(RectTransform r, Color color) => SocialUi.Imagen(r, color);
+
+    /// <summary>Mail texts come from the server and players: drawn literally, cut with an ellipsis.</summary>
+    static Text Lit(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion)
+    {
+        var t = SocialUi.Texto(r, texto, tam, color, alineacion);
+        t.Overflow = TextOverflow.Ellipsis;
+        return t;
+    }
+
+    static Text Texto(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion) => Lit(r, texto, tam, color, alineacion);
+
     static SceneObject PantallaDeCorreo()
     {
         var o = new SceneObject("MailScreen", typeof(RectTransform));
@@ -65,10 +80,10 @@ public static class MailTemplates
 
         var icono = Zona("Icon Circle", rt, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, -50), new Vector2(116, 50));
         datos.IconImage = Imagen(icono, Color.White);
-        datos.Title = Texto(Zona("Title", rt, new Vector2(0, 0.55f), new Vector2(1, 1), new Vector2(132, 0), new Vector2(-16, -8)), "", 32, Color.White, TextAlignment.MiddleLeft);
-        datos.AddedDate = Texto(Zona("AddedDate", rt, new Vector2(0.7f, 0.55f), new Vector2(1, 1), new Vector2(0, 0), new Vector2(-16, -8)), "", 18,
+        datos.Title = Lit(Zona("Title", rt, new Vector2(0, 0.55f), new Vector2(1, 1), new Vector2(132, 0), new Vector2(-16, -8)), "", 32, Color.White, TextAlignment.MiddleLeft);
+        datos.AddedDate = Lit(Zona("AddedDate", rt, new Vector2(0.7f, 0.55f), new Vector2(1, 1), new Vector2(0, 0), new Vector2(-16, -8)), "", 18,
             new Color(0.7f, 0.75f, 0.85f, 1), TextAlignment.MiddleRight);
-        datos.Message = Texto(Zona("Message", rt, new Vector2(0, 0), new Vector2(1, 0.55f), new Vector2(132, 8), new Vector2(-16, 0)), "", 20,
+        datos.Message = Lit(Zona("Message", rt, new Vector2(0, 0), new Vector2(1, 0.55f), new Vector2(132, 8), new Vector2(-16, 0)), "", 20,
             new Color(0.8f, 0.85f, 0.95f, 1), TextAlignment.TopLeft);
         return o;
     }
@@ -80,10 +95,10 @@ public static class MailTemplates
         rt.Stretch();
         Imagen(rt, new Color(0.03f, 0.06f, 0.12f, 0.98f)).RaycastTarget = true;
         var datos = o.AddComponent<MailDataContainer>();
-        datos.Title = Texto(Zona("Title", rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -200), new Vector2(0, -110)), "", 32, Color.White, TextAlignment.MiddleLeft);
-        datos.AddedDate = Texto(Zona("AddedDate", rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, -200)), "", 18,
+        datos.Title = Lit(Zona("Title", rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -200), new Vector2(0, -110)), "", 32, Color.White, TextAlignment.MiddleLeft);
+        datos.AddedDate = Lit(Zona("AddedDate", rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, -200)), "", 18,
             new Color(0.7f, 0.75f, 0.85f, 1), TextAlignment.MiddleLeft);
-        datos.Message = Texto(Zona("Message", rt, new Vector2(0, 0.15f), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, -260)), "", 26,
+        datos.Message = Lit(Zona("Message", rt, new Vector2(0, 0.15f), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, -260)), "", 26,
             new Color(0.85f, 0.9f, 1, 1), TextAlignment.TopLeft);
         datos.Message.WordWrap = true;
         var atras = Zona("BtnBack", rt, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -112), new Vector2(132, 0));
@@ -92,37 +107,8 @@ public static class MailTemplates
         var b = atras.SceneObject.AddComponent<Button>();
         b.TargetGraphic = img;
         b.OnClick.AddListener(datos.OnClickBack);
-        Texto(Zona("Flecha", atras, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "<", 48, new Color(0.231f, 0.806f, 1, 1), TextAlignment.MiddleCenter);
+        Lit(Zona("Flecha", atras, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "<", 48, new Color(0.231f, 0.806f, 1, 1), TextAlignment.MiddleCenter);
         return o;
     }
 
-    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max, Vector2 offMin, Vector2 offMax)
-    {
-        var r = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
-        r.SetAnchors(min, max);
-        r.SetOffsets(offMin, offMax);
-        return r;
-    }
-
-    static Image Imagen(RectTransform r, Color color)
-    {
-        var img = r.SceneObject.AddComponent<Image>();
-        img.Color = color;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    /// <summary>Mail texts come from the server and players: drawn literally.</summary>
-    static Text Texto(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion)
-    {
-        var t = r.SceneObject.AddComponent<Text>();
-        t.Value = texto;
-        t.FontSize = tam;
-        t.Color = color;
-        t.Alignment = alineacion;
-        t.RaycastTarget = false;
-        t.RichText = false;
-        t.Overflow = TextOverflow.Ellipsis;
-        return t;
-    }
 }

@@ -543,44 +543,16 @@ public sealed class ReportsListScreen : Component
 
     // ---- small builders ----
 
-    static RectTransform Nodo(string nombre, Transform padre) => (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
+    static RectTransform Nodo(string nombre, Transform padre) => SocialUi.Nodo(nombre, padre);
 
-    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max)
-    {
-        var r = Nodo(nombre, padre);
-        r.SetAnchors(min, max);
-        r.SetOffsets(Vector2.Zero, Vector2.Zero);
-        return r;
-    }
+    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max) => SocialUi.Zona(nombre, padre, min, max);
 
-    static RectTransform Centrada(string nombre, Transform padre, Vector2 tam)
-    {
-        var r = Nodo(nombre, padre);
-        r.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        r.SetOffsets(-tam / 2, tam / 2);
-        return r;
-    }
+    static RectTransform Centrada(string nombre, Transform padre, Vector2 tam) => SocialUi.Centrada(nombre, padre, tam);
 
-    static Image Imagen(RectTransform r, Color color)
-    {
-        var img = r.SceneObject.AddComponent<Image>();
-        img.Color = color;
-        img.RaycastTarget = false;
-        return img;
-    }
+    static Image Imagen(RectTransform r, Color color) => SocialUi.Imagen(r, color);
 
     /// <summary>Report texts carry server words: drawn literally.</summary>
-    static Text Letras(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion)
-    {
-        var t = r.SceneObject.AddComponent<Text>();
-        t.Value = texto;
-        t.FontSize = tam;
-        t.Color = color;
-        t.Alignment = alineacion;
-        t.RaycastTarget = false;
-        t.RichText = false;
-        return t;
-    }
+    static Text Letras(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion) => SocialUi.Texto(r, texto, tam, color, alineacion);
 
     static void Auto(Text t)
     {

@@ -244,11 +244,5 @@ public sealed class SearchUser : Component
         return o;
     });
 
-    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max)
-    {
-        var r = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
-        r.SetAnchors(min, max);
-        r.SetOffsets(Vector2.Zero, Vector2.Zero);
-        return r;
-    }
+    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max) => SocialUi.Zona(nombre, padre, min, max);
 }
