@@ -1,5 +1,6 @@
 using Engine;
 using XOL.Core;
+using XOL.Hud;
 using XOL.Network;
 using XOL.UI;
 using XOL.Boot.Graphics;
@@ -51,6 +52,7 @@ public static class GameEntry
         ZeqMedidorFps.RegistrarArranque();
 
         ZeqUiServicios.Registrar();
+        HudServicios.Registrar();
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
 

@@ -5,6 +5,7 @@ using XOL.Core;
 using XOL.UI;
 using XOL.Boot.Audio;
 using XOL.Boot.Scenes;
+using XOL.Hud;
 
 namespace XOL.Boot;
 
@@ -29,7 +30,7 @@ public static class PlantillasDeArranque
             return o;
         });
         Templates.Register(AudioManager, Audio);
-        Templates.Register(MainCityCanvas, () => UiPiezas.Lienzo("MainCityCanvas", 0));
+        CityCanvasTemplate.Registrar();
         Templates.Register(WorldCanvas, () => UiPiezas.Lienzo("WorldCanvas", 0));
 
         // Built now, outside any scene build: a template first built while a scene is being built lands in

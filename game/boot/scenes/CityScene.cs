@@ -36,6 +36,8 @@ public static class CityScene
         PlaceholderModels.Part("Avenida", PrimitiveType.Cube, ciudad.Transform, new Vector3(0, 0.03f, 0), new Vector3(6, 0.04f, 110), new Color(0.40f, 0.40f, 0.42f, 1f));
         PlaceholderModels.Part("Calle", PrimitiveType.Cube, ciudad.Transform, new Vector3(0, 0.03f, 0), new Vector3(110, 0.04f, 6), new Color(0.40f, 0.40f, 0.42f, 1f));
 
+        // The login scene's event system went with it: the city's canvases need their own to take taps.
+        EventSystem.EnsureExists();
         if (SceneObject.Find("MainCityCanvas(Clone)") == null) Templates.Instantiate(PlantillasDeArranque.MainCityCanvas);
     }
 }
