@@ -88,16 +88,16 @@ public sealed class UiController : Component
     // Subscribed once however often the loading screen also adds it.
     protected override void Start()
     {
+        if (instance != this) return;
         ActionCollection.OnsceneLoadSuccess -= OnHomeScreen;
         ActionCollection.OnsceneLoadSuccess += OnHomeScreen;
     }
 
     protected override void OnDestroy()
     {
-        if (instance != this) return;
-        instance = null;
         ActionCollection.OnsceneLoadSuccess -= OnHomeScreen;
         ActionCollection.OnsceneLoadSuccess -= OnWorldScreen;
+        if (instance == this) instance = null;
     }
 
     /// <summary>The player state's "city"."displayName", or empty.</summary>
