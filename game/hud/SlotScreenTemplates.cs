@@ -33,11 +33,13 @@ public static class SlotScreenTemplates
     /// <summary>Height of a mail row: the navigator dresses rows of 50 and more as cards.</summary>
     public const float AltoFilaCorreo = 140f;
 
-    static readonly Color Fondo = new(0.035f, 0.06f, 0.1f, 0.97f);
-    static readonly Color Banda = new(0.07f, 0.12f, 0.2f, 1f);
-    static readonly Color Pestana = new(0.16f, 0.3f, 0.46f, 1f);
-    static readonly Color Tenue = new(0.7f, 0.78f, 0.88f, 1f);
-    static readonly Color Naranja = new(0.93f, 0.55f, 0.16f, 1f);
+    // The templates' plain colours, shared with the windows; the skin re-dresses what it knows.
+    internal static readonly Color Fondo = new(0.035f, 0.06f, 0.1f, 0.97f);
+    internal static readonly Color Banda = new(0.07f, 0.12f, 0.2f, 1f);
+    internal static readonly Color Pestana = new(0.16f, 0.3f, 0.46f, 1f);
+    internal static readonly Color Tenue = new(0.7f, 0.78f, 0.88f, 1f);
+    internal static readonly Color Naranja = new(0.93f, 0.55f, 0.16f, 1f);
+    internal static readonly Color Verde = new(0.18f, 0.62f, 0.36f, 1f);
 
     public static void Registrar()
     {

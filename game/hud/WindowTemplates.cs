@@ -19,10 +19,10 @@ public static class WindowTemplates
 
     static readonly Color Panel = new(0.08f, 0.14f, 0.23f, 1f);
     static readonly Color Campo = new(0.04f, 0.08f, 0.14f, 1f);
-    static readonly Color Verde = new(0.18f, 0.62f, 0.36f, 1f);
-    static readonly Color Gris = new(0.3f, 0.35f, 0.42f, 1f);
     static readonly Color Sombra = new(0f, 0f, 0f, 0.7f);
-    static readonly Color Tenue = new(0.7f, 0.78f, 0.88f, 1f);
+    static Color Verde => SlotScreenTemplates.Verde;
+    static Color Gris => SlotScreenTemplates.Pestana;
+    static Color Tenue => SlotScreenTemplates.Tenue;
 
     public static void Registrar()
     {
