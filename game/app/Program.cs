@@ -9,7 +9,7 @@ using XOL.App;
 var data = ArgValue(args, "--data") ?? Engine.DataFolder.DefaultRoot;
 int port = int.TryParse(ArgValue(args, "--port"), out var p) ? p : PlaySession.ShippedPort;
 
-var window = WindowOptions.FromArgs(args, new WindowOptions { Title = PlaySession.WindowTitle });
+var window = WindowOptions.FromArgs(args, new WindowOptions { Title = PlaySession.WindowTitle, OpenUrls = true });
 await using var session = PlaySession.Start(data, port, args.Contains("--dev"), window, args.Contains("--new-world"));
 // The server comes up while the game boots; one that cannot start (a damaged store, say) closes the window, and its
 // reason is printed once the loop has ended.

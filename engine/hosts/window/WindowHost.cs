@@ -68,6 +68,7 @@ public sealed class WindowHost : EngineHost
         Device.GpuName = "OpenGL (Raylib)";
         Device.GraphicsApi = "OpenGL";
         Device.QuitHandler = RequestClose;
+        if (options.OpenUrls) Device.SetUrlOpener(DesktopBrowser.Open);
     }
 
     static void OpenWindow(WindowOptions options)
@@ -148,6 +149,11 @@ public sealed class WindowHost : EngineHost
         }
     }
 
+    string? shotAtNextFrame;
+
+    /// <summary>Saves a PNG of the next frame drawn, for runs that decide when the picture is ready.</summary>
+    public void ScreenshotNextFrame(string path) => shotAtNextFrame = path;
+
     /// <summary>Stops the loop after the current frame (the game's quit).</summary>
     public void RequestClose() => closed = true;
 
@@ -172,6 +178,11 @@ public sealed class WindowHost : EngineHost
         FramesRun++;
         CheckMemoryOncePerSecond();
         if (options.ScreenshotPath != null && FramesRun == options.ScreenshotFrame) SaveScreenshot(options.ScreenshotPath);
+        if (shotAtNextFrame != null)
+        {
+            SaveScreenshot(shotAtNextFrame);
+            shotAtNextFrame = null;
+        }
         Raylib.EndDrawing();
     }
 

@@ -18,6 +18,9 @@ public sealed record WindowOptions
     /// <summary>Open the sound device. Off, the engine stays on its silent back end without touching the
     /// system's audio (tests that look only at pictures, on machines without a sound card).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Hand the https addresses the game opens to the desktop's browser. Off, they are only recorded
+    /// and logged (tests and screenshot runs never start a browser).</summary>
+    public bool OpenUrls { get; init; }
 
     /// <summary>Reads "--screenshot FILE --frames N --size WxH" from a command line; other arguments are left alone.</summary>
     public static WindowOptions FromArgs(string[] args, WindowOptions? defaults = null)

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Hosts.Window;
+using XOL.Boot;
+using XOL.Boot.Login;
+using XOL.Core;
+using XOL.Hud;
+using XOL.Network;
+using XOL.UI;
+using XolServer;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The whole game in a window against a local server on loopback: it boots, signs in as a guest from the login
+/// screen, enters the city through the loading screen and waits for the home HUD; the test then puts the city into
+/// the state it looks at and the run saves the frame once that state is drawn.
+/// </summary>
+public sealed class CityWindowRun : IDisposable
+{
+    readonly LocalServer server;
+    readonly string data;
+
+    public WindowHost Host { get; }
+    public LocalServer Server => server;
+
+    CityWindowRun(LocalServer server, WindowHost host, string data)
+    {
+        this.server = server;
+        this.data = data;
+        Host = host;
+    }
+
+    /// <summary>Starts the server and opens the game's window; <paramref name="language"/> is the player's saved language.</summary>
+    public static CityWindowRun Start(string language = "es", Action<ServerOptions>? configure = null, bool developmentBuild = false)
+    {
+        Log.ToConsole = false;
+        var options = new ServerOptions { Port = 0, InMemory = true, PasswordIterations = 1000, StandInSignIn = true };
+        configure?.Invoke(options);
+        var server = LocalServer.StartAsync(options).GetAwaiter().GetResult();
+        var folder = Path.Combine(Path.GetTempPath(), "xol-window-tests", Guid.NewGuid().ToString("N"));
+        var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = folder, DevelopmentBuild = developmentBuild },
+            new WindowOptions { Width = 540, Height = 960, Resizable = false, Audio = false });
+        var run = new CityWindowRun(server, host, folder);
+        Device.DeviceUniqueId = "window-test-" + Guid.NewGuid().ToString("N");
+        var settings = $"{{\"scheme\":\"http\",\"host\":\"127.0.0.1\",\"port\":{server.Port},\"serverKey\":\"{server.ServerKey}\"}}";
+        Resources.Register("zeq_server", new TextAsset(settings, "zeq_server"));
+        Resources.Register("web_time", new TextAsset($"{{\"host\":\"{server.Address}\"}}", "web_time"));
+        Prefs.SetString(Loc.ClavePreferencia, language);
+        StartupHooks.Clear();
+        GameEntry.Register();
+        host.RunOnMain(() => host.Boot());
+        return run;
+    }
+
+    /// <summary>Runs frames until the condition holds; false after the real-time bound.</summary>
+    public bool FramesUntil(Func<bool> condition, double realSeconds = 90)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Frame();
+        }
+        return true;
+    }
+
+    /// <summary>Runs game code as a component's callback would (its awaits resume in later frames).</summary>
+    public void Main(Action action) => Host.RunOnMain(action);
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Frames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Host.Frame();
+    }
+
+    /// <summary>Signs in as a guest from the login screen and waits until the home HUD of the city stands.</summary>
+    public void EnterCity()
+    {
+        Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LOGINSCREEN && NakamaConnection.RestoreFinished
+            && SceneObject.FindFirst<ZeqLoginController>() != null), "no login screen");
+        Frames(2);
+        Host.RunOnMain(SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado);
+        Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady
+            && HomeManager.instance != null && SceneObject.Find("TransitionScreen(Clone)") == null), "the city's home HUD did not come up");
+    }
+
+    /// <summary>Saves the next frame as the named screenshot and returns its path.</summary>
+    public string Shoot(string name)
+    {
+        var path = WindowRun.ShotPath(name);
+        if (File.Exists(path)) File.Delete(path);
+        Host.ScreenshotNextFrame(path);
+        Host.Frame();
+        Assert.True(File.Exists(path), "no screenshot at " + path);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        StartupHooks.Clear();
+        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
