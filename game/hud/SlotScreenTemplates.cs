@@ -66,8 +66,11 @@ public static class SlotScreenTemplates
         // Plain colour, not an image: the mail screen dresses every large image as a mail card.
         Plano(rt, Fondo);
 
+        // Pivot at its centre: the mail detail places its content from the header's position and half its height.
         var banda = UiPiezas.Rect(cabecera, rt, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, AltoCabecera));
         banda.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        banda.Pivot = new Vector2(0.5f, 0.5f);
+        banda.AnchoredPosition = new Vector2(0, -AltoCabecera / 2);
         Plano(banda, Banda);
 
         var t = UiPiezas.Rect("Title", banda, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 90));
@@ -139,14 +142,12 @@ public static class SlotScreenTemplates
 
     static SceneObject CorreoDetalle()
     {
-        var (raiz, cuerpo) = Pantalla("MailDtailsDisplayBox", Loc.T("ui.mail"), cabecera: "Top Profile Section",
+        var (raiz, _) = Pantalla("MailDtailsDisplayBox", Loc.T("ui.mail"), cabecera: "Top Profile Section",
             atras: () => UiController.instance?.OnClickMail());
         var correo = raiz.AddComponent<MailDataContainer>();
 
-        var contenido = UiPiezas.Rect("Content", cuerpo, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(0, 1200));
-        contenido.SetAnchors(new Vector2(0.04f, 1f), new Vector2(0.96f, 1f));
-        contenido.Pivot = new Vector2(0.5f, 1f);
-        contenido.SizeDelta = new Vector2(0, 1200);
+        // Beside the header and anchored at the top centre, as the detail's layout repair places it.
+        var contenido = UiPiezas.Rect("Content", raiz.Transform, new Vector2(0.5f, 1f), new Vector2(0, -AltoCabecera - 20), new Vector2(980, 1200));
         correo.Title = Literal(UiPiezas.Texto(Zona(contenido, "Title", new Vector2(0, 0.9f), new Vector2(1, 1)), "", 38, Color.White), TextAlignment.MiddleLeft);
         correo.AddedDate = Literal(UiPiezas.Texto(Zona(contenido, "Date", new Vector2(0, 0.84f), new Vector2(1, 0.9f)), "", 26, Tenue), TextAlignment.MiddleLeft);
         correo.Message = Literal(UiPiezas.Texto(Zona(contenido, "Message", new Vector2(0, 0), new Vector2(1, 0.82f)), "", 30, Color.White), TextAlignment.TopLeft);

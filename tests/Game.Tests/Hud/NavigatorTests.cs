@@ -488,6 +488,14 @@ public class NavigatorTests
         var txt = borrar.Find("Txt")!.SceneObject.GetComponent<Text>()!;
         Assert.Equal((Loc.T("mail_delete"), 30f, Color.White, false), (txt.Value, txt.FontSize, txt.Color, txt.RaycastTarget));
 
+        // One frame later the content sits under the header and every text below its bottom edge.
+        rig.Host.Step(3);
+        var cabecera = (RectTransform)pantalla.Transform.Find("Top Profile Section")!;
+        float borde = cabecera.GetWorldCorners()[0].Y;
+        Assert.Equal(980f, ((RectTransform)pantalla.Transform.Find("Content")!).Rect.width, 2);
+        foreach (var t in pantalla.GetComponentsInChildren<Text>(true).Where(t => !t.Transform.IsChildOf(cabecera)))
+            Assert.True(t.RectTransform.GetWorldCorners()[1].Y <= borde - 11.9f, t.Name + " reaches into the header");
+
         rig.H.Main(() => correo.OnDeleted!());
         Assert.Equal("MailScreen(Clone)", Nav.currentScreen!.Name);
     }
