@@ -148,9 +148,11 @@ public static class SlotScreenTemplates
 
         // Beside the header and anchored at the top centre, as the detail's layout repair places it.
         var contenido = UiPiezas.Rect("Content", raiz.Transform, new Vector2(0.5f, 1f), new Vector2(0, -AltoCabecera - 20), new Vector2(980, 1200));
-        correo.Title = Literal(UiPiezas.Texto(Zona(contenido, "Title", new Vector2(0, 0.9f), new Vector2(1, 1)), "", 38, Color.White), TextAlignment.MiddleLeft);
-        correo.AddedDate = Literal(UiPiezas.Texto(Zona(contenido, "Date", new Vector2(0, 0.84f), new Vector2(1, 0.9f)), "", 26, Tenue), TextAlignment.MiddleLeft);
-        correo.Message = Literal(UiPiezas.Texto(Zona(contenido, "Message", new Vector2(0, 0), new Vector2(1, 0.82f)), "", 30, Color.White), TextAlignment.TopLeft);
+        // The texts start 40 below the content's top: where the layout repair puts the content (20 into the
+        // header) they already clear the header, so its text push-down moves nothing, the delete button's label included.
+        correo.Title = Literal(UiPiezas.Texto(Zona(contenido, "Title", new Vector2(0, 0.87f), new Vector2(1, 0.967f)), "", 38, Color.White), TextAlignment.MiddleLeft);
+        correo.AddedDate = Literal(UiPiezas.Texto(Zona(contenido, "Date", new Vector2(0, 0.81f), new Vector2(1, 0.87f)), "", 26, Tenue), TextAlignment.MiddleLeft);
+        correo.Message = Literal(UiPiezas.Texto(Zona(contenido, "Message", new Vector2(0, 0), new Vector2(1, 0.79f)), "", 30, Color.White), TextAlignment.TopLeft);
         return raiz;
     }
 
@@ -158,8 +160,8 @@ public static class SlotScreenTemplates
     {
         var (raiz, cuerpo) = Pantalla("BagScreen", "Bag");
         var pestanas = UiPiezas.Rect("Tabs", cuerpo, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(900, 100));
-        Boton(UiPiezas.Rect("Items", pestanas, new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(420, 96)), "Items", Pestana, null);
-        Boton(UiPiezas.Rect("Equipment", pestanas, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(420, 96)), "Equipment", Pestana, null);
+        Boton(UiPiezas.Rect("Items", pestanas, new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(400, 96)), "Items", Pestana, null);
+        Boton(UiPiezas.Rect("Equipment", pestanas, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(400, 96)), "Equipment", Pestana, null);
 
         var vacia = UiPiezas.Rect("EmptyText", cuerpo, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 120));
         UiPiezas.Texto(vacia, Loc.T("ui.bag_empty"), 40, Tenue);

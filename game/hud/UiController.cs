@@ -343,14 +343,16 @@ public sealed class UiController : Component
         return true;
     }
 
+    // Only while the mail screen is still the slot's: a mail opened or a home screen built in those 3 s keeps its own art.
     IEnumerator VestirTarjetasCorreo()
     {
         float inicio = Time.Unscaled;
+        var correo = currentScreen;
         VestirTarjetasCorreoAhora();
         while (true)
         {
             yield return null;
-            if (Time.Unscaled - inicio >= SegundosTarjetasCorreo || currentScreen == null) yield break;
+            if (Time.Unscaled - inicio >= SegundosTarjetasCorreo || currentScreen == null || currentScreen != correo) yield break;
             VestirTarjetasCorreoAhora();
         }
     }

@@ -4,6 +4,7 @@ using Engine.Text;
 using Engine.UI;
 using XOL.Boot;
 using XOL.Boot.Login;
+using XOL.Core;
 
 namespace XOL.Hud;
 
@@ -64,7 +65,9 @@ public static class WindowTemplates
     static SceneObject OfertaDelDia()
     {
         var (o, panel) = Ventana("HotDealPopUpScreen", new Vector2(940, 1100));
-        Texto(panel, "Title", "Purchase to Receive all of the following Items", new Vector2(0, -100), 36, Color.White);
+        // The navigator gives this window no label translator: its title is in the player's language already.
+        var titulo = Texto(panel, "Title", Loc.T("ui.purchase_receive_items"), new Vector2(0, -150), 36, Color.White);
+        titulo.RectTransform.SizeDelta = new Vector2(720, 100);
         var lista = UiPiezas.Estirado("Items", panel);
         lista.Stretch(40, 160, 40, 200);
         return o;

@@ -464,6 +464,29 @@ public class NavigatorTests
     }
 
     [Fact]
+    public async Task The_mail_cards_stop_once_the_slot_leaves_the_mail_screen()
+    {
+        await using var rig = await EnLaCiudad();
+        rig.H.Main(Nav.OnClickMail);
+        rig.Host.Step(5);
+        rig.H.Main(() => Nav.OnClickMailDetailPanel("2026-12-01", "Parte", "Texto", "mail-1", null));
+        rig.Host.Step(10);
+        var borrar = Nav.currentScreen!.Transform.Find("BtnBorrarCorreo")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal(ZeqKitV3.Pieza("boton_rojo"), borrar.Sprite);
+
+        rig.H.Main(Nav.OnClickMail);
+        rig.Host.Step(5);
+        Image panel = null!;
+        rig.H.Main(() =>
+        {
+            Nav.OnBackButton();
+            panel = UiPiezas.Imagen(UiPiezas.Rect("Panel", Nav.currentScreen!.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 200)), Color.Black);
+        });
+        rig.Host.Step(10);
+        Assert.Null(panel.Sprite);
+    }
+
+    [Fact]
     public async Task A_mail_detail_is_filled_gets_its_delete_button_and_a_deletion_reopens_the_mail_list()
     {
         await using var rig = await EnLaCiudad();
@@ -495,6 +518,7 @@ public class NavigatorTests
         Assert.Equal(980f, ((RectTransform)pantalla.Transform.Find("Content")!).Rect.width, 2);
         foreach (var t in pantalla.GetComponentsInChildren<Text>(true).Where(t => !t.Transform.IsChildOf(cabecera)))
             Assert.True(t.RectTransform.GetWorldCorners()[1].Y <= borde - 11.9f, t.Name + " reaches into the header");
+        Assert.Equal(borrar.Position.Y, txt.Transform.Position.Y, 1);   // the label stays on its button
 
         rig.H.Main(() => correo.OnDeleted!());
         Assert.Equal("MailScreen(Clone)", Nav.currentScreen!.Name);
