@@ -152,6 +152,7 @@ public static class SlotScreenTemplates
         // header) they already clear the header, so its text push-down moves nothing, the delete button's label included.
         correo.Title = Literal(UiPiezas.Texto(Zona(contenido, "Title", new Vector2(0, 0.87f), new Vector2(1, 0.967f)), "", 38, Color.White), TextAlignment.MiddleLeft);
         correo.AddedDate = Literal(UiPiezas.Texto(Zona(contenido, "Date", new Vector2(0, 0.81f), new Vector2(1, 0.87f)), "", 26, Tenue), TextAlignment.MiddleLeft);
+        correo.AddedDate.Margins = new TextMargins(28, 0, 28, 0);   // in line with the title and message the navigator insets
         correo.Message = Literal(UiPiezas.Texto(Zona(contenido, "Message", new Vector2(0, 0), new Vector2(1, 0.79f)), "", 30, Color.White), TextAlignment.TopLeft);
         return raiz;
     }
