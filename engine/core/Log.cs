@@ -39,11 +39,15 @@ public static class Log
     /// The one containment point: runs <paramref name="action"/> and logs its exception with
     /// <paramref name="context"/>, so a failing callback ends only itself. Returns false when it threw.
     /// </summary>
-    public static bool Guard(Action? action, string context)
+    public static bool Guard(Action? action, string context) => Guard(action, context, out _);
+
+    /// <summary>As <see cref="Guard(Action, string)"/>, handing back what it threw (null when it did not) to a caller that also reports it in its own words.</summary>
+    public static bool Guard(Action? action, string context, out Exception? error)
     {
+        error = null;
         if (action == null) return true;
         try { action(); return true; }
-        catch (Exception e) { Exception(e, context); return false; }
+        catch (Exception e) { error = e; Exception(e, context); return false; }
     }
 
     public static bool Guard<T>(Action<T>? action, T value, string context)

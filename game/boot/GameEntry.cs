@@ -6,6 +6,7 @@ using XOL.UI;
 using XOL.Boot.Graphics;
 using XOL.Boot.Login;
 using XOL.Boot.Scenes;
+using XOL.Hud;
 
 namespace XOL.Boot;
 
@@ -47,9 +48,11 @@ public static class GameEntry
         MobileRenderScale.RegistrarArranque();
         ZeqPerfilGrafico.RegistrarArranque();
 
-        // After the first scene, development builds only: the file-driven test login and the frame-rate meter.
+        // After the first scene, development builds only: the file-driven test login, the frame-rate meter and the
+        // file-driven command tool.
         ZeqDebugLogin.RegistrarArranque();
         ZeqMedidorFps.RegistrarArranque();
+        ZeqDebugOpen.RegistrarArranque();
 
         ZeqUiServicios.Registrar();
         HudServicios.Registrar();

@@ -8,16 +8,23 @@ namespace XOL.Boot;
 /// <summary>Small builders for the start-up's code-built screens: canvases, rectangles, images and labels.</summary>
 public static class UiPiezas
 {
-    public static SceneObject Lienzo(string nombre, int orden)
+    public static SceneObject Lienzo(string nombre, int orden) =>
+        Lienzo(new SceneObject(nombre, typeof(RectTransform)), orden, new Vector2(1080, 1920), 0.5f);
+
+    /// <summary>
+    /// Makes <paramref name="o"/> an overlay canvas at that sort order that takes taps, scaled with the screen from the
+    /// reference size (<paramref name="ajuste"/> 0 matches the width, 1 the height).
+    /// </summary>
+    public static SceneObject Lienzo(SceneObject o, int orden, Vector2 referencia, float ajuste)
     {
-        var o = new SceneObject(nombre, typeof(RectTransform));
+        o.AddComponent<RectTransform>();
         var canvas = o.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = orden;
         var scaler = o.AddComponent<CanvasScaler>();
         scaler.Mode = UiScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ReferenceResolution = referencia;
+        scaler.MatchWidthOrHeight = ajuste;
         o.AddComponent<GraphicRaycaster>();
         return o;
     }

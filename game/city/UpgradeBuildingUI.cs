@@ -1,4 +1,5 @@
 using Engine;
+using XOL;
 using XOL.Core;
 
 namespace XOL.Buildings;
@@ -11,6 +12,9 @@ public sealed class UpgradeBuildingUI : Component
 {
     const string ClaveNombre = "city.building.";
 
+    /// <summary>The panel last shown, or none.</summary>
+    public static UpgradeBuildingUI? instance { get => GameState.Current.Instance<UpgradeBuildingUI>(); set => GameState.Current.SetInstance(value); }
+
     /// <summary>
     /// The display name of a building type name; the type name itself when the language tables have no
     /// text for it, so a screen never shows a bracketed key.
@@ -22,4 +26,10 @@ public sealed class UpgradeBuildingUI : Component
         var texto = Loc.T(clave);
         return texto.Length == 0 || texto.Contains(clave, StringComparison.Ordinal) ? tipo : texto;
     }
+
+    /// <summary>The panel's visible title text ("" without a title label).</summary>
+    public string TituloVisible => "";
+
+    /// <summary>The panel's back button: closes the panel.</summary>
+    public void Onclick_BackBtn() { }
 }

@@ -83,4 +83,16 @@ public class LogTests
         Assert.Equal(1, made);
         Assert.StartsWith("Handler of 2: System.InvalidOperationException: late", Assert.Single(capture.AtLeast(LogLevel.Error)).Message);
     }
+
+    [Fact]
+    public void Guard_hands_back_what_it_caught()
+    {
+        using var capture = Log.Capture();
+        Assert.True(Log.Guard(() => { }, "quiet", out var none));
+        Assert.Null(none);
+        var fault = new InvalidOperationException("kept");
+        Assert.False(Log.Guard(() => throw fault, "Handler W", out var caught));
+        Assert.Same(fault, caught);
+        Assert.StartsWith("Handler W: System.InvalidOperationException: kept", Assert.Single(capture.AtLeast(LogLevel.Error)).Message);
+    }
 }

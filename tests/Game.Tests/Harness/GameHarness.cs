@@ -67,6 +67,7 @@ public sealed class GameHarness : IAsyncDisposable
         {
             InMemoryStores = !options.FileStores,
             DataFolder = folder,
+            DevelopmentBuild = options.DevelopmentBuild,
             Clock = new ClockStart { UtcSource = clock.GetUtcNow, LocalZone = options.LocalZone ?? TimeZoneInfo.Utc },
         });
         if (server != null) StandInSecret.Give(host, server.StandInSecret!);
@@ -192,6 +193,9 @@ public sealed record HarnessOptions
     /// them (in memory, with a made-up device id, by default).
     /// </summary>
     public bool FileStores { get; init; }
+
+    /// <summary>A development build (<see cref="Device.IsDevelopmentBuild"/>), as the play command's development flag makes it.</summary>
+    public bool DevelopmentBuild { get; init; }
 
     /// <summary>The data folder (a new temporary one by default); deleted with the harness either way.</summary>
     public string? DataFolder { get; init; }
