@@ -6,7 +6,6 @@ using XOL.UI;
 using XOL.Boot.Graphics;
 using XOL.Boot.Login;
 using XOL.Boot.Scenes;
-using XOL.Hud;
 
 namespace XOL.Boot;
 
