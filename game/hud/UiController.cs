@@ -7,6 +7,7 @@ using XOL;
 using XOL.Boot;
 using XOL.Boot.Login;
 using XOL.Core;
+using XOL.Network;
 using XOL.Screens;
 using XOL.UI;
 
@@ -103,7 +104,7 @@ public sealed class UiController : Component
     /// <summary>The player state's "city"."displayName", or empty.</summary>
     static string NombreDelDocumento()
     {
-        var doc = Network.NakamaConnection.PlayerState;
+        var doc = NakamaConnection.PlayerState;
         if (doc == null) return "";
         var city = doc["city"];
         if (!city.IsPresent) return "";
@@ -124,27 +125,24 @@ public sealed class UiController : Component
 
     // ---- the slot ----
 
-    /// <summary>Instantiates a template under the canvas; none (and a log line) when the template is not set.</summary>
-    SceneObject? Poner(SceneObject? plantilla, string campo)
+    /// <summary>False, and a log line naming the field, when the template is not set.</summary>
+    static bool Asignada(SceneObject? plantilla, string campo)
     {
-        if (plantilla == null)
-        {
-            Log.Warning(Tag + "plantilla sin asignar: " + campo);
-            return null;
-        }
-        return Instantiate(plantilla, canvas?.Transform, false);
+        if (plantilla != null) return true;
+        Log.Warning(Tag + "plantilla sin asignar: " + campo);
+        return false;
     }
 
-    /// <summary>Replaces the slot's screen by a new copy of the template; the copy, or none when the template is not set.</summary>
+    /// <summary>A copy of the template under the canvas; none when the template is not set.</summary>
+    SceneObject? Poner(SceneObject? plantilla, string campo) =>
+        Asignada(plantilla, campo) ? Instantiate(plantilla!, canvas?.Transform, false) : null;
+
+    /// <summary>Replaces the slot's screen by a new copy of the template; the copy, or none (the slot untouched) when the template is not set.</summary>
     SceneObject? Reemplazar(SceneObject? plantilla, string campo)
     {
-        if (plantilla == null)
-        {
-            Log.Warning(Tag + "plantilla sin asignar: " + campo);
-            return null;
-        }
+        if (!Asignada(plantilla, campo)) return null;
         Vaciar();
-        var pantalla = Poner(plantilla, campo);
+        var pantalla = Instantiate(plantilla!, canvas?.Transform, false);
         Ocupar(pantalla, esInicio: plantilla == HomeScreen);
         return pantalla;
     }
@@ -532,13 +530,9 @@ public sealed class UiController : Component
     /// <summary>Clears the slot and puts the loading screen for <paramref name="sceneName"/> under the canvas.</summary>
     public void OnSceneTransist(string sceneName)
     {
-        if (transitionScreen == null)
-        {
-            Log.Warning(Tag + "plantilla sin asignar: " + nameof(transitionScreen));
-            return;
-        }
+        if (!Asignada(transitionScreen, nameof(transitionScreen))) return;
         Vaciar();
-        var o = Poner(transitionScreen, nameof(transitionScreen))!;
+        var o = Instantiate(transitionScreen!, canvas?.Transform, false);
         // Its own layer above every overlay the next scene builds, as when it stands on a canvas of its own.
         var capa = o.AddComponent<Canvas>();
         capa.OverrideSorting = true;
