@@ -98,6 +98,11 @@ public class NavigatorTests
         Assert.Single(SceneObject.FindAll<ZeqAsesor>(), a => a.SceneObject.Name == "ZeqAsesor");
 
         await Entrar(References.LEVELWORLDMAP, () => SceneSwitcher.instance!.LoadWorldMap());
+        // Over the world the navigator's screens take taps too.
+        rig.H.Main(Nav.OnClickBag);
+        rig.Host.Step();
+        rig.H.Tap(Canvas + "/BagScreen(Clone)/Header/BackButton");
+        Assert.Equal("HomeScreen(Clone)", Nav.currentScreen!.Name);
         await Entrar(References.LEVELCITYMAP, () => SceneSwitcher.instance!.LoadCityMap());
         Assert.Same(navegador, Nav);
         Assert.Single(SceneObject.FindAll<UiController>());
