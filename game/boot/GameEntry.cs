@@ -57,6 +57,7 @@ public static class GameEntry
         HudServicios.Registrar();
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
+        XOL.Buildings.PlanoDeCiudad.Registrar();
 
         SceneManager.Register(BootScene, 0, global::XOL.Boot.BootScene.Build);
         SceneManager.Register(References.LOGINSCREEN, 1, s => LoginScreen(s));

@@ -15,6 +15,12 @@ public sealed class UpgradeBuildingUI : Component
     /// <summary>The panel last shown, or none.</summary>
     public static UpgradeBuildingUI? instance { get => GameState.Current.Instance<UpgradeBuildingUI>(); set => GameState.Current.SetInstance(value); }
 
+    /// <summary>Gives the panel the building's kind and the model its picture shows.</summary>
+    public void SetDetails(BuildingType tipo, string texto, int indice, SceneObject modelo) { }
+
+    /// <summary>Gives the panel the building to upgrade; shown, it loads its requirements.</summary>
+    public void UpgradeBuilding(BuildingType tipo, string id, int nivel) { }
+
     /// <summary>
     /// The display name of a building type name; the type name itself when the language tables have no
     /// text for it, so a screen never shows a bracketed key.

@@ -13,6 +13,21 @@ public sealed class ZeqTropasCiudad : Component
     /// <summary>Puts the walking troops into the city.</summary>
     public static void Montar() { }
 
+    /// <summary>Queues a city notice unless the same text is queued already.</summary>
+    public static void Avisar(string texto)
+    {
+        var cola = GameState.Current.Records<Avisos>().Cola;
+        if (!cola.Contains(texto)) cola.Add(texto);
+    }
+
+    /// <summary>The notices queued and not shown yet.</summary>
+    public static IReadOnlyList<string> AvisosEnCola => GameState.Current.Records<Avisos>().Cola;
+
+    sealed class Avisos
+    {
+        public readonly List<string> Cola = new();
+    }
+
     sealed class Switch
     {
         public bool On;

@@ -3,12 +3,13 @@ using XolServer.Game;
 
 namespace XolServer.Procedures;
 
-/// <summary>Building upgrades (timed, completing on their own) and farm collection.</summary>
+/// <summary>Building upgrades (timed, completing on their own), farm production and collection.</summary>
 internal static class CityProcedures
 {
     public static void Register(ProcedureRegistry r) => r
         .Add("city_upgrade_building", RefusalForm.Error, Upgrade, writes: true)
-        .Add("city_collect", RefusalForm.Status, Collect, writes: true);
+        .Add("city_production", RefusalForm.Error, Production)
+        .Add("city_collect", RefusalForm.Error, Collect, writes: true);
 
     private static JsonNode Upgrade(ProcedureContext ctx)
     {
@@ -33,6 +34,31 @@ internal static class CityProcedures
             ["BuildingType"] = type,
             ["Resources"] = PlayerDocument.Resources(ctx.Rules, s),
             ["Seconds"] = seconds,
+        });
+    }
+
+    /// <summary>
+    /// Each farm resource's pile, storage and rate over all its farms; the pile is exactly what "city_collect"
+    /// would hand out now. Read-only: the pile grows by time alone, so nothing is stored.
+    /// </summary>
+    private static JsonNode Production(ProcedureContext ctx)
+    {
+        var s = ctx.Player().State;
+        var producers = new JsonObject();
+        foreach (var resource in ctx.Rules.FarmResources)
+        {
+            var (perHour, capacity) = CityEconomy.Output(ctx.Rules, s, resource);
+            producers[resource] = new JsonObject
+            {
+                ["Amount"] = CityEconomy.Waiting(ctx.Rules, s, resource, ctx.Now),
+                ["Capacity"] = capacity,
+                ["PerHour"] = perHour,
+            };
+        }
+        return Reply.Status(new JsonObject
+        {
+            ["Producers"] = producers,
+            ["ServerTime"] = ctx.Now / 1000,
         });
     }
 

@@ -219,6 +219,21 @@ public class PhysicsTests : HostTest
     }
 
     [Fact]
+    public void The_ui_module_reports_an_overlay_image_under_the_pointer()
+    {
+        var clicks = ClickableBox(Vector3.Zero);
+        Engine.UI.EventSystem.EnsureExists();
+        var canvas = new SceneObject("Hud", typeof(Engine.UI.RectTransform), typeof(Engine.UI.Canvas), typeof(Engine.UI.GraphicRaycaster));
+        var band = (Engine.UI.RectTransform)SceneObject.Create("Band", canvas.Transform, typeof(Engine.UI.RectTransform), typeof(Engine.UI.Image)).Transform;
+        band.AnchorMin = band.AnchorMax = band.Pivot = Vector2.Zero;
+        band.SizeDelta = new Vector2(100, 100);
+        Host.Step();
+        InputScript.For(Host).Tap(new Vector2(10, 10)).Tap(new Vector2(-10, -10));
+        Host.Step(6);
+        Assert.Equal(new[] { "press over ui", "release", "press", "release" }, clicks.Seen);
+    }
+
+    [Fact]
     public void Without_a_camera_ray_nothing_is_picked()
     {
         var clicks = Shape<BoxCollider>(Vector3.Zero).SceneObject.AddComponent<Clicks>();

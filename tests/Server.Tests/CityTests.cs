@@ -132,6 +132,60 @@ public class CityTests : IClassFixture<ServerFixture>
         Assert.True(body["StorageFull"]!.GetValue<bool>());
     }
 
+    [Fact]
+    public async Task Production_totals_each_farm_resource_and_its_pile_is_what_a_collect_hands_out()
+    {
+        var session = await f.NewGuestAsync();
+        f.Clock.Advance(TimeSpan.FromHours(1));
+        var body = (await f.RpcAsync(session, "city_production", null))["Body"]!;
+        var producers = body["Producers"]!;
+        foreach (var (key, perHour, capacity) in new[] { ("food", 600, 12000), ("metal", 300, 6000), ("fuel", 250, 6000), ("alloy", 40, 1500) })
+        {
+            Assert.Equal(perHour, producers[key]!["Amount"]!.GetValue<double>());
+            Assert.Equal(perHour, producers[key]!["PerHour"]!.GetValue<double>());
+            Assert.Equal(capacity, producers[key]!["Capacity"]!.GetValue<double>());
+        }
+        Assert.Equal(f.Clock.NowMs / 1000, body["ServerTime"]!.GetValue<long>());
+
+        var collected = (await f.RpcAsync(session, "city_collect", "{\"type\":\"metal\"}"))["Body"]!;
+        Assert.Equal(300, collected["Quantity"]!.GetValue<long>());
+        var after = (await f.RpcAsync(session, "city_production", "{}"))["Body"]!["Producers"]!;
+        Assert.Equal(0, after["metal"]!["Amount"]!.GetValue<double>());
+        Assert.Equal(600, after["food"]!["Amount"]!.GetValue<double>());
+    }
+
+    [Fact]
+    public async Task A_pile_stops_at_the_farms_capacity_and_what_a_full_warehouse_leaves_is_still_reported()
+    {
+        var session = await f.NewGuestAsync();
+        await f.EditAsync(session.UserId, s => s.Production["food"] = new XolServer.Game.ProductionPool { Stored = 0, Since = f.Clock.NowMs - 100 * 3_600_000L });
+        var food = (await f.RpcAsync(session, "city_production", null))["Body"]!["Producers"]!["food"]!;
+        Assert.Equal(12000, food["Amount"]!.GetValue<double>());
+
+        await f.EditAsync(session.UserId, s => s.Resources["food"] = 74_000);
+        var body = (await f.RpcAsync(session, "city_collect", "{\"type\":\"food\"}"))["Body"]!;
+        var left = body["Left"]!.GetValue<long>();
+        Assert.True(left > 0);
+        Assert.Equal(12000 - left, body["Quantity"]!.GetValue<long>());
+        var again = (await f.RpcAsync(session, "city_production", null))["Body"]!["Producers"]!["food"]!;
+        Assert.Equal(left, again["Amount"]!.GetValue<double>());
+    }
+
+    [Theory]
+    [InlineData("{\"type\":\"diamonds\"}", "Tipo de recurso no válido")]
+    [InlineData("{\"type\":\"\"}", "Tipo de recurso no válido")]
+    [InlineData("{}", "Falta el dato type")]
+    public async Task A_refused_collect_is_an_error_the_player_can_read_and_takes_nothing(string payload, string message)
+    {
+        var session = await f.NewGuestAsync();
+        f.Clock.Advance(TimeSpan.FromHours(1));
+        var e = await Assert.ThrowsAsync<ApiResponseException>(() => f.RpcAsync(session, "city_collect", payload));
+        Assert.Equal(400, e.StatusCode);
+        Assert.Equal(message, e.Message);
+        var food = (await f.RpcAsync(session, "city_production", null))["Body"]!["Producers"]!["food"]!;
+        Assert.Equal(600, food["Amount"]!.GetValue<double>());
+    }
+
     private async Task<bool> Outcome(ISession session, string building)
     {
         try

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using XOL.Buildings;
 
 namespace XOL.Boot.Scenes;
 
 /// <summary>
-/// "ClientBuild", the city scene's shell: sky, sun, ground, camera and the city canvas "MainCityCanvas(Clone)".
-/// The buildings and the HUD come on top of it.
+/// "ClientBuild", the city scene's shell: sky, sun, ground, streets and camera, with the city's buildings on
+/// it (their initializer makes the city canvas "MainCityCanvas(Clone)"). The HUD comes on top of it.
 /// </summary>
 public static class CityScene
 {
@@ -36,8 +37,7 @@ public static class CityScene
         PlaceholderModels.Part("Avenida", PrimitiveType.Cube, ciudad.Transform, new Vector3(0, 0.03f, 0), new Vector3(6, 0.04f, 110), new Color(0.40f, 0.40f, 0.42f, 1f));
         PlaceholderModels.Part("Calle", PrimitiveType.Cube, ciudad.Transform, new Vector3(0, 0.03f, 0), new Vector3(110, 0.04f, 6), new Color(0.40f, 0.40f, 0.42f, 1f));
 
-        // The login scene's event system went with it: the city's canvases need their own to take taps.
         EventSystem.EnsureExists();
-        if (SceneObject.Find("MainCityCanvas(Clone)") == null) Templates.Instantiate(PlantillasDeArranque.MainCityCanvas);
+        PlanoDeCiudad.Construir(cam);
     }
 }

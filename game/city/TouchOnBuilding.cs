@@ -1,0 +1,6 @@
+using Engine;
+
+/// <summary>A marker some building objects carry; it does nothing.</summary>
+public sealed class TouchOnBuilding : Component
+{
+}

@@ -1,0 +1,115 @@
+using Engine;
+using Engine.UI;
+using XOL.Buildings;
+using XOL.Core;
+using XOL.Network;
+
+namespace Game.Tests.City;
+
+/// <summary>Production and collection against the local server: the poller's totals on the farms, a real collect and a full warehouse.</summary>
+public class CollectTests
+{
+    /// <summary>The home screen's poller, as the home HUD adds it.</summary>
+    static ProductionSync StartPoller(CityRig city) => city.H.Main(() => new SceneObject("HomeScreen").AddComponent<ProductionSync>());
+
+    static void Press(CityRig city, SceneObject o)
+    {
+        InputScript.For(city.Host).Tap(CityRig.ScreenPointOf(o));
+        city.Host.Step(3);
+    }
+
+    static Task EditServerAsync(CityRig city, Action<XolServer.Game.PlayerState> edit)
+    {
+        var server = city.H.Server!;
+        var userId = NakamaConnection.Session!.UserId;
+        return server.Services.Db.WriteAsync((c, tx) =>
+        {
+            var record = XolServer.Storage.PlayerStore.Load(c, tx, userId)!;
+            edit(record.State);
+            XolServer.Storage.PlayerStore.Save(c, tx, server.Services.Rules, userId, record.State, city.H.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        });
+    }
+
+    static string Label(BuildingFarmBase farm) => farm.txtPorcentaje?.SceneObject.ActiveSelf == true ? farm.txtPorcentaje.Value : "";
+
+    [Fact]
+    public async Task An_hour_of_production_reaches_the_farms_and_a_tap_collects_it_once()
+    {
+        await using var city = await CityRig.EnterAsync();
+        city.H.Clock.Advance(TimeSpan.FromHours(1));
+        using var capture = Log.Capture();
+        var bar = city.H.Main(() =>
+        {
+            var values = new SceneObject("Values").AddComponent<CanvasValueManager>();
+            values.foodValueTxt = new SceneObject("Food", typeof(RectTransform)).AddComponent<Text>();
+            return values;
+        });
+        StartPoller(city);
+        Assert.True(await city.H.UntilAsync(() => capture.Contains("ZEQ-UI: ProductionSync actualizado - food=600 metal=300 fuel=250")));
+
+        var granary = (BuildingFood)CityRig.Of(BuildingType.StellarGranary);
+        var crystal = (BuildingSteel)CityRig.Of(BuildingType.CrystalFarm);
+        var depot = (BuildingSteel)CityRig.Of(BuildingType.MetalDepot);
+        var refinery = (BuildingRefineary)CityRig.Of(BuildingType.LiquidOxygenRefinery);
+        Assert.Equal((BuildingSteel.NombreGranjaDeCristal, "alloy", 4.6f), (crystal.SceneObject.Name, crystal.Recurso, crystal.Transform.Position.X));
+        Assert.Equal((600, 300, 250, 40), (granary.resourceValue, depot.resourceValue, refinery.resourceValue, crystal.resourceValue));
+        Assert.Equal(("5%", "5%", "4%", "2%"), (Label(granary), Label(depot), Label(refinery), Label(crystal)));
+        Assert.Equal(600, granary.MinimoParaRecoger());
+
+        Press(city, granary.SceneObject);
+        Assert.True(await city.H.UntilAsync(() => capture.Contains("ZEQ-UI: BuildingFood recogido 600 food")));
+        Assert.True(capture.Contains("ZEQ-UI: toast=\"+600 " + Loc.T("resource_food") + "\""));
+        Assert.Equal(5600, ResourcesData.FoodCount);
+        Assert.Equal("5600", bar.foodValueTxt!.Value);
+        Assert.Equal(0, granary.resourceValue);
+        Assert.Equal("0%", Label(granary));
+
+        // The poller asks again at once, so the farm's old share does not come back with the next spreading.
+        Assert.True(await city.H.UntilAsync(() => capture.Count("ZEQ-UI: ProductionSync actualizado") == 2));
+        city.H.Clock.Advance(TimeSpan.FromSeconds(4));
+        city.Host.Step(2);
+        Assert.Equal(0, granary.resourceValue);
+
+        Press(city, granary.SceneObject);
+        city.H.Advance(1);
+        Assert.Equal(1, capture.Count("recogido"));
+        Assert.Equal(5600, ResourcesData.FoodCount);
+    }
+
+    [Fact]
+    public async Task A_full_warehouse_takes_what_fits_says_so_and_the_farm_shows_what_is_left()
+    {
+        await using var city = await CityRig.EnterAsync();
+        await EditServerAsync(city, s => s.Resources["food"] = 74_800);
+        city.H.Clock.Advance(TimeSpan.FromHours(1));
+        using var capture = Log.Capture();
+        StartPoller(city);
+        var granary = (BuildingFood)CityRig.Of(BuildingType.StellarGranary);
+        Assert.True(await city.H.UntilAsync(() => granary.resourceValue == 600));
+
+        Press(city, granary.SceneObject);
+        Assert.True(await city.H.UntilAsync(() => capture.Contains("recogido 200 food")));
+        var toasts = capture.Lines.Where(l => l.StartsWith("ZEQ-UI: toast=", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["ZEQ-UI: toast=\"+200 " + Loc.T("resource_food") + "\"", "ZEQ-UI: toast=\"" + Loc.T("ui.storage_full") + "\""], toasts);
+        Assert.Equal(400, granary.resourceValue);
+        Assert.Equal("3%", Label(granary));
+        Assert.Equal(75_000, ResourcesData.FoodCount);
+    }
+
+    [Fact]
+    public async Task The_poller_asks_again_a_minute_after_each_reply_while_its_screen_lives()
+    {
+        await using var city = await CityRig.EnterAsync();
+        using var capture = Log.Capture();
+        var poller = StartPoller(city);
+        Assert.True(await city.H.UntilAsync(() => capture.Count("ProductionSync actualizado") == 1));
+        city.H.Advance(59);
+        Assert.Equal(1, capture.Count("ProductionSync actualizado"));
+        city.H.Advance(1.5f);
+        Assert.True(await city.H.UntilAsync(() => capture.Count("ProductionSync actualizado") == 2));
+
+        city.H.Main(() => EngineObject.DestroyNow(poller.SceneObject));
+        city.H.Advance(130);
+        Assert.Equal(2, capture.Count("ProductionSync actualizado"));
+    }
+}
