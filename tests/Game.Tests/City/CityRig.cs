@@ -3,6 +3,7 @@ using Engine;
 using Game.Tests.Boot;
 using Game.Tests.Harness;
 using XOL.Boot;
+using XOL.Boot.Login;
 using XOL.Boot.Scenes;
 using XOL.Buildings;
 using XOL.Network;
@@ -31,6 +32,8 @@ sealed class CityRig : IAsyncDisposable
         Assert.True(await rig.H.UntilAsync(() => NakamaConnection.RestoreFinished));
         rig.StepUntilActive(References.LOGINSCREEN);
         await rig.H.SignInAsGuestAsync();
+        // A player who has chosen a name: no first-name window over the city.
+        Prefs.SetString(SaveName.ClaveNombre, "Comandante");
         beforeCity?.Invoke(rig.H);
         rig.H.Main(() => TransitionScreen.Poner(null, References.LEVELCITYMAP));
         Assert.True(await rig.H.UntilAsync(() => rig.Active == References.LEVELCITYMAP && SceneObject.FindAll<Building>().Count > 0));
