@@ -124,6 +124,17 @@ public sealed partial class Animation : Component
 
     public void Stop(string name) => Find(name)?.StopNow();
 
+    /// <summary>A copy plays on its own: it gets its own states (the clips stay shared) and binds to its own tree.</summary>
+    protected internal override void OnCloned(CloneMap map)
+    {
+        var own = new Dictionary<AnimationState, AnimationState>();
+        for (int i = 0; i < states.Count; i++) states[i] = own[states[i]] = states[i].CopyFor(map);
+        for (int i = 0; i < queued.Count; i++)
+            queued[i] = (own.TryGetValue(queued[i].state, out var s) ? s : queued[i].state, queued[i].fade);
+        stateSlots.Clear();
+        bindingsDirty = true;
+    }
+
     /// <summary>Applies the current pose at once (states at their present times).</summary>
     public void Sample() => Apply();
 

@@ -78,6 +78,18 @@ public sealed class AnimationState
         return false;
     }
 
+    /// <summary>This state for a cloned player: same clip, time, weights and settings; mixing transforms inside the copied tree point at their copies.</summary>
+    internal AnimationState CopyFor(CloneMap map)
+    {
+        var c = new AnimationState(Name, Clip)
+        {
+            Enabled = Enabled, Time = Time, Speed = Speed, Layer = Layer, wrap = wrap,
+            weight = weight, targetWeight = targetWeight, fadeRate = fadeRate, stopWhenFaded = stopWhenFaded, sampleTime = sampleTime,
+        };
+        foreach (var (t, recursive) in mixing) c.mixing.Add((map.Map(t), recursive));
+        return c;
+    }
+
     internal void StopNow()
     {
         Enabled = false;

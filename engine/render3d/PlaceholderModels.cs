@@ -10,6 +10,7 @@ namespace Engine;
 public static class PlaceholderModels
 {
     static readonly List<string> paths = new();
+    static readonly Dictionary<string, List<Action<SceneObject>>> extensions = new();
     static bool examplesRegistered;
 
     /// <summary>Paths that have a placeholder registered.</summary>
@@ -21,9 +22,35 @@ public static class PlaceholderModels
         lock (paths)
         {
             if (Templates.Has(path)) return;
-            Templates.Register(path, builder);
+            Templates.Register(path, () => Build(path, builder));
             if (!paths.Contains(path)) paths.Add(path);
         }
+    }
+
+    /// <summary>
+    /// Adds to a registered placeholder what its user needs of it (parts, clips, names), run on the built tree
+    /// after the builder. Nothing happens, and false comes back, when the path has no placeholder (a real
+    /// template wins). The same extension added twice runs once; add extensions before a host first uses the path.
+    /// </summary>
+    public static bool Extend(string path, Action<SceneObject> extension)
+    {
+        ArgumentNullException.ThrowIfNull(extension);
+        lock (paths)
+        {
+            if (!paths.Contains(path)) return false;
+            if (!extensions.TryGetValue(path, out var list)) extensions[path] = list = new();
+            if (!list.Contains(extension)) list.Add(extension);
+            return true;
+        }
+    }
+
+    static SceneObject Build(string path, Func<SceneObject> builder)
+    {
+        var root = builder();
+        Action<SceneObject>[] extra;
+        lock (paths) extra = extensions.TryGetValue(path, out var list) ? list.ToArray() : [];
+        foreach (var e in extra) e(root);
+        return root;
     }
 
     /// <summary>The built-in examples; called once when the 3D module installs.</summary>
@@ -38,7 +65,7 @@ public static class PlaceholderModels
         Register("Asedio/PalacioV2", () => Palace("PalacioV2", 0f));
         Register("Asedio/Palacio", () => Palace("Palacio", 7.3f));
         Register("Ciudad/Obra/ObraGrua", Crane);
-        Register("Asedio/TropaVanguardia", () => Troop("TropaVanguardia", new Color(0.35f, 0.42f, 0.30f)));
+        Register("Asedio/TropaVanguardia", () => Humanoid("TropaVanguardia", new Color(0.35f, 0.42f, 0.30f)));
     }
 
     // ---- building blocks ----
@@ -82,7 +109,7 @@ public static class PlaceholderModels
         return root;
     }
 
-    /// <summary>The staged palace: every part the stages switch, 10 m wide at scale 1; the older model's pivot sits <paramref name="pivotHeight"/> above its base.</summary>
+    /// <summary>The staged palace: every part the stages switch, 10 m wide and deep at scale 1 at every stage (so a palace fitted to its own footprint keeps its size); the older model's pivot sits <paramref name="pivotHeight"/> above its base.</summary>
     static SceneObject Palace(string name, float pivotHeight)
     {
         var root = Root(name);
@@ -92,7 +119,7 @@ public static class PlaceholderModels
         var gold = new Color(0.95f, 0.78f, 0.30f);
         float y = -pivotHeight;
         Part("Palacio_base", PrimitiveType.Cube, t, new(0, y + 0.5f, 0), new(10, 1, 10), marble);
-        Part("Palacio_escalinatas", PrimitiveType.Cube, t, new(0, y + 0.25f, -5.75f), new(4, 0.5f, 1.5f), marble);
+        Part("Palacio_escalinatas", PrimitiveType.Cube, t, new(0, y + 1.15f, -4.4f), new(4, 0.3f, 1.2f), marble);
         Part("Palacio_torre", PrimitiveType.Cylinder, t, new(0, y + 4f, 0), new(3, 3, 3), marble);
         Part("Palacio_completo", PrimitiveType.Cube, t, new(0, y + 2.5f, 0), new(7, 3, 7), marble);
         var cols = Root("Palacio_columnas").Transform;
@@ -104,7 +131,7 @@ public static class PlaceholderModels
         }
         Part("Palacio_contrafuertes", PrimitiveType.Cube, t, new(0, y + 2f, 0), new(9, 2, 1), metal);
         Part("Palacio_torres_sec", PrimitiveType.Cylinder, t, new(-3.5f, y + 5f, 3.5f), new(1.4f, 2.5f, 1.4f), metal);
-        Part("Palacio_alas", PrimitiveType.Cube, t, new(0, y + 1.8f, 0), new(12, 1.6f, 3), marble);
+        Part("Palacio_alas", PrimitiveType.Cube, t, new(0, y + 1.8f, 0), new(10, 1.6f, 3), marble);
         Part("Palacio_plataformas", PrimitiveType.Cube, t, new(0, y + 7.2f, 0), new(5, 0.4f, 5), metal);
         Part("Palacio_corona", PrimitiveType.Cylinder, t, new(0, y + 7.8f, 0), new(2.4f, 0.4f, 2.4f), gold);
         Part("Palacio_supremo", PrimitiveType.Sphere, t, new(0, y + 9f, 0), new(2, 2, 2), gold);
@@ -133,8 +160,11 @@ public static class PlaceholderModels
         return root;
     }
 
-    /// <summary>A 1.8 m soldier: a skinned body with a bone chain that holds "spine", "DEF-hand.L" and "DEF-hand.R".</summary>
-    static SceneObject Troop(string name, Color uniform)
+    /// <summary>
+    /// A 1.8 m figure standing on the origin: an "Armature" of bones that holds "spine", "DEF-hand.L" and
+    /// "DEF-hand.R", and a skinned body "Cuerpo" in <paramref name="uniform"/>.
+    /// </summary>
+    public static SceneObject Humanoid(string name, Color uniform)
     {
         var root = Root(name);
         var t = root.Transform;

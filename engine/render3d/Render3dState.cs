@@ -14,6 +14,7 @@ public sealed class Render3dState
     internal readonly List<WeakReference<RenderTexture>> renderTextures = new();
     internal readonly ShaderLibrary shaders = new();
     internal readonly InstancedDrawQueue instanced = new();
+    internal readonly RenderStats.Counters stats = new();
     internal readonly Dictionary<PrimitiveType, Mesh> primitiveMeshes = new();
     internal Material? defaultMaterial, fallbackMaterial, defaultLineMaterial, defaultParticleMaterial;
     internal RenderTexture? activeRenderTexture;

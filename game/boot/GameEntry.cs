@@ -55,6 +55,7 @@ public static class GameEntry
 
         ZeqUiServicios.Registrar();
         HudServicios.Registrar();
+        XOL.Buildings.ZeqCiudadVisual.Registrar();
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
         XOL.Buildings.PlanoDeCiudad.Registrar();

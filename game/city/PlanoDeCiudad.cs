@@ -147,6 +147,8 @@ public static class PlanoDeCiudad
         b.notUnlockedPanel = Bloqueo(b, o.Transform, alto);
         if (b is BuildingFarmBase) Insignia(o);
         o.SetActive(true);
+        // The five kinds that change with the city level wear their tier-1 piece, which the level then re-tiers.
+        if (ZeqPiezasPorNivel.IndexDeTipo((int)l.Tipo) >= 0) ZeqPiezasPorNivel.Poner(b, 1);
         return b;
     }
 

@@ -36,6 +36,9 @@ public sealed class UpgradeBuildingUI : Component
     /// <summary>The panel's visible title text ("" without a title label).</summary>
     public string TituloVisible => "";
 
+    /// <summary>Each time the panel is switched on it becomes the live one.</summary>
+    protected override void OnEnable() => instance = this;
+
     /// <summary>The panel's back button: closes the panel.</summary>
     public void Onclick_BackBtn() { }
 }

@@ -197,4 +197,33 @@ public class AnimationTests : HostTest
         animator.ResetTrigger("go");
         Assert.False(animator.IsTriggerSet("go"));
     }
+
+    [Fact]
+    public void Copies_of_one_template_play_their_own_clips_on_their_own_bones()
+    {
+        Templates.Register("Tests/Animated", () =>
+        {
+            var root = new SceneObject("Animated");
+            var bone = SceneObject.Create("Bone", root.Transform).Transform;
+            var a = root.AddComponent<Animation>();
+            a.PlayAutomatically = false;
+            a.AddClip(Rise("Up", "Bone", 0, 4, WrapMode.Loop));
+            a.AddClip(Rise("Down", "Bone", 0, -4, WrapMode.Loop));
+            a["Up"]!.AddMixingTransform(bone);
+            return root;
+        });
+        var one = Templates.Instantiate("Tests/Animated")!;
+        var two = Templates.Instantiate("Tests/Animated")!;
+        var a1 = one.GetComponent<Animation>()!;
+        var a2 = two.GetComponent<Animation>()!;
+        Assert.NotSame(a1["Up"], a2["Up"]);
+        a1.Play("Up");
+        a2.Play("Down");
+        Host.Step(1, Frame);
+        Assert.True(a1.IsPlayingClip("Up") && !a1.IsPlayingClip("Down"));
+        Assert.True(a2.IsPlayingClip("Down") && !a2.IsPlayingClip("Up"));
+        Assert.Equal(1f, one.Transform.Find("Bone")!.LocalPosition.Y, 3);
+        Assert.Equal(-1f, two.Transform.Find("Bone")!.LocalPosition.Y, 3);
+        Assert.False(Templates.Get("Tests/Animated")!.GetComponent<Animation>()!.IsPlaying);
+    }
 }

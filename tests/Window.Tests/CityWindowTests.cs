@@ -56,6 +56,7 @@ public class CityWindowTests
             ArteDeArranque.Registrar();
             PlantillasDeArranque.Registrar();
             PlanoDeCiudad.Registrar();
+            ZeqCiudadVisual.Registrar();
             SceneManager.Register("CityShot", 53, s =>
             {
                 CityScene.Build(s);

@@ -37,6 +37,7 @@ public sealed class SceneRenderer : IDisposable
     bool worldOpen;
     Vector2 targetScale = Vector2.One;
     Action<Engine.Camera>? worldPass;
+    object? lastProgram;
 
     SceneRenderer(Render3dState state) => this.state = state;
 
@@ -66,6 +67,8 @@ public sealed class SceneRenderer : IDisposable
 
     void RenderFrame()
     {
+        state.stats.Reset();
+        lastProgram = null;
         DrawCalls = 0;
         InstancesDrawn = 0;
         meshes.Sweep();
@@ -242,6 +245,7 @@ public sealed class SceneRenderer : IDisposable
         var prog = Prepare(b.Material, instanced: true);
         if (!prog.Valid) return;
         Raylib.DrawMeshInstanced(gm, prog.Material, b.Matrices, b.Count);
+        Count(b.Mesh, b.SubMesh, b.Count);
         DrawCalls++;
         InstancesDrawn += b.Count;
     }
@@ -253,8 +257,17 @@ public sealed class SceneRenderer : IDisposable
         if (!prog.Valid) return;
         GpuShaders.Set(prog.Shader, prog.Model, model);
         Raylib.DrawMesh(gm, prog.Material, Matrix4x4.Identity);
+        Count(mesh, subMesh, 1);
         DrawCalls++;
         InstancesDrawn++;
+    }
+
+    void Count(Engine.Mesh mesh, int subMesh, int instances)
+    {
+        var c = state.stats;
+        c.DrawCalls++;
+        c.Batches++;
+        c.Triangles += (long)(mesh.GetIndexCount(subMesh) / 3) * instances;
     }
 
     unsafe GpuProgram Prepare(Engine.Material m, bool instanced)
@@ -262,6 +275,11 @@ public sealed class SceneRenderer : IDisposable
         var kind = m.Shader.Kind;
         var prog = shaders.Get(kind, instanced);
         if (!prog.Valid) return prog;
+        if (!ReferenceEquals(prog, lastProgram))
+        {
+            lastProgram = prog;
+            state.stats.SetPassCalls++;
+        }
         var s = prog.Shader;
         if (prog.FrameStamp != cameraStamp)
         {

@@ -59,7 +59,10 @@ public class CityBuildingsTests
             int opens = doc["unlocks"][kind].IsPresent ? doc["unlocks"][kind].AsInt : 1;
             Assert.Equal(Math.Max(1, doc["city"]["buildings"][kind].AsInt), b.Nivel);
             Assert.Equal(opens > cityLevel, b.Cerrado);
-            var parts = b.Transform.GetChild(0).SceneObject.GetComponentsInChildren<MeshRenderer>();
+            // The look is the silhouette, or on the five kinds that change with the level their piece.
+            var look = ZeqPiezasPorNivel.BuscarPiezaEnEdificio(b.SceneObject, ZeqPiezasPorNivel.IndexDeTipo((int)b.buildingType)) ?? b.Transform.GetChild(0).SceneObject;
+            var parts = look.GetComponentsInChildren<MeshRenderer>();
+            Assert.NotEmpty(parts);
             Assert.All(parts, r => Assert.Equal(b.Cerrado, r.SharedMaterial!.Shader == hologram));
             var name = (WorldText)Building.TextoDe(b.nameTxt!)!;
             if (b.Cerrado)
