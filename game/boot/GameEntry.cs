@@ -64,5 +64,6 @@ public static class GameEntry
         SceneManager.Register(References.LOGINSCREEN, 1, s => LoginScreen(s));
         SceneManager.Register(References.LEVELCITYMAP, 2, CityScene.Build);
         SceneManager.Register(References.LEVELWORLDMAP, 3, WorldMapScene.Build);
+        global::XOL.Mapa3D.Mapa3DEscena.Registrar(4);
     }
 }

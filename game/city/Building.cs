@@ -137,6 +137,9 @@ public partial class Building : Component, IServerBuilding, IPointerReleaseHandl
     {
         var o = hijo.SceneObject;
         if (o == popupPanel || o == nameTxt || o == notUnlockedPanel) return false;
+        // The construction site and the level pieces are placed and sized by their own code; stretching them
+        // here would undo that placement on the next level.
+        if (o.Name == ZeqObraEdificio.NombreRaiz || o.GetComponent<ZeqPiezaNivel>() != null) return false;
         if (leveltxt != null && leveltxt.Transform.IsChildOf(hijo)) return false;
         if (o.GetComponentInChildren<MeshRenderer>(true) == null) return false;
         return o.GetComponentInChildren<Canvas>(true) == null;

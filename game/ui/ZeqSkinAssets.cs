@@ -9,11 +9,11 @@ using Engine;
 /// </summary>
 public static class ZeqSkinAssets
 {
-    static readonly Type[] tipos = [typeof(ZeqIcons), typeof(CharacterVisuals), typeof(ResearchVisuals)];
+    static readonly Type[] tipos = [typeof(ZeqIcons), typeof(CharacterVisuals), typeof(ResearchVisuals), typeof(TroopVisuals)];
     static readonly MethodInfo cargar = typeof(Resources).GetMethod(nameof(Resources.Load))!;
     static bool registrado;
 
-    /// <summary>Adds the loader's source for the three assets; once per process (it outlives host resets).</summary>
+    /// <summary>Adds the loader's source for the assets; once per process (it outlives host resets).</summary>
     public static void Registrar()
     {
         if (registrado) return;

@@ -30,6 +30,7 @@ public static partial class ZeqSkinPlaceholder
             if (HayArchivo(ruta)) continue;
             Resources.Register<Sprite>(ruta, dibujar);
         }
+        if (!HayArchivo(Busto)) Resources.Register<Sprite>(Busto, () => BustoDeSoldado("soldier_bust"));
     }
 
     internal static bool HayArchivo(string ruta)
@@ -84,6 +85,7 @@ public static partial class ZeqSkinPlaceholder
 
         // Pictograms.
         foreach (var (nombre, icono) in Iconos()) Add(nombre, icono);
+        foreach (var (nombre, icono) in IconosDeTropas()) Add(nombre, icono);
         return t;
     }
 

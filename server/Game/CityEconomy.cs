@@ -16,6 +16,11 @@ internal static class CityEconomy
             s.Production[resource] = new ProductionPool { Stored = 0, Since = now };
         foreach (var (item, count) in rules.StartingInventory)
             s.Inventory[item] = count;
+        foreach (var (unit, count) in rules.Troops.StartingTroops)
+            TroopEconomy.Add(s.Troops, unit, count);
+        foreach (var (unit, count) in rules.Troops.StartingWounded)
+            TroopEconomy.Add(s.Wounded, unit, count);
+        TroopEconomy.EnsureFormations(rules, s);
         return s;
     }
 
@@ -68,7 +73,7 @@ internal static class CityEconomy
     public static void AddResource(GameRules rules, PlayerState s, string key, long amount)
         => s.Resources[key] = Math.Clamp(Saturating.Add(s.Resources.GetValueOrDefault(key), amount), 0, rules.ResourceMax);
 
-    /// <summary>Completes every upgrade whose end has passed, oldest end first. True when anything changed.</summary>
+    /// <summary>Completes every upgrade, training and healing order whose end has passed, oldest end first. True when anything changed.</summary>
     public static bool Advance(GameRules rules, PlayerState s, long now)
     {
         var due = s.Upgrades.Where(u => u.EndsAt <= now).OrderBy(u => u.EndsAt).ToList();
@@ -81,7 +86,8 @@ internal static class CityEconomy
                 s.Buildings[u.BuildingType] = Math.Min(rule.MaxLevel, Math.Max(Level(s, u.BuildingType), u.TargetLevel));
             s.Upgrades.Remove(u);
         }
-        return due.Count > 0;
+        var troops = TroopEconomy.Advance(s, now);
+        return due.Count > 0 || troops;
     }
 
     /// <summary>Freezes the pile at <paramref name="at"/> so a change of farm level only affects later growth.</summary>

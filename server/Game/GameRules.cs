@@ -16,6 +16,7 @@ internal sealed class GameRules
     public LookRule Look { get; init; } = null!;
     public List<ItemRule> Items { get; init; } = [];
     public List<UnitRule> Units { get; init; } = [];
+    public TroopRules Troops { get; init; } = null!;
     public MarchRule March { get; init; } = null!;
     public FlagRule Flags { get; init; } = null!;
     public FederationRankRule FederationRanks { get; init; } = null!;
@@ -24,11 +25,14 @@ internal sealed class GameRules
     public WorldRule World { get; init; } = null!;
 
     private Dictionary<string, BuildingRule> byType = [];
+    private Dictionary<string, UnitRule> unitById = [];
 
     /// <summary>The farm resources in the order the client lists them (every resource a building produces).</summary>
     public IReadOnlyList<string> FarmResources { get; private set; } = [];
 
     public BuildingRule? Building(string type) => byType.GetValueOrDefault(type);
+
+    public UnitRule? Unit(string id) => unitById.GetValueOrDefault(id);
 
     public BuildingRule? Producer(string resource) => Buildings.FirstOrDefault(b => b.Produces?.Resource == resource);
 
@@ -44,6 +48,7 @@ internal sealed class GameRules
             ReadCommentHandling = JsonCommentHandling.Skip,
         }) ?? throw new InvalidDataException("rules.json is empty");
         rules.byType = rules.Buildings.ToDictionary(b => b.Type, StringComparer.Ordinal);
+        rules.unitById = rules.Units.ToDictionary(u => u.Id, StringComparer.Ordinal);
         rules.FarmResources = rules.Buildings.Where(b => b.Produces is not null).Select(b => b.Produces!.Resource).ToList();
         rules.Validate();
         return rules;
@@ -60,6 +65,8 @@ internal sealed class GameRules
             if (b.Requires.Any(r => Building(r.Building) is null))
                 throw new InvalidDataException($"rules.json: building {b.Type} requires an unknown building");
         }
+        if (Troops is null || Troops.FormationSlots < 1 || Troops.StartingTroops.Keys.Concat(Troops.StartingWounded.Keys).Any(id => Unit(id) is null))
+            throw new InvalidDataException("rules.json lacks the troops section or starts with unknown units");
         if (PlatformLevels.Count == 0 || World.Platforms.Count == 0)
             throw new InvalidDataException("rules.json lacks platform levels or platforms");
     }

@@ -11,6 +11,12 @@ internal sealed class PlayerState
     public List<BuildingUpgrade> Upgrades { get; set; } = [];
     public Dictionary<string, int> Troops { get; set; } = [];
     public Dictionary<string, int> Wounded { get; set; } = [];
+    /// <summary>Training orders of the camp, in the order they were given; each runs on its own.</summary>
+    public List<TrainingOrder> Training { get; set; } = [];
+    /// <summary>Healing orders of the hospital, in the order they were given.</summary>
+    public List<HealingOrder> Healing { get; set; } = [];
+    /// <summary>The saved formations; the position is the slot.</summary>
+    public List<Formation> Formations { get; set; } = [];
     /// <summary>Item id (as text) to count held.</summary>
     public Dictionary<string, int> Inventory { get; set; } = [];
     /// <summary>Farm resource to what has piled up since the last collection.</summary>
@@ -42,4 +48,24 @@ internal sealed class CombatRecord
     public int Defeats { get; set; }
     public int DefensiveWins { get; set; }
     public int DefensiveDefeats { get; set; }
+}
+
+internal sealed class TrainingOrder
+{
+    public string UnitId { get; set; } = "";
+    public int Quantity { get; set; }
+    public long EndsAt { get; set; }
+}
+
+internal sealed class HealingOrder
+{
+    /// <summary>Unit id to count, in the order the player sent them.</summary>
+    public Dictionary<string, int> Units { get; set; } = [];
+    public long EndsAt { get; set; }
+}
+
+internal sealed class Formation
+{
+    public string Name { get; set; } = "";
+    public Dictionary<string, int> Units { get; set; } = [];
 }

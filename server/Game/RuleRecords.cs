@@ -54,3 +54,9 @@ internal sealed record WorldRule(
     int PlatformRing, int TerritoryHalfSide, int FlagTerritoryMargin, GridRule Grid, RangeRule CityRing, int CityGap, int NpcCities,
     List<PlatformRule> Platforms, List<BiomeRule> Biomes, Dictionary<string, int> PerBlock, int SuperminesEvery, int BossesEvery,
     List<MineTypeRule> MineTypes, long MineAmountPerLevel, int SupermineFactor, List<string> BossTypes, Dictionary<string, List<string>> Names);
+
+/// <summary>The camp, the formations and the hospital: sizes by building level, limits, and what a new city starts with.</summary>
+internal sealed record TroopRules(
+    int BatchBase, int BatchPerCampLevel, int QueueSlotsBase, int QueueSlotEveryCampLevels, int HospitalBase, int HospitalPerLevel,
+    int MaxFormationUnits, int FormationSlots, int FormationNameMax, int HealCostPct, int HealSecondsPerUnit,
+    Dictionary<string, int> StartingTroops, Dictionary<string, int> StartingWounded);

@@ -26,9 +26,9 @@ internal static class PlayerProcedures
             player.State.IsNewPlayer = false;
             ctx.Save(player);
         }
-        // Only time can change the document without a commit: the next upgrade's end or UTC midnight (the daily offer).
+        // Only time can change the document without a commit: the next end of a timer or UTC midnight (the daily offer).
         var midnight = (ctx.Now / PlayerDocument.DayMs + 1) * PlayerDocument.DayMs;
-        ctx.ReplyStaysUntil = player.State.Upgrades.Select(u => u.EndsAt).Append(midnight).Min();
+        ctx.ReplyStaysUntil = Math.Min(TroopEconomy.NextEnd(player.State, ctx.Now), midnight);
         return PlayerDocument.Write(ctx.Rules, player, isNew, ctx.Now);
     }
 

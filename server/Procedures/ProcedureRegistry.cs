@@ -35,6 +35,8 @@ internal sealed class ProcedureRegistry
         TreasuryProcedures.Register(r);
         PlatformProcedures.Register(r);
         HomeProcedures.Register(r);
+        TroopProcedures.Register(r);
+        MarchProcedures.Register(r);
         return r;
     }
 }

@@ -89,6 +89,20 @@ internal static class Migrations
             username TEXT NOT NULL, content TEXT NOT NULL, create_time INTEGER NOT NULL);
         CREATE INDEX chat_messages_fed ON chat_messages(federation_id, create_time);
         """,
+        // 2: the players' marches, as sent; their later legs are worked out from the clock when read.
+        """
+        CREATE TABLE marches (
+            id TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            from_x INTEGER NOT NULL, from_y INTEGER NOT NULL,
+            target_x INTEGER NOT NULL, target_y INTEGER NOT NULL,
+            target_id TEXT NOT NULL DEFAULT '',
+            army TEXT NOT NULL DEFAULT '{}',
+            depart_at INTEGER NOT NULL, arrive_at INTEGER NOT NULL, gather_until INTEGER NOT NULL DEFAULT 0,
+            rally_participants TEXT NOT NULL DEFAULT '');
+        CREATE INDEX marches_user ON marches(user_id);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -94,6 +94,15 @@ public class ProcedureTableTests : IClassFixture<ProcedureTableTests.World>
     [InlineData("offer_mark_seen", "7", "nomad", "400")]
     [InlineData("app_latest_version", "{}", "nomad", "status")]
     [InlineData("app_latest_version", "\"{}\"", "nomad", "400")]
+    [InlineData("troops_list", null, "nomad", "status")]
+    [InlineData("troops_list", "{}", "nomad", "status")]
+    [InlineData("troops_list", "[]", "nomad", "400")]
+    [InlineData("troops_train", "{\"unitId\":\"middle_t1\",\"quantity\":1}", "recruit", "status")]
+    [InlineData("troops_train", "{}", "nomad", "400")]
+    [InlineData("troops_formation_save", "{\"slot\":2,\"name\":\"Beta\",\"units\":{\"front_t1\":5}}", "recruit", "status")]
+    [InlineData("troops_formation_save", "{\"slot\":\"2\",\"name\":\"Beta\",\"units\":{}}", "nomad", "400")]
+    [InlineData("hospital_heal", "{\"units\":{\"back_t1\":1}}", "recruit", "status")]
+    [InlineData("hospital_heal", "{\"units\":null}", "nomad", "400")]
     public async Task Each_payload_gets_the_reply_shape_its_caller_reads(string id, string? payload, string who, string expect)
     {
         var session = f.Who(who);

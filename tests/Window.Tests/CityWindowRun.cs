@@ -31,8 +31,12 @@ public sealed class CityWindowRun : IDisposable
         Host = host;
     }
 
-    /// <summary>Starts the server and opens the game's window; <paramref name="language"/> is the player's saved language.</summary>
-    public static CityWindowRun Start(string language = "es", Action<ServerOptions>? configure = null, bool developmentBuild = false)
+    /// <summary>
+    /// Starts the server and opens the game's window; <paramref name="language"/> is the player's saved language. Without
+    /// <paramref name="boot"/> the game does not start: only the connection, the skin and the texts are set up, for a
+    /// test that signs in (<see cref="SignInAsGuest"/>) and shows its own screens.
+    /// </summary>
+    public static CityWindowRun Start(string language = "es", Action<ServerOptions>? configure = null, bool developmentBuild = false, bool boot = true)
     {
         Log.ToConsole = false;
         var options = new ServerOptions { Port = 0, InMemory = true, PasswordIterations = 1000, StandInSignIn = true };
@@ -48,9 +52,31 @@ public sealed class CityWindowRun : IDisposable
         Resources.Register("web_time", new TextAsset($"{{\"host\":\"{server.Address}\"}}", "web_time"));
         Prefs.SetString(Loc.ClavePreferencia, language);
         StartupHooks.Clear();
+        if (!boot)
+        {
+            host.RunOnMain(() =>
+            {
+                ZeqSkinAssets.Registrar();
+                ZeqSkinPlaceholder.Registrar();
+                Loc.Cambiar(language);
+                Engine.UI.EventSystem.EnsureExists();
+                NakamaConnection.Init();
+            });
+            host.Frame();
+            return run;
+        }
         GameEntry.Register();
         host.RunOnMain(() => host.Boot());
         return run;
+    }
+
+    /// <summary>Signs in as a guest without the login screen (a run started without booting) and waits for the player state.</summary>
+    public void SignInAsGuest()
+    {
+        string? error = null;
+        Host.RunOnMain(() => NakamaConnection.LoginAsGuest(() => { }, e => error = e));
+        Assert.True(FramesUntil(() => NakamaConnection.IsReady || error != null), "no sign-in");
+        Assert.Null(error);
     }
 
     /// <summary>Runs frames until the condition holds; false after the real-time bound.</summary>

@@ -35,6 +35,20 @@ public class BuildingLevelTests
     }
 
     [Fact]
+    public async Task The_construction_site_and_the_level_piece_keep_the_size_their_own_code_gave_them()
+    {
+        await using var h = await Offline();
+        var b = MenuFixture.Make<BuildingCamp>("Recruit");
+        var site = PlaceholderModels.Part(ZeqObraEdificio.NombreRaiz, PrimitiveType.Cube, b.Transform, System.Numerics.Vector3.Zero, new System.Numerics.Vector3(1, 3, 1), Color.White);
+        var piece = PlaceholderModels.Part("Pieza", PrimitiveType.Cube, b.Transform, System.Numerics.Vector3.Zero, new System.Numerics.Vector3(1, 2, 1), Color.White);
+        piece.AddComponent<ZeqPiezaNivel>();
+        b.ApplyServerLevel(15);
+        Assert.Equal(3f, site.Transform.LocalScale.Y);
+        Assert.Equal(2f, piece.Transform.LocalScale.Y);
+        Assert.Equal(2f * 1.30f, Height(b), 4);
+    }
+
+    [Fact]
     public async Task The_palace_and_closed_buildings_keep_their_height()
     {
         await using var h = await Offline();

@@ -376,10 +376,10 @@ public class AdvisorTests
     public async Task A_new_player_is_sent_to_the_palace_and_once_it_is_upgrading_to_research()
     {
         await using var h = await GameHarness.StartAsync();
-        var city = City.Build(h, leaveOut: "Camp");
+        var city = City.Build(h, leaveOut: "Camp Sanctuary");
         await h.SignInAsGuestAsync();
         h.Advance(0.6f);
-        // A new player has no troops, but without a camp in the scene the palace comes next.
+        // A new city starts with a few troops and a few wounded; without a camp or the sanctuary in the scene the palace comes next.
         Assert.Equal(Loc.T("asesor.upgrade"), city.Advisor.TareaActual);
         Assert.Same(city.Buildings["Palace"], city.Advisor.Edificio);
 

@@ -23,7 +23,8 @@ sealed class BenchCity : IAsyncDisposable
         this.folder = folder;
     }
 
-    public static async Task<BenchCity> StartAsync(bool window)
+    /// <param name="homeHud">Wait for the home HUD too (the 3D map's bench needs only the city).</param>
+    public static async Task<BenchCity> StartAsync(bool window, bool homeHud = true)
     {
         var server = await LocalServer.StartAsync(new ServerOptions { Port = 0, InMemory = true, PasswordIterations = 1000 });
         var folder = Path.Combine(Path.GetTempPath(), "xol-hudbench-" + Guid.NewGuid().ToString("N"));
@@ -45,7 +46,7 @@ sealed class BenchCity : IAsyncDisposable
         city.Until(() => signedIn || error != null, "the guest sign-in");
         if (error != null) throw new InvalidOperationException("guest sign-in failed: " + error);
         host.RunOnMain(() => TransitionScreen.Poner(null, References.LEVELCITYMAP));
-        city.Until(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && HomeManager.instance != null
+        city.Until(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && (!homeHud || HomeManager.instance != null)
             && SceneObject.Find("TransitionScreen(Clone)") == null, "the city's home HUD");
         // The HUD's start-up: timers, first replies, the label passes.
         var start = Stopwatch.StartNew();

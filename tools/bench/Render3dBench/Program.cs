@@ -12,7 +12,7 @@ const int Width = 540, Height = 960, Warmup = 60, Measured = 300;
 int enemies = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
 
 Log.ToConsole = false;
-var draws = new List<(Engine.Mesh mesh, Matrix4x4 model, Engine.Material material)>();
+List<BareScene.Draw> draws;
 Matrix4x4 viewProj;
 Vector3 camPos = default;
 double engineMs;
@@ -36,102 +36,12 @@ using (var host = new WindowHost(new EngineConfig(), new WindowOptions { Width =
     var cam = Engine.Camera.Main!;
     viewProj = cam.ViewProjectionMatrix;
     camPos = cam.Transform.Position;
-    foreach (var r in host.Service<Render3dState>().Renderers)
-    {
-        var mesh = r switch { MeshRenderer mr => mr.GetComponent<MeshFilter>()?.SharedMesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
-        if (mesh == null) continue;
-        draws.Add((mesh, r.Transform.LocalToWorld, Engine.Material.ResolveForDrawing(r.SharedMaterial)));
-    }
-    foreach (var t in host.Service<Render3dState>().Terrains)
-        draws.Add((TerrainMesh(t), Matrix4x4.CreateTranslation(t.Transform.Position), Engine.Material.Default));
+    draws = BareScene.Collect(host);
 }
 
-double bareMs = Bare(draws, viewProj, camPos);
+double bareMs = BareScene.Run(draws, viewProj, camPos, Width, Height, Warmup, Measured);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"enemies {enemies}, {draws.Count} renderers, {Width}x{Height}, {Measured} frames"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine window host: {engineMs:0.000} ms/frame ({engineCalls} draw calls)"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare raylib loop:   {bareMs:0.000} ms/frame"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio engine/bare:  {engineMs / bareMs:0.00}x (target 1.30x)"));
 
-static Engine.Mesh TerrainMesh(Terrain t) => (Engine.Mesh)typeof(Terrain).GetMethod("DrawMesh", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(t, null)!;
-
-static unsafe double Bare(List<(Engine.Mesh mesh, Matrix4x4 model, Engine.Material material)> draws, Matrix4x4 viewProj, Vector3 camPos)
-{
-    Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-    Raylib.InitWindow(Width, Height, "Render3dBench bare");
-    Raylib.SetTargetFPS(100_000);
-    using var programs = new GpuShaders();
-
-    // Upload each distinct mesh once; group placements per (mesh, material) as a hand-written loop would.
-    var gpu = new Dictionary<Engine.Mesh, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
-    var groups = new Dictionary<(Engine.Mesh, Engine.Material), List<Matrix4x4>>();
-    foreach (var (mesh, model, material) in draws)
-    {
-        if (!gpu.ContainsKey(mesh)) gpu[mesh] = Upload(mesh);
-        if (!groups.TryGetValue((mesh, material), out var list)) groups[(mesh, material)] = list = new();
-        list.Add(model);
-    }
-    var batches = groups.Select(g => (mesh: gpu[g.Key.Item1], material: g.Key.Item2, models: g.Value.ToArray()))
-        .OrderBy(b => b.material.RenderQueue).ToArray();
-    var sun = Vector3.Normalize(new Vector3(-0.69f, -0.68f, -0.25f));
-
-    void Frame()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(158, 128, 120, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        foreach (var (mesh, material, models) in batches)
-        {
-            var p = programs.Get(material.Shader.Kind, models.Length > 1);
-            var s = p.Shader;
-            GpuShaders.Set(s, p.ViewProj, viewProj);
-            GpuShaders.Set(s, p.CameraPos, camPos);
-            GpuShaders.Set(s, p.SunDir, sun);
-            GpuShaders.Set(s, p.SunColor, new Vector3(1.45f, 1.04f, 0.7f));
-            GpuShaders.Set(s, p.Ambient, new Vector3(0.42f, 0.46f, 0.55f));
-            GpuShaders.Set(s, p.Fog, new Vector4(26, 84, 1, 0));
-            GpuShaders.Set(s, p.FogColor, new Vector3(0.62f, 0.5f, 0.47f));
-            SceneMaterialValues.Apply(p, material);
-            if (material.IsTransparent) Rlgl.DisableDepthMask();
-            if (models.Length == 1)
-            {
-                GpuShaders.Set(s, p.Model, models[0]);
-                Raylib.DrawMesh(mesh, p.Material, Matrix4x4.Identity);
-            }
-            else Raylib.DrawMeshInstanced(mesh, p.Material, models, models.Length);
-            Rlgl.EnableDepthMask();
-        }
-        Rlgl.DisableDepthTest();
-        Raylib.EndDrawing();
-    }
-
-    for (int i = 0; i < Warmup; i++) Frame();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < Measured; i++) Frame();
-    double ms = sw.Elapsed.TotalMilliseconds / Measured;
-    foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
-    programs.Dispose();
-    Raylib.CloseWindow();
-    return ms;
-}
-
-static unsafe Raylib_cs.Mesh Upload(Engine.Mesh mesh)
-{
-    var v = mesh.VertexData; var nrm = mesh.NormalData; var tri = mesh.Triangles;
-    var m = new Raylib_cs.Mesh { VertexCount = v.Length, TriangleCount = tri.Length / 3 };
-    m.Vertices = (float*)Raylib.MemAlloc((uint)(v.Length * 12));
-    m.Normals = (float*)Raylib.MemAlloc((uint)(v.Length * 12));
-    m.TexCoords = (float*)Raylib.MemAlloc((uint)(v.Length * 8));
-    var uv = mesh.UvData;
-    for (int i = 0; i < v.Length; i++) { var t = i < uv.Length ? uv[i] : Vector2.Zero; m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y; }
-    m.Indices = (ushort*)Raylib.MemAlloc((uint)(tri.Length * 2));
-    for (int i = 0; i < v.Length; i++)
-    {
-        m.Vertices[i * 3] = v[i].X; m.Vertices[i * 3 + 1] = v[i].Y; m.Vertices[i * 3 + 2] = v[i].Z;
-        var q = i < nrm.Length ? nrm[i] : Vector3.UnitY;
-        m.Normals[i * 3] = q.X; m.Normals[i * 3 + 1] = q.Y; m.Normals[i * 3 + 2] = q.Z;
-    }
-    for (int i = 0; i < tri.Length; i++) m.Indices[i] = (ushort)tri[i];
-    Raylib.UploadMesh(ref m, false);
-    return m;
-}

@@ -7,7 +7,15 @@ using Engine.UI;
 using Text = Engine.UI.Text;
 
 // Headless: layout and hit test of a screen of about 1000 elements. Window: a 200-row scroll list drawn each frame.
+// Argument troops: the troop screens' redraw and memory (see TroopsBench).
 Log.ToConsole = false;
+if (args.Contains("troops"))
+{
+    // The troop screens (headless): the camp's redraw against a bare rebuild, and the heap over repeated openings.
+    TroopsBench.Run();
+    if (args.Contains("window") || args.Contains("--window")) TroopsWindowBench.Run();
+    return;
+}
 Headless();
 if (args.Contains("window") || args.Contains("--window")) Window();
 

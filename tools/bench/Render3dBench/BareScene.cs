@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Hosts.Window;
+using Raylib_cs;
+
+/// <summary>
+/// The bare side of a 3D frame-time comparison: the meshes the engine drew, at the same placements, with the same
+/// programs and uniforms, drawn straight with Raylib from arrays grouped once (no scene walk, no per-frame batching).
+/// </summary>
+static class BareScene
+{
+    public readonly record struct Draw(Engine.Mesh Mesh, Matrix4x4 Model, Engine.Material Material);
+
+    /// <summary>What the host's renderers and terrains draw, as they stand now.</summary>
+    public static List<Draw> Collect(EngineHost host)
+    {
+        var draws = new List<Draw>();
+        foreach (var r in host.Service<Render3dState>().Renderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var mesh = r switch { MeshRenderer mr => mr.GetComponent<MeshFilter>()?.SharedMesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
+            if (mesh == null) continue;
+            draws.Add(new Draw(mesh, r.Transform.LocalToWorld, Engine.Material.ResolveForDrawing(r.SharedMaterial)));
+        }
+        foreach (var t in host.Service<Render3dState>().Terrains)
+            draws.Add(new Draw(TerrainMesh(t), Matrix4x4.CreateTranslation(t.Transform.Position), Engine.Material.Default));
+        return draws;
+    }
+
+    static Engine.Mesh TerrainMesh(Terrain t) => (Engine.Mesh)typeof(Terrain).GetMethod("DrawMesh", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(t, null)!;
+
+    /// <summary>Milliseconds a frame of the bare loop, in a window of its own.</summary>
+    public static unsafe double Run(List<Draw> draws, Matrix4x4 viewProj, Vector3 camPos, int width, int height, int warmup, int measured)
+{
+    Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+    Raylib.InitWindow(width, height, "bare Raylib");
+    Raylib.SetTargetFPS(100_000);
+    using var programs = new GpuShaders();
+
+    // Upload each distinct mesh once; group placements per (mesh, material) as a hand-written loop would.
+    var gpu = new Dictionary<Engine.Mesh, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
+    var groups = new Dictionary<(Engine.Mesh, Engine.Material), List<Matrix4x4>>();
+    foreach (var (mesh, model, material) in draws)
+    {
+        if (!gpu.ContainsKey(mesh)) gpu[mesh] = Upload(mesh);
+        if (!groups.TryGetValue((mesh, material), out var list)) groups[(mesh, material)] = list = new();
+        list.Add(model);
+    }
+    var batches = groups.Select(g => (mesh: gpu[g.Key.Item1], material: g.Key.Item2, models: g.Value.ToArray()))
+        .OrderBy(b => b.material.RenderQueue).ToArray();
+    var sun = Vector3.Normalize(new Vector3(-0.69f, -0.68f, -0.25f));
+
+    void Frame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(158, 128, 120, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        foreach (var (mesh, material, models) in batches)
+        {
+            var p = programs.Get(material.Shader.Kind, models.Length > 1);
+            var s = p.Shader;
+            GpuShaders.Set(s, p.ViewProj, viewProj);
+            GpuShaders.Set(s, p.CameraPos, camPos);
+            GpuShaders.Set(s, p.SunDir, sun);
+            GpuShaders.Set(s, p.SunColor, new Vector3(1.45f, 1.04f, 0.7f));
+            GpuShaders.Set(s, p.Ambient, new Vector3(0.42f, 0.46f, 0.55f));
+            GpuShaders.Set(s, p.Fog, new Vector4(26, 84, 1, 0));
+            GpuShaders.Set(s, p.FogColor, new Vector3(0.62f, 0.5f, 0.47f));
+            SceneMaterialValues.Apply(p, material);
+            if (material.IsTransparent) Rlgl.DisableDepthMask();
+            if (models.Length == 1)
+            {
+                GpuShaders.Set(s, p.Model, models[0]);
+                Raylib.DrawMesh(mesh, p.Material, Matrix4x4.Identity);
+            }
+            else Raylib.DrawMeshInstanced(mesh, p.Material, models, models.Length);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableDepthTest();
+        Raylib.EndDrawing();
+    }
+
+    for (int i = 0; i < warmup; i++) Frame();
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < measured; i++) Frame();
+    double ms = sw.Elapsed.TotalMilliseconds / measured;
+    foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
+    programs.Dispose();
+    Raylib.CloseWindow();
+    return ms;
+}
+
+    static unsafe Raylib_cs.Mesh Upload(Engine.Mesh mesh)
+{
+    var v = mesh.VertexData; var nrm = mesh.NormalData; var tri = mesh.Triangles;
+    var m = new Raylib_cs.Mesh { VertexCount = v.Length, TriangleCount = tri.Length / 3 };
+    m.Vertices = (float*)Raylib.MemAlloc((uint)(v.Length * 12));
+    m.Normals = (float*)Raylib.MemAlloc((uint)(v.Length * 12));
+    m.TexCoords = (float*)Raylib.MemAlloc((uint)(v.Length * 8));
+    var uv = mesh.UvData;
+    for (int i = 0; i < v.Length; i++) { var t = i < uv.Length ? uv[i] : Vector2.Zero; m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y; }
+    m.Indices = (ushort*)Raylib.MemAlloc((uint)(tri.Length * 2));
+    for (int i = 0; i < v.Length; i++)
+    {
+        m.Vertices[i * 3] = v[i].X; m.Vertices[i * 3 + 1] = v[i].Y; m.Vertices[i * 3 + 2] = v[i].Z;
+        var q = i < nrm.Length ? nrm[i] : Vector3.UnitY;
+        m.Normals[i * 3] = q.X; m.Normals[i * 3 + 1] = q.Y; m.Normals[i * 3 + 2] = q.Z;
+    }
+    for (int i = 0; i < tri.Length; i++) m.Indices[i] = (ushort)tri[i];
+    Raylib.UploadMesh(ref m, false);
+    return m;
+}
+}
