@@ -3,6 +3,7 @@ using Engine;
 using Game.Tests.Boot;
 using Game.Tests.Harness;
 using XOL.Boot;
+using XOL.Boot.Login;
 using XOL.Mapa3D;
 using XOL.Network;
 
@@ -28,6 +29,8 @@ sealed class MapaRig : IAsyncDisposable
         Assert.True(await rig.H.UntilAsync(() => NakamaConnection.RestoreFinished));
         rig.StepUntilActive(References.LOGINSCREEN);
         await rig.H.SignInAsGuestAsync();
+        // A player who has chosen a name: no first-name window over the map.
+        Prefs.SetString(SaveName.ClaveNombre, "Comandante");
         rig.H.Main(() => SceneManager.LoadScene(References.LEVELCITYMAP));
         Assert.True(await rig.H.UntilAsync(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP));
         rig.Host.Step(2);
