@@ -30,6 +30,8 @@ public static class PlantillasDeArranque
             return o;
         });
         Templates.Register(AudioManager, Audio);
+        // The home screen before the city canvas, whose navigator refers to it.
+        HomeScreenTemplate.Registrar();
         CityCanvasTemplate.Registrar();
         Templates.Register(WorldCanvas, () => UiPiezas.Lienzo("WorldCanvas", 0));
 

@@ -13,7 +13,6 @@ public static class CityCanvasTemplate
     /// <summary>Registers the canvas and the templates it refers to; the home screen's own template is registered beforehand.</summary>
     public static void Registrar()
     {
-        HomeScreenPlaceholder.RegistrarSiFalta();
         SlotScreenTemplates.Registrar();
         WindowTemplates.Registrar();
         Templates.Register(PlantillasDeArranque.MainCityCanvas, Construir);

@@ -23,6 +23,8 @@ internal sealed class GameRules
     public List<PlatformLevelRule> PlatformLevels { get; init; } = [];
     public MailRules Mail { get; init; } = null!;
     public WorldRule World { get; init; } = null!;
+    public CommanderRules Commanders { get; init; } = null!;
+    public ResearchRules Research { get; init; } = null!;
 
     private Dictionary<string, BuildingRule> byType = [];
     private Dictionary<string, UnitRule> unitById = [];
@@ -69,5 +71,16 @@ internal sealed class GameRules
             throw new InvalidDataException("rules.json lacks the troops section or starts with unknown units");
         if (PlatformLevels.Count == 0 || World.Platforms.Count == 0)
             throw new InvalidDataException("rules.json lacks platform levels or platforms");
+        if (Commanders is null || Research is null || Building(Research.Lab) is null)
+            throw new InvalidDataException("rules.json lacks the commanders, the research tree or its laboratory");
+        foreach (var c in Commanders.Roster)
+            if (!Commanders.Lines.ContainsKey(c.Line) || !Commanders.Fragments.ContainsKey(c.Rarity) || c.Id.Length == 0)
+                throw new InvalidDataException($"rules.json: commander {c.Id} has an unknown line or rarity");
+        if (Commanders.Roster.Select(c => c.Id).Distinct().Count() != Commanders.Roster.Count)
+            throw new InvalidDataException("rules.json: two commanders share an id");
+        foreach (var t in Research.Techs)
+            if (!Research.Branches.ContainsKey(t.Branch) || t.MaxLevel < 1 || t.Techs.Any(r => Research.Find(r.Tech) is null)
+                || t.Cost.Keys.Any(k => !ResourceKeys.Contains(k)))
+                throw new InvalidDataException($"rules.json: tech {t.Id} has an unknown branch, prerequisite or cost");
     }
 }

@@ -37,6 +37,8 @@ internal sealed class ProcedureRegistry
         HomeProcedures.Register(r);
         TroopProcedures.Register(r);
         MarchProcedures.Register(r);
+        CharacterProcedures.Register(r);
+        ResearchProcedures.Register(r);
         return r;
     }
 }
