@@ -39,6 +39,9 @@ public class NavigatorTests
         if (antes != null) await antes(rig.H);
         rig.H.Main(() => SceneSwitcher.Transitar(References.LEVELCITYMAP));
         await Entrada(rig, References.LEVELCITYMAP);
+        // The deal of the day a new player's first home screen puts up, closed as the player would.
+        foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) rig.H.Tap(Canvas + "/" + oferta.SceneObject.Name + "/Panel/CloseButton");
+        Assert.DoesNotContain(SceneObject.FindAll<HotDealPopup>(), o => !o.IsDestroyed);
         return rig;
     }
 
@@ -65,6 +68,8 @@ public class NavigatorTests
         Assert.True(await rig.H.UntilAsync(() => NakamaConnection.RestoreFinished));
         rig.StepUntilActive(References.LOGINSCREEN);
         await rig.H.SignInAsGuestAsync();
+        int vistasLaOferta = 0;
+        EngineHttpAdapter.Observer = (_, uri) => { if (uri.AbsolutePath.EndsWith("/offer_mark_seen")) Interlocked.Increment(ref vistasLaOferta); };
 
         // The navigator's handlers when the loading screen raises the event, and every home HUD that ever lives
         // during each entry, city then world then city again.
@@ -93,6 +98,12 @@ public class NavigatorTests
         }
 
         await Entrar(References.LEVELCITYMAP, () => SceneSwitcher.Transitar(References.LEVELCITYMAP));
+        // The first home HUD's chores ran once: one deal window, one "offer_mark_seen".
+        Assert.True(await rig.H.UntilAsync(() => vistasLaOferta > 0));
+        rig.Host.Advance(2);
+        Assert.Single(SceneObject.FindAll<HotDealPopup>());
+        Assert.Equal(1, vistasLaOferta);
+        rig.H.Tap(Canvas + "/HotDealPopUpScreen(Clone)/Panel/CloseButton");
         var navegador = Nav;
         Assert.True(navegador.SceneObject.Scene.IsPersistent);
         Assert.Single(SceneObject.FindAll<ZeqAsesor>(), a => a.SceneObject.Name == "ZeqAsesor");
@@ -158,7 +169,6 @@ public class NavigatorTests
         using var logged = Log.Capture();
         await using var rig = await EnLaCiudad(conNombre: false);
         var ventana = SceneObject.FindAll<SaveName>().Single();
-        Assert.Equal(Nav.canvas!.Transform.ChildCount - 1, ventana.Transform.GetSiblingIndex());
 
         rig.H.Main(UiController.SaveName);
         Assert.Single(SceneObject.FindAll<SaveName>());
@@ -183,9 +193,16 @@ public class NavigatorTests
         Assert.Equal("x", Prefs.GetString(SaveName.ClaveNombre));
         Assert.Same(inicio, Nav.currentScreen);
 
+        // With none open, closing does nothing and the next request opens one again, over everything else.
         rig.H.Main(Nav.CerrarVentanaNombre);
-        rig.H.Main(UiController.SaveName);
-        Assert.Single(SceneObject.FindAll<SaveName>(), s => !s.IsDestroyed);
+        int indice = -1, ultimo = -2;
+        rig.H.Main(() =>
+        {
+            UiController.SaveName();
+            var nueva = SceneObject.FindAll<SaveName>().Single(s => !s.IsDestroyed);
+            (indice, ultimo) = (nueva.Transform.GetSiblingIndex(), Nav.canvas!.Transform.ChildCount - 1);
+        });
+        Assert.Equal(ultimo, indice);
     }
 
     // ---- the slot ----
