@@ -33,6 +33,13 @@ public class NavigatorWindowTests
             Canvas + "/settingScreen(Clone)/BotonRepetirTutorial", Canvas + "/MailDtailsDisplayBox(Clone)/BtnBorrarCorreo",
             Canvas + "/MailDtailsDisplayBox(Clone)/Content/Title");
 
+        // A new guest's first home screen puts the deal of the day over everything; the player closes it.
+        Assert.True(run.FramesUntil(() => SceneObject.FindAll<HotDealPopup>().Count > 0, 30), "no deal of the day");
+        run.Main(() =>
+        {
+            foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) oferta.GetComponent<CerrarVentana>()!.Cerrar();
+        });
+
         // A new guest has no name yet: the window asks for one, over the city.
         run.Frames(10);
         var ventana = SceneObject.FindFirst<SaveName>()!;
