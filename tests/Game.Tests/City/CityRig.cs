@@ -43,6 +43,9 @@ sealed class CityRig : IAsyncDisposable
             rig.Host.Advance(0.25f);
             return SceneObject.FindAll<TransitionScreen>().Count == 0;
         }));
+        // The deal of the day a new player's first home screen puts over the city, closed as the player would.
+        rig.Host.Step(3);
+        foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) rig.H.Main(() => EngineObject.DestroyNow(oferta.SceneObject));
         // The home HUD gives the buildings the player state when the city starts; done here until it does.
         rig.H.Main(NakamaConnection.ApplyBuildingLevelsToScene);
         rig.Host.Step(3);

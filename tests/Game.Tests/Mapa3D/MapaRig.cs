@@ -33,6 +33,9 @@ sealed class MapaRig : IAsyncDisposable
         Prefs.SetString(SaveName.ClaveNombre, "Comandante");
         rig.H.Main(() => SceneManager.LoadScene(References.LEVELCITYMAP));
         Assert.True(await rig.H.UntilAsync(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP));
+        rig.Host.Step(3);
+        // The deal of the day a new player's first home screen puts over the city, closed as the player would.
+        foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) rig.H.Main(() => EngineObject.DestroyNow(oferta.SceneObject));
         rig.Host.Step(2);
         return new MapaRig(rig);
     }
