@@ -26,8 +26,7 @@ public class CityPanelWindowTests
     public void The_panels_show_real_photos_and_their_content_over_the_city()
     {
         using var run = CityWindowRun.Start();
-        // The panels need the city and the server, not the home HUD.
-        run.EnterCity(hud: false);
+        run.EnterCity();
         run.Main(XOL.Network.NakamaConnection.ApplyBuildingLevelsToScene);
         run.Frames(10);
         var city = run.Shoot("city-panels-none");

@@ -102,15 +102,26 @@ public sealed class CityWindowRun : IDisposable
         for (int i = 0; i < frames; i++) Host.Frame();
     }
 
-    /// <summary>Signs in as a guest from the login screen and waits until the city (and, unless told not to, its home HUD) stands.</summary>
-    public void EnterCity(bool hud = true)
+    /// <summary>
+    /// Signs in as a guest who named their commander before (so no first-name window), waits until the city and its
+    /// home HUD stand, and closes the deal of the day a new player's first home screen puts over the city, as the
+    /// player would.
+    /// </summary>
+    public void EnterCity()
     {
+        Host.RunOnMain(() => Prefs.SetString(SaveName.ClaveNombre, "Comandante"));
         Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LOGINSCREEN && NakamaConnection.RestoreFinished
             && SceneObject.FindFirst<ZeqLoginController>() != null), "no login screen");
         Frames(2);
         Host.RunOnMain(SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado);
         Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady
-            && (!hud || HomeManager.instance != null) && SceneObject.Find("TransitionScreen(Clone)") == null), "the city's home HUD did not come up");
+            && HomeManager.instance != null && SceneObject.Find("TransitionScreen(Clone)") == null), "the city's home HUD did not come up");
+        FramesUntil(() => SceneObject.FindAll<HotDealPopup>().Count > 0, 10);
+        Host.RunOnMain(() =>
+        {
+            foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) oferta.GetComponent<CerrarVentana>()?.Cerrar();
+        });
+        Frames(2);
     }
 
     /// <summary>Saves the next frame as the named screenshot and returns its path.</summary>
