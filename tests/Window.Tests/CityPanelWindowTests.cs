@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using XOL.Buildings;
+using XOL.Hud;
 
 namespace Window.Tests;
 
@@ -27,6 +28,12 @@ public class CityPanelWindowTests
     {
         using var run = CityWindowRun.Start();
         run.EnterCity();
+        // A player who finished the tutorial: its card would cover the buildings the panels and beacons stand on.
+        run.Main(() =>
+        {
+            Prefs.SetInt(ZeqTutorial.ClavePaso, ZeqTutorial.Total);
+            if (ZeqTutorial.yo is { } tutorial) SceneObject.DestroyNow(tutorial.SceneObject);
+        });
         run.Main(XOL.Network.NakamaConnection.ApplyBuildingLevelsToScene);
         run.Frames(10);
         var city = run.Shoot("city-panels-none");
