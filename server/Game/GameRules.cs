@@ -18,6 +18,7 @@ internal sealed class GameRules
     public List<UnitRule> Units { get; init; } = [];
     public TroopRules Troops { get; init; } = null!;
     public MarchRule March { get; init; } = null!;
+    public List<CommanderRule> Commanders { get; init; } = [];
     public FlagRule Flags { get; init; } = null!;
     public FederationRankRule FederationRanks { get; init; } = null!;
     public List<PlatformLevelRule> PlatformLevels { get; init; } = [];
@@ -33,6 +34,8 @@ internal sealed class GameRules
     public BuildingRule? Building(string type) => byType.GetValueOrDefault(type);
 
     public UnitRule? Unit(string id) => unitById.GetValueOrDefault(id);
+
+    public CommanderRule? Commander(string id) => Commanders.FirstOrDefault(c => c.Id == id);
 
     public BuildingRule? Producer(string resource) => Buildings.FirstOrDefault(b => b.Produces?.Resource == resource);
 
