@@ -1,0 +1,68 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Game.Tests.Harness;
+using XOL.Core;
+using XOL.Data;
+using XOL.UI;
+using XolServer.Storage;
+
+namespace Game.Tests.Marches;
+
+/// <summary>A signed-in guest, with the world entities and stored state the march screens need set up on the server.</summary>
+static class MarchesFixture
+{
+    public const string Panel = "MarchPanel/RootPanel/";
+    public const string FormRows = Panel + "FormScroll/ScrollView/Mask/Content/";
+
+    public static async Task<GameHarness> SignedInAsync(string lang = "en")
+    {
+        var h = await GameHarness.StartAsync();
+        Device.Culture = CultureInfo.GetCultureInfo("en-US");
+        h.Main(() =>
+        {
+            ZeqSkinAssets.Registrar();
+            Loc.Cambiar(lang);
+            EventSystem.EnsureExists();
+        });
+        await h.SignInAsGuestAsync();
+        return h;
+    }
+
+    static string UserId => PlayerData.userID ?? throw new InvalidOperationException("not signed in");
+
+    public static Task<(int X, int Y)> CityAsync(this GameHarness h)
+    {
+        var id = UserId;
+        return h.Server!.Services.Db.WriteAsync((c, tx) =>
+        {
+            var p = PlayerStore.Load(c, tx, id)!;
+            return (p.CityX, p.CityY);
+        });
+    }
+
+    /// <summary>An entity of the kind at (x, y); its id ends in "_l" and its level.</summary>
+    public static Task<string> PlaceAsync(this GameHarness h, string kind, int x, int y, int level = 1, long amount = 0, string resource = "")
+        => h.Server!.Services.Db.WriteAsync((c, tx) =>
+        {
+            var id = kind + "_" + Guid.NewGuid().ToString("N")[..8] + "_l" + level;
+            Sql.Exec(c, tx,
+                "INSERT INTO world_entities (id, kind, type, name, portrait, x, y, level, resource, amount, elite, size, bx, by) " +
+                "VALUES ($id, $k, '', '', '', $x, $y, $l, $r, $a, 0, 1, $bx, $by)",
+                ("$id", id), ("$k", kind), ("$x", x), ("$y", y), ("$l", level), ("$r", resource), ("$a", amount), ("$bx", x / 100), ("$by", y / 100));
+            return id;
+        });
+
+    /// <summary>The player's marches as the server stores them.</summary>
+    public static Task<List<XolServer.Game.MarchView>> MarchesAsync(this GameHarness h)
+    {
+        var id = UserId;
+        var now = h.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return h.Server!.Services.Db.WriteAsync((c, tx) => MarchStore.ForUser(c, tx, id, now));
+    }
+
+    public static string TextOf(string path) =>
+        (SceneObject.Find(path) ?? throw new InvalidOperationException("no node " + path)).GetComponent<Text>()!.Value;
+
+    public static int Toasts(this GameHarness h, string text) => h.Logged.Count("ZEQ-UI: toast=\"" + text + "\"");
+}
