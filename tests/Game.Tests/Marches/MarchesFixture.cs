@@ -61,6 +61,28 @@ static class MarchesFixture
         return h.Server!.Services.Db.WriteAsync((c, tx) => MarchStore.ForUser(c, tx, id, now));
     }
 
+    public static Task EditPlayerAsync(this GameHarness h, Action<XolServer.Game.PlayerState> edit)
+    {
+        var id = UserId;
+        return h.Server!.Services.Db.WriteAsync((c, tx) =>
+        {
+            var record = PlayerStore.Load(c, tx, id)!;
+            edit(record.State);
+            PlayerStore.Save(c, tx, h.Server.Services.Rules, id, record.State, h.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            return 0;
+        });
+    }
+
+    /// <summary>Sends a march straight to the server, as the panel would.</summary>
+    public static async Task<string> SendAsync(this GameHarness h, int x, int y, string kind, string army)
+    {
+        var request = h.Main(() => XOL.Network.NakamaConnection.Rpc("march_send", $"{{\"targetX\":{x},\"targetY\":{y},\"kind\":\"{kind}\",\"army\":{army}}}"));
+        Assert.True(await h.UntilDoneAsync(request));
+        return JNode.Parse(request.downloadHandler.text)["Body"]["MarchId"].AsString;
+    }
+
+    public static bool Shown(string path) => SceneObject.Find(path) is { ActiveInHierarchy: true };
+
     public static string TextOf(string path) =>
         (SceneObject.Find(path) ?? throw new InvalidOperationException("no node " + path)).GetComponent<Text>()!.Value;
 
