@@ -88,3 +88,20 @@ static class MarchesFixture
 
     public static int Toasts(this GameHarness h, string text) => h.Logged.Count("ZEQ-UI: toast=\"" + text + "\"");
 }
+
+/// <summary>A second player on the harness server, signed in through its own client.</summary>
+sealed class OtherPlayer
+{
+    public required Nakama.Client Client { get; init; }
+    public required Nakama.ISession Session { get; init; }
+
+    public static async Task<OtherPlayer> SignUpAsync(GameHarness h)
+    {
+        var server = h.Server!;
+        var client = new Nakama.Client("http", server.Host, server.Port, server.ServerKey);
+        var session = await client.AuthenticateDeviceAsync("device-" + Guid.NewGuid().ToString("N"), null, create: true);
+        return new OtherPlayer { Client = client, Session = session };
+    }
+
+    public async Task<JNode> RpcAsync(string id, string payload) => JNode.Parse((await Client.RpcAsync(Session, id, payload)).Payload);
+}
