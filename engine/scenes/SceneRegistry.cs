@@ -39,6 +39,18 @@ public sealed class SceneRegistry
         }
     }
 
+    /// <summary>Whether a scene of that name is registered.</summary>
+    public static bool IsRegistered(string name)
+    {
+        lock (registered) return registered.Exists(e => e.Name == name);
+    }
+
+    /// <summary>Removes a registration: a test that stands a scene in for one test takes it away again.</summary>
+    public static void Unregister(string name)
+    {
+        lock (registered) registered.RemoveAll(e => e.Name == name);
+    }
+
     public static string? NameOfIndex(int buildIndex)
     {
         lock (registered) return registered.Find(e => e.BuildIndex == buildIndex)?.Name;

@@ -29,6 +29,8 @@ public static class PlantillasDeArranque
             return o;
         });
         Templates.Register(AudioManager, Audio);
+        // The home screen before the city canvas, whose navigator refers to it.
+        XOL.Hud.HomeScreenTemplate.Registrar();
         Templates.Register(MainCityCanvas, () => UiPiezas.Lienzo("MainCityCanvas", 0));
         Templates.Register(WorldCanvas, () => UiPiezas.Lienzo("WorldCanvas", 0));
 

@@ -30,6 +30,7 @@ public static partial class ZeqSkinPlaceholder
             if (HayArchivo(ruta)) continue;
             Resources.Register<Sprite>(ruta, dibujar);
         }
+        RegistrarRetratosOficiales();
         if (!HayArchivo(Busto)) Resources.Register<Sprite>(Busto, () => BustoDeSoldado("soldier_bust"));
     }
 
@@ -85,6 +86,7 @@ public static partial class ZeqSkinPlaceholder
 
         // Pictograms.
         foreach (var (nombre, icono) in Iconos()) Add(nombre, icono);
+        foreach (var (nombre, pieza) in PiezasComandantes()) Add(nombre, pieza);
         foreach (var (nombre, icono) in IconosDeTropas()) Add(nombre, icono);
         return t;
     }

@@ -43,7 +43,8 @@ internal static class CityEconomy
         if (farm?.Produces is not { } p)
             return (0, 0);
         var steps = Level(s, farm.Type) - 1;
-        return (Math.Round(p.PerHour * Math.Pow(p.PerHourGrowth, steps)), Math.Round(p.Capacity * Math.Pow(p.CapacityGrowth, steps)));
+        var researched = 1 + Research.Effect(rules, s, "production." + resource) / 100;
+        return (Math.Round(p.PerHour * Math.Pow(p.PerHourGrowth, steps) * researched), Math.Round(p.Capacity * Math.Pow(p.CapacityGrowth, steps)));
     }
 
     /// <summary>What the farms of a resource hold now, waiting to be collected.</summary>
@@ -67,15 +68,17 @@ internal static class CityEconomy
             power += (long)b.Power * Level(s, b.Type);
         foreach (var u in rules.Units)
             power += (long)s.Troops.GetValueOrDefault(u.Id) * (u.Attack + u.Defense + u.Health / 10);
+        power += Commanders.Power(rules, s);
         return (int)Math.Min(int.MaxValue, power);
     }
 
     public static void AddResource(GameRules rules, PlayerState s, string key, long amount)
         => s.Resources[key] = Math.Clamp(Saturating.Add(s.Resources.GetValueOrDefault(key), amount), 0, rules.ResourceMax);
 
-    /// <summary>Completes every upgrade, training and healing order whose end has passed, oldest end first. True when anything changed.</summary>
+    /// <summary>Completes every upgrade, research, training and healing order whose end has passed, oldest end first. True when anything changed.</summary>
     public static bool Advance(GameRules rules, PlayerState s, long now)
     {
+        var researched = Research.Complete(rules, s, now);
         var due = s.Upgrades.Where(u => u.EndsAt <= now).OrderBy(u => u.EndsAt).ToList();
         foreach (var u in due)
         {
@@ -87,7 +90,7 @@ internal static class CityEconomy
             s.Upgrades.Remove(u);
         }
         var troops = TroopEconomy.Advance(s, now);
-        return due.Count > 0 || troops;
+        return due.Count > 0 || troops || researched;
     }
 
     /// <summary>Freezes the pile at <paramref name="at"/> so a change of farm level only affects later growth.</summary>

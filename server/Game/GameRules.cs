@@ -18,12 +18,13 @@ internal sealed class GameRules
     public List<UnitRule> Units { get; init; } = [];
     public TroopRules Troops { get; init; } = null!;
     public MarchRule March { get; init; } = null!;
-    public List<CommanderRule> Commanders { get; init; } = [];
     public FlagRule Flags { get; init; } = null!;
     public FederationRankRule FederationRanks { get; init; } = null!;
     public List<PlatformLevelRule> PlatformLevels { get; init; } = [];
     public MailRules Mail { get; init; } = null!;
     public WorldRule World { get; init; } = null!;
+    public CommanderRules Commanders { get; init; } = null!;
+    public ResearchRules Research { get; init; } = null!;
 
     private Dictionary<string, BuildingRule> byType = [];
     private Dictionary<string, UnitRule> unitById = [];
@@ -34,8 +35,6 @@ internal sealed class GameRules
     public BuildingRule? Building(string type) => byType.GetValueOrDefault(type);
 
     public UnitRule? Unit(string id) => unitById.GetValueOrDefault(id);
-
-    public CommanderRule? Commander(string id) => Commanders.FirstOrDefault(c => c.Id == id);
 
     public BuildingRule? Producer(string resource) => Buildings.FirstOrDefault(b => b.Produces?.Resource == resource);
 
@@ -72,5 +71,16 @@ internal sealed class GameRules
             throw new InvalidDataException("rules.json lacks the troops section or starts with unknown units");
         if (PlatformLevels.Count == 0 || World.Platforms.Count == 0)
             throw new InvalidDataException("rules.json lacks platform levels or platforms");
+        if (Commanders is null || Research is null || Building(Research.Lab) is null)
+            throw new InvalidDataException("rules.json lacks the commanders, the research tree or its laboratory");
+        foreach (var c in Commanders.Roster)
+            if (!Commanders.Lines.ContainsKey(c.Line) || !Commanders.Fragments.ContainsKey(c.Rarity) || c.Id.Length == 0)
+                throw new InvalidDataException($"rules.json: commander {c.Id} has an unknown line or rarity");
+        if (Commanders.Roster.Select(c => c.Id).Distinct().Count() != Commanders.Roster.Count)
+            throw new InvalidDataException("rules.json: two commanders share an id");
+        foreach (var t in Research.Techs)
+            if (!Research.Branches.ContainsKey(t.Branch) || t.MaxLevel < 1 || t.Techs.Any(r => Research.Find(r.Tech) is null)
+                || t.Cost.Keys.Any(k => !ResourceKeys.Contains(k)))
+                throw new InvalidDataException($"rules.json: tech {t.Id} has an unknown branch, prerequisite or cost");
     }
 }

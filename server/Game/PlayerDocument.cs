@@ -55,6 +55,14 @@ internal static class PlayerDocument
             Counts(w, "troops", s.Troops);
             Counts(w, "wounded", s.Wounded);
             w.WriteStartArray("researching");
+            foreach (var r in s.Researching.OrderBy(r => r.EndsAt))
+            {
+                w.WriteStartObject();
+                w.WriteString("Id", r.Id);
+                w.WriteNumber("TargetLevel", r.TargetLevel);
+                w.WriteNumber("EndsAt", r.EndsAt);
+                w.WriteEndObject();
+            }
             w.WriteEndArray();
             w.WriteString("federationId", p.FederationId);
             w.WriteEndObject();

@@ -26,6 +26,28 @@ internal sealed class PlayerState
     public long OfferSeenDay { get; set; } = -1;
     /// <summary>True until the first player document after the account was made has been sent.</summary>
     public bool IsNewPlayer { get; set; } = true;
+    /// <summary>Commander id to its progress; a commander without an entry is as the roster starts it.</summary>
+    public Dictionary<string, CommanderProgress> Commanders { get; set; } = [];
+    /// <summary>The seated officers (ids, in the order they were seated): the one officer set.</summary>
+    public List<string> Officers { get; set; } = [];
+    /// <summary>Tech id to researched level; absent is level 0.</summary>
+    public Dictionary<string, int> Techs { get; set; } = [];
+    public List<ResearchOrder> Researching { get; set; } = [];
+}
+
+internal sealed class CommanderProgress
+{
+    public bool Unlocked { get; set; }
+    public int Level { get; set; } = 1;
+    public int Stars { get; set; }
+    public int Fragments { get; set; }
+}
+
+internal sealed class ResearchOrder
+{
+    public string Id { get; set; } = "";
+    public int TargetLevel { get; set; }
+    public long EndsAt { get; set; }
 }
 
 internal sealed class BuildingUpgrade

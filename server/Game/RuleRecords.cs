@@ -30,12 +30,6 @@ internal sealed record MarchRule(
     string SpeedupItem = "11", int SpeedupMaxSeconds = 300, int KeepReports = 50, int RallyRankOrder = 3, int RallyMaxParticipants = 5,
     int RallyWindowSeconds = 300);
 
-/// <summary>A commander of the roster every player has; <see cref="StartsUnlocked"/> ones can lead from the start.</summary>
-internal sealed record CommanderRule(
-    string Id, string Name, string Portrait, int Level, int Attack, int Defense, int Health, LeaderBonusRule LeaderBonus, bool StartsUnlocked);
-
-/// <summary>Percentages a leading commander adds to the march's attack, defence and health.</summary>
-internal sealed record LeaderBonusRule(double AtaquePct, double DefensaPct, double VidaPct);
 
 internal sealed record FlagRule(long MetalCost, long FuelCost, double CostGrowthPerFlag, int Hp);
 

@@ -19,8 +19,7 @@ internal static class MarchProcedures
         .Add("march_speedup", RefusalForm.Status, Speedup, writes: true)
         .Add("worldmap_marches", RefusalForm.Error, Near)
         .Add("report_list", RefusalForm.Error, Reports)
-        .Add("report_get", RefusalForm.Error, ReportGet, writes: true)
-        .Add("characters_list", RefusalForm.Error, Characters);
+        .Add("report_get", RefusalForm.Error, ReportGet, writes: true);
 
     /// <summary>A march the caller asked for, as far as it could be checked.</summary>
     private sealed record Plan(string Kind, int X, int Y, Dictionary<string, int> Army, int Seconds, int Distance,
@@ -61,8 +60,8 @@ internal static class MarchProcedures
         var player = ctx.Player();
         if (characterId.Length > 0)
         {
-            var commander = ctx.Rules.Commander(characterId);
-            if (commander is null || !commander.StartsUnlocked)
+            var commander = ctx.Rules.Commanders.Roster.FirstOrDefault(c => c.Id == characterId);
+            if (commander is null || !Commanders.Progress(player.State, commander).Unlocked)
                 throw new Refusal("Comandante no disponible");
             if (BusyLeaders(ctx).Contains(characterId))
                 throw new Refusal("El comandante ya dirige una marcha");
@@ -215,7 +214,7 @@ internal static class MarchProcedures
         return army;
     }
 
-    private static HashSet<string> BusyLeaders(ProcedureContext ctx)
+    internal static HashSet<string> BusyLeaders(ProcedureContext ctx)
         => MarchStore.ForUser(ctx.Db, ctx.Tx, ctx.UserId, ctx.Now)
             .Where(v => v.UnderWay && v.March.CharacterId.Length > 0).Select(v => v.March.CharacterId).ToHashSet();
 
@@ -357,24 +356,5 @@ internal static class MarchProcedures
         ctx.Player();
         Sql.Exec(ctx.Db, ctx.Tx, "UPDATE reports SET read = 1 WHERE id = $id AND user_id = $u", ("$id", id), ("$u", ctx.UserId));
         return Reply.Status(new JsonObject { ["Id"] = id, ["Read"] = true });
-    }
-
-    private static JsonNode Characters(ProcedureContext ctx)
-    {
-        ctx.Player();
-        var busy = BusyLeaders(ctx);
-        var list = new JsonArray();
-        foreach (var c in ctx.Rules.Commanders)
-            list.Add(new JsonObject
-            {
-                ["Id"] = c.Id, ["Name"] = c.Name, ["Portrait"] = c.Portrait, ["Unlocked"] = c.StartsUnlocked, ["Level"] = c.Level,
-                ["Attack"] = c.Attack, ["Defense"] = c.Defense, ["Health"] = c.Health,
-                ["LeaderBonus"] = new JsonObject
-                {
-                    ["ataquePct"] = c.LeaderBonus.AtaquePct, ["defensaPct"] = c.LeaderBonus.DefensaPct, ["vidaPct"] = c.LeaderBonus.VidaPct,
-                },
-                ["LeaderBusy"] = busy.Contains(c.Id),
-            });
-        return Reply.Status(new JsonObject { ["Characters"] = list });
     }
 }

@@ -66,7 +66,7 @@ internal static class MarchWorld
         if (!Attacks(m.Kind))
             return m with { Stage = MarchClock.Arrived };
 
-        var leader = m.CharacterId.Length > 0 ? rules.Commander(m.CharacterId) : null;
+        var leader = m.CharacterId.Length > 0 ? rules.Commanders.Roster.FirstOrDefault(c => c.Id == m.CharacterId) : null;
         var (defence, level, target) = Defender(ctx, m);
         var side = m.Kind == "rally" ? RallySide(ctx, m) : (double?)null;
         var outcome = MarchBattle.Fight(rules, army, leader?.LeaderBonus, defence, level, side);

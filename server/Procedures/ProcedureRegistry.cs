@@ -38,6 +38,8 @@ internal sealed class ProcedureRegistry
         TroopProcedures.Register(r);
         MarchProcedures.Register(r);
         RallyProcedures.Register(r);
+        CharacterProcedures.Register(r);
+        ResearchProcedures.Register(r);
         return r;
     }
 }

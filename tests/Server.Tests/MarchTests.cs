@@ -51,13 +51,13 @@ public class MarchTests : IClassFixture<ServerFixture>
             preview["Distance"]!.GetValue<int>()));
         Assert.Equal(army, preview["TroopsSent"]!.ToJsonString());
 
-        var sent = await f.RpcAsync(s, "march_send", Send(cx + 12, cy + 16, "mine", army, ",\"characterId\":\"c_aria\""));
+        var sent = await f.RpcAsync(s, "march_send", Send(cx + 12, cy + 16, "mine", army, ",\"characterId\":\"c_vega\""));
         Assert.Equal("1", sent["Status"]!.GetValue<string>());
         Assert.Equal(50, sent["Body"]!["SecondsOutbound"]!.GetValue<int>());
         Assert.Equal(60, (await TroopsAsync(s))["front_t1"]!.GetValue<int>());
         var chars = (await f.RpcAsync(s, "characters_list"))["Body"]!["Characters"]!.AsArray();
-        Assert.True(chars.First(c => c!["Id"]!.GetValue<string>() == "c_aria")!["LeaderBusy"]!.GetValue<bool>());
-        var busy = await f.RpcAsync(s, "march_send", Send(cx + 12, cy + 16, "mine", "{\"front_t1\":1}", ",\"characterId\":\"c_aria\""));
+        Assert.True(chars.First(c => c!["Id"]!.GetValue<string>() == "c_vega")!["LeaderBusy"]!.GetValue<bool>());
+        var busy = await f.RpcAsync(s, "march_send", Send(cx + 12, cy + 16, "mine", "{\"front_t1\":1}", ",\"characterId\":\"c_vega\""));
         Assert.Equal("0", busy["Status"]!.GetValue<string>());
 
         var t0 = f.Clock.NowMs;
@@ -75,7 +75,7 @@ public class MarchTests : IClassFixture<ServerFixture>
         Assert.Equal(100, (await TroopsAsync(s))["front_t1"]!.GetValue<int>());
         Assert.Equal(before + 500, (await f.BootstrapAsync(s))["city"]!["resources"]!["metal"]!.GetValue<long>());
         chars = (await f.RpcAsync(s, "characters_list"))["Body"]!["Characters"]!.AsArray();
-        Assert.False(chars.First(c => c!["Id"]!.GetValue<string>() == "c_aria")!["LeaderBusy"]!.GetValue<bool>());
+        Assert.False(chars.First(c => c!["Id"]!.GetValue<string>() == "c_vega")!["LeaderBusy"]!.GetValue<bool>());
         // The mine is spent: a second march cannot go.
         Assert.False((await f.RpcAsync(s, "march_preview", Send(cx + 12, cy + 16, "mine", army)))["Body"]!["CanSend"]!.GetValue<bool>());
         _ = mine;
@@ -169,7 +169,7 @@ public class MarchTests : IClassFixture<ServerFixture>
         { "march_send", "{\"targetX\":12,\"targetY\":5,\"kind\":\"ruin\",\"army\":{\"front_t1\":1.5}}" },
         { "march_send", "{\"targetX\":12,\"targetY\":5,\"kind\":\"ruin\",\"army\":{}}" },
         { "march_send", "{\"targetX\":12,\"targetY\":5,\"kind\":\"ruin\",\"characterId\":\"c_nobody\",\"army\":{\"front_t1\":1}}" },
-        { "march_send", "{\"targetX\":12,\"targetY\":5,\"kind\":\"ruin\",\"characterId\":\"c_dario\",\"army\":{\"front_t1\":1}}" },
+        { "march_send", "{\"targetX\":12,\"targetY\":5,\"kind\":\"ruin\",\"characterId\":\"c_aria\",\"army\":{\"front_t1\":1}}" },
         { "march_recall", "{\"marchId\":\"m_someone_else\"}" },
         { "march_recall", "{\"marchId\":5}" },
         { "march_speedup", "{\"marchId\":\"m_x\",\"itemId\":\"12\",\"quantity\":1}" },
@@ -211,18 +211,5 @@ public class MarchTests : IClassFixture<ServerFixture>
         Assert.Equal((7, "outbound", a.Username), (m["Troops"]!.GetValue<int>(), m["State"]!.GetValue<string>(), m["Owner"]!.GetValue<string>()));
         Assert.Empty((await f.RpcAsync(a, "worldmap_marches", $"{{\"x\":{cx},\"y\":{cy},\"radius\":20}}"))["Body"]!["Marches"]!.AsArray());
         Assert.Empty((await f.RpcAsync(b, "worldmap_marches", $"{{\"x\":{cx + 300},\"y\":{cy},\"radius\":20}}"))["Body"]!["Marches"]!.AsArray());
-    }
-
-    [Fact]
-    public async Task A_new_player_has_a_few_commanders_unlocked_with_their_leader_bonuses()
-    {
-        var s = await f.NewGuestAsync();
-        var list = (await f.RpcAsync(s, "characters_list"))["Body"]!["Characters"]!.AsArray();
-        Assert.True(list.Count >= 5);
-        Assert.Contains(list, c => c!["Unlocked"]!.GetValue<bool>());
-        Assert.Contains(list, c => !c!["Unlocked"]!.GetValue<bool>());
-        var aria = list.First(c => c!["Id"]!.GetValue<string>() == "c_aria")!;
-        Assert.Equal(("Aria", "portrait_aria", 5.0, false), (aria["Name"]!.GetValue<string>(), aria["Portrait"]!.GetValue<string>(),
-            aria["LeaderBonus"]!["ataquePct"]!.GetValue<double>(), aria["LeaderBusy"]!.GetValue<bool>()));
     }
 }

@@ -32,11 +32,13 @@ public sealed class CityWindowRun : IDisposable
     }
 
     /// <summary>
-    /// Starts the server and opens the game's window; <paramref name="language"/> is the player's saved language. Without
+    /// Starts the server and opens the game's window (<paramref name="width"/> × <paramref name="height"/>);
+    /// <paramref name="language"/> is the player's saved language. Without
     /// <paramref name="boot"/> the game does not start: only the connection, the skin and the texts are set up, for a
     /// test that signs in (<see cref="SignInAsGuest"/>) and shows its own screens.
     /// </summary>
-    public static CityWindowRun Start(string language = "es", Action<ServerOptions>? configure = null, bool developmentBuild = false, bool boot = true)
+    public static CityWindowRun Start(string language = "es", Action<ServerOptions>? configure = null, bool developmentBuild = false, bool boot = true,
+        int width = 540, int height = 960)
     {
         Log.ToConsole = false;
         var options = new ServerOptions { Port = 0, InMemory = true, PasswordIterations = 1000, StandInSignIn = true };
@@ -44,7 +46,7 @@ public sealed class CityWindowRun : IDisposable
         var server = LocalServer.StartAsync(options).GetAwaiter().GetResult();
         var folder = Path.Combine(Path.GetTempPath(), "xol-window-tests", Guid.NewGuid().ToString("N"));
         var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = folder, DevelopmentBuild = developmentBuild },
-            new WindowOptions { Width = 540, Height = 960, Resizable = false, Audio = false });
+            new WindowOptions { Width = width, Height = height, Resizable = false, Audio = false });
         var run = new CityWindowRun(server, host, folder);
         Device.DeviceUniqueId = "window-test-" + Guid.NewGuid().ToString("N");
         var settings = $"{{\"scheme\":\"http\",\"host\":\"127.0.0.1\",\"port\":{server.Port},\"serverKey\":\"{server.ServerKey}\"}}";

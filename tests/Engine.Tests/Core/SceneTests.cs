@@ -127,6 +127,26 @@ public class SceneTests : HostTest
     }
 
     [Fact]
+    public void A_scene_stood_in_for_a_test_is_unknown_again_once_unregistered()
+    {
+        Assert.False(SceneRegistry.IsRegistered("StandIn"));
+        SceneManager.Register("StandIn", 90, _ => new SceneObject("standIn"));
+        Assert.True(SceneRegistry.IsRegistered("StandIn"));
+        var ok = SceneManager.LoadSceneAdditive("StandIn");
+        Host.Step();
+        Assert.Null(ok.Error);
+        Assert.True(SceneManager.IsLoaded("StandIn"));
+
+        SceneRegistry.Unregister("StandIn");
+        Assert.False(SceneRegistry.IsRegistered("StandIn"));
+        Assert.Null(SceneRegistry.NameOfIndex(90));
+        var gone = SceneManager.LoadSceneAsync("StandIn");
+        Host.Step();
+        Assert.Contains("not registered", gone.Error);
+        Assert.True(SceneRegistry.IsRegistered("Map"));
+    }
+
+    [Fact]
     public void Startup_hooks_run_in_order_around_the_first_scene()
     {
         StartupHooks.Clear();

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Text;
+using XOL.UI;
 
 namespace Game.Tests.Ui;
 
@@ -18,7 +19,10 @@ public class SkinAssetTests
         Assert.Equal("boton_verde", skin.buttonGreen?.Name);
         Assert.IsType<Font>(skin.font);
         Assert.Equal(new Color(1f, 0.774f, 0.498f, 1f), skin.headerTint);
-        Assert.Equal("retrato_comandante", Assert.Single(skin.portraits!).sprite?.Name);
+        // The player's bust first, then one bust per roster commander, each drawn.
+        Assert.Equal("retrato_comandante", skin.portraits![0].sprite?.Name);
+        Assert.Equal(ZeqSkinPlaceholder.Comandantes.Select(c => c.Portrait), skin.portraits.Skip(1).Select(e => e.key));
+        Assert.All(skin.portraits, e => Assert.Equal(e.key == "commander" ? "retrato_comandante" : e.key, e.sprite?.Name));
         Assert.Same(skin, Resources.Load<CharacterVisuals>("CharacterVisuals"));
     }
 
@@ -31,7 +35,8 @@ public class SkinAssetTests
         Assert.Equal("marco_icono", skin!.iconFrameCyan?.Name);
         Assert.NotNull(skin.font);
         Assert.Null(skin.loginOptionRow);
-        Assert.Empty(skin.techs!);
+        Assert.All(skin.techs!, e => Assert.Equal("tech_" + e.key, e.sprite?.Name));
+        Assert.Equal(["military", "logistics", "medicine"], skin.branches!.Select(e => e.key));
     }
 
     [Theory]

@@ -3,12 +3,15 @@ using ServerBench;
 
 // Usage: ServerBench [bootstrap] [calls=20000] [clients=32] [rounds=5]
 //        ServerBench hud [calls=20000] [clients=32] [rounds=5]
+//        ServerBench commanders [calls=20000] [clients=32] [rounds=5]
 //        ServerBench map [calls=20000] [clients=32] [rounds=5]
 //        ServerBench mixed [calls=60000] [clients=32] [players=1000]
 //        ServerBench chat [seconds=10] [members=50] [perSecond=100]
 //        ServerBench troops [calls=20000] [clients=32] [rounds=5] [trainers=3000]
 // bootstrap: "player_bootstrap" against the server and a bare endpoint that answers the very bytes the server did.
 // hud: "war_status" and "app_latest_version", the city home screen's polls, each against its own bare endpoint.
+// commanders: "characters_list" and "research_list", the commander and laboratory screens' lists, each against its
+//        own bare endpoint.
 // map: "worldmap_chunk" around the centre and "march_list", the 3D map's polls, each against its own bare endpoint.
 // mixed: distinct players signing in, then "player_bootstrap", "city_collect" and "city_upgrade_building" in turn,
 //        which the reply cache cannot answer (every write makes it stale), against the bare endpoint in the same run.
@@ -26,6 +29,9 @@ switch (mode)
     case "hud":
         await ProcedureBench.RunAsync([("war_status", "{}"), ("app_latest_version", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
+    case "commanders":
+        await ProcedureBench.RunAsync([("characters_list", "{}"), ("research_list", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
+        break;
     case "map":
         await ProcedureBench.RunAsync([("worldmap_chunk", "{\"x\":600,\"y\":600,\"radius\":60}"), ("march_list", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
@@ -39,7 +45,7 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, map, mixed, troops or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, mixed, troops or chat");
         return 2;
 }
 return 0;
