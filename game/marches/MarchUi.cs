@@ -1,7 +1,11 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using XOL.Core;
+using XOL.Network;
 using XOL.UI;
 
 /// <summary>The small builders the march screens share: anchored images and texts, buttons, list rows and a clamped vertical list.</summary>
@@ -89,5 +93,60 @@ static class MarchUi
             child.Transform.SetParent(null, false);
             SceneObject.Destroy(child);
         }
+    }
+
+    /// <summary>"march_recall" for the march; an acceptance toasts the recall text and " OK" and runs <paramref name="onOk"/>.</summary>
+    public static IEnumerator Recall(string marchId, Action onOk)
+    {
+        var payload = JNode.NewObject();
+        payload.Set("marchId", marchId);
+        return Ask("march_recall", payload.ToJson(), _ =>
+        {
+            GameToast.Show(Loc.T("ui.march_recall") + " OK");
+            onOk();
+        });
+    }
+
+    /// <summary>"march_speedup" with one item "11"; an acceptance with a whole "SecondsReduced" toasts it and runs <paramref name="onOk"/>.</summary>
+    public static IEnumerator Speedup(string marchId, Action onOk)
+    {
+        var payload = JNode.NewObject();
+        payload.Set("marchId", marchId);
+        payload.Set("itemId", "11");
+        payload.Set("quantity", 1);
+        return Ask("march_speedup", payload.ToJson(), reply =>
+        {
+            if (!int.TryParse(ReplyReader.Text(reply["Body"]["SecondsReduced"]), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
+            {
+                Log.Warning("ZEQ-UI: parse error en march_speedup: SecondsReduced no es un entero");
+                return;
+            }
+            GameToast.Show(Loc.T("ui.march_speedup_ok") + " (" + seconds + "s)");
+            onOk();
+        });
+    }
+
+    /// <summary>
+    /// One change request on a march: a transport failure is warned and toasted as "Error: " and the text, an
+    /// unreadable reply is warned only, a refusal toasts its "Message" ("Error" without one); an acceptance goes to
+    /// <paramref name="onAccepted"/>.
+    /// </summary>
+    static IEnumerator Ask(string procedure, string payload, Action<JNode> onAccepted)
+    {
+        var request = NakamaConnection.Rpc(procedure, payload);
+        yield return request;
+        if (request.error != null)
+        {
+            Log.Warning("ZEQ-UI: " + procedure + " falló: " + request.error);
+            GameToast.Show("Error: " + request.error);
+            yield break;
+        }
+        var reply = ReplyReader.Parse(request.downloadHandler.text);
+        if (reply == null || !reply.IsObject)
+            Log.Warning("ZEQ-UI: parse error en " + procedure + ": la respuesta no es un objeto JSON");
+        else if (!ReplyReader.StatusOk(reply))
+            GameToast.Show(ReplyReader.Text(reply["Message"]) ?? "Error");
+        else
+            onAccepted(reply);
     }
 }

@@ -391,65 +391,14 @@ public sealed class MarchesListScreen : Component
     IEnumerator DoRecall(string marchId)
     {
         Log.Info(Tag + "recall marcha " + marchId);
-        var payload = JNode.NewObject();
-        payload.Set("marchId", marchId);
-        var request = NakamaConnection.Rpc("march_recall", payload.ToJson());
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Warning(Tag + "march_recall falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
-            yield break;
-        }
-        var reply = ReplyReader.Parse(request.downloadHandler.text);
-        if (reply == null || !reply.IsObject)
-        {
-            Log.Warning(Tag + "parse error en march_recall: la respuesta no es un objeto JSON");
-            yield break;
-        }
-        if (ReplyReader.StatusOk(reply))
-        {
-            GameToast.Show(Loc.T("ui.march_recall") + " OK");
-            StartRoutine(FetchList());
-        }
-        else GameToast.Show(ReplyReader.Text(reply["Message"]) ?? "Error");
+        return Recall(marchId, () => StartRoutine(FetchList()));
     }
 
-    IEnumerator DoSpeedup(string marchId)
+    IEnumerator DoSpeedup(string marchId) => Speedup(marchId, () =>
     {
-        var payload = JNode.NewObject();
-        payload.Set("marchId", marchId);
-        payload.Set("itemId", "11");
-        payload.Set("quantity", 1);
-        var request = NakamaConnection.Rpc("march_speedup", payload.ToJson());
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Warning(Tag + "march_speedup falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
-            yield break;
-        }
-        var reply = ReplyReader.Parse(request.downloadHandler.text);
-        if (reply == null || !reply.IsObject)
-        {
-            Log.Warning(Tag + "parse error en march_speedup: la respuesta no es un objeto JSON");
-            yield break;
-        }
-        if (!ReplyReader.StatusOk(reply))
-        {
-            GameToast.Show(ReplyReader.Text(reply["Message"]) ?? "Error");
-            yield break;
-        }
-        if (!int.TryParse(ReplyReader.Text(reply["Body"]["SecondsReduced"]), System.Globalization.NumberStyles.AllowLeadingSign,
-                System.Globalization.CultureInfo.InvariantCulture, out var seconds))
-        {
-            Log.Warning(Tag + "parse error en march_speedup: SecondsReduced no es un entero");
-            yield break;
-        }
-        GameToast.Show(Loc.T("ui.march_speedup_ok") + " (" + seconds + "s)");
         StartRoutine(FetchList());
         CloseDetail();
-    }
+    });
 
     sealed class Records
     {

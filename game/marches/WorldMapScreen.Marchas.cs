@@ -527,65 +527,14 @@ public sealed partial class WorldMapScreen
     IEnumerator DoRecallOnMap(string marchId)
     {
         Log.Info(MarchTag + "recall marcha " + marchId + " desde mapa");
-        var payload = JNode.NewObject();
-        payload.Set("marchId", marchId);
-        var request = NakamaConnection.Rpc("march_recall", payload.ToJson());
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Warning(MarchTag + "march_recall falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
-            yield break;
-        }
-        var reply = ReplyReader.Parse(request.downloadHandler.text);
-        if (reply == null || !reply.IsObject)
-        {
-            Log.Warning(MarchTag + "parse error en march_recall: la respuesta no es un objeto JSON");
-            yield break;
-        }
-        if (!ReplyReader.StatusOk(reply))
-        {
-            GameToast.Show(ReplyReader.Text(reply["Message"]) ?? "Error");
-            yield break;
-        }
-        GameToast.Show(Loc.T("ui.march_recall") + " OK");
-        StartRoutine(FetchMarches());
+        return Recall(marchId, () => StartRoutine(FetchMarches()));
     }
 
-    IEnumerator DoSpeedupOnMap(string marchId)
+    IEnumerator DoSpeedupOnMap(string marchId) => Speedup(marchId, () =>
     {
-        var payload = JNode.NewObject();
-        payload.Set("marchId", marchId);
-        payload.Set("itemId", "11");
-        payload.Set("quantity", 1);
-        var request = NakamaConnection.Rpc("march_speedup", payload.ToJson());
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Warning(MarchTag + "march_speedup falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
-            yield break;
-        }
-        var reply = ReplyReader.Parse(request.downloadHandler.text);
-        if (reply == null || !reply.IsObject)
-        {
-            Log.Warning(MarchTag + "parse error en march_speedup: la respuesta no es un objeto JSON");
-            yield break;
-        }
-        if (!ReplyReader.StatusOk(reply))
-        {
-            GameToast.Show(ReplyReader.Text(reply["Message"]) ?? "Error");
-            yield break;
-        }
-        if (!int.TryParse(ReplyReader.Text(reply["Body"]["SecondsReduced"]), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
-        {
-            Log.Warning(MarchTag + "parse error en march_speedup: SecondsReduced no es un entero");
-            yield break;
-        }
-        GameToast.Show(Loc.T("ui.march_speedup_ok") + " (" + seconds + "s)");
         StartRoutine(FetchMarches());
         CloseMapCard();
-    }
+    });
 
     sealed class Vistas
     {
