@@ -15,13 +15,14 @@ static class MarchesFixture
     public const string Panel = "MarchPanel/RootPanel/";
     public const string FormRows = Panel + "FormScroll/ScrollView/Mask/Content/";
 
-    public static async Task<GameHarness> SignedInAsync(string lang = "en")
+    public static async Task<GameHarness> SignedInAsync(string lang = "en", bool skin = false)
     {
         var h = await GameHarness.StartAsync();
         Device.Culture = CultureInfo.GetCultureInfo("en-US");
         h.Main(() =>
         {
             ZeqSkinAssets.Registrar();
+            if (skin) ZeqSkinPlaceholder.Registrar();
             Loc.Cambiar(lang);
             EventSystem.EnsureExists();
         });
@@ -79,6 +80,14 @@ static class MarchesFixture
         var request = h.Main(() => XOL.Network.NakamaConnection.Rpc("march_send", $"{{\"targetX\":{x},\"targetY\":{y},\"kind\":\"{kind}\",\"army\":{army}}}"));
         Assert.True(await h.UntilDoneAsync(request));
         return JNode.Parse(request.downloadHandler.text)["Body"]["MarchId"].AsString;
+    }
+
+    /// <summary>Taps the centre of a node found by the caller (for names that repeat along a path), as a finger would.</summary>
+    public static void TapNode(this GameHarness h, SceneObject node)
+    {
+        var r = ((RectTransform)node.Transform).ScreenRect();
+        InputScript.For(h.Host).Tap(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        h.Step(3);
     }
 
     public static bool Shown(string path) => SceneObject.Find(path) is { ActiveInHierarchy: true };
