@@ -168,23 +168,12 @@ public sealed partial class MarchPanel
         return (seconds / 3600).ToString(inv) + "h " + (seconds % 3600 / 60).ToString("D2", inv) + "m";
     }
 
-    void HandleSendClicked() => StartRoutine(HandleSendRoutine());
-
-    IEnumerator HandleSendRoutine()
+    /// <summary>
+    /// The call a send makes and its payload: a new rally when a rally target is set, else a march when no rally is
+    /// joined, else joining the rally; members in the order the server documents, texts escaped by the JSON writer.
+    /// </summary>
+    public (string Call, string Payload) BuildSendRequest(string army)
     {
-        Log.Info(Tag + "ENVIAR pulsado — destino (" + targetX + "," + targetY + ") modo " + marchMode);
-        if (sendBtn != null) sendBtn.Interactable = false;
-        Set(sendBtnText, Loc.T("ui.sending"));
-        sending = true;
-        var army = BuildArmyJson();
-        Log.Info(Tag + "ENVIAR ejército=" + army);
-        if (army.Length == 0)
-        {
-            Log.Warning(Tag + "ENVIAR cancelado: no hay tropas elegidas");
-            GameToast.Show(Loc.T("ui.no_troops"));
-            ResetSendButton();
-            yield break;
-        }
         var armyNode = JNode.Parse(army);
         var payload = JNode.NewObject();
         string call;
@@ -217,7 +206,28 @@ public sealed partial class MarchPanel
             payload.Set("rallyId", activeRallyId);
             payload.Set("troops", armyNode);
         }
-        var request = NakamaConnection.Rpc(call, payload.ToJson());
+        return (call, payload.ToJson());
+    }
+
+    void HandleSendClicked() => StartRoutine(HandleSendRoutine());
+
+    IEnumerator HandleSendRoutine()
+    {
+        Log.Info(Tag + "ENVIAR pulsado — destino (" + targetX + "," + targetY + ") modo " + marchMode);
+        if (sendBtn != null) sendBtn.Interactable = false;
+        Set(sendBtnText, Loc.T("ui.sending"));
+        sending = true;
+        var army = BuildArmyJson();
+        Log.Info(Tag + "ENVIAR ejército=" + army);
+        if (army.Length == 0)
+        {
+            Log.Warning(Tag + "ENVIAR cancelado: no hay tropas elegidas");
+            GameToast.Show(Loc.T("ui.no_troops"));
+            ResetSendButton();
+            yield break;
+        }
+        var (call, payload) = BuildSendRequest(army);
+        var request = NakamaConnection.Rpc(call, payload);
         yield return request;
         var text = request.downloadHandler.text;
         Log.Info(Tag + "respuesta de " + call + ": error=" + (request.error ?? "(ninguno)") + " texto=" + text);
