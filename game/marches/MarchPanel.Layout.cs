@@ -356,7 +356,7 @@ public sealed partial class MarchPanel
             retrato.RaycastTarget = false;
             retrato.Color = face == null ? new Color(1f, 1f, 1f, 0.08f) : l.Unlocked ? Color.White : new Color(0.35f, 0.35f, 0.4f, 1f);
             if (l.Unlocked)
-                NewText(card.Transform, "Rotulos", Loc.T("march.bonus_labels").Replace("\\n", "\n", StringComparison.Ordinal), 16, new Color(0.92f, 0.96f, 1f, 1f), TextAlignment.MiddleLeft,
+                NewText(card.Transform, "Rotulos", Loc.T("march.bonus_labels"), 16, new Color(0.92f, 0.96f, 1f, 1f), TextAlignment.MiddleLeft,
                     0.44f, 0.06f, 0.72f, 0.94f).AutoSize = true;
             if (l.Unlocked)
                 NewText(card.Transform, "Valores", Bono(l.BonoAtq) + "\n" + Bono(l.BonoDef) + "\n" + Bono(l.BonoVida), 17,

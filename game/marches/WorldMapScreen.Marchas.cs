@@ -36,6 +36,8 @@ public sealed partial class WorldMapScreen
         public RectTransform?[] vehiculos = new RectTransform?[3];
         public Engine.UI.Text? rotulo;
         public bool camion;
+        // The seconds the label was last written for: the text is made again only when they change.
+        internal int rotuloSegundos = int.MinValue;
     }
 
     // The screen state the overlay reads; the map screen fills it as it loads and moves.
@@ -335,6 +337,9 @@ public sealed partial class WorldMapScreen
             if (c.rotulo == null) continue;
             ((RectTransform)c.rotulo.Transform.Parent!).AnchoredPosition = new Vector2(0, -34);
             var left = (int)Math.Max(0, (t2 - now) / 1000);
+            var shownSeconds = m.Ajena ? -1 : m.State == "gathering" ? -2 : left;
+            if (shownSeconds == c.rotuloSegundos) continue;
+            c.rotuloSegundos = shownSeconds;
             var label = m.Ajena
                 ? (m.Owner.Length > 0 ? m.Owner + " · " : "") + m.Tropas.ToString("N0", Device.Culture)
                 : (m.Tropas > 0 ? m.Tropas.ToString("N0", Device.Culture) + " · " : "") + (m.State == "gathering" ? Loc.T("map.march.gathering") : FormatearTiempoMarcha(left));

@@ -110,6 +110,7 @@ public class Mapa3DCameraHudTests
         // The march list covers the map: close it to reach the next button.
         Assert.True(MarchesListScreen.isOpen);
         r.H.Main(MarchesListScreen.CloseStatic);
+        r.H.Step(2);
         r.H.Tap("HUD_Mapa3D/BtnReportes");
         r.H.Tap("HUD_Mapa3D/BtnRadar");
         foreach (var name in new[] { "BtnZoomIn", "BtnZoomOut", "BtnMarchas", "BtnReportes", "BtnRadar" })
