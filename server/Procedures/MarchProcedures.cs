@@ -6,7 +6,7 @@ using XolServer.Storage;
 
 namespace XolServer.Procedures;
 
-/// <summary>The player's marches: preview, send, list, recall and speed-up; the others' marches near a square; the battle reports.</summary>
+/// <summary>The player's marches: preview, send, list, recall and speed-up; the others' marches near a square.</summary>
 internal static class MarchProcedures
 {
     private const string TroopsShort = "Tropas insuficientes";
@@ -17,9 +17,7 @@ internal static class MarchProcedures
         .Add("march_list", RefusalForm.Error, List)
         .Add("march_recall", RefusalForm.Status, Recall, writes: true)
         .Add("march_speedup", RefusalForm.Status, Speedup, writes: true)
-        .Add("worldmap_marches", RefusalForm.Error, Near)
-        .Add("report_list", RefusalForm.Error, Reports)
-        .Add("report_get", RefusalForm.Error, ReportGet, writes: true);
+        .Add("worldmap_marches", RefusalForm.Error, Near);
 
     /// <summary>A march the caller asked for, as far as it could be checked.</summary>
     private sealed record Plan(string Kind, int X, int Y, Dictionary<string, int> Army, int Seconds, int Distance,
@@ -334,27 +332,5 @@ internal static class MarchProcedures
         }
         ctx.ReplyStaysUntil = next;
         return Reply.Status(new JsonObject { ["Marches"] = marches });
-    }
-
-    private static JsonNode Reports(ProcedureContext ctx)
-    {
-        ctx.Player();
-        var list = new JsonArray();
-        foreach (var (body, read) in Sql.Rows(ctx.Db, ctx.Tx, "SELECT body, read FROM reports WHERE user_id = $u ORDER BY at DESC, rowid DESC",
-                     r => (r.GetString(0), r.GetInt32(1) != 0), ("$u", ctx.UserId)))
-            if (JsonText.TryParse(body) is JsonObject report)
-            {
-                report["Read"] = read;
-                list.Add(report);
-            }
-        return Reply.Status(new JsonObject { ["Reports"] = list });
-    }
-
-    private static JsonNode ReportGet(ProcedureContext ctx)
-    {
-        var id = ctx.Payload.Text("id", 64);
-        ctx.Player();
-        Sql.Exec(ctx.Db, ctx.Tx, "UPDATE reports SET read = 1 WHERE id = $id AND user_id = $u", ("$id", id), ("$u", ctx.UserId));
-        return Reply.Status(new JsonObject { ["Id"] = id, ["Read"] = true });
     }
 }

@@ -78,8 +78,6 @@ internal static class MarchWorld
         }
         var report = new JsonObject
         {
-            ["Id"] = "r_" + Guid.NewGuid().ToString("N")[..12],
-            ["At"] = m.ArriveAt,
             ["Kind"] = m.Kind == "city" ? "player_city" : m.Kind,
             ["Target"] = m.Kind == "city" ? $"({m.TargetX}, {m.TargetY})" : m.Kind == "war" ? m.TargetId : target,
             ["BattleType"] = m.Kind is "city" or "war" ? "pvp" : "pve",
@@ -102,7 +100,7 @@ internal static class MarchWorld
                 ["vidaPct"] = leader?.LeaderBonus.VidaPct ?? 0,
             },
         };
-        WriteReport(ctx, player.UserId, m.ArriveAt, report);
+        ReportStore.Add(ctx.Db, ctx.Tx!, player.UserId, m.ArriveAt, report, ctx.Rules.March.KeepReports);
         if (outcome.AttackerWon) player.State.Combat.Victories++;
         else player.State.Combat.Defeats++;
         return m with { Stage = MarchClock.Arrived, Survivors = JsonText.Write(Counts(outcome.Survivors)), Load = JsonText.Write(loot) };
@@ -146,15 +144,6 @@ internal static class MarchWorld
 
     public static long Capacity(GameRules rules, IReadOnlyDictionary<string, int> army)
         => army.Values.Sum(n => (long)n) * rules.March.LoadPerTroop;
-
-    public static void WriteReport(ProcedureContext ctx, string userId, long at, JsonObject report)
-    {
-        Sql.Exec(ctx.Db, ctx.Tx, "INSERT INTO reports (id, user_id, at, body) VALUES ($id, $u, $at, $b)",
-            ("$id", report["Id"]!.GetValue<string>()), ("$u", userId), ("$at", at), ("$b", JsonText.Write(report)));
-        Sql.Exec(ctx.Db, ctx.Tx,
-            "DELETE FROM reports WHERE user_id = $u AND id NOT IN (SELECT id FROM reports WHERE user_id = $u ORDER BY at DESC, rowid DESC LIMIT $keep)",
-            ("$u", userId), ("$keep", ctx.Rules.March.KeepReports));
-    }
 
     public static Dictionary<string, int> Army(string json)
     {

@@ -40,6 +40,9 @@ internal sealed class ProcedureRegistry
         RallyProcedures.Register(r);
         CharacterProcedures.Register(r);
         ResearchProcedures.Register(r);
+        FederationProcedures.Register(r);
+        SocialProcedures.Register(r);
+        ReportProcedures.Register(r);
         return r;
     }
 }

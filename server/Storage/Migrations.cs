@@ -103,7 +103,25 @@ internal static class Migrations
             rally_participants TEXT NOT NULL DEFAULT '');
         CREATE INDEX marches_user ON marches(user_id);
         """,
-        // 3: what a march did (leader, turn-back, battle and homecoming), the battle reports and the federation rallies.
+        // 3: federation applications and history, friendships, battle reports.
+        """
+        CREATE TABLE federation_applications (
+            user_id TEXT NOT NULL, federation_id TEXT NOT NULL, create_time INTEGER NOT NULL,
+            PRIMARY KEY (user_id, federation_id));
+        CREATE INDEX federation_applications_fed ON federation_applications(federation_id, create_time);
+        CREATE TABLE federation_events (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT, federation_id TEXT NOT NULL, at INTEGER NOT NULL, kind TEXT NOT NULL,
+            actor TEXT NOT NULL, actor_name TEXT NOT NULL, target TEXT NOT NULL, target_name TEXT NOT NULL);
+        CREATE INDEX federation_events_fed ON federation_events(federation_id, seq);
+        CREATE TABLE friends (
+            user_id TEXT NOT NULL, other_id TEXT NOT NULL, state TEXT NOT NULL, create_time INTEGER NOT NULL,
+            PRIMARY KEY (user_id, other_id));
+        CREATE INDEX friends_other ON friends(other_id, state);
+        CREATE TABLE reports (
+            id TEXT PRIMARY KEY, user_id TEXT NOT NULL, at INTEGER NOT NULL, read INTEGER NOT NULL DEFAULT 0, body TEXT NOT NULL);
+        CREATE INDEX reports_user ON reports(user_id, at);
+        """,
+        // 4: what a march did (leader, turn-back, battle and homecoming) and the federation rallies.
         """
         ALTER TABLE marches ADD COLUMN character_id TEXT NOT NULL DEFAULT '';
         ALTER TABLE marches ADD COLUMN back_ms INTEGER NOT NULL DEFAULT -1;
@@ -112,9 +130,6 @@ internal static class Migrations
         ALTER TABLE marches ADD COLUMN survivors TEXT NOT NULL DEFAULT '';
         ALTER TABLE marches ADD COLUMN load TEXT NOT NULL DEFAULT '';
         CREATE INDEX marches_open ON marches(stage, user_id);
-        CREATE TABLE reports (
-            id TEXT PRIMARY KEY, user_id TEXT NOT NULL, at INTEGER NOT NULL, body TEXT NOT NULL, read INTEGER NOT NULL DEFAULT 0);
-        CREATE INDEX reports_user ON reports(user_id, at);
         CREATE TABLE rallies (
             id TEXT PRIMARY KEY, federation_id TEXT NOT NULL, target_kind TEXT NOT NULL, target_id TEXT NOT NULL,
             target_x INTEGER NOT NULL, target_y INTEGER NOT NULL, leader_id TEXT NOT NULL, leader_name TEXT NOT NULL,
