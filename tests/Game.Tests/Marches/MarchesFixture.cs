@@ -15,20 +15,8 @@ static class MarchesFixture
     public const string Panel = "MarchPanel/RootPanel/";
     public const string FormRows = Panel + "FormScroll/ScrollView/Mask/Content/";
 
-    public static async Task<GameHarness> SignedInAsync(string lang = "en", bool skin = false)
-    {
-        var h = await GameHarness.StartAsync();
-        Device.Culture = CultureInfo.GetCultureInfo("en-US");
-        h.Main(() =>
-        {
-            ZeqSkinAssets.Registrar();
-            if (skin) ZeqSkinPlaceholder.Registrar();
-            Loc.Cambiar(lang);
-            EventSystem.EnsureExists();
-        });
-        await h.SignInAsGuestAsync();
-        return h;
-    }
+    /// <summary>A guest signed in, English texts and the en-US number culture, as the troop screens' tests have it.</summary>
+    public static Task<GameHarness> SignedInAsync(string lang = "en", bool skin = false) => Troops.TroopsFixture.SignedInAsync(skin, lang);
 
     static string UserId => PlayerData.userID ?? throw new InvalidOperationException("not signed in");
 
@@ -62,17 +50,7 @@ static class MarchesFixture
         return h.Server!.Services.Db.WriteAsync((c, tx) => MarchStore.ForUser(c, tx, id, now));
     }
 
-    public static Task EditPlayerAsync(this GameHarness h, Action<XolServer.Game.PlayerState> edit)
-    {
-        var id = UserId;
-        return h.Server!.Services.Db.WriteAsync((c, tx) =>
-        {
-            var record = PlayerStore.Load(c, tx, id)!;
-            edit(record.State);
-            PlayerStore.Save(c, tx, h.Server.Services.Rules, id, record.State, h.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-            return 0;
-        });
-    }
+    public static Task EditPlayerAsync(this GameHarness h, Action<XolServer.Game.PlayerState> edit) => Troops.TroopsFixture.EditPlayerAsync(h, edit);
 
     /// <summary>Sends a march straight to the server, as the panel would.</summary>
     public static async Task<string> SendAsync(this GameHarness h, int x, int y, string kind, string army)
@@ -92,10 +70,9 @@ static class MarchesFixture
 
     public static bool Shown(string path) => SceneObject.Find(path) is { ActiveInHierarchy: true };
 
-    public static string TextOf(string path) =>
-        (SceneObject.Find(path) ?? throw new InvalidOperationException("no node " + path)).GetComponent<Text>()!.Value;
+    public static string TextOf(string path) => Troops.TroopsFixture.TextOf(path);
 
-    public static int Toasts(this GameHarness h, string text) => h.Logged.Count("ZEQ-UI: toast=\"" + text + "\"");
+    public static int Toasts(this GameHarness h, string text) => Troops.TroopsFixture.Toasts(h, text);
 }
 
 /// <summary>A second player on the harness server, signed in through its own client.</summary>
