@@ -39,6 +39,7 @@ internal sealed class ProcedureRegistry
         MarchProcedures.Register(r);
         CharacterProcedures.Register(r);
         ResearchProcedures.Register(r);
+        SiegeProcedures.Register(r);
         return r;
     }
 }
