@@ -45,13 +45,7 @@ public sealed partial class AsedioPreview
         if (sessionIdCampaña == null) return;
         var ahora = Time.Now;
         var duracion = ahora - tiempoInicio;
-        var payload = Json.Object()
-            .Add("sessionId", sessionIdCampaña)
-            .Add("stars", estrellasGanadas)
-            .Add("gateHPLeft", muro)
-            .Add("duration", Decimal(duracion))
-            .Add("upgrades", Mejoras(ahora))
-            .ToJson();
+        var payload = PayloadResultado(ahora);
         Log.Info(Tag + "enviando resultado: sessionId=" + sessionIdCampaña + " stars=" + estrellasGanadas + " gateHP=" + muro + " dur="
                  + duracion.ToString("0.0", CultureInfo.InvariantCulture));
         var conexion = NakamaConnection.Instance;
@@ -59,6 +53,15 @@ public sealed partial class AsedioPreview
         else Log.Warning(Tag + "siege_end sin conexión");
         Log.Info(Tag + "siege_end enviado");
     }
+
+    /// <summary>The "siege_end" payload at battle clock <paramref name="ahora"/>, members in their order.</summary>
+    public string PayloadResultado(float ahora) => Json.Object()
+        .Add("sessionId", sessionIdCampaña)
+        .Add("stars", estrellasGanadas)
+        .Add("gateHPLeft", muro)
+        .Add("duration", Decimal(ahora - tiempoInicio))
+        .Add("upgrades", Mejoras(ahora))
+        .ToJson();
 
     /// <summary>
     /// Sends the result, retrying a call that did not reach the server; the server takes a session's result once,
