@@ -71,18 +71,13 @@ public sealed class AsedioEquipoScreen : Component
 
     void BuildUI()
     {
-        var root = Imagen("RootPanel", SceneObject.Transform, Vector2.Zero, Vector2.One, new Color(0.02f, 0.02f, 0.06f, 1f));
-        root.RaycastTarget = true;
+        var root = SiegeUi.Raiz(SceneObject.Transform);
         rootPanel = root.SceneObject;
         var r = root.Transform;
 
-        var header = Imagen("Header", r, new Vector2(0, 1), new Vector2(1, 1), new Color(1f, 0.774f, 0.498f, 1f));
-        var hrt = (RectTransform)header.Transform;
-        hrt.Pivot = new Vector2(0.5f, 1);
-        hrt.SetOffsets(new Vector2(0, -134), Vector2.Zero);
+        var header = SiegeUi.Encabezado(r, Loc.T("equipo.title"), ZeqKitV3.Fuente());
         var back = Boton(header.Transform, "BackBtn", new Vector2(0.02f, 0.15f), new Vector2(0.12f, 0.85f), Azul, Cerrar);
         Etiqueta(back.Transform, "Text", "‹", 40, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, fuente: false);
-        Etiqueta(header.Transform, "Title", Loc.T("equipo.title"), 36, TextAlignment.MiddleCenter, new Vector2(0.15f, 0.2f), new Vector2(0.85f, 0.8f)).Styles = FontStyles.Bold;
 
         var escena = Imagen("Scene3D", r, new Vector2(0.05f, 0.52f), new Vector2(0.95f, 0.88f), new Color(0.05f, 0.08f, 0.14f, 1f));
         Etiqueta(escena.Transform, "PlaceholderText", "", 20, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
@@ -236,38 +231,17 @@ public sealed class AsedioEquipoScreen : Component
 
     // ---- builders ----
 
-    static Image Imagen(string name, Transform parent, Vector2 min, Vector2 max, Color color)
-    {
-        var o = SceneObject.Create(name, parent, typeof(RectTransform), typeof(Image));
-        var rt = (RectTransform)o.Transform;
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var img = o.GetComponent<Image>()!;
-        img.Color = color;
-        img.RaycastTarget = false;
-        return img;
-    }
+    static Image Imagen(string name, Transform parent, Vector2 min, Vector2 max, Color color) => SiegeUi.Imagen(name, parent, min, max, color);
 
     static Button Boton(Transform parent, string name, Vector2 min, Vector2 max, Color color, Action onClick)
     {
         var img = Imagen(name, parent, min, max, color);
         img.RaycastTarget = true;
-        var b = img.SceneObject.AddComponent<Button>();
-        b.OnClick = new UiEvent();
-        b.OnClick.AddListener(onClick);
-        return b;
+        return SiegeUi.Clic(img.SceneObject.AddComponent<Button>(), onClick);
     }
 
-    static Text Etiqueta(Transform parent, string name, string text, float size, TextAlignment alignment, Vector2 min, Vector2 max, bool fuente = true)
-    {
-        var o = ZeqUiKit.CreateText(parent, name, text, size, Color.White, alignment);
-        var rt = (RectTransform)o.Transform;
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var t = o.GetComponent<Text>()!;
-        if (fuente && ZeqKitV3.Fuente() is { } f) t.Font = f;
-        return t;
-    }
+    static Text Etiqueta(Transform parent, string name, string text, float size, TextAlignment alignment, Vector2 min, Vector2 max, bool fuente = true) =>
+        SiegeUi.Etiqueta(parent, name, text, size, Color.White, alignment, min, max, fuente ? ZeqKitV3.Fuente() : null);
 
     sealed class Estado
     {

@@ -70,20 +70,15 @@ public sealed class AsedioGeneralesScreen : Component
     void BuildUI()
     {
         fuente = ZeqKitV3.Fuente();
-        var root = Imagen("RootPanel", SceneObject.Transform, Vector2.Zero, Vector2.One, new Color(0.02f, 0.02f, 0.06f, 1f));
-        root.RaycastTarget = true;
+        var root = SiegeUi.Raiz(SceneObject.Transform);
         rootPanel = root.SceneObject;
 
-        var header = Imagen("Header", root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Color(1f, 0.774f, 0.498f, 1f));
-        var hrt = (RectTransform)header.Transform;
-        hrt.Pivot = new Vector2(0.5f, 1);
-        hrt.SetOffsets(new Vector2(0, -134), Vector2.Zero);
+        var header = SiegeUi.Encabezado(root.Transform, Loc.T("equipo.btn.generales"), fuente);
         var back = Imagen("BackBtn", header.Transform, new Vector2(0.02f, 0.1f), new Vector2(0.12f, 0.9f), new Color(0.3f, 0.5f, 0.7f, 0.8f));
         if (visuals?.back != null) ZeqUiKit.Skin(back, visuals.back, sliced: true);
         back.RaycastTarget = true;
         Clic(back.SceneObject.AddComponent<Button>(), Cerrar);
         Etiqueta(back.Transform, "Text", "‹", 40, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, propia: false);
-        Etiqueta(header.Transform, "Title", Loc.T("equipo.btn.generales"), 36, Color.White, TextAlignment.MiddleCenter, new Vector2(0.15f, 0.2f), new Vector2(0.85f, 0.8f)).Styles = FontStyles.Bold;
 
         var scroll = Imagen("Scroll", root.Transform, new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.88f), new Color(0.03f, 0.06f, 0.1f, 0.9f));
         scroll.RaycastTarget = true;
@@ -382,23 +377,9 @@ public sealed class AsedioGeneralesScreen : Component
 
     // ---- builders ----
 
-    static void Clic(Button b, Action? action)
-    {
-        b.OnClick = new UiEvent();
-        if (action != null) b.OnClick.AddListener(action);
-    }
+    static void Clic(Button b, Action? action) => SiegeUi.Clic(b, action);
 
-    static Image Imagen(string name, Transform parent, Vector2 min, Vector2 max, Color color)
-    {
-        var o = SceneObject.Create(name, parent, typeof(RectTransform), typeof(Image));
-        var rt = (RectTransform)o.Transform;
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var img = o.GetComponent<Image>()!;
-        img.Color = color;
-        img.RaycastTarget = false;
-        return img;
-    }
+    static Image Imagen(string name, Transform parent, Vector2 min, Vector2 max, Color color) => SiegeUi.Imagen(name, parent, min, max, color);
 
     static SceneObject Grupo<T>(string name, Transform parent, Vector2 min, Vector2 max, Alignment alignment, float spacing) where T : HorizontalOrVerticalLayoutGroup
     {
@@ -412,16 +393,8 @@ public sealed class AsedioGeneralesScreen : Component
         return o;
     }
 
-    Text Etiqueta(Transform parent, string name, string text, float size, Color color, TextAlignment alignment, Vector2 min, Vector2 max, bool propia = true)
-    {
-        var o = ZeqUiKit.CreateText(parent, name, text, size, color, alignment);
-        var rt = (RectTransform)o.Transform;
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var t = o.GetComponent<Text>()!;
-        if (propia && fuente != null) t.Font = fuente;
-        return t;
-    }
+    Text Etiqueta(Transform parent, string name, string text, float size, Color color, TextAlignment alignment, Vector2 min, Vector2 max, bool propia = true) =>
+        SiegeUi.Etiqueta(parent, name, text, size, color, alignment, min, max, propia ? fuente : null);
 
     Text Fila(Transform parent, string name, string text, float size, Color color) =>
         Etiqueta(parent, name, text, size, color, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);

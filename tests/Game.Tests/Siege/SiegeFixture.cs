@@ -54,16 +54,8 @@ static class SiegeFixture
 
     static string UserId => PlayerData.userID ?? throw new InvalidOperationException("not signed in");
 
-    public static Task EditPlayerAsync(this GameHarness h, Action<PlayerState> edit)
-    {
-        var id = UserId;
-        return h.Server!.Services.Db.WriteAsync((c, tx) =>
-        {
-            var record = PlayerStore.Load(c, tx, id)!;
-            edit(record.State);
-            PlayerStore.Save(c, tx, h.Server.Services.Rules, id, record.State, h.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-        });
-    }
+    /// <summary>Changes the signed-in player's stored state, as no procedure of the client could.</summary>
+    public static Task EditPlayerAsync(this GameHarness h, Action<PlayerState> edit) => Troops.TroopsFixture.EditPlayerAsync(h, edit);
 
     public static Task<PlayerState> StateAsync(this GameHarness h)
     {
