@@ -99,6 +99,27 @@ public class SiegeTableTests
         return AsedioPreview.instancia!.cuantos;
     }));
 
+    [Theory]
+    // health before, radius, health after
+    [InlineData(0f, 0.6f, 320f)]
+    [InlineData(-1f, 0.5f, 90f)]
+    [InlineData(150f, 0.9f, 150f)]
+    public void An_enemy_is_placed_on_the_road_at_full_health_facing_the_wall(float before, float radius, float after)
+    {
+        var (e, position, yaw) = On(() =>
+        {
+            var b = new SceneObject("p").AddComponent<AsedioPreview>();
+            var e = new AsedioPreview.Enemigo { t = new SceneObject("e").Transform, alto = 0.4f, vidaMax = before, vida = 1, radio = radius };
+            b.Colocar(e, 30f);
+            return (e, e.t!.LocalPosition, e.t.LocalEulerAngles.Y);
+        });
+        Assert.Equal((after, after), (e.vidaMax, e.vida));
+        Assert.InRange(e.carril, -2.8f, 2.8f);
+        Assert.InRange(e.holgura, 0f, 0.9f);
+        Assert.Equal(new System.Numerics.Vector3(e.carril, 0.4f, 30f), position);
+        Assert.Equal(180f, yaw, 2);
+    }
+
     [Fact]
     public void The_status_is_grouped_by_section_and_sorted()
     {
