@@ -58,6 +58,7 @@ public static class GameEntry
         XOL.Buildings.ZeqCiudadVisual.Registrar();
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
+        SocialStartup.Registrar();
         XOL.Buildings.PlanoDeCiudad.Registrar();
 
         SceneManager.Register(BootScene, 0, global::XOL.Boot.BootScene.Build);
