@@ -112,6 +112,28 @@ public class CampaignTests
     }
 
     [Fact]
+    public async Task The_tower_buttons_open_the_campaign_and_hide_their_panels()
+    {
+        await using var h = await SignedInAsync();
+        var (panel, other) = h.Main(() =>
+        {
+            var a = new SceneObject("PanelA");
+            var b = new SceneObject("PanelB");
+            var first = new SceneObject("Switcher").AddComponent<TowerDefenceSceneSwitcher>();
+            var second = new SceneObject("Switcher2").AddComponent<TowerDefenceSceneSwitcher>();
+            second.Panels.Add(a);
+            second.Panels.Add(b);
+            return (a, b);
+        });
+        Assert.Equal("Switcher2", h.Main(() => TowerDefenceSceneSwitcher.Instance!.SceneObject.Name));
+        h.Main(() => TowerDefenceSceneSwitcher.Instance!.Closepanels());
+        Assert.False(panel.ActiveSelf || other.ActiveSelf);
+
+        await h.OpenCampaignAsync(() => new SceneObject("Btn").AddComponent<OpenTowerofDefense>().OpenTowerofDefenseMap());
+        Assert.Equal(1, h.Logged.Count("ButtonPressed"));
+    }
+
+    [Fact]
     public async Task Opening_twice_leaves_one_screen()
     {
         await using var h = await SignedInAsync();
