@@ -144,6 +144,7 @@ public sealed partial class WorldMapScreen
             AddInfoRow(card, "LevelRow", null, Loc.T("ui.level_label") + " " + e.Level, h, t);
         ApplyFont(card);
         currentEntity = e;
+        Log.Info(Tag + "ficha de entidad " + e.Id + " (" + e.Kind + ")");
     }
 
     /// <summary>Hands a target to the march panel, with the line that says what the map asked for.</summary>

@@ -107,3 +107,40 @@ static class WorldMap2DRig
 
     public static int Requests(this GameHarness h, string fragment) => h.Logged.Count(fragment);
 }
+
+/// <summary>A block of the world emptied and filled with known entities, and the map open and centred on it.</summary>
+static class TestBlock
+{
+    /// <summary>The block's corner tile; far from the map centre and the platform ring.</summary>
+    public const int X0 = 200, Y0 = 200;
+
+    public static (string Id, string Kind, string Type, string Name, int X, int Y, int Level, string Resource, long Amount, bool Elite, int Size) E(
+        string id, string kind, int dx, int dy, string type = "", string name = "", int level = 1, string resource = "", long amount = 0, bool elite = false, int size = 0)
+        => (id, kind, type, name == "" ? id : name, X0 + dx, Y0 + dy, level, resource, amount, elite, size);
+
+    public static async Task<WorldMapScreen> OpenOnAsync(GameHarness h, float cx, float cy,
+        params (string Id, string Kind, string Type, string Name, int X, int Y, int Level, string Resource, long Amount, bool Elite, int Size)[] rows)
+    {
+        await h.Server!.Services.Db.WriteAsync((c, tx) =>
+        {
+            XolServer.Storage.Sql.Exec(c, tx, "DELETE FROM world_entities WHERE bx BETWEEN 1 AND 3 AND by BETWEEN 1 AND 3");
+            return 0;
+        });
+        await h.AddEntitiesAsync(rows);
+        var m = await h.OpenMapAsync();
+        Assert.True(await h.UntilAsync(() => h.Main(() => WorldMapScreen.playerCityKnown), 30));
+        h.Advance(1);
+        int received = h.Logged.Count("ZEQ-UI: trozo recibido");
+        h.Main(() => m.CentrarEn(cx, cy));
+        Assert.True(await h.UntilAsync(() => h.Logged.Count("ZEQ-UI: trozo recibido") > received, 30));
+        h.Step(2);
+        return m;
+    }
+
+    /// <summary>Sets the zoom about the view centre, as the zoom buttons do.</summary>
+    public static void Zoom(GameHarness h, WorldMapScreen m, float factorOfMin)
+    {
+        h.Main(() => m.AplicarZoom(m.minZoom * factorOfMin));
+        h.Step(2);
+    }
+}
