@@ -35,6 +35,8 @@ public sealed partial class WorldMapScreen
     {
         int touches = Input.TouchCount;
         bool pinchRan = false;
+        // While two fingers are down the scroll view does not follow the first one: the pinch alone moves the map.
+        PausarArrastre(touches >= 2);
         if (touches == 2 && mapInfo != null)
         {
             var t0 = Input.GetTouch(0).Position;
@@ -101,6 +103,13 @@ public sealed partial class WorldMapScreen
         }
     }
 
+    void PausarArrastre(bool pausar)
+    {
+        if (scrollRect == null || scrollRect.Horizontal != pausar) return;
+        scrollRect.Horizontal = scrollRect.Vertical = !pausar;
+        if (pausar) scrollRect.StopMovement();
+    }
+
     /// <summary>3 s while an outbound or gathering march arrives within 60 s, else 15 s.</summary>
     public static float IntervaloMarchas(IEnumerable<(string? State, long ArriveAt)> marchas, long ahoraMs) =>
         marchas.Any(m => m.State is "outbound" or "gathering" && m.ArriveAt > ahoraMs && m.ArriveAt - ahoraMs < 60_000)
@@ -160,6 +169,7 @@ public sealed partial class WorldMapScreen
     /// <summary>Opens the entity's card once per tap, whether the map's input or the entity's own button saw it first.</summary>
     void AbrirFichaPorToque(WorldmapApi.WorldmapEntity e)
     {
+        if (Input.TouchCount > 1) return;
         if (cuadroFicha == Time.FrameCount && ReferenceEquals(entidadFicha, e)) return;
         cuadroFicha = Time.FrameCount;
         entidadFicha = e;
