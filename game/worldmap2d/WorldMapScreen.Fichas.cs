@@ -84,8 +84,8 @@ public sealed partial class WorldMapScreen
         var b = Button(nombre, card, new Vector2(x0, 0), new Vector2(x1, 0), color, accion);
         var rt = (RectTransform)b.Transform;
         rt.Pivot = new Vector2(0.5f, 0);
-        rt.OffsetMin = new Vector2(0, 16);
-        rt.OffsetMax = new Vector2(0, 72);
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = new Vector2(0, 56);
         var t = Text(rt, "Text", Loc.T(clave), 24, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, autoSize: true);
         t.RaycastTarget = false;
         return b;
@@ -142,6 +142,9 @@ public sealed partial class WorldMapScreen
         }
         if (e.Kind != "mine" && !e.Player)
             AddInfoRow(card, "LevelRow", null, Loc.T("ui.level_label") + " " + e.Level, h, t);
+        // The rows take taps (so the backdrop does not close the card under them); the buttons stay above them.
+        foreach (var name in new[] { "CenterBtn", "CollectBtn", "AttackBtn", "RallyBtn" })
+            card.Find(name)?.SetAsLastSibling();
         ApplyFont(card);
         currentEntity = e;
         Log.Info(Tag + "ficha de entidad " + e.Id + " (" + e.Kind + ")");
