@@ -199,4 +199,22 @@ public sealed class WorldMap2DDrawingTests
             Assert.Equal(0, t.GetPixel(64, 127).a);
         });
     }
+
+    [Fact]
+    public async Task Every_art_key_platform_and_the_centre_have_stand_in_art_and_the_skin_the_two_boss_portraits()
+    {
+        await using var h = await WorldMap2DRig.StartAsync();
+        h.Main(() =>
+        {
+            foreach (var key in ZeqArteMapa2D.ClavesDeArte())
+                Assert.NotNull(Resources.Load<Sprite>(WorldMapScreen.RutaArte + key));
+            foreach (var p in ZeqArteMapa2D.Plataformas)
+                Assert.NotNull(Resources.Load<Sprite>(WorldMapScreen.SpritePlataforma + p));
+            Assert.NotNull(Resources.Load<Sprite>(WorldMapScreen.SpriteCentro));
+            Assert.NotNull(Resources.Load<Sprite>(WorldMapScreen.SpriteTerreno));
+            var skin = Resources.Load<CharacterVisuals>("CharacterVisuals")!;
+            Assert.NotNull(CharacterVisuals.Find(skin.portraits, "Apocalyptic Ravage"));
+            Assert.NotNull(CharacterVisuals.Find(skin.portraits, "Destroy_Worlds"));
+        });
+    }
 }
