@@ -38,14 +38,8 @@ static class WorldMap2DRig
         return h.Screen();
     }
 
-    public static SceneObject? Node(string path)
-    {
-        int slash = path.IndexOf('/');
-        var first = SceneObject.Find(slash < 0 ? path : path[..slash]);
-        if (first == null || slash < 0) return first is { ActiveInHierarchy: true } ? first : null;
-        var t = first.Transform.Find(path[(slash + 1)..]);
-        return t != null && t.SceneObject.ActiveInHierarchy ? t.SceneObject : null;
-    }
+    /// <summary>The active node at a path whose first name is found anywhere.</summary>
+    public static SceneObject? Node(string path) => Commanders.CommandersRig.Node(path);
 
     public static bool Shows(this GameHarness h, string path) => h.Main(() => Node(path) != null);
 
