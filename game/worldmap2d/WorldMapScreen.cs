@@ -30,7 +30,6 @@ public sealed partial class WorldMapScreen : Component
     public const float PendingDelay = 0.3f;
     public const float MARCH_REFRESH_NORMAL = 15f;
     public const float MARCH_REFRESH_ARRIVING = 3f;
-    public const float SeparacionConvoy = 46f;
     public const string SpriteTerreno = "WorldMap/terrain";
     public const string SpriteCentro = "WorldMap/center";
     public const string SpritePlataforma = "WorldMap/platform_";
@@ -42,7 +41,6 @@ public sealed partial class WorldMapScreen : Component
         public bool isOpen;
         public Sprite? circuloEscudo;
         public Material? materialTerreno;
-        public HashSet<string> batallasVistas = new(StringComparer.Ordinal);
     }
 
     static Records S => GameState.Current.Records<Records>();
@@ -51,9 +49,6 @@ public sealed partial class WorldMapScreen : Component
     public static WorldMapScreen? instance { get => GameState.Current.Instance<WorldMapScreen>(); set => GameState.Current.SetInstance(value); }
 
     public static bool isOpen { get => S.isOpen; private set => S.isOpen = value; }
-
-    /// <summary>March ids whose battle flash the march overlay has already shown.</summary>
-    public static HashSet<string> batallasVistas => S.batallasVistas;
 
     /// <summary>Whether the flat map has learned the player's city from "player_city_get" in this game.</summary>
     public static bool playerCityKnown { get => GameState.Current.Records<CiudadConocida>().Known; set => GameState.Current.Records<CiudadConocida>().Known = value; }
@@ -79,7 +74,6 @@ public sealed partial class WorldMapScreen : Component
     readonly List<string> ordenCeldas = [];
     public float viewX, viewY;
     public float zoom = 25f;
-    public SceneObject? marchesContainer;
     public RectTransform? maskRTField;
     public float marchRefreshTimer;
     public readonly Dictionary<string, List<TerritoryApi.TerritoryRect>> territoryByPlatform = new(StringComparer.Ordinal);
@@ -115,7 +109,6 @@ public sealed partial class WorldMapScreen : Component
     public Text? loadingText;
     public RectTransform? fijo;
     public float zoomFijo = -1f;
-    public SceneObject? batallasContainer, marchDetailOnMap;
 
     /// <summary>Shows the map and runs a fresh refresh, also when it is open already.</summary>
     public static void Open()
