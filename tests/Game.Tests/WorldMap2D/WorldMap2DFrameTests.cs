@@ -120,6 +120,51 @@ public sealed class WorldMap2DFrameTests
         Assert.Equal(after, h.Logged.Count("ZEQ-UI: WorldMap pide zona"));
     }
 
+    [Fact]
+    public async Task My_city_asks_the_server_when_the_city_is_unknown_and_tells_the_player_when_that_fails()
+    {
+        await using var h = await WorldMap2DRig.StartAsync();
+        var city = await CityAsync(h);
+        var m = await h.OpenMapAsync();
+        Assert.True(await h.UntilAsync(() => h.Main(() => WorldMapScreen.playerCityKnown), 30));
+        h.Main(() => { WorldMapScreen.playerCityKnown = false; m.CentrarEn(100, 100); });
+        h.TapNode("Header/MyCityBtn");
+        Assert.True(await h.UntilAsync(() => h.Logged.Contains("ZEQ-UI: ciudad del jugador en " + city.X + "," + city.Y), 20));
+        Assert.Equal(city.X, h.Main(() => m.viewX));
+
+        // Known: no request, straight to the city.
+        h.Main(() => m.CentrarEn(100, 100));
+        h.TapNode("Header/MyCityBtn");
+        Assert.Equal(1, h.Logged.Count("ZEQ-UI: ciudad del jugador en "));
+        Assert.Equal(city.Y, h.Main(() => m.viewY));
+
+        h.Main(() => WorldMapScreen.playerCityKnown = false);
+        await h.StopServerAsync();
+        h.TapNode("Header/MyCityBtn");
+        Assert.True(await h.UntilAsync(() => h.Logged.Contains("ZEQ-UI: toast=\"Error loading city: "), 30));
+        Assert.True(h.Logged.Contains("ZEQ-UI: player_city_get falló: "));
+    }
+
+    [Fact]
+    public async Task Without_the_server_the_map_opens_empty_with_a_toast_and_a_failed_zone_is_asked_again()
+    {
+        await using var h = await WorldMap2DRig.StartAsync();
+        var m = await h.OpenMapAsync();
+        int chunks = h.Logged.Count("ZEQ-UI: WorldMap pide zona");
+        await h.StopServerAsync();
+        h.Main(() => m.CentrarEn(1100, 1100));
+        Assert.True(await h.UntilAsync(() => h.Logged.Contains("ZEQ-UI: toast=\"Error loading map zone: "), 30));
+        Assert.DoesNotContain("c_11_11", h.Main(() => m.loadedCells.ToList()));
+        h.Main(() => m.LoadCellsAround(1100, 1100));
+        Assert.Equal(chunks + 2, h.Logged.Count("ZEQ-UI: WorldMap pide zona"));
+
+        h.Main(WorldMapScreen.Open);
+        Assert.True(await h.UntilAsync(() => h.Logged.Contains("ZEQ-UI: toast=\"Error loading map: "), 30));
+        Assert.True(h.Logged.Contains("ZEQ-UI: worldmap_info falló: "));
+        // The earlier description stays and the map is still drawn from it.
+        Assert.NotNull(h.Main(() => m.mapInfo));
+    }
+
     [Theory]
     [InlineData(0, 0, "c_0_0")]
     [InlineData(99, 199, "c_0_1")]
