@@ -19,6 +19,9 @@ public sealed partial class WorldMapScreen
     /// <summary>Map entities and bosses made by the last drawing.</summary>
     public int dibujados;
 
+    /// <summary>The view centre (tiles) the last drawing was culled around.</summary>
+    Vector2 centroDibujado;
+
     /// <summary>The viewport in canvas units, centred on its middle.</summary>
     Rect VistaCentrada()
     {
@@ -68,6 +71,8 @@ public sealed partial class WorldMapScreen
         count += DibujarJefes(z, o, vp);
         DrawFlagShadow(z, o, vp);
         dibujados = count;
+        float half = mapInfo.MapSize / 2f;
+        centroDibujado = new Vector2(half - o.X / z, half - o.Y / z);
         Log.Info(Tag + "mapa dibujados " + count + " elementos");
         if (coordTextComponent != null)
             coordTextComponent.Value = Loc.T("ui.center") + " " + Redondo(viewX) + "," + Redondo(viewY);

@@ -288,7 +288,9 @@ public sealed partial class WorldMapScreen
         float half = mapInfo.MapSize / 2f;
         var o = Offset;
         float cx = half - o.X / zoom, cy = half - o.Y / zoom;
-        if (MathF.Abs(cx - viewX) + MathF.Abs(cy - viewY) < DistanciaRedibujo) return;
+        // Measured from where the map was last drawn: the per-frame tracking moves viewX along with the drag, so a
+        // pan within the received blocks would otherwise never redraw what came into view.
+        if (MathF.Abs(cx - centroDibujado.X) + MathF.Abs(cy - centroDibujado.Y) < DistanciaRedibujo) return;
         Log.Info("ZEQ-MAPA: onValueChanged -> vista=" + Redondo(cx) + "," + Redondo(cy));
         moviendoVista = true;
         try

@@ -135,6 +135,23 @@ public sealed class WorldMap2DInputTests
     }
 
     [Fact]
+    public async Task Dragging_redraws_only_once_the_centre_has_moved_20_tiles()
+    {
+        await using var h = await WorldMap2DRig.StartAsync();
+        var m = await OpenAsync(h);
+        float tile = h.Main(() => m.zoom * m.FactorLienzo());
+        var c = h.CentreOf("RootPanel/MapScroll");
+        InputScript.For(h.Host).Drag(c, c + new Vector2(10 * tile, 0), 8);
+        h.Step(12);
+        Assert.Equal(0, h.Logged.Count("ZEQ-MAPA: onValueChanged -> vista="));
+        InputScript.For(h.Host).Drag(c, c + new Vector2(15 * tile, 0), 8);
+        h.Step(12);
+        Assert.Equal(1, h.Logged.Count("ZEQ-MAPA: onValueChanged -> vista="));
+        // The view moved left on the map by 25 tiles in all.
+        Assert.Equal(X0 + 50 - 25, h.Main(() => m.viewX), 0);
+    }
+
+    [Fact]
     public async Task Centring_on_a_corner_leaves_the_view_against_the_edge_and_the_footer_follows_what_is_shown()
     {
         await using var h = await WorldMap2DRig.StartAsync();
