@@ -155,7 +155,7 @@ public sealed class WorldMap2DCardTests
     }
 
     [Fact]
-    public async Task A_platform_card_outside_a_war_shows_its_state_owner_and_seats_and_no_button()
+    public async Task A_platform_card_outside_the_war_hour_shows_its_rows_and_central_flag_and_no_button()
     {
         await using var h = await WorldMap2DRig.StartAsync();
         var m = await h.OpenMapAsync();
@@ -166,13 +166,14 @@ public sealed class WorldMap2DCardTests
         Assert.True(await h.UntilAsync(() => WorldMap2DRig.Node("PlatformPopupOverlay/PlatformCard") != null, 20));
         Assert.True(h.Logged.Contains("ZEQ-UI: toque en Plataforma green"));
         const string P = "PlatformPopupOverlay/PlatformCard/";
-        Assert.Equal(400f, h.Main(() => ((RectTransform)WorldMap2DRig.Node("PlatformPopupOverlay/PlatformCard")!.Transform).SizeDelta.Y));
+        // Listed by "war_overview" while no war runs: the tall card with the central flag, no buttons.
+        Assert.Equal(620f, h.Main(() => ((RectTransform)WorldMap2DRig.Node("PlatformPopupOverlay/PlatformCard")!.Transform).SizeDelta.Y));
         Assert.Equal("Green Platform", h.TextOf(P + "Title"));
         Assert.Equal("Level 1   ·   State: Neutral", h.TextOf(P + "StateRow/Text"));
         Assert.Equal("Neutral: no federation holds it", h.TextOf(P + "OwnerRow/Text"));
         Assert.StartsWith("Seats: 0 / ", h.TextOf(P + "SeatsRow/Text"));
         Assert.Equal("Power: Faster gathering (+", h.TextOf(P + "PowerRow/Text")[..26]);
-        Assert.False(h.Shows(P + "FlagRow"));
+        Assert.StartsWith("Central flag: ", h.TextOf(P + "FlagRow/Text"));
         Assert.False(h.Shows(P + "AttackFlagBtn"));
         Assert.False(h.Shows(P + "ReinforceFlagBtn"));
         // The backdrop around the card closes it.
@@ -229,5 +230,76 @@ public sealed class WorldMap2DCardTests
 
         h.Main(() => WorldMapScreen.AbrirFichaDeBandera("blue"));
         Assert.True(await h.UntilAsync(() => h.Logged.Contains("ZEQ-UI: atajo flagpopup: la Plataforma blue no tiene banderas territoriales"), 30));
+    }
+
+    /// <summary>The player founds a federation on green; another federation holds blue; the war is forced on.</summary>
+    static async Task<(GameHarness H, WorldMapScreen Map, string Fed)> WarAsync()
+    {
+        var h = await WorldMap2DRig.StartAsync(new HarnessOptions { ConfigureServer = o => o.WarForcedOn = true });
+        var now = h.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var fed = await h.Server!.Services.Db.WriteAsync((c, tx) =>
+            XolServer.Storage.FederationStore.Create(c, tx, "Fed Own", "FOWN", "bandera_01", h.UserId(), "green", now).Id);
+        await h.Server.Services.Db.WriteAsync((c, tx) =>
+        {
+            XolServer.Storage.FederationStore.Create(c, tx, "Fed Other", "FOTH", "bandera_01", "someone-else", "blue", now);
+            XolServer.Storage.Sql.Exec(c, tx,
+                "INSERT INTO territory_flags (id, federation_id, platform_id, x, y, size, hp, hp_max, garrison, burning_until) "
+                + "VALUES ('flag_own', $f, 'green', 700, 700, 5, 1500, 2000, 10, 0)", ("$f", fed));
+            return 0;
+        });
+        var m = await h.OpenMapAsync();
+        return (h, m, fed);
+    }
+
+    static async Task OpenPlatformAsync(GameHarness h, WorldMapScreen m, string id)
+    {
+        var p = h.Main(() => m.mapInfo!.Platforms!.First(x => x.Id == id));
+        h.Main(() => m.ShowPlatformPopup(p));
+        Assert.True(await h.UntilAsync(() => WorldMap2DRig.Node("PlatformPopupOverlay/PlatformCard") != null, 20));
+        h.Step(1);
+    }
+
+    [Fact]
+    public async Task In_a_war_an_enemy_platform_offers_the_attack_and_the_own_one_the_reinforcement()
+    {
+        var (h, m, _) = await WarAsync();
+        await using var _h = h;
+        await OpenPlatformAsync(h, m, "blue");
+        const string P = "PlatformPopupOverlay/PlatformCard/";
+        Assert.Equal("Attack flag", h.TextOf(P + "AttackFlagBtn/Text"));
+        Assert.False(h.Shows(P + "ShieldRow"));
+        var blue = h.Main(() => m.mapInfo!.Platforms!.First(x => x.Id == "blue"));
+        h.TapNode(P + "AttackFlagBtn");
+        Assert.True(h.Logged.Contains("ZEQ-UI: mapa abre marcha " + blue.X + "," + blue.Y + " kind=war mode=attack plataforma=blue bandera="));
+        Assert.False(h.Shows("PlatformPopupOverlay"), "the hand-over closes the card");
+
+        await OpenPlatformAsync(h, m, "green");
+        Assert.False(h.Shows(P + "AttackFlagBtn"));
+        h.TapNode(P + "ReinforceFlagBtn");
+        Assert.True(h.Logged.Contains("kind=reinforce mode=reinforce plataforma=green bandera="));
+    }
+
+    [Fact]
+    public async Task In_a_war_the_own_flag_card_offers_the_reinforcement_of_that_flag()
+    {
+        var (h, m, fed) = await WarAsync();
+        await using var _h = h;
+        var flag = h.Main(() => m.territoryDataByPlatform["green"].Flags.First(f => f.Id == "flag_own"));
+        h.Main(() => m.StartRoutine(m.ShowFlagPopupCo("green", flag, fed)));
+        Assert.True(await h.UntilAsync(() => WorldMap2DRig.Node("FlagPopupOverlay/FlagCard") != null, 20));
+        h.Step(1);
+        // Not burning, with the action: 168 + 104.
+        Assert.Equal(272f, h.Main(() => ((RectTransform)WorldMap2DRig.Node("FlagPopupOverlay/FlagCard")!.Transform).SizeDelta.Y));
+        Assert.Equal("Reinforce", h.TextOf("FlagPopupOverlay/FlagCard/AttackFlagBtn/Text"));
+        h.TapNode("FlagPopupOverlay/FlagCard/AttackFlagBtn");
+        Assert.True(h.Logged.Contains("ZEQ-UI: mapa abre marcha 700,700 kind=reinforce mode=reinforce plataforma= bandera=flag_own"));
+
+        // The same flag seen by a federation that does not own it is an enemy flag to attack.
+        h.Main(() => m.StartRoutine(m.ShowFlagPopupCo("green", flag, "fed_somebody_else")));
+        Assert.True(await h.UntilAsync(() => WorldMap2DRig.Node("FlagPopupOverlay/FlagCard") != null, 20));
+        h.Step(1);
+        Assert.Equal("Attack flag", h.TextOf("FlagPopupOverlay/FlagCard/AttackFlagBtn/Text"));
+        h.TapNode("FlagPopupOverlay/FlagCard/AttackFlagBtn");
+        Assert.True(h.Logged.Contains("kind=war mode=attack plataforma= bandera=flag_own"));
     }
 }

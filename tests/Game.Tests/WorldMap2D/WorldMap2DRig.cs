@@ -14,6 +14,11 @@ static class WorldMap2DRig
 {
     public static async Task<GameHarness> StartAsync(HarnessOptions? options = null)
     {
+        // Outside the daily war hour (20:00 to 21:00 UTC) unless a test forces the war on; later, so tokens stay fresh.
+        options ??= new HarnessOptions();
+        var now = DateTimeOffset.UtcNow;
+        if (options.Start == null && now.TimeOfDay >= TimeSpan.FromHours(19.5) && now.TimeOfDay < TimeSpan.FromHours(21.5))
+            options = options with { Start = now.Date + TimeSpan.FromHours(21.5) };
         var h = await GameHarness.StartAsync(options);
         h.Main(() =>
         {
