@@ -201,7 +201,7 @@ public sealed class WorldMap2DDrawingTests
     }
 
     [Fact]
-    public async Task Every_art_key_platform_and_the_centre_have_stand_in_art_and_the_skin_the_two_boss_portraits()
+    public async Task Every_art_key_platform_and_the_centre_have_stand_in_art_and_the_skin_finds_the_two_boss_portraits()
     {
         await using var h = await WorldMap2DRig.StartAsync();
         h.Main(() =>
@@ -215,6 +215,7 @@ public sealed class WorldMap2DDrawingTests
             var skin = Resources.Load<CharacterVisuals>("CharacterVisuals")!;
             Assert.NotNull(CharacterVisuals.Find(skin.portraits, "Apocalyptic Ravage"));
             Assert.NotNull(CharacterVisuals.Find(skin.portraits, "Destroy_Worlds"));
+            Assert.DoesNotContain(skin.portraits!, e => e.key is "Apocalyptic Ravage" or "Destroy_Worlds");
         });
     }
 }
