@@ -45,7 +45,7 @@ internal sealed record PlatformLevelRule(int Level, long Cost, int Seats, int Fl
 
 internal sealed record MailRule(int Code, string Subject, string SubjectKey, string BodyKey, string Message);
 
-internal sealed record MailRules(MailRule Welcome, MailRule Treasury, int KeepPerPlayer);
+internal sealed record MailRules(MailRule Welcome, MailRule Treasury, MailRule Siege, int KeepPerPlayer);
 
 internal sealed record PointRule(int X, int Y);
 

@@ -42,6 +42,7 @@ internal sealed class ProcedureRegistry
         FederationProcedures.Register(r);
         SocialProcedures.Register(r);
         ReportProcedures.Register(r);
+        SiegeProcedures.Register(r);
         return r;
     }
 }
