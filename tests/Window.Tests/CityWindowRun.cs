@@ -105,10 +105,7 @@ public sealed class CityWindowRun : IDisposable
     /// <summary>Signs in as a guest from the login screen and waits until the city (and, unless told not to, its home HUD) stands.</summary>
     public void EnterCity(bool hud = true)
     {
-        Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LOGINSCREEN && NakamaConnection.RestoreFinished
-            && SceneObject.FindFirst<ZeqLoginController>() != null), "no login screen");
-        Frames(2);
-        Host.RunOnMain(SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado);
+        TapGuestOnTheLoginScreen();
         Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady
             && (!hud || HomeManager.instance != null) && SceneObject.Find("TransitionScreen(Clone)") == null), "the city's home HUD did not come up");
     }
@@ -121,10 +118,7 @@ public sealed class CityWindowRun : IDisposable
     public void EnterCityPastTheFirstWindows()
     {
         Host.RunOnMain(() => Prefs.SetString(SaveName.ClaveNombre, "Comandante"));
-        Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LOGINSCREEN && NakamaConnection.RestoreFinished
-            && SceneObject.FindFirst<ZeqLoginController>() != null), "no login screen");
-        Frames(2);
-        Host.RunOnMain(SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado);
+        TapGuestOnTheLoginScreen();
         Assert.True(FramesUntil(() => !string.IsNullOrEmpty(PlayerData.userID)), "no player");
         Host.RunOnMain(() => Prefs.SetInt(ZeqTutorial.ClavePaso, ZeqTutorial.Total));
         Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady
@@ -136,6 +130,15 @@ public sealed class CityWindowRun : IDisposable
             foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) oferta.GetComponent<CerrarVentana>()!.Cerrar();
         });
         Frames(2);
+    }
+
+    /// <summary>Waits for the login screen and signs in with its guest button.</summary>
+    void TapGuestOnTheLoginScreen()
+    {
+        Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LOGINSCREEN && NakamaConnection.RestoreFinished
+            && SceneObject.FindFirst<ZeqLoginController>() != null), "no login screen");
+        Frames(2);
+        Host.RunOnMain(SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado);
     }
 
     /// <summary>Saves the next frame as the named screenshot and returns its path.</summary>
