@@ -17,7 +17,7 @@ using static MarchUi;
 /// </summary>
 public sealed partial class WorldMapScreen
 {
-    public const float MARCH_REFRESH_NORMAL = 15f, MARCH_REFRESH_ARRIVING = 3f, SeparacionConvoy = 46f;
+    public const float SeparacionConvoy = 46f;
     const string MarchTag = "ZEQ-UI: ";
 
     public sealed class MarchaInfo
@@ -40,56 +40,20 @@ public sealed partial class WorldMapScreen
         internal int rotuloSegundos = int.MinValue;
     }
 
-    // The screen state the overlay reads; the map screen fills it as it loads and moves.
-    public WorldmapApi.WorldmapInfo? mapInfo;
-    public float viewX, viewY, zoom = 1f;
-    public RectTransform? viewportRT, maskRTField;
-    public Canvas? rootCanvas;
-    public CharacterVisuals? visuals;
-
     public List<MarchaInfo> marches = new();
     public List<ConvoyVisto> convoyes = new();
     public SceneObject? marchesContainer, batallasContainer, marchDetailOnMap;
-    public float marchRefreshTimer;
 
     /// <summary>Marches whose battle has flashed in this game; it only grows.</summary>
     public static HashSet<string> batallasVistas => GameState.Current.Records<Vistas>().Ids;
 
     // ---- shared services of the flat map ----
 
-    /// <summary>The shared disc sprite: 128 × 128, white, alpha falling off at radius 62.</summary>
-    public static Sprite CirculoEscudo()
-    {
-        var cache = GameState.Current.Records<Vistas>();
-        if (cache.Disco != null) return cache.Disco;
-        var t = new Texture2D(128, 128) { Name = "CirculoEscudo", WrapMode = TextureWrapMode.Clamp };
-        var px = new Color32[128 * 128];
-        for (int y = 0; y < 128; y++)
-            for (int x = 0; x < 128; x++)
-            {
-                var d = MathF.Sqrt((x + 0.5f - 64) * (x + 0.5f - 64) + (y + 0.5f - 64) * (y + 0.5f - 64));
-                px[y * 128 + x] = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(62 - d, 0, 1) * 255));
-            }
-        t.SetPixels(px);
-        t.Apply();
-        return cache.Disco = Sprite.Create(t, new Rect(0, 0, 128, 128), new Vector2(0.5f, 0.5f));
-    }
-
-    /// <summary>The one duration text of the march screens.</summary>
-    public static string FormatearTiempoMarcha(int seconds) => MarchPanel.FormatTime(seconds);
-
-    /// <summary>The visual set's font on every text under the root, counting the texts changed.</summary>
-    public void ApplyFont(Transform? root, ref int counter)
-    {
-        var font = visuals?.font;
-        if (root == null || font == null) return;
-        foreach (var t in root.SceneObject.GetComponentsInChildren<Engine.UI.Text>(true))
-        {
-            if (t.Font == font) continue;
-            t.Font = font;
-            counter++;
-        }
-    }
+    // The map screen's own parts call the overlay through these hooks.
+    partial void AlCrearContenedorMarchas() => CreateMarchesContainer();
+    partial void AlRefrescarMarchas() => StartRoutine(FetchMarches());
+    partial void AlMoverMarchas() => MoverMarchas();
+    partial void AlLeerMarchas(List<(string? State, long ArriveAt)> marchas) => marchas.AddRange(marches.Select(x => ((string?)x.State, x.ArriveAt)));
 
     // ---- refresh ----
 
@@ -544,6 +508,5 @@ public sealed partial class WorldMapScreen
     sealed class Vistas
     {
         public readonly HashSet<string> Ids = new(StringComparer.Ordinal);
-        public Sprite? Disco;
     }
 }

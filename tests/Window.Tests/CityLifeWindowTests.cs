@@ -22,22 +22,11 @@ public class CityLifeWindowTests
     static Building DeTipo(BuildingType tipo, Vector3 pos, Vector3 tam) =>
         SceneObject.FindAll<Building>(false).FirstOrDefault(b => b.buildingType == tipo && b.SceneObject.ActiveInHierarchy) ?? Edificio(tipo, pos, tam);
 
-    /// <summary>Signs in as a guest from the login screen and waits for the city with the player state.</summary>
-    static void Entrar(CityWindowRun run)
-    {
-        Assert.True(run.FramesUntil(() => SceneManager.ActiveScene.Name == XOL.Boot.References.LOGINSCREEN && NakamaConnection.RestoreFinished
-            && SceneObject.FindFirst<XOL.UI.ZeqLoginController>() != null), "no login screen");
-        run.Frames(2);
-        run.Main(SceneObject.FindFirst<XOL.UI.ZeqLoginController>()!.EntrarComoInvitado);
-        Assert.True(run.FramesUntil(() => SceneManager.ActiveScene.Name == XOL.Boot.References.LEVELCITYMAP && NakamaConnection.IsReady
-            && NakamaConnection.PlayerState != null && SceneObject.Find("TransitionScreen(Clone)") == null), "no city");
-    }
-
     [Fact]
     public void A_high_city_with_a_site_its_chip_and_walkers()
     {
         using var run = CityWindowRun.Start("es");
-        Entrar(run);
+        run.EnterCityPastTheFirstWindows();
         ZeqTropasCiudad? tropas = null;
         run.Main(() =>
         {

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using XOL.Buildings;
-using XOL.Hud;
 
 namespace Window.Tests;
 
@@ -27,13 +26,8 @@ public class CityPanelWindowTests
     public void The_panels_show_real_photos_and_their_content_over_the_city()
     {
         using var run = CityWindowRun.Start();
-        run.EnterCity();
-        // A player who finished the tutorial: its card would cover the buildings the panels and beacons stand on.
-        run.Main(() =>
-        {
-            Prefs.SetInt(ZeqTutorial.ClavePaso, ZeqTutorial.Total);
-            if (ZeqTutorial.yo is { } tutorial) SceneObject.DestroyNow(tutorial.SceneObject);
-        });
+        // The panels over the city as a returning player sees it: no tutorial, the deal of the day closed.
+        run.EnterCityPastTheFirstWindows();
         run.Main(XOL.Network.NakamaConnection.ApplyBuildingLevelsToScene);
         run.Frames(10);
         var city = run.Shoot("city-panels-none");
@@ -110,7 +104,7 @@ public class CityPanelWindowTests
             {
                 var p = cam.WorldToScreenPoint(beacon.Transform.Position);
                 var around = WindowRun.InWindow(new Engine.Rect(p.X - 20, p.Y - 20, 40, 40));
-                Assert.True(shot.ShareDiffering(before, around) > 0.1, beacon.Name + " is not drawn");
+                Assert.True(shot.ShareDiffering(before, around) > 0.1, beacon.Name + " is not drawn at " + around);
             }
         }
     }

@@ -102,26 +102,43 @@ public sealed class CityWindowRun : IDisposable
         for (int i = 0; i < frames; i++) Host.Frame();
     }
 
+    /// <summary>Signs in as a guest from the login screen and waits until the city (and, unless told not to, its home HUD) stands.</summary>
+    public void EnterCity(bool hud = true)
+    {
+        TapGuestOnTheLoginScreen();
+        Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady
+            && (!hud || HomeManager.instance != null) && SceneObject.Find("TransitionScreen(Clone)") == null), "the city's home HUD did not come up");
+    }
+
     /// <summary>
-    /// Signs in as a guest who named their commander before (so no first-name window), waits until the city and its
-    /// home HUD stand, and closes the deal of the day a new player's first home screen puts over the city, as the
-    /// player would.
+    /// Signs in as a guest and enters the city as a player who has been here before: the tutorial saved as finished
+    /// (stored as soon as the player is known, before the home screen starts it), a chosen name (no first-name window)
+    /// and the deal of the day the first home screen puts over the city closed with its own button.
     /// </summary>
-    public void EnterCity()
+    public void EnterCityPastTheFirstWindows()
     {
         Host.RunOnMain(() => Prefs.SetString(SaveName.ClaveNombre, "Comandante"));
+        TapGuestOnTheLoginScreen();
+        Assert.True(FramesUntil(() => !string.IsNullOrEmpty(PlayerData.userID)), "no player");
+        Host.RunOnMain(() => Prefs.SetInt(ZeqTutorial.ClavePaso, ZeqTutorial.Total));
+        Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady
+            && NakamaConnection.PlayerState != null && HomeManager.instance != null && SceneObject.Find("TransitionScreen(Clone)") == null),
+            "the city's home HUD did not come up");
+        Assert.True(FramesUntil(() => SceneObject.FindAll<HotDealPopup>().Count > 0, 30), "no deal of the day");
+        Host.RunOnMain(() =>
+        {
+            foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) oferta.GetComponent<CerrarVentana>()!.Cerrar();
+        });
+        Frames(2);
+    }
+
+    /// <summary>Waits for the login screen and signs in with its guest button.</summary>
+    void TapGuestOnTheLoginScreen()
+    {
         Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LOGINSCREEN && NakamaConnection.RestoreFinished
             && SceneObject.FindFirst<ZeqLoginController>() != null), "no login screen");
         Frames(2);
         Host.RunOnMain(SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado);
-        Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady
-            && HomeManager.instance != null && SceneObject.Find("TransitionScreen(Clone)") == null), "the city's home HUD did not come up");
-        FramesUntil(() => SceneObject.FindAll<HotDealPopup>().Count > 0, 10);
-        Host.RunOnMain(() =>
-        {
-            foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) oferta.GetComponent<CerrarVentana>()?.Cerrar();
-        });
-        Frames(2);
     }
 
     /// <summary>Saves the next frame as the named screenshot and returns its path.</summary>

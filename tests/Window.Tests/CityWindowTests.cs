@@ -4,6 +4,7 @@ using XOL.Boot;
 using XOL.Boot.Login;
 using XOL.Boot.Scenes;
 using XOL.Buildings;
+using XOL.Hud;
 using XOL.UI;
 
 namespace Window.Tests;
@@ -20,7 +21,10 @@ public class CityWindowTests
         [BuildingType.TempleofAscension] = 10, [BuildingType.HarmonyCenter] = 9, [BuildingType.ShadowVault] = 12, [BuildingType.FinanceBank] = 6,
     };
 
-    /// <summary>Runs the state of the shot once the city has started.</summary>
+    /// <summary>
+    /// Runs the state of the shot once the city has started, as a returning player: the tutorial saved as finished
+    /// and the deal of the day the first home screen puts over the city closed as it comes.
+    /// </summary>
     sealed class PonerEstado : Component
     {
         public Action? accion;
@@ -28,8 +32,10 @@ public class CityWindowTests
 
         protected override void Update()
         {
+            foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) oferta.GetComponent<CerrarVentana>()!.Cerrar();
             if (hecho) return;
             hecho = true;
+            Prefs.SetInt(ZeqTutorial.ClavePaso, ZeqTutorial.Total);
             accion?.Invoke();
         }
     }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using XOL.Buildings;
 using XOL.Core;
+using XOL.Hud;
 using XOL.Network;
 
 namespace Game.Tests.City;
@@ -9,8 +10,17 @@ namespace Game.Tests.City;
 /// <summary>Production and collection against the local server: the poller's totals on the farms, a real collect and a full warehouse.</summary>
 public class CollectTests
 {
-    /// <summary>The home screen's poller, as the home HUD adds it.</summary>
-    static ProductionSync StartPoller(CityRig city) => city.H.Main(() => new SceneObject("HomeScreen").AddComponent<ProductionSync>());
+    /// <summary>
+    /// The home screen's own poller (the city has one, carried by the home HUD), asked again at once as after a
+    /// collection, so its next reply reads the state the test has just stored.
+    /// </summary>
+    static ProductionSync StartPoller(CityRig city) => city.H.Main(() =>
+    {
+        var poller = Assert.Single(SceneObject.FindAll<ProductionSync>(true));
+        Assert.Same(HomeManager.instance!.SceneObject, poller.SceneObject);
+        poller.TrasRecoger();
+        return poller;
+    });
 
     static void Press(CityRig city, SceneObject o)
     {

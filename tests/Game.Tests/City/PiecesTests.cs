@@ -158,8 +158,12 @@ public class CityPiecesTests
     public async Task The_city_s_five_level_kinds_wear_their_piece_centred_on_their_footprint()
     {
         await using var city = await CityRig.EnterAsync();
+        // The home screen's production poller turns the second metal depot into the crystal farm at its first reply.
+        Assert.True(await city.H.UntilAsync(() => CityRig.All().Any(b => b.buildingType == BuildingType.CrystalFarm)));
         var conPieza = CityRig.All().Where(b => ZeqPiezasPorNivel.IndexDeTipo((int)b.buildingType) >= 0).ToList();
-        Assert.Equal(6, conPieza.Count); // the metal depot twice
+        Assert.Equal(
+            new[] { BuildingType.StellarGranary, BuildingType.MetalDepot, BuildingType.LiquidOxygenRefinery, BuildingType.Factory, BuildingType.SatelliteTower }.Order(),
+            conPieza.Select(b => b.buildingType).Order());
         foreach (var b in conPieza)
         {
             int idx = ZeqPiezasPorNivel.IndexDeTipo((int)b.buildingType);
