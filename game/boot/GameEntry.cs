@@ -52,6 +52,7 @@ public static class GameEntry
         ZeqDebugLogin.RegistrarArranque();
         ZeqMedidorFps.RegistrarArranque();
         ZeqDebugOpen.RegistrarArranque();
+        AsedioCampañaScreen.RegistrarArranque();
 
         ZeqUiServicios.Registrar();
         HudServicios.Registrar();

@@ -9,7 +9,7 @@ using Engine;
 /// </summary>
 public static class ZeqSkinAssets
 {
-    static readonly Type[] tipos = [typeof(ZeqIcons), typeof(CharacterVisuals), typeof(ResearchVisuals), typeof(TroopVisuals)];
+    static readonly Type[] tipos = [typeof(ZeqIcons), typeof(CharacterVisuals), typeof(ResearchVisuals), typeof(TroopVisuals), typeof(SiegeVisuals)];
     static readonly MethodInfo cargar = typeof(Resources).GetMethod(nameof(Resources.Load))!;
     static bool registrado;
 

@@ -5,7 +5,7 @@ using XOL;
 /// The flat world map, an overlay of its own. An active object carrying it means it is open. Until it is
 /// built, opening it does nothing.
 /// </summary>
-public sealed class WorldMapScreen : Component
+public sealed partial class WorldMapScreen : Component
 {
     /// <summary>Whether the flat map has learned the player's city from "player_city_get" in this game.</summary>
     public static bool playerCityKnown { get => GameState.Current.Records<CiudadConocida>().Known; set => GameState.Current.Records<CiudadConocida>().Known = value; }

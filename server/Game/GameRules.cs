@@ -28,6 +28,7 @@ internal sealed class GameRules
     public WorldRule World { get; init; } = null!;
     public CommanderRules Commanders { get; init; } = null!;
     public ResearchRules Research { get; init; } = null!;
+    public SiegeRules Siege { get; init; } = null!;
 
     private Dictionary<string, BuildingRule> byType = [];
     private Dictionary<string, UnitRule> unitById = [];
@@ -85,6 +86,10 @@ internal sealed class GameRules
                 throw new InvalidDataException($"rules.json: commander {c.Id} has an unknown line or rarity");
         if (Commanders.Roster.Select(c => c.Id).Distinct().Count() != Commanders.Roster.Count)
             throw new InvalidDataException("rules.json: two commanders share an id");
+        if (Siege is null || Siege.Campaign.Count == 0 || Siege.Positions.Count == 0 || Siege.BossTypes.Count == 0
+            || Siege.BossTypes.Count != Siege.BossNames.Count || Siege.Generals.Keys.Any(id => Commanders.Find(id) is null)
+            || Siege.Generals.Values.Any(g => Siege.Position(g.Specialty) is null))
+            throw new InvalidDataException("rules.json lacks the siege campaign, its positions or bosses, or names unknown commanders");
         foreach (var t in Research.Techs)
             if (!Research.Branches.ContainsKey(t.Branch) || t.MaxLevel < 1 || t.Techs.Any(r => Research.Find(r.Tech) is null)
                 || t.Cost.Keys.Any(k => !ResourceKeys.Contains(k)))

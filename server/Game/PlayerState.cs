@@ -35,6 +35,30 @@ internal sealed class PlayerState
     /// <summary>Tech id to researched level; absent is level 0.</summary>
     public Dictionary<string, int> Techs { get; set; } = [];
     public List<ResearchOrder> Researching { get; set; } = [];
+    public SiegeRecord Siege { get; set; } = new();
+}
+
+/// <summary>The siege mode: attempts of the day, best stars, the seated team and the battles started.</summary>
+internal sealed class SiegeRecord
+{
+    /// <summary>-1 until the first refill: a new player starts with the full count.</summary>
+    public int AttemptsLeft { get; set; } = -1;
+    /// <summary>UTC day number of the last refill.</summary>
+    public long AttemptsDay { get; set; } = -1;
+    public Dictionary<string, int> BestStars { get; set; } = [];
+    /// <summary>Position key to the seated commander's id.</summary>
+    public Dictionary<string, string> Team { get; set; } = [];
+    public List<SiegeSession> Sessions { get; set; } = [];
+}
+
+internal sealed class SiegeSession
+{
+    public string Id { get; set; } = "";
+    public string SiegeId { get; set; } = "";
+    public long StartedAt { get; set; }
+    public int GateHP { get; set; }
+    /// <summary>The result was taken; a repeat of it changes nothing.</summary>
+    public bool Ended { get; set; }
 }
 
 internal sealed class CommanderProgress

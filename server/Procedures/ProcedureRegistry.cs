@@ -37,11 +37,13 @@ internal sealed class ProcedureRegistry
         HomeProcedures.Register(r);
         TroopProcedures.Register(r);
         MarchProcedures.Register(r);
+        RallyProcedures.Register(r);
         CharacterProcedures.Register(r);
         ResearchProcedures.Register(r);
         FederationProcedures.Register(r);
         SocialProcedures.Register(r);
         ReportProcedures.Register(r);
+        SiegeProcedures.Register(r);
         return r;
     }
 }

@@ -174,6 +174,20 @@ public class ProcedureTableTests : IClassFixture<ProcedureTableTests.World>
     [InlineData("troops_formation_save", "{\"slot\":\"2\",\"name\":\"Beta\",\"units\":{}}", "nomad", "400")]
     [InlineData("hospital_heal", "{\"units\":{\"back_t1\":1}}", "recruit", "status")]
     [InlineData("hospital_heal", "{\"units\":null}", "nomad", "400")]
+    [InlineData("siege_status", "{}", "nomad", "status")]
+    [InlineData("siege_status", null, "nomad", "status")]
+    [InlineData("siege_status", "[]", "nomad", "400")]
+    [InlineData("siege_start", "{\"siegeId\":\"s9_9\"}", "nomad", "400")]
+    [InlineData("siege_start", "{\"siegeId\":\"s1_3\"}", "nomad", "400")]
+    [InlineData("siege_start", "{\"siegeId\":5}", "nomad", "400")]
+    [InlineData("siege_start", "{}", "nomad", "400")]
+    [InlineData("siege_end", "{\"sessionId\":\"sg_none\",\"stars\":3,\"gateHPLeft\":500}", "nomad", "400")]
+    [InlineData("siege_end", "{\"sessionId\":\"sg_none\",\"stars\":\"3\",\"gateHPLeft\":500}", "nomad", "400")]
+    [InlineData("siege_end", "{}", "nomad", "400")]
+    [InlineData("siege_team_get", "{}", "nomad", "status")]
+    [InlineData("siege_team_set", "{\"position\":\"artillery\",\"characterId\":\"c_brann\"}", "recruit", "status")]
+    [InlineData("siege_team_set", "{\"position\":\"tactics\",\"characterId\":\"c_vega\"}", "nomad", "400")]
+    [InlineData("siege_team_set", "{\"position\":\"artillery\",\"characterId\":[1]}", "nomad", "400")]
     public async Task Each_payload_gets_the_reply_shape_its_caller_reads(string id, string? payload, string who, string expect)
     {
         var session = f.Who(who);

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Engine;
+using Engine.Text;
+using Engine.UI;
+using XOL.UI;
+
+/// <summary>The building steps the siege team and generals screens share.</summary>
+internal static class SiegeUi
+{
+    public static readonly Color Fondo = new(0.02f, 0.02f, 0.06f, 1f);
+    public static readonly Color Cabecera = new(1f, 0.774f, 0.498f, 1f);
+
+    /// <summary>An image over the anchors with zero offsets; it takes no taps unless told.</summary>
+    public static Image Imagen(string name, Transform parent, Vector2 min, Vector2 max, Color color)
+    {
+        var o = SceneObject.Create(name, parent, typeof(RectTransform), typeof(Image));
+        var rt = (RectTransform)o.Transform;
+        rt.SetAnchors(min, max);
+        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
+        var img = o.GetComponent<Image>()!;
+        img.Color = color;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>The full-screen backdrop "RootPanel", which takes taps.</summary>
+    public static Image Raiz(Transform canvas)
+    {
+        var root = Imagen("RootPanel", canvas, Vector2.Zero, Vector2.One, Fondo);
+        root.RaycastTarget = true;
+        return root;
+    }
+
+    /// <summary>The "Header" band, 134 high along the top edge, with its centred bold "Title".</summary>
+    public static Image Encabezado(Transform root, string title, Font? font)
+    {
+        var header = Imagen("Header", root, new Vector2(0, 1), new Vector2(1, 1), Cabecera);
+        var rt = (RectTransform)header.Transform;
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SetOffsets(new Vector2(0, -134), Vector2.Zero);
+        Etiqueta(header.Transform, "Title", title, 36, Color.White, TextAlignment.MiddleCenter, new Vector2(0.15f, 0.2f), new Vector2(0.85f, 0.8f), font).Styles = FontStyles.Bold;
+        return header;
+    }
+
+    /// <summary>A text over the anchors, shown as written, in <paramref name="font"/> when there is one.</summary>
+    public static Text Etiqueta(Transform parent, string name, string text, float size, Color color, TextAlignment alignment, Vector2 min, Vector2 max, Font? font)
+    {
+        var o = ZeqUiKit.CreateText(parent, name, text, size, color, alignment);
+        var rt = (RectTransform)o.Transform;
+        rt.SetAnchors(min, max);
+        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
+        var t = o.GetComponent<Text>()!;
+        if (font != null) t.Font = font;
+        return t;
+    }
+
+    /// <summary>Binds a button's click to the action (none: a click does nothing).</summary>
+    public static Button Clic(Button b, Action? action)
+    {
+        b.OnClick = new UiEvent();
+        if (action != null) b.OnClick.AddListener(action);
+        return b;
+    }
+}
