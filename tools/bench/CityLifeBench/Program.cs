@@ -7,9 +7,15 @@ using XOL.Network;
 
 // Headless: a city of 24 stand-in buildings with its palace, 12 walkers, a construction site with sparks and the
 // chip, against the same scene without its life; the population itself; an unchanged site pass; and live
-// objects, materials and textures after twenty reloads of the city against the first visit.
+// objects, materials and textures after twenty reloads of the city against the first visit. "window [rounds]": the
+// signed-in city's frame in a window against a bare Raylib loop (CityWindowBench).
 Log.ToConsole = false;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "window")
+{
+    await CityWindowBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+    return;
+}
 
 using var host = new HeadlessHost();
 ZeqCiudadVisual.Registrar();
