@@ -32,7 +32,7 @@ public sealed class BuildingHospital : Building
 
     public void Onclick_Upgrade()
     {
-        // The next-level picture override belongs to the building snapshots, which the panels bring.
+        if (siguienteNivelPrefab != null) BuildingSnapshot.overrideSiguienteNivelPrefab = siguienteNivelPrefab;
         SceneObject? modelo = null;
         foreach (var hijo in Transform.Children)
             if (hijo.SceneObject.GetComponentInChildren<Renderer>(true) != null) { modelo = hijo.SceneObject; break; }

@@ -1,5 +1,6 @@
 using Engine;
 using XOL.Core;
+using XOL.UI;
 
 namespace XOL.Buildings;
 
@@ -52,4 +53,10 @@ public sealed class BuildingMainHall : Building
     }
 
     public void Onclick_CityInfo() => Pantalla(CityInfoScreen.Open, cierra: false);
+
+    /// <summary>Fills an empty upgrade panel reference with the scene's panel, inactive ones included.</summary>
+    public void ResolveUpgradeCanvas() => upgradeCanvas ??= SceneObject.FindAll<UpgradeBuildingUI>(true).FirstOrDefault();
+
+    /// <summary>The first descendant of that exact name, depth first.</summary>
+    public static Transform? FindRecursive(Transform? parent, string name) => ZeqUiKit.FindRecursive(parent, name);
 }

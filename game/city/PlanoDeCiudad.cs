@@ -73,6 +73,7 @@ public static class PlanoDeCiudad
     /// <summary>The effect a local unlock plays; built now, outside any scene build.</summary>
     public static void Registrar()
     {
+        ArteDeCiudad.Registrar();
         Templates.Register(EfectoDeMejora, () =>
         {
             var o = new SceneObject("EfectoMejora");
@@ -100,6 +101,9 @@ public static class PlanoDeCiudad
 
         var lienzo = new SceneObject("CityCanvasInitializer");
         lienzo.AddComponent<CityMap.Initializer>().cityCanvas = Templates.Get(PlantillasDeArranque.MainCityCanvas);
+
+        DecoracionesDeCiudad.Construir();
+        PanelesDeCiudad.Construir(Templates.Get(EfectoDeMejora));
 
         var servicios = new SceneObject("Managers");
         servicios.AddComponent<XOL.Network.APIManager>();

@@ -27,7 +27,7 @@ public sealed partial class APIManager
         if (request.error != null)
         {
             Toast(request.error);
-            Log.Guard(S.UpgradeRequestFinished, Tag + "UpgradeRequestFinished");
+            Log.Guard(UpgradeFinished, Tag + "UpgradeRequestFinished");
             yield break;
         }
         ApplyUpgradeReply(buildingType, request.downloadHandler.text);
@@ -47,21 +47,35 @@ public sealed partial class APIManager
         if (!string.IsNullOrEmpty(confirmed) && confirmed != requested)
         {
             Log.Error(Tag + "respuesta de mejora cruzada; solicitado=" + requested + " confirmado=" + confirmed);
-            Log.Guard(S.UpgradeRequestFinished, Tag + "UpgradeRequestFinished");
+            Log.Guard(UpgradeFinished, Tag + "UpgradeRequestFinished");
             return false;
         }
         if (!ReplyReader.StatusOk(root))
         {
-            Log.Guard(S.UpgradeRequestFinished, Tag + "UpgradeRequestFinished");
+            Log.Guard(UpgradeFinished, Tag + "UpgradeRequestFinished");
             return false;
         }
         Log.Info(Tag + "mejora aceptada: " + body.ToJson());
         ApplyReplyResources(body);
         int seconds = ReplyReader.Int(body["Seconds"]);
         Toast(Translate("ui.upgrade_started", FormatTime(seconds)));
-        Log.Guard(S.UpgradeAccepted, Tag + "UpgradeAccepted");
+        Log.Guard(UpgradeDone, Tag + "UpgradeAccepted");
         NakamaConnection.RefreshPlayerState(null);
         return true;
+    }
+
+    /// <summary>The upgrade panel last shown plays its effect and closes; other receivers follow.</summary>
+    static void UpgradeDone()
+    {
+        XOL.Buildings.UpgradeBuildingUI.instance?.Upgraded();
+        S.UpgradeAccepted?.Invoke();
+    }
+
+    /// <summary>The upgrade panel last shown clears its pending request and asks for its requirements again.</summary>
+    static void UpgradeFinished()
+    {
+        XOL.Buildings.UpgradeBuildingUI.instance?.FinishUpgradeRequest();
+        S.UpgradeRequestFinished?.Invoke();
     }
 
     /// <summary>A collect reply with "Status" "1" applies the returned resources.</summary>

@@ -42,9 +42,34 @@ internal static class CityEconomy
         var farm = rules.Producer(resource);
         if (farm?.Produces is not { } p)
             return (0, 0);
-        var steps = Level(s, farm.Type) - 1;
-        var researched = 1 + Research.Effect(rules, s, "production." + resource) / 100;
+        return OutputAt(p, Level(s, farm.Type), Researched(rules, s, resource));
+    }
+
+    /// <summary>How much research raises a resource's production: 1 without any.</summary>
+    public static double Researched(GameRules rules, PlayerState s, string resource)
+        => 1 + Research.Effect(rules, s, "production." + resource) / 100;
+
+    /// <summary>A farm's production (raised by <paramref name="researched"/>) and storage at a level.</summary>
+    public static (double PerHour, double Capacity) OutputAt(ProductionRule p, int level, double researched = 1)
+    {
+        var steps = Math.Max(0, level - 1);
         return (Math.Round(p.PerHour * Math.Pow(p.PerHourGrowth, steps) * researched), Math.Round(p.Capacity * Math.Pow(p.CapacityGrowth, steps)));
+    }
+
+    /// <summary>
+    /// A bank's figures at a level: the resource bank's storage cap for each farm resource, the finance bank's
+    /// holdings from its rule.
+    /// </summary>
+    public static IEnumerable<(string Key, long Amount)> BankValues(GameRules rules, string bank, int level)
+    {
+        if (bank == rules.Storage.Bank)
+        {
+            var cap = rules.Storage.Base + rules.Storage.PerBankLevel * level;
+            return rules.FarmResources.Select(r => (r, cap));
+        }
+        var f = rules.FinanceBank;
+        var factor = Math.Pow(f.Growth, Math.Max(0, level - 1));
+        return f.Values.Select(kv => (kv.Key, (long)Math.Round(kv.Value * factor)));
     }
 
     /// <summary>What the farms of a resource hold now, waiting to be collected.</summary>
@@ -60,6 +85,7 @@ internal static class CityEconomy
     /// <summary>How much of each resource the warehouse keeps; collection stops there.</summary>
     public static long StorageCap(GameRules rules, PlayerState s)
         => rules.Storage.Base + rules.Storage.PerBankLevel * Level(s, rules.Storage.Bank);
+
 
     public static int BattlePower(GameRules rules, PlayerState s)
     {

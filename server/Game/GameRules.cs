@@ -12,6 +12,7 @@ internal sealed class GameRules
     public int BuilderSlots { get; init; }
     public string Palace { get; init; } = "";
     public StorageRule Storage { get; init; } = null!;
+    public FinanceBankRule FinanceBank { get; init; } = null!;
     public List<BuildingRule> Buildings { get; init; } = [];
     public LookRule Look { get; init; } = null!;
     public List<ItemRule> Items { get; init; } = [];
@@ -58,8 +59,9 @@ internal sealed class GameRules
 
     private void Validate()
     {
-        if (ResourceKeys.Count == 0 || Buildings.Count == 0 || Building(Palace) is null || Building(Storage.Bank) is null)
-            throw new InvalidDataException("rules.json lacks resources, buildings, the palace or the bank");
+        if (ResourceKeys.Count == 0 || Buildings.Count == 0 || Building(Palace) is null || Building(Storage.Bank) is null
+            || FinanceBank is null || Building(FinanceBank.Building) is null || FinanceBank.Values.Keys.Any(k => !ResourceKeys.Contains(k)))
+            throw new InvalidDataException("rules.json lacks resources, buildings, the palace or the banks");
         foreach (var b in Buildings)
         {
             if (b.MaxLevel < 1 || b.Cost.Keys.Any(k => !ResourceKeys.Contains(k)))

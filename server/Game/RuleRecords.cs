@@ -13,6 +13,9 @@ internal sealed record ProductionRule(string Resource, double PerHour, double Pe
 
 internal sealed record StorageRule(string Bank, long Base, long PerBankLevel);
 
+/// <summary>The finance bank's holdings at level 1, growing by <see cref="Growth"/> each level.</summary>
+internal sealed record FinanceBankRule(string Building, Dictionary<string, long> Values, double Growth);
+
 internal sealed record LookPieceRule(string Building, string Piece);
 
 internal sealed record LookRule(int TierEvery, int MaxTier, List<LookPieceRule> Pieces);

@@ -9,7 +9,83 @@ internal static class CityProcedures
     public static void Register(ProcedureRegistry r) => r
         .Add("city_upgrade_building", RefusalForm.Error, Upgrade, writes: true)
         .Add("city_production", RefusalForm.Error, Production)
-        .Add("city_collect", RefusalForm.Error, Collect);
+        .Add("city_collect", RefusalForm.Error, Collect)
+        .Add("city_requirements", RefusalForm.Error, Requirements)
+        .Add("building_details", RefusalForm.Error, Details);
+
+    /// <summary>The upgrade panel's view of a building's next level; CanUpgrade is what "city_upgrade_building" would answer.</summary>
+    private static JsonNode Requirements(ProcedureContext ctx)
+    {
+        var type = ctx.Payload.Text("buildingType", 64);
+        var building = ctx.Rules.Building(type) ?? throw new Refusal("Tipo de edificio no válido");
+        var s = ctx.Player().State;
+        var level = CityEconomy.Level(s, type);
+        var running = s.Upgrades.FirstOrDefault(u => u.BuildingType == type);
+        var requirements = CityEconomy.Requirements(ctx.Rules, s, building);
+        var rows = new JsonArray();
+        foreach (var r in requirements)
+            rows.Add(new JsonObject { ["type"] = r.Type, ["key"] = r.Key, ["ok"] = r.Ok, ["current"] = r.Current, ["required"] = r.Required });
+        ctx.ReplyStaysUntil = s.Upgrades.Select(u => u.EndsAt).Append(long.MaxValue).Min();
+        return Reply.Status(new JsonObject
+        {
+            ["Level"] = level,
+            ["TargetLevel"] = running?.TargetLevel ?? Math.Min(level + 1, building.MaxLevel),
+            ["CanUpgrade"] = running is null && requirements.All(r => r.Ok),
+            ["Requirements"] = rows,
+            ["ResourcesFrom"] = ResourcesFrom(ctx.Rules, building),
+            ["Effects"] = Effects(ctx.Rules, s, building, level),
+            ["Upgrading"] = running is null ? null : new JsonObject { ["TargetLevel"] = running.TargetLevel, ["EndsAt"] = running.EndsAt },
+        });
+    }
+
+    /// <summary>Each farm resource the building's upgrades cost from the first level; those it never costs are left out.</summary>
+    private static JsonObject ResourcesFrom(GameRules rules, BuildingRule building)
+    {
+        var from = new JsonObject();
+        foreach (var resource in rules.FarmResources)
+            if (building.Cost.ContainsKey(resource))
+                from[resource] = 1;
+        return from;
+    }
+
+    private static JsonNode? Effects(GameRules rules, PlayerState s, BuildingRule building, int level)
+    {
+        if (building.Produces is not { } p)
+            return null;
+        var researched = CityEconomy.Researched(rules, s, p.Resource);
+        var current = CityEconomy.OutputAt(p, level, researched);
+        var next = CityEconomy.OutputAt(p, Math.Min(level + 1, building.MaxLevel), researched);
+        return new JsonObject
+        {
+            ["Resource"] = p.Resource,
+            ["Current"] = new JsonObject { ["PerHour"] = (long)current.PerHour, ["Capacity"] = (long)current.Capacity },
+            ["Next"] = new JsonObject { ["PerHour"] = (long)next.PerHour, ["Capacity"] = (long)next.Capacity },
+        };
+    }
+
+    /// <summary>The two banks' figures per level: what the resource bank keeps of each resource, what the finance bank holds.</summary>
+    private static JsonNode Details(ProcedureContext ctx)
+    {
+        var type = ctx.Payload.Text("type", 64);
+        if (type != ctx.Rules.Storage.Bank && type != ctx.Rules.FinanceBank.Building)
+            throw new Refusal("Tipo de edificio sin detalles");
+        var building = ctx.Rules.Building(type) ?? throw new Refusal("Tipo de edificio no válido");
+        var s = ctx.Player().State;
+        var rows = new JsonArray();
+        for (var level = 1; level <= building.MaxLevel; level++)
+        {
+            var values = new JsonObject();
+            long total = 0;
+            foreach (var (key, amount) in CityEconomy.BankValues(ctx.Rules, type, level))
+            {
+                values[key] = amount;
+                total = Saturating.Add(total, amount);
+            }
+            rows.Add(new JsonObject { ["Level"] = level, ["Values"] = values, ["Total"] = total });
+        }
+        ctx.ReplyStaysUntil = s.Upgrades.Select(u => u.EndsAt).Append(long.MaxValue).Min();
+        return Reply.Status(new JsonObject { ["Level"] = CityEconomy.Level(s, type), ["Rows"] = rows });
+    }
 
     private static JsonNode Upgrade(ProcedureContext ctx)
     {

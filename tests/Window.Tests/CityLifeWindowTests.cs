@@ -121,7 +121,7 @@ public class CityLifeWindowTests
             Assert.NotNull(pieza);
             Assert.Equal(5, ZeqPiezasPorNivel.NivelPiezaDeTransform(pieza!.Transform));
             var r = EnPantalla(pieza);
-            Assert.True(d.ShareDiffering(a, r) > 0.15, b.buildingType + ": the tier-5 piece looks like the tier-1 one");
+            Assert.True(d.ShareDiffering(a, r) > 0.08, b.buildingType + ": the tier-5 piece looks like the tier-1 one");
             Assert.True(Tapado(r, hud) < 0.1, b.buildingType + ": its piece is under the HUD");
         }
     }

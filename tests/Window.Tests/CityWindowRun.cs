@@ -102,15 +102,15 @@ public sealed class CityWindowRun : IDisposable
         for (int i = 0; i < frames; i++) Host.Frame();
     }
 
-    /// <summary>Signs in as a guest from the login screen and waits until the home HUD of the city stands.</summary>
-    public void EnterCity()
+    /// <summary>Signs in as a guest from the login screen and waits until the city (and, unless told not to, its home HUD) stands.</summary>
+    public void EnterCity(bool hud = true)
     {
         Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LOGINSCREEN && NakamaConnection.RestoreFinished
             && SceneObject.FindFirst<ZeqLoginController>() != null), "no login screen");
         Frames(2);
         Host.RunOnMain(SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado);
         Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady
-            && HomeManager.instance != null && SceneObject.Find("TransitionScreen(Clone)") == null), "the city's home HUD did not come up");
+            && (!hud || HomeManager.instance != null) && SceneObject.Find("TransitionScreen(Clone)") == null), "the city's home HUD did not come up");
     }
 
     /// <summary>Saves the next frame as the named screenshot and returns its path.</summary>

@@ -23,7 +23,8 @@ sealed class CityRig : IAsyncDisposable
     public GameHarness H => rig.H;
     public HeadlessHost Host => rig.Host;
 
-    public static async Task<CityRig> EnterAsync(Action<GameHarness>? beforeCity = null)
+    /// <param name="beforeCity">Runs once the guest is signed in, before the city loads (stored state, saved preferences).</param>
+    public static async Task<CityRig> EnterAsync(Func<GameHarness, Task>? beforeCity = null)
     {
         var rig = await BootRig.StartAsync();
         var city = new CityRig(rig);
@@ -31,7 +32,7 @@ sealed class CityRig : IAsyncDisposable
         Assert.True(await rig.H.UntilAsync(() => NakamaConnection.RestoreFinished));
         rig.StepUntilActive(References.LOGINSCREEN);
         await rig.H.SignInAsGuestAsync();
-        beforeCity?.Invoke(rig.H);
+        if (beforeCity != null) await beforeCity(rig.H);
         rig.H.Main(() => TransitionScreen.Poner(null, References.LEVELCITYMAP));
         Assert.True(await rig.H.UntilAsync(() => rig.Active == References.LEVELCITYMAP && SceneObject.FindAll<Building>().Count > 0));
         // The loading screen stays a moment over the city, taking every tap, then goes.
@@ -68,12 +69,7 @@ sealed class CityRig : IAsyncDisposable
     public void Tap(BuildingType kind) => Tap(Of(kind).SceneObject);
 
     /// <summary>Runs the player state's fetch and application as the upgrade watcher does after a completion.</summary>
-    public async Task RefreshPlayerStateAsync()
-    {
-        bool done = false;
-        H.Main(() => NakamaConnection.RefreshPlayerState(() => done = true));
-        Assert.True(await H.UntilAsync(() => done));
-    }
+    public Task RefreshPlayerStateAsync() => H.RefreshPlayerStateAsync();
 
     public ValueTask DisposeAsync() => rig.DisposeAsync();
 }

@@ -18,7 +18,7 @@ public class CollectTests
         city.Host.Step(3);
     }
 
-    static Task EditServerAsync(CityRig city, Action<XolServer.Game.PlayerState> edit)
+    internal static Task EditServerAsync(CityRig city, Action<XolServer.Game.PlayerState> edit)
     {
         var server = city.H.Server!;
         var userId = NakamaConnection.Session!.UserId;

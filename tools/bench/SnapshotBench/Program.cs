@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using XOL.Buildings;
+
+Log.ToConsole = false;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+await using var city = await BenchCity.StartAsync(window: false, homeHud: false);
+var host = (HeadlessHost)city.Host;
+var buildings = SceneObject.FindAll<Building>(false).Take(5).ToList();
+var palace = buildings[0].SceneObject;
+
+double Ms(Action a, int n)
+{
+    a();
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < n; i++) a();
+    return sw.Elapsed.TotalMilliseconds / n;
+}
+
+int level = 100;
+double preview = 0;
+host.RunOnMain(() => preview = Ms(() => BuildingSnapshot.CaptureUpgradePreview(palace, 1200, 676, level++, level), 20));
+double bare = 0;
+host.RunOnMain(() => bare = Ms(() =>
+{
+    var o = new SceneObject("BareCamera");
+    var cam = o.AddComponent<Camera>();
+    cam.Enabled = false;
+    var rt = RenderTexture.GetTemporary(1200, 676, 24);
+    cam.TargetTexture = rt;
+    cam.Render();
+    var tex = new Texture2D(1200, 676);
+    rt.ReadPixels(tex);
+    RenderTexture.ReleaseTemporary(rt);
+    EngineObject.DestroyNow(o);
+    tex.Destroy();
+}, 20));
+Console.WriteLine($"CaptureUpgradePreview 1200x676 (uncached): {preview:0.00} ms; bare render and read-back: {bare:0.00} ms; ratio {preview / bare:0.00}x (headless: clear colour only)");
+
+Sprite Photo()
+{
+    var t = new Texture2D(528, 487);
+    var px = new Color32[528 * 487];
+    for (int i = 0; i < px.Length; i++) px[i] = i % 7 == 0 ? new Color32(40, 200, 60, 255) : new Color32(255, 0, 255, 255);
+    t.SetPixels(px);
+    t.Apply();
+    return Sprite.Create(t);
+}
+double cards = 0, copy = 0;
+host.RunOnMain(() =>
+{
+    BuildingSnapshot.ComponerTarjetas(Photo(), Photo(), 1200, 676);
+    var photos = Enumerable.Range(0, 40).Select(_ => Photo()).ToList();
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < 20; i++) BuildingSnapshot.ComponerTarjetas(photos[2 * i], photos[2 * i + 1], 1200, 676)!.Texture.Destroy();
+    cards = sw.Elapsed.TotalMilliseconds / 20;
+    var a = Photo().Texture.GetPixels();
+    var b = Photo().Texture.GetPixels();
+    sw.Restart();
+    for (int k = 0; k < 20; k++)
+    {
+        var outPx = new Color32[1200 * 676];
+        for (int r = 0; r < 487; r++)
+        {
+            Array.Copy(a, r * 528, outPx, (189 + r) * 1200 + 72, 528);
+            Array.Copy(b, r * 528, outPx, (189 + r) * 1200 + 600, 528);
+        }
+        var t = new Texture2D(1200, 676);
+        t.SetPixels(outPx);
+        t.Apply();
+        t.Destroy();
+    }
+    copy = sw.Elapsed.TotalMilliseconds / 20;
+});
+Console.WriteLine($"ComponerTarjetas: {cards:0.00} ms; bare copy of the same pixels: {copy:0.00} ms; ratio {cards / copy:0.00}x");
+
+// The panel shown for a building until its rows stand (the local server's reply included), and memory over openings.
+var panel = SceneObject.FindAll<UpgradeBuildingUI>(true).Single();
+double Abrir(Building b)
+{
+    var sw = Stopwatch.StartNew();
+    host.RunOnMain(() =>
+    {
+        panel.SetDetails(b.buildingType, "", 1, b.Transform.GetChild(0).SceneObject);
+        panel.UpgradeBuilding(b.buildingType, b.buildingID, b.level);
+        panel.SceneObject.SetActive(true);
+    });
+    host.StepUntil(() => panel.addedInfoPrefab.Count > 0, int.MaxValue, 10);
+    double ms = sw.Elapsed.TotalMilliseconds;
+    host.RunOnMain(() => panel.SceneObject.SetActive(false));
+    host.Step();
+    return ms;
+}
+for (int i = 0; i < 10; i++) Abrir(buildings[i % 5]);
+GC.Collect();
+GC.WaitForPendingFinalizers();
+long before = Process.GetCurrentProcess().WorkingSet64;
+int texturesBefore = Texture2D.FindAll().Count;
+var times = new List<double>();
+for (int i = 0; i < 100; i++) times.Add(Abrir(buildings[i % 5]));
+GC.Collect();
+GC.WaitForPendingFinalizers();
+long after = Process.GetCurrentProcess().WorkingSet64;
+times.Sort();
+Console.WriteLine($"panel shown to rows (with the local server's reply): median {times[50]:0.00} ms, p90 {times[90]:0.00} ms");
+Console.WriteLine($"100 openings over 5 buildings: resident {(after - before) / 1048576.0:+0.0;-0.0} MB, live textures {texturesBefore} -> {Texture2D.FindAll().Count}, cached pictures {BuildingSnapshot.EnCache}");
