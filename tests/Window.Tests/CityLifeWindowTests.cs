@@ -127,7 +127,7 @@ public class CityLifeWindowTests
     }
 
     [Fact]
-    public void A_farm_ready_to_collect_shows_the_crates_over_it_clear_of_its_name()
+    public void A_farm_ready_to_collect_shows_its_percentage_over_the_crates_and_its_name_clear_of_both()
     {
         using var run = CityWindowRun.Start("es");
         Entrar(run);
@@ -157,6 +157,13 @@ public class CityLifeWindowTests
         var rMarca = EnPantalla(granero.marcador!);
         Assert.InRange(d.ShareDiffering(a, rMarca), 0.3, 1);
         Assert.InRange(Tapado(rMarca, hud), 0, 0.05);
+        // The label: white figures with a dark outline where "0%" stood, over the crates, not inside them.
+        var punto = granero.txtPorcentaje.Transform.Position;
+        var rTexto = Proyectar(punto - new Vector3(1.2f, 0.6f, 0), punto + new Vector3(1.2f, 0.6f, 0));
+        Assert.InRange(d.Share(rTexto, p => p.r > 225 && p.g > 225 && p.b > 225), 0.02, 1);
+        Assert.InRange(d.Share(rTexto, p => p.r < 80 && p.g < 80 && p.b < 90), 0.01, 1);
+        Assert.InRange(d.ShareDiffering(a, rTexto), 0.05, 1);
+        Assert.InRange(Tapado(rTexto, hud), 0, 0.05);
         // The farm's name stands clear of the crates, in front of the farm.
         var rNombre = Proyectar(granero.nameTxt!.Transform.Position - new Vector3(1.5f, 0.4f, 0), granero.nameTxt.Transform.Position + new Vector3(1.5f, 0.4f, 0));
         Assert.True(rNombre.yMax < rMarca.yMin, "the name runs into the crates");
