@@ -1,11 +1,11 @@
 using Engine;
 using XOL.Core;
+using XOL.Hud;
 using XOL.Network;
 using XOL.UI;
 using XOL.Boot.Graphics;
 using XOL.Boot.Login;
 using XOL.Boot.Scenes;
-using XOL.Hud;
 
 namespace XOL.Boot;
 
@@ -54,9 +54,11 @@ public static class GameEntry
         ZeqDebugOpen.RegistrarArranque();
 
         ZeqUiServicios.Registrar();
+        HudServicios.Registrar();
         XOL.Buildings.ZeqCiudadVisual.Registrar();
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
+        SocialStartup.Registrar();
         XOL.Buildings.PlanoDeCiudad.Registrar();
 
         SceneManager.Register(BootScene, 0, global::XOL.Boot.BootScene.Build);

@@ -5,6 +5,7 @@ using XOL.Core;
 using XOL.UI;
 using XOL.Boot.Audio;
 using XOL.Boot.Scenes;
+using XOL.Hud;
 
 namespace XOL.Boot;
 
@@ -30,8 +31,8 @@ public static class PlantillasDeArranque
         });
         Templates.Register(AudioManager, Audio);
         // The home screen before the city canvas, whose navigator refers to it.
-        XOL.Hud.HomeScreenTemplate.Registrar();
-        Templates.Register(MainCityCanvas, () => UiPiezas.Lienzo("MainCityCanvas", 0));
+        HomeScreenTemplate.Registrar();
+        CityCanvasTemplate.Registrar();
         Templates.Register(WorldCanvas, () => UiPiezas.Lienzo("WorldCanvas", 0));
 
         // Built now, outside any scene build: a template first built while a scene is being built lands in

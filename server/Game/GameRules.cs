@@ -21,6 +21,8 @@ internal sealed class GameRules
     public MarchRule March { get; init; } = null!;
     public FlagRule Flags { get; init; } = null!;
     public FederationRankRule FederationRanks { get; init; } = null!;
+    public FederationRule Federation { get; init; } = null!;
+    public DailyEventRule DailyEvent { get; init; } = null!;
     public List<PlatformLevelRule> PlatformLevels { get; init; } = [];
     public MailRules Mail { get; init; } = null!;
     public WorldRule World { get; init; } = null!;
@@ -71,6 +73,9 @@ internal sealed class GameRules
         }
         if (Troops is null || Troops.FormationSlots < 1 || Troops.StartingTroops.Keys.Concat(Troops.StartingWounded.Keys).Any(id => Unit(id) is null))
             throw new InvalidDataException("rules.json lacks the troops section or starts with unknown units");
+        if (Federation is null || Federation.Flags.Count == 0 || Federation.TagLength < 1 || Federation.MinNameLength > Federation.MaxNameLength
+            || DailyEvent is null || DailyEvent.Amount < 1 || Commanders?.Find(DailyEvent.CharacterId) is null)
+            throw new InvalidDataException("rules.json lacks the federation limits or the daily event");
         if (PlatformLevels.Count == 0 || World.Platforms.Count == 0)
             throw new InvalidDataException("rules.json lacks platform levels or platforms");
         if (Commanders is null || Research is null || Building(Research.Lab) is null)

@@ -24,6 +24,8 @@ internal sealed class PlayerState
     public CombatRecord Combat { get; set; } = new();
     /// <summary>UTC day number (days since 1970) on which the daily offer was seen; -1 never.</summary>
     public long OfferSeenDay { get; set; } = -1;
+    /// <summary>UTC day number of the last daily event claim; -1 never.</summary>
+    public long DailyClaimDay { get; set; } = -1;
     /// <summary>True until the first player document after the account was made has been sent.</summary>
     public bool IsNewPlayer { get; set; } = true;
     /// <summary>Commander id to its progress; a commander without an entry is as the roster starts it.</summary>

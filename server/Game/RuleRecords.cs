@@ -34,6 +34,13 @@ internal sealed record FlagRule(long MetalCost, long FuelCost, double CostGrowth
 
 internal sealed record FederationRankRule(int DistributeTreasury);
 
+/// <summary>Founding and membership limits; <see cref="Flags"/> are the flag keys a federation may wear.</summary>
+internal sealed record FederationRule(
+    int TagLength, int MinNameLength, int MaxNameLength, int MinCityLevel, int MaxMembers, List<string> Flags, int HistoryKept, int ListShown);
+
+/// <summary>The daily event's commander (a roster id) and the fragments one claim grants.</summary>
+internal sealed record DailyEventRule(string CharacterId, int Amount);
+
 internal sealed record PlatformLevelRule(int Level, long Cost, int Seats, int Flags, int FlagHpPct, int Garrison, int FiscalPct, int PowerValue);
 
 internal sealed record MailRule(int Code, string Subject, string SubjectKey, string BodyKey, string Message);

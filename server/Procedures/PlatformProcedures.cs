@@ -7,7 +7,49 @@ namespace XolServer.Procedures;
 internal static class PlatformProcedures
 {
     public static void Register(ProcedureRegistry r) => r
-        .Add("platform_get", RefusalForm.Ok, Get, badInputKey: "platform.error.bad_payload");
+        .Add("platform_get", RefusalForm.Ok, Get, badInputKey: "platform.error.bad_payload")
+        .Add("platform_upgrade", RefusalForm.Ok, Upgrade, writes: true, badInputKey: "platform.error.bad_payload")
+        .Add("war_overview", RefusalForm.Error, WarOverview);
+
+    /// <summary>Pays the next level's cost from the federal points; deputies and the founder only.</summary>
+    private static JsonNode Upgrade(ProcedureContext ctx)
+    {
+        var me = ctx.Player();
+        var federation = TerritoryProcedures.OwnFederation(ctx) ?? throw new Refusal("Sin federación", "platform.error.no_federation");
+        if (!Game.FederationRanks.UpgradesPlatform(me.Rank))
+            throw new Refusal("Sin permiso", "platform.error.no_permission");
+        if (ctx.World.Platform(federation.PlatformId) is null)
+            throw new Refusal("Sin plataforma", "platform.error.not_found");
+        var (level, _) = WorldStore.Platform(ctx.Db, ctx.Tx, federation.PlatformId);
+        if (level >= ctx.Rules.PlatformLevels.Count)
+            throw new Refusal("Nivel máximo", "platform.error.max_level");
+        var next = ctx.Rules.PlatformLevel(level + 1);
+        if (federation.FederalPoints < next.Cost)
+            throw new Refusal("Puntos insuficientes", "platform.error.not_enough_points");
+        Sql.Exec(ctx.Db, ctx.Tx, "UPDATE federations SET federal_points = federal_points - $c WHERE id = $f", ("$c", next.Cost), ("$f", federation.Id));
+        Sql.Exec(ctx.Db, ctx.Tx, "UPDATE platforms SET level = $l WHERE id = $p", ("$l", next.Level), ("$p", federation.PlatformId));
+        FederationProcedures.Event(ctx, federation.Id, "platform", me, federation.PlatformId, "");
+        return Reply.Ok(new JsonObject { ["level"] = next.Level });
+    }
+
+    /// <summary>Every platform's central flag and state, on the clock of "war_status".</summary>
+    private static JsonNode WarOverview(ProcedureContext ctx)
+    {
+        var (active, endsAt) = Game.TerritoryWar.At(ctx.Now, ctx.Server.Options.WarForcedOn);
+        var platforms = new JsonArray();
+        foreach (var site in ctx.World.Platforms)
+        {
+            var (level, owner) = WorldStore.Platform(ctx.Db, ctx.Tx, site.Id);
+            var figures = ctx.Rules.PlatformLevel(level);
+            var hpMax = (long)ctx.Rules.Flags.Hp * figures.FlagHpPct / 100;
+            platforms.Add(new JsonObject
+            {
+                ["platformId"] = site.Id, ["hp"] = hpMax, ["hpMax"] = hpMax, ["state"] = owner.Length > 0 ? "held" : "neutral",
+                ["garrison"] = owner.Length > 0 ? figures.Garrison : 0, ["burningUntil"] = 0, ["shieldUntil"] = 0, ["ownerFederationId"] = owner,
+            });
+        }
+        return Reply.Status(new JsonObject { ["active"] = active, ["endsAt"] = endsAt, ["platforms"] = platforms });
+    }
 
     private static JsonNode Get(ProcedureContext ctx)
     {

@@ -39,6 +39,9 @@ internal sealed class ProcedureRegistry
         MarchProcedures.Register(r);
         CharacterProcedures.Register(r);
         ResearchProcedures.Register(r);
+        FederationProcedures.Register(r);
+        SocialProcedures.Register(r);
+        ReportProcedures.Register(r);
         return r;
     }
 }

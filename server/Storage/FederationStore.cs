@@ -73,4 +73,44 @@ internal static class FederationStore
                     ("$v", Math.Max(0, Saturating.Add(held, amount))), ("$id", federationId));
             }
     }
+
+    /// <summary>The name other players see, from the account names (display name, else user name).</summary>
+    public const string ShownNameSql = "CASE WHEN u.display_name <> '' THEN u.display_name ELSE u.username END";
+
+    /// <summary>Members with their names: by rank descending, then contribution, then seniority.</summary>
+    public static List<MemberRow> MemberRows(SqliteConnection c, SqliteTransaction? tx, string federationId)
+        => Sql.Rows(c, tx,
+            $"SELECT m.user_id, m.rank, m.contribution, {ShownNameSql} FROM federation_members m JOIN users u ON u.id = m.user_id " +
+            "WHERE m.federation_id = $f ORDER BY m.rank DESC, m.contribution DESC, m.join_time, m.user_id",
+            r => new MemberRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetString(3)), ("$f", federationId));
+
+    public static string ShownName(SqliteConnection c, SqliteTransaction? tx, string userId)
+        => Sql.Scalar(c, tx, $"SELECT {ShownNameSql} FROM users u WHERE u.id = $u", ("$u", userId)) as string ?? "";
+
+    public static void RemoveMember(SqliteConnection c, SqliteTransaction tx, string userId)
+        => Sql.Exec(c, tx, "DELETE FROM federation_members WHERE user_id = $u", ("$u", userId));
+
+    public static void SetRank(SqliteConnection c, SqliteTransaction tx, string userId, int rank)
+        => Sql.Exec(c, tx, "UPDATE federation_members SET rank = $r WHERE user_id = $u", ("$r", rank), ("$u", userId));
+
+    /// <summary>Appends a history event and keeps the newest <paramref name="keep"/>.</summary>
+    public static void AddEvent(SqliteConnection c, SqliteTransaction tx, string federationId, long now, string kind,
+        string actor, string actorName, string target, string targetName, int keep)
+    {
+        Sql.Exec(c, tx,
+            "INSERT INTO federation_events (federation_id, at, kind, actor, actor_name, target, target_name) VALUES ($f, $at, $k, $a, $an, $t, $tn)",
+            ("$f", federationId), ("$at", now), ("$k", kind), ("$a", actor), ("$an", actorName), ("$t", target), ("$tn", targetName));
+        Sql.Exec(c, tx,
+            "DELETE FROM federation_events WHERE seq IN (SELECT seq FROM federation_events WHERE federation_id = $f ORDER BY seq DESC LIMIT -1 OFFSET $keep)",
+            ("$f", federationId), ("$keep", keep));
+    }
+
+    /// <summary>Removes the federation and everything that hangs on it; its platform turns neutral again.</summary>
+    public static void Delete(SqliteConnection c, SqliteTransaction tx, string federationId)
+    {
+        foreach (var table in new[] { "federation_members", "federation_applications", "federation_events", "territory_flags", "chat_messages", "treasury_distributions" })
+            Sql.Exec(c, tx, $"DELETE FROM {table} WHERE federation_id = $f", ("$f", federationId));
+        Sql.Exec(c, tx, "UPDATE platforms SET owner_federation_id = '' WHERE owner_federation_id = $f", ("$f", federationId));
+        Sql.Exec(c, tx, "DELETE FROM federations WHERE id = $f", ("$f", federationId));
+    }
 }

@@ -103,6 +103,24 @@ internal static class Migrations
             rally_participants TEXT NOT NULL DEFAULT '');
         CREATE INDEX marches_user ON marches(user_id);
         """,
+        // 3: federation applications and history, friendships, battle reports.
+        """
+        CREATE TABLE federation_applications (
+            user_id TEXT NOT NULL, federation_id TEXT NOT NULL, create_time INTEGER NOT NULL,
+            PRIMARY KEY (user_id, federation_id));
+        CREATE INDEX federation_applications_fed ON federation_applications(federation_id, create_time);
+        CREATE TABLE federation_events (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT, federation_id TEXT NOT NULL, at INTEGER NOT NULL, kind TEXT NOT NULL,
+            actor TEXT NOT NULL, actor_name TEXT NOT NULL, target TEXT NOT NULL, target_name TEXT NOT NULL);
+        CREATE INDEX federation_events_fed ON federation_events(federation_id, seq);
+        CREATE TABLE friends (
+            user_id TEXT NOT NULL, other_id TEXT NOT NULL, state TEXT NOT NULL, create_time INTEGER NOT NULL,
+            PRIMARY KEY (user_id, other_id));
+        CREATE INDEX friends_other ON friends(other_id, state);
+        CREATE TABLE reports (
+            id TEXT PRIMARY KEY, user_id TEXT NOT NULL, at INTEGER NOT NULL, read INTEGER NOT NULL DEFAULT 0, body TEXT NOT NULL);
+        CREATE INDEX reports_user ON reports(user_id, at);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using XOL.Boot;
+using XOL.Boot.Login;
 using XOL.Boot.Scenes;
 using XOL.Buildings;
 using XOL.UI;
@@ -49,6 +50,8 @@ public class CityWindowTests
         var png = WindowRun.Screenshot(name, host =>
         {
             StartupHooks.Clear();
+            // A player who has chosen a name: no first-name window over the city.
+            Prefs.SetString(SaveName.ClaveNombre, "Comandante");
             ZeqUiServicios.Registrar();
             ArteDeArranque.Registrar();
             PlantillasDeArranque.Registrar();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace XOL.Boot.Scenes;
 
@@ -10,6 +11,9 @@ public static class WorldMapScene
         var camara = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camara.AddComponent<Camera>().BackgroundColor = new Color(0.04f, 0.08f, 0.16f, 1f);
         camara.AddComponent<AudioListener>();
+
+        // The home HUD the navigator puts over the world takes taps through the scene's own event system.
+        EventSystem.EnsureExists();
 
         var inicial = new SceneObject("Initializer");
         inicial.AddComponent<WorldMap.Initializer>().worldCanvas = Templates.Get(PlantillasDeArranque.WorldCanvas);

@@ -3,6 +3,7 @@ using Engine;
 using Game.Tests.Boot;
 using Game.Tests.Harness;
 using XOL.Boot;
+using XOL.Boot.Login;
 using XOL.Boot.Scenes;
 using XOL.Buildings;
 using XOL.Network;
@@ -32,6 +33,8 @@ sealed class CityRig : IAsyncDisposable
         Assert.True(await rig.H.UntilAsync(() => NakamaConnection.RestoreFinished));
         rig.StepUntilActive(References.LOGINSCREEN);
         await rig.H.SignInAsGuestAsync();
+        // A player who has chosen a name: no first-name window over the city.
+        Prefs.SetString(SaveName.ClaveNombre, "Comandante");
         if (beforeCity != null) await beforeCity(rig.H);
         rig.H.Main(() => TransitionScreen.Poner(null, References.LEVELCITYMAP));
         Assert.True(await rig.H.UntilAsync(() => rig.Active == References.LEVELCITYMAP && SceneObject.FindAll<Building>().Count > 0));
@@ -41,6 +44,9 @@ sealed class CityRig : IAsyncDisposable
             rig.Host.Advance(0.25f);
             return SceneObject.FindAll<TransitionScreen>().Count == 0;
         }));
+        // The deal of the day a new player's first home screen puts over the city, closed as the player would.
+        rig.Host.Step(3);
+        foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) rig.H.Main(() => EngineObject.DestroyNow(oferta.SceneObject));
         // The home HUD gives the buildings the player state when the city starts; done here until it does.
         rig.H.Main(NakamaConnection.ApplyBuildingLevelsToScene);
         rig.Host.Step(3);

@@ -67,7 +67,7 @@ public class TapInputTests
     }
 
     [Fact]
-    public async Task Coming_back_to_the_city_makes_a_new_city_canvas_never_two_and_settles_the_crystal_farm_again()
+    public async Task Coming_back_to_the_city_keeps_one_city_canvas_and_settles_the_crystal_farm_again()
     {
         await using var city = await CityRig.EnterAsync();
         var first = SceneObject.FindAll<Canvas>(true).Single(c => c.SceneObject.Name == "MainCityCanvas(Clone)");
@@ -78,7 +78,8 @@ public class TapInputTests
         city.Host.Step(3);
         var canvases = SceneObject.FindAll<Canvas>(true).Where(c => c.SceneObject.Name == "MainCityCanvas(Clone)").ToList();
         Assert.Single(canvases);
-        Assert.NotSame(first, canvases[0]);
+        // The navigator keeps its canvas across loads; the new initializer's copy removes itself.
+        Assert.Same(first, canvases[0]);
         Assert.Single(SceneObject.FindAll<CityMap.Initializer>(true));
         Assert.Equal(2, CityRig.All().Count(b => b.buildingType == BuildingType.MetalDepot));
 

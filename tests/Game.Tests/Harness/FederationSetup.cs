@@ -29,6 +29,24 @@ public static class FederationSetup
             return 0;
         });
 
+    /// <summary>Changes a member's rank (1 recruit … 5 founder).</summary>
+    public static Task SetFederationRankAsync(this GameHarness h, string userId, int rank)
+        => Server(h).Services.Db.WriteAsync((c, tx) =>
+        {
+            FederationStore.SetRank(c, tx, userId, rank);
+            return 0;
+        });
+
+    /// <summary>Sets the palace (the city level) of a player's stored city.</summary>
+    public static Task SetCityLevelAsync(this GameHarness h, string userId, int level)
+        => Server(h).Services.Db.WriteAsync((c, tx) =>
+        {
+            var record = PlayerStore.Load(c, tx, userId)!;
+            record.State.Buildings[Server(h).Services.Rules.Palace] = level;
+            PlayerStore.Save(c, tx, Server(h).Services.Rules, userId, record.State, NowMs(h));
+            return 0;
+        });
+
     static XolServer.LocalServer Server(GameHarness h) =>
         h.Server ?? throw new InvalidOperationException("the harness runs without a server");
 

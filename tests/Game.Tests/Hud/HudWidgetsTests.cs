@@ -220,14 +220,21 @@ public class HudWidgetsTests
     public async Task Each_template_button_forwards_its_tap_to_one_navigator_operation(string name)
     {
         await using var h = await HudTextFixture.Offline();
+        h.Main(() =>
+        {
+            ZeqUiServicios.Registrar();
+            PlantillasDeArranque.Registrar();
+        });
         var row = Forwarders[name];
         var button = new SceneObject(name).AddComponent(row.Type);
 
         using var logged = Log.Capture();
         h.Main(() => row.Tap(button)); // no navigator: nothing happens
 
-        var navigator = new SceneObject("UiController").AddComponent<UiController>();
-        UiController.instance = navigator;
+        // The navigator of the city canvas, with its templates.
+        UiController navigator = null!;
+        h.Main(() => navigator = Templates.Instantiate(PlantillasDeArranque.MainCityCanvas)!.GetComponent<UiController>()!);
+        Assert.Same(navigator, UiController.instance);
         var operation = row.Operation(navigator);
         Assert.Equal(row.Calls, operation.Method.Name);
         Assert.Same(navigator, operation.Target);

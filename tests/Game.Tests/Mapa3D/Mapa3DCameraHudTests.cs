@@ -108,6 +108,9 @@ public class Mapa3DCameraHudTests
         r.H.Tap("HUD_Mapa3D/BtnZoomOut");
         r.H.Tap("HUD_Mapa3D/BtnMarchas");
         r.H.Tap("HUD_Mapa3D/BtnReportes");
+        // The reports list now opens over the map; it is closed again before the next tap on the map's HUD.
+        r.H.Main(ReportsListScreen.CloseStatic);
+        r.H.Step(2);
         r.H.Tap("HUD_Mapa3D/BtnRadar");
         foreach (var name in new[] { "BtnZoomIn", "BtnZoomOut", "BtnMarchas", "BtnReportes", "BtnRadar" })
             Assert.True(logged.Contains("ZEQ-MAPA3D: tap " + name), name);

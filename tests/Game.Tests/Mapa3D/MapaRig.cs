@@ -3,6 +3,7 @@ using Engine;
 using Game.Tests.Boot;
 using Game.Tests.Harness;
 using XOL.Boot;
+using XOL.Boot.Login;
 using XOL.Mapa3D;
 using XOL.Network;
 
@@ -28,8 +29,13 @@ sealed class MapaRig : IAsyncDisposable
         Assert.True(await rig.H.UntilAsync(() => NakamaConnection.RestoreFinished));
         rig.StepUntilActive(References.LOGINSCREEN);
         await rig.H.SignInAsGuestAsync();
+        // A player who has chosen a name: no first-name window over the map.
+        Prefs.SetString(SaveName.ClaveNombre, "Comandante");
         rig.H.Main(() => SceneManager.LoadScene(References.LEVELCITYMAP));
         Assert.True(await rig.H.UntilAsync(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP));
+        rig.Host.Step(3);
+        // The deal of the day a new player's first home screen puts over the city, closed as the player would.
+        foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) rig.H.Main(() => EngineObject.DestroyNow(oferta.SceneObject));
         rig.Host.Step(2);
         return new MapaRig(rig);
     }

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Engine;
+using Engine.Text;
+using Engine.UI;
+using XOL.Boot;
+using XOL.Boot.Login;
+using XOL.Core;
+
+namespace XOL.Hud;
+
+/// <summary>
+/// The windows the navigator puts over its slot, built in code: the first-name window (dressed and translated by
+/// the navigator when it opens), the name editor and the deal of the day (its deals come with the shop).
+/// </summary>
+public static class WindowTemplates
+{
+    public const string FirstName = "UI/SaveNamePopUp";
+    public const string EditName = "UI/EditNamePopUpScreen";
+    public const string HotDeal = "UI/HotDealPopUpScreen";
+
+    static readonly Color Panel = new(0.08f, 0.14f, 0.23f, 1f);
+    static readonly Color Campo = new(0.04f, 0.08f, 0.14f, 1f);
+    static readonly Color Sombra = new(0f, 0f, 0f, 0.7f);
+    static Color Verde => SlotScreenTemplates.Verde;
+    static Color Gris => SlotScreenTemplates.Pestana;
+    static Color Tenue => SlotScreenTemplates.Tenue;
+
+    public static void Registrar()
+    {
+        Templates.Register(FirstName, VentanaNombre);
+        Templates.Register(EditName, EditorNombre);
+        Templates.Register(HotDeal, OfertaDelDia);
+    }
+
+    static SceneObject VentanaNombre()
+    {
+        var o = new SceneObject("SaveNamePopUp", typeof(RectTransform));
+        var rt = (RectTransform)o.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(920, 640);
+        UiPiezas.Imagen(rt, Panel, recibeToques: true);
+        var ventana = o.AddComponent<SaveName>();
+
+        UiPiezas.Texto(UiPiezas.Rect("Prompt", rt, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(820, 120)),
+            "Please Enter Your Name", 40, Color.White);
+        ventana.enterNameINputField = Entrada(UiPiezas.Rect("NameInput", rt, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 110)), "Name", 20);
+        var enviar = UiPiezas.Rect("Submit", rt, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 96));
+        SlotScreenTemplates.Boton(enviar, "Submit", Verde, ventana.ProfileNameChange, 34);
+        return o;
+    }
+
+    static SceneObject EditorNombre()
+    {
+        var (o, panel) = Ventana("EditNamePopUpScreen", new Vector2(920, 760));
+        Texto(panel, "Title", "CHANGE NAME", new Vector2(0, -80), 42, Color.White);
+        Texto(panel, "OldNameLabel", "Old Name", new Vector2(0, -180), 30, Tenue);
+        var actual = Texto(panel, "OldName", "", new Vector2(0, -240), 34, Color.White);
+        actual.SceneObject.AddComponent<SetDetails>().detailNeeded = Details.UserName;
+        Texto(panel, "NewNameLabel", "New Name", new Vector2(0, -330), 30, Tenue);
+        Entrada(UiPiezas.Rect("NewNameInput", panel, new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(760, 110)), "2 - 20 Character", 20);
+        SlotScreenTemplates.Boton(UiPiezas.Rect("Change", panel, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(420, 96)), "Change", Verde, null, 34);
+        return o;
+    }
+
+    static SceneObject OfertaDelDia()
+    {
+        var (o, panel) = Ventana("HotDealPopUpScreen", new Vector2(940, 1100));
+        // The navigator gives this window no label translator: its title is in the player's language already.
+        var titulo = Texto(panel, "Title", Loc.T("ui.purchase_receive_items"), new Vector2(0, -150), 36, Color.White);
+        titulo.RectTransform.SizeDelta = new Vector2(720, 100);
+        var lista = UiPiezas.Estirado("Items", panel);
+        lista.Stretch(40, 160, 40, 200);
+        return o;
+    }
+
+    /// <summary>A window: a dimmed backdrop that takes every tap, a centred panel and a close button.</summary>
+    static (SceneObject Raiz, RectTransform Panel) Ventana(string nombre, Vector2 tamano)
+    {
+        var o = new SceneObject(nombre, typeof(RectTransform));
+        var rt = (RectTransform)o.Transform;
+        rt.Stretch();
+        var fondo = o.AddComponent<RawImage>();
+        fondo.Color = Sombra;
+        var cerrar = o.AddComponent<CerrarVentana>();
+
+        var panel = UiPiezas.Rect("Panel", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, tamano);
+        UiPiezas.Imagen(panel, Panel, recibeToques: true);
+        var x = UiPiezas.Rect("CloseButton", panel, new Vector2(1f, 1f), new Vector2(-50, -50), new Vector2(80, 80));
+        SlotScreenTemplates.Boton(x, "X", Gris, cerrar.Cerrar, 40);
+        return (o, panel);
+    }
+
+    static Text Texto(RectTransform padre, string nombre, string texto, Vector2 posicion, float tamano, Color color) =>
+        UiPiezas.Texto(UiPiezas.Rect(nombre, padre, new Vector2(0.5f, 1f), posicion, new Vector2(820, 80)), texto, tamano, color);
+
+    /// <summary>A one-line input field whose typed text is the child "Text" and whose hint is <paramref name="marcador"/>.</summary>
+    static InputField Entrada(RectTransform rt, string marcador, int limite)
+    {
+        var img = UiPiezas.Imagen(rt, Campo, recibeToques: true);
+        var area = UiPiezas.Estirado("Text Area", rt);
+        area.Stretch(30, 10, 30, 10);
+        var escrito = UiPiezas.Texto(UiPiezas.Estirado("Text", area), "", 36, Color.White);
+        escrito.Alignment = TextAlignment.MiddleLeft;
+        escrito.WordWrap = false;
+        escrito.RichText = false;
+        var pista = UiPiezas.Texto(UiPiezas.Estirado("Placeholder", area), marcador, 32, Tenue);
+        pista.Alignment = TextAlignment.MiddleLeft;
+
+        var campo = rt.SceneObject.AddComponent<InputField>();
+        campo.TargetGraphic = img;
+        campo.TextComponent = escrito;
+        campo.Placeholder = pista;
+        campo.CaretColor = Color.White;
+        campo.CharacterLimit = limite;
+        return campo;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Engine;
+using Engine.Text;
+using Engine.UI;
+
+/// <summary>
+/// The code-built mail templates the navigator places: the mail screen (with its <see cref="MailAPICalling"/>),
+/// the mail row and the mail detail box (each with its <see cref="MailDataContainer"/>).
+/// </summary>
+public static class MailTemplates
+{
+    public const string Screen = "Mail/MailScreen";
+    public const string Row = "Mail/MailRow";
+    public const string Detail = "Mail/MailDetail";
+
+    public const float RowHeight = 170;
+
+    public static void Registrar()
+    {
+        Templates.Register(Screen, PantallaDeCorreo);
+        Templates.Register(Row, Fila);
+        Templates.Register(Detail, Detalle);
+    }
+
+    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max, Vector2 offMin, Vector2 offMax) =>
+        SocialUi.Zona(nombre, padre, min, max, offMin, offMax);
+
+    static Image Imagen(RectTransform r, Color color) => SocialUi.Imagen(r, color);
+
+    /// <summary>Mail texts come from the server and players: drawn literally, cut with an ellipsis.</summary>
+    static Text Lit(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion)
+    {
+        var t = SocialUi.Texto(r, texto, tam, color, alineacion);
+        t.Overflow = TextOverflow.Ellipsis;
+        return t;
+    }
+
+    static Text Texto(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion) => Lit(r, texto, tam, color, alineacion);
+
+    static SceneObject PantallaDeCorreo()
+    {
+        var o = new SceneObject("MailScreen", typeof(RectTransform));
+        var raiz = (RectTransform)o.Transform;
+        raiz.Stretch();
+        Imagen(raiz, new Color(0.03f, 0.06f, 0.12f, 0.98f)).RaycastTarget = true;
+        var titulo = Zona("Title", raiz, new Vector2(0.15f, 1), new Vector2(0.85f, 1), new Vector2(0, -110), new Vector2(0, -10));
+        Texto(titulo, "Mail", 40, new Color(0.231f, 0.806f, 1, 1), TextAlignment.MiddleCenter);
+
+        var vista = Zona("Scroll View", raiz, Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -130));
+        Imagen(vista, new Color(0, 0, 0, 0)).RaycastTarget = true;
+        vista.SceneObject.AddComponent<RectMask>();
+        var contenido = Zona("Content", vista, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        contenido.Pivot = new Vector2(0.5f, 1);
+        var lista = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
+        lista.Spacing = 0;
+        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = contenido;
+        scroll.Viewport = vista;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+
+        var caja = o.AddComponent<MailAPICalling>();
+        caja.ScrollView = contenido;
+        return o;
+    }
+
+    static SceneObject Fila()
+    {
+        var o = new SceneObject("MailRow", typeof(RectTransform));
+        var rt = (RectTransform)o.Transform;
+        rt.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        rt.SizeDelta = new Vector2(0, RowHeight);
+        o.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
+        var fondo = Imagen(rt, new Color(0.07f, 0.1f, 0.18f, 0.9f));
+        fondo.RaycastTarget = true;
+        var datos = o.AddComponent<MailDataContainer>();
+        var boton = o.AddComponent<Button>();
+        boton.TargetGraphic = fondo;
+        boton.OnClick.AddListener(datos.OnClickNotification);
+
+        var icono = Zona("Icon Circle", rt, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, -50), new Vector2(116, 50));
+        datos.IconImage = Imagen(icono, Color.White);
+        datos.Title = Lit(Zona("Title", rt, new Vector2(0, 0.55f), new Vector2(1, 1), new Vector2(132, 0), new Vector2(-16, -8)), "", 32, Color.White, TextAlignment.MiddleLeft);
+        datos.AddedDate = Lit(Zona("AddedDate", rt, new Vector2(0.7f, 0.55f), new Vector2(1, 1), new Vector2(0, 0), new Vector2(-16, -8)), "", 18,
+            new Color(0.7f, 0.75f, 0.85f, 1), TextAlignment.MiddleRight);
+        datos.Message = Lit(Zona("Message", rt, new Vector2(0, 0), new Vector2(1, 0.55f), new Vector2(132, 8), new Vector2(-16, 0)), "", 20,
+            new Color(0.8f, 0.85f, 0.95f, 1), TextAlignment.TopLeft);
+        return o;
+    }
+
+    static SceneObject Detalle()
+    {
+        var o = new SceneObject("MailDetailBox", typeof(RectTransform));
+        var rt = (RectTransform)o.Transform;
+        rt.Stretch();
+        Imagen(rt, new Color(0.03f, 0.06f, 0.12f, 0.98f)).RaycastTarget = true;
+        var datos = o.AddComponent<MailDataContainer>();
+        datos.Title = Lit(Zona("Title", rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -200), new Vector2(0, -110)), "", 32, Color.White, TextAlignment.MiddleLeft);
+        datos.AddedDate = Lit(Zona("AddedDate", rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, -200)), "", 18,
+            new Color(0.7f, 0.75f, 0.85f, 1), TextAlignment.MiddleLeft);
+        datos.Message = Lit(Zona("Message", rt, new Vector2(0, 0.15f), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, -260)), "", 26,
+            new Color(0.85f, 0.9f, 1, 1), TextAlignment.TopLeft);
+        datos.Message.WordWrap = true;
+        var atras = Zona("BtnBack", rt, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -112), new Vector2(132, 0));
+        var img = Imagen(atras, new Color(0, 0, 0, 0));
+        img.RaycastTarget = true;
+        var b = atras.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = img;
+        b.OnClick.AddListener(datos.OnClickBack);
+        Lit(Zona("Flecha", atras, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "<", 48, new Color(0.231f, 0.806f, 1, 1), TextAlignment.MiddleCenter);
+        return o;
+    }
+
+}

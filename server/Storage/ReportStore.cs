@@ -1,0 +1,35 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using XolServer.Protocol;
+
+namespace XolServer.Storage;
+
+/// <summary>Battle reports: one stored document per report and player side, with its read mark.</summary>
+internal static class ReportStore
+{
+    /// <summary>Stores a report for a player (the document's "Id", "At" and "Read" are the store's) and keeps the newest <paramref name="keep"/>.</summary>
+    public static string Add(SqliteConnection c, SqliteTransaction tx, string userId, long at, JsonObject report, int keep)
+    {
+        var id = "r_" + Guid.NewGuid().ToString("N")[..12];
+        report.Remove("Id");
+        report.Remove("At");
+        report.Remove("Read");
+        Sql.Exec(c, tx, "INSERT INTO reports (id, user_id, at, body) VALUES ($id, $u, $at, $b)",
+            ("$id", id), ("$u", userId), ("$at", at), ("$b", JsonText.Write(report)));
+        Sql.Exec(c, tx, "DELETE FROM reports WHERE id IN (SELECT id FROM reports WHERE user_id = $u ORDER BY at DESC, id DESC LIMIT -1 OFFSET $keep)",
+            ("$u", userId), ("$keep", keep));
+        return id;
+    }
+
+    /// <summary>The player's reports, newest first.</summary>
+    public static List<JsonObject> List(SqliteConnection c, SqliteTransaction? tx, string userId, int limit)
+        => Sql.Rows(c, tx, "SELECT id, at, read, body FROM reports WHERE user_id = $u ORDER BY at DESC, id DESC LIMIT $n", r =>
+        {
+            var body = JsonText.TryParse(r.GetString(3)) as JsonObject ?? new JsonObject();
+            return JsonText.Prepend(new JsonObject { ["Id"] = r.GetString(0), ["At"] = r.GetInt64(1), ["Read"] = r.GetInt32(2) == 1 }, body);
+        }, ("$u", userId), ("$n", limit));
+
+    /// <summary>Marks one of the player's own reports read; another player's id changes nothing.</summary>
+    public static bool MarkRead(SqliteConnection c, SqliteTransaction tx, string userId, string id)
+        => Sql.Exec(c, tx, "UPDATE reports SET read = 1 WHERE id = $id AND user_id = $u", ("$id", id), ("$u", userId)) > 0;
+}

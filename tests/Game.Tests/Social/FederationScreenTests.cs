@@ -1,0 +1,200 @@
+using Engine;
+using Engine.UI;
+using Game.Tests.Harness;
+using XOL.Network;
+using XOL.Screens;
+
+namespace Game.Tests.Social;
+
+/// <summary>The federation screen end to end against the local server, with the game's player and others.</summary>
+public class FederationScreenTests
+{
+    [Fact]
+    public async Task Found_apply_accept_promote_kick_transfer_and_disband_each_on_its_page()
+    {
+        await using var f = await SocialFixture.StartAsync();
+        var h = f.H;
+        await h.SetCityLevelAsync(f.Me, 5);
+
+        // Nomad page: found with a cleaned, upper-cased, cut tag.
+        await f.OpenFederationAsync();
+        Assert.NotNull(SocialFixture.Node("Nomada"));
+        Assert.NotNull(SocialFixture.Node("Plataforma_green"));
+        Assert.Equal(0, PlayerData.FederationRank);
+        f.Type("CampoNombre", "  Night \"Owls\\ ");
+        f.Type("CampoSigla", " nowlx ");
+        f.Tap("Bandera_bandera_03");
+        await f.RebuiltAfterAsync(() => f.Tap("BotonFundar"));
+        Assert.True(f.Logged.Contains("federation_create -> {\"name\":\"Night Owls\",\"tag\":\"NOWL\",\"flag\":\"bandera_03\",\"platformId\":\"green\"}"));
+        Assert.Equal("Night Owls (NOWL)", SocialFixture.TextOf("Titulo", "Vista"));
+        Assert.Equal(5, PlayerData.FederationRank);
+        Assert.Single(SocialFixture.Names("Miembro_"));
+        Assert.NotNull(SocialFixture.Node("BotonDisolver"));
+        Assert.NotNull(SocialFixture.Node("SinSolicitudes"));
+
+        // A second account applies; the reopened page lists it, and accepting makes a recruit.
+        var bruno = await f.OtherAsync("Bruno");
+        var fedId = (await f.RpcAsync(bruno, "federation_list"))["federations"]!.AsArray()[0]!["id"]!.GetValue<string>();
+        Assert.True((await f.RpcAsync(bruno, "federation_apply", "{\"federationId\":\"" + fedId + "\"}"))["ok"]!.GetValue<bool>());
+        h.Main(() => SceneObject.Destroy(SocialFixture.Top!.SceneObject));
+        h.Step(2);
+        await f.OpenFederationAsync();
+        Assert.Equal("Bruno", SocialFixture.TextOf("Texto", "Solicitud_0"));
+        await f.RebuiltAfterAsync(() => f.Tap("Boton_Accept", "Solicitud_0"));
+        Assert.Equal(2, SocialFixture.Names("Miembro_").Count);
+        Assert.Contains("Bruno — Recruit", SocialFixture.TextOf("Texto", "Miembro_1"));
+
+        // Kick, promote and transfer stand from the right at 0, 118 and 244.
+        float Shift(string button) => -((RectTransform)SocialFixture.Node(button, "Miembro_1")!).OffsetMax.X;
+        Assert.Equal(0, Shift("Boton_Kick"));
+        Assert.Equal(118, Shift("Boton_Promote"));
+        Assert.Equal(244, Shift("Boton_Transfer"));
+
+        await f.RebuiltAfterAsync(() => f.Tap("Boton_Promote", "Miembro_1"));
+        Assert.Contains("Bruno — Member", SocialFixture.TextOf("Texto", "Miembro_1"));
+
+        // Transfer arms on the first tap and acts on the second.
+        f.Tap("Boton_Transfer", "Miembro_1");
+        Assert.Equal("Sure?", SocialFixture.TextOf("Texto", "Boton_Transfer"));
+        Assert.False(f.Logged.Contains("federation_transfer ->"));
+        await f.RebuiltAfterAsync(() => f.Tap("Boton_Transfer", "Miembro_1"));
+        Assert.Equal(4, PlayerData.FederationRank);
+        Assert.Null(SocialFixture.Node("BotonDisolver"));
+        Assert.NotNull(SocialFixture.Node("BotonSalir"));
+        Assert.Contains("Founder", SocialFixture.TextOf("Fundador"));
+        Assert.Contains("Bruno", SocialFixture.TextOf("Fundador"));
+
+        // The history labels every step in Spanish, newest first, with the names of the members.
+        var history = Enumerable.Range(0, 5).Select(i => SocialFixture.TextOf("Historial" + i)).ToList();
+        Assert.Contains("Cesión", history[0]);
+        Assert.Contains("-> Bruno", history[0]);
+        Assert.Contains("Cambio de rango", history[1]);
+        Assert.Contains("Ingreso", history[2]);
+        Assert.Contains("Solicitud", history[3]);
+        Assert.Contains("Fundación", history[4]);
+
+        // The new founder kicks the old one: the game's player is a nomad again on its next page.
+        var me = f.Me;
+        Assert.True((await f.RpcAsync(bruno, "federation_kick", "{\"userId\":\"" + me + "\"}"))["ok"]!.GetValue<bool>());
+        h.Main(() => SceneObject.Destroy(SocialFixture.Top!.SceneObject));
+        h.Step(2);
+        await f.OpenFederationAsync();
+        Assert.NotNull(SocialFixture.Node("Nomada"));
+        Assert.Equal(0, PlayerData.FederationRank);
+        Assert.Equal("Apply", SocialFixture.TextOf("Texto", "Boton_Apply"));
+    }
+
+    [Fact]
+    public async Task Disband_takes_two_taps_and_leaves_a_nomad_page()
+    {
+        await using var f = await SocialFixture.StartAsync();
+        await f.H.SetCityLevelAsync(f.Me, 5);
+        await f.H.CreateFederationAsync(f.Me);
+        await f.OpenFederationAsync();
+        f.Tap("BotonDisolver");
+        Assert.Equal("SURE? TAP AGAIN", SocialFixture.TextOf("Texto", "BotonDisolver"));
+        Assert.False(f.Logged.Contains("federation_disband ->"));
+        await f.RebuiltAfterAsync(() => f.Tap("BotonDisolver"));
+        Assert.True(f.Logged.Contains("federation_disband -> {\"confirm\":true}"));
+        Assert.NotNull(SocialFixture.Node("Nomada"));
+    }
+}
+
+/// <summary>The promote button's repeat window and the page's other actions.</summary>
+public class FederationActionTests
+{
+    static async Task<(SocialFixture F, Nakama.ISession Bruno, string FedId)> FounderWithRecruitAsync()
+    {
+        var f = await SocialFixture.StartAsync();
+        var bruno = await f.OtherAsync("Bruno");
+        var fed = await f.H.CreateFederationAsync(f.Me);
+        await f.H.AddFederationMemberAsync(fed.Id, bruno.UserId, 1);
+        return (f, bruno, fed.Id);
+    }
+
+    static async Task ReopenAsync(SocialFixture f)
+    {
+        if (SocialFixture.Top is { } top)
+        {
+            f.H.Main(() => SceneObject.Destroy(top.SceneObject));
+            f.H.Step(2);
+        }
+        await f.OpenFederationAsync();
+    }
+
+    static int Sent(SocialFixture f) => f.Logged.Count("ZEQ-FED: federation_set_rank -> ");
+
+    [Theory]
+    [InlineData("accepted", 0, false)]
+    [InlineData("accepted", 89, false)]
+    [InlineData("accepted", 90, true)]
+    [InlineData("refused", 0, false)]
+    [InlineData("refused", 90, true)]
+    [InlineData("network", 0, true)]
+    public async Task The_same_promotion_is_sent_again_only_after_90_s_or_after_a_network_failure(string first, double seconds, bool sentAgain)
+    {
+        var (f, bruno, _) = await FounderWithRecruitAsync();
+        await using var _f = f;
+        await f.OpenFederationAsync();
+        if (first == "refused")
+            await f.H.SetFederationRankAsync(bruno.UserId, 2); // the page still offers r1 → r2: the server refuses it
+        if (first == "network")
+        {
+            await f.H.StopServerAsync();
+            f.Tap("Boton_Promote", "Miembro_1");
+            Assert.True(await f.H.UntilAsync(() => f.Logged.Contains("federation_set_rank fallo de red")));
+            f.Tap("Boton_Promote", "Miembro_1");
+            Assert.True(await f.H.UntilAsync(() => f.Logged.Count("federation_set_rank fallo de red") == 2));
+            Assert.Equal(2, Sent(f));
+            Assert.False(string.IsNullOrEmpty(SocialFixture.TextOf("Estado")));
+            return;
+        }
+        if (first == "accepted")
+            await f.RebuiltAfterAsync(() => f.Tap("Boton_Promote", "Miembro_1"));
+        else
+        {
+            f.Tap("Boton_Promote", "Miembro_1");
+            Assert.True(await f.H.UntilAsync(() => f.Logged.Contains("federation_set_rank ok=False error=[fed.error.bad_rank]")));
+            Assert.Equal("Invalid rank.", SocialFixture.TextOf("Estado"));
+        }
+        Assert.Equal(1, Sent(f));
+
+        // The same member offered the same promotion again.
+        await f.H.SetFederationRankAsync(bruno.UserId, 1);
+        await ReopenAsync(f);
+        f.H.Host.AdvanceRealtime(seconds);
+        f.Tap("Boton_Promote", "Miembro_1");
+        if (sentAgain)
+            Assert.True(await f.H.UntilAsync(() => Sent(f) == 2));
+        else
+        {
+            f.H.Step(5);
+            Assert.Equal(1, Sent(f));
+            Assert.True(f.Logged.Contains("ZEQ-FED: ascenso duplicado ignorado: federation_set_rank|{\"userId\":\"" + bruno.UserId + "\",\"rank\":\"r2\"}"));
+        }
+    }
+
+    [Fact]
+    public async Task A_refused_platform_upgrade_shows_its_text_and_an_accepted_one_raises_the_level()
+    {
+        var f = await SocialFixture.StartAsync();
+        await using var _f = f;
+        await f.H.SetCityLevelAsync(f.Me, 5);
+        await f.OpenFederationAsync();
+        f.Type("CampoNombre", "Platform Owls");
+        f.Type("CampoSigla", "PLO");
+        await f.RebuiltAfterAsync(() => f.Tap("BotonFundar"));
+        Assert.Contains("Level: 1", SocialFixture.TextOf("Texto", "NivelFila"));
+        f.Tap("BotonSubir");
+        Assert.True(await f.H.UntilAsync(() => f.Logged.Contains("platform_upgrade rechazado: platform.error.not_enough_points")));
+        Assert.Equal("Not enough federal points.", SocialFixture.TextOf("Estado"));
+
+        await f.H.Server!.Services.Db.WriteAsync((c, tx) =>
+            XolServer.Storage.Sql.Exec(c, tx, "UPDATE federations SET federal_points = 5000"));
+        await ReopenAsync(f);
+        await f.RebuiltAfterAsync(() => f.Tap("BotonSubir"));
+        Assert.True(f.Logged.Contains("ZEQ-FED: Plataforma subida a nivel 2"));
+        Assert.Contains("Level: 2", SocialFixture.TextOf("Texto", "NivelFila"));
+        Assert.Contains("Plataforma", SocialFixture.TextOf("Historial0"));
+    }
+}
