@@ -27,16 +27,33 @@ public class CityLifeWindowTests
     static Building DeTipo(BuildingType tipo, Vector3 pos, Vector3 tam) =>
         SceneObject.FindAll<Building>(false).FirstOrDefault(b => b.buildingType == tipo && b.SceneObject.ActiveInHierarchy) ?? Edificio(tipo, pos, tam);
 
-    /// <summary>Signs in as a guest from the login screen and waits for the city with the player state.</summary>
+    /// <summary>
+    /// Signs in as a guest from the login screen, waits for the city with its home HUD, and closes what a new guest
+    /// finds over the city (the tutorial, the deal of the day, the name window), as a player who knows the game
+    /// would before looking at the city.
+    /// </summary>
     static void Entrar(CityWindowRun run)
     {
-        Assert.True(run.FramesUntil(() => SceneManager.ActiveScene.Name == XOL.Boot.References.LOGINSCREEN && NakamaConnection.RestoreFinished
-            && SceneObject.FindFirst<XOL.UI.ZeqLoginController>() != null), "no login screen");
-        run.Frames(2);
-        run.Main(SceneObject.FindFirst<XOL.UI.ZeqLoginController>()!.EntrarComoInvitado);
-        Assert.True(run.FramesUntil(() => SceneManager.ActiveScene.Name == XOL.Boot.References.LEVELCITYMAP && NakamaConnection.IsReady
-            && NakamaConnection.PlayerState != null && SceneObject.Find("TransitionScreen(Clone)") == null), "no city");
+        run.EnterCity();
+        // A player who has done the tutorial: it does not start, and a card it put up already goes.
+        run.Main(() =>
+        {
+            Prefs.SetInt(XOL.Hud.ZeqTutorial.ClavePaso, XOL.Hud.ZeqTutorial.Total);
+            XOL.Hud.ZeqTutorial.yo?.SceneObject.SetActive(false);
+        });
+        run.FramesUntil(() => SceneObject.FindAll<HotDealPopup>().Count > 0, 10);
+        run.Main(() =>
+        {
+            foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) oferta.GetComponent<XOL.Hud.CerrarVentana>()?.Cerrar();
+        });
+        run.Frames(10);
+        run.Main(() =>
+        {
+            foreach (var ventana in SceneObject.FindAll<XOL.Boot.Login.SaveName>()) ventana.SceneObject.SetActive(false);
+        });
+        run.Frames(3);
     }
+
 
     /// <summary>What an object's drawn parts cover on screen, in window pixels (bottom-left origin).</summary>
     static Engine.Rect EnPantalla(SceneObject o)
@@ -179,8 +196,14 @@ public class CityLifeWindowTests
         {
             NakamaConnection.PlayerState!["city"].Set("troops", JNode.Parse("{\"infantry\":900}"));
             ZeqTropasCiudad.SalirPelotón();
+            // The city's own troops (the HUD mounts them at the load) go, so the ones of the state under test come.
+            foreach (var vieja in SceneObject.FindAll<ZeqTropasCiudad>())
+            {
+                vieja.SceneObject.SetActive(false);
+                EngineObject.Destroy(vieja.SceneObject);
+            }
             ZeqTropasCiudad.Montar();
-            tropas = SceneObject.FindFirst<ZeqTropasCiudad>();
+            tropas = SceneObject.FindAll<ZeqTropasCiudad>().First(z => z.SceneObject.ActiveInHierarchy);
         });
         Assert.True(run.FramesUntil(() => tropas!.Montado && tropas.Robots.Count == 15, 30), "no 15 figures");
         run.Frames(5);
@@ -240,8 +263,14 @@ public class CityLifeWindowTests
             long fin = Time.UtcNowMs + 754_000;
             ZeqObraEdificio.Sincronizar(JNode.Parse("[{\"buildingType\":\"Factory\",\"targetLevel\":8,\"endsAt\":" + fin + "}]"));
             ZeqObraEnCurso.Mostrar("Factory", 8, 754_000);
+            // The city's own troops (the HUD mounts them at the load) go, so the ones of the state under test come.
+            foreach (var vieja in SceneObject.FindAll<ZeqTropasCiudad>())
+            {
+                vieja.SceneObject.SetActive(false);
+                EngineObject.Destroy(vieja.SceneObject);
+            }
             ZeqTropasCiudad.Montar();
-            tropas = SceneObject.FindFirst<ZeqTropasCiudad>();
+            tropas = SceneObject.FindAll<ZeqTropasCiudad>().First(z => z.SceneObject.ActiveInHierarchy);
         });
         Assert.True(run.FramesUntil(() => tropas!.Montado && tropas.Robots.Count == 12, 30));
         Assert.True(run.FramesUntil(() => tropas!.Robots[0].armas.Count == 0, 10));

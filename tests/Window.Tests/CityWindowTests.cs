@@ -20,7 +20,7 @@ public class CityWindowTests
         [BuildingType.TempleofAscension] = 10, [BuildingType.HarmonyCenter] = 9, [BuildingType.ShadowVault] = 12, [BuildingType.FinanceBank] = 6,
     };
 
-    /// <summary>Runs the state of the shot once the city has started.</summary>
+    /// <summary>Runs the state of the shot once the city has started, and keeps the deal of the day shut.</summary>
     sealed class PonerEstado : Component
     {
         public Action? accion;
@@ -28,6 +28,8 @@ public class CityWindowTests
 
         protected override void Update()
         {
+            // A new player's deal of the day opens over the city; the shots look at the city.
+            foreach (var oferta in SceneObject.FindAll<HotDealPopup>()) oferta.SceneObject.SetActive(false);
             if (hecho) return;
             hecho = true;
             accion?.Invoke();

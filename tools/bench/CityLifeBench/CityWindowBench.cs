@@ -43,9 +43,15 @@ static class CityWindowBench
                     farm.SetSyncData(1000, 360);
                     farm.SetResourceValue(600);
                 }
+                // The city's own troops (mounted at the load) go, so the 900 troops' walkers and the squad come.
+                foreach (var vieja in SceneObject.FindAll<ZeqTropasCiudad>())
+                {
+                    vieja.SceneObject.SetActive(false);
+                    EngineObject.Destroy(vieja.SceneObject);
+                }
                 ZeqTropasCiudad.SalirPelotón();
                 ZeqTropasCiudad.Montar();
-                tropas = SceneObject.FindFirst<ZeqTropasCiudad>();
+                tropas = SceneObject.FindAll<ZeqTropasCiudad>().First(z => z.SceneObject.ActiveInHierarchy);
             });
             var watch = Stopwatch.StartNew();
             while (!(tropas is { Montado: true } && tropas.Robots.Count >= 15) && watch.Elapsed.TotalSeconds < 60) host.Frame();
