@@ -205,7 +205,10 @@ public class BuildingFarmBase : Building, IPointerPressHandler3D
             Font = fuente, FontSize = 5, Alignment = Engine.Text.TextAlignment.MiddleCenter, Color = Color.White,
             OutlineWidth = 0.25f, OutlineColor = Color.FromBytes(8, 10, 18, 255), WordWrap = false,
         };
-        o.Transform.LocalPosition = Transform.InverseTransformPoint(new Vector3(caja.Center.X, caja.Max.Y + 0.25f * caja.Size.Y, caja.Center.Z));
+        // Over the collect marker, which stands on the roof at the same spot (0.28 of the footprint across): at the
+        // roof's quarter height alone the crates would hide the figures whenever there is something to collect.
+        float sobreMarcador = 0.35f * MathF.Max(caja.Size.X, caja.Size.Z);
+        o.Transform.LocalPosition = Transform.InverseTransformPoint(new Vector3(caja.Center.X, caja.Max.Y + 0.25f * caja.Size.Y + sobreMarcador, caja.Center.Z));
         o.Transform.WorldRotation = Camera.Main?.Transform.WorldRotation ?? Quaternion.Identity;
         o.SetLayerRecursively(SceneObject.Layer);
         o.AddComponent<ZeqFlotar>();

@@ -141,6 +141,8 @@ public static class PlanoDeCiudad
             b.nameTxt = Rotulo("NombrePalacio", o.Transform, new(0, alto, -l.Fondo / 2), l.Nombre, 7f, 9f);
             Rotulo("PalacioCelestialRotulo", o.Transform, new(0, alto, -l.Fondo / 2 - 0.2f), "", 8f, 9f);
         }
+        // A farm's top is its fill label's and collect marker's: its name stands on the ground in front of it.
+        else if (b is BuildingFarmBase) b.nameTxt = Rotulo("Nombre", o.Transform, new(0, 0.35f, -l.Fondo / 2 - 0.7f), l.Nombre, 5f, Math.Min(l.Ancho + 1.2f, 6f));
         else b.nameTxt = Rotulo("Nombre", o.Transform, new(0, alto, 0), l.Nombre, 5f, Math.Min(l.Ancho + 1.2f, 6f));
         var nivel = Rotulo("Nivel", o.Transform, new(-l.Ancho / 2 - 0.1f, alto + 0.9f, l.Tipo == BuildingType.CelestialPalace ? -l.Fondo / 2 : 0), "1", 5.5f, 1.4f);
         b.leveltxt = nivel.GetComponent<WorldText>();

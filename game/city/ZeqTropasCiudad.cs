@@ -95,10 +95,13 @@ public sealed partial class ZeqTropasCiudad : Component
         if (!avisos.Contains(texto)) avisos.Add(texto);
     }
 
+    bool modelosListos;
+
     protected override void Update()
     {
         if (!montado)
         {
+            if (!modelosListos) PrepararModelos();
             var doc = NakamaConnection.PlayerState;
             if (doc == null || doc.IsNull || Time.SinceSceneLoad < 3f) return;
             montado = true;
@@ -195,6 +198,22 @@ public sealed partial class ZeqTropasCiudad : Component
         Log.Info("ZEQ-TROPAS: Palacio en " + ZeqMedida.Punto(p.Center) + " planta " + ZeqMedida.Punto(p.Size));
         Log.Info("ZEQ-TROPAS: " + robots.Count + " robots por la ciudad (" + tropas + " tropas), talla " + ZeqMedida.Uno(talla) + ", " + frentes.Count +
                  " paradas, " + rutasMundo.Count + " rutas JSON");
+    }
+
+    /// <summary>
+    /// Builds the figures', weapons' and routes' templates in the first frame (at the city's load, well inside the
+    /// wait before the population), so the population frame only copies them; a missing one is reported when the
+    /// population asks for it, as before.
+    /// </summary>
+    void PrepararModelos()
+    {
+        modelosListos = true;
+        foreach (var modelo in Modelos)
+        {
+            Resources.Load<SceneObject>("Asedio/" + modelo);
+            foreach (var plan in ArmasDe(modelo)) Resources.Load<SceneObject>("Asedio/Arma" + plan.nombre);
+        }
+        Resources.Load<TextAsset>(RutaRutas);
     }
 
     /// <summary>How many walkers a city with that many trained troops has: 6, and one more per 150 troops, 12 at most.</summary>

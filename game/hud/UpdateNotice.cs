@@ -134,6 +134,9 @@ public sealed class UpdateNotice : Component
         var request = NakamaConnection.Rpc(RpcLatestVersion, "{}");
         yield return request;
         Log.Guard(() => Decide(request, last), Tag + "aviso de versión");
+        // Without a popup the notice has nothing to show: its empty overlay must not stay up over other screens
+        // (the world map counts any high overlay as a screen covering it).
+        if (popupRoot == null) SceneObject.SetActive(false);
         S.checking = false;
         isShown = true;
     }

@@ -87,6 +87,7 @@ public static partial class ZeqSkinPlaceholder
         // Pictograms.
         foreach (var (nombre, icono) in Iconos()) Add(nombre, icono);
         foreach (var (nombre, icono) in IconosDeEdificios()) Add(nombre, icono);
+        foreach (var (nombre, icono) in EmblemasDeBandera()) Add(nombre, icono);
         foreach (var (nombre, pieza) in PiezasComandantes()) Add(nombre, pieza);
         foreach (var (nombre, icono) in IconosDeTropas()) Add(nombre, icono);
         return t;

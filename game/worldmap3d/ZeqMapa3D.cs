@@ -345,12 +345,16 @@ public sealed partial class ZeqMapa3D : Component
         if (_hudCanvas.Enabled != visible) _hudCanvas.Enabled = visible;
     }
 
-    /// <summary>Whether another screen covers the map: a navigator screen other than home, or a higher overlay (the toast and the advisor excepted).</summary>
+    /// <summary>
+    /// Whether another screen covers the map: a navigator screen other than home, or a higher overlay (the toast, the
+    /// advisor and the tutorial excepted: the tutorial's next steps are taken on the map's own buttons).
+    /// </summary>
     public bool HayPantallaModal()
     {
         var nav = UiController.instance;
         if (nav != null && nav.currentScreen != null && !nav.currentScreen.Name.StartsWith("HomeScreen", StringComparison.Ordinal)) return true;
         var asesor = ZeqAsesor.Instance;
+        var tutorial = ZeqTutorial.yo;
         var lienzos = EngineHost.Current?.Service<UiState>().Canvases;
         if (lienzos == null) return false;
         for (int i = 0; i < lienzos.Count; i++)
@@ -358,6 +362,7 @@ public sealed partial class ZeqMapa3D : Component
             var c = lienzos[i];
             if (c == _hudCanvas || !c.IsActiveAndEnabled || c.RenderMode != RenderMode.ScreenSpaceOverlay || c.SortingOrder <= 300) continue;
             if (asesor != null && c.SceneObject == asesor.SceneObject) continue;
+            if (tutorial != null && c.SceneObject == tutorial.SceneObject) continue;
             if (c.GetComponent<GameToast>() != null) continue;
             return true;
         }

@@ -9,7 +9,7 @@ internal static class CityProcedures
     public static void Register(ProcedureRegistry r) => r
         .Add("city_upgrade_building", RefusalForm.Error, Upgrade, writes: true)
         .Add("city_production", RefusalForm.Error, Production)
-        .Add("city_collect", RefusalForm.Error, Collect, writes: true)
+        .Add("city_collect", RefusalForm.Error, Collect)
         .Add("city_requirements", RefusalForm.Error, Requirements)
         .Add("building_details", RefusalForm.Error, Details);
 
@@ -138,6 +138,7 @@ internal static class CityProcedures
         });
     }
 
+    /// <summary>Hands over the whole pile up to the storage room; what does not fit stays as the pile.</summary>
     private static JsonNode Collect(ProcedureContext ctx)
     {
         var type = ctx.Payload.Text("type", 16);
@@ -149,9 +150,14 @@ internal static class CityProcedures
         var room = Math.Max(0, CityEconomy.StorageCap(ctx.Rules, s) - s.Resources.GetValueOrDefault(type));
         var taken = Math.Min(waiting, room);
         var left = waiting - taken;
-        CityEconomy.AddResource(ctx.Rules, s, type, taken);
-        s.Production[type] = new ProductionPool { Stored = left, Since = ctx.Now };
-        ctx.Save(player);
+        // Nothing handed over changes nothing: the pile keeps growing from where it stood, and the call stays a
+        // read (a collect that hands something over asks for the write and runs again inside it).
+        if (taken > 0)
+        {
+            CityEconomy.AddResource(ctx.Rules, s, type, taken);
+            s.Production[type] = new ProductionPool { Stored = left, Since = ctx.Now };
+            ctx.Save(player);
+        }
         return Reply.Status(new JsonObject
         {
             ["Type"] = type,

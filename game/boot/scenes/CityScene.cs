@@ -19,7 +19,9 @@ public static class CityScene
         var cam = camara.AddComponent<Camera>();
         cam.BackgroundColor = Cielo;
         cam.FieldOfView = 50f;
-        camara.Transform.Position = new Vector3(0, 38, -34);
+        // Far enough back that the top row of buildings stands below the home HUD's header buttons and the farms'
+        // names above its bottom bar.
+        camara.Transform.Position = new Vector3(0, 41, -36.7f);
         camara.Transform.LocalRotation = Rotation.Euler(48, 0, 0);
         camara.AddComponent<AudioListener>();
 

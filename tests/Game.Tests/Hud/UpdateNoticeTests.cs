@@ -90,6 +90,8 @@ public class UpdateNoticeTests
         h.Step();
 
         Assert.Equal(popup, Popup != null);
+        // Only a popup keeps the notice's overlay up.
+        Assert.Equal(popup, UpdateNotice.instance!.SceneObject.ActiveSelf);
         if (popup)
         {
             Assert.Equal(0, logged.Count(Head));

@@ -107,14 +107,16 @@ public class Mapa3DCameraHudTests
         Assert.Equal(MathF.Max(25f, 0.65f * h), cam.Position.Y, 2);
         r.H.Tap("HUD_Mapa3D/BtnZoomOut");
         r.H.Tap("HUD_Mapa3D/BtnMarchas");
-        // The march list covers the map: close it to reach the next button.
+        // The march list covers the map: close it to reach the next button. While a list is open the map's modal
+        // check may switch its HUD off; the HUD is given the eight frames it takes to come back after each close.
         Assert.True(MarchesListScreen.isOpen);
         r.H.Main(MarchesListScreen.CloseStatic);
-        r.H.Step(2);
+        r.H.Step(8);
         r.H.Tap("HUD_Mapa3D/BtnReportes");
         // The reports list now opens over the map; it is closed again before the next tap on the map's HUD.
         r.H.Main(ReportsListScreen.CloseStatic);
-        r.H.Step(2);
+        r.H.Step(8);
+        Assert.True(await r.H.UntilAsync(() => hud.Enabled), "the map HUD did not come back after the lists closed");
         r.H.Tap("HUD_Mapa3D/BtnRadar");
         foreach (var name in new[] { "BtnZoomIn", "BtnZoomOut", "BtnMarchas", "BtnReportes", "BtnRadar" })
             Assert.True(logged.Contains("ZEQ-MAPA3D: tap " + name), name);

@@ -132,4 +132,16 @@ public class Mapa3DOpenCloseTests
         Assert.True(hud.Enabled);
         _ = igual;
     }
+
+    [Fact]
+    public async Task The_tutorial_over_the_map_leaves_its_HUD_usable_for_the_steps_taken_on_it()
+    {
+        await using var r = await MapaRig.OpenAsync();
+        var hud = r.Mapa!.Hud!;
+        r.H.Main(XOL.Hud.ZeqTutorial.Reiniciar);
+        Assert.True(r.H.StepUntil(() => XOL.Hud.ZeqTutorial.yo != null));
+        Assert.True(XOL.Hud.ZeqTutorial.yo!.GetComponent<Canvas>()!.SortingOrder > 300);
+        r.Host.Step(9);
+        Assert.True(hud.Enabled);
+    }
 }

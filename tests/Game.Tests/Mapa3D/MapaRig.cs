@@ -4,6 +4,7 @@ using Game.Tests.Boot;
 using Game.Tests.Harness;
 using XOL.Boot;
 using XOL.Boot.Login;
+using XOL.Hud;
 using XOL.Mapa3D;
 using XOL.Network;
 
@@ -31,6 +32,8 @@ sealed class MapaRig : IAsyncDisposable
         await rig.H.SignInAsGuestAsync();
         // A player who has chosen a name: no first-name window over the map.
         Prefs.SetString(SaveName.ClaveNombre, "Comandante");
+        // A player past the tutorial: its overlay, above every screen, would cover the map and hide the map's HUD.
+        Prefs.SetInt(ZeqTutorial.ClavePaso, ZeqTutorial.Total);
         rig.H.Main(() => SceneManager.LoadScene(References.LEVELCITYMAP));
         Assert.True(await rig.H.UntilAsync(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP));
         rig.Host.Step(3);

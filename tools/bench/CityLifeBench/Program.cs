@@ -7,9 +7,15 @@ using XOL.Network;
 
 // Headless: a city of 24 stand-in buildings with its palace, 12 walkers, a construction site with sparks and the
 // chip, against the same scene without its life; the population itself; an unchanged site pass; and live
-// objects, materials and textures after twenty reloads of the city against the first visit.
+// objects, materials and textures after twenty reloads of the city against the first visit. "window [rounds]": the
+// signed-in city's frame in a window against a bare Raylib loop (CityWindowBench).
 Log.ToConsole = false;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "window")
+{
+    await CityWindowBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+    return;
+}
 
 using var host = new HeadlessHost();
 ZeqCiudadVisual.Registrar();
@@ -30,21 +36,27 @@ host.Step(2, 1f / 60);
 Frames(600);
 double vacia = Frames(3000);
 
+// As in the game: the city loads and mounts its troops, which populate the streets 3 s later.
+SceneManager.LoadScene("CiudadBanco");
+host.Step(2, 1f / 60);
 ZeqObraEdificio.Sincronizar(obras);
 ZeqObraEnCurso.Mostrar("Factory", 8, 600_000);
 ZeqTropasCiudad.Montar();
 var tropas = SceneObject.FindFirst<ZeqTropasCiudad>()!;
 var swPoblar = new Stopwatch();
+double poblar = 0, preparar = 0;
 while (!tropas.Montado)
 {
     swPoblar.Restart();
     host.Step(1, 1f / 60);
+    // The first frame after the load builds the figures' templates.
+    poblar = swPoblar.Elapsed.TotalMilliseconds;
+    if (preparar == 0) preparar = poblar;
 }
-double poblar = swPoblar.Elapsed.TotalMilliseconds;
 Frames(600);
 double viva = Frames(3000);
 Console.WriteLine($"city life per frame: {viva:0.000} ms against {vacia:0.000} ms empty, added {viva - vacia:0.000} ms (target < 0.2 ms); {tropas.Robots.Count} walkers");
-Console.WriteLine($"population frame of the first visit (models built, code compiled): {poblar:0.00} ms");
+Console.WriteLine($"population frame of the first visit (code compiled; the models built at the load, in a frame of {preparar:0.00} ms): {poblar:0.00} ms (target < 30 ms)");
 
 const int pases = 200_000;
 var sw = Stopwatch.StartNew();

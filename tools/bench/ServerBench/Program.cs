@@ -5,6 +5,7 @@ using ServerBench;
 //        ServerBench hud [calls=20000] [clients=32] [rounds=5]
 //        ServerBench commanders [calls=20000] [clients=32] [rounds=5]
 //        ServerBench map [calls=20000] [clients=32] [rounds=5]
+//        ServerBench city [calls=20000] [clients=32] [rounds=5]
 //        ServerBench mixed [calls=60000] [clients=32] [players=1000]
 //        ServerBench chat [seconds=10] [members=50] [perSecond=100]
 //        ServerBench troops [calls=20000] [clients=32] [rounds=5] [trainers=3000]
@@ -14,6 +15,9 @@ using ServerBench;
 // commanders: "characters_list" and "research_list", the commander and laboratory screens' lists, each against its
 //        own bare endpoint.
 // map: "worldmap_chunk" around the centre and "march_list", the 3D map's polls, each against its own bare endpoint.
+// city: "city_production" and "city_collect" (food), the city's production poll and a farm's collection (after the
+//        first call the pile is empty, so each call reads, finds nothing to hand over and answers 0), each against its
+//        own bare endpoint.
 // mixed: distinct players signing in, then "player_bootstrap", "city_collect" and "city_upgrade_building" in turn,
 //        which the reply cache cannot answer (every write makes it stale), against the bare endpoint in the same run.
 // panels: "city_requirements" and "building_details", the building panels' calls, each against its own bare endpoint.
@@ -37,6 +41,9 @@ switch (mode)
     case "map":
         await ProcedureBench.RunAsync([("worldmap_chunk", "{\"x\":600,\"y\":600,\"radius\":60}"), ("march_list", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
+    case "city":
+        await ProcedureBench.RunAsync([("city_production", "{}"), ("city_collect", "{\"type\":\"food\"}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
+        break;
     case "panels":
         await ProcedureBench.RunAsync([("city_requirements", "{\"buildingType\":\"StellarGranary\"}"), ("building_details", "{\"type\":\"ResourcesBank\"}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
@@ -50,7 +57,7 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, mixed, troops or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, mixed, troops or chat");
         return 2;
 }
 return 0;
