@@ -16,7 +16,7 @@ public class TutorialWindowTests
     public void The_tutorial_points_at_its_control_and_shrinks_to_a_bar_under_a_screen(string language)
     {
         using var run = CityWindowRun.Start(language);
-        run.EnterCity(hud: false);
+        run.EnterCityPastTheFirstWindows();
         var rects = WindowRun.TrackRects(run.Host, "ZeqTutorial/Tarjeta", "ZeqTutorial/Tarjeta/Titulo",
             "ZeqTutorial/Marco/Liston0", "ZeqTutorial/Marco/Liston2", "Prueba/Enviar");
         string titulo = "";
