@@ -17,6 +17,7 @@ public static class ZeqUiServicios
         ZeqSkinAssets.Registrar();
         ZeqSkinPlaceholder.Registrar();
         ZeqModelosMarca.Registrar();
+        ZeqArteMapa2D.Registrar();
         // The player's fallback portrait until drawn art ships: the skin's commander bust.
         if (!ZeqSkinPlaceholder.HayArchivo(ZeqAvatarJugador.RutaRespaldo))
             Resources.Register(ZeqAvatarJugador.RutaRespaldo, () => ZeqSkinPlaceholder.Dibujar("retrato_comandante")!);

@@ -28,7 +28,11 @@ internal sealed record UnitRule(
     string Id, string Name, string Line, int Tier, int Attack, int Defense, int Health, int Speed,
     Dictionary<string, long> Cost, int SecondsPerUnit, int CampLevel);
 
-internal sealed record MarchRule(double CellsPerSecond, int MinSeconds);
+internal sealed record MarchRule(
+    double CellsPerSecond, int MinSeconds, int Slots = 3, int LoadPerTroop = 10, int GatherPerSecond = 20, int DefenderPowerPerLevel = 1500,
+    string SpeedupItem = "11", int SpeedupMaxSeconds = 300, int KeepReports = 50, int RallyRankOrder = 3, int RallyMaxParticipants = 5,
+    int RallyWindowSeconds = 300);
+
 
 internal sealed record FlagRule(long MetalCost, long FuelCost, double CostGrowthPerFlag, int Hp);
 

@@ -27,9 +27,10 @@ internal static class CharacterProcedures
         var r = rules.Commanders;
         var s = ctx.Player().State;
         ctx.ReplyStaysUntil = NextChange(s);
+        var busy = MarchProcedures.BusyLeaders(ctx);
         var characters = new JsonArray();
         foreach (var c in r.Roster)
-            characters.Add(Character(rules, s, c));
+            characters.Add(Character(rules, s, c, busy.Contains(c.Id)));
         var lines = new JsonObject();
         foreach (var (line, slots) in r.Lines)
             lines[line] = new JsonObject { ["slots"] = slots };
@@ -66,7 +67,7 @@ internal static class CharacterProcedures
     internal static long NextChange(PlayerState s)
         => s.Upgrades.Select(u => u.EndsAt).Concat(s.Researching.Select(r => r.EndsAt)).Append(long.MaxValue).Min();
 
-    private static JsonObject Character(GameRules rules, PlayerState s, CommanderRule c)
+    private static JsonObject Character(GameRules rules, PlayerState s, CommanderRule c, bool busy)
     {
         var r = rules.Commanders;
         var p = Commanders.Progress(s, c);
@@ -119,8 +120,7 @@ internal static class CharacterProcedures
                 ["defensaPct"] = p.Unlocked ? c.LeaderBonus.DefensaPct + growth : 0,
                 ["vidaPct"] = p.Unlocked ? c.LeaderBonus.VidaPct + growth : 0,
             },
-            // No march is led by a commander yet: the marches keep this when they land.
-            ["LeaderBusy"] = false,
+            ["LeaderBusy"] = busy,
         };
     }
 

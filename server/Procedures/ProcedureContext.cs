@@ -25,7 +25,11 @@ internal sealed class ProcedureContext
     /// A read-only handler may set this to the instant its reply could first change by time alone; until then
     /// (and until the next commit) the same call is answered from memory.
     /// </summary>
-    public long ReplyStaysUntil { get; set; }
+    public long ReplyStaysUntil { get => Math.Min(replyStaysUntil, worldChangesAt); set => replyStaysUntil = value; }
+
+    private long replyStaysUntil;
+    /// <summary>The next instant a march of a loaded player has an effect due; no reply outlives it.</summary>
+    private long worldChangesAt = long.MaxValue;
 
     public GameRules Rules => Server.Rules;
     public WorldLayout World => Server.World;
@@ -77,6 +81,7 @@ internal sealed class ProcedureContext
         var record = row?.ToRecord() ?? throw new Refusal("Jugador no encontrado");
         if (CityEconomy.Advance(Rules, record.State, Now))
             Save(record);
+        worldChangesAt = Math.Min(worldChangesAt, MarchWorld.Advance(this, record));
         return record;
     }
 }

@@ -37,6 +37,7 @@ internal sealed class ProcedureRegistry
         HomeProcedures.Register(r);
         TroopProcedures.Register(r);
         MarchProcedures.Register(r);
+        RallyProcedures.Register(r);
         CharacterProcedures.Register(r);
         ResearchProcedures.Register(r);
         FederationProcedures.Register(r);

@@ -37,8 +37,13 @@ internal static class TerritoryProcedures
     /// <summary>Whether a flag may go at (x, y), with its cost and march time; a flag march must accept exactly this.</summary>
     private static JsonNode FlagPreview(ProcedureContext ctx)
     {
-        var x = ctx.Payload.Coordinate("x");
-        var y = ctx.Payload.Coordinate("y");
+        var (metal, fuel, seconds, _) = FlagCheck(ctx, ctx.Payload.Coordinate("x"), ctx.Payload.Coordinate("y"));
+        return Reply.Ok(new JsonObject { ["cost"] = new JsonObject { ["metal"] = metal, ["fuel"] = fuel }, ["seconds"] = seconds });
+    }
+
+    /// <summary>The cost, march time and federation of a flag at (x, y), or the refusal of it.</summary>
+    public static (long Metal, long Fuel, int Seconds, FederationRow Federation) FlagCheck(ProcedureContext ctx, int x, int y)
+    {
         var player = ctx.Player();
         var federation = OwnFederation(ctx) ?? throw new Refusal("Sin federación", "flag.error.no_federation");
         var w = ctx.World;
@@ -66,7 +71,7 @@ internal static class TerritoryProcedures
             throw new Refusal("Recursos insuficientes", "flag.error.not_enough_resources");
         var distance = Math.Sqrt(Math.Pow(x - player.CityX, 2) + Math.Pow(y - player.CityY, 2));
         var seconds = Math.Max(ctx.Rules.March.MinSeconds, (int)Math.Ceiling(distance / ctx.Rules.March.CellsPerSecond));
-        return Reply.Ok(new JsonObject { ["cost"] = new JsonObject { ["metal"] = metal, ["fuel"] = fuel }, ["seconds"] = seconds });
+        return (metal, fuel, seconds, federation);
     }
 
     public static FederationRow? OwnFederation(ProcedureContext ctx)

@@ -6,22 +6,54 @@ namespace XolServer.Storage;
 /// <summary>The players' marches, in the order they were sent.</summary>
 internal static class MarchStore
 {
+    private const string Columns =
+        "id, user_id, kind, from_x, from_y, target_x, target_y, target_id, army, depart_at, arrive_at, gather_until, rally_participants, " +
+        "character_id, back_ms, turn_at, stage, survivors, load";
+
+    private static MarchRecord Map(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4),
+        r.GetInt32(5), r.GetInt32(6), r.GetString(7), r.GetString(8), r.GetInt64(9), r.GetInt64(10), r.GetInt64(11), r.GetString(12),
+        r.GetString(13), r.GetInt64(14), r.GetInt64(15), r.GetInt32(16), r.GetString(17), r.GetString(18));
+
     public static void Insert(SqliteConnection c, SqliteTransaction tx, MarchRecord m)
         => Sql.Exec(c, tx,
-            "INSERT INTO marches (id, user_id, kind, from_x, from_y, target_x, target_y, target_id, army, depart_at, arrive_at, gather_until, rally_participants) " +
-            "VALUES ($id, $u, $k, $fx, $fy, $tx, $ty, $tid, $army, $d, $a, $g, $rp)",
-            ("$id", m.Id), ("$u", m.UserId), ("$k", m.Kind), ("$fx", m.FromX), ("$fy", m.FromY), ("$tx", m.TargetX), ("$ty", m.TargetY),
-            ("$tid", m.TargetId), ("$army", m.Army), ("$d", m.DepartAt), ("$a", m.ArriveAt), ("$g", m.GatherUntil), ("$rp", m.RallyParticipants));
+            $"INSERT INTO marches ({Columns}) " +
+            "VALUES ($id, $u, $k, $fx, $fy, $tx, $ty, $tid, $army, $d, $a, $g, $rp, $ch, $back, $turn, $stage, $surv, $load)",
+            Args(m));
+
+    /// <summary>Writes back everything a march's later life changes.</summary>
+    public static void Update(SqliteConnection c, SqliteTransaction tx, MarchRecord m)
+        => Sql.Exec(c, tx,
+            "UPDATE marches SET target_x = $tx, target_y = $ty, depart_at = $d, arrive_at = $a, gather_until = $g, back_ms = $back, " +
+            "turn_at = $turn, stage = $stage, survivors = $surv, load = $load WHERE id = $id",
+            Args(m));
+
+    private static (string, object?)[] Args(MarchRecord m) =>
+    [
+        ("$id", m.Id), ("$u", m.UserId), ("$k", m.Kind), ("$fx", m.FromX), ("$fy", m.FromY), ("$tx", m.TargetX), ("$ty", m.TargetY),
+        ("$tid", m.TargetId), ("$army", m.Army), ("$d", m.DepartAt), ("$a", m.ArriveAt), ("$g", m.GatherUntil), ("$rp", m.RallyParticipants),
+        ("$ch", m.CharacterId), ("$back", m.BackMs), ("$turn", m.TurnAt), ("$stage", m.Stage), ("$surv", m.Survivors), ("$load", m.Load),
+    ];
+
+    public static MarchRecord? Get(SqliteConnection c, SqliteTransaction? tx, string id)
+        => Sql.Rows(c, tx, $"SELECT {Columns} FROM marches WHERE id = $id", Map, ("$id", id)).FirstOrDefault();
+
+    /// <summary>The player's marches whose effects are not all applied yet.</summary>
+    public static List<MarchRecord> Open(SqliteConnection c, SqliteTransaction? tx, string userId)
+        => Sql.Rows(c, tx, $"SELECT {Columns} FROM marches WHERE stage < {MarchClock.Home} AND user_id = $u ORDER BY rowid", Map, ("$u", userId));
 
     /// <summary>The player's marches still listed at <paramref name="now"/>, as they stand then.</summary>
     public static List<MarchView> ForUser(SqliteConnection c, SqliteTransaction? tx, string userId, long now)
+        => Views(Sql.Rows(c, tx, $"SELECT {Columns} FROM marches WHERE user_id = $u ORDER BY rowid", Map, ("$u", userId)), now);
+
+    /// <summary>Other players' marches still listed at <paramref name="now"/> whose origin or target lies in the square.</summary>
+    public static List<MarchView> Near(SqliteConnection c, SqliteTransaction? tx, string exceptUserId, CellRect square, long now)
+        => Views(Sql.Rows(c, tx,
+            $"SELECT {Columns} FROM marches WHERE user_id <> $u AND depart_at <= $now AND " +
+            "((from_x BETWEEN $x1 AND $x2 AND from_y BETWEEN $y1 AND $y2) OR (target_x BETWEEN $x1 AND $x2 AND target_y BETWEEN $y1 AND $y2)) ORDER BY rowid",
+            Map, ("$u", exceptUserId), ("$now", now), ("$x1", square.X1), ("$x2", square.X2), ("$y1", square.Y1), ("$y2", square.Y2)), now);
+
+    private static List<MarchView> Views(List<MarchRecord> rows, long now)
     {
-        var rows = Sql.Rows(c, tx,
-            "SELECT id, user_id, kind, from_x, from_y, target_x, target_y, target_id, army, depart_at, arrive_at, gather_until, rally_participants " +
-            "FROM marches WHERE user_id = $u ORDER BY rowid",
-            r => new MarchRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6),
-                r.GetString(7), r.GetString(8), r.GetInt64(9), r.GetInt64(10), r.GetInt64(11), r.GetString(12)),
-            ("$u", userId));
         var list = new List<MarchView>(rows.Count);
         foreach (var m in rows)
             if (MarchClock.At(m, now) is { } view)

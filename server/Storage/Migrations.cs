@@ -121,6 +121,21 @@ internal static class Migrations
             id TEXT PRIMARY KEY, user_id TEXT NOT NULL, at INTEGER NOT NULL, read INTEGER NOT NULL DEFAULT 0, body TEXT NOT NULL);
         CREATE INDEX reports_user ON reports(user_id, at);
         """,
+        // 4: what a march did (leader, turn-back, battle and homecoming) and the federation rallies.
+        """
+        ALTER TABLE marches ADD COLUMN character_id TEXT NOT NULL DEFAULT '';
+        ALTER TABLE marches ADD COLUMN back_ms INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE marches ADD COLUMN turn_at INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE marches ADD COLUMN stage INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE marches ADD COLUMN survivors TEXT NOT NULL DEFAULT '';
+        ALTER TABLE marches ADD COLUMN load TEXT NOT NULL DEFAULT '';
+        CREATE INDEX marches_open ON marches(stage, user_id);
+        CREATE TABLE rallies (
+            id TEXT PRIMARY KEY, federation_id TEXT NOT NULL, target_kind TEXT NOT NULL, target_id TEXT NOT NULL,
+            target_x INTEGER NOT NULL, target_y INTEGER NOT NULL, leader_id TEXT NOT NULL, leader_name TEXT NOT NULL,
+            ends_at INTEGER NOT NULL, state TEXT NOT NULL DEFAULT 'open', participants TEXT NOT NULL DEFAULT '[]');
+        CREATE INDEX rallies_fed ON rallies(federation_id, state);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -11,7 +11,7 @@ namespace Window.Tests;
 public class CommandersWindowTests
 {
     /// <summary>Distinct colours inside a node's rectangle (window pixels, bottom-left origin) of a screenshot.</summary>
-    static int ColoursIn(string png, Engine.Rect r, int step = 2)
+    internal static int ColoursIn(string png, Engine.Rect r, int step = 2)
     {
         var img = Raylib_cs.Raylib.LoadImage(png);
         try

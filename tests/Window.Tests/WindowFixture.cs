@@ -16,14 +16,22 @@ public static class WindowRun
         return Path.Combine(dir, name + ".png");
     }
 
-    /// <summary>Builds a host, lets the test set the scene up, runs until the screenshot frame and returns the PNG path.</summary>
+    /// <summary>Game seconds each frame of a screenshot run counts: the display's usual sixtieth of a second.</summary>
+    public const float FrameStep = 1f / 60f;
+
+    /// <summary>
+    /// Builds a host, lets the test set the scene up, runs until the screenshot frame and returns the PNG path.
+    /// Every frame counts <see cref="FrameStep"/> of game time, so the shot shows the same moment of the scene's
+    /// animations (pulses, blinks, fades) however slowly the frames really ran.
+    /// </summary>
     public static string Screenshot(string name, Action<WindowHost> setup, int frames = 3, int width = 540, int height = 960)
     {
         var path = ShotPath(name);
         if (File.Exists(path)) File.Delete(path);
         Log.ToConsole = false;
         var data = Path.Combine(Path.GetTempPath(), "xol-window-tests", Guid.NewGuid().ToString("N"));
-        using var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data }, new WindowOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotFrame = frames, Resizable = false, Audio = false });
+        using var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data }, new WindowOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotFrame = frames, FrameStep = FrameStep,
+            Resizable = false, Audio = false });
         setup(host);
         host.Run();
         Assert.True(File.Exists(path), "no screenshot at " + path);

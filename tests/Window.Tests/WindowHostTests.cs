@@ -35,6 +35,26 @@ public class WindowHostTests
     }
 
     [Fact]
+    public void A_screenshot_run_counts_a_fixed_step_of_game_time_per_frame_however_slow_the_frames_are()
+    {
+        var readings = new List<(float now, float delta, float real)>();
+        WindowRun.Screenshot("host-fixed-step", host =>
+        {
+            host.AddPhaseHandler(FramePhase.Render, () =>
+            {
+                // A loaded machine: every frame takes well over its sixtieth of a second.
+                Thread.Sleep(50);
+                readings.Add((Time.Now, Time.Delta, Time.Realtime));
+            });
+        }, frames: 12);
+        Assert.Equal(12, readings.Count);
+        Assert.All(readings, r => Assert.Equal(WindowRun.FrameStep, r.delta));
+        Assert.Equal(12 * WindowRun.FrameStep, readings[^1].now, 4);
+        // Real time still follows the wall clock: eleven sleeps of 50 ms lie between the first and the last reading.
+        Assert.True(readings[^1].real - readings[0].real >= 0.5f);
+    }
+
+    [Fact]
     public void Window_points_map_to_bottom_left_screen_pixels()
     {
         WindowRun.Screenshot("host-coordinates", host =>

@@ -167,7 +167,7 @@ public sealed class WindowHost : EngineHost
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRaylib(Background));
-        RunFrame(Raylib.GetFrameTime() is var dt && dt > 0 ? Math.Min(dt, 0.25f) : 1f / 60f, realtime.Elapsed.TotalSeconds);
+        RunFrame(FrameDelta(), realtime.Elapsed.TotalSeconds);
         if (offscreen)
         {
             Raylib.EndTextureMode();
@@ -184,6 +184,14 @@ public sealed class WindowHost : EngineHost
             shotAtNextFrame = null;
         }
         Raylib.EndDrawing();
+    }
+
+    // The fixed step when one is set, else the frame's measured time (a stall counts at most a quarter second).
+    float FrameDelta()
+    {
+        if (options.FrameStep > 0) return options.FrameStep;
+        float dt = Raylib.GetFrameTime();
+        return dt > 0 ? Math.Min(dt, 0.25f) : 1f / 60f;
     }
 
     // The phone's low-memory callback: here the process's own working set against a setting.

@@ -12,6 +12,12 @@ public sealed record WindowOptions
     /// <summary>Save a PNG of the frame numbered <see cref="ScreenshotFrame"/> and stop.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; } = 1;
+    /// <summary>
+    /// Seconds every frame advances the game and unscaled clocks by; 0 or less uses the time the frame really took.
+    /// A fixed step makes the frame a screenshot shows the same moment of every animation however loaded the
+    /// machine is; real time and the UTC clock still follow the wall clock.
+    /// </summary>
+    public float FrameStep { get; init; }
     /// <summary>Stop after this many frames (0 = until the window closes).</summary>
     public int MaxFrames { get; init; }
     public bool HiddenWindow { get; init; }

@@ -107,6 +107,10 @@ public class Mapa3DCameraHudTests
         Assert.Equal(MathF.Max(25f, 0.65f * h), cam.Position.Y, 2);
         r.H.Tap("HUD_Mapa3D/BtnZoomOut");
         r.H.Tap("HUD_Mapa3D/BtnMarchas");
+        // The march list covers the map: close it to reach the next button.
+        Assert.True(MarchesListScreen.isOpen);
+        r.H.Main(MarchesListScreen.CloseStatic);
+        r.H.Step(2);
         r.H.Tap("HUD_Mapa3D/BtnReportes");
         // The reports list now opens over the map; it is closed again before the next tap on the map's HUD.
         r.H.Main(ReportsListScreen.CloseStatic);

@@ -67,6 +67,40 @@ public class Mapa3DMarchesTests
     }
 
     [Fact]
+    public async Task A_route_strip_shows_six_tenths_of_each_0_8_s_of_game_time_in_the_flat_view_and_never_over_the_globe()
+    {
+        await using var r = await MapaRig.OpenAsync();
+        var m = r.Mapa!;
+        long now = r.H.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await Seed(r, "tira", "mine", 600, 100, 856, 100, now - 10_000, now + 90_000);
+        await Redraw(r, 1);
+
+        // Frame by frame over several periods. A periodic pass may redraw the strip meanwhile: a strip is judged
+        // once a frame's step has gone over it, so from the second frame it is seen.
+        var vistas = new List<(float fase, bool visible)>();
+        SceneObject? antes = null;
+        for (int i = 0; i < 150; i++)
+        {
+            r.Host.Step();
+            var tira = m.MarchasAnimadas.Count == 1 ? m.MarchasAnimadas[0].linea : null;
+            if (tira != null && tira == antes) vistas.Add((Time.Now % 0.8f, tira.ActiveSelf));
+            antes = tira;
+        }
+        Assert.All(vistas, v => Assert.Equal(v.fase < 0.6f, v.visible));
+        Assert.Contains(vistas, v => v.visible);
+        Assert.Contains(vistas, v => !v.visible);
+
+        r.H.Main(() => m.CentrarCamaraEn(ZeqMapa3D.Centro, 2000f));
+        r.Host.Step();
+        Assert.False(m.PlanoVisible);
+        for (int i = 0; i < 60; i++)
+        {
+            r.Host.Step();
+            Assert.All(m.MarchasAnimadas, a => Assert.False(a.linea!.ActiveSelf));
+        }
+    }
+
+    [Fact]
     public async Task The_GPS_goes_to_the_last_outbound_march_and_with_only_finished_marches_says_so()
     {
         await using var r = await MapaRig.OpenAsync();

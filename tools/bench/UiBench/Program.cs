@@ -7,8 +7,13 @@ using Engine.UI;
 using Text = Engine.UI.Text;
 
 // Headless: layout and hit test of a screen of about 1000 elements. Window: a 200-row scroll list drawn each frame.
-// Argument troops: the troop screens' redraw and memory (see TroopsBench).
+// Argument troops: the troop screens' redraw and memory (see TroopsBench); marches: the march list and the flat map's convoys (see MarchesBench).
 Log.ToConsole = false;
+if (args.Contains("marches"))
+{
+    MarchesBench.Run();
+    return;
+}
 if (args.Contains("troops"))
 {
     // The troop screens (headless): the camp's redraw against a bare rebuild, and the heap over repeated openings.

@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Text;
+using Engine.UI;
+using XOL.Core;
+using XOL.Network;
+using XOL.UI;
+
+/// <summary>The small builders the march screens share: anchored images and texts, buttons, list rows and a clamped vertical list.</summary>
+static class MarchUi
+{
+
+    public static Image NewImage(string name, Transform parent, float x0, float y0, float x1, float y1, Color colour, Sprite? sprite, bool sliced = true)
+    {
+        var o = SceneObject.Create(name, parent, typeof(RectTransform), typeof(Image));
+        Place(o.Transform, x0, y0, x1, y1);
+        var img = o.GetComponent<Image>()!;
+        img.Color = colour;
+        ZeqUiKit.Skin(img, sprite, sliced);
+        return img;
+    }
+
+    /// <summary>A text over the anchors, shown as written (server and player names are never markup).</summary>
+    public static Engine.UI.Text NewText(Transform parent, string name, string text, float size, Color colour, TextAlignment alignment,
+        float x0, float y0, float x1, float y1)
+    {
+        var o = ZeqUiKit.CreateText(parent, name, text, size, colour, alignment, enableAutoSizing: false, enableWordWrap: true);
+        Place(o.Transform, x0, y0, x1, y1);
+        return o.GetComponent<Engine.UI.Text>()!;
+    }
+
+    public static void Place(Transform t, float x0, float y0, float x1, float y1)
+    {
+        var rt = (RectTransform)t;
+        rt.SetAnchors(new Vector2(x0, y0), new Vector2(x1, y1));
+        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
+    }
+
+    public static void AddButton(SceneObject o, Action onClick)
+    {
+        var b = o.GetComponent<Button>() ?? o.AddComponent<Button>();
+        b.OnClick = new UiEvent();
+        b.OnClick.AddListener(onClick);
+    }
+
+    public static void Size(SceneObject o, float width, float height)
+    {
+        var e = o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
+        e.PreferredWidth = width;
+        e.PreferredHeight = height;
+    }
+
+    /// <summary>A vertical list that scrolls (clamped) under a clipping mask: rows at full width, margins 12 and 8, spacing 30.</summary>
+    public static Transform List(Transform root, string name, float y0, float y1, string scroll, string mask, string content, float x0 = 0.02f, float x1 = 0.98f,
+        int padX = 12, int padY = 8, float spacing = 30)
+    {
+        var area = SceneObject.Create(name, root, typeof(RectTransform));
+        Place(area.Transform, x0, y0, x1, y1);
+        var view = SceneObject.Create(scroll, area.Transform, typeof(RectTransform), typeof(ScrollRect));
+        ((RectTransform)view.Transform).Stretch();
+        var viewport = (RectTransform)SceneObject.Create(mask, view.Transform, typeof(RectTransform), typeof(RectMask)).Transform;
+        viewport.Stretch();
+        var c = (RectTransform)SceneObject.Create(content, viewport, typeof(RectTransform), typeof(VerticalLayoutGroup), typeof(ContentSizeFitter)).Transform;
+        c.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        c.Pivot = new Vector2(0.5f, 1);
+        c.SetOffsets(Vector2.Zero, Vector2.Zero);
+        var column = c.SceneObject.GetComponent<VerticalLayoutGroup>()!;
+        column.ChildAlignment = Alignment.UpperCenter;
+        column.ChildControlWidth = column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        column.Padding = new Padding(padX, padX, padY, padY);
+        column.Spacing = spacing;
+        c.SceneObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
+        var sr = view.GetComponent<ScrollRect>()!;
+        sr.Horizontal = false;
+        sr.Vertical = true;
+        sr.MovementType = MovementType.Clamped;
+        sr.Viewport = viewport;
+        sr.Content = c;
+        return c;
+    }
+
+    public static void DestroyChildren(Transform? parent)
+    {
+        if (parent == null) return;
+        for (int i = parent.ChildCount - 1; i >= 0; i--)
+        {
+            var child = parent.GetChild(i).SceneObject;
+            child.SetActive(false);
+            child.Transform.SetParent(null, false);
+            SceneObject.Destroy(child);
+        }
+    }
+
+    /// <summary>"march_recall" for the march; an acceptance toasts the recall text and " OK" and runs <paramref name="onOk"/>.</summary>
+    public static IEnumerator Recall(string marchId, Action onOk)
+    {
+        var payload = JNode.NewObject();
+        payload.Set("marchId", marchId);
+        return Ask("march_recall", payload.ToJson(), _ =>
+        {
+            GameToast.Show(Loc.T("ui.march_recall") + " OK");
+            onOk();
+        });
+    }
+
+    /// <summary>"march_speedup" with one item "11"; an acceptance with a whole "SecondsReduced" toasts it and runs <paramref name="onOk"/>.</summary>
+    public static IEnumerator Speedup(string marchId, Action onOk)
+    {
+        var payload = JNode.NewObject();
+        payload.Set("marchId", marchId);
+        payload.Set("itemId", "11");
+        payload.Set("quantity", 1);
+        return Ask("march_speedup", payload.ToJson(), reply =>
+        {
+            if (!int.TryParse(ReplyReader.Text(reply["Body"]["SecondsReduced"]), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
+            {
+                Log.Warning("ZEQ-UI: parse error en march_speedup: SecondsReduced no es un entero");
+                return;
+            }
+            GameToast.Show(Loc.T("ui.march_speedup_ok") + " (" + seconds + "s)");
+            onOk();
+        });
+    }
+
+    /// <summary>
+    /// One change request on a march: a transport failure is warned and toasted as "Error: " and the text, an
+    /// unreadable reply is warned only, a refusal toasts its "Message" ("Error" without one); an acceptance goes to
+    /// <paramref name="onAccepted"/>.
+    /// </summary>
+    static IEnumerator Ask(string procedure, string payload, Action<JNode> onAccepted)
+    {
+        var request = NakamaConnection.Rpc(procedure, payload);
+        yield return request;
+        if (request.error != null)
+        {
+            Log.Warning("ZEQ-UI: " + procedure + " falló: " + request.error);
+            GameToast.Show("Error: " + request.error);
+            yield break;
+        }
+        var reply = ReplyReader.Parse(request.downloadHandler.text);
+        if (reply == null || !reply.IsObject)
+            Log.Warning("ZEQ-UI: parse error en " + procedure + ": la respuesta no es un objeto JSON");
+        else if (!ReplyReader.StatusOk(reply))
+            GameToast.Show(ReplyReader.Text(reply["Message"]) ?? "Error");
+        else
+            onAccepted(reply);
+    }
+}

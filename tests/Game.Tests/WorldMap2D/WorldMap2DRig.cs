@@ -1,0 +1,145 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Tests.Harness;
+using XOL.Core;
+using XOL.Network;
+using XOL.UI;
+using XolServer.Storage;
+
+namespace Game.Tests.WorldMap2D;
+
+/// <summary>A signed-in guest on the harness server with English texts, the skin and the taps routed, and the flat map at hand.</summary>
+static class WorldMap2DRig
+{
+    public static async Task<GameHarness> StartAsync(HarnessOptions? options = null)
+    {
+        // Outside the daily war hour (20:00 to 21:00 UTC) unless a test forces the war on; later, so tokens stay fresh.
+        options ??= new HarnessOptions();
+        var now = DateTimeOffset.UtcNow;
+        if (options.Start == null && now.TimeOfDay >= TimeSpan.FromHours(19.5) && now.TimeOfDay < TimeSpan.FromHours(21.5))
+            options = options with { Start = now.Date + TimeSpan.FromHours(21.5) };
+        var h = await GameHarness.StartAsync(options);
+        h.Main(() =>
+        {
+            ZeqUiServicios.Registrar();
+            Loc.Cambiar("en");
+            EventSystem.EnsureExists();
+        });
+        await h.SignInAsGuestAsync();
+        return h;
+    }
+
+    public static WorldMapScreen Screen(this GameHarness h) => h.Main(() => WorldMapScreen.instance) ?? throw new InvalidOperationException("no map");
+
+    /// <summary>Opens the map and waits for its first drawing after the territories have arrived.</summary>
+    public static async Task<WorldMapScreen> OpenMapAsync(this GameHarness h)
+    {
+        int before = h.Logged.Count("ZEQ-TERR: territorio cargado");
+        h.Main(WorldMapScreen.Open);
+        Assert.True(await h.UntilAsync(() => h.Logged.Count("ZEQ-TERR: territorio cargado") > before, 30), "the territories never arrived");
+        Assert.True(await h.UntilAsync(() => h.Logged.Count("ZEQ-UI: trozo recibido") > 0, 30), "no chunk arrived");
+        h.Step(2);
+        return h.Screen();
+    }
+
+    /// <summary>The active node at a path whose first name is found anywhere.</summary>
+    public static SceneObject? Node(string path) => Commanders.CommandersRig.Node(path);
+
+    public static bool Shows(this GameHarness h, string path) => h.Main(() => Node(path) != null);
+
+    public static string TextOf(this GameHarness h, string path)
+        => h.Main(() => Node(path)?.GetComponent<Text>()?.Value ?? "<none " + path + ">");
+
+    public static Vector2 CentreOf(this GameHarness h, string path) => h.Main(() =>
+    {
+        var o = Node(path) ?? throw new InvalidOperationException("no active node " + path);
+        return ((RectTransform)o.Transform).ScreenRect().center;
+    });
+
+    /// <summary>Taps the centre of a node and runs the press and release frames.</summary>
+    public static void TapNode(this GameHarness h, string path) => h.TapAt(h.CentreOf(path));
+
+    public static void TapAt(this GameHarness h, Vector2 p)
+    {
+        InputScript.For(h.Host).Tap(p);
+        h.Step(3);
+    }
+
+    /// <summary>A press at <paramref name="from"/> released at <paramref name="to"/> without dragging the scroll view.</summary>
+    public static void PressRelease(this GameHarness h, Vector2 from, Vector2 to)
+    {
+        InputScript.For(h.Host).PointerDown(from);
+        h.Step(1);
+        InputScript.For(h.Host).PointerMove(to);
+        h.Step(1);
+        InputScript.For(h.Host).PointerUp();
+        h.Step(2);
+    }
+
+    /// <summary>The screen point where the map shows the tile (x, y) now.</summary>
+    public static Vector2 ScreenOfTile(this GameHarness h, float x, float y) => h.Main(() =>
+    {
+        var m = WorldMapScreen.instance!;
+        float half = m.mapInfo!.MapSize / 2f;
+        var v = m.viewportRT!.ScreenRect().center;
+        return v + m.FactorLienzo() * (m.mapContentRT!.AnchoredPosition + new Vector2((x - half) * m.zoom, (y - half) * m.zoom));
+    });
+
+    public static string UserId(this GameHarness h) => h.Main(() => PlayerData.userID ?? "");
+
+    /// <summary>Puts entities into the world's store (and drops the cached chunk replies), as the world generator would.</summary>
+    public static async Task AddEntitiesAsync(this GameHarness h, params (string Id, string Kind, string Type, string Name, int X, int Y, int Level, string Resource, long Amount, bool Elite, int Size)[] rows)
+    {
+        var server = h.Server!;
+        await server.Services.Db.WriteAsync((c, tx) =>
+        {
+            foreach (var r in rows)
+                Sql.Exec(c, tx,
+                    "INSERT INTO world_entities (id, kind, type, name, portrait, x, y, bx, by, level, resource, amount, elite, size) "
+                    + "VALUES ($id, $k, $t, $n, '', $x, $y, $bx, $by, $l, $r, $a, $e, $s)",
+                    ("$id", r.Id), ("$k", r.Kind), ("$t", r.Type), ("$n", r.Name), ("$x", r.X), ("$y", r.Y), ("$bx", r.X / 100), ("$by", r.Y / 100),
+                    ("$l", r.Level), ("$r", r.Resource), ("$a", r.Amount), ("$e", r.Elite ? 1 : 0), ("$s", r.Size));
+            return 0;
+        });
+    }
+
+    public static int Requests(this GameHarness h, string fragment) => h.Logged.Count(fragment);
+}
+
+/// <summary>A block of the world emptied and filled with known entities, and the map open and centred on it.</summary>
+static class TestBlock
+{
+    /// <summary>The block's corner tile; far from the map centre and the platform ring.</summary>
+    public const int X0 = 200, Y0 = 200;
+
+    public static (string Id, string Kind, string Type, string Name, int X, int Y, int Level, string Resource, long Amount, bool Elite, int Size) E(
+        string id, string kind, int dx, int dy, string type = "", string name = "", int level = 1, string resource = "", long amount = 0, bool elite = false, int size = 0)
+        => (id, kind, type, name == "" ? id : name, X0 + dx, Y0 + dy, level, resource, amount, elite, size);
+
+    public static async Task<WorldMapScreen> OpenOnAsync(GameHarness h, float cx, float cy,
+        params (string Id, string Kind, string Type, string Name, int X, int Y, int Level, string Resource, long Amount, bool Elite, int Size)[] rows)
+    {
+        await h.Server!.Services.Db.WriteAsync((c, tx) =>
+        {
+            XolServer.Storage.Sql.Exec(c, tx, "DELETE FROM world_entities WHERE bx BETWEEN 1 AND 3 AND by BETWEEN 1 AND 3");
+            return 0;
+        });
+        await h.AddEntitiesAsync(rows);
+        var m = await h.OpenMapAsync();
+        Assert.True(await h.UntilAsync(() => h.Main(() => WorldMapScreen.playerCityKnown), 30));
+        h.Advance(1);
+        int received = h.Logged.Count("ZEQ-UI: trozo recibido");
+        h.Main(() => m.CentrarEn(cx, cy));
+        Assert.True(await h.UntilAsync(() => h.Logged.Count("ZEQ-UI: trozo recibido") > received, 30));
+        h.Step(2);
+        return m;
+    }
+
+    /// <summary>Sets the zoom about the view centre, as the zoom buttons do.</summary>
+    public static void Zoom(GameHarness h, WorldMapScreen m, float factorOfMin)
+    {
+        h.Main(() => m.AplicarZoom(m.minZoom * factorOfMin));
+        h.Step(2);
+    }
+}

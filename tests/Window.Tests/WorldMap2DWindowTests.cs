@@ -1,0 +1,75 @@
+using Engine;
+using Engine.UI;
+using XOL.Boot;
+using XOL.Network;
+
+namespace Window.Tests;
+
+/// <summary>The flat world map drawn in a window over the city, against the local server.</summary>
+public class WorldMap2DWindowTests
+{
+    static int ColoursIn(string png, Engine.Rect r, int step = 2) => CommandersWindowTests.ColoursIn(png, r, step);
+
+    static Engine.Rect RectOf(SceneObject o) => WindowRun.InWindow(((RectTransform)o.Transform).ScreenRect());
+
+    static WorldMapScreen OpenMap(CityWindowRun run)
+    {
+        run.EnterCity(hud: false);
+        run.Main(WorldMapScreen.Open);
+        Assert.True(run.FramesUntil(() => WorldMapScreen.instance is { } m && m.territoryByPlatform.Count > 0 && WorldMapScreen.playerCityKnown
+            && m.cellCache.Count > 0), "the map did not load");
+        run.Frames(5);
+        return WorldMapScreen.instance!;
+    }
+
+    [Fact]
+    public void The_start_view_and_the_largest_zoom_with_an_entity_card()
+    {
+        using var run = CityWindowRun.Start("en");
+        var m = OpenMap(run);
+        var start = run.Shoot("worldmap2d-start");
+        Engine.Rect map = default, header = default;
+        run.Main(() => { map = RectOf(SceneObject.Find("MapScroll")!); header = RectOf(SceneObject.Find("Header")!); });
+        Assert.True(ColoursIn(start, map, 4) > 60, "the terrain and entities are not drawn");
+        Assert.True(ColoursIn(start, header) > 8, "the header is not drawn");
+
+        run.Main(() =>
+        {
+            m.AplicarZoom(m.minZoom * 40);
+            var own = m.EntidadesEnCache().FirstOrDefault(e => e.Id == PlayerData.userID) ?? m.EntidadesEnCache().First();
+            m.CentrarEn(own.X, own.Y);
+            m.ShowEntityPopup(own);
+        });
+        run.Frames(5);
+        Engine.Rect card = default;
+        run.Main(() => card = RectOf(SceneObject.Find("EntityCard")!));
+        var zoomed = run.Shoot("worldmap2d-largest-zoom-card");
+        Assert.True(ColoursIn(zoomed, card) > 12, "the card is not drawn");
+    }
+
+    [Fact]
+    public void Flag_mode_with_its_footprint()
+    {
+        using var run = CityWindowRun.Start("en");
+        var m = OpenMap(run);
+        run.Main(() =>
+        {
+            var rect = m.territoryByPlatform.Values.First()[0];
+            m.CentrarEn(rect.X2 + 3, rect.Y1);
+            m.ToggleFlagMode();
+            m.flagCellX = rect.X2 + 1;
+            m.flagCellY = rect.Y1;
+            m.flagCellSelected = true;
+            m.flagPreviewValid = true;
+            m.flagPreview = new TerritoryApi.FlagPreview { Ok = true, MetalCost = 1000, FuelCost = 200, Seconds = 125 };
+            m.UpdateFlagHint();
+            m.DrawMap();
+        });
+        run.Frames(5);
+        Engine.Rect shadow = default, bar = default;
+        run.Main(() => { shadow = RectOf(SceneObject.Find("FlagShadow")!); bar = RectOf(SceneObject.Find("FlagHintBar")!); });
+        var png = run.Shoot("worldmap2d-flag-mode");
+        Assert.True(ColoursIn(png, bar) > 8, "the hint bar is not drawn");
+        Assert.True(shadow.width > 10 && ColoursIn(png, shadow) > 2, "the footprint is not drawn");
+    }
+}
