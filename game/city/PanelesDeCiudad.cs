@@ -91,6 +91,8 @@ public static class PanelesDeCiudad
     {
         var rt = Panel(lienzo, "UpgradeBuildingUI");
         var o = rt.SceneObject;
+        // Hidden before the panel joins: its first OnEnable is the player opening it, which the tutorial counts.
+        o.SetActive(false);
         UiPiezas.Imagen(UiPiezas.Estirado("BG", rt), Fondo);
         // The older template's art the panel clears away the first time it is shown.
         var marco = Zona("Marco", rt, 0.02f, 0.02f, 0.98f, 0.98f);

@@ -196,6 +196,24 @@ public class TutorialTests
         if (guardados == 0) Assert.Equal(pintado, t.titulo.Value);
     }
 
+    [Fact]
+    public async Task The_upgrade_step_waits_for_the_player_to_open_the_city_upgrade_panel()
+    {
+        // The city builds its upgrade panel hidden: that is no opening.
+        await using var rig = await TutorialRig.CityAsync(paso: 2);
+        var t = rig.Arrancar();
+        rig.H.Advance(1f);
+        Assert.DoesNotContain("mejorar_abierto", ZeqTutorial.hechos);
+        Assert.Equal(2, t.paso);
+
+        // A building's upgrade action opens the city's panel, which passes the step.
+        rig.H.Main(() => TutorialRig.Primero<BuildingCamp>().MejorarComun());
+        rig.H.Step();
+        Assert.True(rig.H.Main(() => UpgradeBuildingUI.instance is { SceneObject.ActiveInHierarchy: true }));
+        Assert.Equal(3, t.paso);
+        Assert.Equal(3, TutorialRig.Guardado);
+    }
+
     static string[] Lista(string texto) => texto.Length == 0 ? [] : texto.Split(',');
 
     [Theory]
@@ -372,7 +390,9 @@ public class TutorialTests
     [MemberData(nameof(Pantallas))]
     public async Task A_screen_over_the_card_shrinks_it_to_a_title_bar_until_it_closes(string pantalla, bool encoge)
     {
-        await using var rig = await TutorialRig.CityAsync(paso: 2);
+        // On the map step: none of these screens records its event, so the step shown stays the same throughout
+        // (opening the upgrade panel would pass the upgrade step).
+        await using var rig = await TutorialRig.CityAsync(paso: 4);
         var t = rig.Arrancar();
 
         SceneObject abierta = null!;
@@ -385,7 +405,7 @@ public class TutorialTests
         rig.H.Advance(0.5f);
         Assert.False(t.encogida);
         Tarjeta(t, false);
-        Assert.Equal(TituloDe(2), t.titulo!.Value);
+        Assert.Equal(TituloDe(4), t.titulo!.Value);
     }
 
     static void Tarjeta(ZeqTutorial t, bool barra)
