@@ -29,7 +29,10 @@ public class CityPanelWindowTests
         // The panels over the city as a returning player sees it: no tutorial, the deal of the day closed.
         run.EnterCityPastTheFirstWindows();
         run.Main(XOL.Network.NakamaConnection.ApplyBuildingLevelsToScene);
+        // The city without beacons: the home HUD's own guide may already stand one over the palace.
+        run.Main(() => ZeqGuiaMejora.Marcar(null));
         run.Frames(10);
+        Assert.Empty(SceneObject.FindAll<ZeqBalizaMejora>(false));
         var city = run.Shoot("city-panels-none");
 
         // The upgrade panel of a farm and of the palace: two cards with the building in each.
@@ -93,7 +96,7 @@ public class CityPanelWindowTests
         using (var before = new Shot(city))
             Assert.True(shot.ShareDiffering(before, RectOf(info.Transform.Find("RootPanel/Card")!.SceneObject.GetComponent<Image>()!)) > 0.5);
 
-        run.Main(() => { Hide(); ZeqGuiaMejora.Marcar(["CelestialPalace", "CosmicWalls"]); });
+        run.Main(() => { Hide(); ZeqGuiaMejora.Marcar(["CelestialPalace", "Camp"]); });
         run.Frames(10);
         Assert.Equal(2, SceneObject.FindAll<ZeqBalizaMejora>(false).Count);
         using (var shot = new Shot(run.Shoot("city-panels-beacons")))

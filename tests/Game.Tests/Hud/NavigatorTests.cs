@@ -659,7 +659,11 @@ public class NavigatorTests
         });
         rig.Host.Step();
         Assert.Same(inicio, Nav.currentScreen);
-        Assert.Equal(hijos, Nav.canvas.Transform.ChildCount);
+        // The federation screen draws inside the city canvas as its last child (it makes no canvas of its own);
+        // the other overlays bring their own canvases. None of them is the slot's.
+        bool dentro = operacion == "OnClickAlliances";
+        Assert.Equal(hijos + (dentro ? 1 : 0), Nav.canvas.Transform.ChildCount);
+        if (dentro) Assert.NotNull(Nav.canvas.Transform.GetChild(hijos).SceneObject.GetComponent<XOL.Screens.FederationScreen>());
         if (registro != null) Assert.True(logged.Contains(registro));
     }
 

@@ -57,8 +57,19 @@ static class WorldMap2DRig
         return ((RectTransform)o.Transform).ScreenRect().center;
     });
 
-    /// <summary>Taps the centre of a node and runs the press and release frames.</summary>
-    public static void TapNode(this GameHarness h, string path) => h.TapAt(h.CentreOf(path));
+    /// <summary>
+    /// Taps the centre of a node and runs the press and release frames. A march or rally panel that an earlier
+    /// hand-over opened over the map is put away first, as the player would before using the map's cards again.
+    /// </summary>
+    public static void TapNode(this GameHarness h, string path)
+    {
+        h.Main(() =>
+        {
+            foreach (var panel in SceneObject.FindAll<MarchPanel>(false)) panel.SceneObject.SetActive(false);
+            foreach (var panel in SceneObject.FindAll<XOL.UI.RallyPanel>(false)) panel.SceneObject.SetActive(false);
+        });
+        h.TapAt(h.CentreOf(path));
+    }
 
     public static void TapAt(this GameHarness h, Vector2 p)
     {
