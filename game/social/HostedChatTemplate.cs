@@ -28,10 +28,10 @@ public static class HostedChatTemplate
         if (barra.Find("Chat InputField (TMP)")?.SceneObject.GetComponent<InputField>() is { } campoDeBarra)
             campoDeBarra.OnSelected.AddPersistentListener(chat.BarraElegida);
 
-        var panel = SocialUi.Zona("ChatPanel", ventana.Transform, Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -160));
+        var panel = SocialUi.Zona("ChatPanel", ventana.Transform, Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -340));
         chat.ChatPanel = panel.SceneObject;
 
-        var vista = SocialUi.Zona("Messages", panel, Vector2.Zero, Vector2.One, new Vector2(0, 300), Vector2.Zero);
+        var vista = SocialUi.Zona("Messages", panel, Vector2.Zero, Vector2.One, new Vector2(0, 420), Vector2.Zero);
         SocialUi.Imagen(vista, Panel);
         vista.SceneObject.AddComponent<RectMask>();
         var contenido = SocialUi.Zona("Content", vista, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
@@ -43,7 +43,8 @@ public static class HostedChatTemplate
         lista.ChildForceExpandHeight = false;
         chat.ParentContent = contenido;
 
-        var privados = SocialUi.Zona("MyMessage", panel, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 110), new Vector2(0, 290));
+        // The HUD's own chat bar stays over the window just above the fields, so the private log sits above it.
+        var privados = SocialUi.Zona("MyMessage", panel, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 270), new Vector2(0, 410));
         SocialUi.Imagen(privados, new Color(0.08f, 0.06f, 0.12f, 0.9f));
         var log = SocialUi.Texto(SocialUi.Zona("Text", privados, Vector2.Zero, Vector2.One, new Vector2(14, 6), new Vector2(-14, -6)),
             "", 22, new Color(0.95f, 0.8f, 1f, 1f), TextAlignment.BottomLeft);
