@@ -12,7 +12,9 @@ namespace ServerBench;
 /// </summary>
 static class ProcedureBench
 {
-    public static async Task RunAsync(IReadOnlyList<(string Id, string Payload)> procedures, int calls, int clients, int rounds)
+    /// <param name="setup">Run once the clients are signed in, with the server and their user ids (in client order).</param>
+    public static async Task RunAsync(IReadOnlyList<(string Id, string Payload)> procedures, int calls, int clients, int rounds,
+        Func<LocalServer, string[], Task>? setup = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
         var startWatch = Stopwatch.StartNew();
@@ -22,6 +24,7 @@ static class ProcedureBench
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
         var load = new Load(http, clients);
         var (tokens, _) = await load.SignInAsync(server, clients, "bench-device");
+        if (setup != null) await setup(server, tokens.Select(Load.UserIdOf).ToArray());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"server start {startMs:F0} ms; {calls} calls at {clients} concurrent clients; {rounds} rounds"));
         foreach (var (id, payload) in procedures)
