@@ -18,6 +18,11 @@ await using (var city = await BenchCity.StartAsync(window))
     Social.Seed(city);
     if (window)
     {
+        // The screens cover the whole window; the city's cameras behind them are what the bare loop does not have.
+        var page = Social.OpenPage(city).Content;
+        Console.WriteLine($"window, scrolling the federation page with the city's 3D view still drawn behind it: {Social.Scroll(city, page):0.000} ms a frame");
+        Social.ClosePage(city);
+        city.Host.RunOnMain(() => { foreach (var cam in SceneObject.FindAll<Engine.Camera>(includeInactive: false)) cam.Enabled = false; });
         bares.Add(("the federation page", Social.Scroll(city, Social.OpenPage(city).Content), BareUi.Collect()));
         Social.ClosePage(city);
         bares.Add(("the 50-report list", Social.Scroll(city, Social.OpenReports(city)), BareUi.Collect()));
@@ -87,6 +92,11 @@ static class Social
     /// </summary>
     public static void Page(BenchCity city)
     {
+        // What a frame of the city costs with nothing opening: taken off the frames that ran while the page waited.
+        for (int i = 0; i < 100; i++) city.Frame();
+        var idleWatch = Stopwatch.StartNew();
+        for (int i = 0; i < 500; i++) city.Frame();
+        double idle = idleWatch.Elapsed.TotalMilliseconds / 500;
         var walls = new List<double>();
         var mains = new List<double>();
         int nodes = 0, images = 0, texts = 0;
@@ -94,6 +104,7 @@ static class Social
         {
             using var logged = Log.Capture();
             double main = 0;
+            int frames = 0;
             var wall = Stopwatch.StartNew();
             var frame = Stopwatch.StartNew();
             city.Host.RunOnMain(FederationScreen.Open);
@@ -104,12 +115,13 @@ static class Social
                 frame.Restart();
                 city.Frame();
                 main += frame.Elapsed.TotalMilliseconds;
+                frames++;
                 if (city.Host.MainThread.Pending == 0) Thread.Sleep(0);
             }
             if (round >= 5)
             {
                 walls.Add(wall.Elapsed.TotalMilliseconds);
-                mains.Add(main);
+                mains.Add(main - frames * idle);
             }
             var screen = SceneObject.FindFirst<FederationScreen>()!;
             nodes = screen.SceneObject.GetComponentsInChildren<RectTransform>().Count;
@@ -150,7 +162,8 @@ static class Social
         }
         static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
         double w = Median(walls), m = Median(mains), b = Median(bare);
-        Console.WriteLine($"own page ({nodes} nodes, {images} images, {texts} texts), opening to the font pass: wall {w:0.0} ms, main thread {m:0.0} ms");
+        Console.WriteLine($"own page ({nodes} nodes, {images} images, {texts} texts), opening to the font pass: wall {w:0.0} ms, "
+            + $"main thread {m:0.0} ms beyond the city's own frames ({idle:0.000} ms each)");
         Console.WriteLine($"bare toolkit, as many nodes, images and texts: {b:0.0} ms; main-thread ratio {m / b:0.00}x, wall ratio {w / b:0.00}x (target 1.5x)");
     }
 
