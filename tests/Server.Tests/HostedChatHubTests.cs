@@ -10,17 +10,7 @@ public class HostedChatHubTests : IClassFixture<ServerFixture>
 
     public HostedChatHubTests(ServerFixture fixture) => f = fixture;
 
-    private static async Task<T> NextAsync<T>(BlockingCollection<T> from)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (from.TryTake(out var item)) return item;
-            await Task.Delay(5);
-        }
-        Assert.Fail("nothing arrived within 10 s");
-        return default!;
-    }
+    private static Task<T> NextAsync<T>(BlockingCollection<T> from) => SocketTests.NextAsync(from);
 
     [Fact]
     public async Task Room_messages_reach_its_members_and_private_ones_both_players_whoever_the_sender_claims_to_be()
