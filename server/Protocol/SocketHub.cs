@@ -11,7 +11,7 @@ namespace XolServer.Protocol;
 /// <summary>
 /// Realtime envelopes: federation group chat (join, send with acknowledgement and broadcast to every member,
 /// sender included; leave; presence events), and the public rooms and private messages of the older hosted chat
-/// (rooms by name, kept by nobody; a private message goes to both players' sockets). Who speaks is always the
+/// (its public room "RegionChannel", kept by nobody; a private message goes to both players' sockets). Who speaks is always the
 /// socket's signed-in user, never a name the client claims. Anything else is answered with an error carrying the request's cid,
 /// so the client fails at once instead of waiting for its time-out. Every frame goes out through its connection's
 /// own queue, so a slow member never holds up the sender or the others.
@@ -24,7 +24,9 @@ internal sealed class SocketHub
     private const int BadInput = 3;
     private const int RoomType = 1;
     private const int DirectType = 2;
-    private const int MaxRoomName = 64;
+    private const int MaxTargetLength = 64;
+    /// <summary>The hosted chat's public channels: its one region channel.</summary>
+    private static readonly HashSet<string> Rooms = new(StringComparer.Ordinal) { "RegionChannel" };
 
     private readonly ServerServices server;
     private readonly object sync = new();
@@ -268,8 +270,8 @@ internal sealed class SocketHub
     private Task JoinRoom(SocketConnection connection, string? cid, JsonObject join)
     {
         var name = Text(join, "target");
-        if (name.Length == 0 || name.Length > MaxRoomName || !name.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-'))
-            throw new SocketRefusal("A room name is 1 to 64 letters, digits, '_' or '-'.");
+        if (!Rooms.Contains(name))
+            throw new SocketRefusal("There is no such room.");
         var channelId = "2..." + name;
         var others = Enter(connection, channelId);
         connection.Send(JsonText.Write(WithCid(new JsonObject
@@ -289,7 +291,7 @@ internal sealed class SocketHub
     private async Task JoinDirect(SocketConnection connection, string? cid, JsonObject join)
     {
         var target = Text(join, "target");
-        if (target.Length == 0 || target.Length > MaxRoomName)
+        if (target.Length == 0 || target.Length > MaxTargetLength)
             throw new SocketRefusal("Name the player to write to.");
         var user = await server.Db.ReadAsync(c => AccountStore.ById(c, null, target) ?? AccountStore.ByName(c, null, target))
             ?? throw new SocketRefusal("There is no player of that name.");

@@ -3,7 +3,7 @@ using System.Net.WebSockets;
 
 namespace Server.Tests;
 
-/// <summary>The older hosted chat's stand-in hub: public rooms by name and private messages between two players.</summary>
+/// <summary>The older hosted chat's stand-in hub: its public room "RegionChannel" and private messages between two players.</summary>
 public class HostedChatHubTests : IClassFixture<ServerFixture>
 {
     private readonly ServerFixture f;
@@ -58,9 +58,11 @@ public class HostedChatHubTests : IClassFixture<ServerFixture>
     [InlineData(1, "")]
     [InlineData(1, "bad name")]
     [InlineData(1, "a\"b")]
+    [InlineData(1, "regionchannel")]
+    [InlineData(1, "lobby")]
     [InlineData(2, "no-such-player-anywhere")]
     [InlineData(2, "")]
-    public async Task A_bad_room_name_or_an_unknown_player_is_refused(int type, string target)
+    public async Task An_unknown_room_or_player_is_refused(int type, string target)
     {
         var client = f.NewClient();
         var alice = await f.NewGuestAsync(client);
