@@ -5,6 +5,12 @@ using XOL.Buildings;
 
 Log.ToConsole = false;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+// With the argument window (needs a display: xvfb-run -a), the pictures in a real GL context instead (see SnapshotWindowBench).
+if (args.Contains("window"))
+{
+    await SnapshotWindowBench.RunAsync();
+    return;
+}
 await using var city = await BenchCity.StartAsync(window: false, homeHud: false);
 var host = (HeadlessHost)city.Host;
 var buildings = SceneObject.FindAll<Building>(false).Take(5).ToList();
@@ -38,15 +44,7 @@ host.RunOnMain(() => bare = Ms(() =>
 }, 20));
 Console.WriteLine($"CaptureUpgradePreview 1200x676 (uncached): {preview:0.00} ms; bare render and read-back: {bare:0.00} ms; ratio {preview / bare:0.00}x (headless: clear colour only)");
 
-Sprite Photo()
-{
-    var t = new Texture2D(528, 487);
-    var px = new Color32[528 * 487];
-    for (int i = 0; i < px.Length; i++) px[i] = i % 7 == 0 ? new Color32(40, 200, 60, 255) : new Color32(255, 0, 255, 255);
-    t.SetPixels(px);
-    t.Apply();
-    return Sprite.Create(t);
-}
+Sprite Photo() => SnapshotWindowBench.Photo();
 double cards = 0, copy = 0;
 host.RunOnMain(() =>
 {
