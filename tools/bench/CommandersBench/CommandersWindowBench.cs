@@ -1,7 +1,4 @@
 using Engine;
-using Engine.Hosts.Window;
-using Engine.UI;
-using XOL.Core;
 using XOL.Screens;
 using XOL.UI;
 
@@ -14,32 +11,14 @@ static class CommandersWindowBench
 {
     public static void Run(string techs)
     {
-        double ms;
-        WindowFrame.Drawn drawn;
-        var data = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data },
-                   new WindowOptions { Width = 540, Height = 960, Resizable = false, Audio = false }))
+        double ms = 0;
+        WindowFrame.Drawn drawn = null!;
+        WindowFrame.InWindow(host => (ms, drawn) = WindowFrame.Measure(host, ResearchScreen.Open, () =>
         {
-            host.RunOnMain(() =>
-            {
-                ZeqSkinAssets.Registrar();
-                ZeqSkinPlaceholder.Registrar();
-                ZeqUiServicios.Registrar();
-                Loc.Cambiar("en");
-                EventSystem.EnsureExists();
-                ResearchScreen.Open();
-            });
-            for (int i = 0; i < 10; i++) host.Frame();
-            host.RunOnMain(() =>
-            {
-                var research = ResearchScreen.instance!;
-                research.ParseResponse(techs.Replace("99999999999999", (Time.UtcNowMs + 3_600_000).ToString(System.Globalization.CultureInfo.InvariantCulture)));
-                research.RefreshUI();
-            });
-            ms = WindowFrame.Time(host);
-            drawn = WindowFrame.Collect();
-        }
-        try { Directory.Delete(data, true); } catch (IOException) { }
+            var research = ResearchScreen.instance!;
+            research.ParseResponse(techs.Replace("99999999999999", (Time.UtcNowMs + 3_600_000).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            research.RefreshUI();
+        }), ZeqUiServicios.Registrar);
         var bare = WindowFrame.Bare(drawn, 540, 960, "CommandersBench bare");
         Console.WriteLine($"Window, research screen with a countdown: {ms:0.000} ms; bare Raylib ({drawn.Counts}): {bare:0.000} ms; " +
                           $"ratio {ms / bare:0.00}x (targets 2x, under 16 ms)");

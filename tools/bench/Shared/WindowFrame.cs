@@ -4,6 +4,8 @@ using Engine;
 using Engine.Hosts.Window;
 using Engine.UI;
 using Raylib_cs;
+using XOL.Core;
+using XOL.UI;
 using Text = Engine.UI.Text;
 
 /// <summary>
@@ -19,6 +21,38 @@ static class WindowFrame
     public sealed record Drawn((Rectangle Rect, Raylib_cs.Color Colour)[] Quads, (string Text, Vector2 At, float Size, Raylib_cs.Color Colour)[] Strings)
     {
         public string Counts => $"{Quads.Length} quads, {Strings.Length} strings";
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> with a 540 × 960 window host set up as the game's screens expect (the skin,
+    /// English texts, an event system, and whatever <paramref name="register"/> adds), then removes its data.
+    /// </summary>
+    public static void InWindow(Action<WindowHost> body, Action? register = null)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data },
+                   new WindowOptions { Width = 540, Height = 960, Resizable = false, Audio = false }))
+        {
+            host.RunOnMain(() =>
+            {
+                ZeqSkinAssets.Registrar();
+                ZeqSkinPlaceholder.Registrar();
+                register?.Invoke();
+                Loc.Cambiar("en");
+                EventSystem.EnsureExists();
+            });
+            body(host);
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    /// <summary>Opens a screen, lets it settle, feeds it, then times its frame and reads off what it drew.</summary>
+    public static (double Ms, Drawn Drawn) Measure(WindowHost host, Action open, Action fill)
+    {
+        host.RunOnMain(open);
+        for (int i = 0; i < 10; i++) host.Frame();
+        host.RunOnMain(fill);
+        return (Time(host), Collect());
     }
 
     /// <summary>Milliseconds per engine frame after the warm-up.</summary>

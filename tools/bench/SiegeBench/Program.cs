@@ -27,6 +27,8 @@ await using (var city = await BenchCity.StartAsync(window: true, homeHud: false)
     var builds = new List<double>();
     for (int i = 0; i < 21; i++)
     {
+        host.RunOnMain(AsedioCampañaScreen.Cerrar);
+        host.Frame();
         var sw = Stopwatch.StartNew();
         host.RunOnMain(AsedioCampañaScreen.Abrir);
         Until(() => SceneObject.Find("AsedioCampañaScreen/Lista/Contenido/Tramo1") != null);

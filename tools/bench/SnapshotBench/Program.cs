@@ -44,33 +44,14 @@ host.RunOnMain(() => bare = Ms(() =>
 }, 20));
 Console.WriteLine($"CaptureUpgradePreview 1200x676 (uncached): {preview:0.00} ms; bare render and read-back: {bare:0.00} ms; ratio {preview / bare:0.00}x (headless: clear colour only)");
 
-Sprite Photo() => SnapshotWindowBench.Photo();
 double cards = 0, copy = 0;
-host.RunOnMain(() =>
+host.RunOnMain(() => (cards, copy) = SnapshotWindowBench.Cards((a, b) =>
 {
-    BuildingSnapshot.ComponerTarjetas(Photo(), Photo(), 1200, 676);
-    var photos = Enumerable.Range(0, 40).Select(_ => Photo()).ToList();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < 20; i++) BuildingSnapshot.ComponerTarjetas(photos[2 * i], photos[2 * i + 1], 1200, 676)!.Texture.Destroy();
-    cards = sw.Elapsed.TotalMilliseconds / 20;
-    var a = Photo().Texture.GetPixels();
-    var b = Photo().Texture.GetPixels();
-    sw.Restart();
-    for (int k = 0; k < 20; k++)
-    {
-        var outPx = new Color32[1200 * 676];
-        for (int r = 0; r < 487; r++)
-        {
-            Array.Copy(a, r * 528, outPx, (189 + r) * 1200 + 72, 528);
-            Array.Copy(b, r * 528, outPx, (189 + r) * 1200 + 600, 528);
-        }
-        var t = new Texture2D(1200, 676);
-        t.SetPixels(outPx);
-        t.Apply();
-        t.Destroy();
-    }
-    copy = sw.Elapsed.TotalMilliseconds / 20;
-});
+    var t = new Texture2D(1200, 676);
+    t.SetPixels(SnapshotWindowBench.Slots(a, b));
+    t.Apply();
+    t.Destroy();
+}));
 Console.WriteLine($"ComponerTarjetas: {cards:0.00} ms; bare copy of the same pixels: {copy:0.00} ms; ratio {cards / copy:0.00}x");
 
 // The panel shown for a building until its rows stand (the local server's reply included), and memory over openings.

@@ -60,19 +60,7 @@ static class SnapshotWindowBench
                           $"of the same meshes: {bare:0.00} ms; ratio {preview / bare:0.00}x (targets 1.5x, under 60 ms)");
 
         double cards = 0, copy = 0;
-        host.RunOnMain(() =>
-        {
-            BuildingSnapshot.ComponerTarjetas(Photo(), Photo(), 1200, 676);
-            var photos = Enumerable.Range(0, 40).Select(_ => Photo()).ToList();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < 20; i++) BuildingSnapshot.ComponerTarjetas(photos[2 * i], photos[2 * i + 1], 1200, 676)!.Texture.Destroy();
-            cards = sw.Elapsed.TotalMilliseconds / 20;
-            var a = Photo().Texture.GetPixels();
-            var b = Photo().Texture.GetPixels();
-            sw.Restart();
-            for (int k = 0; k < 20; k++) BareCopy(a, b);
-            copy = sw.Elapsed.TotalMilliseconds / 20;
-        });
+        host.RunOnMain(() => (cards, copy) = Cards(BareUpload));
         Console.WriteLine($"Window, ComponerTarjetas: {cards:0.00} ms; bare copy of the same pixels into a GPU texture: {copy:0.00} ms; " +
                           $"ratio {cards / copy:0.00}x (targets 4x, under 15 ms)");
     }
@@ -88,16 +76,41 @@ static class SnapshotWindowBench
         return Engine.Sprite.Create(t);
     }
 
-    /// <summary>Both photos' rows copied into their slots of a 1200 × 676 picture, uploaded as a texture and released.</summary>
-    static unsafe void BareCopy(Color32[] a, Color32[] b)
+    /// <summary>
+    /// Milliseconds for one card composition of two fresh photos, and for the bare side: the same photos' pixels
+    /// copied into their slots and handed to <paramref name="bare"/> (which makes the texture its way).
+    /// </summary>
+    public static (double Cards, double Copy) Cards(Action<Engine.Color32[], Engine.Color32[]> bare)
     {
-        var outPx = new Color32[1200 * 676];
+        BuildingSnapshot.ComponerTarjetas(Photo(), Photo(), 1200, 676);
+        var photos = Enumerable.Range(0, 40).Select(_ => Photo()).ToList();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 20; i++) BuildingSnapshot.ComponerTarjetas(photos[2 * i], photos[2 * i + 1], 1200, 676)!.Texture.Destroy();
+        var cards = sw.Elapsed.TotalMilliseconds / 20;
+        var a = Photo().Texture.GetPixels();
+        var b = Photo().Texture.GetPixels();
+        sw.Restart();
+        for (int k = 0; k < 20; k++) bare(a, b);
+        return (cards, sw.Elapsed.TotalMilliseconds / 20);
+    }
+
+    /// <summary>Both photos' rows copied into their slots of a 1200 × 676 picture.</summary>
+    public static Engine.Color32[] Slots(Engine.Color32[] a, Engine.Color32[] b)
+    {
+        var outPx = new Engine.Color32[1200 * 676];
         for (int r = 0; r < 487; r++)
         {
             Array.Copy(a, r * 528, outPx, (189 + r) * 1200 + 72, 528);
             Array.Copy(b, r * 528, outPx, (189 + r) * 1200 + 600, 528);
         }
-        fixed (Color32* p = outPx)
+        return outPx;
+    }
+
+    /// <summary>The slotted pixels uploaded as a Raylib texture and released.</summary>
+    static unsafe void BareUpload(Engine.Color32[] a, Engine.Color32[] b)
+    {
+        var outPx = Slots(a, b);
+        fixed (Engine.Color32* p = outPx)
         {
             var image = new Raylib_cs.Image { Data = p, Width = 1200, Height = 676, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(image);

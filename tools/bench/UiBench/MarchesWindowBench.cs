@@ -1,8 +1,5 @@
 using System.Text;
 using Engine;
-using Engine.Hosts.Window;
-using Engine.UI;
-using XOL.Core;
 using XOL.UI;
 
 /// <summary>
@@ -16,35 +13,19 @@ static class MarchesWindowBench
 
     public static void Run()
     {
-        double listMs, panelMs;
-        long peak;
-        WindowFrame.Drawn list, panel;
-        var data = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data },
-                   new WindowOptions { Width = 540, Height = 960, Resizable = false, Audio = false }))
+        double listMs = 0, panelMs = 0;
+        long peak = 0;
+        WindowFrame.Drawn list = null!, panel = null!;
+        WindowFrame.InWindow(host =>
         {
-            host.RunOnMain(() =>
-            {
-                ZeqSkinAssets.Registrar();
-                ZeqSkinPlaceholder.Registrar();
-                Loc.Cambiar("en");
-                EventSystem.EnsureExists();
-                MarchesListScreen.Open();
-            });
-            for (int i = 0; i < 10; i++) host.Frame();
-            host.RunOnMain(() =>
+            (listMs, list) = WindowFrame.Measure(host, MarchesListScreen.Open, () =>
             {
                 var screen = MarchesListScreen.instance!;
                 screen.ParseListResponse(MarchesBench.Reply(50, Time.UtcNowMs));
                 screen.RenderList();
             });
-            listMs = WindowFrame.Time(host);
-            list = WindowFrame.Collect();
             host.RunOnMain(MarchesListScreen.CloseStatic);
-
-            host.RunOnMain(() => MarchPanel.Open(600, 600, "ruin", "ruin", 0, false, "", ""));
-            for (int i = 0; i < 10; i++) host.Frame();
-            host.RunOnMain(() =>
+            (panelMs, panel) = WindowFrame.Measure(host, () => MarchPanel.Open(600, 600, "ruin", "ruin", 0, false, "", ""), () =>
             {
                 var p = MarchPanel.instance!;
                 p.ParseTroopsResponse(TroopsReply());
@@ -52,11 +33,8 @@ static class MarchesWindowBench
                 p.BuildFormationList();
                 p.BuildCharacterList();
             });
-            panelMs = WindowFrame.Time(host);
-            panel = WindowFrame.Collect();
             peak = WindowFrame.PeakResidentMb();
-        }
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        });
         var listBare = WindowFrame.Bare(list, 540, 960, "UiBench bare list");
         var panelBare = WindowFrame.Bare(panel, 540, 960, "UiBench bare panel");
         Console.WriteLine($"Window, march list of 50: {listMs:0.000} ms; bare Raylib ({list.Counts}): {listBare:0.000} ms; ratio {listMs / listBare:0.00}x (target 1.5x)");

@@ -1,7 +1,3 @@
-using Engine;
-using Engine.Hosts.Window;
-using Engine.UI;
-using XOL.Core;
 using XOL.UI;
 
 /// <summary>
@@ -12,33 +8,19 @@ static class TroopsWindowBench
 {
     public static void Run()
     {
-        double engineMs;
-        long resident;
-        WindowFrame.Drawn drawn;
-        var data = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data },
-                   new WindowOptions { Width = 540, Height = 960, Resizable = false, Audio = false }))
+        double engineMs = 0;
+        long resident = 0;
+        WindowFrame.Drawn drawn = null!;
+        WindowFrame.InWindow(host =>
         {
-            host.RunOnMain(() =>
-            {
-                ZeqSkinAssets.Registrar();
-                ZeqSkinPlaceholder.Registrar();
-                Loc.Cambiar("en");
-                EventSystem.EnsureExists();
-                CampScreen.Open();
-            });
-            for (int i = 0; i < 10; i++) host.Frame();
-            host.RunOnMain(() =>
+            (engineMs, drawn) = WindowFrame.Measure(host, CampScreen.Open, () =>
             {
                 var camp = CampScreen.instance!;
                 camp.ParseResponse(TroopsBench.Reply);
                 camp.RefreshUI();
             });
-            engineMs = WindowFrame.Time(host);
             resident = Environment.WorkingSet;
-            drawn = WindowFrame.Collect();
-        }
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        });
         double bareMs = WindowFrame.Bare(drawn, 540, 960, "UiBench bare");
         Console.WriteLine($"Window, camp open: resident memory {resident / (1024 * 1024)} MB (target under 350 MB)");
         Console.WriteLine($"Window, camp frame: {engineMs:0.000} ms; bare Raylib ({drawn.Counts}): {bareMs:0.000} ms; " +
