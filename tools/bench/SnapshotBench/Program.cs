@@ -16,13 +16,7 @@ var host = (HeadlessHost)city.Host;
 var buildings = SceneObject.FindAll<Building>(false).Take(5).ToList();
 var palace = buildings[0].SceneObject;
 
-double Ms(Action a, int n)
-{
-    a();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < n; i++) a();
-    return sw.Elapsed.TotalMilliseconds / n;
-}
+double Ms(Action a, int n) => SnapshotWindowBench.Ms(a, n);
 
 int level = 100;
 double preview = 0;

@@ -18,14 +18,6 @@ static class SnapshotWindowBench
         var host = (WindowHost)city.Host;
         var palace = SceneObject.FindAll<Building>(false).First().SceneObject;
 
-        double Ms(Action a, int n)
-        {
-            a();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < n; i++) a();
-            return sw.Elapsed.TotalMilliseconds / n;
-        }
-
         int level = 100;
         double preview = 0, bare = 0;
         host.RunOnMain(() => preview = Ms(() => BuildingSnapshot.CaptureUpgradePreview(palace, 1200, 676, level++, level), 20));
@@ -63,6 +55,15 @@ static class SnapshotWindowBench
         host.RunOnMain(() => (cards, copy) = Cards(BareUpload));
         Console.WriteLine($"Window, ComponerTarjetas: {cards:0.00} ms; bare copy of the same pixels into a GPU texture: {copy:0.00} ms; " +
                           $"ratio {cards / copy:0.00}x (targets 4x, under 15 ms)");
+    }
+
+    /// <summary>Milliseconds per run of <paramref name="a"/> over <paramref name="n"/> runs after a first one.</summary>
+    public static double Ms(Action a, int n)
+    {
+        a();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) a();
+        return sw.Elapsed.TotalMilliseconds / n;
     }
 
     /// <summary>The same photo the headless part composes: a key-coloured card with a sparse building colour.</summary>
