@@ -12,9 +12,12 @@ namespace ServerBench;
 /// </summary>
 static class ProcedureBench
 {
-    /// <param name="setup">Run once the clients are signed in, with the server and their user ids (in client order).</param>
+    /// <summary>
+    /// Runs each procedure against its bare endpoint; <paramref name="seed"/>, when given, fills the world once the clients
+    /// are signed in, with the server and the clients' user ids (in client order).
+    /// </summary>
     public static async Task RunAsync(IReadOnlyList<(string Id, string Payload)> procedures, int calls, int clients, int rounds,
-        Func<LocalServer, string[], Task>? setup = null)
+        Func<LocalServer, string[], Task>? seed = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
         var startWatch = Stopwatch.StartNew();
@@ -24,7 +27,8 @@ static class ProcedureBench
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
         var load = new Load(http, clients);
         var (tokens, _) = await load.SignInAsync(server, clients, "bench-device");
-        if (setup != null) await setup(server, tokens.Select(Load.UserIdOf).ToArray());
+        if (seed != null)
+            await seed(server, tokens.Select(Load.UserIdOf).ToArray());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"server start {startMs:F0} ms; {calls} calls at {clients} concurrent clients; {rounds} rounds"));
         foreach (var (id, payload) in procedures)

@@ -12,7 +12,7 @@ using XOL.Screens;
 // Argument window: scrolling the page and a 50-report list in a window against a bare Raylib loop.
 Log.ToConsole = false;
 bool window = args.Contains("window");
-var bares = new List<(string What, double Ms, BareUi Bare)>();
+var bares = new List<(string What, double Ms, WindowFrame.Drawn Drawn)>();
 await using (var city = await BenchCity.StartAsync(window))
 {
     Social.Seed(city);
@@ -23,30 +23,29 @@ await using (var city = await BenchCity.StartAsync(window))
         Console.WriteLine($"window, scrolling the federation page with the city's 3D view still drawn behind it: {Social.Scroll(city, page):0.000} ms a frame");
         Social.ClosePage(city);
         city.Host.RunOnMain(() => { foreach (var cam in SceneObject.FindAll<Engine.Camera>(includeInactive: false)) cam.Enabled = false; });
-        bares.Add(("the federation page", Social.Scroll(city, Social.OpenPage(city).Content), BareUi.Collect()));
+        bares.Add(("the federation page", Social.Scroll(city, Social.OpenPage(city).Content), WindowFrame.Collect()));
         Social.ClosePage(city);
-        bares.Add(("the 50-report list", Social.Scroll(city, Social.OpenReports(city)), BareUi.Collect()));
+        bares.Add(("the 50-report list", Social.Scroll(city, Social.OpenReports(city)), WindowFrame.Collect()));
+        Console.WriteLine($"window, page and report list shown: peak resident {WindowFrame.PeakResidentMb()} MB (target 350 MB)");
     }
     else
     {
         Social.Page(city);
         Social.OpenPage(city);
         Social.OpenReports(city);
-        using var self = Process.GetCurrentProcess();
-        self.Refresh();
-        Console.WriteLine($"page and report list open: resident {Environment.WorkingSet / (1024 * 1024)} MB, peak {self.PeakWorkingSet64 / (1024 * 1024)} MB (target 350 MB)");
+        Console.WriteLine($"page and report list open: peak resident {WindowFrame.PeakResidentMb()} MB (target 350 MB)");
     }
 }
-foreach (var (what, ms, bare) in bares)
+foreach (var (what, ms, drawn) in bares)
 {
-    double bareMs = bare.Measure("SocialBench bare", Social.Warmup, Social.Measured);
-    Console.WriteLine($"window, scrolling {what}: {ms:0.000} ms a frame; bare Raylib ({bare.Quads.Count} quads, {bare.Runs.Count} strings): "
-        + $"{bareMs:0.000} ms; ratio {ms / bareMs:0.00}x (targets 2x, 16 ms)");
+    double bareMs = WindowFrame.Bare(drawn, 540, 960, "SocialBench bare");
+    Console.WriteLine($"window, scrolling {what}: {ms:0.000} ms a frame; bare Raylib ({drawn.Counts}): {bareMs:0.000} ms; "
+        + $"ratio {ms / bareMs:0.00}x (targets 2x, 16 ms)");
 }
 
 static class Social
 {
-    public const int Warmup = 120, Measured = 600;
+    const int Warmup = WindowFrame.Warmup, Measured = WindowFrame.Measured;
 
     /// <summary>The player founds a full federation; 50 battle reports wait in its box.</summary>
     public static void Seed(BenchCity city)

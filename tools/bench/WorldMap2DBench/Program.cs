@@ -22,9 +22,7 @@ await using (var city = await BenchCity.StartAsync(window, homeHud: false))
     MapBench.FillChunk(city, map);
     if (window) panned = MapBench.Pan(city, map);
     else MapBench.Draw(city, map);
-    using var self = Process.GetCurrentProcess();
-    self.Refresh();
-    Console.WriteLine($"map open: resident {Environment.WorkingSet / (1024 * 1024)} MB, peak {self.PeakWorkingSet64 / (1024 * 1024)} MB (target < 400 MB)");
+    Console.WriteLine($"map open: peak resident {WindowFrame.PeakResidentMb()} MB (target < 400 MB)");
 }
 if (window)
 {
@@ -146,7 +144,7 @@ static class MapBench
     }
 
     /// <summary>Frames panning at the start zoom, then a bare Raylib loop drawing as many textured quads.</summary>
-    public const int Warmup = 120, Measured = 600;
+    public const int Warmup = WindowFrame.Warmup, Measured = WindowFrame.Measured;
 
     public static (double Ms, int Quads) Pan(BenchCity city, WorldMapScreen m)
     {
