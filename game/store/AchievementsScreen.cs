@@ -49,27 +49,40 @@ public sealed class AchievementsScreen : Component
     /// <summary>Rebuilds the title, the back button and the list (or the error or empty line) from a new request.</summary>
     public IEnumerator Cargar()
     {
+        Limpiar();
+        var request = NakamaConnection.Rpc("achievements_list", "{}");
+        yield return request;
+        if (!string.IsNullOrEmpty(request.error))
+        {
+            Texto(Caja("Error", SceneObject.Transform, new Vector2(0.08f, 0.45f), new Vector2(0.92f, 0.6f)), Loc.T("mission.error"), 38, Claro,
+                TextAlignment.MiddleCenter);
+            Log.Warning("ZEQ-UI: achievements_list falló: " + request.error);
+            yield break;
+        }
+        Mostrar(request.downloadHandler.text);
+    }
+
+    /// <summary>Everything but the background goes; the title and the back button come back.</summary>
+    internal void Limpiar()
+    {
         var raiz = SceneObject.Transform;
         for (int i = raiz.ChildCount - 1; i >= 0; i--)
             if (raiz.GetChild(i).Name != "Fondo") Destroy(raiz.GetChild(i).SceneObject);
         Texto(Caja("Titulo", raiz, new Vector2(0.05f, 0.92f), new Vector2(0.95f, 0.97f)), Loc.T("achievement.screen"), 54, Dorado, TextAlignment.MiddleCenter)
             .Styles = FontStyles.Bold;
         BotonVolver(raiz);
+    }
 
-        var request = NakamaConnection.Rpc("achievements_list", "{}");
-        yield return request;
-        if (!string.IsNullOrEmpty(request.error))
-        {
-            Texto(Caja("Error", raiz, new Vector2(0.08f, 0.45f), new Vector2(0.92f, 0.6f)), Loc.T("mission.error"), 38, Claro, TextAlignment.MiddleCenter);
-            Log.Warning("ZEQ-UI: achievements_list falló: " + request.error);
-            yield break;
-        }
-        var logros = Lista(Cuerpo(request.downloadHandler.text)["Achievements"]);
+    /// <summary>Draws the list of a successful reply, or the empty line when it lists nothing.</summary>
+    internal void Mostrar(string? texto)
+    {
+        var raiz = SceneObject.Transform;
+        var logros = Lista(Cuerpo(texto)["Achievements"]);
         if (logros.Count == 0)
         {
             Texto(Caja("Vacio", raiz, new Vector2(0.1f, 0.4f), new Vector2(0.9f, 0.55f)), Loc.T("achievement.empty"), 36, Claro, TextAlignment.MiddleCenter);
             Log.Info("ZEQ-UI: achievements_list OK (vacío)");
-            yield break;
+            return;
         }
         var contenido = ListaConScroll(raiz);
         foreach (var a in logros) Fila(contenido, a);

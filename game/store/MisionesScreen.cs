@@ -111,10 +111,8 @@ public sealed partial class MisionesScreen : Component
     /// <summary>Rebuilds the body: the title, then the page from a new request (or the error line).</summary>
     public IEnumerator Cargar()
     {
-        for (int i = cuerpo.ChildCount - 1; i >= 0; i--) Destroy(cuerpo.GetChild(i).SceneObject);
-        var (titulo, rpc) = DelModo(modo);
-        Texto(Caja("Titulo", cuerpo, new Vector2(0.05f, 0.88f), new Vector2(0.95f, 0.95f)), Loc.T(titulo), 62, Dorado, TextAlignment.MiddleCenter)
-            .Styles = FontStyles.Bold;
+        Limpiar();
+        var rpc = DelModo(modo).Rpc;
         var request = NakamaConnection.Rpc(rpc, "{}");
         yield return request;
         if (!string.IsNullOrEmpty(request.error))
@@ -123,7 +121,21 @@ public sealed partial class MisionesScreen : Component
             Log.Warning("ZEQ-UI: " + rpc + " falló: " + request.error);
             yield break;
         }
-        var body = Cuerpo(request.downloadHandler.text);
+        Mostrar(request.downloadHandler.text);
+    }
+
+    /// <summary>Empties the body and puts the mode's title back.</summary>
+    internal void Limpiar()
+    {
+        for (int i = cuerpo.ChildCount - 1; i >= 0; i--) Destroy(cuerpo.GetChild(i).SceneObject);
+        Texto(Caja("Titulo", cuerpo, new Vector2(0.05f, 0.88f), new Vector2(0.95f, 0.95f)), Loc.T(DelModo(modo).Titulo), 62, Dorado, TextAlignment.MiddleCenter)
+            .Styles = FontStyles.Bold;
+    }
+
+    /// <summary>Draws the page of a successful reply; the missions page also sets the claimable flag.</summary>
+    internal void Mostrar(string? texto)
+    {
+        var body = Cuerpo(texto);
         switch (modo)
         {
             case Modo.Capitulo: PintarCapitulo(body); break;
@@ -134,7 +146,7 @@ public sealed partial class MisionesScreen : Component
                 NakamaConnection.SetMissionsClaimable(HayQueCobrar(body));
                 break;
         }
-        Log.Info("ZEQ-UI: " + rpc + " OK (" + modo + ")");
+        Log.Info("ZEQ-UI: " + DelModo(modo).Rpc + " OK (" + modo + ")");
     }
 
     /// <summary>The reply's "Body" when present and not null, else its root; an empty object for text that is not JSON.</summary>
