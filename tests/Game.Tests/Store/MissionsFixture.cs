@@ -85,6 +85,16 @@ static class MissionsFixture
         h.Step(2);
     }
 
+    public static void Show(this GameHarness h, XOL.Screens.AchievementsScreen screen, string reply)
+    {
+        h.Main(() =>
+        {
+            screen.Limpiar();
+            screen.Mostrar(reply);
+        });
+        h.Step(2);
+    }
+
     public static Text TextIn(string path) =>
         (SceneObject.Find(path) ?? throw new InvalidOperationException("no node " + path)).GetComponentInChildren<Text>()!;
 
