@@ -140,8 +140,10 @@ public class WheelTests
         Assert.Equal("No spins left. Come back tomorrow", TextOf(W + "Girar"));
         Assert.Null(h.Main(() => SceneObject.Find(W + "Girar")!.GetComponent<Button>()));
 
-        h.Show(screen, "{\"Prizes\":[{\"Reward\":{\"unknown_key\":1}}],\"FreeSpin\":true,\"Tickets\":0}");
+        // A key with no icon, or one that is no plain resource name, hides the icon.
+        h.Show(screen, "{\"Prizes\":[{\"Reward\":{\"unknown_key\":1}},{\"Reward\":{\"../../x\":1}}],\"FreeSpin\":true,\"Tickets\":0}");
         Assert.False(Has(W + "Premio0/Icono"));
+        Assert.False(Has(W + "Premio1/Icono"));
         Assert.Equal(MisionesScreen.Verde, TextIn(W + "Giros").Color);
         Assert.Equal("Spin", TextOf(W + "Girar"));
     }
