@@ -10,11 +10,7 @@ public class MissionsContentTests
 {
     static readonly GameRules Rules = GameRules.Load(null);
 
-    static Dictionary<string, string> Table(string language)
-    {
-        var root = JNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", language + ".json")));
-        return root.ToDictionary(kv => kv.Key, kv => kv.Value.AsString);
-    }
+    static Dictionary<string, string> Table(string language) => Commanders.CommanderContentTests.Table(language);
 
     static IEnumerable<Dictionary<string, long>> AllRewards()
     {

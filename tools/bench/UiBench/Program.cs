@@ -7,8 +7,15 @@ using Engine.UI;
 using Text = Engine.UI.Text;
 
 // Headless: layout and hit test of a screen of about 1000 elements. Window: a 200-row scroll list drawn each frame.
-// Argument troops: the troop screens' redraw and memory (see TroopsBench); marches: the march list and the flat map's convoys (see MarchesBench).
+// Argument troops: the troop screens' redraw and memory (see TroopsBench); marches: the march list and the flat map's convoys (see MarchesBench);
+// missions: the missions page's paint and the store overlays' memory (see MissionsBench).
 Log.ToConsole = false;
+if (args.Contains("missions"))
+{
+    // The missions overlay (headless): the page drawn from a reply against a bare rebuild, and the heap over openings.
+    MissionsBench.Run();
+    return;
+}
 if (args.Contains("marches"))
 {
     MarchesBench.Run();
