@@ -122,7 +122,7 @@ public sealed partial class MisionesScreen
     }
 
     /// <summary>Paints card <paramref name="lit"/> highlighted and the others back in their own look; no cards, nothing lit.</summary>
-    void Iluminar(int lit, Sprite? resaltado)
+    internal void Iluminar(int lit, Sprite? resaltado)
     {
         for (int i = 0; i < casillas.Count; i++)
         {

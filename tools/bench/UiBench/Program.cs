@@ -14,6 +14,7 @@ if (args.Contains("missions"))
 {
     // The missions overlay (headless): the page drawn from a reply against a bare rebuild, and the heap over openings.
     MissionsBench.Run();
+    if (args.Contains("window") || args.Contains("--window")) MissionsWindowBench.Run();
     return;
 }
 if (args.Contains("marches"))

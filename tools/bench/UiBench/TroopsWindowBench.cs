@@ -14,7 +14,7 @@ using Text = Engine.UI.Text;
 /// </summary>
 static class TroopsWindowBench
 {
-    const int Warmup = 120, Measured = 600;
+    internal const int Warmup = 120, Measured = 600;
 
     public static void Run()
     {
@@ -66,7 +66,7 @@ static class TroopsWindowBench
                           $"ratio {engineMs / bareMs:0.00}x (target 1.3x)");
     }
 
-    static double BareLoop((Rectangle Rect, Raylib_cs.Color Colour)[] quads, (string Text, Vector2 At, float Size, Raylib_cs.Color Colour)[] strings)
+    internal static double BareLoop((Rectangle Rect, Raylib_cs.Color Colour)[] quads, (string Text, Vector2 At, float Size, Raylib_cs.Color Colour)[] strings)
     {
         Raylib.InitWindow(540, 960, "UiBench bare");
         Raylib.SetTargetFPS(100_000);
