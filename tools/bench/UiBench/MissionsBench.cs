@@ -101,17 +101,8 @@ static class MissionsBench
             host.RunOnMain(() => EngineObject.Destroy(XOL.Screens.AchievementsScreen.abierta!.SceneObject));
             host.Step(1);
         }
-        Cycle();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        long before = GC.GetTotalMemory(true);
-        for (int i = 0; i < 50; i++) Cycle();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        long after = GC.GetTotalMemory(true);
-        Console.WriteLine($"Missions overlay (four modes) and achievements opened and closed 50 times: managed heap growth {(after - before) / 1024.0 / 1024.0:0.00} MB, " +
+        var growth = TroopsBench.HeapGrowthMb(Cycle, 50);
+        Console.WriteLine($"Missions overlay (four modes) and achievements opened and closed 50 times: managed heap growth {growth:0.00} MB, " +
                           $"process peak {Process.GetCurrentProcess().PeakWorkingSet64 / 1024.0 / 1024.0:0} MB (target under 350 MB)");
     }
 }

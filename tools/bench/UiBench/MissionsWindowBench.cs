@@ -6,7 +6,6 @@ using Engine.UI;
 using Raylib_cs;
 using XOL.Core;
 using XOL.UI;
-using Text = Engine.UI.Text;
 
 /// <summary>
 /// The lucky wheel in a window while its highlight walks the ring (a card lit each frame, as the walk's fastest steps
@@ -63,18 +62,7 @@ static class MissionsWindowBench
                 worstMs = Math.Max(worstMs, frame.Elapsed.TotalMilliseconds);
             }
             engineMs = sw.Elapsed.TotalMilliseconds / TroopsWindowBench.Measured;
-            int height = Screen.Height;
-            foreach (var g in SceneObject.FindAll<Graphic>(includeInactive: false))
-            {
-                if (!g.IsActiveAndEnabled || g.Color.a <= 0 || g.Transform is not RectTransform rt) continue;
-                var s = rt.ScreenRect();
-                var rect = new Rectangle(s.x, height - s.y - s.height, s.width, s.height);
-                if (g is Text t)
-                {
-                    if (!string.IsNullOrEmpty(t.Value)) strings.Add((t.Value, new Vector2(rect.X, rect.Y), Math.Max(8, t.FontSize), WindowHost.ToRaylib(g.Color)));
-                }
-                else quads.Add((rect, WindowHost.ToRaylib(g.Color)));
-            }
+            TroopsWindowBench.Capture(quads, strings);
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         double bareMs = TroopsWindowBench.BareLoop(quads.ToArray(), strings.ToArray());

@@ -46,24 +46,30 @@ static class TroopsWindowBench
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < Measured; i++) host.Frame();
             engineMs = sw.Elapsed.TotalMilliseconds / Measured;
-            int height = Screen.Height;
-            foreach (var g in SceneObject.FindAll<Graphic>(includeInactive: false))
-            {
-                if (!g.IsActiveAndEnabled || g.Color.a <= 0 || g.Transform is not RectTransform rt) continue;
-                var s = rt.ScreenRect();
-                var rect = new Rectangle(s.x, height - s.y - s.height, s.width, s.height);
-                if (g is Text t)
-                {
-                    if (!string.IsNullOrEmpty(t.Value)) strings.Add((t.Value, new Vector2(rect.X, rect.Y), Math.Max(8, t.FontSize), WindowHost.ToRaylib(g.Color)));
-                }
-                else quads.Add((rect, WindowHost.ToRaylib(g.Color)));
-            }
+            Capture(quads, strings);
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         double bareMs = BareLoop(quads.ToArray(), strings.ToArray());
         Console.WriteLine($"Window, camp open: resident memory {resident / (1024 * 1024)} MB (target under 350 MB)");
         Console.WriteLine($"Window, camp frame: {engineMs:0.000} ms; bare Raylib ({quads.Count} quads, {strings.Count} strings): {bareMs:0.000} ms; " +
                           $"ratio {engineMs / bareMs:0.00}x (target 1.3x)");
+    }
+
+    /// <summary>Every visible graphic of the scene as the quad or string a bare loop would draw for it.</summary>
+    internal static void Capture(List<(Rectangle Rect, Raylib_cs.Color Colour)> quads, List<(string Text, Vector2 At, float Size, Raylib_cs.Color Colour)> strings)
+    {
+        int height = Screen.Height;
+        foreach (var g in SceneObject.FindAll<Graphic>(includeInactive: false))
+        {
+            if (!g.IsActiveAndEnabled || g.Color.a <= 0 || g.Transform is not RectTransform rt) continue;
+            var s = rt.ScreenRect();
+            var rect = new Rectangle(s.x, height - s.y - s.height, s.width, s.height);
+            if (g is Text t)
+            {
+                if (!string.IsNullOrEmpty(t.Value)) strings.Add((t.Value, new Vector2(rect.X, rect.Y), Math.Max(8, t.FontSize), WindowHost.ToRaylib(g.Color)));
+            }
+            else quads.Add((rect, WindowHost.ToRaylib(g.Color)));
+        }
     }
 
     internal static double BareLoop((Rectangle Rect, Raylib_cs.Color Colour)[] quads, (string Text, Vector2 At, float Size, Raylib_cs.Color Colour)[] strings)
