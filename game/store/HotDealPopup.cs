@@ -93,7 +93,7 @@ public sealed class HotDealPopup : Component
         RepartirFilas(content);
     }
 
-    void LlenarFila(SceneObject fila, JNode oferta)
+    internal void LlenarFila(SceneObject fila, JNode oferta)
     {
         int itemId = oferta["ItemID"].AsInt;
         var nombre = ReplyReader.Text(oferta["Title"]) ?? "";
