@@ -53,7 +53,7 @@ public sealed class RecursoPopup : Component
         cerrarFondo.TargetGraphic = imgFondo;
         cerrarFondo.OnClick.AddListener(Cerrar);
 
-        var panel = Caja(fondo, "Panel", new Vector2(0.1f, 0.32f), new Vector2(0.9f, 0.72f));
+        var panel = Caja(Transform, "Panel", new Vector2(0.1f, 0.32f), new Vector2(0.9f, 0.72f));
         var imgPanel = Imagen(panel, new Color(0.05f, 0.1f, 0.18f, 0.98f));
         ZeqKitV3.Vestir(imgPanel, "panel");
 

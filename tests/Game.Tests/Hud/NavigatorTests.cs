@@ -269,7 +269,14 @@ public class NavigatorTests
         Assert.True(inicio.IsDestroyed);
         Assert.Single(Nav.canvas!.Transform.Children, c => c.SceneObject == abierta);
 
-        rig.H.Tap(Canvas + "/" + pantalla + "/" + (operacion == "OnClickMailDetailPanel" ? "Top Profile Section" : "Header") + "/BackButton");
+        // The shop builds its own screen in place of the template's: its back arrow is "BtnRegresar".
+        var atrasBoton = operacion switch
+        {
+            "OnClickMailDetailPanel" => "Top Profile Section/BackButton",
+            "OnClickShop" => "Panel/BtnRegresar",
+            _ => "Header/BackButton",
+        };
+        rig.H.Tap(Canvas + "/" + pantalla + "/" + atrasBoton);
         Assert.True(abierta.IsDestroyed);
         Assert.Equal(atras, Nav.currentScreen!.Name);
         if (atras == "HomeScreen(Clone)")
