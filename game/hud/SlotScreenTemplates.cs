@@ -268,7 +268,7 @@ public static class SlotScreenTemplates
         string[] filas = ["Skills", "Skills (1)", "Skills (2)", "Skills (3)"];
         for (int i = 0; i < filas.Length; i++)
         {
-            var fila = UiPiezas.Rect(filas[i], rt, new Vector2(0.5f, 1f), new Vector2(0, -AltoCabecera - 320 - i * 220), new Vector2(980, 200));
+            var fila = UiPiezas.Rect(filas[i], rt, new Vector2(0.5f, 1f), new Vector2(0, -AltoCabecera - 380 - i * 220), new Vector2(980, 200));
             fila.Pivot = new Vector2(0.5f, 1f);
             UiPiezas.Imagen(fila, Banda);
             var caja = Zona(fila, "Item Box", new Vector2(0.02f, 0.08f), new Vector2(0.2f, 0.92f));
@@ -302,14 +302,14 @@ public static class SlotScreenTemplates
         UiPiezas.Imagen(interior, Pestana);
         perfil.userProfilePic = UiPiezas.Imagen(UiPiezas.Estirado("Portrait", interior), Color.White);
 
-        perfil.userNameTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserName", new Vector2(0.3f, 0.74f), new Vector2(0.97f, 0.94f)), "", 44, Color.White), TextAlignment.MiddleLeft);
-        perfil.userIdTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserId", new Vector2(0.3f, 0.6f), new Vector2(0.97f, 0.74f)), "", 24, Tenue), TextAlignment.MiddleLeft);
-        UiPiezas.Texto(Zona(tarjeta, "LevelLabel", new Vector2(0.3f, 0.46f), new Vector2(0.45f, 0.6f)), "Lv.", 30, Tenue).Alignment = TextAlignment.MiddleLeft;
-        perfil.userLevelTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserLevel", new Vector2(0.45f, 0.46f), new Vector2(0.6f, 0.6f)), "", 30, Color.White), TextAlignment.MiddleLeft);
-        var vip = Zona(tarjeta, "VipBadge", new Vector2(0.62f, 0.47f), new Vector2(0.8f, 0.59f));
+        perfil.userNameTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserName", new Vector2(0.3f, 0.8f), new Vector2(0.97f, 0.95f)), "", 44, Color.White), TextAlignment.MiddleLeft);
+        perfil.userIdTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserId", new Vector2(0.3f, 0.7f), new Vector2(0.97f, 0.8f)), "", 24, Tenue), TextAlignment.MiddleLeft);
+        UiPiezas.Texto(Zona(tarjeta, "LevelLabel", new Vector2(0.3f, 0.58f), new Vector2(0.45f, 0.7f)), "Lv.", 30, Tenue).Alignment = TextAlignment.MiddleLeft;
+        perfil.userLevelTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserLevel", new Vector2(0.45f, 0.58f), new Vector2(0.6f, 0.7f)), "", 30, Color.White), TextAlignment.MiddleLeft);
+        var vip = Zona(tarjeta, "VipBadge", new Vector2(0.62f, 0.59f), new Vector2(0.8f, 0.69f));
         UiPiezas.Imagen(vip, Naranja);
         UiPiezas.Texto(UiPiezas.Estirado("VipText", vip), "VIP-0", 26, Color.White);
-        perfil.battlePowerTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "BattlePower", new Vector2(0.3f, 0.3f), new Vector2(0.97f, 0.45f)), "", 30, Color.White), TextAlignment.MiddleLeft);
+        perfil.battlePowerTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "BattlePower", new Vector2(0.3f, 0.43f), new Vector2(0.97f, 0.56f)), "", 30, Color.White), TextAlignment.MiddleLeft);
 
         var cambiar = UiPiezas.Rect("ChangeName", tarjeta, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(420, 90));
         Boton(cambiar, "CHANGE NAME", Pestana, null).OnClick.AddPersistentListener(perfil.OnClick_ChangeName);
@@ -372,7 +372,9 @@ public static class SlotScreenTemplates
         columna.ChildForceExpandWidth = true;
         columna.ChildForceExpandHeight = false;
         var relleno = UiPiezas.Rect("LangRow", contenido, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 110));
-        Boton(relleno, "Language", Pestana, null, 34);
+        // A dressed row: the marks tint it white, which leaves the piece's own colours.
+        var fondoFila = (Image)Boton(relleno, "Language", Pestana, null, 34).TargetGraphic!;
+        ZeqKitV3.Vestir(fondoFila, "boton_azul");
 
         (string Nombre, string Etiqueta)[] botones =
             [("notificaton", "Notifications"), ("gift", "Redeem Gift"), ("blockedUser", "Blocked Users"), ("help", "Help"), ("official", "Official Community")];

@@ -126,8 +126,12 @@ public class DealPopupTests
         Assert.True(await FilledAsync(h));
         var button = Of<Button>(Rows + "Oferta_1/Buy");
         if (item == 0) { h.TapAt(Rows + "Oferta_1/Buy"); h.TapAt("ConfirmarCompra/Fondo/Panel/Si"); }
-        else h.Main(() => popup.StartRoutine(popup.Buy(item, button)));
-        Assert.False(button.Interactable);
+        else
+        {
+            // The button waits with the purchase, which has only just been sent.
+            h.Main(() => popup.StartRoutine(popup.Buy(item, button)));
+            Assert.False(button.Interactable);
+        }
         Assert.True(await h.ToastAsync(logged, toast));
         Assert.True(button.Interactable);
         Assert.Equal(diamonds, h.Main(() => ResourcesData.GoldCount));

@@ -32,7 +32,8 @@ public class ProfileScreenTests
     {
         await using var h = await CityAsync();
         h.Main(() => Prefs.SetString("profileName", "Kept on the device"));
-        var p = OpenProfile(h);
+        h.Main(() => Nav.OnInfoName());
+        var p = h.Main(() => ProfileUiManager.instance!);
         Assert.Equal("Kept on the device", p.userNameTxt!.Value);
         Assert.True(await h.UntilAsync(() => p.userNameTxt.Value == PlayerData.userName));
         Assert.Equal(PlayerData.userID, p.userIdTxt!.Value);

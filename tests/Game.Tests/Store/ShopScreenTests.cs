@@ -131,7 +131,8 @@ public class ShopScreenTests
         h.Main(() => { ClearShop(); SavedAPIData.shopCityBuffSec = [Item(21, "shield_8h", "City Buff", price: 200)]; });
         OpenShop(h);
 
-        h.TapAt(Shop + "Scroll/Content/Fila_21/BtnComprar");
+        // Pressed in code, so the button is seen while its purchase waits.
+        h.Main(() => Of<Button>(Shop + "Scroll/Content/Fila_21/BtnComprar").Press());
         Assert.Equal("Buying…", logged.Toasts().Last());
         Assert.False(Of<Button>(Shop + "Scroll/Content/Fila_21/BtnComprar").Interactable);
         Assert.True(await h.ToastAsync(logged, "Purchase complete"));
