@@ -193,6 +193,8 @@ public static class SlotScreenTemplates
         var tienda = Boton(UiPiezas.Rect("Shop", modos, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(400, 96)), "Shop", Pestana, null);
         tienda.OnClick.AddPersistentListener(bolsa.Onclick_Shop);
         bolsa.categoryBtns = [(Image)items.TargetGraphic!, (Image)tienda.TargetGraphic!];
+        // The looks are sprites shown in their own colours; the template starts with the unselected ones.
+        foreach (var img in bolsa.categoryBtns) Mirar(img!, bolsa.categoryInactive);
 
         var categorias = UiPiezas.Rect("Categories", cuerpo, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(1020, 90));
         Action[] manejadores = [bolsa.Onclick_Resources, bolsa.Onclick_War, bolsa.Onclick_CityBuff, bolsa.Onclick_Speedup, bolsa.Onclick_Others];
@@ -204,11 +206,12 @@ public static class SlotScreenTemplates
             var b = Boton(rt, etiqueta, Pestana, null, 24);
             b.OnClick.AddPersistentListener(manejadores[i]);
             bolsa.optionTabs[i] = (Image)b.TargetGraphic!;
+            Mirar(bolsa.optionTabs[i]!, bolsa.optionInactive);
         }
 
         // The rows' list: scrolls when the rows outgrow it.
         var vista = Zona(cuerpo, "Scroll View", new Vector2(0.04f, 0.04f), new Vector2(0.96f, 1f));
-        vista.SetOffsets(Vector2.Zero, new Vector2(0, -250));
+        vista.SetOffsets(Vector2.Zero, new Vector2(0, -270));
         UiPiezas.Imagen(vista, Color.White, recibeToques: true);
         vista.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
         var scroll = vista.SceneObject.AddComponent<ScrollRect>();
@@ -234,6 +237,15 @@ public static class SlotScreenTemplates
         bolsa.vacioTxt = UiPiezas.Texto(vacia, Loc.T("ui.bag_empty"), 40, Tenue);
         vacia.SceneObject.SetActive(false);
         return raiz;
+    }
+
+    /// <summary>A sprite look over white; without the sprite the image keeps its plain colour.</summary>
+    static void Mirar(Image img, Sprite? look)
+    {
+        if (look == null) return;
+        img.Sprite = look;
+        img.Type = look.HasBorder ? ImageType.Sliced : ImageType.Simple;
+        img.Color = Color.White;
     }
 
     /// <summary>The bag's row template, kept hidden: icon, name, amount, price and the buy button.</summary>

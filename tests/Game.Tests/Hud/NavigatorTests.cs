@@ -608,6 +608,8 @@ public class NavigatorTests
         using var logged = Log.Capture();
         await using var rig = await EnLaCiudad();
         var inicio = Nav.currentScreen;
+        // The deal of the day shows once a local day: the one the city put up may have used it.
+        rig.H.Main(() => Prefs.DeleteKey(HotDealPopup.ClaveFecha));
         rig.H.Main(() => Abrir(operacion));
         rig.Host.Step();
         var o = Nav.canvas!.Transform.Find(ventana)!.SceneObject;

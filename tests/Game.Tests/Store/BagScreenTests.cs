@@ -46,7 +46,7 @@ public class BagScreenTests
         Assert.Equal(bag.optionActive, bag.optionTabs[0]!.Sprite);
         Assert.All(bag.optionTabs.Skip(1), t => Assert.Equal(bag.optionInactive, t!.Sprite));
         // The mode buttons keep the template's look until one is pressed.
-        Assert.All(bag.categoryBtns, b => Assert.Null(b!.Sprite));
+        Assert.All(bag.categoryBtns, b => Assert.Equal(bag.categoryInactive, b!.Sprite));
 
         var rows = LiveRows(bag);
         Assert.Equal(2, rows.Count);
