@@ -10,6 +10,7 @@ using ServerBench;
 //        ServerBench chat [seconds=10] [members=50] [perSecond=100]
 //        ServerBench troops [calls=20000] [clients=32] [rounds=5] [trainers=3000]
 //        ServerBench panels [calls=20000] [clients=32] [rounds=5]
+//        ServerBench shop [calls=20000] [clients=32] [rounds=5]
 // bootstrap: "player_bootstrap" against the server and a bare endpoint that answers the very bytes the server did.
 // hud: "war_status" and "app_latest_version", the city home screen's polls, each against its own bare endpoint.
 // commanders: "characters_list" and "research_list", the commander and laboratory screens' lists, each against its
@@ -21,6 +22,7 @@ using ServerBench;
 // mixed: distinct players signing in, then "player_bootstrap", "city_collect" and "city_upgrade_building" in turn,
 //        which the reply cache cannot answer (every write makes it stale), against the bare endpoint in the same run.
 // panels: "city_requirements" and "building_details", the building panels' calls, each against its own bare endpoint.
+// shop: "catalog_buy_item" (a food crate) from players with diamonds for every call: each call pays, writes and commits.
 // troops: "troops_list" against its bare endpoint, then "troops_train" accepted once per player from many players.
 // chat: one federation's chat fan-out with one member that never reads.
 var mode = args.Length > 0 && !char.IsAsciiDigit(args[0][0]) ? args[0] : "bootstrap";
@@ -47,6 +49,9 @@ switch (mode)
     case "panels":
         await ProcedureBench.RunAsync([("city_requirements", "{\"buildingType\":\"StellarGranary\"}"), ("building_details", "{\"type\":\"ResourcesBank\"}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
+    case "shop":
+        await ShopBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
+        break;
     case "mixed":
         await MixedBench.RunAsync(Arg(0, 60_000), Arg(1, 32), Arg(2, 1000));
         break;
@@ -57,7 +62,7 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, mixed, troops or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, shop, mixed, troops or chat");
         return 2;
 }
 return 0;

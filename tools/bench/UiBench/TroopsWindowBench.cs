@@ -14,12 +14,12 @@ using Text = Engine.UI.Text;
 /// </summary>
 static class TroopsWindowBench
 {
-    const int Warmup = 120, Measured = 600;
+    const int Warmup = BareUi.Warmup, Measured = BareUi.Measured;
 
     public static void Run()
     {
-        var quads = new List<(Rectangle Rect, Raylib_cs.Color Colour)>();
-        var strings = new List<(string Text, Vector2 At, float Size, Raylib_cs.Color Colour)>();
+        (Rectangle Rect, Raylib_cs.Color Colour)[] quads;
+        (string Text, Vector2 At, float Size, Raylib_cs.Color Colour)[] strings;
         double engineMs;
         long resident;
         var data = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
@@ -46,42 +46,12 @@ static class TroopsWindowBench
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < Measured; i++) host.Frame();
             engineMs = sw.Elapsed.TotalMilliseconds / Measured;
-            int height = Screen.Height;
-            foreach (var g in SceneObject.FindAll<Graphic>(includeInactive: false))
-            {
-                if (!g.IsActiveAndEnabled || g.Color.a <= 0 || g.Transform is not RectTransform rt) continue;
-                var s = rt.ScreenRect();
-                var rect = new Rectangle(s.x, height - s.y - s.height, s.width, s.height);
-                if (g is Text t)
-                {
-                    if (!string.IsNullOrEmpty(t.Value)) strings.Add((t.Value, new Vector2(rect.X, rect.Y), Math.Max(8, t.FontSize), WindowHost.ToRaylib(g.Color)));
-                }
-                else quads.Add((rect, WindowHost.ToRaylib(g.Color)));
-            }
+            (quads, strings) = BareUi.Collect();
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
-        double bareMs = BareLoop(quads.ToArray(), strings.ToArray());
+        double bareMs = BareUi.Loop(quads, strings);
         Console.WriteLine($"Window, camp open: resident memory {resident / (1024 * 1024)} MB (target under 350 MB)");
-        Console.WriteLine($"Window, camp frame: {engineMs:0.000} ms; bare Raylib ({quads.Count} quads, {strings.Count} strings): {bareMs:0.000} ms; " +
+        Console.WriteLine($"Window, camp frame: {engineMs:0.000} ms; bare Raylib ({quads.Length} quads, {strings.Length} strings): {bareMs:0.000} ms; " +
                           $"ratio {engineMs / bareMs:0.00}x (target 1.3x)");
-    }
-
-    static double BareLoop((Rectangle Rect, Raylib_cs.Color Colour)[] quads, (string Text, Vector2 At, float Size, Raylib_cs.Color Colour)[] strings)
-    {
-        Raylib.InitWindow(540, 960, "UiBench bare");
-        Raylib.SetTargetFPS(100_000);
-        var font = Raylib.GetFontDefault();
-        var sw = new Stopwatch();
-        for (int frame = 0; frame < Warmup + Measured; frame++)
-        {
-            if (frame == Warmup) sw.Start();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            foreach (var (rect, colour) in quads) Raylib.DrawRectangleRec(rect, colour);
-            foreach (var (text, at, size, colour) in strings) Raylib.DrawTextEx(font, text, at, size, 0, colour);
-            Raylib.EndDrawing();
-        }
-        Raylib.CloseWindow();
-        return sw.Elapsed.TotalMilliseconds / Measured;
     }
 }
