@@ -453,7 +453,7 @@ public static class SlotScreenTemplates
         return c.ToSprite("ProfileCard_Orange", new Vector4(16, 16, 16, 16));
     }
 
-    static RectTransform Zona(RectTransform padre, string nombre, Vector2 min, Vector2 max)
+    internal static RectTransform Zona(RectTransform padre, string nombre, Vector2 min, Vector2 max)
     {
         var rt = UiPiezas.Estirado(nombre, padre);
         rt.SetAnchors(min, max);

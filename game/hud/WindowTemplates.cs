@@ -116,13 +116,7 @@ public static class WindowTemplates
         UiPiezas.Texto(UiPiezas.Estirado("Price", compra), "0", 32, Color.White);
     }
 
-    static RectTransform Zona(RectTransform padre, string nombre, Vector2 min, Vector2 max)
-    {
-        var rt = UiPiezas.Estirado(nombre, padre);
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        return rt;
-    }
+    static RectTransform Zona(RectTransform padre, string nombre, Vector2 min, Vector2 max) => SlotScreenTemplates.Zona(padre, nombre, min, max);
 
     static Color Banda => SlotScreenTemplates.Banda;
 

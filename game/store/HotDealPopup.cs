@@ -141,24 +141,24 @@ public sealed class HotDealPopup : Component
         var raiz = UiPiezas.Lienzo(new SceneObject("ConfirmarCompra", typeof(RectTransform)), 500, new Vector2(1080, 2400), 0f);
         confirmacion = raiz;
 
-        var fondo = Zona(raiz.Transform, "Fondo", Vector2.Zero, Vector2.One);
-        Imagen(fondo, new Color(0, 0, 0, 0.62f));
+        var fondo = StoreUi.Caja(raiz.Transform, "Fondo", Vector2.Zero, Vector2.One);
+        StoreUi.Imagen(fondo, new Color(0, 0, 0, 0.62f), true);
 
-        var panel = Zona(fondo, "Panel", new Vector2(0.12f, 0.35f), new Vector2(0.88f, 0.65f));
-        var imgPanel = Imagen(panel, new Color(0.04f, 0.08f, 0.15f, 0.98f));
+        var panel = StoreUi.Caja(fondo, "Panel", new Vector2(0.12f, 0.35f), new Vector2(0.88f, 0.65f));
+        var imgPanel = StoreUi.Imagen(panel, new Color(0.04f, 0.08f, 0.15f, 0.98f), true);
         ZeqKitV3.Vestir(imgPanel, "panel");
 
-        var titular = Rotulo(Zona(panel, "Titulo", new Vector2(0.08f, 0.82f), new Vector2(0.92f, 1f)), Loc.T("deal.confirm_title"), 28, TituloCeleste);
+        var titular = StoreUi.Texto(StoreUi.Caja(panel, "Titulo", new Vector2(0.08f, 0.82f), new Vector2(0.92f, 1f)), Loc.T("deal.confirm_title"), 28, TituloCeleste);
         titular.Styles |= FontStyles.Bold;
 
-        var texto = Rotulo(Zona(panel, "Texto", new Vector2(0.08f, 0.45f), new Vector2(0.92f, 0.78f)),
+        var texto = StoreUi.Texto(StoreUi.Caja(panel, "Texto", new Vector2(0.08f, 0.45f), new Vector2(0.92f, 0.78f)),
             Loc.T("deal.confirm_text", titulo, precio), 22, Color.White);
         texto.AutoSize = true;
         texto.MinSize = 16;
         texto.MaxSize = 22;
         texto.WordWrap = true;
 
-        Imagen(Zona(panel, "Divisor", new Vector2(0.1f, 0.38f), new Vector2(0.9f, 0.42f)), new Color(0.3f, 0.6f, 0.8f, 0.4f)).RaycastTarget = false;
+        StoreUi.Imagen(StoreUi.Caja(panel, "Divisor", new Vector2(0.1f, 0.38f), new Vector2(0.9f, 0.42f)), new Color(0.3f, 0.6f, 0.8f, 0.4f), true).RaycastTarget = false;
 
         CrearBotonConfirmacion(panel, "Si", new Vector2(0.08f, 0.08f), new Vector2(0.45f, 0.36f), Loc.T("deal.confirm_yes"),
             new Color(0.16f, 0.55f, 0.22f, 0.98f), () =>
@@ -183,9 +183,9 @@ public sealed class HotDealPopup : Component
 
     public static Button CrearBotonConfirmacion(Transform padre, string nombre, Vector2 min, Vector2 max, string? texto, Color color, Action? accion)
     {
-        var rt = Zona(padre, nombre, min, max);
-        var img = Imagen(rt, color);
-        var t = Rotulo(Zona(rt, "Texto", Vector2.Zero, Vector2.One), texto ?? "", 32, Color.White);
+        var rt = StoreUi.Caja(padre, nombre, min, max);
+        var img = StoreUi.Imagen(rt, color, true);
+        var t = StoreUi.Texto(StoreUi.Caja(rt, "Texto", Vector2.Zero, Vector2.One), texto ?? "", 32, Color.White);
         t.AutoSize = true;
         t.MinSize = 16;
         t.MaxSize = 32;
@@ -193,36 +193,6 @@ public sealed class HotDealPopup : Component
         boton.TargetGraphic = img;
         if (accion != null) boton.OnClick.AddListener(accion);
         return boton;
-    }
-
-    static RectTransform Zona(Transform padre, string nombre, Vector2 min, Vector2 max)
-    {
-        var rt = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        return rt;
-    }
-
-    static Image Imagen(RectTransform rt, Color color)
-    {
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.Color = color;
-        img.RaycastTarget = true;
-        return img;
-    }
-
-    static Text Rotulo(RectTransform rt, string texto, float tamano, Color color)
-    {
-        var t = rt.SceneObject.AddComponent<Text>();
-        if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;
-        t.Value = texto;
-        t.FontSize = tamano;
-        t.Color = color;
-        t.Alignment = TextAlignment.MiddleCenter;
-        t.RaycastTarget = false;
-        // Deal names come from the server: shown as written.
-        t.RichText = false;
-        return t;
     }
 
     // ---- purchase ----

@@ -47,31 +47,31 @@ public sealed class RecursoPopup : Component
 
     void Montar()
     {
-        var fondo = Caja(Transform, "Fondo", Vector2.Zero, Vector2.One);
-        var imgFondo = Imagen(fondo, new Color(0, 0, 0, 0.8f));
+        var fondo = StoreUi.Caja(Transform, "Fondo", Vector2.Zero, Vector2.One);
+        var imgFondo = StoreUi.Imagen(fondo, new Color(0, 0, 0, 0.8f), true);
         var cerrarFondo = fondo.SceneObject.AddComponent<Button>();
         cerrarFondo.TargetGraphic = imgFondo;
         cerrarFondo.OnClick.AddListener(Cerrar);
 
-        var panel = Caja(Transform, "Panel", new Vector2(0.1f, 0.32f), new Vector2(0.9f, 0.72f));
-        var imgPanel = Imagen(panel, new Color(0.05f, 0.1f, 0.18f, 0.98f));
+        var panel = StoreUi.Caja(Transform, "Panel", new Vector2(0.1f, 0.32f), new Vector2(0.9f, 0.72f));
+        var imgPanel = StoreUi.Imagen(panel, new Color(0.05f, 0.1f, 0.18f, 0.98f), true);
         ZeqKitV3.Vestir(imgPanel, "panel");
 
-        var titulo = Texto(Caja(panel, "Titulo", new Vector2(0.05f, 0.8f), new Vector2(0.95f, 0.95f)), Loc.T("resource_" + clave).ToUpper(Device.Culture), 60, new Color(1f, 0.82f, 0.35f, 1f));
+        var titulo = Texto(StoreUi.Caja(panel, "Titulo", new Vector2(0.05f, 0.8f), new Vector2(0.95f, 0.95f)), Loc.T("resource_" + clave).ToUpper(Device.Culture), 60, new Color(1f, 0.82f, 0.35f, 1f));
         titulo.Styles |= FontStyles.Bold;
 
-        var icono = Caja(panel, "Icono", new Vector2(0.3f, 0.38f), new Vector2(0.7f, 0.78f));
-        var imgIcono = Imagen(icono, Color.White);
+        var icono = StoreUi.Caja(panel, "Icono", new Vector2(0.3f, 0.38f), new Vector2(0.7f, 0.78f));
+        var imgIcono = StoreUi.Imagen(icono, Color.White, true);
         imgIcono.Sprite = ZeqIcons.Get(clave);
         imgIcono.PreserveAspect = true;
         imgIcono.RaycastTarget = false;
         if (imgIcono.Sprite == null) imgIcono.Enabled = false;
 
-        var cantidad = Texto(Caja(panel, "Cantidad", new Vector2(0.05f, 0.22f), new Vector2(0.95f, 0.38f)), FormaCorta(ResourcesData.Get(clave), grupos: true), 72, Color.White);
+        var cantidad = Texto(StoreUi.Caja(panel, "Cantidad", new Vector2(0.05f, 0.22f), new Vector2(0.95f, 0.38f)), FormaCorta(ResourcesData.Get(clave), grupos: true), 72, Color.White);
         cantidad.Styles |= FontStyles.Bold;
 
-        var cerrar = Caja(panel, "Cerrar", new Vector2(0.28f, 0.06f), new Vector2(0.72f, 0.18f));
-        var imgCerrar = Imagen(cerrar, new Color(0.9f, 0.5f, 0.1f, 1f));
+        var cerrar = StoreUi.Caja(panel, "Cerrar", new Vector2(0.28f, 0.06f), new Vector2(0.72f, 0.18f));
+        var imgCerrar = StoreUi.Imagen(cerrar, new Color(0.9f, 0.5f, 0.1f, 1f), true);
         if (ZeqKitV3.Pieza("boton_naranja") is { } naranja)
         {
             imgCerrar.Sprite = naranja;
@@ -98,35 +98,12 @@ public sealed class RecursoPopup : Component
         return (decimas / 10.0).ToString("0.0", Device.Culture) + sufijo;
     }
 
-    static RectTransform Caja(Transform padre, string nombre, Vector2 min, Vector2 max)
-    {
-        var rt = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        return rt;
-    }
-
-    static Image Imagen(RectTransform rt, Color color)
-    {
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.Color = color;
-        img.RaycastTarget = true;
-        return img;
-    }
-
     /// <summary>A text in a child "Texto" stretched over its box: bold kit font, wrapped, allowed to overflow, centred.</summary>
     static Text Texto(RectTransform caja, string texto, float tamano, Color color)
     {
-        var rt = Caja(caja, "Texto", Vector2.Zero, Vector2.One);
-        var t = rt.SceneObject.AddComponent<Text>();
-        if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;
-        t.Value = texto;
-        t.FontSize = tamano;
-        t.Color = color;
-        t.Alignment = TextAlignment.MiddleCenter;
+        var t = StoreUi.Texto(StoreUi.Caja(caja, "Texto", Vector2.Zero, Vector2.One), texto, tamano, color);
         t.WordWrap = true;
         t.Overflow = TextOverflow.Overflow;
-        t.RaycastTarget = false;
         return t;
     }
 

@@ -55,27 +55,27 @@ public sealed class ShopUiManager : Component
         raiz.Stretch();
         raiz.AnchoredPosition = Vector2.Zero;
 
-        var panel = Zona("Panel", raiz, new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.96f));
-        var fondo = Zona("Fondo", panel, Vector2.Zero, Vector2.One);
-        Imagen(fondo, new Color(0.04f, 0.08f, 0.16f, 0.97f));
-        var imgPanel = Imagen(panel, new Color(0.04f, 0.08f, 0.16f, 1f));
+        var panel = StoreUi.Caja(raiz, "Panel", new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.96f));
+        var fondo = StoreUi.Caja(panel, "Fondo", Vector2.Zero, Vector2.One);
+        StoreUi.Imagen(fondo, new Color(0.04f, 0.08f, 0.16f, 0.97f), false);
+        var imgPanel = StoreUi.Imagen(panel, new Color(0.04f, 0.08f, 0.16f, 1f), false);
         ZeqKitV3.Vestir(imgPanel, "panel");
 
-        var regresar = Zona("BtnRegresar", panel, new Vector2(0.02f, 0.905f), new Vector2(0.18f, 0.995f));
+        var regresar = StoreUi.Caja(panel, "BtnRegresar", new Vector2(0.02f, 0.905f), new Vector2(0.18f, 0.995f));
         regresar.SetOffsets(new Vector2(4, 0), new Vector2(0, -2));
         BotonAzul(regresar, "←", OnClick_Back);
 
-        var titulo = Rotulo(Zona("Titulo", panel, new Vector2(0.2f, 0.88f), new Vector2(0.78f, 1f)), Loc.T("ui.shop_title"), 28, Titulo, TextAlignment.BottomLeft);
+        var titulo = StoreUi.Texto(StoreUi.Caja(panel, "Titulo", new Vector2(0.2f, 0.88f), new Vector2(0.78f, 1f)), Loc.T("ui.shop_title"), 28, Titulo, TextAlignment.BottomLeft);
         titulo.Styles = FontStyles.Bold | FontStyles.UpperCase;
         titulo.Margins = new TextMargins(14, 0, 0, 2);
 
-        var sub = Rotulo(Zona("Subtitulo", panel, new Vector2(0.04f, 0.855f), new Vector2(0.78f, 0.89f)), Loc.T("ui.shop_subtitle"), 10,
+        var sub = StoreUi.Texto(StoreUi.Caja(panel, "Subtitulo", new Vector2(0.04f, 0.855f), new Vector2(0.78f, 0.89f)), Loc.T("ui.shop_subtitle"), 10,
             new Color(0.38f, 0.62f, 0.72f, 1f), TextAlignment.TopLeft);
         sub.Styles = FontStyles.Normal;
         sub.Margins = new TextMargins(16, 0, 0, 0);
 
-        BotonAzul(Zona("BtnCerrar", panel, new Vector2(0.8f, 0.9f), new Vector2(0.97f, 1f)), "✕", OnClick_Back);
-        Imagen(Zona("Divisor", panel, new Vector2(0.02f, 0.875f), new Vector2(0.98f, 0.882f)), new Color(0.3f, 0.6f, 0.8f, 0.5f));
+        BotonAzul(StoreUi.Caja(panel, "BtnCerrar", new Vector2(0.8f, 0.9f), new Vector2(0.97f, 1f)), "✕", OnClick_Back);
+        StoreUi.Imagen(StoreUi.Caja(panel, "Divisor", new Vector2(0.02f, 0.875f), new Vector2(0.98f, 0.882f)), new Color(0.3f, 0.6f, 0.8f, 0.5f), false);
 
         itemsPorTab.Clear();
         int total = 0;
@@ -91,9 +91,9 @@ public sealed class ShopUiManager : Component
 
         if (total > 0)
         {
-            var scrollRt = Zona("Scroll", panel, Vector2.Zero, new Vector2(1f, 0.8f));
+            var scrollRt = StoreUi.Caja(panel, "Scroll", Vector2.Zero, new Vector2(1f, 0.8f));
             scrollRt.SetOffsets(new Vector2(6, 6), new Vector2(-6, 0));
-            Imagen(scrollRt, Color.White);
+            StoreUi.Imagen(scrollRt, Color.White, false);
             scrollRt.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
             var scroll = scrollRt.SceneObject.AddComponent<ScrollRect>();
             scroll.Horizontal = false;
@@ -110,29 +110,29 @@ public sealed class ShopUiManager : Component
         }
         else
         {
-            Rotulo(Zona("Proximamente", panel, new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.7f)), Loc.T("ui.coming_soon"), 22,
+            StoreUi.Texto(StoreUi.Caja(panel, "Proximamente", new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.7f)), Loc.T("ui.coming_soon"), 22,
                 new Color(0.5f, 0.7f, 0.9f, 1f), TextAlignment.MiddleCenter);
         }
     }
 
     void ConstruirPestanas(RectTransform panel)
     {
-        var barra = Zona("TabBar", panel, new Vector2(0.02f, 0.8f), new Vector2(0.98f, 0.872f));
+        var barra = StoreUi.Caja(panel, "TabBar", new Vector2(0.02f, 0.8f), new Vector2(0.98f, 0.872f));
         tabFondos.Clear();
         tabTexts.Clear();
         int n = TabKeys.Length;
         for (int i = 0; i < n; i++)
         {
             var key = TabKeys[i];
-            var tab = Zona("Tab_" + key, barra, new Vector2((float)i / n, 0), new Vector2((float)(i + 1) / n, 1));
+            var tab = StoreUi.Caja(barra, "Tab_" + key, new Vector2((float)i / n, 0), new Vector2((float)(i + 1) / n, 1));
             tab.SetOffsets(new Vector2(2, 2), new Vector2(-2, -2));
-            var img = Imagen(tab, Azul);
+            var img = StoreUi.Imagen(tab, Azul, false);
             if (!ZeqKitV3.Vestir(img, "boton_azul")) img.Color = Azul;
             img.RaycastTarget = true;
             var boton = tab.SceneObject.AddComponent<Button>();
             boton.TargetGraphic = img;
             boton.OnClick.AddListener(() => CambiarTab(key));
-            var t = Rotulo(Zona("Txt", tab, Vector2.Zero, Vector2.One), Loc.T("shop.tab." + key), 16, Color.White, TextAlignment.MiddleCenter);
+            var t = StoreUi.Texto(StoreUi.Caja(tab, "Txt", Vector2.Zero, Vector2.One), Loc.T("shop.tab." + key), 16, Color.White, TextAlignment.MiddleCenter);
             t.Styles = FontStyles.Bold | FontStyles.UpperCase;
             tabFondos.Add(img);
             tabTexts.Add(t);
@@ -174,7 +174,7 @@ public sealed class ShopUiManager : Component
         fila.Pivot = new Vector2(0.5f, 1f);
         fila.AnchoredPosition = new Vector2(0, -(i * (AltoFila + PadFila) + PadFila));
         fila.SizeDelta = new Vector2(0, AltoFila);
-        var imgFila = Imagen(fila, new Color(0.06f, 0.13f, 0.24f, 1f));
+        var imgFila = StoreUi.Imagen(fila, new Color(0.06f, 0.13f, 0.24f, 1f), false);
         ZeqKitV3.Vestir(imgFila, "oferta_fila");
 
         var marco = Hijo("Marco", fila);
@@ -182,9 +182,9 @@ public sealed class ShopUiManager : Component
         marco.Pivot = new Vector2(0, 0.5f);
         marco.AnchoredPosition = new Vector2(7, 0);
         marco.SizeDelta = new Vector2(98, 0);
-        var imgMarco = Imagen(marco, new Color(0.08f, 0.2f, 0.36f, 1f));
+        var imgMarco = StoreUi.Imagen(marco, new Color(0.08f, 0.2f, 0.36f, 1f), false);
         ZeqKitV3.Vestir(imgMarco, "oferta_marco");
-        var ico = Imagen(Zona("Ico", marco, new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f)), Color.White);
+        var ico = StoreUi.Imagen(StoreUi.Caja(marco, "Ico", new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f)), Color.White, false);
         ico.PreserveAspect = true;
         var icono = !string.IsNullOrEmpty(it.IconKey) ? ZeqIcons.Get(it.IconKey) : null;
         if (icono != null) ico.Sprite = icono;
@@ -192,7 +192,7 @@ public sealed class ShopUiManager : Component
         ico.PreserveAspect = true;
 
         var nombre = !string.IsNullOrEmpty(it.nameKey) ? Loc.T(it.nameKey) : it.ItemName ?? "";
-        var tNombre = Rotulo(Zona("Nombre", fila, new Vector2(0, 0.62f), new Vector2(0.62f, 1f), new Vector2(111, 0), new Vector2(-2, -4)),
+        var tNombre = StoreUi.Texto(StoreUi.Caja(fila, "Nombre", new Vector2(0, 0.62f), new Vector2(0.62f, 1f), new Vector2(111, 0), new Vector2(-2, -4)),
             nombre, 25, Color.White, TextAlignment.BottomLeft);
         tNombre.Styles = FontStyles.Bold;
         tNombre.Overflow = TextOverflow.Ellipsis;
@@ -202,7 +202,7 @@ public sealed class ShopUiManager : Component
         if (!string.IsNullOrEmpty(it.descriptionKey) && Loc.T(it.descriptionKey) is { Length: > 0 } d && !d.StartsWith('[')) desc = d;
         if (desc.Length > 0)
         {
-            var tDesc = Rotulo(Zona("Desc", fila, new Vector2(0, 0.3f), new Vector2(0.62f, 0.63f), new Vector2(111, 0), new Vector2(-2, 0)),
+            var tDesc = StoreUi.Texto(StoreUi.Caja(fila, "Desc", new Vector2(0, 0.3f), new Vector2(0.62f, 0.63f), new Vector2(111, 0), new Vector2(-2, 0)),
                 desc, 16, new Color(0.72f, 0.88f, 0.96f, 1f), TextAlignment.TopLeft);
             tDesc.WordWrap = true;
             tDesc.Overflow = TextOverflow.Ellipsis;
@@ -211,19 +211,19 @@ public sealed class ShopUiManager : Component
         var cifras = ZeqKitV3.FuenteCifras() ?? ZeqKitV3.Fuente();
         if (it.GetQuantity > 0)
         {
-            var tCant = Rotulo(Zona("Cantidad", fila, Vector2.Zero, new Vector2(0.62f, 0.32f), new Vector2(111, 2), new Vector2(-2, 0)),
+            var tCant = StoreUi.Texto(StoreUi.Caja(fila, "Cantidad", Vector2.Zero, new Vector2(0.62f, 0.32f), new Vector2(111, 2), new Vector2(-2, 0)),
                 "× " + it.GetQuantity.ToString("N0", Device.Culture) + UnidadVisible(it.Unit), 14, new Color(0.45f, 0.88f, 1f, 1f), TextAlignment.MiddleLeft);
             if (cifras != null) tCant.Font = cifras;
         }
 
-        Imagen(Zona("PrecBg", fila, new Vector2(0.62f, 0), new Vector2(0.74f, 1), new Vector2(2, 6), new Vector2(-2, -6)), new Color(0.02f, 0.06f, 0.12f, 0.7f));
-        var tPrecio = Rotulo(Zona("Precio", fila, new Vector2(0.62f, 0), new Vector2(0.74f, 1), new Vector2(2, 4), new Vector2(-2, -4)),
+        StoreUi.Imagen(StoreUi.Caja(fila, "PrecBg", new Vector2(0.62f, 0), new Vector2(0.74f, 1), new Vector2(2, 6), new Vector2(-2, -6)), new Color(0.02f, 0.06f, 0.12f, 0.7f), false);
+        var tPrecio = StoreUi.Texto(StoreUi.Caja(fila, "Precio", new Vector2(0.62f, 0), new Vector2(0.74f, 1), new Vector2(2, 4), new Vector2(-2, -4)),
             "<color=#55DDFF><size=80%>♦</size></color>\n<b>" + it.BuyQuantity.ToString("N0", Device.Culture) + "</b>", 20, Color.White, TextAlignment.MiddleCenter);
         tPrecio.RichText = true;
         if (cifras != null) tPrecio.Font = cifras;
 
-        var comprar = Zona("BtnComprar", fila, new Vector2(0.74f, 0), new Vector2(1, 1), new Vector2(4, 7), new Vector2(-5, -7));
-        var imgComprar = Imagen(comprar, Color.White);
+        var comprar = StoreUi.Caja(fila, "BtnComprar", new Vector2(0.74f, 0), new Vector2(1, 1), new Vector2(4, 7), new Vector2(-5, -7));
+        var imgComprar = StoreUi.Imagen(comprar, Color.White, false);
         ZeqKitV3.Vestir(imgComprar, "boton_verde");
         imgComprar.Color = new Color(0.55f, 0.85f, 0.55f, 1f);
         imgComprar.RaycastTarget = true;
@@ -238,7 +238,7 @@ public sealed class ShopUiManager : Component
             PressedColor = new Color(0.4f, 0.65f, 0.4f, 1f),
             DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.6f),
         };
-        var tComprar = Rotulo(Zona("Txt", comprar, Vector2.Zero, Vector2.One), Loc.T("ui.shop_buy"), 17, new Color(0.05f, 0.15f, 0.05f, 1f), TextAlignment.MiddleCenter);
+        var tComprar = StoreUi.Texto(StoreUi.Caja(comprar, "Txt", Vector2.Zero, Vector2.One), Loc.T("ui.shop_buy"), 17, new Color(0.05f, 0.15f, 0.05f, 1f), TextAlignment.MiddleCenter);
         tComprar.Styles = FontStyles.Bold | FontStyles.UpperCase;
         int id = it.ItemId;
         boton.OnClick.AddListener(() => StartRoutine(Comprar(id, boton, tComprar)));
@@ -298,46 +298,14 @@ public sealed class ShopUiManager : Component
         return " " + texto;
     }
 
-    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max) => Zona(nombre, padre, min, max, Vector2.Zero, Vector2.Zero);
-
-    static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max, Vector2 offMin, Vector2 offMax)
-    {
-        var rt = Hijo(nombre, padre);
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(offMin, offMax);
-        return rt;
-    }
-
-    static Image Imagen(RectTransform rt, Color color)
-    {
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.Color = color;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    static Text Rotulo(RectTransform rt, string texto, float tamano, Color color, TextAlignment alineacion)
-    {
-        var t = rt.SceneObject.AddComponent<Text>();
-        if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;
-        t.Value = texto;
-        t.FontSize = tamano;
-        t.Color = color;
-        t.Alignment = alineacion;
-        t.RaycastTarget = false;
-        // Item names and descriptions come from the server: shown as written.
-        t.RichText = false;
-        return t;
-    }
-
     void BotonAzul(RectTransform rt, string texto, Action alPulsar)
     {
-        var img = Imagen(rt, Azul);
+        var img = StoreUi.Imagen(rt, Azul, false);
         img.RaycastTarget = true;
         if (!ZeqKitV3.Vestir(img, "boton_azul")) img.Color = Azul;
         var boton = rt.SceneObject.AddComponent<Button>();
         boton.TargetGraphic = img;
         boton.OnClick.AddListener(alPulsar);
-        Rotulo(Zona("Txt", rt, Vector2.Zero, Vector2.One), texto, 22, Color.White, TextAlignment.MiddleCenter);
+        StoreUi.Texto(StoreUi.Caja(rt, "Txt", Vector2.Zero, Vector2.One), texto, 22, Color.White, TextAlignment.MiddleCenter);
     }
 }

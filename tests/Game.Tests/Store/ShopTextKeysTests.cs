@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Game.Tests.Store;
@@ -6,10 +5,9 @@ namespace Game.Tests.Store;
 /// <summary>Every deal, shop and resource value the local server sends that the store screens turn into a key has a text in both tables.</summary>
 public class ShopTextKeysTests
 {
-    static Dictionary<string, string> Table(string lang) =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", lang + ".json")))!;
+    static Dictionary<string, string> Table(string lang) => Social.SocialTextKeysTests.Table(lang);
 
-    static JsonNode Rules => JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "rules.json")))!;
+    static JsonNode Rules => Social.SocialTextKeysTests.Rules;
 
     public static IEnumerable<object[]> ServerKeys()
     {
