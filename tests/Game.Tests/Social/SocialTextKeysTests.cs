@@ -44,7 +44,10 @@ public class SocialTextKeysTests
 
     [Theory]
     [MemberData(nameof(ServerKeys))]
-    public void The_key_has_a_spanish_and_an_english_text(string key)
+    public void The_key_has_a_spanish_and_an_english_text(string key) => HasBothTexts(key);
+
+    /// <summary>The key has a text that is not blank in the Spanish and in the English table.</summary>
+    internal static void HasBothTexts(string key)
     {
         foreach (var lang in new[] { "es", "en" })
         {

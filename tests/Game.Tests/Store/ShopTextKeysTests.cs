@@ -5,8 +5,6 @@ namespace Game.Tests.Store;
 /// <summary>Every deal, shop and resource value the local server sends that the store screens turn into a key has a text in both tables.</summary>
 public class ShopTextKeysTests
 {
-    static Dictionary<string, string> Table(string lang) => Social.SocialTextKeysTests.Table(lang);
-
     static JsonNode Rules => Social.SocialTextKeysTests.Rules;
 
     public static IEnumerable<object[]> ServerKeys()
@@ -30,12 +28,5 @@ public class ShopTextKeysTests
 
     [Theory]
     [MemberData(nameof(ServerKeys))]
-    public void The_key_has_a_spanish_and_an_english_text(string key)
-    {
-        foreach (var lang in new[] { "es", "en" })
-        {
-            Assert.True(Table(lang).TryGetValue(key, out var text), lang + " lacks " + key);
-            Assert.False(string.IsNullOrWhiteSpace(text));
-        }
-    }
+    public void The_key_has_a_spanish_and_an_english_text(string key) => Social.SocialTextKeysTests.HasBothTexts(key);
 }
