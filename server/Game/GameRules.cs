@@ -34,6 +34,7 @@ internal sealed class GameRules
     public VipRules Vip { get; init; } = null!;
     public WheelRules Wheel { get; init; } = null!;
     public List<AchievementRule> Achievements { get; init; } = [];
+    public DailyDealRules DailyDeals { get; init; } = null!;
 
     private Dictionary<string, BuildingRule> byType = [];
     private Dictionary<string, UnitRule> unitById = [];
@@ -95,6 +96,9 @@ internal sealed class GameRules
             || Siege.BossTypes.Count != Siege.BossNames.Count || Siege.Generals.Keys.Any(id => Commanders.Find(id) is null)
             || Siege.Generals.Values.Any(g => Siege.Position(g.Specialty) is null))
             throw new InvalidDataException("rules.json lacks the siege campaign, its positions or bosses, or names unknown commanders");
+        if (DailyDeals is null)
+            throw new InvalidDataException("rules.json lacks the daily deals");
+        DailyDeals.Validate(Items);
         foreach (var t in Research.Techs)
             if (!Research.Branches.ContainsKey(t.Branch) || t.MaxLevel < 1 || t.Techs.Any(r => Research.Find(r.Tech) is null)
                 || t.Cost.Keys.Any(k => !ResourceKeys.Contains(k)))

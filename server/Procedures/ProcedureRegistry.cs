@@ -46,6 +46,7 @@ internal sealed class ProcedureRegistry
         SiegeProcedures.Register(r);
         MissionProcedures.Register(r);
         RewardProcedures.Register(r);
+        ShopProcedures.Register(r);
         return r;
     }
 }

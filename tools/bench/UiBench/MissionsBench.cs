@@ -54,33 +54,9 @@ static class MissionsBench
         int images = screen.cuerpo.SceneObject.GetComponentsInChildren<Image>(true).Count;
         int texts = screen.cuerpo.SceneObject.GetComponentsInChildren<Text>(true).Count;
 
-        var bareParent = (RectTransform)SceneObject.Create("Bare", screen.SceneObject.Transform, typeof(RectTransform)).Transform;
+        var bareParent = (RectTransform)SceneObject.Create("Bare", screen.SceneObject.Transform, typeof(RectTransform), typeof(VerticalLayoutGroup)).Transform;
         bareParent.Stretch();
-        double Bare()
-        {
-            var sw = Stopwatch.StartNew();
-            host.RunOnMain(() =>
-            {
-                for (int i = bareParent.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(bareParent.GetChild(i).SceneObject);
-                for (int i = 0; i < images; i++)
-                {
-                    var o = SceneObject.Create("I" + i, bareParent, typeof(RectTransform), typeof(Image));
-                    var rt = (RectTransform)o.Transform;
-                    rt.SetAnchors(new System.Numerics.Vector2(0.02f, i / (float)images), new System.Numerics.Vector2(0.98f, (i + 0.9f) / images));
-                    o.GetComponent<Image>()!.Color = Color.White;
-                }
-                for (int i = 0; i < texts; i++)
-                {
-                    var o = SceneObject.Create("T" + i, bareParent, typeof(RectTransform), typeof(Text));
-                    ((RectTransform)o.Transform).SetAnchors(new System.Numerics.Vector2(0.1f, i / (float)texts), new System.Numerics.Vector2(0.9f, (i + 0.9f) / texts));
-                    var t = o.GetComponent<Text>()!;
-                    t.Value = "Label " + i;
-                    t.FontSize = 30;
-                }
-            });
-            host.Step(1);
-            return sw.Elapsed.TotalMilliseconds;
-        }
+        double Bare() => BareUi.Rebuild(host, bareParent, images, texts);
         for (int i = 0; i < 50; i++) Bare();
         var bares = Enumerable.Range(0, 200).Select(_ => Bare()).Order().ToArray();
         host.RunOnMain(() => SceneObject.DestroyNow(bareParent.SceneObject));

@@ -1,10 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using Engine;
-using Engine.Hosts.Window;
-using Engine.UI;
-using Raylib_cs;
-using XOL.Core;
 using XOL.UI;
 
 /// <summary>
@@ -20,23 +14,12 @@ static class MissionsWindowBench
 
     public static void Run()
     {
-        var quads = new List<(Rectangle Rect, Raylib_cs.Color Colour)>();
-        var strings = new List<(string Text, Vector2 At, float Size, Raylib_cs.Color Colour)>();
-        double engineMs, worstMs = 0;
-        long resident;
-        var data = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data },
-                   new WindowOptions { Width = 540, Height = 960, Resizable = false, Audio = false }))
+        double engineMs = 0, worstMs = 0;
+        long resident = 0;
+        WindowFrame.Drawn drawn = null!;
+        WindowFrame.InWindow(host =>
         {
-            host.RunOnMain(() =>
-            {
-                ZeqSkinAssets.Registrar();
-                ZeqSkinPlaceholder.Registrar();
-                ArteDeMisiones.Registrar();
-                Loc.Cambiar("en");
-                EventSystem.EnsureExists();
-                MisionesScreen.AbrirModo(MisionesScreen.Modo.Ruleta);
-            });
+            host.RunOnMain(() => MisionesScreen.AbrirModo(MisionesScreen.Modo.Ruleta));
             for (int i = 0; i < 10; i++) host.Frame();
             var screen = MisionesScreen.abierta!;
             host.RunOnMain(() =>
@@ -51,23 +34,22 @@ static class MissionsWindowBench
                 host.RunOnMain(() => screen.Iluminar(k++ % 8, lit));
                 host.Frame();
             }
-            for (int i = 0; i < TroopsWindowBench.Warmup; i++) Frame();
-            resident = Environment.WorkingSet;
+            for (int i = 0; i < WindowFrame.Warmup; i++) Frame();
+            resident = WindowFrame.PeakResidentMb();
             var sw = Stopwatch.StartNew();
-            var frame = new Stopwatch();
-            for (int i = 0; i < TroopsWindowBench.Measured; i++)
+            var one = new Stopwatch();
+            for (int i = 0; i < WindowFrame.Measured; i++)
             {
-                frame.Restart();
+                one.Restart();
                 Frame();
-                worstMs = Math.Max(worstMs, frame.Elapsed.TotalMilliseconds);
+                worstMs = Math.Max(worstMs, one.Elapsed.TotalMilliseconds);
             }
-            engineMs = sw.Elapsed.TotalMilliseconds / TroopsWindowBench.Measured;
-            TroopsWindowBench.Capture(quads, strings);
-        }
-        try { Directory.Delete(data, true); } catch (IOException) { }
-        double bareMs = TroopsWindowBench.BareLoop(quads.ToArray(), strings.ToArray());
-        Console.WriteLine($"Window, wheel open: resident memory {resident / (1024 * 1024)} MB (target under 350 MB)");
-        Console.WriteLine($"Window, wheel spin frame: {engineMs:0.000} ms (worst {worstMs:0.0} ms); bare Raylib ({quads.Count} quads, {strings.Count} strings): " +
-                          $"{bareMs:0.000} ms; ratio {engineMs / bareMs:0.00}x (targets 2x, 16 ms)");
+            engineMs = sw.Elapsed.TotalMilliseconds / WindowFrame.Measured;
+            drawn = WindowFrame.Collect();
+        }, ArteDeMisiones.Registrar);
+        double bareMs = WindowFrame.Bare(drawn, 540, 960, "UiBench bare");
+        Console.WriteLine($"Window, wheel open: peak resident memory {resident} MB (target under 350 MB)");
+        Console.WriteLine($"Window, wheel spin frame: {engineMs:0.000} ms (worst {worstMs:0.0} ms); bare Raylib ({drawn.Counts}): {bareMs:0.000} ms; " +
+                          $"ratio {engineMs / bareMs:0.00}x (targets 2x, 16 ms)");
     }
 }
