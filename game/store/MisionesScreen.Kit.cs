@@ -12,13 +12,7 @@ public sealed partial class MisionesScreen
     static readonly Color BotonRespaldo = new(0.9f, 0.5f, 0.1f, 1f);
 
     /// <summary>A rectangle between two anchor corners of its parent, with zero offsets.</summary>
-    public static RectTransform Caja(string nombre, Transform padre, Vector2 min, Vector2 max)
-    {
-        var rt = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        return rt;
-    }
+    public static RectTransform Caja(string nombre, Transform padre, Vector2 min, Vector2 max) => StoreUi.Caja(padre, nombre, min, max);
 
     /// <summary>A child "Texto" over the parent inset by 46 × 6, in the kit's bold face, wrapping and allowed to overflow.</summary>
     public static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion)
@@ -34,18 +28,11 @@ public sealed partial class MisionesScreen
     /// <summary>A left-aligned text on its own box over the left two thirds of a row; the caller sets the text.</summary>
     public static Text TextoLimpio(Transform padre, string nombre, float yMin, float yMax, float tamano, Color color)
     {
-        var rt = Caja(nombre, padre, new Vector2(0, yMin), new Vector2(0.68f, yMax));
-        rt.SetOffsets(new Vector2(100, 0), new Vector2(-16, 0));
-        var t = rt.SceneObject.AddComponent<Text>();
-        if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;
-        t.FontSize = tamano;
-        t.Color = color;
-        t.Alignment = TextAlignment.MiddleLeft;
+        var rt = StoreUi.Caja(padre, nombre, new Vector2(0, yMin), new Vector2(0.68f, yMax), new Vector2(100, 0), new Vector2(-16, 0));
+        var t = StoreUi.Texto(rt, "", tamano, color, TextAlignment.MiddleLeft);
         t.Margins = default;
         t.WordWrap = true;
         t.Overflow = TextOverflow.Overflow;
-        t.RaycastTarget = false;
-        t.RichText = false;
         return t;
     }
 
