@@ -60,6 +60,7 @@ public static class GameEntry
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
         SocialStartup.Registrar();
+        ArteDeMisiones.Registrar();
         XOL.Buildings.PlanoDeCiudad.Registrar();
 
         SceneManager.Register(BootScene, 0, global::XOL.Boot.BootScene.Build);

@@ -29,6 +29,11 @@ internal sealed class GameRules
     public CommanderRules Commanders { get; init; } = null!;
     public ResearchRules Research { get; init; } = null!;
     public SiegeRules Siege { get; init; } = null!;
+    public MissionRules Missions { get; init; } = null!;
+    public List<ChapterRule> Chapters { get; init; } = [];
+    public VipRules Vip { get; init; } = null!;
+    public WheelRules Wheel { get; init; } = null!;
+    public List<AchievementRule> Achievements { get; init; } = [];
     public DailyDealRules DailyDeals { get; init; } = null!;
 
     private Dictionary<string, BuildingRule> byType = [];
@@ -98,5 +103,6 @@ internal sealed class GameRules
             if (!Research.Branches.ContainsKey(t.Branch) || t.MaxLevel < 1 || t.Techs.Any(r => Research.Find(r.Tech) is null)
                 || t.Cost.Keys.Any(k => !ResourceKeys.Contains(k)))
                 throw new InvalidDataException($"rules.json: tech {t.Id} has an unknown branch, prerequisite or cost");
+        Rewards.Validate(this);
     }
 }

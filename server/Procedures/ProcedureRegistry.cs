@@ -44,6 +44,8 @@ internal sealed class ProcedureRegistry
         SocialProcedures.Register(r);
         ReportProcedures.Register(r);
         SiegeProcedures.Register(r);
+        MissionProcedures.Register(r);
+        RewardProcedures.Register(r);
         ShopProcedures.Register(r);
         return r;
     }

@@ -10,6 +10,7 @@ using ServerBench;
 //        ServerBench chat [seconds=10] [members=50] [perSecond=100]
 //        ServerBench troops [calls=20000] [clients=32] [rounds=5] [trainers=3000]
 //        ServerBench panels [calls=20000] [clients=32] [rounds=5]
+//        ServerBench missions [calls=20000] [clients=32] [rounds=5]
 //        ServerBench marches [calls=20000] [clients=32] [rounds=5] [due=10000]
 //        ServerBench siege [calls=20000] [clients=32] [rounds=5] [starters=1000]
 //        ServerBench shop [calls=20000] [clients=32] [rounds=5]
@@ -24,6 +25,7 @@ using ServerBench;
 // mixed: distinct players signing in, then "player_bootstrap", "city_collect" and "city_upgrade_building" in turn,
 //        which the reply cache cannot answer (every write makes it stale), against the bare endpoint in the same run.
 // panels: "city_requirements" and "building_details", the building panels' calls, each against its own bare endpoint.
+// missions: "missions_list", the missions page's load, against its bare endpoint.
 // marches: "march_preview" and "march_list" with 5,000 other players' marches in the world, each against its own
 //        bare endpoint, then one request that brings 10,000 due marches of one player up to now.
 // siege: "siege_status" against its bare endpoint, then "siege_start" five times per player from many players.
@@ -54,6 +56,9 @@ switch (mode)
     case "panels":
         await ProcedureBench.RunAsync([("city_requirements", "{\"buildingType\":\"StellarGranary\"}"), ("building_details", "{\"type\":\"ResourcesBank\"}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
+    case "missions":
+        await ProcedureBench.RunAsync([("missions_list", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
+        break;
     case "marches":
         await MarchesBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5), Arg(3, 10_000));
         break;
@@ -73,7 +78,7 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, shop, mixed, troops or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, shop, missions, mixed, troops or chat");
         return 2;
 }
 return 0;

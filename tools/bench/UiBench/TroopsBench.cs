@@ -64,17 +64,23 @@ static class TroopsBench
                 host.Step(1);
             }
         }
-        Cycle();
+        var growth = HeapGrowthMb(Cycle, 50);
+        Console.WriteLine($"Troop screens opened and closed 50 times each: managed heap growth {growth:0.00} MB (target under 2 MB)");
+    }
+
+    /// <summary>The managed heap's growth (MB) over <paramref name="times"/> runs of <paramref name="cycle"/> after a first one.</summary>
+    internal static double HeapGrowthMb(Action cycle, int times)
+    {
+        cycle();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         long before = GC.GetTotalMemory(true);
-        for (int i = 0; i < 50; i++) Cycle();
+        for (int i = 0; i < times; i++) cycle();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        long after = GC.GetTotalMemory(true);
-        Console.WriteLine($"Troop screens opened and closed 50 times each: managed heap growth {(after - before) / 1024.0 / 1024.0:0.00} MB (target under 2 MB)");
+        return (GC.GetTotalMemory(true) - before) / 1024.0 / 1024.0;
     }
 
     static int CountUnder<T>(Transform t) where T : class => t.SceneObject.GetComponentsInChildren<T>(true).Count;
