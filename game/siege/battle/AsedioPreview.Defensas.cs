@@ -173,7 +173,7 @@ public sealed partial class AsedioPreview
     Vector3 PuntoMarcado => puntoMira + Vector3.UnitY * (alturaMira + 0.06f);
 
     /// <summary>Every turret one frame: the heavy cannon by its own rule, the others at the nearest enemy within reach.</summary>
-    void DispararTorretas(float dt, float ahora)
+    internal void DispararTorretas(float dt, float ahora)
     {
         bool campaña = EsCampaña;
         foreach (var tr in torretas)
@@ -363,7 +363,7 @@ public sealed partial class AsedioPreview
         Ver(c.t, true);
     }
 
-    void MoverBalas(float ahora)
+    internal void MoverBalas(float ahora)
     {
         float bono = BonoCanon();
         foreach (var b in balas)

@@ -167,7 +167,7 @@ public sealed partial class AsedioPreview
     }
 
     /// <summary>The boss's speed order on the horde: boosted while it lasts, the base speed back once it has run out.</summary>
-    void AplicarOrdenVelocidad(float ahora)
+    internal void AplicarOrdenVelocidad(float ahora)
     {
         if (ahora < m_buffFin)
         {
@@ -185,14 +185,14 @@ public sealed partial class AsedioPreview
     }
 
     /// <summary>Moves every enemy one frame along the road; false when the wall fell (the battle is lost).</summary>
-    bool AvanzarEnemigos(float dt, float ahora)
+    internal bool AvanzarEnemigos(float dt, float ahora)
     {
         foreach (var e in enemigos)
             if (!Avanzar(e, dt, ahora)) return false;
         return true;
     }
 
-    bool Avanzar(Enemigo e, float dt, float ahora)
+    internal bool Avanzar(Enemigo e, float dt, float ahora)
     {
         var t = e.t;
         if (t == null) return true;
