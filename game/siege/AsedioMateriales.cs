@@ -2,7 +2,7 @@ using Engine;
 using XOL;
 
 /// <summary>The siege look's materials. Until they are built, applying them leaves the model as it is.</summary>
-public static class AsedioMateriales
+public static partial class AsedioMateriales
 {
     /// <summary>The next battle's horde casts shadows.</summary>
     public static bool SombrasHorda { get => GameState.Current.Records<Estado>().SombrasHorda; set => GameState.Current.Records<Estado>().SombrasHorda = value; }

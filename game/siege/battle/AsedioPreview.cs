@@ -143,6 +143,7 @@ public sealed partial class AsedioPreview : Component
         if (ReferenceEquals(S.Instancia, this)) S.Instancia = null;
         // An ended battle froze the clock; a destroyed one gives it back.
         if (fin != 0) Time.Scale = 1f;
+        m_texturaGrietas?.Destroy();
     }
 
     sealed class Estado
