@@ -67,9 +67,6 @@ public sealed partial class AsedioPreview : Component
     /// <summary>Opens a battle for local siege mission <paramref name="n"/>.</summary>
     public static void AbrirMision(int n) { }
 
-    /// <summary>The running battle's tactics general plays the ability on the next frame.</summary>
-    public static void HabilitarHabilidad() { }
-
     /// <summary>Opens a campaign battle for a siege id (section and order unknown).</summary>
     public static void OpenForSiege(string siegeId) => OpenForSiege(siegeId, 0, 0);
 
