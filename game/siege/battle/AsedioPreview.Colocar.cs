@@ -5,7 +5,7 @@ using Engine;
 public sealed partial class AsedioPreview
 {
     /// <summary>An enemy of the horde: its object, where it walks and its health.</summary>
-    public sealed class Enemigo
+    public sealed partial class Enemigo
     {
         public Transform? t;
         /// <summary>Lane (x on the road) and side clearance.</summary>
