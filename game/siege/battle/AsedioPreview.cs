@@ -99,6 +99,7 @@ public sealed partial class AsedioPreview : Component
             nueva.jefeData = antigua.jefeData;
             nueva.enemigosData = antigua.enemigosData;
             nueva.muroMax = antigua.muroMax;
+            antigua.EntregarA(nueva);
         }
         nueva.cuantos = enemigosPedidos < 1 ? 800 : Math.Min(enemigosPedidos, 3000);
     }
@@ -133,13 +134,6 @@ public sealed partial class AsedioPreview : Component
         GameToast.Show("Error: " + error);
         if (ReferenceEquals(S.Instancia, this)) instancia = null;
         Destroy(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(S.Instancia, this)) S.Instancia = null;
-        // An ended battle froze the clock; a destroyed one gives it back.
-        if (fin != 0) Time.Scale = 1f;
     }
 
     sealed class Estado
