@@ -59,11 +59,6 @@ public sealed partial class AsedioPreview
 
     // ---- boss state shared with its attacks and the nest-jumper ----
 
-    public float m_timerJefe;
-    public bool m_saltoNidificadorHecho, m_saltandoNidificador;
-    public float m_buffVelocidad, m_buffFin;
-    public SceneObject? efectoJefe;
-    public float efectoJefeFin;
     /// <summary>The boss's speed order is still to be undone.</summary>
     bool buffPendiente;
 
