@@ -49,21 +49,6 @@ public sealed partial class AsedioPreview
     /// <summary>Something enemies step around: its centre on the road and its radius.</summary>
     public readonly record struct Estorbo(float x, float z, float r);
 
-    // ---- wave state ----
-
-    public int m_oleadaActual;
-    public int m_enemigosActivos;
-    public float m_timerOleada;
-    public bool m_primeraOleadaActivada;
-    public bool m_jefeDespertado;
-
-    // ---- boss state shared with its attacks and the nest-jumper ----
-
-    public float m_timerJefe;
-    public bool m_saltoNidificadorHecho, m_saltandoNidificador;
-    public float m_buffVelocidad, m_buffFin;
-    public SceneObject? efectoJefe;
-    public float efectoJefeFin;
     /// <summary>The boss's speed order is still to be undone.</summary>
     bool buffPendiente;
 
@@ -71,7 +56,6 @@ public sealed partial class AsedioPreview
 
     public string m_aviso = "";
     public float m_avisoHasta;
-    public float m_sacudidaHasta;
 
     bool EsCampaña => enCampaña && wavesCampaña != null;
 

@@ -211,7 +211,7 @@ public sealed partial class AsedioPreview
                 disco.Transform.LocalPosition = new Vector3(x, 0.05f, z);
                 disco.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
                 disco.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
-                if (disco.GetComponent<Renderer>() is { } rd) rd.SharedMaterial = Destello(0.35f, 0.95f, 0.5f, 0.3f);
+                if (disco.GetComponent<Renderer>() is { } rd) rd.SharedMaterial = AsedioMateriales.Destello(0.35f, 0.95f, 0.5f, 0.3f);
                 estorbos.Add(new Estorbo(x, z, 0.95f));
 
                 var boca = new SceneObject("boca").Transform;
@@ -222,7 +222,7 @@ public sealed partial class AsedioPreview
                 traza.PositionCount = 2;
                 traza.UseWorldSpace = true;
                 traza.SetWidth(0.05f, 0.02f);
-                traza.SharedMaterial = Destello(0.6f, 0.9f, 1f, 1f);
+                traza.SharedMaterial = AsedioMateriales.Destello(0.6f, 0.9f, 1f, 1f);
                 traza.ShadowCastingMode = ShadowCastingMode.Off;
                 traza.ReceiveShadows = false;
                 traza.SceneObject.SetActive(false);
