@@ -124,9 +124,6 @@ public sealed partial class AsedioPreview
         Log.Info(Tag + "jefe pare " + count + " " + modelo);
     }
 
-    /// <summary>The walking speed of a model when the plan gives no stats for its type.</summary>
-    static float VelocidadDe(string modelo) => modelo switch { "Corredor" => 2.1f, "Engendro" => 1.5f, _ => 1.6f };
-
     /// <summary>Takes wall points; false when that emptied the wall and lost the battle.</summary>
     bool GolpearMuro(int damage)
     {
