@@ -58,7 +58,7 @@ public sealed partial class AsedioPreview
             case "order":
                 m_buffVelocidad = a.percent / 100f;
                 m_buffFin = Time.Now + a.duration;
-                Log.Info(Tag + "jefe orden — horda +" + a.percent + "% velocidad por " + Numero(a.duration) + "s");
+                Log.Info(Tag + "jefe orden — horda +" + a.percent + "% velocidad por " + Cifra(a.duration) + "s");
                 ruge = false;
                 break;
             case "rain": MuroLluvia(a.damage); break;
@@ -105,7 +105,7 @@ public sealed partial class AsedioPreview
             var z = junto.Z + Rng.Range(-2f, 2f);
             var o = PonerEn(modelo, x, 0, z, 180f, engendro ? 1.5f : 1.6f, 2);
             if (o == null) continue;
-            if (!espora && !AsedioMateriales.SombrasHorda) Sombrear(o, engendro ? 1.1f : 0.5f);
+            if (!espora && !AsedioMateriales.SombrasHorda) Sombrear(o.Transform, engendro ? 1.1f : 0.5f);
             var e = new Enemigo
             {
                 t = o.Transform, vuela = espora, radio = engendro ? 0.75f : 0.3f,
@@ -123,9 +123,6 @@ public sealed partial class AsedioPreview
         }
         Log.Info(Tag + "jefe pare " + count + " " + modelo);
     }
-
-    /// <summary>The walking speed of a model when the plan gives no stats for its type.</summary>
-    static float VelocidadDe(string modelo) => modelo switch { "Corredor" => 2.1f, "Engendro" => 1.5f, _ => 1.6f };
 
     /// <summary>Takes wall points; false when that emptied the wall and lost the battle.</summary>
     bool GolpearMuro(int damage)
@@ -153,7 +150,7 @@ public sealed partial class AsedioPreview
     void Destellar(Vector3 desdeOrigen, float diametro, Color c, float segundos)
     {
         efectoJefe?.SetActive(false);
-        efectoJefe = Disco(Transform, Origen + desdeOrigen, diametro, AsedioMateriales.Destello(c.r, c.g, c.b, c.a));
+        efectoJefe = Disco(Transform, Origen + desdeOrigen, diametro, AsedioMateriales.Destello(c));
         efectoJefeFin = Time.Now + segundos;
     }
 
@@ -418,5 +415,5 @@ public sealed partial class AsedioPreview
     /// <summary>The world point just in front of the battle camera where the boss hits the glass.</summary>
     Vector3 AnteLaCamara() => camara!.Position + camara.Forward * 4.5f + camara.Up * 0.4f;
 
-    static string Numero(float v) => v.ToString(CultureInfo.InvariantCulture);
+    static string Cifra(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

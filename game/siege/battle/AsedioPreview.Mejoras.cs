@@ -181,7 +181,7 @@ public sealed partial class AsedioPreview
             mejorasRecogidas.Add(new MejoraRecogida(m.id, m.duracion));
             Destroy(m.transform);
             MostrarAvisoMision(AplicarMejora(m), m.color);
-            Log.Info(Tag + "mejora " + m.id + " recogida, efecto " + m.effectJson + ", duracion " + Numero(m.duracion));
+            Log.Info(Tag + "mejora " + m.id + " recogida, efecto " + m.effectJson + ", duracion " + Cifra(m.duracion));
             return;
         }
     }
@@ -363,7 +363,7 @@ public sealed partial class AsedioPreview
         var defensa = Poner(nombre, x, z, 0, 0.85f, 0);
         if (defensa == null) return;
         defensa.Transform.LocalPosition += Vector3.UnitY * 0.18f;
-        Log.Info(Tag + "refuerzo aterrizando: " + nombre + " en (" + Numero(x) + "," + Numero(z) + ")");
+        Log.Info(Tag + "refuerzo aterrizando: " + nombre + " en (" + Cifra(x) + "," + Cifra(z) + ")");
         StartRoutine(AterrizarDefensa(defensa.Transform, x, z));
     }
 
