@@ -368,9 +368,6 @@ public sealed partial class AsedioPreview
         }
     }
 
-    /// <summary>The built-in speed of a horde model: runners are quick, spawns slow.</summary>
-    public static float VelocidadDe(string modelo) => modelo switch { "Corredor" => 2.1f, "Engendro" => 1.5f, _ => 1.6f };
-
     void EnemigosCampaña()
     {
         muro = muroMax >= 1 ? muroMax : MuroInicial;

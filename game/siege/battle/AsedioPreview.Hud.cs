@@ -32,7 +32,10 @@ public sealed partial class AsedioPreview
     /// <summary>Where bar row <paramref name="fila"/> (from 0) stands on a screen of <paramref name="w"/> × 100·<paramref name="b"/>.</summary>
     public static Rect FilaBarra(float w, float b, int fila) => new(0.04f * w, 10.3f * b + 3.8f * b * fila, 0.92f * w, 3.2f * b);
 
-    protected override void OnGui()
+    protected override void OnGui() => Pintar();
+
+    /// <summary>The drawing entry: overlays first, then the HUD of the battle's kind.</summary>
+    internal void Pintar()
     {
         float w = Screen.Width, h = Screen.Height;
         var reloj = Time.Now;
