@@ -57,6 +57,9 @@ public sealed partial class AsedioPreview
     public CharacterVisuals? visuales;
     /// <summary>The boss first, then every enemy of the battle, all made up front.</summary>
     public List<Enemigo> enemigos = [];
+    public int m_oleadaActual, m_enemigosActivos;
+    public float m_timerOleada;
+    public bool m_primeraOleadaActivada, m_jefeDespertado;
 
     /// <summary>The set-up step: runs once, before the first frame of the battle.</summary>
     protected override void Start() => Montar();
@@ -367,6 +370,9 @@ public sealed partial class AsedioPreview
             Log.Info(Tag + "jefe desactivado (vida " + jefeData.health.ToString(CultureInfo.InvariantCulture) + ", espera oleada final)");
         }
     }
+
+    /// <summary>The built-in speed of a horde model: runners are quick, spawns slow.</summary>
+    public static float VelocidadDe(string modelo) => modelo switch { "Corredor" => 2.1f, "Engendro" => 1.5f, _ => 1.6f };
 
     void EnemigosCampaña()
     {

@@ -49,14 +49,6 @@ public sealed partial class AsedioPreview
     /// <summary>Something enemies step around: its centre on the road and its radius.</summary>
     public readonly record struct Estorbo(float x, float z, float r);
 
-    // ---- wave state ----
-
-    public int m_oleadaActual;
-    public int m_enemigosActivos;
-    public float m_timerOleada;
-    public bool m_primeraOleadaActivada;
-    public bool m_jefeDespertado;
-
     /// <summary>The boss's speed order is still to be undone.</summary>
     bool buffPendiente;
 
@@ -64,7 +56,6 @@ public sealed partial class AsedioPreview
 
     public string m_aviso = "";
     public float m_avisoHasta;
-    public float m_sacudidaHasta;
 
     bool EsCampaña => enCampaña && wavesCampaña != null;
 

@@ -30,6 +30,8 @@ public sealed partial class AsedioPreview
     public List<Camera> apagadas = [];
     /// <summary>The root canvases this battle switched off.</summary>
     public List<Canvas> lienzos = [];
+    /// <summary>Game time the current camera shake ends; 0 when none.</summary>
+    public float m_sacudidaHasta;
 
     bool escenaGuardada;
     // A waiting object that handed its hidden interface to the running battle leaves it hidden.
