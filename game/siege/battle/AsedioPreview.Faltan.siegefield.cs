@@ -50,13 +50,4 @@ public sealed partial class AsedioPreview
 
     // until siegeevents lands
     public void SpawnearRefuerzo() { if (defensasPendientes.Count > 0) defensasPendientes.RemoveAt(0); }
-
-    // until siegeui lands
-    public void PrepararMision() { tiempoInicio = Time.Now; }
-}
-
-// until siegeui lands
-public sealed class AsedioSonido : Component
-{
-    public static AsedioSonido Crear(Transform padre) => padre.SceneObject.AddComponent<AsedioSonido>();
 }
