@@ -150,7 +150,7 @@ public sealed partial class AsedioPreview
     void Destellar(Vector3 desdeOrigen, float diametro, Color c, float segundos)
     {
         efectoJefe?.SetActive(false);
-        efectoJefe = Disco(Transform, Origen + desdeOrigen, diametro, AsedioMateriales.Destello(c.r, c.g, c.b, c.a));
+        efectoJefe = Disco(Transform, Origen + desdeOrigen, diametro, AsedioMateriales.Destello(c));
         efectoJefeFin = Time.Now + segundos;
     }
 

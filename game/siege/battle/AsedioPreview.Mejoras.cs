@@ -339,16 +339,16 @@ public sealed partial class AsedioPreview
     }
 
     /// <summary>
-    /// Wounds every live enemy but the boss; those it brings to 0 die at once, through the same death as any hit,
-    /// so none walks on at negative health.
+    /// Takes health from every live enemy but the boss; those it brings to 0 die at once, as from any hit, so none
+    /// walks on at negative health.
     /// </summary>
     void DanoArea(int cuanto)
     {
-        // Herir may put a test battle's dead back at the far end: take the list as it stands now.
-        foreach (var e in enemigos.ToArray())
+        foreach (var e in enemigos)
         {
-            if (e == jefe || !e.activo || e.vida <= 0 || e.t == null) continue;
-            Herir(e, e.t.Position + Vector3.UnitY * 0.5f, cuanto);
+            if (e == jefe || !e.activo || e.vida <= 0) continue;
+            e.vida -= cuanto;
+            if (e.vida <= 0) Morir(e, e.t != null ? e.t.Position + Vector3.UnitY * 0.5f : Origen);
         }
     }
 

@@ -22,10 +22,18 @@ static class SiegeBattleFixture
         {
             Loc.Cambiar(lang);
             EventSystem.EnsureExists();
-            Screen.SetResolution(1080, 2400, true);
         });
+        Tall(h);
         return h;
     }
+
+    /// <summary>A 1080 × 2400 device, so that a battle keeps the screen as it is.</summary>
+    public static void Tall(GameHarness h) => h.Main(() =>
+    {
+        var screen = EngineHost.RequireCurrent().ScreenState;
+        (screen.NativeWidth, screen.NativeHeight) = (1080, 2400);
+        Screen.SetResolution(1080, 2400, true);
+    });
 
     /// <summary>
     /// A battle component on an inactive object, so that nothing builds or runs it: the test sets its fields and draws
