@@ -262,7 +262,7 @@ public static class ZeqModelosAsedio
     {
         var raiz = new SceneObject("Canon");
         var t = raiz.Transform;
-        var m = Mat("MAT_Canon", Acero);
+        var m = Mat("MAT_Canon", new Color(0.3f, 0.32f, 0.34f));
         var oscuro = Mat("MAT_CanonOscuro", AceroOscuro);
         Parte("Canon_base", PrimitiveType.Cylinder, t, new(0, 0, 0), new(1.8f, 0.3f, 1.8f), oscuro);
         var cabeza = Vacio("Canon_cabeza", t, new(0, 0.65f, 0));
