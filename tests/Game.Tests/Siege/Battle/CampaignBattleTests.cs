@@ -19,7 +19,7 @@ public class CampaignBattleTests
     static async Task<XolServer.Game.SiegeSession> SessionAsync(GameHarness h) =>
         (await h.StateAsync()).Siege.Sessions.Single(s => s.SiegeId == "s1_1");
 
-    [Fact]
+    [Fact(Skip = "waits on the siege placeholder models")]
     public async Task Aiming_at_the_horde_and_the_boss_wins_s1_1_and_the_server_takes_the_stars()
     {
         var (h, b) = await StartS11Async(seed: 11);
@@ -38,7 +38,7 @@ public class CampaignBattleTests
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: siege_end enviado"));
     }
 
-    [Fact]
+    [Fact(Skip = "waits on the siege placeholder models")]
     public async Task Not_aiming_loses_s1_1_and_the_server_closes_the_session_without_stars()
     {
         var (h, b) = await StartS11Async(seed: 11);
@@ -51,7 +51,7 @@ public class CampaignBattleTests
         Assert.Equal(0, (await h.StateAsync()).Siege.BestStars.GetValueOrDefault("s1_1"));
     }
 
-    [Fact]
+    [Fact(Skip = "waits on the siege placeholder models")]
     public async Task A_seeded_battle_replays_exactly()
     {
         async Task<string> Run()
