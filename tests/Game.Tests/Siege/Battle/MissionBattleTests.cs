@@ -18,10 +18,11 @@ public class MissionBattleTests
         return await h.FieldAsync();
     }
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task Aiming_wins_the_first_mission_and_the_list_then_offers_the_second()
     {
         await using var h = await OfflineAsync();
+        h.WithModels();
         var b = await FromTheListAsync(h, 1);
         Assert.Equal((1, 500), (b.mision!.id, b.muro));
         Assert.Null(b.jefe);
@@ -39,10 +40,11 @@ public class MissionBattleTests
         Assert.Equal(("Cleared", "Play", "Locked"), (SiegeFixture.TextOf(List + "Mision1/Der"), SiegeFixture.TextOf(List + "Mision2/Der"), SiegeFixture.TextOf(List + "Mision3/Der")));
     }
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task Not_aiming_loses_the_boss_mission_when_the_boss_reaches_the_wall_and_the_progress_stays()
     {
         await using var h = await OfflineAsync();
+        h.WithModels();
         h.Main(() => Prefs.SetInt(AsedioPreview.ClaveAvance, 4));
         var b = await FromTheListAsync(h, 5);
         Assert.True(b.mision!.jefe);
@@ -55,10 +57,11 @@ public class MissionBattleTests
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión 5 PERDIDA con"));
     }
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task The_test_battle_recycles_its_horde_at_the_wall_and_after_each_kill_and_never_ends()
     {
         await using var h = await OfflineAsync();
+        h.WithModels();
         Rng.Seed(9);
         h.Main(() => AsedioPreview.Open(40, false, 0, null));
         var b = await h.FieldAsync();
