@@ -89,3 +89,46 @@ public class MissionBattleTests
         Assert.All(b.enemigos, e => Assert.True(e.vida > 0 && e.Visible));
     }
 }
+
+/// <summary>The siege team mounted on a real battlefield from the shipped "Asedio/equipo-demo".</summary>
+public class SiegeTeamBattleTests
+{
+    [Fact]
+    public async Task The_team_stands_round_the_cannon_in_file_order_and_the_ability_plays_on_the_tactics_general()
+    {
+        await using var h = await OfflineAsync();
+        h.WithModels();
+        Rng.Seed(4);
+        h.Main(() =>
+        {
+            AsedioPreview.ConEquipo = true;
+            AsedioPreview.Open(20, false, 0, null);
+        });
+        var b = await h.FieldAsync();
+        Assert.Equal(["artillery", "assault", "engineering", "support", "tactics"], b.animacionesGenerales.Select(g => g.pos));
+        Assert.All(b.animacionesGenerales, g => Assert.Equal(("Shoot", "Reload", "Ability", "Hit"), (g.shoot, g.reload, g.ability, g.hit)));
+        Assert.All(b.animacionesGenerales, g => Assert.NotNull(g.idle));
+        Assert.True(h.Logged.Contains("ZEQ-ASEDIO: equipo montado — defensas: 4 tipos"));
+        Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: general tactics (TropaCentro, arma Escudo) en Ancla_tactics"));
+        var (hands, cannonX, teamX) = h.Main(() => (
+            b.equipo!.GetComponentsInChildren<Transform>(true).Count(t => t.SceneObject.Name == "DEF-hand.R" && t.ChildCount > 0),
+            b.canonRaiz!.Transform.Position.X, b.equipo.Position.X));
+        Assert.Equal(5, hands);
+        Assert.Equal(cannonX, teamX, 3);
+        // The heavy cannon is the field's only turret: no squads.
+        Assert.Single(b.torretas);
+
+        h.Main(AsedioPreview.HabilitarHabilidad);
+        h.Host.Step(1, BattlePlay.Frame);
+        Assert.False(b.pedirHabilidad);
+        Assert.True(h.Main(() => b.animacionesGenerales[^1].an!.IsPlayingClip("Ability")));
+        Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: habilidad ability reproducida en Táctica"));
+
+        // The team drifts to the side where more of the horde walks, and the camera a fifth as far.
+        h.Host.Step(60, BattlePlay.Frame);
+        var (x, camX) = h.Main(() => (b.equipo!.LocalPosition.X, b.camara!.LocalPosition.X));
+        Assert.Equal(b.m_equipoX, x);
+        Assert.Equal(b.camaraEnReposo.X + 0.2f * b.m_equipoX, camX, 4);
+        h.Main(() => AsedioPreview.ConEquipo = false);
+    }
+}
