@@ -305,8 +305,32 @@ public sealed partial class AsedioPreview
         return new Vector3(Math.Clamp(p.X, -2.2f, 2.2f), y, p.Z);
     }
 
+    /// <summary>How the boss jumps on the turrets: the first sequence leaps a little longer and hits a little harder.</summary>
+    readonly record struct Derribo(float duracion, float altura, float chispa, float chispaDura, float sacudida, float espera);
+
+    static readonly Derribo DerriboPrimero = new(0.55f, 4.2f, 2.5f, 0.14f, 0.22f, 0.38f);
+    static readonly Derribo DerriboEvento = new(0.5f, 4f, 2.2f, 0.12f, 0.2f, 0.35f);
+
+    /// <summary>
+    /// Jumps from <paramref name="desde"/> onto each of the first <paramref name="saltos"/> turrets still standing and
+    /// knocks it down; the first sequence's log lines count the jumps.
+    /// </summary>
+    IEnumerator TumbarDefensas(List<Torreta> objetivos, int saltos, Vector3 desde, Derribo d, bool contar)
+    {
+        for (int i = 0; i < saltos; i++)
+        {
+            var tr = objetivos[i];
+            if (tr.cabeza == null) continue;
+            yield return SaltarNidificadorA(desde, SobreDefensa(tr, desde.Y), d.duracion, d.altura, false);
+            if (HayJefe) desde = jefe!.t!.LocalPosition;
+            var puntos = Derribar(tr, d);
+            Log.Info(Tag + "nidificador tumba una defensa" + (contar ? " (" + i + "/" + saltos + ")" : "") + "; muralla -" + puntos);
+            yield return new WaitSeconds(d.espera);
+        }
+    }
+
     /// <summary>Knocks a turret down where the boss landed; returns the wall points it cost.</summary>
-    int Derribar(Torreta tr, float chispa, float chispaDura, float sacudida)
+    int Derribar(Torreta tr, Derribo d)
     {
         tr.destruida = true;
         tr.silenciadaHasta = float.PositiveInfinity;
@@ -315,9 +339,9 @@ public sealed partial class AsedioPreview
         if (raiz != null)
         {
             StartRoutine(CaerDefensa(raiz));
-            Chispear(raiz.Position + Vector3.UnitY * 0.8f, chispa, chispaDura);
+            Chispear(raiz.Position + Vector3.UnitY * 0.8f, d.chispa, d.chispaDura);
         }
-        SacudirCamara(sacudida);
+        SacudirCamara(d.sacudida);
         Impacto();
         var puntos = Golpe(0.02f);
         MuroGolpe(puntos);
@@ -350,16 +374,7 @@ public sealed partial class AsedioPreview
         int saltos = Math.Min(objetivos.Count, 2);
         Aviso(Loc.T("siege.nid_jumps"), 2.2f);
         var desde = jefe!.t!.LocalPosition;
-        for (int i = 0; i < saltos; i++)
-        {
-            var tr = objetivos[i];
-            if (tr.cabeza == null) continue;
-            yield return SaltarNidificadorA(desde, SobreDefensa(tr, desde.Y), 0.5f, 4f, false);
-            if (HayJefe) desde = jefe.t!.LocalPosition;
-            var puntos = Derribar(tr, 2.2f, 0.12f, 0.2f);
-            Log.Info(Tag + "nidificador tumba una defensa; muralla -" + puntos);
-            yield return new WaitSeconds(0.35f);
-        }
+        yield return TumbarDefensas(objetivos, saltos, desde, DerriboEvento, false);
         if (HayJefe) yield return SaltarNidificadorA(jefe.t!.LocalPosition, new Vector3(0, desde.Y, 5.1f), 0.45f, 2f, false);
         FinEventoNidificador();
     }
