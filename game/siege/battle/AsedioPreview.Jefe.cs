@@ -158,18 +158,12 @@ public sealed partial class AsedioPreview
     public void MuroRayo(int damage)
     {
         if (!GolpearMuro(damage)) return;
-        var o = new SceneObject("rayo_jefe");
-        o.Transform.SetParent(Transform, false);
-        var l = o.AddComponent<LineRenderer>();
-        l.UseWorldSpace = true;
-        l.PositionCount = 2;
+        var l = Traza(0.15f, 0.08f, AsedioMateriales.Destello(1, 0.4f, 0.1f, 1));
+        l.SceneObject.Name = "rayo_jefe";
         l.SetPosition(0, jefe?.t?.Position ?? Origen);
         l.SetPosition(1, Origen + new Vector3(0, 0.5f, 1.5f));
-        l.SetWidth(0.15f, 0.08f);
-        l.SharedMaterial = AsedioMateriales.Destello(1, 0.4f, 0.1f, 1);
-        l.ShadowCastingMode = ShadowCastingMode.Off;
-        l.ReceiveShadows = false;
-        Destroy(o, 0.3f);
+        l.Enabled = true;
+        Destroy(l.SceneObject, 0.3f);
     }
 
     /// <summary>The aura only wears the wall down.</summary>
@@ -272,18 +266,17 @@ public sealed partial class AsedioPreview
         m_brazosBuscados = true;
         var raiz = jefe!.t!.SceneObject;
         m_animJefe = raiz.GetComponentInChildren<Animation>();
-        var brazos = new List<Transform>();
-        Recorrer(raiz.Transform, brazos);
-        m_brazosNid = brazos.ToArray();
-        m_brazosBase = brazos.Select(b => b.LocalRotation).ToArray();
+        var todos = new List<SceneObject>();
+        Recoger(raiz, todos);
+        m_brazosNid = todos.Where(o => EsBrazo(o.Name)).Select(o => o.Transform).ToArray();
+        m_brazosBase = m_brazosNid.Select(b => b.LocalRotation).ToArray();
         Log.Info(Tag + "brazos del Nidificador encontrados: " + m_brazosNid.Length);
     }
 
-    static void Recorrer(Transform t, List<Transform> brazos)
+    static bool EsBrazo(string nombre)
     {
-        var nombre = t.SceneObject.Name.ToLowerInvariant();
-        if (PalabrasBrazo.Any(nombre.Contains)) brazos.Add(t);
-        foreach (var hijo in t.Children) Recorrer(hijo, brazos);
+        var n = nombre.ToLowerInvariant();
+        return PalabrasBrazo.Any(n.Contains);
     }
 
     /// <summary>Swings the arms from rest (0) to the punch pose (1), 70° about each bone's own x axis.</summary>

@@ -129,12 +129,10 @@ public sealed partial class AsedioPreview
         orbe.Transform.LocalScale = Vector3.One * 0.9f;
         var brillo = orbe.GetComponent<MeshRenderer>()!;
         brillo.SharedMaterial = Plano(color.WithAlpha(0.95f));
-        var base_ = Primitives.Create(PrimitiveType.Quad, false, raiz.Transform);
-        base_.Name = "Base";
+        var base_ = Cuadro("Base", raiz.Transform, Plano(color.WithAlpha(0.35f)));
         base_.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
         base_.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
         base_.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
-        base_.GetComponent<MeshRenderer>()!.SharedMaterial = Plano(color.WithAlpha(0.35f));
         Rotulo(raiz.Transform, "Nombre", new Vector3(0, 2.55f, 0), Loc.T(d["nameKey"].AsString), 1.4f, color.WithAlpha(1));
         Rotulo(raiz.Transform, "Toca", new Vector3(0, 1.95f, 0), "TOCA", 1f, Color.White);
         var esfera = raiz.AddComponent<SphereCollider>();
@@ -274,18 +272,14 @@ public sealed partial class AsedioPreview
             cuerpo = bloque.GetComponent<MeshRenderer>();
             cuerpo!.SharedMaterial = Plano(new Color(0.15f, 0.45f, 0.95f, 0.95f));
         }
-        var fondo = Primitives.Create(PrimitiveType.Quad, false, o.Transform);
-        fondo.Name = "HPFondo";
+        var fondo = Cuadro("HPFondo", o.Transform, Plano(new Color(0.05f, 0.05f, 0.08f, 0.9f)));
         fondo.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
         fondo.Transform.LocalScale = new Vector3(1.8f, 0.22f, 1);
-        fondo.GetComponent<MeshRenderer>()!.SharedMaterial = Plano(new Color(0.05f, 0.05f, 0.08f, 0.9f));
         fondo.AddComponent<ZeqBillboard>();
-        var barra = Primitives.Create(PrimitiveType.Quad, false, fondo.Transform);
-        barra.Name = "HPBarra";
+        var barra = Cuadro("HPBarra", fondo.Transform, Plano(new Color(0.85f, 0.25f, 0.2f, 1)));
         barra.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
         barra.Transform.LocalScale = new Vector3(0.95f, 0.75f, 1);
         var halo = barra.GetComponent<MeshRenderer>()!;
-        halo.SharedMaterial = Plano(new Color(0.85f, 0.25f, 0.2f, 1));
         var etiqueta = Rotulo(o.Transform, "Etiqueta", new Vector3(0, 3f, 0), "150 / 150", 1.2f, new Color(0.9f, 0.98f, 1, 1));
 
         barricadas.Add(new Barricada
@@ -420,13 +414,11 @@ public sealed partial class AsedioPreview
             p.Transform.LocalScale = new Vector3(0.11f, 0.26f, 0.11f);
             p.GetComponent<MeshRenderer>()!.SharedMaterial = pincho;
         }
-        var disco = Primitives.Create(PrimitiveType.Quad, false, raiz.Transform);
-        disco.Name = "Destello";
+        var disco = Cuadro("Destello", raiz.Transform, AsedioMateriales.Destello(0.4f, 0.95f, 1, 0.9f));
         disco.Transform.LocalPosition = new Vector3(0, 0.09f, 0);
         disco.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
         disco.Transform.LocalScale = new Vector3(0.65f, 0.65f, 1);
         var anillo = disco.GetComponent<MeshRenderer>()!;
-        anillo.SharedMaterial = AsedioMateriales.Destello(0.4f, 0.95f, 1, 0.9f);
         trampas.Add(new Trampa { t = raiz, anillo = anillo });
     }
 
@@ -460,10 +452,17 @@ public sealed partial class AsedioPreview
     }
 
     /// <summary>A flat colour that may be see-through.</summary>
-    static Material Plano(Color c) => new(Shader.Find("UI/Default")!) { Color = c };
+    static Material Plano(Color c) => Coloreado("UI/Default", c);
 
     /// <summary>A colour in the siege's lit look.</summary>
-    static Material Iluminado(Color c) => new(Shader.Find("ZEQ/AsedioLit")!) { Color = c };
+    static Material Iluminado(Color c) => Coloreado("ZEQ/AsedioLit", c);
+
+    static Material Coloreado(string shader, Color c)
+    {
+        var m = Nuevo(shader);
+        m.Color = c;
+        return m;
+    }
 
     /// <summary>A bold, centred, unwrapped 3D label that faces the camera.</summary>
     static WorldText Rotulo(Transform padre, string nombre, Vector3 donde, string texto, float talla, Color color)
