@@ -64,7 +64,6 @@ public sealed partial class AsedioPreview : Component
     public float proximoRugido = 6f, miraPantallaY = 0.5f, alturaMira = 0.2f, m_timerBarricada = 6f, proximaMejora = 12f;
     public float m_misionTimerSpawn = 25f, proximoAviso = 8f, m_proximoEventoNidificador = float.PositiveInfinity;
 
-
     /// <summary>Opens a campaign battle for a siege id (section and order unknown).</summary>
     public static void OpenForSiege(string siegeId) => OpenForSiege(siegeId, 0, 0);
 
