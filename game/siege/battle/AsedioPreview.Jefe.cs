@@ -310,7 +310,7 @@ public sealed partial class AsedioPreview
     {
         tr.destruida = true;
         tr.silenciadaHasta = float.PositiveInfinity;
-        if (tr.traza != null) tr.traza.Enabled = false;
+        tr.traza?.SceneObject.SetActive(false);
         var raiz = RaizEnCampo(tr.cabeza);
         if (raiz != null)
         {

@@ -31,8 +31,8 @@ public class NestJumperTests
         Assert.True(rig.RunToEnd(rig.B.SecuenciaNidificador()));
 
         foreach (var t in turrets[..2])
-            Assert.Equal((true, float.PositiveInfinity, false), (t.destruida, t.silenciadaHasta, t.traza!.Enabled));
-        Assert.Equal((false, 0f, true), (turrets[2].destruida, turrets[2].silenciadaHasta, turrets[2].traza!.Enabled));
+            Assert.Equal((true, float.PositiveInfinity, false), (t.destruida, t.silenciadaHasta, t.traza!.SceneObject.ActiveSelf));
+        Assert.Equal((false, 0f, true), (turrets[2].destruida, turrets[2].silenciadaHasta, turrets[2].traza!.SceneObject.ActiveSelf));
         Assert.False(heavy.destruida);
         Assert.Equal(1000 - 20 - 20, rig.B.muro);
         Assert.Equal(1, logged.Count("ZEQ-ASEDIO: nidificador tumba una defensa (0/2); muralla -20"));
