@@ -38,7 +38,8 @@ public sealed partial class AsedioPreview
         public float vida = 150, vidaMax = 150;
         public string premio = "";
         public bool viva = true;
-        internal string mostrado = "";
+        // What the label shows now, so that it is written only when a whole point changes.
+        internal int vidaMostrada = 150, maxMostrado = 150;
     }
 
     /// <summary>A spike trap.</summary>
@@ -212,7 +213,9 @@ public sealed partial class AsedioPreview
     {
         if (fin != 0) return;
         m_timerBarricada -= dt;
-        int vivas = barricadas.Count(b => b.viva);
+        int vivas = 0;
+        foreach (var b in barricadas)
+            if (b.viva) vivas++;
         if (enCampaña && m_timerBarricada <= 0 && vivas <= 2) GenerarBarricada();
         for (int i = 0; i < barricadas.Count; i++)
         {
@@ -223,8 +226,12 @@ public sealed partial class AsedioPreview
                 var s = b.halo.Transform.LocalScale;
                 b.halo.Transform.LocalScale = new Vector3(Math.Clamp(b.vida / b.vidaMax, 0f, 1f) * 0.95f, s.Y, s.Z);
             }
-            var texto = EtiquetaVida(b.vida, b.vidaMax);
-            if (b.etiqueta != null && texto != b.mostrado) b.etiqueta.Value = b.mostrado = texto;
+            int vida = Arriba(b.vida), max = Arriba(b.vidaMax);
+            if (b.etiqueta != null && (vida != b.vidaMostrada || max != b.maxMostrado))
+            {
+                (b.vidaMostrada, b.maxMostrado) = (vida, max);
+                b.etiqueta.Value = EtiquetaVida(b.vida, b.vidaMax);
+            }
             if (b.vida <= 0)
             {
                 b.viva = false;
@@ -235,7 +242,9 @@ public sealed partial class AsedioPreview
 
     /// <summary>The barricade's label: health left over maximum, each rounded up.</summary>
     public static string EtiquetaVida(float vida, float vidaMax)
-        => ((int)MathF.Ceiling(MathF.Max(vida, 0))).ToString(CultureInfo.InvariantCulture) + " / " + ((int)MathF.Ceiling(vidaMax)).ToString(CultureInfo.InvariantCulture);
+        => Arriba(vida).ToString(CultureInfo.InvariantCulture) + " / " + Arriba(vidaMax).ToString(CultureInfo.InvariantCulture);
+
+    static int Arriba(float v) => (int)MathF.Ceiling(MathF.Max(v, 0));
 
     /// <summary>Places a barricade with a health bar, a label and a prize drawn by lot.</summary>
     public void GenerarBarricada()
@@ -284,7 +293,7 @@ public sealed partial class AsedioPreview
 
         barricadas.Add(new Barricada
         {
-            t = o, etiqueta = etiqueta, cuerpo = cuerpo, halo = halo, mostrado = "150 / 150",
+            t = o, etiqueta = etiqueta, cuerpo = cuerpo, halo = halo,
             premio = s_premiosBarricada[Rng.Range(0, s_premiosBarricada.Length)],
         });
         m_timerBarricada = Rng.Range(12f, 20f);
@@ -437,8 +446,8 @@ public sealed partial class AsedioPreview
                 var p = trampa.t.Transform.Position;
                 foreach (var e in enemigos)
                 {
-                    if (e == jefe || !e.activo || e.vida <= 0 || e.t == null || !e.t.SceneObject.ActiveInHierarchy) continue;
-                    var q = e.t.Position;
+                    if (e == jefe || !e.activo || e.vida <= 0 || !e.Visible) continue;
+                    var q = e.t!.Position;
                     if (new Vector2(q.X - p.X, q.Z - p.Z).Length() >= 0.9f) continue;
                     Herir(e, q + Vector3.UnitY * 0.3f, (int)MathF.Ceiling(trampa.dano));
                     trampa.cooldownHasta = ahora + 2.5f;
