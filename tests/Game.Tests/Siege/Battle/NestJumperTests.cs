@@ -143,6 +143,32 @@ public class NestJumperTests
         Near(new Vector3(0, 0.7f, 5.1f), rig.Main(() => boss.t!.LocalPosition));
     }
 
+    [Theory]
+    [InlineData("first", "The Nest-Jumper leaps onto your defences!", 2.5f)]
+    [InlineData("defences", "The Nest-Jumper leaps onto your defences!", 2.2f)]
+    [InlineData("punches", "The Nest-Jumper pounds the wall!", 2.5f)]
+    [InlineData("glass", "The Nest-Jumper lunges at you!", 2.2f)]
+    public void Each_sequence_opens_with_its_banner(string piece, string text, float seconds)
+    {
+        using var rig = new BattleRig();
+        rig.Boss(z: 6);
+        rig.Turret(-2.95f, 4.5f);
+        rig.Camera();
+        var (banner, left) = rig.Main(() =>
+        {
+            rig.B.StartRoutine(piece switch
+            {
+                "first" => rig.B.SecuenciaNidificador(),
+                "defences" => rig.B.EventoCanones(),
+                "punches" => rig.B.EventoPunetazo(),
+                _ => rig.B.EventoPantalla(),
+            });
+            return (rig.B.m_aviso, rig.B.m_avisoHasta - Time.Now);
+        });
+        Assert.Equal(text, banner);
+        Assert.Equal(seconds, left, 4);
+    }
+
     [Fact]
     public void A_jump_tops_out_at_its_height_halfway_and_ends_exactly_on_its_landing_point()
     {
