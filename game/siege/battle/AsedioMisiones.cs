@@ -14,7 +14,6 @@ using XOL.UI;
 public sealed class AsedioMisiones : Component
 {
     public const int SortOrder = 500;
-    public const string FondoTextura = "Brand/fondo-terraza";
     public const float PrimeraFila = 0.78f, PasoFila = 0.119f, AltoFila = 0.105f;
 
     static Estado S => GameState.Current.Records<Estado>();
@@ -49,22 +48,7 @@ public sealed class AsedioMisiones : Component
     {
         var raiz = SceneObject.Transform;
 
-        var fondo = Caja("Fondo", raiz, 0, 0, 1, 1).SceneObject.AddComponent<RawImage>();
-        var textura = Resources.Load<Texture2D>(FondoTextura);
-        if (textura != null)
-        {
-            fondo.Texture = textura;
-            fondo.Color = new Color(0.3f, 0.33f, 0.42f);
-            var pantalla = Screen.Width / (float)Math.Max(1, Screen.Height);
-            var propia = textura.Width / (float)Math.Max(1, textura.Height);
-            if (pantalla < propia)
-            {
-                var r = pantalla / propia;
-                fondo.UvRect = new Rect((1 - r) / 2, 0, r, 1);
-            }
-        }
-        else
-            fondo.Color = new Color(0.03f, 0.06f, 0.11f);
+        SiegeUi.FondoTerraza(raiz);
 
         Texto(Caja("Titulo", raiz, 0.05f, 0.87f, 0.95f, 0.94f), Loc.T("siege.select.title"), 64, new Color(1f, 0.82f, 0.35f), TextAlignment.MiddleCenter)
             .Styles = FontStyles.Bold;
@@ -91,8 +75,9 @@ public sealed class AsedioMisiones : Component
         if (bloqueada) imagen.Color = new Color(0.45f, 0.45f, 0.5f, 0.85f);
 
         var meta = m.jefe ? Loc.T("siege.goal.boss") : Loc.T("siege.goal.kills", m.bajas);
+        // Our own table texts with their bold title line and smaller goal line.
         Texto(Caja("Izq", fila, 0, 0, 0.68f, 1), "<b>" + Loc.T("siege.mission.title", m.id) + " · " + Loc.T(m.nombre ?? "") + "</b>\n<size=75%>" + meta + "</size>",
-            40, bloqueada ? new Color(0.7f, 0.72f, 0.76f) : Color.White, TextAlignment.MiddleLeft);
+            40, bloqueada ? new Color(0.7f, 0.72f, 0.76f) : Color.White, TextAlignment.MiddleLeft).RichText = true;
 
         var der = Caja("Der", fila, 0.68f, 0.18f, 0.97f, 0.82f);
         var textoEstado = Loc.T(estado switch
@@ -133,13 +118,8 @@ public sealed class AsedioMisiones : Component
     // ---- builders ----
 
     /// <summary>A named child rectangle over those anchors with zero offsets.</summary>
-    public static RectTransform Caja(string nombre, Transform padre, float minX, float minY, float maxX, float maxY)
-    {
-        var rt = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
-        rt.SetAnchors(new Vector2(minX, minY), new Vector2(maxX, maxY));
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        return rt;
-    }
+    public static RectTransform Caja(string nombre, Transform padre, float minX, float minY, float maxX, float maxY) =>
+        SiegeUi.Caja(nombre, padre, new Vector2(minX, minY), new Vector2(maxX, maxY));
 
     /// <summary>A text "Texto" over the whole parent, 28 in from the sides and 6 from top and bottom, taking no taps.</summary>
     public static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion)

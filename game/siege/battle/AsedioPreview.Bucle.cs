@@ -56,7 +56,7 @@ public sealed partial class AsedioPreview
         ActualizarTrampas(dt);
         ActualizarMisionAsedio(dt);
 
-        if (Input.TouchCount > 0)
+        if (Tocando())
         {
             if (fin != 0) return;
             var toque = Input.GetTouch(0);

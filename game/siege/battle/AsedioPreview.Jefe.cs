@@ -158,18 +158,12 @@ public sealed partial class AsedioPreview
     public void MuroRayo(int damage)
     {
         if (!GolpearMuro(damage)) return;
-        var o = new SceneObject("rayo_jefe");
-        o.Transform.SetParent(Transform, false);
-        var l = o.AddComponent<LineRenderer>();
-        l.UseWorldSpace = true;
-        l.PositionCount = 2;
+        var l = Traza(0.15f, 0.08f, AsedioMateriales.Destello(1, 0.4f, 0.1f, 1));
+        l.SceneObject.Name = "rayo_jefe";
         l.SetPosition(0, jefe?.t?.Position ?? Origen);
         l.SetPosition(1, Origen + new Vector3(0, 0.5f, 1.5f));
-        l.SetWidth(0.15f, 0.08f);
-        l.SharedMaterial = AsedioMateriales.Destello(1, 0.4f, 0.1f, 1);
-        l.ShadowCastingMode = ShadowCastingMode.Off;
-        l.ReceiveShadows = false;
-        Destroy(o, 0.3f);
+        l.Enabled = true;
+        Destroy(l.SceneObject, 0.3f);
     }
 
     /// <summary>The aura only wears the wall down.</summary>
@@ -272,18 +266,17 @@ public sealed partial class AsedioPreview
         m_brazosBuscados = true;
         var raiz = jefe!.t!.SceneObject;
         m_animJefe = raiz.GetComponentInChildren<Animation>();
-        var brazos = new List<Transform>();
-        Recorrer(raiz.Transform, brazos);
-        m_brazosNid = brazos.ToArray();
-        m_brazosBase = brazos.Select(b => b.LocalRotation).ToArray();
+        var todos = new List<SceneObject>();
+        Recoger(raiz, todos);
+        m_brazosNid = todos.Where(o => EsBrazo(o.Name)).Select(o => o.Transform).ToArray();
+        m_brazosBase = m_brazosNid.Select(b => b.LocalRotation).ToArray();
         Log.Info(Tag + "brazos del Nidificador encontrados: " + m_brazosNid.Length);
     }
 
-    static void Recorrer(Transform t, List<Transform> brazos)
+    static bool EsBrazo(string nombre)
     {
-        var nombre = t.SceneObject.Name.ToLowerInvariant();
-        if (PalabrasBrazo.Any(nombre.Contains)) brazos.Add(t);
-        foreach (var hijo in t.Children) Recorrer(hijo, brazos);
+        var n = nombre.ToLowerInvariant();
+        return PalabrasBrazo.Any(n.Contains);
     }
 
     /// <summary>Swings the arms from rest (0) to the punch pose (1), 70° about each bone's own x axis.</summary>
@@ -305,19 +298,43 @@ public sealed partial class AsedioPreview
         return new Vector3(Math.Clamp(p.X, -2.2f, 2.2f), y, p.Z);
     }
 
+    /// <summary>How the boss jumps on the turrets: the first sequence leaps a little longer and hits a little harder.</summary>
+    readonly record struct Derribo(float duracion, float altura, float chispa, float chispaDura, float sacudida, float espera);
+
+    static readonly Derribo DerriboPrimero = new(0.55f, 4.2f, 2.5f, 0.14f, 0.22f, 0.38f);
+    static readonly Derribo DerriboEvento = new(0.5f, 4f, 2.2f, 0.12f, 0.2f, 0.35f);
+
+    /// <summary>
+    /// Jumps from <paramref name="desde"/> onto each of the first <paramref name="saltos"/> turrets still standing and
+    /// knocks it down; the first sequence's log lines count the jumps.
+    /// </summary>
+    IEnumerator TumbarDefensas(List<Torreta> objetivos, int saltos, Vector3 desde, Derribo d, bool contar)
+    {
+        for (int i = 0; i < saltos; i++)
+        {
+            var tr = objetivos[i];
+            if (tr.cabeza == null) continue;
+            yield return SaltarNidificadorA(desde, SobreDefensa(tr, desde.Y), d.duracion, d.altura, false);
+            if (HayJefe) desde = jefe!.t!.LocalPosition;
+            var puntos = Derribar(tr, d);
+            Log.Info(Tag + "nidificador tumba una defensa" + (contar ? " (" + i + "/" + saltos + ")" : "") + "; muralla -" + puntos);
+            yield return new WaitSeconds(d.espera);
+        }
+    }
+
     /// <summary>Knocks a turret down where the boss landed; returns the wall points it cost.</summary>
-    int Derribar(Torreta tr, float chispa, float chispaDura, float sacudida)
+    int Derribar(Torreta tr, Derribo d)
     {
         tr.destruida = true;
         tr.silenciadaHasta = float.PositiveInfinity;
-        if (tr.traza != null) tr.traza.Enabled = false;
+        tr.traza?.SceneObject.SetActive(false);
         var raiz = RaizEnCampo(tr.cabeza);
         if (raiz != null)
         {
             StartRoutine(CaerDefensa(raiz));
-            Chispear(raiz.Position + Vector3.UnitY * 0.8f, chispa, chispaDura);
+            Chispear(raiz.Position + Vector3.UnitY * 0.8f, d.chispa, d.chispaDura);
         }
-        SacudirCamara(sacudida);
+        SacudirCamara(d.sacudida);
         Impacto();
         var puntos = Golpe(0.02f);
         MuroGolpe(puntos);
@@ -350,16 +367,7 @@ public sealed partial class AsedioPreview
         int saltos = Math.Min(objetivos.Count, 2);
         Aviso(Loc.T("siege.nid_jumps"), 2.2f);
         var desde = jefe!.t!.LocalPosition;
-        for (int i = 0; i < saltos; i++)
-        {
-            var tr = objetivos[i];
-            if (tr.cabeza == null) continue;
-            yield return SaltarNidificadorA(desde, SobreDefensa(tr, desde.Y), 0.5f, 4f, false);
-            if (HayJefe) desde = jefe.t!.LocalPosition;
-            var puntos = Derribar(tr, 2.2f, 0.12f, 0.2f);
-            Log.Info(Tag + "nidificador tumba una defensa; muralla -" + puntos);
-            yield return new WaitSeconds(0.35f);
-        }
+        yield return TumbarDefensas(objetivos, saltos, desde, DerriboEvento, false);
         if (HayJefe) yield return SaltarNidificadorA(jefe.t!.LocalPosition, new Vector3(0, desde.Y, 5.1f), 0.45f, 2f, false);
         FinEventoNidificador();
     }

@@ -38,7 +38,8 @@ public sealed partial class AsedioPreview
         public float vida = 150, vidaMax = 150;
         public string premio = "";
         public bool viva = true;
-        internal string mostrado = "";
+        // What the label shows now, so that it is written only when a whole point changes.
+        internal int vidaMostrada = 150, maxMostrado = 150;
     }
 
     /// <summary>A spike trap.</summary>
@@ -129,12 +130,10 @@ public sealed partial class AsedioPreview
         orbe.Transform.LocalScale = Vector3.One * 0.9f;
         var brillo = orbe.GetComponent<MeshRenderer>()!;
         brillo.SharedMaterial = Plano(color.WithAlpha(0.95f));
-        var base_ = Primitives.Create(PrimitiveType.Quad, false, raiz.Transform);
-        base_.Name = "Base";
+        var base_ = Cuadro("Base", raiz.Transform, Plano(color.WithAlpha(0.35f)));
         base_.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
         base_.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
         base_.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
-        base_.GetComponent<MeshRenderer>()!.SharedMaterial = Plano(color.WithAlpha(0.35f));
         Rotulo(raiz.Transform, "Nombre", new Vector3(0, 2.55f, 0), Loc.T(d["nameKey"].AsString), 1.4f, color.WithAlpha(1));
         Rotulo(raiz.Transform, "Toca", new Vector3(0, 1.95f, 0), "TOCA", 1f, Color.White);
         var esfera = raiz.AddComponent<SphereCollider>();
@@ -214,7 +213,9 @@ public sealed partial class AsedioPreview
     {
         if (fin != 0) return;
         m_timerBarricada -= dt;
-        int vivas = barricadas.Count(b => b.viva);
+        int vivas = 0;
+        foreach (var b in barricadas)
+            if (b.viva) vivas++;
         if (enCampaña && m_timerBarricada <= 0 && vivas <= 2) GenerarBarricada();
         for (int i = 0; i < barricadas.Count; i++)
         {
@@ -225,8 +226,12 @@ public sealed partial class AsedioPreview
                 var s = b.halo.Transform.LocalScale;
                 b.halo.Transform.LocalScale = new Vector3(Math.Clamp(b.vida / b.vidaMax, 0f, 1f) * 0.95f, s.Y, s.Z);
             }
-            var texto = EtiquetaVida(b.vida, b.vidaMax);
-            if (b.etiqueta != null && texto != b.mostrado) b.etiqueta.Value = b.mostrado = texto;
+            int vida = Arriba(b.vida), max = Arriba(b.vidaMax);
+            if (b.etiqueta != null && (vida != b.vidaMostrada || max != b.maxMostrado))
+            {
+                (b.vidaMostrada, b.maxMostrado) = (vida, max);
+                b.etiqueta.Value = EtiquetaVida(b.vida, b.vidaMax);
+            }
             if (b.vida <= 0)
             {
                 b.viva = false;
@@ -237,7 +242,9 @@ public sealed partial class AsedioPreview
 
     /// <summary>The barricade's label: health left over maximum, each rounded up.</summary>
     public static string EtiquetaVida(float vida, float vidaMax)
-        => ((int)MathF.Ceiling(MathF.Max(vida, 0))).ToString(CultureInfo.InvariantCulture) + " / " + ((int)MathF.Ceiling(vidaMax)).ToString(CultureInfo.InvariantCulture);
+        => Arriba(vida).ToString(CultureInfo.InvariantCulture) + " / " + Arriba(vidaMax).ToString(CultureInfo.InvariantCulture);
+
+    static int Arriba(float v) => (int)MathF.Ceiling(MathF.Max(v, 0));
 
     /// <summary>Places a barricade with a health bar, a label and a prize drawn by lot.</summary>
     public void GenerarBarricada()
@@ -274,23 +281,19 @@ public sealed partial class AsedioPreview
             cuerpo = bloque.GetComponent<MeshRenderer>();
             cuerpo!.SharedMaterial = Plano(new Color(0.15f, 0.45f, 0.95f, 0.95f));
         }
-        var fondo = Primitives.Create(PrimitiveType.Quad, false, o.Transform);
-        fondo.Name = "HPFondo";
+        var fondo = Cuadro("HPFondo", o.Transform, Plano(new Color(0.05f, 0.05f, 0.08f, 0.9f)));
         fondo.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
         fondo.Transform.LocalScale = new Vector3(1.8f, 0.22f, 1);
-        fondo.GetComponent<MeshRenderer>()!.SharedMaterial = Plano(new Color(0.05f, 0.05f, 0.08f, 0.9f));
         fondo.AddComponent<ZeqBillboard>();
-        var barra = Primitives.Create(PrimitiveType.Quad, false, fondo.Transform);
-        barra.Name = "HPBarra";
+        var barra = Cuadro("HPBarra", fondo.Transform, Plano(new Color(0.85f, 0.25f, 0.2f, 1)));
         barra.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
         barra.Transform.LocalScale = new Vector3(0.95f, 0.75f, 1);
         var halo = barra.GetComponent<MeshRenderer>()!;
-        halo.SharedMaterial = Plano(new Color(0.85f, 0.25f, 0.2f, 1));
         var etiqueta = Rotulo(o.Transform, "Etiqueta", new Vector3(0, 3f, 0), "150 / 150", 1.2f, new Color(0.9f, 0.98f, 1, 1));
 
         barricadas.Add(new Barricada
         {
-            t = o, etiqueta = etiqueta, cuerpo = cuerpo, halo = halo, mostrado = "150 / 150",
+            t = o, etiqueta = etiqueta, cuerpo = cuerpo, halo = halo,
             premio = s_premiosBarricada[Rng.Range(0, s_premiosBarricada.Length)],
         });
         m_timerBarricada = Rng.Range(12f, 20f);
@@ -420,13 +423,11 @@ public sealed partial class AsedioPreview
             p.Transform.LocalScale = new Vector3(0.11f, 0.26f, 0.11f);
             p.GetComponent<MeshRenderer>()!.SharedMaterial = pincho;
         }
-        var disco = Primitives.Create(PrimitiveType.Quad, false, raiz.Transform);
-        disco.Name = "Destello";
+        var disco = Cuadro("Destello", raiz.Transform, AsedioMateriales.Destello(0.4f, 0.95f, 1, 0.9f));
         disco.Transform.LocalPosition = new Vector3(0, 0.09f, 0);
         disco.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
         disco.Transform.LocalScale = new Vector3(0.65f, 0.65f, 1);
         var anillo = disco.GetComponent<MeshRenderer>()!;
-        anillo.SharedMaterial = AsedioMateriales.Destello(0.4f, 0.95f, 1, 0.9f);
         trampas.Add(new Trampa { t = raiz, anillo = anillo });
     }
 
@@ -445,8 +446,8 @@ public sealed partial class AsedioPreview
                 var p = trampa.t.Transform.Position;
                 foreach (var e in enemigos)
                 {
-                    if (e == jefe || !e.activo || e.vida <= 0 || e.t == null || !e.t.SceneObject.ActiveInHierarchy) continue;
-                    var q = e.t.Position;
+                    if (e == jefe || !e.activo || e.vida <= 0 || !e.Visible) continue;
+                    var q = e.t!.Position;
                     if (new Vector2(q.X - p.X, q.Z - p.Z).Length() >= 0.9f) continue;
                     Herir(e, q + Vector3.UnitY * 0.3f, (int)MathF.Ceiling(trampa.dano));
                     trampa.cooldownHasta = ahora + 2.5f;
@@ -460,10 +461,17 @@ public sealed partial class AsedioPreview
     }
 
     /// <summary>A flat colour that may be see-through.</summary>
-    static Material Plano(Color c) => new(Shader.Find("UI/Default")!) { Color = c };
+    static Material Plano(Color c) => Coloreado("UI/Default", c);
 
     /// <summary>A colour in the siege's lit look.</summary>
-    static Material Iluminado(Color c) => new(Shader.Find("ZEQ/AsedioLit")!) { Color = c };
+    static Material Iluminado(Color c) => Coloreado("ZEQ/AsedioLit", c);
+
+    static Material Coloreado(string shader, Color c)
+    {
+        var m = Nuevo(shader);
+        m.Color = c;
+        return m;
+    }
 
     /// <summary>A bold, centred, unwrapped 3D label that faces the camera.</summary>
     static WorldText Rotulo(Transform padre, string nombre, Vector3 donde, string texto, float talla, Color color)

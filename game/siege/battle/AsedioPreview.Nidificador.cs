@@ -28,17 +28,9 @@ public sealed partial class AsedioPreview
         Aviso(Loc.T("siege.nid_jumps"), 2.5f);
         var objetivos = DefensasAuto();
         int saltos = Math.Min(objetivos.Count, 2);
+        // The landings keep the boss's height, so it stands at the height it had before the jumps.
         var desde = jefe!.t!.LocalPosition;
-        for (int i = 0; i < saltos; i++)
-        {
-            var tr = objetivos[i];
-            if (tr.cabeza == null) continue;
-            yield return SaltarNidificadorA(desde, SobreDefensa(tr, desde.Y), 0.55f, 4.2f, false);
-            if (HayJefe) desde = jefe.t!.LocalPosition;
-            var puntos = Derribar(tr, 2.5f, 0.14f, 0.22f);
-            Log.Info(Tag + "nidificador tumba una defensa (" + i + "/" + saltos + "); muralla -" + puntos);
-            yield return new WaitSeconds(0.38f);
-        }
+        yield return TumbarDefensas(objetivos, saltos, desde, DerriboPrimero, true);
         Aviso(Loc.T("siege.nid_glass"), 2.5f);
         if (camara != null && HayJefe)
         {

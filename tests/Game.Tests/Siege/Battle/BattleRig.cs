@@ -16,11 +16,12 @@ sealed class BattleRig : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly AsedioPreview B = null!;
 
-    public BattleRig(int seed = 7, bool campaign = true)
+    public BattleRig(int seed = 7, bool campaign = true, bool models = false)
     {
         Rng.Seed(seed);
         Host.RunOnMain(() =>
         {
+            if (models) ZeqModelosAsedio.Registrar();
             Loc.Cambiar("en");
             var o = new SceneObject("AsedioPreview");
             var b = o.AddComponent<AsedioPreview>();

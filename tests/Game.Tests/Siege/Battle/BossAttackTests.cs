@@ -134,6 +134,74 @@ public class BossAttackTests
     }
 
     [Fact]
+    public void Summons_come_beside_the_boss_every_cooldown_until_14_are_alive_and_again_when_some_fall()
+    {
+        using var rig = new BattleRig(models: true);
+        var boss = rig.Boss(z: 40);
+        using var logged = Log.Capture();
+        rig.Main(() =>
+        {
+            boss.t!.LocalPosition = new Vector3(1, 1.65f, 40);
+            rig.B.enemigosData = [new AsedioPreview.EnemigoData { type = "runner", baseHP = 30, speed = 2.1f, damage = 3 }];
+            for (int i = 0; i < 49; i++) rig.B.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
+            rig.B.jefeData!.attack = Attack("spawn", 10);
+            rig.B.m_timerJefe = 10;
+        });
+        int Summoned() => rig.B.enemigos.Count(e => e.oleada == -1 && e.activo);
+        var counts = new List<int>();
+        for (int s = 0; s < 4; s++)
+        {
+            rig.Main(() => { for (int i = 0; i < 20; i++) rig.B.ActualizarAtaqueJefe(0.5f); });
+            counts.Add(Summoned());
+        }
+        Assert.Equal(new[] { 5, 10, 14, 14 }, counts);
+        Assert.Equal(2, logged.Count("ZEQ-ASEDIO: jefe pare 5 Corredor"));
+        Assert.Equal(1, logged.Count("ZEQ-ASEDIO: jefe pare 4 Corredor"));
+        Assert.Equal(3, logged.Count("ZEQ-ASEDIO: jefe pare "));
+
+        var summoned = rig.B.enemigos.Where(e => e.oleada == -1).ToList();
+        rig.Main(() =>
+        {
+            foreach (var e in summoned)
+            {
+                var p = e.t!.LocalPosition;
+                Assert.Contains(p.X, new[] { -1f, 2.8f });
+                Assert.InRange(p.Z, 38f, 42f);
+                Assert.Equal((30f, 30f, 3, 0f, 0f, false), (e.vida, e.vidaMax, e.danoMuralla, e.carril, e.holgura, e.vuela));
+                Assert.InRange(e.velocidad, 2.1f * 0.92f, 2.1f * 1.08f);
+                Assert.InRange(e.velocidadBase, 2.1f * 0.92f, 2.1f * 1.08f);
+                Assert.EndsWith("_LOD2", e.mallaCerca!.SceneObject.Name);
+                Assert.False(e.mallaLejos!.Enabled);
+            }
+        });
+
+        // Three summoned fall: the next summons fill the room again.
+        rig.Main(() =>
+        {
+            foreach (var e in summoned.Take(3)) e.activo = false;
+            for (int i = 0; i < 20; i++) rig.B.ActualizarAtaqueJefe(0.5f);
+        });
+        Assert.Equal(14, Summoned());
+        Assert.Equal(1, logged.Count("ZEQ-ASEDIO: jefe pare 3 Corredor"));
+    }
+
+    [Fact]
+    public void A_summoned_type_missing_from_the_plan_takes_its_models_own_stats()
+    {
+        using var rig = new BattleRig(models: true);
+        rig.Boss(z: 30);
+        rig.Main(() =>
+        {
+            rig.B.enemigosData = [];
+            rig.B.SpawnEnemigosJefe(2, "engram");
+        });
+        var e = rig.B.enemigos.Last();
+        Assert.Equal((45f, 1, 0.75f), (e.vida, e.danoMuralla, e.radio));
+        Assert.InRange(e.velocidad, 1.5f * 0.92f, 1.5f * 1.08f);
+        Assert.Equal(3, rig.B.enemigos.Count);
+    }
+
+    [Fact]
     public void The_crack_texture_is_512_square_drawn_around_its_three_centres_and_uploaded_once()
     {
         using var rig = new BattleRig(seed: 3);

@@ -31,8 +31,8 @@ public class NestJumperTests
         Assert.True(rig.RunToEnd(rig.B.SecuenciaNidificador()));
 
         foreach (var t in turrets[..2])
-            Assert.Equal((true, float.PositiveInfinity, false), (t.destruida, t.silenciadaHasta, t.traza!.Enabled));
-        Assert.Equal((false, 0f, true), (turrets[2].destruida, turrets[2].silenciadaHasta, turrets[2].traza!.Enabled));
+            Assert.Equal((true, float.PositiveInfinity, false), (t.destruida, t.silenciadaHasta, t.traza!.SceneObject.ActiveSelf));
+        Assert.Equal((false, 0f, true), (turrets[2].destruida, turrets[2].silenciadaHasta, turrets[2].traza!.SceneObject.ActiveSelf));
         Assert.False(heavy.destruida);
         Assert.Equal(1000 - 20 - 20, rig.B.muro);
         Assert.Equal(1, logged.Count("ZEQ-ASEDIO: nidificador tumba una defensa (0/2); muralla -20"));
@@ -141,6 +141,32 @@ public class NestJumperTests
         Assert.True(routine!.IsDone);
         Assert.NotNull(rig.B.m_texturaGrietas);
         Near(new Vector3(0, 0.7f, 5.1f), rig.Main(() => boss.t!.LocalPosition));
+    }
+
+    [Theory]
+    [InlineData("first", "The Nest-Jumper leaps onto your defences!", 2.5f)]
+    [InlineData("defences", "The Nest-Jumper leaps onto your defences!", 2.2f)]
+    [InlineData("punches", "The Nest-Jumper pounds the wall!", 2.5f)]
+    [InlineData("glass", "The Nest-Jumper lunges at you!", 2.2f)]
+    public void Each_sequence_opens_with_its_banner(string piece, string text, float seconds)
+    {
+        using var rig = new BattleRig();
+        rig.Boss(z: 6);
+        rig.Turret(-2.95f, 4.5f);
+        rig.Camera();
+        var (banner, left) = rig.Main(() =>
+        {
+            rig.B.StartRoutine(piece switch
+            {
+                "first" => rig.B.SecuenciaNidificador(),
+                "defences" => rig.B.EventoCanones(),
+                "punches" => rig.B.EventoPunetazo(),
+                _ => rig.B.EventoPantalla(),
+            });
+            return (rig.B.m_aviso, rig.B.m_avisoHasta - Time.Now);
+        });
+        Assert.Equal(text, banner);
+        Assert.Equal(seconds, left, 4);
     }
 
     [Fact]

@@ -429,3 +429,52 @@ public class PickupTests
         Assert.Empty(rig.B.trampas);
     }
 }
+
+/// <summary>An orb on a running battle's road, collected by a finger on the screen.</summary>
+public sealed class OrbTapTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    T Main<T>(Func<T> f)
+    {
+        T r = default!;
+        host.RunOnMain(() => r = f());
+        return r;
+    }
+
+    [Fact]
+    public void A_finger_on_an_orb_collects_it_and_a_finger_on_the_empty_road_does_not()
+    {
+        Rng.Seed(4);
+        host.RunOnMain(() =>
+        {
+            ZeqModelosAsedio.Registrar();
+            Loc.Cambiar("en");
+            AsedioPreview.Open(10, false, 0, null);
+        });
+        host.Step(2, BattleRig.Frame);
+        var b = Main(() => AsedioPreview.instancia!);
+        host.RunOnMain(() => b.proximaMejora = 0);
+        host.Step(1, BattleRig.Frame);
+        var orb = Assert.Single(b.mejorasActivas);
+        var (onOrb, offRoad) = Main(() =>
+        {
+            var cam = b.camaraAsedio!;
+            var p = cam.WorldToScreenPoint(orb.transform!.Transform.Position + Vector3.UnitY * 1.2f);
+            var off = cam.WorldToScreenPoint(AsedioPreview.Origen + new Vector3(orb.transform.Transform.LocalPosition.X > 0 ? -3 : 3, 1.2f, 60));
+            return (new Vector2(p.X, p.Y), new Vector2(off.X, off.Y));
+        });
+        var input = InputScript.For(host);
+
+        input.Touch(0, offRoad, TouchPhase.Began).Wait().Touch(0, offRoad, TouchPhase.Ended);
+        host.Step(3, BattleRig.Frame);
+        Assert.Single(b.mejorasActivas);
+
+        input.Touch(0, onOrb, TouchPhase.Began).Wait().Touch(0, onOrb, TouchPhase.Ended);
+        host.Step(3, BattleRig.Frame);
+        Assert.Empty(b.mejorasActivas);
+        Assert.Equal(orb.id, Assert.Single(b.mejorasRecogidas).id);
+    }
+}

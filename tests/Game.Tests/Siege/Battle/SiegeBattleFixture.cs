@@ -86,6 +86,17 @@ static class SiegeBattleFixture
         h.Step(3);
     }
 
+    /// <summary>What the last frame's immediate GUI drew.</summary>
+    public static List<GuiCommand> LastDrawn(this GameHarness h) => h.Main(() => EngineHost.RequireCurrent().Service<GuiState>().Commands.ToList());
+
+    /// <summary>Runs a frame, then taps the battle screen's button with that text.</summary>
+    public static void TapButton(this GameHarness h, string text)
+    {
+        h.Step();
+        var centre = h.LastDrawn().ButtonCentre(text);
+        h.TapGui(centre.X, centre.Y);
+    }
+
     /// <summary>The centre of the first button drawn with that text.</summary>
     public static Vector2 ButtonCentre(this IEnumerable<GuiCommand> commands, string text)
     {

@@ -318,14 +318,7 @@ public class SiegeHudTests
 
     // ---- the buttons, tapped ----
 
-    static List<GuiCommand> LastDrawn(GameHarness h) => h.Main(() => EngineHost.RequireCurrent().Service<GuiState>().Commands.ToList());
-
-    static void TapButton(GameHarness h, string text)
-    {
-        h.Step();
-        var centre = LastDrawn(h).ButtonCentre(text);
-        h.TapGui(centre.X, centre.Y);
-    }
+    static void TapButton(GameHarness h, string text) => h.TapButton(text);
 
     [Theory]
     [InlineData(1, true, "Next", 2)]
