@@ -4,14 +4,14 @@ using Engine;
 using Engine.Hosts.Window;
 
 // Headless: a 3,000-enemy test battle's set-up, its battle step with 12 turrets, a 300-enemy step, the audio
-// synthesis, the crack texture and the process's peak memory. "window [rounds]": the same battles drawn in a window
+// synthesis, the crack texture and the process's peak memory. "window [rounds] [3000|300]": the same battles (or one of them) drawn in a window
 // against a bare Raylib loop drawing the same meshes (see Ventana below).
 Log.ToConsole = false;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const float Paso = 1f / 60f;
 if (args.Length > 0 && args[0] == "window")
 {
-    Ventana.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+    Ventana.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
     return;
 }
 
@@ -104,10 +104,12 @@ static class Ventana
 {
     const int Warmup = 120, Measured = 600;
 
-    public static void Run(int rounds)
+    /// <summary>Both battles, or only the one of <paramref name="solo"/> enemies when it is given.</summary>
+    public static void Run(int rounds, int solo)
     {
         foreach (var (n, objetivo) in new[] { (3000, 1.3), (300, 1.2) })
         {
+            if (solo > 0 && n != solo) continue;
             var full = new List<double>();
             List<BareScene.Draw> draws;
             System.Numerics.Matrix4x4 viewProj;
