@@ -41,7 +41,8 @@ public class SiegeWindowTests
 
         run.Main(() => AsedioPreview.OpenForSiege("s1_1", 1, 1));
         var b = Field(run, x => x.m_primeraOleadaActivada && x.m_enemigosActivos > 0);
-        run.Frames(40);
+        // Until the first of the wave is well down the road, where a player sees it coming.
+        Assert.True(run.FramesUntil(() => b.enemigos.Any(e => e != b.jefe && e.activo && e.Visible && e.t!.LocalPosition.Z < 14f), 90), "the wave never came");
         float part = 0;
         Rect wave = default, wall = default;
         run.Main(() =>
