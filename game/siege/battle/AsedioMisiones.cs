@@ -75,8 +75,9 @@ public sealed class AsedioMisiones : Component
         if (bloqueada) imagen.Color = new Color(0.45f, 0.45f, 0.5f, 0.85f);
 
         var meta = m.jefe ? Loc.T("siege.goal.boss") : Loc.T("siege.goal.kills", m.bajas);
+        // Our own table texts with their bold title line and smaller goal line.
         Texto(Caja("Izq", fila, 0, 0, 0.68f, 1), "<b>" + Loc.T("siege.mission.title", m.id) + " · " + Loc.T(m.nombre ?? "") + "</b>\n<size=75%>" + meta + "</size>",
-            40, bloqueada ? new Color(0.7f, 0.72f, 0.76f) : Color.White, TextAlignment.MiddleLeft);
+            40, bloqueada ? new Color(0.7f, 0.72f, 0.76f) : Color.White, TextAlignment.MiddleLeft).RichText = true;
 
         var der = Caja("Der", fila, 0.68f, 0.18f, 0.97f, 0.82f);
         var textoEstado = Loc.T(estado switch

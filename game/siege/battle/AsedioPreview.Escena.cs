@@ -99,15 +99,21 @@ public sealed partial class AsedioPreview
         RenderSettings.FogEndDistance = NieblaFin;
     }
 
+    // The enabled canvases of a pass, copied because switching one off changes the engine's list.
+    readonly List<Canvas> porApagar = [];
+
     /// <summary>Every active, enabled root canvas goes off and is remembered once.</summary>
     void OcultarLienzos()
     {
-        foreach (var c in SceneObject.FindAll<Canvas>(includeInactive: false))
+        porApagar.Clear();
+        foreach (var c in Canvas.AllEnabled)
+            if (c.IsRootCanvas) porApagar.Add(c);
+        foreach (var c in porApagar)
         {
-            if (!c.Enabled || !c.SceneObject.ActiveInHierarchy || !c.IsRootCanvas) continue;
             c.Enabled = false;
             if (!lienzos.Contains(c)) lienzos.Add(c);
         }
+        porApagar.Clear();
     }
 
     /// <summary>

@@ -124,9 +124,15 @@ public static class ZeqModelosAsedio
     {
         var m = new Material(Shader.Find("Standard") ?? Material.Default.Shader) { Name = nombre, EnableInstancing = true };
         m.Color = c;
-        if (!nombre.StartsWith("LUZ_", StringComparison.Ordinal)) Recordar(nombre, c);
+        if (!nombre.StartsWith("LUZ_", StringComparison.Ordinal) && !nombre.StartsWith("LISO_", StringComparison.Ordinal)) Recordar(nombre, c);
         return m;
     }
+
+    /// <summary>
+    /// A flat colour, named "LISO_" + RRGGBB: the siege materials read the colour from the name and lay its shadow on
+    /// the arena floor, as they do for the pieces standing there (a plain name would throw it onto the road's level).
+    /// </summary>
+    static Material Liso(Color c) => Mat("LISO_" + c.ToHtml()[1..], c);
 
     static SceneObject Parte(string nombre, PrimitiveType forma, Transform padre, Vector3 pos, Vector3 escala, Material m, Vector3 giro = default)
     {
@@ -184,8 +190,8 @@ public static class ZeqModelosAsedio
         var raiz = new SceneObject("Calzada");
         var t = raiz.Transform;
         var firme = Mat("MAT_Calzada", Asfalto);
-        var base_ = Mat("MAT_CalzadaBase", new Color(0.42f, 0.38f, 0.34f));
-        var linea = Mat("MAT_CalzadaLinea", new Color(0.86f, 0.78f, 0.5f));
+        var base_ = Liso(new Color(0.42f, 0.38f, 0.34f));
+        var linea = Liso(new Color(0.86f, 0.78f, 0.5f));
         Parte("Calzada_firme", PrimitiveType.Cube, t, new(0, -0.15f, 0), new(7, 0.3f, 8), firme);
         Parte("Calzada_apoyo", PrimitiveType.Cube, t, new(0, -1.7f, 0), new(7.4f, 2.8f, 8), base_);
         foreach (var s in new[] { -1f, 1f })
@@ -207,7 +213,7 @@ public static class ZeqModelosAsedio
         Parte("Muro_bloque_LOD1", PrimitiveType.Cube, t, new(0, 1.1f, 0), new(2, 2.2f, 1), piedra);
         for (int i = -1; i <= 1; i++)
             Parte("Muro_almena", PrimitiveType.Cube, t, new(0.7f * i, 2.38f, 0), new(0.45f, 0.36f, 1), piedra);
-        Parte("Muro_refuerzo", PrimitiveType.Cube, t, new(0, 0.5f, -0.6f), new(2, 1, 0.3f), Mat("MAT_MuroRefuerzo", AceroOscuro));
+        Parte("Muro_refuerzo", PrimitiveType.Cube, t, new(0, 0.5f, -0.6f), new(2, 1, 0.3f), Liso(AceroOscuro));
         Colision(t, new(0, 1.1f, 0), new(2, 2.2f, 1), piedra);
         return raiz;
     }
@@ -238,7 +244,7 @@ public static class ZeqModelosAsedio
         var raiz = new SceneObject("Vehiculo");
         var t = raiz.Transform;
         var chapa = Mat("MAT_Vehiculo", new Color(0.3f, 0.33f, 0.28f));
-        var rueda = Mat("MAT_Neumatico", new Color(0.1f, 0.1f, 0.1f));
+        var rueda = Liso(new Color(0.1f, 0.1f, 0.1f));
         Parte("Vehiculo_caja", PrimitiveType.Cube, t, new(0, 0.85f, 0), new(2.1f, 0.9f, 4f), chapa, new(0, 0, 6));
         Parte("Vehiculo_cabina", PrimitiveType.Cube, t, new(0, 1.55f, 1.1f), new(1.8f, 0.7f, 1.4f), chapa);
         foreach (var (x, z) in new[] { (-1f, 1.3f), (1f, 1.3f), (-1f, -1.3f), (1f, -1.3f) })
@@ -262,7 +268,7 @@ public static class ZeqModelosAsedio
     {
         var raiz = new SceneObject("Canon");
         var t = raiz.Transform;
-        var m = Mat("MAT_Canon", Acero);
+        var m = Mat("MAT_Canon", new Color(0.3f, 0.32f, 0.34f));
         var oscuro = Mat("MAT_CanonOscuro", AceroOscuro);
         Parte("Canon_base", PrimitiveType.Cylinder, t, new(0, 0, 0), new(1.8f, 0.3f, 1.8f), oscuro);
         var cabeza = Vacio("Canon_cabeza", t, new(0, 0.65f, 0));

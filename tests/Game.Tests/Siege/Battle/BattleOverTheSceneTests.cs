@@ -32,7 +32,7 @@ public class BattleOverTheSceneTests
         return b;
     }
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task Over_the_city()
     {
         await using var r = await MapaRig.EnterCityAsync();
@@ -55,7 +55,7 @@ public class BattleOverTheSceneTests
         Assert.Equal((1f, 0), (h.Main(() => Time.Scale), b.fin));
     }
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task Over_the_3D_map()
     {
         await using var r = await MapaRig.OpenAsync();

@@ -12,6 +12,13 @@ static class BattlePlay
 {
     public const float Frame = 1f / 30f;
 
+    /// <summary>The city's and the battle's stand-in models, as the game's start registers them.</summary>
+    public static void WithModels(this GameHarness h) => h.Main(() =>
+    {
+        XOL.Buildings.ZeqModelosCiudad.Registrar();
+        ZeqModelosAsedio.Registrar();
+    });
+
     /// <summary>The running battle once its field stands (its aim marker exists).</summary>
     public static async Task<AsedioPreview> FieldAsync(this GameHarness h)
     {

@@ -10,6 +10,7 @@ public class CampaignBattleTests
     static async Task<(GameHarness h, AsedioPreview b)> StartS11Async(int seed)
     {
         var h = await SignedInAsync();
+        h.WithModels();
         await h.OpenCampaignAsync();
         Rng.Seed(seed);
         Assert.True(await h.AfterAsync("ZEQ-ASEDIO: campaña sg_", () => h.Tap(Cell(1, "s1_1") + "Btn_Jugar")));
@@ -19,13 +20,14 @@ public class CampaignBattleTests
     static async Task<XolServer.Game.SiegeSession> SessionAsync(GameHarness h) =>
         (await h.StateAsync()).Siege.Sessions.Single(s => s.SiegeId == "s1_1");
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task Aiming_at_the_horde_and_the_boss_wins_s1_1_and_the_server_takes_the_stars()
     {
         var (h, b) = await StartS11Async(seed: 11);
         await using var _ = h;
         Assert.Equal((4, 600), (b.wavesCampaña!.Count, b.muro));
-        h.PlayUntilTheEnd(b, aim: true);
+        var frames = h.PlayUntilTheEnd(b, aim: true);
+        Assert.True(b.bajas > 40, "kills " + b.bajas + " in " + frames + " frames");
 
         Assert.Equal(1, b.fin);
         Assert.True(b.m_jefeDespertado);
@@ -38,20 +40,23 @@ public class CampaignBattleTests
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: siege_end enviado"));
     }
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task Not_aiming_loses_s1_1_and_the_server_closes_the_session_without_stars()
     {
         var (h, b) = await StartS11Async(seed: 11);
         await using var _ = h;
         h.PlayUntilTheEnd(b, aim: false);
 
-        Assert.Equal((2, 0, 0), (b.fin, b.muro, b.estrellasGanadas));
+        // The walkers that reached the wall took only part of it: the awake boss walking into it lost the battle.
+        Assert.Equal((2, 0), (b.fin, b.estrellasGanadas));
+        Assert.True(b.m_jefeDespertado && !b.jefe!.Visible, "the boss never reached the wall");
+        Assert.InRange(b.muro, 1, 599);
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: campaña terminada DERROTA"));
         Assert.True(await h.UntilAsync(() => SessionAsync(h).Result.Ended), "siege_end never reached the server");
         Assert.Equal(0, (await h.StateAsync()).Siege.BestStars.GetValueOrDefault("s1_1"));
     }
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task A_seeded_battle_replays_exactly()
     {
         async Task<string> Run()

@@ -18,10 +18,11 @@ public class MissionBattleTests
         return await h.FieldAsync();
     }
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task Aiming_wins_the_first_mission_and_the_list_then_offers_the_second()
     {
         await using var h = await OfflineAsync();
+        h.WithModels();
         var b = await FromTheListAsync(h, 1);
         Assert.Equal((1, 500), (b.mision!.id, b.muro));
         Assert.Null(b.jefe);
@@ -39,10 +40,11 @@ public class MissionBattleTests
         Assert.Equal(("Cleared", "Play", "Locked"), (SiegeFixture.TextOf(List + "Mision1/Der"), SiegeFixture.TextOf(List + "Mision2/Der"), SiegeFixture.TextOf(List + "Mision3/Der")));
     }
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task Not_aiming_loses_the_boss_mission_when_the_boss_reaches_the_wall_and_the_progress_stays()
     {
         await using var h = await OfflineAsync();
+        h.WithModels();
         h.Main(() => Prefs.SetInt(AsedioPreview.ClaveAvance, 4));
         var b = await FromTheListAsync(h, 5);
         Assert.True(b.mision!.jefe);
@@ -55,10 +57,11 @@ public class MissionBattleTests
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión 5 PERDIDA con"));
     }
 
-    [Fact(Skip = "waits on the siege placeholder models")]
+    [Fact]
     public async Task The_test_battle_recycles_its_horde_at_the_wall_and_after_each_kill_and_never_ends()
     {
         await using var h = await OfflineAsync();
+        h.WithModels();
         Rng.Seed(9);
         h.Main(() => AsedioPreview.Open(40, false, 0, null));
         var b = await h.FieldAsync();
@@ -84,5 +87,48 @@ public class MissionBattleTests
         Assert.True(b.bajas > 5, "kills " + b.bajas);
         Assert.Equal((0, count), (b.fin, b.enemigos.Count));
         Assert.All(b.enemigos, e => Assert.True(e.vida > 0 && e.Visible));
+    }
+}
+
+/// <summary>The siege team mounted on a real battlefield from the shipped "Asedio/equipo-demo".</summary>
+public class SiegeTeamBattleTests
+{
+    [Fact]
+    public async Task The_team_stands_round_the_cannon_in_file_order_and_the_ability_plays_on_the_tactics_general()
+    {
+        await using var h = await OfflineAsync();
+        h.WithModels();
+        Rng.Seed(4);
+        h.Main(() =>
+        {
+            AsedioPreview.ConEquipo = true;
+            AsedioPreview.Open(20, false, 0, null);
+        });
+        var b = await h.FieldAsync();
+        Assert.Equal(["artillery", "assault", "engineering", "support", "tactics"], b.animacionesGenerales.Select(g => g.pos));
+        Assert.All(b.animacionesGenerales, g => Assert.Equal(("Shoot", "Reload", "Ability", "Hit"), (g.shoot, g.reload, g.ability, g.hit)));
+        Assert.All(b.animacionesGenerales, g => Assert.NotNull(g.idle));
+        Assert.True(h.Logged.Contains("ZEQ-ASEDIO: equipo montado — defensas: 4 tipos"));
+        Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: general tactics (TropaCentro, arma Escudo) en Ancla_tactics"));
+        var (hands, cannonX, teamX) = h.Main(() => (
+            b.equipo!.GetComponentsInChildren<Transform>(true).Count(t => t.SceneObject.Name == "DEF-hand.R" && t.ChildCount > 0),
+            b.canonRaiz!.Transform.Position.X, b.equipo.Position.X));
+        Assert.Equal(5, hands);
+        Assert.Equal(cannonX, teamX, 3);
+        // The heavy cannon is the field's only turret: no squads.
+        Assert.Single(b.torretas);
+
+        h.Main(AsedioPreview.HabilitarHabilidad);
+        h.Host.Step(1, BattlePlay.Frame);
+        Assert.False(b.pedirHabilidad);
+        Assert.True(h.Main(() => b.animacionesGenerales[^1].an!.IsPlayingClip("Ability")));
+        Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: habilidad ability reproducida en Táctica"));
+
+        // The team drifts to the side where more of the horde walks, and the camera a fifth as far.
+        h.Host.Step(60, BattlePlay.Frame);
+        var (x, camX) = h.Main(() => (b.equipo!.LocalPosition.X, b.camara!.LocalPosition.X));
+        Assert.Equal(b.m_equipoX, x);
+        Assert.Equal(b.camaraEnReposo.X + 0.2f * b.m_equipoX, camX, 4);
+        h.Main(() => AsedioPreview.ConEquipo = false);
     }
 }

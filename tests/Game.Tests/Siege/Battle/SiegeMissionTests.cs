@@ -206,6 +206,7 @@ public class SiegeMissionTests
         var missions = h.Main(AsedioPreview.Misiones);
         Assert.Equal("Play", TextOf(List + "Mision1/Der"));
         Assert.Equal("<b>Mission 1 · Front Line</b>\n<size=75%>Defeat " + missions[0].bajas + " enemies</size>", TextOf(List + "Mision1/Izq"));
+        Assert.True(h.Main(() => SceneObject.Find(List + "Mision1/Izq")!.GetComponentInChildren<Text>()!.RichText));
         var boss = missions.First(m => m.jefe);
         Assert.EndsWith("<size=75%>Bring down the boss</size>", TextOf(List + "Mision" + boss.id + "/Izq"));
         for (var id = 2; id <= missions.Count; id++)
