@@ -97,28 +97,22 @@ public sealed partial class AsedioPreview
         var datos = enemigosData?.FirstOrDefault(d => d.type == tipoUnit);
         float vida = datos?.baseHP ?? 45, velocidad = datos?.speed ?? VelocidadDe(modelo);
         int dano = datos?.damage ?? 1;
-        bool engendro = modelo == "Engendro", espora = modelo == "Espora";
         var junto = jefe?.t?.LocalPosition ?? Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
             var x = Math.Clamp(junto.X + (Rng.Value > 0.5f ? 2f : -2f), -2.8f, 2.8f);
             var z = junto.Z + Rng.Range(-2f, 2f);
-            var o = PonerEn(modelo, x, 0, z, 180f, engendro ? 1.5f : 1.6f, 2);
-            if (o == null) continue;
-            if (!espora && !AsedioMateriales.SombrasHorda) Sombrear(o.Transform, engendro ? 1.1f : 0.5f);
-            var e = new Enemigo
-            {
-                t = o.Transform, vuela = espora, radio = engendro ? 0.75f : 0.3f,
-                velocidad = velocidad * Rng.Range(0.92f, 1.08f), velocidadBase = velocidad * Rng.Range(0.92f, 1.08f),
-                vida = vida, vidaMax = vida, activo = true, alto = espora ? 0.5f : 0f, oleada = -1, danoMuralla = dano,
-                carril = 0, holgura = 0,
-            };
-            foreach (var r in o.GetComponentsInChildren<Renderer>(true))
-            {
-                if (r.SceneObject.Name.EndsWith("_LOD2", StringComparison.Ordinal)) e.mallaCerca = r;
-                else if (r.SceneObject.Name.EndsWith("_LOD3", StringComparison.Ordinal)) e.mallaLejos = r;
-            }
-            if (e.mallaLejos != null) e.mallaLejos.Enabled = false;
+            var e = NuevoEnemigo(modelo);
+            if (e == null) continue;
+            // Facing the wall; lane and clearance 0, so the loop draws it towards the middle of the road.
+            e.t!.LocalPosition = new Vector3(x, 0, z);
+            e.t.LocalRotation = Rotation.AngleAxis(180f, Vector3.UnitY) * e.t.LocalRotation;
+            e.velocidad = velocidad * Rng.Range(0.92f, 1.08f);
+            e.velocidadBase = velocidad * Rng.Range(0.92f, 1.08f);
+            e.vida = e.vidaMax = vida;
+            e.activo = true;
+            e.oleada = -1;
+            e.danoMuralla = dano;
             enemigos.Add(e);
         }
         Log.Info(Tag + "jefe pare " + count + " " + modelo);
