@@ -190,51 +190,49 @@ public sealed partial class AsedioPreview
                 float x = p.X + dx, z = p.Z + dz;
                 var soldado = PonerEn(francotirador ? "TropaCentro" : "TropaVanguardia", x, 0f, z, 0f, 0.5f, 0);
                 if (soldado == null) continue;
-                var an = soldado.GetComponentInChildren<Animation>(true);
-                if (an != null) an.Culling = AnimationCulling.BasedOnRenderers;
                 foreach (var piel in soldado.GetComponentsInChildren<SkinnedMeshRenderer>(true))
                 {
                     piel.UpdateWhenOffscreen = false;
                     piel.Quality = SkinQuality.Bone1;
                 }
                 SinSombras(soldado);
-                if (an != null && an.ClipCount > 0)
-                {
-                    var s = an.States[0];
-                    s.WrapMode = WrapMode.Loop;
-                    s.Speed = 1.6f;
-                    an.Play(s.Name);
-                    s.Time = Rng.Range(0f, 0.2f);
-                }
 
                 var disco = Primitives.Create(PrimitiveType.Quad, withCollider: false, parent: Transform);
                 disco.Transform.LocalPosition = new Vector3(x, 0.05f, z);
                 disco.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
                 disco.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
-                if (disco.GetComponent<Renderer>() is { } rd) rd.SharedMaterial = AsedioMateriales.Destello(0.35f, 0.95f, 0.5f, 0.3f);
+                SinSombras(disco, AsedioMateriales.Destello(0.35f, 0.95f, 0.5f, 0.3f));
                 estorbos.Add(new Estorbo(x, z, 0.95f));
 
-                var boca = new SceneObject("boca").Transform;
-                boca.SetParent(soldado.Transform, false);
-                boca.LocalPosition = new Vector3(0.04f, 0.34f, 1.17f);
-                var traza = new SceneObject("traza").AddComponent<LineRenderer>();
-                traza.Transform.SetParent(Transform, false);
-                traza.PositionCount = 2;
-                traza.UseWorldSpace = true;
-                traza.SetWidth(0.05f, 0.02f);
-                traza.SharedMaterial = AsedioMateriales.Destello(0.6f, 0.9f, 1f, 1f);
-                traza.ShadowCastingMode = ShadowCastingMode.Off;
-                traza.ReceiveShadows = false;
-                traza.SceneObject.SetActive(false);
-
-                nuevas.Add(new Torreta
-                {
-                    cabeza = soldado.Transform, boca = boca, traza = traza, cadencia = tr.cadencia,
-                    proximo = Rng.Range(0.5f, 1.5f),
-                });
+                nuevas.Add(Tirador(soldado, tr.cadencia, AnimationCulling.BasedOnRenderers));
             }
         }
         torretas.AddRange(nuevas);
+    }
+
+    /// <summary>
+    /// A soldier that shoots like a light turret: its first clip looping at 1.6 from a random start, a muzzle ahead of
+    /// its chest, a tracer, and its first shot 0.5 to 1.5 s into the battle.
+    /// </summary>
+    Torreta Tirador(SceneObject soldado, float cadencia, AnimationCulling culling)
+    {
+        if (soldado.GetComponentInChildren<Animation>(true) is { ClipCount: > 0 } an)
+        {
+            an.Culling = culling;
+            var s = an.States[0];
+            s.WrapMode = WrapMode.Loop;
+            s.Speed = 1.6f;
+            an.Play(s.Name);
+            s.Time = Rng.Range(0f, 0.2f);
+        }
+        var boca = new SceneObject("boca").Transform;
+        boca.SetParent(soldado.Transform, false);
+        boca.LocalPosition = new Vector3(0.04f, 0.34f, 1.17f);
+        return new Torreta
+        {
+            cabeza = soldado.Transform, boca = boca, traza = Traza(0.05f, 0.02f, AsedioMateriales.Destello(0.6f, 0.9f, 1f, 1f)),
+            cadencia = cadencia, proximo = Rng.Range(0.5f, 1.5f),
+        };
     }
 
     /// <summary>Plays a general's clip for a role ("shoot", "reload", "hit", "ability"; anything else is "shoot"), then back to idle.</summary>

@@ -202,26 +202,7 @@ public sealed partial class AsedioPreview
         {
             var soldado = PonerEn("Soldado", x + dx, 0.5f, z + dz, 0, 0.5f, 0);
             if (soldado == null) return;
-            if (soldado.GetComponentInChildren<Animation>(includeInactive: true) is { } an && an.States.Count > 0)
-            {
-                an.Culling = AnimationCulling.AlwaysAnimate;
-                var clip = an.States[0];
-                clip.WrapMode = WrapMode.Loop;
-                clip.Speed = 1.6f;
-                an.Play(clip.Name);
-                clip.Time = Rng.Range(0f, 0.2f);
-            }
-            var boca = new SceneObject("boca");
-            boca.Transform.SetParent(soldado.Transform, false);
-            boca.Transform.LocalPosition = new Vector3(0.04f, 0.34f, 1.17f);
-            torretas.Add(new Torreta
-            {
-                cabeza = soldado.Transform,
-                boca = boca.Transform,
-                traza = Traza(0.05f, 0.02f, AsedioMateriales.Destello(0.6f, 0.9f, 1f, 1f)),
-                cadencia = 0.45f,
-                proximo = Rng.Range(0.5f, 1.5f),
-            });
+            torretas.Add(Tirador(soldado, 0.45f, AnimationCulling.AlwaysAnimate));
         }
     }
 

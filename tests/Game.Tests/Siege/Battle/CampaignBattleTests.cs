@@ -46,6 +46,10 @@ public class CampaignBattleTests
         var (h, b) = await StartS11Async(seed: 11);
         await using var _ = h;
         h.PlayUntilTheEnd(b, aim: false);
+        // Every pending defence landed on the way: the batteries and snipers shot part of the horde and hurt the boss.
+        Assert.Equal((0, 5), (b.defensasPendientes.Count, b.torretas.Count));
+        Assert.InRange(b.bajas, 1, 44);
+        Assert.True(b.jefe!.vida is > 0 and < 4500f, "boss health " + b.jefe.vida);
 
         // The walkers that reached the wall took only part of it: the awake boss walking into it lost the battle.
         Assert.Equal((2, 0), (b.fin, b.estrellasGanadas));

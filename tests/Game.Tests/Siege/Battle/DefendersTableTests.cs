@@ -66,6 +66,7 @@ public class DefendersTableTests
     [InlineData(66f, 3f, 1.5f, 99, 99)]
     [InlineData(0f, 3f, 1f, 55, 74)]
     [InlineData(0f, 0.9f, 1f, 11, 17)]
+    [InlineData(0f, 3f, 0.5f, 28, 37)]
     [InlineData(0f, 0.45f, 2f, 22, 34)]
     [InlineData(0f, 0.9f, 0.01f, 1, 1)]
     public void Turret_damage_rounds_halves_to_even(float fromTeam, float cadence, float multiplier, int min, int max)
