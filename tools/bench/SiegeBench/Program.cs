@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.Hosts.Window;
+using Engine.UI;
+using XOL.UI;
+
+// In the signed-in city against the local server, in a window: the campaign opened until its cells stand (its
+// reply included), the team reply of 50 commanders read, then the campaign's and the generals list's frames each
+// against a bare Raylib loop drawing the same quads and strings, and the peak resident memory with the generals open.
+Log.ToConsole = false;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+WindowFrame.Drawn campaign, generals;
+double campaignMs, generalsMs;
+long peak;
+await using (var city = await BenchCity.StartAsync(window: true, homeHud: false))
+{
+    var host = (WindowHost)city.Host;
+    void Until(Func<bool> done)
+    {
+        var bound = Stopwatch.StartNew();
+        while (!done() && bound.Elapsed.TotalSeconds < 60) host.Frame();
+    }
+
+    // The campaign from its opening until its cells stand, the server's reply included.
+    var builds = new List<double>();
+    for (int i = 0; i < 21; i++)
+    {
+        host.RunOnMain(AsedioCampañaScreen.Cerrar);
+        host.Frame();
+        var sw = Stopwatch.StartNew();
+        host.RunOnMain(AsedioCampañaScreen.Abrir);
+        Until(() => SceneObject.Find("AsedioCampañaScreen/Lista/Contenido/Tramo1") != null);
+        builds.Add(sw.Elapsed.TotalMilliseconds);
+    }
+    builds.Sort();
+    var sections = SceneObject.Find("AsedioCampañaScreen/Lista/Contenido")!.Transform.ChildCount;
+    Console.WriteLine($"campaign opened until its cells stand ({sections} sections, the local server's reply included): median {builds[10]:0.00} ms (target under 5 ms for 5 sections of 6)");
+
+    var team = TeamReply(50);
+    double parse = 0;
+    host.RunOnMain(() =>
+    {
+        SiegeTeamApi.ParseTeam(team);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 200; i++) SiegeTeamApi.ParseTeam(team);
+        parse = sw.Elapsed.TotalMilliseconds / 200;
+    });
+    Console.WriteLine($"ParseTeam of 50 commanders: {parse:0.000} ms (target under 1 ms)");
+
+    foreach (var cam in SceneObject.FindAll<Camera>(includeInactive: false)) cam.Enabled = false;
+    campaignMs = WindowFrame.Time(host);
+    campaign = WindowFrame.Collect();
+    host.RunOnMain(AsedioCampañaScreen.Cerrar);
+
+    host.RunOnMain(() => AsedioGeneralesScreen.Open(null));
+    Until(() => SceneObject.Find("AsedioGeneralesScreen/RootPanel/Scroll/Content/Card_c_brann") != null);
+    generalsMs = WindowFrame.Time(host);
+    generals = WindowFrame.Collect();
+    peak = WindowFrame.PeakResidentMb();
+}
+var campaignBare = WindowFrame.Bare(campaign, 540, 960, "SiegeBench bare campaign");
+var generalsBare = WindowFrame.Bare(generals, 540, 960, "SiegeBench bare generals");
+Console.WriteLine($"Window, campaign: {campaignMs:0.000} ms; bare Raylib ({campaign.Counts}): {campaignBare:0.000} ms; ratio {campaignMs / campaignBare:0.00}x (target 1.5x)");
+Console.WriteLine($"Window, generals list: {generalsMs:0.000} ms; bare Raylib ({generals.Counts}): {generalsBare:0.000} ms; ratio {generalsMs / generalsBare:0.00}x (target 1.5x)");
+Console.WriteLine($"Window, generals open: peak resident memory {peak} MB (target under 320 MB)");
+
+static string TeamReply(int n)
+{
+    var sb = new StringBuilder("{\"Status\":\"1\",\"Body\":{\"team\":{\"artillery\":\"c0\"},\"positions\":[");
+    string[] keys = ["artillery", "assault", "engineering", "support", "tactics"];
+    for (int i = 0; i < keys.Length; i++)
+    {
+        if (i > 0) sb.Append(',');
+        sb.Append($"{{\"key\":\"{keys[i]}\",\"name\":\"{keys[i]}\",\"accepts\":[\"{keys[i]}\"],\"unlockCityLevel\":{1 + 2 * i},\"locked\":{(i > 0 ? "true" : "false")}}}");
+    }
+    sb.Append("],\"bonuses\":{\"cannonDamagePct\":8},\"characters\":[");
+    for (int i = 0; i < n; i++)
+    {
+        if (i > 0) sb.Append(',');
+        sb.Append($"{{\"id\":\"c{i}\",\"name\":\"Comandante {i}\",\"class\":\"gunner\",\"level\":{1 + i % 9},\"stars\":{i % 6},\"rarity\":\"rare\",")
+          .Append($"\"siege\":{{\"specialty\":\"{keys[i % 5]}\",\"bonuses\":{{\"{keys[i % 5]}\":{{\"cannonDamagePct\":8}}}}}},")
+          .Append("\"active\":{\"name\":\"Salvo\",\"cooldownSeconds\":30,\"desc\":\"Fires at the horde\"},")
+          .Append("\"stats\":{\"attack\":80,\"defense\":60,\"health\":700,\"speed\":10}}");
+    }
+    return sb.Append("]}}").ToString();
+}
