@@ -34,6 +34,8 @@ public static class ZeqModelosAsedio
     /// <summary>Registers the models and the colour textures of every placeholder material; after the city's models.</summary>
     public static void Registrar()
     {
+        // The generals' clips go onto the city's troop figures, so those come first, whoever registers first.
+        XOL.Buildings.ZeqModelosCiudad.Registrar();
         lock (colores)
         {
             if (!proveedor)

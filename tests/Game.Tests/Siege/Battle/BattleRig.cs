@@ -108,6 +108,48 @@ sealed class BattleRig : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
+/// <summary>A whole battle on a bare host, opened the game's way with its field built; its loop runs as frames are stepped.</summary>
+sealed class RunningBattle : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly AsedioPreview B;
+
+    /// <param name="plan">Fills the campaign plan the battle takes over; without one it is a test battle.</param>
+    public RunningBattle(int seed, int enemies, Action<AsedioPreview>? plan = null)
+    {
+        Rng.Seed(seed);
+        Host.RunOnMain(() =>
+        {
+            ZeqModelosAsedio.Registrar();
+            Loc.Cambiar("en");
+            AsedioPreview? antigua = null;
+            if (plan != null)
+            {
+                var o = new SceneObject("Plan");
+                o.SetActive(false);
+                antigua = o.AddComponent<AsedioPreview>();
+                plan(antigua);
+            }
+            AsedioPreview.Open(enemies, false, 0, antigua);
+        });
+        Host.Step(2, BattleRig.Frame);
+        B = Main(() => AsedioPreview.instancia!);
+    }
+
+    public T Main<T>(Func<T> f)
+    {
+        var r = default(T)!;
+        Host.RunOnMain(() => r = f());
+        return r;
+    }
+
+    public void Main(Action a) => Host.RunOnMain(a);
+
+    public bool StepUntil(Func<bool> condition, int maxFrames) => Host.StepUntil(condition, maxFrames, delta: BattleRig.Frame);
+
+    public void Dispose() => Host.Dispose();
+}
+
 static class HostExtensions
 {
     public static void RunOnMain<T>(this EngineHost host, Func<T> f, out T result)

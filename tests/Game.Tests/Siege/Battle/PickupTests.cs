@@ -431,35 +431,17 @@ public class PickupTests
 }
 
 /// <summary>An orb on a running battle's road, collected by a finger on the screen.</summary>
-public sealed class OrbTapTests : IDisposable
+public sealed class OrbTapTests
 {
-    readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
-
-    T Main<T>(Func<T> f)
-    {
-        T r = default!;
-        host.RunOnMain(() => r = f());
-        return r;
-    }
-
     [Fact]
     public void A_finger_on_an_orb_collects_it_and_a_finger_on_the_empty_road_does_not()
     {
-        Rng.Seed(4);
-        host.RunOnMain(() =>
-        {
-            ZeqModelosAsedio.Registrar();
-            Loc.Cambiar("en");
-            AsedioPreview.Open(10, false, 0, null);
-        });
-        host.Step(2, BattleRig.Frame);
-        var b = Main(() => AsedioPreview.instancia!);
+        using var run = new RunningBattle(4, 10);
+        var (b, host) = (run.B, run.Host);
         host.RunOnMain(() => b.proximaMejora = 0);
         host.Step(1, BattleRig.Frame);
         var orb = Assert.Single(b.mejorasActivas);
-        var (onOrb, offRoad) = Main(() =>
+        var (onOrb, offRoad) = run.Main(() =>
         {
             var cam = b.camaraAsedio!;
             var p = cam.WorldToScreenPoint(orb.transform!.Transform.Position + Vector3.UnitY * 1.2f);
