@@ -30,37 +30,61 @@ public static partial class BuildingSnapshot
         if (tw - 5 >= 6)
         {
             var cielo = Pieza("cielo-tarjeta", out int cw, out int ch);
+            int ancho = tw - 10;
+            // What depends on the column alone, worked out once per column rather than per pixel.
+            var columnas = new Columna[ancho];
+            for (int j = 0; j < ancho; j++)
+            {
+                float u = (j + 0.5f) / ancho;
+                float x = u - 0.5f;
+                columnas[j] = new Columna(u, x, x / Encoge + 0.5f, u <= 0.055f || u >= 0.945f, x * x, x * x / 0.13f,
+                    cielo != null ? Math.Min(cw - 1, (int)(u * cw)) : 0);
+            }
             for (int k = 0; k < 2; k++)
             {
                 var marco = Pieza(k == 0 ? "marco-azul" : "marco-dorado", out int mw, out int mh);
                 var foto = fotos[k];
                 int fw = k == 0 ? tw : nw, fh = k == 0 ? th : nh;
                 int inicio = ox + k * tw;
-                int ancho = tw - 10;
+                var tinte = k == 0 ? new Vector3(0.2f, 0.65f, 1f) : new Vector3(1f, 0.72f, 0.25f);
+                var marcoCol = new int[ancho];
+                var fotoCol = new int[ancho];
+                for (int j = 0; j < ancho; j++)
+                {
+                    if (marco != null) marcoCol[j] = Math.Min(mw - 1, (int)(columnas[j].U * mw));
+                    fotoCol[j] = Math.Min(fw - 1, (int)(columnas[j].Pu * fw));
+                }
                 for (int r = 0; r < th; r++)
                 {
                     int fila = height - th + r;
                     if (fila < 0 || fila >= height) continue;
                     float v = (r + 0.5f) / th;
+                    bool bordeFila = v <= 0.04f || v >= 0.96f;
+                    int marcoFila = marco != null ? Math.Min(mh - 1, (int)(v * mh)) * mw : 0;
+                    int cieloFila = cielo != null ? Math.Min(ch - 1, (int)(v * ch)) * cw : 0;
+                    float pv = (v - Sube) / Encoge;
+                    bool fotoFilaDentro = pv >= 0 && pv < 1;
+                    int fotoFila = fotoFilaDentro ? Math.Min(fh - 1, (int)(pv * fh)) * fw : 0;
+                    float brillo = 0.7f * (v - 0.62f) * (v - 0.62f);
+                    float disco = (v - Disco) * (v - Disco) / 0.005f;
+                    int salidaFila = fila * width;
                     for (int j = 0; j < ancho; j++)
                     {
                         int col = inicio + 5 + j;
                         if (col < 0 || col >= width) continue;
-                        float u = (j + 0.5f) / ancho;
-                        var f = marco != null ? Muestra(marco, mw, mh, u, v) : default;
-                        if (v <= 0.04f || v >= 0.96f || u <= 0.055f || u >= 0.945f)
+                        ref readonly var cj = ref columnas[j];
+                        var f = marco != null ? marco[marcoFila + marcoCol[j]] : default;
+                        if (bordeFila || cj.Borde)
                         {
-                            salida[fila * width + col] = f;
+                            salida[salidaFila + col] = f;
                             continue;
                         }
-                        float x = u - 0.5f;
-                        float pu = x / Encoge + 0.5f, pv = (v - Sube) / Encoge;
                         Vector3 c;
                         bool edificio = false;
                         Color32 p = default;
-                        if (pu >= 0 && pu < 1 && pv >= 0 && pv < 1)
+                        if (fotoFilaDentro && cj.Pu >= 0 && cj.Pu < 1)
                         {
-                            p = foto[Math.Min(fh - 1, (int)(pv * fh)) * fw + Math.Min(fw - 1, (int)(pu * fw))];
+                            p = foto[fotoFila + fotoCol[j]];
                             edificio = !EsLlave(p);
                         }
                         if (edificio)
@@ -68,11 +92,11 @@ public static partial class BuildingSnapshot
                             c = new Vector3(p.r, p.g, p.b) / 255f;
                             if (k == 1) c = new Vector3(Math.Min(1, 1.14f * c.X + 0.04f), Math.Min(1, 1.07f * c.Y + 0.024f), 0.96f * c.Z);
                         }
-                        else c = Fondo(k, cielo != null ? Rgb(Muestra(cielo, cw, ch, u, v)) : CieloSinPieza, x, v);
+                        else c = Fondo(k, cielo != null ? Rgb(cielo[cieloFila + cj.Cielo]) : CieloSinPieza, brillo + cj.X2, disco + cj.X2Disco, tinte);
                         float fa = f.a / 255f;
                         c = Vector3.Lerp(c, Rgb(f), fa);
                         c = Vector3.Clamp(c, Vector3.Zero, Vector3.One) * 255f;
-                        salida[fila * width + col] = new Color32((byte)MathF.Round(c.X), (byte)MathF.Round(c.Y), (byte)MathF.Round(c.Z), 255);
+                        salida[salidaFila + col] = new Color32((byte)MathF.Round(c.X), (byte)MathF.Round(c.Y), (byte)MathF.Round(c.Z), 255);
                     }
                 }
             }
@@ -90,21 +114,24 @@ public static partial class BuildingSnapshot
 
     static Vector3 Rgb(Color32 p) => new Vector3(p.r, p.g, p.b) / 255f;
 
-    static Color32 Muestra(Color32[] px, int w, int h, float u, float v) =>
-        px[Math.Min(h - 1, (int)(v * h)) * w + Math.Min(w - 1, (int)(u * w))];
+    /// <summary>A column of a card: its place across (u, x), where it reads the photo, whether it is frame, and its sky terms.</summary>
+    readonly record struct Columna(float U, float X, float Pu, bool Borde, float X2, float X2Disco, int Cielo);
 
-    /// <summary>The card's sky with its glow, light disc and rim: cool on the current card, warm on the next.</summary>
-    static Vector3 Fondo(int k, Vector3 cielo, float x, float v)
+    /// <summary>
+    /// The card's sky with its glow, light disc and rim: cool on the current card, warm on the next. The glow's and the
+    /// disc's squared distances (row part plus column part) come worked out.
+    /// </summary>
+    static Vector3 Fondo(int k, Vector3 cielo, float brillo2, float disco2, Vector3 tinte)
     {
         Vector3 c = k == 0
             ? new Vector3(0.55f * cielo.X, 0.75f * cielo.Y, 0.95f * cielo.Z + 0.03f)
             : Calido(0.3f * cielo.X + 0.5f * cielo.Y + 0.2f * cielo.Z);
-        float i = Math.Clamp(1 - 2.3f * MathF.Sqrt(0.7f * (v - 0.62f) * (v - 0.62f) + x * x), 0, 1);
-        float hd = MathF.Sqrt((v - Disco) * (v - Disco) / 0.005f + x * x / 0.13f);
+        float i = Math.Clamp(1 - 2.3f * MathF.Sqrt(brillo2), 0, 1);
+        float hd = MathF.Sqrt(disco2);
         float kd = Math.Clamp(1 - hd, 0, 1);
         float rim = Math.Clamp(1 - 9 * MathF.Abs(hd - 0.92f), 0, 1);
         float m = 0.45f * i * i + 0.35f * kd + 0.75f * rim;
-        return c + m * (k == 0 ? new Vector3(0.2f, 0.65f, 1f) : new Vector3(1f, 0.72f, 0.25f));
+        return c + m * tinte;
     }
 
     static Vector3 Calido(float l) => new(1.05f * l + 0.05f, 0.78f * l + 0.03f, 0.4f * l);

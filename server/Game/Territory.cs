@@ -14,9 +14,9 @@ internal static class Territory
     }
 
     /// <summary>The territory of the platform a federation holds; empty when it holds none.</summary>
-    public static List<CellRect> OfFederation(SqliteConnection c, WorldLayout layout, FederationRow federation)
+    public static List<CellRect> OfFederation(SqliteConnection c, SqliteTransaction? tx, WorldLayout layout, FederationRow federation)
     {
         var site = layout.Platform(federation.PlatformId);
-        return site is null ? [] : Rects(layout, site, WorldStore.Flags(c, null, site.Id));
+        return site is null ? [] : Rects(layout, site, WorldStore.Flags(c, tx, site.Id));
     }
 }

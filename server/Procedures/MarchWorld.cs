@@ -7,7 +7,8 @@ namespace XolServer.Procedures;
 
 /// <summary>
 /// Applies what a player's marches did by now, in time order: the battle at an attack march's arrival (with its
-/// report at the arrival's instant), the load of a gathering, and the troops, load and leader coming home.
+/// report at the arrival's instant), the load of a gathering, the flag a flag march plants, and the troops, load
+/// and leader coming home.
 /// Runs whenever a player's record is brought up to now.
 /// </summary>
 internal static class MarchWorld
@@ -18,21 +19,31 @@ internal static class MarchWorld
     /// <summary>Brings the player's marches up to now; returns the instant of the next effect still due (long.MaxValue: none).</summary>
     public static long Advance(ProcedureContext ctx, PlayerRecord player)
     {
+        var open = MarchStore.Open(ctx.Db, ctx.Tx, player.UserId);
+        var marches = open.ToArray();
+        // Effects of different marches in the order they happened (two flags racing for one square), the earlier-sent first on a tie.
+        var due = new PriorityQueue<int, (long, int)>();
+        for (var i = 0; i < marches.Length; i++)
+            if (MarchClock.NextEffect(marches[i]) <= ctx.Now)
+                due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
+        if (due.Count > 0 && ctx.Tx is null)
+            throw new NeedsWrite();
+        while (due.TryDequeue(out var i, out _))
+        {
+            marches[i] = Apply(ctx, player, marches[i]);
+            if (MarchClock.NextEffect(marches[i]) <= ctx.Now)
+                due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
+        }
         var next = long.MaxValue;
         var changed = false;
-        foreach (var open in MarchStore.Open(ctx.Db, ctx.Tx, player.UserId))
+        for (var i = 0; i < marches.Length; i++)
         {
-            var m = open;
-            while (MarchClock.NextEffect(m) <= ctx.Now)
+            if (!ReferenceEquals(marches[i], open[i]))
             {
-                if (ctx.Tx is null)
-                    throw new NeedsWrite();
-                m = Apply(ctx, player, m);
+                MarchStore.Update(ctx.Db, ctx.Tx!, marches[i]);
                 changed = true;
             }
-            if (!ReferenceEquals(m, open))
-                MarchStore.Update(ctx.Db, ctx.Tx!, m);
-            next = Math.Min(next, MarchClock.NextEffect(m));
+            next = Math.Min(next, MarchClock.NextEffect(marches[i]));
         }
         if (changed)
             ctx.Save(player);
@@ -62,6 +73,13 @@ internal static class MarchWorld
                 Sql.Exec(ctx.Db, ctx.Tx, "UPDATE world_entities SET amount = MAX(0, amount - $n) WHERE id = $id", ("$n", gathered), ("$id", mine.Id));
             }
             return m with { Stage = MarchClock.Arrived, Load = JsonText.Write(load) };
+        }
+        if (m.Kind == "flag")
+        {
+            // The flag goes up for the federation that paid for it, while the sender still belongs to it.
+            if (player.FederationId == m.TargetId)
+                TerritoryProcedures.PlaceFlag(ctx, m.TargetId, m.TargetX, m.TargetY);
+            return m with { Stage = MarchClock.Arrived };
         }
         if (!Attacks(m.Kind))
             return m with { Stage = MarchClock.Arrived };

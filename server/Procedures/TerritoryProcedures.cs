@@ -46,22 +46,7 @@ internal static class TerritoryProcedures
     {
         var player = ctx.Player();
         var federation = OwnFederation(ctx) ?? throw new Refusal("Sin federación", "flag.error.no_federation");
-        var w = ctx.World;
-        var square = CellRect.Square(x, y, w.Rule.FlagSize);
-        if (!square.Inside(w.MapSize))
-            throw new Refusal("Fuera del mapa", "flag.error.out_of_bounds");
-        if (!Territory.OfFederation(ctx.Db, w, federation).Any(r => r.Grow(1).Intersects(square)))
-            throw new Refusal("Fuera del territorio", "flag.error.outside_territory");
-        var allFlags = WorldStore.Flags(ctx.Db, ctx.Tx);
-        if (square.Intersects(w.Centre)
-            || w.Platforms.Any(p => square.Intersects(w.PlatformArea(p)))
-            || allFlags.Any(f => square.Intersects(CellRect.Square(f.X, f.Y, f.Size)))
-            || WorldStore.AnyCityIn(ctx.Db, square, w.CitySpan))
-            throw new Refusal("Ocupado", "flag.error.occupied");
-        var (level, _) = WorldStore.Platform(ctx.Db, ctx.Tx, federation.PlatformId);
-        var placed = allFlags.Count(f => f.FederationId == federation.Id);
-        if (placed >= ctx.Rules.PlatformLevel(level).Flags)
-            throw new Refusal("Sin banderas disponibles", "flag.error.limit");
+        var placed = FlagSpot(ctx, federation, x, y);
         var f = ctx.Rules.Flags;
         var growth = 1 + f.CostGrowthPerFlag * placed;
         var metal = (long)Math.Round(f.MetalCost * growth);
@@ -72,6 +57,55 @@ internal static class TerritoryProcedures
         var distance = Math.Sqrt(Math.Pow(x - player.CityX, 2) + Math.Pow(y - player.CityY, 2));
         var seconds = Math.Max(ctx.Rules.March.MinSeconds, (int)Math.Ceiling(distance / ctx.Rules.March.CellsPerSecond));
         return (metal, fuel, seconds, federation);
+    }
+
+    /// <summary>
+    /// Refuses a flag of the federation whose square at (x, y) leaves the map, touches none of its territory, meets a
+    /// flag, platform, the centre or a city, or passes the platform's flag limit; else the number of flags it has placed.
+    /// </summary>
+    private static int FlagSpot(ProcedureContext ctx, FederationRow federation, int x, int y)
+    {
+        var w = ctx.World;
+        var square = CellRect.Square(x, y, w.Rule.FlagSize);
+        if (!square.Inside(w.MapSize))
+            throw new Refusal("Fuera del mapa", "flag.error.out_of_bounds");
+        if (!Territory.OfFederation(ctx.Db, ctx.Tx, w, federation).Any(r => r.Grow(1).Intersects(square)))
+            throw new Refusal("Fuera del territorio", "flag.error.outside_territory");
+        var allFlags = WorldStore.Flags(ctx.Db, ctx.Tx);
+        if (square.Intersects(w.Centre)
+            || w.Platforms.Any(p => square.Intersects(w.PlatformArea(p)))
+            || allFlags.Any(f => square.Intersects(CellRect.Square(f.X, f.Y, f.Size)))
+            || WorldStore.AnyCityIn(ctx.Db, ctx.Tx, square, w.CitySpan))
+            throw new Refusal("Ocupado", "flag.error.occupied");
+        var (level, _) = WorldStore.Platform(ctx.Db, ctx.Tx, federation.PlatformId);
+        var placed = allFlags.Count(f => f.FederationId == federation.Id);
+        if (placed >= ctx.Rules.PlatformLevel(level).Flags)
+            throw new Refusal("Sin banderas disponibles", "flag.error.limit");
+        return placed;
+    }
+
+    /// <summary>
+    /// Plants the federation's flag at (x, y) when the square still takes it (as the preview judged it, the cost
+    /// having been paid when the march left), with the health of its platform's level; false when it no longer does.
+    /// </summary>
+    public static bool PlaceFlag(ProcedureContext ctx, string federationId, int x, int y)
+    {
+        var federation = federationId.Length == 0 ? null : FederationStore.Get(ctx.Db, ctx.Tx, federationId);
+        if (federation is null)
+            return false;
+        try
+        {
+            FlagSpot(ctx, federation, x, y);
+        }
+        catch (Refusal)
+        {
+            return false;
+        }
+        var (level, _) = WorldStore.Platform(ctx.Db, ctx.Tx, federation.PlatformId);
+        var hp = (int)Math.Round(ctx.Rules.Flags.Hp * ctx.Rules.PlatformLevel(level).FlagHpPct / 100.0, MidpointRounding.ToEven);
+        WorldStore.AddFlag(ctx.Db, ctx.Tx!, new TerritoryFlagRow("flag_" + Guid.NewGuid().ToString("N")[..12], federation.Id, federation.PlatformId,
+            x, y, ctx.World.Rule.FlagSize, hp, hp, 0, 0));
+        return true;
     }
 
     public static FederationRow? OwnFederation(ProcedureContext ctx)

@@ -50,11 +50,18 @@ internal static class WorldStore
                 r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt64(9)),
             ("$p", platformId));
 
+    public static void AddFlag(SqliteConnection c, SqliteTransaction tx, TerritoryFlagRow f)
+        => Sql.Exec(c, tx,
+            "INSERT INTO territory_flags (id, federation_id, platform_id, x, y, size, hp, hp_max, garrison, burning_until) " +
+            "VALUES ($id, $f, $p, $x, $y, $s, $hp, $max, $g, $b)",
+            ("$id", f.Id), ("$f", f.FederationId), ("$p", f.PlatformId), ("$x", f.X), ("$y", f.Y), ("$s", f.Size), ("$hp", f.Hp),
+            ("$max", f.HpMax), ("$g", f.Garrison), ("$b", f.BurningUntil));
+
     /// <summary>Player cities whose footprint meets the rectangle.</summary>
-    public static bool AnyCityIn(SqliteConnection c, CellRect area, int citySpan)
+    public static bool AnyCityIn(SqliteConnection c, SqliteTransaction? tx, CellRect area, int citySpan)
     {
         var args = new (string, object?)[] { ("$x1", area.X1 - citySpan + 1), ("$x2", area.X2), ("$y1", area.Y1 - citySpan + 1), ("$y2", area.Y2) };
-        return Sql.Long(c, null, "SELECT COUNT(*) FROM cities WHERE x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2", args) > 0
-               || Sql.Long(c, null, "SELECT COUNT(*) FROM world_entities WHERE kind = 'city' AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2", args) > 0;
+        return Sql.Long(c, tx, "SELECT COUNT(*) FROM cities WHERE x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2", args) > 0
+               || Sql.Long(c, tx, "SELECT COUNT(*) FROM world_entities WHERE kind = 'city' AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2", args) > 0;
     }
 }

@@ -138,6 +138,63 @@ public class MarchTests : IClassFixture<ServerFixture>
         Assert.Equal(100, (await TroopsAsync(s))["front_t1"]!.GetValue<int>());
     }
 
+    private async Task<JsonNode> TerritoryAsync(ISession s) => await f.RpcAsync(s, "territory_get", "{}");
+
+    [Fact]
+    public async Task A_flag_march_plants_its_flag_at_the_arrival_and_one_racing_it_for_the_square_plants_none_and_both_come_home()
+    {
+        var s = await f.NewGuestAsync();
+        await f.CreateAsync(s.UserId, "cyan");
+        var rect = (await TerritoryAsync(s))["rects"]!.AsArray()[0]!;
+        int x = rect["X2"]!.GetValue<int>() + 1, y = rect["Y1"]!.GetValue<int>();
+        var seconds = (await f.RpcAsync(s, "flag_preview", $"{{\"x\":{x},\"y\":{y}}}"))["seconds"]!.GetValue<int>();
+        var metal = (await f.BootstrapAsync(s))["city"]!["resources"]!["metal"]!.GetValue<long>();
+
+        // The later march, sped up, arrives first and takes the square.
+        Assert.Equal("1", (await f.RpcAsync(s, "march_send", Send(x, y, "flag", "{\"front_t1\":10}")))["Status"]!.GetValue<string>());
+        f.Clock.Advance(TimeSpan.FromSeconds(1));
+        var later = (await f.RpcAsync(s, "march_send", Send(x, y - 2, "flag", "{\"front_t1\":5}")))["Body"]!["MarchId"]!.GetValue<string>();
+        await PlayerSetup.EditAsync(f, s.UserId, st => st.Inventory["11"] = 1);
+        var sped = await f.RpcAsync(s, "march_speedup", $"{{\"marchId\":\"{later}\",\"itemId\":\"11\",\"quantity\":1}}");
+        Assert.True(sped["Body"]!["SecondsReduced"]!.GetValue<int>() > 10, sped.ToJsonString());
+        Assert.Equal(metal - 1000 - 1000, (await f.BootstrapAsync(s))["city"]!["resources"]!["metal"]!.GetValue<long>());
+        Assert.Empty((await TerritoryAsync(s))["flags"]!.AsArray());
+
+        // Both arrive before anyone looks: the effects still apply in the order they happened.
+        f.Clock.Advance(TimeSpan.FromSeconds(seconds + 10));
+        var territory = await TerritoryAsync(s);
+        var flag = Assert.Single(territory["flags"]!.AsArray())!;
+        Assert.Equal((x, y - 2, 5, 1000, 1000, 0), (flag["x"]!.GetValue<int>(), flag["y"]!.GetValue<int>(), flag["size"]!.GetValue<int>(),
+            flag["hp"]!.GetValue<int>(), flag["hpMax"]!.GetValue<int>(), flag["garrison"]!.GetValue<int>()));
+        var grown = territory["rects"]!.AsArray()[1]!;
+        Assert.Equal((x - 10, y - 12), (grown["X1"]!.GetValue<int>(), grown["Y1"]!.GetValue<int>()));
+        Assert.All(await MarchesAsync(s), m => Assert.Equal("returning", m!["State"]!.GetValue<string>()));
+        Assert.Empty((await f.RpcAsync(s, "report_list"))["Body"]!["Reports"]!.AsArray());
+
+        f.Clock.Advance(TimeSpan.FromSeconds(seconds + 10));
+        Assert.Equal(100, (await TroopsAsync(s))["front_t1"]!.GetValue<int>());
+        Assert.Single((await TerritoryAsync(s))["flags"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task A_flag_march_recalled_before_it_arrives_or_whose_sender_left_the_federation_plants_nothing()
+    {
+        var s = await f.NewGuestAsync();
+        var (fed, _) = await f.CreateAsync(s.UserId, "purple");
+        var rect = (await TerritoryAsync(s))["rects"]!.AsArray()[0]!;
+        int x = rect["X2"]!.GetValue<int>() + 1, y = rect["Y1"]!.GetValue<int>();
+        var id = (await f.RpcAsync(s, "march_send", Send(x, y, "flag", "{\"front_t1\":10}")))["Body"]!["MarchId"]!.GetValue<string>();
+        f.Clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal("1", (await f.RpcAsync(s, "march_recall", $"{{\"marchId\":\"{id}\"}}"))["Status"]!.GetValue<string>());
+        Assert.Equal("1", (await f.RpcAsync(s, "march_send", Send(x, y + 10, "flag", "{\"front_t1\":10}")))["Status"]!.GetValue<string>());
+        await f.Server.Services.Db.WriteAsync((c, tx) => Sql.Exec(c, tx, "DELETE FROM federation_members WHERE user_id = $u", ("$u", s.UserId)));
+        f.Clock.Advance(TimeSpan.FromHours(1));
+        var flags = await f.Server.Services.Db.WriteAsync((c, tx) => WorldStore.Flags(c, tx, "purple"));
+        Assert.Empty(flags);
+        Assert.Equal(100, (await TroopsAsync(s))["front_t1"]!.GetValue<int>());
+        _ = fed;
+    }
+
     [Fact]
     public async Task Troops_not_at_home_refuse_the_preview_with_insuficientes_and_march_slots_and_targets_stop_the_send()
     {

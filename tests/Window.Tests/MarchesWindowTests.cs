@@ -5,8 +5,17 @@ using XOL.Boot;
 using XOL.Core;
 using XOL.Network;
 using XOL.UI;
+using XolServer.Storage;
 
 namespace Window.Tests;
+
+/// <summary>The window's own thread waits for the server's set-up calls (the window must be driven from it).</summary>
+static class Waiting
+{
+    public static T Settle<T>(this Task<T> task) => task.GetAwaiter().GetResult();
+
+    public static void Settle(this Task task) => task.GetAwaiter().GetResult();
+}
 
 /// <summary>The march panel, the march list, the rally panel and the flat map's convoys drawn in a window, as a player would see them.</summary>
 public class MarchesWindowTests
@@ -97,5 +106,117 @@ public class MarchesWindowTests
             var fire = shot.Share(around, p => p.r > 200 && p.g > 60 && p.b < 120);
             Assert.True(fire > 0.01, "no battle flash in " + around + ": " + fire);
         }
+    }
+
+    /// <summary>Places an entity of the kind at (x, y) on the run's server; its id ends in "_l" and its level.</summary>
+    static string Place(CityWindowRun run, string kind, int x, int y, int level = 1, long amount = 0, string resource = "")
+        => run.Server.Services.Db.WriteAsync((c, tx) =>
+        {
+            var id = kind + "_" + Guid.NewGuid().ToString("N")[..8] + "_l" + level;
+            Sql.Exec(c, tx,
+                "INSERT INTO world_entities (id, kind, type, name, portrait, x, y, level, resource, amount, elite, size, bx, by) " +
+                "VALUES ($id, $k, '', '', '', $x, $y, $l, $r, $a, 0, 1, $bx, $by)",
+                ("$id", id), ("$k", kind), ("$x", x), ("$y", y), ("$l", level), ("$r", resource), ("$a", amount), ("$bx", x / 100), ("$by", y / 100));
+            return id;
+        }).GetAwaiter().GetResult();
+
+    /// <summary>A call made as the window's player, waited for; its reply text.</summary>
+    static string Call(CityWindowRun run, string id, string payload)
+    {
+        NakamaConnection.RpcRequest? request = null;
+        run.Main(() => request = NakamaConnection.Rpc(id, payload));
+        Assert.True(run.FramesUntil(() => !request!.keepWaiting, 30), id + " never answered");
+        Assert.Null(request!.error);
+        return request.downloadHandler.text;
+    }
+
+    static void OpenRally(CityWindowRun run, int x, int y, string id, string info)
+    {
+        run.Main(() => RallyPanel.Open(x, y, "beast", id));
+        Assert.True(run.FramesUntil(() => RallyPanel.instance!.infoText!.Value.Contains(info, StringComparison.Ordinal)),
+            "rally info: " + RallyPanel.instance?.infoText?.Value);
+        run.Frames(10);
+    }
+
+    static bool Green((int r, int g, int b) p) => p.g > 110 && p.r < 90 && p.b < 110;
+
+    [Fact]
+    public void The_rally_panel_in_its_other_situations_and_the_march_list_with_rows_and_a_card()
+    {
+        using var run = CityWindowRun.Start("en", boot: false);
+        Device.Culture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+        run.SignInAsGuest();
+        string me = "";
+        run.Main(() => me = NakamaConnection.Session!.UserId);
+        var (cx, cy) = run.Server.Services.Db.WriteAsync((c, tx) => { var p = PlayerStore.Load(c, tx, me)!; return (p.CityX, p.CityY); }).Settle();
+        var now = run.Server.Services.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var fed = run.Server.Services.Db.WriteAsync((c, tx) => FederationStore.Create(c, tx, "Night Owls", "NOWL", "bandera_03", me, "", now).Id)
+            .Settle();
+        var client = new Nakama.Client("http", "127.0.0.1", run.Server.Port, run.Server.ServerKey);
+        var other = client.AuthenticateDeviceAsync("device-" + Guid.NewGuid().ToString("N"), "Lyra", create: true).Settle();
+        run.Server.Services.Db.WriteAsync((c, tx) => FederationStore.AddMember(c, tx, fed, other.UserId, 3, now)).Settle();
+        var theirs = Place(run, "beast", cx + 10, cy, level: 5);
+        var mine = Place(run, "beast", cx - 10, cy, level: 6);
+        var created = client.RpcAsync(other, "federation_rally_create",
+            $"{{\"targetKind\":\"beast\",\"targetId\":\"{theirs}\",\"targetX\":{cx + 10},\"targetY\":{cy},\"troops\":{{\"front_t1\":80}}}}")
+            .Settle().Payload;
+        Assert.Contains("\"Status\":\"1\"", created);
+        var theirRally = System.Text.Json.Nodes.JsonNode.Parse(created)!["Body"]!["rallyId"]!.GetValue<string>();
+
+        // Another member's rally: the player may join it.
+        OpenRally(run, cx + 10, cy, theirs, "1/5");
+        var join = Area("RallyPanel/Card/JoinButton");
+        using (var shot = new Shot(run.Shoot("rally_panel_join_en")))
+            Assert.True(shot.Share(join, Green) > 0.3, "no join button in " + join);
+        run.Main(RallyPanel.Close);
+
+        // Joined: the player is in, with both members listed.
+        Assert.Contains("\"Status\":\"1\"", Call(run, "federation_rally_join", $"{{\"rallyId\":\"{theirRally}\",\"troops\":{{\"front_t1\":30}}}}"));
+        OpenRally(run, cx + 10, cy, theirs, Loc.T("rally.you_are_in"));
+        var info = Area("RallyPanel/Card/Info");
+        using (var shot = new Shot(run.Shoot("rally_panel_joined_en")))
+            Assert.True(shot.Share(info, p => p.r > 170 && p.g > 170 && p.b > 170) > 0.005, "no information text in " + info);
+        run.Main(RallyPanel.Close);
+
+        // The player's own rally alone: launch waits for a second member, cancel is offered.
+        Assert.Contains("\"Status\":\"1\"", Call(run, "federation_rally_create",
+            $"{{\"targetKind\":\"beast\",\"targetId\":\"{mine}\",\"targetX\":{cx - 10},\"targetY\":{cy},\"troops\":{{\"front_t1\":20}}}}"));
+        OpenRally(run, cx - 10, cy, mine, Loc.T("rally.need_more"));
+        var cancel = Area("RallyPanel/Card/CancelButton");
+        using (var shot = new Shot(run.Shoot("rally_panel_leader_alone_en")))
+            Assert.True(shot.Share(cancel, p => p.r > 120 && p.g < 80 && p.b < 80) > 0.3, "no cancel button in " + cancel);
+        run.Main(RallyPanel.Close);
+
+        // A second member joined: the leader may launch.
+        var ownRally = System.Text.Json.Nodes.JsonNode.Parse(Call(run, "federation_rally_list", ""))!["Body"]!["rallies"]!.AsArray()
+            .Single(r => r!["targetId"]!.GetValue<string>() == mine)!["rallyId"]!.GetValue<string>();
+        var joined = client.RpcAsync(other, "federation_rally_join", $"{{\"rallyId\":\"{ownRally}\",\"troops\":{{\"middle_t1\":15}}}}").Settle();
+        Assert.Contains("\"Status\":\"1\"", joined.Payload);
+        OpenRally(run, cx - 10, cy, mine, "2/5");
+        Assert.True(RallyPanel.instance!.launchButton!.Interactable);
+        var launch = Area("RallyPanel/Card/LaunchButton");
+        using (var shot = new Shot(run.Shoot("rally_panel_leader_ready_en")))
+            Assert.True(shot.Share(launch, Green) > 0.3, "no launch button in " + launch);
+        run.Main(RallyPanel.Close);
+
+        // The march list with marches under way, then one march's card.
+        var ruin = Place(run, "ruin", cx + 30, cy + 40);
+        var mineral = Place(run, "mine", cx + 12, cy + 16, amount: 5000, resource: "metal");
+        _ = (ruin, mineral);
+        Assert.Contains("\"Status\":\"1\"", Call(run, "march_send", $"{{\"targetX\":{cx + 30},\"targetY\":{cy + 40},\"kind\":\"ruin\",\"army\":{{\"front_t1\":10}}}}"));
+        Assert.Contains("\"Status\":\"1\"", Call(run, "march_send", $"{{\"targetX\":{cx + 12},\"targetY\":{cy + 16},\"kind\":\"mine\",\"army\":{{\"back_t1\":25}}}}"));
+        run.Main(MarchesListScreen.Open);
+        Assert.True(run.FramesUntil(() => MarchesListScreen.instance is { } l && l.marches.Count == 2 && SceneObject.FindAll<Button>(false).Any(x => x.SceneObject.Name == "RecallBtn")));
+        run.Frames(20);
+        var bar = Area(MarchesListScreen.instance!.contentList!.GetChild(0).Find("ProgressBar")!);
+        using (var shot = new Shot(run.Shoot("march_list_rows_en")))
+            Assert.True(shot.Share(bar, p => p.r + p.g + p.b > 60) > 0.3, "no progress bar in " + bar);
+        run.Main(() => MarchesListScreen.instance!.ShowMarchDetail(MarchesListScreen.instance.marches[0]));
+        Assert.True(run.FramesUntil(() => SceneObject.Find("MarchesListScreen/MarchDetailOverlay/DetailCard") is { ActiveInHierarchy: true }));
+        run.Frames(10);
+        var card = Area("MarchesListScreen/MarchDetailOverlay/DetailCard/DestRow");
+        using (var shot = new Shot(run.Shoot("march_list_card_en")))
+            Assert.True(shot.Share(card, p => p.r > 170 && p.g > 170 && p.b > 170) > 0.005, "no destination row in " + card);
+        run.Main(MarchesListScreen.CloseStatic);
     }
 }

@@ -55,9 +55,6 @@ public static class AsedioMateriales
     /// <summary>The horde casts the shaders' projected shadow; set when a battle opens.</summary>
     public static bool SombrasHorda { get => S.SombrasHorda; set => S.SombrasHorda = value; }
 
-    /// <summary>Materials made by <see cref="Para"/> in this battle, by requested name.</summary>
-    public static int Hechos => S.Hechos.Count;
-
     /// <summary>Gives every renderer under <paramref name="raiz"/> (inactive ones included) the siege materials, with engine shadows off.</summary>
     public static void Aplicar(SceneObject? raiz)
     {

@@ -136,7 +136,8 @@ public sealed partial class AsedioPreview
         if (Time.FrameCount % 8 == 0)
         {
             if (entregada) return;
-            mapaAsedio ??= ZeqMapa3D.Activo;
+            // The map lives in its own scene: without it loaded there is nothing to search the scenes for.
+            if (mapaAsedio == null && SceneManager.IsLoaded(ZeqMapa3D.NombreEscena)) mapaAsedio = ZeqMapa3D.Activo;
             ApagarMapa();
             OcultarLienzos();
         }

@@ -216,10 +216,12 @@ public sealed class AsedioGeneralesScreen : Component
 
         var bonuses = Grupo<VerticalLayoutGroup>("Bonuses", content, new Vector2(0.03f, 0.35f), new Vector2(0.97f, 0.75f), Alignment.UpperCenter, 6);
         bonuses.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(10);
+        AjustarAlContenido(bonuses);
         if (ficha["siege"]["bonuses"].IsObject)
             foreach (var (position, values) in ficha["siege"]["bonuses"])
             {
                 var row = Grupo<HorizontalLayoutGroup>("Bonus_" + position, bonuses.Transform, Vector2.Zero, Vector2.One, Alignment.MiddleLeft, 10);
+                AjustarAlContenido(row);
                 Fila(row.Transform, "PosLabel", PositionLabel(position) + ":", 18, new Color(0.7f, 0.9f, 1f, 1f));
                 if (values.IsObject)
                     foreach (var (key, value) in values)
@@ -228,6 +230,7 @@ public sealed class AsedioGeneralesScreen : Component
             }
 
         var active = Grupo<VerticalLayoutGroup>("Active", content, new Vector2(0.03f, 0.15f), new Vector2(0.97f, 0.35f), Alignment.UpperCenter, 4);
+        AjustarAlContenido(active);
         Fila(active.Transform, "ActTitle", Loc.T("equipo.active_ability"), 20, new Color(1f, 0.7f, 0.3f, 1f));
         var a = ficha["active"];
         var cooldown = a["cooldownSeconds"].AsInt;
@@ -391,6 +394,17 @@ public sealed class AsedioGeneralesScreen : Component
         g.ChildAlignment = alignment;
         g.Spacing = spacing;
         return o;
+    }
+
+    /// <summary>
+    /// A list whose rows and texts take their own measured sizes: without it every stretched child of a layout keeps
+    /// the whole group's size, so each row filled the box and pushed the next ones and its values out of the panel.
+    /// </summary>
+    static void AjustarAlContenido(SceneObject group)
+    {
+        var g = group.GetComponent<HorizontalOrVerticalLayoutGroup>()!;
+        g.ChildControlWidth = g.ChildControlHeight = true;
+        g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
     }
 
     Text Etiqueta(Transform parent, string name, string text, float size, Color color, TextAlignment alignment, Vector2 min, Vector2 max, bool propia = true) =>

@@ -52,7 +52,7 @@ public class RallyPanelTests
         Assert.Equal(0, h.Logged.Count("marcha_enviada"));
 
         await OpenAsync(h, cx + 10, cy, "beast", beast, "1/5");
-        Assert.Contains("• ", TextOf(Card + "Info"));
+        Assert.Matches("^Leader: [^{}:]+   ·   Participants: 1/5\n\n• ", TextOf(Card + "Info"));
         Assert.Contains(": 20 troops", TextOf(Card + "Info"));
         Assert.EndsWith("At least 2 participants are needed", TextOf(Card + "Info"));
         Assert.True(Shown(Card + "LaunchButton") && !Pressable(Card + "LaunchButton") && Pressable(Card + "CancelButton"));

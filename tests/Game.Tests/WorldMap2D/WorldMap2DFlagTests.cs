@@ -11,7 +11,7 @@ namespace Game.Tests.WorldMap2D;
 public sealed class WorldMap2DFlagTests
 {
     /// <summary>A founder of a federation holding the green platform, the player state refreshed, the map open on the platform.</summary>
-    static async Task<(WorldMapScreen Map, TerritoryApi.TerritoryRect Rect)> StartAsync(GameHarness h)
+    internal static async Task<(WorldMapScreen Map, TerritoryApi.TerritoryRect Rect)> StartAsync(GameHarness h)
     {
         await h.Server!.Services.Db.WriteAsync((c, tx) =>
             FederationStore.Create(c, tx, "Fed Flag", "FFLG", "bandera_01", h.UserId(), "green", h.Clock.GetUtcNow().ToUnixTimeMilliseconds()));

@@ -14,6 +14,12 @@ using XOL.UI;
 // resident memory with the three screens open. Targets: within 1.5x of the bare toolkit; under 330 MB.
 Log.ToConsole = false;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+// With the argument window (needs a display: xvfb-run -a), the research screen's frame against a bare Raylib loop instead.
+if (args.Contains("window"))
+{
+    CommandersWindowBench.Run(Techs(30));
+    return;
+}
 using var host = new HeadlessHost();
 host.RunOnMain(() =>
 {

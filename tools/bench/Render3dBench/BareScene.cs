@@ -31,66 +31,109 @@ static class BareScene
     static Engine.Mesh TerrainMesh(Terrain t) => (Engine.Mesh)typeof(Terrain).GetMethod("DrawMesh", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(t, null)!;
 
     /// <summary>Milliseconds a frame of the bare loop, in a window of its own.</summary>
-    public static unsafe double Run(List<Draw> draws, Matrix4x4 viewProj, Vector3 camPos, int width, int height, int warmup, int measured)
-{
-    Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-    Raylib.InitWindow(width, height, "bare Raylib");
-    Raylib.SetTargetFPS(100_000);
-    using var programs = new GpuShaders();
-
-    // Upload each distinct mesh once; group placements per (mesh, material) as a hand-written loop would.
-    var gpu = new Dictionary<Engine.Mesh, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
-    var groups = new Dictionary<(Engine.Mesh, Engine.Material), List<Matrix4x4>>();
-    foreach (var (mesh, model, material) in draws)
+    public static double Run(List<Draw> draws, Matrix4x4 viewProj, Vector3 camPos, int width, int height, int warmup, int measured)
     {
-        if (!gpu.ContainsKey(mesh)) gpu[mesh] = Upload(mesh);
-        if (!groups.TryGetValue((mesh, material), out var list)) groups[(mesh, material)] = list = new();
-        list.Add(model);
-    }
-    var batches = groups.Select(g => (mesh: gpu[g.Key.Item1], material: g.Key.Item2, models: g.Value.ToArray()))
-        .OrderBy(b => b.material.RenderQueue).ToArray();
-    var sun = Vector3.Normalize(new Vector3(-0.69f, -0.68f, -0.25f));
-
-    void Frame()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(158, 128, 120, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        foreach (var (mesh, material, models) in batches)
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "bare Raylib");
+        Raylib.SetTargetFPS(100_000);
+        double ms;
+        using (var scene = new Prepared(draws))
         {
-            var p = programs.Get(material.Shader.Kind, models.Length > 1);
-            var s = p.Shader;
-            GpuShaders.Set(s, p.ViewProj, viewProj);
-            GpuShaders.Set(s, p.CameraPos, camPos);
-            GpuShaders.Set(s, p.SunDir, sun);
-            GpuShaders.Set(s, p.SunColor, new Vector3(1.45f, 1.04f, 0.7f));
-            GpuShaders.Set(s, p.Ambient, new Vector3(0.42f, 0.46f, 0.55f));
-            GpuShaders.Set(s, p.Fog, new Vector4(26, 84, 1, 0));
-            GpuShaders.Set(s, p.FogColor, new Vector3(0.62f, 0.5f, 0.47f));
-            SceneMaterialValues.Apply(p, material);
-            if (material.IsTransparent) Rlgl.DisableDepthMask();
-            if (models.Length == 1)
+            void Frame()
             {
-                GpuShaders.Set(s, p.Model, models[0]);
-                Raylib.DrawMesh(mesh, p.Material, Matrix4x4.Identity);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(158, 128, 120, 255));
+                scene.Draw(viewProj, camPos);
+                Raylib.EndDrawing();
             }
-            else Raylib.DrawMeshInstanced(mesh, p.Material, models, models.Length);
-            Rlgl.EnableDepthMask();
+            for (int i = 0; i < warmup; i++) Frame();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < measured; i++) Frame();
+            ms = sw.Elapsed.TotalMilliseconds / measured;
         }
-        Rlgl.DisableDepthTest();
-        Raylib.EndDrawing();
+        Raylib.CloseWindow();
+        return ms;
     }
 
-    for (int i = 0; i < warmup; i++) Frame();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < measured; i++) Frame();
-    double ms = sw.Elapsed.TotalMilliseconds / measured;
-    foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
-    programs.Dispose();
-    Raylib.CloseWindow();
-    return ms;
-}
+    /// <summary>
+    /// Milliseconds for one render of the draws into a new render texture of the size and the read-back of its
+    /// pixels, in the GL context that is current (a window host's, between its frames).
+    /// </summary>
+    public static double RenderAndReadBack(List<Draw> draws, Matrix4x4 viewProj, Vector3 camPos, int width, int height, int warmup, int measured)
+    {
+        using var scene = new Prepared(draws);
+        void Once()
+        {
+            var rt = Raylib.LoadRenderTexture(width, height);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 0));
+            scene.Draw(viewProj, camPos);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(rt);
+        }
+        for (int i = 0; i < warmup; i++) Once();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < measured; i++) Once();
+        return sw.Elapsed.TotalMilliseconds / measured;
+    }
+
+    /// <summary>The draws uploaded once and grouped per (mesh, material) as a hand-written loop would, with the engine's programs.</summary>
+    sealed class Prepared : IDisposable
+    {
+        readonly GpuShaders programs = new();
+        readonly Dictionary<Engine.Mesh, Raylib_cs.Mesh> gpu = new(ReferenceEqualityComparer.Instance);
+        readonly (Raylib_cs.Mesh mesh, Engine.Material material, Matrix4x4[] models)[] batches;
+        static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.69f, -0.68f, -0.25f));
+
+        public Prepared(List<Draw> draws)
+        {
+            var groups = new Dictionary<(Engine.Mesh, Engine.Material), List<Matrix4x4>>();
+            foreach (var (mesh, model, material) in draws)
+            {
+                if (!gpu.ContainsKey(mesh)) gpu[mesh] = Upload(mesh);
+                if (!groups.TryGetValue((mesh, material), out var list)) groups[(mesh, material)] = list = new();
+                list.Add(model);
+            }
+            batches = groups.Select(g => (mesh: gpu[g.Key.Item1], material: g.Key.Item2, models: g.Value.ToArray()))
+                .OrderBy(b => b.material.RenderQueue).ToArray();
+        }
+
+        public void Draw(Matrix4x4 viewProj, Vector3 camPos)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            foreach (var (mesh, material, models) in batches)
+            {
+                var p = programs.Get(material.Shader.Kind, models.Length > 1);
+                var s = p.Shader;
+                GpuShaders.Set(s, p.ViewProj, viewProj);
+                GpuShaders.Set(s, p.CameraPos, camPos);
+                GpuShaders.Set(s, p.SunDir, Sun);
+                GpuShaders.Set(s, p.SunColor, new Vector3(1.45f, 1.04f, 0.7f));
+                GpuShaders.Set(s, p.Ambient, new Vector3(0.42f, 0.46f, 0.55f));
+                GpuShaders.Set(s, p.Fog, new Vector4(26, 84, 1, 0));
+                GpuShaders.Set(s, p.FogColor, new Vector3(0.62f, 0.5f, 0.47f));
+                SceneMaterialValues.Apply(p, material);
+                if (material.IsTransparent) Rlgl.DisableDepthMask();
+                if (models.Length == 1)
+                {
+                    GpuShaders.Set(s, p.Model, models[0]);
+                    Raylib.DrawMesh(mesh, p.Material, Matrix4x4.Identity);
+                }
+                else Raylib.DrawMeshInstanced(mesh, p.Material, models, models.Length);
+                Rlgl.EnableDepthMask();
+            }
+            Rlgl.DisableDepthTest();
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
+            programs.Dispose();
+        }
+    }
 
     static unsafe Raylib_cs.Mesh Upload(Engine.Mesh mesh)
 {

@@ -10,6 +10,8 @@ using ServerBench;
 //        ServerBench chat [seconds=10] [members=50] [perSecond=100]
 //        ServerBench troops [calls=20000] [clients=32] [rounds=5] [trainers=3000]
 //        ServerBench panels [calls=20000] [clients=32] [rounds=5]
+//        ServerBench marches [calls=20000] [clients=32] [rounds=5] [due=10000]
+//        ServerBench siege [calls=20000] [clients=32] [rounds=5] [starters=1000]
 // bootstrap: "player_bootstrap" against the server and a bare endpoint that answers the very bytes the server did.
 // hud: "war_status" and "app_latest_version", the city home screen's polls, each against its own bare endpoint.
 // commanders: "characters_list" and "research_list", the commander and laboratory screens' lists, each against its
@@ -21,6 +23,9 @@ using ServerBench;
 // mixed: distinct players signing in, then "player_bootstrap", "city_collect" and "city_upgrade_building" in turn,
 //        which the reply cache cannot answer (every write makes it stale), against the bare endpoint in the same run.
 // panels: "city_requirements" and "building_details", the building panels' calls, each against its own bare endpoint.
+// marches: "march_preview" and "march_list" with 5,000 other players' marches in the world, each against its own
+//        bare endpoint, then one request that brings 10,000 due marches of one player up to now.
+// siege: "siege_status" against its bare endpoint, then "siege_start" five times per player from many players.
 // troops: "troops_list" against its bare endpoint, then "troops_train" accepted once per player from many players.
 // chat: one federation's chat fan-out with one member that never reads.
 var mode = args.Length > 0 && !char.IsAsciiDigit(args[0][0]) ? args[0] : "bootstrap";
@@ -47,6 +52,12 @@ switch (mode)
     case "panels":
         await ProcedureBench.RunAsync([("city_requirements", "{\"buildingType\":\"StellarGranary\"}"), ("building_details", "{\"type\":\"ResourcesBank\"}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
+    case "marches":
+        await MarchesBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5), Arg(3, 10_000));
+        break;
+    case "siege":
+        await SiegeBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5), Arg(3, 1000));
+        break;
     case "mixed":
         await MixedBench.RunAsync(Arg(0, 60_000), Arg(1, 32), Arg(2, 1000));
         break;
@@ -57,7 +68,7 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, mixed, troops or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, mixed, troops or chat");
         return 2;
 }
 return 0;

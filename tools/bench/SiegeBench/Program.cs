@@ -1,152 +1,94 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Engine;
 using Engine.Hosts.Window;
+using Engine.UI;
+using XOL.UI;
 
-// Headless: a 3,000-enemy test battle's set-up, its battle step with 12 turrets, a 300-enemy step, the audio
-// synthesis, the crack texture and the process's peak memory. "window [rounds]": the same battles drawn in a window
-// against a bare Raylib loop drawing the same meshes (see Ventana below).
+// In the signed-in city against the local server, in a window: the campaign opened until its cells stand (its
+// reply included), the team reply of 50 commanders read, then the campaign's and the generals list's frames each
+// against a bare Raylib loop drawing the same quads and strings, and the peak resident memory with the generals open.
 Log.ToConsole = false;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-const float Paso = 1f / 60f;
-if (args.Length > 0 && args[0] == "window")
+// "battle [window [rounds] [3000|300]]": the siege battle itself (BattleBench).
+if (args.Length > 0 && args[0] == "battle")
 {
-    Ventana.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+    BattleBench.Run(args[1..]);
     return;
 }
-
-string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
-
-(double montaje, AsedioPreview b) Abrir(HeadlessHost host, int enemigos)
+WindowFrame.Drawn campaign, generals;
+double campaignMs, generalsMs;
+long peak;
+await using (var city = await BenchCity.StartAsync(window: true, homeHud: false))
 {
-    AsedioPreview? b = null;
-    host.RunOnMain(() =>
+    var host = (WindowHost)city.Host;
+    void Until(Func<bool> done)
     {
-        XOL.Core.Loc.Cambiar("en");
-        XOL.Buildings.ZeqModelosCiudad.Registrar();
-        ZeqModelosAsedio.Registrar();
-        AsedioPreview.ConEscuadras = true;
-        AsedioPreview.Open(enemigos, false, 0, null);
-        b = AsedioPreview.instancia;
-    });
-    var sw = Stopwatch.StartNew();
-    host.Step(1, Paso);
-    double montaje = sw.Elapsed.TotalMilliseconds;
-    host.RunOnMain(() =>
-    {
-        // Every defence on the field and one more light turret: 12 turrets with the cannon and the two squads.
-        while (b!.defensasPendientes.Count > 0) b.SpawnearRefuerzo();
-        b.Poner("Bateria_L1", 0, 9, 0, 0.85f, 0);
-    });
-    return (montaje, b!);
-}
-
-(double ms, double bytes) Pasos(HeadlessHost host, int frames)
-{
-    host.Step(120, Paso);
-    long antes = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
-    host.Step(frames, Paso);
-    double ms = sw.Elapsed.TotalMilliseconds / frames;
-    return (ms, (GC.GetAllocatedBytesForCurrentThread() - antes) / (double)frames);
-}
-
-double Vacio(int frames)
-{
-    using var host = new HeadlessHost();
-    host.Step(120, Paso);
-    var sw = Stopwatch.StartNew();
-    host.Step(frames, Paso);
-    return sw.Elapsed.TotalMilliseconds / frames;
-}
-
-// Warm the code once, then measure on fresh hosts.
-using (var calentar = new HeadlessHost()) { Rng.Seed(1); Abrir(calentar, 300); Pasos(calentar, 60); }
-
-double vacio = Vacio(3000);
-foreach (var (n, objetivo) in new[] { (3000, 2.0), (300, 0.3) })
-{
-    using var host = new HeadlessHost();
-    Rng.Seed(7);
-    var (montaje, b) = Abrir(host, n);
-    var (ms, bytes) = Pasos(host, 600);
-    int torretas = 0, enemigos = 0;
-    host.RunOnMain(() => { torretas = b.torretas.Count; enemigos = b.enemigos.Count; });
-    Console.WriteLine($"battle of {n}: set-up {Ms(montaje)}{(n == 3000 ? " (target < 400 ms)" : "")}; step {Ms(ms)} ({Ms(ms - vacio)} over an empty frame of {Ms(vacio)}; target < {objetivo} ms) with {enemigos} enemies and {torretas} turrets; {bytes:0} bytes allocated per step");
-}
-
-using (var host = new HeadlessHost())
-{
-    double sonido = 0;
-    host.RunOnMain(() =>
-    {
-        var o = new SceneObject("Sonido");
-        var sw = Stopwatch.StartNew();
-        AsedioSonido.Crear(o.Transform);
-        sonido = sw.Elapsed.TotalMilliseconds;
-    });
-    var grietas = Stopwatch.StartNew();
-    host.RunOnMain(() => AsedioPreview.GenerarTexturaGrietas());
-    Console.WriteLine($"audio synthesis {Ms(sonido)} (target < 30 ms); crack texture {Ms(grietas.Elapsed.TotalMilliseconds)} (target < 40 ms)");
-}
-
-using (var self = Process.GetCurrentProcess())
-{
-    self.Refresh();
-    Console.WriteLine($"peak resident memory with the 3,000 battle: {self.PeakWorkingSet64 / (1024 * 1024)} MB (target < 450 MB)");
-}
-
-/// <summary>
-/// The battles in a window: the steady frame of the 3,000 test battle and of a 300-enemy battle against a bare Raylib
-/// loop drawing the same meshes at the same placements with the same programs.
-/// </summary>
-static class Ventana
-{
-    const int Warmup = 120, Measured = 600;
-
-    public static void Run(int rounds)
-    {
-        foreach (var (n, objetivo) in new[] { (3000, 1.3), (300, 1.2) })
-        {
-            var full = new List<double>();
-            List<BareScene.Draw> draws;
-            System.Numerics.Matrix4x4 viewProj;
-            System.Numerics.Vector3 camPos;
-            long peak;
-            var config = new EngineConfig { InMemoryStores = true, DataFolder = Path.Combine(Path.GetTempPath(), "xol-siegebench-" + Guid.NewGuid().ToString("N")) };
-            using (var host = new WindowHost(config, new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false, Title = "SiegeBench", FrameStep = 1f / 60f }))
-            {
-                host.RunOnMain(() =>
-                {
-                    XOL.Core.Loc.Cambiar("en");
-                    XOL.Buildings.ZeqModelosCiudad.Registrar();
-                    ZeqModelosAsedio.Registrar();
-                    Rng.Seed(7);
-                    // The window's own size: the bare loop draws at it too.
-                    AsedioPreview.Open(n, false, 960, null);
-                });
-                for (int i = 0; i < Warmup; i++) host.Frame();
-                for (int r = 0; r < rounds; r++) full.Add(Time(host, Measured));
-                using (var self = Process.GetCurrentProcess())
-                {
-                    self.Refresh();
-                    peak = self.PeakWorkingSet64;
-                }
-                draws = BareScene.Collect(host);
-                viewProj = Camera.Main!.ViewProjectionMatrix;
-                camPos = Camera.Main.Transform.Position;
-            }
-            var bare = new List<double>();
-            for (int r = 0; r < rounds; r++) bare.Add(BareScene.Run(draws, viewProj, camPos, 540, 960, Warmup, Measured));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window battle of {n}: {draws.Count} meshes; frame best {full.Min():0.000} ms, bare Raylib best {bare.Min():0.000} ms, ratio {full.Min() / bare.Min():0.00}x (target {objetivo}x); peak memory {peak / (1024 * 1024)} MB"));
-        }
+        var bound = Stopwatch.StartNew();
+        while (!done() && bound.Elapsed.TotalSeconds < 60) host.Frame();
     }
 
-    static double Time(WindowHost host, int frames)
+    // The campaign from its opening until its cells stand, the server's reply included.
+    var builds = new List<double>();
+    for (int i = 0; i < 21; i++)
     {
+        host.RunOnMain(AsedioCampañaScreen.Cerrar);
+        host.Frame();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) host.Frame();
-        return sw.Elapsed.TotalMilliseconds / frames;
+        host.RunOnMain(AsedioCampañaScreen.Abrir);
+        Until(() => SceneObject.Find("AsedioCampañaScreen/Lista/Contenido/Tramo1") != null);
+        builds.Add(sw.Elapsed.TotalMilliseconds);
     }
+    builds.Sort();
+    var sections = SceneObject.Find("AsedioCampañaScreen/Lista/Contenido")!.Transform.ChildCount;
+    Console.WriteLine($"campaign opened until its cells stand ({sections} sections, the local server's reply included): median {builds[10]:0.00} ms (target under 5 ms for 5 sections of 6)");
+
+    var team = TeamReply(50);
+    double parse = 0;
+    host.RunOnMain(() =>
+    {
+        SiegeTeamApi.ParseTeam(team);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 200; i++) SiegeTeamApi.ParseTeam(team);
+        parse = sw.Elapsed.TotalMilliseconds / 200;
+    });
+    Console.WriteLine($"ParseTeam of 50 commanders: {parse:0.000} ms (target under 1 ms)");
+
+    foreach (var cam in SceneObject.FindAll<Camera>(includeInactive: false)) cam.Enabled = false;
+    campaignMs = WindowFrame.Time(host);
+    campaign = WindowFrame.Collect();
+    host.RunOnMain(AsedioCampañaScreen.Cerrar);
+
+    host.RunOnMain(() => AsedioGeneralesScreen.Open(null));
+    Until(() => SceneObject.Find("AsedioGeneralesScreen/RootPanel/Scroll/Content/Card_c_brann") != null);
+    generalsMs = WindowFrame.Time(host);
+    generals = WindowFrame.Collect();
+    peak = WindowFrame.PeakResidentMb();
+}
+var campaignBare = WindowFrame.Bare(campaign, 540, 960, "SiegeBench bare campaign");
+var generalsBare = WindowFrame.Bare(generals, 540, 960, "SiegeBench bare generals");
+Console.WriteLine($"Window, campaign: {campaignMs:0.000} ms; bare Raylib ({campaign.Counts}): {campaignBare:0.000} ms; ratio {campaignMs / campaignBare:0.00}x (target 1.5x)");
+Console.WriteLine($"Window, generals list: {generalsMs:0.000} ms; bare Raylib ({generals.Counts}): {generalsBare:0.000} ms; ratio {generalsMs / generalsBare:0.00}x (target 1.5x)");
+Console.WriteLine($"Window, generals open: peak resident memory {peak} MB (target under 320 MB)");
+
+static string TeamReply(int n)
+{
+    var sb = new StringBuilder("{\"Status\":\"1\",\"Body\":{\"team\":{\"artillery\":\"c0\"},\"positions\":[");
+    string[] keys = ["artillery", "assault", "engineering", "support", "tactics"];
+    for (int i = 0; i < keys.Length; i++)
+    {
+        if (i > 0) sb.Append(',');
+        sb.Append($"{{\"key\":\"{keys[i]}\",\"name\":\"{keys[i]}\",\"accepts\":[\"{keys[i]}\"],\"unlockCityLevel\":{1 + 2 * i},\"locked\":{(i > 0 ? "true" : "false")}}}");
+    }
+    sb.Append("],\"bonuses\":{\"cannonDamagePct\":8},\"characters\":[");
+    for (int i = 0; i < n; i++)
+    {
+        if (i > 0) sb.Append(',');
+        sb.Append($"{{\"id\":\"c{i}\",\"name\":\"Comandante {i}\",\"class\":\"gunner\",\"level\":{1 + i % 9},\"stars\":{i % 6},\"rarity\":\"rare\",")
+          .Append($"\"siege\":{{\"specialty\":\"{keys[i % 5]}\",\"bonuses\":{{\"{keys[i % 5]}\":{{\"cannonDamagePct\":8}}}}}},")
+          .Append("\"active\":{\"name\":\"Salvo\",\"cooldownSeconds\":30,\"desc\":\"Fires at the horde\"},")
+          .Append("\"stats\":{\"attack\":80,\"defense\":60,\"health\":700,\"speed\":10}}");
+    }
+    return sb.Append("]}}").ToString();
 }

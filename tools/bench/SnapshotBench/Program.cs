@@ -5,18 +5,18 @@ using XOL.Buildings;
 
 Log.ToConsole = false;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+// With the argument window (needs a display: xvfb-run -a), the pictures in a real GL context instead (see SnapshotWindowBench).
+if (args.Contains("window"))
+{
+    await SnapshotWindowBench.RunAsync();
+    return;
+}
 await using var city = await BenchCity.StartAsync(window: false, homeHud: false);
 var host = (HeadlessHost)city.Host;
 var buildings = SceneObject.FindAll<Building>(false).Take(5).ToList();
 var palace = buildings[0].SceneObject;
 
-double Ms(Action a, int n)
-{
-    a();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < n; i++) a();
-    return sw.Elapsed.TotalMilliseconds / n;
-}
+double Ms(Action a, int n) => SnapshotWindowBench.Ms(a, n);
 
 int level = 100;
 double preview = 0;
@@ -38,41 +38,14 @@ host.RunOnMain(() => bare = Ms(() =>
 }, 20));
 Console.WriteLine($"CaptureUpgradePreview 1200x676 (uncached): {preview:0.00} ms; bare render and read-back: {bare:0.00} ms; ratio {preview / bare:0.00}x (headless: clear colour only)");
 
-Sprite Photo()
-{
-    var t = new Texture2D(528, 487);
-    var px = new Color32[528 * 487];
-    for (int i = 0; i < px.Length; i++) px[i] = i % 7 == 0 ? new Color32(40, 200, 60, 255) : new Color32(255, 0, 255, 255);
-    t.SetPixels(px);
-    t.Apply();
-    return Sprite.Create(t);
-}
 double cards = 0, copy = 0;
-host.RunOnMain(() =>
+host.RunOnMain(() => (cards, copy) = SnapshotWindowBench.Cards((a, b) =>
 {
-    BuildingSnapshot.ComponerTarjetas(Photo(), Photo(), 1200, 676);
-    var photos = Enumerable.Range(0, 40).Select(_ => Photo()).ToList();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < 20; i++) BuildingSnapshot.ComponerTarjetas(photos[2 * i], photos[2 * i + 1], 1200, 676)!.Texture.Destroy();
-    cards = sw.Elapsed.TotalMilliseconds / 20;
-    var a = Photo().Texture.GetPixels();
-    var b = Photo().Texture.GetPixels();
-    sw.Restart();
-    for (int k = 0; k < 20; k++)
-    {
-        var outPx = new Color32[1200 * 676];
-        for (int r = 0; r < 487; r++)
-        {
-            Array.Copy(a, r * 528, outPx, (189 + r) * 1200 + 72, 528);
-            Array.Copy(b, r * 528, outPx, (189 + r) * 1200 + 600, 528);
-        }
-        var t = new Texture2D(1200, 676);
-        t.SetPixels(outPx);
-        t.Apply();
-        t.Destroy();
-    }
-    copy = sw.Elapsed.TotalMilliseconds / 20;
-});
+    var t = new Texture2D(1200, 676);
+    t.SetPixels(SnapshotWindowBench.Slots(a, b));
+    t.Apply();
+    t.Destroy();
+}));
 Console.WriteLine($"ComponerTarjetas: {cards:0.00} ms; bare copy of the same pixels: {copy:0.00} ms; ratio {cards / copy:0.00}x");
 
 // The panel shown for a building until its rows stand (the local server's reply included), and memory over openings.

@@ -66,7 +66,7 @@ static class MarchesBench
         Console.WriteLine($"flat map MoverMarchas with 300 convoys: {perFrame:0.000} ms a frame, {allocated:0} bytes allocated a frame (targets < 0.5 ms, 0)");
     }
 
-    static string Reply(int n, long now, string kind = "ruin")
+    public static string Reply(int n, long now, string kind = "ruin")
     {
         var sb = new StringBuilder("{\"Body\":{\"Marches\":[");
         for (int i = 0; i < n; i++)

@@ -7,11 +7,13 @@ using Engine.UI;
 using Text = Engine.UI.Text;
 
 // Headless: layout and hit test of a screen of about 1000 elements. Window: a 200-row scroll list drawn each frame.
-// Argument troops: the troop screens' redraw and memory (see TroopsBench); marches: the march list and the flat map's convoys (see MarchesBench).
+// Argument troops: the troop screens' redraw and memory (see TroopsBench); marches: the march list and the flat map's convoys (see MarchesBench),
+// with window also the march list's and panel's frames against a bare loop (see MarchesWindowBench).
 Log.ToConsole = false;
 if (args.Contains("marches"))
 {
     MarchesBench.Run();
+    if (args.Contains("window") || args.Contains("--window")) MarchesWindowBench.Run();
     return;
 }
 if (args.Contains("troops"))

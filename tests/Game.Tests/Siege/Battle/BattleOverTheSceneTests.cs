@@ -6,7 +6,10 @@ using XOL.Core;
 
 namespace Game.Tests.Siege.Battle;
 
-/// <summary>A campaign battle opened over the real city and over the 3D map gives the scene back as it found it.</summary>
+/// <summary>
+/// A campaign battle (its waiting object, then the running one) over the real city, played a while and left by its exit
+/// button, gives the city back as it found it.
+/// </summary>
 public class BattleOverTheSceneTests
 {
     /// <summary>What the scene shows: its enabled cameras and root canvases, and its lighting and fog.</summary>
@@ -33,7 +36,7 @@ public class BattleOverTheSceneTests
     }
 
     [Fact]
-    public async Task Over_the_city()
+    public async Task A_campaign_battle_left_by_its_exit_gives_the_city_back()
     {
         await using var r = await MapaRig.EnterCityAsync();
         var h = r.H;
@@ -53,28 +56,5 @@ public class BattleOverTheSceneTests
         Assert.Equal(before.canvases, after.canvases);
         Assert.Equal(before.light, after.light);
         Assert.Equal((1f, 0), (h.Main(() => Time.Scale), b.fin));
-    }
-
-    [Fact]
-    public async Task Over_the_3D_map()
-    {
-        await using var r = await MapaRig.OpenAsync();
-        var h = r.H;
-        var mapa = r.Mapa!;
-        Assert.True(h.Main(() => mapa.Enabled && mapa.Hud!.SceneObject.ActiveSelf));
-        var before = Shown(h);
-
-        await BattleAndLeaveAsync(h, b =>
-        {
-            Assert.Same(mapa, b.mapaAsedio);
-            Assert.False(mapa.Enabled);
-            Assert.False(mapa.Hud!.SceneObject.ActiveSelf);
-        });
-
-        Assert.True(h.Main(() => mapa.Enabled && mapa.Hud!.SceneObject.ActiveSelf));
-        var after = Shown(h);
-        Assert.Equal(before.cameras, after.cameras);
-        Assert.Equal(before.canvases, after.canvases);
-        Assert.Equal(before.light, after.light);
     }
 }

@@ -181,3 +181,24 @@ public sealed class SiegeMaterialsTests : IDisposable
         Assert.True(same);
     }
 }
+
+/// <summary>The demo soldier runner hands its speed to the animator when it starts.</summary>
+public sealed class DemoSoldierRunTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_runner_sets_the_animator_speed_on_start(bool withAnimator)
+    {
+        using var host = new HeadlessHost();
+        Animator? an = null;
+        host.RunOnMain(() =>
+        {
+            var o = new SceneObject("Soldado");
+            if (withAnimator) an = o.AddComponent<Animator>();
+            o.AddComponent<ZeqDemoSoldadoRun>().speed = 2.5f;
+        });
+        host.Step(2);
+        if (withAnimator) Assert.Equal(2.5f, an!.GetFloat("Speed"));
+    }
+}

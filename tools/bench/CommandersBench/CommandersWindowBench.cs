@@ -1,0 +1,26 @@
+using Engine;
+using XOL.Screens;
+using XOL.UI;
+
+/// <summary>
+/// The research screen in a window with 30 tech cards and a research counting down: its frame against a bare
+/// Raylib loop drawing the same quads and strings (targets: within 2x, under 16 ms). No server: the screen is fed
+/// the reply it would read.
+/// </summary>
+static class CommandersWindowBench
+{
+    public static void Run(string techs)
+    {
+        double ms = 0;
+        WindowFrame.Drawn drawn = null!;
+        WindowFrame.InWindow(host => (ms, drawn) = WindowFrame.Measure(host, ResearchScreen.Open, () =>
+        {
+            var research = ResearchScreen.instance!;
+            research.ParseResponse(techs.Replace("99999999999999", (Time.UtcNowMs + 3_600_000).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            research.RefreshUI();
+        }), ZeqUiServicios.Registrar);
+        var bare = WindowFrame.Bare(drawn, 540, 960, "CommandersBench bare");
+        Console.WriteLine($"Window, research screen with a countdown: {ms:0.000} ms; bare Raylib ({drawn.Counts}): {bare:0.000} ms; " +
+                          $"ratio {ms / bare:0.00}x (targets 2x, under 16 ms)");
+    }
+}
