@@ -44,6 +44,7 @@ internal sealed class ProcedureRegistry
         SocialProcedures.Register(r);
         ReportProcedures.Register(r);
         SiegeProcedures.Register(r);
+        ShopProcedures.Register(r);
         return r;
     }
 }

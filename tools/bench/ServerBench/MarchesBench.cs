@@ -23,7 +23,7 @@ static class MarchesBench
         await DueAsync(due);
     }
 
-    static Task SeedWorldAsync(LocalServer server) => server.Services.Db.WriteAsync((c, tx) =>
+    static Task SeedWorldAsync(LocalServer server, string[] _) => server.Services.Db.WriteAsync((c, tx) =>
     {
         var now = server.Services.NowMs;
         Sql.Exec(c, tx,

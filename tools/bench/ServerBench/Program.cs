@@ -12,6 +12,7 @@ using ServerBench;
 //        ServerBench panels [calls=20000] [clients=32] [rounds=5]
 //        ServerBench marches [calls=20000] [clients=32] [rounds=5] [due=10000]
 //        ServerBench siege [calls=20000] [clients=32] [rounds=5] [starters=1000]
+//        ServerBench shop [calls=20000] [clients=32] [rounds=5]
 // bootstrap: "player_bootstrap" against the server and a bare endpoint that answers the very bytes the server did.
 // hud: "war_status" and "app_latest_version", the city home screen's polls, each against its own bare endpoint.
 // commanders: "characters_list" and "research_list", the commander and laboratory screens' lists, each against its
@@ -26,6 +27,7 @@ using ServerBench;
 // marches: "march_preview" and "march_list" with 5,000 other players' marches in the world, each against its own
 //        bare endpoint, then one request that brings 10,000 due marches of one player up to now.
 // siege: "siege_status" against its bare endpoint, then "siege_start" five times per player from many players.
+// shop: "catalog_buy_item" (a food crate) from players with diamonds for every call: each call pays, writes and commits.
 // troops: "troops_list" against its bare endpoint, then "troops_train" accepted once per player from many players.
 // chat: one federation's chat fan-out with one member that never reads.
 var mode = args.Length > 0 && !char.IsAsciiDigit(args[0][0]) ? args[0] : "bootstrap";
@@ -58,6 +60,9 @@ switch (mode)
     case "siege":
         await SiegeBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5), Arg(3, 1000));
         break;
+    case "shop":
+        await ShopBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
+        break;
     case "mixed":
         await MixedBench.RunAsync(Arg(0, 60_000), Arg(1, 32), Arg(2, 1000));
         break;
@@ -68,7 +73,7 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, mixed, troops or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, shop, mixed, troops or chat");
         return 2;
 }
 return 0;

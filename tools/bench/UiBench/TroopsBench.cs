@@ -45,29 +45,7 @@ static class TroopsBench
 
         var bareParent = (RectTransform)SceneObject.Create("Bare", root.Transform, typeof(RectTransform), typeof(VerticalLayoutGroup)).Transform;
         bareParent.Stretch();
-        double Bare()
-        {
-            var sw = Stopwatch.StartNew();
-            host.RunOnMain(() =>
-            {
-                for (int i = bareParent.ChildCount - 1; i >= 0; i--)
-                {
-                    var c = bareParent.GetChild(i).SceneObject;
-                    c.Transform.SetParent(null, false);
-                    SceneObject.Destroy(c);
-                }
-                for (int i = 0; i < images; i++)
-                    SceneObject.Create("I" + i, bareParent, typeof(RectTransform), typeof(Image)).GetComponent<Image>()!.Color = Color.White;
-                for (int i = 0; i < texts; i++)
-                {
-                    var t = SceneObject.Create("T" + i, bareParent, typeof(RectTransform), typeof(Text)).GetComponent<Text>()!;
-                    t.Value = "Label " + i;
-                    t.FontSize = 22;
-                }
-            });
-            host.Step(1);
-            return sw.Elapsed.TotalMilliseconds;
-        }
+        double Bare() => BareUi.Rebuild(host, bareParent, images, texts);
         for (int i = 0; i < 50; i++) Bare();
         var bares = Enumerable.Range(0, 200).Select(_ => Bare()).Order().ToArray();
         host.RunOnMain(() => SceneObject.DestroyNow(bareParent.SceneObject));
