@@ -12,9 +12,10 @@ static class BattlePlay
 {
     public const float Frame = 1f / 30f;
 
-    /// <summary>The city's and the battle's stand-in models, as the game's start registers them.</summary>
+    /// <summary>The game's stand-in art, the city's and the battle's stand-in models, as the game's start registers them.</summary>
     public static void WithModels(this GameHarness h) => h.Main(() =>
     {
+        XOL.UI.ZeqUiServicios.Registrar();
         XOL.Buildings.ZeqModelosCiudad.Registrar();
         ZeqModelosAsedio.Registrar();
     });

@@ -26,6 +26,8 @@ public class CampaignBattleTests
         var (h, b) = await StartS11Async(seed: 11);
         await using var _ = h;
         Assert.Equal((4, 600), (b.wavesCampaña!.Count, b.muro));
+        Assert.Equal("Rompecasco", b.claveRetratoJefe);
+        Assert.NotNull(b.retratoJefe);
         var frames = h.PlayUntilTheEnd(b, aim: true);
         Assert.True(b.bajas > 40, "kills " + b.bajas + " in " + frames + " frames");
 

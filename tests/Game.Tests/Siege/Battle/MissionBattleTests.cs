@@ -105,7 +105,9 @@ public class SiegeTeamBattleTests
             AsedioPreview.Open(20, false, 0, null);
         });
         var b = await h.FieldAsync();
-        Assert.Equal(["artillery", "assault", "engineering", "support", "tactics"], b.animacionesGenerales.Select(g => g.pos));
+        var mounted = string.Join(",", b.animacionesGenerales.Select(g => g.pos));
+        Assert.True(mounted == "artillery,assault,engineering,support,tactics",
+            mounted + ": " + string.Join(" | ", h.Logged.Lines.Where(l => l.Contains("equipo") || l.Contains("general") || l.Contains("modelo") || l.Contains("falta"))));
         Assert.All(b.animacionesGenerales, g => Assert.Equal(("Shoot", "Reload", "Ability", "Hit"), (g.shoot, g.reload, g.ability, g.hit)));
         Assert.All(b.animacionesGenerales, g => Assert.NotNull(g.idle));
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: equipo montado — defensas: 4 tipos"));
