@@ -44,19 +44,20 @@ public class SiegeWindowTests
         // Until the first of the wave is well down the road, where a player sees it coming.
         Assert.True(run.FramesUntil(() => b.enemigos.Any(e => e != b.jefe && e.activo && e.Visible && e.t!.LocalPosition.Z < 14f), 90), "the wave never came");
         float part = 0;
-        Rect wave = default, wall = default;
+        Rect wave = default, wall = default, wallBelow = default;
         run.Main(() =>
         {
             var planned = b.wavesCampaña!.Sum(w => w.enemigos.Sum(g => g.count));
             part = Math.Min(0.25f, b.m_enemigosActivos / (float)planned);
             wave = BarFill(0, part * 0.9f);
             wall = BarFill(1, 0.25f);
+            wallBelow = BarFill(2, 0.25f); // under the timed sub-mission's bar once one runs
         });
         using (var first = new Shot(run.Shoot("siege-first-wave")))
         {
             Assert.True(part > 0.02f, "no enemy of the first wave alive");
             Assert.True(first.Share(wave, Orange) > 0.6, "the wave bar is not filled");
-            Assert.True(first.Share(wall, WallBlue) > 0.6, "the wall bar is not filled");
+            Assert.True(Math.Max(first.Share(wall, WallBlue), first.Share(wallBelow, WallBlue)) > 0.6, "the wall bar is not filled");
         }
 
         // The development shortcut skips the waves: the boss walks in awake.
