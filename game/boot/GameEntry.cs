@@ -57,6 +57,7 @@ public static class GameEntry
         ZeqUiServicios.Registrar();
         HudServicios.Registrar();
         XOL.Buildings.ZeqCiudadVisual.Registrar();
+        ZeqModelosAsedio.Registrar();
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
         SocialStartup.Registrar();
