@@ -86,7 +86,7 @@ public static class PlaceholderModels
     {
         var cache = EngineHost.RequireCurrent().Service<PlaceholderMaterials>().byColor;
         if (cache.TryGetValue(c, out var m) && !m.IsDestroyed) return m;
-        m = new Material(Shader.Find("Standard") ?? Material.Default.Shader) { Name = "Placeholder " + c.ToHtml(), EnableInstancing = true };
+        m = new Material(Shader.Find("Standard") ?? Material.Default.Shader) { Name = "Placeholder_" + c.ToHtml(withAlpha: true)[1..], EnableInstancing = true };
         m.Color = c;
         cache[c] = m;
         return m;

@@ -153,4 +153,7 @@ public sealed class Canvas : Component
 
     /// <summary>Runs the layout of every canvas now (callers that need laid-out sizes right after building).</summary>
     public static void ForceUpdateCanvases() => UiTree.RequireState().LayoutAll(force: true);
+
+    /// <summary>The active and enabled canvases of the current host, in creation order (no scene search).</summary>
+    public static IReadOnlyList<Canvas> AllEnabled => UiTree.RequireState().Canvases;
 }

@@ -57,9 +57,11 @@ public static class GameEntry
         ZeqUiServicios.Registrar();
         HudServicios.Registrar();
         XOL.Buildings.ZeqCiudadVisual.Registrar();
+        ZeqModelosAsedio.Registrar();
         ArteDeArranque.Registrar();
         PlantillasDeArranque.Registrar();
         SocialStartup.Registrar();
+        ArteDeMisiones.Registrar();
         XOL.Buildings.PlanoDeCiudad.Registrar();
 
         SceneManager.Register(BootScene, 0, global::XOL.Boot.BootScene.Build);

@@ -62,16 +62,63 @@ public static class WindowTemplates
         return o;
     }
 
+    /// <summary>Rows of the deal of the day: the day's deals beyond them are not shown.</summary>
+    public const int FilasOferta = 3;
+
+    // The frame is the window's direct child "Image" with the title and the list of rows; "Panel", the same size
+    // and without an image of its own, only carries the close button over it.
     static SceneObject OfertaDelDia()
     {
         var (o, panel) = Ventana("HotDealPopUpScreen", new Vector2(940, 1100));
-        // The navigator gives this window no label translator: its title is in the player's language already.
-        var titulo = Texto(panel, "Title", Loc.T("ui.purchase_receive_items"), new Vector2(0, -150), 36, Color.White);
+        panel.SceneObject.GetComponent<Image>()!.Enabled = false;
+
+        var marco = UiPiezas.Rect("Image", o.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1100));
+        marco.SetSiblingIndex(0);
+        UiPiezas.Imagen(marco, Panel, recibeToques: true);
+        var titulo = Texto(marco, "Title", "HOT DEAL", new Vector2(0, -95), 58, Color.White);
         titulo.RectTransform.SizeDelta = new Vector2(720, 100);
-        var lista = UiPiezas.Estirado("Items", panel);
-        lista.Stretch(40, 160, 40, 200);
+        // The navigator gives this window no label translator: its subtitle is in the player's language already.
+        var subtitulo = Texto(marco, "Subtitle", Loc.T("ui.purchase_receive_items"), new Vector2(0, -175), 30, Tenue);
+        subtitulo.RectTransform.SizeDelta = new Vector2(760, 60);
+
+        var vista = UiPiezas.Estirado("Scroll View", marco);
+        vista.Stretch(100, 100, 60, 230);
+        UiPiezas.Imagen(vista, Color.White, recibeToques: true);
+        vista.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var contenido = UiPiezas.Estirado("Content", vista);
+        scroll.Content = contenido;
+        scroll.Viewport = vista;
+        var columna = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
+        columna.Spacing = 20;
+        columna.ChildAlignment = Alignment.UpperCenter;
+        columna.ChildControlWidth = true;
+        columna.ChildControlHeight = true;
+        columna.ChildForceExpandWidth = true;
+        columna.ChildForceExpandHeight = false;
+        for (int i = 1; i <= FilasOferta; i++) FilaOferta(contenido, "Oferta_" + i);
         return o;
     }
+
+    /// <summary>A deal row: its own image, the icon "Image", the title and the price button with the price as its label.</summary>
+    static void FilaOferta(RectTransform lista, string nombre)
+    {
+        var fila = UiPiezas.Rect(nombre, lista, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 200));
+        UiPiezas.Imagen(fila, Banda);
+        UiPiezas.Imagen(Zona(fila, "Image", new Vector2(0.03f, 0.12f), new Vector2(0.21f, 0.88f)), Color.White).PreserveAspect = true;
+        var titulo = UiPiezas.Texto(Zona(fila, "Title", new Vector2(0.24f, 0.1f), new Vector2(0.64f, 0.9f)), "Deal", 34, Color.White);
+        titulo.Alignment = TextAlignment.MiddleLeft;
+        var compra = Zona(fila, "Buy", new Vector2(0.66f, 0.22f), new Vector2(0.97f, 0.78f));
+        var img = UiPiezas.Imagen(compra, Verde, recibeToques: true);
+        var boton = compra.SceneObject.AddComponent<Button>();
+        boton.TargetGraphic = img;
+        UiPiezas.Texto(UiPiezas.Estirado("Price", compra), "0", 32, Color.White);
+    }
+
+    static RectTransform Zona(RectTransform padre, string nombre, Vector2 min, Vector2 max) => SlotScreenTemplates.Zona(padre, nombre, min, max);
+
+    static Color Banda => SlotScreenTemplates.Banda;
 
     /// <summary>A window: a dimmed backdrop that takes every tap, a centred panel and a close button.</summary>
     static (SceneObject Raiz, RectTransform Panel) Ventana(string nombre, Vector2 tamano)
@@ -94,7 +141,7 @@ public static class WindowTemplates
         UiPiezas.Texto(UiPiezas.Rect(nombre, padre, new Vector2(0.5f, 1f), posicion, new Vector2(820, 80)), texto, tamano, color);
 
     /// <summary>A one-line input field whose typed text is the child "Text" and whose hint is <paramref name="marcador"/>.</summary>
-    static InputField Entrada(RectTransform rt, string marcador, int limite)
+    internal static InputField Entrada(RectTransform rt, string marcador, int limite)
     {
         var img = UiPiezas.Imagen(rt, Campo, recibeToques: true);
         var area = UiPiezas.Estirado("Text Area", rt);

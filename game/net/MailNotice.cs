@@ -4,7 +4,7 @@ namespace XOL.Network;
 
 /// <summary>
 /// The new-mail notice: hand <see cref="Announce"/> to <see cref="NakamaConnection.LoadMail"/>. Each mail is
-/// announced once as a local notification; the announced ids are kept on the device.
+/// announced once as a local notification, none while the settings' switch is off; the announced ids are kept on the device.
 /// </summary>
 public static class MailNotice
 {
@@ -29,6 +29,8 @@ public static class MailNotice
         Prefs.SetString(LastNotifiedKey, id);
         Prefs.Save();
 
+        // Switched off in the settings: the mail still counts as announced, so switching on again brings no backlog.
+        if (!SettingScreen.NotificacionesActivas) return;
         LocalNotifications.RegisterChannel(Channel);
         var fireAt = (EngineHost.Current != null ? Time.LocalNow : DateTime.Now).AddSeconds(1);
         LocalNotifications.Send(title, body ?? "", fireAt, Channel.Id);

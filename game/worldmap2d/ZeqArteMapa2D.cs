@@ -15,7 +15,12 @@ public static class ZeqArteMapa2D
     public static readonly string[] Jefes = ["nidificador", "rompecasco", "cerebro_ia", "espora_madre", "asolador", "destroza"];
 
     /// <summary>The skin portraits of the bosses without art of their own, and the art they are drawn from.</summary>
-    public static readonly (string Retrato, string Jefe)[] RetratosDeJefe = [("Apocalyptic Ravage", "boss_asolador"), ("Destroy_Worlds", "boss_destroza")];
+    public static readonly (string Retrato, string Jefe)[] RetratosDeJefe =
+    [
+        ("Apocalyptic Ravage", "boss_asolador"), ("Destroy_Worlds", "boss_destroza"),
+        // The siege's bosses are looked up by these (its battle HUD shows them on the boss bar).
+        ("Nidificador", "boss_nidificador"), ("Rompecasco", "boss_rompecasco"), ("CerebroIA", "boss_cerebro_ia"), ("EsporaMadre", "boss_espora_madre"),
+    ];
 
     /// <summary>Every art key the map's table can give for the server's rules.</summary>
     public static IEnumerable<string> ClavesDeArte()
@@ -37,7 +42,7 @@ public static class ZeqArteMapa2D
         Registrar(WorldMapScreen.SpriteCentro, () => Centro());
         foreach (var p in Plataformas) Registrar(WorldMapScreen.SpritePlataforma + p, () => Plataforma(p));
         foreach (var k in ClavesDeArte()) Registrar(WorldMapScreen.RutaArte + k, () => Arte(k));
-        // The two named boss portraits, found by the skin's look-up through the icon pieces (so they never join the
+        // The named boss portraits, found by the skin's look-up through the icon pieces (so they never join the
         // commander portraits the player's avatar is drawn from).
         foreach (var (retrato, jefe) in RetratosDeJefe) Registrar(ZeqSkinPlaceholder.Ruta + retrato, () => Arte(jefe));
     }

@@ -29,6 +29,12 @@ internal sealed class GameRules
     public CommanderRules Commanders { get; init; } = null!;
     public ResearchRules Research { get; init; } = null!;
     public SiegeRules Siege { get; init; } = null!;
+    public MissionRules Missions { get; init; } = null!;
+    public List<ChapterRule> Chapters { get; init; } = [];
+    public VipRules Vip { get; init; } = null!;
+    public WheelRules Wheel { get; init; } = null!;
+    public List<AchievementRule> Achievements { get; init; } = [];
+    public DailyDealRules DailyDeals { get; init; } = null!;
 
     private Dictionary<string, BuildingRule> byType = [];
     private Dictionary<string, UnitRule> unitById = [];
@@ -90,9 +96,13 @@ internal sealed class GameRules
             || Siege.BossTypes.Count != Siege.BossNames.Count || Siege.Generals.Keys.Any(id => Commanders.Find(id) is null)
             || Siege.Generals.Values.Any(g => Siege.Position(g.Specialty) is null))
             throw new InvalidDataException("rules.json lacks the siege campaign, its positions or bosses, or names unknown commanders");
+        if (DailyDeals is null)
+            throw new InvalidDataException("rules.json lacks the daily deals");
+        DailyDeals.Validate(Items);
         foreach (var t in Research.Techs)
             if (!Research.Branches.ContainsKey(t.Branch) || t.MaxLevel < 1 || t.Techs.Any(r => Research.Find(r.Tech) is null)
                 || t.Cost.Keys.Any(k => !ResourceKeys.Contains(k)))
                 throw new InvalidDataException($"rules.json: tech {t.Id} has an unknown branch, prerequisite or cost");
+        Rewards.Validate(this);
     }
 }

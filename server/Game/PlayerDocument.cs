@@ -79,7 +79,7 @@ internal static class PlayerDocument
             w.WriteNumber("defensiveWins", s.Combat.DefensiveWins);
             w.WriteNumber("defensiveDefeats", s.Combat.DefensiveDefeats);
             w.WriteEndObject();
-            w.WriteBoolean("MissionsClaimable", false);
+            w.WriteBoolean("MissionsClaimable", Rewards.Claimable(rules, s, now));
             w.WriteBoolean("OfferSeenToday", s.OfferSeenDay == now / DayMs);
             w.WriteStartArray("look");
             var tier = Math.Clamp((cityLevel - 1) / rules.Look.TierEvery, 0, rules.Look.MaxTier - 1) + 1;

@@ -36,6 +36,7 @@ internal sealed class PlayerState
     public Dictionary<string, int> Techs { get; set; } = [];
     public List<ResearchOrder> Researching { get; set; } = [];
     public SiegeRecord Siege { get; set; } = new();
+    public RewardRecord Rewards { get; set; } = new();
 }
 
 /// <summary>The siege mode: attempts of the day, best stars, the seated team and the battles started.</summary>

@@ -104,6 +104,7 @@ internal static class CityProcedures
             CityEconomy.AddResource(ctx.Rules, s, key, -amount);
         var seconds = CityEconomy.UpgradeSeconds(building, target);
         s.Upgrades.Add(new BuildingUpgrade { BuildingType = type, TargetLevel = target, EndsAt = ctx.Now + seconds * 1000L });
+        Rewards.Count(s, ctx.Now, Rewards.Upgrade, 1);
         ctx.Save(player);
         return Reply.Status(new JsonObject
         {
@@ -156,6 +157,7 @@ internal static class CityProcedures
         {
             CityEconomy.AddResource(ctx.Rules, s, type, taken);
             s.Production[type] = new ProductionPool { Stored = left, Since = ctx.Now };
+            Rewards.Count(s, ctx.Now, Rewards.Collect, 1);
             ctx.Save(player);
         }
         return Reply.Status(new JsonObject

@@ -72,6 +72,7 @@ internal static class MarchProcedures
             s.Resources["metal"] = s.Resources.GetValueOrDefault("metal") - plan.FlagCost.Metal;
             s.Resources["fuel"] = s.Resources.GetValueOrDefault("fuel") - plan.FlagCost.Fuel;
         }
+        Rewards.Count(s, ctx.Now, Rewards.March, 1);
         ctx.Save(player);
 
         var arrive = ctx.Now + plan.Seconds * 1000L;

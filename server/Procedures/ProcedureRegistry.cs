@@ -44,6 +44,9 @@ internal sealed class ProcedureRegistry
         SocialProcedures.Register(r);
         ReportProcedures.Register(r);
         SiegeProcedures.Register(r);
+        MissionProcedures.Register(r);
+        RewardProcedures.Register(r);
+        ShopProcedures.Register(r);
         return r;
     }
 }

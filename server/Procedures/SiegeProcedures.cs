@@ -53,6 +53,7 @@ internal static class SiegeProcedures
             Id = "sg_" + Guid.NewGuid().ToString("N"), SiegeId = id, StartedAt = ctx.Now, GateHP = Siege.GateHP(ctx.Rules, s),
         };
         s.Siege.Sessions.Add(session);
+        Rewards.Count(s, ctx.Now, Rewards.SiegeRun, 1);
         ctx.Save(player);
         return Reply.Status(Siege.Plan(ctx.Rules, siege, session.Id, session.GateHP));
     }
@@ -73,6 +74,8 @@ internal static class SiegeProcedures
         var before = Siege.Best(s, session.SiegeId);
         var best = Math.Max(before, taken);
         s.Siege.BestStars[session.SiegeId] = best;
+        if (taken > 0)
+            Rewards.Count(s, ctx.Now, Rewards.SiegeWin, 1);
         if (before == 0 && taken > 0)
         {
             foreach (var (key, amount) in ctx.Rules.Siege.Reward)

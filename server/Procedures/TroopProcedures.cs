@@ -75,6 +75,7 @@ internal static class TroopProcedures
         var cost = unit.Cost.ToDictionary(kv => kv.Key, kv => kv.Value * quantity);
         Pay(ctx, s, cost);
         s.Training.Add(new TrainingOrder { UnitId = id, Quantity = quantity, EndsAt = ctx.Now + (long)unit.SecondsPerUnit * quantity * 1000 });
+        Rewards.Count(s, ctx.Now, Rewards.Train, quantity);
         ctx.Save(player);
         return Reply.Status(new JsonObject());
     }

@@ -101,6 +101,7 @@ public sealed class SceneRenderer : IDisposable
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        DrawProjectedShadows();
         for (int i = 0; i < batches.GlowCount; i++) DrawBucket(batches.Glow(i));
         batches.SortBlended();
         for (int i = 0; i < batches.BlendedCount; i++)
@@ -248,6 +249,55 @@ public sealed class SceneRenderer : IDisposable
         Count(b.Mesh, b.SubMesh, b.Count);
         DrawCalls++;
         InstancesDrawn += b.Count;
+    }
+
+    // ---- the siege shaders' projected shadow ("Always" pass) ----
+
+    Engine.Material? shadowMaterial;
+    Matrix4x4[] flattened = new Matrix4x4[64];
+
+    /// <summary>
+    /// Opaque batches whose material keeps the "Always" pass on are drawn again flattened along the siege sun
+    /// ("_AsedioSol") onto the ground plane at their "_SueloY", in a translucent dark colour, depth-tested but not
+    /// written. Nothing without that sun (it is zero outside a battle).
+    /// </summary>
+    void DrawProjectedShadows()
+    {
+        var sol = Engine.Shader.GetGlobalVector("_AsedioSol");
+        if (sol.Y > -0.05f) return;
+        var light = new Vector3(sol.X, sol.Y, sol.Z);
+        shadowMaterial ??= new Engine.Material(Engine.Shader.Find("UI/Default") ?? Engine.Material.Default.Shader)
+        {
+            Name = "ProjectedShadow", Color = new Engine.Color(0.05f, 0.04f, 0.04f, 0.4f),
+        };
+        for (int i = 0; i < batches.OpaqueCount; i++)
+        {
+            var b = batches.Opaque(i);
+            var m = b.Material;
+            if (!m.Shader.HasPass("Always") || !m.GetShaderPassEnabled("Always")) continue;
+            var flat = Flatten(light, m.GetFloat("_SueloY") + 0.02f);
+            if (flattened.Length < b.Count) flattened = new Matrix4x4[Math.Max(b.Count, flattened.Length * 2)];
+            for (int k = 0; k < b.Count; k++) flattened[k] = b.Matrices[k] * flat;
+            if (b.Count == 1) { DrawOne(b.Mesh, b.SubMesh, shadowMaterial, flattened[0]); continue; }
+            if (!meshes.TryGet(b.Mesh, b.SubMesh, out var gm)) continue;
+            var prog = Prepare(shadowMaterial, instanced: true);
+            if (!prog.Valid) continue;
+            Raylib.DrawMeshInstanced(gm, prog.Material, flattened, b.Count);
+            Count(b.Mesh, b.SubMesh, b.Count);
+            DrawCalls++;
+            InstancesDrawn += b.Count;
+        }
+    }
+
+    /// <summary>World points moved along <paramref name="light"/> onto the plane y = <paramref name="h"/> (row vectors).</summary>
+    internal static Matrix4x4 Flatten(Vector3 light, float h)
+    {
+        float kx = light.X / light.Y, kz = light.Z / light.Y;
+        return new Matrix4x4(
+            1, 0, 0, 0,
+            -kx, 0, -kz, 0,
+            0, 0, 1, 0,
+            kx * h, h, kz * h, 1);
     }
 
     void DrawOne(Engine.Mesh mesh, int subMesh, Engine.Material material, in Matrix4x4 model)

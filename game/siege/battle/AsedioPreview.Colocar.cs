@@ -4,18 +4,6 @@ using Engine;
 /// <summary>Placing an enemy on the road.</summary>
 public sealed partial class AsedioPreview
 {
-    /// <summary>An enemy of the horde: its object, where it walks and its health.</summary>
-    public sealed class Enemigo
-    {
-        public Transform? t;
-        /// <summary>Lane (x on the road) and side clearance.</summary>
-        public float carril, holgura;
-        /// <summary>Height of its model's base above the road.</summary>
-        public float alto;
-        public float vidaMax, vida;
-        public float radio;
-    }
-
     /// <summary>Puts an enemy at depth <paramref name="z"/> on a random lane, at full health, facing the wall.</summary>
     public void Colocar(Enemigo e, float z)
     {

@@ -16,15 +16,20 @@ public sealed partial class AsedioPreview
     /// <summary>Stars for the wall left over its maximum: 3 from 0.8, 2 from 0.4, else 1.</summary>
     public static int Estrellas(float ratio) => ratio >= 0.8f ? 3 : ratio >= 0.4f ? 2 : 1;
 
-    /// <summary>Ends the battle once: its stars, the campaign result, and the clock stopped.</summary>
+    /// <summary>Ends the battle once: its stars, a won mission's progress, the campaign result, and the clock stopped.</summary>
     public void Terminar(bool victoria)
     {
         if (fin != 0) return;
         fin = victoria ? 1 : 2;
         if (victoria)
         {
+            if (mision != null && mision.id > Superadas())
+            {
+                Prefs.SetInt(ClaveAvance, mision.id);
+                Prefs.Save();
+            }
             // A plan without gate health starts the wall at its default, so that is the measure.
-            float denominador = enCampaña ? (muroMax > 0 ? muroMax : MuroInicial) : 1f;
+            float denominador = enCampaña ? (muroMax > 0 ? muroMax : MuroInicial) : mision != null ? Math.Max(1, mision.muro) : 1f;
             var ratio = muro / denominador;
             estrellasGanadas = Estrellas(ratio);
             Log.Info(Tag + "campaña — muralla ratio " + ratio.ToString(CultureInfo.InvariantCulture) + " → " + estrellasGanadas + " estrellas");
@@ -37,6 +42,8 @@ public sealed partial class AsedioPreview
         Time.Scale = 0f;
         if (enCampaña)
             Log.Info(Tag + "campaña terminada " + (victoria ? "VICTORIA" : "DERROTA") + " con " + bajas + " bajas y muralla " + muro);
+        else if (mision != null)
+            Log.Info(Tag + "misión " + mision.id + (victoria ? " SUPERADA" : " PERDIDA") + " con " + bajas + " bajas y muralla " + muro);
     }
 
     /// <summary>Sends "siege_end" from the connection object, which outlives the battle and retries a lost call.</summary>

@@ -64,12 +64,6 @@ public sealed partial class AsedioPreview : Component
     public float proximoRugido = 6f, miraPantallaY = 0.5f, alturaMira = 0.2f, m_timerBarricada = 6f, proximaMejora = 12f;
     public float m_misionTimerSpawn = 25f, proximoAviso = 8f, m_proximoEventoNidificador = float.PositiveInfinity;
 
-    /// <summary>Opens a battle for local siege mission <paramref name="n"/>.</summary>
-    public static void AbrirMision(int n) { }
-
-    /// <summary>The running battle's tactics general plays the ability on the next frame.</summary>
-    public static void HabilitarHabilidad() { }
-
     /// <summary>Opens a campaign battle for a siege id (section and order unknown).</summary>
     public static void OpenForSiege(string siegeId) => OpenForSiege(siegeId, 0, 0);
 
@@ -102,6 +96,7 @@ public sealed partial class AsedioPreview : Component
             nueva.jefeData = antigua.jefeData;
             nueva.enemigosData = antigua.enemigosData;
             nueva.muroMax = antigua.muroMax;
+            antigua.EntregarA(nueva);
         }
         nueva.cuantos = enemigosPedidos < 1 ? 800 : Math.Min(enemigosPedidos, 3000);
     }
@@ -136,13 +131,6 @@ public sealed partial class AsedioPreview : Component
         GameToast.Show("Error: " + error);
         if (ReferenceEquals(S.Instancia, this)) instancia = null;
         Destroy(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(S.Instancia, this)) S.Instancia = null;
-        // An ended battle froze the clock; a destroyed one gives it back.
-        if (fin != 0) Time.Scale = 1f;
     }
 
     sealed class Estado

@@ -161,24 +161,7 @@ public sealed class AsedioCampañaScreen : Component
         LeerCampania();
         var raiz = SceneObject.Transform;
 
-        var fondo = Caja("Fondo", raiz, Vector2.Zero, Vector2.One);
-        var textura = Resources.Load<Texture2D>(FondoTextura);
-        var imagen = fondo.SceneObject.AddComponent<RawImage>();
-        imagen.RaycastTarget = true;
-        if (textura != null)
-        {
-            imagen.Texture = textura;
-            imagen.Color = new Color(0.3f, 0.33f, 0.42f, 1f);
-            var pantalla = Screen.Width / (float)Math.Max(1, Screen.Height);
-            var propia = textura.Width / (float)Math.Max(1, textura.Height);
-            if (pantalla < propia)
-            {
-                var x = pantalla / propia;
-                imagen.UvRect = new Rect((1 - x) / 2, 0, x, 1);
-            }
-        }
-        else
-            imagen.Color = new Color(0.03f, 0.06f, 0.11f, 1f);
+        SiegeUi.FondoTerraza(raiz);
 
         var titulo = Texto(Caja("Titulo", raiz, new Vector2(0.05f, 0.87f), new Vector2(0.95f, 0.94f)), Loc.T("siege.campaign.title"), 64, Oro, TextAlignment.MiddleCenter);
         titulo.Styles = FontStyles.Bold;
@@ -278,13 +261,7 @@ public sealed class AsedioCampañaScreen : Component
 
     // ---- builders ----
 
-    static RectTransform Caja(string nombre, Transform padre, Vector2 min, Vector2 max)
-    {
-        var rt = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        return rt;
-    }
+    static RectTransform Caja(string nombre, Transform padre, Vector2 min, Vector2 max) => SiegeUi.Caja(nombre, padre, min, max);
 
     static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion)
     {

@@ -54,6 +54,41 @@ internal static class SiegeUi
         return t;
     }
 
+    /// <summary>A named rectangle over the anchors with zero offsets.</summary>
+    public static RectTransform Caja(string name, Transform parent, Vector2 min, Vector2 max)
+    {
+        var rt = (RectTransform)SceneObject.Create(name, parent, typeof(RectTransform)).Transform;
+        rt.SetAnchors(min, max);
+        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
+        return rt;
+    }
+
+    /// <summary>
+    /// The full-screen backdrop "Fondo" of the siege overlays: the terrace picture dimmed, cut to its centre on a
+    /// screen narrower than the picture; a dark blue without it. It takes taps, so nothing behind it does.
+    /// </summary>
+    public static RawImage FondoTerraza(Transform root)
+    {
+        var fondo = Caja("Fondo", root, Vector2.Zero, Vector2.One).SceneObject.AddComponent<RawImage>();
+        fondo.RaycastTarget = true;
+        var textura = Resources.Load<Texture2D>(AsedioCampañaScreen.FondoTextura);
+        if (textura == null)
+        {
+            fondo.Color = new Color(0.03f, 0.06f, 0.11f, 1f);
+            return fondo;
+        }
+        fondo.Texture = textura;
+        fondo.Color = new Color(0.3f, 0.33f, 0.42f, 1f);
+        var pantalla = Screen.Width / (float)Math.Max(1, Screen.Height);
+        var propia = textura.Width / (float)Math.Max(1, textura.Height);
+        if (pantalla < propia)
+        {
+            var r = pantalla / propia;
+            fondo.UvRect = new Rect((1 - r) / 2, 0, r, 1);
+        }
+        return fondo;
+    }
+
     /// <summary>Binds a button's click to the action (none: a click does nothing).</summary>
     public static Button Clic(Button b, Action? action)
     {

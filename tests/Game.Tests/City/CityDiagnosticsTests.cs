@@ -67,7 +67,7 @@ public class CityDiagnosticsTests
         var primera = rig.Logged.Lines.Single(l => l.StartsWith("ZEQ-FPS: ciudad "));
         Assert.Matches(@"^ZEQ-FPS: ciudad \d+\.\d imágenes/s a \d+x\d+ dibujos \d+ pases \d+ triángulos \d+ lotes \d+ fase 1 objetos \d+ lienzos \d+ textos \d+$", primera);
         Assert.Contains("ZEQ-TROPAS: robot en ", rig.Logged.Lines.First(l => l.StartsWith("ZEQ-TROPAS: robot en ")));
-        Assert.Contains(rig.Logged.Lines, l => l.StartsWith("ZEQ-TROPAS: cuerpo Cuerpo centro ") && l.Contains(" huesos 6 anim 3 sonando"));
+        Assert.Contains(rig.Logged.Lines, l => l.StartsWith("ZEQ-TROPAS: cuerpo Cuerpo centro ") && l.Contains(" huesos 6 anim 7 sonando"));
 
         float peso = Hasta(rig, "ZEQ-PESO: total ");
         Assert.InRange(peso - poblada, 8f, 8.2f);

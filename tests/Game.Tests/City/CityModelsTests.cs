@@ -58,7 +58,7 @@ public class CityModelsTests
         Assert.Contains("MAT_Tropa" + modelo, materiales);
         Assert.Contains(materiales, m => m.StartsWith("MAT_Mech"));
         var an = o.GetComponent<Animation>()!;
-        Assert.Equal(new[] { "Walk", "Idle", "Pistol" }, an.States.Select(s => s.Name));
+        Assert.Equal(new[] { "Walk", "Idle", "Pistol", "Shoot", "Reload", "Ability", "Hit" }, an.States.Select(s => s.Name));
         Assert.All(an.States, s => Assert.True(s.Length > 0));
         Assert.False(an.IsPlaying);
     }

@@ -22,6 +22,8 @@ public sealed class CityVisualsRig : IDisposable
         Logged = Log.Capture();
         Host.Clock.UtcSource = () => Ahora;
         ZeqCiudadVisual.Registrar();
+        // As the game registers them: the siege stand-ins extend the city's figures with the generals' clips.
+        ZeqModelosAsedio.Registrar();
     }
 
     /// <summary>The device's UTC clock, which moves only when a test moves it.</summary>

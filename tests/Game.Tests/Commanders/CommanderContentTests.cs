@@ -9,7 +9,7 @@ public class CommanderContentTests
 {
     static readonly GameRules Rules = GameRules.Load(null);
 
-    static Dictionary<string, string> Table(string language)
+    internal static Dictionary<string, string> Table(string language)
     {
         var root = JNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", language + ".json")));
         return root.ToDictionary(kv => kv.Key, kv => kv.Value.AsString);

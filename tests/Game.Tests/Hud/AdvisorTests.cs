@@ -390,6 +390,15 @@ public class AdvisorTests
         h.Main(() => NakamaConnection.RefreshPlayerState(() => refreshed = true));
         Assert.True(await h.UntilAsync(() => refreshed));
         h.Advance(0.6f);
+        // The upgrade completes the day's upgrade mission: its reward comes first, then the research.
+        Assert.True(h.Main(() => NakamaConnection.MissionsClaimable));
+        var claim = h.Main(() => NakamaConnection.Rpc("missions_claim", "{\"id\":\"daily_upgrade\"}"));
+        Assert.True(await h.UntilDoneAsync(claim));
+        Assert.Null(claim.error);
+        refreshed = false;
+        h.Main(() => NakamaConnection.RefreshPlayerState(() => refreshed = true));
+        Assert.True(await h.UntilAsync(() => refreshed));
+        h.Advance(0.6f);
 
         Assert.Equal(Loc.T("asesor.research"), city.Advisor.TareaActual);
         Assert.Equal(Loc.T("asesor.research").ToUpperInvariant(), BarText);

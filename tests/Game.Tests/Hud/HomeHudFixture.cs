@@ -36,6 +36,9 @@ static class HomeHudFixture
             ZeqUiServicios.Registrar();
             ArteDeArranque.Registrar();
             PlantillasDeArranque.Registrar();
+            // The backdrops the HUD's overlays (missions, campaign) load, as the game's start registers them.
+            XOL.Buildings.ArteDeCiudad.Registrar();
+            ArteDeMisiones.Registrar();
             Loc.Cambiar(language);
         });
         SceneManager.Register(References.LEVELCITYMAP, 2, CityScene.Build);

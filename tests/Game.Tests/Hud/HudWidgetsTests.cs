@@ -224,6 +224,9 @@ public class HudWidgetsTests
         {
             ZeqUiServicios.Registrar();
             PlantillasDeArranque.Registrar();
+            // The backdrops the overlays behind these buttons load, as the game's start registers them.
+            XOL.Buildings.ArteDeCiudad.Registrar();
+            ArteDeMisiones.Registrar();
         });
         var row = Forwarders[name];
         var button = new SceneObject(name).AddComponent(row.Type);

@@ -269,7 +269,14 @@ public class NavigatorTests
         Assert.True(inicio.IsDestroyed);
         Assert.Single(Nav.canvas!.Transform.Children, c => c.SceneObject == abierta);
 
-        rig.H.Tap(Canvas + "/" + pantalla + "/" + (operacion == "OnClickMailDetailPanel" ? "Top Profile Section" : "Header") + "/BackButton");
+        // The shop builds its own screen in place of the template's: its back arrow is "BtnRegresar".
+        var atrasBoton = operacion switch
+        {
+            "OnClickMailDetailPanel" => "Top Profile Section/BackButton",
+            "OnClickShop" => "Panel/BtnRegresar",
+            _ => "Header/BackButton",
+        };
+        rig.H.Tap(Canvas + "/" + pantalla + "/" + atrasBoton);
         Assert.True(abierta.IsDestroyed);
         Assert.Equal(atras, Nav.currentScreen!.Name);
         if (atras == "HomeScreen(Clone)")
@@ -601,6 +608,8 @@ public class NavigatorTests
         using var logged = Log.Capture();
         await using var rig = await EnLaCiudad();
         var inicio = Nav.currentScreen;
+        // The deal of the day shows once a local day: the one the city put up may have used it.
+        rig.H.Main(() => Prefs.DeleteKey(HotDealPopup.ClaveFecha));
         rig.H.Main(() => Abrir(operacion));
         rig.Host.Step();
         var o = Nav.canvas!.Transform.Find(ventana)!.SceneObject;

@@ -6,10 +6,10 @@ namespace Game.Tests.Social;
 /// <summary>Every value the local server sends that the social screens turn into a key has a text in both tables.</summary>
 public class SocialTextKeysTests
 {
-    static Dictionary<string, string> Table(string lang) =>
+    internal static Dictionary<string, string> Table(string lang) =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", lang + ".json")))!;
 
-    static JsonNode Rules => JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "rules.json")))!;
+    internal static JsonNode Rules => JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "rules.json")))!;
 
     public static IEnumerable<object[]> ServerKeys()
     {
@@ -44,7 +44,10 @@ public class SocialTextKeysTests
 
     [Theory]
     [MemberData(nameof(ServerKeys))]
-    public void The_key_has_a_spanish_and_an_english_text(string key)
+    public void The_key_has_a_spanish_and_an_english_text(string key) => HasBothTexts(key);
+
+    /// <summary>The key has a text that is not blank in the Spanish and in the English table.</summary>
+    internal static void HasBothTexts(string key)
     {
         foreach (var lang in new[] { "es", "en" })
         {

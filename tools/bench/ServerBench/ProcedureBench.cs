@@ -12,12 +12,9 @@ namespace ServerBench;
 /// </summary>
 static class ProcedureBench
 {
-    /// <summary>
-    /// Runs each procedure against its bare endpoint; <paramref name="seed"/>, when given, fills the world once the clients
-    /// are signed in, with the server and the clients' user ids (in client order).
-    /// </summary>
+    /// <param name="prepare">Runs once the bench players are signed in, before any call (stored state the calls need).</param>
     public static async Task RunAsync(IReadOnlyList<(string Id, string Payload)> procedures, int calls, int clients, int rounds,
-        Func<LocalServer, string[], Task>? seed = null)
+        Func<LocalServer, string[], Task>? prepare = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
         var startWatch = Stopwatch.StartNew();
@@ -27,8 +24,7 @@ static class ProcedureBench
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
         var load = new Load(http, clients);
         var (tokens, _) = await load.SignInAsync(server, clients, "bench-device");
-        if (seed != null)
-            await seed(server, tokens.Select(Load.UserIdOf).ToArray());
+        if (prepare != null) await prepare(server, tokens);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"server start {startMs:F0} ms; {calls} calls at {clients} concurrent clients; {rounds} rounds"));
         foreach (var (id, payload) in procedures)

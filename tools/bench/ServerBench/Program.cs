@@ -10,8 +10,10 @@ using ServerBench;
 //        ServerBench chat [seconds=10] [members=50] [perSecond=100]
 //        ServerBench troops [calls=20000] [clients=32] [rounds=5] [trainers=3000]
 //        ServerBench panels [calls=20000] [clients=32] [rounds=5]
+//        ServerBench missions [calls=20000] [clients=32] [rounds=5]
 //        ServerBench marches [calls=20000] [clients=32] [rounds=5] [due=10000]
 //        ServerBench siege [calls=20000] [clients=32] [rounds=5] [starters=1000]
+//        ServerBench shop [calls=20000] [clients=32] [rounds=5]
 //        ServerBench federation [calls=20000] [clients=32] [rounds=5]
 // bootstrap: "player_bootstrap" against the server and a bare endpoint that answers the very bytes the server did.
 // hud: "war_status" and "app_latest_version", the city home screen's polls, each against its own bare endpoint.
@@ -24,9 +26,11 @@ using ServerBench;
 // mixed: distinct players signing in, then "player_bootstrap", "city_collect" and "city_upgrade_building" in turn,
 //        which the reply cache cannot answer (every write makes it stale), against the bare endpoint in the same run.
 // panels: "city_requirements" and "building_details", the building panels' calls, each against its own bare endpoint.
+// missions: "missions_list", the missions page's load, against its bare endpoint.
 // marches: "march_preview" and "march_list" with 5,000 other players' marches in the world, each against its own
 //        bare endpoint, then one request that brings 10,000 due marches of one player up to now.
 // siege: "siege_status" against its bare endpoint, then "siege_start" five times per player from many players.
+// shop: "catalog_buy_item" (a food crate) from players with diamonds for every call: each call pays, writes and commits.
 // troops: "troops_list" against its bare endpoint, then "troops_train" accepted once per player from many players.
 // chat: one federation's chat fan-out with one member that never reads.
 // federation: "federation_info" of a full federation (30 members, 8 distributions, 30 events, 60 chat lines) asked by
@@ -55,11 +59,17 @@ switch (mode)
     case "panels":
         await ProcedureBench.RunAsync([("city_requirements", "{\"buildingType\":\"StellarGranary\"}"), ("building_details", "{\"type\":\"ResourcesBank\"}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
+    case "missions":
+        await ProcedureBench.RunAsync([("missions_list", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
+        break;
     case "marches":
         await MarchesBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5), Arg(3, 10_000));
         break;
     case "siege":
         await SiegeBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5), Arg(3, 1000));
+        break;
+    case "shop":
+        await ShopBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
     case "federation":
         await ProcedureBench.RunAsync([("federation_info", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5), FullFederationsAsync);
@@ -74,14 +84,15 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, federation, mixed, troops or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, shop, missions, federation, mixed, troops or chat");
         return 2;
 }
 return 0;
 
 // The clients fill federations of 30 in turn; the last one is topped up with members who never call.
-static async Task FullFederationsAsync(XolServer.LocalServer server, string[] users)
+static async Task FullFederationsAsync(XolServer.LocalServer server, string[] tokens)
 {
+    var users = tokens.Select(Load.UserIdOf).ToArray();
     var now = server.Services.NowMs;
     await server.Services.Db.WriteAsync((c, tx) =>
     {

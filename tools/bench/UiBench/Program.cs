@@ -7,13 +7,28 @@ using Engine.UI;
 using Text = Engine.UI.Text;
 
 // Headless: layout and hit test of a screen of about 1000 elements. Window: a 200-row scroll list drawn each frame.
-// Argument troops: the troop screens' redraw and memory (see TroopsBench); marches: the march list and the flat map's convoys (see MarchesBench),
+// Argument troops: the troop screens' redraw and memory (see TroopsBench); shop: the shop's rows and scrolling (see ShopBench); marches: the march list and the flat map's convoys (see MarchesBench),
 // with window also the march list's and panel's frames against a bare loop (see MarchesWindowBench).
+// missions: the missions page's paint and the store overlays' memory, with window the wheel's walk (see MissionsBench, MissionsWindowBench).
 Log.ToConsole = false;
+if (args.Contains("missions"))
+{
+    // The missions overlay (headless): the page drawn from a reply against a bare rebuild, and the heap over openings.
+    MissionsBench.Run();
+    if (args.Contains("window") || args.Contains("--window")) MissionsWindowBench.Run();
+    return;
+}
 if (args.Contains("marches"))
 {
     MarchesBench.Run();
     if (args.Contains("window") || args.Contains("--window")) MarchesWindowBench.Run();
+    return;
+}
+if (args.Contains("shop"))
+{
+    // The shop (headless): 60 rows refilled against a bare rebuild, the memory with every store screen open; window: scrolling.
+    ShopBench.Run();
+    if (args.Contains("window") || args.Contains("--window")) ShopWindowBench.Run();
     return;
 }
 if (args.Contains("troops"))

@@ -45,29 +45,7 @@ static class TroopsBench
 
         var bareParent = (RectTransform)SceneObject.Create("Bare", root.Transform, typeof(RectTransform), typeof(VerticalLayoutGroup)).Transform;
         bareParent.Stretch();
-        double Bare()
-        {
-            var sw = Stopwatch.StartNew();
-            host.RunOnMain(() =>
-            {
-                for (int i = bareParent.ChildCount - 1; i >= 0; i--)
-                {
-                    var c = bareParent.GetChild(i).SceneObject;
-                    c.Transform.SetParent(null, false);
-                    SceneObject.Destroy(c);
-                }
-                for (int i = 0; i < images; i++)
-                    SceneObject.Create("I" + i, bareParent, typeof(RectTransform), typeof(Image)).GetComponent<Image>()!.Color = Color.White;
-                for (int i = 0; i < texts; i++)
-                {
-                    var t = SceneObject.Create("T" + i, bareParent, typeof(RectTransform), typeof(Text)).GetComponent<Text>()!;
-                    t.Value = "Label " + i;
-                    t.FontSize = 22;
-                }
-            });
-            host.Step(1);
-            return sw.Elapsed.TotalMilliseconds;
-        }
+        double Bare() => BareUi.Rebuild(host, bareParent, images, texts);
         for (int i = 0; i < 50; i++) Bare();
         var bares = Enumerable.Range(0, 200).Select(_ => Bare()).Order().ToArray();
         host.RunOnMain(() => SceneObject.DestroyNow(bareParent.SceneObject));
@@ -86,17 +64,23 @@ static class TroopsBench
                 host.Step(1);
             }
         }
-        Cycle();
+        var growth = HeapGrowthMb(Cycle, 50);
+        Console.WriteLine($"Troop screens opened and closed 50 times each: managed heap growth {growth:0.00} MB (target under 2 MB)");
+    }
+
+    /// <summary>The managed heap's growth (MB) over <paramref name="times"/> runs of <paramref name="cycle"/> after a first one.</summary>
+    internal static double HeapGrowthMb(Action cycle, int times)
+    {
+        cycle();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         long before = GC.GetTotalMemory(true);
-        for (int i = 0; i < 50; i++) Cycle();
+        for (int i = 0; i < times; i++) cycle();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        long after = GC.GetTotalMemory(true);
-        Console.WriteLine($"Troop screens opened and closed 50 times each: managed heap growth {(after - before) / 1024.0 / 1024.0:0.00} MB (target under 2 MB)");
+        return (GC.GetTotalMemory(true) - before) / 1024.0 / 1024.0;
     }
 
     static int CountUnder<T>(Transform t) where T : class => t.SceneObject.GetComponentsInChildren<T>(true).Count;

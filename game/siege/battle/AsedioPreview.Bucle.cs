@@ -1,0 +1,132 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The battle's frame: one fixed sequence of work on three clocks. The battle clock (scaled game time) times
+/// cadences, effects and the boss; the frame step (scaled) moves everything; real time (unscaled) paces the
+/// canvas sweep, the frame-rate meter, the log lines and the bonus orbs.
+/// </summary>
+public sealed partial class AsedioPreview
+{
+    /// <summary>Real seconds between the sweeps that hide canvases that came back during the battle.</summary>
+    public const float PausaBarrido = 0.75f;
+
+    /// <summary>Real seconds between the mission and frame-rate log lines.</summary>
+    public const float PausaParte = 5f;
+
+    /// <summary>A beacon's blink: on for the first half of the period, off for the second.</summary>
+    public const float PeriodoBaliza = 1.2f;
+
+    public float proximoApagado;
+    public float fps, acumulado;
+    public int cuadros;
+    public float proximoParte;
+
+    protected override void Update()
+    {
+        if (mira == null) return;
+        float ahora = Time.Now, dt = Time.Delta, real = Time.Unscaled;
+
+        if (real >= proximoApagado)
+        {
+            proximoApagado = real + PausaBarrido;
+            BarrerLienzos();
+        }
+
+        acumulado += Time.UnscaledDelta;
+        cuadros++;
+        if (acumulado >= 0.5f)
+        {
+            fps = cuadros / acumulado;
+            acumulado = 0f;
+            cuadros = 0;
+        }
+
+        LanzarHabilidad();
+
+        if (fin == 0 && !m_jefeDespertado && real >= proximaMejora)
+        {
+            proximaMejora = real + Rng.Range(10f, 15f);
+            GenerarMejoraTemporal();
+        }
+
+        ActualizarMejorasTemporales(dt);
+        ActualizarBarricadas(dt);
+        ActualizarTrampas(dt);
+        ActualizarMisionAsedio(dt);
+
+        if (Tocando())
+        {
+            if (fin != 0) return;
+            var toque = Input.GetTouch(0);
+            if (toque.Phase == TouchPhase.Began && camaraAsedio != null)
+                RecogerMejora(camaraAsedio.ScreenPointToRay(toque.Position));
+        }
+        if (fin != 0) return;
+
+        if (mision != null && real >= proximoParte)
+        {
+            proximoParte = real + PausaParte;
+            var linea = Tag + "misión " + mision.id + " bajas " + bajas + "/" + mision.bajas + " muralla " + muro;
+            if (jefe != null) linea += " jefe " + jefe.vida.ToString("0", CultureInfo.InvariantCulture);
+            Log.Info(linea);
+        }
+        if (real >= proximoAviso)
+        {
+            proximoAviso = real + PausaParte;
+            Log.Info(Tag + fps.ToString("0.0", CultureInfo.InvariantCulture) + " fps con " + enemigos.Count + " enemigos");
+        }
+
+        if (EsCampaña && fin == 0)
+        {
+            ActualizarOleadas(dt);
+            if (jefe != null && m_jefeDespertado) ActualizarAtaqueJefe(dt);
+            if (m_jefeDespertado && m_saltoNidificadorHecho && !m_saltandoNidificador && jefeData?.type == "nidificador"
+                && jefe != null && jefe.Visible && ahora >= m_proximoEventoNidificador)
+            {
+                m_saltandoNidificador = true;
+                StartRoutine(EventoNidificadorRandom());
+            }
+            AplicarOrdenVelocidad(ahora);
+            if (efectoJefe != null && ahora >= efectoJefeFin)
+            {
+                efectoJefe.SetActive(false);
+                efectoJefe = null;
+            }
+        }
+
+        AvanzarEnemigos(dt, ahora);
+
+        LeerMira(dt, ahora);
+        if (ConEquipo) MoverEquipo(dt);
+        DispararTorretas(dt, ahora);
+        MoverBalas(ahora);
+        MoverCasquillos(dt, ahora);
+        Recular(dt);
+        MoverNumeros(dt, ahora);
+        ApagarTrazas(ahora);
+        MoverChispas(ahora);
+
+        if (sonido != null && !(mision != null && jefe == null) && ahora >= proximoRugido)
+        {
+            proximoRugido = ahora + Rng.Range(5f, 8f);
+            sonido.Rugido();
+        }
+
+        bool encendida = ahora % PeriodoBaliza < PeriodoBaliza / 2f;
+        foreach (var b in balizas)
+            if (b != null) b.Enabled = encendida;
+    }
+
+    /// <summary>Hides every enabled root canvas of the loaded scenes that is not the battle's own, remembering it.</summary>
+    void BarrerLienzos()
+    {
+        foreach (var c in SceneObject.FindAll<Canvas>(true))
+        {
+            if (!c.Enabled || !c.IsRootCanvas || c.Transform.IsChildOf(Transform)) continue;
+            c.Enabled = false;
+            lienzos.Add(c);
+        }
+    }
+}

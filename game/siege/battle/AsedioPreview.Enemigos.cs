@@ -1,0 +1,296 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>The horde's records, the campaign's wave schedule, the advance along the road and the wall they strike.</summary>
+public sealed partial class AsedioPreview
+{
+    /// <summary>Half the road less a margin: no enemy walks beyond it.</summary>
+    public const float BordeCarril = 3.1f;
+
+    /// <summary>Battle seconds between a wave's last enemy gone and the next release.</summary>
+    public const float PausaOleada = 2f;
+
+    /// <summary>Where the boss wakes and how fast it walks then.</summary>
+    public const float ZDespertar = 48f, VelocidadJefeDespierto = 1.6f;
+
+    /// <summary>One enemy of the horde, or the boss.</summary>
+    public sealed class Enemigo
+    {
+        public Transform? t;
+        /// <summary>Walking speed towards the wall, m/s.</summary>
+        public float velocidad;
+        /// <summary>Body radius kept around obstacles.</summary>
+        public float radio;
+        /// <summary>The lane x it returns to.</summary>
+        public float carril;
+        /// <summary>Extra clearance kept around obstacles.</summary>
+        public float holgura;
+        public float vida, vidaMax;
+        /// <summary>Height of its object above the road.</summary>
+        public float alto;
+        /// <summary>The speed the boss's speed order multiplies.</summary>
+        public float velocidadBase;
+        /// <summary>A flyer ignores obstacles and lanes.</summary>
+        public bool vuela;
+        /// <summary>The far mesh is showing.</summary>
+        public bool lejos;
+        /// <summary>In play in a campaign battle; always true in the other modes.</summary>
+        public bool activo = true;
+        /// <summary>Index of its wave in the campaign plan.</summary>
+        public int oleada;
+        /// <summary>Wall points it removes on reaching the wall in a campaign battle.</summary>
+        public int danoMuralla = 1;
+        public Renderer? mallaCerca, mallaLejos;
+
+        /// <summary>Its object exists and is shown.</summary>
+        public bool Visible => t != null && t.SceneObject.ActiveSelf;
+    }
+
+    /// <summary>Something enemies step around: its centre on the road and its radius.</summary>
+    public readonly record struct Estorbo(float x, float z, float r);
+
+    /// <summary>The boss's speed order is still to be undone.</summary>
+    bool buffPendiente;
+
+    // ---- banner and shake ----
+
+    public string m_aviso = "";
+    public float m_avisoHasta;
+
+    bool EsCampaña => enCampaña && wavesCampaña != null;
+
+    /// <summary>Shows <paramref name="texto"/> as the battle's banner for <paramref name="segundos"/> of battle time.</summary>
+    public void Aviso(string texto, float segundos)
+    {
+        m_aviso = texto;
+        m_avisoHasta = Time.Now + segundos;
+    }
+
+    /// <summary>Shakes the battle camera for at least <paramref name="segundos"/> more of battle time.</summary>
+    public void SacudirCamara(float segundos) => m_sacudidaHasta = MathF.Max(m_sacudidaHasta, Time.Now + segundos);
+
+    /// <summary>The campaign's wave schedule, one frame of <paramref name="dt"/> battle seconds.</summary>
+    public void ActualizarOleadas(float dt)
+    {
+        var olas = wavesCampaña;
+        if (olas == null) return;
+        if (!m_jefeDespertado && m_oleadaActual == 0 && !m_primeraOleadaActivada)
+        {
+            ActivarOleada(0);
+            m_primeraOleadaActivada = true;
+        }
+
+        int vivos = 0;
+        foreach (var e in enemigos)
+            if (e != jefe && e.activo && e.oleada == m_oleadaActual && e.vida > 0) vivos++;
+        m_enemigosActivos = vivos;
+
+        if (!m_jefeDespertado && vivos == 0 && m_timerOleada <= 0) m_timerOleada = PausaOleada;
+        if (m_timerOleada > 0)
+        {
+            m_timerOleada -= dt;
+            if (m_timerOleada > 0) return;
+            m_timerOleada = 0;
+            m_oleadaActual++;
+            SpawnearRefuerzo();
+            if (m_oleadaActual < olas.Count) ActivarOleada(m_oleadaActual);
+            else DespertarJefe();
+        }
+
+        if (m_jefeDespertado && jefe is { } j && j.Visible && !m_saltandoNidificador && j.t!.LocalPosition.Z < Meta)
+        {
+            j.t.SceneObject.SetActive(false);
+            Terminar(false);
+        }
+    }
+
+    /// <summary>After the last wave: every pending defence lands, the orbs go, and the boss wakes at the far end.</summary>
+    void DespertarJefe()
+    {
+        while (defensasPendientes.Count > 0)
+        {
+            var antes = defensasPendientes.Count;
+            SpawnearRefuerzo();
+            if (defensasPendientes.Count >= antes) break;
+        }
+        foreach (var m in mejorasActivas)
+            if (m.transform != null) Destroy(m.transform);
+        mejorasActivas.Clear();
+
+        if (jefe is not { t: { } tj } j)
+        {
+            // Without a boss there is nothing left to beat: the cleared waves win the battle.
+            Log.Info(Tag + "última oleada sin jefe — victoria");
+            Terminar(true);
+            return;
+        }
+        tj.SceneObject.SetActive(true);
+        m_jefeDespertado = true;
+        j.velocidad = VelocidadJefeDespierto;
+        j.vida = jefeData?.health ?? 9000f;
+        j.vidaMax = j.vida;
+        var p = tj.LocalPosition;
+        tj.LocalPosition = p with { Z = ZDespertar };
+        if (jefeData?.attack is { } ataque) m_timerJefe = ataque.cooldown;
+        m_proximoEventoNidificador = float.PositiveInfinity;
+        Log.Info(Tag + "última oleada — jefe despertado (vida " + j.vida.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+    }
+
+    /// <summary>Releases campaign wave <paramref name="oleadaIdx"/> at the far end of the road.</summary>
+    public void ActivarOleada(int oleadaIdx)
+    {
+        if (wavesCampaña == null || oleadaIdx >= wavesCampaña.Count) return;
+        foreach (var e in enemigos)
+        {
+            if (e == jefe || e.oleada != oleadaIdx || e.activo || e.t == null) continue;
+            e.t.LocalPosition = new Vector3(e.carril, e.alto, Fondo - Rng.Range(0f, 4f));
+            e.t.SceneObject.SetActive(true);
+            e.activo = true;
+        }
+        Log.Info(Tag + "oleada " + oleadaIdx + " activada");
+    }
+
+    /// <summary>The boss's speed order on the horde: boosted while it lasts, the base speed back once it has run out.</summary>
+    internal void AplicarOrdenVelocidad(float ahora)
+    {
+        if (ahora < m_buffFin)
+        {
+            foreach (var e in enemigos)
+                if (e != jefe && e.activo) e.velocidad = e.velocidadBase * (1f + m_buffVelocidad);
+            buffPendiente = true;
+        }
+        else if (buffPendiente)
+        {
+            foreach (var e in enemigos)
+                if (e != jefe && e.activo) e.velocidad = e.velocidadBase;
+            m_buffVelocidad = 0f;
+            buffPendiente = false;
+        }
+    }
+
+    /// <summary>Moves every enemy one frame along the road; false when the wall fell (the battle is lost).</summary>
+    internal bool AvanzarEnemigos(float dt, float ahora)
+    {
+        foreach (var e in enemigos)
+            if (!Avanzar(e, dt, ahora)) return false;
+        return true;
+    }
+
+    internal bool Avanzar(Enemigo e, float dt, float ahora)
+    {
+        var t = e.t;
+        if (t == null) return true;
+        bool esJefe = e == jefe;
+        bool campaña = EsCampaña;
+        if (campaña && (!e.activo || !t.SceneObject.ActiveSelf)) return true;
+        if (esJefe && m_saltandoNidificador) return true;
+        if (esJefe && mision != null && !t.SceneObject.ActiveSelf) return true;
+
+        var p = t.LocalPosition;
+        float avance = dt * e.velocidad;
+        float x = p.X;
+
+        if (esJefe)
+        {
+            if (jefeAnimado)
+            {
+                t.LocalRotation = Rotation.Euler(0, 180f, 0);
+                x = 0;
+            }
+            else
+            {
+                t.LocalRotation = Rotation.Euler(1.5f * MathF.Sin(5f * ahora), 180f + 9f * MathF.Sin(2.5f * ahora), 4f * MathF.Sin(2.5f * ahora));
+                x = 0.12f * MathF.Sin(2.5f * ahora);
+            }
+        }
+        else if (!e.vuela)
+        {
+            x = Esquivar(e, x, p.Z, dt, ref avance, out bool guiado);
+            if (!guiado) x = MathX.MoveTowards(x, e.carril, dt * e.velocidad * 0.35f);
+            x = Math.Clamp(x, -BordeCarril, BordeCarril);
+            var dir = new Vector3((x - p.X) / MathF.Max(dt, 0.0001f), 0, -e.velocidad);
+            if (dir.LengthSquared() > 1e-12f)
+                t.LocalRotation = Rotation.Slerp(t.LocalRotation, Rotation.LookRotation(dir, Vector3.UnitY), dt * 8f);
+        }
+
+        float z = p.Z - avance;
+
+        if (campaña && esJefe && m_jefeDespertado && !m_saltoNidificadorHecho && jefeData?.type == "nidificador" && z <= 11.5f)
+        {
+            m_saltoNidificadorHecho = true;
+            m_saltandoNidificador = true;
+            t.LocalPosition = new Vector3(x, p.Y, z);
+            StartRoutine(SecuenciaNidificador());
+            return true;
+        }
+
+        if (z < Meta) return AlMuro(e, esJefe, campaña, t, new Vector3(x, p.Y, z));
+
+        if (e.mallaLejos != null && e.lejos != z > Lejania)
+        {
+            e.lejos = z > Lejania;
+            e.mallaLejos.Enabled = e.lejos;
+            if (e.mallaCerca != null) e.mallaCerca.Enabled = !e.lejos;
+        }
+        t.LocalPosition = new Vector3(x, p.Y, z);
+        return true;
+    }
+
+    /// <summary>Steers around the obstacles ahead; an enemy pressed against one stops while it slides round.</summary>
+    float Esquivar(Enemigo e, float x, float z, float dt, ref float avance, out bool guiado)
+    {
+        guiado = false;
+        foreach (var o in estorbos)
+        {
+            float dz = z - o.z;
+            if (dz < -o.r) continue;
+            float nucleo = o.r + e.radio, guarda = nucleo + e.holgura;
+            if (dz > guarda + 2.4f) continue;
+            if (MathF.Abs(x - o.x) >= guarda) continue;
+            float lado = x - o.x < 0 ? -1f : 1f;
+            if (o.x + lado * guarda > BordeCarril) lado = -1f;
+            else if (o.x + lado * guarda < -BordeCarril) lado = 1f;
+            guiado = true;
+            bool encima = MathF.Abs(x - o.x) < nucleo && dz < nucleo;
+            x = MathX.MoveTowards(x, o.x + lado * guarda, dt * e.velocidad * 1.4f);
+            if (encima) avance = 0f;
+        }
+        return x;
+    }
+
+    /// <summary>An enemy reached the wall line: what it costs depends on the battle's mode. False when the wall fell.</summary>
+    bool AlMuro(Enemigo e, bool esJefe, bool campaña, Transform t, Vector3 llegada)
+    {
+        if (mision != null)
+        {
+            muro = esJefe ? 0 : muro - 1;
+            ReproducirGeneral("support", "hit");
+            if (muro <= 0) return Perder();
+            Colocar(e, Fondo - Rng.Range(0f, 4f));
+            return true;
+        }
+        if (campaña)
+        {
+            if (esJefe)
+            {
+                // The boss's arrival is judged by the wave schedule; asleep it waits at the line.
+                if (m_jefeDespertado) t.LocalPosition = llegada;
+                return true;
+            }
+            muro -= e.danoMuralla;
+            e.activo = false;
+            t.SceneObject.SetActive(false);
+            ReproducirGeneral("support", "hit");
+            return muro > 0 || Perder();
+        }
+        if (!enCampaña) Colocar(e, Fondo - Rng.Range(0f, 4f));
+        return true;
+    }
+
+    bool Perder()
+    {
+        muro = 0;
+        Terminar(false);
+        return false;
+    }
+}

@@ -1,0 +1,6 @@
+using Engine;
+
+/// <summary>An older template screen component with no operations.</summary>
+public sealed class AllianceScreen : Component
+{
+}

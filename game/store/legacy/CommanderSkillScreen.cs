@@ -1,0 +1,7 @@
+using Engine;
+
+/// <summary>An older template screen that only closes itself.</summary>
+public sealed class CommanderSkillScreen : Component
+{
+    public void Onclick_Back() => Destroy(SceneObject);
+}

@@ -1,0 +1,42 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Game.Tests.Siege.Battle;
+
+/// <summary>Every text the battle, its missions and its bonus catalogue name has a Spanish and an English text that takes its arguments.</summary>
+public class SiegeTextKeysTests
+{
+    static Dictionary<string, string> Table(string lang) =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", lang + ".json")))!;
+
+    static JsonNode Asset(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Asedio", name + ".json")))!;
+
+    /// <summary>The battle's keys with the number of arguments each is given.</summary>
+    public static IEnumerable<object[]> Keys()
+    {
+        var keys = new Dictionary<string, int>
+        {
+            ["siege.select.title"] = 0, ["siege.select.hint"] = 0, ["siege.mission.title"] = 1, ["siege.goal.boss"] = 0, ["siege.goal.kills"] = 1,
+            ["siege.state.done"] = 0, ["siege.state.play"] = 0, ["siege.state.locked"] = 0, ["siege.exit"] = 0, ["siege.campaign.title"] = 0,
+            ["siege.aim_hint"] = 0, ["siege.hud.wave"] = 2, ["siege.hud.waveAlive"] = 1, ["siege.hud.mission"] = 4, ["siege.hud.wall"] = 2,
+            ["siege.hud.boss"] = 1, ["siege.hud.kills"] = 2, ["siege.victory"] = 0, ["siege.defeat"] = 0, ["siege.result"] = 2,
+            ["siege.next"] = 0, ["siege.retry"] = 0, ["siege.nid_jumps"] = 0, ["siege.nid_punch"] = 0, ["siege.nid_glass"] = 0,
+        };
+        foreach (var m in Asset("misiones")["missions"]!.AsArray()) keys[m!["name"]!.GetValue<string>()] = 0;
+        foreach (var b in Asset("siege")["temporaryBonuses"]!.AsArray()) keys[b!["nameKey"]!.GetValue<string>()] = 0;
+        return keys.Select(k => new object[] { k.Key, k.Value });
+    }
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void The_key_has_both_texts_and_each_uses_every_argument_it_is_given(string key, int arguments)
+    {
+        foreach (var lang in new[] { "es", "en" })
+        {
+            Assert.True(Table(lang).TryGetValue(key, out var text), lang + " lacks " + key);
+            Assert.False(string.IsNullOrWhiteSpace(text));
+            for (var i = 0; i < arguments; i++) Assert.Contains("{" + i + "}", text);
+            Assert.DoesNotContain("{" + arguments + "}", text);
+        }
+    }
+}

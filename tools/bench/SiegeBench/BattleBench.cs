@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Hosts.Window;
+
+/// <summary>
+/// The siege battle ("battle" argument). Headless: a 3,000-enemy test battle's set-up, its battle step with 12
+/// turrets, a 300-enemy step (time and allocations), the audio synthesis, the crack texture and the process's peak
+/// memory. "battle window [rounds] [3000|300]": the same battles (or one of them) drawn in a window against a bare
+/// Raylib loop drawing the same meshes (<see cref="Ventana"/>).
+/// </summary>
+static class BattleBench
+{
+    const float Paso = 1f / 60f;
+
+    public static void Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "window")
+        {
+            Ventana.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
+            return;
+        }
+        string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
+
+        (double montaje, AsedioPreview b) Abrir(HeadlessHost host, int enemigos)
+        {
+            AsedioPreview? b = null;
+            host.RunOnMain(() =>
+            {
+                XOL.Core.Loc.Cambiar("en");
+                XOL.Buildings.ZeqModelosCiudad.Registrar();
+                ZeqModelosAsedio.Registrar();
+                AsedioPreview.ConEscuadras = true;
+                AsedioPreview.Open(enemigos, false, 0, null);
+                b = AsedioPreview.instancia;
+            });
+            var sw = Stopwatch.StartNew();
+            host.Step(1, Paso);
+            double montaje = sw.Elapsed.TotalMilliseconds;
+            host.RunOnMain(() =>
+            {
+                // Every defence on the field and one more light turret: 12 turrets with the cannon and the two squads.
+                while (b!.defensasPendientes.Count > 0) b.SpawnearRefuerzo();
+                b.Poner("Bateria_L1", 0, 9, 0, 0.85f, 0);
+            });
+            return (montaje, b!);
+        }
+
+        (double ms, double bytes) Pasos(HeadlessHost host, int frames)
+        {
+            host.Step(120, Paso);
+            long antes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            host.Step(frames, Paso);
+            double ms = sw.Elapsed.TotalMilliseconds / frames;
+            return (ms, (GC.GetAllocatedBytesForCurrentThread() - antes) / (double)frames);
+        }
+
+        double Vacio(int frames)
+        {
+            using var host = new HeadlessHost();
+            host.Step(120, Paso);
+            var sw = Stopwatch.StartNew();
+            host.Step(frames, Paso);
+            return sw.Elapsed.TotalMilliseconds / frames;
+        }
+
+        // Warm the code once, then measure on fresh hosts.
+        using (var calentar = new HeadlessHost()) { Rng.Seed(1); Abrir(calentar, 300); Pasos(calentar, 60); }
+
+        double vacio = Vacio(3000);
+        foreach (var (n, objetivo) in new[] { (3000, 2.0), (300, 0.3) })
+        {
+            using var host = new HeadlessHost();
+            Rng.Seed(7);
+            var (montaje, b) = Abrir(host, n);
+            var (ms, bytes) = Pasos(host, 600);
+            int torretas = 0, enemigos = 0;
+            host.RunOnMain(() => { torretas = b.torretas.Count; enemigos = b.enemigos.Count; });
+            Console.WriteLine($"battle of {n}: set-up {Ms(montaje)}{(n == 3000 ? " (target < 400 ms)" : "")}; step {Ms(ms)} ({Ms(ms - vacio)} over an empty frame of {Ms(vacio)}; target < {objetivo} ms) with {enemigos} enemies and {torretas} turrets; {bytes:0} bytes allocated per step");
+        }
+
+        using (var host = new HeadlessHost())
+        {
+            double sonido = 0;
+            host.RunOnMain(() =>
+            {
+                var o = new SceneObject("Sonido");
+                var sw = Stopwatch.StartNew();
+                AsedioSonido.Crear(o.Transform);
+                sonido = sw.Elapsed.TotalMilliseconds;
+            });
+            var grietas = Stopwatch.StartNew();
+            host.RunOnMain(() => AsedioPreview.GenerarTexturaGrietas());
+            Console.WriteLine($"audio synthesis {Ms(sonido)} (target < 30 ms); crack texture {Ms(grietas.Elapsed.TotalMilliseconds)} (target < 40 ms)");
+        }
+
+        using (var self = Process.GetCurrentProcess())
+        {
+            self.Refresh();
+            Console.WriteLine($"peak resident memory with the 3,000 battle: {self.PeakWorkingSet64 / (1024 * 1024)} MB (target < 450 MB)");
+        }
+    }
+}
+
+/// <summary>
+/// The battles in a window: the steady frame of the 3,000 test battle and of a 300-enemy battle against a bare Raylib
+/// loop drawing the same meshes at the same placements with the same programs.
+/// </summary>
+static class Ventana
+{
+    const int Warmup = 120, Measured = 600;
+
+    /// <summary>Both battles, or only the one of <paramref name="solo"/> enemies when it is given.</summary>
+    public static void Run(int rounds, int solo)
+    {
+        foreach (var (n, objetivo) in new[] { (3000, 1.3), (300, 1.2) })
+        {
+            if (solo > 0 && n != solo) continue;
+            var full = new List<double>();
+            List<BareScene.Draw> draws;
+            System.Numerics.Matrix4x4 viewProj;
+            System.Numerics.Vector3 camPos;
+            long peak;
+            var config = new EngineConfig { InMemoryStores = true, DataFolder = Path.Combine(Path.GetTempPath(), "xol-siegebench-" + Guid.NewGuid().ToString("N")) };
+            using (var host = new WindowHost(config, new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false, Title = "SiegeBench", FrameStep = 1f / 60f }))
+            {
+                host.RunOnMain(() =>
+                {
+                    XOL.Core.Loc.Cambiar("en");
+                    XOL.Buildings.ZeqModelosCiudad.Registrar();
+                    ZeqModelosAsedio.Registrar();
+                    Rng.Seed(7);
+                    // The window's own size: the bare loop draws at it too.
+                    AsedioPreview.Open(n, false, 960, null);
+                });
+                for (int i = 0; i < Warmup; i++) host.Frame();
+                for (int r = 0; r < rounds; r++) full.Add(Time(host, Measured));
+                using (var self = Process.GetCurrentProcess())
+                {
+                    self.Refresh();
+                    peak = self.PeakWorkingSet64;
+                }
+                draws = BareScene.Collect(host);
+                viewProj = Camera.Main!.ViewProjectionMatrix;
+                camPos = Camera.Main.Transform.Position;
+            }
+            var bare = new List<double>();
+            for (int r = 0; r < rounds; r++) bare.Add(BareScene.Run(draws, viewProj, camPos, 540, 960, Warmup, Measured));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"window battle of {n}: {draws.Count} meshes; frame best {full.Min():0.000} ms, bare Raylib best {bare.Min():0.000} ms, ratio {full.Min() / bare.Min():0.00}x (target {objetivo}x); peak memory {peak / (1024 * 1024)} MB"));
+        }
+    }
+
+    static double Time(WindowHost host, int frames)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) host.Frame();
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+}
