@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using XOL.Buildings;
@@ -105,8 +106,14 @@ public class CityPanelWindowTests
             var cam = Camera.Main!;
             foreach (var beacon in SceneObject.FindAll<ZeqBalizaMejora>(false).Select(b => b.SceneObject))
             {
-                var p = cam.WorldToScreenPoint(beacon.Transform.Position);
-                var around = WindowRun.InWindow(new Engine.Rect(p.X - 20, p.Y - 20, 40, 40));
+                // The beacon's whole quad (its centre can stand under the guide's pointing hand).
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var corner in new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0) })
+                {
+                    var p = cam.WorldToScreenPoint(beacon.Transform.TransformPoint(corner));
+                    x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+                }
+                var around = WindowRun.InWindow(Engine.Rect.MinMax(x0, y0, x1, y1));
                 Assert.True(shot.ShareDiffering(before, around) > 0.1, beacon.Name + " is not drawn at " + around);
             }
         }
