@@ -1,6 +1,7 @@
 namespace Engine;
 
-public enum FilterMode { Point, Bilinear }
+/// <summary>How a texture is sampled; trilinear also blends between mipmap levels (of a texture that has them).</summary>
+public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Clamp, Repeat }
 
 /// <summary>
@@ -24,6 +25,10 @@ public sealed class Texture2D : EngineObject
     public int Width { get; private set; }
     public int Height { get; private set; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Whether the GPU copy carries a mipmap chain, rebuilt on every upload.</summary>
+    public bool MipMaps { get; set; }
+
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>Bumped by every <see cref="Apply"/> and load; the host re-uploads when it changes.</summary>

@@ -22,6 +22,12 @@ public abstract class Graphic : Component
 
     public Canvas? Canvas => UiTree.NearestCanvas(Transform);
 
+    /// <summary>
+    /// The material the window draws this graphic with, picked by its shader's name; null, or a shader the UI
+    /// renderer has no program for, draws the default way. Shared, never copied per graphic.
+    /// </summary>
+    public Material? Material { get; set; }
+
     /// <summary>The texture the mesh samples; null draws plain colour.</summary>
     public virtual Texture2D? MainTexture => null;
 

@@ -47,9 +47,10 @@ public static class HomeScreenTemplate
         Lateral(raiz, "Shop", "Shop", "World (1)", hud.OnCLick_Shop);
 
         hud.WorldBtn = BarraInferior(raiz, hud);
-        Chat(raiz);
+        var barra = Chat(raiz);
         RanuraDeRecurso(raiz);
         hud.ChatPrefab = PanelDeChat(raiz, hud);
+        HostedChatTemplate.Montar(barra, hud.ChatPrefab);
         return o;
     }
 
@@ -130,7 +131,7 @@ public static class HomeScreenTemplate
         return rt;
     }
 
-    static void Chat(RectTransform raiz)
+    static RectTransform Chat(RectTransform raiz)
     {
         var chat = UiPiezas.Rect("Global Chat", raiz, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(900, 96));
         UiPiezas.Imagen(chat, Oscuro, recibeToques: true);
@@ -143,6 +144,7 @@ public static class HomeScreenTemplate
         var entrada = campo.SceneObject.AddComponent<InputField>();
         entrada.TextComponent = escrito;
         entrada.Placeholder = aviso;
+        return chat;
     }
 
     /// <summary>The older top bar's fuel slot, hidden: the HUD copies it into the five slots of its resource bar.</summary>

@@ -3,7 +3,7 @@ using Nakama;
 
 namespace XOL.Network;
 
-/// <summary>The one realtime socket of a game and the federation chat over it.</summary>
+/// <summary>The one realtime socket of a game, the federation chat and the hosted chat's rooms and private messages over it.</summary>
 internal sealed class ChatSocket(ConnectionState state)
 {
     ISocket? socket;
@@ -40,6 +40,22 @@ internal sealed class ChatSocket(ConnectionState state)
         var s = await Connected();
         var channel = await s.JoinChatAsync(groupId, ChannelType.Group, true, false);
         Log.Info("ZEQ-CHAT: dentro del canal " + channel.Id);
+        return channel.Id;
+    }
+
+    /// <summary>Joins a public room by name; the result is the channel id.</summary>
+    public async Task<string> JoinRoom(string name)
+    {
+        var s = await Connected();
+        var channel = await s.JoinChatAsync(name, ChannelType.Room, false, false);
+        return channel.Id;
+    }
+
+    /// <summary>Opens a private conversation with a player named by id or name; the result is the channel id.</summary>
+    public async Task<string> JoinDirect(string player)
+    {
+        var s = await Connected();
+        var channel = await s.JoinChatAsync(player, ChannelType.DirectMessage, false, false);
         return channel.Id;
     }
 

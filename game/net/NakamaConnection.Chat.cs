@@ -14,6 +14,15 @@ public sealed partial class NakamaConnection
     /// <summary>Joins a federation's group chat; the result is the channel id.</summary>
     public static Task<string> EntrarAlChatDeGrupo(string groupId) => S.Chat.JoinGroup(groupId);
 
+    /// <summary>Joins a public chat room by name; the result is the channel id.</summary>
+    public static Task<string> EntrarASala(string nombre) => S.Chat.JoinRoom(nombre);
+
+    /// <summary>Opens a private conversation with a player named by id or name; the result is the channel id.</summary>
+    public static Task<string> EntrarAPrivado(string jugador) => S.Chat.JoinDirect(jugador);
+
+    /// <summary>The signed-in player's user id, "" without a session.</summary>
+    public static string IdDeSesion => S.Sessions.Session?.UserId ?? "";
+
     public static Task MandarAlChat(string channelId, string texto) => S.Chat.Send(channelId, texto);
 
     /// <summary>The text as a JSON string literal, as the engine's JSON writer writes it.</summary>

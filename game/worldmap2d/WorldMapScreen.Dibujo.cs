@@ -89,9 +89,7 @@ public sealed partial class WorldMapScreen
         var sprite = Resources.Load<Sprite>(SpriteTerreno);
         if (sprite == null) return;
         var terreno = Elemento("Terrain", capa, Vector2.Zero, new Vector2(z * mapInfo!.MapSize, z * mapInfo.MapSize), Color.White, sprite, taps: false);
-        _ = terreno;
-        // The detail material has no place on a UI image yet; asking for it keeps its single warning and cache.
-        MaterialDelTerreno();
+        terreno.SceneObject.GetComponent<Image>()!.Material = MaterialDelTerreno();
     }
 
     /// <summary>A middle-anchored element of that size at that content position; an image unless told otherwise.</summary>
@@ -377,7 +375,10 @@ public sealed partial class WorldMapScreen
             Log.Warning(Tag + "falta el shader ZEQ/MapaDetalle; el terreno va sin grano");
             return null;
         }
-        var tex = new Texture2D(256, 256) { Name = "MapaDetalle", WrapMode = TextureWrapMode.Repeat };
+        var tex = new Texture2D(256, 256)
+        {
+            Name = "MapaDetalle", WrapMode = TextureWrapMode.Repeat, MipMaps = true, FilterMode = FilterMode.Trilinear,
+        };
         tex.SetPixels(RuidoDelTerreno());
         tex.Apply();
         var material = new Material(shader);

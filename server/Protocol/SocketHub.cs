@@ -10,7 +10,9 @@ namespace XolServer.Protocol;
 
 /// <summary>
 /// Realtime envelopes: federation group chat (join, send with acknowledgement and broadcast to every member,
-/// sender included; leave; presence events). Anything else is answered with an error carrying the request's cid,
+/// sender included; leave; presence events), and the public rooms and private messages of the older hosted chat
+/// (its public room "RegionChannel", kept by nobody; a private message goes to both players' sockets). Who speaks is always the
+/// socket's signed-in user, never a name the client claims. Anything else is answered with an error carrying the request's cid,
 /// so the client fails at once instead of waiting for its time-out. Every frame goes out through its connection's
 /// own queue, so a slow member never holds up the sender or the others.
 /// </summary>
@@ -20,6 +22,11 @@ internal sealed class SocketHub
     private const int MaxContentLength = 4096;
     private const int UnrecognizedPayload = 1;
     private const int BadInput = 3;
+    private const int RoomType = 1;
+    private const int DirectType = 2;
+    private const int MaxTargetLength = 64;
+    /// <summary>The hosted chat's public channels: its one region channel.</summary>
+    private static readonly HashSet<string> Rooms = new(StringComparer.Ordinal) { "RegionChannel" };
 
     private readonly ServerServices server;
     private readonly object sync = new();
@@ -135,8 +142,18 @@ internal sealed class SocketHub
     private async Task Join(SocketConnection connection, string? cid, JsonObject join)
     {
         var type = join["type"] is JsonValue t && t.TryGetValue<int>(out var n) ? n : 0;
+        if (type == RoomType)
+        {
+            await JoinRoom(connection, cid, join);
+            return;
+        }
+        if (type == DirectType)
+        {
+            await JoinDirect(connection, cid, join);
+            return;
+        }
         if (type != 3)
-            throw new SocketRefusal("Only federation group chats are available.");
+            throw new SocketRefusal("Only federation group chats, rooms and direct messages are available.");
         var target = Text(join, "target");
         if (!Guid.TryParse(target, out _))
             throw new SocketRefusal("The group id must be a UUID.");
@@ -194,6 +211,20 @@ internal sealed class SocketHub
             throw new SocketRefusal("Message content must be a valid JSON object.");
         if (!server.ChatSends.TryTake(connection.UserId))
             throw new SocketRefusal("Too many messages; wait a moment before sending more.");
+        if (RoomOf(channelId) is { } room)
+        {
+            await SendUnkept(connection, cid, channelId, content, RoomMembers(channelId), o => o["room_name"] = room);
+            return;
+        }
+        if (DirectOf(channelId) is { } pair)
+        {
+            await SendUnkept(connection, cid, channelId, content, SocketsOf(pair.One, pair.Two), o =>
+            {
+                o["user_id_one"] = pair.One;
+                o["user_id_two"] = pair.Two;
+            });
+            return;
+        }
         var groupId = GroupOf(channelId);
         var (federation, name) = await server.Db.ReadAsync(c => (MemberFederation(c, groupId, connection.UserId), PlayerName(c, connection)));
         var federationId = federation?.Id ?? throw new SocketRefusal("You are no longer a member of this group.");
@@ -234,6 +265,108 @@ internal sealed class SocketHub
                 ["create_time"] = time, ["update_time"] = time, ["persistent"] = persistent, ["group_id"] = groupId,
             },
         }, cid)));
+    }
+
+    private Task JoinRoom(SocketConnection connection, string? cid, JsonObject join)
+    {
+        var name = Text(join, "target");
+        if (!Rooms.Contains(name))
+            throw new SocketRefusal("There is no such room.");
+        var channelId = "2..." + name;
+        var others = Enter(connection, channelId);
+        connection.Send(JsonText.Write(WithCid(new JsonObject
+        {
+            ["channel"] = new JsonObject
+            {
+                ["id"] = channelId,
+                ["presences"] = new JsonArray(others.Select(o => (JsonNode)Presence(o, channelId)).ToArray()),
+                ["self"] = Presence(connection, channelId),
+                ["room_name"] = name,
+            },
+        }, cid)));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A private conversation with the player named by user id, user name or display name.</summary>
+    private async Task JoinDirect(SocketConnection connection, string? cid, JsonObject join)
+    {
+        var target = Text(join, "target");
+        if (target.Length == 0 || target.Length > MaxTargetLength)
+            throw new SocketRefusal("Name the player to write to.");
+        var user = await server.Db.ReadAsync(c => AccountStore.ById(c, null, target) ?? AccountStore.ByName(c, null, target))
+            ?? throw new SocketRefusal("There is no player of that name.");
+        var (one, two) = string.CompareOrdinal(connection.UserId, user.Id) <= 0 ? (connection.UserId, user.Id) : (user.Id, connection.UserId);
+        var channelId = "4." + one + "." + two + ".";
+        Enter(connection, channelId);
+        connection.Send(JsonText.Write(WithCid(new JsonObject
+        {
+            ["channel"] = new JsonObject
+            {
+                ["id"] = channelId,
+                ["presences"] = new JsonArray(),
+                ["self"] = Presence(connection, channelId),
+                ["user_id_one"] = one,
+                ["user_id_two"] = two,
+            },
+        }, cid)));
+    }
+
+    /// <summary>Adds the connection to a channel that keeps nothing; the result is who else is in it.</summary>
+    private List<SocketConnection> Enter(SocketConnection connection, string channelId)
+    {
+        lock (sync)
+        {
+            if (!channels.TryGetValue(channelId, out var members))
+                channels[channelId] = members = new HashSet<SocketConnection>();
+            members.Add(connection);
+            connection.Joined[channelId] = false;
+            return members.Where(m => m != connection).ToList();
+        }
+    }
+
+    /// <summary>A room or private message: broadcast with its acknowledgement, stored nowhere.</summary>
+    private async Task SendUnkept(SocketConnection connection, string? cid, string channelId, string content,
+        List<SocketConnection> to, Action<JsonObject> addresses)
+    {
+        var name = await server.Db.ReadAsync(c => PlayerName(c, connection));
+        var messageId = Guid.NewGuid().ToString();
+        var time = IsoTime.Of(server.NowMs);
+        var message = new JsonObject
+        {
+            ["channel_id"] = channelId, ["message_id"] = messageId, ["code"] = 0, ["sender_id"] = connection.UserId,
+            ["username"] = name, ["content"] = content, ["create_time"] = time, ["update_time"] = time, ["persistent"] = false,
+        };
+        addresses(message);
+        Broadcast(to, new JsonObject { ["channel_message"] = message });
+        var ack = new JsonObject
+        {
+            ["channel_id"] = channelId, ["message_id"] = messageId, ["code"] = 0, ["username"] = name,
+            ["create_time"] = time, ["update_time"] = time, ["persistent"] = false,
+        };
+        addresses(ack);
+        connection.Send(JsonText.Write(WithCid(new JsonObject { ["channel_message_ack"] = ack }, cid)));
+    }
+
+    private List<SocketConnection> RoomMembers(string channelId)
+    {
+        lock (sync)
+            return channels.TryGetValue(channelId, out var set) ? set.ToList() : [];
+    }
+
+    /// <summary>Every socket of either player, whether or not it joined the conversation.</summary>
+    private List<SocketConnection> SocketsOf(string one, string two)
+    {
+        lock (sync)
+            return connections.Where(c => c.UserId == one || c.UserId == two).ToList();
+    }
+
+    private static string? RoomOf(string channelId) => channelId.StartsWith("2...", StringComparison.Ordinal) ? channelId[4..] : null;
+
+    private static (string One, string Two)? DirectOf(string channelId)
+    {
+        if (!channelId.StartsWith("4.", StringComparison.Ordinal) || !channelId.EndsWith('.')) return null;
+        var parts = channelId[2..^1].Split('.');
+        return parts.Length == 2 ? (parts[0], parts[1]) : null;
     }
 
     /// <summary>The channel's connections whose user is among <paramref name="members"/>; the others are taken out of it.</summary>

@@ -13,6 +13,11 @@ internal static class AccountStore
     public static UserRow? ById(SqliteConnection c, SqliteTransaction? tx, string id)
         => Sql.Row(c, tx, $"SELECT {UserColumns} FROM users WHERE id = $v", Map, ("$v", id));
 
+    /// <summary>The account whose user name, else whose display name, is <paramref name="name"/> (any case).</summary>
+    public static UserRow? ByName(SqliteConnection c, SqliteTransaction? tx, string name)
+        => Sql.Row(c, tx, $"SELECT {UserColumns} FROM users WHERE username = $v COLLATE NOCASE", Map, ("$v", name))
+           ?? Sql.Row(c, tx, $"SELECT {UserColumns} FROM users WHERE display_name = $v COLLATE NOCASE ORDER BY create_time, id LIMIT 1", Map, ("$v", name));
+
     public static UserRow? ByEmail(SqliteConnection c, SqliteTransaction? tx, string email)
         => Sql.Row(c, tx, $"SELECT {UserColumns} FROM users WHERE email = $v", Map, ("$v", email));
 

@@ -14,7 +14,7 @@ public class SocketTests : IClassFixture<ServerFixture>
     /// The next item the socket's handlers put in, waited for without blocking the test's thread: the client
     /// library's receive loop resumes on the same scheduler, which a blocked wait would starve.
     /// </summary>
-    private static async Task<T> NextAsync<T>(BlockingCollection<T> from)
+    internal static async Task<T> NextAsync<T>(BlockingCollection<T> from)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (watch.Elapsed < Wait)

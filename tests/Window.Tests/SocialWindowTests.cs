@@ -1,5 +1,9 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI;
+using Nakama;
+using XOL.Hud;
 using XOL.Boot;
 using XOL.Network;
 using XOL.Screens;
@@ -69,6 +73,132 @@ public class SocialWindowTests
         var reports = run.Shoot("social-reports");
         Assert.True(ColoursIn(reports, RectOf(Deep("ReportsListScreen", "Header")!)) > 4, "the reports header is not drawn");
         run.Main(ReportsListScreen.CloseStatic);
+    }
+
+    /// <summary>Puts the node's row of the federation page at the top of the page's scroll view.</summary>
+    static void ScrollTo(SceneObject node)
+    {
+        Transform? t = node.Transform;
+        while (t?.Parent != null && t.Parent.Name != "Contenido") t = t.Parent;
+        if (t?.Parent is not RectTransform content || t is not RectTransform row) return;
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, MathF.Max(0, -row.OffsetMax.Y - 20));
+        content.ForceUpdateRectTransforms();
+    }
+
+    /// <summary>Waits for a call to the server off the window's thread, which must stay the one that drives the window.</summary>
+    static T Await<T>(Func<Task<T>> call) => Task.Run(call).GetAwaiter().GetResult();
+
+    static void Await(Func<Task> call) => Task.Run(call).GetAwaiter().GetResult();
+
+    [Fact]
+    public void Own_federation_page_with_its_chat_and_a_battle_report_with_its_detail()
+    {
+        using var run = CityWindowRun.Start("en");
+        run.EnterCityPastTheFirstWindows();
+        string me = "";
+        run.Main(() => me = PlayerData.userID ?? "");
+        var services = run.Server.Services;
+        var now = services.NowMs;
+        Await(() => services.Db.WriteAsync((c, tx) =>
+        {
+            var fed = XolServer.Storage.FederationStore.Create(c, tx, "Stellar Guard", "STAR", "bandera_01", me, "green", now);
+            string[] lines = ["Rally at the green platform at nine", "Treasury is ready to share", "Welcome to the federation!"];
+            for (int i = 0; i < lines.Length; i++)
+                XolServer.Storage.Sql.Exec(c, tx,
+                    "INSERT INTO chat_messages (id, channel_id, federation_id, sender_id, username, content, create_time) VALUES ($id, $ch, $f, $s, $u, $c, $t)",
+                    ("$id", Guid.NewGuid().ToString()), ("$ch", "3." + fed.ChatId + ".."), ("$f", fed.Id), ("$s", i == 2 ? me : "someone-else"),
+                    ("$u", i == 2 ? "Commander" : "Bruno"), ("$c", "{\"message\":\"" + lines[i] + "\"}"), ("$t", now - 60_000 + i * 1000));
+            return 0;
+        }));
+
+        run.Main(FederationScreen.Open);
+        Assert.True(run.FramesUntil(() => Deep("MainCityCanvas(Clone)", "Linea2") != null), "no chat lines on the own page");
+        run.Frames(3);
+        var top = run.Shoot("social-federation-own");
+        Assert.True(ColoursIn(top, RectOf(Deep("MainCityCanvas(Clone)", "BotonSubir")!)) > 6, "the platform's upgrade button is not drawn");
+        run.Main(() => ScrollTo(Deep("MainCityCanvas(Clone)", "CampoChat")!));
+        run.Frames(4);
+        var chat = run.Shoot("social-federation-own-chat");
+        Assert.True(ColoursIn(chat, RectOf(Deep("MainCityCanvas(Clone)", "Miembro_0")!)) > 6, "the member row is not drawn");
+        Engine.Rect own = default;
+        run.Main(() => own = RectOf(Deep("MainCityCanvas(Clone)", "Linea2")!));
+        using (var shot = new Shot(chat))
+            // The own line's name is drawn in the own green.
+            Assert.True(shot.Share(own, p => p.g > 170 && p.r > 120 && p.r < 190 && p.b < 190) > 0.005, "the own chat line is not green");
+        run.Main(() => SceneObject.Destroy(SceneObject.FindFirst<FederationScreen>()!.SceneObject));
+        run.Frames(2);
+
+        var id = Await(() => services.Db.WriteAsync((c, tx) => XolServer.Storage.ReportStore.Add(c, tx, me, now - 3_600_000, new JsonObject
+        {
+            ["Kind"] = "ruin", ["Target"] = "ruin", ["BattleType"] = "pve", ["RuleLabel"] = "normal", ["Winner"] = "atacante", ["Role"] = "attacker",
+            ["Loot"] = new JsonObject { ["food"] = 3000, ["metal"] = 1200 }, ["Army"] = new JsonObject { ["front_t1"] = 40 }, ["Rounds"] = 3,
+            ["CharacterId"] = "c_aria", ["LeaderName"] = "",
+            ["TroopDetail"] = new JsonArray(new JsonObject { ["unitId"] = "front_t1", ["sent"] = 40, ["killed"] = 0, ["wounded"] = 2, ["survived"] = 38 }),
+        }, 50)));
+        run.Main(ReportsListScreen.Open);
+        Assert.True(run.FramesUntil(() => Deep("ReportsListScreen", "Row_" + id) != null), "no report row");
+        run.Frames(3);
+        var list = run.Shoot("social-reports-row");
+        Assert.True(ColoursIn(list, RectOf(Deep("ReportsListScreen", "Row_" + id)!)) > 8, "the report row is not drawn");
+        run.Main(() => Deep("ReportsListScreen", "Row_" + id)!.GetComponent<Button>()!.Press());
+        Assert.True(run.FramesUntil(() => Deep("ReportsListScreen", "DetailCard") != null), "no report detail");
+        run.Frames(4);
+        var detail = run.Shoot("social-report-detail");
+        Engine.Rect winner = default;
+        run.Main(() => winner = RectOf(Deep("ReportsListScreen", "WinnerRow")!));
+        Assert.True(ColoursIn(detail, RectOf(Deep("ReportsListScreen", "DetailCard")!)) > 10, "the detail card is not drawn");
+        using (var shot = new Shot(detail))
+            Assert.True(shot.Share(winner, Hue.Green) > 0.01, "the victory row is not green");
+        run.Main(ReportsListScreen.CloseStatic);
+    }
+
+    [Fact]
+    public void The_older_hosted_chat_window_with_public_rows_and_a_private_line()
+    {
+        using var run = CityWindowRun.Start("en");
+        run.EnterCityPastTheFirstWindows();
+        run.Frames(5);
+        var server = run.Server;
+        var client = new Client("http", "127.0.0.1", server.Port, server.ServerKey, HttpRequestAdapter.WithGzip(), autoRefreshSession: false) { Timeout = 10 };
+        var ana = Await(() => client.AuthenticateDeviceAsync("window-ana-" + Guid.NewGuid().ToString("N"), "Ana", true));
+        var socket = Socket.From(client);
+        Await(() => socket.ConnectAsync(ana, true, 10));
+        try
+        {
+            var room = Await(() => socket.JoinChatAsync(Chat.Canal, ChannelType.Room, false, false));
+            Chat chat = null!;
+            run.Main(() =>
+            {
+                chat = SceneObject.FindFirst<Chat>()!;
+                chat.ChatConnectOnClick();
+            });
+            Assert.True(run.FramesUntil(() => chat.ChatPanel!.ActiveInHierarchy), "the chat never subscribed");
+            Await(() => socket.WriteChatMessageAsync(room.Id, "{\"message\":\"Anyone up for the ruins?\"}"));
+            Await(() => socket.WriteChatMessageAsync(room.Id, "{\"message\":\"Beasts spotted near 610, 590\"}"));
+            string me = "";
+            run.Main(() => me = NakamaConnection.Session!.UserId);
+            var direct = Await(() => socket.JoinChatAsync(me, ChannelType.DirectMessage, false, false));
+            Await(() => socket.WriteChatMessageAsync(direct.Id, "{\"message\":\"Join my rally?\"}"));
+            Assert.True(run.FramesUntil(() => chat.ParentContent!.ChildCount == 2 && chat.MyMessage!.Value.Contains("Join my rally?")), "no messages");
+            run.Main(() => { chat.inputField!.Value = "On my way"; });
+            run.Frames(4);
+            var png = run.Shoot("social-hosted-chat");
+            Engine.Rect rows = default, log = default;
+            run.Main(() =>
+            {
+                rows = RectOf(chat.ParentContent!.GetChild(0).SceneObject);
+                log = RectOf(chat.MyMessage!.Transform.Parent!.SceneObject);
+            });
+            Assert.True(ColoursIn(png, rows) > 6, "the newest row is not drawn");
+            using var shot = new Shot(png);
+            // The private log's text is lilac on its dark plate.
+            double lilac = shot.Share(log, p => p.r > 150 && p.b > 180 && p.b > p.g + 15);
+            Assert.True(lilac > 0.002, $"the private line is not drawn ({lilac:0.0000} of {log})");
+        }
+        finally
+        {
+            Await(() => socket.CloseAsync());
+        }
     }
 
     [Fact]

@@ -47,6 +47,49 @@ public class WorldMap2DWindowTests
         Assert.True(ColoursIn(zoomed, card) > 12, "the card is not drawn");
     }
 
+    /// <summary>Waits for a call to the server off the window's thread, which must stay the one that drives the window.</summary>
+    static void Run(Func<Task> call) => Task.Run(call).GetAwaiter().GetResult();
+
+    [Fact]
+    public void An_enemy_platform_card_in_a_war()
+    {
+        using var run = CityWindowRun.Start("en", o => o.WarForcedOn = true);
+        run.EnterCityPastTheFirstWindows();
+        string me = "";
+        run.Main(() => me = PlayerData.userID ?? "");
+        var db = run.Server.Services.Db;
+        var now = run.Server.Services.NowMs;
+        Run(() => db.WriteAsync((c, tx) =>
+        {
+            XolServer.Storage.FederationStore.Create(c, tx, "Fed Own", "FOWN", "bandera_01", me, "green", now);
+            XolServer.Storage.FederationStore.Create(c, tx, "Fed Other", "FOTH", "bandera_02", "someone-else", "blue", now);
+            return 0;
+        }));
+        run.Main(WorldMapScreen.Open);
+        Assert.True(run.FramesUntil(() => WorldMapScreen.instance is { } w && w.mapInfo?.Platforms != null && w.cellCache.Count > 0), "the map did not load");
+        var m = WorldMapScreen.instance!;
+        run.Main(() =>
+        {
+            var blue = m.mapInfo!.Platforms!.First(p => p.Id == "blue");
+            m.CentrarEn(blue.X, blue.Y);
+            m.ShowPlatformPopup(blue);
+        });
+        Assert.True(run.FramesUntil(() => SceneObject.Find("AttackFlagBtn") != null), "no war card");
+        run.Frames(5);
+        Engine.Rect card = default, attack = default;
+        run.Main(() =>
+        {
+            card = RectOf(SceneObject.Find("PlatformCard")!);
+            attack = RectOf(SceneObject.Find("AttackFlagBtn")!);
+        });
+        var png = run.Shoot("worldmap2d-platform-card-war");
+        Assert.True(ColoursIn(png, card) > 12, "the card is not drawn");
+        // Only a war offers the attack: its button stands on the card, drawn with its caption.
+        Assert.True(attack.width > 100 && ColoursIn(png, attack) > 4, "the attack button is not drawn");
+        using var shot = new Shot(png);
+        Assert.True(shot.Share(Engine.Rect.MinMax(attack.xMin + 4, attack.yMin + 4, attack.xMin + 14, attack.yMax - 4), Hue.Red) > 0.8, "the attack button is not red");
+    }
+
     [Fact]
     public void Flag_mode_with_its_footprint()
     {

@@ -61,9 +61,10 @@ public static class GpuTextures
     static unsafe void Upload(Engine.Texture2D t, Entry e)
     {
         var pixels = t.PixelData;
-        if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
+        if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height && (e.Gpu.Mipmaps > 1) == t.MipMaps)
         {
             fixed (Color32* p = pixels) Raylib.UpdateTexture(e.Gpu, p);
+            if (t.MipMaps) Raylib.GenTextureMipmaps(ref e.Gpu);
             return;
         }
         if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
@@ -72,6 +73,7 @@ public static class GpuTextures
             var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             e.Gpu = Raylib.LoadTextureFromImage(image); // copies the pixels; the image is not freed here
         }
+        if (t.MipMaps) Raylib.GenTextureMipmaps(ref e.Gpu);
         ApplySampling(e, t.FilterMode, t.WrapMode);
     }
 
@@ -85,7 +87,12 @@ public static class GpuTextures
     /// <summary>The engine's filter and wrap modes on a GPU texture.</summary>
     internal static void SetSampling(Raylib_cs.Texture2D gpu, FilterMode filter, TextureWrapMode wrap)
     {
-        Raylib.SetTextureFilter(gpu, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu, filter switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when gpu.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
         Raylib.SetTextureWrap(gpu, wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 

@@ -20,6 +20,7 @@ public sealed class UiRenderer
     readonly UiState state;
     readonly UiMesh mesh = new();
     readonly UiFonts fonts;
+    readonly UiMaterials materials;
     readonly Rect[] clips = new Rect[32];
     int clipDepth;
     int screenHeight;
@@ -42,15 +43,16 @@ public sealed class UiRenderer
         public float Depth;
     }
 
-    UiRenderer(UiState state, UiFonts fonts)
+    UiRenderer(UiState state, UiFonts fonts, UiMaterials materials)
     {
         this.state = state;
         this.fonts = fonts;
+        this.materials = materials;
     }
 
     public static void Install(WindowHost host)
     {
-        var r = new UiRenderer(host.Service<UiState>(), host.Service<UiFonts>());
+        var r = new UiRenderer(host.Service<UiState>(), host.Service<UiFonts>(), host.Service<UiMaterials>());
         var ui = host.Service<UiState>();
         ui.GetClipboard = () => Raylib.GetClipboardText_();
         ui.SetClipboard = s => Raylib.SetClipboardText(s);
@@ -61,6 +63,7 @@ public sealed class UiRenderer
     public static void Uninstall(WindowHost host)
     {
         SceneRenderer.SetWorldPass(null);
+        host.Service<UiMaterials>().Dispose();
         host.Service<UiFonts>().Unload();
     }
 
@@ -334,6 +337,12 @@ public sealed class UiRenderer
         }
         mesh.Clear();
         g.PopulateMesh(mesh, color);
+        if (g.Material is { } material && materials.Begin(material, g.RectTransform.Rect.size))
+        {
+            Emit(texture, m, Vector2.Zero);
+            UiMaterials.End();
+            return;
+        }
         Emit(texture, m, Vector2.Zero);
     }
 

@@ -84,6 +84,23 @@ public sealed class WorldMap2DDrawingTests
     }
 
     [Fact]
+    public async Task The_terrain_is_drawn_with_the_one_detail_material_whose_grain_is_mipmapped_and_repeats()
+    {
+        await using var h = await WorldMap2DRig.StartAsync();
+        var m = await OpenOnAsync(h, X0 + 50, Y0 + 50, E("t_mine", "mine", 50, 50));
+        var material = h.Main(() => WorldMap2DRig.Node("MapContent/Fijo/Terrain")!.GetComponent<Engine.UI.Image>()!.Material);
+        Assert.NotNull(material);
+        Assert.Equal(WorldMapScreen.ShaderDetalle, material!.Shader.Name);
+        Assert.Equal(1f, material.GetFloat("_Fuerza"));
+        var grain = material.GetTexture("_Detalle")!;
+        Assert.True(grain.MipMaps);
+        Assert.Equal(FilterMode.Trilinear, grain.FilterMode);
+        Assert.Equal(TextureWrapMode.Repeat, grain.WrapMode);
+        Zoom(h, m, 20);
+        Assert.Same(material, h.Main(() => WorldMap2DRig.Node("MapContent/Fijo/Terrain")!.GetComponent<Engine.UI.Image>()!.Material));
+    }
+
+    [Fact]
     public async Task The_own_city_carries_its_mark_and_platforms_their_names()
     {
         await using var h = await WorldMap2DRig.StartAsync();

@@ -16,6 +16,9 @@ sealed class BenchCity : IAsyncDisposable
 
     public EngineHost Host { get; }
 
+    /// <summary>The local server the game talks to (benches seed its store directly).</summary>
+    public LocalServer Server => server;
+
     BenchCity(LocalServer server, EngineHost host, string folder)
     {
         this.server = server;

@@ -24,7 +24,7 @@ static class ChatBench
         });
         using var http = new HttpClient();
         var (tokens, _) = await new Load(http, 16).SignInAsync(server, members, "chat-member");
-        var users = tokens.Select(UserIdOf).ToArray();
+        var users = tokens.Select(Load.UserIdOf).ToArray();
         var chatId = await server.Services.Db.WriteAsync((c, tx) =>
         {
             var federation = FederationStore.Create(c, tx, "Bench federation", "BNCH", "bandera_01", users[0], "", server.Services.NowMs);
@@ -137,12 +137,5 @@ static class ChatBench
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
         }
-    }
-
-    static string UserIdOf(string token)
-    {
-        var part = token.Split('.')[1].Replace('-', '+').Replace('_', '/');
-        part = part.PadRight(part.Length + (4 - part.Length % 4) % 4, '=');
-        return JsonNode.Parse(Convert.FromBase64String(part))!["uid"]!.GetValue<string>();
     }
 }

@@ -90,6 +90,14 @@ sealed class Load(HttpClient http, int clients)
     }
 
     public static byte[] PayloadBody(string payload) => Encoding.UTF8.GetBytes(JsonValue.Create(payload).ToJsonString());
+
+    /// <summary>The user id a session token carries.</summary>
+    public static string UserIdOf(string token)
+    {
+        var part = token.Split('.')[1].Replace('-', '+').Replace('_', '/');
+        part = part.PadRight(part.Length + (4 - part.Length % 4) % 4, '=');
+        return JsonNode.Parse(Convert.FromBase64String(part))!["uid"]!.GetValue<string>();
+    }
 }
 
 /// <summary>An endpoint that reads the body and answers fixed bytes: what HTTP alone costs on this machine.</summary>

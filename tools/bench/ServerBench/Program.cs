@@ -14,6 +14,7 @@ using ServerBench;
 //        ServerBench marches [calls=20000] [clients=32] [rounds=5] [due=10000]
 //        ServerBench siege [calls=20000] [clients=32] [rounds=5] [starters=1000]
 //        ServerBench shop [calls=20000] [clients=32] [rounds=5]
+//        ServerBench federation [calls=20000] [clients=32] [rounds=5]
 // bootstrap: "player_bootstrap" against the server and a bare endpoint that answers the very bytes the server did.
 // hud: "war_status" and "app_latest_version", the city home screen's polls, each against its own bare endpoint.
 // commanders: "characters_list" and "research_list", the commander and laboratory screens' lists, each against its
@@ -32,6 +33,8 @@ using ServerBench;
 // shop: "catalog_buy_item" (a food crate) from players with diamonds for every call: each call pays, writes and commits.
 // troops: "troops_list" against its bare endpoint, then "troops_train" accepted once per player from many players.
 // chat: one federation's chat fan-out with one member that never reads.
+// federation: "federation_info" of a full federation (30 members, 8 distributions, 30 events, 60 chat lines) asked by
+//        members of two such federations, against its bare endpoint.
 var mode = args.Length > 0 && !char.IsAsciiDigit(args[0][0]) ? args[0] : "bootstrap";
 var rest = mode == "bootstrap" && (args.Length == 0 || char.IsAsciiDigit(args[0][0])) ? args : args[1..];
 int Arg(int i, int fallback) => rest.Length > i ? int.Parse(rest[i], CultureInfo.InvariantCulture) : fallback;
@@ -68,6 +71,9 @@ switch (mode)
     case "shop":
         await ShopBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
+    case "federation":
+        await ProcedureBench.RunAsync([("federation_info", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5), FullFederationsAsync);
+        break;
     case "mixed":
         await MixedBench.RunAsync(Arg(0, 60_000), Arg(1, 32), Arg(2, 1000));
         break;
@@ -78,7 +84,24 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, shop, missions, mixed, troops or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, shop, missions, federation, mixed, troops or chat");
         return 2;
 }
 return 0;
+
+// The clients fill federations of 30 in turn; the last one is topped up with members who never call.
+static async Task FullFederationsAsync(XolServer.LocalServer server, string[] tokens)
+{
+    var users = tokens.Select(Load.UserIdOf).ToArray();
+    var now = server.Services.NowMs;
+    await server.Services.Db.WriteAsync((c, tx) =>
+    {
+        for (int start = 0, n = 0; start < users.Length; start += 30, n++)
+        {
+            var group = users.Skip(start).Take(30).ToList();
+            while (group.Count < 30) group.Add(Guid.NewGuid().ToString());
+            FederationSeed.Seed(c, tx, group[0], group.Skip(1).ToList(), now, "BN" + n.ToString("00", CultureInfo.InvariantCulture));
+        }
+        return 0;
+    });
+}

@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Hosts.Window;
+using Engine.UI;
+using Raylib = Raylib_cs.Raylib;
+using Rectangle = Raylib_cs.Rectangle;
+using XOL.Network;
+
+// Headless: DrawMap of a full chunk against the bare toolkit, the terrain material, the resident size with the map open.
+// Argument window: panning at the start zoom in a window against a bare Raylib loop of as many textured quads.
+Log.ToConsole = false;
+bool window = args.Contains("window");
+(double Ms, int Quads) panned = default;
+await using (var city = await BenchCity.StartAsync(window, homeHud: false))
+{
+    var noise = Stopwatch.StartNew();
+    Engine.Material? material = null;
+    city.Host.RunOnMain(() => material = WorldMapScreen.MaterialDelTerreno());
+    Console.WriteLine($"MaterialDelTerreno, first build: {noise.Elapsed.TotalMilliseconds:0.0} ms (target < 50 ms){(material == null ? " [no shader]" : "")}");
+    var map = MapBench.Open(city);
+    MapBench.FillChunk(city, map);
+    if (window) panned = MapBench.Pan(city, map);
+    else MapBench.Draw(city, map);
+    Console.WriteLine($"map open: peak resident {WindowFrame.PeakResidentMb()} MB (target < 400 MB)");
+}
+if (window)
+{
+    double bareMs = MapBench.BareQuads(panned.Quads, MapBench.Warmup, MapBench.Measured);
+    Console.WriteLine($"window, panning the map: {panned.Ms:0.000} ms a frame; bare Raylib ({panned.Quads} textured quads): {bareMs:0.000} ms; "
+        + $"ratio {panned.Ms / bareMs:0.00}x (targets 2x, 16 ms)");
+}
+
+static class MapBench
+{
+    public static WorldMapScreen Open(BenchCity city)
+    {
+        city.Host.RunOnMain(WorldMapScreen.Open);
+        var watch = Stopwatch.StartNew();
+        while (!(WorldMapScreen.instance is { } m && m.mapInfo != null && m.cellCache.Count > 0 && m.zoom > 0))
+        {
+            if (watch.Elapsed.TotalSeconds > 60) throw new TimeoutException("the map did not load");
+            city.Frame();
+        }
+        for (int i = 0; i < 10; i++) city.Frame();
+        return WorldMapScreen.instance!;
+    }
+
+    /// <summary>A full chunk about the view: 300 entities of the common kinds, 4 bosses, 8 territories, all in view.</summary>
+    public static void FillChunk(BenchCity city, WorldMapScreen m) => city.Host.RunOnMain(() =>
+    {
+        int cx = (int)m.viewX, cy = (int)m.viewY;
+        string[] kinds = ["mine", "ruin", "beast", "city", "supermine"];
+        m.cellCache.Clear();
+        void Add(WorldmapApi.WorldmapEntity e)
+        {
+            var key = WorldMapScreen.ClaveDeCelda(e.X, e.Y);
+            if (!m.cellCache.TryGetValue(key, out var list)) m.cellCache[key] = list = new();
+            list.Add(e);
+        }
+        for (int i = 0; i < 300; i++)
+        {
+            var kind = kinds[i % kinds.Length];
+            Add(new WorldmapApi.WorldmapEntity
+            {
+                Id = "b" + i, Kind = kind, Type = kind == "mine" ? "crystal_purple" : "", Name = "Bench " + i,
+                X = cx - 50 + i % 20 * 5, Y = cy - 36 + i / 20 * 5, Level = 1 + i % 9, Size = 1 + i % 3,
+                Resource = "fuel", Amount = 1000 * i, Shielded = i % 7 == 0,
+            });
+        }
+        for (int i = 0; i < 4; i++)
+            Add(new WorldmapApi.WorldmapEntity { Id = "boss" + i, Kind = "boss", Type = "asolador", Name = "Boss " + i, X = cx - 30 + i * 20, Y = cy + 40 });
+        m.territoryByPlatform.Clear();
+        for (int i = 0; i < 8; i++)
+            m.territoryByPlatform["bench" + i] = [new TerritoryApi.TerritoryRect { X1 = cx - 48 + i * 12, Y1 = cy - 20, X2 = cx - 40 + i * 12, Y2 = cy - 10 }];
+        m.DrawMap();
+    });
+
+    /// <summary>DrawMap (and the frame that follows it) against the same count of images and texts made bare.</summary>
+    public static void Draw(BenchCity city, WorldMapScreen m)
+    {
+        var host = city.Host;
+        int images = 0, texts = 0;
+        host.RunOnMain(() =>
+        {
+            foreach (var g in m.mapContentRT!.SceneObject.GetComponentsInChildren<Graphic>())
+                if (g.Transform.Parent?.SceneObject.Name != "Fijo")
+                {
+                    if (g is Engine.UI.Text) texts++;
+                    else images++;
+                }
+        });
+        double Map()
+        {
+            var sw = Stopwatch.StartNew();
+            host.RunOnMain(m.DrawMap);
+            city.Frame();
+            return sw.Elapsed.TotalMilliseconds;
+        }
+        RectTransform? bare = null;
+        host.RunOnMain(() =>
+        {
+            bare = (RectTransform)SceneObject.Create("Bare", m.mapContentRT!.Parent, typeof(RectTransform)).Transform;
+            bare.Stretch();
+        });
+        var sprite = m.Arte("mine_crystal_purple") ?? Sprite.Create(new Engine.Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        double Bare()
+        {
+            var sw = Stopwatch.StartNew();
+            host.RunOnMain(() =>
+            {
+                for (int i = bare!.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(bare.GetChild(i).SceneObject);
+                for (int i = 0; i < images; i++)
+                {
+                    var rt = (RectTransform)SceneObject.Create("E" + i, bare, typeof(RectTransform)).Transform;
+                    rt.SizeDelta = new Vector2(80, 80);
+                    rt.AnchoredPosition = new Vector2(i % 20 * 50, i / 20 * 50);
+                    var img = rt.SceneObject.AddComponent<Engine.UI.Image>();
+                    img.Sprite = sprite;
+                    img.RaycastTarget = false;
+                }
+                for (int i = 0; i < texts; i++)
+                {
+                    var rt = (RectTransform)SceneObject.Create("T" + i, bare, typeof(RectTransform)).Transform;
+                    rt.SizeDelta = new Vector2(160, 40);
+                    var t = rt.SceneObject.AddComponent<Engine.UI.Text>();
+                    t.Value = "Boss " + i;
+                    t.FontSize = 24;
+                    t.RaycastTarget = false;
+                }
+            });
+            city.Frame();
+            return sw.Elapsed.TotalMilliseconds;
+        }
+        for (int i = 0; i < 20; i++) { Map(); Bare(); }
+        var maps = new List<double>();
+        var bares = new List<double>();
+        for (int i = 0; i < 60; i++) { maps.Add(Map()); bares.Add(Bare()); }
+        maps.Sort();
+        bares.Sort();
+        double mm = maps[maps.Count / 2], bm = bares[bares.Count / 2];
+        Console.WriteLine($"DrawMap of a full chunk ({m.dibujados} map elements; {images} images, {texts} texts): median {mm:0.00} ms, p90 {maps[maps.Count * 9 / 10]:0.00} ms (target < 8 ms)");
+        Console.WriteLine($"bare toolkit, as many images and texts: median {bm:0.00} ms; ratio {mm / bm:0.00}x (target 1.5x)");
+    }
+
+    /// <summary>Frames panning at the start zoom, then a bare Raylib loop drawing as many textured quads.</summary>
+    public const int Warmup = WindowFrame.Warmup, Measured = WindowFrame.Measured;
+
+    public static (double Ms, int Quads) Pan(BenchCity city, WorldMapScreen m)
+    {
+        var host = (WindowHost)city.Host;
+        float step = 0;
+        void Frame(int i)
+        {
+            // Back and forth over a few tiles, so the scroll handler's 20-tile redraw comes round now and then.
+            step = (i / 150) % 2 == 0 ? 2 : -2;
+            host.RunOnMain(() => m.mapContentRT!.AnchoredPosition += new Vector2(step * m.zoom / 4, 0));
+            host.Frame();
+        }
+        double Measure()
+        {
+            for (int i = 0; i < Warmup; i++) Frame(i);
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < Measured; i++) Frame(i);
+            return sw.Elapsed.TotalMilliseconds / Measured;
+        }
+        double withCity = Measure();
+        // The map covers the whole screen; the city's cameras behind it are what the bare loop does not have.
+        host.RunOnMain(() => { foreach (var cam in SceneObject.FindAll<Engine.Camera>(includeInactive: false)) cam.Enabled = false; });
+        double engineMs = Measure();
+        Console.WriteLine($"window, panning the map with the city's 3D view still drawn behind it: {withCity:0.000} ms a frame");
+        int quads = 0;
+        host.RunOnMain(() =>
+        {
+            foreach (var g in SceneObject.FindAll<Graphic>(includeInactive: false))
+                if (g.IsActiveAndEnabled) quads++;
+        });
+        return (engineMs, quads);
+    }
+
+    public static double BareQuads(int count, int warmup, int measured)
+    {
+        Raylib.InitWindow(540, 960, "WorldMap2DBench bare");
+        Raylib.SetTargetFPS(100_000);
+        var image = Raylib.GenImageChecked(64, 64, 8, 8, Raylib_cs.Color.Brown, Raylib_cs.Color.Beige);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        var rects = Enumerable.Range(0, count).Select(i => new Rectangle(i * 37 % 500, i * 53 % 920, 40, 40)).ToArray();
+        void Draw(int f)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), new Rectangle(f % 3, 0, 540, 960), Vector2.Zero, 0, Raylib_cs.Color.White);
+            for (int i = 0; i < rects.Length; i++) Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), rects[i], Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < warmup; i++) Draw(i);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < measured; i++) Draw(i);
+        double ms = sw.Elapsed.TotalMilliseconds / measured;
+        Raylib.UnloadTexture(tex);
+        Raylib.CloseWindow();
+        return ms;
+    }
+}
