@@ -16,16 +16,16 @@ using XOL.UI;
 /// kept for a view of the team, the team's bonus totals, and the ways on to the generals and to the missions.
 /// An active object carrying it means it is open.
 /// </summary>
-public sealed class AsedioEquipoScreen : Component
+public sealed class AsedioEquipoScreen : SiegeScreen
 {
     public const int SortOrder = 32000;
     public static readonly string[] Posiciones = ["artillery", "assault", "engineering", "support", "tactics"];
     static readonly Color Azul = new(0.128f, 0.364f, 0.66f, 1f);
 
-    static Estado S => GameState.Current.Records<Estado>();
+    static SiegePantalla<AsedioEquipoScreen> S => GameState.Current.Records<SiegePantalla<AsedioEquipoScreen>>();
 
     /// <summary>The screen, kept between openings until it is closed.</summary>
-    public static AsedioEquipoScreen? instance => S.Instance == null ? null : S.Instance;
+    public static AsedioEquipoScreen? instance => S.Viva;
 
     /// <summary>True from <see cref="Open"/> until the screen is hidden or closed.</summary>
     public static bool isOpen => S.IsOpen;
@@ -34,42 +34,20 @@ public sealed class AsedioEquipoScreen : Component
     public Dictionary<string, string?> _team = [];
     public Dictionary<string, JNode> _positions = [];
     public List<JNode> _characters = [];
-    public Canvas? rootCanvas;
-    public CanvasScaler? rootScaler;
-    public SceneObject? rootPanel;
-    public RectTransform? cardContent;
     public Text? statsText;
-    public SiegeVisuals? visuals;
 
     /// <summary>Opens the siege team screen (nothing while it is open) and reads the team.</summary>
     public static void Open()
     {
-        if (S.IsOpen) return;
-        var screen = instance ?? (S.Instance = CreateInstance());
-        screen.SceneObject.SetActive(true);
-        S.IsOpen = true;
-        screen.StartRoutine(screen.FetchAndRefresh());
+        if (S.Abrir(CreateInstance) is { } screen) screen.StartRoutine(screen.FetchAndRefresh());
     }
 
     /// <summary>Hides the screen, keeping it for the next opening.</summary>
-    public static void CloseStatic()
-    {
-        if (instance is { } screen) screen.SceneObject.SetActive(false);
-        S.IsOpen = false;
-    }
+    public static void CloseStatic() => S.Ocultar();
 
-    static AsedioEquipoScreen CreateInstance()
-    {
-        var o = UiPiezas.Lienzo("AsedioEquipoScreen", SortOrder);
-        var screen = o.AddComponent<AsedioEquipoScreen>();
-        screen.rootCanvas = o.GetComponent<Canvas>();
-        screen.rootScaler = o.GetComponent<CanvasScaler>();
-        screen.visuals = Resources.Load<SiegeVisuals>(SiegeVisuals.Recurso);
-        screen.BuildUI();
-        return screen;
-    }
+    static AsedioEquipoScreen CreateInstance() => Crear<AsedioEquipoScreen>(SortOrder);
 
-    void BuildUI()
+    protected override void BuildUI()
     {
         var root = SiegeUi.Raiz(SceneObject.Transform);
         rootPanel = root.SceneObject;
@@ -217,15 +195,13 @@ public sealed class AsedioEquipoScreen : Component
     public void Cerrar()
     {
         ZeqAsesor.Instance?.PantallaAbierta(false);
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
-        S.IsOpen = false;
+        S.Soltar(this);
         Destroy(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
-        S.IsOpen = false;
+        S.Soltar(this);
         ZeqAsesor.Instance?.PantallaAbierta(false);
     }
 
@@ -242,10 +218,4 @@ public sealed class AsedioEquipoScreen : Component
 
     static Text Etiqueta(Transform parent, string name, string text, float size, TextAlignment alignment, Vector2 min, Vector2 max, bool fuente = true) =>
         SiegeUi.Etiqueta(parent, name, text, size, Color.White, alignment, min, max, fuente ? ZeqKitV3.Fuente() : null);
-
-    sealed class Estado
-    {
-        public AsedioEquipoScreen? Instance;
-        public bool IsOpen;
-    }
 }

@@ -14,24 +14,19 @@ using XOL.UI;
 /// The siege generals screen: the player's commanders with siege data as cards tinted by rarity, a detail panel
 /// to seat or remove one and to compare two, and the comparison panel. An active object carrying it means it is open.
 /// </summary>
-public sealed class AsedioGeneralesScreen : Component
+public sealed class AsedioGeneralesScreen : SiegeScreen
 {
     public const int SortOrder = 32000;
     static readonly string[] Stats = ["attack", "defense", "health", "speed"];
 
-    static Estado S => GameState.Current.Records<Estado>();
+    static SiegePantalla<AsedioGeneralesScreen> S => GameState.Current.Records<SiegePantalla<AsedioGeneralesScreen>>();
 
-    public static AsedioGeneralesScreen? instance => S.Instance == null ? null : S.Instance;
+    public static AsedioGeneralesScreen? instance => S.Viva;
     public static bool isOpen => S.IsOpen;
 
     public SiegeTeamApi.TeamData? _teamData;
     public Dictionary<string, JNode> _charMap = [];
-    public Canvas? rootCanvas;
-    public CanvasScaler? rootScaler;
-    public SceneObject? rootPanel;
-    public RectTransform? cardContent;
     public Font? fuente;
-    public SiegeVisuals? visuals;
     public SceneObject? detailPanel;
     public JNode? detailChar;
     public string? _compareFirst;
@@ -41,33 +36,16 @@ public sealed class AsedioGeneralesScreen : Component
     /// <summary>Opens the generals screen; <paramref name="sourcePosition"/> is the position to seat in, or none.</summary>
     public static void Open(string? sourcePosition)
     {
-        if (S.IsOpen) return;
-        var screen = instance ?? (S.Instance = CreateInstance());
-        screen._sourcePosition = sourcePosition;
-        screen.SceneObject.SetActive(true);
-        S.IsOpen = true;
-        screen.StartRoutine(screen.FetchAndRefresh());
+        if (S.Abrir(CreateInstance, s => s._sourcePosition = sourcePosition) is { } screen)
+            screen.StartRoutine(screen.FetchAndRefresh());
     }
 
     /// <summary>Hides the screen, keeping it for the next opening.</summary>
-    public static void CloseStatic()
-    {
-        if (instance is { } screen) screen.SceneObject.SetActive(false);
-        S.IsOpen = false;
-    }
+    public static void CloseStatic() => S.Ocultar();
 
-    static AsedioGeneralesScreen CreateInstance()
-    {
-        var o = UiPiezas.Lienzo("AsedioGeneralesScreen", SortOrder);
-        var screen = o.AddComponent<AsedioGeneralesScreen>();
-        screen.rootCanvas = o.GetComponent<Canvas>();
-        screen.rootScaler = o.GetComponent<CanvasScaler>();
-        screen.visuals = Resources.Load<SiegeVisuals>(SiegeVisuals.Recurso);
-        screen.BuildUI();
-        return screen;
-    }
+    static AsedioGeneralesScreen CreateInstance() => Crear<AsedioGeneralesScreen>(SortOrder);
 
-    void BuildUI()
+    protected override void BuildUI()
     {
         fuente = ZeqKitV3.Fuente();
         var root = SiegeUi.Raiz(SceneObject.Transform);
@@ -366,15 +344,13 @@ public sealed class AsedioGeneralesScreen : Component
     {
         ZeqAsesor.Instance?.PantallaAbierta(false);
         CerrarDetalle();
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
-        S.IsOpen = false;
+        S.Soltar(this);
         Destroy(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
-        S.IsOpen = false;
+        S.Soltar(this);
         ZeqAsesor.Instance?.PantallaAbierta(false);
     }
 
@@ -418,11 +394,5 @@ public sealed class AsedioGeneralesScreen : Component
         var t = Fila(parent, name, text, size, color);
         t.SceneObject.AddComponent<LayoutElement>().PreferredWidth = width;
         return t;
-    }
-
-    sealed class Estado
-    {
-        public AsedioGeneralesScreen? Instance;
-        public bool IsOpen;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using XOL.Boot;
 using XOL.UI;
 
 /// <summary>The building steps the siege team and generals screens share.</summary>
@@ -95,5 +96,71 @@ internal static class SiegeUi
         b.OnClick = new UiEvent();
         if (action != null) b.OnClick.AddListener(action);
         return b;
+    }
+}
+
+/// <summary>
+/// What the siege team and generals screens share: their own canvas, the siege pictures, the backdrop and the
+/// card list they fill.
+/// </summary>
+public abstract class SiegeScreen : Component
+{
+    public Canvas? rootCanvas;
+    public CanvasScaler? rootScaler;
+    public SceneObject? rootPanel;
+    public RectTransform? cardContent;
+    public SiegeVisuals? visuals;
+
+    /// <summary>Builds the screen's objects under its canvas, once, when it is made.</summary>
+    protected abstract void BuildUI();
+
+    /// <summary>A new screen of type <typeparamref name="T"/> on its own canvas named after it, at <paramref name="sortOrder"/>, built.</summary>
+    protected static T Crear<T>(int sortOrder) where T : SiegeScreen
+    {
+        var o = UiPiezas.Lienzo(typeof(T).Name, sortOrder);
+        var screen = o.AddComponent<T>();
+        screen.rootCanvas = o.GetComponent<Canvas>();
+        screen.rootScaler = o.GetComponent<CanvasScaler>();
+        screen.visuals = Resources.Load<SiegeVisuals>(SiegeVisuals.Recurso);
+        screen.BuildUI();
+        return screen;
+    }
+}
+
+/// <summary>A siege screen kept on its host between openings, and whether it is open.</summary>
+internal sealed class SiegePantalla<T> where T : SiegeScreen
+{
+    public T? Instance;
+    public bool IsOpen;
+
+    /// <summary>The kept screen while its object lives, else none.</summary>
+    public T? Viva => Instance == null ? null : Instance;
+
+    /// <summary>
+    /// Shows the kept screen (made by <paramref name="create"/> on the first opening) and marks it open;
+    /// <paramref name="prepare"/> runs on it before it shows. None while it is open already.
+    /// </summary>
+    public T? Abrir(Func<T> create, Action<T>? prepare = null)
+    {
+        if (IsOpen) return null;
+        var screen = Viva ?? (Instance = create());
+        prepare?.Invoke(screen);
+        screen.SceneObject.SetActive(true);
+        IsOpen = true;
+        return screen;
+    }
+
+    /// <summary>Hides the screen, keeping it for the next opening.</summary>
+    public void Ocultar()
+    {
+        if (Viva is { } screen) screen.SceneObject.SetActive(false);
+        IsOpen = false;
+    }
+
+    /// <summary>Forgets <paramref name="screen"/> when it is the kept one, and marks the screen closed.</summary>
+    public void Soltar(T screen)
+    {
+        if (ReferenceEquals(Instance, screen)) Instance = null;
+        IsOpen = false;
     }
 }
