@@ -16,19 +16,10 @@ using XOL.UI;
 /// kept for a view of the team, the team's bonus totals, and the ways on to the generals and to the missions.
 /// An active object carrying it means it is open.
 /// </summary>
-public sealed class AsedioEquipoScreen : SiegeScreen
+public sealed class AsedioEquipoScreen : SiegeScreen<AsedioEquipoScreen>
 {
-    public const int SortOrder = 32000;
     public static readonly string[] Posiciones = ["artillery", "assault", "engineering", "support", "tactics"];
     static readonly Color Azul = new(0.128f, 0.364f, 0.66f, 1f);
-
-    static SiegePantalla<AsedioEquipoScreen> S => GameState.Current.Records<SiegePantalla<AsedioEquipoScreen>>();
-
-    /// <summary>The screen, kept between openings until it is closed.</summary>
-    public static AsedioEquipoScreen? instance => S.Viva;
-
-    /// <summary>True from <see cref="Open"/> until the screen is hidden or closed.</summary>
-    public static bool isOpen => S.IsOpen;
 
     public JNode? _data;
     public Dictionary<string, string?> _team = [];
@@ -39,13 +30,8 @@ public sealed class AsedioEquipoScreen : SiegeScreen
     /// <summary>Opens the siege team screen (nothing while it is open) and reads the team.</summary>
     public static void Open()
     {
-        if (S.Abrir(CreateInstance) is { } screen) screen.StartRoutine(screen.FetchAndRefresh());
+        OpenScreen();
     }
-
-    /// <summary>Hides the screen, keeping it for the next opening.</summary>
-    public static void CloseStatic() => S.Ocultar();
-
-    static AsedioEquipoScreen CreateInstance() => Crear<AsedioEquipoScreen>(SortOrder);
 
     protected override void BuildUI()
     {
@@ -83,7 +69,7 @@ public sealed class AsedioEquipoScreen : SiegeScreen
         Etiqueta(b.Transform, "Text", text, 24, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One).Styles = FontStyles.Bold;
     }
 
-    IEnumerator FetchAndRefresh()
+    protected override IEnumerator FetchAndRefresh()
     {
         var request = NakamaConnection.Rpc(SiegeTeamApi.RpcTeamGet, "{}");
         yield return request;
@@ -190,20 +176,6 @@ public sealed class AsedioEquipoScreen : SiegeScreen
     }
 
     public static string FormatBonusKey(string key) => string.Join(" ", ZeqStringExtensions.SplitCamelCase(key));
-
-    /// <summary>Closes the screen: the advisor looks again, the object goes.</summary>
-    public void Cerrar()
-    {
-        ZeqAsesor.Instance?.PantallaAbierta(false);
-        S.Soltar(this);
-        Destroy(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        S.Soltar(this);
-        ZeqAsesor.Instance?.PantallaAbierta(false);
-    }
 
     // ---- builders ----
 

@@ -14,15 +14,9 @@ using XOL.UI;
 /// The siege generals screen: the player's commanders with siege data as cards tinted by rarity, a detail panel
 /// to seat or remove one and to compare two, and the comparison panel. An active object carrying it means it is open.
 /// </summary>
-public sealed class AsedioGeneralesScreen : SiegeScreen
+public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
 {
-    public const int SortOrder = 32000;
     static readonly string[] Stats = ["attack", "defense", "health", "speed"];
-
-    static SiegePantalla<AsedioGeneralesScreen> S => GameState.Current.Records<SiegePantalla<AsedioGeneralesScreen>>();
-
-    public static AsedioGeneralesScreen? instance => S.Viva;
-    public static bool isOpen => S.IsOpen;
 
     public SiegeTeamApi.TeamData? _teamData;
     public Dictionary<string, JNode> _charMap = [];
@@ -36,14 +30,8 @@ public sealed class AsedioGeneralesScreen : SiegeScreen
     /// <summary>Opens the generals screen; <paramref name="sourcePosition"/> is the position to seat in, or none.</summary>
     public static void Open(string? sourcePosition)
     {
-        if (S.Abrir(CreateInstance, s => s._sourcePosition = sourcePosition) is { } screen)
-            screen.StartRoutine(screen.FetchAndRefresh());
+        OpenScreen(s => s._sourcePosition = sourcePosition);
     }
-
-    /// <summary>Hides the screen, keeping it for the next opening.</summary>
-    public static void CloseStatic() => S.Ocultar();
-
-    static AsedioGeneralesScreen CreateInstance() => Crear<AsedioGeneralesScreen>(SortOrder);
 
     protected override void BuildUI()
     {
@@ -84,7 +72,7 @@ public sealed class AsedioGeneralesScreen : SiegeScreen
         ZeqAsesor.Instance?.PantallaAbierta(true);
     }
 
-    IEnumerator FetchAndRefresh()
+    protected override IEnumerator FetchAndRefresh()
     {
         var request = NakamaConnection.Rpc(SiegeTeamApi.RpcTeamGet, "{}");
         yield return request;
@@ -339,20 +327,7 @@ public sealed class AsedioGeneralesScreen : SiegeScreen
         return t == "[" + clave + "]" ? CharactersScreen.CamelToWords(id) ?? "" : t;
     }
 
-    /// <summary>Closes the screen: the advisor looks again, the panels and the object go.</summary>
-    public void Cerrar()
-    {
-        ZeqAsesor.Instance?.PantallaAbierta(false);
-        CerrarDetalle();
-        S.Soltar(this);
-        Destroy(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        S.Soltar(this);
-        ZeqAsesor.Instance?.PantallaAbierta(false);
-    }
+    protected override void AlCerrar() => CerrarDetalle();
 
     // ---- builders ----
 

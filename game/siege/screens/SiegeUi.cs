@@ -1,8 +1,11 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using XOL;
 using XOL.Boot;
+using XOL.Hud;
 using XOL.UI;
 
 /// <summary>The building steps the siege team and generals screens share.</summary>
@@ -99,25 +102,42 @@ internal static class SiegeUi
     }
 }
 
+
 /// <summary>
 /// What the siege team and generals screens share: their own canvas, the siege pictures, the backdrop and the
-/// card list they fill.
+/// card list they fill, and their life on the host: kept between openings, hidden by <see cref="CloseStatic"/>,
+/// gone after <see cref="Cerrar"/>.
 /// </summary>
-public abstract class SiegeScreen : Component
+public abstract class SiegeScreen<T> : Component where T : SiegeScreen<T>
 {
+    public const int SortOrder = 32000;
+
+    static KeptScreen<T> S => GameState.Current.Records<KeptScreen<T>>();
+
+    /// <summary>The screen, kept between openings until it is closed.</summary>
+    public static T? instance => S.Live;
+
+    /// <summary>True from an opening until the screen is hidden or closed.</summary>
+    public static bool isOpen => S.IsOpen;
+
     public Canvas? rootCanvas;
     public CanvasScaler? rootScaler;
     public SceneObject? rootPanel;
     public RectTransform? cardContent;
     public SiegeVisuals? visuals;
 
-    /// <summary>Builds the screen's objects under its canvas, once, when it is made.</summary>
-    protected abstract void BuildUI();
-
-    /// <summary>A new screen of type <typeparamref name="T"/> on its own canvas named after it, at <paramref name="sortOrder"/>, built.</summary>
-    protected static T Crear<T>(int sortOrder) where T : SiegeScreen
+    /// <summary>Shows the screen (made on first use; <paramref name="prepare"/> runs on it first) and reads it anew; nothing while it is open.</summary>
+    protected static void OpenScreen(Action<T>? prepare = null)
     {
-        var o = UiPiezas.Lienzo(typeof(T).Name, sortOrder);
+        if (S.Open(Create, prepare) is { } screen) screen.StartRoutine(screen.FetchAndRefresh());
+    }
+
+    /// <summary>Hides the screen, keeping it for the next opening.</summary>
+    public static void CloseStatic() => S.Hide();
+
+    static T Create()
+    {
+        var o = UiPiezas.Lienzo(typeof(T).Name, SortOrder);
         var screen = o.AddComponent<T>();
         screen.rootCanvas = o.GetComponent<Canvas>();
         screen.rootScaler = o.GetComponent<CanvasScaler>();
@@ -125,42 +145,32 @@ public abstract class SiegeScreen : Component
         screen.BuildUI();
         return screen;
     }
-}
 
-/// <summary>A siege screen kept on its host between openings, and whether it is open.</summary>
-internal sealed class SiegePantalla<T> where T : SiegeScreen
-{
-    public T? Instance;
-    public bool IsOpen;
+    /// <summary>Builds the screen's objects under its canvas, once, when it is made.</summary>
+    protected abstract void BuildUI();
 
-    /// <summary>The kept screen while its object lives, else none.</summary>
-    public T? Viva => Instance == null ? null : Instance;
+    /// <summary>Reads the screen's data from the server and redraws it.</summary>
+    protected abstract IEnumerator FetchAndRefresh();
 
-    /// <summary>
-    /// Shows the kept screen (made by <paramref name="create"/> on the first opening) and marks it open;
-    /// <paramref name="prepare"/> runs on it before it shows. None while it is open already.
-    /// </summary>
-    public T? Abrir(Func<T> create, Action<T>? prepare = null)
+    /// <summary>What the screen closes of its own as it closes, before it is forgotten.</summary>
+    protected virtual void AlCerrar()
     {
-        if (IsOpen) return null;
-        var screen = Viva ?? (Instance = create());
-        prepare?.Invoke(screen);
-        screen.SceneObject.SetActive(true);
-        IsOpen = true;
-        return screen;
     }
 
-    /// <summary>Hides the screen, keeping it for the next opening.</summary>
-    public void Ocultar()
+    /// <summary>Closes the screen: the advisor looks again, the screen's own panels and the object go.</summary>
+    public void Cerrar()
     {
-        if (Viva is { } screen) screen.SceneObject.SetActive(false);
-        IsOpen = false;
+        ZeqAsesor.Instance?.PantallaAbierta(false);
+        AlCerrar();
+        S.Forget(this);
+        S.IsOpen = false;
+        Destroy(SceneObject);
     }
 
-    /// <summary>Forgets <paramref name="screen"/> when it is the kept one, and marks the screen closed.</summary>
-    public void Soltar(T screen)
+    protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, screen)) Instance = null;
-        IsOpen = false;
+        S.Forget(this);
+        S.IsOpen = false;
+        ZeqAsesor.Instance?.PantallaAbierta(false);
     }
 }
