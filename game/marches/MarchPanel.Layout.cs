@@ -249,7 +249,7 @@ public sealed partial class MarchPanel
 
     public void BuildFormationList()
     {
-        DestroyChildren(formationContent);
+        ZeqUiKit.DestroyChildren(formationContent);
         if (formationContent == null) return;
         CreateFormationRow(Loc.T("ui.custom"), -1, true);
         if (selectedSlot == -1)
@@ -316,7 +316,7 @@ public sealed partial class MarchPanel
     /// <summary>The leader area: the grid when the design gives one, else the one row saying there are no leaders (and no leader chosen).</summary>
     public void BuildCharacterList()
     {
-        DestroyChildren(characterContent);
+        ZeqUiKit.DestroyChildren(characterContent);
         if (rejillaLideres != null)
         {
             ConstruirLideres();
@@ -333,7 +333,7 @@ public sealed partial class MarchPanel
     public void ConstruirLideres()
     {
         if (rejillaLideres == null) return;
-        DestroyChildren(rejillaLideres);
+        ZeqUiKit.DestroyChildren(rejillaLideres);
         var area = ((RectTransform)rejillaLideres).Rect;
         var grid = rejillaLideres.SceneObject.GetComponent<GridLayoutGroup>();
         if (grid != null && area.width > 100 && area.height > 60)

@@ -60,39 +60,7 @@ static class MarchUi
         Place(area.Transform, x0, y0, x1, y1);
         var view = SceneObject.Create(scroll, area.Transform, typeof(RectTransform), typeof(ScrollRect));
         ((RectTransform)view.Transform).Stretch();
-        var viewport = (RectTransform)SceneObject.Create(mask, view.Transform, typeof(RectTransform), typeof(RectMask)).Transform;
-        viewport.Stretch();
-        var c = (RectTransform)SceneObject.Create(content, viewport, typeof(RectTransform), typeof(VerticalLayoutGroup), typeof(ContentSizeFitter)).Transform;
-        c.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        c.Pivot = new Vector2(0.5f, 1);
-        c.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var column = c.SceneObject.GetComponent<VerticalLayoutGroup>()!;
-        column.ChildAlignment = Alignment.UpperCenter;
-        column.ChildControlWidth = column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.Padding = new Padding(padX, padX, padY, padY);
-        column.Spacing = spacing;
-        c.SceneObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
-        var sr = view.GetComponent<ScrollRect>()!;
-        sr.Horizontal = false;
-        sr.Vertical = true;
-        sr.MovementType = MovementType.Clamped;
-        sr.Viewport = viewport;
-        sr.Content = c;
-        return c;
-    }
-
-    public static void DestroyChildren(Transform? parent)
-    {
-        if (parent == null) return;
-        for (int i = parent.ChildCount - 1; i >= 0; i--)
-        {
-            var child = parent.GetChild(i).SceneObject;
-            child.SetActive(false);
-            child.Transform.SetParent(null, false);
-            SceneObject.Destroy(child);
-        }
+        return ZeqUiKit.VerticalScroll(view, mask, content, padX, padY, spacing).Content;
     }
 
     /// <summary>"march_recall" for the march; an acceptance toasts the recall text and " OK" and runs <paramref name="onOk"/>.</summary>

@@ -28,9 +28,9 @@ public sealed class MarchesListScreen : Component
         public long DepartAt, ArriveAt, ReturnAt;
     }
 
-    public static MarchesListScreen? instance => S.Instance == null ? null : S.Instance;
+    public static MarchesListScreen? instance => S.Live;
     public static bool isOpen => S.IsOpen;
-    static Records S => GameState.Current.Records<Records>();
+    static KeptScreen<MarchesListScreen> S => GameState.Current.Records<KeptScreen<MarchesListScreen>>();
 
     public CharacterVisuals? visuals;
     public List<Marcha> marches = new();
@@ -47,11 +47,9 @@ public sealed class MarchesListScreen : Component
     /// <summary>Opens the march list (nothing while it is open).</summary>
     public static void Open()
     {
-        if (S.IsOpen && instance != null) return;
-        var screen = instance ?? CreateInstance();
-        screen.SceneObject.SetActive(true);
-        S.IsOpen = true;
-        screen.StartRoutine(screen.FetchList());
+        // Open while its object is gone (destroyed from outside): it opens again.
+        if (instance == null) S.IsOpen = false;
+        if (S.Open(CreateInstance) is { } screen) screen.StartRoutine(screen.FetchList());
     }
 
     /// <summary>Hides the list and forgets it; replies still on their way are not handled.</summary>
@@ -156,17 +154,12 @@ public sealed class MarchesListScreen : Component
 
     protected override void Update()
     {
-        refreshTimer += Time.Delta;
-        if (refreshTimer < RefreshSeconds) return;
-        refreshTimer = 0f;
-        StartRoutine(FetchList());
+        if (ZeqUiKit.RefreshDue(ref refreshTimer, RefreshSeconds)) StartRoutine(FetchList());
     }
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(S.Instance, this)) return;
-        S.Instance = null;
-        S.IsOpen = false;
+        S.Forget(this);
     }
 
     IEnumerator FetchList()
@@ -220,7 +213,7 @@ public sealed class MarchesListScreen : Component
     /// <summary>All rows anew, in the server's order, against one reading of the device clock.</summary>
     public void RenderList()
     {
-        DestroyChildren(contentList);
+        ZeqUiKit.DestroyChildren(contentList);
         ShowEmpty(false);
         if (marches.Count == 0)
         {
@@ -399,10 +392,4 @@ public sealed class MarchesListScreen : Component
         StartRoutine(FetchList());
         CloseDetail();
     });
-
-    sealed class Records
-    {
-        public MarchesListScreen? Instance;
-        public bool IsOpen;
-    }
 }

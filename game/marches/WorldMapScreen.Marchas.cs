@@ -198,7 +198,7 @@ public sealed partial class WorldMapScreen
     public void RenderMarchesOnMap()
     {
         if (marchesContainer == null) return;
-        DestroyChildren(marchesContainer.Transform);
+        ZeqUiKit.DestroyChildren(marchesContainer.Transform);
         convoyes.Clear();
         foreach (var m in marches)
             if (Drawn(m.State)) convoyes.Add(CrearConvoy(m));

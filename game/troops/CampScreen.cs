@@ -180,7 +180,7 @@ public sealed class CampScreen : TroopScreen<CampScreen>
 
     public void BuildTabs()
     {
-        DestroyChildren(tabContent);
+        ZeqUiKit.DestroyChildren(tabContent);
         for (int i = 0; i < tabKeys.Length; i++)
         {
             int index = i;
@@ -214,7 +214,7 @@ public sealed class CampScreen : TroopScreen<CampScreen>
 
     public void BuildCards()
     {
-        DestroyChildren(cardContent);
+        ZeqUiKit.DestroyChildren(cardContent);
         qtyTexts.Clear();
         totalTexts.Clear();
         var line = tabKeys[Math.Clamp(selectedTab, 0, tabKeys.Length - 1)];

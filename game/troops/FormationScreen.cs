@@ -123,7 +123,7 @@ public sealed class FormationScreen : TroopScreen<FormationScreen>
 
     public void BuildSlotTabs()
     {
-        DestroyChildren(slotTabContent);
+        ZeqUiKit.DestroyChildren(slotTabContent);
         for (int i = 0; i < SlotTabs; i++)
         {
             int index = i;
@@ -172,7 +172,7 @@ public sealed class FormationScreen : TroopScreen<FormationScreen>
 
     public void BuildUnitList()
     {
-        DestroyChildren(unitContent);
+        ZeqUiKit.DestroyChildren(unitContent);
         qtyTexts.Clear();
         if (unitOptions.Count == 0)
         {

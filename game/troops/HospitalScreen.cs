@@ -136,7 +136,7 @@ public sealed class HospitalScreen : TroopScreen<HospitalScreen>
             SceneObject.Destroy(currentEmptyMessage);
             currentEmptyMessage = null;
         }
-        DestroyChildren(woundedContent);
+        ZeqUiKit.DestroyChildren(woundedContent);
         healQtyTexts.Clear();
         healCostTexts.Clear();
         healingPanel!.SetActive(healingQueue.Count > 0);

@@ -29,12 +29,12 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
     protected static readonly Color PlainPanel = new(0.06f, 0.02f, 0.06f, 1f);
 
     /// <summary>The live screen of this kind (per game), or null before the first opening and after its object was destroyed.</summary>
-    public static T? instance => S.Instance == null ? null : S.Instance;
+    public static T? instance => S.Live;
 
     /// <summary>True between an opening and a closing (or the screen's destruction).</summary>
     public static bool isOpen => S.IsOpen;
 
-    static Holder S => GameState.Current.Records<Holder>();
+    static KeptScreen<T> S => GameState.Current.Records<KeptScreen<T>>();
 
     public TroopVisuals? visuals;
     public Canvas? rootCanvas;
@@ -46,19 +46,13 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
     /// <summary>Shows the screen (made on first use), then fetches; nothing while it is open.</summary>
     protected static void OpenScreen()
     {
-        if (S.IsOpen) return;
-        var screen = instance ?? Create();
-        screen.SceneObject.SetActive(true);
-        S.IsOpen = true;
-        screen.Opened();
+        S.Open(Create)?.Opened();
     }
 
     /// <summary>Hides the screen: its routines and timer stop, so replies still on their way are not handled.</summary>
     protected static void CloseScreen()
     {
-        var screen = instance;
-        if (screen != null) screen.SceneObject.SetActive(false);
-        S.IsOpen = false;
+        S.Hide();
     }
 
     static T Create()
@@ -84,17 +78,12 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
 
     protected override void Update()
     {
-        refreshTimer += Time.Delta;
-        if (refreshTimer < RefreshSeconds) return;
-        refreshTimer = 0f;
-        StartRoutine(FetchAndRefresh());
+        if (ZeqUiKit.RefreshDue(ref refreshTimer, RefreshSeconds)) StartRoutine(FetchAndRefresh());
     }
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(S.Instance, this)) return;
-        S.Instance = null;
-        S.IsOpen = false;
+        S.Forget(this);
     }
 
     // ---- requests ----
@@ -284,28 +273,7 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
         var view = SceneObject.Create(scroll, rt, typeof(RectTransform), typeof(Image), typeof(ScrollRect));
         ((RectTransform)view.Transform).Stretch();
         view.GetComponent<Image>()!.Color = plain ?? Color.Clear;
-        var viewport = (RectTransform)SceneObject.Create(mask, view.Transform, typeof(RectTransform), typeof(RectMask)).Transform;
-        viewport.Stretch();
-        var c = (RectTransform)SceneObject.Create(content, viewport, typeof(RectTransform), typeof(VerticalLayoutGroup), typeof(ContentSizeFitter)).Transform;
-        c.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        c.Pivot = new Vector2(0.5f, 1);
-        c.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var column = c.SceneObject.GetComponent<VerticalLayoutGroup>()!;
-        column.ChildAlignment = Alignment.UpperCenter;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.Padding = new Padding(12, 12, 8, 8);
-        column.Spacing = 30;
-        c.SceneObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
-        var scrollRect = view.GetComponent<ScrollRect>()!;
-        scrollRect.Horizontal = false;
-        scrollRect.Vertical = true;
-        scrollRect.MovementType = MovementType.Clamped;
-        scrollRect.Viewport = viewport;
-        scrollRect.Content = c;
-        return (viewport, c);
+        return ZeqUiKit.VerticalScroll(view, mask, content, 12, 8, 30);
     }
 
     /// <summary>A row of equal tabs that does not scroll, clipped, children stretched to its height.</summary>
@@ -357,24 +325,5 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
         boton.Transform.Find("Text")!.SceneObject.GetComponent<Engine.UI.Text>()!.WordWrap = false;
         Size(boton.SceneObject, width, 30);
         return boton;
-    }
-
-    protected static void DestroyChildren(Transform? parent)
-    {
-        if (parent == null) return;
-        for (int i = parent.ChildCount - 1; i >= 0; i--)
-        {
-            var child = parent.GetChild(i).SceneObject;
-            child.SetActive(false);
-            child.Transform.SetParent(null, false);
-            SceneObject.Destroy(child);
-        }
-    }
-
-    /// <summary>One game's live screen of this kind.</summary>
-    sealed class Holder
-    {
-        public T? Instance;
-        public bool IsOpen;
     }
 }

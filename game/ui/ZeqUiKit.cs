@@ -16,6 +16,59 @@ public static partial class ZeqUiKit
     [GeneratedRegex("^(front|middle|back|special)_t(\\d+)$", RegexOptions.CultureInvariant)]
     private static partial Regex IdDeTropa();
 
+    /// <summary>Destroys every child of <paramref name="parent"/> (none: nothing), each first hidden and taken out of it, so a rebuild lays out only the new ones.</summary>
+    public static void DestroyChildren(Transform? parent)
+    {
+        if (parent == null) return;
+        for (int i = parent.ChildCount - 1; i >= 0; i--)
+        {
+            var child = parent.GetChild(i).SceneObject;
+            child.SetActive(false);
+            child.Transform.SetParent(null, false);
+            SceneObject.Destroy(child);
+        }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="view"/> (a stretched object with a <see cref="ScrollRect"/>) a vertical list that scrolls,
+    /// clamped at the ends, under a clipping viewport named <paramref name="mask"/>; its content grows with its children
+    /// from the top: one column stretched to the width, with the given padding and spacing.
+    /// </summary>
+    public static (RectTransform Viewport, RectTransform Content) VerticalScroll(SceneObject view, string mask, string content,
+        int padX, int padY, float spacing)
+    {
+        var viewport = (RectTransform)SceneObject.Create(mask, view.Transform, typeof(RectTransform), typeof(RectMask)).Transform;
+        viewport.Stretch();
+        var c = (RectTransform)SceneObject.Create(content, viewport, typeof(RectTransform), typeof(VerticalLayoutGroup), typeof(ContentSizeFitter)).Transform;
+        c.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        c.Pivot = new Vector2(0.5f, 1);
+        c.SetOffsets(Vector2.Zero, Vector2.Zero);
+        var column = c.SceneObject.GetComponent<VerticalLayoutGroup>()!;
+        column.ChildAlignment = Alignment.UpperCenter;
+        column.ChildControlWidth = column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        column.Padding = new Padding(padX, padX, padY, padY);
+        column.Spacing = spacing;
+        c.SceneObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
+        var scrollRect = view.GetComponent<ScrollRect>()!;
+        scrollRect.Horizontal = false;
+        scrollRect.Vertical = true;
+        scrollRect.MovementType = MovementType.Clamped;
+        scrollRect.Viewport = viewport;
+        scrollRect.Content = c;
+        return (viewport, c);
+    }
+
+    /// <summary>Adds this frame's game time to <paramref name="timer"/>; true, with the timer back at zero, once it reaches <paramref name="seconds"/>.</summary>
+    public static bool RefreshDue(ref float timer, float seconds)
+    {
+        timer += Time.Delta;
+        if (timer < seconds) return false;
+        timer = 0f;
+        return true;
+    }
+
     public static void Skin(Image? image, Sprite? sprite, bool sliced, bool keepAspect = false)
     {
         if (image == null || sprite == null) return;

@@ -111,6 +111,17 @@ public sealed class CityWindowRun : IDisposable
     }
 
     /// <summary>
+    /// Signs in as a guest from the login screen and waits for the city scene, without its home HUD (for screens that
+    /// need none over it), then up to 15 s for the loading screen to go.
+    /// </summary>
+    public void EnterCityScene()
+    {
+        TapGuestOnTheLoginScreen();
+        Assert.True(FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady), "no city");
+        FramesUntil(() => SceneObject.Find("TransitionScreen(Clone)") == null, 15);
+    }
+
+    /// <summary>
     /// Signs in as a guest and enters the city as a player who has been here before: the tutorial saved as finished
     /// (stored as soon as the player is known, before the home screen starts it), a chosen name (no first-name window)
     /// and the deal of the day the first home screen puts over the city closed with its own button.

@@ -10,40 +10,12 @@ namespace Window.Tests;
 /// <summary>The commander, research and officer screens drawn in a window over the city, against the local server.</summary>
 public class CommandersWindowTests
 {
-    /// <summary>Distinct colours inside a node's rectangle (window pixels, bottom-left origin) of a screenshot.</summary>
-    internal static int ColoursIn(string png, Engine.Rect r, int step = 2)
-    {
-        var img = Raylib_cs.Raylib.LoadImage(png);
-        try
-        {
-            var seen = new HashSet<int>();
-            for (int y = (int)r.y; y < (int)(r.y + r.height); y += step)
-                for (int x = (int)r.x; x < (int)(r.x + r.width); x += step)
-                {
-                    if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
-                    var c = Raylib_cs.Raylib.GetImageColor(img, x, img.Height - 1 - y);
-                    seen.Add(c.R | (c.G << 8) | (c.B << 16));
-                }
-            return seen.Count;
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
-    }
+    static int ColoursIn(string png, Engine.Rect r, int step = 2) => WindowRun.ColoursIn(png, r, step);
 
     static Engine.Rect RectOf(string name)
     {
         var rt = SceneObject.Find(name)!.Transform as RectTransform;
         return WindowRun.InWindow(rt!.ScreenRect());
-    }
-
-    /// <summary>Signs in from the login screen and waits for the city scene; the screens here need no HUD over it.</summary>
-    static void EnterGame(CityWindowRun run)
-    {
-        Assert.True(run.FramesUntil(() => SceneManager.ActiveScene.Name == References.LOGINSCREEN && NakamaConnection.RestoreFinished
-            && SceneObject.FindFirst<ZeqLoginController>() != null), "no login screen");
-        run.Frames(2);
-        run.Main(SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado);
-        Assert.True(run.FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady), "no city");
-        run.FramesUntil(() => SceneObject.Find("TransitionScreen(Clone)") == null, 15);
     }
 
     static SceneObject? Under(string first, string rest)
@@ -56,7 +28,7 @@ public class CommandersWindowTests
     public void Characters_screen_and_detail_panel()
     {
         using var run = CityWindowRun.Start("en");
-        EnterGame(run);
+        run.EnterCityScene();
         run.Main(CharactersScreen.Open);
         Assert.True(run.FramesUntil(() => SceneObject.Find("Card_c_vega") != null), "no cards");
         run.Frames(5);
@@ -77,7 +49,7 @@ public class CommandersWindowTests
     public void Research_screen_with_a_countdown()
     {
         using var run = CityWindowRun.Start("en");
-        EnterGame(run);
+        run.EnterCityScene();
         run.Main(ResearchScreen.Open);
         Assert.True(run.FramesUntil(() => Under("Card_mil_attack", "ResearchBtn") != null), "no cards");
         run.Main(() => Under("Card_mil_attack", "ResearchBtn")!.GetComponent<Button>()!.Press());
@@ -95,7 +67,7 @@ public class CommandersWindowTests
     public void Officer_cabinet_at_a_window_height(int height)
     {
         using var run = CityWindowRun.Start("en", width: 540, height: height);
-        EnterGame(run);
+        run.EnterCityScene();
         run.Main(OfficersScreen.Open);
         Assert.True(run.FramesUntil(() => SceneObject.Find("Line_military") != null), "no line blocks");
         run.Frames(5);

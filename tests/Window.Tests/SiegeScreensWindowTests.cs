@@ -61,7 +61,7 @@ public class SiegeScreensWindowTests
         var shot = run.Shoot("siege_campaign_en");
         using (var s = new Shot(shot))
             Assert.True(s.Share(play, p => p.r > 170 && p.g > 80 && p.g < 170 && p.b < 90) > 0.2, "no play button in " + play);
-        Assert.True(CommandersWindowTests.ColoursIn(shot, locked) > 3, "no locked notice in " + locked);
+        Assert.True(WindowRun.ColoursIn(shot, locked) > 3, "no locked notice in " + locked);
         run.Main(() => SceneObject.Destroy(SceneObject.Find("AsedioCampañaScreen")!));
         run.Frames(2);
 
@@ -74,7 +74,7 @@ public class SiegeScreensWindowTests
         OpenCampaign(run);
         var none = Area(Cell(1, "s1_2") + "SinIntentos");
         var noAttempts = run.Shoot("siege_campaign_no_attempts_en");
-        Assert.True(CommandersWindowTests.ColoursIn(noAttempts, none) > 3, "no notice in " + none);
+        Assert.True(WindowRun.ColoursIn(noAttempts, none) > 3, "no notice in " + none);
         run.Main(() => SceneObject.Destroy(SceneObject.Find("AsedioCampañaScreen")!));
         run.Frames(2);
 
@@ -83,19 +83,19 @@ public class SiegeScreensWindowTests
         Assert.True(run.FramesUntil(() => SceneObject.Find("AsedioEquipoScreen/RootPanel/PositionContainer/Card_artillery") != null), "no team");
         run.Frames(15);
         var seat = Area("AsedioEquipoScreen/RootPanel/PositionContainer/Card_artillery");
-        Assert.True(CommandersWindowTests.ColoursIn(run.Shoot("siege_team_en"), seat) > 3, "no artillery seat in " + seat);
+        Assert.True(WindowRun.ColoursIn(run.Shoot("siege_team_en"), seat) > 3, "no artillery seat in " + seat);
 
         Press(run, "AsedioEquipoScreen/RootPanel/Btn_Generales");
         Assert.True(run.FramesUntil(() => SceneObject.Find(Cards + "Card_c_brann") != null), "no generals");
         run.Frames(15);
         var card = Area(Cards + "Card_c_brann");
-        Assert.True(CommandersWindowTests.ColoursIn(run.Shoot("siege_generals_en"), card) > 3, "no general's card in " + card);
+        Assert.True(WindowRun.ColoursIn(run.Shoot("siege_generals_en"), card) > 3, "no general's card in " + card);
 
         Press(run, Cards + "Card_c_brann");
         Assert.True(run.FramesUntil(() => SceneObject.Find(Detail + "Specialty") != null), "no detail");
         run.Frames(10);
         var specialty = Area(Detail + "Specialty");
-        Assert.True(CommandersWindowTests.ColoursIn(run.Shoot("siege_general_detail_en"), specialty) > 3, "no specialty in " + specialty);
+        Assert.True(WindowRun.ColoursIn(run.Shoot("siege_general_detail_en"), specialty) > 3, "no specialty in " + specialty);
 
         Press(run, Detail + "BtnRow/CompareBtn");
         Press(run, Detail + "BtnRow/CloseBtn");
@@ -104,6 +104,6 @@ public class SiegeScreensWindowTests
         Assert.True(run.FramesUntil(() => SceneObject.Find("AsedioGeneralesScreen/ComparePanel/Row_attack") != null), "no comparison");
         run.Frames(10);
         var row = Area("AsedioGeneralesScreen/ComparePanel/Row_attack");
-        Assert.True(CommandersWindowTests.ColoursIn(run.Shoot("siege_generals_compare_en"), row) > 3, "no attack row in " + row);
+        Assert.True(WindowRun.ColoursIn(run.Shoot("siege_generals_compare_en"), row) > 3, "no attack row in " + row);
     }
 }

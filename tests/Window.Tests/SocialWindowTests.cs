@@ -14,35 +14,9 @@ namespace Window.Tests;
 /// <summary>The social screens drawn in a window over the city, against the local server.</summary>
 public class SocialWindowTests
 {
-    static int ColoursIn(string png, Engine.Rect r, int step = 2)
-    {
-        var img = Raylib_cs.Raylib.LoadImage(png);
-        try
-        {
-            var seen = new HashSet<int>();
-            for (int y = (int)r.y; y < (int)(r.y + r.height); y += step)
-                for (int x = (int)r.x; x < (int)(r.x + r.width); x += step)
-                {
-                    if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
-                    var c = Raylib_cs.Raylib.GetImageColor(img, x, img.Height - 1 - y);
-                    seen.Add(c.R | (c.G << 8) | (c.B << 16));
-                }
-            return seen.Count;
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
-    }
+    static int ColoursIn(string png, Engine.Rect r, int step = 2) => WindowRun.ColoursIn(png, r, step);
 
     static Engine.Rect RectOf(SceneObject o) => WindowRun.InWindow(((RectTransform)o.Transform).ScreenRect());
-
-    static void EnterGame(CityWindowRun run)
-    {
-        Assert.True(run.FramesUntil(() => SceneManager.ActiveScene.Name == References.LOGINSCREEN && NakamaConnection.RestoreFinished
-            && SceneObject.FindFirst<ZeqLoginController>() != null), "no login screen");
-        run.Frames(2);
-        run.Main(SceneObject.FindFirst<ZeqLoginController>()!.EntrarComoInvitado);
-        Assert.True(run.FramesUntil(() => SceneManager.ActiveScene.Name == References.LEVELCITYMAP && NakamaConnection.IsReady), "no city");
-        run.FramesUntil(() => SceneObject.Find("TransitionScreen(Clone)") == null, 15);
-    }
 
     static SceneObject? Deep(string root, string name) => SceneObject.Find(root) is { } o ? ZeqUiKit.FindRecursive(o.Transform, name)?.SceneObject : null;
 
@@ -50,7 +24,7 @@ public class SocialWindowTests
     public void Federation_nomad_page_event_popup_and_reports_list()
     {
         using var run = CityWindowRun.Start("en");
-        EnterGame(run);
+        run.EnterCityScene();
         run.Main(FederationScreen.Open);
         Assert.True(run.FramesUntil(() => Deep("MainCityCanvas(Clone)", "BotonFundar") != null), "no nomad page");
         run.Frames(5);
@@ -205,7 +179,7 @@ public class SocialWindowTests
     public void Mail_screen_and_player_search_with_the_friends_panel()
     {
         using var run = CityWindowRun.Start("en");
-        EnterGame(run);
+        run.EnterCityScene();
         SceneObject? mail = null;
         run.Main(() => mail = Templates.Instantiate(MailTemplates.Screen, SceneObject.Find("MainCityCanvas(Clone)")!.Transform));
         Assert.True(run.FramesUntil(() => Deep("MainCityCanvas(Clone)", "MailRow(Clone)") != null), "no mail row");

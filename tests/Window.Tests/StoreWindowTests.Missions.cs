@@ -27,7 +27,7 @@ public partial class StoreWindowTests
         Assert.True(MissionShots.Share(png, claim, MissionShots.Orange) > 0.3, "the claim button is not drawn");
         Assert.True(MissionShots.Share(png, chest, MissionShots.Gold) > 0.3, "the reached chest is not lit");
         Assert.True(MissionShots.Share(png, locked, MissionShots.Gold) < 0.05, "a chest not reached is lit");
-        Assert.True(CommandersWindowTests.ColoursIn(png, MissionShots.Area("MisionesScreen_Misiones/Cuerpo/Mision_daily_collect/Izq")) > 6, "no mission text");
+        Assert.True(WindowRun.ColoursIn(png, MissionShots.Area("MisionesScreen_Misiones/Cuerpo/Mision_daily_collect/Izq")) > 6, "no mission text");
     }
 
     [Fact]
@@ -41,7 +41,7 @@ public partial class StoreWindowTests
         var png = run.Shoot("store-missions-chapter");
         Assert.True(MissionShots.Count(png, met, MissionShots.Green) > 20, "the met objective is not green");
         Assert.Equal(0, MissionShots.Count(png, open, MissionShots.Green));
-        Assert.True(CommandersWindowTests.ColoursIn(png, MissionShots.Area("MisionesScreen_Capitulo/Cuerpo/Cabecera")) > 20, "no chapter header");
+        Assert.True(WindowRun.ColoursIn(png, MissionShots.Area("MisionesScreen_Capitulo/Cuerpo/Cabecera")) > 20, "no chapter header");
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public partial class StoreWindowTests
         var before = run.Shoot("store-missions-wheel");
         var card = MissionShots.Area("MisionesScreen_Ruleta/Cuerpo/Premio0");
         Assert.True(MissionShots.Share(before, card, MissionShots.Warm) < 0.2, "a card is lit before the spin");
-        Assert.True(CommandersWindowTests.ColoursIn(before, MissionShots.Area("MisionesScreen_Ruleta/Cuerpo/Premio0/Icono")) > 8, "no prize icon");
+        Assert.True(WindowRun.ColoursIn(before, MissionShots.Area("MisionesScreen_Ruleta/Cuerpo/Premio0/Icono")) > 8, "no prize icon");
 
         run.Main(() => SceneObject.Find("MisionesScreen_Ruleta/Cuerpo/Girar")!.GetComponent<Button>()!.Press());
         var screen = MisionesScreen.abierta!;
@@ -95,7 +95,7 @@ public partial class StoreWindowTests
         var png = run.Shoot("store-achievements");
         Assert.True(MissionShots.Share(png, claim, MissionShots.Orange) > 0.3, "the claim button is not drawn");
         Assert.True(MissionShots.Share(png, none, MissionShots.Orange) < 0.02, "a row with nothing to claim has a button");
-        Assert.True(CommandersWindowTests.ColoursIn(png, MissionShots.Area("AchievementsScreen/BotonVolver")) > 3, "no back button");
+        Assert.True(WindowRun.ColoursIn(png, MissionShots.Area("AchievementsScreen/BotonVolver")) > 3, "no back button");
     }
 }
 

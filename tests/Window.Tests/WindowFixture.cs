@@ -56,6 +56,25 @@ public static class WindowRun
         finally { Raylib_cs.Raylib.UnloadImage(img); }
     }
 
+    /// <summary>Distinct colours inside a rectangle (window pixels, bottom-left origin) of a screenshot, read every <paramref name="step"/> pixels.</summary>
+    public static int ColoursIn(string png, Engine.Rect r, int step = 2)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            var seen = new HashSet<int>();
+            for (int y = (int)r.y; y < (int)(r.y + r.height); y += step)
+                for (int x = (int)r.x; x < (int)(r.x + r.width); x += step)
+                {
+                    if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
+                    var c = Raylib_cs.Raylib.GetImageColor(img, x, img.Height - 1 - y);
+                    seen.Add(c.R | (c.G << 8) | (c.B << 16));
+                }
+            return seen.Count;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
     /// <summary>
     /// The rects of UI elements in screenshot pixels (bottom-left origin) as laid out on the last frame drawn,
     /// the screenshot's; filled while the host runs. An element not found is left out.

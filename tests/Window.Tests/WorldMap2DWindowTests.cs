@@ -8,7 +8,7 @@ namespace Window.Tests;
 /// <summary>The flat world map drawn in a window over the city, against the local server.</summary>
 public class WorldMap2DWindowTests
 {
-    static int ColoursIn(string png, Engine.Rect r, int step = 2) => CommandersWindowTests.ColoursIn(png, r, step);
+    static int ColoursIn(string png, Engine.Rect r, int step = 2) => WindowRun.ColoursIn(png, r, step);
 
     static Engine.Rect RectOf(SceneObject o) => WindowRun.InWindow(((RectTransform)o.Transform).ScreenRect());
 

@@ -16,60 +16,24 @@ using XOL.UI;
 /// kept for a view of the team, the team's bonus totals, and the ways on to the generals and to the missions.
 /// An active object carrying it means it is open.
 /// </summary>
-public sealed class AsedioEquipoScreen : Component
+public sealed class AsedioEquipoScreen : SiegeScreen<AsedioEquipoScreen>
 {
-    public const int SortOrder = 32000;
     public static readonly string[] Posiciones = ["artillery", "assault", "engineering", "support", "tactics"];
     static readonly Color Azul = new(0.128f, 0.364f, 0.66f, 1f);
-
-    static Estado S => GameState.Current.Records<Estado>();
-
-    /// <summary>The screen, kept between openings until it is closed.</summary>
-    public static AsedioEquipoScreen? instance => S.Instance == null ? null : S.Instance;
-
-    /// <summary>True from <see cref="Open"/> until the screen is hidden or closed.</summary>
-    public static bool isOpen => S.IsOpen;
 
     public JNode? _data;
     public Dictionary<string, string?> _team = [];
     public Dictionary<string, JNode> _positions = [];
     public List<JNode> _characters = [];
-    public Canvas? rootCanvas;
-    public CanvasScaler? rootScaler;
-    public SceneObject? rootPanel;
-    public RectTransform? cardContent;
     public Text? statsText;
-    public SiegeVisuals? visuals;
 
     /// <summary>Opens the siege team screen (nothing while it is open) and reads the team.</summary>
     public static void Open()
     {
-        if (S.IsOpen) return;
-        var screen = instance ?? (S.Instance = CreateInstance());
-        screen.SceneObject.SetActive(true);
-        S.IsOpen = true;
-        screen.StartRoutine(screen.FetchAndRefresh());
+        OpenScreen();
     }
 
-    /// <summary>Hides the screen, keeping it for the next opening.</summary>
-    public static void CloseStatic()
-    {
-        if (instance is { } screen) screen.SceneObject.SetActive(false);
-        S.IsOpen = false;
-    }
-
-    static AsedioEquipoScreen CreateInstance()
-    {
-        var o = UiPiezas.Lienzo("AsedioEquipoScreen", SortOrder);
-        var screen = o.AddComponent<AsedioEquipoScreen>();
-        screen.rootCanvas = o.GetComponent<Canvas>();
-        screen.rootScaler = o.GetComponent<CanvasScaler>();
-        screen.visuals = Resources.Load<SiegeVisuals>(SiegeVisuals.Recurso);
-        screen.BuildUI();
-        return screen;
-    }
-
-    void BuildUI()
+    protected override void BuildUI()
     {
         var root = SiegeUi.Raiz(SceneObject.Transform);
         rootPanel = root.SceneObject;
@@ -105,7 +69,7 @@ public sealed class AsedioEquipoScreen : Component
         Etiqueta(b.Transform, "Text", text, 24, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One).Styles = FontStyles.Bold;
     }
 
-    IEnumerator FetchAndRefresh()
+    protected override IEnumerator FetchAndRefresh()
     {
         var request = NakamaConnection.Rpc(SiegeTeamApi.RpcTeamGet, "{}");
         yield return request;
@@ -213,22 +177,6 @@ public sealed class AsedioEquipoScreen : Component
 
     public static string FormatBonusKey(string key) => string.Join(" ", ZeqStringExtensions.SplitCamelCase(key));
 
-    /// <summary>Closes the screen: the advisor looks again, the object goes.</summary>
-    public void Cerrar()
-    {
-        ZeqAsesor.Instance?.PantallaAbierta(false);
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
-        S.IsOpen = false;
-        Destroy(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
-        S.IsOpen = false;
-        ZeqAsesor.Instance?.PantallaAbierta(false);
-    }
-
     // ---- builders ----
 
     static Image Imagen(string name, Transform parent, Vector2 min, Vector2 max, Color color) => SiegeUi.Imagen(name, parent, min, max, color);
@@ -242,10 +190,4 @@ public sealed class AsedioEquipoScreen : Component
 
     static Text Etiqueta(Transform parent, string name, string text, float size, TextAlignment alignment, Vector2 min, Vector2 max, bool fuente = true) =>
         SiegeUi.Etiqueta(parent, name, text, size, Color.White, alignment, min, max, fuente ? ZeqKitV3.Fuente() : null);
-
-    sealed class Estado
-    {
-        public AsedioEquipoScreen? Instance;
-        public bool IsOpen;
-    }
 }

@@ -14,24 +14,13 @@ using XOL.UI;
 /// The siege generals screen: the player's commanders with siege data as cards tinted by rarity, a detail panel
 /// to seat or remove one and to compare two, and the comparison panel. An active object carrying it means it is open.
 /// </summary>
-public sealed class AsedioGeneralesScreen : Component
+public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
 {
-    public const int SortOrder = 32000;
     static readonly string[] Stats = ["attack", "defense", "health", "speed"];
-
-    static Estado S => GameState.Current.Records<Estado>();
-
-    public static AsedioGeneralesScreen? instance => S.Instance == null ? null : S.Instance;
-    public static bool isOpen => S.IsOpen;
 
     public SiegeTeamApi.TeamData? _teamData;
     public Dictionary<string, JNode> _charMap = [];
-    public Canvas? rootCanvas;
-    public CanvasScaler? rootScaler;
-    public SceneObject? rootPanel;
-    public RectTransform? cardContent;
     public Font? fuente;
-    public SiegeVisuals? visuals;
     public SceneObject? detailPanel;
     public JNode? detailChar;
     public string? _compareFirst;
@@ -41,33 +30,10 @@ public sealed class AsedioGeneralesScreen : Component
     /// <summary>Opens the generals screen; <paramref name="sourcePosition"/> is the position to seat in, or none.</summary>
     public static void Open(string? sourcePosition)
     {
-        if (S.IsOpen) return;
-        var screen = instance ?? (S.Instance = CreateInstance());
-        screen._sourcePosition = sourcePosition;
-        screen.SceneObject.SetActive(true);
-        S.IsOpen = true;
-        screen.StartRoutine(screen.FetchAndRefresh());
+        OpenScreen(s => s._sourcePosition = sourcePosition);
     }
 
-    /// <summary>Hides the screen, keeping it for the next opening.</summary>
-    public static void CloseStatic()
-    {
-        if (instance is { } screen) screen.SceneObject.SetActive(false);
-        S.IsOpen = false;
-    }
-
-    static AsedioGeneralesScreen CreateInstance()
-    {
-        var o = UiPiezas.Lienzo("AsedioGeneralesScreen", SortOrder);
-        var screen = o.AddComponent<AsedioGeneralesScreen>();
-        screen.rootCanvas = o.GetComponent<Canvas>();
-        screen.rootScaler = o.GetComponent<CanvasScaler>();
-        screen.visuals = Resources.Load<SiegeVisuals>(SiegeVisuals.Recurso);
-        screen.BuildUI();
-        return screen;
-    }
-
-    void BuildUI()
+    protected override void BuildUI()
     {
         fuente = ZeqKitV3.Fuente();
         var root = SiegeUi.Raiz(SceneObject.Transform);
@@ -106,7 +72,7 @@ public sealed class AsedioGeneralesScreen : Component
         ZeqAsesor.Instance?.PantallaAbierta(true);
     }
 
-    IEnumerator FetchAndRefresh()
+    protected override IEnumerator FetchAndRefresh()
     {
         var request = NakamaConnection.Rpc(SiegeTeamApi.RpcTeamGet, "{}");
         yield return request;
@@ -361,22 +327,7 @@ public sealed class AsedioGeneralesScreen : Component
         return t == "[" + clave + "]" ? CharactersScreen.CamelToWords(id) ?? "" : t;
     }
 
-    /// <summary>Closes the screen: the advisor looks again, the panels and the object go.</summary>
-    public void Cerrar()
-    {
-        ZeqAsesor.Instance?.PantallaAbierta(false);
-        CerrarDetalle();
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
-        S.IsOpen = false;
-        Destroy(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
-        S.IsOpen = false;
-        ZeqAsesor.Instance?.PantallaAbierta(false);
-    }
+    protected override void AlCerrar() => CerrarDetalle();
 
     // ---- builders ----
 
@@ -418,11 +369,5 @@ public sealed class AsedioGeneralesScreen : Component
         var t = Fila(parent, name, text, size, color);
         t.SceneObject.AddComponent<LayoutElement>().PreferredWidth = width;
         return t;
-    }
-
-    sealed class Estado
-    {
-        public AsedioGeneralesScreen? Instance;
-        public bool IsOpen;
     }
 }

@@ -1,7 +1,11 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using XOL;
+using XOL.Boot;
+using XOL.Hud;
 using XOL.UI;
 
 /// <summary>The building steps the siege team and generals screens share.</summary>
@@ -95,5 +99,78 @@ internal static class SiegeUi
         b.OnClick = new UiEvent();
         if (action != null) b.OnClick.AddListener(action);
         return b;
+    }
+}
+
+
+/// <summary>
+/// What the siege team and generals screens share: their own canvas, the siege pictures, the backdrop and the
+/// card list they fill, and their life on the host: kept between openings, hidden by <see cref="CloseStatic"/>,
+/// gone after <see cref="Cerrar"/>.
+/// </summary>
+public abstract class SiegeScreen<T> : Component where T : SiegeScreen<T>
+{
+    public const int SortOrder = 32000;
+
+    static KeptScreen<T> S => GameState.Current.Records<KeptScreen<T>>();
+
+    /// <summary>The screen, kept between openings until it is closed.</summary>
+    public static T? instance => S.Live;
+
+    /// <summary>True from an opening until the screen is hidden or closed.</summary>
+    public static bool isOpen => S.IsOpen;
+
+    public Canvas? rootCanvas;
+    public CanvasScaler? rootScaler;
+    public SceneObject? rootPanel;
+    public RectTransform? cardContent;
+    public SiegeVisuals? visuals;
+
+    /// <summary>Shows the screen (made on first use; <paramref name="prepare"/> runs on it first) and reads it anew; nothing while it is open.</summary>
+    protected static void OpenScreen(Action<T>? prepare = null)
+    {
+        if (S.Open(Create, prepare) is { } screen) screen.StartRoutine(screen.FetchAndRefresh());
+    }
+
+    /// <summary>Hides the screen, keeping it for the next opening.</summary>
+    public static void CloseStatic() => S.Hide();
+
+    static T Create()
+    {
+        var o = UiPiezas.Lienzo(typeof(T).Name, SortOrder);
+        var screen = o.AddComponent<T>();
+        screen.rootCanvas = o.GetComponent<Canvas>();
+        screen.rootScaler = o.GetComponent<CanvasScaler>();
+        screen.visuals = Resources.Load<SiegeVisuals>(SiegeVisuals.Recurso);
+        screen.BuildUI();
+        return screen;
+    }
+
+    /// <summary>Builds the screen's objects under its canvas, once, when it is made.</summary>
+    protected abstract void BuildUI();
+
+    /// <summary>Reads the screen's data from the server and redraws it.</summary>
+    protected abstract IEnumerator FetchAndRefresh();
+
+    /// <summary>What the screen closes of its own as it closes, before it is forgotten.</summary>
+    protected virtual void AlCerrar()
+    {
+    }
+
+    /// <summary>Closes the screen: the advisor looks again, the screen's own panels and the object go.</summary>
+    public void Cerrar()
+    {
+        ZeqAsesor.Instance?.PantallaAbierta(false);
+        AlCerrar();
+        S.Forget(this);
+        S.IsOpen = false;
+        Destroy(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        S.Forget(this);
+        S.IsOpen = false;
+        ZeqAsesor.Instance?.PantallaAbierta(false);
     }
 }

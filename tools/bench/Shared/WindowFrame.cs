@@ -108,6 +108,34 @@ static class WindowFrame
         return ms;
     }
 
+    /// <summary>
+    /// The headless yardstick: one rebuild of <paramref name="images"/> plain images and <paramref name="texts"/> texts
+    /// under the parent with the bare toolkit, with its frame; in ms.
+    /// </summary>
+    public static double Rebuild(HeadlessHost host, RectTransform parent, int images, int texts)
+    {
+        var sw = Stopwatch.StartNew();
+        host.RunOnMain(() =>
+        {
+            for (int i = parent.ChildCount - 1; i >= 0; i--)
+            {
+                var c = parent.GetChild(i).SceneObject;
+                c.Transform.SetParent(null, false);
+                SceneObject.Destroy(c);
+            }
+            for (int i = 0; i < images; i++)
+                SceneObject.Create("I" + i, parent, typeof(RectTransform), typeof(Engine.UI.Image)).GetComponent<Engine.UI.Image>()!.Color = Engine.Color.White;
+            for (int i = 0; i < texts; i++)
+            {
+                var t = SceneObject.Create("T" + i, parent, typeof(RectTransform), typeof(Text)).GetComponent<Text>()!;
+                t.Value = "Label " + i;
+                t.FontSize = 22;
+            }
+        });
+        host.Step(1);
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
     /// <summary>The process's peak resident memory so far, in MB (VmHWM where the system reports it, else the working set).</summary>
     public static long PeakResidentMb()
     {

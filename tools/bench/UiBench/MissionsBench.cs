@@ -56,7 +56,7 @@ static class MissionsBench
 
         var bareParent = (RectTransform)SceneObject.Create("Bare", screen.SceneObject.Transform, typeof(RectTransform), typeof(VerticalLayoutGroup)).Transform;
         bareParent.Stretch();
-        double Bare() => BareUi.Rebuild(host, bareParent, images, texts);
+        double Bare() => WindowFrame.Rebuild(host, bareParent, images, texts);
         for (int i = 0; i < 50; i++) Bare();
         var bares = Enumerable.Range(0, 200).Select(_ => Bare()).Order().ToArray();
         host.RunOnMain(() => SceneObject.DestroyNow(bareParent.SceneObject));

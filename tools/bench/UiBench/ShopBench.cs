@@ -59,8 +59,8 @@ static class ShopBench
             bareParent = (RectTransform)SceneObject.Create("Bare", shop.Transform, typeof(RectTransform), typeof(VerticalLayoutGroup)).Transform;
             bareParent.Stretch();
         });
-        for (int i = 0; i < 50; i++) BareUi.Rebuild(host, bareParent, images, texts);
-        var bares = Enumerable.Range(0, 200).Select(_ => BareUi.Rebuild(host, bareParent, images, texts)).Order().ToArray();
+        for (int i = 0; i < 50; i++) WindowFrame.Rebuild(host, bareParent, images, texts);
+        var bares = Enumerable.Range(0, 200).Select(_ => WindowFrame.Rebuild(host, bareParent, images, texts)).Order().ToArray();
         host.RunOnMain(() => SceneObject.DestroyNow(bareParent.SceneObject));
         double median = refills[refills.Length / 2], bareMedian = bares[bares.Length / 2];
         Console.WriteLine($"Shop RepoblarFilas, 60 rows ({images} images, {texts} texts): median {median:0.000} ms, bare rebuild {bareMedian:0.000} ms, " +

@@ -45,7 +45,7 @@ static class TroopsBench
 
         var bareParent = (RectTransform)SceneObject.Create("Bare", root.Transform, typeof(RectTransform), typeof(VerticalLayoutGroup)).Transform;
         bareParent.Stretch();
-        double Bare() => BareUi.Rebuild(host, bareParent, images, texts);
+        double Bare() => WindowFrame.Rebuild(host, bareParent, images, texts);
         for (int i = 0; i < 50; i++) Bare();
         var bares = Enumerable.Range(0, 200).Select(_ => Bare()).Order().ToArray();
         host.RunOnMain(() => SceneObject.DestroyNow(bareParent.SceneObject));
