@@ -176,6 +176,7 @@ public sealed partial class AsedioPreview
     internal void DispararTorretas(float dt, float ahora)
     {
         bool campaña = EsCampaña;
+        bool leidos = false;
         foreach (var tr in torretas)
         {
             if (tr.pesada)
@@ -185,20 +186,28 @@ public sealed partial class AsedioPreview
             }
             if (ahora < tr.silenciadaHasta || tr.cabeza == null || tr.boca == null) continue;
             var cabeza = tr.cabeza.Position;
-
-            Enemigo? mejor = null;
-            float mejorD = AlcanceTorreta2;
-            foreach (var e in enemigos)
+            if (!leidos)
             {
-                if (e.t == null || (campaña && !e.activo) || (e == jefe && !e.t.SceneObject.ActiveSelf)) continue;
-                float d = Vector3.DistanceSquared(cabeza, e.t.Position);
+                LeerBlancos(campaña);
+                leidos = true;
+            }
+
+            int mejorI = -1;
+            float mejorD = AlcanceTorreta2;
+            var blancos = m_blancos;
+            for (int i = 0; i < m_nBlancos; i++)
+            {
+                ref readonly var b = ref blancos[i];
+                if (!b.valido) continue;
+                float d = Vector3.DistanceSquared(cabeza, b.p);
                 if (d < mejorD)
                 {
                     mejorD = d;
-                    mejor = e;
+                    mejorI = i;
                 }
             }
-            if (mejor == null) continue;
+            if (mejorI < 0) continue;
+            var mejor = enemigos[mejorI];
             var objetivo = mejor.t!;
 
             var aBoca = Horizontal(tr.boca.Position - cabeza);
@@ -211,10 +220,8 @@ public sealed partial class AsedioPreview
             if (MathF.Abs(error) > VentanaTorreta || ahora < tr.proximo) continue;
             tr.proximo = ahora + tr.cadencia;
 
-            Enemigo? registro = null;
-            foreach (var e in enemigos)
-                if (e.t == objetivo && (!campaña || e.activo)) { registro = e; break; }
-            if (registro == null) continue;
+            // Every enemy has an object of its own, so the one chosen is the record the shot wounds.
+            var registro = mejor;
 
             float h = registro == jefe && !jefeAnimado ? 2.2f : 0.5f;
             var golpe = objetivo.Position + Vector3.UnitY * h;
@@ -232,7 +239,34 @@ public sealed partial class AsedioPreview
 
             var dano = DanoTorreta(GetDefensaFloat(m_defensaDamage, tr.cabeza.SceneObject.Name), tr.cadencia, MultiplicadorTorretas);
             Herir(registro, golpe, dano);
+            // A death moves or removes only the enemy it kills: the turrets after this one see it where it is now.
+            m_blancos[mejorI] = Blanco(registro, campaña);
         }
+    }
+
+    /// <summary>Where an enemy stands for the turrets this frame, and whether they may aim at it.</summary>
+    struct BlancoTorreta
+    {
+        public Vector3 p;
+        public bool valido;
+    }
+
+    BlancoTorreta[] m_blancos = [];
+    int m_nBlancos;
+
+    /// <summary>Reads every enemy's world position once a frame for all the turrets' searches.</summary>
+    internal void LeerBlancos(bool campaña)
+    {
+        int n = enemigos.Count;
+        if (m_blancos.Length < n) m_blancos = new BlancoTorreta[n];
+        for (int i = 0; i < n; i++) m_blancos[i] = Blanco(enemigos[i], campaña);
+        m_nBlancos = n;
+    }
+
+    BlancoTorreta Blanco(Enemigo e, bool campaña)
+    {
+        if (e.t == null || (campaña && !e.activo) || (e == jefe && !e.t.SceneObject.ActiveSelf)) return default;
+        return new BlancoTorreta { p = e.t.Position, valido = true };
     }
 
     static Vector3 Horizontal(Vector3 v) => v with { Y = 0 };
@@ -395,7 +429,7 @@ public sealed partial class AsedioPreview
         }
     }
 
-    void MoverCasquillos(float dt, float ahora)
+    internal void MoverCasquillos(float dt, float ahora)
     {
         foreach (var c in casquillos)
         {
@@ -412,7 +446,7 @@ public sealed partial class AsedioPreview
     }
 
     /// <summary>The cannon head eases back from its kick along the line from the muzzle to the head.</summary>
-    void Recular(float dt)
+    internal void Recular(float dt)
     {
         if (cabezaCanon == null || bocaCanon == null) return;
         retroceso = MathX.MoveTowards(retroceso, 0f, 1.6f * dt);
@@ -422,7 +456,7 @@ public sealed partial class AsedioPreview
         cabezaCanon.Position += atras * retroceso;
     }
 
-    void MoverNumeros(float dt, float ahora)
+    internal void MoverNumeros(float dt, float ahora)
     {
         foreach (var n in numeros)
         {
@@ -441,13 +475,13 @@ public sealed partial class AsedioPreview
         }
     }
 
-    void ApagarTrazas(float ahora)
+    internal void ApagarTrazas(float ahora)
     {
         foreach (var tr in torretas)
             if (tr.traza != null && tr.traza.Enabled && tr.traza.SceneObject.ActiveSelf && ahora >= tr.apagar) Ver(tr.traza, false);
     }
 
-    void MoverChispas(float ahora)
+    internal void MoverChispas(float ahora)
     {
         foreach (var c in chispas)
         {

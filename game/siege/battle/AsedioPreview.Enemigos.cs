@@ -189,17 +189,19 @@ public sealed partial class AsedioPreview
         var p = t.LocalPosition;
         float avance = dt * e.velocidad;
         float x = p.X;
+        // The new facing is written with the new position in one placement write.
+        Quaternion? giro = null;
 
         if (esJefe)
         {
             if (jefeAnimado)
             {
-                t.LocalRotation = Rotation.Euler(0, 180f, 0);
+                giro = Rotation.Euler(0, 180f, 0);
                 x = 0;
             }
             else
             {
-                t.LocalRotation = Rotation.Euler(1.5f * MathF.Sin(5f * ahora), 180f + 9f * MathF.Sin(2.5f * ahora), 4f * MathF.Sin(2.5f * ahora));
+                giro = Rotation.Euler(1.5f * MathF.Sin(5f * ahora), 180f + 9f * MathF.Sin(2.5f * ahora), 4f * MathF.Sin(2.5f * ahora));
                 x = 0.12f * MathF.Sin(2.5f * ahora);
             }
         }
@@ -210,7 +212,7 @@ public sealed partial class AsedioPreview
             x = Math.Clamp(x, -BordeCarril, BordeCarril);
             var dir = new Vector3((x - p.X) / MathF.Max(dt, 0.0001f), 0, -e.velocidad);
             if (dir.LengthSquared() > 1e-12f)
-                t.LocalRotation = Rotation.Slerp(t.LocalRotation, Rotation.LookRotation(dir, Vector3.UnitY), dt * 8f);
+                giro = Rotation.Slerp(t.LocalRotation, Rotation.LookRotation(dir, Vector3.UnitY), dt * 8f);
         }
 
         float z = p.Z - avance;
@@ -219,12 +221,16 @@ public sealed partial class AsedioPreview
         {
             m_saltoNidificadorHecho = true;
             m_saltandoNidificador = true;
-            t.LocalPosition = new Vector3(x, p.Y, z);
+            Situar(t, new Vector3(x, p.Y, z), giro);
             StartRoutine(SecuenciaNidificador());
             return true;
         }
 
-        if (z < Meta) return AlMuro(e, esJefe, campaña, t, new Vector3(x, p.Y, z));
+        if (z < Meta)
+        {
+            if (giro is { } g) t.LocalRotation = g;
+            return AlMuro(e, esJefe, campaña, t, new Vector3(x, p.Y, z));
+        }
 
         if (e.mallaLejos != null && e.lejos != z > Lejania)
         {
@@ -232,8 +238,14 @@ public sealed partial class AsedioPreview
             e.mallaLejos.Enabled = e.lejos;
             if (e.mallaCerca != null) e.mallaCerca.Enabled = !e.lejos;
         }
-        t.LocalPosition = new Vector3(x, p.Y, z);
+        Situar(t, new Vector3(x, p.Y, z), giro);
         return true;
+    }
+
+    static void Situar(Transform t, Vector3 posicion, Quaternion? giro)
+    {
+        if (giro is { } g) t.SetLocalPositionAndRotation(posicion, g);
+        else t.LocalPosition = posicion;
     }
 
     /// <summary>Steers around the obstacles ahead; an enemy pressed against one stops while it slides round.</summary>

@@ -13,11 +13,91 @@ static class BattleBench
 {
     const float Paso = 1f / 60f;
 
+    /// <summary>
+    /// "battle profile": the 3,000 battle's step broken into its heavy stages, each stage run on its own on the
+    /// frames of a live battle (the stages keep their own order, so the battle plays on as in a full step).
+    /// </summary>
+    static void Perfil()
+    {
+        using var host = new HeadlessHost();
+        Rng.Seed(7);
+        AsedioPreview? b = null;
+        host.RunOnMain(() =>
+        {
+            XOL.Core.Loc.Cambiar("en");
+            XOL.Buildings.ZeqModelosCiudad.Registrar();
+            ZeqModelosAsedio.Registrar();
+            AsedioPreview.ConEscuadras = true;
+            AsedioPreview.Open(3000, false, 0, null);
+            b = AsedioPreview.instancia;
+        });
+        host.Step(1, Paso);
+        host.RunOnMain(() =>
+        {
+            while (b!.defensasPendientes.Count > 0) b.SpawnearRefuerzo();
+            b.Poner("Bateria_L1", 0, 9, 0, 0.85f, 0);
+        });
+        host.Step(120, Paso);
+        var etapas = new (string nombre, Action<float, float> paso)[]
+        {
+            ("advance", (dt, t) => b!.AvanzarEnemigos(dt, t)),
+            ("aim", (dt, t) => b!.LeerMira(dt, t)),
+            ("turret targets read", (dt, t) => b!.LeerBlancos(false)),
+            ("cannon", (dt, t) => b!.DispararCanon(b.torretas.Find(x => x.pesada)!, dt)),
+            ("turrets", (dt, t) => b!.DispararTorretas(dt, t)),
+            ("shells", (dt, t) => b!.MoverBalas(t)),
+            ("casings", (dt, t) => b!.MoverCasquillos(dt, t)),
+            ("recoil", (dt, t) => b!.Recular(dt)),
+            ("numbers", (dt, t) => b!.MoverNumeros(dt, t)),
+            ("tracers", (dt, t) => b!.ApagarTrazas(t)),
+            ("sparks", (dt, t) => b!.MoverChispas(t)),
+            ("team", (dt, t) => b!.MoverEquipo(dt)),
+            ("orbs", (dt, t) => b!.ActualizarMejorasTemporales(dt)),
+            ("barricades", (dt, t) => b!.ActualizarBarricadas(dt)),
+            ("traps", (dt, t) => b!.ActualizarTrampas(dt)),
+        };
+        var sw = new Stopwatch();
+        var total = new double[etapas.Length];
+        var bytes = new long[etapas.Length];
+        const int frames = 300;
+        for (int f = 0; f < frames; f++)
+        {
+            host.RunOnMain(() =>
+            {
+                for (int i = 0; i < etapas.Length; i++)
+                {
+                    long antes = GC.GetAllocatedBytesForCurrentThread();
+                    sw.Restart();
+                    etapas[i].paso(Paso, Time.Now);
+                    total[i] += sw.Elapsed.TotalMilliseconds;
+                    bytes[i] += GC.GetAllocatedBytesForCurrentThread() - antes;
+                }
+            });
+            host.Step(1, Paso);
+        }
+        for (int i = 0; i < etapas.Length; i++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{etapas[i].nombre}: {total[i] / frames:0.000} ms, {bytes[i] / (double)frames:0} bytes a frame"));
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        var s2 = Stopwatch.StartNew();
+        host.Step(frames, Paso);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"full step: {s2.Elapsed.TotalMilliseconds / frames:0.000} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames:0} bytes a frame"));
+        host.RunOnMain(() => b!.Enabled = false);
+        a0 = GC.GetAllocatedBytesForCurrentThread();
+        s2.Restart();
+        host.Step(frames, Paso);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"step without the battle's own frame: {s2.Elapsed.TotalMilliseconds / frames:0.000} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames:0} bytes a frame"));
+    }
+
     public static void Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "window")
         {
             Ventana.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "profile")
+        {
+            Perfil();
             return;
         }
         string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
