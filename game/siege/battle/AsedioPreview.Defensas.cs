@@ -181,7 +181,12 @@ public sealed partial class AsedioPreview
         {
             if (tr.pesada)
             {
-                DispararCanon(tr, dt);
+                if (!leidos && tr.cabeza != null && tr.boca != null)
+                {
+                    LeerBlancos(campaña);
+                    leidos = true;
+                }
+                DispararCanon(tr, dt, leidos);
                 continue;
             }
             if (ahora < tr.silenciadaHasta || tr.cabeza == null || tr.boca == null) continue;
@@ -244,11 +249,11 @@ public sealed partial class AsedioPreview
         }
     }
 
-    /// <summary>Where an enemy stands for the turrets this frame, and whether they may aim at it.</summary>
+    /// <summary>Where an enemy stands for the turrets this frame, whether they may aim at it, and the cannon may.</summary>
     struct BlancoTorreta
     {
         public Vector3 p;
-        public bool valido;
+        public bool valido, canon;
     }
 
     BlancoTorreta[] m_blancos = [];
@@ -265,14 +270,23 @@ public sealed partial class AsedioPreview
 
     BlancoTorreta Blanco(Enemigo e, bool campaña)
     {
-        if (e.t == null || (campaña && !e.activo) || (e == jefe && !e.t.SceneObject.ActiveSelf)) return default;
-        return new BlancoTorreta { p = e.t.Position, valido = true };
+        if (e.t == null) return default;
+        bool activo = e.t.SceneObject.ActiveSelf, esJefe = e == jefe;
+        return new BlancoTorreta
+        {
+            p = e.t.Position,
+            valido = !(campaña && !e.activo) && !(esJefe && !activo),
+            canon = !esJefe && activo && e.vida > 0,
+        };
     }
 
     static Vector3 Horizontal(Vector3 v) => v with { Y = 0 };
 
     /// <summary>The heavy cannon one frame: it follows the aim line, pitches its barrel and fires while the player aims.</summary>
-    public void DispararCanon(Torreta tr, float dt)
+    public void DispararCanon(Torreta tr, float dt) => DispararCanon(tr, dt, false);
+
+    /// <summary>The heavy cannon; with <paramref name="leidos"/> the enemies are taken from this frame's reading.</summary>
+    void DispararCanon(Torreta tr, float dt, bool leidos)
     {
         if (tr.cabeza == null || tr.boca == null) return;
         float ahora = Time.Now;
@@ -297,19 +311,38 @@ public sealed partial class AsedioPreview
         if (!elegido)
         {
             float mejor = RadioEnemigo;
-            foreach (var e in enemigos)
+            if (leidos)
             {
-                if (e == jefe || !e.Visible || e.vida <= 0) continue;
-                var pe = e.t!.Position + Vector3.UnitY * 0.9f;
-                float d = DistanciaARayo(rayo, pe);
-                if (d < mejor)
+                var blancos = m_blancos;
+                for (int i = 0; i < m_nBlancos; i++)
                 {
-                    mejor = d;
-                    blanco = e;
-                    punto = pe;
-                    elegido = true;
+                    ref readonly var bl = ref blancos[i];
+                    if (!bl.canon) continue;
+                    var pe = bl.p + Vector3.UnitY * 0.9f;
+                    float d = DistanciaARayo(rayo, pe);
+                    if (d < mejor)
+                    {
+                        mejor = d;
+                        blanco = enemigos[i];
+                        punto = pe;
+                        elegido = true;
+                    }
                 }
             }
+            else
+                foreach (var e in enemigos)
+                {
+                    if (e == jefe || !e.Visible || e.vida <= 0) continue;
+                    var pe = e.t!.Position + Vector3.UnitY * 0.9f;
+                    float d = DistanciaARayo(rayo, pe);
+                    if (d < mejor)
+                    {
+                        mejor = d;
+                        blanco = e;
+                        punto = pe;
+                        elegido = true;
+                    }
+                }
             foreach (var b in barricadas)
             {
                 if (!b.viva || b.t == null) continue;

@@ -6,7 +6,7 @@ using Engine.Hosts.Window;
 /// <summary>
 /// The siege battle ("battle" argument). Headless: a 3,000-enemy test battle's set-up, its battle step with 12
 /// turrets, a 300-enemy step (time and allocations), the audio synthesis, the crack texture and the process's peak
-/// memory. "battle window [rounds] [3000|300]": the same battles (or one of them) drawn in a window against a bare
+/// memory. "battle profile": the 3,000 step's stages (<see cref="Perfil"/>). "battle window [rounds] [3000|300]": the same battles (or one of them) drawn in a window against a bare
 /// Raylib loop drawing the same meshes (<see cref="Ventana"/>).
 /// </summary>
 static class BattleBench
@@ -14,8 +14,9 @@ static class BattleBench
     const float Paso = 1f / 60f;
 
     /// <summary>
-    /// "battle profile": the 3,000 battle's step broken into its heavy stages, each stage run on its own on the
-    /// frames of a live battle (the stages keep their own order, so the battle plays on as in a full step).
+    /// "battle profile": the 3,000 battle's step broken into its stages: before each full step every stage runs once
+    /// more on its own, timed alone (so this battle walks and fires faster than a plain one; the figures are shares,
+    /// not the step's time), then the full step's time and the runtime's allocation samples by type.
     /// </summary>
     static void Perfil()
     {
@@ -38,6 +39,14 @@ static class BattleBench
             b.Poner("Bateria_L1", 0, 9, 0, 0.85f, 0);
         });
         host.Step(120, Paso);
+        host.RunOnMain(() =>
+        {
+            int Nodos(Transform t) { int n = 1; foreach (var c in t.Children) n += Nodos(c); return n; }
+            Console.WriteLine($"{b!.estorbos.Count} obstacles; an enemy's object has {Nodos(b.enemigos[1].t!)} nodes");
+            int rectos = 0;
+            foreach (var e in b.enemigos) if (e.conGiro && e.giroNormal == e.t!.LocalRotation) rectos++;
+            Console.WriteLine($"{rectos} enemies keep their facing");
+        });
         var etapas = new (string nombre, Action<float, float> paso)[]
         {
             ("advance", (dt, t) => b!.AvanzarEnemigos(dt, t)),
@@ -79,8 +88,18 @@ static class BattleBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{etapas[i].nombre}: {total[i] / frames:0.000} ms, {bytes[i] / (double)frames:0} bytes a frame"));
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         var s2 = Stopwatch.StartNew();
-        host.Step(frames, Paso);
+        using (var oyente = new Asignaciones())
+        {
+            host.Step(frames, Paso);
+            foreach (var (tipo, n) in oyente.Tipos) Console.WriteLine($"  allocation sample: {tipo} x{n}");
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"full step: {s2.Elapsed.TotalMilliseconds / frames:0.000} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames:0} bytes a frame"));
+        host.RunOnMain(() =>
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            b!.GenerarMejoraTemporal();
+            Console.WriteLine($"one bonus orb built: {GC.GetAllocatedBytesForCurrentThread() - a} bytes");
+        });
         host.RunOnMain(() => b!.Enabled = false);
         a0 = GC.GetAllocatedBytesForCurrentThread();
         s2.Restart();
@@ -237,5 +256,26 @@ static class Ventana
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) host.Frame();
         return sw.Elapsed.TotalMilliseconds / frames;
+    }
+}
+
+/// <summary>The runtime's allocation samples (one about every 100 KB) by type, for the profile.</summary>
+sealed class Asignaciones : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Tipos = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource fuente)
+    {
+        if (fuente.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(fuente, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.Payload == null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        if (i < 0) return;
+        var tipo = e.Payload[i]?.ToString() ?? "?";
+        lock (Tipos) Tipos[tipo] = Tipos.GetValueOrDefault(tipo) + 1;
     }
 }
