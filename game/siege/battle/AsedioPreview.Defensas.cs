@@ -181,12 +181,12 @@ public sealed partial class AsedioPreview
         {
             if (tr.pesada)
             {
-                if (!leidos && tr.cabeza != null && tr.boca != null)
+                if (!leidos)
                 {
                     LeerBlancos(campaña);
                     leidos = true;
                 }
-                DispararCanon(tr, dt, leidos);
+                Canon(tr, dt);
                 continue;
             }
             if (ahora < tr.silenciadaHasta || tr.cabeza == null || tr.boca == null) continue;
@@ -283,10 +283,14 @@ public sealed partial class AsedioPreview
     static Vector3 Horizontal(Vector3 v) => v with { Y = 0 };
 
     /// <summary>The heavy cannon one frame: it follows the aim line, pitches its barrel and fires while the player aims.</summary>
-    public void DispararCanon(Torreta tr, float dt) => DispararCanon(tr, dt, false);
+    public void DispararCanon(Torreta tr, float dt)
+    {
+        LeerBlancos(EsCampaña);
+        Canon(tr, dt);
+    }
 
-    /// <summary>The heavy cannon; with <paramref name="leidos"/> the enemies are taken from this frame's reading.</summary>
-    void DispararCanon(Torreta tr, float dt, bool leidos)
+    /// <summary>The heavy cannon on this frame's reading of the horde (<see cref="LeerBlancos"/>).</summary>
+    void Canon(Torreta tr, float dt)
     {
         if (tr.cabeza == null || tr.boca == null) return;
         float ahora = Time.Now;
@@ -311,38 +315,21 @@ public sealed partial class AsedioPreview
         if (!elegido)
         {
             float mejor = RadioEnemigo;
-            if (leidos)
+            var blancos = m_blancos;
+            for (int i = 0; i < m_nBlancos; i++)
             {
-                var blancos = m_blancos;
-                for (int i = 0; i < m_nBlancos; i++)
+                ref readonly var bl = ref blancos[i];
+                if (!bl.canon) continue;
+                var pe = bl.p + Vector3.UnitY * 0.9f;
+                float d = DistanciaARayo(rayo, pe);
+                if (d < mejor)
                 {
-                    ref readonly var bl = ref blancos[i];
-                    if (!bl.canon) continue;
-                    var pe = bl.p + Vector3.UnitY * 0.9f;
-                    float d = DistanciaARayo(rayo, pe);
-                    if (d < mejor)
-                    {
-                        mejor = d;
-                        blanco = enemigos[i];
-                        punto = pe;
-                        elegido = true;
-                    }
+                    mejor = d;
+                    blanco = enemigos[i];
+                    punto = pe;
+                    elegido = true;
                 }
             }
-            else
-                foreach (var e in enemigos)
-                {
-                    if (e == jefe || !e.Visible || e.vida <= 0) continue;
-                    var pe = e.t!.Position + Vector3.UnitY * 0.9f;
-                    float d = DistanciaARayo(rayo, pe);
-                    if (d < mejor)
-                    {
-                        mejor = d;
-                        blanco = e;
-                        punto = pe;
-                        elegido = true;
-                    }
-                }
             foreach (var b in barricadas)
             {
                 if (!b.viva || b.t == null) continue;

@@ -42,42 +42,22 @@ public sealed partial class AsedioPreview
         public int danoMuralla = 1;
         public Renderer? mallaCerca, mallaLejos;
 
-        // The last facing worked out on the walk, kept so a walker going straight on does not redo it every frame:
-        // the heading for a direction, and the eased turn from a rotation towards it by a step.
-        internal bool conMirada, conGiro;
+        // The heading of the last step's direction: a walker going straight on keeps the same one frame after frame.
+        internal bool conMirada;
         internal Vector3 dirMirada;
-        internal Quaternion mirada, giroDe, giroA, giro, giroNormal;
-        internal float giroPaso;
+        internal Quaternion mirada;
 
-        /// <summary>
-        /// The facing eased from <paramref name="actual"/> towards the heading of <paramref name="dir"/> by
-        /// <paramref name="paso"/>, or null when it comes out as the rotation already held (nothing to write).
-        /// </summary>
-        internal Quaternion? Girar(Quaternion actual, Vector3 dir, float paso)
+        /// <summary>The facing eased from <paramref name="actual"/> towards the heading of <paramref name="dir"/> by <paramref name="paso"/>.</summary>
+        internal Quaternion Girar(Quaternion actual, Vector3 dir, float paso)
         {
             if (!conMirada || !Igual(dir, dirMirada))
             {
-                dirMirada = dir;
-                mirada = Rotation.LookRotation(dir, Vector3.UnitY);
-                conMirada = true;
+                (dirMirada, mirada, conMirada) = (dir, Rotation.LookRotation(dir, Vector3.UnitY), true);
             }
-            if (!conGiro || !Igual(actual, giroDe) || !Igual(mirada, giroA) || BitConverter.SingleToInt32Bits(paso) != BitConverter.SingleToInt32Bits(giroPaso))
-            {
-                giroDe = actual;
-                giroA = mirada;
-                giroPaso = paso;
-                giro = Rotation.Slerp(actual, mirada, paso);
-                // What the placement write keeps of it.
-                giroNormal = Quaternion.Normalize(giro);
-                conGiro = true;
-            }
-            return Igual(giroNormal, actual) ? null : giro;
+            return Rotation.Slerp(actual, mirada, paso);
         }
 
         static bool Igual(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
-
-        static bool Igual(Quaternion a, Quaternion b)
-            => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
 
         static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 

@@ -22,30 +22,15 @@ static class BattleBench
     {
         using var host = new HeadlessHost();
         Rng.Seed(7);
-        AsedioPreview? b = null;
-        host.RunOnMain(() =>
-        {
-            XOL.Core.Loc.Cambiar("en");
-            XOL.Buildings.ZeqModelosCiudad.Registrar();
-            ZeqModelosAsedio.Registrar();
-            AsedioPreview.ConEscuadras = true;
-            AsedioPreview.Open(3000, false, 0, null);
-            b = AsedioPreview.instancia;
-        });
-        host.Step(1, Paso);
-        host.RunOnMain(() =>
-        {
-            while (b!.defensasPendientes.Count > 0) b.SpawnearRefuerzo();
-            b.Poner("Bateria_L1", 0, 9, 0, 0.85f, 0);
-        });
+        var (_, b) = Abrir(host, 3000);
         host.Step(120, Paso);
         host.RunOnMain(() =>
         {
             int Nodos(Transform t) { int n = 1; foreach (var c in t.Children) n += Nodos(c); return n; }
             Console.WriteLine($"{b!.estorbos.Count} obstacles; an enemy's object has {Nodos(b.enemigos[1].t!)} nodes");
             int rectos = 0;
-            foreach (var e in b.enemigos) if (e.conGiro && e.giroNormal == e.t!.LocalRotation) rectos++;
-            Console.WriteLine($"{rectos} enemies keep their facing");
+            foreach (var e in b.enemigos) if (e.conMirada && e.dirMirada.X == 0) rectos++;
+            Console.WriteLine($"{rectos} enemies walk straight on");
         });
         var etapas = new (string nombre, Action<float, float> paso)[]
         {
@@ -107,6 +92,31 @@ static class BattleBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"step without the battle's own frame: {s2.Elapsed.TotalMilliseconds / frames:0.000} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames:0} bytes a frame"));
     }
 
+    /// <summary>A test battle of <paramref name="enemigos"/> with every defence landed and one more light turret.</summary>
+    static (double montaje, AsedioPreview b) Abrir(HeadlessHost host, int enemigos)
+    {
+        AsedioPreview? b = null;
+        host.RunOnMain(() =>
+        {
+            XOL.Core.Loc.Cambiar("en");
+            XOL.Buildings.ZeqModelosCiudad.Registrar();
+            ZeqModelosAsedio.Registrar();
+            AsedioPreview.ConEscuadras = true;
+            AsedioPreview.Open(enemigos, false, 0, null);
+            b = AsedioPreview.instancia;
+        });
+        var sw = Stopwatch.StartNew();
+        host.Step(1, Paso);
+        double montaje = sw.Elapsed.TotalMilliseconds;
+        host.RunOnMain(() =>
+        {
+            // Every defence on the field and one more light turret: 12 turrets with the cannon and the two squads.
+            while (b!.defensasPendientes.Count > 0) b.SpawnearRefuerzo();
+            b.Poner("Bateria_L1", 0, 9, 0, 0.85f, 0);
+        });
+        return (montaje, b!);
+    }
+
     public static void Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "window")
@@ -120,30 +130,6 @@ static class BattleBench
             return;
         }
         string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
-
-        (double montaje, AsedioPreview b) Abrir(HeadlessHost host, int enemigos)
-        {
-            AsedioPreview? b = null;
-            host.RunOnMain(() =>
-            {
-                XOL.Core.Loc.Cambiar("en");
-                XOL.Buildings.ZeqModelosCiudad.Registrar();
-                ZeqModelosAsedio.Registrar();
-                AsedioPreview.ConEscuadras = true;
-                AsedioPreview.Open(enemigos, false, 0, null);
-                b = AsedioPreview.instancia;
-            });
-            var sw = Stopwatch.StartNew();
-            host.Step(1, Paso);
-            double montaje = sw.Elapsed.TotalMilliseconds;
-            host.RunOnMain(() =>
-            {
-                // Every defence on the field and one more light turret: 12 turrets with the cannon and the two squads.
-                while (b!.defensasPendientes.Count > 0) b.SpawnearRefuerzo();
-                b.Poner("Bateria_L1", 0, 9, 0, 0.85f, 0);
-            });
-            return (montaje, b!);
-        }
 
         (double ms, double bytes) Pasos(HeadlessHost host, int frames)
         {

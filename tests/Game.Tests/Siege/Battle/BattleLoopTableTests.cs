@@ -45,9 +45,9 @@ public class BattleLoopTableTests
         Assert.True(forward.Z < -0.9f && forward.X > 0.05f, $"faces {forward}");
     }
 
-    // The walk keeps the facing it worked out last and writes none when the ease comes back to the rotation held: the
-    // rotation must still be, bit for bit, the plain ease of the last one towards the step's heading, through a
-    // straight walk, a steer round an obstacle, a new frame step, a new speed and a fresh placement.
+    // The walk keeps the heading of its last step's direction for the next: the rotation must still be, bit for bit,
+    // the plain ease of the last one towards this step's heading, through a straight walk, a steer round an obstacle,
+    // a new frame step, a new speed and a fresh placement.
     [Fact]
     public void A_walker_s_facing_is_the_plain_ease_of_every_step_bit_for_bit()
     {
