@@ -176,29 +176,43 @@ public sealed partial class AsedioPreview
     internal void DispararTorretas(float dt, float ahora)
     {
         bool campaña = EsCampaña;
+        bool leidos = false;
         foreach (var tr in torretas)
         {
             if (tr.pesada)
             {
-                DispararCanon(tr, dt);
+                if (!leidos)
+                {
+                    LeerBlancos(campaña);
+                    leidos = true;
+                }
+                Canon(tr, dt);
                 continue;
             }
             if (ahora < tr.silenciadaHasta || tr.cabeza == null || tr.boca == null) continue;
             var cabeza = tr.cabeza.Position;
-
-            Enemigo? mejor = null;
-            float mejorD = AlcanceTorreta2;
-            foreach (var e in enemigos)
+            if (!leidos)
             {
-                if (e.t == null || (campaña && !e.activo) || (e == jefe && !e.t.SceneObject.ActiveSelf)) continue;
-                float d = Vector3.DistanceSquared(cabeza, e.t.Position);
+                LeerBlancos(campaña);
+                leidos = true;
+            }
+
+            int mejorI = -1;
+            float mejorD = AlcanceTorreta2;
+            var blancos = m_blancos;
+            for (int i = 0; i < m_nBlancos; i++)
+            {
+                ref readonly var b = ref blancos[i];
+                if (!b.valido) continue;
+                float d = Vector3.DistanceSquared(cabeza, b.p);
                 if (d < mejorD)
                 {
                     mejorD = d;
-                    mejor = e;
+                    mejorI = i;
                 }
             }
-            if (mejor == null) continue;
+            if (mejorI < 0) continue;
+            var mejor = enemigos[mejorI];
             var objetivo = mejor.t!;
 
             var aBoca = Horizontal(tr.boca.Position - cabeza);
@@ -211,10 +225,8 @@ public sealed partial class AsedioPreview
             if (MathF.Abs(error) > VentanaTorreta || ahora < tr.proximo) continue;
             tr.proximo = ahora + tr.cadencia;
 
-            Enemigo? registro = null;
-            foreach (var e in enemigos)
-                if (e.t == objetivo && (!campaña || e.activo)) { registro = e; break; }
-            if (registro == null) continue;
+            // Every enemy has an object of its own, so the one chosen is the record the shot wounds.
+            var registro = mejor;
 
             float h = registro == jefe && !jefeAnimado ? 2.2f : 0.5f;
             var golpe = objetivo.Position + Vector3.UnitY * h;
@@ -232,13 +244,53 @@ public sealed partial class AsedioPreview
 
             var dano = DanoTorreta(GetDefensaFloat(m_defensaDamage, tr.cabeza.SceneObject.Name), tr.cadencia, MultiplicadorTorretas);
             Herir(registro, golpe, dano);
+            // A death moves or removes only the enemy it kills: the turrets after this one see it where it is now.
+            m_blancos[mejorI] = Blanco(registro, campaña);
         }
+    }
+
+    /// <summary>Where an enemy stands for the turrets this frame, whether they may aim at it, and the cannon may.</summary>
+    struct BlancoTorreta
+    {
+        public Vector3 p;
+        public bool valido, canon;
+    }
+
+    BlancoTorreta[] m_blancos = [];
+    int m_nBlancos;
+
+    /// <summary>Reads every enemy's world position once a frame for all the turrets' searches.</summary>
+    internal void LeerBlancos(bool campaña)
+    {
+        int n = enemigos.Count;
+        if (m_blancos.Length < n) m_blancos = new BlancoTorreta[n];
+        for (int i = 0; i < n; i++) m_blancos[i] = Blanco(enemigos[i], campaña);
+        m_nBlancos = n;
+    }
+
+    BlancoTorreta Blanco(Enemigo e, bool campaña)
+    {
+        if (e.t == null) return default;
+        bool activo = e.t.SceneObject.ActiveSelf, esJefe = e == jefe;
+        return new BlancoTorreta
+        {
+            p = e.t.Position,
+            valido = !(campaña && !e.activo) && !(esJefe && !activo),
+            canon = !esJefe && activo && e.vida > 0,
+        };
     }
 
     static Vector3 Horizontal(Vector3 v) => v with { Y = 0 };
 
     /// <summary>The heavy cannon one frame: it follows the aim line, pitches its barrel and fires while the player aims.</summary>
     public void DispararCanon(Torreta tr, float dt)
+    {
+        LeerBlancos(EsCampaña);
+        Canon(tr, dt);
+    }
+
+    /// <summary>The heavy cannon on this frame's reading of the horde (<see cref="LeerBlancos"/>).</summary>
+    void Canon(Torreta tr, float dt)
     {
         if (tr.cabeza == null || tr.boca == null) return;
         float ahora = Time.Now;
@@ -263,15 +315,17 @@ public sealed partial class AsedioPreview
         if (!elegido)
         {
             float mejor = RadioEnemigo;
-            foreach (var e in enemigos)
+            var blancos = m_blancos;
+            for (int i = 0; i < m_nBlancos; i++)
             {
-                if (e == jefe || !e.Visible || e.vida <= 0) continue;
-                var pe = e.t!.Position + Vector3.UnitY * 0.9f;
+                ref readonly var bl = ref blancos[i];
+                if (!bl.canon) continue;
+                var pe = bl.p + Vector3.UnitY * 0.9f;
                 float d = DistanciaARayo(rayo, pe);
                 if (d < mejor)
                 {
                     mejor = d;
-                    blanco = e;
+                    blanco = enemigos[i];
                     punto = pe;
                     elegido = true;
                 }
@@ -395,7 +449,7 @@ public sealed partial class AsedioPreview
         }
     }
 
-    void MoverCasquillos(float dt, float ahora)
+    internal void MoverCasquillos(float dt, float ahora)
     {
         foreach (var c in casquillos)
         {
@@ -412,7 +466,7 @@ public sealed partial class AsedioPreview
     }
 
     /// <summary>The cannon head eases back from its kick along the line from the muzzle to the head.</summary>
-    void Recular(float dt)
+    internal void Recular(float dt)
     {
         if (cabezaCanon == null || bocaCanon == null) return;
         retroceso = MathX.MoveTowards(retroceso, 0f, 1.6f * dt);
@@ -422,7 +476,7 @@ public sealed partial class AsedioPreview
         cabezaCanon.Position += atras * retroceso;
     }
 
-    void MoverNumeros(float dt, float ahora)
+    internal void MoverNumeros(float dt, float ahora)
     {
         foreach (var n in numeros)
         {
@@ -441,13 +495,13 @@ public sealed partial class AsedioPreview
         }
     }
 
-    void ApagarTrazas(float ahora)
+    internal void ApagarTrazas(float ahora)
     {
         foreach (var tr in torretas)
             if (tr.traza != null && tr.traza.Enabled && tr.traza.SceneObject.ActiveSelf && ahora >= tr.apagar) Ver(tr.traza, false);
     }
 
-    void MoverChispas(float ahora)
+    internal void MoverChispas(float ahora)
     {
         foreach (var c in chispas)
         {

@@ -42,6 +42,25 @@ public sealed partial class AsedioPreview
         public int danoMuralla = 1;
         public Renderer? mallaCerca, mallaLejos;
 
+        // The heading of the last step's direction: a walker going straight on keeps the same one frame after frame.
+        internal bool conMirada;
+        internal Vector3 dirMirada;
+        internal Quaternion mirada;
+
+        /// <summary>The facing eased from <paramref name="actual"/> towards the heading of <paramref name="dir"/> by <paramref name="paso"/>.</summary>
+        internal Quaternion Girar(Quaternion actual, Vector3 dir, float paso)
+        {
+            if (!conMirada || !Igual(dir, dirMirada))
+            {
+                (dirMirada, mirada, conMirada) = (dir, Rotation.LookRotation(dir, Vector3.UnitY), true);
+            }
+            return Rotation.Slerp(actual, mirada, paso);
+        }
+
+        static bool Igual(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
         /// <summary>Its object exists and is shown.</summary>
         public bool Visible => t != null && t.SceneObject.ActiveSelf;
     }
@@ -189,17 +208,19 @@ public sealed partial class AsedioPreview
         var p = t.LocalPosition;
         float avance = dt * e.velocidad;
         float x = p.X;
+        // The new facing is written with the new position in one placement write.
+        Quaternion? giro = null;
 
         if (esJefe)
         {
             if (jefeAnimado)
             {
-                t.LocalRotation = Rotation.Euler(0, 180f, 0);
+                giro = Rotation.Euler(0, 180f, 0);
                 x = 0;
             }
             else
             {
-                t.LocalRotation = Rotation.Euler(1.5f * MathF.Sin(5f * ahora), 180f + 9f * MathF.Sin(2.5f * ahora), 4f * MathF.Sin(2.5f * ahora));
+                giro = Rotation.Euler(1.5f * MathF.Sin(5f * ahora), 180f + 9f * MathF.Sin(2.5f * ahora), 4f * MathF.Sin(2.5f * ahora));
                 x = 0.12f * MathF.Sin(2.5f * ahora);
             }
         }
@@ -210,7 +231,7 @@ public sealed partial class AsedioPreview
             x = Math.Clamp(x, -BordeCarril, BordeCarril);
             var dir = new Vector3((x - p.X) / MathF.Max(dt, 0.0001f), 0, -e.velocidad);
             if (dir.LengthSquared() > 1e-12f)
-                t.LocalRotation = Rotation.Slerp(t.LocalRotation, Rotation.LookRotation(dir, Vector3.UnitY), dt * 8f);
+                giro = e.Girar(t.LocalRotation, dir, dt * 8f);
         }
 
         float z = p.Z - avance;
@@ -219,12 +240,16 @@ public sealed partial class AsedioPreview
         {
             m_saltoNidificadorHecho = true;
             m_saltandoNidificador = true;
-            t.LocalPosition = new Vector3(x, p.Y, z);
+            Situar(t, new Vector3(x, p.Y, z), giro);
             StartRoutine(SecuenciaNidificador());
             return true;
         }
 
-        if (z < Meta) return AlMuro(e, esJefe, campaña, t, new Vector3(x, p.Y, z));
+        if (z < Meta)
+        {
+            if (giro is { } g) t.LocalRotation = g;
+            return AlMuro(e, esJefe, campaña, t, new Vector3(x, p.Y, z));
+        }
 
         if (e.mallaLejos != null && e.lejos != z > Lejania)
         {
@@ -232,8 +257,14 @@ public sealed partial class AsedioPreview
             e.mallaLejos.Enabled = e.lejos;
             if (e.mallaCerca != null) e.mallaCerca.Enabled = !e.lejos;
         }
-        t.LocalPosition = new Vector3(x, p.Y, z);
+        Situar(t, new Vector3(x, p.Y, z), giro);
         return true;
+    }
+
+    static void Situar(Transform t, Vector3 posicion, Quaternion? giro)
+    {
+        if (giro is { } g) t.SetLocalPositionAndRotation(posicion, g);
+        else t.LocalPosition = posicion;
     }
 
     /// <summary>Steers around the obstacles ahead; an enemy pressed against one stops while it slides round.</summary>

@@ -22,7 +22,12 @@ public sealed partial class AsedioPreview
 
     /// <summary>The styles of one screen height, made again when the height or the font changes.</summary>
     sealed record Estilos(float Alto, Font? Letra, GuiStyle Cuerpo, GuiStyle Titulo, GuiStyle Boton, GuiStyle BotonResultado, GuiStyle Pista,
-        GuiStyle Victoria, GuiStyle Derrota);
+        GuiStyle Victoria, GuiStyle Derrota, GuiStyle Aviso, GuiStyle Prueba, GuiStyle PistaPrueba, GuiStyle BotonPrueba);
+
+    /// <summary>The test HUD's line and what it was made from (remade only when the rate or the count changes).</summary>
+    string? lineaPrueba;
+    float fpsLinea;
+    int enemigosLinea;
 
     Estilos? estilos;
 
@@ -55,10 +60,7 @@ public sealed partial class AsedioPreview
             Gui.Color = antes;
         }
         if (reloj < m_avisoHasta && !string.IsNullOrEmpty(m_aviso))
-            Gui.Label(new Rect(0.05f * w, 0.2f * h, 0.9f * w, 0.1f * h), m_aviso, new GuiStyle(Gui.Skin.Label)
-            {
-                FontSize = Tamano(0.032f * h), Alignment = GuiAlignment.MiddleCenter, Bold = true, WordWrap = true, TextColor = new Color(1f, 0.48f, 0.18f),
-            });
+            Gui.Label(new Rect(0.05f * w, 0.2f * h, 0.9f * w, 0.1f * h), m_aviso, EstilosDe(h).Aviso);
 
         if (mision != null || enCampaña) PintarMision();
         else PintarPrueba(w, h);
@@ -75,11 +77,19 @@ public sealed partial class AsedioPreview
         var titulo = new GuiStyle(cuerpo) { FontSize = Tamano(2.2f * b), Alignment = GuiAlignment.MiddleLeft, WordWrap = false, Clipping = GuiClipping.Overflow };
         var boton = new GuiStyle(Gui.Skin.Button) { FontSize = Tamano(2.2f * b), Bold = true, Font = letra };
         var cabecera = new GuiStyle(cuerpo) { WordWrap = false, Clipping = GuiClipping.Overflow };
+        var prueba = new GuiStyle(Gui.Skin.Label) { FontSize = Tamano(0.02f * h), Bold = true, TextColor = Color.White };
         return estilos = new Estilos(h, letra, cuerpo, titulo, boton,
             new GuiStyle(boton) { FontSize = Tamano(2.8f * b) },
             new GuiStyle(cuerpo) { FontSize = Tamano(2.4f * b), WordWrap = true },
             new GuiStyle(cabecera) { FontSize = Tamano(6f * b), TextColor = new Color(1f, 0.82f, 0.3f) },
-            new GuiStyle(cabecera) { FontSize = Tamano(4.2f * b), TextColor = new Color(1f, 0.35f, 0.3f) });
+            new GuiStyle(cabecera) { FontSize = Tamano(4.2f * b), TextColor = new Color(1f, 0.35f, 0.3f) },
+            new GuiStyle(Gui.Skin.Label)
+            {
+                FontSize = Tamano(0.032f * h), Alignment = GuiAlignment.MiddleCenter, Bold = true, WordWrap = true, TextColor = new Color(1f, 0.48f, 0.18f),
+            },
+            prueba,
+            new GuiStyle(prueba) { Alignment = GuiAlignment.MiddleCenter, FontSize = Tamano(0.024f * h), WordWrap = true },
+            new GuiStyle(Gui.Skin.Button) { FontSize = Tamano(0.02f * h) });
     }
 
     /// <summary>The campaign or mission HUD, then the result panel once the battle has ended.</summary>
@@ -223,13 +233,16 @@ public sealed partial class AsedioPreview
 
     void PintarPrueba(float w, float h)
     {
-        var estilo = new GuiStyle(Gui.Skin.Label) { FontSize = Tamano(0.02f * h), Bold = true, TextColor = Color.White };
-        Gui.Label(new Rect(20, 0.03f * h, w, 80),
-            "ASEDIO (prueba)" + "  " + fps.ToString("0", CultureInfo.InvariantCulture) + " fps  ·  " + enemigos.Count + " enemigos", estilo);
+        var e = EstilosDe(h);
+        if (lineaPrueba == null || BitConverter.SingleToInt32Bits(fps) != BitConverter.SingleToInt32Bits(fpsLinea) || enemigos.Count != enemigosLinea)
+        {
+            (fpsLinea, enemigosLinea) = (fps, enemigos.Count);
+            lineaPrueba = "ASEDIO (prueba)" + "  " + fps.ToString("0", CultureInfo.InvariantCulture) + " fps  ·  " + enemigos.Count + " enemigos";
+        }
+        Gui.Label(new Rect(20, 0.03f * h, w, 80), lineaPrueba, e.Prueba);
         if (!haApuntado)
-            Gui.Label(new Rect(0.08f * w, 0.57f * h, 0.84f * w, 0.09f * h), Loc.T("siege.aim_hint"),
-                new GuiStyle(estilo) { Alignment = GuiAlignment.MiddleCenter, FontSize = Tamano(0.024f * h), WordWrap = true });
-        if (Gui.Button(new Rect(w - 260, 0.06f * h, 240, 90), "Cerrar", new GuiStyle(Gui.Skin.Button) { FontSize = Tamano(0.02f * h) }))
+            Gui.Label(new Rect(0.08f * w, 0.57f * h, 0.84f * w, 0.09f * h), Loc.T("siege.aim_hint"), e.PistaPrueba);
+        if (Gui.Button(new Rect(w - 260, 0.06f * h, 240, 90), "Cerrar", e.BotonPrueba))
             Destroy(SceneObject);
     }
 }

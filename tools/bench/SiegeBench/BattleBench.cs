@@ -6,12 +6,116 @@ using Engine.Hosts.Window;
 /// <summary>
 /// The siege battle ("battle" argument). Headless: a 3,000-enemy test battle's set-up, its battle step with 12
 /// turrets, a 300-enemy step (time and allocations), the audio synthesis, the crack texture and the process's peak
-/// memory. "battle window [rounds] [3000|300]": the same battles (or one of them) drawn in a window against a bare
+/// memory. "battle profile": the 3,000 step's stages (<see cref="Perfil"/>). "battle window [rounds] [3000|300]": the same battles (or one of them) drawn in a window against a bare
 /// Raylib loop drawing the same meshes (<see cref="Ventana"/>).
 /// </summary>
 static class BattleBench
 {
     const float Paso = 1f / 60f;
+
+    /// <summary>
+    /// "battle profile": the 3,000 battle's step broken into its stages: before each full step every stage runs once
+    /// more on its own, timed alone (so this battle walks and fires faster than a plain one; the figures are shares,
+    /// not the step's time), then the full step's time and the runtime's allocation samples by type.
+    /// </summary>
+    static void Perfil()
+    {
+        using var host = new HeadlessHost();
+        Rng.Seed(7);
+        var (_, b) = Abrir(host, 3000);
+        host.Step(120, Paso);
+        host.RunOnMain(() =>
+        {
+            int Nodos(Transform t) { int n = 1; foreach (var c in t.Children) n += Nodos(c); return n; }
+            Console.WriteLine($"{b!.estorbos.Count} obstacles; an enemy's object has {Nodos(b.enemigos[1].t!)} nodes");
+            int rectos = 0;
+            foreach (var e in b.enemigos) if (e.conMirada && e.dirMirada.X == 0) rectos++;
+            Console.WriteLine($"{rectos} enemies walk straight on");
+        });
+        var etapas = new (string nombre, Action<float, float> paso)[]
+        {
+            ("advance", (dt, t) => b!.AvanzarEnemigos(dt, t)),
+            ("aim", (dt, t) => b!.LeerMira(dt, t)),
+            ("turret targets read", (dt, t) => b!.LeerBlancos(false)),
+            ("cannon", (dt, t) => b!.DispararCanon(b.torretas.Find(x => x.pesada)!, dt)),
+            ("turrets", (dt, t) => b!.DispararTorretas(dt, t)),
+            ("shells", (dt, t) => b!.MoverBalas(t)),
+            ("casings", (dt, t) => b!.MoverCasquillos(dt, t)),
+            ("recoil", (dt, t) => b!.Recular(dt)),
+            ("numbers", (dt, t) => b!.MoverNumeros(dt, t)),
+            ("tracers", (dt, t) => b!.ApagarTrazas(t)),
+            ("sparks", (dt, t) => b!.MoverChispas(t)),
+            ("team", (dt, t) => b!.MoverEquipo(dt)),
+            ("orbs", (dt, t) => b!.ActualizarMejorasTemporales(dt)),
+            ("barricades", (dt, t) => b!.ActualizarBarricadas(dt)),
+            ("traps", (dt, t) => b!.ActualizarTrampas(dt)),
+        };
+        var sw = new Stopwatch();
+        var total = new double[etapas.Length];
+        var bytes = new long[etapas.Length];
+        const int frames = 300;
+        for (int f = 0; f < frames; f++)
+        {
+            host.RunOnMain(() =>
+            {
+                for (int i = 0; i < etapas.Length; i++)
+                {
+                    long antes = GC.GetAllocatedBytesForCurrentThread();
+                    sw.Restart();
+                    etapas[i].paso(Paso, Time.Now);
+                    total[i] += sw.Elapsed.TotalMilliseconds;
+                    bytes[i] += GC.GetAllocatedBytesForCurrentThread() - antes;
+                }
+            });
+            host.Step(1, Paso);
+        }
+        for (int i = 0; i < etapas.Length; i++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{etapas[i].nombre}: {total[i] / frames:0.000} ms, {bytes[i] / (double)frames:0} bytes a frame"));
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        var s2 = Stopwatch.StartNew();
+        using (var oyente = new Asignaciones())
+        {
+            host.Step(frames, Paso);
+            foreach (var (tipo, n) in oyente.Tipos) Console.WriteLine($"  allocation sample: {tipo} x{n}");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"full step: {s2.Elapsed.TotalMilliseconds / frames:0.000} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames:0} bytes a frame"));
+        host.RunOnMain(() =>
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            b!.GenerarMejoraTemporal();
+            Console.WriteLine($"one bonus orb built: {GC.GetAllocatedBytesForCurrentThread() - a} bytes");
+        });
+        host.RunOnMain(() => b!.Enabled = false);
+        a0 = GC.GetAllocatedBytesForCurrentThread();
+        s2.Restart();
+        host.Step(frames, Paso);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"step without the battle's own frame: {s2.Elapsed.TotalMilliseconds / frames:0.000} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames:0} bytes a frame"));
+    }
+
+    /// <summary>A test battle of <paramref name="enemigos"/> with every defence landed and one more light turret.</summary>
+    static (double montaje, AsedioPreview b) Abrir(HeadlessHost host, int enemigos)
+    {
+        AsedioPreview? b = null;
+        host.RunOnMain(() =>
+        {
+            XOL.Core.Loc.Cambiar("en");
+            XOL.Buildings.ZeqModelosCiudad.Registrar();
+            ZeqModelosAsedio.Registrar();
+            AsedioPreview.ConEscuadras = true;
+            AsedioPreview.Open(enemigos, false, 0, null);
+            b = AsedioPreview.instancia;
+        });
+        var sw = Stopwatch.StartNew();
+        host.Step(1, Paso);
+        double montaje = sw.Elapsed.TotalMilliseconds;
+        host.RunOnMain(() =>
+        {
+            // Every defence on the field and one more light turret: 12 turrets with the cannon and the two squads.
+            while (b!.defensasPendientes.Count > 0) b.SpawnearRefuerzo();
+            b.Poner("Bateria_L1", 0, 9, 0, 0.85f, 0);
+        });
+        return (montaje, b!);
+    }
 
     public static void Run(string[] args)
     {
@@ -20,31 +124,12 @@ static class BattleBench
             Ventana.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
             return;
         }
-        string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
-
-        (double montaje, AsedioPreview b) Abrir(HeadlessHost host, int enemigos)
+        if (args.Length > 0 && args[0] == "profile")
         {
-            AsedioPreview? b = null;
-            host.RunOnMain(() =>
-            {
-                XOL.Core.Loc.Cambiar("en");
-                XOL.Buildings.ZeqModelosCiudad.Registrar();
-                ZeqModelosAsedio.Registrar();
-                AsedioPreview.ConEscuadras = true;
-                AsedioPreview.Open(enemigos, false, 0, null);
-                b = AsedioPreview.instancia;
-            });
-            var sw = Stopwatch.StartNew();
-            host.Step(1, Paso);
-            double montaje = sw.Elapsed.TotalMilliseconds;
-            host.RunOnMain(() =>
-            {
-                // Every defence on the field and one more light turret: 12 turrets with the cannon and the two squads.
-                while (b!.defensasPendientes.Count > 0) b.SpawnearRefuerzo();
-                b.Poner("Bateria_L1", 0, 9, 0, 0.85f, 0);
-            });
-            return (montaje, b!);
+            Perfil();
+            return;
         }
+        string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
 
         (double ms, double bytes) Pasos(HeadlessHost host, int frames)
         {
@@ -157,5 +242,26 @@ static class Ventana
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) host.Frame();
         return sw.Elapsed.TotalMilliseconds / frames;
+    }
+}
+
+/// <summary>The runtime's allocation samples (one about every 100 KB) by type, for the profile.</summary>
+sealed class Asignaciones : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Tipos = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource fuente)
+    {
+        if (fuente.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(fuente, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.Payload == null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        if (i < 0) return;
+        var tipo = e.Payload[i]?.ToString() ?? "?";
+        lock (Tipos) Tipos[tipo] = Tipos.GetValueOrDefault(tipo) + 1;
     }
 }

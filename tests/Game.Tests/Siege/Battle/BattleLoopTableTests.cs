@@ -45,6 +45,30 @@ public class BattleLoopTableTests
         Assert.True(forward.Z < -0.9f && forward.X > 0.05f, $"faces {forward}");
     }
 
+    // The walk keeps the heading of its last step's direction for the next: the rotation must still be, bit for bit,
+    // the plain ease of the last one towards this step's heading, through a straight walk, a steer round an obstacle,
+    // a new frame step, a new speed and a fresh placement.
+    [Fact]
+    public void A_walker_s_facing_is_the_plain_ease_of_every_step_bit_for_bit()
+    {
+        using var f = new BattleField();
+        var e = f.Enemy(0f, 20f, lane: 0f);
+        f.B.estorbos.Add(new AsedioPreview.Estorbo(0.3f, 15f, 0.5f));
+        static int[] Bits(Quaternion q) => [BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W)];
+        for (int i = 0; i < 60; i++)
+        {
+            float dt = i < 30 ? Dt : 0.05f;
+            if (i == 40) e.velocidad = 3f;
+            if (i == 48) f.Run(() => f.B.Colocar(e, 20f));
+            var (p0, q0) = f.Run(() => (e.t!.LocalPosition, e.t.LocalRotation));
+            f.Run(() => f.B.Avanzar(e, dt, 1f));
+            var (p1, q1) = f.Run(() => (e.t!.LocalPosition, e.t.LocalRotation));
+            var dir = new Vector3((p1.X - p0.X) / MathF.Max(dt, 0.0001f), 0, -e.velocidad);
+            var expected = Quaternion.Normalize(Rotation.Slerp(q0, Rotation.LookRotation(dir, Vector3.UnitY), dt * 8f));
+            Assert.True(Bits(expected).SequenceEqual(Bits(q1)), $"frame {i}: {q1} for {expected}");
+        }
+    }
+
     [Fact]
     public void The_far_mesh_shows_beyond_24()
     {
