@@ -27,6 +27,11 @@ internal static class MarchStore
             "turn_at = $turn, stage = $stage, survivors = $surv, load = $load WHERE id = $id",
             Args(m));
 
+    /// <summary>Writes back what applying a march's effects changes: its stage, survivors and load.</summary>
+    public static void UpdateOutcome(SqliteConnection c, SqliteTransaction tx, MarchRecord m)
+        => Sql.Exec(c, tx, "UPDATE marches SET stage = $stage, survivors = $surv, load = $load WHERE id = $id",
+            ("$stage", m.Stage), ("$surv", m.Survivors), ("$load", m.Load), ("$id", m.Id));
+
     private static (string, object?)[] Args(MarchRecord m) =>
     [
         ("$id", m.Id), ("$u", m.UserId), ("$k", m.Kind), ("$fx", m.FromX), ("$fy", m.FromY), ("$tx", m.TargetX), ("$ty", m.TargetY),
