@@ -83,4 +83,31 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
         // The gatherings took their loads from the one mine in turn, down to what it held.
         Assert.InRange(actual.MineLeft, 0, 899);
     }
+    public static TheoryData<string, long, long, long, long, long> HomeMarches => new()
+    {
+        // kind, depart, arrive, gather until, way back (-1: as the way out), recall instant (0: none)
+        { "ruin", 1_000, 61_000, 0, -1, 0 },
+        { "mine", 1_000, 61_000, 181_000, -1, 0 },
+        { "mine", 1_000, 61_000, 40_000, -1, 0 },
+        { "mine", 1_000, 61_000, 181_000, -1, 90_000 },
+        { "ruin", 1_000, 61_000, 0, 20_000, 21_000 },
+        { "city", 1_000, 41_000, 0, 60_000, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HomeMarches))]
+    public async Task A_march_home_stays_listed_exactly_as_long_as_the_clock_says(string kind, long depart, long arrive, long gatherUntil, long back, long turn)
+    {
+        var s = await f.NewGuestAsync();
+        var t0 = f.Clock.NowMs - 10_000_000;
+        var m = new MarchRecord("m_home_" + Guid.NewGuid().ToString("N")[..8], s.UserId, kind, 300, 300, 310, 310, "", "{\"front_t1\":1}",
+            t0 + depart, t0 + arrive, gatherUntil > 0 ? t0 + gatherUntil : 0, BackMs: back, TurnAt: turn > 0 ? t0 + turn : 0, Stage: MarchClock.Home);
+        await f.Server.Services.Db.WriteAsync((c, tx) => MarchStore.Insert(c, tx, m));
+        var gone = MarchClock.HomeAt(m) + MarchClock.KeepDoneMs;
+        foreach (var now in new[] { MarchClock.HomeAt(m), gone - 1, gone, gone + 1 })
+        {
+            var listed = await f.Server.Services.Db.ReadAsync(c => MarchStore.ForUser(c, null, s.UserId, now));
+            Assert.Equal(MarchClock.At(m, now)?.State, listed.SingleOrDefault().March is null ? null : listed.Single().State);
+        }
+    }
 }
