@@ -109,8 +109,7 @@ internal static class MarchProcedures
         string? problem = null;
         if (!new CellRect(0, 0, ctx.World.MapSize - 1, ctx.World.MapSize - 1).Contains(x, y))
             problem = "Fuera del mapa";
-        else if (MarchStore.ForUser(ctx.Db, ctx.Tx, ctx.UserId, ctx.Now).Count(v => v.State is MarchClock.Outbound or MarchClock.Gathering or MarchClock.Returning)
-                 >= ctx.Rules.March.Slots)
+        else if (ctx.MarchesUnderWay().Count >= ctx.Rules.March.Slots)
             problem = "No hay espacios de marcha libres";
         var targetId = "";
         long amount = 0;
@@ -189,7 +188,9 @@ internal static class MarchProcedures
 
     private static WorldEntity? EntityAt(ProcedureContext ctx, string kind, int x, int y)
         => Sql.Rows(ctx.Db, ctx.Tx,
-            "SELECT id, resource, amount, level FROM world_entities WHERE kind = $k AND x <= $x AND x + MAX(size, 1) > $x AND y <= $y AND y + MAX(size, 1) > $y LIMIT 1",
+            // The lower bound on x only restates the footprint test with the largest size, so the index can narrow the search.
+            "SELECT id, resource, amount, level FROM world_entities WHERE kind = $k AND x <= $x AND x > $x - MAX(1, (SELECT MAX(size) FROM world_entities)) " +
+            "AND x + MAX(size, 1) > $x AND y <= $y AND y + MAX(size, 1) > $y LIMIT 1",
             r => new WorldEntity(r.GetString(0), kind, "", "", "", x, y, r.GetInt32(3), r.GetString(1), r.GetInt64(2), false, 1),
             ("$k", kind), ("$x", x), ("$y", y)).FirstOrDefault();
 
@@ -214,8 +215,7 @@ internal static class MarchProcedures
     }
 
     internal static HashSet<string> BusyLeaders(ProcedureContext ctx)
-        => MarchStore.ForUser(ctx.Db, ctx.Tx, ctx.UserId, ctx.Now)
-            .Where(v => v.UnderWay && v.March.CharacterId.Length > 0).Select(v => v.March.CharacterId).ToHashSet();
+        => ctx.MarchesUnderWay().Where(m => m.CharacterId.Length > 0).Select(m => m.CharacterId).ToHashSet();
 
     private static JsonNode List(ProcedureContext ctx)
     {

@@ -16,8 +16,12 @@ internal static class MarchWorld
     /// <summary>Kinds that fight at their arrival.</summary>
     public static bool Attacks(string kind) => kind is "ruin" or "beast" or "boss" or "city" or "nomad" or "war" or "rally";
 
-    /// <summary>Brings the player's marches up to now; returns the instant of the next effect still due (long.MaxValue: none).</summary>
-    public static long Advance(ProcedureContext ctx, PlayerRecord player)
+    /// <summary>
+    /// Brings the player's marches up to now; returns the instant of the next effect still due (long.MaxValue: none).
+    /// <paramref name="underWay"/> gets the marches still under way then, in the order they were sent: once every
+    /// effect due by now is applied, those are exactly the ones whose homecoming is still to come.
+    /// </summary>
+    public static long Advance(ProcedureContext ctx, PlayerRecord player, out List<MarchRecord> underWay)
     {
         var open = MarchStore.Open(ctx.Db, ctx.Tx, player.UserId);
         var marches = open.ToArray();
@@ -28,42 +32,60 @@ internal static class MarchWorld
                 due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
         if (due.Count > 0 && ctx.Tx is null)
             throw new NeedsWrite();
+        var pass = new Pass();
         while (due.TryDequeue(out var i, out _))
         {
-            marches[i] = Apply(ctx, player, marches[i]);
+            marches[i] = Apply(ctx, player, marches[i], pass);
             if (MarchClock.NextEffect(marches[i]) <= ctx.Now)
                 due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
         }
         var next = long.MaxValue;
         var changed = false;
+        underWay = new List<MarchRecord>(marches.Length);
         for (var i = 0; i < marches.Length; i++)
         {
+            if (marches[i].Stage < MarchClock.Home)
+                underWay.Add(marches[i]);
             if (!ReferenceEquals(marches[i], open[i]))
             {
-                MarchStore.Update(ctx.Db, ctx.Tx!, marches[i]);
+                MarchStore.UpdateOutcome(ctx.Db, ctx.Tx!, marches[i]);
                 changed = true;
             }
             next = Math.Min(next, MarchClock.NextEffect(marches[i]));
         }
+        if (pass.Reported)
+            ReportStore.Keep(ctx.Db, ctx.Tx!, player.UserId, ctx.Rules.March.KeepReports);
         if (changed)
             ctx.Save(player);
         return next;
     }
 
-    private static MarchRecord Apply(ProcedureContext ctx, PlayerRecord player, MarchRecord m)
+    /// <summary>
+    /// What one advance read of the world, so many marches on the same target read it once: target levels (which
+    /// marches never change) and mines as this advance left them.
+    /// </summary>
+    private sealed class Pass
+    {
+        public bool Reported;
+        public readonly Dictionary<(string Id, int X, int Y, string Kind), int> Levels = [];
+        public readonly Dictionary<string, WorldEntity?> Mines = new(StringComparer.Ordinal);
+    }
+
+    private static MarchRecord Apply(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         if (m.Stage == MarchClock.Sent && MarchClock.Reaches(m))
-            return Arrive(ctx, player, m);
+            return Arrive(ctx, player, m, pass);
         return ComeHome(ctx, player, m);
     }
 
-    private static MarchRecord Arrive(ProcedureContext ctx, PlayerRecord player, MarchRecord m)
+    private static MarchRecord Arrive(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var rules = ctx.Rules;
         var army = Army(m.Army);
         if (m.Kind == "mine")
         {
-            var mine = MineAt(ctx, m);
+            if (!pass.Mines.TryGetValue(m.TargetId, out var mine))
+                pass.Mines[m.TargetId] = mine = MineAt(ctx, m);
             var gathered = Math.Min(Capacity(rules, army), mine?.Amount ?? 0);
             gathered = Math.Min(gathered, (MarchClock.Turn(m) - m.ArriveAt) / 1000 * rules.March.GatherPerSecond);
             var load = new JsonObject();
@@ -71,6 +93,7 @@ internal static class MarchWorld
             {
                 load[mine.Resource] = gathered;
                 Sql.Exec(ctx.Db, ctx.Tx, "UPDATE world_entities SET amount = MAX(0, amount - $n) WHERE id = $id", ("$n", gathered), ("$id", mine.Id));
+                pass.Mines[m.TargetId] = mine with { Amount = Math.Max(0, mine.Amount - gathered) };
             }
             return m with { Stage = MarchClock.Arrived, Load = JsonText.Write(load) };
         }
@@ -85,7 +108,7 @@ internal static class MarchWorld
             return m with { Stage = MarchClock.Arrived };
 
         var leader = m.CharacterId.Length > 0 ? rules.Commanders.Roster.FirstOrDefault(c => c.Id == m.CharacterId) : null;
-        var (defence, level, target) = Defender(ctx, m);
+        var (defence, level, target) = Defender(ctx, m, pass);
         var side = m.Kind == "rally" ? RallySide(ctx, m) : (double?)null;
         var outcome = MarchBattle.Fight(rules, army, leader?.LeaderBonus, defence, level, side);
         var loot = new JsonObject();
@@ -118,7 +141,8 @@ internal static class MarchWorld
                 ["vidaPct"] = leader?.LeaderBonus.VidaPct ?? 0,
             },
         };
-        ReportStore.Add(ctx.Db, ctx.Tx!, player.UserId, m.ArriveAt, report, ctx.Rules.March.KeepReports);
+        ReportStore.Insert(ctx.Db, ctx.Tx!, player.UserId, m.ArriveAt, report);
+        pass.Reported = true;
         if (outcome.AttackerWon) player.State.Combat.Victories++;
         else player.State.Combat.Defeats++;
         return m with { Stage = MarchClock.Arrived, Survivors = JsonText.Write(Counts(outcome.Survivors)), Load = JsonText.Write(loot) };
@@ -137,11 +161,15 @@ internal static class MarchWorld
     }
 
     /// <summary>The defending power, level and entity word of an attack march's target.</summary>
-    private static (double Power, int Level, string Target) Defender(ProcedureContext ctx, MarchRecord m)
+    private static (double Power, int Level, string Target) Defender(ProcedureContext ctx, MarchRecord m, Pass pass)
     {
         if (m.Kind is "city" or "rally" && m.TargetId.Length > 0 && PlayerStore.Load(ctx.Db, ctx.Tx, m.TargetId) is { } other)
             return (MarchBattle.Power(ctx.Rules, other.State.Troops, null), 1, "");
-        var level = m.Kind == "war" ? WorldStore.Platform(ctx.Db, ctx.Tx, m.TargetId).Level : EntityLevel(ctx, m);
+        int level;
+        if (m.Kind == "war")
+            level = WorldStore.Platform(ctx.Db, ctx.Tx, m.TargetId).Level;
+        else if (!pass.Levels.TryGetValue((m.TargetId, m.TargetX, m.TargetY, m.Kind), out level))
+            pass.Levels[(m.TargetId, m.TargetX, m.TargetY, m.Kind)] = level = EntityLevel(ctx, m);
         return ((double)Math.Max(1, level) * ctx.Rules.March.DefenderPowerPerLevel, level, m.Kind);
     }
 

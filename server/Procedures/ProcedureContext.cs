@@ -9,6 +9,7 @@ namespace XolServer.Procedures;
 internal sealed class ProcedureContext
 {
     private PlayerRecord? player;
+    private List<MarchRecord>? marchesUnderWay;
     private SqliteConnection? db;
     private readonly Func<SqliteConnection>? connect;
 
@@ -66,6 +67,16 @@ internal sealed class ProcedureContext
     /// <summary>The caller's record with every timer that ended by now completed (and saved).</summary>
     public PlayerRecord Player() => player ??= Load(UserId);
 
+    /// <summary>
+    /// The caller's marches under way at <see cref="Now"/> (outbound, gathering or returning), in the order they were
+    /// sent, as bringing the caller's record up to now left them; a march this call sends or changes afterwards is not in it.
+    /// </summary>
+    public IReadOnlyList<MarchRecord> MarchesUnderWay()
+    {
+        Player();
+        return marchesUnderWay!;
+    }
+
     /// <summary>Another player's record, brought up to now like the caller's.</summary>
     public PlayerRecord OtherPlayer(string userId) => userId == UserId ? Player() : Load(userId);
 
@@ -81,7 +92,9 @@ internal sealed class ProcedureContext
         var record = row?.ToRecord() ?? throw new Refusal("Jugador no encontrado");
         if (CityEconomy.Advance(Rules, record.State, Now))
             Save(record);
-        worldChangesAt = Math.Min(worldChangesAt, MarchWorld.Advance(this, record));
+        worldChangesAt = Math.Min(worldChangesAt, MarchWorld.Advance(this, record, out var underWay));
+        if (userId == UserId)
+            marchesUnderWay = underWay;
         return record;
     }
 }

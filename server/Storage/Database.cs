@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Data;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -10,12 +12,17 @@ namespace XolServer.Storage;
 /// requests never interleave their read-check-write steps. Changes that arrive while others are being
 /// written share the next commit (each inside its own savepoint, so one that fails undoes only itself),
 /// and each caller hears back only once its change is committed: one disk flush serves them all.
-/// Reads of a file database use pooled connections and see the last committed state (WAL).
+/// Reads of a file database use connections of their own and see the last committed state (WAL); an idle reader
+/// stays open for the next read, with the statements it prepared (<see cref="Sql"/>).
 /// </summary>
 internal sealed class Database : IDisposable
 {
     // Changes handed in at once beyond this wait for the next commit.
     private const int MaxBatch = 256;
+    // Readers kept open between reads; more at once than this are closed after their read.
+    private const int MaxIdleReaders = 64;
+    private readonly ConcurrentBag<SqliteConnection> idleReaders = [];
+    private int idleCount;
     private readonly SemaphoreSlim gate = new(1, 1);
     private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writing;
@@ -83,9 +90,15 @@ internal sealed class Database : IDisposable
                 gate.Release();
             }
         }
-        using var connection = new SqliteConnection(readConnectionString);
-        connection.Open();
-        return read(connection);
+        var connection = RentReader();
+        try
+        {
+            return read(connection);
+        }
+        finally
+        {
+            ReturnReader(connection);
+        }
     }
 
     /// <summary>
@@ -101,17 +114,52 @@ internal sealed class Database : IDisposable
         {
             return read(() =>
             {
-                if (connection is null)
-                {
-                    connection = new SqliteConnection(readConnectionString);
-                    connection.Open();
-                }
+                connection ??= RentReader();
                 return connection;
             });
         }
         finally
         {
-            connection?.Dispose();
+            if (connection is not null)
+                ReturnReader(connection);
+        }
+    }
+
+    private SqliteConnection RentReader()
+    {
+        if (idleReaders.TryTake(out var idle))
+        {
+            Interlocked.Decrement(ref idleCount);
+            return idle;
+        }
+        var connection = new SqliteConnection(readConnectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private void ReturnReader(SqliteConnection connection)
+    {
+        if (connection.State == ConnectionState.Open && !Volatile.Read(ref disposed))
+        {
+            if (Interlocked.Increment(ref idleCount) <= MaxIdleReaders)
+            {
+                idleReaders.Add(connection);
+                // Dispose may have emptied the idle readers just before this one came back.
+                if (Volatile.Read(ref disposed))
+                    CloseIdleReaders();
+                return;
+            }
+            Interlocked.Decrement(ref idleCount);
+        }
+        connection.Dispose();
+    }
+
+    private void CloseIdleReaders()
+    {
+        while (idleReaders.TryTake(out var idle))
+        {
+            Interlocked.Decrement(ref idleCount);
+            idle.Dispose();
         }
     }
 
@@ -282,6 +330,7 @@ internal sealed class Database : IDisposable
             if (readConnectionString is not null)
             {
                 // Readers first, so the checkpoint can move the whole log into the store and empty it.
+                CloseIdleReaders();
                 SqliteConnection.ClearAllPools();
                 try
                 {

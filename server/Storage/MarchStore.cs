@@ -27,6 +27,11 @@ internal static class MarchStore
             "turn_at = $turn, stage = $stage, survivors = $surv, load = $load WHERE id = $id",
             Args(m));
 
+    /// <summary>Writes back what applying a march's effects changes: its stage, survivors and load.</summary>
+    public static void UpdateOutcome(SqliteConnection c, SqliteTransaction tx, MarchRecord m)
+        => Sql.Exec(c, tx, "UPDATE marches SET stage = $stage, survivors = $surv, load = $load WHERE id = $id",
+            ("$stage", m.Stage), ("$surv", m.Survivors), ("$load", m.Load), ("$id", m.Id));
+
     private static (string, object?)[] Args(MarchRecord m) =>
     [
         ("$id", m.Id), ("$u", m.UserId), ("$k", m.Kind), ("$fx", m.FromX), ("$fy", m.FromY), ("$tx", m.TargetX), ("$ty", m.TargetY),
@@ -41,9 +46,17 @@ internal static class MarchStore
     public static List<MarchRecord> Open(SqliteConnection c, SqliteTransaction? tx, string userId)
         => Sql.Rows(c, tx, $"SELECT {Columns} FROM marches WHERE stage < {MarchClock.Home} AND user_id = $u ORDER BY rowid", Map, ("$u", userId));
 
+    // The instant a march is home (MarchClock.HomeAt) worked out in SQL, so marches home for longer than they stay listed
+    // are left in the store: a player's history grows with every march, and the list reads only what it may show.
+    private const string HomeAtSql =
+        "(CASE WHEN turn_at > 0 THEN turn_at WHEN kind = 'mine' AND gather_until > arrive_at THEN gather_until ELSE arrive_at END) + " +
+        "(CASE WHEN back_ms >= 0 THEN back_ms ELSE MAX(0, arrive_at - depart_at) END)";
+
     /// <summary>The player's marches still listed at <paramref name="now"/>, as they stand then.</summary>
     public static List<MarchView> ForUser(SqliteConnection c, SqliteTransaction? tx, string userId, long now)
-        => Views(Sql.Rows(c, tx, $"SELECT {Columns} FROM marches WHERE user_id = $u ORDER BY rowid", Map, ("$u", userId)), now);
+        => Views(Sql.Rows(c, tx,
+            $"SELECT {Columns} FROM marches WHERE user_id = $u AND (stage < {MarchClock.Home} OR {HomeAtSql} + {MarchClock.KeepDoneMs} > $now) ORDER BY rowid",
+            Map, ("$u", userId), ("$now", now)), now);
 
     /// <summary>Other players' marches still listed at <paramref name="now"/> whose origin or target lies in the square.</summary>
     public static List<MarchView> Near(SqliteConnection c, SqliteTransaction? tx, string exceptUserId, CellRect square, long now)

@@ -136,6 +136,15 @@ internal static class Migrations
             ends_at INTEGER NOT NULL, state TEXT NOT NULL DEFAULT 'open', participants TEXT NOT NULL DEFAULT '[]');
         CREATE INDEX rallies_fed ON rallies(federation_id, state);
         """,
+        // 5: what the march lookups filter on: a player's marches still under way, the marches bound for one target,
+        // and the entities of one kind near a cell (the largest entity bounds how far to the left one can start).
+        """
+        DROP INDEX marches_open;
+        CREATE INDEX marches_user_open ON marches(user_id, stage);
+        CREATE INDEX marches_target ON marches(target_id, kind, stage);
+        CREATE INDEX world_entities_kind_cell ON world_entities(kind, x, y);
+        CREATE INDEX world_entities_size ON world_entities(size);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -10,16 +10,33 @@ internal static class ReportStore
     /// <summary>Stores a report for a player (the document's "Id", "At" and "Read" are the store's) and keeps the newest <paramref name="keep"/>.</summary>
     public static string Add(SqliteConnection c, SqliteTransaction tx, string userId, long at, JsonObject report, int keep)
     {
+        var id = Insert(c, tx, userId, at, report);
+        Keep(c, tx, userId, keep);
+        return id;
+    }
+
+    /// <summary>
+    /// Stores a report for a player (the document's "Id", "At" and "Read" are the store's). The caller trims the
+    /// player's reports with <see cref="Keep"/> once it has added what it adds.
+    /// </summary>
+    public static string Insert(SqliteConnection c, SqliteTransaction tx, string userId, long at, JsonObject report)
+    {
         var id = "r_" + Guid.NewGuid().ToString("N")[..12];
         report.Remove("Id");
         report.Remove("At");
         report.Remove("Read");
         Sql.Exec(c, tx, "INSERT INTO reports (id, user_id, at, body) VALUES ($id, $u, $at, $b)",
             ("$id", id), ("$u", userId), ("$at", at), ("$b", JsonText.Write(report)));
-        Sql.Exec(c, tx, "DELETE FROM reports WHERE id IN (SELECT id FROM reports WHERE user_id = $u ORDER BY at DESC, id DESC LIMIT -1 OFFSET $keep)",
-            ("$u", userId), ("$keep", keep));
         return id;
     }
+
+    /// <summary>
+    /// Keeps the player's newest <paramref name="keep"/> reports (by instant, then id). The newest of a set are the
+    /// newest of any part of it that holds them, so trimming once after many additions keeps what trimming after each would.
+    /// </summary>
+    public static void Keep(SqliteConnection c, SqliteTransaction tx, string userId, int keep)
+        => Sql.Exec(c, tx, "DELETE FROM reports WHERE id IN (SELECT id FROM reports WHERE user_id = $u ORDER BY at DESC, id DESC LIMIT -1 OFFSET $keep)",
+            ("$u", userId), ("$keep", keep));
 
     /// <summary>The player's reports, newest first.</summary>
     public static List<JsonObject> List(SqliteConnection c, SqliteTransaction? tx, string userId, int limit)

@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using XolServer.Game;
+using XolServer.Storage;
+
+namespace Server.Tests;
+
+/// <summary>
+/// One request that brings many due marches up to now leaves the same state as bringing them up effect by effect:
+/// the battles' reports (and which of them are kept), the loads taken from a shared mine, the troops home.
+/// </summary>
+public class MarchAdvanceTests : IClassFixture<ServerFixture>
+{
+    private const int Marches = 72;
+    private readonly ServerFixture f;
+
+    public MarchAdvanceTests(ServerFixture fixture) => f = fixture;
+
+    // Three ruin raids for every gathering on one mine, each a second after the last; more raids than reports are kept.
+    private Task SeedAsync(string userId, long t0, string ruinId, string mineId) => f.Server.Services.Db.WriteAsync((c, tx) =>
+    {
+        for (var i = 0; i < Marches; i++)
+        {
+            var depart = t0 + i * 1000L;
+            var mine = i % 4 == 3;
+            MarchStore.Insert(c, tx, new MarchRecord($"m_{userId}_{i:D3}", userId, mine ? "mine" : "ruin", 300, 300, 310, 310,
+                mine ? mineId : ruinId, $"{{\"front_t1\":{5 + i % 7},\"back_t1\":{i % 3}}}", depart, depart + 10_000, mine ? depart + 30_000 : 0));
+        }
+    });
+
+    private async Task<(ISession Session, string Ruin, string Mine)> PlayerAsync(int x)
+    {
+        var s = await f.NewGuestAsync();
+        var ruin = await f.PlaceAsync("ruin", x, 310, level: 2);
+        var mine = await f.PlaceAsync("mine", x + 5, 310, amount: 900, resource: "metal");
+        return (s, ruin, mine);
+    }
+
+    private sealed record Outcome(string Troops, (int, int) Combat, string Marches, long MineLeft, string Reports, int ReportCount);
+
+    private async Task<Outcome> StateAsync(ISession s, string mineId)
+    {
+        var (troops, combat, rows, amount) = await f.Server.Services.Db.ReadAsync(c =>
+        {
+            var state = PlayerStore.Load(c, null, s.UserId)!.State;
+            var marches = Sql.Rows(c, null, "SELECT stage, survivors, load FROM marches WHERE user_id = $u ORDER BY id",
+                r => $"{r.GetInt32(0)} {r.GetString(1)} {r.GetString(2)}", ("$u", s.UserId));
+            return (string.Join(",", state.Troops.OrderBy(t => t.Key).Select(t => $"{t.Key}={t.Value}")),
+                (state.Combat.Victories, state.Combat.Defeats), string.Join("|", marches),
+                Sql.Long(c, null, "SELECT amount FROM world_entities WHERE id = $id", ("$id", mineId)));
+        });
+        var reports = (await f.RpcAsync(s, "report_list"))["Body"]!["Reports"]!.AsArray().Select(r =>
+        {
+            var o = r!.AsObject().DeepClone().AsObject();
+            o.Remove("Id");
+            o.Remove("At");
+            return o.ToJsonString();
+        }).ToList();
+        return new Outcome(troops, combat, rows, amount, string.Join("\n", reports), reports.Count);
+    }
+
+    [Fact]
+    public async Task Many_due_marches_advanced_in_one_request_leave_what_advancing_them_one_effect_at_a_time_leaves()
+    {
+        var stepped = await PlayerAsync(320);
+        var batched = await PlayerAsync(340);
+
+        await SeedAsync(stepped.Session.UserId, f.Clock.NowMs, stepped.Ruin, stepped.Mine);
+        for (var second = 0; second < Marches + 60; second++)
+        {
+            f.Clock.Advance(TimeSpan.FromSeconds(1));
+            await f.RpcAsync(stepped.Session, "march_list");
+        }
+
+        await SeedAsync(batched.Session.UserId, f.Clock.NowMs - (Marches + 60) * 1000L, batched.Ruin, batched.Mine);
+        Assert.Equal(Marches, (await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, batched.Session.UserId))).Count);
+        await f.RpcAsync(batched.Session, "march_list");
+
+        var expected = await StateAsync(stepped.Session, stepped.Mine);
+        var actual = await StateAsync(batched.Session, batched.Mine);
+        Assert.Equal(expected, actual);
+        Assert.Equal(f.Server.Services.Rules.March.KeepReports, actual.ReportCount);
+        Assert.Empty(await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, batched.Session.UserId)));
+        // The gatherings took their loads from the one mine in turn, down to what it held.
+        Assert.InRange(actual.MineLeft, 0, 899);
+    }
+    public static TheoryData<string, long, long, long, long, long> HomeMarches => new()
+    {
+        // kind, depart, arrive, gather until, way back (-1: as the way out), recall instant (0: none)
+        { "ruin", 1_000, 61_000, 0, -1, 0 },
+        { "mine", 1_000, 61_000, 181_000, -1, 0 },
+        { "mine", 1_000, 61_000, 40_000, -1, 0 },
+        { "mine", 1_000, 61_000, 181_000, -1, 90_000 },
+        { "ruin", 1_000, 61_000, 0, 20_000, 21_000 },
+        { "city", 1_000, 41_000, 0, 60_000, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HomeMarches))]
+    public async Task A_march_home_stays_listed_exactly_as_long_as_the_clock_says(string kind, long depart, long arrive, long gatherUntil, long back, long turn)
+    {
+        var s = await f.NewGuestAsync();
+        var t0 = f.Clock.NowMs - 10_000_000;
+        var m = new MarchRecord("m_home_" + Guid.NewGuid().ToString("N")[..8], s.UserId, kind, 300, 300, 310, 310, "", "{\"front_t1\":1}",
+            t0 + depart, t0 + arrive, gatherUntil > 0 ? t0 + gatherUntil : 0, BackMs: back, TurnAt: turn > 0 ? t0 + turn : 0, Stage: MarchClock.Home);
+        await f.Server.Services.Db.WriteAsync((c, tx) => MarchStore.Insert(c, tx, m));
+        var gone = MarchClock.HomeAt(m) + MarchClock.KeepDoneMs;
+        foreach (var now in new[] { MarchClock.HomeAt(m), gone - 1, gone, gone + 1 })
+        {
+            var listed = await f.Server.Services.Db.ReadAsync(c => MarchStore.ForUser(c, null, s.UserId, now));
+            Assert.Equal(MarchClock.At(m, now)?.State, listed.SingleOrDefault().March is null ? null : listed.Single().State);
+        }
+    }
+}
