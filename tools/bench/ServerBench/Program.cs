@@ -13,6 +13,8 @@ using ServerBench;
 //        ServerBench missions [calls=20000] [clients=32] [rounds=5]
 //        ServerBench marches [calls=20000] [clients=32] [rounds=5] [due=10000]
 //        ServerBench siege [calls=20000] [clients=32] [rounds=5] [starters=1000]
+//        ServerBench siege_end [clients=32] [players=2000]
+//        ServerBench march_recall [clients=32] [players=2000]
 //        ServerBench shop [calls=20000] [clients=32] [rounds=5]
 //        ServerBench federation [calls=20000] [clients=32] [rounds=5]
 // bootstrap: "player_bootstrap" against the server and a bare endpoint that answers the very bytes the server did.
@@ -30,6 +32,8 @@ using ServerBench;
 // marches: "march_preview" and "march_list" with 5,000 other players' marches in the world, each against its own
 //        bare endpoint, then one request that brings 10,000 due marches of one player up to now.
 // siege: "siege_status" against its bare endpoint, then "siege_start" five times per player from many players.
+// siege_end: "siege_end" of a won battle two minutes after its start, one session per player.
+// march_recall: "march_recall" of a march on its way out, then of one gathering at a mine, one per player.
 // shop: "catalog_buy_item" (a food crate) from players with diamonds for every call: each call pays, writes and commits.
 // troops: "troops_list" against its bare endpoint, then "troops_train" accepted once per player from many players.
 // chat: one federation's chat fan-out with one member that never reads.
@@ -68,6 +72,12 @@ switch (mode)
     case "siege":
         await SiegeBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5), Arg(3, 1000));
         break;
+    case "siege_end":
+        await EconomyBench.SiegeEndAsync(Arg(0, 32), Arg(1, 2000));
+        break;
+    case "march_recall":
+        await EconomyBench.MarchRecallAsync(Arg(0, 32), Arg(1, 2000));
+        break;
     case "shop":
         await ShopBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
@@ -84,7 +94,7 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, shop, missions, federation, mixed, troops or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, siege_end, march_recall, shop, missions, federation, mixed, troops or chat");
         return 2;
 }
 return 0;
