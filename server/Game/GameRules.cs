@@ -96,6 +96,8 @@ internal sealed class GameRules
             || Siege.BossTypes.Count != Siege.BossNames.Count || Siege.Generals.Keys.Any(id => Commanders.Find(id) is null)
             || Siege.Generals.Values.Any(g => Siege.Position(g.Specialty) is null))
             throw new InvalidDataException("rules.json lacks the siege campaign, its positions or bosses, or names unknown commanders");
+        if (Mail?.Attack is null || Mail.Defense is null || Mail.Gather is null)
+            throw new InvalidDataException("rules.json lacks the battle or gathering mail");
         if (DailyDeals is null)
             throw new InvalidDataException("rules.json lacks the daily deals");
         DailyDeals.Validate(Items);

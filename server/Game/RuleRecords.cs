@@ -47,9 +47,10 @@ internal sealed record DailyEventRule(string CharacterId, int Amount);
 
 internal sealed record PlatformLevelRule(int Level, long Cost, int Seats, int Flags, int FlagHpPct, int Garrison, int FiscalPct, int PowerValue);
 
-internal sealed record MailRule(int Code, string Subject, string SubjectKey, string BodyKey, string Message);
+/// <summary>A mail the server sends; <see cref="LossBodyKey"/> is the body of a battle mail for the side that lost.</summary>
+internal sealed record MailRule(int Code, string Subject, string SubjectKey, string BodyKey, string Message, string LossBodyKey = "", string LossMessage = "");
 
-internal sealed record MailRules(MailRule Welcome, MailRule Treasury, MailRule Siege, int KeepPerPlayer);
+internal sealed record MailRules(MailRule Welcome, MailRule Treasury, MailRule Siege, int KeepPerPlayer, MailRule Attack, MailRule Defense, MailRule Gather);
 
 internal sealed record PointRule(int X, int Y);
 

@@ -64,6 +64,9 @@ internal sealed class ProcedureContext
             throw new NeedsWrite();
     }
 
+    /// <summary>Every player's record this call loaded, so a player met twice (a march's target) is one record.</summary>
+    private readonly Dictionary<string, PlayerRecord> loaded = new(StringComparer.Ordinal);
+
     /// <summary>The caller's record with every timer that ended by now completed (and saved).</summary>
     public PlayerRecord Player() => player ??= Load(UserId);
 
@@ -78,7 +81,14 @@ internal sealed class ProcedureContext
     }
 
     /// <summary>Another player's record, brought up to now like the caller's.</summary>
-    public PlayerRecord OtherPlayer(string userId) => userId == UserId ? Player() : Load(userId);
+    public PlayerRecord OtherPlayer(string userId) => FindPlayer(userId) ?? throw new Refusal("Jugador no encontrado");
+
+    /// <summary>
+    /// A player's record brought up to now, null when there is no such player. A record still being brought up to now
+    /// (a march of its own met on the way) is that same record as it stands.
+    /// </summary>
+    public PlayerRecord? FindPlayer(string userId)
+        => loaded.TryGetValue(userId, out var record) ? record : userId == UserId ? Player() : TryLoad(userId);
 
     public void Save(PlayerRecord record)
     {
@@ -86,10 +96,14 @@ internal sealed class ProcedureContext
         PlayerStore.Save(Db, Tx!, Rules, record.UserId, record.State, Now);
     }
 
-    private PlayerRecord Load(string userId)
+    private PlayerRecord Load(string userId) => TryLoad(userId) ?? throw new Refusal("Jugador no encontrado");
+
+    private PlayerRecord? TryLoad(string userId)
     {
         var row = Tx is null ? Server.PlayerRows.Get(() => Db, userId) : PlayerStore.LoadRow(Db, Tx, userId);
-        var record = row?.ToRecord() ?? throw new Refusal("Jugador no encontrado");
+        if (row?.ToRecord() is not { } record)
+            return null;
+        loaded[userId] = record;
         if (CityEconomy.Advance(Rules, record.State, Now))
             Save(record);
         worldChangesAt = Math.Min(worldChangesAt, MarchWorld.Advance(this, record, out var underWay));
