@@ -269,6 +269,34 @@ public class EarningTests : IClassFixture<ServerFixture>
         Assert.Empty(await MailAsync(defender, 110));
     }
 
+    [Fact]
+    public async Task Two_players_raiding_each_other_at_once_are_each_one_record_and_no_resource_is_made_or_lost()
+    {
+        var a = await f.NewGuestAsync();
+        var b = await f.NewGuestAsync();
+        foreach (var s in new[] { a, b })
+            await f.EditAsync(s.UserId, st =>
+            {
+                st.Troops["front_t1"] = 3000;
+                st.Resources["food"] = 400_000;
+            });
+        var (ax, ay) = await f.CityAsync(a);
+        var (bx, by) = await f.CityAsync(b);
+        var food = (await f.BootstrapAsync(a)).Amount("food") + (await f.BootstrapAsync(b)).Amount("food");
+        var (_, toB) = await SendAsync(a, bx, by, "city", "{\"front_t1\":2000}");
+        var (_, toA) = await SendAsync(b, ax, ay, "city", "{\"front_t1\":1500}");
+        f.Clock.Advance(TimeSpan.FromSeconds(Math.Max(toA, toB) + 1));
+
+        // One call brings a's march up to now, which brings b's (its target's) up to now, which meets a again.
+        await f.RpcAsync(a, "march_list");
+        Assert.Equal(2, (await ReportsAsync(a)).Count);
+        Assert.Equal(2, (await ReportsAsync(b)).Count);
+        f.Clock.Advance(TimeSpan.FromSeconds(Math.Max(toA, toB) + 1));
+        Assert.Equal(food, (await f.BootstrapAsync(a)).Amount("food") + (await f.BootstrapAsync(b)).Amount("food"));
+        var taken = (await ReportsAsync(a)).Sum(r => r!["Loot"]!["food"]?.GetValue<long>() ?? 0);
+        Assert.True(taken > 0);
+    }
+
     // kind, level, army, free hospital places (-1: a new city's): what the preview promises is what the report and the hospital show
     [Theory]
     [InlineData("beast", 5, "{\"middle_t1\":10}", -1)]                 // lost: 6 wounded
