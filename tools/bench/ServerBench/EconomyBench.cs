@@ -8,18 +8,19 @@ namespace ServerBench;
 /// <summary>
 /// The calls that close what a player earns: "siege_end" of a won battle (each player's own session, two minutes after
 /// its start) and "march_recall" of a march on its way out and of one gathering at a mine, one call per player and
-/// march, so every call checks, writes and commits. The server's clock is the real one moved on by the bench.
+/// march, so every call checks, writes and commits. The server's clock stands still but where the bench moves it, so a
+/// loaded machine leaves every march in the state the bench put it in.
 /// </summary>
 static class EconomyBench
 {
-    /// <summary>The real clock, ahead by what the bench asked.</summary>
+    /// <summary>A clock that starts at the real time and moves only when told.</summary>
     sealed class MovedClock : TimeProvider
     {
-        long ahead;
+        long ticks = DateTimeOffset.UtcNow.UtcTicks;
 
-        public override DateTimeOffset GetUtcNow() => TimeProvider.System.GetUtcNow().AddTicks(Interlocked.Read(ref ahead));
+        public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
 
-        public void Advance(TimeSpan by) => Interlocked.Add(ref ahead, by.Ticks);
+        public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
     }
 
     static async Task<(LocalServer Server, MovedClock Clock, string DataDir)> StartAsync()
