@@ -121,7 +121,7 @@ internal static class MarchWorld
             TroopEconomy.Add(s.Wounded, id, n);
         var loot = new JsonObject();
         if (m.Kind == "city" && defender is not null)
-            loot = Raid(ctx, m, defender, outcome, level);
+            loot = Raid(ctx, m, defender, outcome);
         else if (outcome.AttackerWon && m.Kind is "ruin" or "city")
         {
             loot["food"] = 1000L * Math.Max(1, level);
@@ -143,7 +143,7 @@ internal static class MarchWorld
     /// above its bank's protection; what is taken goes home in the attacker's load, so nothing is made or lost.
     /// The defender gets its own report and mail.
     /// </summary>
-    private static JsonObject Raid(ProcedureContext ctx, MarchRecord m, PlayerRecord defender, MarchBattle.Outcome outcome, int level)
+    private static JsonObject Raid(ProcedureContext ctx, MarchRecord m, PlayerRecord defender, MarchBattle.Outcome outcome)
     {
         var rules = ctx.Rules;
         var d = defender.State;
