@@ -319,12 +319,14 @@ public class StandInSignInTests : IClassFixture<ServerFixture>, IClassFixture<St
 /// <summary>Calls of the sign-in stand-ins as the game's own client makes them.</summary>
 public static class StandIn
 {
-    public static async Task<HttpResponseMessage> PostAsync(LocalServer server, string provider, string userId, string authorization)
+    public static async Task<HttpResponseMessage> PostAsync(LocalServer server, string provider, string userId, string authorization, JsonObject? profile = null)
     {
+        profile ??= new JsonObject { ["name"] = "Someone" };
+        profile["userId"] = userId;
         using var http = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Post, $"{server.Address}/xol/dev/{provider}/token")
         {
-            Content = new StringContent(new JsonObject { ["userId"] = userId, ["name"] = "Someone" }.ToJsonString()),
+            Content = new StringContent(profile.ToJsonString()),
         };
         if (authorization.Length > 0)
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
