@@ -150,6 +150,24 @@ public class SharedAddressSignInTests : IClassFixture<SharedAddressSignInTests.S
     }
 
     [Fact]
+    public async Task Bad_sign_in_tokens_and_made_up_emails_fill_buckets_of_their_own()
+    {
+        f.Clock.Advance(TimeSpan.FromMinutes(2));
+        var client = f.NewClient();
+        var token = await StandIn.FacebookTokenAsync(f.Server, "fb" + Guid.NewGuid().ToString("N")[..12]);
+        Assert.True((await client.AuthenticateFacebookAsync(token, create: true, import: false)).Created);
+
+        for (var i = 0; i < 50; i++)
+            Assert.Equal(401, await StatusOf(client.AuthenticateFacebookAsync("no-such-token-" + i, create: false, import: false)));
+        Assert.Equal(404, await StatusOf(client.AuthenticateEmailAsync(NewEmail("made-up"), "some-password", create: false)));
+
+        f.Clock.Advance(TimeSpan.FromSeconds(61));
+        for (var i = 0; i < 50; i++)
+            Assert.Equal(404, await StatusOf(client.AuthenticateEmailAsync(NewEmail("made-up"), "some-password", create: false)));
+        Assert.False((await client.AuthenticateFacebookAsync(token, create: false, import: false)).Created);
+    }
+
+    [Fact]
     public async Task A_few_players_start_as_guests_on_one_machine()
     {
         f.Clock.Advance(TimeSpan.FromHours(1));
