@@ -17,6 +17,8 @@ using ServerBench;
 //        ServerBench march_recall [clients=32] [players=2000]
 //        ServerBench shop [calls=20000] [clients=32] [rounds=5]
 //        ServerBench federation [calls=20000] [clients=32] [rounds=5]
+//        ServerBench replies [players=2500]
+//        ServerBench signin [calls=20000] [clients=32] [rounds=3] [accounts=2000]
 // bootstrap: "player_bootstrap" against the server and a bare endpoint that answers the very bytes the server did.
 // hud: "war_status" and "app_latest_version", the city home screen's polls, each against its own bare endpoint.
 // commanders: "characters_list" and "research_list", the commander and laboratory screens' lists, each against its
@@ -37,6 +39,9 @@ using ServerBench;
 // shop: "catalog_buy_item" (a food crate) from players with diamonds for every call: each call pays, writes and commits.
 // troops: "troops_list" against its bare endpoint, then "troops_train" accepted once per player from many players.
 // chat: one federation's chat fan-out with one member that never reads.
+// replies: the byte sizes of the largest replies the client reads (a crowded map chunk, 50 reports, the chat history).
+// signin: device sign-ins (the baseline), e-mail sign-ins with the right password and the sign-in limit's own calls,
+//        the limit holding a busy server's counts.
 // federation: "federation_info" of a full federation (30 members, 8 distributions, 30 events, 60 chat lines) asked by
 //        members of two such federations, against its bare endpoint.
 var mode = args.Length > 0 && !char.IsAsciiDigit(args[0][0]) ? args[0] : "bootstrap";
@@ -84,6 +89,12 @@ switch (mode)
     case "federation":
         await ProcedureBench.RunAsync([("federation_info", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5), FullFederationsAsync);
         break;
+    case "replies":
+        await ReplySizes.RunAsync(Arg(0, 2500));
+        break;
+    case "signin":
+        await SignInBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 3), Arg(3, 2000));
+        break;
     case "mixed":
         await MixedBench.RunAsync(Arg(0, 60_000), Arg(1, 32), Arg(2, 1000));
         break;
@@ -94,7 +105,7 @@ switch (mode)
         await ChatBench.RunAsync(Arg(0, 10), Arg(1, 50), Arg(2, 100));
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, siege_end, march_recall, shop, missions, federation, mixed, troops or chat");
+        Console.Error.WriteLine($"unknown mode {mode}: bootstrap, hud, commanders, map, city, panels, marches, siege, siege_end, march_recall, shop, missions, federation, replies, signin, mixed, troops or chat");
         return 2;
 }
 return 0;
