@@ -11,7 +11,10 @@ using XOL.Network;
 /// </summary>
 public sealed partial class WorldTimeAPI : Component
 {
-    /// <summary>Resource holding {"host": "http://…"}; without it the game server the connection uses is asked.</summary>
+    /// <summary>
+    /// Resource holding {"host": "http://…"}; without it, or with an empty host (as shipped), the game server the
+    /// connection uses is asked.
+    /// </summary>
     public const string SettingsResource = "web_time";
     const string Path = "/api/Time/current/zone?timeZone=UTC";
 

@@ -35,20 +35,15 @@ public class NameTests : IClassFixture<ServerFixture>
         "Ana",
     ];
 
-    public static TheoryData<string, string> RefusedCases()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var road in Roads)
-            foreach (var name in Refused)
-                data.Add(road, name);
-        return data;
-    }
+    public static TheoryData<string, string> RefusedCases() => EveryRoad(Refused);
 
-    public static TheoryData<string, string> AllowedCases()
+    public static TheoryData<string, string> AllowedCases() => EveryRoad(Allowed);
+
+    private static TheoryData<string, string> EveryRoad(string[] names)
     {
         var data = new TheoryData<string, string>();
         foreach (var road in Roads)
-            foreach (var name in Allowed)
+            foreach (var name in names)
                 data.Add(road, name);
         return data;
     }

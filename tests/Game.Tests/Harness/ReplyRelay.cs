@@ -11,22 +11,22 @@ namespace Game.Tests.Harness;
 
 /// <summary>
 /// A loopback stand-in for a bad server: passes every request to the real one and its answer back, except that
-/// a path given to <see cref="Answer"/> is answered 200 with those bytes instead.
+/// a path given to <see cref="Answer"/> is answered with that status and those bytes instead.
 /// </summary>
 public sealed class ReplyRelay : IAsyncDisposable
 {
     readonly WebApplication app;
     readonly HttpClient forward = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false });
-    readonly Dictionary<string, byte[]> answers = new();
+    readonly Dictionary<string, (int Status, byte[] Body)> answers = new();
 
     ReplyRelay(WebApplication app) => this.app = app;
 
     public int Port { get; private set; }
 
     /// <summary>From now on, <paramref name="path"/> (say "/v2/rpc/player_bootstrap") is answered with <paramref name="body"/>.</summary>
-    public void Answer(string path, byte[] body)
+    public void Answer(string path, byte[] body, int status = 200)
     {
-        lock (answers) answers[path] = body;
+        lock (answers) answers[path] = (status, body);
     }
 
     public static async Task<ReplyRelay> StartAsync(string target)
@@ -44,13 +44,14 @@ public sealed class ReplyRelay : IAsyncDisposable
 
     async Task RelayAsync(HttpContext ctx, string target)
     {
-        byte[]? canned;
-        lock (answers) answers.TryGetValue(ctx.Request.Path.Value ?? "", out canned);
-        if (canned != null)
+        bool canned;
+        (int Status, byte[] Body) answer;
+        lock (answers) canned = answers.TryGetValue(ctx.Request.Path.Value ?? "", out answer);
+        if (canned)
         {
-            ctx.Response.StatusCode = 200;
+            ctx.Response.StatusCode = answer.Status;
             ctx.Response.ContentType = "application/json";
-            await ctx.Response.Body.WriteAsync(canned);
+            await ctx.Response.Body.WriteAsync(answer.Body);
             return;
         }
         using var body = new MemoryStream();

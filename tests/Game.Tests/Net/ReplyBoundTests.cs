@@ -71,6 +71,22 @@ public class ReplyBoundTests
         Assert.True(h.Logged.Contains(cause, LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData(429, "<html>slow down</html>", "Too many attempts. Wait a minute")]
+    [InlineData(401, "", "Wrong email or password")]
+    [InlineData(404, "[\"no\"]", "That account does not exist")]
+    public async Task An_error_reply_that_is_not_an_object_keeps_its_status_for_the_sign_in_text(int status, string reply, string text)
+    {
+        await using var h = await GameHarness.StartAsync(new HarnessOptions { StartConnection = false });
+        await using var relay = await ConnectThroughRelayAsync(h);
+        relay.Answer("/v2/account/authenticate/email", Encoding.UTF8.GetBytes(reply), status);
+        string? error = null;
+        h.Main(() => NakamaConnection.LoginWithEmail("ana@example.com", "password123", () => error = "", e => error = e));
+        Assert.True(await h.UntilAsync(() => error != null));
+        Assert.Equal(text, error);
+        Assert.Null(NakamaConnection.Session);
+    }
+
     [Fact]
     public async Task A_reply_at_the_real_worst_size_is_read()
     {

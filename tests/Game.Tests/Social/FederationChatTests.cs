@@ -18,14 +18,9 @@ public class FederationChatTests
     {
         var f = await SocialFixture.StartAsync(new HarnessOptions { ConfigureServer = o => o.ChatBurst = 1000 });
         await using var _f = f;
-        var bruno = await f.OtherAsync("Bruno");
-        var fed = await f.H.CreateFederationAsync(f.Me);
-        await f.H.AddFederationMemberAsync(fed.Id, bruno.UserId, 2);
-        var socket = Socket.From(f.Client);
-        await socket.ConnectAsync(bruno, true, 10);
+        var (socket, channel) = await MemberInChatAsync(f, "Bruno");
         try
         {
-            var channel = await socket.JoinChatAsync(fed.ChatId, ChannelType.Group, true, false);
             for (int i = 0; i < 45; i++)
                 await socket.WriteChatMessageAsync(channel.Id, Content("m" + i));
 
@@ -76,14 +71,9 @@ public class FederationChatTests
     {
         var f = await SocialFixture.StartAsync();
         await using var _f = f;
-        var other = await f.OtherAsync(name);
-        var fed = await f.H.CreateFederationAsync(f.Me);
-        await f.H.AddFederationMemberAsync(fed.Id, other.UserId, 2);
-        var socket = Socket.From(f.Client);
-        await socket.ConnectAsync(other, true, 10);
+        var (socket, channel) = await MemberInChatAsync(f, name);
         try
         {
-            var channel = await socket.JoinChatAsync(fed.ChatId, ChannelType.Group, true, false);
             await socket.WriteChatMessageAsync(channel.Id, Content(message));
             await f.OpenFederationAsync();
             Assert.True(await f.H.UntilAsync(() => DrawnLines().Count == 1));
@@ -94,6 +84,17 @@ public class FederationChatTests
         {
             await socket.CloseAsync();
         }
+    }
+
+    /// <summary>A federation of ours with another member named <paramref name="name"/>, on its chat through its own socket.</summary>
+    static async Task<(ISocket Socket, IChannel Channel)> MemberInChatAsync(SocialFixture f, string name)
+    {
+        var other = await f.OtherAsync(name);
+        var fed = await f.H.CreateFederationAsync(f.Me);
+        await f.H.AddFederationMemberAsync(fed.Id, other.UserId, 2);
+        var socket = Socket.From(f.Client);
+        await socket.ConnectAsync(other, true, 10);
+        return (socket, await socket.JoinChatAsync(fed.ChatId, ChannelType.Group, true, false));
     }
 
     /// <summary>The chat lines as drawn: the characters the text layout shows, after its markup is read.</summary>
