@@ -247,7 +247,7 @@ public partial class Building : Component, IServerBuilding, IPointerReleaseHandl
 
     public void OnPointerRelease3D(PointerEvent3D e)
     {
-        if (!e.OverUi) OnClick();
+        if (!e.OverUi && !CiudadCubierta.Ahora()) OnClick();
     }
 
     public virtual void OnClick()
@@ -272,6 +272,13 @@ public partial class Building : Component, IServerBuilding, IPointerReleaseHandl
     }
 
     // ---- the menu ----
+
+    /// <summary>Lets the bubble menu take taps, or not while something covers the city.</summary>
+    public void MenuOyeToques(bool oye)
+    {
+        if (popupPanel == null) return;
+        foreach (var r in popupPanel.GetComponentsInChildren<GraphicRaycaster>(true)) r.Enabled = oye;
+    }
 
     public virtual void EnablePopup()
     {
