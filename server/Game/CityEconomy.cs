@@ -13,7 +13,7 @@ internal static class CityEconomy
         foreach (var b in rules.Buildings)
             s.Buildings[b.Type] = 1;
         foreach (var resource in rules.FarmResources)
-            s.Production[resource] = new ProductionPool { Stored = 0, Since = now };
+            s.Production[resource] = new ProductionPool { Stored = rules.Producer(resource)!.Produces!.Starting, Since = now };
         foreach (var (item, count) in rules.StartingInventory)
             s.Inventory[item] = count;
         foreach (var (unit, count) in rules.Troops.StartingTroops)
