@@ -9,7 +9,8 @@ internal sealed record BuildingRule(
 /// <summary>From target level <see cref="From"/> on, <see cref="Building"/> must stand at target − <see cref="Below"/>.</summary>
 internal sealed record BuildingRequirementRule(string Building, int Below, int From);
 
-internal sealed record ProductionRule(string Resource, double PerHour, double PerHourGrowth, double Capacity, double CapacityGrowth);
+/// <param name="Starting">What a new city's farms of the resource hold at once, so its first collection needs no wait.</param>
+internal sealed record ProductionRule(string Resource, double PerHour, double PerHourGrowth, double Capacity, double CapacityGrowth, long Starting = 0);
 
 internal sealed record StorageRule(string Bank, long Base, long PerBankLevel);
 
