@@ -39,10 +39,13 @@ static class Pointer
         Play(run);
     }
 
-    /// <summary>Presses, moves in steps and releases.</summary>
-    public static void Drag(this CityWindowRun run, Vector2 from, Vector2 to, int frames = 12)
+    /// <summary>Presses, moves in steps, holds still for a few frames (so nothing flings on) and releases.</summary>
+    public static void Drag(this CityWindowRun run, Vector2 from, Vector2 to, int frames = 12, int hold = 10)
     {
-        Script(run).PointerMove(from).Wait().Drag(from, to, frames);
+        var s = Script(run).PointerMove(from).Wait().PointerDown(from);
+        for (int i = 1; i <= frames; i++) s.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+        for (int i = 0; i < hold; i++) s.Wait();
+        s.PointerUp();
         Play(run);
     }
 
