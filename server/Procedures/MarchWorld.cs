@@ -23,7 +23,7 @@ internal static class MarchWorld
     /// </summary>
     public static long Advance(ProcedureContext ctx, PlayerRecord player, out List<MarchRecord> underWay)
     {
-        var open = MarchStore.Open(ctx.Db, ctx.Tx, player.UserId);
+        var open = ctx.OpenMarches(player.UserId);
         var marches = open.ToArray();
         // Effects of different marches in the order they happened (two flags racing for one square), the earlier-sent first on a tie.
         var due = new PriorityQueue<int, (long, int)>();
