@@ -54,7 +54,7 @@ internal static class MarchWorld
             next = Math.Min(next, MarchClock.NextEffect(marches[i]));
         }
         if (pass.Reported)
-            ReportStore.Keep(ctx.Db, ctx.Tx!, player.UserId, ctx.Rules.March.KeepReports);
+            pass.Reports.Store(ctx.Db, ctx.Tx!, player.UserId, ctx.Rules.March.KeepReports);
         if (changed)
             ctx.Save(player);
         return next;
@@ -67,6 +67,7 @@ internal static class MarchWorld
     private sealed class Pass
     {
         public bool Reported;
+        public readonly ReportStore.Pending Reports = new();
         public readonly Dictionary<(string Id, int X, int Y, string Kind), int> Levels = [];
         public readonly Dictionary<string, WorldEntity?> Mines = new(StringComparer.Ordinal);
     }
@@ -117,7 +118,7 @@ internal static class MarchWorld
             loot["food"] = 1000L * Math.Max(1, level);
             loot["metal"] = 300L * Math.Max(1, level);
         }
-        var report = new JsonObject
+        JsonObject Report() => new()
         {
             ["Kind"] = m.Kind == "city" ? "player_city" : m.Kind,
             ["Target"] = m.Kind == "city" ? $"({m.TargetX}, {m.TargetY})" : m.Kind == "war" ? m.TargetId : target,
@@ -141,7 +142,7 @@ internal static class MarchWorld
                 ["vidaPct"] = leader?.LeaderBonus.VidaPct ?? 0,
             },
         };
-        ReportStore.Insert(ctx.Db, ctx.Tx!, player.UserId, m.ArriveAt, report);
+        pass.Reports.Add(m.ArriveAt, Report);
         pass.Reported = true;
         if (outcome.AttackerWon) player.State.Combat.Victories++;
         else player.State.Combat.Defeats++;
