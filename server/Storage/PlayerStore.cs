@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.Data.Sqlite;
 using XolServer.Game;
 
@@ -7,7 +9,8 @@ namespace XolServer.Storage;
 /// <summary>Player state documents and city positions.</summary>
 internal static class PlayerStore
 {
-    private static readonly JsonSerializerOptions StateJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    // Compiled ahead (source generation): the writer serializes a state document with nearly every change.
+    private static readonly JsonTypeInfo<PlayerState> StateJson = PlayerStateJson.Default.PlayerState;
 
     public static PlayerRecord? Load(SqliteConnection c, SqliteTransaction? tx, string userId)
         => LoadRow(c, tx, userId)?.ToRecord();
@@ -20,12 +23,14 @@ internal static class PlayerStore
             r => new PlayerRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6), r.GetString(7)),
             ("$id", userId));
 
-    internal static PlayerState ParseState(string json) => JsonSerializer.Deserialize<PlayerState>(json, StateJson)!;
+    internal static PlayerState ParseState(string json) => JsonSerializer.Deserialize(json, StateJson)!;
+
+    internal static string WriteState(PlayerState state) => JsonSerializer.Serialize(state, StateJson);
 
     public static void Save(SqliteConnection c, SqliteTransaction tx, GameRules rules, string userId, PlayerState state, long now)
     {
         Sql.Exec(c, tx, "UPDATE players SET state = $s, update_time = $now WHERE user_id = $id",
-            ("$s", JsonSerializer.Serialize(state, StateJson)), ("$now", now), ("$id", userId));
+            ("$s", WriteState(state)), ("$now", now), ("$id", userId));
         Sql.Exec(c, tx, "UPDATE cities SET level = $l WHERE user_id = $id", ("$l", CityEconomy.CityLevel(rules, state)), ("$id", userId));
     }
 
@@ -35,10 +40,15 @@ internal static class PlayerStore
         var cell = CityPlacer.PlaceNewCity(c, tx, layout, sites) ?? throw new WorldFullException();
         var state = CityEconomy.NewState(rules, now);
         Sql.Exec(c, tx, "INSERT INTO players (user_id, state, update_time) VALUES ($id, $s, $now)",
-            ("$id", userId), ("$s", JsonSerializer.Serialize(state, StateJson)), ("$now", now));
+            ("$id", userId), ("$s", WriteState(state)), ("$now", now));
         var area = layout.CityArea(cell.Cx, cell.Cy);
         Sql.Exec(c, tx, "INSERT INTO cities (user_id, cx, cy, x, y, bx, by, level) VALUES ($id, $cx, $cy, $x, $y, $bx, $by, $l)",
             ("$id", userId), ("$cx", cell.Cx), ("$cy", cell.Cy), ("$x", area.X1), ("$y", area.Y1),
             ("$bx", layout.Block(area.X1)), ("$by", layout.Block(area.Y1)), ("$l", CityEconomy.CityLevel(rules, state)));
     }
 }
+
+/// <summary>The state document's JSON form: camel-case member names.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(PlayerState))]
+internal sealed partial class PlayerStateJson : JsonSerializerContext;

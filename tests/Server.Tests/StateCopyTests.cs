@@ -49,6 +49,15 @@ public class StateCopyTests
     }
 
     [Fact]
+    public void The_stored_form_is_the_camel_case_document_and_reads_back_whole()
+    {
+        var state = Filled();
+        var camel = JsonSerializer.Serialize(state, new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+        Assert.Equal(camel, PlayerStore.WriteState(state));
+        Assert.Equal(Json(state), Json(PlayerStore.ParseState(camel)));
+    }
+
+    [Fact]
     public void Changing_a_copy_leaves_the_original_as_it_was()
     {
         var original = Filled();
