@@ -92,7 +92,7 @@ internal sealed class ProcedureContext
     public void Save(PlayerRecord record)
     {
         RequireWrite();
-        PlayerStore.Save(Db, Tx!, Rules, record.UserId, record.State, Now);
+        record.StoredCityLevel = PlayerStore.Save(Db, Tx!, Rules, record.UserId, record.State, Now, record.StoredCityLevel);
     }
 
     private PlayerRecord? LoadForWrite(string userId)

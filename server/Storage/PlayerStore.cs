@@ -17,21 +17,29 @@ internal static class PlayerStore
 
     public static PlayerRow? LoadRow(SqliteConnection c, SqliteTransaction? tx, string userId)
         => Sql.Row(c, tx,
-            "SELECT u.id, u.username, u.display_name, COALESCE(m.federation_id, ''), COALESCE(m.rank, 0), COALESCE(ci.x, 0), COALESCE(ci.y, 0), p.state " +
+            "SELECT u.id, u.username, u.display_name, COALESCE(m.federation_id, ''), COALESCE(m.rank, 0), COALESCE(ci.x, 0), COALESCE(ci.y, 0), p.state, " +
+            "COALESCE(ci.level, -1) " +
             "FROM users u JOIN players p ON p.user_id = u.id LEFT JOIN federation_members m ON m.user_id = u.id " +
             "LEFT JOIN cities ci ON ci.user_id = u.id WHERE u.id = $id",
-            r => new PlayerRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6), r.GetString(7)),
+            r => new PlayerRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6), r.GetString(7),
+                r.GetInt32(8)),
             ("$id", userId));
 
     internal static PlayerState ParseState(string json) => JsonSerializer.Deserialize(json, StateJson)!;
 
     internal static string WriteState(PlayerState state) => JsonSerializer.Serialize(state, StateJson);
 
-    public static void Save(SqliteConnection c, SqliteTransaction tx, GameRules rules, string userId, PlayerState state, long now)
+    /// <param name="storedCityLevel">The city level the store holds when known: the city row is written only if it changes.</param>
+    /// <returns>The city level the store now holds.</returns>
+    public static int Save(SqliteConnection c, SqliteTransaction tx, GameRules rules, string userId, PlayerState state, long now, int storedCityLevel = -1)
     {
         Sql.Exec(c, tx, "UPDATE players SET state = $s, update_time = $now WHERE user_id = $id",
             ("$s", WriteState(state)), ("$now", now), ("$id", userId));
-        Sql.Exec(c, tx, "UPDATE cities SET level = $l WHERE user_id = $id", ("$l", CityEconomy.CityLevel(rules, state)), ("$id", userId));
+        // An unchanged level would still rewrite the city's page, and each page written goes through the commit.
+        var level = CityEconomy.CityLevel(rules, state);
+        if (level != storedCityLevel)
+            Sql.Exec(c, tx, "UPDATE cities SET level = $l WHERE user_id = $id", ("$l", level), ("$id", userId));
+        return level;
     }
 
     /// <summary>A new player's state and city. Refused (<see cref="WorldFullException"/>) only on a full map.</summary>
