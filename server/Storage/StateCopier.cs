@@ -6,9 +6,9 @@ namespace XolServer.Storage;
 
 /// <summary>
 /// Deep copies of the stored documents' plain classes (read-write properties, lists, string-keyed dictionaries, values
-/// and strings; a struct is copied as a value), so one parsed document can serve many readers, each with a copy it may change: copying is many times
-/// cheaper than parsing the JSON again. Every read-write property is copied (new members need nothing here); dictionaries
-/// and lists keep their order. The copy of each type is compiled once.
+/// and strings; a struct is copied as a value), so one parsed document can serve many readers, each with a copy it may
+/// change: copying is many times cheaper than parsing the JSON again. Every read-write property is copied (new members
+/// need nothing here); dictionaries and lists keep their order. The copy of each type is compiled once.
 /// </summary>
 internal static class StateCopier
 {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using XolServer;
 using XolServer.Game;
 
@@ -16,7 +15,7 @@ static class AccountsBench
     public static async Task RunAsync(int accounts, int clients, int stored, int scale)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
-        var rules = WideRules(Path.Combine(AppContext.BaseDirectory, "rules.json"), scale);
+        var rules = WideMap.Rules(Path.Combine(AppContext.BaseDirectory, "rules.json"), scale);
         await using var server = await LocalServer.StartAsync(new ServerOptions
         {
             Port = 0, DataDir = dataDir, RulesPath = rules, AccountCreationBurst = int.MaxValue,
@@ -46,19 +45,5 @@ static class AccountsBench
         await server.DisposeAsync();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         File.Delete(rules);
-    }
-
-    // PlacementBench's wider map: the shipped one scaled, with its centre and grid.
-    static string WideRules(string shippedRules, int scale)
-    {
-        var rules = JsonNode.Parse(File.ReadAllText(shippedRules))!;
-        var world = rules["world"]!;
-        world["mapSize"] = world["mapSize"]!.GetValue<int>() * scale;
-        world["center"]!["x"] = world["center"]!["x"]!.GetValue<int>() * scale;
-        world["center"]!["y"] = world["center"]!["y"]!.GetValue<int>() * scale;
-        world["grid"]!["size"] = world["grid"]!["size"]!.GetValue<int>() * scale;
-        var path = Path.Combine(Path.GetTempPath(), $"xol-bench-rules-{Guid.NewGuid():N}.json");
-        File.WriteAllText(path, rules.ToJsonString());
-        return path;
     }
 }

@@ -19,7 +19,7 @@ using ServerBench;
 //        ServerBench accounts [accounts=20000] [clients=32] [stored=100000] [scale=5]
 // signin: one player at a time signs in and asks for its document twice: the first "player_bootstrap" after a sign-in
 //        against a later one and the bare endpoint, for returning players and new devices.
-// accounts: new device accounts at many clients with `stored` players already on PlacementBench's map `scale` times as
+// accounts: new device accounts at many clients with `stored` players already on the wide map (Shared/WideMap) `scale` times as
 //        wide.
 // bootstrap: "player_bootstrap" against the server and a bare endpoint that answers the very bytes the server did.
 // hud: "war_status" and "app_latest_version", the city home screen's polls, each against its own bare endpoint.
