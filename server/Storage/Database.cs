@@ -272,10 +272,20 @@ internal sealed class Database : IDisposable
         }
     }
 
+    /// <summary>What the one writer has done so far: where its time goes, and how many changes share a commit.</summary>
+    public readonly record struct WriterStats(long Changes, long Batches, TimeSpan Running, TimeSpan Committing);
+
+    private long statChanges, statBatches, runningTicks, committingTicks;
+
+    public WriterStats Writer => new(Interlocked.Read(ref statChanges), Interlocked.Read(ref statBatches),
+        TimeSpan.FromTicks(Interlocked.Read(ref runningTicks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency),
+        TimeSpan.FromTicks(Interlocked.Read(ref committingTicks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
+
     // Runs under the gate. Each change has its own savepoint; the batch is answered only after the commit.
     private void WriteBatch(List<PendingWrite> batch)
     {
         var done = new List<PendingWrite>(batch.Count);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -300,8 +310,14 @@ internal sealed class Database : IDisposable
                     Exec("RELEASE change");
                 }
             }
+            var committing = System.Diagnostics.Stopwatch.GetTimestamp();
             tx.Commit();
             Interlocked.Increment(ref commits);
+            var end = System.Diagnostics.Stopwatch.GetTimestamp();
+            Interlocked.Add(ref runningTicks, committing - started);
+            Interlocked.Add(ref committingTicks, end - committing);
+            Interlocked.Add(ref statChanges, batch.Count);
+            Interlocked.Increment(ref statBatches);
         }
         catch (Exception e)
         {

@@ -38,8 +38,10 @@ static class AccountsBench
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
         var load = new Load(http, clients);
         await load.SignInAsync(server, Math.Min(accounts, 2000), "warm-device");
+        var window = WriterWindow.Start(server);
         var (_, pace) = await load.SignInAsync(server, accounts, "new-device");
         Console.WriteLine(pace.Line("new accounts"));
+        Console.WriteLine(window().Line());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"targets: at least 2000/s ({(pace.PerSecond >= 2000 ? "met" : "missed")}), p99 under 50 ms ({(pace.P99 < 50 ? "met" : "missed")})"));
         await server.DisposeAsync();

@@ -156,3 +156,24 @@ static class OneRowCommit
             ("$id", Interlocked.Increment(ref next) % rows), ("$b", body)));
     }
 }
+
+/// <summary>The server's one writer over a measured stretch: changes per commit and where the writer's time went.</summary>
+readonly record struct WriterWindow(XolServer.Storage.Database.WriterStats Before, XolServer.Storage.Database.WriterStats After)
+{
+    public static Func<WriterWindow> Start(LocalServer server)
+    {
+        var before = server.Services.Db.Writer;
+        return () => new WriterWindow(before, server.Services.Db.Writer);
+    }
+
+    public string Line()
+    {
+        var changes = Math.Max(1, After.Changes - Before.Changes);
+        var batches = Math.Max(1, After.Batches - Before.Batches);
+        var running = (After.Running - Before.Running).TotalMilliseconds;
+        var committing = (After.Committing - Before.Committing).TotalMilliseconds;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"writer: {changes} changes in {batches} commits ({(double)changes / batches:F1} a commit); running {running * 1000 / changes:F0} us a change, " +
+            $"committing {committing / batches:F2} ms a commit ({committing * 1000 / changes:F0} us a change); busy {running + committing:F0} ms");
+    }
+}

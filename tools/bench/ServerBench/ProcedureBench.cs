@@ -56,6 +56,7 @@ static class ProcedureBench
         if (writes)
             await load.RunAsync(Committing, 10_000);
         var rows = new List<(Result Bare, Result Server, Result? Commit)>();
+        WriterWindow? writer = null;
         for (var round = 0; round < rounds; round++)
         {
             // Alternate which side goes first so neither always runs on a machine the other just warmed.
@@ -66,11 +67,15 @@ static class ProcedureBench
                 b = await load.RunAsync(Bare, calls);
                 if (writes)
                     k = await load.RunAsync(Committing, calls);
+                var window = WriterWindow.Start(server);
                 r = await load.RunAsync(Rpc, calls);
+                writer = window();
             }
             else
             {
+                var window = WriterWindow.Start(server);
                 r = await load.RunAsync(Rpc, calls);
+                writer = window();
                 if (writes)
                     k = await load.RunAsync(Committing, calls);
                 b = await load.RunAsync(Bare, calls);
@@ -89,6 +94,8 @@ static class ProcedureBench
         Console.WriteLine(serverResult.Line(id));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ratio (bare/server throughput) {bareResult.PerSecond / serverResult.PerSecond:F2}x; p99 ratio {serverResult.P99 / bareResult.P99:F2}x"));
+        if (writer is { } w && w.After.Changes > w.Before.Changes)
+            Console.WriteLine("last round's " + w.Line());
         if (writes)
         {
             var (_, s2, commit) = rows.OrderBy(p => p.Commit!.Value.PerSecond / p.Server.PerSecond).ElementAt(rows.Count / 2);
