@@ -40,19 +40,18 @@ internal static class MarchWorld
                 due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
         }
         var next = long.MaxValue;
-        var changed = false;
+        var changedMarches = new List<MarchRecord>();
         underWay = new List<MarchRecord>(marches.Length);
         for (var i = 0; i < marches.Length; i++)
         {
             if (marches[i].Stage < MarchClock.Home)
                 underWay.Add(marches[i]);
             if (!ReferenceEquals(marches[i], open[i]))
-            {
-                MarchStore.UpdateOutcome(ctx.Db, ctx.Tx!, marches[i]);
-                changed = true;
-            }
+                changedMarches.Add(marches[i]);
             next = Math.Min(next, MarchClock.NextEffect(marches[i]));
         }
+        MarchStore.UpdateOutcomes(ctx.Db, ctx.Tx, changedMarches);
+        var changed = changedMarches.Count > 0;
         if (pass.Reported)
             pass.Reports.Store(ctx.Db, ctx.Tx!, player.UserId, ctx.Rules.March.KeepReports);
         if (changed)
