@@ -23,7 +23,7 @@ internal static class MarchWorld
     /// </summary>
     public static long Advance(ProcedureContext ctx, PlayerRecord player, out List<MarchRecord> underWay)
     {
-        var open = MarchStore.Open(ctx.Db, ctx.Tx, player.UserId);
+        var open = ctx.OpenMarches(player.UserId);
         var marches = open.ToArray();
         // Effects of different marches in the order they happened (two flags racing for one square), the earlier-sent first on a tie.
         var due = new PriorityQueue<int, (long, int)>();
@@ -40,21 +40,20 @@ internal static class MarchWorld
                 due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
         }
         var next = long.MaxValue;
-        var changed = false;
+        var changedMarches = new List<MarchRecord>();
         underWay = new List<MarchRecord>(marches.Length);
         for (var i = 0; i < marches.Length; i++)
         {
             if (marches[i].Stage < MarchClock.Home)
                 underWay.Add(marches[i]);
             if (!ReferenceEquals(marches[i], open[i]))
-            {
-                MarchStore.UpdateOutcome(ctx.Db, ctx.Tx!, marches[i]);
-                changed = true;
-            }
+                changedMarches.Add(marches[i]);
             next = Math.Min(next, MarchClock.NextEffect(marches[i]));
         }
+        MarchStore.UpdateOutcomes(ctx.Db, ctx.Tx, changedMarches);
+        var changed = changedMarches.Count > 0;
         if (pass.Reported)
-            ReportStore.Keep(ctx.Db, ctx.Tx!, player.UserId, ctx.Rules.March.KeepReports);
+            pass.Reports.Store(ctx.Db, ctx.Tx!, player.UserId, ctx.Rules.March.KeepReports);
         if (changed)
             ctx.Save(player);
         return next;
@@ -67,6 +66,7 @@ internal static class MarchWorld
     private sealed class Pass
     {
         public bool Reported;
+        public readonly ReportStore.Pending Reports = new();
         public readonly Dictionary<(string Id, int X, int Y, string Kind), int> Levels = [];
         public readonly Dictionary<string, WorldEntity?> Mines = new(StringComparer.Ordinal);
     }
@@ -127,9 +127,8 @@ internal static class MarchWorld
             loot["food"] = 1000L * Math.Max(1, level);
             loot["metal"] = 300L * Math.Max(1, level);
         }
-        var report = Report(m, outcome, "attacker", m.Kind == "city" ? $"({m.TargetX}, {m.TargetY})" : m.Kind == "war" ? m.TargetId : target,
-            army, outcome.Losses, casualties, loot, new JsonObject(), m.CharacterId, leader);
-        ReportStore.Insert(ctx.Db, ctx.Tx!, player.UserId, m.ArriveAt, report);
+        var reportTarget = m.Kind == "city" ? $"({m.TargetX}, {m.TargetY})" : m.Kind == "war" ? m.TargetId : target;
+        pass.Reports.Add(m.ArriveAt, () => Report(m, outcome, "attacker", reportTarget, army, outcome.Losses, casualties, loot, new JsonObject(), m.CharacterId, leader));
         pass.Reported = true;
         if (outcome.AttackerWon) s.Combat.Victories++;
         else s.Combat.Defeats++;

@@ -148,6 +148,7 @@ internal static class AuthEndpoints
         var displayName = shownName.Trim();
         if (displayName.Length > AccountRules.MaxDisplayNameLength)
             displayName = displayName[..AccountRules.MaxDisplayNameLength].Trim();
+        string? signedIn = null;
         var reply = await s.Db.WriteAsync((c, tx) =>
         {
             var user = find(c, tx);
@@ -160,8 +161,11 @@ internal static class AuthEndpoints
                 user = AccountStore.ById(c, tx, create(c, tx, ClaimUsername(c, tx, username), displayName))!;
                 created = true;
             }
+            signedIn = user.Id;
             return Issue(c, tx, s, user, vars, created);
         });
+        // The player's first call usually follows at once: have its row ready.
+        await s.PlayerRows.WarmAsync(signedIn!);
         await HttpBodies.WriteJsonAsync(http, reply);
     }
 
