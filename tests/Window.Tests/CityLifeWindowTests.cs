@@ -153,8 +153,9 @@ public class CityLifeWindowTests
         run.Main(() =>
         {
             if (ProductionSync.instance is { } poller) poller.Enabled = false;
-            granero.SetSyncData(1000, 360);
+            // In the poller's order (value, then share), so the new city's starting pile is not what the marker shows.
             granero.SetResourceValue(0);
+            granero.SetSyncData(1000, 360);
         });
         run.Frames(3);
         var vacio = run.Shoot("city_farm_empty");
