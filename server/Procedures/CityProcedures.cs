@@ -7,7 +7,8 @@ namespace XolServer.Procedures;
 internal static class CityProcedures
 {
     public static void Register(ProcedureRegistry r) => r
-        .Add("city_upgrade_building", RefusalForm.Error, Upgrade, writes: true)
+        // Read first: a refused upgrade (builders busy, resources short) is answered without queueing for the writer.
+        .Add("city_upgrade_building", RefusalForm.Error, Upgrade)
         .Add("city_production", RefusalForm.Error, Production)
         .Add("city_collect", RefusalForm.Error, Collect)
         .Add("city_requirements", RefusalForm.Error, Requirements)

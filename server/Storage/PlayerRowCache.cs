@@ -43,14 +43,24 @@ internal sealed class PlayerRowCache
     /// <summary>
     /// Reads the player's row, state and open marches into the cache ahead of its first request (after a sign-in).
     /// </summary>
-    public Task WarmAsync(string userId) => db.ReadLazyAsync(connection =>
+    public async Task WarmAsync(string userId)
     {
-        if (Find(connection, userId) is not { } entry)
-            return false;
-        _ = entry.State;
-        OpenMarches(connection, userId);
-        return true;
-    });
+        try
+        {
+            await db.ReadLazyAsync(connection =>
+            {
+                if (Find(connection, userId) is not { } entry)
+                    return false;
+                _ = entry.State;
+                OpenMarches(connection, userId);
+                return true;
+            });
+        }
+        catch (Exception e) when (e is SqliteException or ObjectDisposedException)
+        {
+            // Only a head start: the first call reads the row itself.
+        }
+    }
 
     /// <summary>The player's open marches (<see cref="MarchStore.Open"/>), kept like the rows.</summary>
     public IReadOnlyList<MarchRecord> OpenMarches(Func<SqliteConnection> connection, string userId)
