@@ -56,6 +56,7 @@ internal static class Lifecycle
         bool now = o.ActiveSelf && !o.IsDestroyed && (parent == null ? !o.Scene.IsTemplateSpace : parent.SceneObject.activeInHierarchy);
         if (now == o.activeInHierarchy) return;
         o.activeInHierarchy = now;
+        EngineHost.RequireCurrent().Live.SetObject(o, now);
         if (now)
         {
             // Index loop: Awake may add components to this object.
@@ -101,6 +102,7 @@ internal static class Lifecycle
                 if (c.awoken && c.Enabled && !c.IsDestroyed) Disable(c);
             }
             o.activeInHierarchy = false;
+            EngineHost.RequireCurrent().Live.SetObject(o, false);
         }
         foreach (var child in o.Transform.children.ToArray()) DisableTree(child.SceneObject);
     }
@@ -137,6 +139,7 @@ internal static class Lifecycle
         host.Invokes.Cancel(c, null);
         if (c.awoken) Call(c, "OnDestroy", x => x.OnDestroy());
         c.IsDestroyed = true;
+        host.Live.Remove(c);
     }
 
     public static void MoveToScene(SceneObject o, Scene scene)
