@@ -69,25 +69,25 @@ internal sealed class LiveComponents
         return buckets;
     }
 
-    /// <summary>How many live components are of type <typeparamref name="T"/>.</summary>
-    public int Count<T>() where T : class
+    /// <summary>How many live components are of the type.</summary>
+    public int Count(Type query)
     {
         int n = 0;
-        foreach (var b in BucketsOf(typeof(T))) n += b.Count;
+        foreach (var b in BucketsOf(query)) n += b.Count;
         return n;
     }
 
-    /// <summary>The live component of type <typeparamref name="T"/> that comes first in scene and hierarchy order.</summary>
-    public T? First<T>(IReadOnlyList<Scene> loaded, Scene persistent) where T : class
+    /// <summary>The live component of the type that comes first in scene and hierarchy order.</summary>
+    public Component? First(Type query, IReadOnlyList<Scene> loaded, Scene persistent)
     {
         Component? best = null;
-        foreach (var b in BucketsOf(typeof(T)))
+        foreach (var b in BucketsOf(query))
             for (int i = 0; i < b.Count; i++)
             {
                 var c = b.Items[i];
                 if (best == null || Before(c, best, loaded, persistent)) best = c;
             }
-        return best as T;
+        return best;
     }
 
     /// <summary>Every live component of type <typeparamref name="T"/>, in no particular order.</summary>

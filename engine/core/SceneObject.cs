@@ -204,7 +204,7 @@ public sealed class SceneObject : EngineObject
         var host = EngineHost.RequireCurrent();
         var list = new List<T>();
         // Active ones only: none or one is a lookup; more are listed by the walk, which gives their order.
-        if (!includeInactive && host.Live.Count<T>() <= 1)
+        if (!includeInactive && host.Live.Count(typeof(T)) <= 1)
         {
             host.Live.AddTo(list);
             return list;
@@ -216,10 +216,13 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>The first component of type T whose object is active (a lookup: the host keeps them by type).</summary>
-    public static T? FindFirst<T>() where T : class
+    public static T? FindFirst<T>() where T : class => FindFirst(typeof(T)) as T;
+
+    /// <summary>The first component of the type (a component type, base class or interface) whose object is active.</summary>
+    public static Component? FindFirst(Type type)
     {
         var host = EngineHost.RequireCurrent();
-        return host.Live.First<T>(host.Scenes.LoadedScenes, host.Scenes.Persistent);
+        return host.Live.First(type, host.Scenes.LoadedScenes, host.Scenes.Persistent);
     }
 
     /// <summary>An active object by exact name, or by a path of names joined with "/" from a root.</summary>
