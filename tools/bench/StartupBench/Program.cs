@@ -16,7 +16,7 @@ if (args.Contains("--bare") || args.Contains("--bare-game-flags"))
 {
     if (args.Contains("--bare-game-flags")) Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-    Raylib.InitWindow(540, 960, "bare");
+    BareWindow.Open(540, 960, "bare");
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
     Raylib.EndDrawing();
