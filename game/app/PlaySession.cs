@@ -63,6 +63,7 @@ public sealed class PlaySession : IAsyncDisposable
                     Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
                 }
                 GameEntry.Register();
+                NakamaConnection.WarmUpClientLibrary();
                 NakamaConnection.ServerStarting = HandOver(h, serverStart);
             });
             GameEntry.UseWindow(new WindowDisplay(host));
