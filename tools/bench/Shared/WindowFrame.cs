@@ -30,7 +30,7 @@ static class WindowFrame
     public static void InWindow(Action<WindowHost> body, Action? register = null)
     {
         var data = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data },
+        using (var host = BareWindow.Host(new EngineConfig { InMemoryStores = true, DataFolder = data },
                    new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false }))
         {
             host.RunOnMain(() =>
