@@ -32,14 +32,18 @@ internal static class Lifecycle
     static void Enable(Component c)
     {
         if (c.registered) return;
-        EngineHost.RequireCurrent().Lists.Register(c);
+        var host = EngineHost.RequireCurrent();
+        host.Live.Version++;
+        host.Lists.Register(c);
         Call(c, "OnEnable", x => x.OnEnable());
     }
 
     static void Disable(Component c)
     {
         if (!c.registered) return;
-        EngineHost.RequireCurrent().Lists.Unregister(c);
+        var host = EngineHost.RequireCurrent();
+        host.Live.Version++;
+        host.Lists.Unregister(c);
         Call(c, "OnDisable", x => x.OnDisable());
     }
 

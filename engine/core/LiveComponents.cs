@@ -16,6 +16,12 @@ internal sealed class LiveComponents
     }
 
     readonly Dictionary<Type, Bucket> byType = new();
+
+    /// <summary>
+    /// Bumped whenever the tree's shape or what is live in it may have changed (an object activated or deactivated, a
+    /// parent changed, a component enabled, disabled or replaced): answers worked out from ancestors stay good while it holds.
+    /// </summary>
+    public int Version;
     // The buckets of every concrete type a queried type (base class or interface) matches; extended as types appear.
     readonly Dictionary<Type, List<Bucket>> byQuery = new();
 
@@ -54,6 +60,7 @@ internal sealed class LiveComponents
     /// <summary>Every component of an object whose active-in-hierarchy flag just turned on or off.</summary>
     public void SetObject(SceneObject o, bool live)
     {
+        Version++;
         var list = o.components;
         for (int i = 0; i < list.Count; i++)
             if (live) Add(list[i]); else Remove(list[i]);

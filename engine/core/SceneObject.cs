@@ -106,6 +106,7 @@ public sealed class SceneObject : EngineObject
         Transform = t;
         old.IsDestroyed = true;
         var live = EngineHost.RequireCurrent().Live;
+        live.Version++;
         live.Remove(old);
         if (activeInHierarchy) live.Add(t);
         return t;
