@@ -103,6 +103,7 @@ internal sealed class Cloner
     static void MarkInactive(SceneObject o)
     {
         o.activeInHierarchy = false;
+        EngineHost.RequireCurrent().Live.SetObject(o, false);
         foreach (var c in o.Transform.children) MarkInactive(c.SceneObject);
     }
 

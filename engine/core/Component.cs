@@ -16,6 +16,9 @@ public abstract class Component : EngineObject
     internal bool awoken, started, registered, startQueued;
     internal int updateSlot = -1, lateSlot = -1, guiSlot = -1, fixedSlot = -1;
     internal List<Routine>? routines;
+    // The host's live-by-type entry while the object is active (LiveComponents).
+    internal LiveComponents.Bucket? liveBucket;
+    internal int liveSlot = -1;
 
     public SceneObject SceneObject { get; private set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -50,6 +53,8 @@ public abstract class Component : EngineObject
         awoken = started = registered = startQueued = false;
         updateSlot = lateSlot = guiSlot = fixedSlot = -1;
         routines = null;
+        liveBucket = null;
+        liveSlot = -1;
         IsDestroyed = false;
         IsDestroyPending = false;
     }

@@ -32,14 +32,18 @@ internal static class Lifecycle
     static void Enable(Component c)
     {
         if (c.registered) return;
-        EngineHost.RequireCurrent().Lists.Register(c);
+        var host = EngineHost.RequireCurrent();
+        host.Live.Version++;
+        host.Lists.Register(c);
         Call(c, "OnEnable", x => x.OnEnable());
     }
 
     static void Disable(Component c)
     {
         if (!c.registered) return;
-        EngineHost.RequireCurrent().Lists.Unregister(c);
+        var host = EngineHost.RequireCurrent();
+        host.Live.Version++;
+        host.Lists.Unregister(c);
         Call(c, "OnDisable", x => x.OnDisable());
     }
 
@@ -56,6 +60,7 @@ internal static class Lifecycle
         bool now = o.ActiveSelf && !o.IsDestroyed && (parent == null ? !o.Scene.IsTemplateSpace : parent.SceneObject.activeInHierarchy);
         if (now == o.activeInHierarchy) return;
         o.activeInHierarchy = now;
+        EngineHost.RequireCurrent().Live.SetObject(o, now);
         if (now)
         {
             // Index loop: Awake may add components to this object.
@@ -101,6 +106,7 @@ internal static class Lifecycle
                 if (c.awoken && c.Enabled && !c.IsDestroyed) Disable(c);
             }
             o.activeInHierarchy = false;
+            EngineHost.RequireCurrent().Live.SetObject(o, false);
         }
         foreach (var child in o.Transform.children.ToArray()) DisableTree(child.SceneObject);
     }
@@ -137,6 +143,7 @@ internal static class Lifecycle
         host.Invokes.Cancel(c, null);
         if (c.awoken) Call(c, "OnDestroy", x => x.OnDestroy());
         c.IsDestroyed = true;
+        host.Live.Remove(c);
     }
 
     public static void MoveToScene(SceneObject o, Scene scene)

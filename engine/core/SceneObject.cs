@@ -24,6 +24,7 @@ public sealed class SceneObject : EngineObject
         components.Add(Transform);
         Scene.AddRoot(this);
         activeInHierarchy = !Scene.IsTemplateSpace;
+        if (activeInHierarchy) host.Live.Add(Transform);
         foreach (var t in componentTypes)
             if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
     }
@@ -88,6 +89,7 @@ public sealed class SceneObject : EngineObject
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         components.Add(c);
+        if (activeInHierarchy) EngineHost.RequireCurrent().Live.Add(c);
         Lifecycle.OnComponentAdded(c);
         return c;
     }
@@ -103,6 +105,10 @@ public sealed class SceneObject : EngineObject
         components[components.IndexOf(old)] = t;
         Transform = t;
         old.IsDestroyed = true;
+        var live = EngineHost.RequireCurrent().Live;
+        live.Version++;
+        live.Remove(old);
+        if (activeInHierarchy) live.Add(t);
         return t;
     }
 
@@ -196,23 +202,28 @@ public sealed class SceneObject : EngineObject
     /// <summary>Every component of type T in the loaded scenes and the persistent scene, scene order then hierarchy order.</summary>
     public static List<T> FindAll<T>(bool includeInactive = true) where T : class
     {
+        var host = EngineHost.RequireCurrent();
         var list = new List<T>();
-        foreach (var scene in EngineHost.RequireCurrent().Scenes.AllLive())
+        // Active ones only: none or one is a lookup; more are listed by the walk, which gives their order.
+        if (!includeInactive && host.Live.Count(typeof(T)) <= 1)
+        {
+            host.Live.AddTo(list);
+            return list;
+        }
+        foreach (var scene in host.Scenes.AllLive())
             foreach (var root in scene.roots)
                 root.CollectInChildren(list, includeInactive);
         return list;
     }
 
-    /// <summary>The first component of type T whose object is active.</summary>
-    public static T? FindFirst<T>() where T : class
+    /// <summary>The first component of type T whose object is active (a lookup: the host keeps them by type).</summary>
+    public static T? FindFirst<T>() where T : class => FindFirst(typeof(T)) as T;
+
+    /// <summary>The first component of the type (a component type, base class or interface) whose object is active.</summary>
+    public static Component? FindFirst(Type type)
     {
-        foreach (var scene in EngineHost.RequireCurrent().Scenes.AllLive())
-            foreach (var root in scene.roots)
-            {
-                var found = root.GetComponentInChildren<T>(false);
-                if (found != null) return found;
-            }
-        return null;
+        var host = EngineHost.RequireCurrent();
+        return host.Live.First(type, host.Scenes.LoadedScenes, host.Scenes.Persistent);
     }
 
     /// <summary>An active object by exact name, or by a path of names joined with "/" from a root.</summary>

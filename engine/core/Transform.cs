@@ -181,6 +181,7 @@ public class Transform : Component
         if (worldPositionStays) { pos = Position; rot = WorldRotation; scale = LossyScale; }
 
         var owner = SceneObject;
+        if (EngineHost.Current is { } host) host.Live.Version++; // ancestry changed: cached answers from ancestors are stale
         if (parent != null) parent.children.Remove(this);
         else owner.Scene.RemoveRoot(owner);
 

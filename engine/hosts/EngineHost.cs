@@ -47,6 +47,7 @@ public abstract partial class EngineHost : IDisposable
     public MainThreadContext MainThread { get; }
     public ScreenState ScreenState { get; }
     internal FrameLists Lists { get; }
+    internal LiveComponents Live { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }
     internal Destroyer Destroyer { get; }

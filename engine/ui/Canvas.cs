@@ -102,14 +102,23 @@ public sealed class Canvas : Component
     /// <summary>The world camera unless it has been destroyed.</summary>
     internal IUiCamera? LiveCamera => WorldCamera is EngineObject o && o.IsDestroyed ? null : WorldCamera;
 
+    // The last answer and the tree version it was worked out at: the layout pass asks every canvas each frame.
+    Canvas? parentCanvas;
+    int parentVersion = -1;
+    EngineHost? parentHost;
+
     internal Canvas? ParentCanvas()
     {
-        for (var t = Transform.Parent; t != null; t = t.Parent)
+        var host = EngineHost.Current;
+        if (host != null && ReferenceEquals(host, parentHost) && parentVersion == host.Live.Version) return parentCanvas;
+        Canvas? found = null;
+        for (var t = Transform.Parent; t != null && found == null; t = t.Parent)
         {
             var c = t.SceneObject.GetComponent<Canvas>();
-            if (c != null && c.IsActiveAndEnabled) return c;
+            if (c != null && c.IsActiveAndEnabled) found = c;
         }
-        return null;
+        (parentCanvas, parentVersion, parentHost) = (found, host?.Live.Version ?? -1, host);
+        return found;
     }
 
     protected internal override void Awake()
@@ -131,6 +140,7 @@ public sealed class Canvas : Component
     {
         creationIndex = UiTree.RequireState().NextCanvasIndex++;
         listedInState = false;
+        parentHost = null;
         layoutDirty = true;
     }
 

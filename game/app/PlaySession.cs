@@ -20,13 +20,16 @@ public sealed class PlaySession : IAsyncDisposable
 
     public WindowHost Host { get; }
 
-    /// <summary>The server's start, still running while the first frames draw.</summary>
+    /// <summary>The server's start: it begins once the first frame is drawn and goes on while the next ones draw.</summary>
     public Task<LocalServer> ServerStart { get; }
 
-    PlaySession(WindowHost host, Task<LocalServer> serverStart)
+    readonly TaskCompletionSource serverMayStart;
+
+    PlaySession(WindowHost host, Task<LocalServer> serverStart, TaskCompletionSource serverMayStart)
     {
         Host = host;
         ServerStart = serverStart;
+        this.serverMayStart = serverMayStart;
     }
 
     /// <summary>The game's window title.</summary>
@@ -34,20 +37,23 @@ public sealed class PlaySession : IAsyncDisposable
 
     /// <summary>
     /// Starts the server, opens the window and boots the game. A port that is taken (or 0) is replaced by a free one.
-    /// Blocks the calling thread, which stays the window's thread, until the game has booted; the server goes on
-    /// starting on the pool (the saved session's restore waits for it). A server that cannot start closes the
+    /// Blocks the calling thread, which stays the window's thread, until the game has booted; the server starts on
+    /// the pool after the first frame is drawn (the saved session's restore waits for it). A server that cannot start closes the
     /// window (<see cref="ServerError"/> then says why).
     /// </summary>
     public static PlaySession Start(string dataFolder, int port, bool developmentBuild, WindowOptions window, bool newWorld = false)
     {
         OwnerOnly.CreateFolder(dataFolder);
-        // The port is picked and the server (rules, database, world, HTTP) comes up on the pool; the game registers
-        // on the pool too while this thread opens the window, which leaves the boot and the first frame to this thread.
+        // The port is picked on the pool and the game registers there too while this thread opens the window, which
+        // leaves the boot and the first frame to this thread. The server (rules, database, world, HTTP) comes up on the
+        // pool once the splash's first frame is drawn: before, it would take the cores the window's start and the
+        // software renderer draw with, and the splash stays up longer than the server takes to start.
         var portTaken = Task.Run(() => port > 0 && PortIsFree(port) ? port : FreePort());
         var options = new ServerOptions { DataDir = Path.Combine(dataFolder, "server"), NewWorld = newWorld, StandInSignIn = true };
-        var serverStart = portTaken.ContinueWith(p =>
+        var serverMayStart = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var serverStart = Task.WhenAll(portTaken, serverMayStart.Task).ContinueWith(_ =>
         {
-            options.Port = p.Result;
+            options.Port = portTaken.Result;
             return LocalServer.StartAsync(options);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         WindowHost? host = null;
@@ -63,15 +69,26 @@ public sealed class PlaySession : IAsyncDisposable
                     Resources.Register("zeq_server", new TextAsset(settings.ToJson(), "zeq_server"));
                 }
                 GameEntry.Register();
+                NakamaConnection.WarmUpClientLibrary();
                 NakamaConnection.ServerStarting = HandOver(h, serverStart);
             });
             GameEntry.UseWindow(new WindowDisplay(host));
             host.Boot();
-            return new PlaySession(host, serverStart);
+            var opened = host;
+            bool drawn = false;
+            // Posted from the first frame's drawing, so it runs in the next frame, after the first was shown.
+            host.AddPhaseHandler(FramePhase.Render, () =>
+            {
+                if (drawn) return;
+                drawn = true;
+                opened.MainThread.Post(_ => serverMayStart.TrySetResult(), null);
+            });
+            return new PlaySession(host, serverStart, serverMayStart);
         }
         catch
         {
             host?.Dispose();
+            serverMayStart.TrySetResult();
             StopQuietly(serverStart);
             throw;
         }
@@ -115,6 +132,7 @@ public sealed class PlaySession : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
+        serverMayStart.TrySetResult(); // a window closed before its first frame still has a server to close
         try { await ServerStart; }
         catch (Exception) when (ServerStart.IsFaulted) { return; } // logged when it failed; ServerError tells why
         await ServerStart.Result.DisposeAsync();

@@ -31,8 +31,6 @@ public sealed class ZeqAsesor : Component
         typeof(FederationScreen), typeof(HotDealPopup), typeof(ResearchScreen), typeof(AsedioEquipoScreen), typeof(AsedioGeneralesScreen),
     ];
 
-    static readonly HashSet<Type> pantallas = [.. PantallasCompletas];
-
     /// <summary>The live advisor, or none.</summary>
     public static ZeqAsesor? Instance { get => GameState.Current.Instance<ZeqAsesor>(); set => GameState.Current.SetInstance(value); }
 
@@ -88,9 +86,9 @@ public sealed class ZeqAsesor : Component
     /// <summary>True when an active instance of one of the full screens exists.</summary>
     public bool PantallaAbierta()
     {
-        // One walk over the scenes instead of one search per screen type.
-        foreach (var c in SceneObject.FindAll<Component>(includeInactive: false))
-            if (pantallas.Contains(c.GetType())) return true;
+        // The engine keeps active components by type: one lookup per screen type, no walk over the scenes.
+        foreach (var tipo in PantallasCompletas)
+            if (SceneObject.FindFirst(tipo) != null) return true;
         return false;
     }
 

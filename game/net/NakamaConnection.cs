@@ -48,6 +48,12 @@ public sealed partial class NakamaConnection : Component
     /// <summary>Registers <see cref="Init"/> to run before the first scene.</summary>
     public static void RegisterStartupHook() => StartupHooks.BeforeFirstScene("NakamaConnection.Init", Init, order: -100);
 
+    /// <summary>
+    /// Makes a client and lets it go: run off the main thread while the window opens, it loads and compiles the
+    /// client library there instead of in the start-up hook that makes the real client before the splash's first frame.
+    /// </summary>
+    public static void WarmUpClientLibrary() => _ = new Client("http", "127.0.0.1", 7350, "", new EngineHttpAdapter(), autoRefreshSession: true);
+
     public static void SetMissionsClaimable(bool v) => MissionsClaimable = v;
 
     protected override void Awake()

@@ -23,7 +23,12 @@ public sealed class WindowHost : EngineHost
 
     public WindowHost(EngineConfig config, WindowOptions options) : this(config, options, opened: false)
     {
-        OpenWindow(options);
+        try { OpenWindow(options); }
+        catch
+        {
+            Abandon();
+            throw;
+        }
         Attach();
     }
 
@@ -47,7 +52,14 @@ public sealed class WindowHost : EngineHost
             }
             return made;
         });
-        OpenWindow(options);
+        try { OpenWindow(options); }
+        catch
+        {
+            // The window's failure is the one to report; the host made meanwhile is let go.
+            try { making.GetAwaiter().GetResult().Abandon(); }
+            catch (Exception e) { Log.Warning($"Host made while the window failed: {e.Message}"); }
+            throw;
+        }
         WindowHost host;
         try { host = making.GetAwaiter().GetResult(); }
         catch
@@ -79,6 +91,8 @@ public sealed class WindowHost : EngineHost
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // Without a display every later Raylib call would crash the process.
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open: no display could be reached");
         X11Errors.Install();
     }
 

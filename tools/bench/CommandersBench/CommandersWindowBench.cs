@@ -11,16 +11,14 @@ static class CommandersWindowBench
 {
     public static void Run(string techs)
     {
-        double ms = 0;
+        WindowFrame.Comparison cost = null!;
         WindowFrame.Drawn drawn = null!;
-        WindowFrame.InWindow(host => (ms, drawn) = WindowFrame.Measure(host, ResearchScreen.Open, () =>
+        WindowFrame.InWindow(host => (cost, drawn) = WindowFrame.Measure(host, ResearchScreen.Open, () =>
         {
             var research = ResearchScreen.instance!;
             research.ParseResponse(techs.Replace("99999999999999", (Time.UtcNowMs + 3_600_000).ToString(System.Globalization.CultureInfo.InvariantCulture)));
             research.RefreshUI();
         }), ZeqUiServicios.Registrar);
-        var bare = WindowFrame.Bare(drawn, 540, 960, "CommandersBench bare");
-        Console.WriteLine($"Window, research screen with a countdown: {ms:0.000} ms; bare Raylib ({drawn.Counts}): {bare:0.000} ms; " +
-                          $"ratio {ms / bare:0.00}x (targets 2x, under 16 ms)");
+        Console.WriteLine($"Window, research screen with a countdown: {cost.Line(drawn)} (targets 2x, under 16 ms)");
     }
 }

@@ -33,7 +33,7 @@ sealed class BenchCity : IAsyncDisposable
         var folder = Path.Combine(Path.GetTempPath(), "xol-hudbench-" + Guid.NewGuid().ToString("N"));
         var config = new EngineConfig { InMemoryStores = true, DataFolder = folder };
         EngineHost host = window
-            ? new WindowHost(config, new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false, Title = "HudBench" })
+            ? BareWindow.Host(config, new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false, Title = "HudBench" })
             : new HeadlessHost(config);
         var city = new BenchCity(server, host, folder);
         Device.DeviceUniqueId = "hudbench-" + Guid.NewGuid().ToString("N");

@@ -51,7 +51,7 @@ static class HudWindowBench
     static double Bare(List<(Rectangle rect, Raylib_cs.Color colour)> quads, List<(string text, Vector2 at, float size, Raylib_cs.Color colour)> runs)
     {
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, "HudBench bare");
+        BareWindow.Open(540, 960, "HudBench bare");
         Raylib.SetTargetFPS(100_000);
         var fontPath = Path.Combine(AppContext.BaseDirectory, "resources", "fonts", "DejaVuSans.ttf");
         var font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 32, null, 250) : Raylib.GetFontDefault();

@@ -34,7 +34,7 @@ static class BareScene
     public static double Run(List<Draw> draws, Matrix4x4 viewProj, Vector3 camPos, int width, int height, int warmup, int measured)
     {
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "bare Raylib");
+        BareWindow.Open(width, height, "bare Raylib");
         Raylib.SetTargetFPS(100_000);
         double ms;
         using (var scene = new Prepared(draws))

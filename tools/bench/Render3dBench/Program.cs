@@ -17,7 +17,7 @@ Matrix4x4 viewProj;
 Vector3 camPos = default;
 double engineMs;
 int engineCalls;
-using (var host = new WindowHost(new EngineConfig(), new WindowOptions { Width = Width, Height = Height, TargetFps = 100_000, Resizable = false, Title = "Render3dBench" }))
+using (var host = BareWindow.Host(new EngineConfig(), new WindowOptions { Width = Width, Height = Height, TargetFps = 100_000, Resizable = false, Title = "Render3dBench" }))
 {
     Window.Tests.Render3dShowcase.Build(enemies);
     // Split of the frame: the engine's own CPU steps, the 3D pass (submission) and the rest (present, GPU wait).

@@ -15,7 +15,9 @@ static class TroopsBench
         await ProcedureBench.RunAsync([("troops_list", "")], calls, clients, rounds);
 
         var dataDir = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
-        await using var server = await LocalServer.StartAsync(new ServerOptions { Port = 0, DataDir = dataDir, AccountCreationBurst = int.MaxValue });
+        // Twice as many players as trainers: more cities than the shipped map holds.
+        var rules = WideMap.Rules(Path.Combine(AppContext.BaseDirectory, "rules.json"));
+        await using var server = await LocalServer.StartAsync(new ServerOptions { Port = 0, DataDir = dataDir, RulesPath = rules, AccountCreationBurst = int.MaxValue });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
         var load = new Load(http, clients);
         var (tokens, _) = await load.SignInAsync(server, trainers * 2, "troops-trainer");
@@ -29,5 +31,6 @@ static class TroopsBench
             $"target: at least 1000 accepted orders/s ({(result.PerSecond >= 1000 ? "met" : "missed")})"));
         await server.DisposeAsync();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        File.Delete(rules);
     }
 }

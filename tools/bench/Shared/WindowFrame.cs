@@ -10,8 +10,8 @@ using Text = Engine.UI.Text;
 
 /// <summary>
 /// A screen's frame in a window against a bare Raylib loop that draws the same quads and strings at the same
-/// places from arrays made once, in the same run: the engine frame is timed first, then the drawn elements are
-/// read off the scene, then the bare loop runs in a window of its own.
+/// places from arrays made once, in the same run and the same window: the drawn elements are read off the scene,
+/// then rounds of the engine's frame and of the bare loop alternate, each timed in wall and CPU time.
 /// </summary>
 static class WindowFrame
 {
@@ -30,8 +30,8 @@ static class WindowFrame
     public static void InWindow(Action<WindowHost> body, Action? register = null)
     {
         var data = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new EngineConfig { InMemoryStores = true, DataFolder = data },
-                   new WindowOptions { Width = 540, Height = 960, Resizable = false, Audio = false }))
+        using (var host = BareWindow.Host(new EngineConfig { InMemoryStores = true, DataFolder = data },
+                   new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false }))
         {
             host.RunOnMain(() =>
             {
@@ -46,22 +46,102 @@ static class WindowFrame
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
-    /// <summary>Opens a screen, lets it settle, feeds it, then times its frame and reads off what it drew.</summary>
-    public static (double Ms, Drawn Drawn) Measure(WindowHost host, Action open, Action fill)
+    /// <summary>Opens a screen, lets it settle, feeds it, then reads off what it drew and compares its frame with the bare loop's.</summary>
+    public static (Comparison Cost, Drawn Drawn) Measure(WindowHost host, Action open, Action fill)
     {
         host.RunOnMain(open);
         for (int i = 0; i < 10; i++) host.Frame();
         host.RunOnMain(fill);
-        return (Time(host), Collect());
+        for (int i = 0; i < Warmup; i++) host.Frame();
+        var drawn = Collect();
+        return (Compare(drawn, host.Frame), drawn);
     }
 
-    /// <summary>Milliseconds per engine frame after the warm-up.</summary>
-    public static double Time(WindowHost host)
+    /// <summary>Wall and CPU milliseconds a frame (CPU of the whole process: the software renderer draws on threads of its own).</summary>
+    public readonly record struct Cost(double Ms, double CpuMs)
     {
-        for (int i = 0; i < Warmup; i++) host.Frame();
+        public override string ToString() => $"{Ms:0.000} ms ({CpuMs:0.000} ms CPU)";
+    }
+
+    /// <summary>Rounds of the engine's frame and of the bare loop, alternated in the same window.</summary>
+    public sealed record Comparison(Cost[] Game, Cost[] Bare)
+    {
+        public Cost GameMedian => Median(Game);
+        public Cost BareMedian => Median(Bare);
+
+        static Cost Median(Cost[] c) => new(Mid(c.Select(x => x.Ms)), Mid(c.Select(x => x.CpuMs)));
+
+        static double Mid(IEnumerable<double> v)
+        {
+            var s = v.Order().ToArray();
+            return s[s.Length / 2];
+        }
+
+        double[] Ratios(Func<Cost, double> f) => Game.Zip(Bare, (g, b) => f(g) / Math.Max(1e-9, f(b))).Order().ToArray();
+
+        /// <summary>The round ratios as "median (min..max)", frame time then CPU time.</summary>
+        public string RatioText
+        {
+            get
+            {
+                var (w, c) = (Ratios(x => x.Ms), Ratios(x => x.CpuMs));
+                return $"ratio {w[w.Length / 2]:0.00}x ({w[0]:0.00}..{w[^1]:0.00} over {w.Length} rounds), CPU {c[c.Length / 2]:0.00}x ({c[0]:0.00}..{c[^1]:0.00})";
+            }
+        }
+
+        public double Ratio => Ratios(x => x.Ms)[Game.Length / 2];
+
+        /// <summary>"game … a frame; bare Raylib (…): … ; ratio …".</summary>
+        public string Line(Drawn drawn) => $"{GameMedian} a frame; bare Raylib in the same window ({drawn.Counts}): {BareMedian}; {RatioText}";
+    }
+
+    public const int Rounds = 3;
+
+    /// <summary>
+    /// The engine's frame against a bare Raylib loop drawing <paramref name="drawn"/>, in the window that is open, in
+    /// alternating rounds: a busy machine slows both alike instead of whichever ran while it was busy.
+    /// </summary>
+    public static Comparison Compare(Drawn drawn, Action gameFrame, int rounds = Rounds, int measured = Measured)
+    {
+        var fontPath = Path.Combine(AppContext.BaseDirectory, "resources", "fonts", "DejaVuSans.ttf");
+        var font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 32, null, 250) : Raylib.GetFontDefault();
+        try
+        {
+            for (int i = 0; i < Warmup; i++) BareFrame(drawn, font);
+            var game = new Cost[rounds];
+            var bare = new Cost[rounds];
+            for (int r = 0; r < rounds; r++)
+            {
+                game[r] = Timed(measured, gameFrame);
+                bare[r] = Timed(measured, () => BareFrame(drawn, font));
+            }
+            return new Comparison(game, bare);
+        }
+        finally
+        {
+            if (File.Exists(fontPath)) Raylib.UnloadFont(font);
+        }
+    }
+
+    /// <summary>Wall and process CPU time a call of <paramref name="frame"/>, over <paramref name="n"/> calls.</summary>
+    public static Cost Timed(int n, Action frame)
+    {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Measured; i++) host.Frame();
-        return sw.Elapsed.TotalMilliseconds / Measured;
+        for (int i = 0; i < n; i++) frame();
+        double wall = sw.Elapsed.TotalMilliseconds;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+        return new Cost(wall / n, cpuMs / n);
+    }
+
+    static void BareFrame(Drawn drawn, Raylib_cs.Font font)
+    {
+        var (q, t) = (drawn.Quads, drawn.Strings);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        for (int i = 0; i < q.Length; i++) Raylib.DrawRectangleRec(q[i].Rect, q[i].Colour);
+        for (int i = 0; i < t.Length; i++) Raylib.DrawTextEx(font, t[i].Text, t[i].At, t[i].Size, 0, t[i].Colour);
+        Raylib.EndDrawing();
     }
 
     /// <summary>Every visible graphic of the scene as a quad or a text run.</summary>
@@ -82,30 +162,6 @@ static class WindowFrame
             else quads.Add((rect, WindowHost.ToRaylib(g.Color)));
         }
         return new Drawn(quads.ToArray(), strings.ToArray());
-    }
-
-    /// <summary>Milliseconds per frame of the bare loop drawing <paramref name="drawn"/> in a window of the given size.</summary>
-    public static double Bare(Drawn drawn, int width, int height, string title)
-    {
-        Raylib.InitWindow(width, height, title);
-        Raylib.SetTargetFPS(100_000);
-        var fontPath = Path.Combine(AppContext.BaseDirectory, "resources", "fonts", "DejaVuSans.ttf");
-        var font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 32, null, 250) : Raylib.GetFontDefault();
-        var (q, t) = (drawn.Quads, drawn.Strings);
-        var sw = new Stopwatch();
-        for (int frame = 0; frame < Warmup + Measured; frame++)
-        {
-            if (frame == Warmup) sw.Start();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            for (int i = 0; i < q.Length; i++) Raylib.DrawRectangleRec(q[i].Rect, q[i].Colour);
-            for (int i = 0; i < t.Length; i++) Raylib.DrawTextEx(font, t[i].Text, t[i].At, t[i].Size, 0, t[i].Colour);
-            Raylib.EndDrawing();
-        }
-        var ms = sw.Elapsed.TotalMilliseconds / Measured;
-        if (File.Exists(fontPath)) Raylib.UnloadFont(font);
-        Raylib.CloseWindow();
-        return ms;
     }
 
     /// <summary>

@@ -208,7 +208,7 @@ static class Ventana
             System.Numerics.Vector3 camPos;
             long peak;
             var config = new EngineConfig { InMemoryStores = true, DataFolder = Path.Combine(Path.GetTempPath(), "xol-siegebench-" + Guid.NewGuid().ToString("N")) };
-            using (var host = new WindowHost(config, new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false, Title = "SiegeBench", FrameStep = 1f / 60f }))
+            using (var host = BareWindow.Host(config, new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false, Title = "SiegeBench", FrameStep = 1f / 60f }))
             {
                 host.RunOnMain(() =>
                 {

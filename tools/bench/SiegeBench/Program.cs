@@ -18,7 +18,7 @@ if (args.Length > 0 && args[0] == "battle")
     return;
 }
 WindowFrame.Drawn campaign, generals;
-double campaignMs, generalsMs;
+WindowFrame.Comparison campaignCost, generalsCost;
 long peak;
 await using (var city = await BenchCity.StartAsync(window: true, homeHud: false))
 {
@@ -56,20 +56,20 @@ await using (var city = await BenchCity.StartAsync(window: true, homeHud: false)
     Console.WriteLine($"ParseTeam of 50 commanders: {parse:0.000} ms (target under 1 ms)");
 
     foreach (var cam in SceneObject.FindAll<Camera>(includeInactive: false)) cam.Enabled = false;
-    campaignMs = WindowFrame.Time(host);
+    for (int i = 0; i < WindowFrame.Warmup; i++) host.Frame();
     campaign = WindowFrame.Collect();
+    campaignCost = WindowFrame.Compare(campaign, host.Frame);
     host.RunOnMain(AsedioCampañaScreen.Cerrar);
 
     host.RunOnMain(() => AsedioGeneralesScreen.Open(null));
     Until(() => SceneObject.Find("AsedioGeneralesScreen/RootPanel/Scroll/Content/Card_c_brann") != null);
-    generalsMs = WindowFrame.Time(host);
+    for (int i = 0; i < WindowFrame.Warmup; i++) host.Frame();
     generals = WindowFrame.Collect();
+    generalsCost = WindowFrame.Compare(generals, host.Frame);
     peak = WindowFrame.PeakResidentMb();
 }
-var campaignBare = WindowFrame.Bare(campaign, 540, 960, "SiegeBench bare campaign");
-var generalsBare = WindowFrame.Bare(generals, 540, 960, "SiegeBench bare generals");
-Console.WriteLine($"Window, campaign: {campaignMs:0.000} ms; bare Raylib ({campaign.Counts}): {campaignBare:0.000} ms; ratio {campaignMs / campaignBare:0.00}x (target 1.5x)");
-Console.WriteLine($"Window, generals list: {generalsMs:0.000} ms; bare Raylib ({generals.Counts}): {generalsBare:0.000} ms; ratio {generalsMs / generalsBare:0.00}x (target 1.5x)");
+Console.WriteLine($"Window, campaign: {campaignCost.Line(campaign)} (target 1.5x)");
+Console.WriteLine($"Window, generals list: {generalsCost.Line(generals)} (target 1.5x)");
 Console.WriteLine($"Window, generals open: peak resident memory {peak} MB (target under 320 MB)");
 
 static string TeamReply(int n)

@@ -12,7 +12,7 @@ using XOL.Screens;
 // Argument window: scrolling the page and a 50-report list in a window against a bare Raylib loop.
 Log.ToConsole = false;
 bool window = args.Contains("window");
-var bares = new List<(string What, double Ms, WindowFrame.Drawn Drawn)>();
+var bares = new List<(string What, WindowFrame.Comparison Cost, WindowFrame.Drawn Drawn)>();
 await using (var city = await BenchCity.StartAsync(window))
 {
     Social.Seed(city);
@@ -23,9 +23,11 @@ await using (var city = await BenchCity.StartAsync(window))
         Console.WriteLine($"window, scrolling the federation page with the city's 3D view still drawn behind it: {Social.Scroll(city, page):0.000} ms a frame");
         Social.ClosePage(city);
         city.Host.RunOnMain(() => { foreach (var cam in SceneObject.FindAll<Engine.Camera>(includeInactive: false)) cam.Enabled = false; });
-        bares.Add(("the federation page", Social.Scroll(city, Social.OpenPage(city).Content), WindowFrame.Collect()));
+        var (pageCost, pageDrawn) = Social.ScrollAgainstBare(city, Social.OpenPage(city).Content);
+        bares.Add(("the federation page", pageCost, pageDrawn));
         Social.ClosePage(city);
-        bares.Add(("the 50-report list", Social.Scroll(city, Social.OpenReports(city)), WindowFrame.Collect()));
+        var (listCost, listDrawn) = Social.ScrollAgainstBare(city, Social.OpenReports(city));
+        bares.Add(("the 50-report list", listCost, listDrawn));
         Console.WriteLine($"window, page and report list shown: peak resident {WindowFrame.PeakResidentMb()} MB (target 350 MB)");
     }
     else
@@ -36,12 +38,8 @@ await using (var city = await BenchCity.StartAsync(window))
         Console.WriteLine($"page and report list open: peak resident {WindowFrame.PeakResidentMb()} MB (target 350 MB)");
     }
 }
-foreach (var (what, ms, drawn) in bares)
-{
-    double bareMs = WindowFrame.Bare(drawn, 540, 960, "SocialBench bare");
-    Console.WriteLine($"window, scrolling {what}: {ms:0.000} ms a frame; bare Raylib ({drawn.Counts}): {bareMs:0.000} ms; "
-        + $"ratio {ms / bareMs:0.00}x (targets 2x, 16 ms)");
-}
+foreach (var (what, cost, drawn) in bares)
+    Console.WriteLine($"window, scrolling {what}: {cost.Line(drawn)} (targets 2x, 16 ms)");
 
 static class Social
 {
@@ -179,17 +177,33 @@ static class Social
     /// <summary>Frames moving the content up and down by a row a frame; the mean frame time.</summary>
     public static double Scroll(BenchCity city, RectTransform content)
     {
+        var frame = Scroller(city, content);
+        for (int i = 0; i < Warmup; i++) frame();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Measured; i++) frame();
+        return sw.Elapsed.TotalMilliseconds / Measured;
+    }
+
+    /// <summary>The scrolling frames against the bare loop drawing what a frame of them drew, round by round.</summary>
+    public static (WindowFrame.Comparison Cost, WindowFrame.Drawn Drawn) ScrollAgainstBare(BenchCity city, RectTransform content)
+    {
+        var frame = Scroller(city, content);
+        for (int i = 0; i < Warmup; i++) frame();
+        var drawn = WindowFrame.Collect();
+        return (WindowFrame.Compare(drawn, frame), drawn);
+    }
+
+    static Action Scroller(BenchCity city, RectTransform content)
+    {
         var host = (WindowHost)city.Host;
-        void Frame(int i)
+        int i = 0;
+        return () =>
         {
             float y = (i % 240 < 120 ? i % 120 : 120 - i % 120) * 12f;
+            i++;
             host.RunOnMain(() => content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, y));
             host.Frame();
-        }
-        for (int i = 0; i < Warmup; i++) Frame(i);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Measured; i++) Frame(i);
-        return sw.Elapsed.TotalMilliseconds / Measured;
+        };
     }
 
     static void Until(BenchCity city, Func<bool> condition, string what)

@@ -16,11 +16,12 @@ if (args.Contains("--bare") || args.Contains("--bare-game-flags"))
 {
     if (args.Contains("--bare-game-flags")) Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-    Raylib.InitWindow(540, 960, "bare");
+    BareWindow.Open(540, 960, "bare");
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
     Raylib.EndDrawing();
     Console.WriteLine($"DRAWN {SinceStart():F0}");
+    Console.WriteLine($"DRAWNCPU {CpuMs():F0}");
     Raylib.CloseWindow();
     return 0;
 }
@@ -30,24 +31,32 @@ if (args.Contains("--game")) return await Game();
 int runs = ArgValue("--runs") is { } n && int.TryParse(n, out var r) && r > 0 ? r : 5;
 var bare = new List<double>();
 var bareFlags = new List<double>();
+var bareFlagsCpu = new List<double>();
 var splash = new List<double>();
+var splashCpu = new List<double>();
+var ratios = new List<double>();
 var login = new List<double>();
 var city = new List<double>();
 var peak = new List<double>();
 for (int i = 0; i < runs; i++)
 {
     bare.Add(Child("--bare")["DRAWN"]);
-    bareFlags.Add(Child("--bare-game-flags")["DRAWN"]);
+    var flagged = Child("--bare-game-flags");
+    bareFlags.Add(flagged["DRAWN"]);
+    bareFlagsCpu.Add(flagged["DRAWNCPU"]);
     var g = Child("--game");
     splash.Add(g["SPLASH"]);
+    splashCpu.Add(g["SPLASHCPU"]);
+    ratios.Add(g["SPLASH"] / flagged["DRAWN"]);
     login.Add(g["LOGIN"]);
     city.Add(g["CITY"]);
     peak.Add(g["PEAKMB"]);
 }
 Console.WriteLine($"runs: {runs} (medians; min..max)");
 Console.WriteLine($"bare Raylib window, first frame drawn: {Med(bare)}");
-Console.WriteLine($"  the same with the game's window flags: {Med(bareFlags)}");
-Console.WriteLine($"game, splash (first frame) drawn:       {Med(splash)}  ({Median(splash) / Median(bare):F1}x the bare window, {Median(splash) / Median(bareFlags):F1}x with its flags)");
+Console.WriteLine($"  the same with the game's window flags: {Med(bareFlags)}, CPU {Med(bareFlagsCpu)}");
+Console.WriteLine($"game, splash (first frame) drawn:       {Med(splash)}, CPU {Med(splashCpu)}  ({Median(splash) / Median(bare):F2}x the bare window, "
+    + $"{Median(splash) / Median(bareFlags):F2}x with its flags; run by run {Median(ratios):F2}x ({ratios.Min():F2}..{ratios.Max():F2}); target 1.5x)");
 Console.WriteLine($"game, login screen drawn:              {Med(login)}  (the boot scene holds 2 s after the login scene's load reaches 90 %)");
 Console.WriteLine($"game, city drawn after guest sign-in:  {Med(city)}");
 Console.WriteLine($"game, peak resident memory in the city: {Med(peak, "MB")}");
@@ -101,7 +110,7 @@ static async Task<int> Game()
 
         host.Frame();
         Phase("frame1");
-        double splashAt = SinceStart();
+        double splashAt = SinceStart(), splashCpu = CpuMs();
         double loginAt = -1, cityAt = -1;
         bool pedido = false;
         var limite = Stopwatch.StartNew();
@@ -119,6 +128,7 @@ static async Task<int> Game()
         }
         for (int i = 0; i < 60; i++) host.Frame();
         Console.WriteLine($"SPLASH {splashAt:F0}");
+        Console.WriteLine($"SPLASHCPU {splashCpu:F0}");
         Console.WriteLine($"LOGIN {loginAt:F0}");
         Console.WriteLine($"CITY {cityAt:F0}");
         Console.WriteLine($"PEAKMB {PeakResidentMb():F1}");
@@ -138,6 +148,9 @@ static void Phase(string name)
 }
 
 static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+// The process's CPU time so far, every thread (the runtime's start, the window's, the server's, the renderer's).
+static double CpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
 
 static double PeakResidentMb()
 {

@@ -13,19 +13,19 @@ static class MarchesWindowBench
 
     public static void Run()
     {
-        double listMs = 0, panelMs = 0;
+        WindowFrame.Comparison listCost = null!, panelCost = null!;
         long peak = 0;
         WindowFrame.Drawn list = null!, panel = null!;
         WindowFrame.InWindow(host =>
         {
-            (listMs, list) = WindowFrame.Measure(host, MarchesListScreen.Open, () =>
+            (listCost, list) = WindowFrame.Measure(host, MarchesListScreen.Open, () =>
             {
                 var screen = MarchesListScreen.instance!;
                 screen.ParseListResponse(MarchesBench.Reply(50, Time.UtcNowMs));
                 screen.RenderList();
             });
             host.RunOnMain(MarchesListScreen.CloseStatic);
-            (panelMs, panel) = WindowFrame.Measure(host, () => MarchPanel.Open(600, 600, "ruin", "ruin", 0, false, "", ""), () =>
+            (panelCost, panel) = WindowFrame.Measure(host, () => MarchPanel.Open(600, 600, "ruin", "ruin", 0, false, "", ""), () =>
             {
                 var p = MarchPanel.instance!;
                 p.ParseTroopsResponse(TroopsReply());
@@ -35,11 +35,8 @@ static class MarchesWindowBench
             });
             peak = WindowFrame.PeakResidentMb();
         });
-        var listBare = WindowFrame.Bare(list, 540, 960, "UiBench bare list");
-        var panelBare = WindowFrame.Bare(panel, 540, 960, "UiBench bare panel");
-        Console.WriteLine($"Window, march list of 50: {listMs:0.000} ms; bare Raylib ({list.Counts}): {listBare:0.000} ms; ratio {listMs / listBare:0.00}x (target 1.5x)");
-        Console.WriteLine($"Window, march panel with 9 leaders and 20 unit rows: {panelMs:0.000} ms; bare Raylib ({panel.Counts}): {panelBare:0.000} ms; " +
-                          $"ratio {panelMs / panelBare:0.00}x (target 1.5x)");
+        Console.WriteLine($"Window, march list of 50: {listCost.Line(list)} (target 1.5x)");
+        Console.WriteLine($"Window, march panel with 9 leaders and 20 unit rows: {panelCost.Line(panel)} (target 1.5x)");
         Console.WriteLine($"Window, march panel open: peak resident memory {peak} MB (target under 320 MB)");
     }
 

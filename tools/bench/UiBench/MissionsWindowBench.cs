@@ -14,7 +14,8 @@ static class MissionsWindowBench
 
     public static void Run()
     {
-        double engineMs = 0, worstMs = 0;
+        double worstMs = 0;
+        WindowFrame.Comparison cost = null!;
         long resident = 0;
         WindowFrame.Drawn drawn = null!;
         WindowFrame.InWindow(host =>
@@ -36,20 +37,16 @@ static class MissionsWindowBench
             }
             for (int i = 0; i < WindowFrame.Warmup; i++) Frame();
             resident = WindowFrame.PeakResidentMb();
-            var sw = Stopwatch.StartNew();
+            drawn = WindowFrame.Collect();
             var one = new Stopwatch();
-            for (int i = 0; i < WindowFrame.Measured; i++)
+            cost = WindowFrame.Compare(drawn, () =>
             {
                 one.Restart();
                 Frame();
                 worstMs = Math.Max(worstMs, one.Elapsed.TotalMilliseconds);
-            }
-            engineMs = sw.Elapsed.TotalMilliseconds / WindowFrame.Measured;
-            drawn = WindowFrame.Collect();
+            });
         }, ArteDeMisiones.Registrar);
-        double bareMs = WindowFrame.Bare(drawn, 540, 960, "UiBench bare");
         Console.WriteLine($"Window, wheel open: peak resident memory {resident} MB (target under 350 MB)");
-        Console.WriteLine($"Window, wheel spin frame: {engineMs:0.000} ms (worst {worstMs:0.0} ms); bare Raylib ({drawn.Counts}): {bareMs:0.000} ms; " +
-                          $"ratio {engineMs / bareMs:0.00}x (targets 2x, 16 ms)");
+        Console.WriteLine($"Window, wheel spin frame (worst {worstMs:0.0} ms): {cost.Line(drawn)} (targets 2x, 16 ms)");
     }
 }

@@ -165,7 +165,7 @@ static void Headless()
 
 static void Window()
 {
-    using var host = new WindowHost(new EngineConfig { InMemoryStores = true }, new WindowOptions { Width = 540, Height = 960, TargetFps = 1000, Resizable = false });
+    using var host = BareWindow.Host(new EngineConfig { InMemoryStores = true }, new WindowOptions { Width = 540, Height = 960, TargetFps = 1000, Resizable = false });
     var canvas = MakeCanvas();
     var (scroll, _) = BuildList(canvas.Transform, 200);
     for (int i = 0; i < 30; i++) host.Frame();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Engine.UI;
 
@@ -7,7 +6,7 @@ static class ShopWindowBench
 {
     public static void Run()
     {
-        double engineMs = 0;
+        WindowFrame.Comparison cost = null!;
         long resident = 0;
         WindowFrame.Drawn drawn = null!;
         WindowFrame.InWindow(host =>
@@ -24,14 +23,10 @@ static class ShopWindowBench
             }
             for (int i = 0; i < WindowFrame.Warmup; i++) Scrolled();
             resident = Environment.WorkingSet;
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < WindowFrame.Measured; i++) Scrolled();
-            engineMs = sw.Elapsed.TotalMilliseconds / WindowFrame.Measured;
             drawn = WindowFrame.Collect();
+            cost = WindowFrame.Compare(drawn, Scrolled);
         });
-        double bareMs = WindowFrame.Bare(drawn, 540, 960, "UiBench bare");
         Console.WriteLine($"Window, shop open: resident memory {resident / (1024 * 1024)} MB (target under 350 MB)");
-        Console.WriteLine($"Window, shop scrolling: {engineMs:0.000} ms a frame (target under 16 ms); bare Raylib ({drawn.Counts}): " +
-                          $"{bareMs:0.000} ms; ratio {engineMs / bareMs:0.00}x (target 2x)");
+        Console.WriteLine($"Window, shop scrolling: {cost.Line(drawn)} (targets 2x, under 16 ms)");
     }
 }

@@ -8,12 +8,12 @@ static class TroopsWindowBench
 {
     public static void Run()
     {
-        double engineMs = 0;
+        WindowFrame.Comparison cost = null!;
         long resident = 0;
         WindowFrame.Drawn drawn = null!;
         WindowFrame.InWindow(host =>
         {
-            (engineMs, drawn) = WindowFrame.Measure(host, CampScreen.Open, () =>
+            (cost, drawn) = WindowFrame.Measure(host, CampScreen.Open, () =>
             {
                 var camp = CampScreen.instance!;
                 camp.ParseResponse(TroopsBench.Reply);
@@ -21,9 +21,7 @@ static class TroopsWindowBench
             });
             resident = Environment.WorkingSet;
         });
-        double bareMs = WindowFrame.Bare(drawn, 540, 960, "UiBench bare");
         Console.WriteLine($"Window, camp open: resident memory {resident / (1024 * 1024)} MB (target under 350 MB)");
-        Console.WriteLine($"Window, camp frame: {engineMs:0.000} ms; bare Raylib ({drawn.Counts}): {bareMs:0.000} ms; " +
-                          $"ratio {engineMs / bareMs:0.00}x (target 1.3x)");
+        Console.WriteLine($"Window, camp frame: {cost.Line(drawn)} (target 1.3x)");
     }
 }

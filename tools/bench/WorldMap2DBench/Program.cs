@@ -180,7 +180,7 @@ static class MapBench
 
     public static double BareQuads(int count, int warmup, int measured)
     {
-        Raylib.InitWindow(540, 960, "WorldMap2DBench bare");
+        BareWindow.Open(540, 960, "WorldMap2DBench bare");
         Raylib.SetTargetFPS(100_000);
         var image = Raylib.GenImageChecked(64, 64, 8, 8, Raylib_cs.Color.Brown, Raylib_cs.Color.Beige);
         var tex = Raylib.LoadTextureFromImage(image);
