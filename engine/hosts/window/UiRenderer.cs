@@ -21,6 +21,10 @@ public sealed class UiRenderer
     readonly UiMesh mesh = new();
     readonly UiFonts fonts;
     readonly UiMaterials materials;
+    readonly DrawnGlyphs drawn;
+    // The text whose glyphs are being recorded for the readability check (null: not recording).
+    UI.Text? glyphOwner;
+    bool recordGlyph;
     readonly Rect[] clips = new Rect[32];
     int clipDepth;
     int screenHeight;
@@ -43,16 +47,17 @@ public sealed class UiRenderer
         public float Depth;
     }
 
-    UiRenderer(UiState state, UiFonts fonts, UiMaterials materials)
+    UiRenderer(UiState state, UiFonts fonts, UiMaterials materials, DrawnGlyphs drawn)
     {
         this.state = state;
+        this.drawn = drawn;
         this.fonts = fonts;
         this.materials = materials;
     }
 
     public static void Install(WindowHost host)
     {
-        var r = new UiRenderer(host.Service<UiState>(), host.Service<UiFonts>(), host.Service<UiMaterials>());
+        var r = new UiRenderer(host.Service<UiState>(), host.Service<UiFonts>(), host.Service<UiMaterials>(), host.Service<DrawnGlyphs>());
         var ui = host.Service<UiState>();
         ui.GetClipboard = () => Raylib.GetClipboardText_();
         ui.SetClipboard = s => Raylib.SetClipboardText(s);
@@ -71,6 +76,7 @@ public sealed class UiRenderer
     {
         screenHeight = Screen.Height;
         clipDepth = 0;
+        if (drawn.Recording) drawn.BeginFrame();
         var layers = state.Layers;
         if (layers.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -432,7 +438,9 @@ public sealed class UiRenderer
             if (s.UseGraphicAlpha) ec.a *= tinted.a;
             for (int k = 0; k < s.CopyCount; k++) DrawGlyphs(layout, m, origin + s.CopyOffset(k), pixelsPerUnit, ec, true, tint);
         }
+        glyphOwner = drawn.Recording && !world ? text : null;
         DrawLooks(layout, m, origin, pixelsPerUnit, tinted.a, tint);
+        glyphOwner = null;
         if (fieldClip) PopClip();
     }
 
@@ -466,6 +474,7 @@ public sealed class UiRenderer
     {
         var glyphs = layout.Glyphs;
         bool upper = (layout.Settings.Styles & FontStyles.UpperCase) != 0;
+        recordGlyph = !useFlat && glyphOwner != null;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
@@ -478,6 +487,7 @@ public sealed class UiRenderer
             if (g.Has(GlyphFlags.SyntheticBold) || spread > 0)
                 DrawGlyph(m, origin + new Vector2(MathF.Max(spread, g.Size * 0.035f), 0), g, cp, pixelsPerUnit, c);
         }
+        recordGlyph = false;
         var lines = layout.Underlines;
         for (int i = 0; i < lines.Length; i++)
         {
@@ -521,6 +531,7 @@ public sealed class UiRenderer
             float tw = atlas.Texture.Width, th = atlas.Texture.Height;
             float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, vTop = rec.Y / th, vBottom = (rec.Y + rec.Height) / th;
             float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
+            if (recordGlyph) RecordGlyph(m, left, bottom, right + skew, top);
             mesh.Clear();
             var bl = new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c);
             var br = new UiVertex(new Vector2(right, bottom), new Vector2(u1, vBottom), c);
@@ -530,6 +541,17 @@ public sealed class UiRenderer
             mesh.AddTriangle(tr, br, bl);
             Emit(atlas.Texture, m, Vector2.Zero);
         }
+    }
+
+    void RecordGlyph(in Matrix4x4 m, float x0, float y0, float x1, float y1)
+    {
+        var a = Vector3.Transform(new Vector3(x0, y0, 0), m);
+        var b = Vector3.Transform(new Vector3(x1, y1, 0), m);
+        var c = Vector3.Transform(new Vector3(x0, y1, 0), m);
+        var d = Vector3.Transform(new Vector3(x1, y0, 0), m);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        drawn.Add(glyphOwner!, Rect.MinMax(minX, minY, maxX, maxY));
     }
 
     // A glyph no font has: an outlined box the width of its advance.
