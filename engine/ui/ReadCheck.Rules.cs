@@ -131,6 +131,8 @@ public static partial class ReadCheck
         var own = images.FirstOrDefault(i => ReferenceEquals(i.Rt, b.Rt) && i.Alpha > 0.02f);
         bool content = texts.Any(t => IsBelow(t.Rt, b.Rt)) || images.Any(i => !ReferenceEquals(i.Rt, b.Rt) && IsBelow(i.Rt, b.Rt) && i.Alpha > 0.05f);
         var area = b.Visible;
+        // A backdrop that closes a modal when tapped beside it shows nothing of its own.
+        if (!content && Area(area) >= 0.6f * Screen.Width * Screen.Height) return;
         if (own == null && !content)
         {
             // A tap area over a labelled element: the element is what the player reads.
