@@ -73,7 +73,7 @@ public interface IScreenPixels
 }
 
 /// <summary>What the check measures against, and what it is told about the game's languages.</summary>
-public sealed class ReadCheckOptions
+public sealed record ReadCheckOptions
 {
     /// <summary>Sizes are measured as if the screen were this many pixels wide.</summary>
     public float ReferenceWidth { get; init; } = 1080;
