@@ -18,7 +18,7 @@ public static partial class ReadCheck
             foreach (var f in o.ForeignTexts) { var n = Normalize(f); if (n.Length > 1) foreign.Add(n); }
         foreach (var t in texts)
         {
-            if (t.Scroll == null) Cut(t, w.ScreenRect, found);
+            if (t.Scroll == null && !t.InView) Cut(t, w.ScreenRect, found);
             float size = t.PixelSize * toReference;
             if (size < o.MinTextSize - 0.05f)
                 found.Add(Finding(ReadRule.Size, t, $"drawn at {size:0.#} units, under {o.MinTextSize:0.#}"));
@@ -32,8 +32,8 @@ public static partial class ReadCheck
 
     static ReadFinding Finding(ReadRule rule, Seen s, string what)
     {
-        var shown = s.Text != null ? " \"" + Shorten(Normalize(s.Text.ParsedText)) + "\"" : "";
-        return new ReadFinding(rule, s.Path, s.Text != null ? s.GlyphBounds : s.Visible, string.Create(CultureInfo.InvariantCulture, $"{what}{(shown.Length > 0 ? ";" + shown : "")}"));
+        var shown = s.Layout != null ? " \"" + Shorten(Normalize(s.Layout.ParsedText)) + "\"" : "";
+        return new ReadFinding(rule, s.Path, s.Layout != null ? s.GlyphBounds : s.Visible, string.Create(CultureInfo.InvariantCulture, $"{what}{(shown.Length > 0 ? ";" + shown : "")}"));
     }
 
     static string Shorten(string s) => s.Length <= 48 ? s : s[..45] + "…";
@@ -51,7 +51,7 @@ public static partial class ReadCheck
             if (c.Order <= t.Order || IsBelow(c.Rt, t.Rt)) continue;
             var cr = c.Visible;
             if (!cr.Overlaps(shown)) continue;
-            if (Inside(shown, cr, 0.5f)) { t.Hidden = true; return; }
+            if (Inside(shown, cr, 0.5f)) { t.Hidden = true; t.HiddenBy = c; return; }
             if (partly == null && t.Glyphs.Any(g => Area(Intersect(g, cr)) >= 0.3f * Area(g))) partly = c;
         }
         if (partly != null) found.Add(Finding(ReadRule.Cut, t, $"covered in part by {partly.Path}"));
@@ -63,7 +63,7 @@ public static partial class ReadCheck
         if (!Inside(g, screen, 1)) found.Add(Finding(ReadRule.Cut, t, "runs off the screen"));
         else if (t.ClipOwner != null && !Inside(g, t.Clip, 1)) found.Add(Finding(ReadRule.Cut, t, $"cut by the mask of {t.ClipOwner.Path}"));
         else if (t.Backing != null && !Inside(g, t.Backing.Bounds, 2)) found.Add(Finding(ReadRule.Cut, t, $"runs out of {t.Backing.Path}"));
-        if (t.Text!.Layout.Truncated) found.Add(Finding(ReadRule.Cut, t, "its box drops part of it"));
+        if (t.Layout!.Truncated) found.Add(Finding(ReadRule.Cut, t, "its box drops part of it"));
     }
 
     // ---- overlaps ----
@@ -78,14 +78,14 @@ public static partial class ReadCheck
                 if (!Intersect(a.GlyphBounds, a.Clip).Overlaps(Intersect(b.GlyphBounds, b.Clip))) continue;
                 if (ShadowCopy(a, b)) continue;
                 if (GlyphsMeet(a, b))
-                    found.Add(Finding(ReadRule.Overlap, a, $"its glyphs overlap those of {b.Path} \"{Shorten(Normalize(b.Text!.ParsedText))}\""));
+                    found.Add(Finding(ReadRule.Overlap, a, $"its glyphs overlap those of {b.Path} \"{Shorten(Normalize(b.Layout!.ParsedText))}\""));
             }
     }
 
     // A second text of the same words a little offset is a hand-made shadow, not an overlap.
     static bool ShadowCopy(Seen a, Seen b)
     {
-        if (!string.Equals(a.Text!.ParsedText, b.Text!.ParsedText, StringComparison.Ordinal)) return false;
+        if (!string.Equals(a.Layout!.ParsedText, b.Layout!.ParsedText, StringComparison.Ordinal)) return false;
         float h = MathF.Max(1, MathF.Min(a.GlyphBounds.height, b.GlyphBounds.height));
         return (a.GlyphBounds.center - b.GlyphBounds.center).Length() <= 0.2f * h;
     }
@@ -177,13 +177,13 @@ public static partial class ReadCheck
     static Color TextColour(Seen t)
     {
         var counts = new Dictionary<Color, int>();
-        foreach (ref readonly var g in t.Text!.Layout.Glyphs)
+        foreach (ref readonly var g in t.Layout!.Glyphs)
         {
             if (g.Codepoint == ' ') continue;
             counts[g.Color] = counts.GetValueOrDefault(g.Color) + 1;
         }
-        var c = counts.Count == 0 ? t.Text.Color : counts.MaxBy(kv => kv.Value).Key;
-        var tint = t.Text.TintColor;
+        var c = counts.Count == 0 ? t.Layout.Settings.Color : counts.MaxBy(kv => kv.Value).Key;
+        var tint = t.Tint;
         return new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a * t.Group);
     }
 
@@ -233,11 +233,11 @@ public static partial class ReadCheck
 
     static void Language(Seen t, ReadCheckOptions o, HashSet<string> foreign, List<ReadFinding> found)
     {
-        var shown = Normalize(t.Text!.ParsedText);
+        var shown = Normalize(t.Layout!.ParsedText);
         if (shown.Length == 0) return;
         if (IsKey(shown, o)) { found.Add(Finding(ReadRule.RawKey, t, "shows a language key")); return; }
         if (foreign.Count == 0) return;
-        if (foreign.Contains(shown) || t.Text.ParsedText.Split('\n').Select(Normalize).Any(l => l.Length > 1 && foreign.Contains(l)))
+        if (foreign.Contains(shown) || t.Layout.ParsedText.Split('\n').Select(Normalize).Any(l => l.Length > 1 && foreign.Contains(l)))
             found.Add(Finding(ReadRule.OtherLanguage, t, "a text of the other language"));
     }
 

@@ -12,7 +12,10 @@ public static partial class ReadCheck
 {
     sealed class Seen
     {
-        public required RectTransform Rt;
+        /// <summary>The element's transform (a world text's is no rect).</summary>
+        public required Transform? Rt;
+        /// <summary>Drawn in the 3D view: it moves with the camera, so running off the screen is no fault.</summary>
+        public bool InView;
         public required string Path;
         public int Order;
         public Rect Bounds;
@@ -24,13 +27,16 @@ public static partial class ReadCheck
         /// <summary>The canvas groups' alpha over it.</summary>
         public float Group;
         public Graphic? Graphic;
-        public Text? Text;
+        /// <summary>The laid-out text of a UI text or a world text (null for images and buttons).</summary>
+        public Engine.Text.TextLayout? Layout;
+        public Color Tint = Color.White;
         public Button? Button;
         public List<Rect> Glyphs = new();
         public Rect GlyphBounds;
         /// <summary>The nearest visible image above it.</summary>
         public Seen? Backing;
         public bool Hidden;
+        public Seen? HiddenBy;
         /// <summary>The displayed font size in screen pixels.</summary>
         public float PixelSize;
 
@@ -51,18 +57,22 @@ public static partial class ReadCheck
         var host = EngineHost.RequireCurrent();
         var drawn = host.Service<DrawnGlyphs>();
         var walk = new Walk { Drawn = drawn.Recording && drawn.FramesRecorded > 0 ? drawn : null, ScreenRect = new Rect(0, 0, Screen.Width, Screen.Height) };
-        var layers = host.Service<UiState>().Layers;
-        for (int i = 0; i < layers.Count; i++)
+        var ui = host.Service<UiState>();
+        var layers = ui.Layers;
+        // The 3D view's canvases and texts first, as they are drawn; only with the renderer's glyph boxes, which it projected.
+        if (walk.Drawn != null)
         {
-            var canvas = layers[i];
-            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
-            var root = canvas.RootCanvas;
-            if (root.RenderMode == RenderMode.WorldSpace || (root.RenderMode == RenderMode.ScreenSpaceCamera && root.LiveCamera != null)) continue;
-            Visit(walk, canvas.RectTransform, 1f, walk.ScreenRect, null, null, null, true);
+            for (int i = 0; i < layers.Count; i++)
+                if (Live(layers[i]) && InWorld(layers[i])) Visit(walk, layers[i].RectTransform, 1f, walk.ScreenRect, null, null, null, true);
+            foreach (var t in ui.WorldTexts) WorldTextSeen(walk, t);
         }
+        for (int i = 0; i < layers.Count; i++)
+            if (Live(layers[i]) && !InWorld(layers[i])) Visit(walk, layers[i].RectTransform, 1f, walk.ScreenRect, null, null, null, true);
         var report = new ReadReport { Texts = walk.Texts.Count, Buttons = walk.Buttons.Count, Images = walk.Images.Count };
         var found = new List<ReadFinding>();
         Rules(walk, options, found);
+        foreach (var t in walk.Texts)
+            if (t.HiddenBy != null) report.Covered.Add($"{t.Path} under {t.HiddenBy.Path}");
         foreach (var f in found)
         {
             var by = options.Accepted.FirstOrDefault(e => e.Matches(f));
@@ -70,6 +80,25 @@ public static partial class ReadCheck
             else report.Findings.Add(f);
         }
         return report;
+    }
+
+    static bool Live(Canvas c) => !c.IsDestroyed && c.IsActiveAndEnabled;
+
+    static bool InWorld(Canvas c)
+    {
+        var root = c.RootCanvas;
+        return root.RenderMode == RenderMode.WorldSpace || (root.RenderMode == RenderMode.ScreenSpaceCamera && root.LiveCamera != null);
+    }
+
+    // A world text is seen by the glyphs drawn of it; like a scrolling view it may run off the screen as the camera moves.
+    static void WorldTextSeen(Walk w, WorldText t)
+    {
+        if (t.IsDestroyed || !t.IsActiveAndEnabled || !w.Drawn!.TryGet(t, out var glyphs)) return;
+        var seen = new Seen { Rt = null, Path = PathOf(t.Transform), Order = w.Order++, Clip = w.ScreenRect, Alpha = t.Color.a, Group = 1, Layout = t.Layout, InView = true };
+        seen.Glyphs.AddRange(glyphs);
+        seen.GlyphBounds = seen.Bounds = Union(seen.Glyphs);
+        seen.PixelSize = w.Drawn.EmPixels(t);
+        if (seen.Alpha > 0.05f) w.Texts.Add(seen);
     }
 
     /// <summary>Turns glyph recording on, so the next frame's glyph boxes are the renderer's own.</summary>
@@ -80,6 +109,7 @@ public static partial class ReadCheck
     {
         var so = rt.SceneObject;
         if (!so.ActiveInHierarchy) return;
+        bool inWorld = UiTree.CameraOf(UiTree.NearestCanvas(rt)) != null || (UiTree.RootCanvas(rt) is { } top && InWorld(top));
         var comps = so.Components;
         bool clips = false, hideGraphic = false;
         ScrollRect? ownScroll = null;
@@ -116,10 +146,12 @@ public static partial class ReadCheck
                 var seen = new Seen { Rt = rt, Path = PathOf(rt), Order = w.Order++, Bounds = bounds, Clip = clip, ClipOwner = clipOwner, Scroll = scroll, Alpha = (g.Color * g.TintColor).a * alpha, Group = alpha, Graphic = g, Backing = backing };
                 if (g is Text text)
                 {
-                    seen.Text = text;
+                    seen.Layout = text.Layout;
+                    seen.Tint = text.TintColor;
+                    seen.InView = inWorld;
                     if (!Glyphs(w, text, seen.Glyphs) || seen.Alpha <= 0.05f) continue;
                     seen.GlyphBounds = Union(seen.Glyphs);
-                    seen.PixelSize = text.DisplayedFontSize * MathF.Abs(rt.LossyScale.Y);
+                    seen.PixelSize = w.Drawn != null ? w.Drawn.EmPixels(text) : text.DisplayedFontSize * MathF.Abs(rt.LossyScale.Y);
                     w.Texts.Add(seen);
                 }
                 else if (seen.Alpha > 0.01f)
@@ -201,8 +233,9 @@ public static partial class ReadCheck
     static bool Inside(Rect inner, Rect outer, float tolerance)
         => inner.xMin >= outer.xMin - tolerance && inner.yMin >= outer.yMin - tolerance && inner.xMax <= outer.xMax + tolerance && inner.yMax <= outer.yMax + tolerance;
 
-    static bool IsBelow(Transform t, Transform ancestor)
+    static bool IsBelow(Transform? t, Transform? ancestor)
     {
+        if (t == null || ancestor == null) return false;
         for (var n = t; n != null; n = n.Parent) if (ReferenceEquals(n, ancestor)) return true;
         return false;
     }

@@ -106,6 +106,8 @@ public sealed class ReadReport
     public int Texts { get; internal set; }
     public int Buttons { get; internal set; }
     public int Images { get; internal set; }
+    /// <summary>The texts taken as hidden under an image drawn over them, and that image.</summary>
+    public List<string> Covered { get; } = new();
 
     public IEnumerable<ReadFinding> Of(ReadRule rule) => Findings.Where(f => f.Rule == rule);
 
@@ -120,6 +122,8 @@ public sealed class ReadReport
             foreach (var f in group.Take(examples)) sb.Append("    ").Append(f).Append('\n');
         }
         foreach (var (f, by) in Accepted) sb.Append("  accepted: ").Append(f).Append(" — ").Append(by.Reason).Append('\n');
+        if (Covered.Count > 0) sb.Append(CultureInfo.InvariantCulture, $"  {Covered.Count} texts hidden under images drawn over them\n");
+        foreach (var c in Covered.Take(examples)) sb.Append("    ").Append(c).Append('\n');
         return sb.ToString();
     }
 }

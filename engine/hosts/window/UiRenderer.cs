@@ -23,7 +23,7 @@ public sealed class UiRenderer
     readonly UiMaterials materials;
     readonly DrawnGlyphs drawn;
     // The text whose glyphs are being recorded for the readability check (null: not recording).
-    UI.Text? glyphOwner;
+    Component? glyphOwner;
     bool recordGlyph;
     readonly Rect[] clips = new Rect[32];
     int clipDepth;
@@ -76,7 +76,7 @@ public sealed class UiRenderer
     {
         screenHeight = Screen.Height;
         clipDepth = 0;
-        if (drawn.Recording) drawn.BeginFrame();
+        if (drawn.Recording) drawn.BeginFrame(Time.FrameCount);
         var layers = state.Layers;
         if (layers.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -103,6 +103,7 @@ public sealed class UiRenderer
     /// <summary>World and camera canvases and world texts seen by one camera, inside its 3D pass (depth test on, no depth writes).</summary>
     void DrawWorld(Engine.Camera cam)
     {
+        if (drawn.Recording) drawn.BeginFrame(Time.FrameCount);
         int n = CollectWorldItems(cam);
         if (n == 0) return;
         world = true;
@@ -205,7 +206,9 @@ public sealed class UiRenderer
         toWorld = Matrix4x4.Identity;
         var m = t.BoxToLocalMatrix * t.Transform.LocalToWorld;
         float ppu = WorldText.UnitsPerPoint * MathF.Abs(t.Transform.LossyScale.Y) * PixelsPerWorldUnit(t.Transform.Position);
+        glyphOwner = RecordsFor(t);
         DrawLooks(layout, m, Vector2.Zero, ppu, layout.Settings.Color.a, Color.White);
+        glyphOwner = null;
     }
 
     // The bounds of a rect on screen as the camera being drawn sees it.
@@ -438,7 +441,7 @@ public sealed class UiRenderer
             if (s.UseGraphicAlpha) ec.a *= tinted.a;
             for (int k = 0; k < s.CopyCount; k++) DrawGlyphs(layout, m, origin + s.CopyOffset(k), pixelsPerUnit, ec, true, tint);
         }
-        glyphOwner = drawn.Recording && !world ? text : null;
+        glyphOwner = RecordsFor(text);
         DrawLooks(layout, m, origin, pixelsPerUnit, tinted.a, tint);
         glyphOwner = null;
         if (fieldClip) PopClip();
@@ -531,7 +534,7 @@ public sealed class UiRenderer
             float tw = atlas.Texture.Width, th = atlas.Texture.Height;
             float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, vTop = rec.Y / th, vBottom = (rec.Y + rec.Height) / th;
             float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
-            if (recordGlyph) RecordGlyph(m, left, bottom, right + skew, top);
+            if (recordGlyph) RecordGlyph(m, left, bottom, right + skew, top, emPixels);
             mesh.Clear();
             var bl = new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c);
             var br = new UiVertex(new Vector2(right, bottom), new Vector2(u1, vBottom), c);
@@ -543,15 +546,26 @@ public sealed class UiRenderer
         }
     }
 
-    void RecordGlyph(in Matrix4x4 m, float x0, float y0, float x1, float y1)
+    // Texts are recorded as the screen shows them: not into render textures (pictures drawn for panels).
+    Component? RecordsFor(Component text) => drawn.Recording && (!world || worldCamera?.TargetTexture == null) ? text : null;
+
+    void RecordGlyph(in Matrix4x4 m, float x0, float y0, float x1, float y1, float emPixels)
     {
-        var a = Vector3.Transform(new Vector3(x0, y0, 0), m);
-        var b = Vector3.Transform(new Vector3(x1, y1, 0), m);
-        var c = Vector3.Transform(new Vector3(x0, y1, 0), m);
-        var d = Vector3.Transform(new Vector3(x1, y0, 0), m);
+        var a = OnScreen(new Vector3(x0, y0, 0), m);
+        var b = OnScreen(new Vector3(x1, y1, 0), m);
+        var c = OnScreen(new Vector3(x0, y1, 0), m);
+        var d = OnScreen(new Vector3(x1, y0, 0), m);
+        if (a.Z < 0 || b.Z < 0 || c.Z < 0 || d.Z < 0) return;   // behind the camera
         float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        drawn.Add(glyphOwner!, Rect.MinMax(minX, minY, maxX, maxY));
+        drawn.Add(glyphOwner!, Rect.MinMax(minX, minY, maxX, maxY), emPixels);
+    }
+
+    // A point of the node being drawn in screen pixels (z: the distance in front of the camera in the 3D view).
+    Vector3 OnScreen(Vector3 local, in Matrix4x4 m)
+    {
+        if (!world) { var p = Vector3.Transform(local, m); return new Vector3(p.X, p.Y, 0); }
+        return worldCamera!.WorldToScreenPoint(Vector3.Transform(local, m * toWorld));
     }
 
     // A glyph no font has: an outlined box the width of its advance.
