@@ -26,24 +26,37 @@ public static class ReadCheckRun
 /// <summary>A screenshot's pixels at engine screen points (the window may show a smaller or larger screen scaled).</summary>
 public sealed class ShotPixels : IScreenPixels, IDisposable
 {
-    readonly Raylib_cs.Image image;
+    readonly Color32[] pixels;
+    readonly int width, height;
     readonly float sx, sy;
 
     public ShotPixels(string png)
     {
-        image = Raylib.LoadImage(png);
-        sx = image.Width / (float)Math.Max(1, Screen.Width);
-        sy = image.Height / (float)Math.Max(1, Screen.Height);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            width = image.Width;
+            height = image.Height;
+            pixels = new Color32[width * height];
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    pixels[y * width + x] = new Color32(c.R, c.G, c.B, 255);
+                }
+        }
+        finally { Raylib.UnloadImage(image); }
+        sx = width / (float)Math.Max(1, Screen.Width);
+        sy = height / (float)Math.Max(1, Screen.Height);
     }
 
     public bool TryGet(int x, int y, out Color32 pixel)
     {
-        int ix = (int)((x + 0.5f) * sx), iy = image.Height - 1 - (int)((y + 0.5f) * sy);
-        if (ix < 0 || iy < 0 || ix >= image.Width || iy >= image.Height) { pixel = default; return false; }
-        var c = Raylib.GetImageColor(image, ix, iy);
-        pixel = new Color32(c.R, c.G, c.B, 255);
+        int ix = (int)((x + 0.5f) * sx), iy = height - 1 - (int)((y + 0.5f) * sy);
+        if (ix < 0 || iy < 0 || ix >= width || iy >= height) { pixel = default; return false; }
+        pixel = pixels[iy * width + ix];
         return true;
     }
 
-    public void Dispose() => Raylib.UnloadImage(image);
+    public void Dispose() { }
 }
