@@ -8,7 +8,12 @@ public static partial class ReadCheck
     {
         // Images drawn over others hide what is under them: a modal's backdrop, a panel over the HUD.
         var covers = w.Images.Where(i => i.Alpha >= 0.5f).ToList();
-        foreach (var t in w.Texts) Cover(t, covers, found);
+        foreach (var t in w.Texts)
+        {
+            // Nothing of it on the screen or inside its masks (a world label beyond the view, a row scrolled away).
+            if (Area(Intersect(Intersect(t.GlyphBounds, t.Clip), w.ScreenRect)) <= 0) { t.Hidden = true; continue; }
+            Cover(t, covers, found);
+        }
         foreach (var b in w.Buttons) b.Hidden = covers.Any(c => c.Order > b.Order && !IsBelow(c.Rt, b.Rt) && Inside(b.Visible, c.Visible, 0.5f));
         var texts = w.Texts.Where(t => !t.Hidden).ToList();
         var buttons = w.Buttons.Where(b => !b.Hidden && Area(b.Visible) >= 16).ToList();
@@ -129,29 +134,35 @@ public static partial class ReadCheck
     static void Blank(Seen b, List<Seen> texts, List<Seen> images, IScreenPixels? pixels, List<ReadFinding> found)
     {
         var own = images.FirstOrDefault(i => ReferenceEquals(i.Rt, b.Rt) && i.Alpha > 0.02f);
-        bool content = texts.Any(t => IsBelow(t.Rt, b.Rt)) || images.Any(i => !ReferenceEquals(i.Rt, b.Rt) && IsBelow(i.Rt, b.Rt) && i.Alpha > 0.05f);
         var area = b.Visible;
+        // What it shows of its own: its labels' glyphs and its icons.
+        var content = texts.Where(t => IsBelow(t.Rt, b.Rt)).Select(t => Intersect(t.GlyphBounds, area))
+            .Concat(images.Where(i => !ReferenceEquals(i.Rt, b.Rt) && IsBelow(i.Rt, b.Rt) && i.Alpha > 0.05f).Select(i => Intersect(i.Visible, area)))
+            .Where(r => Area(r) > 0).ToList();
         // A backdrop that closes a modal when tapped beside it shows nothing of its own.
-        if (!content && Area(area) >= 0.6f * Screen.Width * Screen.Height) return;
-        if (own == null && !content)
+        if (content.Count == 0 && Area(area) >= 0.6f * Screen.Width * Screen.Height) return;
+        if (content.Count == 0)
         {
             // A tap area over a labelled element: the element is what the player reads.
             bool over = texts.Any(t => !IsBelow(t.Rt, b.Rt) && Area(Intersect(t.GlyphBounds, area)) > 0)
-                || images.Any(i => !IsBelow(i.Rt, b.Rt) && i.Alpha > 0.05f && Area(Intersect(i.Visible, area)) >= 0.25f * MathF.Min(Area(area), Area(i.Visible))
-                    && !Inside(area, i.Visible, 1));
-            if (!over) found.Add(Finding(ReadRule.BlankButton, b, "an invisible tap area with nothing under it"));
-            return;
+                || images.Any(i => !IsBelow(i.Rt, b.Rt) && !ReferenceEquals(i.Rt, b.Rt) && i.Alpha > 0.05f
+                    && Area(Intersect(i.Visible, area)) >= 0.25f * MathF.Min(Area(area), Area(i.Visible)) && !Inside(area, i.Visible, 1));
+            if (over) return;
+            if (own == null) { found.Add(Finding(ReadRule.BlankButton, b, "an invisible tap area with nothing under it")); return; }
         }
         if (pixels != null)
         {
             float dx = area.width * 0.15f, dy = area.height * 0.15f;
             var inner = Rect.MinMax(area.xMin + dx, area.yMin + dy, area.xMax - dx, area.yMax - dy);
             var (mode, _, share) = Sample(pixels, [inner], null);
-            if (share >= 0 && share < 0.02)
+            if (share < 0) return;
+            // Its labels and icons must show in pixels that differ from its background.
+            if (content.Count > 0) share = Differing(pixels, content, mode);
+            if (share < 0.02)
                 found.Add(Finding(ReadRule.BlankButton, b, $"shows no label or icon: its pixels are all its background {Hex(mode)}"));
             return;
         }
-        if (!content && own!.Graphic is Image { ActiveSprite: null } or RawImage { Texture: null, RenderTexture: null })
+        if (content.Count == 0 && own!.Graphic is Image { ActiveSprite: null } or RawImage { Texture: null, RenderTexture: null })
             found.Add(Finding(ReadRule.BlankButton, b, "shows no label or icon"));
     }
 
@@ -213,6 +224,20 @@ public static partial class ReadCheck
         var mode = new Color32((byte)(best.r / best.n), (byte)(best.g / best.n), (byte)(best.b / best.n), 255);
         int differing = all.Count(p => Distance(p, mode) > 40);
         return (mode, bins.Values.Sum(v => v.n), all.Count == 0 ? -1 : (double)differing / all.Count);
+    }
+
+    static double Differing(IScreenPixels pixels, List<Rect> boxes, Color32 background)
+    {
+        int n = 0, hit = 0;
+        foreach (var box in boxes)
+            for (int y = (int)MathF.Floor(box.yMin); y < (int)MathF.Ceiling(box.yMax); y++)
+                for (int x = (int)MathF.Floor(box.xMin); x < (int)MathF.Ceiling(box.xMax); x++)
+                {
+                    if (!pixels.TryGet(x, y, out var p)) continue;
+                    n++;
+                    if (Distance(p, background) > 40) hit++;
+                }
+        return n == 0 ? 0 : (double)hit / n;
     }
 
     static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
