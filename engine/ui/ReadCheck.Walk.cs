@@ -108,33 +108,12 @@ public static partial class ReadCheck
     static void Visit(Walk w, RectTransform rt, float alpha, Rect clip, Seen? clipOwner, ScrollRect? scroll, Seen? backing, bool layerRoot)
     {
         var so = rt.SceneObject;
-        if (!so.ActiveInHierarchy) return;
+        if (!NodeLook.Read(so, layerRoot, alpha, out var look)) return;
         bool inWorld = UiTree.CameraOf(UiTree.NearestCanvas(rt)) != null || (UiTree.RootCanvas(rt) is { } top && InWorld(top));
+        alpha = look.Alpha;
+        bool clips = look.Clips, hideGraphic = look.HideGraphic;
+        var ownScroll = look.Scroll;
         var comps = so.Components;
-        bool clips = false, hideGraphic = false;
-        ScrollRect? ownScroll = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case Canvas canvas when !layerRoot:
-                    if (!canvas.Enabled || canvas.IsLayer) return;
-                    break;
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-                    break;
-                case RectMask m when m.IsActiveAndEnabled:
-                    clips = true;
-                    break;
-                case Mask m when m.IsActiveAndEnabled:
-                    clips = true;
-                    hideGraphic |= !m.ShowMaskGraphic;
-                    break;
-                case ScrollRect s when s.IsActiveAndEnabled:
-                    ownScroll = s;
-                    break;
-            }
-        }
         if (alpha <= 0.001f) return;
         var bounds = BoundsOf(rt);
         Seen? self = null;

@@ -65,6 +65,24 @@ public class ReadableScreensWindowTests
     /// </summary>
     static readonly Dictionary<string, ReadRule[]> Clean = new()
     {
+        ["home"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["palace-menu"] = [ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["chapter"] = AllRules,
+        ["quests"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Size, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["shop"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["bag"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey],
+        ["bag-shop"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey],
+        ["mail"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["federation"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["food"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey],
+        ["resource-popup"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["profile"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey],
+        ["settings"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey],
+        ["account"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["stats"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey],
+        ["officers"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["builders"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["world-map"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
     };
 
     static string PathOf(Transform t) => t.Parent == null ? t.Name : PathOf(t.Parent) + "/" + t.Name;
@@ -125,7 +143,8 @@ public class ReadableScreensWindowTests
             }
             var report = ReadCheckRun.Check(run.Host, $"readable-{language}-{name}", options);
             file.Append("== ").Append(name).Append(": ").Append(report.Describe(int.MaxValue));
-            foreach (var rule in Clean.GetValueOrDefault(name, []))
+            Assert.True(report.Texts > 0, name + ": nothing drawn");
+            foreach (var rule in Clean[name])
                 if (report.Of(rule).Any()) dirty.Add($"{name}: {report.Of(rule).First()}");
             BackHome(run, home, taps.LastOrDefault());
         }

@@ -228,33 +228,11 @@ public sealed class UiRenderer
     void DrawNode(RectTransform rt, float alpha, bool layerRoot)
     {
         var so = rt.SceneObject;
-        if (!so.ActiveInHierarchy) return;
+        if (!NodeLook.Read(so, layerRoot, alpha, out var look)) return;
+        alpha = look.Alpha;
+        bool clips = look.Clips, hideGraphic = look.HideGraphic;
+        var field = look.Field;
         var comps = so.Components;
-        bool clips = false, hideGraphic = false;
-        InputField? field = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            switch (c)
-            {
-                case Canvas canvas when !layerRoot:
-                    if (!canvas.Enabled || canvas.IsLayer) return;
-                    break;
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-                    break;
-                case RectMask m when m.IsActiveAndEnabled:
-                    clips = true;
-                    break;
-                case Mask m when m.IsActiveAndEnabled:
-                    clips = true;
-                    hideGraphic |= !m.ShowMaskGraphic;
-                    break;
-                case InputField f when f.IsActiveAndEnabled:
-                    field = f;
-                    break;
-            }
-        }
         if (alpha <= 0.001f) return;
         if (!hideGraphic)
             for (int i = 0; i < comps.Count; i++)
