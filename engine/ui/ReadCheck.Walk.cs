@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// A check of the drawn screen for readability: every visible text, image and button of the overlay canvases, from
+/// A check of the drawn screen for readability: every visible text, image and button of the canvases on screen, from
 /// the laid-out rects, the glyph boxes the renderer drew (<see cref="DrawnGlyphs"/>; laid out here when none were
-/// recorded, as in headless runs) and, when given, the frame's pixels. Canvases drawn in the 3D view (world and
-/// camera canvases) are not looked at. Run it right after the frame it checks.
+/// recorded, as in headless runs) and, when given, the frame's pixels. The 3D view's canvases and world texts are
+/// looked at only through the boxes the renderer drew of them (it projects them onto the screen); what 3D models hide
+/// of them is not known. Run it right after the frame it checks.
 /// </summary>
 public static partial class ReadCheck
 {
