@@ -21,6 +21,10 @@ public sealed class UiRenderer
     readonly UiMesh mesh = new();
     readonly UiFonts fonts;
     readonly UiMaterials materials;
+    readonly DrawnGlyphs drawn;
+    // The text whose glyphs are being recorded for the readability check (null: not recording).
+    Component? glyphOwner;
+    bool recordGlyph;
     readonly Rect[] clips = new Rect[32];
     int clipDepth;
     int screenHeight;
@@ -43,16 +47,17 @@ public sealed class UiRenderer
         public float Depth;
     }
 
-    UiRenderer(UiState state, UiFonts fonts, UiMaterials materials)
+    UiRenderer(UiState state, UiFonts fonts, UiMaterials materials, DrawnGlyphs drawn)
     {
         this.state = state;
+        this.drawn = drawn;
         this.fonts = fonts;
         this.materials = materials;
     }
 
     public static void Install(WindowHost host)
     {
-        var r = new UiRenderer(host.Service<UiState>(), host.Service<UiFonts>(), host.Service<UiMaterials>());
+        var r = new UiRenderer(host.Service<UiState>(), host.Service<UiFonts>(), host.Service<UiMaterials>(), host.Service<DrawnGlyphs>());
         var ui = host.Service<UiState>();
         ui.GetClipboard = () => Raylib.GetClipboardText_();
         ui.SetClipboard = s => Raylib.SetClipboardText(s);
@@ -71,6 +76,7 @@ public sealed class UiRenderer
     {
         screenHeight = Screen.Height;
         clipDepth = 0;
+        if (drawn.Recording) drawn.BeginFrame(Time.FrameCount);
         var layers = state.Layers;
         if (layers.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -97,6 +103,7 @@ public sealed class UiRenderer
     /// <summary>World and camera canvases and world texts seen by one camera, inside its 3D pass (depth test on, no depth writes).</summary>
     void DrawWorld(Engine.Camera cam)
     {
+        if (drawn.Recording) drawn.BeginFrame(Time.FrameCount);
         int n = CollectWorldItems(cam);
         if (n == 0) return;
         world = true;
@@ -199,7 +206,9 @@ public sealed class UiRenderer
         toWorld = Matrix4x4.Identity;
         var m = t.BoxToLocalMatrix * t.Transform.LocalToWorld;
         float ppu = WorldText.UnitsPerPoint * MathF.Abs(t.Transform.LossyScale.Y) * PixelsPerWorldUnit(t.Transform.Position);
+        glyphOwner = RecordsFor(t);
         DrawLooks(layout, m, Vector2.Zero, ppu, layout.Settings.Color.a, Color.White);
+        glyphOwner = null;
     }
 
     // The bounds of a rect on screen as the camera being drawn sees it.
@@ -219,33 +228,11 @@ public sealed class UiRenderer
     void DrawNode(RectTransform rt, float alpha, bool layerRoot)
     {
         var so = rt.SceneObject;
-        if (!so.ActiveInHierarchy) return;
+        if (!NodeLook.Read(so, layerRoot, alpha, out var look)) return;
+        alpha = look.Alpha;
+        bool clips = look.Clips, hideGraphic = look.HideGraphic;
+        var field = look.Field;
         var comps = so.Components;
-        bool clips = false, hideGraphic = false;
-        InputField? field = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            switch (c)
-            {
-                case Canvas canvas when !layerRoot:
-                    if (!canvas.Enabled || canvas.IsLayer) return;
-                    break;
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-                    break;
-                case RectMask m when m.IsActiveAndEnabled:
-                    clips = true;
-                    break;
-                case Mask m when m.IsActiveAndEnabled:
-                    clips = true;
-                    hideGraphic |= !m.ShowMaskGraphic;
-                    break;
-                case InputField f when f.IsActiveAndEnabled:
-                    field = f;
-                    break;
-            }
-        }
         if (alpha <= 0.001f) return;
         if (!hideGraphic)
             for (int i = 0; i < comps.Count; i++)
@@ -432,7 +419,9 @@ public sealed class UiRenderer
             if (s.UseGraphicAlpha) ec.a *= tinted.a;
             for (int k = 0; k < s.CopyCount; k++) DrawGlyphs(layout, m, origin + s.CopyOffset(k), pixelsPerUnit, ec, true, tint);
         }
+        glyphOwner = RecordsFor(text);
         DrawLooks(layout, m, origin, pixelsPerUnit, tinted.a, tint);
+        glyphOwner = null;
         if (fieldClip) PopClip();
     }
 
@@ -466,6 +455,7 @@ public sealed class UiRenderer
     {
         var glyphs = layout.Glyphs;
         bool upper = (layout.Settings.Styles & FontStyles.UpperCase) != 0;
+        recordGlyph = !useFlat && glyphOwner != null;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
@@ -478,6 +468,7 @@ public sealed class UiRenderer
             if (g.Has(GlyphFlags.SyntheticBold) || spread > 0)
                 DrawGlyph(m, origin + new Vector2(MathF.Max(spread, g.Size * 0.035f), 0), g, cp, pixelsPerUnit, c);
         }
+        recordGlyph = false;
         var lines = layout.Underlines;
         for (int i = 0; i < lines.Length; i++)
         {
@@ -521,6 +512,7 @@ public sealed class UiRenderer
             float tw = atlas.Texture.Width, th = atlas.Texture.Height;
             float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, vTop = rec.Y / th, vBottom = (rec.Y + rec.Height) / th;
             float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
+            if (recordGlyph) RecordGlyph(m, left, bottom, right + skew, top, emPixels);
             mesh.Clear();
             var bl = new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c);
             var br = new UiVertex(new Vector2(right, bottom), new Vector2(u1, vBottom), c);
@@ -530,6 +522,28 @@ public sealed class UiRenderer
             mesh.AddTriangle(tr, br, bl);
             Emit(atlas.Texture, m, Vector2.Zero);
         }
+    }
+
+    // Texts are recorded as the screen shows them: not into render textures (pictures drawn for panels).
+    Component? RecordsFor(Component text) => drawn.Recording && (!world || worldCamera?.TargetTexture == null) ? text : null;
+
+    void RecordGlyph(in Matrix4x4 m, float x0, float y0, float x1, float y1, float emPixels)
+    {
+        var a = OnScreen(new Vector3(x0, y0, 0), m);
+        var b = OnScreen(new Vector3(x1, y1, 0), m);
+        var c = OnScreen(new Vector3(x0, y1, 0), m);
+        var d = OnScreen(new Vector3(x1, y0, 0), m);
+        if (a.Z < 0 || b.Z < 0 || c.Z < 0 || d.Z < 0) return;   // behind the camera
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        drawn.Add(glyphOwner!, Rect.MinMax(minX, minY, maxX, maxY), emPixels);
+    }
+
+    // A point of the node being drawn in screen pixels (z: the distance in front of the camera in the 3D view).
+    Vector3 OnScreen(Vector3 local, in Matrix4x4 m)
+    {
+        if (!world) { var p = Vector3.Transform(local, m); return new Vector3(p.X, p.Y, 0); }
+        return worldCamera!.WorldToScreenPoint(Vector3.Transform(local, m * toWorld));
     }
 
     // A glyph no font has: an outlined box the width of its advance.

@@ -1,0 +1,154 @@
+using System.Text;
+using Engine;
+using Engine.UI;
+using XOL.Core;
+using XOL.Hud;
+using XOL.UI;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The readability check over the screens a returning player opens by tapping from the city's home HUD, in Spanish and
+/// in English. Every finding goes to a report file next to the screenshots; the test asserts only the rules that are
+/// already clean on each screen, so a mend that lands can turn its rule on here.
+/// </summary>
+public class ReadableScreensWindowTests
+{
+    /// <summary>The check's options for the game in a language: its keys, and the texts of the other language.</summary>
+    static ReadCheckOptions Options(string language)
+    {
+        var tables = Loc.IdiomasDisponibles.ToDictionary(l => l, l => new LangJsonWrapper().Parse(Resources.Load<TextAsset>("Text/" + l)!.Text));
+        var chosen = new HashSet<string>(tables[language].Values.Select(Normal), StringComparer.OrdinalIgnoreCase);
+        var other = tables.Where(t => t.Key != language).SelectMany(t => t.Value.Values);
+        // The screens' fixed captions are English: in Spanish they are the other language unless a table says them too.
+        if (language != "en") other = other.Concat(ZeqTraducirTextos.EXACTOS.Keys);
+        return new ReadCheckOptions
+        {
+            KeyPrefixes = ["city.building.", "ui."],
+            Keys = tables.Values.SelectMany(t => t.Keys).ToHashSet(StringComparer.Ordinal),
+            ForeignTexts = other.Select(Normal).Where(t => !chosen.Contains(t) && t.Any(char.IsLetter)).Distinct().ToList(),
+        };
+    }
+
+    static string Normal(string s) => string.Join(' ', s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+
+    const string Home = "MainCityCanvas(Clone)/HomeScreen(Clone)/";
+    const string Profile = "MainCityCanvas(Clone)/ProfileDetailScreen(Clone)/Body/";
+
+    /// <summary>Each screen by the taps that open it from the home HUD.</summary>
+    static readonly (string Name, string[] Taps)[] Screens =
+    [
+        ("home", []),
+        ("palace-menu", ["ZeqAsesor/Tarea"]),
+        ("chapter", [Home + "Chapter/Chapter"]),
+        ("quests", [Home + "Quest/Quest"]),
+        ("shop", [Home + "Shop/Shop"]),
+        ("bag", [Home + "Panel/Bottom Button/Bag"]),
+        ("bag-shop", [Home + "Panel/Bottom Button/Bag", "MainCityCanvas(Clone)/BagScreen(Clone)/Body/Tabs/Shop"]),
+        ("mail", [Home + "Panel/Bottom Button/Mail"]),
+        ("federation", [Home + "Panel/Bottom Button/Alliance"]),
+        ("food", [Home + "ResourceBar/food"]),
+        ("resource-popup", [Home + "ResourceBar/metal"]),
+        ("profile", [Home + "AvatarMarco"]),
+        ("settings", [Home + "AvatarMarco", Profile + "BtnSettings"]),
+        ("account", [Home + "AvatarMarco", Profile + "BtnAccount"]),
+        ("stats", [Home + "AvatarMarco", Profile + "BtnStats"]),
+        ("officers", ["MainCityCanvas(Clone)/BotonOficiales"]),
+        ("builders", ["MainCityCanvas(Clone)/ChipObreros"]),
+        ("world-map", [Home + "Panel/Bottom Button/World Effect/World"]),
+    ];
+
+    static readonly ReadRule[] AllRules = Enum.GetValues<ReadRule>();
+
+    /// <summary>
+    /// The rules each screen already passes in both languages (the rest are in the report file, for the mends to come).
+    /// </summary>
+    static readonly Dictionary<string, ReadRule[]> Clean = new()
+    {
+        ["home"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["palace-menu"] = [ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["chapter"] = AllRules,
+        ["quests"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Size, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["shop"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["bag"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey],
+        ["bag-shop"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey],
+        ["mail"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["federation"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["food"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey],
+        ["resource-popup"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["profile"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey],
+        ["settings"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey],
+        ["account"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["stats"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey],
+        ["officers"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["builders"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["world-map"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+    };
+
+    static string PathOf(Transform t) => t.Parent == null ? t.Name : PathOf(t.Parent) + "/" + t.Name;
+
+    static List<Button> Shown() => SceneObject.FindAll<Button>(false).Where(b => b.IsActiveAndEnabled && b.IsInteractable()).ToList();
+
+    static readonly System.Text.RegularExpressions.Regex Closer = new("back|close|cerrar|volver|regresar|salir|^x$", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+
+    /// <summary>Taps a button at the centre of its rect, as a finger would.</summary>
+    static void Tap(CityWindowRun run, Button b)
+    {
+        InputScript.For(run.Host).Tap(((RectTransform)b.Transform).ScreenRect().center);
+        run.Frames(3);
+    }
+
+    static void TapPath(CityWindowRun run, string path)
+    {
+        Button? b = null;
+        Assert.True(run.FramesUntil(() => (b = Shown().FirstOrDefault(x => PathOf(x.Transform) == path)) != null, 20), "no button " + path);
+        Tap(run, b!);
+    }
+
+    /// <summary>Taps the close or back buttons of what is open over the home HUD until only the home HUD's buttons are left.</summary>
+    static void BackHome(CityWindowRun run, HashSet<string> home, string? opener)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var open = Shown().Where(x => !home.Contains(PathOf(x.Transform))).ToList();
+            if (open.Count == 0 && Shown().Count(x => home.Contains(PathOf(x.Transform))) == home.Count) return;
+            // A bubble without a close button goes as it came: by tapping what opened it again.
+            var close = open.LastOrDefault(x => Closer.IsMatch(x.Name) || x.GetComponent<CerrarVentana>() != null)
+                ?? Shown().FirstOrDefault(x => PathOf(x.Transform) == opener);
+            Assert.True(close != null, "nothing closes " + string.Join(", ", open.Select(x => PathOf(x.Transform)).Take(5)));
+            Tap(run, close!);
+            run.Frames(15);
+        }
+        Assert.Fail("the home HUD did not come back");
+    }
+
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void Every_screen_opened_by_tapping_is_checked(string language)
+    {
+        using var run = CityWindowRun.Start(language);
+        run.EnterCityPastTheFirstWindows();
+        run.Frames(20);
+        var options = Options(language);
+        var home = Shown().Select(b => PathOf(b.Transform)).ToHashSet();
+        var file = new StringBuilder();
+        var dirty = new List<string>();
+        foreach (var (name, taps) in Screens)
+        {
+            foreach (var tap in taps)
+            {
+                TapPath(run, tap);
+                run.Frames(20);
+            }
+            var report = ReadCheckRun.Check(run.Host, $"readable-{language}-{name}", options);
+            file.Append("== ").Append(name).Append(": ").Append(report.Describe(int.MaxValue));
+            Assert.True(report.Texts > 0, name + ": nothing drawn");
+            foreach (var rule in Clean[name])
+                if (report.Of(rule).Any()) dirty.Add($"{name}: {report.Of(rule).First()}");
+            BackHome(run, home, taps.LastOrDefault());
+        }
+        File.WriteAllText(WindowRun.ShotPath($"readable-{language}").Replace(".png", ".txt"), file.ToString());
+        Assert.True(dirty.Count == 0, string.Join("\n", dirty));
+    }
+}
