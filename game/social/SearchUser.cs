@@ -69,6 +69,9 @@ public sealed class SearchUser : Component
         CallSearchUserByName(texto);
     }
 
+    /// <summary>The search's back button: back to the screen it was opened over.</summary>
+    public void Cerrar() => Destroy(SceneObject);
+
     public void CallSearchUserByName(string username) => StartRoutine(SearchUserByName(username));
 
     public void DownloadImage(string? MediaUrl, string? uname, string? ulvl, string? userId) => StartRoutine(_downloadImage(MediaUrl, uname, ulvl, userId));
@@ -213,6 +216,13 @@ public sealed class SearchUser : Component
         UiPiezas.Lienzo(o, 32000, new Vector2(1080, 1920), 0.5f);
         var panel = Zona("Panel", o.Transform, Vector2.Zero, Vector2.One);
         panel.SceneObject.AddComponent<Image>().Color = new Color(0.03f, 0.06f, 0.12f, 0.98f);
+        var search = o.AddComponent<SearchUser>();
+        var atras = ZeqUiKit.CreateButton(panel, "BackButton", "<", new Color(0.16f, 0.3f, 0.46f, 1f), Color.Gray, true, null, null, null);
+        atras.GetComponent<Button>()!.OnClick = new UiEvent();
+        atras.GetComponent<Button>()!.OnClick.AddListener(search.Cerrar);
+        var ar = (RectTransform)atras.Transform;
+        ar.SetAnchors(new Vector2(0.03f, 0.95f), new Vector2(0.13f, 0.99f));
+        ar.SetOffsets(Vector2.Zero, Vector2.Zero);
         var campo = Zona("NameField", panel, new Vector2(0.05f, 0.88f), new Vector2(0.7f, 0.94f));
         campo.SceneObject.AddComponent<Image>().Color = new Color(0.08f, 0.12f, 0.22f, 0.95f);
         var texto = Zona("Text", campo, Vector2.Zero, Vector2.One);
@@ -223,7 +233,6 @@ public sealed class SearchUser : Component
         t.RichText = false;
         var input = campo.SceneObject.AddComponent<InputField>();
         input.TextComponent = t;
-        var search = o.AddComponent<SearchUser>();
         search.nameInput = input;
         var boton = ZeqUiKit.CreateButton(panel, "SearchBtn", "Search", new Color(0.18f, 0.34f, 0.24f, 0.98f), Color.Gray, true, null, null, null);
         // Bound to the component itself, so that every copy of the template calls its own search.
