@@ -170,7 +170,7 @@ public static class HomeScreenTemplate
         var panel = UiPiezas.Estirado("ChatBoxUIScene", raiz);
         UiPiezas.Imagen(panel, new Color(0.03f, 0.05f, 0.09f, 0.96f), recibeToques: true);
         // Below the commander header, the resource bar and the builders' chip, which the city canvas draws over every screen.
-        var seccion = UiPiezas.Rect("Top Profile Section", panel, new Vector2(0.5f, 1), new Vector2(0, -AltoCabeceraDelHud), new Vector2(1080, 100));
+        var seccion = UiPiezas.Rect("ChatHeader", panel, new Vector2(0.5f, 1), new Vector2(0, -AltoCabeceraDelHud), new Vector2(1080, 100));
         var fondo = UiPiezas.Estirado("Background", seccion);
         UiPiezas.Imagen(fondo, Oscuro);
         UiPiezas.Texto(UiPiezas.Estirado("Prosperity", fondo), "Chat", 40, Claro);
