@@ -207,4 +207,38 @@ public class WalkWindowTests
         w.Tap(Walker.Find(Profile, "BackButton")!, "the profile's back button");
         w.AtHome("the profile");
     }
+
+    /// <summary>The screens the game can build: every registered template and every class with a static Open or Abrir.</summary>
+    static List<string> ScreensOfTheGame()
+    {
+        var names = new List<string>(Templates.Paths);
+        foreach (var type in typeof(UiController).Assembly.GetTypes())
+            if (type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)
+                .Any(m => m.Name is "Open" or "Abrir"))
+                names.Add(type.Name);
+        return names;
+    }
+
+    [Fact]
+    public void Every_screen_of_the_game_is_listed_in_the_screens_document()
+    {
+        using var run = CityWindowRun.Start("es");
+        run.Frames(2);
+        var doc = File.ReadAllText(System.IO.Path.Combine(RepoRoot(), "docs", "screens.md"));
+        var screens = ScreensOfTheGame();
+        Assert.Contains("UI/MailScreen", screens);
+        Assert.Contains("CampScreen", screens);
+        // A model's template is listed by its folder ("`Asedio/*`").
+        static bool Listed(string doc, string s) => doc.Contains("`" + s + "`", StringComparison.Ordinal)
+            || (s.LastIndexOf('/') is var slash and > 0 && doc.Contains("`" + s[..(slash + 1)] + "*`", StringComparison.Ordinal));
+        var missing = screens.Where(s => !Listed(doc, s)).ToList();
+        Assert.True(missing.Count == 0, "not in docs/screens.md: " + string.Join(", ", missing));
+    }
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "XOL.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
+    }
 }
