@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using XOL.Buildings;
 using XOL.Core;
 using XOL.Hud;
 using XOL.Screens;
@@ -33,19 +34,28 @@ public class WalkWindowTests
         return w;
     }
 
-    /// <summary>Opens a screen by tapping <paramref name="opener"/>, checks it is drawn and closes it by its closer.</summary>
-    static void Route(Walker w, string name, Func<SceneObject?>? opener, Func<SceneObject?> screen, string? probe, Func<SceneObject, SceneObject?> closer)
+    /// <summary>Opens a screen by tapping <paramref name="opener"/> (none: the test has tapped it) and checks it is drawn.</summary>
+    static SceneObject Open(Walker w, string name, Func<SceneObject?>? opener, Func<SceneObject?> screen, string? probe = null)
     {
-        // Without an opener the test has tapped it itself.
         if (opener != null) w.Tap(w.Wait(opener, "the opener of " + name), "the opener of " + name);
         var root = w.Wait(screen, name);
         var drawn = probe == null ? root : w.Wait(() => Walker.Find(Path(root), probe), name + "'s " + probe);
         w.Run.Frames(6);
         w.Drawn(drawn, name);
+        return root;
+    }
+
+    /// <summary>Taps the screen's back or close control and waits for the screen to go.</summary>
+    static void Close(Walker w, string name, SceneObject root, Func<SceneObject, SceneObject?> closer)
+    {
         var back = w.Wait(() => closer(root), name + "'s back or close control");
         w.Tap(back, name + "'s back or close control");
         w.WaitFor(() => !root.ActiveInHierarchy || root.IsDestroyed, name + " did not close");
     }
+
+    /// <summary>Opens a screen by tapping <paramref name="opener"/>, checks it is drawn and closes it by its closer.</summary>
+    static void Route(Walker w, string name, Func<SceneObject?>? opener, Func<SceneObject?> screen, string? probe, Func<SceneObject, SceneObject?> closer) =>
+        Close(w, name, Open(w, name, opener, screen, probe), closer);
 
     static string Path(SceneObject o)
     {
@@ -206,6 +216,106 @@ public class WalkWindowTests
 
         w.Tap(Walker.Find(Profile, "BackButton")!, "the profile's back button");
         w.AtHome("the profile");
+    }
+
+    /// <summary>Lifts the city on the server (the palace to level 10, every building at least 1) so every building is open.</summary>
+    static void GrownCity(CityWindowRun run)
+    {
+        string me = "";
+        run.Main(() => me = XOL.Network.NakamaConnection.Session!.UserId);
+        run.Server.Services.Db.WriteAsync((c, tx) =>
+        {
+            var p = XolServer.Storage.PlayerStore.Load(c, tx, me)!;
+            foreach (var key in p.State.Buildings.Keys.ToList()) p.State.Buildings[key] = Math.Max(p.State.Buildings[key], 1);
+            p.State.Buildings["CelestialPalace"] = 10;
+            XolServer.Storage.PlayerStore.Save(c, tx, run.Server.Services.Rules, me, p.State, run.Server.Services.NowMs);
+            return 0;
+        }).Settle();
+        bool done = false;
+        run.Main(() => XOL.Network.NakamaConnection.RefreshPlayerState(() => done = true));
+        Assert.True(run.FramesUntil(() => done, 20), "no player state after the lift");
+        run.Main(XOL.Network.NakamaConnection.ApplyBuildingLevelsToScene);
+        run.Frames(10);
+    }
+
+    static Building Find(string name) =>
+        SceneObject.FindAll<Building>().First(b => b.SceneObject.Name == name);
+
+    /// <summary>Taps the building, then the bubble <paramref name="bubble"/> of its menu.</summary>
+    static Func<SceneObject?> Bubble(Walker w, string building, string bubble) => () =>
+    {
+        var menu = w.OpenMenu(Find(building));
+        return Under(menu, bubble);
+    };
+
+    static SceneObject? Shown<T>() where T : Component => Walker.FindWith<T>();
+
+    /// <summary>Closes a building's menu left open by its own cross.</summary>
+    static void CloseMenus(Walker w)
+    {
+        foreach (var b in SceneObject.FindAll<Building>())
+            if (b.popupPanel is { ActiveInHierarchy: true } m && Under(m, "close") is { } x) w.Tap(x, b.SceneObject.Name + "'s menu close");
+    }
+
+    [Fact]
+    public void Every_building_screen_opens_from_its_bubble_and_closes_back_to_home()
+    {
+        using var run = CityWindowRun.Start("es");
+        var w = FreshGuest(run);
+        var prompt = w.Wait(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)")?.GetComponentInChildren<InputField>()?.SceneObject, "the name prompt", 30);
+        w.Tap(prompt, "the name field");
+        w.Type("Caminante");
+        w.Tap(Walker.Find(Canvas + "/SaveNamePopUp(Clone)", "Submit")!, "the name prompt's confirm button");
+        w.WaitFor(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)") == null, "the name prompt did not close");
+        GrownCity(run);
+        w.AtHome("the city's lift");
+
+        (string Name, string Building, string Bubble, Func<SceneObject?> Screen, string Closer)[] routes =
+        [
+            ("the upgrade panel", "FarmBase_Food_Granary", "upgrade", Shown<UpgradeBuildingUI>, "Back"),
+            ("the palace's upgrade panel", "CelestialPalace", "Upgrade", Shown<UpgradeBuildingUI>, "Back"),
+            ("the camp", "Camp", "Recruit", Shown<CampScreen>, "Back"),
+            ("the hospital", "HealthSanctuary", "Seeinfo", Shown<HospitalScreen>, "Back"),
+            ("the city info", "CelestialPalace", "CityInfo", Shown<CityInfoScreen>, "Back"),
+            ("the research", "InnovationInstitute", "train", Shown<ResearchScreen>, "Close"),
+            ("the fleet's formations", "VangaurdFactory", "ArmyFleet", Shown<FormationScreen>, "Back"),
+            ("the fleet's research", "VangaurdFactory", "Tech", Shown<ResearchScreen>, "Close"),
+            ("the events", "EventHall", "events", Shown<EventsScreen>, "Close"),
+            ("the consulate's missions", "GalacticConsulate", "DailyQuest", Shown<MisionesScreen>, "Salir"),
+            ("the satellite alert", "SatelliteTower", "Alert", Shown<AlertCanvas>, "Back"),
+            ("the temple's characters", "TempleofAscension", "Recruit", Shown<CharactersScreen>, "Back"),
+            ("the harmony centre's characters", "HarmonyCenter", "Recruit", Shown<CharactersScreen>, "Back"),
+            ("the monolith's characters", "MonolithofLegends", "Details", Shown<CharactersScreen>, "Back"),
+            ("the altar's characters", "ChampionsAltar", "Details", Shown<CharactersScreen>, "Back"),
+            ("the siege campaign", "TowerDefense", "Classic", Shown<AsedioCampañaScreen>, "Btn_Cerrar"),
+        ];
+        foreach (var (name, building, bubble, screen, closer) in routes)
+        {
+            Route(w, name, Bubble(w, building, bubble), screen, null, r => Under(r, closer));
+            CloseMenus(w);
+            w.AtHome(name);
+        }
+
+        // The camp's formations button opens the formations over the camp; their back returns to the camp.
+        var camp = Open(w, "the camp", Bubble(w, "Camp", "Recruit"), Shown<CampScreen>);
+        Route(w, "the camp's formations", () => Under(camp, "GreenBtn"), Shown<FormationScreen>, null, r => Under(r, "Back"));
+        Assert.True(camp.ActiveInHierarchy, "the formations' back left the camp");
+        Close(w, "the camp", camp, r => Under(r, "Back"));
+        CloseMenus(w);
+        w.AtHome("the camp's formations");
+
+        // The siege team, its generals and its missions.
+        var team = Open(w, "the siege team", Bubble(w, "TowerDefense", "Equipo"), Shown<AsedioEquipoScreen>);
+        Route(w, "the generals", () => Under(team, "Btn_Generales"), Shown<AsedioGeneralesScreen>, null, Walker.Closer);
+        team = w.Wait(Shown<AsedioEquipoScreen>, "the siege team after the generals");
+        Close(w, "the siege team", team, r => Under(r, "BackBtn"));
+        CloseMenus(w);
+        w.AtHome("the siege team");
+        // The team's "Jugar" gives way to the siege missions, which leave to home.
+        team = Open(w, "the siege team", Bubble(w, "TowerDefense", "Equipo"), Shown<AsedioEquipoScreen>);
+        Route(w, "the siege missions", () => Under(team, "Btn_Jugar"), Shown<AsedioMisiones>, null, Walker.Closer);
+        CloseMenus(w);
+        w.AtHome("the siege missions");
     }
 
     /// <summary>The screens the game can build: every registered template and every class with a static Open or Abrir.</summary>

@@ -164,9 +164,24 @@ public sealed class Walker(CityWindowRun run)
     public static SceneObject? Closer(SceneObject? root)
     {
         if (root == null) return null;
-        string[] names = ["BackButton", "BtnBack", "Btn_Back", "BackBtn", "CloseBtn", "CloseButton", "Btn_Cerrar", "BtnCerrar", "Cerrar", "Volver", "Back", "Close", "BtnClose"];
+        string[] names = ["BackButton", "BtnBack", "Btn_Back", "BackBtn", "CloseBtn", "CloseButton", "Btn_Cerrar", "BtnCerrar", "Cerrar", "Volver", "Back", "Close", "BtnClose", "Salir"];
         foreach (var n in names)
             if (Deep(root.Transform, n) is { } c && c.GetComponent<Button>() != null) return c;
         return null;
+    }
+
+    /// <summary>
+    /// Taps a building of the city where it is drawn (the middle of its box, projected by the city's camera), after
+    /// checking nothing of the UI lies over that point, and waits for its bubble menu.
+    /// </summary>
+    public SceneObject OpenMenu(XOL.Buildings.Building building)
+    {
+        var box = building.SceneObject.GetComponent<BoxCollider>()!;
+        var p = Camera.Main!.WorldToScreenPoint(building.Transform.TransformPoint(box.Center));
+        var at = new Vector2(p.X, p.Y);
+        var over = EventSystem.RaycastAt(at);
+        Assert.True(over == null, $"{building.SceneObject.Name} lies under {over?.SceneObject.Name}");
+        TapScreen(at, 6);
+        return Wait(() => building.popupPanel is { ActiveInHierarchy: true } m ? m : null, building.SceneObject.Name + "'s menu");
     }
 }
