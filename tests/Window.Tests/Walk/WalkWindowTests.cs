@@ -34,8 +34,20 @@ public class WalkWindowTests
         return w;
     }
 
+    /// <summary>A fresh guest past the first windows, named through the prompt.</summary>
+    internal static Walker FreshGuestNamed(CityWindowRun run, string name = "Caminante")
+    {
+        var w = FreshGuest(run);
+        var prompt = w.Wait(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)")?.GetComponentInChildren<InputField>()?.SceneObject, "the name prompt", 30);
+        w.Tap(prompt, "the name field");
+        w.Type(name);
+        w.Tap(Walker.Find(Canvas + "/SaveNamePopUp(Clone)", "Submit")!, "the name prompt's confirm button");
+        w.WaitFor(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)") == null, "the name prompt did not close");
+        return w;
+    }
+
     /// <summary>Opens a screen by tapping <paramref name="opener"/> (none: the test has tapped it) and checks it is drawn.</summary>
-    static SceneObject Open(Walker w, string name, Func<SceneObject?>? opener, Func<SceneObject?> screen, string? probe = null)
+    internal static SceneObject Open(Walker w, string name, Func<SceneObject?>? opener, Func<SceneObject?> screen, string? probe = null)
     {
         if (opener != null) w.Tap(w.Wait(opener, "the opener of " + name), "the opener of " + name);
         var root = w.Wait(screen, name);
@@ -46,7 +58,7 @@ public class WalkWindowTests
     }
 
     /// <summary>Taps the screen's back or close control and waits for the screen to go.</summary>
-    static void Close(Walker w, string name, SceneObject root, Func<SceneObject, SceneObject?> closer)
+    internal static void Close(Walker w, string name, SceneObject root, Func<SceneObject, SceneObject?> closer)
     {
         var back = w.Wait(() => closer(root), name + "'s back or close control");
         w.Tap(back, name + "'s back or close control");
@@ -57,7 +69,7 @@ public class WalkWindowTests
     static void Route(Walker w, string name, Func<SceneObject?>? opener, Func<SceneObject?> screen, string? probe, Func<SceneObject, SceneObject?> closer) =>
         Close(w, name, Open(w, name, opener, screen, probe), closer);
 
-    static string Path(SceneObject o)
+    internal static string Path(SceneObject o)
     {
         var t = o.Transform;
         var s = t.Name;
@@ -163,12 +175,7 @@ public class WalkWindowTests
     public void The_profile_and_its_sub_screens_open_by_their_buttons_and_close_back_to_the_profile()
     {
         using var run = CityWindowRun.Start("es");
-        var w = FreshGuest(run);
-        var prompt = w.Wait(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)")?.GetComponentInChildren<InputField>()?.SceneObject, "the name prompt", 30);
-        w.Tap(prompt, "the name field");
-        w.Type("Caminante");
-        w.Tap(Walker.Find(Canvas + "/SaveNamePopUp(Clone)", "Submit")!, "the name prompt's confirm button");
-        w.WaitFor(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)") == null, "the name prompt did not close");
+        var w = FreshGuestNamed(run);
         w.AtHome("the name prompt");
 
         w.Tap(w.Wait(() => Walker.Find(Home, "AvatarMarco"), "the commander's portrait"), "the commander's portrait");
@@ -261,12 +268,7 @@ public class WalkWindowTests
     public void Every_building_screen_opens_from_its_bubble_and_closes_back_to_home()
     {
         using var run = CityWindowRun.Start("es");
-        var w = FreshGuest(run);
-        var prompt = w.Wait(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)")?.GetComponentInChildren<InputField>()?.SceneObject, "the name prompt", 30);
-        w.Tap(prompt, "the name field");
-        w.Type("Caminante");
-        w.Tap(Walker.Find(Canvas + "/SaveNamePopUp(Clone)", "Submit")!, "the name prompt's confirm button");
-        w.WaitFor(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)") == null, "the name prompt did not close");
+        var w = FreshGuestNamed(run);
         GrownCity(run);
         w.AtHome("the city's lift");
 
@@ -316,6 +318,61 @@ public class WalkWindowTests
         Route(w, "the siege missions", () => Under(team, "Btn_Jugar"), Shown<AsedioMisiones>, null, Walker.Closer);
         CloseMenus(w);
         w.AtHome("the siege missions");
+    }
+
+    /// <summary>Where the 3D map draws a world point, in the pointer's coordinates.</summary>
+    static System.Numerics.Vector2 OnMap(XOL.Mapa3D.ZeqMapa3D map, SceneObject o, float height)
+    {
+        var p = map.Camara!.WorldToScreenPoint(o.Transform.Position + new System.Numerics.Vector3(0, height, 0));
+        return new System.Numerics.Vector2(p.X, p.Y);
+    }
+
+    static bool OnScreen(System.Numerics.Vector2 p) =>
+        p.X > 40 && p.Y > Engine.Screen.Height * 0.2f && p.X < Engine.Screen.Width - 40 && p.Y < Engine.Screen.Height * 0.8f && EventSystem.RaycastAt(p) == null;
+
+    /// <summary>Taps a thing drawn on the map and waits for its card.</summary>
+    static SceneObject CardOf(Walker w, XOL.Mapa3D.ZeqMapa3D map, SceneObject thing, float height)
+    {
+        var at = OnMap(map, thing, height);
+        Assert.True(OnScreen(at), thing.Name + " is not tappable on the map at " + at);
+        w.TapScreen(at, 6);
+        return w.Wait(() => map.PanelSeleccion is { ActiveInHierarchy: true } c && map.ObjetoSeleccionado == thing ? c : null, thing.Name + "'s card");
+    }
+
+    [Fact]
+    public void The_3D_map_its_lists_and_panels_open_by_taps_and_lead_back_to_home()
+    {
+        using var run = CityWindowRun.Start("es");
+        var w = FreshGuestNamed(run);
+        w.AtHome("the name prompt");
+
+        w.Tap(Walker.Find(Home, "World")!, "the world button");
+        XOL.Mapa3D.ZeqMapa3D? map = null;
+        w.WaitFor(() => (map = XOL.Mapa3D.ZeqMapa3D.Activo) is { Hud: { } hud } && hud.SceneObject.ActiveInHierarchy && map.PrimeraCargaHecha
+            && map.CiudadJugador != null, "the 3D map and its HUD did not come up", 40);
+        var hudRoot = map!.Hud!.SceneObject;
+        run.Frames(20);
+        w.Drawn(Under(hudRoot, "BtnZoomIn")!, "the map's HUD");
+
+        Route(w, "the march list", () => Under(hudRoot, "BtnMarchas"), Shown<MarchesListScreen>, "Header", Walker.Closer);
+        Route(w, "the reports", () => Under(hudRoot, "BtnReportes"), Shown<ReportsListScreen>, null, Walker.Closer);
+
+        // The own city's card: "Revisar" opens the city's info.
+        var card = CardOf(w, map, map.CiudadJugador!, 2f);
+        Route(w, "the own city's info", () => Under(card, "BtnRevisar"), Shown<CityInfoScreen>, null, r => Under(r, "Back"));
+        Assert.True(hudRoot.ActiveInHierarchy, "the map's HUD is gone after the city info");
+
+        // A mine within sight: "Recolectar" opens the march panel, whose back leads to the map.
+        var mine = map.Entidades.FirstOrDefault(e => e != null && e.Name.StartsWith("Mina_", StringComparison.Ordinal) && OnScreen(OnMap(map, e, 1.5f)));
+        Assert.True(mine != null, "no mine in sight of a new city on the map");
+        card = CardOf(w, map, mine!, 1.5f);
+        Route(w, "the march panel", () => Under(card, "BtnRecolectar"), Shown<MarchPanel>, null, Walker.Closer);
+        Assert.True(hudRoot.ActiveInHierarchy, "the map's HUD is gone after the march panel");
+
+        // The map's back arrow returns to the city.
+        w.Tap(Under(hudRoot, "BtnVolver")!, "the map's back arrow");
+        w.WaitFor(() => XOL.Mapa3D.ZeqMapa3D.Activo == null, "the map did not close", 30);
+        w.AtHome("the 3D map");
     }
 
     /// <summary>The screens the game can build: every registered template and every class with a static Open or Abrir.</summary>
