@@ -320,6 +320,49 @@ public class WalkWindowTests
         w.AtHome("the siege missions");
     }
 
+    static int MailRows() => Walker.Find(Canvas + "/MailScreen(Clone)") is { } m
+        ? m.GetComponentsInChildren<MailDataContainer>(false).Count(d => d.SceneObject.Name == "MailRow(Clone)") : -1;
+
+    [Fact]
+    public void The_mail_shows_a_new_guests_welcome_mails_opens_one_and_deletes_and_marks_them_read()
+    {
+        using var run = CityWindowRun.Start("es");
+        var w = FreshGuestNamed(run);
+        w.AtHome("the name prompt");
+        w.Tap(Walker.Find(Home, "Mail")!, "the mail button");
+        w.Wait(() => Walker.Find(Canvas + "/MailScreen(Clone)", "MailRow(Clone)"), "a welcome mail's row");
+        run.Frames(20);
+        int mails = MailRows();
+        Assert.True(mails >= 1, "no welcome mail");
+
+        // A row opens its mail; the mail's back returns to the list, where the mail now counts as read.
+        var row = Walker.Find(Canvas + "/MailScreen(Clone)", "MailRow(Clone)")!;
+        var title = row.GetComponent<MailDataContainer>()!.Title!.Value;
+        w.Tap(row, "the first mail's row");
+        var detail = w.Wait(() => Screen(Canvas + "/MailDtailsDisplayBox(Clone)"), "the mail's detail");
+        Assert.Equal(title, detail.GetComponent<MailDataContainer>()!.Title!.Value);
+        w.Tap(Under(detail, "BackButton")!, "the mail's back button");
+        w.WaitFor(() => MailRows() == mails, "the list after the mail's back shows " + MailRows() + " mails");
+
+        // Deleting the read mails takes the one read away, on the server too: the list is read again.
+        w.Tap(w.Wait(() => Walker.Find(Canvas + "/RuedaBorrarLeidos"), "the delete-read button"), "the delete-read button");
+        w.WaitFor(() => GameToast.Instance?.Label?.Value == Loc.T("mail_deleted_all_read"), "no toast for the deletion: " + GameToast.Instance?.Label?.Value);
+        w.WaitFor(() => MailRows() == mails - 1, "after deleting the read mail the list shows " + MailRows() + " of " + mails);
+
+        // Marking all read, then deleting the read ones, empties the box.
+        if (mails > 1)
+        {
+            w.Tap(Walker.Find(Canvas + "/TresPuntosMarcarLeido")!, "the mark-read button");
+            w.WaitFor(() => GameToast.Instance?.Label?.Value == Loc.T("mail_all_marked_read"), "no toast for the marking: " + GameToast.Instance?.Label?.Value);
+            w.WaitFor(() => MailRows() == mails - 1, "the marking changed the list");
+            w.Tap(Walker.Find(Canvas + "/RuedaBorrarLeidos")!, "the delete-read button");
+            w.WaitFor(() => MailRows() == 0, "after marking all read and deleting them the list shows " + MailRows());
+        }
+        w.Tap(Walker.Find(Canvas + "/MailScreen(Clone)", "BackButton")!, "the mail list's back button");
+        w.AtHome("the mail");
+        Assert.Null(Walker.Find(Canvas + "/RuedaBorrarLeidos"));
+    }
+
     /// <summary>Where the 3D map draws a world point, in the pointer's coordinates.</summary>
     static System.Numerics.Vector2 OnMap(XOL.Mapa3D.ZeqMapa3D map, SceneObject o, float height)
     {
