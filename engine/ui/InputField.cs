@@ -292,6 +292,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
         base.Update();
         if (!IsFocused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
+        // Typed keys go to the current event system's focus only: a field focused by an event system that has
+        // since gone (its scene unloaded) was never told it lost the focus.
+        var es = UiTree.State?.EventSystem;
+        if (es != null && es.Selected != this) { OnDeselect(); return; }
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         var typed = Input.TypedText;

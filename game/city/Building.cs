@@ -164,7 +164,12 @@ public partial class Building : Component, IServerBuilding, IPointerReleaseHandl
         {
             if (!cerrado) MontarObra();
             cerrado = true;
-            Prefs.SetInt(clave, 1);
+            // Written at once: the next launch must know it was seen closed, however this one ends.
+            if (Prefs.GetInt(clave, 0) != 1)
+            {
+                Prefs.SetInt(clave, 1);
+                Prefs.Save();
+            }
             PonerRotuloDeObra();
             return;
         }
@@ -174,7 +179,11 @@ public partial class Building : Component, IServerBuilding, IPointerReleaseHandl
         QuitarObra();
         if (leveltxt != null) leveltxt.SceneObject.SetActive(true);
         AplicarNombreLegible();
-        Prefs.DeleteKey(clave);
+        if (Prefs.HasKey(clave))
+        {
+            Prefs.DeleteKey(clave);
+            Prefs.Save();
+        }
         if (visto == 1) ZeqTropasCiudad.Avisar(Loc.T("city.unlock.new", Loc.T("city.building." + Kind)));
         Log.Info("ZEQ-CIUDAD: " + Kind + " abierto (nivel de ciudad " + nivelCiudadVisto + ")");
     }
@@ -247,7 +256,7 @@ public partial class Building : Component, IServerBuilding, IPointerReleaseHandl
 
     public void OnPointerRelease3D(PointerEvent3D e)
     {
-        if (!e.OverUi) OnClick();
+        if (!e.OverUi && !CiudadCubierta.Ahora()) OnClick();
     }
 
     public virtual void OnClick()
@@ -272,6 +281,13 @@ public partial class Building : Component, IServerBuilding, IPointerReleaseHandl
     }
 
     // ---- the menu ----
+
+    /// <summary>Lets the bubble menu take taps, or not while something covers the city.</summary>
+    public void MenuOyeToques(bool oye)
+    {
+        if (popupPanel == null) return;
+        foreach (var r in popupPanel.GetComponentsInChildren<GraphicRaycaster>(true)) r.Enabled = oye;
+    }
 
     public virtual void EnablePopup()
     {

@@ -84,7 +84,7 @@ public class BuildingFarmBase : Building, IPointerPressHandler3D
 
     public void OnPointerPress3D(PointerEvent3D e)
     {
-        if (e.OverUi || resourceValue < MinimoParaRecoger()) return;
+        if (e.OverUi || resourceValue < MinimoParaRecoger() || CiudadCubierta.Ahora()) return;
         Onclick_CollectResources();
         dontshowPopup = true;
         StartRoutine(SoltarTrasRecoger());

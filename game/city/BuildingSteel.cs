@@ -63,6 +63,8 @@ public sealed class BuildingSteel : BuildingFarmBase
         esGranjaDeCristal = true;
         buildingType = BuildingType.CrystalFarm;
         SceneObject.Name = NombreGranjaDeCristal;
+        // The crystal farm has no level piece: the depot's goes, and the farm shows (and is tinted on) its own look.
+        ZeqPiezasPorNivel.Quitar(this);
         var t = new Color(0.45f, 0.85f, 1f, 1f);
         foreach (var r in GetComponentsInChildren<MeshRenderer>(true))
         {

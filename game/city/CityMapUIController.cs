@@ -6,8 +6,8 @@ namespace CityMap;
 
 /// <summary>
 /// The touch-begin pick: a touch that begins on an object tagged "Building" taps it. Touches that begin over the
-/// UI are left to the UI, so a HUD button never also opens the building behind it. Scene buttons go to the world
-/// map and to the siege campaign from here.
+/// UI are left to the UI, so a HUD button never also opens the building behind it, and nothing is picked while a
+/// screen or a battle covers the city. Scene buttons go to the world map and to the siege campaign from here.
 /// </summary>
 public sealed class UIController : Component
 {
@@ -15,7 +15,20 @@ public sealed class UIController : Component
 
     protected override void Start() => EventinfoPnale?.SetActive(false);
 
-    protected override void Update() => OnclickBuilding();
+    // Whether the buildings' menus were last told to ignore taps.
+    bool menusSordos;
+
+    protected override void Update()
+    {
+        bool cubierta = CiudadCubierta.Ahora();
+        if (cubierta != menusSordos)
+        {
+            // A menu left open under a screen is drawn beneath it, so it must not take the screen's taps either.
+            menusSordos = cubierta;
+            foreach (var b in SceneObject.FindAll<Building>(true)) b.MenuOyeToques(!cubierta);
+        }
+        if (!cubierta) OnclickBuilding();
+    }
 
     void OnclickBuilding()
     {

@@ -4,7 +4,8 @@ using XOL.Buildings;
 /// <summary>
 /// The long press: a first touch held still counts down <see cref="holdDuration"/>; at 0 the building under the
 /// finger is tapped and the count starts again from 0.5 s. The held time adds up across touches until a pick.
-/// Touches over the UI do not count, so a HUD button held over a building never taps it.
+/// Touches over the UI, or while a screen or a battle covers the city, do not count, so a HUD button held over a
+/// building never taps it.
 /// </summary>
 public sealed class MouseTrack : Component
 {
@@ -17,7 +18,7 @@ public sealed class MouseTrack : Component
     protected override void Update()
     {
         if (Input.TouchCount == 0 || Input.GetTouch(0).Phase != TouchPhase.Stationary) return;
-        if (global::UiPointer.IsOverUI()) return;
+        if (global::UiPointer.IsOverUI() || CiudadCubierta.Ahora()) return;
         holdDuration -= Time.Delta;
         if (holdDuration > 0) return;
         var cam = _camera ?? Camera.Main;

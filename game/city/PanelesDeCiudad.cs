@@ -189,6 +189,8 @@ public static class PanelesDeCiudad
         var fila3 = FilaTabla(rt, "entry1", 3);
         man.entryPrefab = [fila3, fila3, FilaTabla(rt, "entry2", 4)];
         d.detailEntry = man;
+        // Its back button closes the building's menu too, through the building-back event.
+        BotonCon("Back", rt, 0.02f, 0.925f, 0.11f, 0.975f, "<", new Color(0.1f, 0.2f, 0.32f, 1f), d.Onclick_BackBtn);
         return d;
     }
 

@@ -45,11 +45,11 @@ public static class PlanoDeCiudad
         new(BuildingType.HealthSanctuary, "HealthSanctuary", 4.8f, -8.5f, 3.4f, 3.4f, 3.0f, new(0.92f, 0.92f, 0.95f), Silueta.Cupula, ["Seeinfo", "Upgrade", "Details"]),
         new(BuildingType.NursingCenter, "NursingCenter", 9.2f, -8.5f, 3.6f, 3.6f, 2.6f, new(0.90f, 0.72f, 0.78f), Silueta.Cupula, ["Upgrade", "Details"]),
 
-        new(BuildingType.CelestialPalace, "CelestialPalace", 0f, 0f, 8f, 8f, 6f, new(0.90f, 0.88f, 0.82f), Silueta.Palacio, ["CityInfo", "Citybuff", "Upgrade", "Details"]),
+        new(BuildingType.CelestialPalace, "CelestialPalace", 0f, 0f, 8f, 8f, 6f, new(0.90f, 0.88f, 0.82f), Silueta.Palacio, ["CityInfo", "Upgrade", "Details"]),
 
         new(BuildingType.InnovationInstitute, "InnovationInstitute", -11.5f, 7.5f, 3.6f, 3.6f, 3.4f, new(0.40f, 0.60f, 0.85f), Silueta.Antena, ["train", "Details"]),
         new(BuildingType.ResourcesBank, "ResourcesBank", -7f, 7.5f, 3.6f, 3.6f, 3.0f, new(0.85f, 0.75f, 0.45f), Silueta.Bloque, ["Upgrade", "Details"]),
-        new(BuildingType.Factory, "Factory", 7f, 7.5f, 3.8f, 3.6f, 3.0f, new(0.62f, 0.52f, 0.42f), Silueta.Nave, ["Recruit", "Upgrade", "Details"]),
+        new(BuildingType.Factory, "Factory", 7f, 7.5f, 3.8f, 3.6f, 3.0f, new(0.62f, 0.52f, 0.42f), Silueta.Nave, ["Upgrade", "Details"]),
         new(BuildingType.VangaurdFactory, "VangaurdFactory", 11.5f, 7.5f, 3.6f, 3.6f, 3.2f, new(0.55f, 0.40f, 0.36f), Silueta.Nave, ["ArmyFleet", "Tech", "Upgrade", "Details"]),
 
         new(BuildingType.EventHall, "EventHall", -12.5f, 14f, 3.8f, 3.6f, 3.0f, new(0.82f, 0.50f, 0.70f), Silueta.Cupula, ["Details"]),
@@ -332,6 +332,16 @@ public static class PlanoDeCiudad
         return boton;
     }
 
+    static Button ConIcono(Button b)
+    {
+        if (b.Transform.Find("icon")?.SceneObject.GetComponent<Image>() is { } img && ZeqIcons.Get("action_" + b.SceneObject.Name.ToLowerInvariant()) is { } sprite)
+        {
+            img.Sprite = sprite;
+            img.PreserveAspect = true;
+        }
+        return b;
+    }
+
     /// <summary>
     /// The kind's handler for a bubble: "Onclick_" + its name, as written or with the first letter changed in case;
     /// the "Details" bubble calls the kinds' "Onclick_Detail" (the characters screen of the temple, monolith and altar).
@@ -351,7 +361,6 @@ public static class PlanoDeCiudad
         "Recruit" => "Recruit",
         "train" => "Training",
         "CityInfo" => "City Info",
-        "Citybuff" => "City buff",
         "Seeinfo" => "Info",
         "close" => "",
         _ => nombre,
@@ -419,8 +428,8 @@ public static class PlanoDeCiudad
         rt.LocalScale = new Vector3(EscalaDelMenu, EscalaDelMenu, EscalaDelMenu);
         panel.AddComponent<LookAtCamera>();
         var torre = o.AddComponent<Towerpopup>();
-        Burbuja(rt, "Info", new Vector2(-60, 0), null);
-        Burbuja(rt, "close", new Vector2(60, 0), null, 70).OnClick.AddPersistentListener(torre.Onclick_CloseCanvas);
+        // Its one control is the close button (it has nothing to show); no building fills this popup's icon, so it is given here.
+        ConIcono(Burbuja(rt, "close", new Vector2(0, 0), null, 70)).OnClick.AddPersistentListener(torre.Onclick_CloseCanvas);
         panel.SetActive(false);
         torre.popupPanel = panel;
         torre.isUnlocked = true;

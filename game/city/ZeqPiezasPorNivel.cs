@@ -97,6 +97,23 @@ public static class ZeqPiezasPorNivel
     }
 
     /// <summary>
+    /// Takes every piece off a building whose kind has none (a metal depot turned into the crystal farm) and switches
+    /// its own look back on, the meshes <see cref="Poner"/> switched off.
+    /// </summary>
+    public static void Quitar(Building b)
+    {
+        var piezas = b.Transform.Children.Where(c => c.SceneObject.GetComponent<ZeqPiezaNivel>() != null).ToList();
+        if (piezas.Count == 0) return;
+        foreach (var p in piezas)
+        {
+            p.SetParent(null, false);
+            EngineObject.Destroy(p.SceneObject);
+        }
+        foreach (var r in ZeqMedida.Mallas(b.SceneObject, true, r => !ZeqMedida.TieneTexto(r.SceneObject) && !ZeqMedida.EnObra(r.SceneObject))) r.Enabled = true;
+        Log.Info("ZEQ-PIEZAS: " + piezas.Count + " pieza(s) quitada(s) de " + b.buildingType);
+    }
+
+    /// <summary>
     /// A building's piece child: the active one when there is one, else the one placed last (a replaced piece
     /// stays under its building, switched off).
     /// </summary>

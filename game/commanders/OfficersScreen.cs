@@ -100,6 +100,7 @@ public sealed partial class OfficersScreen : Component
         scrollRect.Horizontal = false;
         scrollRect.Vertical = true;
         scrollRect.MovementType = MovementType.Clamped;
+        scrollRect.ScrollSensitivity = ZeqUiKit.WheelStep;
 
         BuildBackButton(container);
 

@@ -45,6 +45,9 @@ public sealed partial class HomeManager
             if (IsAlive(this)) RefreshBattlePower();
             AplicarBadgeMisiones();
         });
+        // Every later player state too: the header's power must not stay at the first one while the profile,
+        // which reads the latest state, shows another.
+        NakamaConnection.DetailsChanged += PotenciaTrasEstado;
         StartRoutine(BannerGuerra());
     }
 

@@ -198,7 +198,13 @@ public sealed partial class HomeManager : Component
 
     protected override void OnDestroy()
     {
+        NakamaConnection.DetailsChanged -= PotenciaTrasEstado;
         if (instance == this) instance = null;
+    }
+
+    void PotenciaTrasEstado()
+    {
+        if (IsAlive(this)) RefreshBattlePower();
     }
 
     sealed class Alerts

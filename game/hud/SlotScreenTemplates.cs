@@ -260,7 +260,7 @@ public static class SlotScreenTemplates
         img.Color = Color.White;
     }
 
-    /// <summary>The bag's row template, kept hidden: icon, name, amount, price and the buy button.</summary>
+    /// <summary>The bag's row template, kept hidden: icon, name, amount and price (buying is the shop's, so no buy button).</summary>
     static BagScreenItem FilaMochila(RectTransform cuerpo)
     {
         var fila = UiPiezas.Rect("BagItem", cuerpo, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 150));
@@ -272,8 +272,6 @@ public static class SlotScreenTemplates
         item.titleTxt = Literal(UiPiezas.Texto(Zona(fila, "Title", new Vector2(0.18f, 0.5f), new Vector2(0.65f, 0.95f)), "", 34, Color.White), TextAlignment.MiddleLeft);
         item.quantityTxt = Literal(UiPiezas.Texto(Zona(fila, "Quantity", new Vector2(0.18f, 0.05f), new Vector2(0.65f, 0.5f)), "", 28, Tenue), TextAlignment.MiddleLeft);
         item.reqTxt = Literal(UiPiezas.Texto(Zona(fila, "Price", new Vector2(0.66f, 0.55f), new Vector2(0.98f, 0.95f)), "", 26, Color.White), TextAlignment.MiddleCenter);
-        var comprar = Boton(Zona(fila, "BuyButton", new Vector2(0.7f, 0.1f), new Vector2(0.96f, 0.5f)), "Buy", Verde, null, 26);
-        comprar.OnClick.AddPersistentListener(item.Onclick_BuyItem);
         fila.SceneObject.SetActive(false);
         return item;
     }

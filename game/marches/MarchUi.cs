@@ -52,14 +52,16 @@ static class MarchUi
         e.PreferredHeight = height;
     }
 
-    /// <summary>A vertical list that scrolls (clamped) under a clipping mask: rows at full width, margins 12 and 8, spacing 30.</summary>
+    /// <summary>A vertical list that scrolls (clamped) under a clipping mask, by a drag or the wheel anywhere over it: rows at full width, margins 12 and 8, spacing 30.</summary>
     public static Transform List(Transform root, string name, float y0, float y1, string scroll, string mask, string content, float x0 = 0.02f, float x1 = 0.98f,
         int padX = 12, int padY = 8, float spacing = 30)
     {
         var area = SceneObject.Create(name, root, typeof(RectTransform));
         Place(area.Transform, x0, y0, x1, y1);
-        var view = SceneObject.Create(scroll, area.Transform, typeof(RectTransform), typeof(ScrollRect));
+        var view = SceneObject.Create(scroll, area.Transform, typeof(RectTransform), typeof(Image), typeof(ScrollRect));
         ((RectTransform)view.Transform).Stretch();
+        // Transparent, but it takes the pointer: a drag or the wheel between the rows still moves the list.
+        view.GetComponent<Image>()!.Color = Color.Clear;
         return ZeqUiKit.VerticalScroll(view, mask, content, padX, padY, spacing).Content;
     }
 

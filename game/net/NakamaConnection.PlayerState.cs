@@ -17,11 +17,13 @@ public sealed partial class NakamaConnection
 
     static string BootstrapPayload() => Json.Object().Add("device", Device.DeviceUniqueId ?? "").ToJson();
 
-    /// <summary>The reply parsed; a reply that is not JSON is a failure of the fetch.</summary>
+    /// <summary>The reply parsed; a reply that is not one JSON object is a failure of the fetch, and the previous document stays.</summary>
     static JNode ParseDocument(string? payload)
     {
         if (string.IsNullOrEmpty(payload)) throw new FormatException("respuesta vacía de " + BootstrapId);
-        return JNode.Parse(payload);
+        var doc = JNode.Parse(payload);
+        if (!doc.IsObject) throw new FormatException("la respuesta de " + BootstrapId + " no es un objeto JSON");
+        return doc;
     }
 
     /// <summary>Fetches and applies the player state after a sign-in or restore, then raises <see cref="Ready"/>.</summary>

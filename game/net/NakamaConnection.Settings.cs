@@ -14,6 +14,9 @@ public sealed partial class NakamaConnection
         public string host = DefaultHost;
         public int port = 443;
         public string serverKey = "";
+
+        /// <summary>The server's root address: scheme, host and port.</summary>
+        public string Address => $"{scheme}://{host}:{port}/";
     }
 
     /// <summary>

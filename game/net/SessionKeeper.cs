@@ -31,7 +31,7 @@ internal sealed class SessionKeeper(ConnectionState state)
 
     IClient? MakeClient(NakamaConnection.ServerSettings s)
     {
-        var address = $"{s.scheme}://{s.host}:{s.port}/";
+        var address = s.Address;
         if (!WebRequest.IsAllowed(address, out _, out var reason))
         {
             Log.Error(Tag + "servidor rechazado (" + reason + ")");

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
 using XOL;
+using XOL.Network;
 
 /// <summary>
 /// The current date and time for the older city and troop timers: the UTC time fetched once from the web
@@ -10,9 +11,11 @@ using XOL;
 /// </summary>
 public sealed partial class WorldTimeAPI : Component
 {
-    /// <summary>Resource holding {"host": "http://…"}; without it the local game server is asked.</summary>
+    /// <summary>
+    /// Resource holding {"host": "http://…"}; without it, or with an empty host (as shipped), the game server the
+    /// connection uses is asked.
+    /// </summary>
     public const string SettingsResource = "web_time";
-    public const string DefaultHost = "http://127.0.0.1:7350";
     const string Path = "/api/Time/current/zone?timeZone=UTC";
 
     public static WorldTimeAPI? instance { get => GameState.Current.Instance<WorldTimeAPI>(); set => GameState.Current.SetInstance(value); }
@@ -21,8 +24,8 @@ public sealed partial class WorldTimeAPI : Component
     public bool isTimeLoaded;
     double baseRealtime;
 
-    /// <summary>The web time service's address: the configured host and the UTC zone path.</summary>
-    public static string API_URL => ServiceHost().TrimEnd('/') + Path;
+    /// <summary>The web time service's address: the configured host and the UTC zone path; empty when there is no host.</summary>
+    public static string API_URL => ServiceHost() is { Length: > 0 } host ? host.TrimEnd('/') + Path : "";
 
     public sealed class TimeData
     {
@@ -31,23 +34,26 @@ public sealed partial class WorldTimeAPI : Component
 
     sealed class HostSetting
     {
-        public string host = DefaultHost;
+        public string host = "";
     }
 
+    /// <summary>The "web_time" host; else the connection's scheme, host and port; else empty (logged by the settings).</summary>
     static string ServiceHost()
     {
         var asset = Resources.Load<TextAsset>(SettingsResource);
-        if (asset == null) return DefaultHost;
-        try
+        if (asset != null)
         {
-            var h = JsonMapper.FromJson<HostSetting>(asset.Text).host;
-            return string.IsNullOrEmpty(h) ? DefaultHost : h;
+            try
+            {
+                var h = JsonMapper.FromJson<HostSetting>(asset.Text)?.host;
+                if (!string.IsNullOrEmpty(h)) return h;
+            }
+            catch (FormatException e)
+            {
+                Log.Error("Error : web_time.json no se pudo leer: " + e.Message);
+            }
         }
-        catch (FormatException e)
-        {
-            Log.Error("Error : web_time.json no se pudo leer: " + e.Message);
-            return DefaultHost;
-        }
+        return NakamaConnection.LoadSettings()?.Address ?? "";
     }
 
     protected override void Awake()

@@ -114,18 +114,15 @@ public sealed partial class FederationScreen
     }
 
     /// <summary>
-    /// One line: our colour markup around the name, the message itself drawn literally (its own angle brackets
-    /// are neutralised so no player text is ever read as markup).
+    /// One line: our colour markup around the name; the name and the message are escaped, so they are drawn
+    /// exactly as the players wrote them and none of their text is ever read as markup.
     /// </summary>
     void Apuntar(string nombre, string texto, bool mio)
     {
         if (nombre.Length == 0) nombre = "?";
-        _chatLineas.Add((mio ? ColorMio : ColorOtro) + Literal(nombre) + ":</color> " + Literal(texto));
+        _chatLineas.Add((mio ? ColorMio : ColorOtro) + RichText.Escape(nombre) + ":</color> " + RichText.Escape(texto));
         while (_chatLineas.Count > LineasGuardadas) _chatLineas.RemoveAt(0);
     }
-
-    /// <summary>Player text inside a rich line: "&lt;" becomes the look-alike "‹" so it cannot open a tag.</summary>
-    static string Literal(string s) => s.Replace('<', '‹').Replace('>', '›');
 
     /// <summary>The lines kept, oldest first (for tests and tools).</summary>
     internal IReadOnlyList<string> LineasDelChat => _chatLineas;

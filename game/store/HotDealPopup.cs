@@ -210,6 +210,8 @@ public sealed class HotDealPopup : Component
         }
         var cuerpo = ReplyReader.Parse(pedido.downloadHandler.text)?["Body"] ?? JNode.Missing;
         NakamaConnection.ApplyResources(cuerpo["Resources"]);
+        // The bag's lists were read at start: ask again so the new item is there when the bag opens.
+        APIManager.instance?.CallGetUserItemInventoryList(0);
         GameToast.Show(Loc.T("ui.purchased_bag", ReplyReader.Text(cuerpo["Quantity"]) ?? "") + "  ·  " + Loc.T("ui.diamonds_left", ResourcesData.GoldCount));
     }
 

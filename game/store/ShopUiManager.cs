@@ -260,6 +260,8 @@ public sealed class ShopUiManager : Component
         // A reply without "Resources" leaves the bar as it is rather than zeroing it.
         var cuerpo = ReplyReader.Parse(pedido.downloadHandler.text)?["Body"] ?? JNode.Missing;
         NakamaConnection.ApplyResources(cuerpo["Resources"]);
+        // The bag's lists were read at start: ask again so the new item is there when the bag opens.
+        APIManager.instance?.CallGetUserItemInventoryList(0);
         GameToast.Show(Loc.T("ui.shop_buy_ok"));
     }
 

@@ -145,6 +145,85 @@ public static partial class ZeqSkinPlaceholder
             c.FillOutlined(Polygon(64, 118, 112, 70, 86, 70, 64, 92, 42, 70, 16, 70), Verde, Borde, 3);
             c.FillOutlined(Polygon(64, 74, 112, 26, 86, 26, 64, 48, 42, 26, 16, 26), Verde, Borde, 3);
         }));
+        // The city's menu bubbles ask for "action_" + their lower-case name.
+        yield return ("action_details", n => Icono(n, c =>
+        {
+            c.FillOutlined(Circle(64, 64, 54), Azul, Borde, 3);
+            c.Fill(Box(56, 22, 16, 52, 5), Blanco);
+            c.Fill(Circle(64, 92, 9), Blanco);
+        }));
+        yield return ("action_seeinfo", n => Icono(n, c =>
+        {
+            c.FillOutlined(Line(80, 48, 112, 16, 14), Hex("#A8703A"), Borde, 3);
+            c.FillOutlined(Subtract(Circle(54, 74, 40), Circle(54, 74, 28)), AceroClaro, Borde, 3);
+            c.Fill(Circle(54, 74, 27), WithAlpha(Cian, 0.45f));
+        }));
+        yield return ("action_cityinfo", n => Icono(n, c =>
+        {
+            c.FillOutlined(Box(16, 12, 96, 60, 4), AceroClaro, Borde, 3);
+            c.FillOutlined(Polygon(10, 70, 64, 116, 118, 70), Oro, Borde, 3);
+            c.FillOutlined(Box(52, 12, 24, 36, 4), Hex("#1B2634"), Borde, 2);
+            foreach (var x in new[] { 26f, 88f }) c.FillOutlined(Box(x, 40, 14, 16, 2), Cian, Borde, 2);
+        }));
+        yield return ("action_alert", n => Icono(n, c =>
+        {
+            c.FillOutlined(Polygon(64, 118, 118, 14, 10, 14), Ambar, Borde, 3);
+            c.Fill(Line(64, 90, 64, 50, 12), Borde);
+            c.Fill(Circle(64, 32, 8), Borde);
+        }));
+        yield return ("action_armyfleet", n => Icono(n, c =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                float y = 24 + i * 30;
+                c.FillOutlined(Polygon(14, y, 64, y + 30, 114, y, 114, y + 16, 64, y + 46, 14, y + 16), i == 2 ? Oro : AceroClaro, Borde, 3);
+            }
+        }));
+        yield return ("action_tech", n => Icono(n, c =>
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                c.FillOutlined(Line(64, 64, 64 + 50 * MathF.Cos(a), 64 + 50 * MathF.Sin(a), 18), Cian, Borde, 3);
+            }
+            c.FillOutlined(Circle(64, 64, 36), Cian, Borde, 3);
+            c.FillOutlined(Circle(64, 64, 14), Hex("#1B2634"), Borde, 2);
+        }));
+        yield return ("action_classic", n => Icono(n, c =>
+        {
+            c.FillOutlined(Polygon(22, 26, 32, 16, 110, 94, 114, 114, 94, 110), AceroClaro, Borde, 3);
+            c.FillOutlined(Polygon(106, 26, 96, 16, 18, 94, 14, 114, 34, 110), AceroClaro, Borde, 3);
+            c.FillOutlined(Union(Line(14, 44, 44, 14, 10), Line(84, 14, 114, 44, 10)), Ambar, Borde, 2);
+        }));
+        yield return ("action_equipo", n => Icono(n, c =>
+        {
+            foreach (var (x, tono) in new[] { (34f, AceroClaro), (94f, AceroClaro), (64f, Oro) })
+            {
+                c.FillOutlined(Circle(x, 80, 17), tono, Borde, 3);
+                c.FillOutlined(Subtract(Ellipse(x, 22, 28, 34), Box(0, -40, 128, 40)), tono, Borde, 3);
+            }
+        }));
+        yield return ("action_dailyquest", n => Icono(n, c =>
+        {
+            c.FillOutlined(Box(22, 8, 84, 112, 8), Blanco, Borde, 3);
+            for (int i = 0; i < 3; i++) c.Fill(Box(52, 82 - i * 28, 42, 8, 3), Gris);
+            for (int i = 0; i < 3; i++) c.Fill(Union(Line(32, 86 - i * 28, 38, 80 - i * 28, 5), Line(38, 80 - i * 28, 48, 94 - i * 28, 5)), Verde);
+        }));
+        yield return ("action_recruit", n => Icono(n, c =>
+        {
+            Persona(c, AceroClaro);
+            c.FillOutlined(Union(Box(90, 56, 12, 44, 3), Box(74, 72, 44, 12, 3)), Verde, Borde, 2);
+        }));
+        yield return ("action_train", n => Icono(n, c =>
+        {
+            c.FillOutlined(Circle(64, 64, 54), Rojo, Borde, 3);
+            c.Fill(Circle(64, 64, 40), Blanco);
+            c.Fill(Circle(64, 64, 26), Rojo);
+            c.Fill(Circle(64, 64, 12), Blanco);
+        }));
+        yield return ("action_community", n => Icono(n, c => Estrella(c, 64, 62, 54, Oro)));
+        yield return ("action_close", n => Icono(n, c =>
+            c.FillOutlined(Union(Line(26, 26, 102, 102, 20), Line(26, 102, 102, 26, 20)), Rojo, Borde, 3)));
         yield return ("mail_delete", n => Icono(n, c =>
         {
             c.FillOutlined(Polygon(28, 88, 100, 88, 92, 10, 36, 10), Rojo, Borde, 3);

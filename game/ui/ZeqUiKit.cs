@@ -29,6 +29,9 @@ public static partial class ZeqUiKit
         }
     }
 
+    /// <summary>The wheel's step (canvas units a notch) of the game's lists that name none.</summary>
+    public const float WheelStep = 40f;
+
     /// <summary>
     /// Makes <paramref name="view"/> (a stretched object with a <see cref="ScrollRect"/>) a vertical list that scrolls,
     /// clamped at the ends, under a clipping viewport named <paramref name="mask"/>; its content grows with its children
@@ -55,6 +58,8 @@ public static partial class ZeqUiKit
         scrollRect.Horizontal = false;
         scrollRect.Vertical = true;
         scrollRect.MovementType = MovementType.Clamped;
+        // A wheel notch moves the list 40 units, as the lists that name a sensitivity do (the toolkit's 1 barely moves it).
+        scrollRect.ScrollSensitivity = WheelStep;
         scrollRect.Viewport = viewport;
         scrollRect.Content = c;
         return (viewport, c);

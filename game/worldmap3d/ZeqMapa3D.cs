@@ -341,32 +341,47 @@ public sealed partial class ZeqMapa3D : Component
     {
         if (_hudCanvas == null) return;
         if (++_frameChequeoHud % 8 != 0) return;
-        bool visible = !HayPantallaModal();
+        var tapa = QueTapaElMapa();
+        // Named once per change, so a HUD that stays hidden can be traced to what covers it.
+        if (tapa != _tapaAnterior)
+        {
+            _tapaAnterior = tapa;
+            Log.Info(Tag + (tapa != null ? "HUD oculto bajo " + tapa : "HUD visible"));
+        }
+        bool visible = tapa == null;
         if (_hudCanvas.Enabled != visible) _hudCanvas.Enabled = visible;
     }
 
+    string? _tapaAnterior;
+
     /// <summary>
     /// Whether another screen covers the map: a navigator screen other than home, or a higher overlay (the toast, the
-    /// advisor and the tutorial excepted: the tutorial's next steps are taken on the map's own buttons).
+    /// advisor, the tutorial and the upgrading chip excepted: the tutorial's next steps are taken on the map's own
+    /// buttons, and the chip is on screen through every upgrade).
     /// </summary>
-    public bool HayPantallaModal()
+    public bool HayPantallaModal() => QueTapaElMapa() != null;
+
+    /// <summary>The name of the screen or overlay canvas that covers the map, or null.</summary>
+    string? QueTapaElMapa()
     {
         var nav = UiController.instance;
-        if (nav != null && nav.currentScreen != null && !nav.currentScreen.Name.StartsWith("HomeScreen", StringComparison.Ordinal)) return true;
+        if (nav != null && nav.currentScreen != null && !nav.currentScreen.Name.StartsWith("HomeScreen", StringComparison.Ordinal)) return nav.currentScreen.Name;
         var asesor = ZeqAsesor.Instance;
         var tutorial = ZeqTutorial.yo;
+        var chip = XOL.Buildings.ZeqObraEnCurso.Raiz;
         var lienzos = EngineHost.Current?.Service<UiState>().Canvases;
-        if (lienzos == null) return false;
+        if (lienzos == null) return null;
         for (int i = 0; i < lienzos.Count; i++)
         {
             var c = lienzos[i];
             if (c == _hudCanvas || !c.IsActiveAndEnabled || c.RenderMode != RenderMode.ScreenSpaceOverlay || c.SortingOrder <= 300) continue;
             if (asesor != null && c.SceneObject == asesor.SceneObject) continue;
             if (tutorial != null && c.SceneObject == tutorial.SceneObject) continue;
+            if (chip != null && c.SceneObject == chip) continue;
             if (c.GetComponent<GameToast>() != null) continue;
-            return true;
+            return c.SceneObject.Name + " (" + c.SortingOrder + ")";
         }
-        return false;
+        return null;
     }
 
     // ---- leaving ----

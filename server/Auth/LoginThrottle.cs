@@ -3,7 +3,7 @@ namespace XolServer.Auth;
 /// <summary>
 /// Counts failed sign-ins per key (an account or an address) over a sliding window of the server clock.
 /// A password check is counted before it runs (<see cref="TryBegin"/>), so parallel guesses cannot slip past the
-/// limit while earlier ones are still hashing; a check that succeeds hands its count back.
+/// limit while earlier ones are still hashing; a right password clears its account's count.
 /// </summary>
 internal sealed class LoginThrottle
 {
@@ -48,22 +48,6 @@ internal sealed class LoginThrottle
         {
             Count(key);
             Add(key);
-        }
-    }
-
-    /// <summary>Takes back the newest attempt counted for <paramref name="key"/> (it turned out not to be a failure).</summary>
-    public void Release(string key)
-    {
-        lock (sync)
-        {
-            if (!failures.TryGetValue(key, out var q) || q.Count == 0)
-                return;
-            // The newest entry is the last one; a queue keeps no back door, so rebuild it without that entry.
-            var kept = new Queue<long>(q.Take(q.Count - 1));
-            if (kept.Count == 0)
-                failures.Remove(key);
-            else
-                failures[key] = kept;
         }
     }
 

@@ -13,7 +13,7 @@ internal static class CityEconomy
         foreach (var b in rules.Buildings)
             s.Buildings[b.Type] = 1;
         foreach (var resource in rules.FarmResources)
-            s.Production[resource] = new ProductionPool { Stored = 0, Since = now };
+            s.Production[resource] = new ProductionPool { Stored = rules.Producer(resource)!.Produces!.Starting, Since = now };
         foreach (var (item, count) in rules.StartingInventory)
             s.Inventory[item] = count;
         foreach (var (unit, count) in rules.Troops.StartingTroops)
@@ -135,7 +135,7 @@ internal static class CityEconomy
         var list = new List<UpgradeRequirement>
         {
             new("unlock", b.Type, cityLevel >= b.Unlock, cityLevel, b.Unlock, $"Edificio bloqueado hasta el nivel {b.Unlock} de ciudad"),
-            new("maxLevel", b.Type, target <= b.MaxLevel, level, b.MaxLevel, "Nivel máximo alcanzado"),
+            LevelCap(rules, b, level, target <= b.MaxLevel),
         };
         if (b.Type != rules.Palace)
             list.Add(Needs(rules, s, rules.Palace, target));
@@ -151,6 +151,18 @@ internal static class CityEconomy
         }
         return list;
     }
+
+    /// <summary>
+    /// The building's own level against its cap. The client titles a "maxLevel" row as the city's level, which only
+    /// the palace's own level is; any other building's cap row says what it counts itself.
+    /// </summary>
+    private static UpgradeRequirement LevelCap(GameRules rules, BuildingRule b, int level, bool ok)
+        => b.Type == rules.Palace
+            ? new("maxLevel", b.Type, ok, level, b.MaxLevel, "Nivel máximo alcanzado")
+            : new("levelCap", LevelCapTitle, ok, level, b.MaxLevel, "Nivel máximo alcanzado");
+
+    /// <summary>The title of a building's own level cap row (the client shows a "levelCap" row's key as its title).</summary>
+    public const string LevelCapTitle = "Nivel máximo";
 
     private static UpgradeRequirement Needs(GameRules rules, PlayerState s, string building, int level)
     {

@@ -77,6 +77,8 @@ internal sealed class GameRules
                 throw new InvalidDataException($"rules.json: building {b.Type} has a bad level cap or cost");
             if (b.Requires.Any(r => Building(r.Building) is null))
                 throw new InvalidDataException($"rules.json: building {b.Type} requires an unknown building");
+            if (b.Produces is { } p && (p.Starting < 0 || p.Starting > p.Capacity))
+                throw new InvalidDataException($"rules.json: building {b.Type} starts with more than its farms hold");
         }
         if (Troops is null || Troops.FormationSlots < 1 || Troops.StartingTroops.Keys.Concat(Troops.StartingWounded.Keys).Any(id => Unit(id) is null))
             throw new InvalidDataException("rules.json lacks the troops section or starts with unknown units");
@@ -96,6 +98,8 @@ internal sealed class GameRules
             || Siege.BossTypes.Count != Siege.BossNames.Count || Siege.Generals.Keys.Any(id => Commanders.Find(id) is null)
             || Siege.Generals.Values.Any(g => Siege.Position(g.Specialty) is null))
             throw new InvalidDataException("rules.json lacks the siege campaign, its positions or bosses, or names unknown commanders");
+        if (Mail?.Attack is null || Mail.Defense is null || Mail.Gather is null)
+            throw new InvalidDataException("rules.json lacks the battle or gathering mail");
         if (DailyDeals is null)
             throw new InvalidDataException("rules.json lacks the daily deals");
         DailyDeals.Validate(Items);

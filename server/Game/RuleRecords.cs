@@ -9,7 +9,8 @@ internal sealed record BuildingRule(
 /// <summary>From target level <see cref="From"/> on, <see cref="Building"/> must stand at target − <see cref="Below"/>.</summary>
 internal sealed record BuildingRequirementRule(string Building, int Below, int From);
 
-internal sealed record ProductionRule(string Resource, double PerHour, double PerHourGrowth, double Capacity, double CapacityGrowth);
+/// <param name="Starting">What a new city's farms of the resource hold at once, so its first collection needs no wait.</param>
+internal sealed record ProductionRule(string Resource, double PerHour, double PerHourGrowth, double Capacity, double CapacityGrowth, long Starting = 0);
 
 internal sealed record StorageRule(string Bank, long Base, long PerBankLevel);
 
@@ -47,9 +48,10 @@ internal sealed record DailyEventRule(string CharacterId, int Amount);
 
 internal sealed record PlatformLevelRule(int Level, long Cost, int Seats, int Flags, int FlagHpPct, int Garrison, int FiscalPct, int PowerValue);
 
-internal sealed record MailRule(int Code, string Subject, string SubjectKey, string BodyKey, string Message);
+/// <summary>A mail the server sends; <see cref="LossBodyKey"/> is the body of a battle mail for the side that lost.</summary>
+internal sealed record MailRule(int Code, string Subject, string SubjectKey, string BodyKey, string Message, string LossBodyKey = "", string LossMessage = "");
 
-internal sealed record MailRules(MailRule Welcome, MailRule Treasury, MailRule Siege, int KeepPerPlayer);
+internal sealed record MailRules(MailRule Welcome, MailRule Treasury, MailRule Siege, int KeepPerPlayer, MailRule Attack, MailRule Defense, MailRule Gather);
 
 internal sealed record PointRule(int X, int Y);
 

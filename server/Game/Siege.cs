@@ -60,12 +60,20 @@ internal static class Siege
 
     public static int Difficulty(SiegeEntryRule e) => 3 * (e.Tramo - 1) + e.Orden;
 
+    public static int WaveCount(SiegeEntryRule e) => Math.Min(12, 3 + Math.Max(1, Difficulty(e)));
+
+    /// <summary>
+    /// The shortest battle the siege's plan allows: each wave comes at least 2 s after the one before it, so no
+    /// victory ends sooner than 2 s for each wave after its start.
+    /// </summary>
+    public static long ShortestWinMs(SiegeEntryRule e) => 2000L * WaveCount(e);
+
     /// <summary>The wave plan of a siege: the same siege always gets the same waves and boss.</summary>
     public static JsonObject Plan(GameRules rules, SiegeEntryRule e, string sessionId, int gateHP)
     {
         var d = Math.Max(1, Difficulty(e));
         var random = new Random(StableSeed(e.SiegeId));
-        var waveCount = Math.Min(12, 3 + d);
+        var waveCount = WaveCount(e);
         var perWave = Math.Min(8 + 3 * d, rules.Siege.MaxEnemies / waveCount);
         var types = EnemyTypes.Take(Math.Min(EnemyTypes.Length, d)).ToArray();
         var waves = new JsonArray();

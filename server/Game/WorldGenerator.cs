@@ -63,15 +63,20 @@ internal static class WorldGenerator
                 3 + random.Next(13), "", 0, false, w.Grid.CityFootprint));
         }
 
+        // A block's first mines are dealt one type each in turn from its first mine's draw, so every resource has
+        // mines in every block and so near any city; the rest are drawn.
+        int firstType = -1, dealt = 0;
         var blockIndex = 0;
         for (var by = 0; by < layout.Blocks; by++)
         for (var bx = 0; bx < layout.Blocks; bx++, blockIndex++)
         {
+            firstType = -1;
+            dealt = 0;
             for (var i = 0; i < w.PerBlock.GetValueOrDefault("mine"); i++)
                 if (TryCell(bx, by, 1, out var x, out var y))
-                    entities.Add(Mine(NextId("mine"), "mine", Name("mine"), x, y, 1 + random.Next(5), 1, 1));
+                    entities.Add(Mine(NextId("mine"), "mine", Name("mine"), x, y, 1 + random.Next(5), 1, 1, deal: true));
             if (w.SuperminesEvery > 0 && blockIndex % w.SuperminesEvery == 0 && TryCell(bx, by, 2, out var sx, out var sy))
-                entities.Add(Mine(NextId("supermine"), "supermine", Name("supermine"), sx, sy, 3 + random.Next(3), w.SupermineFactor, 2));
+                entities.Add(Mine(NextId("supermine"), "supermine", Name("supermine"), sx, sy, 3 + random.Next(3), w.SupermineFactor, 2, deal: false));
             for (var i = 0; i < w.PerBlock.GetValueOrDefault("beast"); i++)
                 if (TryCell(bx, by, 1, out var x, out var y))
                 {
@@ -95,9 +100,17 @@ internal static class WorldGenerator
             }
         }
 
-        WorldEntity Mine(string id, string kind, string name, int x, int y, int level, int factor, int size)
+        WorldEntity Mine(string id, string kind, string name, int x, int y, int level, int factor, int size, bool deal)
         {
-            var type = w.MineTypes[random.Next(w.MineTypes.Count)];
+            // The draw is made either way, so everything generated after a mine stays where it was.
+            var count = w.MineTypes.Count;
+            var pick = random.Next(count);
+            if (deal && dealt < count)
+            {
+                if (firstType < 0) firstType = pick;
+                pick = (firstType + dealt++) % count;
+            }
+            var type = w.MineTypes[pick];
             return new WorldEntity(id, kind, type.Type, name, "", x, y, level, type.Resource, w.MineAmountPerLevel * level * factor, false, size);
         }
 

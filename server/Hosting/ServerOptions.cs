@@ -36,9 +36,13 @@ public sealed class ServerOptions
     /// <summary>PBKDF2 rounds for new password hashes (stored with each hash, so changing it keeps old accounts working).</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
-    /// <summary>Failed sign-ins allowed per account, and per client address, within <see cref="FailedLoginWindow"/>.</summary>
+    /// <summary>Failed password checks allowed per account within <see cref="FailedLoginWindow"/>, then 429.</summary>
     public int FailedLoginsPerAccount { get; set; } = 10;
 
+    /// <summary>
+    /// Sign-ins for e-mails no account has (and, in a bucket of their own, bad sign-in tokens) one client address
+    /// may try within <see cref="FailedLoginWindow"/>; more of those get 429, never a sign-in to an existing account.
+    /// </summary>
     public int FailedLoginsPerAddress { get; set; } = 50;
 
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(1);

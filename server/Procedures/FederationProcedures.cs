@@ -118,6 +118,8 @@ internal static class FederationProcedures
         var platformId = ctx.Payload.OptionalText("platformId", TextLimit) ?? "";
         if (name.Length == 0 && tag.Length == 0 && flag.Length == 0 && platformId.Length == 0)
             throw Refuse("Solicitud vacía", BadPayload);
+        if (!Protocol.NameText.IsReadable(name) || !Protocol.NameText.IsReadable(tag))
+            throw Refuse("Nombre o etiqueta no válidos", BadPayload);
         var me = ctx.Player();
         if (me.FederationId.Length > 0)
             throw Refuse("Ya perteneces a una federación", "fed.error.already_member");

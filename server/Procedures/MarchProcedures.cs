@@ -72,7 +72,6 @@ internal static class MarchProcedures
             s.Resources["metal"] = s.Resources.GetValueOrDefault("metal") - plan.FlagCost.Metal;
             s.Resources["fuel"] = s.Resources.GetValueOrDefault("fuel") - plan.FlagCost.Fuel;
         }
-        Rewards.Count(s, ctx.Now, Rewards.March, 1);
         ctx.Save(player);
 
         var arrive = ctx.Now + plan.Seconds * 1000L;
@@ -272,7 +271,7 @@ internal static class MarchProcedures
             };
         }
         else
-            turned = m with { TurnAt = ctx.Now };
+            turned = MarchWorld.StopGathering(ctx, m with { TurnAt = ctx.Now }, ctx.Now);
         MarchStore.Update(ctx.Db, ctx.Tx!, turned);
         return Reply.Status(new JsonObject { ["MarchId"] = m.Id, ["ReturnAt"] = MarchClock.HomeAt(turned) });
     }
@@ -297,7 +296,7 @@ internal static class MarchProcedures
                 ArriveAt = m.ArriveAt - ms, BackMs = MarchClock.Back(m),
                 GatherUntil = m.GatherUntil > 0 ? m.GatherUntil - ms : 0,
             }
-            : m with { GatherUntil = m.TurnAt > 0 ? m.GatherUntil : m.GatherUntil - ms };
+            : MarchWorld.StopGathering(ctx, m with { GatherUntil = m.GatherUntil - ms }, m.GatherUntil - ms);
         if (held == quantity)
             player.State.Inventory.Remove(item);
         else

@@ -23,7 +23,7 @@ internal static class MarchWorld
     /// </summary>
     public static long Advance(ProcedureContext ctx, PlayerRecord player, out List<MarchRecord> underWay)
     {
-        var open = MarchStore.Open(ctx.Db, ctx.Tx, player.UserId);
+        var open = ctx.OpenMarches(player.UserId);
         var marches = open.ToArray();
         // Effects of different marches in the order they happened (two flags racing for one square), the earlier-sent first on a tie.
         var due = new PriorityQueue<int, (long, int)>();
@@ -40,21 +40,20 @@ internal static class MarchWorld
                 due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
         }
         var next = long.MaxValue;
-        var changed = false;
+        var changedMarches = new List<MarchRecord>();
         underWay = new List<MarchRecord>(marches.Length);
         for (var i = 0; i < marches.Length; i++)
         {
             if (marches[i].Stage < MarchClock.Home)
                 underWay.Add(marches[i]);
             if (!ReferenceEquals(marches[i], open[i]))
-            {
-                MarchStore.UpdateOutcome(ctx.Db, ctx.Tx!, marches[i]);
-                changed = true;
-            }
+                changedMarches.Add(marches[i]);
             next = Math.Min(next, MarchClock.NextEffect(marches[i]));
         }
+        MarchStore.UpdateOutcomes(ctx.Db, ctx.Tx, changedMarches);
+        var changed = changedMarches.Count > 0;
         if (pass.Reported)
-            ReportStore.Keep(ctx.Db, ctx.Tx!, player.UserId, ctx.Rules.March.KeepReports);
+            pass.Reports.Store(ctx.Db, ctx.Tx!, player.UserId, ctx.Rules.March.KeepReports);
         if (changed)
             ctx.Save(player);
         return next;
@@ -67,6 +66,7 @@ internal static class MarchWorld
     private sealed class Pass
     {
         public bool Reported;
+        public readonly ReportStore.Pending Reports = new();
         public readonly Dictionary<(string Id, int X, int Y, string Kind), int> Levels = [];
         public readonly Dictionary<string, WorldEntity?> Mines = new(StringComparer.Ordinal);
     }
@@ -82,12 +82,15 @@ internal static class MarchWorld
     {
         var rules = ctx.Rules;
         var army = Army(m.Army);
+        // A march counts once it got there: one turned back on its way out did nothing. Rallies were never counted.
+        if (m.Kind != "rally")
+            Rewards.Count(player.State, ctx.Now, Rewards.March, 1);
         if (m.Kind == "mine")
         {
             if (!pass.Mines.TryGetValue(m.TargetId, out var mine))
                 pass.Mines[m.TargetId] = mine = MineAt(ctx, m);
-            var gathered = Math.Min(Capacity(rules, army), mine?.Amount ?? 0);
-            gathered = Math.Min(gathered, (MarchClock.Turn(m) - m.ArriveAt) / 1000 * rules.March.GatherPerSecond);
+            // What it can gather by its planned end is set aside from the mine now; turning sooner gives the rest back.
+            var gathered = Math.Min(Math.Min(Capacity(rules, army), mine?.Amount ?? 0), Gathered(rules, m, MarchClock.Turn(m)));
             var load = new JsonObject();
             if (mine is not null && gathered > 0)
             {
@@ -108,44 +111,125 @@ internal static class MarchWorld
             return m with { Stage = MarchClock.Arrived };
 
         var leader = m.CharacterId.Length > 0 ? rules.Commanders.Roster.FirstOrDefault(c => c.Id == m.CharacterId) : null;
-        var (defence, level, target) = Defender(ctx, m, pass);
+        var (defence, level, target, defender) = Defender(ctx, m, pass);
         var side = m.Kind == "rally" ? RallySide(ctx, m) : (double?)null;
         var outcome = MarchBattle.Fight(rules, army, leader?.LeaderBonus, defence, level, side);
+        var s = player.State;
+        var rule = MarchProcedures.CasualtyRule(m.Kind);
+        var casualties = MarchBattle.Casualty(rule, outcome.Losses, TroopEconomy.HospitalCapacity(rules, s) - TroopEconomy.HospitalUsed(s));
+        foreach (var (id, n) in casualties.Wounded)
+            TroopEconomy.Add(s.Wounded, id, n);
         var loot = new JsonObject();
-        if (outcome.AttackerWon && m.Kind is "ruin" or "city")
+        if (m.Kind == "city" && defender is not null)
+            loot = Raid(ctx, m, defender, outcome);
+        else if (outcome.AttackerWon && m.Kind is "ruin" or "city")
         {
             loot["food"] = 1000L * Math.Max(1, level);
             loot["metal"] = 300L * Math.Max(1, level);
         }
-        var report = new JsonObject
-        {
-            ["Kind"] = m.Kind == "city" ? "player_city" : m.Kind,
-            ["Target"] = m.Kind == "city" ? $"({m.TargetX}, {m.TargetY})" : m.Kind == "war" ? m.TargetId : target,
-            ["BattleType"] = m.Kind is "city" or "war" ? "pvp" : "pve",
-            ["RuleLabel"] = "normal",
-            ["Winner"] = outcome.AttackerWon ? "atacante" : "defensor",
-            ["Role"] = "attacker",
-            ["Loot"] = loot,
-            ["Army"] = Counts(army),
-            ["Losses"] = Counts(outcome.Losses),
-            ["Wounded"] = new JsonObject(),
-            ["Dead"] = Counts(outcome.Losses),
-            ["Overflow"] = new JsonObject(),
-            ["LootLost"] = new JsonObject(),
-            ["Rounds"] = outcome.Rounds,
-            ["CharacterId"] = m.CharacterId,
-            ["LeaderName"] = leader?.Name ?? "",
-            ["LeaderBonus"] = new JsonObject
-            {
-                ["ataquePct"] = leader?.LeaderBonus.AtaquePct ?? 0, ["defensaPct"] = leader?.LeaderBonus.DefensaPct ?? 0,
-                ["vidaPct"] = leader?.LeaderBonus.VidaPct ?? 0,
-            },
-        };
-        ReportStore.Insert(ctx.Db, ctx.Tx!, player.UserId, m.ArriveAt, report);
+        var reportTarget = m.Kind == "city" ? $"({m.TargetX}, {m.TargetY})" : m.Kind == "war" ? m.TargetId : target;
+        pass.Reports.Add(m.ArriveAt, () => Report(m, outcome, "attacker", reportTarget, army, outcome.Losses, casualties, loot, new JsonObject(), m.CharacterId, leader));
         pass.Reported = true;
-        if (outcome.AttackerWon) player.State.Combat.Victories++;
-        else player.State.Combat.Defeats++;
+        if (outcome.AttackerWon) s.Combat.Victories++;
+        else s.Combat.Defeats++;
+        Mail.Send(ctx.Db, ctx.Tx!, rules, player.UserId, rules.Mail.Attack, new JsonArray(m.Kind, m.TargetX, m.TargetY), ctx.Now, lost: !outcome.AttackerWon);
         return m with { Stage = MarchClock.Arrived, Survivors = JsonText.Write(Counts(outcome.Survivors)), Load = JsonText.Write(loot) };
+    }
+
+    /// <summary>
+    /// A won or lost attack on a player's city, on the defender's side: its troops at home take the loser's or the
+    /// winner's losses (dead: a city fights for real), and a win takes up to a fifth of each farm resource it holds
+    /// above its bank's protection; what is taken goes home in the attacker's load, so nothing is made or lost.
+    /// The defender gets its own report and mail.
+    /// </summary>
+    private static JsonObject Raid(ProcedureContext ctx, MarchRecord m, PlayerRecord defender, MarchBattle.Outcome outcome)
+    {
+        var rules = ctx.Rules;
+        var d = defender.State;
+        var home = new Dictionary<string, int>(d.Troops.Where(kv => kv.Value > 0), StringComparer.Ordinal);
+        var defence = MarchBattle.Power(rules, home, null);
+        var (losses, _) = MarchBattle.Split(home, MarchBattle.LossShare(!outcome.AttackerWon, defence, outcome.AttackerPower));
+        var casualties = MarchBattle.Casualty(MarchProcedures.CasualtyRule(m.Kind), losses, 0);
+        foreach (var (id, n) in losses)
+            TroopEconomy.Add(d.Troops, id, -n);
+        var loot = new JsonObject();
+        if (outcome.AttackerWon)
+        {
+            var shielded = CityEconomy.BankValues(rules, rules.Storage.Bank, CityEconomy.Level(d, rules.Storage.Bank)).ToDictionary(v => v.Key, v => v.Amount);
+            foreach (var key in rules.FarmResources)
+            {
+                var above = d.Resources.GetValueOrDefault(key) - shielded.GetValueOrDefault(key);
+                var taken = above > 0 ? above / 5 : 0;
+                if (taken <= 0)
+                    continue;
+                d.Resources[key] -= taken;
+                loot[key] = taken;
+            }
+            d.Combat.DefensiveDefeats++;
+        }
+        else
+            d.Combat.DefensiveWins++;
+        var report = Report(m, outcome, "defender", $"({m.TargetX}, {m.TargetY})", home, losses, casualties, new JsonObject(), loot.DeepClone(), "", null);
+        ReportStore.Insert(ctx.Db, ctx.Tx!, defender.UserId, m.ArriveAt, report);
+        ReportStore.Keep(ctx.Db, ctx.Tx!, defender.UserId, rules.March.KeepReports);
+        Mail.Send(ctx.Db, ctx.Tx!, rules, defender.UserId, rules.Mail.Defense, new JsonArray("city", m.TargetX, m.TargetY), ctx.Now, lost: outcome.AttackerWon);
+        ctx.Save(defender);
+        return loot;
+    }
+
+    /// <summary>A battle's report as one side sees it.</summary>
+    private static JsonObject Report(MarchRecord m, MarchBattle.Outcome outcome, string role, string target, IReadOnlyDictionary<string, int> army,
+        IReadOnlyDictionary<string, int> losses, MarchBattle.Casualties casualties, JsonObject loot, JsonNode lootLost, string characterId, CommanderRule? leader) => new()
+    {
+        ["Kind"] = m.Kind == "city" ? "player_city" : m.Kind,
+        ["Target"] = target,
+        ["BattleType"] = m.Kind is "city" or "war" ? "pvp" : "pve",
+        ["RuleLabel"] = "normal",
+        ["Winner"] = outcome.AttackerWon ? "atacante" : "defensor",
+        ["Role"] = role,
+        ["Loot"] = loot.DeepClone(),
+        ["Army"] = Counts(army),
+        ["Losses"] = Counts(losses),
+        ["Wounded"] = Counts(casualties.Wounded),
+        ["Dead"] = Counts(casualties.Dead),
+        ["Overflow"] = Counts(casualties.Overflow),
+        ["LootLost"] = lootLost,
+        ["Rounds"] = outcome.Rounds,
+        ["CharacterId"] = characterId,
+        ["LeaderName"] = leader?.Name ?? "",
+        ["LeaderBonus"] = new JsonObject
+        {
+            ["ataquePct"] = leader?.LeaderBonus.AtaquePct ?? 0, ["defensaPct"] = leader?.LeaderBonus.DefensaPct ?? 0,
+            ["vidaPct"] = leader?.LeaderBonus.VidaPct ?? 0,
+        },
+    };
+
+    /// <summary>What a mine march gathers from its arrival to <paramref name="until"/>, before capacity and the mine's amount.</summary>
+    public static long Gathered(GameRules rules, MarchRecord m, long until)
+        => Math.Max(0, until - m.ArriveAt) * rules.March.GatherPerSecond / 1000;
+
+    /// <summary>
+    /// A gathering march whose gathering now stops at <paramref name="until"/> (a recall, a speed-up): its load is cut to
+    /// what it gathered by then and the mine gets back what was set aside for longer. A load already within that stays.
+    /// </summary>
+    public static MarchRecord StopGathering(ProcedureContext ctx, MarchRecord m, long until)
+    {
+        if (m.Kind != "mine" || m.Stage != MarchClock.Arrived || JsonText.TryParse(m.Load) is not JsonObject load)
+            return m;
+        var cut = new JsonObject();
+        var back = 0L;
+        foreach (var (key, node) in load)
+        {
+            if (node is not JsonValue v || !v.TryGetValue<long>(out var n))
+                continue;
+            var kept = Math.Min(n, Gathered(ctx.Rules, m, until));
+            back += n - kept;
+            if (kept > 0)
+                cut[key] = kept;
+        }
+        if (back > 0)
+            Sql.Exec(ctx.Db, ctx.Tx, "UPDATE world_entities SET amount = amount + $n WHERE id = $id", ("$n", back), ("$id", m.TargetId));
+        return m with { Load = JsonText.Write(cut) };
     }
 
     private static MarchRecord ComeHome(ProcedureContext ctx, PlayerRecord player, MarchRecord m)
@@ -156,21 +240,25 @@ internal static class MarchWorld
         if (JsonText.TryParse(m.Load) is JsonObject load)
             foreach (var (key, node) in load)
                 if (node is JsonValue v && v.TryGetValue<long>(out var n) && ctx.Rules.ResourceKeys.Contains(key))
+                {
                     s.Resources[key] = Math.Min(ctx.Rules.ResourceMax, Saturating.Add(s.Resources.GetValueOrDefault(key), n));
+                    if (m.Kind == "mine" && n > 0)
+                        Mail.Send(ctx.Db, ctx.Tx!, ctx.Rules, player.UserId, ctx.Rules.Mail.Gather, new JsonArray("mine", n, key), ctx.Now);
+                }
         return m with { Stage = MarchClock.Home };
     }
 
-    /// <summary>The defending power, level and entity word of an attack march's target.</summary>
-    private static (double Power, int Level, string Target) Defender(ProcedureContext ctx, MarchRecord m, Pass pass)
+    /// <summary>The defending power, level and entity word of an attack march's target, and the player defending it.</summary>
+    private static (double Power, int Level, string Target, PlayerRecord? Player) Defender(ProcedureContext ctx, MarchRecord m, Pass pass)
     {
-        if (m.Kind is "city" or "rally" && m.TargetId.Length > 0 && PlayerStore.Load(ctx.Db, ctx.Tx, m.TargetId) is { } other)
-            return (MarchBattle.Power(ctx.Rules, other.State.Troops, null), 1, "");
+        if (m.Kind is "city" or "rally" && m.TargetId.Length > 0 && ctx.FindPlayer(m.TargetId) is { } other)
+            return (MarchBattle.Power(ctx.Rules, other.State.Troops, null), 1, "", other);
         int level;
         if (m.Kind == "war")
             level = WorldStore.Platform(ctx.Db, ctx.Tx, m.TargetId).Level;
         else if (!pass.Levels.TryGetValue((m.TargetId, m.TargetX, m.TargetY, m.Kind), out level))
             pass.Levels[(m.TargetId, m.TargetX, m.TargetY, m.Kind)] = level = EntityLevel(ctx, m);
-        return ((double)Math.Max(1, level) * ctx.Rules.March.DefenderPowerPerLevel, level, m.Kind);
+        return ((double)Math.Max(1, level) * ctx.Rules.March.DefenderPowerPerLevel, level, m.Kind, null);
     }
 
     /// <summary>The summed power of every member's march of one rally (they share target and arrival).</summary>

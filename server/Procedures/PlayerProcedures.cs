@@ -35,6 +35,8 @@ internal static class PlayerProcedures
     private static JsonNode SetName(ProcedureContext ctx)
     {
         var name = ctx.Payload.Text("name", 256).Trim();
+        if (!Protocol.NameText.IsReadable(name))
+            throw new Refusal("Dato no válido: name");
         if (name.Length < MinNameLength || name.Length > MaxNameLength)
             throw new Refusal($"El nombre debe tener entre {MinNameLength} y {MaxNameLength} caracteres");
         ctx.Player();

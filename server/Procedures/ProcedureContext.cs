@@ -35,12 +35,21 @@ internal sealed class ProcedureContext
     public GameRules Rules => Server.Rules;
     public WorldLayout World => Server.World;
 
-    /// <summary>A writer's context: the connection and its open transaction.</summary>
-    public ProcedureContext(ServerServices server, string userId, JsonObject payload, long now, SqliteConnection db, SqliteTransaction tx)
+    // The caller as read before the write began, parsed off the writer; used only if the row is still the same.
+    private (PlayerRow Row, PlayerRecord Record)? preloaded;
+
+    /// <summary>
+    /// A writer's context: the connection and its open transaction. <paramref name="preloaded"/>, when given, is the
+    /// caller's row and a record of its own read before the write was queued: it saves the writer the parse while the
+    /// stored row is still that one.
+    /// </summary>
+    public ProcedureContext(ServerServices server, string userId, JsonObject payload, long now, SqliteConnection db, SqliteTransaction tx,
+        (PlayerRow Row, PlayerRecord Record)? preloaded = null)
         : this(server, userId, payload, now)
     {
         this.db = db;
         Tx = tx;
+        this.preloaded = preloaded;
     }
 
     /// <summary>A reader's context: the connection opens on first use.</summary>
@@ -64,6 +73,9 @@ internal sealed class ProcedureContext
             throw new NeedsWrite();
     }
 
+    /// <summary>Every player's record this call loaded, so a player met twice (a march's target) is one record.</summary>
+    private readonly Dictionary<string, PlayerRecord> loaded = new(StringComparer.Ordinal);
+
     /// <summary>The caller's record with every timer that ended by now completed (and saved).</summary>
     public PlayerRecord Player() => player ??= Load(UserId);
 
@@ -78,18 +90,44 @@ internal sealed class ProcedureContext
     }
 
     /// <summary>Another player's record, brought up to now like the caller's.</summary>
-    public PlayerRecord OtherPlayer(string userId) => userId == UserId ? Player() : Load(userId);
+    public PlayerRecord OtherPlayer(string userId) => FindPlayer(userId) ?? throw new Refusal("Jugador no encontrado");
+
+    /// <summary>
+    /// A player's record brought up to now, null when there is no such player. A record still being brought up to now
+    /// (a march of its own met on the way) is that same record as it stands.
+    /// </summary>
+    public PlayerRecord? FindPlayer(string userId)
+        => loaded.TryGetValue(userId, out var record) ? record : userId == UserId ? Player() : TryLoad(userId);
 
     public void Save(PlayerRecord record)
     {
         RequireWrite();
-        PlayerStore.Save(Db, Tx!, Rules, record.UserId, record.State, Now);
+        record.StoredCityLevel = PlayerStore.Save(Db, Tx!, Rules, record.UserId, record.State, Now, record.StoredCityLevel);
     }
 
-    private PlayerRecord Load(string userId)
+    private PlayerRecord? LoadForWrite(string userId)
     {
-        var row = Tx is null ? Server.PlayerRows.Get(() => Db, userId) : PlayerStore.LoadRow(Db, Tx, userId);
-        var record = row?.ToRecord() ?? throw new Refusal("Jugador no encontrado");
+        var row = PlayerStore.LoadRow(Db, Tx, userId);
+        if (userId == UserId && preloaded is { } early)
+        {
+            preloaded = null;
+            if (early.Row == row)
+                return early.Record;
+        }
+        return row?.ToRecord();
+    }
+
+    /// <summary>The player's marches whose effects are not all applied yet (a reader's come from the row cache).</summary>
+    public IReadOnlyList<MarchRecord> OpenMarches(string userId)
+        => Tx is null ? Server.PlayerRows.OpenMarches(() => Db, userId) : MarchStore.Open(Db, Tx, userId);
+
+    private PlayerRecord Load(string userId) => TryLoad(userId) ?? throw new Refusal("Jugador no encontrado");
+
+    private PlayerRecord? TryLoad(string userId)
+    {
+        if ((Tx is null ? Server.PlayerRows.Load(() => Db, userId)?.Record : LoadForWrite(userId)) is not { } record)
+            return null;
+        loaded[userId] = record;
         if (CityEconomy.Advance(Rules, record.State, Now))
             Save(record);
         worldChangesAt = Math.Min(worldChangesAt, MarchWorld.Advance(this, record, out var underWay));

@@ -28,7 +28,9 @@ internal static class ProcedureRunner
                 {
                 }
             }
-            return new ProcedureResult(await server.Db.WriteAsync((c, tx) => entry.Handler(new ProcedureContext(server, userId, payload, now, c, tx))), 0);
+            // The caller's row is read and parsed here, beside the other requests, so the one writer does not have to.
+            var preloaded = await server.Db.ReadLazyAsync(connect => server.PlayerRows.Load(connect, userId));
+            return new ProcedureResult(await server.Db.WriteAsync((c, tx) => entry.Handler(new ProcedureContext(server, userId, payload, now, c, tx, preloaded))), 0);
         }
         catch (Refusal refusal)
         {

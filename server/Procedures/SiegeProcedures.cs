@@ -72,6 +72,13 @@ internal static class SiegeProcedures
         session.Ended = true;
         var taken = Math.Min(Math.Clamp(stars, 0, 3), Siege.StarCap(Math.Clamp(gateLeft, 0, session.GateHP), session.GateHP));
         var before = Siege.Best(s, session.SiegeId);
+        // A win sooner than the waves can come is no battle: the session closes with nothing paid, and the answer,
+        // which the client does not read, is the unchanged best.
+        if (taken > 0 && ctx.Rules.Siege.Find(session.SiegeId) is { } siege && ctx.Now - session.StartedAt < Siege.ShortestWinMs(siege))
+        {
+            ctx.Save(player);
+            return Reply.Status(new JsonObject { ["bestStars"] = before });
+        }
         var best = Math.Max(before, taken);
         s.Siege.BestStars[session.SiegeId] = best;
         if (taken > 0)
@@ -80,7 +87,7 @@ internal static class SiegeProcedures
         {
             foreach (var (key, amount) in ctx.Rules.Siege.Reward)
                 CityEconomy.AddResource(ctx.Rules, s, key, amount);
-            Mail.Send(ctx.Db, ctx.Tx!, ctx.Rules, ctx.UserId, ctx.Rules.Mail.Siege, new JsonArray(session.SiegeId), ctx.Now);
+            Mail.Send(ctx.Db, ctx.Tx!, ctx.Rules, ctx.UserId, ctx.Rules.Mail.Siege, new JsonArray("siege", taken), ctx.Now);
         }
         ctx.Save(player);
         return Reply.Status(new JsonObject { ["bestStars"] = best });

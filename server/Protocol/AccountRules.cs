@@ -47,6 +47,8 @@ internal static class AccountRules
         var trimmed = name.Trim();
         if (trimmed.Length < 1 || trimmed.Length > MaxUsernameLength || trimmed.Any(char.IsControl))
             throw ApiError.BadInput($"Username must be 1-{MaxUsernameLength} characters.");
+        if (!NameText.IsReadable(trimmed))
+            throw ApiError.BadInput("Username holds characters that hide or reorder text.");
         return trimmed;
     }
 
@@ -55,6 +57,8 @@ internal static class AccountRules
         var trimmed = name.Trim();
         if (trimmed.Length > MaxDisplayNameLength || trimmed.Any(char.IsControl))
             throw ApiError.BadInput($"Display name must be at most {MaxDisplayNameLength} characters.");
+        if (!NameText.IsReadable(trimmed))
+            throw ApiError.BadInput("Display name holds characters that hide or reorder text.");
         return trimmed;
     }
 

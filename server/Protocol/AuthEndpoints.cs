@@ -40,9 +40,6 @@ internal static class AuthEndpoints
     {
         RequestAuth.RequireServerKey(http, s);
         var address = RequestAuth.ClientAddress(http);
-        var addressKey = "address:" + address;
-        if (s.Throttle.IsBlocked(addressKey, s.Options.FailedLoginsPerAddress))
-            throw ApiError.TooManyAttempts();
         var body = await HttpBodies.ReadObjectAsync(http);
         var email = AccountRules.Email(AccountRules.Text(body, "email"));
         var accountKey = "email:" + email.ToLowerInvariant();
@@ -57,11 +54,15 @@ internal static class AuthEndpoints
         var existing = await s.Db.ReadAsync(c => AccountStore.ByEmail(c, null, email));
         if (existing is not null || !create)
         {
-            // The attempt counts before the hash runs, so parallel guesses cannot all pass the check first. An
-            // unknown address is checked against a decoy, so it answers as late as a wrong password does.
+            // The attempt counts before the hash runs, so parallel guesses cannot all pass the check first. Every
+            // player of a local server shares one address, so guesses at an account count against that account
+            // only, and the address bucket holds only guesses at e-mails no account has: a stranger's guessing
+            // never keeps a player out of their own account. An unknown e-mail is checked against a decoy, so it
+            // answers as late as a wrong password does.
+            var addressKey = "address:" + address;
             var counted = existing is null
                 ? s.Throttle.TryBegin((addressKey, s.Options.FailedLoginsPerAddress))
-                : s.Throttle.TryBegin((addressKey, s.Options.FailedLoginsPerAddress), (accountKey, s.Options.FailedLoginsPerAccount));
+                : s.Throttle.TryBegin((accountKey, s.Options.FailedLoginsPerAccount));
             if (!counted)
                 throw ApiError.TooManyAttempts();
             if (!s.Passwords.Verify(password, existing?.PasswordHash))
@@ -70,7 +71,6 @@ internal static class AuthEndpoints
                     throw ApiError.NotFound("User account not found.");
                 throw create ? ApiError.AlreadyExists("Email already in use.") : ApiError.Unauthenticated("Invalid credentials.");
             }
-            s.Throttle.Release(addressKey);
             s.Throttle.Clear(accountKey);
             await HttpBodies.WriteJsonAsync(http, await s.Db.WriteAsync((c, tx) => Issue(c, tx, s, existing!, vars, false)));
             return;
@@ -127,7 +127,8 @@ internal static class AuthEndpoints
     private static async Task<(JsonObject Body, string Token, string AddressKey)> ReadIdentityToken(HttpContext http, ServerServices s)
     {
         RequestAuth.RequireServerKey(http, s);
-        var addressKey = "address:" + RequestAuth.ClientAddress(http);
+        // Its own bucket: guessed e-mails must not keep token holders out, nor bad tokens e-mail players.
+        var addressKey = "token-address:" + RequestAuth.ClientAddress(http);
         if (s.Throttle.IsBlocked(addressKey, s.Options.FailedLoginsPerAddress))
             throw ApiError.TooManyAttempts();
         var body = await HttpBodies.ReadObjectAsync(http);
@@ -147,6 +148,7 @@ internal static class AuthEndpoints
         var displayName = shownName.Trim();
         if (displayName.Length > AccountRules.MaxDisplayNameLength)
             displayName = displayName[..AccountRules.MaxDisplayNameLength].Trim();
+        string? signedIn = null;
         var reply = await s.Db.WriteAsync((c, tx) =>
         {
             var user = find(c, tx);
@@ -159,8 +161,11 @@ internal static class AuthEndpoints
                 user = AccountStore.ById(c, tx, create(c, tx, ClaimUsername(c, tx, username), displayName))!;
                 created = true;
             }
+            signedIn = user.Id;
             return Issue(c, tx, s, user, vars, created);
         });
+        // The player's first call usually follows at once: have its row ready.
+        await s.PlayerRows.WarmAsync(signedIn!);
         await HttpBodies.WriteJsonAsync(http, reply);
     }
 

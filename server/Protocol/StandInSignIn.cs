@@ -97,6 +97,9 @@ internal static class StandInSignIn
         var name = (AccountRules.Text(body, "name") ?? "").Trim();
         if (name.Length > 64 || name.Any(char.IsControl))
             throw ApiError.BadInput("name must be at most 64 characters.");
+        // The profile name becomes the account's display name.
+        if (!NameText.IsReadable(name))
+            throw ApiError.BadInput("name holds characters that hide or reorder text.");
         var email = (AccountRules.Text(body, "email") ?? "").Trim();
         if (email.Length > 0)
             AccountRules.Email(email);

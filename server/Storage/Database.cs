@@ -31,11 +31,59 @@ internal sealed class Database : IDisposable
     private bool disposed;
     private long commits;
 
-    private Database(SqliteConnection writer, string? readConnectionString)
+    // The log is moved into the store by a connection of its own once it holds this much, so no commit waits for it.
+    private const long CheckpointAtBytes = 4 << 20;
+    private readonly string? walPath;
+    private readonly SqliteConnection? checkpointer;
+    private readonly Thread? checkpointing;
+    private readonly AutoResetEvent checkpointDue = new(false);
+
+    private Database(SqliteConnection writer, string? readConnectionString, string? storePath = null, string? writeConnectionString = null)
     {
         this.writer = writer;
         this.readConnectionString = readConnectionString;
+        if (storePath is not null)
+        {
+            walPath = storePath + "-wal";
+            checkpointer = new SqliteConnection(writeConnectionString);
+            checkpointer.Open();
+            checkpointing = new Thread(CheckpointLoop) { IsBackground = true, Name = "store checkpoints" };
+            checkpointing.Start();
+        }
         writing = Task.Run(WriteLoopAsync);
+    }
+
+    // Passive checkpoints: they copy what no reader still needs and never hold up the writer or a reader.
+    private void CheckpointLoop()
+    {
+        while (true)
+        {
+            checkpointDue.WaitOne();
+            if (Volatile.Read(ref disposed))
+                return;
+            try
+            {
+                Sql.Exec(checkpointer!, null, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // A busy or failed checkpoint loses nothing: the log keeps every commit until the next one.
+            }
+        }
+    }
+
+    private void CheckpointIfDue()
+    {
+        if (walPath is null)
+            return;
+        try
+        {
+            if (new FileInfo(walPath).Length >= CheckpointAtBytes)
+                checkpointDue.Set();
+        }
+        catch (IOException)
+        {
+        }
     }
 
     /// <summary>The store in <paramref name="folder"/>, or one in memory when null.</summary>
@@ -58,6 +106,10 @@ internal sealed class Database : IDisposable
             Sql.Exec(writer, null, "PRAGMA journal_mode=WAL;");
             // FULL: a committed (and so acknowledged) change survives a crash of the machine too.
             Sql.Exec(writer, null, "PRAGMA synchronous=FULL;");
+            // The writer's pages stay in memory between changes (a large world's indexes do not fit SQLite's default),
+            // and its commits never checkpoint: the checkpoint connection does that beside it.
+            Sql.Exec(writer, null, "PRAGMA cache_size=-65536;");
+            Sql.Exec(writer, null, "PRAGMA wal_autocheckpoint=0;");
             Migrations.Apply(writer);
         }
         catch (SqliteException e)
@@ -69,7 +121,7 @@ internal sealed class Database : IDisposable
         // SQLite made the -wal and -shm files just now, with the store's mode; tighten anything older too.
         folder.Tighten();
         var readers = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = true, DefaultTimeout = 30 }.ToString();
-        return new Database(writer, readers);
+        return new Database(writer, readers, path, cs);
     }
 
     public static ServerStartException Damaged(string path, SqliteException e)
@@ -216,13 +268,24 @@ internal sealed class Database : IDisposable
                 gate.Release();
             }
             batch.Clear();
+            CheckpointIfDue();
         }
     }
+
+    /// <summary>What the one writer has done so far: where its time goes, and how many changes share a commit.</summary>
+    public readonly record struct WriterStats(long Changes, long Batches, TimeSpan Running, TimeSpan Committing);
+
+    private long statChanges, statBatches, runningTicks, committingTicks;
+
+    public WriterStats Writer => new(Interlocked.Read(ref statChanges), Interlocked.Read(ref statBatches),
+        TimeSpan.FromTicks(Interlocked.Read(ref runningTicks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency),
+        TimeSpan.FromTicks(Interlocked.Read(ref committingTicks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
 
     // Runs under the gate. Each change has its own savepoint; the batch is answered only after the commit.
     private void WriteBatch(List<PendingWrite> batch)
     {
         var done = new List<PendingWrite>(batch.Count);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -247,8 +310,14 @@ internal sealed class Database : IDisposable
                     Exec("RELEASE change");
                 }
             }
+            var committing = System.Diagnostics.Stopwatch.GetTimestamp();
             tx.Commit();
             Interlocked.Increment(ref commits);
+            var end = System.Diagnostics.Stopwatch.GetTimestamp();
+            Interlocked.Add(ref runningTicks, committing - started);
+            Interlocked.Add(ref committingTicks, end - committing);
+            Interlocked.Add(ref statChanges, batch.Count);
+            Interlocked.Increment(ref statBatches);
         }
         catch (Exception e)
         {
@@ -327,6 +396,12 @@ internal sealed class Database : IDisposable
             if (disposed)
                 return;
             disposed = true;
+            if (checkpointing is not null)
+            {
+                checkpointDue.Set();
+                checkpointing.Join();
+                checkpointer!.Dispose();
+            }
             if (readConnectionString is not null)
             {
                 // Readers first, so the checkpoint can move the whole log into the store and empty it.

@@ -32,6 +32,40 @@ internal static class MarchStore
         => Sql.Exec(c, tx, "UPDATE marches SET stage = $stage, survivors = $surv, load = $load WHERE id = $id",
             ("$stage", m.Stage), ("$surv", m.Survivors), ("$load", m.Load), ("$id", m.Id));
 
+    /// <summary>
+    /// <see cref="UpdateOutcome"/> for many marches: one statement over a JSON array of [id, stage, survivors, load]
+    /// rather than one statement a march (a long absence brings thousands up to now at once).
+    /// </summary>
+    public static void UpdateOutcomes(SqliteConnection c, SqliteTransaction? tx, IReadOnlyList<MarchRecord> marches)
+    {
+        if (marches.Count == 0)
+            return;
+        if (marches.Count == 1)
+        {
+            UpdateOutcome(c, tx!, marches[0]);
+            return;
+        }
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(marches.Count * 64);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (var m in marches)
+            {
+                w.WriteStartArray();
+                w.WriteStringValue(m.Id);
+                w.WriteNumberValue(m.Stage);
+                w.WriteStringValue(m.Survivors);
+                w.WriteStringValue(m.Load);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        }
+        Sql.Exec(c, tx,
+            "UPDATE marches SET stage = j.value ->> 1, survivors = j.value ->> 2, load = j.value ->> 3 " +
+            "FROM json_each($rows) AS j WHERE marches.id = j.value ->> 0",
+            ("$rows", System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan)));
+    }
+
     private static (string, object?)[] Args(MarchRecord m) =>
     [
         ("$id", m.Id), ("$u", m.UserId), ("$k", m.Kind), ("$fx", m.FromX), ("$fy", m.FromY), ("$tx", m.TargetX), ("$ty", m.TargetY),

@@ -1,39 +1,91 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
+using XolServer.Game;
 
 namespace XolServer.Storage;
 
 /// <summary>
 /// Player rows for readers, kept while no commit has happened since they were read. Any commit anywhere
 /// makes every entry stale, so nothing has to remember what a write touched; writers always read SQLite.
+/// With the row it keeps the parsed state (each reader gets its own copy, which it may change) and the player's
+/// open marches, so a read served from here costs neither a JSON parse nor a connection.
 /// </summary>
 internal sealed class PlayerRowCache
 {
     private const int MaxEntries = 10_000;
     private const int CountEvery = 256;
     private int puts;
-    private readonly ConcurrentDictionary<string, (long Commits, PlayerRow Row)> rows = new();
+    private readonly ConcurrentDictionary<string, Entry> rows = new();
+    private readonly ConcurrentDictionary<string, (long Commits, IReadOnlyList<MarchRecord> Marches)> marches = new();
     private readonly Database db;
+
+    private sealed class Entry(long commits, PlayerRow row)
+    {
+        public readonly long Commits = commits;
+        public readonly PlayerRow Row = row;
+        private PlayerState? parsed;
+
+        // Parsed once, on first use; never handed out itself.
+        public PlayerState State => parsed ??= PlayerStore.ParseState(Row.StateJson);
+    }
 
     public PlayerRowCache(Database db)
     {
         this.db = db;
     }
 
-    public PlayerRow? Get(Func<SqliteConnection> connection, string userId)
+    public PlayerRow? Get(Func<SqliteConnection> connection, string userId) => Find(connection, userId)?.Row;
+
+    /// <summary>The row and the player as <see cref="PlayerRow.ToRecord"/> makes it, with a state of the caller's own.</summary>
+    public (PlayerRow Row, PlayerRecord Record)? Load(Func<SqliteConnection> connection, string userId)
+        => Find(connection, userId) is { } e ? (e.Row, e.Row.ToRecord(StateCopier.Copy(e.State))) : null;
+
+    /// <summary>
+    /// Reads the player's row, state and open marches into the cache ahead of its first request (after a sign-in).
+    /// </summary>
+    public Task WarmAsync(string userId) => db.ReadLazyAsync(connection =>
+    {
+        if (Find(connection, userId) is not { } entry)
+            return false;
+        _ = entry.State;
+        OpenMarches(connection, userId);
+        return true;
+    });
+
+    /// <summary>The player's open marches (<see cref="MarchStore.Open"/>), kept like the rows.</summary>
+    public IReadOnlyList<MarchRecord> OpenMarches(Func<SqliteConnection> connection, string userId)
+    {
+        var commits = db.Commits;
+        if (marches.TryGetValue(userId, out var hit) && hit.Commits == commits)
+            return hit.Marches;
+        var open = MarchStore.Open(connection(), null, userId);
+        // Bounded with the rows (a player's marches are asked for only after its row).
+        marches[userId] = (commits, open);
+        return open;
+    }
+
+    private Entry? Find(Func<SqliteConnection> connection, string userId)
     {
         var commits = db.Commits;
         if (rows.TryGetValue(userId, out var hit) && hit.Commits == commits)
-            return hit.Row;
+            return hit;
         // The count is taken before the read: a commit during the read leaves the entry already stale.
         var row = PlayerStore.LoadRow(connection(), null, userId);
-        if (row is not null)
+        if (row is null)
+            return null;
+        var entry = new Entry(commits, row);
+        Keep(userId, entry);
+        return entry;
+    }
+
+    private void Keep(string userId, Entry entry)
+    {
+        // Counting a concurrent dictionary takes all its locks: look only every so often (the bound is loose by that much).
+        if ((Interlocked.Increment(ref puts) & (CountEvery - 1)) == 0 && rows.Count >= MaxEntries)
         {
-            // Counting a concurrent dictionary takes all its locks: look only every so often (the bound is loose by that much).
-            if ((Interlocked.Increment(ref puts) & (CountEvery - 1)) == 0 && rows.Count >= MaxEntries)
-                rows.Clear();
-            rows[userId] = (commits, row);
+            rows.Clear();
+            marches.Clear();
         }
-        return row;
+        rows[userId] = entry;
     }
 }

@@ -20,8 +20,12 @@ internal static class ReportStore
     /// player's reports with <see cref="Keep"/> once it has added what it adds.
     /// </summary>
     public static string Insert(SqliteConnection c, SqliteTransaction tx, string userId, long at, JsonObject report)
+        => Insert(c, tx, userId, at, report, NewId());
+
+    private static string NewId() => "r_" + Guid.NewGuid().ToString("N")[..12];
+
+    private static string Insert(SqliteConnection c, SqliteTransaction tx, string userId, long at, JsonObject report, string id)
     {
-        var id = "r_" + Guid.NewGuid().ToString("N")[..12];
         report.Remove("Id");
         report.Remove("At");
         report.Remove("Read");
@@ -49,4 +53,28 @@ internal static class ReportStore
     /// <summary>Marks one of the player's own reports read; another player's id changes nothing.</summary>
     public static bool MarkRead(SqliteConnection c, SqliteTransaction tx, string userId, string id)
         => Sql.Exec(c, tx, "UPDATE reports SET read = 1 WHERE id = $id AND user_id = $u", ("$id", id), ("$u", userId)) > 0;
+
+    /// <summary>
+    /// Reports of one player gathered while many are made at once (a long absence's marches), stored together: only
+    /// those that trimming to the newest would keep are written, so the store ends as if each had been added and the
+    /// whole lot trimmed once, and a report that would be dropped at once is never even built.
+    /// </summary>
+    internal sealed class Pending
+    {
+        private readonly List<(long At, string Id, Func<JsonObject> Build)> reports = [];
+
+        public bool Any => reports.Count > 0;
+
+        public void Add(long at, Func<JsonObject> build) => reports.Add((at, NewId(), build));
+
+        /// <summary>Stores the reports that are among the player's newest <paramref name="keep"/> and trims the rest.</summary>
+        public void Store(SqliteConnection c, SqliteTransaction tx, string userId, int keep)
+        {
+            // The store's order: newest instant first, then the id (compared byte by byte, as SQLite compares text).
+            foreach (var (at, id, build) in reports.OrderByDescending(r => r.At).ThenByDescending(r => r.Id, StringComparer.Ordinal).Take(Math.Max(0, keep)))
+                Insert(c, tx, userId, at, build(), id);
+            Keep(c, tx, userId, keep);
+            reports.Clear();
+        }
+    }
 }

@@ -77,6 +77,25 @@ public class UiWidgetTests : UiTest
     }
 
     [Fact]
+    public void Typed_text_reaches_only_the_field_focused_by_the_current_event_system()
+    {
+        var first = MakeField();
+        Focus(first);
+        // Its event system goes with its scene and another takes over; the player taps a second field.
+        var gone = EventSystem.Current!;
+        ((RectTransform)first.Transform).AnchoredPosition = new Vector2(0, 400);
+        gone.SceneObject.SetActive(false);
+        var second = MakeField();
+        Assert.NotSame(gone, EventSystem.Current);
+        Focus(second);
+        Input.Type("Zorro");
+        Host.Step();
+        Assert.Equal("Zorro", second.Value);
+        Assert.Equal("", first.Value);
+        Assert.False(first.IsFocused);
+    }
+
+    [Fact]
     public void Character_limit_cuts_typing_paste_and_code()
     {
         var field = MakeField(limit: 5);

@@ -42,7 +42,9 @@ public class CityPanelProcedureTests : IClassFixture<ServerFixture>
         Assert.Contains("building:CelestialPalace", types);
         Assert.Contains("builder:builder", types);
         Assert.Contains("unlock:StellarGranary", types);
-        Assert.Contains("maxLevel:StellarGranary", types);
+        // A farm's own cap row is titled by what it counts; only the palace's cap row is the city's level.
+        Assert.Contains("levelCap:" + XolServer.Game.CityEconomy.LevelCapTitle, types);
+        Assert.DoesNotContain(types, t => t.StartsWith("maxLevel:", StringComparison.Ordinal));
         var rules = f.Server.Services.Rules;
         var doc = await f.BootstrapAsync(session);
         foreach (var (key, amount) in XolServer.Game.CityEconomy.UpgradeCost(rules.Building("StellarGranary")!, 2))

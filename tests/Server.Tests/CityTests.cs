@@ -105,6 +105,9 @@ public class CityTests : IClassFixture<ServerFixture>
         Assert.Equal("El edificio ya se está mejorando", again.Message);
     }
 
+    /// <summary>What a new city's farms of a resource hold from the start.</summary>
+    private long Starting(string resource) => f.Server.Services.Rules.Producer(resource)!.Produces!.Starting;
+
     [Fact]
     public async Task Collecting_hands_out_what_the_farm_made_and_a_second_tap_gets_nothing()
     {
@@ -112,12 +115,28 @@ public class CityTests : IClassFixture<ServerFixture>
         f.Clock.Advance(TimeSpan.FromHours(1));
         var first = (await f.RpcAsync(session, "city_collect", "{\"type\":\"food\"}"))["Body"]!;
         Assert.Equal("food", first["Type"]!.GetValue<string>());
-        Assert.Equal(600, first["Quantity"]!.GetValue<long>());
+        Assert.Equal(600 + Starting("food"), first["Quantity"]!.GetValue<long>());
         Assert.False(first["StorageFull"]!.GetValue<bool>());
-        Assert.Equal(5600, first["Resources"]!["food"]!.GetValue<long>());
+        Assert.Equal(5600 + Starting("food"), first["Resources"]!["food"]!.GetValue<long>());
         var second = (await f.RpcAsync(session, "city_collect", "{\"type\":\"food\"}"))["Body"]!;
         Assert.Equal(0, second["Quantity"]!.GetValue<long>());
-        Assert.Equal(5600, (await f.BootstrapAsync(session))["city"]!["resources"]!["food"]!.GetValue<long>());
+        Assert.Equal(5600 + Starting("food"), (await f.BootstrapAsync(session))["city"]!["resources"]!["food"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task A_new_citys_farms_start_with_a_pile_worth_collecting_at_once()
+    {
+        var session = await f.NewGuestAsync();
+        var producers = (await f.RpcAsync(session, "city_production", null))["Body"]!["Producers"]!;
+        foreach (var resource in f.Server.Services.Rules.FarmResources)
+        {
+            // The client's collect threshold: 5 % of the farms' storage, at least 20.
+            var capacity = producers[resource]!["Capacity"]!.GetValue<double>();
+            Assert.Equal(Starting(resource), producers[resource]!["Amount"]!.GetValue<double>());
+            Assert.True(Starting(resource) >= Math.Max(20, Math.Floor(capacity * 0.05)), resource);
+        }
+        var body = (await f.RpcAsync(session, "city_collect", "{\"type\":\"alloy\"}"))["Body"]!;
+        Assert.Equal(Starting("alloy"), body["Quantity"]!.GetValue<long>());
     }
 
     [Fact]
@@ -128,7 +147,7 @@ public class CityTests : IClassFixture<ServerFixture>
         f.Clock.Advance(TimeSpan.FromHours(1));
         var body = (await f.RpcAsync(session, "city_collect", "{\"type\":\"food\"}"))["Body"]!;
         Assert.Equal(200, body["Quantity"]!.GetValue<long>());
-        Assert.Equal(400, body["Left"]!.GetValue<long>());
+        Assert.Equal(400 + Starting("food"), body["Left"]!.GetValue<long>());
         Assert.True(body["StorageFull"]!.GetValue<bool>());
     }
 
@@ -141,17 +160,17 @@ public class CityTests : IClassFixture<ServerFixture>
         var producers = body["Producers"]!;
         foreach (var (key, perHour, capacity) in new[] { ("food", 600, 12000), ("metal", 300, 6000), ("fuel", 250, 6000), ("alloy", 40, 1500) })
         {
-            Assert.Equal(perHour, producers[key]!["Amount"]!.GetValue<double>());
+            Assert.Equal(perHour + Starting(key), producers[key]!["Amount"]!.GetValue<double>());
             Assert.Equal(perHour, producers[key]!["PerHour"]!.GetValue<double>());
             Assert.Equal(capacity, producers[key]!["Capacity"]!.GetValue<double>());
         }
         Assert.Equal(f.Clock.NowMs / 1000, body["ServerTime"]!.GetValue<long>());
 
         var collected = (await f.RpcAsync(session, "city_collect", "{\"type\":\"metal\"}"))["Body"]!;
-        Assert.Equal(300, collected["Quantity"]!.GetValue<long>());
+        Assert.Equal(300 + Starting("metal"), collected["Quantity"]!.GetValue<long>());
         var after = (await f.RpcAsync(session, "city_production", "{}"))["Body"]!["Producers"]!;
         Assert.Equal(0, after["metal"]!["Amount"]!.GetValue<double>());
-        Assert.Equal(600, after["food"]!["Amount"]!.GetValue<double>());
+        Assert.Equal(600 + Starting("food"), after["food"]!["Amount"]!.GetValue<double>());
     }
 
     [Fact]
@@ -183,7 +202,7 @@ public class CityTests : IClassFixture<ServerFixture>
         Assert.Equal(400, e.StatusCode);
         Assert.Equal(message, e.Message);
         var food = (await f.RpcAsync(session, "city_production", null))["Body"]!["Producers"]!["food"]!;
-        Assert.Equal(600, food["Amount"]!.GetValue<double>());
+        Assert.Equal(600 + Starting("food"), food["Amount"]!.GetValue<double>());
     }
 
     private async Task<bool> Outcome(ISession session, string building)

@@ -12,8 +12,13 @@ static class SiegeCalls
     public static async Task<JsonObject> StartAsync(this ServerFixture f, ISession s, string id)
         => (await f.RpcAsync(s, "siege_start", "{\"siegeId\":\"" + id + "\"}")).Body();
 
-    public static Task<JsonObject> EndAsync(this ServerFixture f, ISession s, string session, int stars, int gateLeft)
-        => f.RpcAsync(s, "siege_end", $"{{\"sessionId\":\"{session}\",\"stars\":{stars},\"gateHPLeft\":{gateLeft},\"duration\":61.5,\"upgrades\":[]}}");
+    /// <summary>Ends a battle that lasted <paramref name="seconds"/>: the server's clock moves on by that much first.</summary>
+    public static Task<JsonObject> EndAsync(this ServerFixture f, ISession s, string session, int stars, int gateLeft, double seconds = 61.5)
+    {
+        f.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        return f.RpcAsync(s, "siege_end", FormattableString.Invariant(
+            $"{{\"sessionId\":\"{session}\",\"stars\":{stars},\"gateHPLeft\":{gateLeft},\"duration\":{seconds:0.0},\"upgrades\":[]}}"));
+    }
 }
 
 public class SiegeProcedureTests : IClassFixture<ServerFixture>

@@ -78,6 +78,113 @@ public class ParallelGuessTests : IClassFixture<ParallelGuessTests.Limits>
     }
 }
 
+/// <summary>
+/// Every player of a local server signs in from the same address: one player's failures, or a stranger's guessing,
+/// never keep another player out. The server's own limits, as shipped.
+/// </summary>
+public class SharedAddressSignInTests : IClassFixture<SharedAddressSignInTests.ShippedLimits>
+{
+    public sealed class ShippedLimits : ServerFixture
+    {
+        protected override void Configure(ServerOptions options)
+        {
+            var shipped = new ServerOptions();
+            options.FailedLoginsPerAccount = shipped.FailedLoginsPerAccount;
+            options.FailedLoginsPerAddress = shipped.FailedLoginsPerAddress;
+            options.FailedLoginWindow = shipped.FailedLoginWindow;
+            options.AccountCreationBurst = shipped.AccountCreationBurst;
+            options.AccountCreationsPerMinute = shipped.AccountCreationsPerMinute;
+        }
+    }
+
+    private readonly ShippedLimits f;
+
+    public SharedAddressSignInTests(ShippedLimits fixture) => f = fixture;
+
+    [Fact]
+    public async Task Fifty_failures_on_made_up_emails_leave_every_account_open()
+    {
+        f.Clock.Advance(TimeSpan.FromMinutes(2));
+        var client = f.NewClient();
+        var email = NewEmail("player");
+        await client.AuthenticateEmailAsync(email, "the-right-password", create: true);
+
+        for (var i = 0; i < 50; i++)
+            Assert.Equal(404, await StatusOf(client.AuthenticateEmailAsync(NewEmail("made-up"), "some-password", create: false)));
+        // The address bucket refuses more made-up e-mails, and only those.
+        Assert.Equal(429, await StatusOf(client.AuthenticateEmailAsync(NewEmail("made-up"), "some-password", create: false)));
+        Assert.Equal(401, await StatusOf(client.AuthenticateEmailAsync(email, "wrong-password", create: false)));
+
+        var session = await client.AuthenticateEmailAsync(email, "the-right-password", create: false);
+        Assert.False(session.Created);
+        // Registering a new e-mail is the creation limit's business, not the failed sign-ins'.
+        Assert.True((await client.AuthenticateEmailAsync(NewEmail("newcomer"), "the-right-password", create: true)).Created);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)] // 50 failures in all: as many as the address bucket holds
+    public async Task Ten_wrong_guesses_on_an_account_block_that_account_for_a_minute_and_no_other(int guessedAccounts)
+    {
+        f.Clock.Advance(TimeSpan.FromMinutes(2));
+        var client = f.NewClient();
+        var guessed = Enumerable.Range(0, guessedAccounts).Select(_ => NewEmail("guessed")).ToArray();
+        var other = NewEmail("other");
+        foreach (var email in guessed.Append(other))
+            await client.AuthenticateEmailAsync(email, "the-right-password", create: true);
+
+        foreach (var email in guessed)
+        {
+            for (var i = 0; i < 10; i++)
+                Assert.Equal(401, await StatusOf(client.AuthenticateEmailAsync(email, $"wrong-guess-{i}", create: false)));
+            Assert.Equal(429, await StatusOf(client.AuthenticateEmailAsync(email, "the-right-password", create: false)));
+        }
+
+        Assert.False((await client.AuthenticateEmailAsync(other, "the-right-password", create: false)).Created);
+        Assert.Equal(401, await StatusOf(client.AuthenticateEmailAsync(other, "wrong-password", create: false)));
+        Assert.Equal(404, await StatusOf(client.AuthenticateEmailAsync(NewEmail("made-up"), "some-password", create: false)));
+
+        f.Clock.Advance(TimeSpan.FromSeconds(61));
+        foreach (var email in guessed)
+            Assert.False((await client.AuthenticateEmailAsync(email, "the-right-password", create: false)).Created);
+    }
+
+    [Fact]
+    public async Task Bad_sign_in_tokens_and_made_up_emails_fill_buckets_of_their_own()
+    {
+        f.Clock.Advance(TimeSpan.FromMinutes(2));
+        var client = f.NewClient();
+        var token = await StandIn.FacebookTokenAsync(f.Server, "fb" + Guid.NewGuid().ToString("N")[..12]);
+        Assert.True((await client.AuthenticateFacebookAsync(token, create: true, import: false)).Created);
+
+        for (var i = 0; i < 50; i++)
+            Assert.Equal(401, await StatusOf(client.AuthenticateFacebookAsync("no-such-token-" + i, create: false, import: false)));
+        Assert.Equal(404, await StatusOf(client.AuthenticateEmailAsync(NewEmail("made-up"), "some-password", create: false)));
+
+        f.Clock.Advance(TimeSpan.FromSeconds(61));
+        for (var i = 0; i < 50; i++)
+            Assert.Equal(404, await StatusOf(client.AuthenticateEmailAsync(NewEmail("made-up"), "some-password", create: false)));
+        Assert.False((await client.AuthenticateFacebookAsync(token, create: false, import: false)).Created);
+    }
+
+    [Fact]
+    public async Task A_few_players_start_as_guests_on_one_machine()
+    {
+        f.Clock.Advance(TimeSpan.FromHours(1));
+        var client = f.NewClient();
+        for (var i = 0; i < 6; i++)
+            Assert.True((await f.NewGuestAsync(client)).Created);
+    }
+
+    private static string NewEmail(string prefix) => prefix + "-" + Guid.NewGuid().ToString("N")[..12] + "@example.com";
+
+    private static async Task<long> StatusOf(Task call)
+    {
+        var e = await Assert.ThrowsAsync<ApiResponseException>(() => call);
+        return e.StatusCode;
+    }
+}
+
 /// <summary>New accounts per client address: a burst, then a steady rate on the server clock.</summary>
 public class AccountCreationLimitTests : IClassFixture<AccountCreationLimitTests.Limits>
 {
@@ -230,12 +337,14 @@ public class StandInSignInTests : IClassFixture<ServerFixture>, IClassFixture<St
 /// <summary>Calls of the sign-in stand-ins as the game's own client makes them.</summary>
 public static class StandIn
 {
-    public static async Task<HttpResponseMessage> PostAsync(LocalServer server, string provider, string userId, string authorization)
+    public static async Task<HttpResponseMessage> PostAsync(LocalServer server, string provider, string userId, string authorization, JsonObject? profile = null)
     {
+        profile ??= new JsonObject { ["name"] = "Someone" };
+        profile["userId"] = userId;
         using var http = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Post, $"{server.Address}/xol/dev/{provider}/token")
         {
-            Content = new StringContent(new JsonObject { ["userId"] = userId, ["name"] = "Someone" }.ToJsonString()),
+            Content = new StringContent(profile.ToJsonString()),
         };
         if (authorization.Length > 0)
             request.Headers.TryAddWithoutValidation("Authorization", authorization);

@@ -1,9 +1,12 @@
 #!/usr/bin/env python3
-"""Builds game/resources/XOLResources.db: per-level statistics (levels 1 to 30) of the main hall, the
-satellite tower and the three resource farms. The rows are computed, so running it again gives the same file.
+"""Builds game/resources/XOLResources.db: per-level statistics of the main hall and the satellite tower (levels
+1 to 30) and of the three resource farms. The farm rows come from the server's rules (server/rules.json), so the
+detail table shows what the upgrade panel and the server say; run it again whenever those rules change. The rows
+are computed, so running it again gives the same file.
 
     python3 tools/xolresources/make_xolresources_db.py [output path]
 """
+import json
 import os
 import sqlite3
 import sys
@@ -33,13 +36,21 @@ def scout_effect(level):
     return [text for start, text in SCOUT_EFFECTS if start <= level][-1]
 
 
-def farm_rows(output_base, capacity_hours, power_base):
-    for lvl in LEVELS:
-        output = grow(output_base, 1.16, lvl)
-        yield (lvl, output, output * capacity_hours, grow(power_base, 1.15, lvl))
+def farm_rows(rules, building_type):
+    """One row per level of the farm's rule: output and storage as the server works them out (rounded half to
+    even, as the server rounds), and the power each level adds to the city's battle power."""
+    rule = next(b for b in rules["buildings"] if b["type"] == building_type)
+    p = rule["produces"]
+    for lvl in range(1, rule["maxLevel"] + 1):
+        steps = lvl - 1
+        output = round(p["perHour"] * p["perHourGrowth"] ** steps)
+        capacity = round(p["capacity"] * p["capacityGrowth"] ** steps)
+        yield (lvl, output, capacity, rule["power"] * lvl)
 
 
-def build(path):
+def build(path, rules_path):
+    with open(rules_path, encoding="utf-8") as f:
+        rules = json.load(f)
     if os.path.exists(path):
         os.remove(path)
     db = sqlite3.connect(path)
@@ -55,9 +66,9 @@ def build(path):
                    [(lvl, 2 * lvl, grow(60, 1.18, lvl)) for lvl in LEVELS])
     db.executemany("INSERT INTO SateliteTowerDetails VALUES (?, ?, ?)",
                    [(lvl, scout_effect(lvl), grow(20, 1.14, lvl)) for lvl in LEVELS])
-    db.executemany("INSERT INTO FoodFarmDetails VALUES (?, ?, ?, ?)", list(farm_rows(500, 10, 7)))
-    db.executemany("INSERT INTO SteelFarmDetails VALUES (?, ?, ?, ?)", list(farm_rows(250, 10, 6)))
-    db.executemany("INSERT INTO OilFarmDetails VALUES (?, ?, ?, ?)", list(farm_rows(50, 12, 5)))
+    db.executemany("INSERT INTO FoodFarmDetails VALUES (?, ?, ?, ?)", list(farm_rows(rules, "StellarGranary")))
+    db.executemany("INSERT INTO SteelFarmDetails VALUES (?, ?, ?, ?)", list(farm_rows(rules, "MetalDepot")))
+    db.executemany("INSERT INTO OilFarmDetails VALUES (?, ?, ?, ?)", list(farm_rows(rules, "LiquidOxygenRefinery")))
     db.commit()
     db.execute("VACUUM")
     db.close()
@@ -66,4 +77,5 @@ def build(path):
 if __name__ == "__main__":
     here = os.path.dirname(os.path.abspath(__file__))
     default = os.path.join(here, "..", "..", "game", "resources", "XOLResources.db")
-    build(os.path.abspath(sys.argv[1] if len(sys.argv) > 1 else default))
+    rules = os.path.join(here, "..", "..", "server", "rules.json")
+    build(os.path.abspath(sys.argv[1] if len(sys.argv) > 1 else default), os.path.abspath(rules))

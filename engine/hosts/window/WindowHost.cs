@@ -79,6 +79,7 @@ public sealed class WindowHost : EngineHost
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        X11Errors.Install();
     }
 
     // On the window's thread, once it is open: the frame rate, the screen's size and the window's modules.

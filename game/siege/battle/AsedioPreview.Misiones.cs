@@ -212,7 +212,7 @@ public sealed partial class AsedioPreview
             FontSize = 2.4f, Alignment = TextAlignment.MiddleCenter, Color = color, Styles = FontStyles.Bold, WordWrap = false,
         };
         aviso.AddComponent<ZeqBillboard>();
-        AnimarPremio(aviso, color);
+        StartRoutine(AnimarPremio(aviso, color));
     }
 
     sealed class EstadoMisiones

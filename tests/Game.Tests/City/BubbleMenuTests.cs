@@ -99,4 +99,32 @@ public class BubbleMenuTests
         Assert.True(capture.Contains("ZEQ-UI: burbuja 'Whatever' de ShadowVault sin icono -> oculto"), string.Join("\n", capture.Lines));
         Assert.False(MenuFixture.Bubble(b, "Whatever").Transform.Find("icon")!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public async Task Every_bubble_of_the_city_shows_its_icon_and_does_something()
+    {
+        await using var city = await CityRig.EnterAsync();
+        await CollectTests.EditServerAsync(city, s => s.Buildings["CelestialPalace"] = 12);
+        await city.RefreshPlayerStateAsync();
+        var blank = new List<string>();
+        foreach (var b in CityRig.All().Where(b => b.isUnlocked && b.popupPanel != null))
+        {
+            city.H.Main(() => b.EnablePopup());
+            foreach (var bubble in b.popupPanel!.GetComponentsInChildren<Engine.UI.Button>(false))
+            {
+                var name = b.buildingType + "/" + bubble.SceneObject.Name;
+                var icon = bubble.Transform.Find("icon")?.SceneObject.GetComponent<Engine.UI.Image>();
+                if (icon == null || !icon.SceneObject.ActiveSelf || icon.Sprite == null) blank.Add(name + " has no icon");
+                if (bubble.OnClick.PersistentListenerCount == 0) blank.Add(name + " does nothing");
+            }
+            city.H.Main(() => b.DisablePopUp());
+        }
+        Assert.True(blank.Count == 0, string.Join("\n", blank));
+        // The bubbles whose action does nothing are not authored at all.
+        Assert.DoesNotContain(CityRig.Of(BuildingType.CelestialPalace).popupPanel!.GetComponentsInChildren<Engine.UI.Button>(true), x => x.SceneObject.Name == "Citybuff");
+        Assert.DoesNotContain(CityRig.Of(BuildingType.Factory).popupPanel!.GetComponentsInChildren<Engine.UI.Button>(true), x => x.SceneObject.Name == "Recruit");
+        var tower = SceneObject.Find("WatchTower")!.GetComponent<Towerpopup>()!;
+        var close = Assert.Single(tower.popupPanel!.GetComponentsInChildren<Engine.UI.Button>(true));
+        Assert.NotNull(close.Transform.Find("icon")!.SceneObject.GetComponent<Engine.UI.Image>()!.Sprite);
+    }
 }

@@ -94,4 +94,52 @@ public class BuildingLevelTests
         Assert.False(Prefs.HasKey(again.ClaveDeObra));
         Assert.False(again.Cerrado);
     }
+
+    /// <summary>One launch of the game over a data folder: what it leaves on disk is what the next launch finds.</summary>
+    static async Task<int> LaunchAsync(string folder, string next, int cityLevel)
+    {
+        var h = await GameHarness.StartAsync(new HarnessOptions
+        {
+            WithServer = false, StartConnection = false, FileStores = true, DataFolder = folder, DeviceId = "relaunch-device",
+        });
+        try
+        {
+            var camp = h.Main(() => MenuFixture.Make<BuildingCamp>("Recruit"));
+            h.Main(() => camp.AplicarApertura(5, cityLevel));
+            // Nothing is written when the game stops: a launch ends as if the device had closed it.
+            CopyFolder(folder, next);
+            return h.Main(() => ZeqTropasCiudad.AvisosEnCola.Count);
+        }
+        finally { await h.DisposeAsync(); }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    [Fact]
+    public async Task Across_real_relaunches_a_building_seen_closed_announces_its_opening_once()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "xol-relaunch-" + Guid.NewGuid().ToString("N"));
+        string Run(int n) => Path.Combine(root, "run" + n);
+        try
+        {
+            Directory.CreateDirectory(Run(1));
+            Assert.Equal(0, await LaunchAsync(Run(1), Run(2), cityLevel: 3));   // seen closed
+            Assert.Equal(1, await LaunchAsync(Run(2), Run(3), cityLevel: 5));   // opens: one notice
+            Assert.Equal(0, await LaunchAsync(Run(3), Run(4), cityLevel: 5));   // and never again
+            Assert.Equal(0, await LaunchAsync(Run(4), Run(5), cityLevel: 6));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
 }

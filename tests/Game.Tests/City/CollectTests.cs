@@ -40,12 +40,48 @@ public class CollectTests
         });
     }
 
+    /// <summary>The farms hold nothing from now: the new city's starting piles already taken.</summary>
+    internal static Task EmptyFarmsAsync(CityRig city)
+    {
+        var now = city.H.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return EditServerAsync(city, s =>
+        {
+            foreach (var key in s.Production.Keys.ToList())
+                s.Production[key] = new XolServer.Game.ProductionPool { Stored = 0, Since = now };
+        });
+    }
+
     static string Label(BuildingFarmBase farm) => farm.txtPorcentaje?.SceneObject.ActiveSelf == true ? farm.txtPorcentaje.Value : "";
+
+    [Fact]
+    public async Task A_new_citys_farms_can_each_be_collected_within_two_minutes_of_play()
+    {
+        await using var city = await CityRig.EnterAsync();
+        var started = city.H.Main(() => Time.Now);
+        var farms = CityRig.All().OfType<BuildingFarmBase>().Where(f => f.isUnlocked).ToList();
+        Assert.Equal(4, farms.Select(f => f.buildingType).Distinct().Count());
+        // The home screen's own poller, on its own schedule: nothing is asked early for the test.
+        Assert.True(await city.H.UntilAsync(() =>
+        {
+            city.Host.Advance(1f);
+            return farms.All(f => f.syncCapacity > 0 && f.resourceValue >= f.MinimoParaRecoger())
+                || city.H.Main(() => Time.Now) - started > 120;
+        }));
+        Assert.True(city.H.Main(() => Time.Now) - started <= 120, "a farm was still below its collect threshold after two minutes");
+        using var capture = Log.Capture();
+        foreach (var farm in farms)
+        {
+            Press(city, farm.SceneObject);
+            Assert.True(await city.H.UntilAsync(() => capture.Count("recogido ") == farms.IndexOf(farm) + 1), farm.buildingType + " was not collected");
+        }
+        Assert.Equal(1, capture.Count("recogido 1000 food"));
+    }
 
     [Fact]
     public async Task An_hour_of_production_reaches_the_farms_and_a_tap_collects_it_once()
     {
         await using var city = await CityRig.EnterAsync();
+        await EmptyFarmsAsync(city);
         city.H.Clock.Advance(TimeSpan.FromHours(1));
         using var capture = Log.Capture();
         var bar = city.H.Main(() =>
@@ -90,6 +126,7 @@ public class CollectTests
     public async Task A_full_warehouse_takes_what_fits_says_so_and_the_farm_shows_what_is_left()
     {
         await using var city = await CityRig.EnterAsync();
+        await EmptyFarmsAsync(city);
         await EditServerAsync(city, s => s.Resources["food"] = 74_800);
         city.H.Clock.Advance(TimeSpan.FromHours(1));
         using var capture = Log.Capture();

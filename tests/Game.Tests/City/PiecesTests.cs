@@ -179,4 +179,20 @@ public class CityPiecesTests
             Assert.All(b.Transform.GetChild(0).SceneObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.Enabled));
         }
     }
+
+    [Fact]
+    public async Task The_converted_crystal_farm_wears_no_piece_and_its_own_look_while_the_other_depot_keeps_its_piece()
+    {
+        await using var city = await CityRig.EnterAsync();
+        Assert.True(await city.H.UntilAsync(() => CityRig.All().Any(b => b.buildingType == BuildingType.CrystalFarm)));
+        city.Host.Step(2);
+        var crystal = CityRig.Of(BuildingType.CrystalFarm);
+        Assert.DoesNotContain(crystal.Transform.Children, c => c.SceneObject.Name.StartsWith("Pieza_", StringComparison.Ordinal));
+        Assert.All(crystal.Transform.GetChild(0).SceneObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.Enabled));
+        // Later tier changes give it none either.
+        city.H.Main(() => ZeqPiezasPorNivel.Aplicar());
+        Assert.DoesNotContain(crystal.Transform.Children, c => c.SceneObject.Name.StartsWith("Pieza_", StringComparison.Ordinal));
+        var depot = CityRig.Of(BuildingType.MetalDepot);
+        Assert.NotNull(ZeqPiezasPorNivel.BuscarPiezaEnEdificio(depot.SceneObject, ZeqPiezasPorNivel.IndexDeTipo((int)BuildingType.MetalDepot)));
+    }
 }

@@ -44,6 +44,53 @@ public class TapInputTests
         Assert.Equal(0, capture.Count("pulsación larga"));
     }
 
+    static List<Building> OpenMenus() => CityRig.All().Where(b => b.popupPanel != null && b.popupPanel.ActiveSelf).ToList();
+
+    [Fact]
+    public async Task During_a_siege_battle_no_tap_or_held_finger_reaches_the_hidden_city()
+    {
+        await using var city = await CityRig.EnterAsync();
+        var palace = CityRig.ScreenPointOf(CityRig.Of(BuildingType.CelestialPalace).SceneObject);
+        var camp = CityRig.Of(BuildingType.Camp).SceneObject;
+        city.H.Main(() => AsedioPreview.Open(5, false, 0, null));
+        city.Host.Step(3);
+        Assert.NotNull(city.H.Main(() => AsedioPreview.instancia));
+        using var capture = Log.Capture();
+        Hold(city, palace, 2.2f);
+        city.Tap(camp);
+        Assert.Equal(0, capture.Count("pulsación larga"));
+        Assert.Empty(OpenMenus());
+    }
+
+    [Fact]
+    public async Task A_tap_on_an_empty_part_of_the_profile_opens_no_building_menu_behind_it()
+    {
+        await using var city = await CityRig.EnterAsync();
+        // A granary menu left open beneath the profile, as a battle's stray picks left them.
+        var granary = CityRig.Of(BuildingType.StellarGranary);
+        city.Tap(granary.SceneObject);
+        Assert.True(granary.popupPanel!.ActiveSelf);
+        var upgrade = ((RectTransform)MenuFixture.Bubble(granary, "upgrade").Transform).ScreenRect();
+        city.H.Main(() => XOL.Hud.UiController.instance!.OnInfoName());
+        city.Host.Step(3);
+        Assert.StartsWith("ProfileDetailScreen", XOL.Hud.UiController.instance!.currentScreen!.Name);
+
+        using var capture = Log.Capture();
+        // Where the menu's Upgrade bubble lies under the profile, and every building's place.
+        InputScript.For(city.Host).Tap(new Vector2(upgrade.x + upgrade.width / 2, upgrade.y + upgrade.height / 2));
+        city.Host.Step(3);
+        foreach (var b in CityRig.All().Where(b => b.buildingType != BuildingType.StellarGranary))
+        {
+            city.Tap(b.SceneObject);
+            Hold(city, CityRig.ScreenPointOf(b.SceneObject), 0.6f);
+        }
+        Assert.False(PanelOpen<UpgradeBuildingUI>());
+        Assert.Equal(0, capture.Count("pulsación larga"));
+        Assert.Equal([granary], OpenMenus());
+    }
+
+    static bool PanelOpen<T>() where T : Component => SceneObject.FindAll<T>(true).Any(p => p.SceneObject.ActiveInHierarchy);
+
     static void Hold(CityRig city, Vector2 at, float seconds)
     {
         InputScript.For(city.Host).PointerDown(at);

@@ -28,7 +28,7 @@ public class DetailPanelTests
 
     [Theory]
     [InlineData(BuildingType.CelestialPalace, "detail.detail", "—", 30)]
-    [InlineData(BuildingType.StellarGranary, "detail.detail", "—", 30)]
+    [InlineData(BuildingType.StellarGranary, "detail.detail", "—", 25)]
     [InlineData(BuildingType.SatelliteTower, "satellite.column.alert", "ui.battle_power", 30)]
     [InlineData(BuildingType.ResourcesBank, "bank.capacity", "bank.total", 25)]
     [InlineData(BuildingType.FinanceBank, "bank.status", "—", 25)]
@@ -125,6 +125,57 @@ public class DetailPanelTests
         city.H.Main(panel.Onclick_BackBtn);
         city.Bubble(BuildingType.ResourcesBank, "Details");
         Assert.Equal([Loc.T("satellite.column.level"), Loc.T("bank.capacity"), Loc.T("bank.total")], Headers(panel));
+    }
+
+    [Fact]
+    public async Task Its_back_button_hides_the_panel_and_closes_the_buildings_menu()
+    {
+        await using var city = await EnterOpenAsync();
+        city.Bubble(BuildingType.StellarGranary, "Details");
+        var panel = PanelRig.Detail;
+        Assert.True(panel.SceneObject.ActiveSelf);
+        city.TapUi(panel.Transform.Find("Back")!.SceneObject.GetComponent<Button>()!);
+        Assert.False(panel.SceneObject.ActiveSelf);
+        var granary = CityRig.Of(BuildingType.StellarGranary);
+        Assert.False(granary.popupPanel!.ActiveSelf);
+        // The menu is closed for good: the next tap on the building opens it again.
+        city.Tap(granary.SceneObject);
+        Assert.True(granary.popupPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(BuildingType.StellarGranary)]
+    [InlineData(BuildingType.MetalDepot)]
+    [InlineData(BuildingType.LiquidOxygenRefinery)]
+    public async Task Each_farm_levels_row_shows_the_upgrade_panels_current_box_at_that_level(BuildingType kind)
+    {
+        await using var city = await EnterOpenAsync();
+        city.Bubble(kind, "Details");
+        var detail = PanelRig.Detail;
+        Assert.True(await city.H.UntilAsync(() => detail.detailEntry!.Transform.ChildCount > 0));
+        city.Host.Step(2);
+        var table = Table(detail);
+        city.TapUi(detail.Transform.Find("Back")!.SceneObject.GetComponent<Button>()!);
+        var levels = Enumerable.Range(1, table.Count).ToArray();
+        Assert.Equal(levels.Select(l => l.ToString(CultureInfo.InvariantCulture)), table.Select(r => r[0]));
+        string resource = kind switch { BuildingType.StellarGranary => "food", BuildingType.MetalDepot => "metal", _ => "fuel" };
+        string Box(string perHour, string capacity) =>
+            Loc.T("building.preview.production", long.Parse(perHour, CultureInfo.InvariantCulture).ToString("N0", Device.Culture), UpgradeBuildingUI.EtiquetaDeRecurso(resource)) + "\n" +
+            Loc.T("building.preview.capacity", long.Parse(capacity, CultureInfo.InvariantCulture).ToString("N0", Device.Culture));
+        var upgrade = PanelRig.Upgrade;
+        foreach (var level in levels)
+        {
+            await PanelRig.EditServerAsync(city, s => s.Buildings[kind.ToString()] = level);
+            await city.RefreshPlayerStateAsync();
+            // A farm's menu gets its Upgrade bubble from the common ones.
+            city.Bubble(kind, "upgrade");
+            Assert.True(await city.H.UntilAsync(() => upgrade.addedInfoPrefab.Count > 0));
+            var box = ZeqUiKit.FindRecursive(upgrade.Transform, "DatoActual")!.Find("Texto")!.SceneObject.GetComponent<Text>()!;
+            var row = table[level - 1];
+            Assert.Equal((level, Box(row[1], row[2])), (level, box.Value));
+            city.H.Main(upgrade.Onclick_BackBtn);
+        }
+        Assert.Equal(city.H.Server!.Services.Rules.Building(kind.ToString())!.MaxLevel, table.Count);
     }
 
     [Theory]

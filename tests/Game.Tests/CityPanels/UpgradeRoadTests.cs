@@ -60,6 +60,46 @@ public class UpgradeRoadTests
         Assert.NotNull(ZeqObraEdificio.ObraDe("CelestialPalace"));
     }
 
+    [Theory]
+    [InlineData(BuildingType.CelestialPalace, 1, 1, 0)]
+    [InlineData(BuildingType.CelestialPalace, 4, 4, 1)]
+    [InlineData(BuildingType.StellarGranary, 3, 1, 0)]
+    [InlineData(BuildingType.StellarGranary, 3, 2, 1)]
+    [InlineData(BuildingType.BlockedTroops, 2, 2, 2)]
+    public async Task Each_requirement_row_shows_what_its_title_names_in_the_servers_state(BuildingType kind, int palace, int own, int busy)
+    {
+        await using var city = await CityRig.EnterAsync();
+        long far = city.H.Clock.GetUtcNow().ToUnixTimeMilliseconds() + 3_600_000;
+        await PanelRig.EditServerAsync(city, s =>
+        {
+            s.Buildings["CelestialPalace"] = palace;
+            s.Buildings[kind.ToString()] = own;
+            foreach (var other in new[] { "Camp", "EventHall" }.Take(busy))
+                s.Upgrades.Add(new XolServer.Game.BuildingUpgrade { BuildingType = other, TargetLevel = 2, EndsAt = far });
+        });
+        await city.RefreshPlayerStateAsync();
+        // A farm's Upgrade bubble is the common one the menu adds.
+        city.Bubble(kind, kind == BuildingType.StellarGranary ? "upgrade" : "Upgrade");
+        var panel = PanelRig.Upgrade;
+        Assert.True(await city.H.UntilAsync(() => panel.addedInfoPrefab.Count > 0));
+        var rows = PanelRig.Rows(panel);
+
+        // The city's level row holds the city's level (the palace's), never the building's own.
+        var cityRows = rows.Where(r => r.Title == Loc.T("ui.city_level_short")).ToList();
+        Assert.All(cityRows, r => Assert.Equal($"{palace} / 25", r.Value));
+        if (kind == BuildingType.CelestialPalace) Assert.Single(cityRows);
+        else
+        {
+            Assert.Empty(cityRows);
+            Assert.Contains(rows, r => r.Title == "Nivel máximo" && r.Value == $"{own} / 25" && r.Tick);
+            Assert.Contains(rows, r => r.Title.Contains(UpgradeBuildingUI.NombreDe("CelestialPalace")) && r.Value == $"{palace} / {own + 1}"
+                && r.Tick == (palace >= own + 1));
+        }
+        // The builders' row counts the builders free now against the one an upgrade takes.
+        int free = 2 - busy;
+        Assert.Single(rows, r => r.Title == Loc.T(free > 0 ? "ui.builder" : "ui.builder_busy") && r.Value == $"{free} / 1" && r.Tick == free > 0);
+    }
+
     [Fact]
     public async Task Too_few_resources_leave_the_button_disabled_with_red_rows_and_a_click_sends_nothing()
     {

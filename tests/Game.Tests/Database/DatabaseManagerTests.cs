@@ -61,15 +61,16 @@ public class DatabaseManagerTests : IAsyncLifetime
         Assert.Equal(30, db.mainhallDetailList.Count);
         Assert.Equal(Enumerable.Range(1, 30), db.mainhallDetailList.Select(r => r.Level));
         Assert.Equal(30, db.satteliteDetailList.Count);
-        Assert.Equal(30, db.farmDetailList.Count);
-        Assert.Equal(30, db.steelDetailList.Count);
-        Assert.Equal(30, db.oilDetailList.Count);
+        // The farms have as many levels as the server's rules give them.
+        Assert.Equal(25, db.farmDetailList.Count);
+        Assert.Equal(25, db.steelDetailList.Count);
+        Assert.Equal(25, db.oilDetailList.Count);
         var hall = db.mainhallDetailList[0];
         Assert.Equal((1, 2, 60), (hall.Level, hall.SpeedBoost, hall.BattlePower));
         var tower = db.satteliteDetailList[0];
         Assert.Equal((1, "Shows incoming marches", 20), (tower.level, tower.scoutEffect, tower.BattlePower));
         var farm = db.farmDetailList[0];
-        Assert.Equal((1, 500, 5000, 7), (farm.Level, farm.FoodOutput, farm.FoodCapacity, farm.BattlePower));
+        Assert.Equal((1, 600, 12000, 20), (farm.Level, farm.FoodOutput, farm.FoodCapacity, farm.BattlePower));
         Assert.All(db.farmDetailList.Zip(db.farmDetailList.Skip(1)), p => Assert.True(p.Second.FoodOutput > p.First.FoodOutput));
         Assert.All(db.oilDetailList, r => Assert.True(r.OilCapacity > r.OilOutput));
     }

@@ -78,7 +78,6 @@ public sealed class GameHarness : IAsyncDisposable
         if (settings == null && server != null)
             settings = $"{{\"scheme\":\"http\",\"host\":\"127.0.0.1\",\"port\":{server.Port},\"serverKey\":\"{server.ServerKey}\"}}";
         if (settings != null) Resources.Register("zeq_server", new TextAsset(settings, "zeq_server"));
-        if (server != null) Resources.Register("web_time", new TextAsset($"{{\"host\":\"{server.Address}\"}}", "web_time"));
 
         var h = new GameHarness(host, server, clock, folder, logged);
         if (options.StartConnection)

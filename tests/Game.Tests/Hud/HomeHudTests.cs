@@ -371,4 +371,32 @@ public class HomeHudTests
         Assert.Equal(1, logged.Count("ZEQ-UI-HUD1: potencia de combate aplicada tarde = "));
         Assert.True(logged.Contains("ZEQ-UI-HUD1: potencia de combate aplicada tarde = 2500"));
     }
+
+    [Fact]
+    public async Task After_a_refresh_the_headers_power_is_the_profiles_and_the_servers()
+    {
+        await using var city = await Game.Tests.City.CityRig.EnterAsync();
+        var h = city.H;
+        var hud = HomeManager.instance!;
+        var header = hud.Transform.FindDeep("Power_txt")!.SceneObject.GetComponent<TMPowerText>()!;
+        Assert.True(await h.UntilAsync(() => header.currentBattlePower > 0));
+        int before = header.currentBattlePower;
+        // The city grows on the server (a level more on the palace, troops trained) and the game asks again.
+        await Game.Tests.City.CollectTests.EditServerAsync(city, s =>
+        {
+            s.Buildings["CelestialPalace"] = 3;
+            XolServer.Game.TroopEconomy.Add(s.Troops, "front_t1", 200);
+        });
+        await city.RefreshPlayerStateAsync();
+        h.Step(2);
+        int server = NakamaConnection.PlayerState!["BattlePower"].AsInt;
+        Assert.True(server > before);
+
+        h.Main(() => UiController.instance!.OnInfoName());
+        h.Step(2);
+        var profile = h.Main(() => ProfileUiManager.instance!);
+        Assert.Equal(XOL.Core.Loc.T("ui.battle_power_value", server.ToString("N0", Device.Culture)), profile.battlePowerTxt!.Value);
+        Assert.Equal(server, header.currentBattlePower);
+        Assert.Equal(TMPowerText.FormatBattlePower(server), header.textComponent!.Value);
+    }
 }

@@ -46,6 +46,8 @@ public class PlayerStateTests
     [InlineData("{\"city\":{\"level\":\"x\"},\"BattlePower\":null}", 0, 0, false)]
     [InlineData("{\"city\":{\"level\":1e12},\"BattlePower\":[1]}", int.MaxValue, 0, false)]
     [InlineData("{}", 0, 0, false)]
+    [InlineData("{\"city\":[7],\"BattlePower\":{\"x\":1},\"MissionsClaimable\":{}}", 0, 0, false)] // present but odd: the defaults
+    [InlineData("{\"city\":\"castle\",\"BattlePower\":true}", 0, 0, false)]
     public async Task Numbers_read_numbers_and_numeric_strings_truncated(string json, int level, int power, bool missions)
     {
         await using var h = await Offline();

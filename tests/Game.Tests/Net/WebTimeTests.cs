@@ -41,8 +41,21 @@ public class WebTimeTests
         Assert.Equal(fetched, api.GetCurrentDateTime());
         h.Advance(2f);
         Assert.Equal(2.0, (api.GetCurrentDateTime() - fetched).TotalSeconds, 1);
-        Assert.StartsWith("http://127.0.0.1:", WorldTimeAPI.API_URL);
-        Assert.EndsWith("/api/Time/current/zone?timeZone=UTC", WorldTimeAPI.API_URL);
+        // No "web_time" setting: the game server the connection uses, on its own port.
+        Assert.Equal($"http://127.0.0.1:{h.Server!.Port}/api/Time/current/zone?timeZone=UTC", WorldTimeAPI.API_URL);
+    }
+
+    [Theory]
+    [InlineData("{\"scheme\":\"https\",\"host\":\"game.example\",\"port\":8443,\"serverKey\":\"k\"}", null, "https://game.example:8443")]
+    [InlineData("{\"scheme\":\"http\",\"host\":\"127.0.0.1\",\"port\":7399,\"serverKey\":\"k\"}", null, "http://127.0.0.1:7399")]
+    [InlineData("{\"host\":\"game.example\"}", null, "https://game.example:443")]
+    [InlineData("{\"scheme\":\"https\",\"host\":\"game.example\",\"port\":8443}", "{\"host\":\"https://time.example/\"}", "https://time.example")]
+    [InlineData("{\"scheme\":\"https\",\"host\":\"game.example\",\"port\":8443}", "{\"host\":\"\"}", "https://game.example:8443")]
+    public async Task The_time_is_asked_of_the_web_time_host_else_of_the_connections_server(string connection, string? webTime, string expected)
+    {
+        await using var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false, Settings = connection });
+        if (webTime != null) Resources.Register("web_time", new TextAsset(webTime, "web_time"));
+        Assert.Equal(expected + "/api/Time/current/zone?timeZone=UTC", WorldTimeAPI.API_URL);
     }
 
     [Fact]

@@ -43,6 +43,8 @@ public class CampaignTests
         Assert.Single(h.Main(() => SceneObject.FindAll<AsedioPreview>()));
         Assert.Equal(4, (await h.StateAsync()).Siege.AttemptsLeft);
 
+        // A battle of 12.5 s, on the server's clock too.
+        h.Clock.Advance(TimeSpan.FromSeconds(12.5));
         h.Main(() =>
         {
             battle.muro = 480;

@@ -18,14 +18,9 @@ public class FederationChatTests
     {
         var f = await SocialFixture.StartAsync(new HarnessOptions { ConfigureServer = o => o.ChatBurst = 1000 });
         await using var _f = f;
-        var bruno = await f.OtherAsync("Bruno");
-        var fed = await f.H.CreateFederationAsync(f.Me);
-        await f.H.AddFederationMemberAsync(fed.Id, bruno.UserId, 2);
-        var socket = Socket.From(f.Client);
-        await socket.ConnectAsync(bruno, true, 10);
+        var (socket, channel) = await MemberInChatAsync(f, "Bruno");
         try
         {
-            var channel = await socket.JoinChatAsync(fed.ChatId, ChannelType.Group, true, false);
             for (int i = 0; i < 45; i++)
                 await socket.WriteChatMessageAsync(channel.Id, Content("m" + i));
 
@@ -59,7 +54,7 @@ public class FederationChatTests
             f.Type("CampoChat", "Hola <b>equipo</b>");
             f.Tap("BotonEnviar");
             Assert.True(await f.H.UntilAsync(() => screen.LineasDelChat[^1].StartsWith(Mine, StringComparison.Ordinal)));
-            Assert.EndsWith(":</color> Hola ‹b›equipo‹/b›", screen.LineasDelChat[^1]);
+            Assert.True(await f.H.UntilAsync(() => DrawnLines().LastOrDefault()?.EndsWith(": Hola <b>equipo</b>", StringComparison.Ordinal) == true));
             Assert.True(await f.H.UntilAsync(() => SocialFixture.Node("CampoChat")!.SceneObject.GetComponent<Engine.UI.InputField>()!.Value == ""));
             Assert.Equal(60, screen.LineasDelChat.Count);
         }
@@ -68,6 +63,45 @@ public class FederationChatTests
             await socket.CloseAsync();
         }
     }
+
+    [Theory]
+    [InlineData("<color=red>Eve</color>", "<b>rojo</b> <size=300%>grande")]
+    [InlineData("Ana", "a < b > c </color> \u003ci\u003e")]
+    public async Task A_players_name_and_message_are_drawn_exactly_as_written(string name, string message)
+    {
+        var f = await SocialFixture.StartAsync();
+        await using var _f = f;
+        var (socket, channel) = await MemberInChatAsync(f, name);
+        try
+        {
+            await socket.WriteChatMessageAsync(channel.Id, Content(message));
+            await f.OpenFederationAsync();
+            Assert.True(await f.H.UntilAsync(() => DrawnLines().Count == 1));
+            // Our colour is the only markup read: the drawn characters are the name and the message as sent.
+            Assert.Equal(name + ": " + message, DrawnLines()[0]);
+        }
+        finally
+        {
+            await socket.CloseAsync();
+        }
+    }
+
+    /// <summary>A federation of ours with another member named <paramref name="name"/>, on its chat through its own socket.</summary>
+    static async Task<(ISocket Socket, IChannel Channel)> MemberInChatAsync(SocialFixture f, string name)
+    {
+        var other = await f.OtherAsync(name);
+        var fed = await f.H.CreateFederationAsync(f.Me);
+        await f.H.AddFederationMemberAsync(fed.Id, other.UserId, 2);
+        var socket = Socket.From(f.Client);
+        await socket.ConnectAsync(other, true, 10);
+        return (socket, await socket.JoinChatAsync(fed.ChatId, ChannelType.Group, true, false));
+    }
+
+    /// <summary>The chat lines as drawn: the characters the text layout shows, after its markup is read.</summary>
+    static List<string> DrawnLines() =>
+        SocialFixture.Top!.SceneObject.GetComponentsInChildren<Engine.UI.Text>()
+            .Where(t => t.SceneObject.Name.StartsWith("Linea", StringComparison.Ordinal) || t.Transform.Parent?.SceneObject.Name.StartsWith("Linea", StringComparison.Ordinal) == true)
+            .Select(t => t.ParsedText).ToList();
 
     [Fact]
     public async Task Closing_the_screen_removes_its_chat_handler()

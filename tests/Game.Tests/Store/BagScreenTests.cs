@@ -66,9 +66,8 @@ public class BagScreenTests
         Assert.Equal(new[] { "× 1", "× 3" }, rows.Select(r => r.quantityTxt!.Value));
         Assert.Equal(bag.optionActive, bag.optionTabs[1]!.Sprite);
 
-        using var logged = Log.Capture();
-        h.TapAt(Bag + "Scroll View/Content/BagItem(Clone)/BuyButton");
-        Assert.True(logged.Contains("Deduct Purchase points : 80"));
+        // Buying is the shop's: a row has no buy button of its own.
+        Assert.All(rows, r => Assert.Null(r.Transform.Find("BuyButton")));
 
         h.TapAt(Bag + "Tabs/Items");
         rows = LiveRows(bag);

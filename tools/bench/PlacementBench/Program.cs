@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using XolServer;
 using XolServer.Game;
 using XolServer.Storage;
@@ -15,7 +14,7 @@ var scale = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) :
 var shippedRules = Path.Combine(AppContext.BaseDirectory, "rules.json");
 
 Run("shipped map", shippedRules, int.MaxValue);
-Run($"map {scale}x as wide", WideRules(shippedRules, scale), cities);
+Run($"map {scale}x as wide", WideMap.Rules(shippedRules, scale), cities);
 
 static void Run(string label, string rulesPath, int most)
 {
@@ -76,19 +75,6 @@ static void Run(string label, string rulesPath, int most)
     {
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
-}
-
-static string WideRules(string shippedRules, int scale)
-{
-    var rules = JsonNode.Parse(File.ReadAllText(shippedRules))!;
-    var world = rules["world"]!;
-    world["mapSize"] = world["mapSize"]!.GetValue<int>() * scale;
-    world["center"]!["x"] = world["center"]!["x"]!.GetValue<int>() * scale;
-    world["center"]!["y"] = world["center"]!["y"]!.GetValue<int>() * scale;
-    world["grid"]!["size"] = world["grid"]!["size"]!.GetValue<int>() * scale;
-    var path = Path.Combine(Path.GetTempPath(), $"xol-placement-bench-rules-{Guid.NewGuid():N}.json");
-    File.WriteAllText(path, rules.ToJsonString());
-    return path;
 }
 
 static double Median(List<double> values)

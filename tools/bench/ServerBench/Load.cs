@@ -113,7 +113,8 @@ sealed class BareEndpoint : IAsyncDisposable
 
     public string Url { get; }
 
-    public static async Task<BareEndpoint> StartAsync(byte[] answer)
+    /// <param name="commit">When given, awaited before each answer: a bare endpoint that also commits (one row, say).</param>
+    public static async Task<BareEndpoint> StartAsync(byte[] answer, Func<Task>? commit = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -124,6 +125,8 @@ sealed class BareEndpoint : IAsyncDisposable
             // Read the body like the server does, then answer the captured bytes.
             using var sink = new MemoryStream();
             await ctx.Request.Body.CopyToAsync(sink);
+            if (commit is not null)
+                await commit();
             ctx.Response.ContentType = "application/json";
             ctx.Response.ContentLength = answer.Length;
             await ctx.Response.Body.WriteAsync(answer);
@@ -137,5 +140,40 @@ sealed class BareEndpoint : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+    }
+}
+
+/// <summary>What committing one row costs in a server's store: the baseline of the procedures that write.</summary>
+static class OneRowCommit
+{
+    /// <summary>A change that commits one row (replacing one of <paramref name="rows"/>) through the server's one writer.</summary>
+    public static async Task<Func<Task>> PrepareAsync(LocalServer server, byte[] body, int rows)
+    {
+        var db = server.Services.Db;
+        await db.WriteAsync((c, tx) => XolServer.Storage.Sql.Exec(c, tx, "CREATE TABLE IF NOT EXISTS bench_commit (id INTEGER PRIMARY KEY, body BLOB NOT NULL)"));
+        var next = 0;
+        return () => db.WriteAsync((c, tx) => XolServer.Storage.Sql.Exec(c, tx, "INSERT OR REPLACE INTO bench_commit (id, body) VALUES ($id, $b)",
+            ("$id", Interlocked.Increment(ref next) % rows), ("$b", body)));
+    }
+}
+
+/// <summary>The server's one writer over a measured stretch: changes per commit and where the writer's time went.</summary>
+readonly record struct WriterWindow(XolServer.Storage.Database.WriterStats Before, XolServer.Storage.Database.WriterStats After)
+{
+    public static Func<WriterWindow> Start(LocalServer server)
+    {
+        var before = server.Services.Db.Writer;
+        return () => new WriterWindow(before, server.Services.Db.Writer);
+    }
+
+    public string Line()
+    {
+        var changes = Math.Max(1, After.Changes - Before.Changes);
+        var batches = Math.Max(1, After.Batches - Before.Batches);
+        var running = (After.Running - Before.Running).TotalMilliseconds;
+        var committing = (After.Committing - Before.Committing).TotalMilliseconds;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"writer: {changes} changes in {batches} commits ({(double)changes / batches:F1} a commit); running {running * 1000 / changes:F0} us a change, " +
+            $"committing {committing / batches:F2} ms a commit ({committing * 1000 / changes:F0} us a change); busy {running + committing:F0} ms");
     }
 }

@@ -58,7 +58,9 @@ static class MixedBench
         await load.RunAsync(Mixed, Math.Min(calls, 9_000), Accept);
         Interlocked.Exchange(ref refusals, 0);
         var bareResult = await load.RunAsync(Bare, calls);
+        var window = WriterWindow.Start(server);
         var mixedResult = await load.RunAsync(Mixed, calls, Accept);
+        var writer = window();
         var bareAfter = await load.RunAsync(Bare, calls);
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -68,6 +70,7 @@ static class MixedBench
         Console.WriteLine(bareResult.Line("bare endpoint"));
         Console.WriteLine(mixedResult.Line("mixed load"));
         Console.WriteLine(bareAfter.Line("bare again"));
+        Console.WriteLine(writer.Line());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"targets: at least 5000 calls/s ({(mixedResult.PerSecond >= 5000 ? "met" : "missed")}), p99 under 20 ms ({(mixedResult.P99 < 20 ? "met" : "missed")})"));
 

@@ -12,7 +12,7 @@ namespace ServerBench;
 static class ShopBench
 {
     public static Task RunAsync(int calls, int clients, int rounds)
-        => ProcedureBench.RunAsync([("catalog_buy_item", "{\"itemID\":1}")], calls, clients, rounds, Enrich);
+        => ProcedureBench.RunAsync([("catalog_buy_item", "{\"itemID\":1}")], calls, clients, rounds, Enrich, ["catalog_buy_item"]);
 
     static Task Enrich(LocalServer server, string[] tokens)
         => server.Services.Db.WriteAsync((c, tx) =>

@@ -31,13 +31,21 @@ static class SiegeBench
         await load.RunAsync(i => Load.Rpc(url, Token(0, i), body), calls2, seen: (_, b) => sample = b);
         await using var bare = await BareEndpoint.StartAsync(sample);
         await load.RunAsync(i => Load.Rpc(bare.Url, Token(0, i), body), calls2);
+        var window = WriterWindow.Start(server);
         var result = await load.RunAsync(i => Load.Rpc(url, Token(1, i), body), calls2);
+        var writer = window();
         var bareResult = await load.RunAsync(i => Load.Rpc(bare.Url, Token(1, i), body), calls2);
+        await using var committing = await BareEndpoint.StartAsync(sample, await OneRowCommit.PrepareAsync(server, sample, starters));
+        var commitResult = await load.RunAsync(i => Load.Rpc(committing.Url, Token(1, i), body), calls2);
         Console.WriteLine($"siege_start: reply {sample.Length} bytes");
         Console.WriteLine(bareResult.Line("bare endpoint"));
         Console.WriteLine(result.Line("siege_start"));
+        Console.WriteLine(writer.Line());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"server/bare throughput {result.PerSecond / bareResult.PerSecond:F2}x (target at least 0.3x); p99 {result.P99:F2} ms (target under 10 ms)"));
+        Console.WriteLine(commitResult.Line("one-row commit"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratio (one-row commit/server throughput) {commitResult.PerSecond / result.PerSecond:F2}x"));
         await server.DisposeAsync();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

@@ -28,7 +28,10 @@ static class BattlePlay
         return h.Main(() => AsedioPreview.instancia!);
     }
 
-    /// <summary>Steps until the battle ends or <paramref name="maxSeconds"/> of battle time pass; aims with a finger when asked.</summary>
+    /// <summary>
+    /// Steps until the battle ends or <paramref name="maxSeconds"/> of battle time pass; aims with a finger when asked.
+    /// The shared clock moves with the battle, as the server's does while a real one is played.
+    /// </summary>
     public static int PlayUntilTheEnd(this GameHarness h, AsedioPreview b, bool aim, float maxSeconds = 600f)
     {
         var input = InputScript.For(h.Host);
@@ -46,6 +49,7 @@ static class BattlePlay
                 input.Touch(0, Vector2.Zero, TouchPhase.Ended);
                 down = false;
             }
+            h.Clock.Advance(TimeSpan.FromSeconds(Frame));
             h.Host.Step(1, Frame);
         }
         if (down) input.Touch(0, Vector2.Zero, TouchPhase.Ended);

@@ -39,4 +39,10 @@ public class SiegeTextKeysTests
             Assert.DoesNotContain("{" + arguments + "}", text);
         }
     }
+
+    [Theory]
+    [InlineData("es", "Enemigos abatidos: 12 · Muralla: 300")]
+    [InlineData("en", "Kills: 12 · Wall: 300")]
+    public void The_result_line_counts_the_enemies_killed_not_the_players_losses(string lang, string line) =>
+        Assert.Equal(line, string.Format(System.Globalization.CultureInfo.InvariantCulture, Table(lang)["siege.result"], 12, 300));
 }
