@@ -275,6 +275,9 @@ public class WalkWindowTests
         (string Name, string Building, string Bubble, Func<SceneObject?> Screen, string Closer)[] routes =
         [
             ("the upgrade panel", "FarmBase_Food_Granary", "upgrade", Shown<UpgradeBuildingUI>, "Back"),
+            ("the granary's details", "FarmBase_Food_Granary", "Details", Shown<DetailCanvas>, "Back"),
+            ("the palace's details", "CelestialPalace", "Details", Shown<DetailCanvas>, "Back"),
+            ("the camp's details", "Camp", "detail", Shown<DetailCanvas>, "Back"),
             ("the palace's upgrade panel", "CelestialPalace", "Upgrade", Shown<UpgradeBuildingUI>, "Back"),
             ("the camp", "Camp", "Recruit", Shown<CampScreen>, "Back"),
             ("the hospital", "HealthSanctuary", "Seeinfo", Shown<HospitalScreen>, "Back"),
@@ -294,6 +297,8 @@ public class WalkWindowTests
         foreach (var (name, building, bubble, screen, closer) in routes)
         {
             Route(w, name, Bubble(w, building, bubble), screen, null, r => Under(r, closer));
+            if (screen == Shown<DetailCanvas>)
+                w.WaitFor(() => Find(building).popupPanel is not { ActiveInHierarchy: true }, "the details' back left " + building + "'s menu open");
             CloseMenus(w);
             w.AtHome(name);
         }
@@ -416,6 +421,35 @@ public class WalkWindowTests
         w.Tap(Under(hudRoot, "BtnVolver")!, "the map's back arrow");
         w.WaitFor(() => XOL.Mapa3D.ZeqMapa3D.Activo == null, "the map did not close", 30);
         w.AtHome("the 3D map");
+    }
+
+    [Fact]
+    public void With_an_upgrade_running_the_3D_map_shows_its_HUD_and_leads_back_to_home()
+    {
+        using var run = CityWindowRun.Start("es");
+        var w = FreshGuestNamed(run);
+        w.AtHome("the name prompt");
+        // The palace's upgrade, started from its panel.
+        var menu = w.OpenMenu(Find("CelestialPalace"));
+        var panel = Open(w, "the palace's upgrade panel", () => Under(menu, "Upgrade"), Shown<UpgradeBuildingUI>);
+        var upgrade = w.Wait(() => Under(panel, "UpgradeBtn") is { } b && b.GetComponent<Button>()!.Interactable ? b : null, "the upgrade button");
+        w.Tap(upgrade, "the upgrade button");
+        w.WaitFor(() => SceneObject.Find("ZeqObraEnCurso") is { ActiveInHierarchy: true }, "no upgrade under way");
+        if (Shown<UpgradeBuildingUI>() is { } open) Close(w, "the upgrade panel", open, r => Under(r, "Back"));
+        CloseMenus(w);
+        w.AtHome("the upgrade");
+
+        w.Tap(Walker.Find(Home, "World")!, "the world button");
+        w.WaitFor(() => XOL.Mapa3D.ZeqMapa3D.Activo is { Hud: not null, PrimeraCargaHecha: true }, "no 3D map", 40);
+        var map = XOL.Mapa3D.ZeqMapa3D.Activo!;
+        run.Frames(8);
+        Assert.True(map.Hud!.SceneObject.ActiveInHierarchy && map.Hud.Enabled, "the map's HUD is hidden while the upgrade runs");
+        Assert.True(SceneObject.Find("ZeqObraEnCurso") is { ActiveInHierarchy: true }, "the upgrade ended before the map was seen");
+        var hudRoot = map.Hud.SceneObject;
+        Route(w, "the march list during the upgrade", () => Under(hudRoot, "BtnMarchas"), Shown<MarchesListScreen>, "Header", Walker.Closer);
+        w.Tap(Under(hudRoot, "BtnVolver")!, "the map's back arrow");
+        w.WaitFor(() => XOL.Mapa3D.ZeqMapa3D.Activo == null, "the map did not close", 30);
+        w.AtHome("the 3D map during the upgrade");
     }
 
     /// <summary>The screens the game can build: every registered template and every class with a static Open or Abrir.</summary>
