@@ -303,6 +303,21 @@ public class WalkWindowTests
             w.AtHome(name);
         }
 
+        // A campaign battle from the campaign's "Jugar"; its own "Salir" (drawn by the battle's immediate GUI, top right)
+        // leaves the running battle for home.
+        var campaign = Open(w, "the siege campaign", Bubble(w, "TowerDefense", "Classic"), Shown<AsedioCampañaScreen>);
+        var play = w.Wait(() => Under(campaign, "Btn_Jugar"), "the first battle's play button");
+        w.Tap(play, "the first battle's play button");
+        w.WaitFor(() => AsedioPreview.instancia is { } b && b.mira != null && b.fin == 0, "the battle did not stand", 120);
+        run.Frames(10);
+        float sw = Engine.Screen.Width, sh = Engine.Screen.Height, unit = sh / 100f;
+        var title = new Engine.Rect(0.04f * sw, sh - 9.5f * unit, 0.66f * sw, 4f * unit);
+        Assert.True(WindowRun.ColoursIn(run.Shoot("walk-the-siege-battle"), WindowRun.InWindow(title)) >= 4, "the battle's title is not drawn");
+        w.TapScreen(new System.Numerics.Vector2(0.85f * sw, sh - 7.5f * unit), 6);
+        w.WaitFor(() => AsedioPreview.instancia == null, "the battle's exit left the battle running", 20);
+        CloseMenus(w);
+        w.AtHome("the siege battle");
+
         // The camp's formations button opens the formations over the camp; their back returns to the camp.
         var camp = Open(w, "the camp", Bubble(w, "Camp", "Recruit"), Shown<CampScreen>);
         Route(w, "the camp's formations", () => Under(camp, "GreenBtn"), Shown<FormationScreen>, null, r => Under(r, "Back"));
