@@ -13,6 +13,15 @@ public static class Templates
         lock (builders) builders[path] = builder;
     }
 
+    /// <summary>Every registered path, sorted (for tools and tests that list what can be built).</summary>
+    public static IReadOnlyList<string> Paths
+    {
+        get
+        {
+            lock (builders) return builders.Keys.Order(StringComparer.Ordinal).ToArray();
+        }
+    }
+
     public static bool Has(string path)
     {
         lock (builders) return builders.ContainsKey(path);

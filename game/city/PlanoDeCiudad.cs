@@ -342,11 +342,15 @@ public static class PlanoDeCiudad
         return b;
     }
 
-    /// <summary>The kind's handler for a bubble: "Onclick_" + its name, as written or with the first letter changed in case.</summary>
+    /// <summary>
+    /// The kind's handler for a bubble: "Onclick_" + its name, as written or with the first letter changed in case;
+    /// the "Details" bubble calls the kinds' "Onclick_Detail" (the characters screen of the temple, monolith and altar).
+    /// </summary>
     static Action? Manejador(Building b, string nombre)
     {
         var otra = char.IsUpper(nombre[0]) ? char.ToLowerInvariant(nombre[0]) + nombre[1..] : char.ToUpperInvariant(nombre[0]) + nombre[1..];
-        return Messages.Resolve(b, "Onclick_" + nombre) ?? Messages.Resolve(b, "Onclick_" + otra);
+        return Messages.Resolve(b, "Onclick_" + nombre) ?? Messages.Resolve(b, "Onclick_" + otra)
+            ?? (nombre == "Details" ? Messages.Resolve(b, "Onclick_Detail") : null);
     }
 
     /// <summary>The English template label of a bubble; the menu's translator puts it in the player's language.</summary>

@@ -62,7 +62,7 @@ public sealed partial class HomeManager : Component
         { "MainCityCanvas(Clone)/HomeScreen(Clone)/ResourceBar/fuel/NombreRec", "res.fuel" },
         { "MainCityCanvas(Clone)/HomeScreen(Clone)/ResourceBar/metal/NombreRec", "res.metal" },
         { "MainCityCanvas(Clone)/HomeScreen(Clone)/ResourceBar/food/NombreRec", "res.food" },
-        { "MainCityCanvas(Clone)/HomeScreen(Clone)/ChatBoxUIScene/Top Profile Section/Background/Prosperity", "ui.chat" },
+        { "MainCityCanvas(Clone)/HomeScreen(Clone)/ChatBoxUIScene/ChatHeader/Background/Prosperity", "ui.chat" },
     };
 
     /// <summary>The path of an object from its root, names joined by "/" ("" for none).</summary>

@@ -161,16 +161,20 @@ public static class HomeScreenTemplate
         oil.SceneObject.SetActive(false);
     }
 
+    /// <summary>How far down the HUD's own header reaches, in canvas units: the chat's header starts below it.</summary>
+    public const float AltoCabeceraDelHud = 310f;
+
     /// <summary>The older full-screen chat panel, hidden until the chat shows it; its back button hides it again.</summary>
     static SceneObject PanelDeChat(RectTransform raiz, HomeManager hud)
     {
         var panel = UiPiezas.Estirado("ChatBoxUIScene", raiz);
         UiPiezas.Imagen(panel, new Color(0.03f, 0.05f, 0.09f, 0.96f), recibeToques: true);
-        var seccion = UiPiezas.Rect("Top Profile Section", panel, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, 140));
+        // Below the commander header, the resource bar and the builders' chip, which the city canvas draws over every screen.
+        var seccion = UiPiezas.Rect("ChatHeader", panel, new Vector2(0.5f, 1), new Vector2(0, -AltoCabeceraDelHud), new Vector2(1080, 100));
         var fondo = UiPiezas.Estirado("Background", seccion);
         UiPiezas.Imagen(fondo, Oscuro);
         UiPiezas.Texto(UiPiezas.Estirado("Prosperity", fondo), "Chat", 40, Claro);
-        Boton(UiPiezas.Rect("BackButton", panel, new Vector2(0, 1), new Vector2(70, -70), new Vector2(100, 100)), "Back", hud.OnClick_ChatBack);
+        Boton(UiPiezas.Rect("BackButton", panel, new Vector2(0, 1), new Vector2(24, -AltoCabeceraDelHud - 5), new Vector2(90, 90)), "Back", hud.OnClick_ChatBack);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }

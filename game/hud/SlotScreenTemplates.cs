@@ -129,11 +129,15 @@ public static class SlotScreenTemplates
         fondo.RaycastTarget = true;
     }
 
+    /// <summary>The mail list: the player's mail box fills the scroll view's rows from the server.</summary>
     static SceneObject CorreoLista()
     {
         var (raiz, cuerpo) = Pantalla("MailScreen", "Mail");
-        var lista = UiPiezas.Estirado("Content", cuerpo);
-        lista.Stretch(30, 30, 30, 20);
+        var vista = UiPiezas.Estirado("Scroll View", cuerpo);
+        vista.Stretch(30, 30, 30, 20);
+        vista.SceneObject.AddComponent<RectMask>();
+        var lista = UiPiezas.Rect("Content", vista, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        lista.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         var columna = lista.SceneObject.AddComponent<VerticalLayoutGroup>();
         columna.Spacing = 14;
         columna.ChildAlignment = Alignment.UpperCenter;
@@ -141,13 +145,21 @@ public static class SlotScreenTemplates
         columna.ChildControlHeight = false;
         columna.ChildForceExpandWidth = true;
         columna.ChildForceExpandHeight = false;
+        var desplazar = vista.SceneObject.AddComponent<ScrollRect>();
+        desplazar.Content = lista;
+        desplazar.Viewport = vista;
+        desplazar.Horizontal = false;
+        desplazar.MovementType = MovementType.Clamped;
 
-        // The row the mail box copies for each mail; kept hidden in the template.
-        var fila = UiPiezas.Rect("MailRow", lista, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, AltoFilaCorreo));
+        // The look of a row, kept hidden in the template; the box's rows are the mail row template's.
+        var fila = UiPiezas.Rect("MailRow", cuerpo, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, AltoFilaCorreo));
         UiPiezas.Imagen(fila, Banda, recibeToques: true);
         Literal(UiPiezas.Texto(Zona(fila, "Title", new Vector2(0.04f, 0.45f), new Vector2(0.75f, 0.95f)), "", 32, Color.White), TextAlignment.MiddleLeft);
         Literal(UiPiezas.Texto(Zona(fila, "Date", new Vector2(0.04f, 0.05f), new Vector2(0.75f, 0.45f)), "", 24, Tenue), TextAlignment.MiddleLeft);
         fila.SceneObject.SetActive(false);
+
+        var caja = raiz.AddComponent<MailAPICalling>();
+        caja.ScrollView = lista;
         return raiz;
     }
 
@@ -334,7 +346,7 @@ public static class SlotScreenTemplates
         perfil.failedTxt = Literal(UiPiezas.Texto(Zona(combate, "DefenceDefeats", new Vector2(0.5f, 0f), new Vector2(0.97f, 0.5f)), "", 28, Color.White), TextAlignment.MiddleLeft);
 
         // The buttons the profile wires by the words of their labels.
-        string[] botones = ["Settings", "Account", "Stats", "Achievements", "Commander Skills"];
+        string[] botones = ["Settings", "Account", "Stats", "Achievements", "Commander Skills", "Search User"];
         for (int i = 0; i < botones.Length; i++)
         {
             int fila = i / 3, columna = i % 3;
@@ -342,7 +354,8 @@ public static class SlotScreenTemplates
             Boton(rt, botones[i], Pestana, null, 28);
         }
 
-        var cuentaForm = Zona(cuerpo, "AccountForm", new Vector2(0.05f, 0.08f), new Vector2(0.95f, 0.17f));
+        // Above the advisor's bar, which stays over the bottom of every screen.
+        var cuentaForm = Zona(cuerpo, "AccountForm", new Vector2(0.05f, 0.17f), new Vector2(0.95f, 0.25f));
         perfil.editProfileNameTxt = WindowTemplates.Entrada(Zona(cuentaForm, "AccountNameInput", new Vector2(0f, 0f), new Vector2(0.6f, 1f)), "Account name", 24);
         Boton(Zona(cuentaForm, "RenameAccount", new Vector2(0.63f, 0f), new Vector2(1f, 1f)), "Rename account", Verde, null, 28)
             .OnClick.AddPersistentListener(perfil.OnClick_EditProfile);

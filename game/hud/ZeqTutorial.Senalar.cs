@@ -51,8 +51,16 @@ public sealed partial class ZeqTutorial
         mano.SceneObject.SetActive(true);
 
         if (pergTexto != null) pergTexto.Value = textoPaso;
-        pergamino.AnchoredPosition = new Vector2(p.X - 70f, arriba ? p.Y - (h / 2 + 210f) : p.Y + h / 2 + 150f);
+        pergamino.AnchoredPosition = DentroDeLaPantalla(new Vector2(p.X - 70f, arriba ? p.Y - (h / 2 + 210f) : p.Y + h / 2 + 150f));
         pergamino.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The scroll's centre moved as little as needed for the whole scroll to stay on the overlay (origin at its centre).</summary>
+    Vector2 DentroDeLaPantalla(Vector2 centro)
+    {
+        if (pergamino?.Parent is not RectTransform lienzo) return centro;
+        var libre = (lienzo.Rect.size - pergamino.Rect.size) / 2;
+        return new Vector2(Math.Clamp(centro.X, -MathF.Max(0, libre.X), MathF.Max(0, libre.X)), Math.Clamp(centro.Y, -MathF.Max(0, libre.Y), MathF.Max(0, libre.Y)));
     }
 
     /// <summary>The step's target as a centre in the overlay's units (origin at its centre) and a size; false for none.</summary>

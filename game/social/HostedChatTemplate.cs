@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using XOL.Hud;
 
 /// <summary>
 /// The older hosted chat as the home HUD template lays it out: the "Global Chat" bar connects (a tap on its field)
@@ -28,7 +29,7 @@ public static class HostedChatTemplate
         if (barra.Find("Chat InputField (TMP)")?.SceneObject.GetComponent<InputField>() is { } campoDeBarra)
             campoDeBarra.OnSelected.AddPersistentListener(chat.BarraElegida);
 
-        var panel = SocialUi.Zona("ChatPanel", ventana.Transform, Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -340));
+        var panel = SocialUi.Zona("ChatPanel", ventana.Transform, Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -HomeScreenTemplate.AltoCabeceraDelHud - 110));
         chat.ChatPanel = panel.SceneObject;
 
         var vista = SocialUi.Zona("Messages", panel, Vector2.Zero, Vector2.One, new Vector2(0, 420), Vector2.Zero);

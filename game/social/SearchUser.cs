@@ -69,6 +69,9 @@ public sealed class SearchUser : Component
         CallSearchUserByName(texto);
     }
 
+    /// <summary>The search's back button: back to the screen it was opened over.</summary>
+    public void Cerrar() => Destroy(SceneObject);
+
     public void CallSearchUserByName(string username) => StartRoutine(SearchUserByName(username));
 
     public void DownloadImage(string? MediaUrl, string? uname, string? ulvl, string? userId) => StartRoutine(_downloadImage(MediaUrl, uname, ulvl, userId));
@@ -213,6 +216,8 @@ public sealed class SearchUser : Component
         UiPiezas.Lienzo(o, 32000, new Vector2(1080, 1920), 0.5f);
         var panel = Zona("Panel", o.Transform, Vector2.Zero, Vector2.One);
         panel.SceneObject.AddComponent<Image>().Color = new Color(0.03f, 0.06f, 0.12f, 0.98f);
+        var search = o.AddComponent<SearchUser>();
+        Boton(panel, "BackButton", "<", new Color(0.16f, 0.3f, 0.46f, 1f), search.Cerrar, new Vector2(0.03f, 0.95f), new Vector2(0.13f, 0.99f));
         var campo = Zona("NameField", panel, new Vector2(0.05f, 0.88f), new Vector2(0.7f, 0.94f));
         campo.SceneObject.AddComponent<Image>().Color = new Color(0.08f, 0.12f, 0.22f, 0.95f);
         var texto = Zona("Text", campo, Vector2.Zero, Vector2.One);
@@ -223,15 +228,8 @@ public sealed class SearchUser : Component
         t.RichText = false;
         var input = campo.SceneObject.AddComponent<InputField>();
         input.TextComponent = t;
-        var search = o.AddComponent<SearchUser>();
         search.nameInput = input;
-        var boton = ZeqUiKit.CreateButton(panel, "SearchBtn", "Search", new Color(0.18f, 0.34f, 0.24f, 0.98f), Color.Gray, true, null, null, null);
-        // Bound to the component itself, so that every copy of the template calls its own search.
-        boton.GetComponent<Button>()!.OnClick = new UiEvent();
-        boton.GetComponent<Button>()!.OnClick.AddListener(search.Onclick_Search);
-        var br = (RectTransform)boton.Transform;
-        br.SetAnchors(new Vector2(0.72f, 0.88f), new Vector2(0.95f, 0.94f));
-        br.SetOffsets(Vector2.Zero, Vector2.Zero);
+        Boton(panel, "SearchBtn", "Search", new Color(0.18f, 0.34f, 0.24f, 0.98f), search.Onclick_Search, new Vector2(0.72f, 0.88f), new Vector2(0.95f, 0.94f));
         var lista = Zona("List", panel, new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.86f));
         var vlg = lista.SceneObject.AddComponent<VerticalLayoutGroup>();
         vlg.Spacing = 8;
@@ -245,4 +243,18 @@ public sealed class SearchUser : Component
     });
 
     static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max) => SocialUi.Zona(nombre, padre, min, max);
+
+    /// <summary>
+    /// A kit button over the given share of the panel, bound to the component itself, so that every copy of the
+    /// template calls its own search.
+    /// </summary>
+    static void Boton(RectTransform panel, string nombre, string texto, Color color, Action accion, Vector2 min, Vector2 max)
+    {
+        var boton = ZeqUiKit.CreateButton(panel, nombre, texto, color, Color.Gray, true, null, null, null);
+        boton.GetComponent<Button>()!.OnClick = new UiEvent();
+        boton.GetComponent<Button>()!.OnClick.AddListener(accion);
+        var r = (RectTransform)boton.Transform;
+        r.SetAnchors(min, max);
+        r.SetOffsets(Vector2.Zero, Vector2.Zero);
+    }
 }

@@ -13,7 +13,7 @@ using XOL.UI;
 /// <summary>
 /// The profile screen: the player's id, name, level, signature, power and combat counts beside a portrait, the
 /// rename (display name and account name) and the buttons to the settings, account and stats screens, the officer
-/// cabinet and the achievements, wired by their labels.
+/// cabinet, the achievements and the player search, wired by their labels.
 /// </summary>
 public sealed class ProfileUiManager : Component
 {
@@ -39,6 +39,7 @@ public sealed class ProfileUiManager : Component
         (["Habilidades", "Commander"], p => p.Onclick_CommanderSkill()),
         (["Datos", "Stats"], p => p.Onclick_Stat()),
         (["Cuenta", "Account"], p => p.Onclick_Account()),
+        (["Buscar", "Search"], p => p.Onclick_SearchUser()),
     ];
 
     protected override void Awake() => instance = this;
@@ -167,7 +168,7 @@ public sealed class ProfileUiManager : Component
             Prefs.SetString(ClaveNombre, guardado);
             Prefs.Save();
             if (!IsDestroyed && userNameTxt != null) userNameTxt.Value = guardado;
-            GameToast.Show(guardado);
+            GameToast.Show(Loc.T("name.saved", guardado));
             SetEditName(false);
         }, error =>
         {
@@ -192,6 +193,13 @@ public sealed class ProfileUiManager : Component
     public void Onclick_Stat() => Encima(StatScreenScreen);
     public void Onclick_CommanderSkill() => OfficersScreen.Open();
     public void Onclick_Achievement() => AchievementsScreen.Open();
+
+    /// <summary>The player search over the profile, once; the friends panel is behind its "Friends" button.</summary>
+    public void Onclick_SearchUser()
+    {
+        if (SceneObject.FindAll<SearchUser>().Any(b => b.SceneObject.ActiveInHierarchy)) return;
+        Templates.Instantiate(SearchUser.Template);
+    }
 
     /// <summary>A copy of the sub-screen as the last child of the nearest canvas above the profile, covering it.</summary>
     void Encima(SceneObject? plantilla)

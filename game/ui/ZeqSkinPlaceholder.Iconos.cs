@@ -146,12 +146,10 @@ public static partial class ZeqSkinPlaceholder
             c.FillOutlined(Polygon(64, 74, 112, 26, 86, 26, 64, 48, 42, 26, 16, 26), Verde, Borde, 3);
         }));
         // The city's menu bubbles ask for "action_" + their lower-case name.
-        yield return ("action_details", n => Icono(n, c =>
-        {
-            c.FillOutlined(Circle(64, 64, 54), Azul, Borde, 3);
-            c.Fill(Box(56, 22, 16, 52, 5), Blanco);
-            c.Fill(Circle(64, 92, 9), Blanco);
-        }));
+        yield return ("action_details", n => Icono(n, Informacion));
+        // The mail box's header buttons: mark all read, delete the read ones.
+        yield return ("action_info", n => Icono(n, Informacion));
+        yield return ("action_delete", n => Icono(n, Papelera));
         yield return ("action_seeinfo", n => Icono(n, c =>
         {
             c.FillOutlined(Line(80, 48, 112, 16, 14), Hex("#A8703A"), Borde, 3);
@@ -224,13 +222,7 @@ public static partial class ZeqSkinPlaceholder
         yield return ("action_community", n => Icono(n, c => Estrella(c, 64, 62, 54, Oro)));
         yield return ("action_close", n => Icono(n, c =>
             c.FillOutlined(Union(Line(26, 26, 102, 102, 20), Line(26, 102, 102, 26, 20)), Rojo, Borde, 3)));
-        yield return ("mail_delete", n => Icono(n, c =>
-        {
-            c.FillOutlined(Polygon(28, 88, 100, 88, 92, 10, 36, 10), Rojo, Borde, 3);
-            c.FillOutlined(Box(20, 92, 88, 12, 4), Rojo, Borde, 3);
-            c.FillOutlined(Box(50, 102, 28, 12, 4), Rojo, Borde, 3);
-            for (int i = 0; i < 3; i++) c.Fill(Line(48 + i * 16, 24, 48 + i * 16, 76, 5), WithAlpha(Borde, 0.5f));
-        }));
+        yield return ("mail_delete", n => Icono(n, Papelera));
         yield return ("attack", n => Icono(n, c =>
         {
             c.FillOutlined(Polygon(22, 26, 32, 16, 110, 94, 114, 114, 94, 110), AceroClaro, Borde, 3);
@@ -306,6 +298,23 @@ public static partial class ZeqSkinPlaceholder
         c.FillOutlined(Circle(56, 86, 24), tono, Borde, 3);
         c.FillOutlined(Subtract(Ellipse(56, 22, 44, 40), Box(0, -40, 128, 40)), tono, Borde, 3);
         c.Fill(Box(40, 80, 32, 8, 3), Cian);
+    }
+
+    /// <summary>An "i" in a blue disc.</summary>
+    static void Informacion(PixelCanvas c)
+    {
+        c.FillOutlined(Circle(64, 64, 54), Azul, Borde, 3);
+        c.Fill(Box(56, 22, 16, 52, 5), Blanco);
+        c.Fill(Circle(64, 92, 9), Blanco);
+    }
+
+    /// <summary>A red bin with its lid.</summary>
+    static void Papelera(PixelCanvas c)
+    {
+        c.FillOutlined(Polygon(28, 88, 100, 88, 92, 10, 36, 10), Rojo, Borde, 3);
+        c.FillOutlined(Box(20, 92, 88, 12, 4), Rojo, Borde, 3);
+        c.FillOutlined(Box(50, 102, 28, 12, 4), Rojo, Borde, 3);
+        for (int i = 0; i < 3; i++) c.Fill(Line(48 + i * 16, 24, 48 + i * 16, 76, 5), WithAlpha(Borde, 0.5f));
     }
 
     static void Trigo(PixelCanvas c)

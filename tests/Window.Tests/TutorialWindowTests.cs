@@ -73,4 +73,45 @@ public class TutorialWindowTests
             Assert.InRange(shot.ShareDiffering(antes, tarjeta), 0.5, 1);
         }
     }
+
+    /// <summary>
+    /// At the phone's 540 × 960, every step that shows the scroll keeps it whole on the screen with all of its text,
+    /// the steps that point at the farms and the camp on the screen's left edge included. The menu of the upgrade
+    /// step is opened with the pointer, as the player does.
+    /// </summary>
+    [Fact]
+    public void The_scroll_stays_whole_on_the_screen_at_every_step()
+    {
+        using var run = CityWindowRun.Start("es", width: 540, height: 960);
+        run.EnterCityPastTheFirstWindows();
+        var w = new Walk.Walker(run);
+        int shown = 0;
+        for (int paso = 0; paso < ZeqTutorial.Total; paso++)
+        {
+            run.Main(() =>
+            {
+                if (ZeqTutorial.yo is { } vivo) SceneObject.DestroyNow(vivo.SceneObject);
+                Prefs.SetInt(ZeqTutorial.ClavePaso, paso);
+                ZeqTutorial.Iniciar();
+            });
+            run.Frames(3);
+            if (paso == 2) w.OpenMenu(SceneObject.FindAll<XOL.Buildings.Building>().First(b => b.SceneObject.Name == "FarmBase_Food_Granary"));
+            run.Frames(30);
+            var tut = ZeqTutorial.yo!;
+            if (tut.pergamino is not { } scroll || !scroll.SceneObject.ActiveInHierarchy) continue;
+            shown++;
+            var r = scroll.ScreenRect();
+            Assert.True(r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= Screen.Width + 0.5f && r.yMax <= Screen.Height + 0.5f,
+                $"step {paso + 1}: the scroll {r} runs off the screen {Screen.Width}x{Screen.Height}");
+            var texto = tut.pergTexto!;
+            Assert.False(string.IsNullOrEmpty(texto.Value), $"step {paso + 1}: the scroll is empty");
+            Assert.True(texto.PreferredHeight <= texto.RectTransform.Rect.height + 0.5f,
+                $"step {paso + 1}: the scroll's text needs {texto.PreferredHeight} of {texto.RectTransform.Rect.height}");
+            using var shot = new Shot(run.Shoot("hud-tutorial-scroll-" + (paso + 1)));
+            // The parchment is drawn where the scroll lies.
+            Assert.InRange(shot.Share(WindowRun.InWindow(r), p => p.r > 200 && p.g > 190 && p.b > 150), 0.3, 1);
+        }
+        Assert.True(shown >= 3, "the scroll showed at " + shown + " steps");
+        run.Main(() => XOL.Hud.UiController.instance?.OnBackButton());
+    }
 }

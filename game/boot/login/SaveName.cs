@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using XOL;
+using XOL.Core;
 using XOL.Network;
 
 namespace XOL.Boot.Login;
@@ -31,7 +32,7 @@ public sealed class SaveName : Component
         }
         NakamaConnection.SetPlayerName(nombre, guardado =>
         {
-            GameToast.Show(guardado);
+            GameToast.Show(Loc.T("name.saved", guardado));
             Cerrar();
         }, error =>
         {

@@ -249,9 +249,12 @@ public sealed class AsedioCampañaScreen : Component
             Texto(Caja("SinIntentos", celda, aviso.Min, aviso.Max), Loc.T("siege.no_attempts"), 26, new Color(0.95f, 0.75f, 0.55f, 1f),
                 TextAlignment.MiddleCenter).Styles = FontStyles.Bold;
         else
-            Texto(Caja("Bloqueada", celda, aviso.Min, aviso.Max), Loc.T("siege.locked_need", Math.Max(estrellasPedidas.GetValueOrDefault(a.id) - total, 0)), 26,
+            Texto(Caja("Bloqueada", celda, aviso.Min, aviso.Max), FaltanEstrellas(Math.Max(estrellasPedidas.GetValueOrDefault(a.id) - total, 0)), 26,
                 new Color(0.78f, 0.8f, 0.88f, 1f), TextAlignment.MiddleCenter).Styles = FontStyles.Bold;
     }
+
+    /// <summary>The locked battle's line: how many stars are still missing, in the singular for one.</summary>
+    internal static string FaltanEstrellas(int faltan) => faltan == 1 ? Loc.T("siege.locked_need_one") : Loc.T("siege.locked_need", faltan);
 
     static void AbrirPreview(AsedioInfo a)
     {

@@ -475,8 +475,14 @@ public class TutorialTests
         Cerca(new Vector2(p.X, arriba ? p.Y - d : p.Y + d), t.mano.AnchoredPosition);
         Assert.Equal(arriba ? 1f : -1f, Vector3.Transform(Vector3.UnitY, t.mano.LocalRotation).Y, 3);
 
+        // The scroll at x − 70 beside the target, moved no more than it takes to keep it whole on the overlay.
         Assert.True(t.pergamino!.SceneObject.ActiveSelf);
-        Cerca(new Vector2(p.X - 70f, arriba ? p.Y - (tam.Y / 2 + 210f) : p.Y + tam.Y / 2 + 150f), t.pergamino.AnchoredPosition);
+        var lienzo = ((RectTransform)t.pergamino.Parent!).Rect;
+        var libre = (lienzo.size - t.pergamino.Rect.size) / 2;
+        var junto = new Vector2(p.X - 70f, arriba ? p.Y - (tam.Y / 2 + 210f) : p.Y + tam.Y / 2 + 150f);
+        Cerca(new Vector2(Math.Clamp(junto.X, -libre.X, libre.X), Math.Clamp(junto.Y, -libre.Y, libre.Y)), t.pergamino.AnchoredPosition);
+        var visto = t.pergamino.AnchoredPosition;
+        Assert.True(MathF.Abs(visto.X) <= libre.X + 0.01f && MathF.Abs(visto.Y) <= libre.Y + 0.01f, "the scroll leaves the overlay at " + visto);
     }
 
     static void Cerca(Vector2 esperado, Vector2 visto)

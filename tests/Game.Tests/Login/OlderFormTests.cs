@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Tests.Harness;
+using XOL.Core;
 using XOL.Network;
 using XOL.UI;
 using XOL.Boot.Login;
@@ -179,6 +180,7 @@ public class OlderFormTests
         });
         Assert.Equal("Capitana", Prefs.GetString(SaveName.ClaveNombre));
         Assert.True(await h.UntilAsync(() => w.IsDestroyed));
-        Assert.True(h.Logged.Contains("ZEQ-UI: toast=\"Capitana\""));
+        // The toast says the name was saved, naming it.
+        Assert.True(h.Logged.Contains("ZEQ-UI: toast=\"" + h.Main(() => Loc.T("name.saved", "Capitana")) + "\""));
     }
 }

@@ -23,7 +23,7 @@ public class CampaignTests
         Assert.Equal("Siege campaign", TextOf(Campaign + "Titulo"));
         Assert.Equal("0/3", TextOf(Cell(1, "s1_1") + "Estrellas"));
         Assert.True(Has(Cell(1, "s1_1") + "Btn_Jugar"));
-        Assert.Equal("1 more stars needed", TextOf(Cell(1, "s1_2") + "Bloqueada"));
+        Assert.Equal("1 more star needed", TextOf(Cell(1, "s1_2") + "Bloqueada"));
         var canvas = SceneObject.Find("AsedioCampañaScreen")!;
         Assert.Equal(32000, canvas.GetComponent<Canvas>()!.SortingOrder);
         Assert.Equal(new System.Numerics.Vector2(1080, 2400), canvas.GetComponent<CanvasScaler>()!.ReferenceResolution);
@@ -64,7 +64,7 @@ public class CampaignTests
         Assert.Equal("3/3", TextOf(Cell(1, "s1_1") + "Estrellas"));
         Assert.True(Has(Cell(1, "s1_1") + "Btn_Repetir"));
         Assert.True(Has(Cell(1, "s1_2") + "Btn_Jugar"));
-        Assert.Equal("1 more stars needed", TextOf(Cell(2, "s2_1") + "Bloqueada"));
+        Assert.Equal("1 more star needed", TextOf(Cell(2, "s2_1") + "Bloqueada"));
 
         // Retry opens a new battle for the same siege and spends another attempt.
         Assert.True(await h.AfterAsync(Opened, () => h.Tap(Cell(1, "s1_1") + "Btn_Repetir")));

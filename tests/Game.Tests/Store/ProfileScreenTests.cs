@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Tests.Commanders;
 using Game.Tests.Harness;
 using XOL.Data;
+using XOL.Core;
 using XOL.Network;
 using static Game.Tests.Store.ShopRig;
 
@@ -93,7 +94,7 @@ public class ProfileScreenTests
         var p = OpenProfile(h);
         Assert.True(await h.UntilAsync(() => p.userNameTxt!.Value == PlayerData.userName));
         await RenameAsync(h, p, " Ana \"la\" Roja ");
-        Assert.True(await h.ToastAsync(logged, "Ana la Roja"));
+        Assert.True(await h.ToastAsync(logged, h.Main(() => Loc.T("name.saved", "Ana la Roja"))));
         Assert.Equal("Ana la Roja", h.Main(() => PlayerData.userName));
         Assert.Equal("Ana la Roja", p.userNameTxt!.Value);
         Assert.Equal("Ana la Roja", h.Main(() => Prefs.GetString("profileName")));

@@ -33,6 +33,10 @@ public partial class HudTextKeysTests
     [InlineData("mail_delete", "")]
     [InlineData("name.prompt", "")]
     [InlineData("name.submit", "")]
+    [InlineData("name.saved", "{0}")]               // the name the server kept
+    [InlineData("login.guest_hint", "")]
+    [InlineData("siege.locked_need", "{0}")]        // stars still missing, two or more
+    [InlineData("siege.locked_need_one", "")]
     [InlineData("tut.1.title", "")]
     [InlineData("tut.1.text", "")]
     [InlineData("tut.2.title", "")]
@@ -79,5 +83,23 @@ public partial class HudTextKeysTests
             var rest = Placeholder().Replace(text, "");
             Assert.False(rest.Contains('{') || rest.Contains('}'), code + " " + key + " has a stray brace: \"" + text + "\"");
         }
+    }
+
+    /// <summary>The texts say what the game does: no account linking for a guest, one star in the singular, the third
+    /// tutorial step done once the upgrade panel is open, the name prompt's toast saying the name was saved.</summary>
+    [Theory]
+    [InlineData("es", "login.guest_hint", "", "Vincula")]
+    [InlineData("en", "login.guest_hint", "", "Link")]
+    [InlineData("es", "siege.locked_need_one", "Falta 1 estrella", "estrellas")]
+    [InlineData("en", "siege.locked_need_one", "1 more star needed", "stars")]
+    [InlineData("es", "tut.3.text", "panel de mejora", "")]
+    [InlineData("en", "tut.3.text", "upgrade panel", "")]
+    [InlineData("es", "name.saved", "guardado", "")]
+    [InlineData("en", "name.saved", "saved", "")]
+    public void Texts_promise_only_what_the_game_does(string code, string key, string says, string never)
+    {
+        var text = LocKeyWalkTests.Table(code)[key];
+        Assert.Contains(says, text, StringComparison.Ordinal);
+        if (never.Length > 0) Assert.DoesNotContain(never, text, StringComparison.OrdinalIgnoreCase);
     }
 }
