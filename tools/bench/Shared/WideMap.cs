@@ -6,7 +6,9 @@ using System.Text.Json.Nodes;
 /// </summary>
 static class WideMap
 {
-    public static string Rules(string shippedRules, int scale)
+    public const int Scale = 5;
+
+    public static string Rules(string shippedRules, int scale = Scale)
     {
         var rules = JsonNode.Parse(File.ReadAllText(shippedRules))!;
         var world = rules["world"]!;
