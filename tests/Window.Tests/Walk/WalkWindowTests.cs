@@ -23,6 +23,13 @@ public class WalkWindowTests
     {
         var w = new Walker(run);
         run.EnterCity();
+        PastTheFirstWindows(w);
+        return w;
+    }
+
+    /// <summary>Skips the tutorial and closes the deal of the day by their own buttons.</summary>
+    static void PastTheFirstWindows(Walker w)
+    {
         // The tutorial's card comes first: the player skips it.
         var skip = w.Wait(() => Walker.Find("ZeqTutorial/Tarjeta/Saltar"), "the tutorial's skip button", 30);
         w.Tap(skip, "the tutorial's skip button");
@@ -31,7 +38,6 @@ public class WalkWindowTests
         var close = w.Wait(() => Walker.Find(Canvas + "/HotDealPopUpScreen(Clone)", "CloseButton"), "the deal of the day", 30);
         w.Tap(close, "the deal's close button");
         w.WaitFor(() => Walker.Find(Canvas + "/HotDealPopUpScreen(Clone)") == null, "the deal of the day did not close");
-        return w;
     }
 
     /// <summary>A fresh guest past the first windows, named through the prompt.</summary>
@@ -381,6 +387,21 @@ public class WalkWindowTests
         w.Tap(Walker.Find(Canvas + "/MailScreen(Clone)", "BackButton")!, "the mail list's back button");
         w.AtHome("the mail");
         Assert.Null(Walker.Find(Canvas + "/RuedaBorrarLeidos"));
+    }
+
+    [Fact]
+    public void A_newer_versions_notice_closes_by_its_cross_back_to_home()
+    {
+        using var run = CityWindowRun.Start("es", o => o.AppVersion = "9.9.9");
+        var w = new Walker(run);
+        run.EnterCity();
+        // The notice comes over every first window; once it is closed the player goes on past them.
+        var notice = w.Wait(() => UpdateNotice.instance?.popupRoot is { ActiveInHierarchy: true } r ? r : null, "the update notice", 40);
+        run.Frames(6);
+        w.Drawn(Under(notice, "DownloadBtn")!, "the update notice");
+        Close(w, "the update notice", notice, r => Under(r, "CloseBtn"));
+        PastTheFirstWindows(w);
+        w.AtHome("the update notice");
     }
 
     /// <summary>Where the 3D map draws a world point, in the pointer's coordinates.</summary>
