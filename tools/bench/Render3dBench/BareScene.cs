@@ -56,6 +56,30 @@ static class BareScene
     }
 
     /// <summary>
+    /// The bare loop in the window that is open now (a window host's, between its frames): milliseconds and process
+    /// CPU milliseconds a frame, so rounds of it can alternate with the game's on a loaded machine.
+    /// </summary>
+    public static (double Ms, double CpuMs) RunHere(List<Draw> draws, Matrix4x4 viewProj, Vector3 camPos, int warmup, int measured)
+    {
+        using var scene = new Prepared(draws);
+        void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(158, 128, 120, 255));
+            scene.Draw(viewProj, camPos);
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < warmup; i++) Frame();
+        using var self = Process.GetCurrentProcess();
+        var cpu0 = self.TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < measured; i++) Frame();
+        double ms = sw.Elapsed.TotalMilliseconds / measured;
+        self.Refresh();
+        return (ms, (self.TotalProcessorTime - cpu0).TotalMilliseconds / measured);
+    }
+
+    /// <summary>
     /// Milliseconds for one render of the draws into a new render texture of the size and the read-back of its
     /// pixels, in the GL context that is current (a window host's, between its frames).
     /// </summary>
