@@ -198,8 +198,9 @@ static class BattleBench
 /// The battles a player gets, in a window, in the signed-in city against the local server: the city's own frame,
 /// the first campaign battle (as the campaign screen opens it, the server's plan and the campaign's settings) and
 /// the development command's battle ("asedio 300" as shipped: shadows of the horde on, the display's side asked
-/// for), each round in turn, and after each battle a bare Raylib loop in the same window drawing the meshes that
-/// battle drew (the same count, instanced, at the same places). Game time steps a thirtieth of a second a frame,
+/// for), each round in turn, and after each battle a bare Raylib loop in the same window drawing as many meshes as
+/// that battle drew (at the same places, each as its low-poly far mesh where it has one, instanced) at the size the
+/// battle was drawn at. Game time steps a thirtieth of a second a frame,
 /// so each round shows the same moments of the battle. "battle memory [seconds]": the development command's battle
 /// on real time, the managed heap, the GPU copies the game made and the resident set sampled every 10 s.
 /// </summary>
@@ -277,15 +278,17 @@ static class Ventana
         for (int i = 0; i < Warmup; i++) host.Frame();
         juego.Cuadros.Add(Medir(host));
         juego.Info = Contadores(host);
-        var draws = BareScene.Collect(host);
+        // The same meshes at the same places, each as its low-poly far mesh where it has one.
+        var draws = BareScene.Collect(host).Select(d => d with { Mesh = d.Mesh.FarMesh ?? d.Mesh }).ToList();
+        var (ancho, alto) = host.RenderSize;
         var viewProj = Camera.Main!.ViewProjectionMatrix;
         var camPos = Camera.Main.Transform.Position;
         host.RunOnMain(() => SceneObject.Destroy(AsedioPreview.instancia!.SceneObject));
         while (AsedioPreview.instancia != null) host.Frame();
         host.Frame();
-        var (ms, cpu) = BareScene.RunHere(draws, viewProj, camPos, Warmup, Measured);
+        var (ms, cpu) = BareScene.RunHere(draws, viewProj, camPos, ancho, alto, Warmup, Measured);
         desnuda.Cuadros.Add(new Cuadro(ms, cpu));
-        desnuda.Info = $" ({draws.Count} meshes)";
+        desnuda.Info = $" ({draws.Count} meshes, drawn at {ancho}x{alto})";
     }
 
     static Cuadro Medir(WindowHost host)
