@@ -6,7 +6,7 @@ using Engine;
 /// looks for: road and wall pieces with their "_col" blocks, the heavy cannon ("Canon_cabeza" holding
 /// "Canon_tubo" holding "Canon_socket_boca"), the defences with head, muzzle and a "_luz_baliza" beacon,
 /// floodlights with a "_luz_" lamp in "LUZ_cian", the horde with near ("_LOD2") and far ("_LOD3") meshes in
-/// "MAT_" + model materials (the far mesh a coarse copy of the near one, a few hundred triangles), the bosses with arm bones and a walk clip, the squad soldier, and the role clips the
+/// "MAT_" + model materials (the near mesh some 1,300 triangles, the far one a coarser copy of a few hundred), the bosses with arm bones and a walk clip, the squad soldier, and the role clips the
 /// generals need on the city's troop figures. The city's crates and weapons serve as they are.
 /// </summary>
 /// <remarks>
@@ -161,6 +161,13 @@ public static class ZeqModelosAsedio
     /// </summary>
     static Mesh Lejana(string nombre, params (PrimitiveType forma, Vector3 pos, Vector3 escala, Vector3 giro)[] partes) =>
         Junta(nombre, forma => Primitives.BuildCoarse(forma, 6, 4), partes);
+
+    /// <summary>
+    /// A walker's near mesh: the parts as shapes of 12 around and 8 from pole to pole (some 200 triangles a round
+    /// part; the shared shapes' 800 are more than a figure a few dozen pixels high shows).
+    /// </summary>
+    static Mesh Cercana(string nombre, params (PrimitiveType forma, Vector3 pos, Vector3 escala, Vector3 giro)[] partes) =>
+        Junta(nombre, forma => Primitives.BuildCoarse(forma, 12, 8), partes);
 
     static Mesh Junta(string nombre, Func<PrimitiveType, Mesh> forma_, (PrimitiveType forma, Vector3 pos, Vector3 escala, Vector3 giro)[] partes)
     {
@@ -402,7 +409,7 @@ public static class ZeqModelosAsedio
             (PrimitiveType.Capsule, new(-ancho * 0.4f, cadera + alto * 0.12f, 0.1f), new(ancho * 0.17f, alto * 0.22f, ancho * 0.17f), new(20, 0, 10)),
             (PrimitiveType.Capsule, new(ancho * 0.4f, cadera + alto * 0.12f, 0.1f), new(ancho * 0.17f, alto * 0.22f, ancho * 0.17f), new(20, 0, -10)),
         ];
-        var cerca = Junta(nombre + "_LOD2", partes);
+        var cerca = Cercana(nombre + "_LOD2", partes);
         var lejos = Lejana(nombre + "_LOD3", partes);
         ConMalla(nombre + "_LOD2", t, cerca, m);
         ConMalla(nombre + "_LOD3", t, lejos, m);
@@ -422,7 +429,7 @@ public static class ZeqModelosAsedio
             var dir = new Vector3(MathF.Cos(a * MathF.PI / 180f), 0.2f, MathF.Sin(a * MathF.PI / 180f));
             partes.Add((PrimitiveType.Cube, new Vector3(0, 0.45f, 0) + dir * 0.4f, new(0.08f, 0.08f, 0.3f), new(0, -a + 90f, 0)));
         }
-        ConMalla("Espora_LOD2", t, Junta("Espora_LOD2", [.. partes]), m);
+        ConMalla("Espora_LOD2", t, Cercana("Espora_LOD2", [.. partes]), m);
         ConMalla("Espora_LOD3", t, Lejana("Espora_LOD3", [.. partes]), m);
         return raiz;
     }
@@ -440,7 +447,7 @@ public static class ZeqModelosAsedio
             (PrimitiveType.Capsule, new(-0.6f, 0.2f, 0.3f), new(0.2f, 0.35f, 0.2f), new(0, 0, 50)),
             (PrimitiveType.Capsule, new(0.6f, 0.2f, 0.3f), new(0.2f, 0.35f, 0.2f), new(0, 0, -50)),
         ];
-        ConMalla("Engendro_LOD2", t, Junta("Engendro_LOD2", partes), m);
+        ConMalla("Engendro_LOD2", t, Cercana("Engendro_LOD2", partes), m);
         ConMalla("Engendro_LOD3", t, Lejana("Engendro_LOD3", partes), m);
         return raiz;
     }
