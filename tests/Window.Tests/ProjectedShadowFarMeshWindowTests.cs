@@ -15,14 +15,7 @@ public class ProjectedShadowFarMeshWindowTests
         long triangles = 0;
         WindowRun.Screenshot("render3d-projected-shadow-far-" + far, host =>
         {
-            var cam = Render3dShowcase.CameraAt(new Vector3(0, 10, 0), Rotation.Euler(90, 0, 0));
-            cam.Orthographic = true;
-            cam.OrthographicSize = 3;
-            cam.Enabled = false;
-            var rt = new RenderTexture(64, 64, 24);
-            cam.TargetTexture = rt;
-            var suelo = Primitives.Create(PrimitiveType.Plane, withCollider: false);
-            suelo.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Engine.Color.White };
+            var (cam, rt) = ProjectedShadowWindowTests.OverWhiteGround();
             // A ball of the shared sphere (768 triangles) whose far mesh is a 12-triangle box.
             var bola = new SceneObject("Bola");
             bola.Transform.Position = new Vector3(0, 1, 0);
