@@ -2,11 +2,12 @@ namespace Engine.Hosts.Window;
 
 /// <summary>
 /// What the game has put on the GPU through the window's renderers, by the sizes it asked for (the driver's own
-/// memory and copies are not in it): textures, meshes and render targets, the window's off-screen target included.
+/// memory and copies are not in it): textures, text atlases, meshes and render targets, the window's off-screen target
+/// included.
 /// </summary>
 public static class GpuMemory
 {
-    public readonly record struct Usage(int Textures, int Meshes, int Targets, long Bytes);
+    public readonly record struct Usage(int Textures, int Atlases, int Meshes, int Targets, long Bytes);
 
     public static Usage Resident()
     {
@@ -15,11 +16,16 @@ public static class GpuMemory
         var r = GpuRenderTextures.Resident();
         long own = 0;
         int owned = 0;
-        if (EngineHost.Current is WindowHost w && w.OffscreenTarget is var (tw, th))
+        (int Count, long Bytes) a = (0, 0);
+        if (EngineHost.Current is WindowHost w)
         {
-            own = (long)tw * th * 8;
-            owned = 1;
+            a = w.Service<UiFonts>().Resident();
+            if (w.OffscreenTarget is var (tw, th))
+            {
+                own = (long)tw * th * 8;
+                owned = 1;
+            }
         }
-        return new Usage(t.Count, m.Count, r.Count + owned, t.Bytes + m.Bytes + r.Bytes + own);
+        return new Usage(t.Count, a.Count, m.Count, r.Count + owned, t.Bytes + a.Bytes + m.Bytes + r.Bytes + own);
     }
 }

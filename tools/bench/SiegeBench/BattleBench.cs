@@ -315,7 +315,7 @@ static class Ventana
         double proxima = 0;
         int cuadros = 0;
         var muestras = new List<(double t, long heap, long gpu, long rss)>();
-        Console.WriteLine("s, frames, managed heap MB, GC committed MB, game GPU copies MB (textures/meshes/targets), resident MB, driver and runtime rest MB");
+        Console.WriteLine("s, frames, managed heap MB, GC committed MB, game GPU copies MB (textures/text atlases/meshes/targets), resident MB, driver and runtime rest MB");
         while (reloj.Elapsed.TotalSeconds < segundos)
         {
             host.Frame();
@@ -328,7 +328,7 @@ static class Ventana
             long rss = Residente();
             muestras.Add((reloj.Elapsed.TotalSeconds, heap, g.Bytes, rss));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{reloj.Elapsed.TotalSeconds:0}, {cuadros}, {heap / 1048576.0:0.0}, {gc.TotalCommittedBytes / 1048576.0:0.0}, {g.Bytes / 1048576.0:0.0} ({g.Textures}/{g.Meshes}/{g.Targets}), {rss / 1048576.0:0.0}, {(rss - gc.TotalCommittedBytes - g.Bytes) / 1048576.0:0.0}"));
+                $"{reloj.Elapsed.TotalSeconds:0}, {cuadros}, {heap / 1048576.0:0.0}, {gc.TotalCommittedBytes / 1048576.0:0.0}, {g.Bytes / 1048576.0:0.0} ({g.Textures}/{g.Atlases}/{g.Meshes}/{g.Targets}), {rss / 1048576.0:0.0}, {(rss - gc.TotalCommittedBytes - g.Bytes) / 1048576.0:0.0}"));
         }
         var desde = muestras.FirstOrDefault(m => m.t >= 30);
         var fin = muestras[^1];
