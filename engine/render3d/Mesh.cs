@@ -22,6 +22,12 @@ public sealed class Mesh : EngineObject
     /// <summary>Bumped by every change; GPU copies are keyed by it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// A lighter mesh of the same object, placed like this one (a model's far detail level): passes where the detail
+    /// is not seen, such as the flattened projected shadow, draw it instead. None by default.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
     /// <summary>Stored: meshes stay readable on the CPU.</summary>
     public bool IsReadable => true;
 

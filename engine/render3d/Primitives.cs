@@ -39,12 +39,30 @@ public static class Primitives
     public static Mesh Build(PrimitiveType type) => type switch
     {
         PrimitiveType.Cube => Cube(),
-        PrimitiveType.Sphere => Round("Sphere", 0.5f, 0f),
-        PrimitiveType.Capsule => Round("Capsule", 0.5f, 0.5f),
-        PrimitiveType.Cylinder => Cylinder(),
+        PrimitiveType.Sphere => Round("Sphere", 0.5f, 0f, Segments, Rings),
+        PrimitiveType.Capsule => Round("Capsule", 0.5f, 0.5f, Segments, Rings),
+        PrimitiveType.Cylinder => Cylinder(Segments),
         PrimitiveType.Plane => Plane(),
         _ => QuadMesh(),
     };
+
+    /// <summary>
+    /// A coarser sphere, capsule or cylinder with <paramref name="segments"/> around and, for the round ones,
+    /// <paramref name="rings"/> from pole to pole (the shared shapes have 24 and 16): far and stand-in meshes.
+    /// Other shapes are built as usual.
+    /// </summary>
+    public static Mesh BuildCoarse(PrimitiveType type, int segments, int rings)
+    {
+        segments = Math.Max(3, segments);
+        rings = Math.Max(2, rings + (rings & 1));
+        return type switch
+        {
+            PrimitiveType.Sphere => Round("Sphere", 0.5f, 0f, segments, rings),
+            PrimitiveType.Capsule => Round("Capsule", 0.5f, 0.5f, segments, rings),
+            PrimitiveType.Cylinder => Cylinder(segments),
+            _ => Build(type),
+        };
+    }
 
     static Mesh Cube()
     {
@@ -71,26 +89,26 @@ public static class Primitives
     }
 
     /// <summary>A UV sphere, or a capsule when the halves are pulled apart by <paramref name="halfGap"/>.</summary>
-    static Mesh Round(string name, float r, float halfGap)
+    static Mesh Round(string name, float r, float halfGap, int segments, int rings)
     {
         var b = new MeshBuilder();
         var starts = new List<(int start, float y)>();
-        int half = Rings / 2;
-        for (int i = 0; i <= Rings; i++)
+        int half = rings / 2;
+        for (int i = 0; i <= rings; i++)
         {
             int copies = halfGap > 0 && i == half ? 2 : 1;
             for (int k = 0; k < copies; k++)
             {
-                float lat = MathF.PI * i / Rings;
+                float lat = MathF.PI * i / rings;
                 float offset = halfGap == 0 ? 0 : (i < half || (i == half && k == 0) ? halfGap : -halfGap);
                 int start = -1;
-                for (int s = 0; s <= Segments; s++)
+                for (int s = 0; s <= segments; s++)
                 {
-                    float lon = 2 * MathF.PI * s / Segments;
+                    float lon = 2 * MathF.PI * s / segments;
                     var n = new Vector3(MathF.Sin(lat) * MathF.Cos(lon), MathF.Cos(lat), MathF.Sin(lat) * MathF.Sin(lon));
                     var p = n * r + new Vector3(0, offset, 0);
                     float vy = (p.Y + r + halfGap) / (2 * (r + halfGap));
-                    int idx = b.Add(p, n, new((float)s / Segments, vy));
+                    int idx = b.Add(p, n, new((float)s / segments, vy));
                     if (start < 0) start = idx;
                 }
                 starts.Add((start, offset));
@@ -99,7 +117,7 @@ public static class Primitives
         for (int row = 0; row + 1 < starts.Count; row++)
         {
             int a0 = starts[row].start, b0 = starts[row + 1].start;
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < segments; s++)
             {
                 // Outward: from the axis point at this height through the quad's middle.
                 var mid = b.Centre(a0 + s, a0 + s + 1, b0 + s + 1, b0 + s);
@@ -112,20 +130,20 @@ public static class Primitives
         return b.Build(name);
     }
 
-    static Mesh Cylinder()
+    static Mesh Cylinder(int segments)
     {
         var b = new MeshBuilder();
         const float r = 0.5f, h = 1f;
         int side = -1;
-        for (int s = 0; s <= Segments; s++)
+        for (int s = 0; s <= segments; s++)
         {
-            float lon = 2 * MathF.PI * s / Segments;
+            float lon = 2 * MathF.PI * s / segments;
             var n = new Vector3(MathF.Cos(lon), 0, MathF.Sin(lon));
-            int top = b.Add(n * r + new Vector3(0, h, 0), n, new((float)s / Segments, 1));
-            b.Add(n * r - new Vector3(0, h, 0), n, new((float)s / Segments, 0));
+            int top = b.Add(n * r + new Vector3(0, h, 0), n, new((float)s / segments, 1));
+            b.Add(n * r - new Vector3(0, h, 0), n, new((float)s / segments, 0));
             if (side < 0) side = top;
         }
-        for (int s = 0; s < Segments; s++)
+        for (int s = 0; s < segments; s++)
         {
             int t0 = side + s * 2, b0 = t0 + 1, t1 = t0 + 2, b1 = t0 + 3;
             var mid = b.Centre(t0, b0, b1, t1);
@@ -136,14 +154,14 @@ public static class Primitives
             var n = new Vector3(0, sign, 0);
             int centre = b.Add(n * h, n, new(0.5f, 0.5f));
             int ring = -1;
-            for (int s = 0; s <= Segments; s++)
+            for (int s = 0; s <= segments; s++)
             {
-                float lon = 2 * MathF.PI * s / Segments;
+                float lon = 2 * MathF.PI * s / segments;
                 var p = new Vector3(MathF.Cos(lon) * r, sign * h, MathF.Sin(lon) * r);
                 int idx = b.Add(p, n, new(0.5f + MathF.Cos(lon) * 0.5f, 0.5f + MathF.Sin(lon) * 0.5f));
                 if (ring < 0) ring = idx;
             }
-            for (int s = 0; s < Segments; s++) b.Triangle(centre, ring + s, ring + s + 1, n);
+            for (int s = 0; s < segments; s++) b.Triangle(centre, ring + s, ring + s + 1, n);
         }
         return b.Build("Cylinder");
     }

@@ -154,7 +154,7 @@ public sealed partial class ZeqDebugOpen : Component
         return a;
     }
 
-    static void AbrirAsedio(Asedio a)
+    internal static void AbrirAsedio(Asedio a)
     {
         AsedioPreview.ConEscuadras = a.Escuadras;
         AsedioPreview.ConEquipo = a.Equipo;

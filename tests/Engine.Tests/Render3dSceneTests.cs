@@ -25,6 +25,31 @@ public class Render3dSceneTests : HostTest
     }
 
     [Theory]
+    [InlineData(PrimitiveType.Sphere, 6, 4, 48)]
+    [InlineData(PrimitiveType.Sphere, 6, 3, 48)] // rings go up to an even count: the capsule splits at the equator
+    [InlineData(PrimitiveType.Capsule, 6, 4, 60)]
+    [InlineData(PrimitiveType.Capsule, 12, 8, 216)]
+    [InlineData(PrimitiveType.Cylinder, 8, 4, 32)]
+    public void Coarse_shapes_keep_the_shared_ones_outline_with_fewer_triangles(PrimitiveType type, int segments, int rings, int triangles)
+    {
+        var coarse = Primitives.BuildCoarse(type, segments, rings);
+        Assert.Equal(triangles, coarse.Triangles.Length / 3);
+        Assert.True(coarse.Triangles.Length < Primitives.GetMesh(type).Triangles.Length);
+        // As tall; across, the polygon's corners touch the round outline.
+        var full = Primitives.GetMesh(type).Bounds.Size;
+        Assert.Equal(full.Y, coarse.Bounds.Size.Y, 3);
+        Assert.InRange(coarse.Bounds.Size.X, full.X * 0.85f, full.X + 1e-3f);
+        Assert.InRange(coarse.Bounds.Size.Z, full.Z * 0.85f, full.Z + 1e-3f);
+        var v = coarse.Vertices; var n = coarse.Normals; var t = coarse.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (face.LengthSquared() < 1e-12f) continue;
+            Assert.True(Vector3.Dot(face, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) > 0, $"triangle {i / 3} faces inwards");
+        }
+    }
+
+    [Theory]
     [InlineData(PrimitiveType.Cube)]
     [InlineData(PrimitiveType.Sphere)]
     [InlineData(PrimitiveType.Cylinder)]

@@ -149,7 +149,9 @@ public class CityLifeWindowTests
         using var run = CityWindowRun.Start("es");
         Entrar(run);
         var granero = (BuildingFarmBase)DelPlano(BuildingType.StellarGranary);
-        // The poller (with the home HUD) stops, so the share set here stays while the shots are taken.
+        // The poller (with the home HUD) stops, so the share set here stays while the shots are taken; its first
+        // reply is let in first, so it cannot land between the shots with the new city's starting pile.
+        run.FramesUntil(() => granero.syncCapacity > 0);
         run.Main(() =>
         {
             if (ProductionSync.instance is { } poller) poller.Enabled = false;

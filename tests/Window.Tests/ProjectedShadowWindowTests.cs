@@ -6,6 +6,20 @@ namespace Window.Tests;
 /// <summary>The siege shaders' projected-shadow pass, drawn along the siege sun onto its material's ground height.</summary>
 public class ProjectedShadowWindowTests
 {
+    /// <summary>A white ground under a camera looking straight down 3 m either side, into a 64 × 64 texture of its own.</summary>
+    internal static (Camera cam, RenderTexture rt) OverWhiteGround()
+    {
+        var cam = Render3dShowcase.CameraAt(new Vector3(0, 10, 0), Rotation.Euler(90, 0, 0));
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3;
+        cam.Enabled = false;
+        var rt = new RenderTexture(64, 64, 24);
+        cam.TargetTexture = rt;
+        var suelo = Primitives.Create(PrimitiveType.Plane, withCollider: false);
+        suelo.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Engine.Color.White };
+        return (cam, rt);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, true)]
@@ -15,14 +29,7 @@ public class ProjectedShadowWindowTests
         Engine.Texture2D? shot = null;
         WindowRun.Screenshot("render3d-projected-shadow-" + sun + "-" + pass, host =>
         {
-            var cam = Render3dShowcase.CameraAt(new Vector3(0, 10, 0), Rotation.Euler(90, 0, 0));
-            cam.Orthographic = true;
-            cam.OrthographicSize = 3;
-            cam.Enabled = false;
-            var rt = new RenderTexture(64, 64, 24);
-            cam.TargetTexture = rt;
-            var suelo = Primitives.Create(PrimitiveType.Plane, withCollider: false);
-            suelo.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Engine.Color.White };
+            var (cam, rt) = OverWhiteGround();
             var caja = Primitives.Create(PrimitiveType.Cube, withCollider: false);
             caja.Transform.Position = new Vector3(0, 1, 0);
             var m = new Material(Shader.Find("ZEQ/AsedioLit")!) { Color = Engine.Color.Red };

@@ -35,7 +35,7 @@ public class ReadableScreensWindowTests
     const string Home = "MainCityCanvas(Clone)/HomeScreen(Clone)/";
     const string Profile = "MainCityCanvas(Clone)/ProfileDetailScreen(Clone)/Body/";
 
-    /// <summary>Each screen by the taps that open it from the home HUD.</summary>
+    /// <summary>Each screen by the taps that open it from the home HUD ("@Name" taps a building of the city).</summary>
     static readonly (string Name, string[] Taps)[] Screens =
     [
         ("home", []),
@@ -55,7 +55,12 @@ public class ReadableScreensWindowTests
         ("stats", [Home + "AvatarMarco", Profile + "BtnStats"]),
         ("officers", ["MainCityCanvas(Clone)/BotonOficiales"]),
         ("builders", ["MainCityCanvas(Clone)/ChipObreros"]),
+        ("camp-menu", ["@Camp"]),
+        ("upgrade-panel", ["@Camp", "Buildings/Camp/Menu/upgrade"]),
+        ("farm-menu", ["@FarmBase_Food_Granary"]),
         ("world-map", [Home + "Panel/Bottom Button/World Effect/World"]),
+        // Last: the detail panel has no button that closes it, so it stays over the city.
+        ("building-detail", ["@Camp", "Buildings/Camp/Menu/detail"]),
     ];
 
     static readonly ReadRule[] AllRules = Enum.GetValues<ReadRule>();
@@ -82,6 +87,11 @@ public class ReadableScreensWindowTests
         ["stats"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey],
         ["officers"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
         ["builders"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["camp-menu"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["upgrade-panel"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Size, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["building-detail"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        // The tutorial's hand moves over the city's labels: what it covers there changes from run to run.
+        ["farm-menu"] = [ReadRule.RawKey, ReadRule.OtherLanguage],
         ["world-map"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
     };
 
@@ -100,10 +110,23 @@ public class ReadableScreensWindowTests
 
     static void TapPath(CityWindowRun run, string path)
     {
+        // "@Name": a building of the city, tapped where the camera shows its middle.
+        if (path.StartsWith('@'))
+        {
+            var building = SceneObject.Find(path[1..]);
+            Assert.True(building != null && Engine.Camera.Main != null, "no building " + path);
+            var box = building!.GetComponent<BoxCollider>();
+            var at = Engine.Camera.Main!.WorldToScreenPoint(box != null ? building.Transform.TransformPoint(box.Center) : building.Transform.Position);
+            InputScript.For(run.Host).Tap(new System.Numerics.Vector2(at.X, at.Y));
+            run.Frames(3);
+            return;
+        }
         Button? b = null;
         Assert.True(run.FramesUntil(() => (b = Shown().FirstOrDefault(x => PathOf(x.Transform) == path)) != null, 20), "no button " + path);
         Tap(run, b!);
     }
+
+    static int Height(Button b) => ((RectTransform)b.Transform).Canvas?.RootCanvas is { RenderMode: not RenderMode.WorldSpace } root ? root.RenderOrder : int.MinValue;
 
     /// <summary>Taps the close or back buttons of what is open over the home HUD until only the home HUD's buttons are left.</summary>
     static void BackHome(CityWindowRun run, HashSet<string> home, string? opener)
@@ -113,13 +136,16 @@ public class ReadableScreensWindowTests
             var open = Shown().Where(x => !home.Contains(PathOf(x.Transform))).ToList();
             if (open.Count == 0 && Shown().Count(x => home.Contains(PathOf(x.Transform))) == home.Count) return;
             // A bubble without a close button goes as it came: by tapping what opened it again.
-            var close = open.LastOrDefault(x => Closer.IsMatch(x.Name) || x.GetComponent<CerrarVentana>() != null)
+            // The top screen's own close button: the one on the highest canvas (3D bubbles lie under every overlay).
+            var close = open.Where(x => Closer.IsMatch(x.Name) || x.GetComponent<CerrarVentana>() != null).OrderBy(Height).LastOrDefault()
                 ?? Shown().FirstOrDefault(x => PathOf(x.Transform) == opener);
             Assert.True(close != null, "nothing closes " + string.Join(", ", open.Select(x => PathOf(x.Transform)).Take(5)));
             Tap(run, close!);
             run.Frames(15);
         }
-        Assert.Fail("the home HUD did not come back");
+        Assert.Fail("the home HUD did not come back after " + opener + "; still open: "
+            + string.Join(", ", Shown().Where(x => !home.Contains(PathOf(x.Transform))).Select(x => PathOf(x.Transform)).Take(6))
+            + "; home buttons gone: " + string.Join(", ", home.Where(h => Shown().All(x => PathOf(x.Transform) != h)).Take(6)));
     }
 
     [Theory]

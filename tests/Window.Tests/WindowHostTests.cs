@@ -74,6 +74,47 @@ public class WindowHostTests
             Assert.Equal(1920, Screen.Height);
         }, frames: 2);
     }
+
+    /// <summary>Boxes in the screen's pixels: a red one over the top-right quarter, a green one clipped to the bottom-left quarter.</summary>
+    sealed class Quarters : Component
+    {
+        protected override void OnGui()
+        {
+            Gui.Color = new Engine.Color(0.9f, 0.1f, 0.1f);
+            Gui.DrawTexture(new Rect(Screen.Width / 2f, 0, Screen.Width / 2f, Screen.Height / 2f), Gui.WhiteTexture);
+            Gui.Color = Engine.Color.White;
+            // Far more text than its box holds: the clip keeps it inside.
+            var clipped = new GuiStyle(Gui.Skin.Label) { FontSize = (int)(Screen.Height / 4.8f), TextColor = new Engine.Color(0.1f, 0.9f, 0.2f), Clipping = GuiClipping.Clip, WordWrap = false };
+            Gui.Label(new Rect(0, Screen.Height / 2f, Screen.Width / 2f, Screen.Height / 2f), new string('M', 40), clipped);
+        }
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 540, 960)]
+    [InlineData(720, 1280, 540, 960)]
+    [InlineData(360, 640, 360, 640)]
+    public void A_request_reads_back_as_asked_and_draws_at_most_at_the_windows_size(int width, int height, int drawnWidth, int drawnHeight)
+    {
+        (int, int) drawn = default, seen = default;
+        var path = WindowRun.Screenshot($"host-resolution-{width}", host =>
+        {
+            Screen.SetResolution(width, height, true);
+            new SceneObject("Quarters").AddComponent<Quarters>();
+            host.AddPhaseHandler(FramePhase.Render, () =>
+            {
+                drawn = host.RenderSize;
+                seen = (Screen.Width, Screen.Height);
+            });
+        }, frames: 3);
+        Assert.Equal((width, height), seen);
+        Assert.Equal((drawnWidth, drawnHeight), drawn);
+        using var shot = new Shot(path);
+        // The screen's quarters are the window's quarters, whatever size the frame was drawn at.
+        Assert.True(shot.Share(new Rect(280, 500, 250, 450), Hue.Red) > 0.95);
+        Assert.True(shot.Share(new Rect(10, 500, 250, 450), Hue.Red) < 0.02);
+        Assert.True(shot.Share(new Rect(10, 340, 240, 110), Hue.Green) > 0.2);
+        Assert.True(shot.Share(new Rect(290, 10, 240, 460), Hue.Green) < 0.02);
+    }
 }
 
 public class WindowHostOpeningTests

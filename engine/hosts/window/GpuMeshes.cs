@@ -94,6 +94,16 @@ internal sealed class GpuMeshes : IDisposable
         e.Parts = [];
     }
 
+    /// <summary>How many meshes have GPU copies and their vertex and index bytes.</summary>
+    public (int Count, long Bytes) Resident()
+    {
+        long bytes = 0;
+        foreach (var e in cache.Values)
+            foreach (var p in e.Parts)
+                if (p.VaoId != 0) bytes += (long)p.VertexCount * 32 + p.TriangleCount * 6L;
+        return (cache.Count, bytes);
+    }
+
     public void Dispose()
     {
         foreach (var e in cache.Values) Unload(e);

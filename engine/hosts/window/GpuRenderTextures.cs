@@ -42,6 +42,14 @@ internal static class GpuRenderTextures
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>How many targets exist and their colour and depth bytes.</summary>
+    public static (int Count, long Bytes) Resident()
+    {
+        long bytes = 0;
+        foreach (var t in targets.Values) bytes += (long)t.Texture.Width * t.Texture.Height * 8;
+        return (targets.Count, bytes);
+    }
+
     public static void Clear()
     {
         if (Raylib.IsWindowReady()) foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);

@@ -101,6 +101,15 @@ public static class GpuTextures
         if (cache.Remove(t, out var e) && e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
     }
 
+    /// <summary>How many GPU copies exist and their pixel bytes (a mipmapped one counts a third more).</summary>
+    internal static (int Count, long Bytes) Resident()
+    {
+        long bytes = 0;
+        foreach (var e in cache.Values)
+            if (e.Gpu.Id != 0) bytes += (long)e.Gpu.Width * e.Gpu.Height * 4 * (e.Gpu.Mipmaps > 1 ? 4 : 3) / 3;
+        return (cache.Count, bytes);
+    }
+
     /// <summary>Frees every GPU copy (the window is closing).</summary>
     internal static void Clear()
     {

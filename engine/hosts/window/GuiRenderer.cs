@@ -82,7 +82,7 @@ public sealed class GuiRenderer : IGuiRenderer
         float y = row switch { 0 => inner.y, 1 => inner.y + (inner.height - total) * 0.5f, _ => inner.yMax - total };
 
         bool clip = style.Clipping == GuiClipping.Clip;
-        if (clip) Raylib.BeginScissorMode((int)rect.x, (int)rect.y, (int)MathF.Ceiling(rect.width), (int)MathF.Ceiling(rect.height));
+        if (clip) ScreenPixels.BeginScissor((int)rect.x, (int)rect.y, (int)MathF.Ceiling(rect.width), (int)MathF.Ceiling(rect.height));
         var colour = WindowHost.ToRaylib(style.TextColor * tint);
         foreach (var line in lines)
         {
@@ -93,7 +93,7 @@ public sealed class GuiRenderer : IGuiRenderer
             if (fakeBold) Raylib.DrawTextEx(font, line, at + new Vector2(1, 0), size, 0, colour);
             y += lineHeight;
         }
-        if (clip) Raylib.EndScissorMode();
+        if (clip) ScreenPixels.EndScissor();
     }
 
     /// <summary>Splits into lines at newlines and, when wrapping, at the last space that fits.</summary>

@@ -259,7 +259,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Opaque batches whose material keeps the "Always" pass on are drawn again flattened along the siege sun
     /// ("_AsedioSol") onto the ground plane at their "_SueloY", in a translucent dark colour, depth-tested but not
-    /// written. Nothing without that sun (it is zero outside a battle).
+    /// written, each by its mesh's far mesh when it has one. Nothing without that sun (it is zero outside a battle).
     /// </summary>
     void DrawProjectedShadows()
     {
@@ -278,12 +278,14 @@ public sealed class SceneRenderer : IDisposable
             var flat = Flatten(light, m.GetFloat("_SueloY") + 0.02f);
             if (flattened.Length < b.Count) flattened = new Matrix4x4[Math.Max(b.Count, flattened.Length * 2)];
             for (int k = 0; k < b.Count; k++) flattened[k] = b.Matrices[k] * flat;
-            if (b.Count == 1) { DrawOne(b.Mesh, b.SubMesh, shadowMaterial, flattened[0]); continue; }
-            if (!meshes.TryGet(b.Mesh, b.SubMesh, out var gm)) continue;
+            // A flat dark shape shows no detail: the object's far mesh casts it when it has one.
+            var (mesh, sub) = b.Mesh.FarMesh is { IsDestroyed: false } far ? (far, Math.Min(b.SubMesh, far.SubMeshCount - 1)) : (b.Mesh, b.SubMesh);
+            if (b.Count == 1) { DrawOne(mesh, sub, shadowMaterial, flattened[0]); continue; }
+            if (!meshes.TryGet(mesh, sub, out var gm)) continue;
             var prog = Prepare(shadowMaterial, instanced: true);
             if (!prog.Valid) continue;
             Raylib.DrawMeshInstanced(gm, prog.Material, flattened, b.Count);
-            Count(b.Mesh, b.SubMesh, b.Count);
+            Count(mesh, sub, b.Count);
             DrawCalls++;
             InstancesDrawn += b.Count;
         }
@@ -481,6 +483,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         r.RestoreTarget();
     }
+
+    /// <summary>The window's meshes on the GPU (count, bytes); none without a 3D renderer.</summary>
+    internal static (int Count, long Bytes) ResidentMeshes() => current?.meshes.Resident() ?? (0, 0);
 
     public void Dispose()
     {

@@ -85,6 +85,15 @@ internal sealed class UiFonts
         for (int i = 0; i < e.Font.GlyphCount; i++) e.Index[e.Font.Glyphs[i].Value] = i;
     }
 
+    /// <summary>How many atlases exist and their texture bytes.</summary>
+    public (int Count, long Bytes) Resident()
+    {
+        long bytes = 0;
+        foreach (var e in atlases.Values)
+            if (!e.Failed && e.Font.Texture.Id != 0) bytes += (long)e.Font.Texture.Width * e.Font.Texture.Height * 4;
+        return (atlases.Count, bytes);
+    }
+
     public void Unload()
     {
         foreach (var e in atlases.Values)

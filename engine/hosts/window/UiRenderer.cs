@@ -274,7 +274,7 @@ public sealed class UiRenderer
         clipDepth--;
         if (clipDepth > 0) ApplyClip();
         else if (world) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
-        else Raylib.EndScissorMode();
+        else ScreenPixels.EndScissor();
     }
 
     void ApplyClip()
@@ -293,7 +293,7 @@ public sealed class UiRenderer
         }
         int x0 = (int)MathF.Floor(r.xMin), x1 = (int)MathF.Ceiling(r.xMax);
         int yTop = (int)MathF.Floor(screenHeight - r.yMax), yBottom = (int)MathF.Ceiling(screenHeight - r.yMin);
-        Raylib.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+        ScreenPixels.BeginScissor(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
     }
 
     // ---- graphics ----

@@ -180,7 +180,12 @@ public sealed class WindowHost : EngineHost
         if (offscreen) EnsureTarget();
 
         Raylib.BeginDrawing();
-        if (offscreen) Raylib.BeginTextureMode(target);
+        if (offscreen)
+        {
+            Raylib.BeginTextureMode(target);
+            // The game draws in its screen's pixels; a target smaller than the screen takes them scaled.
+            if (target.Texture.Width != Screen.Width || target.Texture.Height != Screen.Height) ScreenPixels.Ortho();
+        }
         Raylib.ClearBackground(ToRaylib(Background));
         RunFrame(FrameDelta(), realtime.Elapsed.TotalSeconds);
         if (offscreen)
@@ -229,11 +234,29 @@ public sealed class WindowHost : EngineHost
         }
     }
 
+    /// <summary>
+    /// The pixels a frame is drawn at: the screen's, but never more than the window shows along either side. A
+    /// resolution request above the window's size is read back as requested while drawing at the window's size,
+    /// since the picture is scaled into the window anyway.
+    /// </summary>
+    public (int Width, int Height) RenderSize
+    {
+        get
+        {
+            if (!requestedResolution) return (Screen.Width, Screen.Height);
+            return (Math.Min(Screen.Width, Math.Max(1, Raylib.GetScreenWidth())), Math.Min(Screen.Height, Math.Max(1, Raylib.GetScreenHeight())));
+        }
+    }
+
+    /// <summary>The off-screen target's size while one exists.</summary>
+    internal (int Width, int Height)? OffscreenTarget => hasTarget ? (target.Texture.Width, target.Texture.Height) : null;
+
     void EnsureTarget()
     {
-        if (hasTarget && target.Texture.Width == Screen.Width && target.Texture.Height == Screen.Height) return;
+        var (w, h) = RenderSize;
+        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
         if (hasTarget) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
+        target = Raylib.LoadRenderTexture(w, h);
         hasTarget = true;
     }
 

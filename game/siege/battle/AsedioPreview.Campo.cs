@@ -455,6 +455,9 @@ public sealed partial class AsedioPreview
             if (r.SceneObject.Name.EndsWith("_LOD3", StringComparison.Ordinal)) e.mallaLejos = r;
         }
         if (e.mallaLejos != null) e.mallaLejos.Enabled = false;
+        // The near mesh's projected shadow is drawn with the far one: a flat shape shows none of the detail.
+        if (e.mallaCerca?.GetComponent<MeshFilter>()?.SharedMesh is { } cerca && e.mallaLejos?.GetComponent<MeshFilter>()?.SharedMesh is { } lejos)
+            cerca.FarMesh = lejos;
         return e;
     }
 

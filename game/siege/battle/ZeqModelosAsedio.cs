@@ -6,7 +6,7 @@ using Engine;
 /// looks for: road and wall pieces with their "_col" blocks, the heavy cannon ("Canon_cabeza" holding
 /// "Canon_tubo" holding "Canon_socket_boca"), the defences with head, muzzle and a "_luz_baliza" beacon,
 /// floodlights with a "_luz_" lamp in "LUZ_cian", the horde with near ("_LOD2") and far ("_LOD3") meshes in
-/// "MAT_" + model materials, the bosses with arm bones and a walk clip, the squad soldier, and the role clips the
+/// "MAT_" + model materials (the near mesh some 1,300 triangles, the far one a coarser copy of a few hundred), the bosses with arm bones and a walk clip, the squad soldier, and the role clips the
 /// generals need on the city's troop figures. The city's crates and weapons serve as they are.
 /// </summary>
 /// <remarks>
@@ -152,7 +152,24 @@ public static class ZeqModelosAsedio
     }
 
     /// <summary>One mesh of several primitives (one renderer, one draw per copy).</summary>
-    static Mesh Junta(string nombre, params (PrimitiveType forma, Vector3 pos, Vector3 escala, Vector3 giro)[] partes)
+    static Mesh Junta(string nombre, params (PrimitiveType forma, Vector3 pos, Vector3 escala, Vector3 giro)[] partes) =>
+        Junta(nombre, Primitives.GetMesh, partes);
+
+    /// <summary>
+    /// A far mesh: the same parts as coarse shapes (6 around, 4 from pole to pole: some 50 triangles a round part
+    /// against some 800), so a walker beyond the switch and every projected shadow cost a few hundred triangles.
+    /// </summary>
+    static Mesh Lejana(string nombre, params (PrimitiveType forma, Vector3 pos, Vector3 escala, Vector3 giro)[] partes) =>
+        Junta(nombre, forma => Primitives.BuildCoarse(forma, 6, 4), partes);
+
+    /// <summary>
+    /// A walker's near mesh: the parts as shapes of 12 around and 8 from pole to pole (some 200 triangles a round
+    /// part; the shared shapes' 800 are more than a figure a few dozen pixels high shows).
+    /// </summary>
+    static Mesh Cercana(string nombre, params (PrimitiveType forma, Vector3 pos, Vector3 escala, Vector3 giro)[] partes) =>
+        Junta(nombre, forma => Primitives.BuildCoarse(forma, 12, 8), partes);
+
+    static Mesh Junta(string nombre, Func<PrimitiveType, Mesh> forma_, (PrimitiveType forma, Vector3 pos, Vector3 escala, Vector3 giro)[] partes)
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
@@ -160,7 +177,7 @@ public static class ZeqModelosAsedio
         var tri = new List<int>();
         foreach (var (forma, pos, escala, giro) in partes)
         {
-            var malla = Primitives.GetMesh(forma);
+            var malla = forma_(forma);
             var mat = Matrix4x4.CreateScale(escala) * Matrix4x4.CreateFromQuaternion(Rotation.Euler(giro)) * Matrix4x4.CreateTranslation(pos);
             int inicio = v.Count;
             foreach (var p in malla.VertexData) v.Add(Vector3.Transform(p, mat));
@@ -376,21 +393,24 @@ public static class ZeqModelosAsedio
 
     // ---- the horde ----
 
-    /// <summary>A walker <paramref name="alto"/> high: a near mesh of body, head, arms and legs and a far mesh of one block.</summary>
+    /// <summary>A walker <paramref name="alto"/> high: a near mesh of body, head, arms and legs and a coarse far one of the same parts.</summary>
     static SceneObject Enemigo(string nombre, Color color, float alto, float ancho, float cabeza)
     {
         var raiz = new SceneObject(nombre);
         var t = raiz.Transform;
         var m = Mat("MAT_" + nombre, color);
         float cadera = alto * 0.45f;
-        var cerca = Junta(nombre + "_LOD2",
+        (PrimitiveType, Vector3, Vector3, Vector3)[] partes =
+        [
             (PrimitiveType.Capsule, new(-ancho * 0.18f, cadera / 2, 0), new(ancho * 0.25f, cadera / 2, ancho * 0.25f), default),
             (PrimitiveType.Capsule, new(ancho * 0.18f, cadera / 2, 0), new(ancho * 0.25f, cadera / 2, ancho * 0.25f), default),
             (PrimitiveType.Capsule, new(0, cadera + alto * 0.2f, 0.05f), new(ancho * 0.6f, alto * 0.22f, ancho * 0.4f), new(12, 0, 0)),
             (PrimitiveType.Sphere, new(0, alto - cabeza / 2, 0.12f), new(cabeza, cabeza, cabeza), default),
             (PrimitiveType.Capsule, new(-ancho * 0.4f, cadera + alto * 0.12f, 0.1f), new(ancho * 0.17f, alto * 0.22f, ancho * 0.17f), new(20, 0, 10)),
-            (PrimitiveType.Capsule, new(ancho * 0.4f, cadera + alto * 0.12f, 0.1f), new(ancho * 0.17f, alto * 0.22f, ancho * 0.17f), new(20, 0, -10)));
-        var lejos = Junta(nombre + "_LOD3", (PrimitiveType.Capsule, new(0, alto / 2, 0), new(ancho * 0.6f, alto / 2, ancho * 0.4f), default));
+            (PrimitiveType.Capsule, new(ancho * 0.4f, cadera + alto * 0.12f, 0.1f), new(ancho * 0.17f, alto * 0.22f, ancho * 0.17f), new(20, 0, -10)),
+        ];
+        var cerca = Cercana(nombre + "_LOD2", partes);
+        var lejos = Lejana(nombre + "_LOD3", partes);
         ConMalla(nombre + "_LOD2", t, cerca, m);
         ConMalla(nombre + "_LOD3", t, lejos, m);
         return raiz;
@@ -409,8 +429,8 @@ public static class ZeqModelosAsedio
             var dir = new Vector3(MathF.Cos(a * MathF.PI / 180f), 0.2f, MathF.Sin(a * MathF.PI / 180f));
             partes.Add((PrimitiveType.Cube, new Vector3(0, 0.45f, 0) + dir * 0.4f, new(0.08f, 0.08f, 0.3f), new(0, -a + 90f, 0)));
         }
-        ConMalla("Espora_LOD2", t, Junta("Espora_LOD2", [.. partes]), m);
-        ConMalla("Espora_LOD3", t, Junta("Espora_LOD3", (PrimitiveType.Sphere, new(0, 0.45f, 0), new(0.8f, 0.8f, 0.8f), default)), m);
+        ConMalla("Espora_LOD2", t, Cercana("Espora_LOD2", [.. partes]), m);
+        ConMalla("Espora_LOD3", t, Lejana("Espora_LOD3", [.. partes]), m);
         return raiz;
     }
 
@@ -420,12 +440,15 @@ public static class ZeqModelosAsedio
         var raiz = new SceneObject("Engendro");
         var t = raiz.Transform;
         var m = Mat("MAT_Engendro", new Color(0.42f, 0.26f, 0.44f));
-        ConMalla("Engendro_LOD2", t, Junta("Engendro_LOD2",
+        (PrimitiveType, Vector3, Vector3, Vector3)[] partes =
+        [
             (PrimitiveType.Sphere, new(0, 0.45f, 0), new(1.3f, 0.8f, 1.5f), default),
             (PrimitiveType.Sphere, new(0, 0.6f, 0.7f), new(0.6f, 0.5f, 0.6f), default),
             (PrimitiveType.Capsule, new(-0.6f, 0.2f, 0.3f), new(0.2f, 0.35f, 0.2f), new(0, 0, 50)),
-            (PrimitiveType.Capsule, new(0.6f, 0.2f, 0.3f), new(0.2f, 0.35f, 0.2f), new(0, 0, -50))), m);
-        ConMalla("Engendro_LOD3", t, Junta("Engendro_LOD3", (PrimitiveType.Sphere, new(0, 0.45f, 0), new(1.4f, 0.9f, 1.6f), default)), m);
+            (PrimitiveType.Capsule, new(0.6f, 0.2f, 0.3f), new(0.2f, 0.35f, 0.2f), new(0, 0, -50)),
+        ];
+        ConMalla("Engendro_LOD2", t, Cercana("Engendro_LOD2", partes), m);
+        ConMalla("Engendro_LOD3", t, Lejana("Engendro_LOD3", partes), m);
         return raiz;
     }
 

@@ -27,13 +27,14 @@ sealed class BenchCity : IAsyncDisposable
     }
 
     /// <param name="homeHud">Wait for the home HUD too (the 3D map's bench needs only the city).</param>
-    public static async Task<BenchCity> StartAsync(bool window, bool homeHud = true)
+    /// <param name="frameStep">Game time a window frame advances (0: the frame's own time).</param>
+    public static async Task<BenchCity> StartAsync(bool window, bool homeHud = true, float frameStep = 0)
     {
         var server = await LocalServer.StartAsync(new ServerOptions { Port = 0, InMemory = true, PasswordIterations = 1000 });
         var folder = Path.Combine(Path.GetTempPath(), "xol-hudbench-" + Guid.NewGuid().ToString("N"));
         var config = new EngineConfig { InMemoryStores = true, DataFolder = folder };
         EngineHost host = window
-            ? BareWindow.Host(config, new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false, Title = "HudBench" })
+            ? BareWindow.Host(config, new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false, Title = "HudBench", FrameStep = frameStep })
             : new HeadlessHost(config);
         var city = new BenchCity(server, host, folder);
         Device.DeviceUniqueId = "hudbench-" + Guid.NewGuid().ToString("N");

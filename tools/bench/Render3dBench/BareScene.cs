@@ -56,6 +56,41 @@ static class BareScene
     }
 
     /// <summary>
+    /// The bare loop in the window that is open now (a window host's, between its frames), drawn as the game draws a
+    /// frame with a resolution request: into a target of <paramref name="width"/> × <paramref name="height"/>, culling
+    /// the far sides as the engine does, then scaled into the window. Milliseconds and process CPU milliseconds a
+    /// frame, so its rounds can alternate with the game's on a loaded machine.
+    /// </summary>
+    public static (double Ms, double CpuMs) RunHere(List<Draw> draws, Matrix4x4 viewProj, Vector3 camPos, int width, int height, int warmup, int measured)
+    {
+        using var scene = new Prepared(draws);
+        var target = Raylib.LoadRenderTexture(width, height);
+        void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(158, 128, 120, 255));
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            scene.Draw(viewProj, camPos);
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < warmup; i++) Frame();
+        using var self = Process.GetCurrentProcess();
+        var cpu0 = self.TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < measured; i++) Frame();
+        double ms = sw.Elapsed.TotalMilliseconds / measured;
+        self.Refresh();
+        Raylib.UnloadRenderTexture(target);
+        return (ms, (self.TotalProcessorTime - cpu0).TotalMilliseconds / measured);
+    }
+
+    /// <summary>
     /// Milliseconds for one render of the draws into a new render texture of the size and the read-back of its
     /// pixels, in the GL context that is current (a window host's, between its frames).
     /// </summary>

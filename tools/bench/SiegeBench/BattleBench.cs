@@ -2,12 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Hosts.Window;
+using XOL.Hud;
 
 /// <summary>
 /// The siege battle ("battle" argument). Headless: a 3,000-enemy test battle's set-up, its battle step with 12
 /// turrets, a 300-enemy step (time and allocations), the audio synthesis, the crack texture and the process's peak
-/// memory. "battle profile": the 3,000 step's stages (<see cref="Perfil"/>). "battle window [rounds] [3000|300]": the same battles (or one of them) drawn in a window against a bare
-/// Raylib loop drawing the same meshes (<see cref="Ventana"/>).
+/// memory. "battle profile": the 3,000 step's stages (<see cref="Perfil"/>). "battle window [rounds]": the battles a player gets in a window against the city and a bare Raylib loop;
+/// "battle memory [seconds]": the development command's battle's memory over time (<see cref="Ventana"/>).
 /// </summary>
 static class BattleBench
 {
@@ -121,7 +122,12 @@ static class BattleBench
     {
         if (args.Length > 0 && args[0] == "window")
         {
-            Ventana.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
+            Ventana.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "memory")
+        {
+            Ventana.Memoria(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 180);
             return;
         }
         if (args.Length > 0 && args[0] == "profile")
@@ -189,59 +195,153 @@ static class BattleBench
 }
 
 /// <summary>
-/// The battles in a window: the steady frame of the 3,000 test battle and of a 300-enemy battle against a bare Raylib
-/// loop drawing the same meshes at the same placements with the same programs.
+/// The battles a player gets, in a window, in the signed-in city against the local server: the city's own frame,
+/// the first campaign battle (as the campaign screen opens it, the server's plan and the campaign's settings) and
+/// the development command's battle ("asedio 300" as shipped: shadows of the horde on, the display's side asked
+/// for), each round in turn, and after each battle a bare Raylib loop in the same window drawing as many meshes as
+/// that battle drew (at the same places, each as its low-poly far mesh where it has one, instanced) at the size the
+/// battle was drawn at. Game time steps a thirtieth of a second a frame,
+/// so each round shows the same moments of the battle. "battle memory [seconds]": the development command's battle
+/// on real time, the managed heap, the GPU copies the game made and the resident set sampled every 10 s.
 /// </summary>
 static class Ventana
 {
-    const int Warmup = 120, Measured = 600;
+    const int Warmup = 30, Measured = 120;
+    const float Paso = 1f / 30f;
 
-    /// <summary>Both battles, or only the one of <paramref name="solo"/> enemies when it is given.</summary>
-    public static void Run(int rounds, int solo)
+    readonly record struct Cuadro(double Ms, double CpuMs);
+
+    sealed class Serie(string nombre)
     {
-        foreach (var (n, objetivo) in new[] { (3000, 1.3), (300, 1.2) })
+        public readonly string Nombre = nombre;
+        public readonly List<Cuadro> Cuadros = [];
+        public string Info = "";
+        public string Texto()
         {
-            if (solo > 0 && n != solo) continue;
-            var full = new List<double>();
-            List<BareScene.Draw> draws;
-            System.Numerics.Matrix4x4 viewProj;
-            System.Numerics.Vector3 camPos;
-            long peak;
-            var config = new EngineConfig { InMemoryStores = true, DataFolder = Path.Combine(Path.GetTempPath(), "xol-siegebench-" + Guid.NewGuid().ToString("N")) };
-            using (var host = BareWindow.Host(config, new WindowOptions { Width = 540, Height = 960, TargetFps = 100_000, Resizable = false, Audio = false, Title = "SiegeBench", FrameStep = 1f / 60f }))
-            {
-                host.RunOnMain(() =>
-                {
-                    XOL.Core.Loc.Cambiar("en");
-                    XOL.Buildings.ZeqModelosCiudad.Registrar();
-                    ZeqModelosAsedio.Registrar();
-                    Rng.Seed(7);
-                    // The window's own size: the bare loop draws at it too.
-                    AsedioPreview.Open(n, false, 960, null);
-                });
-                for (int i = 0; i < Warmup; i++) host.Frame();
-                for (int r = 0; r < rounds; r++) full.Add(Time(host, Measured));
-                using (var self = Process.GetCurrentProcess())
-                {
-                    self.Refresh();
-                    peak = self.PeakWorkingSet64;
-                }
-                draws = BareScene.Collect(host);
-                viewProj = Camera.Main!.ViewProjectionMatrix;
-                camPos = Camera.Main.Transform.Position;
-            }
-            var bare = new List<double>();
-            for (int r = 0; r < rounds; r++) bare.Add(BareScene.Run(draws, viewProj, camPos, 540, 960, Warmup, Measured));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window battle of {n}: {draws.Count} meshes; frame best {full.Min():0.000} ms, bare Raylib best {bare.Min():0.000} ms, ratio {full.Min() / bare.Min():0.00}x (target {objetivo}x); peak memory {peak / (1024 * 1024)} MB"));
+            var ms = Cuadros.Select(c => c.Ms).Order().ToList();
+            var cpu = Cuadros.Select(c => c.CpuMs).Order().ToList();
+            return string.Create(CultureInfo.InvariantCulture, $"{Nombre}: frame {Mmm(ms)} ms, CPU {Mmm(cpu)} ms a frame{Info}");
         }
     }
 
-    static double Time(WindowHost host, int frames)
+    static string Mmm(List<double> v) => string.Create(CultureInfo.InvariantCulture, $"{v[0]:0.00}/{v[v.Count / 2]:0.00}/{v[^1]:0.00}");
+
+    static string Razon(string que, Serie a, Serie b, double objetivo)
     {
+        var r = a.Cuadros.Zip(b.Cuadros, (x, y) => x.Ms / y.Ms).Order().ToList();
+        var rc = a.Cuadros.Zip(b.Cuadros, (x, y) => x.CpuMs / y.CpuMs).Order().ToList();
+        return string.Create(CultureInfo.InvariantCulture, $"{que}: frame ratio min/median/max {Mmm(r)}x, CPU ratio {Mmm(rc)}x (target {objetivo}x)");
+    }
+
+    public static void Run(int rounds) => Correr(rounds).GetAwaiter().GetResult();
+
+    static async Task Correr(int rounds)
+    {
+        var ciudad = new Serie("city");
+        var campana = new Serie("first campaign battle");
+        var desnudaCampana = new Serie("bare Raylib, the campaign battle's meshes");
+        var desarrollo = new Serie("development command's 300 battle");
+        var desnudaDesarrollo = new Serie("bare Raylib, the 300 battle's meshes");
+        await using (var city = await BenchCity.StartAsync(window: true, homeHud: true, frameStep: Paso))
+        {
+            var host = (WindowHost)city.Host;
+            for (int r = 0; r < rounds; r++)
+            {
+                for (int i = 0; i < Warmup; i++) host.Frame();
+                ciudad.Cuadros.Add(Medir(host));
+                ciudad.Info = Contadores(host);
+                Batalla(host, () => AsedioPreview.OpenForSiege("s1_1", 1, 1), campana, desnudaCampana);
+                Batalla(host, () => ZeqDebugOpen.AbrirAsedio(ZeqDebugOpen.LeerAsedio(["asedio", "300"])), desarrollo, desnudaDesarrollo);
+            }
+        }
+        foreach (var s in new[] { ciudad, campana, desnudaCampana, desarrollo, desnudaDesarrollo }) Console.WriteLine("window " + s.Texto());
+        Console.WriteLine(Razon("first campaign battle against the city", campana, ciudad, 1.3));
+        Console.WriteLine(Razon("development command's 300 battle against the city", desarrollo, ciudad, 2));
+        Console.WriteLine(Razon("first campaign battle against its bare loop", campana, desnudaCampana, 1.3));
+        Console.WriteLine(Razon("development command's 300 battle against its bare loop", desarrollo, desnudaDesarrollo, 1.3));
+        Console.WriteLine($"peak resident memory {WindowFrame.PeakResidentMb()} MB");
+    }
+
+    static string Contadores(WindowHost host) => string.Create(CultureInfo.InvariantCulture,
+        $" ({RenderStats.Triangles:N0} triangles, {RenderStats.DrawCalls} draws, screen {Screen.Width}x{Screen.Height}, drawn at {host.RenderSize.Width}x{host.RenderSize.Height})");
+
+    /// <summary>Opens a battle, waits for it to stand, times it, reads what it drew, closes it, then the bare loop.</summary>
+    static void Batalla(WindowHost host, Action abrir, Serie juego, Serie desnuda)
+    {
+        host.RunOnMain(abrir);
+        var limite = Stopwatch.StartNew();
+        while (AsedioPreview.instancia?.mira == null)
+        {
+            if (limite.Elapsed.TotalSeconds > 120) throw new TimeoutException("the battle did not stand after 120 s");
+            host.Frame();
+        }
+        for (int i = 0; i < Warmup; i++) host.Frame();
+        juego.Cuadros.Add(Medir(host));
+        juego.Info = Contadores(host);
+        // The same meshes at the same places, each as its low-poly far mesh where it has one.
+        var draws = BareScene.Collect(host).Select(d => d with { Mesh = d.Mesh.FarMesh ?? d.Mesh }).ToList();
+        var (ancho, alto) = host.RenderSize;
+        var viewProj = Camera.Main!.ViewProjectionMatrix;
+        var camPos = Camera.Main.Transform.Position;
+        host.RunOnMain(() => SceneObject.Destroy(AsedioPreview.instancia!.SceneObject));
+        while (AsedioPreview.instancia != null) host.Frame();
+        host.Frame();
+        var (ms, cpu) = BareScene.RunHere(draws, viewProj, camPos, ancho, alto, Warmup, Measured);
+        desnuda.Cuadros.Add(new Cuadro(ms, cpu));
+        desnuda.Info = $" ({draws.Count} meshes, drawn at {ancho}x{alto})";
+    }
+
+    static Cuadro Medir(WindowHost host)
+    {
+        using var self = Process.GetCurrentProcess();
+        var cpu0 = self.TotalProcessorTime;
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) host.Frame();
-        return sw.Elapsed.TotalMilliseconds / frames;
+        for (int i = 0; i < Measured; i++) host.Frame();
+        double ms = sw.Elapsed.TotalMilliseconds / Measured;
+        self.Refresh();
+        return new Cuadro(ms, (self.TotalProcessorTime - cpu0).TotalMilliseconds / Measured);
+    }
+
+    /// <summary>"battle memory [seconds]": the development command's battle on real time, sampled every 10 s.</summary>
+    public static void Memoria(int segundos) => MemoriaAsync(segundos).GetAwaiter().GetResult();
+
+    static async Task MemoriaAsync(int segundos)
+    {
+        await using var city = await BenchCity.StartAsync(window: true, homeHud: true);
+        var host = (WindowHost)city.Host;
+        host.RunOnMain(() => ZeqDebugOpen.AbrirAsedio(ZeqDebugOpen.LeerAsedio(["asedio", "300"])));
+        while (AsedioPreview.instancia?.mira == null) host.Frame();
+        var reloj = Stopwatch.StartNew();
+        double proxima = 0;
+        int cuadros = 0;
+        var muestras = new List<(double t, long heap, long gpu, long rss)>();
+        Console.WriteLine("s, frames, managed heap MB, GC committed MB, game GPU copies MB (textures/text atlases/meshes/targets), resident MB, driver and runtime rest MB");
+        while (reloj.Elapsed.TotalSeconds < segundos)
+        {
+            host.Frame();
+            cuadros++;
+            if (reloj.Elapsed.TotalSeconds < proxima) continue;
+            proxima += 10;
+            var gc = GC.GetGCMemoryInfo();
+            long heap = GC.GetTotalMemory(false);
+            var g = GpuMemory.Resident();
+            long rss = Residente();
+            muestras.Add((reloj.Elapsed.TotalSeconds, heap, g.Bytes, rss));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{reloj.Elapsed.TotalSeconds:0}, {cuadros}, {heap / 1048576.0:0.0}, {gc.TotalCommittedBytes / 1048576.0:0.0}, {g.Bytes / 1048576.0:0.0} ({g.Textures}/{g.Atlases}/{g.Meshes}/{g.Targets}), {rss / 1048576.0:0.0}, {(rss - gc.TotalCommittedBytes - g.Bytes) / 1048576.0:0.0}"));
+        }
+        var desde = muestras.FirstOrDefault(m => m.t >= 30);
+        var fin = muestras[^1];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"from {desde.t:0} s to {fin.t:0} s: managed heap {(fin.heap - desde.heap) / 1048576.0:+0.0;-0.0} MB, game GPU copies {(fin.gpu - desde.gpu) / 1048576.0:+0.0;-0.0} MB, resident {(fin.rss - desde.rss) / 1048576.0:+0.0;-0.0} MB (the rest is the driver's and the runtime's)"));
+    }
+
+    static long Residente()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        return Environment.WorkingSet;
     }
 }
 

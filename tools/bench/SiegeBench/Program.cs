@@ -11,7 +11,7 @@ using XOL.UI;
 // against a bare Raylib loop drawing the same quads and strings, and the peak resident memory with the generals open.
 Log.ToConsole = false;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-// "battle [profile | window [rounds] [3000|300]]": the siege battle itself (BattleBench).
+// "battle [profile | window [rounds] | memory [seconds]]": the siege battle itself (BattleBench).
 if (args.Length > 0 && args[0] == "battle")
 {
     BattleBench.Run(args[1..]);
