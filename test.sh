@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Runs every test (dotnet test XOL.slnx); any arguments are passed on to dotnet test, e.g.
+# Runs every test (the test projects of XOL.slnx, as several processes side by side: see below); any
+# arguments are passed on to dotnet test, e.g.
 #   ./test.sh --filter "FullyQualifiedName~SignIn"
 #   ./test.sh --logger trx --results-directory TestResults
 # A first argument that names a test project (or its folder) runs that one instead of the whole solution:
@@ -19,7 +20,9 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
-screen="-screen 0 1280x1024x24"
+# -noreset: Xvfb would otherwise reset when its last client leaves, and a window opening in that moment
+# finds no display (or the process dies in the GL driver).
+screen="-screen 0 1280x1024x24 -noreset"
 target=XOL.slnx
 if [ $# -gt 0 ] && [ -e "$1" ]; then target=$1; shift; fi
 
@@ -108,9 +111,11 @@ fi
 # process-wide), so the slow ones run as several processes side by side, each with its share of the test
 # classes (XOL_TEST_SHARD="i/n", read by tests/Shared/TestShard.cs). Window tests need a display each:
 # with a display of our own (DISPLAY unset) they split over several virtual displays, on a real one they
-# run one at a time. XOL_TEST_PROCESSES=1 runs each assembly as a single process.
-game_shards=${XOL_TEST_PROCESSES:-8}
-window_shards=${XOL_TEST_WINDOW_PROCESSES:-2}
+# run one at a time. XOL_TEST_PROCESSES=N sets the number of game-test processes (1: each assembly as a
+# single process), XOL_TEST_WINDOW_PROCESSES that of window-test ones.
+cores=$(nproc 2>/dev/null || echo 4)
+game_shards=${XOL_TEST_PROCESSES:-$((cores * 2 / 3 > 2 ? cores * 2 / 3 : 2))}
+window_shards=${XOL_TEST_WINDOW_PROCESSES:-$((cores / 4 + 1))}
 [ "${XOL_TEST_PROCESSES:-}" = 1 ] && window_shards=1
 [ -n "${DISPLAY:-}" ] && window_shards=1
 

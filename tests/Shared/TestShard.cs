@@ -6,8 +6,8 @@ namespace Xol.Tests;
 
 // test.sh runs a slow assembly as several processes side by side (engine hosts and the game's holders are
 // process-wide, so tests inside one process stay one at a time). XOL_TEST_SHARD="i/n" keeps the test
-// methods whose full name (class and method) hashes to i (0-based) of n: a method's theory rows stay
-// together, and the slow classes spread over the processes. Unset, every test runs.
+// cases whose display name (class, method and a theory row's arguments) hashes to i (0-based) of n, so
+// the slow classes and the slow theories spread over the processes. Unset, every test runs.
 public sealed class TestShardFramework : XunitTestFramework
 {
     public TestShardFramework(IMessageSink sink) : base(sink) { }
@@ -27,11 +27,11 @@ public sealed class TestShardFramework : XunitTestFramework
         return (index, count);
     }
 
-    // FNV-1a over the method's full name: the same split on every machine and every run.
-    public static int ShardOf(string methodName, int count)
+    // FNV-1a over the test's name: the same split on every machine and every run.
+    public static int ShardOf(string testName, int count)
     {
         var hash = 2166136261u;
-        foreach (var c in methodName) { hash ^= c; hash *= 16777619u; }
+        foreach (var c in testName) { hash ^= c; hash *= 16777619u; }
         return (int)(hash % (uint)count);
     }
 
@@ -44,7 +44,7 @@ public sealed class TestShardFramework : XunitTestFramework
         {
             var shard = FromEnvironment();
             if (shard is { } s)
-                testCases = testCases.Where(t => ShardOf(t.TestMethod.TestClass.Class.Name + "." + t.TestMethod.Method.Name, s.Count) == s.Index).ToList();
+                testCases = testCases.Where(t => ShardOf(t.DisplayName, s.Count) == s.Index).ToList();
             base.RunTestCases(testCases, sink, options);
         }
     }
