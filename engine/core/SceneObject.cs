@@ -162,6 +162,13 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>The same walk into a list the caller keeps (cleared first), for passes that run on every build.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
