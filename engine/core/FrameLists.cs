@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine;
@@ -12,25 +13,23 @@ internal sealed class FrameLists
     [Flags]
     enum Callbacks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, OnGui = 8 }
 
-    static readonly Dictionary<Type, Callbacks> overrides = new();
+    // Read on every component added: a lock-free lookup, filled once per type.
+    static readonly ConcurrentDictionary<Type, Callbacks> overrides = new();
 
     readonly SlotList update = new(), late = new(), fixedStep = new(), gui = new();
     readonly List<Component> startQueue = new();
     readonly List<Component> startBatch = new();
 
-    static Callbacks OverridesOf(Type t)
+    static Callbacks OverridesOf(Type t) => overrides.TryGetValue(t, out var f) ? f : overrides.GetOrAdd(t, Find);
+
+    static Callbacks Find(Type t)
     {
-        lock (overrides)
-        {
-            if (overrides.TryGetValue(t, out var f)) return f;
-            f = Callbacks.None;
-            if (Overrides(t, nameof(Component.Update))) f |= Callbacks.Update;
-            if (Overrides(t, nameof(Component.LateUpdate))) f |= Callbacks.LateUpdate;
-            if (Overrides(t, nameof(Component.FixedUpdate))) f |= Callbacks.FixedUpdate;
-            if (Overrides(t, nameof(Component.OnGui))) f |= Callbacks.OnGui;
-            overrides[t] = f;
-            return f;
-        }
+        var f = Callbacks.None;
+        if (Overrides(t, nameof(Component.Update))) f |= Callbacks.Update;
+        if (Overrides(t, nameof(Component.LateUpdate))) f |= Callbacks.LateUpdate;
+        if (Overrides(t, nameof(Component.FixedUpdate))) f |= Callbacks.FixedUpdate;
+        if (Overrides(t, nameof(Component.OnGui))) f |= Callbacks.OnGui;
+        return f;
     }
 
     static bool Overrides(Type t, string method)

@@ -162,6 +162,28 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>The same walk into a list the caller keeps (cleared first), for passes that run on every build.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
+    /// <summary>The walk of <see cref="CollectInChildren"/> that stops once the list holds <paramref name="limit"/>; false then.</summary>
+    internal bool CollectInChildren<T>(List<T> list, bool includeInactive, int limit) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return true;
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed)
+            {
+                if (list.Count >= limit) return false;
+                list.Add(t);
+            }
+        foreach (var child in Transform.children)
+            if (!child.SceneObject.CollectInChildren(list, includeInactive, limit)) return false;
+        return true;
+    }
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
@@ -213,6 +235,17 @@ public sealed class SceneObject : EngineObject
         foreach (var scene in host.Scenes.AllLive())
             foreach (var root in scene.roots)
                 root.CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The first <paramref name="limit"/> of <see cref="FindAll{T}(bool)"/>'s answer, without walking past them.</summary>
+    public static List<T> FindAll<T>(bool includeInactive, int limit) where T : class
+    {
+        if (!includeInactive) return FindAll<T>(false).Take(limit).ToList();
+        var list = new List<T>(Math.Min(limit, 64));
+        foreach (var scene in EngineHost.RequireCurrent().Scenes.AllLive())
+            foreach (var root in scene.roots)
+                if (!root.CollectInChildren(list, true, limit)) return list;
         return list;
     }
 

@@ -28,7 +28,12 @@ public sealed class Scene
     public int RootCount => roots.Count;
 
     internal void AddRoot(SceneObject o) => roots.Add(o);
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        // Searched from the end: a new object is made a root and moved under its parent at once, so it is the last one.
+        int i = roots.LastIndexOf(o);
+        if (i >= 0) roots.RemoveAt(i);
+    }
 
     internal void SetRootIndex(SceneObject o, int index)
     {

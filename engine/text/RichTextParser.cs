@@ -17,6 +17,8 @@ internal sealed class RichTextParser
     public void Parse(string text, bool rich, Color baseColor, List<StyledChar> output)
     {
         output.Clear();
+        // One growth at most for a new text instead of a copy at every doubling.
+        output.EnsureCapacity(text.Length);
         colors.Clear();
         sizes.Clear();
         var color = baseColor;

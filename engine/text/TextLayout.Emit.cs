@@ -81,7 +81,7 @@ public sealed partial class TextLayout
             }
             if (ellipsis) AddGlyph(mark, markStyle, pen, baseline, size, markIndex: -1);
 
-            if (lineCount == lines.Length) Array.Resize(ref lines, lines.Length * 2);
+            if (lineCount == lines.Length) Array.Resize(ref lines, Math.Max(1, lines.Length * 2));
             lines[lineCount++] = new TextLine
             {
                 FirstGlyph = first, GlyphCount = glyphCount - first, X = x, Width = width,
@@ -109,7 +109,7 @@ public sealed partial class TextLayout
 
     void AddGlyph(in ResolvedChar r, int styleIndex, float x, float baseline, float size, int markIndex = 0)
     {
-        if (glyphCount == glyphs.Length) Array.Resize(ref glyphs, glyphs.Length * 2);
+        if (glyphCount == glyphs.Length) Array.Resize(ref glyphs, Math.Max(glyphs.Length * 2, Math.Max(8, chars.Count + 1)));
         var ch = chars[styleIndex];
         float glyphSize = ch.SizeAt(size);
         glyphs[glyphCount++] = new LayoutGlyph
@@ -133,7 +133,7 @@ public sealed partial class TextLayout
                 var last = glyphs[g - 1];
                 float em = glyphs[run].Size / baseFont.UnitsPerEm;
                 float thickness = baseFont.UnderlineThickness * em;
-                if (underlineCount == underlines.Length) Array.Resize(ref underlines, underlines.Length * 2);
+                if (underlineCount == underlines.Length) Array.Resize(ref underlines, Math.Max(2, underlines.Length * 2));
                 underlines[underlineCount++] = new UnderlineSegment
                 {
                     X0 = glyphs[run].X, X1 = last.X + last.Advance,

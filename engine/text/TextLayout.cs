@@ -23,12 +23,14 @@ public sealed partial class TextLayout
 
     readonly RichTextParser parser = new();
     readonly List<StyledChar> chars = new();
-    ResolvedChar[] resolved = new ResolvedChar[64];
+    // Sized by the first layout, not up front: a screen makes hundreds of short texts and the live ones are all
+    // carried through every collection.
+    ResolvedChar[] resolved = [];
     readonly List<LineSpan> spans = new();
     readonly List<LineSpan> scratch = new();
-    LayoutGlyph[] glyphs = new LayoutGlyph[64];
-    TextLine[] lines = new TextLine[4];
-    UnderlineSegment[] underlines = new UnderlineSegment[4];
+    LayoutGlyph[] glyphs = [];
+    TextLine[] lines = new TextLine[1];
+    UnderlineSegment[] underlines = [];
     int glyphCount, lineCount, underlineCount;
     Font baseFont = null!;
 

@@ -79,7 +79,6 @@ public sealed partial class ResearchScreen
         ZeqUiKit.ZeroStretchOffsets((RectTransform)ct);
         int reqLines = (missing.Length == 0 ? 0 : missing.Split('\n').Length) + (tech.Active ? 0 : 1);
         LayoutCard(card, le, left, reqLines);
-        if (v?.font != null) ZeqUiKit.ApplyFont(ct, v.font);
         return card;
     }
 

@@ -225,10 +225,9 @@ public sealed partial class HomeManager
     /// <summary>Logs the first texts of the loaded scenes, then puts the fixed labels on once.</summary>
     static void VolcarTextos()
     {
-        int n = 0;
-        foreach (var tx in SceneObject.FindAll<Text>(true))
+        // The first 40 only: the city holds thousands of texts and this runs at every rebuild of the home screen.
+        foreach (var tx in SceneObject.FindAll<Text>(true, 40))
         {
-            if (n++ >= 40) break;
             Log.Info(Tag + "texto '" + tx.SceneObject.Name + "' en " + RutaDe(tx.Transform) + " = [" + tx.Value + "]");
         }
         AplicarRotulosFijos(true);

@@ -102,9 +102,18 @@ public static partial class ZeqUiKit
     public static void ApplyFont(Transform? root, Font? font)
     {
         if (root == null || font == null) return;
-        foreach (var t in root.SceneObject.GetComponentsInChildren<Engine.UI.Text>(true))
+        // Taken while in use, so a pass started from a font change gets a list of its own.
+        var texts = fontPass ?? new List<Engine.UI.Text>();
+        fontPass = null;
+        root.SceneObject.GetComponentsInChildren(texts, true);
+        foreach (var t in texts)
             if (t.Font != font) t.Font = font;
+        texts.Clear();
+        fontPass = texts;
     }
+
+    // Screens run the font pass on every rebuild; one list per thread serves them all.
+    [ThreadStatic] static List<Engine.UI.Text>? fontPass;
 
     public static void ZeroStretchOffsets(RectTransform? root)
     {

@@ -45,6 +45,30 @@ public class HierarchyTests : HostTest
         Assert.Single(SceneObject.FindAll<Probe>(includeInactive: false));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void FindAll_with_a_limit_is_the_head_of_the_whole_answer(int limit)
+    {
+        // Two roots, nesting, an inactive branch and two probes on one object: the walk's order must be kept.
+        var first = new SceneObject("first");
+        first.AddComponent<Probe>().Label = "f";
+        var deep = Child("deep", Child("mid", first));
+        deep.AddComponent<Probe>().Label = "d1";
+        deep.AddComponent<Probe>().Label = "d2";
+        var hidden = Child("hidden", first);
+        hidden.AddComponent<Probe>().Label = "h";
+        hidden.SetActive(false);
+        new SceneObject("second").AddComponent<Probe>().Label = "s";
+
+        var all = SceneObject.FindAll<Probe>().Select(p => p.Label).ToList();
+        Assert.Equal(all.Take(limit), SceneObject.FindAll<Probe>(true, limit).Select(p => p.Label));
+        Assert.Equal(SceneObject.FindAll<Probe>(false).Take(limit).Select(p => p.Label),
+            SceneObject.FindAll<Probe>(false, limit).Select(p => p.Label));
+    }
+
     [Fact]
     public void Find_by_path_and_by_name()
     {

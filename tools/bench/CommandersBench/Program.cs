@@ -113,6 +113,26 @@ double Timed(Action rebuild)
 void Report(string what, double screen, double bare, int nodes)
     => Console.WriteLine($"{what}: {screen:0.000} ms, bare toolkit ({nodes} elements): {bare:0.000} ms, ratio {screen / bare:0.00}x (target 1.5x)");
 
+// Rounds of the screen and the bare toolkit alternate, so a busy machine slows both alike; the ratio is the median of
+// the rounds' ratios, with its range.
+void Alternated(string what, Action rebuild, int nodes)
+{
+    const int Pairs = 9;
+    var ratios = new List<double>();
+    var screens = new List<double>();
+    var bares = new List<double>();
+    for (int i = 0; i < Pairs; i++)
+    {
+        double s = Timed(rebuild), b = Bare(nodes);
+        screens.Add(s);
+        bares.Add(b);
+        ratios.Add(s / b);
+    }
+    static double Median(List<double> v) { var o = v.Order().ToList(); return o[o.Count / 2]; }
+    Console.WriteLine($"{what}, alternated: {Median(screens):0.000} ms, bare toolkit ({nodes} elements): {Median(bares):0.000} ms, "
+        + $"ratio median {Median(ratios):0.00}x (range {ratios.Min():0.00}-{ratios.Max():0.00}x, target 1.5x)");
+}
+
 // Characters: 40 cards.
 CharactersScreen characters = null!;
 host.RunOnMain(() => { CharactersScreen.Open(); characters = CharactersScreen.instance!; characters.data = CharactersApi.ParseList(Characters(40)); });
@@ -122,6 +142,7 @@ double cards = Timed(characters.RefreshUI);
 int cardNodes = OnMain(() => Nodes(characters.cardContent!));
 Bare(cardNodes);
 Report("characters RefreshUI, 40 cards", cards, Bare(cardNodes), cardNodes);
+Alternated("characters RefreshUI, 40 cards", characters.RefreshUI, cardNodes);
 
 // Research: 30 tech cards of one branch.
 ResearchScreen research = null!;
@@ -132,6 +153,7 @@ double techs = Timed(research.RefreshUI);
 int techNodes = OnMain(() => Nodes(research.cardContent!) + Nodes(research.branchContent!));
 Bare(techNodes);
 Report("research RefreshUI, 30 cards", techs, Bare(techNodes), techNodes);
+Alternated("research RefreshUI, 30 cards", research.RefreshUI, techNodes);
 
 // Cabinet: 30 rows laid out again; the bare side places as many rectangles with the same anchor operations.
 OfficersScreen cabinet = null!;

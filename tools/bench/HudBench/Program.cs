@@ -65,6 +65,7 @@ static async Task Headless()
     var nav = UiController.instance!;
     double worst = 0, total = 0;
     const int rebuilds = 40;
+    int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
     for (int i = 0; i < rebuilds; i++)
     {
         nav.OnClickBag();
@@ -75,6 +76,8 @@ static async Task Headless()
         double ms = sw.Elapsed.TotalMilliseconds;
         total += ms;
         worst = Math.Max(worst, ms);
+        if (Environment.GetEnvironmentVariable("XOL_BENCH_SPLIT") == "1") Console.Write($"{ms:0.0}{(GC.CollectionCount(2) > gen2 ? "*" : GC.CollectionCount(0) > gen0 ? "+" : "")} ");
+        gen0 = GC.CollectionCount(0); gen2 = GC.CollectionCount(2);
     }
     Console.WriteLine($"back-button rebuild: {total / rebuilds:0.00} ms on average, {worst:0.00} ms at worst (target 15 ms)");
 
