@@ -46,7 +46,7 @@ public sealed class GameHarness : IAsyncDisposable
     {
         options ??= new HarnessOptions();
         Log.ToConsole = false;
-        var clock = new ManualClock(options.Start ?? ManualClock.Start(DateTimeOffset.UtcNow));
+        var clock = new ManualClock(options.Start ?? TestSupport.TestClockStart.From(DateTimeOffset.UtcNow));
 
         LocalServer? server = null;
         if (options.WithServer)
