@@ -192,6 +192,7 @@ public static class SlotScreenTemplates
     static SceneObject Mochila()
     {
         var (raiz, cuerpo) = Pantalla("BagScreen", "Bag");
+        EnSuIdioma(raiz);
         var bolsa = raiz.AddComponent<BagUiManager>();
         bolsa.categoryActive = ZeqKitV3.Pieza("boton_naranja");
         bolsa.categoryInactive = ZeqKitV3.Pieza("boton_azul");
@@ -280,6 +281,7 @@ public static class SlotScreenTemplates
     static SceneObject Comida()
     {
         var (raiz, _) = Pantalla("FoodResourcesScreen", "Food");
+        EnSuIdioma(raiz);
         var rt = (RectTransform)raiz.Transform;
         var bloque = UiPiezas.Rect("Grain & Oil", rt, new Vector2(0.5f, 1f), new Vector2(0, -AltoCabecera - 140), new Vector2(980, 220));
         UiPiezas.Imagen(bloque, Banda);
@@ -310,6 +312,7 @@ public static class SlotScreenTemplates
     static SceneObject Perfil()
     {
         var (raiz, cuerpo) = Pantalla("ProfileDetailScreen", "MY INFO");
+        EnSuIdioma(raiz);
         var perfil = raiz.AddComponent<ProfileUiManager>();
         var tarjeta = UiPiezas.Rect("ProfileCard", cuerpo, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(0, 420));
         tarjeta.SetAnchors(new Vector2(0.05f, 1f), new Vector2(0.95f, 1f));
@@ -381,6 +384,7 @@ public static class SlotScreenTemplates
     static SceneObject Ajustes()
     {
         var (raiz, cuerpo) = Pantalla("settingScreen", "Settings");
+        EnSuIdioma(raiz);
         var ajustes = raiz.AddComponent<SettingScreen>();
         AtrasPropio(raiz, ajustes.Onclick_Back);
 
@@ -426,6 +430,7 @@ public static class SlotScreenTemplates
     static SceneObject Estadisticas()
     {
         var (raiz, cuerpo) = Pantalla("StatsScreen", "Stats");
+        EnSuIdioma(raiz);
         var stats = raiz.AddComponent<StatsScreen>();
         stats.llenarAlAbrir = true;
         AtrasPropio(raiz, stats.Onclick_Back);
@@ -446,6 +451,15 @@ public static class SlotScreenTemplates
         fila.SceneObject.SetActive(false);
         stats.elementPrefab = elemento;
         return raiz;
+    }
+
+    /// <summary>
+    /// The screen's English captions are shown from the language tables in the chosen language, also over the
+    /// profile, where no navigator dresses the screen, and again after a language change.
+    /// </summary>
+    internal static void EnSuIdioma(SceneObject raiz)
+    {
+        if (raiz.GetComponent<ZeqTraducirTextos>() == null) raiz.AddComponent<ZeqTraducirTextos>();
     }
 
     /// <summary>A sub-screen's back button bound to its own close, as a template binding.</summary>

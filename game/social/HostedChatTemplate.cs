@@ -26,6 +26,7 @@ public static class HostedChatTemplate
         var chat = barra.SceneObject.AddComponent<Chat>();
         chat.ChatPrefab = Templates.Get(Row);
         ventana.AddComponent<ChatPanelCall>();
+        SlotScreenTemplates.EnSuIdioma(ventana);
         if (barra.Find("Chat InputField (TMP)")?.SceneObject.GetComponent<InputField>() is { } campoDeBarra)
             campoDeBarra.OnSelected.AddPersistentListener(chat.BarraElegida);
 

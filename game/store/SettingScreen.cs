@@ -3,6 +3,7 @@ using Engine.UI;
 using XOL;
 using XOL.Core;
 using XOL.Hud;
+using XOL.UI;
 
 /// <summary>
 /// The settings screen: the two language rows (the one in use marked), the notification switch, the help page and
@@ -91,7 +92,11 @@ public sealed class SettingScreen : Component
         fila.SetActive(true);
         fila.Name = nombre;
         baseTexto = Loc.NombreIdioma(codigo);
-        if (fila.GetComponentsInChildren<Text>(true).FirstOrDefault() is { } t) t.Value = baseTexto;
+        if (fila.GetComponentsInChildren<Text>(true).FirstOrDefault() is { } t)
+        {
+            t.Value = baseTexto;
+            ZeqTraducirTextos.Dejar(t);
+        }
         var boton = fila.GetComponentsInChildren<Button>(true).FirstOrDefault();
         if (boton != null)
         {

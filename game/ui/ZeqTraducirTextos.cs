@@ -77,6 +77,37 @@ public sealed partial class ZeqTraducirTextos : Component
     /// <summary>English template label to localisation key, compared ignoring letter case.</summary>
     public static readonly IReadOnlyDictionary<string, string> EXACTOS = Exactos();
 
+    /// <summary>
+    /// Our own templates' English captions that the label table above does not carry, with their keys; looked up
+    /// after it, the same way.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> PROPIAS = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Notifications"] = "ui.notification",
+        ["Blocked Users"] = "ui.blocked_user",
+        ["Official Community"] = "ui.official_community",
+        ["Others"] = "ui.other",
+        ["Account name"] = "ui.account_name",
+        ["Rename account"] = "ui.rename_account",
+        ["Lv."] = "ui.lv_short",
+        ["Food crate"] = "item.food_crate_s",
+        ["Large food crate"] = "item.food_crate_l",
+        ["Private to..."] = "ui.chat_private_to",
+        ["Send"] = "ui.chat_send",
+    };
+
+    // The texts this screen translated, with their key and the text it set: a language change re-reads the key
+    // while nobody else has written the text since.
+    readonly Dictionary<Engine.UI.Text, (string Clave, string Puesto)> traducidos = new();
+
+    // Texts whose words are fixed as they stand (the language names of the language list).
+    readonly HashSet<Engine.UI.Text> fijos = new();
+
+    /// <summary>Keeps the text out of every pass: its owner writes it in the words it must show.</summary>
+    public static void Dejar(Engine.UI.Text t) => t.GetComponentInParent<ZeqTraducirTextos>(true)?.fijos.Add(t);
+
+    static bool EsFijo(Engine.UI.Text t) => t.GetComponentInParent<ZeqTraducirTextos>(true)?.fijos.Contains(t) == true;
+
     static readonly (string Prefijo, string Clave)[] PREFIJOS =
     [
         ("User ID", "ui.user_id"),
@@ -119,6 +150,10 @@ public sealed partial class ZeqTraducirTextos : Component
         return sb.ToString();
     }
 
+    protected override void Awake() => Loc.Cambio += Traducir;
+
+    protected override void OnDestroy() => Loc.Cambio -= Traducir;
+
     protected override void Start()
     {
         Traducir();
@@ -135,16 +170,16 @@ public sealed partial class ZeqTraducirTextos : Component
     {
         foreach (var t in SceneObject.GetComponentsInChildren<Engine.UI.Text>(true))
         {
-            if (string.IsNullOrEmpty(t.Value)) continue;
-            var etiqueta = Normalize(t.Value);
-            if (EXACTOS.TryGetValue(etiqueta, out var clave))
+            if (string.IsNullOrEmpty(t.Value) || fijos.Contains(t)) continue;
+            if (traducidos.TryGetValue(t, out var hecho) && hecho.Puesto == t.Value)
             {
-                var texto = Loc.T(clave);
-                if (t.Value != texto)
-                {
-                    Encajar(t);
-                    t.Value = texto;
-                }
+                Poner(t, hecho.Clave);
+                continue;
+            }
+            var etiqueta = Normalize(t.Value);
+            if (EXACTOS.TryGetValue(etiqueta, out var clave) || PROPIAS.TryGetValue(etiqueta, out clave))
+            {
+                Poner(t, clave);
                 continue;
             }
             foreach (var (prefijo, claveDePrefijo) in PREFIJOS)
@@ -160,6 +195,17 @@ public sealed partial class ZeqTraducirTextos : Component
         }
     }
 
+    void Poner(Engine.UI.Text t, string clave)
+    {
+        var texto = Loc.T(clave);
+        if (t.Value != texto)
+        {
+            Encajar(t);
+            t.Value = texto;
+        }
+        traducidos[t] = (clave, texto);
+    }
+
     /// <summary>One pass over every text of the loaded scenes, by the exact table only.</summary>
     public void TraducirTodaLaEscena()
     {
@@ -169,6 +215,7 @@ public sealed partial class ZeqTraducirTextos : Component
         {
             if (string.IsNullOrEmpty(t.Value)) continue;
             if (!EXACTOS.TryGetValue(Normalize(t.Value), out var clave)) continue;
+            if (EsFijo(t)) continue;
             t.Value = Loc.T(clave);
             traducidos++;
         }
