@@ -21,12 +21,19 @@ public class ReadableScreensWindowTests
         var chosen = new HashSet<string>(tables[language].Values.Select(Normal), StringComparer.OrdinalIgnoreCase);
         var other = tables.Where(t => t.Key != language).SelectMany(t => t.Value.Values);
         // The screens' fixed captions are English: in Spanish they are the other language unless a table says them too.
-        if (language != "en") other = other.Concat(ZeqTraducirTextos.EXACTOS.Keys);
+        if (language != "en") other = other.Concat(ZeqTraducirTextos.EXACTOS.Keys).Concat(ZeqTraducirTextos.PROPIAS.Keys);
         return new ReadCheckOptions
         {
             KeyPrefixes = ["city.building.", "ui."],
             Keys = tables.Values.SelectMany(t => t.Keys).ToHashSet(StringComparer.Ordinal),
             ForeignTexts = other.Select(Normal).Where(t => !chosen.Contains(t) && t.Any(char.IsLetter)).Distinct().ToList(),
+            Accepted =
+            [
+                new(ReadRule.OtherLanguage, "*/settingScreen(Clone)/Body/LangMenu/Content/Lang_*/Label",
+                    "each language is listed by its own name, whatever language the game is in"),
+                new(ReadRule.OtherLanguage, "*/StatsScreen(Clone)/Body/List/StatRow(Clone)/Key",
+                    "the stats rows are named by the city's own words (its level and resource keys), not captions"),
+            ],
         };
     }
 
@@ -75,16 +82,16 @@ public class ReadableScreensWindowTests
         ["chapter"] = AllRules,
         ["quests"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Size, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
         ["shop"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["bag"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey],
-        ["bag-shop"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey],
+        ["bag"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["bag-shop"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
         ["mail"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
         ["federation"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["food"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey],
+        ["food"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
         ["resource-popup"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["profile"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey],
-        ["settings"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey],
+        ["profile"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
+        ["settings"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
         ["account"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["stats"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey],
+        ["stats"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
         ["officers"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
         ["builders"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
         ["camp-menu"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
