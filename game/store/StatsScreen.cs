@@ -31,6 +31,8 @@ public sealed class StatsScreen : Component
         if (elementPrefab == null || listParent == null) return;
         elementPrefab.SetDetails(name, value);
         var fila = Instantiate(elementPrefab.SceneObject, listParent, true);
+        // A row shows the stat's own key and value, never a caption to translate, whenever it lands.
+        foreach (var t in fila.GetComponentsInChildren<Engine.UI.Text>(true)) XOL.UI.ZeqTraducirTextos.Dejar(t);
         fila.SetActive(true);
     }
 
