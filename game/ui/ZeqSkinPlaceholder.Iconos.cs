@@ -223,6 +223,12 @@ public static partial class ZeqSkinPlaceholder
         yield return ("action_close", n => Icono(n, c =>
             c.FillOutlined(Union(Line(26, 26, 102, 102, 20), Line(26, 102, 102, 26, 20)), Rojo, Borde, 3)));
         yield return ("mail_delete", n => Icono(n, Papelera));
+        // The mail rows' icons, one per kind of mail.
+        yield return ("mail_row_update", n => Icono(n, Informacion));
+        yield return ("mail_row_reward", n => Icono(n, c => Gema(c, 64, 64, 50, Oro)));
+        yield return ("mail_row_battle", n => Icono(n, c => Estrella(c, 64, 62, 54, Hex("#E0584A"))));
+        yield return ("mail_row_welcome", n => Icono(n, c => Estrella(c, 64, 62, 54, Oro)));
+        yield return ("mail_row_test_account", n => Icono(n, c => Persona(c, Blanco)));
         yield return ("attack", n => Icono(n, c =>
         {
             c.FillOutlined(Polygon(22, 26, 32, 16, 110, 94, 114, 114, 94, 110), AceroClaro, Borde, 3);
