@@ -22,6 +22,14 @@ public static class Templates
         }
     }
 
+    /// <summary>The registered paths whose builders are code of one assembly (the game's own, say, apart from a test's).</summary>
+    public static IReadOnlyList<string> PathsBuiltBy(System.Reflection.Assembly assembly)
+    {
+        lock (builders)
+            return builders.Where(b => b.Value.Method.DeclaringType?.Assembly == assembly)
+                .Select(b => b.Key).Order(StringComparer.Ordinal).ToArray();
+    }
+
     public static bool Has(string path)
     {
         lock (builders) return builders.ContainsKey(path);

@@ -47,8 +47,10 @@ public sealed class ProfileUiManager : Component
     protected override void OnEnable()
     {
         SetData();
-        NakamaConnection.RefreshPlayerState(SetData);
+        // The name kept on the device shows at once; the refresh's answer (or, when no refresh can
+        // start, its immediate callback) then shows the player state's own.
         if (Prefs.HasKey(ClaveNombre) && userNameTxt != null) userNameTxt.Value = Prefs.GetString(ClaveNombre);
+        NakamaConnection.RefreshPlayerState(SetData);
         changeBtt?.OnClick.AddListener(SetNewName);
         MarcarEditar();
         SetupButtons();

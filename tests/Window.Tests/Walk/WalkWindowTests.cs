@@ -491,7 +491,7 @@ public class WalkWindowTests
     /// <summary>The screens the game can build: every registered template and every class with a static Open or Abrir.</summary>
     static List<string> ScreensOfTheGame()
     {
-        var names = new List<string>(Templates.Paths);
+        var names = new List<string>(Templates.PathsBuiltBy(typeof(UiController).Assembly));
         foreach (var type in typeof(UiController).Assembly.GetTypes())
             if (type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)
                 .Any(m => m.Name is "Open" or "Abrir"))
