@@ -177,7 +177,7 @@ public class MarchTests : IClassFixture<ServerFixture>
         Assert.Equal("1", (await f.RpcAsync(s, "march_send", Send(x, y + 10, "flag", "{\"front_t1\":10}")))["Status"]!.GetValue<string>());
         await f.Server.RemoveFederationMemberAsync(s.UserId);
         f.Clock.Advance(TimeSpan.FromHours(1));
-        var flags = await f.Server.Services.Db.WriteAsync((c, tx) => WorldStore.Flags(c, tx, "purple"));
+        var flags = await f.Server.Services.Db.ReadAsync(c => WorldStore.Flags(c, null, "purple"));
         Assert.Empty(flags);
         Assert.Equal(100, (await TroopsAsync(s))["front_t1"]!.GetValue<int>());
         _ = fed;
