@@ -47,6 +47,13 @@ internal sealed class OnFailure
     /// <summary>The line, then a toast of "Error: " and the message.</summary>
     public static OnFailure Toast(string tag) => new(tag, f => GameToast.Show("Error: " + f.Message));
 
+    /// <summary>
+    /// The line, then a toast of "Error: " and the message only for a call that got no answer; a reply that came
+    /// but could not be read is only logged (the screen goes on with what it read).
+    /// </summary>
+    public static OnFailure ToastIfUnanswered(string tag) =>
+        new(tag, f => { if (f.Fault == CallFault.Transport) GameToast.Show("Error: " + f.Message); });
+
     /// <summary>The line, then a toast of the message as it stands (a refusal's own words).</summary>
     public static OnFailure ToastMessage(string tag) => new(tag, f => GameToast.Show(f.Message));
 
