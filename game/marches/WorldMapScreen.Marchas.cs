@@ -391,10 +391,9 @@ public sealed partial class WorldMapScreen
     {
         for (int attempt = 0; attempt < 4; attempt++)
         {
-            var request = NakamaConnection.Rpc("report_list", "{}");
-            yield return request;
-            if (request.error == null && ReplyReader.Parse(request.downloadHandler.text) is { } root
-                && root["Body"]["Reports"] is { IsArray: true, Count: > 0 } reports && ReplyReader.Long(reports[0]["At"]) >= m.ArriveAt - 5000)
+            var call = ServerCall.Start(ReportList.Procedure, "{}", Envelope.Root, ReportList.Read, OnFailure.LogOnly(MarchTag));
+            yield return call;
+            if (call.Value is { Count: > 0 } reports && ReplyReader.Long(reports[0]["At"]) >= m.ArriveAt - 5000)
             {
                 var report = reports[0];
                 var won = ReplyReader.Text(report["Winner"]) == "atacante";
