@@ -27,12 +27,16 @@ public static partial class WorldmapApi
     static IEnumerator Fetch<T>(string id, string payload, Func<JNode, T> read, Action<T?>? onOk, Action<string>? onError) where T : class =>
         ServerCall.Request<T?>(id, payload, Envelope.Body, read, () => null, Tag, onOk, onError);
 
+    /// <summary>The player's city cell of an accepted "player_city_get" body; null when the body is not an object.</summary>
+    internal static (int X, int Y)? ReadPlayerCity(JNode body) =>
+        body.IsObject ? (ReplyReader.Int(body["X"]), ReplyReader.Int(body["Y"])) : null;
+
     internal static string ChunkPayload(int x, int y, int radius) =>
         Json.Object().Add("x", x).Add("y", y).Add("radius", radius).ToJson();
 
     public static WorldmapInfo? ParseInfo(string? text) => Read(text, RpcInfo, ReadInfo);
 
-    static WorldmapInfo ReadInfo(JNode body)
+    internal static WorldmapInfo ReadInfo(JNode body)
     {
         var info = new WorldmapInfo
         {
