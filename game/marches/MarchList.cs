@@ -37,6 +37,25 @@ public static class MarchList
         return Each(ReplyReader.Items(list, "Marches"));
     }
 
+    /// <summary>
+    /// A reply root's "Body" → "Marches" into <paramref name="list"/> as <paramref name="make"/> makes them: no
+    /// "Body" (or JSON null) keeps the list; otherwise it is emptied first, so a bad member leaves those before it.
+    /// </summary>
+    public static void ReadInto<T>(JNode root, List<T> list, Func<March, T> make)
+    {
+        var body = root["Body"];
+        if (!body.IsPresent) return;
+        list.Clear();
+        foreach (var m in Read(body) ?? []) list.Add(make(m));
+    }
+
+    /// <summary>A reply text through <paramref name="read"/>; one that cannot be read is the warning tag + "parse error en march_list: " and why.</summary>
+    public static void Parse(string? text, Action<JNode> read, string tag)
+    {
+        if (!ReplyReader.TryRead(text, Envelope.Root, read, tag + Procedure, out var failure) && failure.Fault != ReplyFault.ReaderFault)
+            Log.Warning(tag + "parse error en " + Procedure + ": " + failure.Message);
+    }
+
     static IEnumerable<March> Each(IReadOnlyList<JNode> items)
     {
         foreach (var m in items) yield return One(m);

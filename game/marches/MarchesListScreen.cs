@@ -175,25 +175,14 @@ public sealed class MarchesListScreen : Component
     }
 
     /// <summary>Reads "Body" → "Marches"; no "Body" keeps the list, a bad member ends the reading where it stands.</summary>
-    public void ParseListResponse(string? text)
-    {
-        if (!ReplyReader.TryRead(text, Envelope.Root, ReadList, Tag + MarchList.Procedure, out var failure) && failure.Fault != ReplyFault.ReaderFault)
-            Log.Warning(Tag + "parse error en march_list: " + failure.Message);
-    }
+    public void ParseListResponse(string? text) => MarchList.Parse(text, ReadList, Tag);
 
-    void ReadList(JNode root)
+    void ReadList(JNode root) => MarchList.ReadInto(root, marches, m => new Marcha
     {
-        var body = root["Body"];
-        if (!body.IsPresent) return;
-        marches.Clear();
-        foreach (var m in MarchList.Read(body) ?? [])
-            marches.Add(new Marcha
-            {
-                Id = m.Id, State = m.State, Kind = m.Kind, TargetX = m.TargetX, TargetY = m.TargetY,
-                DepartAt = m.DepartAt, ArriveAt = m.ArriveAt, ReturnAt = m.ReturnAt,
-                Army = ReplyReader.Text(m.Army) ?? "", TaxPaidFed = m.TaxPaidFed, TaxPaidAmount = m.TaxPaidAmount,
-            });
-    }
+        Id = m.Id, State = m.State, Kind = m.Kind, TargetX = m.TargetX, TargetY = m.TargetY,
+        DepartAt = m.DepartAt, ArriveAt = m.ArriveAt, ReturnAt = m.ReturnAt,
+        Army = ReplyReader.Text(m.Army) ?? "", TaxPaidFed = m.TaxPaidFed, TaxPaidAmount = m.TaxPaidAmount,
+    });
 
     /// <summary>All rows anew, in the server's order, against one reading of the device clock.</summary>
     public void RenderList()

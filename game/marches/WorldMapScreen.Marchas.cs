@@ -99,25 +99,17 @@ public sealed partial class WorldMapScreen
     }
 
     /// <summary>The own marches of a "march_list" reply; no "Body" keeps the list. The others' marches of earlier fetches go.</summary>
-    public void ParseMarchesResponse(string? text)
-    {
-        if (!ReplyReader.TryRead(text, Envelope.Root, ReadMarches, MarchTag + MarchList.Procedure, out var failure) && failure.Fault != ReplyFault.ReaderFault)
-            Log.Warning(MarchTag + "parse error en march_list: " + failure.Message);
-    }
+    public void ParseMarchesResponse(string? text) => MarchList.Parse(text, ReadMarches, MarchTag);
 
     void ReadMarches(JNode root)
     {
         marches.RemoveAll(m => m.Ajena);
-        var body = root["Body"];
-        if (!body.IsPresent) return;
-        marches.Clear();
-        foreach (var m in MarchList.Read(body) ?? [])
-            marches.Add(new MarchaInfo
-            {
-                Id = m.Id, State = m.State, Kind = m.Kind, TargetX = m.TargetX, TargetY = m.TargetY,
-                DepartAt = m.DepartAt, ArriveAt = m.ArriveAt, ReturnAt = m.ReturnAt,
-                Tropas = SumaTropas(m.Army), TaxPaidFed = m.TaxPaidFed, TaxPaidAmount = m.TaxPaidAmount,
-            });
+        MarchList.ReadInto(root, marches, m => new MarchaInfo
+        {
+            Id = m.Id, State = m.State, Kind = m.Kind, TargetX = m.TargetX, TargetY = m.TargetY,
+            DepartAt = m.DepartAt, ArriveAt = m.ArriveAt, ReturnAt = m.ReturnAt,
+            Tropas = SumaTropas(m.Army), TaxPaidFed = m.TaxPaidFed, TaxPaidAmount = m.TaxPaidAmount,
+        });
     }
 
     /// <summary>The sum of an army's whole counts; 0 when absent.</summary>
