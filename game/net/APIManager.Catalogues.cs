@@ -20,15 +20,15 @@ public sealed partial class APIManager
 
     public void CallGetCharacterList() => StartRoutine(TroopCatalogueRoutine());
 
-    IEnumerator ShopCatalogueRoutine() => Send(RpcCatalogItems, null, ReadShopCatalogue);
+    IEnumerator ShopCatalogueRoutine() => Catalogue(RpcCatalogItems, ReadShopCatalogue);
 
-    IEnumerator InventoryRoutine() => Send(RpcInventory, null, ReadInventory);
+    IEnumerator InventoryRoutine() => Catalogue(RpcInventory, ReadInventory);
 
-    IEnumerator TroopCatalogueRoutine() => Send(RpcCatalogCharacters, null, ReadTroopCatalogue);
+    IEnumerator TroopCatalogueRoutine() => Catalogue(RpcCatalogCharacters, ReadTroopCatalogue);
 
-    /// <summary>One call of the status envelope whose failure is only logged, as an error.</summary>
-    static IEnumerator Send(string id, string? payload, Action<JNode> read) =>
-        ServerCall.Run(id, payload, Envelope.Status, body =>
+    /// <summary>One catalogue call without payload, status envelope; a failure is only logged, as an error.</summary>
+    static IEnumerator Catalogue(string id, Action<JNode> read) =>
+        ServerCall.Run(id, null, Envelope.Status, body =>
         {
             read(body);
             return true;
