@@ -19,9 +19,9 @@ public enum CallFault
 internal readonly record struct CallFailure(CallFault Fault, string Message, long Code, JNode Reply);
 
 /// <summary>
-/// What a failed call does, named where the call is made. Every choice first writes one warning line (an error line for
-/// <see cref="LogError"/>),
-/// the tag, the procedure id, " falló: " and the message, so every failure is in the log the same way.
+/// What a failed call does, named where the call is made. Every choice first writes one warning line,
+/// the tag, the procedure id, " falló: " and the message, so every failure is in the log the same way
+/// (<see cref="LogError"/> writes it as an error).
 /// </summary>
 internal sealed class OnFailure
 {
