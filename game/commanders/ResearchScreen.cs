@@ -387,7 +387,7 @@ public sealed partial class ResearchScreen : Component
         if (cardContentRT != null) UiLayout.MarkForRebuild(cardContentRT);
     }
 
-    /// <summary>Starts a research; ignored while another start waits for its reply.</summary>
+    /// <summary>Starts a research; ignored while another start waits for its reply and for the list it brings back.</summary>
     public void StartResearch(string? techId)
     {
         if (processingResearch) return;
@@ -413,9 +413,14 @@ public sealed partial class ResearchScreen : Component
         }));
         yield return request;
         Log.Info(Tag + "research_start respuesta: " + request.Text);
-        processingResearch = false;
-        if (request.Failure?.Fault == CallFault.Transport) yield break;
+        if (request.Failure?.Fault == CallFault.Transport)
+        {
+            processingResearch = false;
+            yield break;
+        }
         if (request.Ok) GameToast.Show(Loc.T("research.started", Clock(request.Value - Time.UtcNowMs)));
-        StartRoutine(FetchAndRefresh());
+        // The cards still offer the start until the new list is drawn: a tap before then is this same start again.
+        yield return FetchAndRefresh();
+        processingResearch = false;
     }
 }
