@@ -16,6 +16,9 @@ public enum Envelope
 
     /// <summary>The root itself, which must be an object (replies whose reader wants the whole envelope).</summary>
     Root,
+
+    /// <summary>The reply is not read: an answer is success whatever it says (the reader gets a missing node).</summary>
+    None,
 }
 
 /// <summary>Why a reply was not read.</summary>

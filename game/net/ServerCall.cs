@@ -28,11 +28,14 @@ internal sealed class OnFailure
     readonly Action<CallFailure>? then;
     readonly LogLevel level;
 
-    OnFailure(string tag, Action<CallFailure>? then, LogLevel level = LogLevel.Warning)
+    readonly bool quiet;
+
+    OnFailure(string tag, Action<CallFailure>? then, LogLevel level = LogLevel.Warning, bool quiet = false)
     {
         Tag = tag;
         this.then = then;
         this.level = level;
+        this.quiet = quiet;
     }
 
     /// <summary>The log line's prefix ("ZEQ-UI: ", "[Troops] ").</summary>
@@ -63,10 +66,14 @@ internal sealed class OnFailure
     /// <summary>The line, then the caller's own handling (a screen whose failure shows something of its own).</summary>
     public static OnFailure Handle(string tag, Action<CallFailure> handle) => new(tag, handle);
 
+    /// <summary>No line and nothing shown, then the caller's own handling if any: calls whose failure is silent by rule (the player state's refresh).</summary>
+    public static OnFailure Quiet(string tag, Action<CallFailure>? handle = null) => new(tag, handle, quiet: true);
+
     internal void Run(string id, CallFailure failure)
     {
         var line = Tag + id + " falló: " + failure.Message;
-        if (level == LogLevel.Error) Log.Error(line);
+        if (quiet) { }
+        else if (level == LogLevel.Error) Log.Error(line);
         else Log.Warning(line);
         if (then != null) Log.Guard(then, failure, Tag + id + " onFailure");
     }
@@ -132,6 +139,12 @@ internal sealed class ServerCall<T> : CustomWait
         }
         var text = request.downloadHandler.text;
         T value = default!;
+        if (envelope == Envelope.None)
+        {
+            Value = read(JNode.Missing);
+            Ok = true;
+            return;
+        }
         if (ReplyReader.TryRead(text, envelope, body => value = read(body), onFailure.Tag + Id, out var failure))
         {
             Value = value;
@@ -161,6 +174,13 @@ internal static class ServerCall
     /// <summary>Starts the call; yield on it in a routine. A null or empty payload calls the procedure without one.</summary>
     public static ServerCall<T> Start<T>(string id, string? payload, Envelope envelope, Func<JNode, T> read, OnFailure onFailure) =>
         new(id, NakamaConnection.Rpc(id, payload), envelope, read, onFailure);
+
+    /// <summary>
+    /// A call sent at once, without waiting for a session (the connection's own calls: the player state's refresh,
+    /// the name); with no session it fails at once.
+    /// </summary>
+    public static ServerCall<T> Direct<T>(string id, string? payload, Envelope envelope, Func<JNode, T> read, OnFailure onFailure) =>
+        new(id, NakamaConnection.RpcNow(id, payload), envelope, read, onFailure);
 
     /// <summary>A call whose reader keeps the body as it came.</summary>
     public static ServerCall<JNode> Start(string id, string? payload, Envelope envelope, OnFailure onFailure) =>

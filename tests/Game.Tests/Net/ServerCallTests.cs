@@ -135,4 +135,31 @@ public class ServerCallTests
         Assert.Equal("1", level);
         Assert.False(bad);
     }
+
+    public enum Direct { Read, NotRead, Quiet }
+
+    [Theory]
+    [InlineData(Direct.Read, true)]
+    [InlineData(Direct.NotRead, true)]
+    [InlineData(Direct.Quiet, false)]
+    public async Task A_direct_call_goes_out_at_once_and_a_quiet_failure_writes_nothing(Direct form, bool signedIn)
+    {
+        using var logged = Log.Capture();
+        await using var h = await GameHarness.StartAsync();
+        if (signedIn) await h.SignInAsGuestAsync();
+        var call = h.Main(() => form switch
+        {
+            Direct.Read => ServerCall.Direct("player_bootstrap", "{}", Envelope.Root, root => ReplyReader.Text(root["city"]["level"]), OnFailure.LogOnly("TEST: ")),
+            // Not read: even a reply that is no object is an answer.
+            Direct.NotRead => ServerCall.Direct<string?>("player_set_name", "{\"name\":\"Ana\"}", Envelope.None, _ => "sent", OnFailure.LogOnly("TEST: ")),
+            _ => ServerCall.Direct<string?>("player_bootstrap", "{}", Envelope.Root, _ => "x", OnFailure.Quiet("TEST: ")),
+        });
+        Assert.True(await h.UntilAsync(() => call.Done));
+        Assert.Equal(form switch { Direct.Read => "1", Direct.NotRead => "sent", _ => null }, call.Ok ? call.Value : null);
+        if (form == Direct.Quiet)
+        {
+            Assert.Equal(CallFault.Transport, call.Failure!.Value.Fault); // no session: it failed at once instead of waiting
+            Assert.False(logged.Contains("TEST: "));
+        }
+    }
 }
