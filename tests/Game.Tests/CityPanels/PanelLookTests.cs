@@ -150,7 +150,8 @@ public class PanelLookTests
         city.Bubble(BuildingType.CelestialPalace, "Upgrade");
         var panel = PanelRig.Upgrade;
         city.H.Main(panel.Onclick_BackBtn);    // before the reply arrives
-        // The panel's call is on its way; the same call sent after it is answered once the panel's has been.
+        // The panel's call is out; by the answer to the same call sent after it, the panel's reply (sent first)
+        // has had its time to come back and be dropped.
         Assert.True(await city.H.UntilAsync(() => Volatile.Read(ref asked) >= 1), "the panel asked for no requirements");
         var after = city.H.Main(() => NakamaConnection.Rpc(UpgradeBuildingUI.RpcRequisitos, "{\"buildingType\":\"CelestialPalace\"}"));
         Assert.True(await city.H.UntilDoneAsync(after), "the follow-up call got no answer");

@@ -318,7 +318,11 @@ public class WalkWindowTests
         run.Frames(10);
         float sw = Engine.Screen.Width, sh = Engine.Screen.Height, unit = sh / 100f;
         var title = new Engine.Rect(0.04f * sw, sh - 9.5f * unit, 0.66f * sw, 4f * unit);
-        Assert.True(WindowRun.ColoursIn(run.Shoot("walk-the-siege-battle"), WindowRun.InWindow(title)) >= 4, "the battle's title is not drawn");
+        var battle = run.Shoot("walk-the-siege-battle");
+        Assert.True(WindowRun.ColoursIn(battle, WindowRun.InWindow(title)) >= 4, "the battle's title is not drawn");
+        // Its white letters on the field.
+        using (var shot = new Shot(battle))
+            Assert.InRange(shot.Share(WindowRun.InWindow(title), p => p.r > 225 && p.g > 225 && p.b > 225), 0.004, 0.7);
         w.TapScreen(new System.Numerics.Vector2(0.85f * sw, sh - 7.5f * unit), 6);
         w.WaitFor(() => AsedioPreview.instancia == null, "the battle's exit left the battle running", 20);
         CloseMenus(w);
