@@ -73,6 +73,14 @@ internal sealed class ProcedureContext
             throw new NeedsWrite();
     }
 
+    /// <summary>
+    /// Mail the marches send while players are brought up to now, stored in the order sent once the outermost advance
+    /// ends (a reader's advance sends none).
+    /// </summary>
+    public Mail.Pending MarchMail => marchMail ??= new Mail.Pending(Rules.Mail.KeepPerPlayer);
+    private Mail.Pending? marchMail;
+    private int advancing;
+
     /// <summary>Every player's record this call loaded, so a player met twice (a march's target) is one record.</summary>
     private readonly Dictionary<string, PlayerRecord> loaded = new(StringComparer.Ordinal);
 
@@ -119,7 +127,7 @@ internal sealed class ProcedureContext
 
     /// <summary>The player's marches whose effects are not all applied yet (a reader's come from the row cache).</summary>
     public IReadOnlyList<MarchRecord> OpenMarches(string userId)
-        => Tx is null ? Server.PlayerRows.OpenMarches(() => Db, userId) : MarchStore.Open(Db, Tx, userId);
+        => Tx is null ? Server.PlayerRows.OpenMarches(() => Db, userId) : Server.PlayerRows.OpenMarchesForWriter(userId) ?? MarchStore.Open(Db, Tx, userId);
 
     private PlayerRecord Load(string userId) => TryLoad(userId) ?? throw new Refusal("Jugador no encontrado");
 
@@ -130,7 +138,26 @@ internal sealed class ProcedureContext
         loaded[userId] = record;
         if (CityEconomy.Advance(Rules, record.State, Now))
             Save(record);
-        worldChangesAt = Math.Min(worldChangesAt, MarchWorld.Advance(this, record, out var underWay));
+        long next;
+        List<MarchRecord> underWay;
+        advancing++;
+        try
+        {
+            next = MarchWorld.Advance(this, record, out underWay);
+        }
+        catch
+        {
+            marchMail?.Clear();
+            throw;
+        }
+        finally
+        {
+            advancing--;
+        }
+        // A player met on the way is brought up to now inside the first one's advance: the mail goes out once all are.
+        if (advancing == 0 && marchMail is { Any: true })
+            marchMail.Send(Db, Tx!, Now);
+        worldChangesAt = Math.Min(worldChangesAt, next);
         if (userId == UserId)
             marchesUnderWay = underWay;
         return record;

@@ -30,6 +30,8 @@ internal sealed class Database : IDisposable
     private readonly string? readConnectionString;
     private bool disposed;
     private long commits;
+    // The writer connection's count of changed rows right after the last commit (-1: none yet).
+    private long changedRowsAtCommit = -1;
 
     // The log is moved into the store by a connection of its own once it holds this much, so no commit waits for it.
     private const long CheckpointAtBytes = 4 << 20;
@@ -312,7 +314,7 @@ internal sealed class Database : IDisposable
             }
             var committing = System.Diagnostics.Stopwatch.GetTimestamp();
             tx.Commit();
-            Interlocked.Increment(ref commits);
+            MarkCommit();
             var end = System.Diagnostics.Stopwatch.GetTimestamp();
             Interlocked.Add(ref runningTicks, committing - started);
             Interlocked.Add(ref committingTicks, end - committing);
@@ -370,7 +372,7 @@ internal sealed class Database : IDisposable
         {
             throw new StoreFullException(e);
         }
-        Interlocked.Increment(ref commits);
+        MarkCommit();
         return result;
     }
 
@@ -384,6 +386,20 @@ internal sealed class Database : IDisposable
     /// between, which is what lets <see cref="PlayerRowCache"/> skip SQLite on the hot read path.
     /// </summary>
     public long Commits => Interlocked.Read(ref commits);
+
+    private void MarkCommit()
+    {
+        changedRowsAtCommit = (long)raw.sqlite3_total_changes(writer.Handle);
+        Interlocked.Increment(ref commits);
+    }
+
+    /// <summary>
+    /// For a change while it runs on the writer: true when the store it sees is exactly the one committed as commit number
+    /// <paramref name="commits"/>: that was the last commit and no row has been written since (by this change or one
+    /// before it in the batch, kept or undone), so what a reader read then still stands.
+    /// </summary>
+    public bool WriterSeesCommit(long commits)
+        => commits == Commits && (long)raw.sqlite3_total_changes(writer.Handle) == changedRowsAtCommit;
 
     public void Dispose()
     {

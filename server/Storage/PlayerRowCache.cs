@@ -74,6 +74,13 @@ internal sealed class PlayerRowCache
         return open;
     }
 
+    /// <summary>
+    /// For a change on the writer: the player's open marches as a reader last kept them, when the store the writer sees
+    /// is still the one they were read from (a read that found due marches hands its work on); otherwise null.
+    /// </summary>
+    public IReadOnlyList<MarchRecord>? OpenMarchesForWriter(string userId)
+        => marches.TryGetValue(userId, out var hit) && db.WriterSeesCommit(hit.Commits) ? hit.Marches : null;
+
     private Entry? Find(Func<SqliteConnection> connection, string userId)
     {
         var commits = db.Commits;

@@ -83,6 +83,31 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
         // The gatherings took their loads from the one mine in turn, down to what it held.
         Assert.InRange(actual.MineLeft, 0, 899);
     }
+    // The mail box oldest first, without what differs between runs (ids and instants).
+    private Task<List<string>> MailAsync(ISession s) => f.Server.Services.Db.ReadAsync(c =>
+        NotificationStore.List(c, s.UserId, 1000, null).Rows.Select(n => $"{n.Code} {n.Subject} {n.Content}").ToList());
+
+    [Fact]
+    public async Task Many_due_marches_advanced_in_one_request_leave_the_mail_box_advancing_them_one_at_a_time_leaves()
+    {
+        var stepped = await PlayerAsync(360);
+        var batched = await PlayerAsync(380);
+        await SeedAsync(stepped.Session.UserId, f.Clock.NowMs, stepped.Ruin, stepped.Mine);
+        for (var second = 0; second < Marches + 60; second++)
+        {
+            f.Clock.Advance(TimeSpan.FromSeconds(1));
+            await f.RpcAsync(stepped.Session, "march_list");
+        }
+        await SeedAsync(batched.Session.UserId, f.Clock.NowMs - (Marches + 60) * 1000L, batched.Ruin, batched.Mine);
+        await f.RpcAsync(batched.Session, "march_list");
+
+        var expected = await MailAsync(stepped.Session);
+        var actual = await MailAsync(batched.Session);
+        // More battles and gatherings than the box keeps: the newest of them, in the order they happened.
+        Assert.Equal(f.Server.Services.Rules.Mail.KeepPerPlayer, actual.Count);
+        Assert.Equal(expected, actual);
+    }
+
     public static TheoryData<string, long, long, long, long, long> HomeMarches => new()
     {
         // kind, depart, arrive, gather until, way back (-1: as the way out), recall instant (0: none)
