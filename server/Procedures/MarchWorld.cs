@@ -50,8 +50,10 @@ internal static class MarchWorld
                 changedMarches.Add(marches[i]);
             next = Math.Min(next, MarchClock.NextEffect(marches[i]));
         }
-        MarchStore.UpdateOutcomes(ctx.Db, ctx.Tx, changedMarches);
         var changed = changedMarches.Count > 0;
+        // A reader (nothing due, so nothing changed) opens no connection here.
+        if (changed)
+            MarchStore.UpdateOutcomes(ctx.Db, ctx.Tx, changedMarches);
         if (pass.Reported)
             pass.Reports.Store(ctx.Db, ctx.Tx!, player.UserId);
         if (changed)
