@@ -16,7 +16,7 @@ internal static class FederationProcedures
     private const int ChatHistoryMax = 100;
 
     public static void Register(ProcedureRegistry r) => r
-        .Add("federation_info", RefusalForm.Error, Info)
+        .Add("federation_info", RefusalForm.Error, Info, readsStateOnly: true)
         .Add("federation_list", RefusalForm.Ok, List, badInputKey: BadPayload)
         .Add("federation_create", RefusalForm.Ok, Create, writes: true, badInputKey: BadPayload)
         .Add("federation_apply", RefusalForm.Ok, Apply, writes: true, badInputKey: BadPayload)

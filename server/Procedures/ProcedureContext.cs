@@ -52,12 +52,18 @@ internal sealed class ProcedureContext
         this.preloaded = preloaded;
     }
 
-    /// <summary>A reader's context: the connection opens on first use.</summary>
-    public ProcedureContext(ServerServices server, string userId, JsonObject payload, long now, Func<SqliteConnection> connect)
+    /// <summary>
+    /// A reader's context: the connection opens on first use. <paramref name="sharesState"/>: the handler only reads the
+    /// players' states, so it gets the row cache's own instead of copies.
+    /// </summary>
+    public ProcedureContext(ServerServices server, string userId, JsonObject payload, long now, Func<SqliteConnection> connect, bool sharesState = false)
         : this(server, userId, payload, now)
     {
         this.connect = connect;
+        this.sharesState = sharesState;
     }
+
+    private readonly bool sharesState;
 
     private ProcedureContext(ServerServices server, string userId, JsonObject payload, long now)
     {
@@ -133,11 +139,30 @@ internal sealed class ProcedureContext
 
     private PlayerRecord? TryLoad(string userId)
     {
+        if (Tx is null && sharesState)
+            return TryLoadShared(userId);
         if ((Tx is null ? Server.PlayerRows.Load(() => Db, userId)?.Record : LoadForWrite(userId)) is not { } record)
             return null;
         loaded[userId] = record;
         if (CityEconomy.Advance(Rules, record.State, Now))
             Save(record);
+        return AdvanceMarches(userId, record);
+    }
+
+    // A reader that shares the cached state changes nothing in it: with a timer due, bringing it up to now is a write
+    // (as it is for a copy, whose save asks for one), and with none due it does nothing. Due marches ask for the write too.
+    private PlayerRecord? TryLoadShared(string userId)
+    {
+        if (Server.PlayerRows.LoadShared(() => Db, userId) is not { } record)
+            return null;
+        loaded[userId] = record;
+        if (CityEconomy.AnyTimerDue(record.State, Now))
+            throw new NeedsWrite();
+        return AdvanceMarches(userId, record);
+    }
+
+    private PlayerRecord AdvanceMarches(string userId, PlayerRecord record)
+    {
         long next;
         List<MarchRecord> underWay;
         advancing++;

@@ -41,6 +41,13 @@ internal sealed class PlayerRowCache
         => Find(connection, userId) is { } e ? (e.Row, e.Row.ToRecord(StateCopier.Copy(e.State))) : null;
 
     /// <summary>
+    /// The player with the cache's own parsed state, for a reader that never changes it (see
+    /// <see cref="XolServer.Procedures.ProcedureEntry.ReadsStateOnly"/>).
+    /// </summary>
+    public PlayerRecord? LoadShared(Func<SqliteConnection> connection, string userId)
+        => Find(connection, userId) is { } e ? e.Row.ToRecord(e.State) : null;
+
+    /// <summary>
     /// Reads the player's row, state and open marches into the cache ahead of its first request (after a sign-in).
     /// </summary>
     public async Task WarmAsync(string userId)
