@@ -21,7 +21,9 @@ internal sealed class Database : IDisposable
     private const int MaxBatch = 256;
     // Readers kept open between reads; more at once than this are closed after their read.
     private const int MaxIdleReaders = 64;
-    private readonly ConcurrentBag<SqliteConnection> idleReaders = [];
+    // A reader is often given back on another thread than took it, where a bag's per-thread lists would have to lock
+    // to steal it back: a lock-free stack, which also hands out the most recently used (warmest) connection first.
+    private readonly ConcurrentStack<SqliteConnection> idleReaders = new();
     private int idleCount;
     private readonly SemaphoreSlim gate = new(1, 1);
     private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
@@ -181,7 +183,7 @@ internal sealed class Database : IDisposable
 
     private SqliteConnection RentReader()
     {
-        if (idleReaders.TryTake(out var idle))
+        if (idleReaders.TryPop(out var idle))
         {
             Interlocked.Decrement(ref idleCount);
             return idle;
@@ -197,7 +199,7 @@ internal sealed class Database : IDisposable
         {
             if (Interlocked.Increment(ref idleCount) <= MaxIdleReaders)
             {
-                idleReaders.Add(connection);
+                idleReaders.Push(connection);
                 // Dispose may have emptied the idle readers just before this one came back.
                 if (Volatile.Read(ref disposed))
                     CloseIdleReaders();
@@ -210,7 +212,7 @@ internal sealed class Database : IDisposable
 
     private void CloseIdleReaders()
     {
-        while (idleReaders.TryTake(out var idle))
+        while (idleReaders.TryPop(out var idle))
         {
             Interlocked.Decrement(ref idleCount);
             idle.Dispose();
