@@ -100,9 +100,9 @@ public class SharedStateReadTests : IClassFixture<ServerFixture>
     public async Task A_read_of_the_shared_state_leaves_it_as_stored(string id, string payload)
     {
         var s = await f.NewGuestAsync();
-        await f.PlaceAsync("ruin", 420, 420);
+        await f.Server.PlaceAsync("ruin", 420, 420);
         var now = f.Clock.NowMs;
-        await f.EditAsync(s.UserId, st =>
+        await f.Server.EditPlayerAsync(s.UserId, st =>
         {
             st.Troops["front_t1"] = 10;
             st.Production["food"] = new ProductionPool { Stored = 5, Since = now - 60_000 };
@@ -138,7 +138,7 @@ public class SharedStateReadTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         var now = f.Clock.NowMs;
-        await f.EditAsync(s.UserId, st => st.Upgrades.Add(new BuildingUpgrade { BuildingType = "CelestialPalace", TargetLevel = 2, EndsAt = now + 1000 }));
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Upgrades.Add(new BuildingUpgrade { BuildingType = "CelestialPalace", TargetLevel = 2, EndsAt = now + 1000 }));
         Assert.Equal(1, (await f.RpcAsync(s, "federation_info"))["Body"]!["miNivel"]!.GetValue<int>());
         f.Clock.Advance(TimeSpan.FromSeconds(2));
         Assert.Equal(2, (await f.RpcAsync(s, "federation_info"))["Body"]!["miNivel"]!.GetValue<int>());
