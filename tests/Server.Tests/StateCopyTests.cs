@@ -93,6 +93,7 @@ public class SharedStateReadTests : IClassFixture<ServerFixture>
         { "march_preview", "{\"targetX\":420,\"targetY\":420,\"kind\":\"ruin\",\"army\":{\"front_t1\":999}}" },
         { "march_preview", "{\"targetX\":421,\"targetY\":425,\"kind\":\"flag\",\"army\":{\"front_t1\":1}}" },
         { "federation_info", "{}" },
+        { "player_bootstrap", "{\"device\":\"test-device\"}" },
     };
 
     [Theory]
@@ -104,6 +105,7 @@ public class SharedStateReadTests : IClassFixture<ServerFixture>
         var now = f.Clock.NowMs;
         await f.Server.EditPlayerAsync(s.UserId, st =>
         {
+            st.IsNewPlayer = false;
             st.Troops["front_t1"] = 10;
             st.Production["food"] = new ProductionPool { Stored = 5, Since = now - 60_000 };
             st.Upgrades.Add(new BuildingUpgrade { BuildingType = "MetalDepot", TargetLevel = 2, EndsAt = now + 3_600_000 });
