@@ -20,16 +20,19 @@ internal readonly record struct CallFailure(CallFault Fault, string Message, lon
 
 /// <summary>
 /// What a failed call does, named where the call is made. Every choice first writes one warning line,
-/// the tag, the procedure id, " falló: " and the message, so every failure is in the log the same way.
+/// the tag, the procedure id, " falló: " and the message, so every failure is in the log the same way
+/// (<see cref="LogError"/> writes it as an error).
 /// </summary>
 internal sealed class OnFailure
 {
     readonly Action<CallFailure>? then;
+    readonly LogLevel level;
 
-    OnFailure(string tag, Action<CallFailure>? then)
+    OnFailure(string tag, Action<CallFailure>? then, LogLevel level = LogLevel.Warning)
     {
         Tag = tag;
         this.then = then;
+        this.level = level;
     }
 
     /// <summary>The log line's prefix ("ZEQ-UI: ", "[Troops] ").</summary>
@@ -38,8 +41,18 @@ internal sealed class OnFailure
     /// <summary>The warning line only.</summary>
     public static OnFailure LogOnly(string tag) => new(tag, null);
 
+    /// <summary>The line only, written as an error (calls whose failure the player never sees but a developer must).</summary>
+    public static OnFailure LogError(string tag) => new(tag, null, LogLevel.Error);
+
     /// <summary>The line, then a toast of "Error: " and the message.</summary>
     public static OnFailure Toast(string tag) => new(tag, f => GameToast.Show("Error: " + f.Message));
+
+    /// <summary>
+    /// The line, then a toast of "Error: " and the message only for a call that got no answer; a reply that came
+    /// but could not be read is only logged (the screen goes on with what it read).
+    /// </summary>
+    public static OnFailure ToastIfUnanswered(string tag) =>
+        new(tag, f => { if (f.Fault == CallFault.Transport) GameToast.Show("Error: " + f.Message); });
 
     /// <summary>The line, then a toast of the message as it stands (a refusal's own words).</summary>
     public static OnFailure ToastMessage(string tag) => new(tag, f => GameToast.Show(f.Message));
@@ -52,7 +65,9 @@ internal sealed class OnFailure
 
     internal void Run(string id, CallFailure failure)
     {
-        Log.Warning(Tag + id + " falló: " + failure.Message);
+        var line = Tag + id + " falló: " + failure.Message;
+        if (level == LogLevel.Error) Log.Error(line);
+        else Log.Warning(line);
         if (then != null) Log.Guard(then, failure, Tag + id + " onFailure");
     }
 }
@@ -154,6 +169,22 @@ internal static class ServerCall
     /// <summary>A call whose reader keeps the body as it came, with a JSON payload.</summary>
     public static ServerCall<JNode> Start(string id, JNode payload, Envelope envelope, OnFailure onFailure) =>
         Start(id, payload.ToJson(), envelope, body => body, onFailure);
+
+    /// <summary>
+    /// The request classes' form (operations that take onOk and onError): the reader's value to
+    /// <paramref name="onOk"/>; a reply that cannot be read gives <paramref name="onOk"/> the value of
+    /// <paramref name="unread"/> (the class's own failure value: null, a record with its error key); a call that
+    /// got no answer gives <paramref name="onError"/> the transport's text. Either failure writes the warning line.
+    /// </summary>
+    public static System.Collections.IEnumerator Request<T>(string id, string? payload, Envelope envelope, Func<JNode, T> read,
+        Func<T> unread, string tag, Action<T>? onOk, Action<string>? onError)
+    {
+        var call = Start(id, payload, envelope, read, OnFailure.LogOnly(tag));
+        yield return call;
+        if (call.Ok) Log.Guard(onOk, call.Value, "onOk de " + id);
+        else if (call.Failure!.Value.Fault == CallFault.Transport) Log.Guard(onError, call.Failure.Value.Message, "onError de " + id);
+        else Log.Guard(onOk, unread(), "onOk de " + id);
+    }
 
     /// <summary>The call as a routine: <paramref name="onOk"/> gets the reader's value; a failure has run its choice.</summary>
     public static System.Collections.IEnumerator Run<T>(string id, string? payload, Envelope envelope, Func<JNode, T> read,
