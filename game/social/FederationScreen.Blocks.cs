@@ -19,7 +19,7 @@ public sealed partial class FederationScreen
 
     IEnumerator PintarPlataforma(long puntos)
     {
-        var pedido = NakamaConnection.Rpc(PlatformApi.RpcPlatformGet, "{}");
+        var pedido = Lectura(PlatformApi.RpcPlatformGet);
         yield return pedido;
         if (!string.IsNullOrEmpty(pedido.error))
         {
@@ -127,7 +127,7 @@ public sealed partial class FederationScreen
     IEnumerator PintarTesoro(bool puedoDistribuir)
     {
         _tesoroEstado = FilaTexto("TesoroEstado", "", 40, 20, ROJO_ERROR, TextAlignment.MiddleLeft, true);
-        var pedido = NakamaConnection.Rpc(TerritoryApi.RpcTreasuryGet, "{}");
+        var pedido = Lectura(TerritoryApi.RpcTreasuryGet);
         yield return pedido;
         string clave;
         if (!string.IsNullOrEmpty(pedido.error))
@@ -244,7 +244,7 @@ public sealed partial class FederationScreen
     IEnumerator PintarHistorial()
     {
         SeccionAbrir(Loc.T("fed.history"));
-        var pedido = NakamaConnection.Rpc("federation_history", "{}");
+        var pedido = Lectura("federation_history");
         yield return pedido;
         string? aviso = null;
         string nombreAviso = "";

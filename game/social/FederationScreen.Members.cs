@@ -91,7 +91,7 @@ public sealed partial class FederationScreen
     IEnumerator Solicitudes(JNode fed)
     {
         SeccionAbrir(Loc.T("fed.applications"));
-        var pedido = NakamaConnection.Rpc("federation_applications", "{}");
+        var pedido = Lectura("federation_applications");
         yield return pedido;
         IReadOnlyList<JNode> apps = [];
         if (string.IsNullOrEmpty(pedido.error))
