@@ -94,7 +94,7 @@ public sealed partial class FederationScreen
         var pedido = Lectura("federation_applications");
         yield return pedido;
         IReadOnlyList<JNode> apps = [];
-        if (string.IsNullOrEmpty(pedido.error))
+        if (ErrorDe(pedido) == null)
         {
             var cuerpo = CuerpoDe(pedido);
             if (ReplyReader.Flag(cuerpo["ok"]))
