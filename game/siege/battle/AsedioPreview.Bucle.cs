@@ -45,7 +45,7 @@ public sealed partial class AsedioPreview
 
         LanzarHabilidad();
 
-        if (fin == 0 && !m_jefeDespertado && real >= proximaMejora)
+        if (fin == Desenlace.EnCurso && !m_jefeDespertado && real >= proximaMejora)
         {
             proximaMejora = real + Rng.Range(10f, 15f);
             GenerarMejoraTemporal();
@@ -58,12 +58,12 @@ public sealed partial class AsedioPreview
 
         if (Tocando())
         {
-            if (fin != 0) return;
+            if (fin != Desenlace.EnCurso) return;
             var toque = Input.GetTouch(0);
             if (toque.Phase == TouchPhase.Began && camaraAsedio != null)
                 RecogerMejora(camaraAsedio.ScreenPointToRay(toque.Position));
         }
-        if (fin != 0) return;
+        if (fin != Desenlace.EnCurso) return;
 
         if (mision != null && real >= proximoParte)
         {
@@ -78,7 +78,7 @@ public sealed partial class AsedioPreview
             Log.Info(Tag + fps.ToString("0.0", CultureInfo.InvariantCulture) + " fps con " + enemigos.Count + " enemigos");
         }
 
-        if (EsCampaña && fin == 0)
+        if (EsCampaña && fin == Desenlace.EnCurso)
         {
             ActualizarOleadas(dt);
             if (jefe != null && m_jefeDespertado) ActualizarAtaqueJefe(dt);

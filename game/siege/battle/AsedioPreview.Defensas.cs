@@ -356,7 +356,7 @@ public sealed partial class AsedioPreview
 
         if (tr.tubo != null) InclinarTubo(tr, dt, punto, elegido);
 
-        if (fin != 0 || !apuntando || MathF.Abs(error) > VentanaCanon || ahora < tr.proximo) return;
+        if (fin != Desenlace.EnCurso || !apuntando || MathF.Abs(error) > VentanaCanon || ahora < tr.proximo) return;
         tr.proximo = ahora + (ahora < boostCadenciaHasta ? tr.cadencia * 0.5f : tr.cadencia);
         if (barrera != null) barrera.vida -= 45f + Rng.Range(-5f, 5f);
 

@@ -105,7 +105,7 @@ public sealed partial class AsedioPreview
 
         var titulo = mision != null ? Loc.T("siege.mission.title", mision.id) + " · " + Loc.T(mision.nombre ?? "") : Loc.T("siege.campaign.title");
         Gui.Label(new Rect(0.04f * w, 5.5f * b, 0.66f * w, 4f * b), titulo, e.Titulo);
-        if (fin == 0 && Gui.Button(new Rect(0.74f * w, 5.5f * b, 0.22f * w, 4f * b), Loc.T("siege.exit"), e.Boton))
+        if (fin == Desenlace.EnCurso && Gui.Button(new Rect(0.74f * w, 5.5f * b, 0.22f * w, 4f * b), Loc.T("siege.exit"), e.Boton))
         {
             // Leaving a running battle ends nothing: no result, no progress, no screen.
             Destroy(SceneObject);
@@ -114,7 +114,7 @@ public sealed partial class AsedioPreview
 
         PintarBarras(w, b, e.Cuerpo);
 
-        if (fin == 0)
+        if (fin == Desenlace.EnCurso)
         {
             if (!haApuntado) Gui.Label(new Rect(0.08f * w, 0.57f * h, 0.84f * w, 0.09f * h), Loc.T("siege.aim_hint"), e.Pista);
             return;
@@ -202,7 +202,7 @@ public sealed partial class AsedioPreview
         Gui.DrawTexture(new Rect(0, 0, w, h), Gui.WhiteTexture);
         Gui.Color = antes;
 
-        var victoria = fin == 1;
+        var victoria = fin == Desenlace.Victoria;
         Gui.Label(new Rect(0, 0.3f * h, w, 9f * b), Loc.T(victoria ? "siege.victory" : "siege.defeat"), victoria ? e.Victoria : e.Derrota);
         Gui.Label(new Rect(0.08f * w, 0.4f * h, 0.84f * w, 5f * b), Loc.T("siege.result", bajas, muro), e.Cuerpo);
 
@@ -216,11 +216,11 @@ public sealed partial class AsedioPreview
     }
 
     /// <summary>The result panel offers the next battle: a won campaign siege, or a won mission that has a next one.</summary>
-    bool Siguiente() => fin == 1 && (enCampaña || mision != null && Misiones().Exists(m => m.id == mision.id + 1));
+    bool Siguiente() => fin == Desenlace.Victoria && (enCampaña || mision != null && Misiones().Exists(m => m.id == mision.id + 1));
 
     void PulsarPrimero()
     {
-        if (enCampaña && fin == 1) PulsarSalir();
+        if (enCampaña && fin == Desenlace.Victoria) PulsarSalir();
         else if (enCampaña) OpenForSiege(siegeIdCampaña ?? ""); // replaces this battle by a new wait for the same siege
         else AbrirMision(Siguiente() ? mision!.id + 1 : mision!.id);
     }

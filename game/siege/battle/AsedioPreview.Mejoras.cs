@@ -110,7 +110,7 @@ public sealed partial class AsedioPreview
     /// <summary>Places one orb of a kind drawn by weight somewhere on the road.</summary>
     public void GenerarMejoraTemporal()
     {
-        if (fin != 0) return;
+        if (fin != Desenlace.EnCurso) return;
         var datos = MejorasData();
         if (datos.Count == 0) return;
         var pesos = datos.Select(d => d["weight"].AsInt).ToArray();
@@ -211,7 +211,7 @@ public sealed partial class AsedioPreview
     /// <summary>Counts down to the next barricade (campaigns, at most three alive) and keeps the live ones' bars.</summary>
     public void ActualizarBarricadas(float dt)
     {
-        if (fin != 0) return;
+        if (fin != Desenlace.EnCurso) return;
         m_timerBarricada -= dt;
         int vivas = 0;
         foreach (var b in barricadas)
@@ -249,7 +249,7 @@ public sealed partial class AsedioPreview
     /// <summary>Places a barricade with a health bar, a label and a prize drawn by lot.</summary>
     public void GenerarBarricada()
     {
-        if (fin != 0) return;
+        if (fin != Desenlace.EnCurso) return;
         var donde = new Vector3(Rng.Range(-2.5f, 2.5f), 0, Rng.Range(10f, 35f));
         SceneObject o;
         Renderer? cuerpo;
@@ -434,7 +434,7 @@ public sealed partial class AsedioPreview
     /// <summary>Ready traps hit the first live enemy standing on them, then cool down for 2.5 s.</summary>
     public void ActualizarTrampas(float dt)
     {
-        if (fin != 0) return;
+        if (fin != Desenlace.EnCurso) return;
         if (enCampaña) InstalarTrampas();
         var ahora = Time.Now;
         foreach (var trampa in trampas)

@@ -134,7 +134,7 @@ public sealed partial class AsedioPreview
         if (mision == null) return;
 
         bajas = 0;
-        fin = 0;
+        fin = Desenlace.EnCurso;
         muro = mision.muro;
         tiempoInicio = Time.Now;
         foreach (var e in enemigos)
@@ -170,7 +170,7 @@ public sealed partial class AsedioPreview
     /// <summary>The timed sub-mission of a campaign battle: 10 kills in 30 s land a defence.</summary>
     public void ActualizarMisionAsedio(float dt)
     {
-        if (fin != 0 || !enCampaña) return;
+        if (fin != Desenlace.EnCurso || !enCampaña) return;
         if (m_misionActiva)
         {
             // The kills count before the clock, so a target reached in the last frame still wins.

@@ -52,8 +52,8 @@ public sealed partial class AsedioPreview : Component
     public int cuantos = 300;
     public int muro;
     public int bajas;
-    /// <summary>0 while the battle runs, 1 after a victory, 2 after a defeat.</summary>
-    public int fin;
+    /// <summary>Whether the battle still runs, was won or was lost.</summary>
+    public Desenlace fin;
     public int estrellasGanadas;
     /// <summary>Battle clock when the battle was prepared.</summary>
     public float tiempoInicio;

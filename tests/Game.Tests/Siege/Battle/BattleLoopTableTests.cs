@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -146,7 +147,7 @@ public class BattleLoopTableTests
         // The awake boss past the wall line loses the battle.
         f.Run(() => boss.t.LocalPosition = boss.t.LocalPosition with { Z = 1.4f });
         f.Run(() => f.B.ActualizarOleadas(0.25f));
-        Assert.Equal(2, f.B.fin);
+        Assert.Equal(Desenlace.Derrota, f.B.fin);
         Assert.False(boss.Visible);
     }
 
@@ -168,7 +169,7 @@ public class BattleLoopTableTests
         Assert.True(StepsUntil(f, () => w1.activo) > 0);
         w1.vida = 0;
         Assert.Equal(8, StepsUntil(f, () => f.B.fin != 0));
-        Assert.Equal(1, f.B.fin);
+        Assert.Equal(Desenlace.Victoria, f.B.fin);
     }
 
     [Fact]
@@ -189,13 +190,13 @@ public class BattleLoopTableTests
 
     // What an enemy reaching the wall line does in each mode: the wall left, whether the battle ended, where it went.
     [Theory]
-    [InlineData("mission: one point, back to the far end", "mission", false, 10, 9, 0, true)]
-    [InlineData("mission: the last point loses", "mission", false, 1, 0, 2, false)]
-    [InlineData("mission: the boss takes the whole wall", "mission", true, 10, 0, 2, false)]
-    [InlineData("campaign: its damage, then off the field", "campaign", false, 10, 7, 0, false)]
-    [InlineData("campaign: the wall falls", "campaign", false, 3, 0, 2, false)]
-    [InlineData("test battle: nothing is lost, back to the far end", "test", false, 10, 10, 0, true)]
-    public void At_the_wall(string why, string mode, bool isBoss, int wall, int wallAfter, int fin, bool backToTheEnd)
+    [InlineData("mission: one point, back to the far end", "mission", false, 10, 9, Desenlace.EnCurso, true)]
+    [InlineData("mission: the last point loses", "mission", false, 1, 0, Desenlace.Derrota, false)]
+    [InlineData("mission: the boss takes the whole wall", "mission", true, 10, 0, Desenlace.Derrota, false)]
+    [InlineData("campaign: its damage, then off the field", "campaign", false, 10, 7, Desenlace.EnCurso, false)]
+    [InlineData("campaign: the wall falls", "campaign", false, 3, 0, Desenlace.Derrota, false)]
+    [InlineData("test battle: nothing is lost, back to the far end", "test", false, 10, 10, Desenlace.EnCurso, true)]
+    public void At_the_wall(string why, string mode, bool isBoss, int wall, int wallAfter, Desenlace fin, bool backToTheEnd)
     {
         using var f = new BattleField();
         var e = f.Enemy(0f, 1.55f, speed: 1f);
@@ -225,7 +226,7 @@ public class BattleLoopTableTests
         f.B.wavesCampaña = [];
         f.B.muro = 500;
         f.Run(() => f.B.Avanzar(boss, 0.1f, 1f));
-        Assert.Equal((500, 0, 1.55f), (f.B.muro, f.B.fin, f.Run(() => boss.t!.LocalPosition.Z)));
+        Assert.Equal((500, Desenlace.EnCurso, 1.55f), (f.B.muro, f.B.fin, f.Run(() => boss.t!.LocalPosition.Z)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -32,7 +33,7 @@ public class BossAttackTests
             for (int i = 0; i < 70; i++) rig.B.ActualizarAtaqueJefe(0.5f);
         });
         Assert.Equal(wallAfter35s, rig.B.muro);
-        Assert.Equal(0, rig.B.fin);
+        Assert.Equal(Desenlace.EnCurso, rig.B.fin);
     }
 
     [Fact]
@@ -85,7 +86,7 @@ public class BossAttackTests
             rig.B.ActualizarAtaqueJefe(10);
             rig.B.MuroLluvia(50);
         });
-        Assert.Equal((0, 2, 0), (rig.B.muro, rig.B.fin, rig.B.estrellasGanadas));
+        Assert.Equal((0, Desenlace.Derrota, 0), (rig.B.muro, rig.B.fin, rig.B.estrellasGanadas));
         Assert.Null(rig.B.efectoJefe);
     }
 

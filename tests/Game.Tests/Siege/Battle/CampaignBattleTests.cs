@@ -1,6 +1,7 @@
 using Engine;
 using Game.Tests.Harness;
 using static Game.Tests.Siege.SiegeFixture;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -31,7 +32,7 @@ public class CampaignBattleTests
         var frames = h.PlayUntilTheEnd(b, aim: true);
         Assert.True(b.bajas > 40, "kills " + b.bajas + " in " + frames + " frames");
 
-        Assert.Equal(1, b.fin);
+        Assert.Equal(Desenlace.Victoria, b.fin);
         Assert.True(b.m_jefeDespertado);
         Assert.Equal(0f, h.Main(() => Time.Scale));
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: campaña terminada VICTORIA"));
@@ -54,7 +55,7 @@ public class CampaignBattleTests
         Assert.True(b.jefe!.vida is > 0 and < 4500f, "boss health " + b.jefe.vida);
 
         // The walkers that reached the wall took only part of it: the awake boss walking into it lost the battle.
-        Assert.Equal((2, 0), (b.fin, b.estrellasGanadas));
+        Assert.Equal((Desenlace.Derrota, 0), (b.fin, b.estrellasGanadas));
         Assert.True(b.m_jefeDespertado && !b.jefe!.Visible, "the boss never reached the wall");
         Assert.InRange(b.muro, 1, 599);
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: campaña terminada DERROTA"));

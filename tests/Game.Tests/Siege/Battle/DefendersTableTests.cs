@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -112,13 +113,13 @@ public class DefendersTableTests
 
     // The cannon fires only while the battle runs, the player aims, it points within 6 degrees and its time has come.
     [Theory]
-    [InlineData("aimed at an enemy: fires", 0f, true, 0, 0f, true)]
-    [InlineData("not aiming: holds fire", 0f, false, 0, 0f, false)]
-    [InlineData("the battle is over: holds fire", 0f, true, 1, 0f, false)]
-    [InlineData("its time not come: holds fire", 0f, true, 0, 5f, false)]
-    [InlineData("the marker 5 degrees off: fires at the ground", 5f, true, 0, 0f, true)]
-    [InlineData("the marker 7 degrees off: holds fire", 7f, true, 0, 0f, false)]
-    public void Cannon_gates(string why, float markerDegrees, bool aiming, int fin, float due, bool fires)
+    [InlineData("aimed at an enemy: fires", 0f, true, Desenlace.EnCurso, 0f, true)]
+    [InlineData("not aiming: holds fire", 0f, false, Desenlace.EnCurso, 0f, false)]
+    [InlineData("the battle is over: holds fire", 0f, true, Desenlace.Victoria, 0f, false)]
+    [InlineData("its time not come: holds fire", 0f, true, Desenlace.EnCurso, 5f, false)]
+    [InlineData("the marker 5 degrees off: fires at the ground", 5f, true, Desenlace.EnCurso, 0f, true)]
+    [InlineData("the marker 7 degrees off: holds fire", 7f, true, Desenlace.EnCurso, 0f, false)]
+    public void Cannon_gates(string why, float markerDegrees, bool aiming, Desenlace fin, float due, bool fires)
     {
         var (f, cannon) = Cannon();
         using var _ = f;

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Tests.Harness;
 using static Game.Tests.Siege.Battle.SiegeBattleFixture;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -28,7 +29,7 @@ public class MissionBattleTests
         Assert.Null(b.jefe);
         h.PlayUntilTheEnd(b, aim: true);
 
-        Assert.Equal(1, b.fin);
+        Assert.Equal(Desenlace.Victoria, b.fin);
         Assert.Equal(b.mision.bajas, b.bajas);
         Assert.Equal(1, h.Main(AsedioPreview.Superadas));
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión 1 SUPERADA con " + b.bajas + " bajas y muralla " + b.muro));
@@ -51,7 +52,7 @@ public class MissionBattleTests
         Assert.NotNull(b.jefe);
         h.PlayUntilTheEnd(b, aim: false);
 
-        Assert.Equal((2, 0), (b.fin, b.muro));
+        Assert.Equal((Desenlace.Derrota, 0), (b.fin, b.muro));
         Assert.True(h.Main(() => b.jefe!.t!.LocalPosition.Z) < AsedioPreview.Meta + 0.5f, "the boss did not reach the wall");
         Assert.Equal(4, h.Main(AsedioPreview.Superadas));
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión 5 PERDIDA con"));
@@ -79,13 +80,13 @@ public class MissionBattleTests
             z = now;
         }
         Assert.True(back > 10, "only " + back + " came back");
-        Assert.Equal((0, wall, count), (b.fin, b.muro, b.enemigos.Count));
+        Assert.Equal((Desenlace.EnCurso, wall, count), (b.fin, b.muro, b.enemigos.Count));
         Assert.All(b.enemigos, e => Assert.InRange(h.Main(() => e.t!.LocalPosition.Z), AsedioPreview.Meta, AsedioPreview.Fondo));
 
         // Shot down, they come back too, at full health.
         h.PlayUntilTheEnd(b, aim: true, maxSeconds: 20f);
         Assert.True(b.bajas > 5, "kills " + b.bajas);
-        Assert.Equal((0, count), (b.fin, b.enemigos.Count));
+        Assert.Equal((Desenlace.EnCurso, count), (b.fin, b.enemigos.Count));
         Assert.All(b.enemigos, e => Assert.True(e.vida > 0 && e.Visible));
     }
 }

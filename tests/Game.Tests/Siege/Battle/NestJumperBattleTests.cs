@@ -1,4 +1,5 @@
 using Engine;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -50,6 +51,6 @@ public sealed class NestJumperBattleTests
         // It stands there until the next set piece starts, 9 to 15 s later.
         Assert.True(run.StepUntil(() => b.m_saltandoNidificador, 60 * 16), "no set piece");
         Assert.InRange(run.Main(() => Time.Now) - ended, 9f, 15.05f);
-        Assert.Equal(0, b.fin);
+        Assert.Equal(Desenlace.EnCurso, b.fin);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using XOL.Core;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -112,7 +113,7 @@ public class PickupTests
         using var rig = Rig(Catalogue);
         rig.Main(() =>
         {
-            rig.B.fin = 1;
+            rig.B.fin = Desenlace.Victoria;
             rig.B.GenerarMejoraTemporal();
         });
         Assert.Empty(rig.B.mejorasActivas);
@@ -281,7 +282,7 @@ public class PickupTests
         using var ended = Rig();
         ended.Main(() =>
         {
-            ended.B.fin = 2;
+            ended.B.fin = Desenlace.Derrota;
             ended.B.ActualizarBarricadas(30);
         });
         Assert.Empty(ended.B.barricadas);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Game.Tests.Harness;
 using static Game.Tests.Siege.Battle.SiegeBattleFixture;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -246,11 +247,11 @@ public class SiegeHudTests
     }
 
     [Theory]
-    [InlineData(true, 1, "VICTORY!", 144, "Next")]
-    [InlineData(true, 2, "DEFEAT", 101, "Retry")]
-    [InlineData(false, 1, "VICTORY!", 144, "Next")]   // mission 2 won: mission 3 exists
-    [InlineData(false, 2, "DEFEAT", 101, "Retry")]
-    public async Task After_the_end_the_result_panel_replaces_the_exit_and_hint(bool campaign, int end, string headline, int size, string first)
+    [InlineData(true, Desenlace.Victoria, "VICTORY!", 144, "Next")]
+    [InlineData(true, Desenlace.Derrota, "DEFEAT", 101, "Retry")]
+    [InlineData(false, Desenlace.Victoria, "VICTORY!", 144, "Next")]   // mission 2 won: mission 3 exists
+    [InlineData(false, Desenlace.Derrota, "DEFEAT", 101, "Retry")]
+    public async Task After_the_end_the_result_panel_replaces_the_exit_and_hint(bool campaign, Desenlace end, string headline, int size, string first)
     {
         await using var h = await OfflineAsync();
         var b = Probe(h);
@@ -267,7 +268,7 @@ public class SiegeHudTests
         Assert.Equal(new Color(0f, 0.02f, 0.06f, 0.82f), shade.Color);
         var top = LabelOf(c, headline);
         Near(new Rect(0, 720, W, 216), top.Rect);
-        Assert.Equal((size, false, end == 1 ? new Color(1f, 0.82f, 0.3f) : new Color(1f, 0.35f, 0.3f)), (top.Style!.FontSize, top.Style.WordWrap, top.Style.TextColor));
+        Assert.Equal((size, false, end == Desenlace.Victoria ? new Color(1f, 0.82f, 0.3f) : new Color(1f, 0.35f, 0.3f)), (top.Style!.FontSize, top.Style.WordWrap, top.Style.TextColor));
         Near(new Rect(86.4f, 960, 907.2f, 120), LabelOf(c, "Kills: 12 · Wall: 300").Rect);
         var buttons = c.Where(x => x.Kind == GuiCommandKind.Button).ToList();
         Assert.Equal(new[] { first, "Exit" }, buttons.Select(x => x.Text));
@@ -395,7 +396,7 @@ public class SiegeHudTests
         var b = await RunningCampaignAsync(h);
         TapButton(h, "Exit");
         Assert.Null(h.Main(() => AsedioPreview.instancia));
-        Assert.Equal(0, b.fin);
+        Assert.Equal(Desenlace.EnCurso, b.fin);
         Assert.Null(h.Main(() => AsedioCampañaScreen.abierta));
         Assert.Equal(0, h.Logged.Count("siege_end"));
     }

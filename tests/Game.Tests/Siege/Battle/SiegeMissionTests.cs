@@ -5,6 +5,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Harness;
 using static Game.Tests.Siege.Battle.SiegeBattleFixture;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -116,7 +117,7 @@ public class SiegeMissionTests
             b.bajas = 9;
             b.PrepararMision();
         });
-        Assert.Equal((3, 0, 0, 400), (b.mision!.id, b.bajas, b.fin, b.muro));
+        Assert.Equal((3, 0, Desenlace.EnCurso, 400), (b.mision!.id, b.bajas, b.fin, b.muro));
         Assert.Null(h.Main(() => AsedioPreview.pedida));
         Assert.Equal((3f, 3f, 200f, 200f), (small.velocidad, small.velocidadBase, small.vidaMax, small.vida));
         Assert.Equal((320f, 90f), (big.vidaMax, noHealth.vidaMax)); // no health: the placing rule by size
@@ -184,7 +185,7 @@ public class SiegeMissionTests
             b.bajas = 40;
             b.Terminar(won);
         });
-        Assert.Equal((after, stars, won ? 1 : 2), (h.Main(AsedioPreview.Superadas), b.estrellasGanadas, b.fin));
+        Assert.Equal((after, stars, won ? Desenlace.Victoria : Desenlace.Derrota), (h.Main(AsedioPreview.Superadas), b.estrellasGanadas, b.fin));
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión " + mission + (won ? " SUPERADA" : " PERDIDA") + " con 40 bajas y muralla 250"));
         Assert.Equal(0f, h.Main(() => Time.Scale));
     }
@@ -358,7 +359,7 @@ public class SiegeMissionTests
         var ended = Campaign(h);
         h.Main(() =>
         {
-            ended.fin = 2;
+            ended.fin = Desenlace.Derrota;
             ended.ActualizarMisionAsedio(100f);
         });
         Assert.Equal((false, 25f), (ended.m_misionActiva, ended.m_misionTimerSpawn));
