@@ -101,12 +101,12 @@ public sealed partial class AsedioPreview
         LeerMira(dt, ahora);
         if (ConEquipo) MoverEquipo(dt);
         DispararTorretas(dt, ahora);
-        MoverBalas(ahora);
-        MoverCasquillos(dt, ahora);
+        Efectos.MoverBalas(ahora);
+        Efectos.MoverCasquillos(dt, ahora);
         Recular(dt);
-        MoverNumeros(dt, ahora);
-        ApagarTrazas(ahora);
-        MoverChispas(ahora);
+        Efectos.MoverNumeros(dt, ahora);
+        Efectos.ApagarTrazas(ahora);
+        Efectos.MoverChispas(ahora);
 
         if (sonido != null && !(mision != null && jefe == null) && ahora >= proximoRugido)
         {

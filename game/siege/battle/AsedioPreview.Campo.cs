@@ -37,10 +37,6 @@ public sealed partial class AsedioPreview
     public Vector3 camaraEnReposo;
     public SceneObject? mira;
     public Vector3 puntoMira;
-    public List<Bala> balas = [];
-    public List<Casquillo> casquillos = [];
-    public List<Numero> numeros = [];
-    public List<Chispa> chispas = [];
     public AsedioSonido? sonido;
     public List<Torreta> torretas = [];
     public List<Renderer> balizas = [];
@@ -79,17 +75,11 @@ public sealed partial class AsedioPreview
         MontarCamara(raiz);
         MontarMira(raiz);
         MontarCielo();
-        MontarBalas(raiz);
-        MontarCasquillos(raiz);
-        MontarNumeros(raiz);
+        Efectos.MontarBalas();
+        Efectos.MontarCasquillos(raiz);
+        Efectos.MontarNumeros(raiz);
         sonido = AsedioSonido.Crear(raiz);
-        for (int i = 0; i < PoolChispas; i++)
-        {
-            var d = Disco(raiz, Vector3.Zero, 1f, AsedioMateriales.Destello(1f, 0.78f, 0.42f, 1f));
-            d.Name = "chispa";
-            d.SetActive(false);
-            chispas.Add(new Chispa { t = d.Transform, r = d.GetComponent<Renderer>() });
-        }
+        Efectos.MontarChispas(raiz);
         MontarSol(raiz);
         MontarSuelo(raiz);
         for (int i = 0; i < 9; i++) Tender("Calzada", -16f + Tramo * i);
@@ -181,63 +171,6 @@ public sealed partial class AsedioPreview
         var o = Cuadro("Cielo", camara!, m);
         o.Transform.LocalPosition = new Vector3(0, 0, 86f);
         o.Transform.LocalScale = new Vector3(110f, 110f, 110f);
-    }
-
-    void MontarBalas(Transform raiz)
-    {
-        var m = AsedioMateriales.Destello(1f, 0.8f, 0.35f, 1f);
-        for (int i = 0; i < PoolBalas; i++)
-        {
-            var l = Traza(0.12f, 0.4f, m);
-            l.SceneObject.Name = "bala";
-            balas.Add(new Bala { l = l });
-        }
-    }
-
-    void MontarCasquillos(Transform raiz)
-    {
-        var laton = Nuevo("ZEQ/AsedioLit");
-        laton.Color = new Color(0.8f, 0.56f, 0.2f, 1f);
-        laton.EnableInstancing = true;
-        var oscuro = Nuevo("ZEQ/AsedioLit");
-        oscuro.Color = new Color(0.46f, 0.3f, 0.1f, 1f);
-        oscuro.EnableInstancing = true;
-        for (int i = 0; i < PoolCasquillos; i++)
-        {
-            var o = new SceneObject("casquillo");
-            o.Transform.SetParent(raiz, false);
-            o.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
-            Cilindro(o.Transform, 0f, 0.03f, 0.058f, laton);
-            Cilindro(o.Transform, 0.07f, 0.02f, 0.016f, laton);
-            Cilindro(o.Transform, -0.062f, 0.034f, 0.006f, oscuro);
-            o.SetActive(false);
-            casquillos.Add(new Casquillo { t = o.Transform });
-        }
-    }
-
-    void MontarNumeros(Transform raiz)
-    {
-        var fuente = ZeqKitV3.Fuente();
-        for (int i = 0; i < PoolNumeros; i++)
-        {
-            var o = new SceneObject("daño");
-            o.Transform.SetParent(raiz, false);
-            var tm = o.AddComponent<WorldText>();
-            tm.BoxSize = new Vector2(4f, 1.5f);
-            var ajustes = tm.Settings;
-            if (fuente != null) ajustes.Font = fuente;
-            ajustes.FontSize = 6f;
-            ajustes.Alignment = TextAlignment.MiddleCenter;
-            ajustes.Styles = FontStyles.Bold | FontStyles.Italic;
-            ajustes.WordWrap = false;
-            ajustes.RichText = false;
-            ajustes.OutlineWidth = 0.28f;
-            ajustes.OutlineColor = Color.FromBytes(20, 12, 6, 255);
-            tm.Settings = ajustes;
-            o.Transform.WorldRotation = camara!.WorldRotation;
-            o.SetActive(false);
-            numeros.Add(new Numero { tm = tm });
-        }
     }
 
     void MontarSol(Transform raiz)

@@ -4,8 +4,8 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The defenders: the player's aim, the automatic turrets and squad soldiers, the heavy cannon with its shells,
-/// casings and recoil, the damage rule with its numbers and sparks, the tactics ability and the team's drift.
+/// The defenders: the player's aim, the automatic turrets and squad soldiers, the heavy cannon and its recoil, the
+/// damage rule, the tactics ability and the team's drift; shells, casings, tracers, numbers and sparks are <see cref="Efectos"/>.
 /// </summary>
 public sealed partial class AsedioPreview
 {
@@ -48,41 +48,6 @@ public sealed partial class AsedioPreview
         public bool destruida;
     }
 
-    /// <summary>A heavy-cannon shell in flight.</summary>
-    public sealed class Bala
-    {
-        public LineRenderer? l;
-        public Vector3 desde, hasta;
-        public float sale, dura;
-        public Enemigo? a;
-        public bool viva;
-    }
-
-    /// <summary>An ejected casing.</summary>
-    public sealed class Casquillo
-    {
-        public Transform? t;
-        public Vector3 v;
-        public float fin;
-    }
-
-    /// <summary>A floating damage number.</summary>
-    public sealed class Numero
-    {
-        public WorldText? tm;
-        public float fin;
-        public float talla = 1f;
-    }
-
-    /// <summary>A spark or flash disc.</summary>
-    public sealed class Chispa
-    {
-        public Transform? t;
-        public Renderer? r;
-        public float fin, dura, talla;
-    }
-
-    public int sigBala, sigCasquillo, sigNumero, siguienteChispa;
     /// <summary>The cannon head's recoil offset, metres.</summary>
     public float retroceso;
     public bool apuntando, haApuntado;
@@ -122,7 +87,7 @@ public sealed partial class AsedioPreview
     float MultiplicadorTorretas => mision is { torretas: > 0 } m ? m.torretas : 1f;
 
     /// <summary>The team's heavy-cannon bonus in percent, 0 without a team.</summary>
-    float BonoCanon() => raizEquipo != null && raizEquipo["bonuses"].IsPresent ? raizEquipo["bonuses"]["cannonDamagePct"].AsFloat : 0f;
+    internal float BonoCanon() => raizEquipo != null && raizEquipo["bonuses"].IsPresent ? raizEquipo["bonuses"]["cannonDamagePct"].AsFloat : 0f;
 
     static bool Tocando()
     {
@@ -230,13 +195,7 @@ public sealed partial class AsedioPreview
 
             float h = registro == jefe && !jefeAnimado ? 2.2f : 0.5f;
             var golpe = objetivo.Position + Vector3.UnitY * h;
-            if (tr.traza != null)
-            {
-                tr.traza.SetPosition(0, tr.boca.Position);
-                tr.traza.SetPosition(1, golpe);
-                Ver(tr.traza, true);
-                tr.apagar = ahora + 0.06f;
-            }
+            EfectosParte.Trazar(tr, tr.boca.Position, golpe, ahora);
             Chispear(tr.boca.Position, 0.55f, 0.08f);
             sonido?.DisparoTorreta();
             ReproducirGeneral("assault", "shoot");
@@ -360,20 +319,9 @@ public sealed partial class AsedioPreview
         tr.proximo = ahora + (ahora < boostCadenciaHasta ? tr.cadencia * 0.5f : tr.cadencia);
         if (barrera != null) barrera.vida -= 45f + Rng.Range(-5f, 5f);
 
-        if (balas.Count > 0)
-        {
-            var bala = balas[sigBala++ % balas.Count];
-            bala.desde = tr.boca.Position;
-            float dy = blanco != null ? Rng.Range(-0.2f, 0.2f) : 0f;
-            bala.hasta = punto + new Vector3(Rng.Range(-0.25f, 0.25f), dy, Rng.Range(-0.25f, 0.25f));
-            bala.sale = ahora;
-            bala.dura = MathF.Max(0.05f, Vector3.Distance(bala.desde, bala.hasta) / VelocidadBala);
-            bala.a = blanco;
-            bala.viva = true;
-            if (bala.l != null) Ver(bala.l, true);
-        }
+        Efectos.Disparar(tr.boca.Position, punto, blanco, ahora);
         Chispear(tr.boca.Position, Rng.Range(1.5f, 2.4f), 0.08f);
-        Expulsar(tr, ahora);
+        Efectos.Expulsar(tr, ahora);
 
         retroceso = 0.16f;
         tr.reculaPitch = -10f;
@@ -400,71 +348,6 @@ public sealed partial class AsedioPreview
         tr.tubo.LocalRotation = tr.tuboBase * Rotation.AngleAxis(tr.pitch + tr.reculaPitch, Vector3.UnitX);
     }
 
-    /// <summary>Throws a casing out of the cannon's breech to the camera's right.</summary>
-    void Expulsar(Torreta tr, float ahora)
-    {
-        if (casquillos.Count == 0) return;
-        var c = casquillos[sigCasquillo++ % casquillos.Count];
-        if (c.t == null) return;
-        var derecha = camaraAsedio != null ? camaraAsedio.Transform.Right : Vector3.UnitX;
-        var delante = camaraAsedio != null ? camaraAsedio.Transform.Forward : Vector3.UnitZ;
-        c.t.Position = tr.tubo != null
-            ? tr.tubo.Position + Vector3.UnitY * 0.35f + derecha * 1.1f
-            : tr.cabeza!.Position + Vector3.UnitY * 0.6f + derecha * 0.35f;
-        c.v = derecha * Rng.Range(2.2f, 3.4f) + Vector3.UnitY * Rng.Range(2.5f, 3.6f) - delante * Rng.Range(0.3f, 1.2f);
-        c.fin = ahora + 0.9f;
-        c.t.WorldRotation = Rng.RotationValue;
-        Ver(c.t, true);
-    }
-
-    internal void MoverBalas(float ahora)
-    {
-        float bono = BonoCanon();
-        foreach (var b in balas)
-        {
-            if (!b.viva) continue;
-            float k = (ahora - b.sale) / b.dura;
-            if (k >= 1f)
-            {
-                b.viva = false;
-                if (b.l != null) Ver(b.l, false);
-                if (b.a is { activo: true } a)
-                {
-                    // The team's cannon bonus scales what the shell does.
-                    float dano = Rng.Range(55, 85);
-                    if (bono > 0) dano *= 1f + bono / 100f;
-                    Herir(a, b.hasta, MathX.RoundToInt(dano));
-                }
-                else
-                {
-                    Chispear(b.hasta, 0.5f, 0.1f);
-                    sonido?.Impacto();
-                }
-                continue;
-            }
-            if (b.l == null) continue;
-            var tramo = b.hasta - b.desde;
-            b.l.SetPosition(0, b.desde + tramo * MathX.Clamp01(k - 0.18f));
-            b.l.SetPosition(1, b.desde + tramo * MathX.Clamp01(k));
-        }
-    }
-
-    internal void MoverCasquillos(float dt, float ahora)
-    {
-        foreach (var c in casquillos)
-        {
-            if (c.t == null || !c.t.SceneObject.ActiveSelf) continue;
-            if (ahora >= c.fin)
-            {
-                Ver(c.t, false);
-                continue;
-            }
-            c.v += new Vector3(0, -12f, 0) * dt;
-            c.t.Position += c.v * dt;
-            c.t.Rotate(new Vector3(720f * dt, 300f * dt, 0));
-        }
-    }
-
     /// <summary>The cannon head eases back from its kick along the line from the muzzle to the head.</summary>
     internal void Recular(float dt)
     {
@@ -476,90 +359,19 @@ public sealed partial class AsedioPreview
         cabezaCanon.Position += atras * retroceso;
     }
 
-    internal void MoverNumeros(float dt, float ahora)
-    {
-        foreach (var n in numeros)
-        {
-            if (n.tm == null || !n.tm.SceneObject.ActiveSelf) continue;
-            float k = (n.fin - ahora) / 0.7f;
-            if (k <= 0)
-            {
-                Ver(n.tm, false);
-                continue;
-            }
-            var t = n.tm.Transform;
-            t.Position += Vector3.UnitY * (1.6f * dt);
-            float s = n.talla * (1f + 0.6f * MathX.Clamp01((k - 0.8f) / 0.2f));
-            t.LocalScale = new Vector3(s, s, s);
-            n.tm.Color = n.tm.Color with { a = MathX.Clamp01(2.5f * k) };
-        }
-    }
-
-    internal void ApagarTrazas(float ahora)
-    {
-        foreach (var tr in torretas)
-            if (tr.traza != null && tr.traza.Enabled && tr.traza.SceneObject.ActiveSelf && ahora >= tr.apagar) Ver(tr.traza, false);
-    }
-
-    internal void MoverChispas(float ahora)
-    {
-        foreach (var c in chispas)
-        {
-            if (c.t == null || !c.t.SceneObject.ActiveSelf) continue;
-            float k = (c.fin - ahora) / c.dura;
-            if (k <= 0)
-            {
-                Ver(c.t, false);
-                continue;
-            }
-            float s = MathF.Sqrt(k) * (1.5f - 0.5f * k) * c.talla;
-            c.t.LocalScale = new Vector3(s, s, 1f);
-        }
-    }
-
     /// <summary>Shows the next spark of the pool at a world point.</summary>
-    public void Chispear(Vector3 dondeMundo, float talla, float dura)
-    {
-        if (chispas.Count == 0) return;
-        Encender(chispas[siguienteChispa++ % chispas.Count], dondeMundo, talla, dura);
-    }
-
-    static void Encender(Chispa c, Vector3 dondeMundo, float talla, float dura)
-    {
-        if (c.t == null) return;
-        c.t.Position = dondeMundo;
-        c.dura = dura;
-        c.talla = talla;
-        c.fin = Time.Now + dura;
-        c.t.LocalScale = new Vector3(talla, talla, 1f);
-        Ver(c.t, true);
-    }
+    public void Chispear(Vector3 dondeMundo, float talla, float dura) => Efectos.Chispear(dondeMundo, talla, dura);
 
     /// <summary>Wounds an enemy or the boss: a spark, a floating number, and its death when its health runs out.</summary>
     public void Herir(Enemigo e, Vector3 donde, int cuanto)
     {
         bool esJefe = e == jefe;
         Chispear(donde, esJefe ? 1.1f : 0.7f, 0.12f);
-        MostrarNumero(donde, cuanto, esJefe);
+        Efectos.MostrarNumero(donde, cuanto, esJefe);
         sonido?.Impacto();
         e.vida -= cuanto;
         if (e.vida > 0) return;
         Morir(e, donde);
-    }
-
-    void MostrarNumero(Vector3 donde, int cuanto, bool esJefe)
-    {
-        if (numeros.Count == 0) return;
-        var n = numeros[sigNumero++ % numeros.Count];
-        if (n.tm == null) return;
-        n.tm.Value = cuanto.ToString(CultureInfo.InvariantCulture);
-        n.fin = Time.Now + 0.7f;
-        n.talla = esJefe ? 1.5f : 1f;
-        // The number's face runs from a light top to a warm bottom; the boss's is hotter.
-        n.tm.Color = esJefe ? new Color(1f, 0.85f, 0.55f, 1f) : Color.White;
-        var derecha = camaraAsedio != null ? camaraAsedio.Transform.Right : Vector3.UnitX;
-        n.tm.Transform.Position = donde + Vector3.UnitY * 0.5f + derecha * Rng.Range(-0.3f, 0.3f);
-        Ver(n.tm, true);
     }
 
     /// <summary>
@@ -607,7 +419,7 @@ public sealed partial class AsedioPreview
             if (!g.an.Play()) g.an.Play(g.an.States[0].Name);
             Log.Info(Tag + "habilidad — sin clip ability, reproducido el primero");
         }
-        if (chispas.Count > 0) Encender(chispas[0], bocaCanon != null ? bocaCanon.Position : Transform.Position, 3f, 0.3f);
+        Efectos.EncenderPrimera(bocaCanon != null ? bocaCanon.Position : Transform.Position, 3f, 0.3f);
     }
 
     /// <summary>The team drifts towards the side of the road where more of the horde walks; the camera follows a little.</summary>

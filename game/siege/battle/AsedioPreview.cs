@@ -40,6 +40,16 @@ public sealed partial class AsedioPreview : Component
     /// <summary>The barricades' prizes, in order.</summary>
     public static string[] s_premiosBarricada => S.PremiosBarricada;
 
+    // ---- the battle's parts ----
+
+    /// <summary>The effect pools: shells, casings, numbers, tracers and sparks.</summary>
+    public EfectosParte Efectos { get; }
+
+    public AsedioPreview()
+    {
+        Efectos = new EfectosParte(this);
+    }
+
     // ---- campaign and result ----
 
     public bool enCampaña;

@@ -107,7 +107,7 @@ public class DefendersTableTests
     {
         var f = new BattleField();
         var t = f.Turret(new Vector3(0, 1, 0), "Canon_cabeza", cadence: 0.11f, heavy: true);
-        for (int i = 0; i < 3; i++) f.B.balas.Add(new AsedioPreview.Bala());
+        for (int i = 0; i < 3; i++) f.B.Efectos.balas.Add(new AsedioPreview.Bala());
         return (f, t);
     }
 
@@ -130,8 +130,8 @@ public class DefendersTableTests
         if (markerDegrees == 0f) f.Enemy(0f, 10f);
         else f.B.puntoMira = At(markerDegrees, 10f) with { Y = 0f };
         f.Run(() => f.B.DispararCanon(cannon, Dt));
-        Assert.True(fires == f.B.balas[0].viva, why);
-        if (fires) Assert.True(markerDegrees == 0f == (f.B.balas[0].a != null), why + ": target");
+        Assert.True(fires == f.B.Efectos.balas[0].viva, why);
+        if (fires) Assert.True(markerDegrees == 0f == (f.B.Efectos.balas[0].a != null), why + ": target");
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public class DefendersTableTests
         var e = f.Enemy(0f, 10f);
         f.B.apuntando = true;
         f.Run(() => f.B.DispararCanon(cannon, Dt));
-        Assert.Same(boss, f.B.balas[0].a);
+        Assert.Same(boss, f.B.Efectos.balas[0].a);
         Assert.NotNull(e);
     }
 
@@ -184,8 +184,8 @@ public class DefendersTableTests
         f.Run(() => f.B.DispararCanon(cannon, Dt));
         Assert.Equal(bonusPct > 0 ? 0.16f * (1 + bonusPct / 100f) : 0.16f, f.B.retroceso, 4);
         if (goneMeanwhile) e.activo = false;
-        f.Run(() => f.B.MoverBalas(Time.Now + 1f));
-        Assert.False(f.B.balas[0].viva);
+        f.Run(() => f.B.Efectos.MoverBalas(Time.Now + 1f));
+        Assert.False(f.B.Efectos.balas[0].viva);
         Assert.InRange(1000f - e.vida, min, max);
     }
 

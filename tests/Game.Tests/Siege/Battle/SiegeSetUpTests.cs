@@ -72,12 +72,12 @@ public sealed class SiegeSetUpTests
             Assert.Equal(new Vector3(0, 6.2f, -8.6f), b.camaraEnReposo);
             Assert.Equal(AsedioPreview.Origen + new Vector3(0, 0, 14), b.puntoMira);
 
-            Assert.Equal(18, b.balas.Count);
-            Assert.Equal(16, b.casquillos.Count);
-            Assert.Equal(14, b.numeros.Count);
-            Assert.Equal(24, b.chispas.Count);
-            Assert.All(b.balas, x => Assert.False(x.l!.Enabled));
-            Assert.All(b.numeros, x => Assert.False(x.tm!.SceneObject.ActiveSelf));
+            Assert.Equal(18, b.Efectos.balas.Count);
+            Assert.Equal(16, b.Efectos.casquillos.Count);
+            Assert.Equal(14, b.Efectos.numeros.Count);
+            Assert.Equal(24, b.Efectos.chispas.Count);
+            Assert.All(b.Efectos.balas, x => Assert.False(x.l!.Enabled));
+            Assert.All(b.Efectos.numeros, x => Assert.False(x.tm!.SceneObject.ActiveSelf));
 
             var pieces = b.Transform.Children.Select(c => c.SceneObject.Name).ToList();
             Assert.Equal(9, pieces.Count(n => n == "Calzada(Clone)"));
