@@ -48,9 +48,9 @@ public sealed partial class AsedioPreview
     /// <summary>The battle's effect pools and the turn of each.</summary>
     public sealed class EfectosParte
     {
-        readonly AsedioPreview b;
+        readonly AsedioPreview batalla;
 
-        internal EfectosParte(AsedioPreview battle) => b = battle;
+        internal EfectosParte(AsedioPreview batalla) => this.batalla = batalla;
 
         public List<Bala> balas = [];
         public List<Casquillo> casquillos = [];
@@ -63,7 +63,7 @@ public sealed partial class AsedioPreview
             var m = AsedioMateriales.Destello(1f, 0.8f, 0.35f, 1f);
             for (int i = 0; i < PoolBalas; i++)
             {
-                var l = b.Traza(0.12f, 0.4f, m);
+                var l = batalla.Traza(0.12f, 0.4f, m);
                 l.SceneObject.Name = "bala";
                 balas.Add(new Bala { l = l });
             }
@@ -82,9 +82,9 @@ public sealed partial class AsedioPreview
                 var o = new SceneObject("casquillo");
                 o.Transform.SetParent(raiz, false);
                 o.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
-                b.Cilindro(o.Transform, 0f, 0.03f, 0.058f, laton);
-                b.Cilindro(o.Transform, 0.07f, 0.02f, 0.016f, laton);
-                b.Cilindro(o.Transform, -0.062f, 0.034f, 0.006f, oscuro);
+                batalla.Cilindro(o.Transform, 0f, 0.03f, 0.058f, laton);
+                batalla.Cilindro(o.Transform, 0.07f, 0.02f, 0.016f, laton);
+                batalla.Cilindro(o.Transform, -0.062f, 0.034f, 0.006f, oscuro);
                 o.SetActive(false);
                 casquillos.Add(new Casquillo { t = o.Transform });
             }
@@ -109,7 +109,7 @@ public sealed partial class AsedioPreview
                 ajustes.OutlineWidth = 0.28f;
                 ajustes.OutlineColor = Color.FromBytes(20, 12, 6, 255);
                 tm.Settings = ajustes;
-                o.Transform.WorldRotation = b.camara!.WorldRotation;
+                o.Transform.WorldRotation = batalla.camara!.WorldRotation;
                 o.SetActive(false);
                 numeros.Add(new Numero { tm = tm });
             }
@@ -119,7 +119,7 @@ public sealed partial class AsedioPreview
         {
             for (int i = 0; i < PoolChispas; i++)
             {
-                var d = b.Disco(raiz, Vector3.Zero, 1f, AsedioMateriales.Destello(1f, 0.78f, 0.42f, 1f));
+                var d = batalla.Disco(raiz, Vector3.Zero, 1f, AsedioMateriales.Destello(1f, 0.78f, 0.42f, 1f));
                 d.Name = "chispa";
                 d.SetActive(false);
                 chispas.Add(new Chispa { t = d.Transform, r = d.GetComponent<Renderer>() });
@@ -147,7 +147,7 @@ public sealed partial class AsedioPreview
             if (casquillos.Count == 0) return;
             var c = casquillos[sigCasquillo++ % casquillos.Count];
             if (c.t == null) return;
-            var camaraAsedio = b.camaraAsedio;
+            var camaraAsedio = batalla.camaraAsedio;
             var derecha = camaraAsedio != null ? camaraAsedio.Transform.Right : Vector3.UnitX;
             var delante = camaraAsedio != null ? camaraAsedio.Transform.Forward : Vector3.UnitZ;
             c.t.Position = tr.tubo != null
@@ -172,7 +172,7 @@ public sealed partial class AsedioPreview
         /// <summary>The shells one frame: each lands when its time is up, wounding its target or bursting on the ground.</summary>
         public void MoverBalas(float ahora)
         {
-            float bono = b.BonoCanon();
+            float bono = batalla.BonoCanon();
             foreach (var bala in balas)
             {
                 if (!bala.viva) continue;
@@ -186,12 +186,12 @@ public sealed partial class AsedioPreview
                         // The team's cannon bonus scales what the shell does.
                         float dano = Rng.Range(55, 85);
                         if (bono > 0) dano *= 1f + bono / 100f;
-                        b.Herir(a, bala.hasta, MathX.RoundToInt(dano));
+                        batalla.Herir(a, bala.hasta, MathX.RoundToInt(dano));
                     }
                     else
                     {
                         Chispear(bala.hasta, 0.5f, 0.1f);
-                        b.sonido?.Impacto();
+                        batalla.sonido?.Impacto();
                     }
                     continue;
                 }
@@ -240,7 +240,7 @@ public sealed partial class AsedioPreview
         /// <summary>Every turret's tracer goes off once its time is up.</summary>
         public void ApagarTrazas(float ahora)
         {
-            foreach (var tr in b.torretas)
+            foreach (var tr in batalla.torretas)
                 if (tr.traza != null && tr.traza.Enabled && tr.traza.SceneObject.ActiveSelf && ahora >= tr.apagar) Ver(tr.traza, false);
         }
 
@@ -295,7 +295,7 @@ public sealed partial class AsedioPreview
             n.talla = esJefe ? 1.5f : 1f;
             // The number's face runs from a light top to a warm bottom; the boss's is hotter.
             n.tm.Color = esJefe ? new Color(1f, 0.85f, 0.55f, 1f) : Color.White;
-            var derecha = b.camaraAsedio != null ? b.camaraAsedio.Transform.Right : Vector3.UnitX;
+            var derecha = batalla.camaraAsedio != null ? batalla.camaraAsedio.Transform.Right : Vector3.UnitX;
             n.tm.Transform.Position = donde + Vector3.UnitY * 0.5f + derecha * Rng.Range(-0.3f, 0.3f);
             Ver(n.tm, true);
         }

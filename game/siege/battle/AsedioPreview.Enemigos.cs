@@ -71,18 +71,13 @@ public sealed partial class AsedioPreview
     /// <summary>The boss's speed order is still to be undone.</summary>
     bool buffPendiente;
 
-    // ---- banner and shake ----
-
-    public string m_aviso = "";
-    public float m_avisoHasta;
-
     bool EsCampaña => enCampaña && wavesCampaña != null;
 
     /// <summary>Shows <paramref name="texto"/> as the battle's banner for <paramref name="segundos"/> of battle time.</summary>
     public void Aviso(string texto, float segundos)
     {
-        m_aviso = texto;
-        m_avisoHasta = Time.Now + segundos;
+        Hud.m_aviso = texto;
+        Hud.m_avisoHasta = Time.Now + segundos;
     }
 
     /// <summary>Shakes the battle camera for at least <paramref name="segundos"/> more of battle time.</summary>

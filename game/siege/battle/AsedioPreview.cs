@@ -45,9 +45,13 @@ public sealed partial class AsedioPreview : Component
     /// <summary>The effect pools: shells, casings, numbers, tracers and sparks.</summary>
     public EfectosParte Efectos { get; }
 
+    /// <summary>The battle's own screen: the HUD, the banner and the result panel.</summary>
+    public HudParte Hud { get; }
+
     public AsedioPreview()
     {
         Efectos = new EfectosParte(this);
+        Hud = new HudParte(this);
     }
 
     // ---- campaign and result ----

@@ -238,8 +238,8 @@ public class BattleLoopTableTests
             f.B.SacudirCamara(2f);
             f.B.SacudirCamara(0.5f);
             f.B.Aviso("¡CUIDADO!", 3f);
-            return (f.B.m_sacudidaHasta - Time.Now, f.B.m_avisoHasta - Time.Now);
+            return (f.B.m_sacudidaHasta - Time.Now, f.B.Hud.m_avisoHasta - Time.Now);
         });
-        Assert.Equal((2f, "¡CUIDADO!", 3f), (shake, f.B.m_aviso, banner));
+        Assert.Equal((2f, "¡CUIDADO!", 3f), (shake, f.B.Hud.m_aviso, banner));
     }
 }

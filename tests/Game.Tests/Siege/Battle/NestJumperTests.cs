@@ -163,7 +163,7 @@ public class NestJumperTests
                 "punches" => rig.B.EventoPunetazo(),
                 _ => rig.B.EventoPantalla(),
             });
-            return (rig.B.m_aviso, rig.B.m_avisoHasta - Time.Now);
+            return (rig.B.Hud.m_aviso, rig.B.Hud.m_avisoHasta - Time.Now);
         });
         Assert.Equal(text, banner);
         Assert.Equal(seconds, left, 4);

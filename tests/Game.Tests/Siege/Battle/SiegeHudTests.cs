@@ -223,8 +223,8 @@ public class SiegeHudTests
             b.m_texturaGrietas = cracks;
             b.m_grietasHasta = now + 1f;
             b.m_flashHasta = now + 0.14f;
-            b.m_aviso = "¡AGÁCHATE!";
-            b.m_avisoHasta = now + 2f;
+            b.Hud.m_aviso = "¡AGÁCHATE!";
+            b.Hud.m_avisoHasta = now + 2f;
         });
         var c = Draw(h, b);
         Assert.Same(cracks, c[0].Texture);
@@ -242,7 +242,7 @@ public class SiegeHudTests
         // Two seconds or more left: opaque cracks; when every time is past, none of the three.
         h.Main(() => b.m_grietasHasta = Time.Now + 2.5f);
         Assert.Equal(1f, Draw(h, b)[0].Color.a);
-        h.Main(() => b.m_grietasHasta = b.m_flashHasta = b.m_avisoHasta = Time.Now);
+        h.Main(() => b.m_grietasHasta = b.m_flashHasta = b.Hud.m_avisoHasta = Time.Now);
         Assert.Equal("Siege campaign", Draw(h, b)[0].Text);
     }
 
