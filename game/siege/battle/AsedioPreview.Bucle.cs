@@ -45,7 +45,7 @@ public sealed partial class AsedioPreview
 
         LanzarHabilidad();
 
-        if (fin == Desenlace.EnCurso && !m_jefeDespertado && real >= proximaMejora)
+        if (fin == Desenlace.EnCurso && !Oleadas.m_jefeDespertado && real >= proximaMejora)
         {
             proximaMejora = real + Rng.Range(10f, 15f);
             GenerarMejoraTemporal();
@@ -75,20 +75,20 @@ public sealed partial class AsedioPreview
         if (real >= proximoAviso)
         {
             proximoAviso = real + PausaParte;
-            Log.Info(Tag + fps.ToString("0.0", CultureInfo.InvariantCulture) + " fps con " + enemigos.Count + " enemigos");
+            Log.Info(Tag + fps.ToString("0.0", CultureInfo.InvariantCulture) + " fps con " + Oleadas.enemigos.Count + " enemigos");
         }
 
         if (EsCampaña && fin == Desenlace.EnCurso)
         {
             ActualizarOleadas(dt);
-            if (jefe != null && m_jefeDespertado) ActualizarAtaqueJefe(dt);
-            if (m_jefeDespertado && m_saltoNidificadorHecho && !m_saltandoNidificador && jefeData?.type == "nidificador"
+            if (jefe != null && Oleadas.m_jefeDespertado) ActualizarAtaqueJefe(dt);
+            if (Oleadas.m_jefeDespertado && m_saltoNidificadorHecho && !m_saltandoNidificador && jefeData?.type == "nidificador"
                 && jefe != null && jefe.Visible && ahora >= m_proximoEventoNidificador)
             {
                 m_saltandoNidificador = true;
                 StartRoutine(EventoNidificadorRandom());
             }
-            AplicarOrdenVelocidad(ahora);
+            Oleadas.AplicarOrdenVelocidad(ahora);
             if (efectoJefe != null && ahora >= efectoJefeFin)
             {
                 efectoJefe.SetActive(false);
@@ -96,7 +96,7 @@ public sealed partial class AsedioPreview
             }
         }
 
-        AvanzarEnemigos(dt, ahora);
+        Oleadas.AvanzarEnemigos(dt, ahora);
 
         LeerMira(dt, ahora);
         if (ConEquipo) MoverEquipo(dt);

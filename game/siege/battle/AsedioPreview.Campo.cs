@@ -40,7 +40,6 @@ public sealed partial class AsedioPreview
     public AsedioSonido? sonido;
     public List<Torreta> torretas = [];
     public List<Renderer> balizas = [];
-    public List<Estorbo> estorbos = [];
     public SceneObject? canonRaiz;
     public Transform? cabezaCanon, bocaCanon;
     public Vector3 cabezaEnReposo;
@@ -51,11 +50,6 @@ public sealed partial class AsedioPreview
     public string claveRetratoJefe = "";
     public Sprite? retratoJefe;
     public CharacterVisuals? visuales;
-    /// <summary>The boss first, then every enemy of the battle, all made up front.</summary>
-    public List<Enemigo> enemigos = [];
-    public int m_oleadaActual, m_enemigosActivos;
-    public float m_timerOleada;
-    public bool m_primeraOleadaActivada, m_jefeDespertado;
 
     /// <summary>The set-up step: runs once, before the first frame of the battle.</summary>
     protected override void Start() => Montar();
@@ -98,7 +92,7 @@ public sealed partial class AsedioPreview
         Poner("Cajas", -2.7f, 0.6f, 20f, 1, 1);
         Poner("Generador", 2.6f, 0.8f, 0, 1, 1);
         Poner("Cajas", 0.4f, 24.5f, 35f, 1, 1);
-        estorbos.Add(new Estorbo(0.4f, 24.5f, 0.55f));
+        Oleadas.estorbos.Add(new Estorbo(0.4f, 24.5f, 0.55f));
         if (ConEscuadras)
         {
             Escuadra(-1.9f, 5.2f);
@@ -107,7 +101,7 @@ public sealed partial class AsedioPreview
         MontarJefe();
         if (enCampaña) EnemigosCampaña();
         else EnemigosPrueba();
-        Log.Info(Tag + "vista de prueba montada con " + enemigos.Count + " enemigos, " + torretas.Count + " torretas y " + balizas.Count + " balizas");
+        Log.Info(Tag + "vista de prueba montada con " + Oleadas.enemigos.Count + " enemigos, " + torretas.Count + " torretas y " + balizas.Count + " balizas");
         if (ConEquipo) MontarEquipo();
         PrepararMision();
     }
@@ -294,12 +288,12 @@ public sealed partial class AsedioPreview
             t = o.Transform, velocidad = 0.75f, velocidadBase = 0.75f, vida = 9000f, vidaMax = 9000f, activo = true,
             alto = jefeAnimado ? AltoJefe : 0f,
         };
-        enemigos.Insert(0, jefe);
+        Oleadas.enemigos.Insert(0, jefe);
         if (enCampaña && jefeData != null)
         {
             jefe.vida = jefe.vidaMax = jefeData.health;
             o.SetActive(false);
-            m_jefeDespertado = false;
+            Oleadas.m_jefeDespertado = false;
             Log.Info(Tag + "jefe desactivado (vida " + jefeData.health.ToString(CultureInfo.InvariantCulture) + ", espera oleada final)");
         }
     }
@@ -310,11 +304,11 @@ public sealed partial class AsedioPreview
     void EnemigosCampaña()
     {
         muro = muroMax >= 1 ? muroMax : MuroInicial;
-        m_oleadaActual = 0;
-        m_enemigosActivos = 0;
-        m_timerOleada = 0;
-        m_primeraOleadaActivada = false;
-        m_jefeDespertado = false;
+        Oleadas.m_oleadaActual = 0;
+        Oleadas.m_enemigosActivos = 0;
+        Oleadas.m_timerOleada = 0;
+        Oleadas.m_primeraOleadaActivada = false;
+        Oleadas.m_jefeDespertado = false;
         var oleadas = wavesCampaña!;
         for (int w = 0; w < oleadas.Count; w++)
             foreach (var grupo in oleadas[w].enemigos)
@@ -338,14 +332,14 @@ public sealed partial class AsedioPreview
                     e.holgura = Rng.Range(0f, 0.9f);
                     e.t!.LocalPosition = new Vector3(e.carril, e.alto, Rng.Range(15f, 54f));
                     e.t.SceneObject.SetActive(false);
-                    enemigos.Add(e);
+                    Oleadas.enemigos.Add(e);
                 }
             }
         if (SaltarAlJefe)
         {
             SaltarAlJefe = false;
-            m_primeraOleadaActivada = true;
-            m_oleadaActual = Math.Max(0, oleadas.Count - 1);
+            Oleadas.m_primeraOleadaActivada = true;
+            Oleadas.m_oleadaActual = Math.Max(0, oleadas.Count - 1);
             while (defensasPendientes.Count > 0)
             {
                 int quedan = defensasPendientes.Count;
@@ -354,7 +348,7 @@ public sealed partial class AsedioPreview
             }
             Log.Info(Tag + "atajo de pruebas — saltar oleadas y sacar al jefe");
         }
-        Log.Info(Tag + "campaña montada con " + enemigos.Count + " enemigos en " + oleadas.Count + " oleadas, muro " + muroMax);
+        Log.Info(Tag + "campaña montada con " + Oleadas.enemigos.Count + " enemigos en " + oleadas.Count + " oleadas, muro " + muroMax);
     }
 
     /// <summary>The horde of a mission or test battle: 68 % mutants, 20 % runners, 7 % spores, 5 % spawns.</summary>
@@ -370,7 +364,7 @@ public sealed partial class AsedioPreview
             e.velocidad = e.velocidadBase = VelocidadDe(modelo) * Rng.Range(0.92f, 1.08f);
             e.activo = true;
             Colocar(e, Rng.Range(15f, 54f));
-            enemigos.Add(e);
+            Oleadas.enemigos.Add(e);
         }
     }
 

@@ -177,7 +177,7 @@ public sealed partial class AsedioPreview
                 }
             }
             if (mejorI < 0) continue;
-            var mejor = enemigos[mejorI];
+            var mejor = Oleadas.enemigos[mejorI];
             var objetivo = mejor.t!;
 
             var aBoca = Horizontal(tr.boca.Position - cabeza);
@@ -221,6 +221,7 @@ public sealed partial class AsedioPreview
     /// <summary>Reads every enemy's world position once a frame for all the turrets' searches.</summary>
     internal void LeerBlancos(bool campaña)
     {
+        var enemigos = Oleadas.enemigos;
         int n = enemigos.Count;
         if (m_blancos.Length < n) m_blancos = new BlancoTorreta[n];
         for (int i = 0; i < n; i++) m_blancos[i] = Blanco(enemigos[i], campaña);
@@ -284,7 +285,7 @@ public sealed partial class AsedioPreview
                 if (d < mejor)
                 {
                     mejor = d;
-                    blanco = enemigos[i];
+                    blanco = Oleadas.enemigos[i];
                     punto = pe;
                     elegido = true;
                 }
@@ -430,13 +431,13 @@ public sealed partial class AsedioPreview
         {
             m_proxRecalculo = real + 0.5f;
             int derecha = 0, izquierda = 0;
-            foreach (var e in enemigos)
+            foreach (var e in Oleadas.enemigos)
             {
                 if (e.vida <= 0) continue;
                 if (e.carril > 7f / 6f) derecha++;
                 else if (e.carril < -7f / 6f) izquierda++;
             }
-            m_destinoEquipo = Math.Clamp((derecha - izquierda) / (float)Math.Max(1, enemigos.Count) * 1.8f, -0.9f, 0.9f);
+            m_destinoEquipo = Math.Clamp((derecha - izquierda) / (float)Math.Max(1, Oleadas.enemigos.Count) * 1.8f, -0.9f, 0.9f);
         }
         m_equipoX = MathX.SmoothDamp(m_equipoX, m_destinoEquipo, ref m_velEquipoX, 0.6f, dt, 999f);
         if (equipo != null) equipo.LocalPosition = equipo.LocalPosition with { X = m_equipoX };

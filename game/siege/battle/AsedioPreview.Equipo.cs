@@ -202,7 +202,7 @@ public sealed partial class AsedioPreview
                 disco.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
                 disco.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
                 SinSombras(disco, AsedioMateriales.Destello(0.35f, 0.95f, 0.5f, 0.3f));
-                estorbos.Add(new Estorbo(x, z, 0.95f));
+                Oleadas.estorbos.Add(new Estorbo(x, z, 0.95f));
 
                 nuevas.Add(Tirador(soldado, tr.cadencia, AnimationCulling.BasedOnRenderers));
             }

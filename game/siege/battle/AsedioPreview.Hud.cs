@@ -153,15 +153,15 @@ public sealed partial class AsedioPreview
             }
             if (batalla.wavesCampaña == null) return; // still waiting for the plan
 
-            if (!batalla.m_jefeDespertado)
+            if (!batalla.Oleadas.m_jefeDespertado)
             {
                 var total = batalla.wavesCampaña.Count;
-                var actual = batalla.m_oleadaActual < 0 ? 1 : Math.Min(batalla.m_oleadaActual + 1, total);
+                var actual = batalla.Oleadas.m_oleadaActual < 0 ? 1 : Math.Min(batalla.Oleadas.m_oleadaActual + 1, total);
                 var previstos = 0;
                 foreach (var o in batalla.wavesCampaña)
                     foreach (var g in o.enemigos) previstos += g.count;
-                Barra(FilaBarra(w, b, fila++), batalla.m_enemigosActivos / (float)Math.Max(1, previstos), ColorOleada,
-                    Loc.T("siege.hud.wave", actual, total) + " · " + Loc.T("siege.hud.waveAlive", batalla.m_enemigosActivos), cuerpo);
+                Barra(FilaBarra(w, b, fila++), batalla.Oleadas.m_enemigosActivos / (float)Math.Max(1, previstos), ColorOleada,
+                    Loc.T("siege.hud.wave", actual, total) + " · " + Loc.T("siege.hud.waveAlive", batalla.Oleadas.m_enemigosActivos), cuerpo);
             }
             if (batalla.m_misionActiva)
             {
@@ -172,7 +172,7 @@ public sealed partial class AsedioPreview
             }
             var maximo = MuroMaximoCampaña;
             Barra(FilaBarra(w, b, fila++), batalla.muro / (float)maximo, ColorMuro, Loc.T("siege.hud.wall", batalla.muro, maximo), cuerpo);
-            if (batalla.m_jefeDespertado && batalla.jefe?.t != null && batalla.jefe.t.SceneObject.ActiveInHierarchy)
+            if (batalla.Oleadas.m_jefeDespertado && batalla.jefe?.t != null && batalla.jefe.t.SceneObject.ActiveInHierarchy)
                 BarraJefe(FilaBarra(w, b, fila), b, (batalla.jefeData?.name ?? "El Bruto") + ": " + VidaVisible(batalla.jefe), cuerpo);
         }
 
@@ -251,10 +251,10 @@ public sealed partial class AsedioPreview
         void PintarPrueba(float w, float h)
         {
             var e = EstilosDe(h);
-            if (lineaPrueba == null || BitConverter.SingleToInt32Bits(batalla.fps) != BitConverter.SingleToInt32Bits(fpsLinea) || batalla.enemigos.Count != enemigosLinea)
+            if (lineaPrueba == null || BitConverter.SingleToInt32Bits(batalla.fps) != BitConverter.SingleToInt32Bits(fpsLinea) || batalla.Oleadas.enemigos.Count != enemigosLinea)
             {
-                (fpsLinea, enemigosLinea) = (batalla.fps, batalla.enemigos.Count);
-                lineaPrueba = "ASEDIO (prueba)" + "  " + batalla.fps.ToString("0", CultureInfo.InvariantCulture) + " fps  ·  " + batalla.enemigos.Count + " enemigos";
+                (fpsLinea, enemigosLinea) = (batalla.fps, batalla.Oleadas.enemigos.Count);
+                lineaPrueba = "ASEDIO (prueba)" + "  " + batalla.fps.ToString("0", CultureInfo.InvariantCulture) + " fps  ·  " + batalla.Oleadas.enemigos.Count + " enemigos";
             }
             Gui.Label(new Rect(20, 0.03f * h, w, 80), lineaPrueba, e.Prueba);
             if (!batalla.haApuntado)

@@ -73,7 +73,7 @@ public sealed partial class AsedioPreview
     public int SitioParaInvocados()
     {
         int vivos = 0, invocados = 0;
-        foreach (var e in enemigos)
+        foreach (var e in Oleadas.enemigos)
         {
             if (!e.activo || e.vida <= 0) continue;
             vivos++;
@@ -113,7 +113,7 @@ public sealed partial class AsedioPreview
             e.activo = true;
             e.oleada = -1;
             e.danoMuralla = dano;
-            enemigos.Add(e);
+            Oleadas.enemigos.Add(e);
         }
         Log.Info(Tag + "jefe pare " + count + " " + modelo);
     }

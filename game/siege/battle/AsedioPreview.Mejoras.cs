@@ -347,7 +347,7 @@ public sealed partial class AsedioPreview
     /// </summary>
     void DanoArea(int cuanto)
     {
-        foreach (var e in enemigos)
+        foreach (var e in Oleadas.enemigos)
         {
             if (e == jefe || !e.activo || e.vida <= 0) continue;
             e.vida -= cuanto;
@@ -362,7 +362,7 @@ public sealed partial class AsedioPreview
         var (nombre, x, z) = defensasPendientes[0];
         defensasPendientes.RemoveAt(0);
         Poner("Emplazamiento", x, z, 0, 0.9f, 1);
-        estorbos.Add(new Estorbo { x = x, z = z, r = 0.6f });
+        Oleadas.estorbos.Add(new Estorbo { x = x, z = z, r = 0.6f });
         var defensa = Poner(nombre, x, z, 0, 0.85f, 0);
         if (defensa == null) return;
         defensa.Transform.LocalPosition += Vector3.UnitY * 0.18f;
@@ -444,7 +444,7 @@ public sealed partial class AsedioPreview
             if (lista)
             {
                 var p = trampa.t.Transform.Position;
-                foreach (var e in enemigos)
+                foreach (var e in Oleadas.enemigos)
                 {
                     if (e == jefe || !e.activo || e.vida <= 0 || !e.Visible) continue;
                     var q = e.t!.Position;

@@ -137,7 +137,7 @@ public sealed partial class AsedioPreview
         fin = Desenlace.EnCurso;
         muro = mision.muro;
         tiempoInicio = Time.Now;
-        foreach (var e in enemigos)
+        foreach (var e in Oleadas.enemigos)
         {
             if (e == jefe) continue;
             e.velocidad *= mision.velocidad;
@@ -160,7 +160,7 @@ public sealed partial class AsedioPreview
             else
             {
                 jefe.t?.SceneObject.SetActive(false);
-                enemigos.Remove(jefe);
+                Oleadas.enemigos.Remove(jefe);
                 jefe = null;
             }
         }
@@ -189,7 +189,7 @@ public sealed partial class AsedioPreview
             }
             return;
         }
-        if (m_jefeDespertado) return;
+        if (Oleadas.m_jefeDespertado) return;
         m_misionTimerSpawn -= dt;
         if (m_misionTimerSpawn > 0) return;
         m_misionActiva = true;

@@ -48,10 +48,14 @@ public sealed partial class AsedioPreview : Component
     /// <summary>The battle's own screen: the HUD, the banner and the result panel.</summary>
     public HudParte Hud { get; }
 
+    /// <summary>The horde and its waves.</summary>
+    public OleadasParte Oleadas { get; }
+
     public AsedioPreview()
     {
         Efectos = new EfectosParte(this);
         Hud = new HudParte(this);
+        Oleadas = new OleadasParte(this);
     }
 
     // ---- campaign and result ----

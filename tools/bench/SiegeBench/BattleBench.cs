@@ -28,14 +28,14 @@ static class BattleBench
         host.RunOnMain(() =>
         {
             int Nodos(Transform t) { int n = 1; foreach (var c in t.Children) n += Nodos(c); return n; }
-            Console.WriteLine($"{b!.estorbos.Count} obstacles; an enemy's object has {Nodos(b.enemigos[1].t!)} nodes");
+            Console.WriteLine($"{b!.Oleadas.estorbos.Count} obstacles; an enemy's object has {Nodos(b.Oleadas.enemigos[1].t!)} nodes");
             int rectos = 0;
-            foreach (var e in b.enemigos) if (e.conMirada && e.dirMirada.X == 0) rectos++;
+            foreach (var e in b.Oleadas.enemigos) if (e.conMirada && e.dirMirada.X == 0) rectos++;
             Console.WriteLine($"{rectos} enemies walk straight on");
         });
         var etapas = new (string nombre, Action<float, float> paso)[]
         {
-            ("advance", (dt, t) => b!.AvanzarEnemigos(dt, t)),
+            ("advance", (dt, t) => b!.Oleadas.AvanzarEnemigos(dt, t)),
             ("aim", (dt, t) => b!.LeerMira(dt, t)),
             ("turret targets read", (dt, t) => b!.LeerBlancos(false)),
             ("cannon", (dt, t) => b!.DispararCanon(b.torretas.Find(x => x.pesada)!, dt)),
@@ -167,7 +167,7 @@ static class BattleBench
             var (montaje, b) = Abrir(host, n);
             var (ms, bytes) = Pasos(host, 600);
             int torretas = 0, enemigos = 0;
-            host.RunOnMain(() => { torretas = b.torretas.Count; enemigos = b.enemigos.Count; });
+            host.RunOnMain(() => { torretas = b.torretas.Count; enemigos = b.Oleadas.enemigos.Count; });
             Console.WriteLine($"battle of {n}: set-up {Ms(montaje)}{(n == 3000 ? " (target < 400 ms)" : "")}; step {Ms(ms)} ({Ms(ms - vacio)} over an empty frame of {Ms(vacio)}; target < {objetivo} ms) with {enemigos} enemies and {torretas} turrets; {bytes:0} bytes allocated per step");
         }
 

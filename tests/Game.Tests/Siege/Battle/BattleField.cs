@@ -48,7 +48,7 @@ sealed class BattleField : IDisposable
                 t = o.Transform, velocidad = speed, velocidadBase = speed, radio = radius, holgura = clearance, carril = lane,
                 vuela = flyer, oleada = wave, activo = active, vida = health, vidaMax = health,
             };
-            B.enemigos.Add(e);
+            B.Oleadas.enemigos.Add(e);
         });
         return e;
     }

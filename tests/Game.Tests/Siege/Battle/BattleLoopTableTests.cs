@@ -29,9 +29,9 @@ public class BattleLoopTableTests
         foreach (var o in obstacles.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var p = o.Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            f.B.estorbos.Add(new AsedioPreview.Estorbo(p[0], p[1], 0.5f));
+            f.B.Oleadas.estorbos.Add(new AsedioPreview.Estorbo(p[0], p[1], 0.5f));
         }
-        f.Run(() => f.B.Avanzar(e, Dt, 1f));
+        f.Run(() => f.B.Oleadas.Avanzar(e, Dt, 1f));
         var at = f.Run(() => e.t!.LocalPosition);
         Assert.True(MathF.Abs(at.X - expectedX) < 1e-4f && MathF.Abs(at.Z - expectedZ) < 1e-4f, $"{why}: at ({at.X}, {at.Z})");
     }
@@ -41,7 +41,7 @@ public class BattleLoopTableTests
     {
         using var f = new BattleField();
         var e = f.Enemy(0f, 10f, lane: 2.8f);
-        for (int i = 0; i < 30; i++) f.Run(() => f.B.Avanzar(e, Dt, 1f));
+        for (int i = 0; i < 30; i++) f.Run(() => f.B.Oleadas.Avanzar(e, Dt, 1f));
         var forward = f.Run(() => e.t!.Forward);
         Assert.True(forward.Z < -0.9f && forward.X > 0.05f, $"faces {forward}");
     }
@@ -54,7 +54,7 @@ public class BattleLoopTableTests
     {
         using var f = new BattleField();
         var e = f.Enemy(0f, 20f, lane: 0f);
-        f.B.estorbos.Add(new AsedioPreview.Estorbo(0.3f, 15f, 0.5f));
+        f.B.Oleadas.estorbos.Add(new AsedioPreview.Estorbo(0.3f, 15f, 0.5f));
         static int[] Bits(Quaternion q) => [BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W)];
         for (int i = 0; i < 60; i++)
         {
@@ -62,7 +62,7 @@ public class BattleLoopTableTests
             if (i == 40) e.velocidad = 3f;
             if (i == 48) f.Run(() => f.B.Colocar(e, 20f));
             var (p0, q0) = f.Run(() => (e.t!.LocalPosition, e.t.LocalRotation));
-            f.Run(() => f.B.Avanzar(e, dt, 1f));
+            f.Run(() => f.B.Oleadas.Avanzar(e, dt, 1f));
             var (p1, q1) = f.Run(() => (e.t!.LocalPosition, e.t.LocalRotation));
             var dir = new Vector3((p1.X - p0.X) / MathF.Max(dt, 0.0001f), 0, -e.velocidad);
             var expected = Quaternion.Normalize(Rotation.Slerp(q0, Rotation.LookRotation(dir, Vector3.UnitY), dt * 8f));
@@ -80,10 +80,10 @@ public class BattleLoopTableTests
             e.mallaCerca = new SceneObject("c").AddComponent<MeshRenderer>();
             e.mallaLejos = new SceneObject("l").AddComponent<MeshRenderer>();
             e.mallaLejos.Enabled = false;
-            f.B.Avanzar(e, 0.05f, 1f);
+            f.B.Oleadas.Avanzar(e, 0.05f, 1f);
         });
         Assert.True(e.lejos && e.mallaLejos!.Enabled && !e.mallaCerca!.Enabled);
-        f.Run(() => f.B.Avanzar(e, 0.1f, 1f));
+        f.Run(() => f.B.Oleadas.Avanzar(e, 0.1f, 1f));
         Assert.True(!e.lejos && !e.mallaLejos.Enabled && e.mallaCerca.Enabled);
     }
 
@@ -135,10 +135,10 @@ public class BattleLoopTableTests
         w0[1].activo = false;
         // The frame that sees the wave clear counts its own step: 8 steps of 0.25 s.
         Assert.Equal(8, StepsUntil(f, () => w1.activo));
-        Assert.Equal(1, f.B.m_oleadaActual);
+        Assert.Equal(1, f.B.Oleadas.m_oleadaActual);
 
         w1.vida = -5;
-        Assert.Equal(8, StepsUntil(f, () => f.B.m_jefeDespertado));
+        Assert.Equal(8, StepsUntil(f, () => f.B.Oleadas.m_jefeDespertado));
         Assert.True(boss!.Visible);
         Assert.Equal((1.6f, 5000f, 5000f, 48f, 7f), (boss.velocidad, boss.vida, boss.vidaMax, boss.t!.LocalPosition.Z, f.B.m_timerJefe));
         Assert.True(float.IsPositiveInfinity(f.B.m_proximoEventoNidificador));
@@ -156,7 +156,7 @@ public class BattleLoopTableTests
     {
         var (f, _, _, _) = Campaign(waves: 0);
         using var __ = f;
-        Assert.Equal(8, StepsUntil(f, () => f.B.m_jefeDespertado));
+        Assert.Equal(8, StepsUntil(f, () => f.B.Oleadas.m_jefeDespertado));
     }
 
     [Fact]
@@ -180,11 +180,11 @@ public class BattleLoopTableTests
         w0[0].activo = true;
         f.B.m_buffVelocidad = 0.5f;
         f.B.m_buffFin = 10f;
-        f.Run(() => f.B.AplicarOrdenVelocidad(5f));
+        f.Run(() => f.B.Oleadas.AplicarOrdenVelocidad(5f));
         Assert.Equal(3f, w0[0].velocidad);
         Assert.Equal(2f, w1.velocidad);
         Assert.Equal(0.75f, boss!.velocidad);
-        f.Run(() => f.B.AplicarOrdenVelocidad(10f));
+        f.Run(() => f.B.Oleadas.AplicarOrdenVelocidad(10f));
         Assert.Equal((2f, 0f), (w0[0].velocidad, f.B.m_buffVelocidad));
     }
 
@@ -209,7 +209,7 @@ public class BattleLoopTableTests
             f.B.wavesCampaña = [];
         }
         f.B.muro = wall;
-        f.Run(() => f.B.Avanzar(e, 0.1f, 1f));
+        f.Run(() => f.B.Oleadas.Avanzar(e, 0.1f, 1f));
         var z = f.Run(() => e.t!.LocalPosition.Z);
         Assert.True((wallAfter, fin) == (f.B.muro, f.B.fin), $"{why}: wall {f.B.muro}, fin {f.B.fin}");
         Assert.True(backToTheEnd == z >= 52f, $"{why}: z {z}");
@@ -225,7 +225,7 @@ public class BattleLoopTableTests
         f.B.enCampaña = true;
         f.B.wavesCampaña = [];
         f.B.muro = 500;
-        f.Run(() => f.B.Avanzar(boss, 0.1f, 1f));
+        f.Run(() => f.B.Oleadas.Avanzar(boss, 0.1f, 1f));
         Assert.Equal((500, Desenlace.EnCurso, 1.55f), (f.B.muro, f.B.fin, f.Run(() => boss.t!.LocalPosition.Z)));
     }
 

@@ -126,9 +126,9 @@ public class BossAttackTests
         rig.Boss();
         var sitio = rig.Main(() =>
         {
-            for (int i = 0; i < fallen; i++) rig.B.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
-            for (int i = 0; i < liveWave; i++) rig.B.enemigos.Add(new AsedioPreview.Enemigo { activo = true, vida = 90, oleada = 2 });
-            for (int i = 0; i < summoned; i++) rig.B.enemigos.Add(new AsedioPreview.Enemigo { activo = true, vida = 45, oleada = -1 });
+            for (int i = 0; i < fallen; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
+            for (int i = 0; i < liveWave; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = true, vida = 90, oleada = 2 });
+            for (int i = 0; i < summoned; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = true, vida = 45, oleada = -1 });
             return rig.B.SitioParaInvocados();
         });
         Assert.Equal(room, sitio);
@@ -144,11 +144,11 @@ public class BossAttackTests
         {
             boss.t!.LocalPosition = new Vector3(1, 1.65f, 40);
             rig.B.enemigosData = [new AsedioPreview.EnemigoData { type = "runner", baseHP = 30, speed = 2.1f, damage = 3 }];
-            for (int i = 0; i < 49; i++) rig.B.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
+            for (int i = 0; i < 49; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
             rig.B.jefeData!.attack = Attack("spawn", 10);
             rig.B.m_timerJefe = 10;
         });
-        int Summoned() => rig.B.enemigos.Count(e => e.oleada == -1 && e.activo);
+        int Summoned() => rig.B.Oleadas.enemigos.Count(e => e.oleada == -1 && e.activo);
         var counts = new List<int>();
         for (int s = 0; s < 4; s++)
         {
@@ -160,7 +160,7 @@ public class BossAttackTests
         Assert.Equal(1, logged.Count("ZEQ-ASEDIO: jefe pare 4 Corredor"));
         Assert.Equal(3, logged.Count("ZEQ-ASEDIO: jefe pare "));
 
-        var summoned = rig.B.enemigos.Where(e => e.oleada == -1).ToList();
+        var summoned = rig.B.Oleadas.enemigos.Where(e => e.oleada == -1).ToList();
         rig.Main(() =>
         {
             foreach (var e in summoned)
@@ -196,10 +196,10 @@ public class BossAttackTests
             rig.B.enemigosData = [];
             rig.B.SpawnEnemigosJefe(2, "engram");
         });
-        var e = rig.B.enemigos.Last();
+        var e = rig.B.Oleadas.enemigos.Last();
         Assert.Equal((45f, 1, 0.75f), (e.vida, e.danoMuralla, e.radio));
         Assert.InRange(e.velocidad, 1.5f * 0.92f, 1.5f * 1.08f);
-        Assert.Equal(3, rig.B.enemigos.Count);
+        Assert.Equal(3, rig.B.Oleadas.enemigos.Count);
     }
 
     [Fact]

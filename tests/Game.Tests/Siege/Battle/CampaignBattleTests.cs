@@ -33,7 +33,7 @@ public class CampaignBattleTests
         Assert.True(b.bajas > 40, "kills " + b.bajas + " in " + frames + " frames");
 
         Assert.Equal(Desenlace.Victoria, b.fin);
-        Assert.True(b.m_jefeDespertado);
+        Assert.True(b.Oleadas.m_jefeDespertado);
         Assert.Equal(0f, h.Main(() => Time.Scale));
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: campaña terminada VICTORIA"));
         Assert.True(b.estrellasGanadas >= 1);
@@ -56,7 +56,7 @@ public class CampaignBattleTests
 
         // The walkers that reached the wall took only part of it: the awake boss walking into it lost the battle.
         Assert.Equal((Desenlace.Derrota, 0), (b.fin, b.estrellasGanadas));
-        Assert.True(b.m_jefeDespertado && !b.jefe!.Visible, "the boss never reached the wall");
+        Assert.True(b.Oleadas.m_jefeDespertado && !b.jefe!.Visible, "the boss never reached the wall");
         Assert.InRange(b.muro, 1, 599);
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: campaña terminada DERROTA"));
         Assert.True(await h.UntilAsync(() => SessionAsync(h).Result.Ended), "siege_end never reached the server");
@@ -74,7 +74,7 @@ public class CampaignBattleTests
             {
                 h.Host.Step(30, BattlePlay.Frame);
             }
-            return h.Main(() => string.Join(";", b.enemigos.Select(e => e.t!.LocalPosition.ToString() + e.vida)) + "|" + b.muro + "|" + b.m_oleadaActual);
+            return h.Main(() => string.Join(";", b.Oleadas.enemigos.Select(e => e.t!.LocalPosition.ToString() + e.vida)) + "|" + b.muro + "|" + b.Oleadas.m_oleadaActual);
         }
         Assert.Equal(await Run(), await Run());
     }

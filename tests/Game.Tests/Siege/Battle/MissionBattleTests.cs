@@ -66,28 +66,28 @@ public class MissionBattleTests
         Rng.Seed(9);
         h.Main(() => AsedioPreview.Open(40, false, 0, null));
         var b = await h.FieldAsync();
-        var (count, wall) = (b.enemigos.Count, b.muro);
+        var (count, wall) = (b.Oleadas.enemigos.Count, b.muro);
         Assert.Equal(41, count); // the boss and the 40
 
         // Left alone for a minute of battle time, every walker that reaches the wall comes back at the far end.
-        var z = h.Main(() => b.enemigos.Select(e => e.t!.LocalPosition.Z).ToArray());
+        var z = h.Main(() => b.Oleadas.enemigos.Select(e => e.t!.LocalPosition.Z).ToArray());
         int back = 0;
         for (int i = 0; i < 60 * 30; i++)
         {
             h.Host.Step(1, BattlePlay.Frame);
-            var now = h.Main(() => b.enemigos.Select(e => e.t!.LocalPosition.Z).ToArray());
+            var now = h.Main(() => b.Oleadas.enemigos.Select(e => e.t!.LocalPosition.Z).ToArray());
             back += now.Zip(z).Count(p => p.First > p.Second + 20f);
             z = now;
         }
         Assert.True(back > 10, "only " + back + " came back");
-        Assert.Equal((Desenlace.EnCurso, wall, count), (b.fin, b.muro, b.enemigos.Count));
-        Assert.All(b.enemigos, e => Assert.InRange(h.Main(() => e.t!.LocalPosition.Z), AsedioPreview.Meta, AsedioPreview.Fondo));
+        Assert.Equal((Desenlace.EnCurso, wall, count), (b.fin, b.muro, b.Oleadas.enemigos.Count));
+        Assert.All(b.Oleadas.enemigos, e => Assert.InRange(h.Main(() => e.t!.LocalPosition.Z), AsedioPreview.Meta, AsedioPreview.Fondo));
 
         // Shot down, they come back too, at full health.
         h.PlayUntilTheEnd(b, aim: true, maxSeconds: 20f);
         Assert.True(b.bajas > 5, "kills " + b.bajas);
-        Assert.Equal((Desenlace.EnCurso, count), (b.fin, b.enemigos.Count));
-        Assert.All(b.enemigos, e => Assert.True(e.vida > 0 && e.Visible));
+        Assert.Equal((Desenlace.EnCurso, count), (b.fin, b.Oleadas.enemigos.Count));
+        Assert.All(b.Oleadas.enemigos, e => Assert.True(e.vida > 0 && e.Visible));
     }
 }
 

@@ -24,7 +24,7 @@ public sealed class NestJumperBattleTests
         var b = run.B;
         using var logged = Log.Capture();
         Assert.NotNull(b.jefe);
-        Assert.True(run.StepUntil(() => b.m_jefeDespertado, 600), "the boss never woke");
+        Assert.True(run.StepUntil(() => b.Oleadas.m_jefeDespertado, 600), "the boss never woke");
         var defences = run.Main(() => b.torretas.Where(t => !t.pesada && t.cabeza != null).ToList());
         Assert.True(defences.Count >= 3, "defences landed: " + defences.Count);
 

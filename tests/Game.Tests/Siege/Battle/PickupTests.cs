@@ -216,12 +216,12 @@ public class PickupTests
         OrbsAt20(rig, "soldierReinforce");
         rig.Main(() => rig.B.RecogerMejora(Through(0)));
         Assert.Equal("Francotirador_L1", Assert.Single(rig.B.defensasPendientes).nombre);
-        Assert.Contains(new AsedioPreview.Estorbo(-2.95f, 4.5f, 0.6f), rig.B.estorbos);
+        Assert.Contains(new AsedioPreview.Estorbo(-2.95f, 4.5f, 0.6f), rig.B.Oleadas.estorbos);
         // Nothing pending: the notice still shows, nothing lands.
         rig.Main(() => rig.B.defensasPendientes.Clear());
-        var obstacles = rig.B.estorbos.Count;
+        var obstacles = rig.B.Oleadas.estorbos.Count;
         rig.Main(rig.B.SpawnearRefuerzo);
-        Assert.Equal(obstacles, rig.B.estorbos.Count);
+        Assert.Equal(obstacles, rig.B.Oleadas.estorbos.Count);
     }
 
     [Fact]

@@ -76,8 +76,8 @@ public class SiegeHudTests
         {
             b.enCampaña = true;
             b.wavesCampaña = Plan([5, 5], [10], [20]);
-            b.m_oleadaActual = current;
-            b.m_enemigosActivos = 7;
+            b.Oleadas.m_oleadaActual = current;
+            b.Oleadas.m_enemigosActivos = 7;
             b.muro = 480;
             b.muroMax = 600;
             b.haApuntado = true;
@@ -142,7 +142,7 @@ public class SiegeHudTests
             b.jefeData = name == null ? null : new AsedioPreview.JefeData { name = name };
             b.jefe = Enemy(9000f);
             b.jefe.vida = health;
-            b.m_jefeDespertado = true;
+            b.Oleadas.m_jefeDespertado = true;
             b.muro = 0; // a plan without gate health measures the wall against the 500 it started with
         });
         var c = Draw(h, b);
@@ -290,7 +290,7 @@ public class SiegeHudTests
             h.Main(() =>
             {
                 b.fps = 59.6f;
-                b.enemigos.AddRange([Enemy(), Enemy(), Enemy()]);
+                b.Oleadas.enemigos.AddRange([Enemy(), Enemy(), Enemy()]);
             });
             var c = Draw(h, b);
             var label = c[0];

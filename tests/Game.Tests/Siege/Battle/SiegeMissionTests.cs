@@ -90,10 +90,10 @@ public class SiegeMissionTests
 
     static AsedioPreview WithHorde(GameHarness h, AsedioPreview b, AsedioPreview.Enemigo? boss, params AsedioPreview.Enemigo[] horde) => h.Main(() =>
     {
-        b.enemigos.Clear();
-        if (boss != null) b.enemigos.Add(boss);
+        b.Oleadas.enemigos.Clear();
+        if (boss != null) b.Oleadas.enemigos.Add(boss);
         b.jefe = boss;
-        b.enemigos.AddRange(horde);
+        b.Oleadas.enemigos.AddRange(horde);
         return b;
     });
 
@@ -127,7 +127,7 @@ public class SiegeMissionTests
             Assert.InRange(e.carril, -2.8f, 2.8f);
         }
         Assert.Null(b.jefe);
-        Assert.DoesNotContain(boss, b.enemigos);
+        Assert.DoesNotContain(boss, b.Oleadas.enemigos);
         Assert.False(boss.t!.SceneObject.ActiveSelf);
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión 3 — 25 bajas, muralla 400"));
     }
@@ -344,7 +344,7 @@ public class SiegeMissionTests
         h.Main(() => b.ActualizarMisionAsedio(25f));
         h.Main(() =>
         {
-            b.m_jefeDespertado = true;
+            b.Oleadas.m_jefeDespertado = true;
             b.bajas = 10;
             b.ActualizarMisionAsedio(0.1f);
         });

@@ -189,7 +189,7 @@ public sealed class SiegePlacementTests : IDisposable
         });
         Assert.Equal(3, b.torretas.Count);
         Assert.All(b.torretas, t => Assert.Equal(0.45f, t.cadencia));
-        Assert.Equal(new AsedioPreview.Estorbo(1.9f, 7.6f, 0.95f), b.estorbos.Single());
+        Assert.Equal(new AsedioPreview.Estorbo(1.9f, 7.6f, 0.95f), b.Oleadas.estorbos.Single());
 
     }
 
@@ -207,7 +207,7 @@ public sealed class SiegePlacementTests : IDisposable
             return 0;
         });
         Assert.Empty(b.torretas);
-        Assert.Single(b.estorbos);
+        Assert.Single(b.Oleadas.estorbos);
         Assert.NotNull(Run(() => b.Transform.Find("Escuadra")));
         Assert.True(log.Contains("ZEQ-ASEDIO: falta el asset Soldado", LogLevel.Warning));
     }

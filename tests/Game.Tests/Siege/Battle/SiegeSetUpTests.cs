@@ -85,15 +85,15 @@ public sealed class SiegeSetUpTests
             Assert.Equal(4, pieces.Count(n => n == "Foco(Clone)"));
             Assert.Equal(68, pieces.Count(n => n is "Roca(Clone)" or "Ruina(Clone)" or "Torre(Clone)" or "Vehiculo(Clone)"));
             Assert.Equal(AsedioPreview.DefensasIniciales, b.defensasPendientes);
-            Assert.Contains(new AsedioPreview.Estorbo(0.4f, 24.5f, 0.55f), b.estorbos);
+            Assert.Contains(new AsedioPreview.Estorbo(0.4f, 24.5f, 0.55f), b.Oleadas.estorbos);
             Assert.True(b.torretas.Single().pesada);
             Assert.Equal(0.11f, b.torretas.Single().cadencia);
             Assert.Same(b.torretas.Single().cabeza, b.cabezaCanon);
 
-            Assert.Same(b.jefe, b.enemigos[0]);
+            Assert.Same(b.jefe, b.Oleadas.enemigos[0]);
             Assert.Equal(9000f, b.jefe!.vidaMax);
             Assert.True(b.jefeAnimado);
-            foreach (var e in b.enemigos.Skip(1))
+            foreach (var e in b.Oleadas.enemigos.Skip(1))
             {
                 Assert.True(e.activo);
                 // One of its two meshes shows (the loop picks the far one beyond 24).
@@ -101,7 +101,7 @@ public sealed class SiegeSetUpTests
                 Assert.InRange(e.carril, -2.8f, 2.8f);
             }
             Assert.Subset(new HashSet<string> { "Mutante(Clone)", "Corredor(Clone)", "Espora(Clone)", "Engendro(Clone)" },
-                b.enemigos.Skip(1).Select(e => e.t!.SceneObject.Name).ToHashSet());
+                b.Oleadas.enemigos.Skip(1).Select(e => e.t!.SceneObject.Name).ToHashSet());
             Assert.Equal(new Vector4(AsedioPreview.Origen.X, 3.5f, 0.5f, 0), Shader.GetGlobalVector("_AsedioCalzada"));
             Assert.Equal(1f, Shader.GetGlobalVector("_AsedioSol").Length(), 3);
         });
@@ -172,7 +172,7 @@ public sealed class SiegeSetUpTests
             Assert.NotSame(waiting, b);
             Assert.Contains(canvas, b.lienzos);
             Assert.Equal(AsedioPreview.MuroInicial, b.muro);
-            var horde = b.enemigos.Skip(1).ToList();
+            var horde = b.Oleadas.enemigos.Skip(1).ToList();
             Assert.Equal(6, horde.Count);
             Assert.Equal(["Corredor(Clone)", "Corredor(Clone)", "Corredor(Clone)", "Mutante(Clone)", "Mutante(Clone)", "Engendro(Clone)"],
                 horde.Select(e => e.t!.SceneObject.Name));
