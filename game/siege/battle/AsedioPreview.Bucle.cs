@@ -69,7 +69,7 @@ public sealed partial class AsedioPreview
         {
             proximoParte = real + PausaParte;
             var linea = Tag + "misión " + mision.id + " bajas " + bajas + "/" + mision.bajas + " muralla " + muro;
-            if (jefe != null) linea += " jefe " + jefe.vida.ToString("0", CultureInfo.InvariantCulture);
+            if (Jefe.jefe != null) linea += " jefe " + Jefe.jefe.vida.ToString("0", CultureInfo.InvariantCulture);
             Log.Info(linea);
         }
         if (real >= proximoAviso)
@@ -81,18 +81,18 @@ public sealed partial class AsedioPreview
         if (EsCampaña && fin == Desenlace.EnCurso)
         {
             ActualizarOleadas(dt);
-            if (jefe != null && Oleadas.m_jefeDespertado) ActualizarAtaqueJefe(dt);
-            if (Oleadas.m_jefeDespertado && m_saltoNidificadorHecho && !m_saltandoNidificador && jefeData?.type == "nidificador"
-                && jefe != null && jefe.Visible && ahora >= m_proximoEventoNidificador)
+            if (Jefe.jefe != null && Oleadas.m_jefeDespertado) ActualizarAtaqueJefe(dt);
+            if (Oleadas.m_jefeDespertado && Jefe.m_saltoNidificadorHecho && !Jefe.m_saltandoNidificador && jefeData?.type == "nidificador"
+                && Jefe.jefe != null && Jefe.jefe.Visible && ahora >= Jefe.m_proximoEventoNidificador)
             {
-                m_saltandoNidificador = true;
+                Jefe.m_saltandoNidificador = true;
                 StartRoutine(EventoNidificadorRandom());
             }
             Oleadas.AplicarOrdenVelocidad(ahora);
-            if (efectoJefe != null && ahora >= efectoJefeFin)
+            if (Jefe.efectoJefe != null && ahora >= Jefe.efectoJefeFin)
             {
-                efectoJefe.SetActive(false);
-                efectoJefe = null;
+                Jefe.efectoJefe.SetActive(false);
+                Jefe.efectoJefe = null;
             }
         }
 
@@ -108,7 +108,7 @@ public sealed partial class AsedioPreview
         Efectos.ApagarTrazas(ahora);
         Efectos.MoverChispas(ahora);
 
-        if (sonido != null && !(mision != null && jefe == null) && ahora >= proximoRugido)
+        if (sonido != null && !(mision != null && Jefe.jefe == null) && ahora >= proximoRugido)
         {
             proximoRugido = ahora + Rng.Range(5f, 8f);
             sonido.Rugido();

@@ -45,11 +45,6 @@ public sealed partial class AsedioPreview
     public Vector3 cabezaEnReposo;
     /// <summary>Defences that land later, in order: model, x, z.</summary>
     public List<(string nombre, float x, float z)> defensasPendientes = [];
-    public Enemigo? jefe;
-    public bool jefeAnimado;
-    public string claveRetratoJefe = "";
-    public Sprite? retratoJefe;
-    public CharacterVisuals? visuales;
 
     /// <summary>The set-up step: runs once, before the first frame of the battle.</summary>
     protected override void Start() => Montar();
@@ -262,14 +257,14 @@ public sealed partial class AsedioPreview
     void MontarJefe()
     {
         var (modelo, retrato) = enCampaña && jefeData != null ? ModeloJefe(jefeData.type) : ("BrutoJefe", "");
-        claveRetratoJefe = retrato;
-        if (claveRetratoJefe.Length > 0)
+        Jefe.claveRetratoJefe = retrato;
+        if (Jefe.claveRetratoJefe.Length > 0)
         {
-            visuales ??= Resources.Load<CharacterVisuals>("CharacterVisuals");
-            if (visuales != null) retratoJefe = CharacterVisuals.Find(visuales.portraits, claveRetratoJefe);
+            Jefe.visuales ??= Resources.Load<CharacterVisuals>("CharacterVisuals");
+            if (Jefe.visuales != null) Jefe.retratoJefe = CharacterVisuals.Find(Jefe.visuales.portraits, Jefe.claveRetratoJefe);
         }
         var o = PonerEn(modelo, 0, AltoJefe, 27f, 180f, EscalaJefe, 0);
-        jefeAnimado = o != null;
+        Jefe.jefeAnimado = o != null;
         o ??= Poner("Bruto", 0, 27f, 180f, 3f, 0);
         if (o == null) return;
         var an = o.GetComponentInChildren<Animation>(includeInactive: true);
@@ -282,16 +277,16 @@ public sealed partial class AsedioPreview
             an.Play(clip.Name);
             Log.Info(Tag + "el jefe anda con la animación " + clip.Name);
         }
-        else if (jefeAnimado) Log.Warning(Tag + "el jefe llegó sin animación");
-        jefe = new Enemigo
+        else if (Jefe.jefeAnimado) Log.Warning(Tag + "el jefe llegó sin animación");
+        Jefe.jefe = new Enemigo
         {
             t = o.Transform, velocidad = 0.75f, velocidadBase = 0.75f, vida = 9000f, vidaMax = 9000f, activo = true,
-            alto = jefeAnimado ? AltoJefe : 0f,
+            alto = Jefe.jefeAnimado ? AltoJefe : 0f,
         };
-        Oleadas.enemigos.Insert(0, jefe);
+        Oleadas.enemigos.Insert(0, Jefe.jefe);
         if (enCampaña && jefeData != null)
         {
-            jefe.vida = jefe.vidaMax = jefeData.health;
+            Jefe.jefe.vida = Jefe.jefe.vidaMax = jefeData.health;
             o.SetActive(false);
             Oleadas.m_jefeDespertado = false;
             Log.Info(Tag + "jefe desactivado (vida " + jefeData.health.ToString(CultureInfo.InvariantCulture) + ", espera oleada final)");

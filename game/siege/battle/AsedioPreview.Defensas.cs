@@ -193,7 +193,7 @@ public sealed partial class AsedioPreview
             // Every enemy has an object of its own, so the one chosen is the record the shot wounds.
             var registro = mejor;
 
-            float h = registro == jefe && !jefeAnimado ? 2.2f : 0.5f;
+            float h = registro == Jefe.jefe && !Jefe.jefeAnimado ? 2.2f : 0.5f;
             var golpe = objetivo.Position + Vector3.UnitY * h;
             EfectosParte.Trazar(tr, tr.boca.Position, golpe, ahora);
             Chispear(tr.boca.Position, 0.55f, 0.08f);
@@ -204,7 +204,7 @@ public sealed partial class AsedioPreview
             var dano = DanoTorreta(GetDefensaFloat(m_defensaDamage, tr.cabeza.SceneObject.Name), tr.cadencia, MultiplicadorTorretas);
             Herir(registro, golpe, dano);
             // A death moves or removes only the enemy it kills: the turrets after this one see it where it is now.
-            m_blancos[mejorI] = Blanco(registro, campaña);
+            m_blancos[mejorI] = Blanco(registro, campaña, Jefe.jefe);
         }
     }
 
@@ -224,11 +224,12 @@ public sealed partial class AsedioPreview
         var enemigos = Oleadas.enemigos;
         int n = enemigos.Count;
         if (m_blancos.Length < n) m_blancos = new BlancoTorreta[n];
-        for (int i = 0; i < n; i++) m_blancos[i] = Blanco(enemigos[i], campaña);
+        var jefe = Jefe.jefe;
+        for (int i = 0; i < n; i++) m_blancos[i] = Blanco(enemigos[i], campaña, jefe);
         m_nBlancos = n;
     }
 
-    BlancoTorreta Blanco(Enemigo e, bool campaña)
+    static BlancoTorreta Blanco(Enemigo e, bool campaña, Enemigo? jefe)
     {
         if (e.t == null) return default;
         bool activo = e.t.SceneObject.ActiveSelf, esJefe = e == jefe;
@@ -262,9 +263,9 @@ public sealed partial class AsedioPreview
         Barricada? barrera = null;
         Vector3 punto = default;
         bool elegido = false;
-        if (jefe is { } j && j.Visible && j.vida > 0)
+        if (Jefe.jefe is { } j && j.Visible && j.vida > 0)
         {
-            var pj = j.t!.Position + Vector3.UnitY * (jefeAnimado ? 1.2f : 2.8f);
+            var pj = j.t!.Position + Vector3.UnitY * (Jefe.jefeAnimado ? 1.2f : 2.8f);
             if (DistanciaARayo(rayo, pj) < RadioJefe)
             {
                 blanco = j;
@@ -366,7 +367,7 @@ public sealed partial class AsedioPreview
     /// <summary>Wounds an enemy or the boss: a spark, a floating number, and its death when its health runs out.</summary>
     public void Herir(Enemigo e, Vector3 donde, int cuanto)
     {
-        bool esJefe = e == jefe;
+        bool esJefe = e == Jefe.jefe;
         Chispear(donde, esJefe ? 1.1f : 0.7f, 0.12f);
         Efectos.MostrarNumero(donde, cuanto, esJefe);
         sonido?.Impacto();
@@ -381,7 +382,7 @@ public sealed partial class AsedioPreview
     /// </summary>
     public void Morir(Enemigo e, Vector3 donde)
     {
-        bool esJefe = e == jefe;
+        bool esJefe = e == Jefe.jefe;
         sonido?.Caida();
         Chispear(donde, esJefe ? 6f : 1.3f, esJefe ? 0.45f : 0.2f);
         bajas++;

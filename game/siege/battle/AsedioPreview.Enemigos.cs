@@ -115,8 +115,9 @@ public sealed partial class AsedioPreview
             }
 
             int vivos = 0;
+            var jefe = batalla.Jefe.jefe;
             foreach (var e in enemigos)
-                if (e != batalla.jefe && e.activo && e.oleada == m_oleadaActual && e.vida > 0) vivos++;
+                if (e != jefe && e.activo && e.oleada == m_oleadaActual && e.vida > 0) vivos++;
             m_enemigosActivos = vivos;
 
             if (!m_jefeDespertado && vivos == 0 && m_timerOleada <= 0) m_timerOleada = PausaOleada;
@@ -131,7 +132,7 @@ public sealed partial class AsedioPreview
                 else DespertarJefe();
             }
 
-            if (m_jefeDespertado && batalla.jefe is { } j && j.Visible && !batalla.m_saltandoNidificador && j.t!.LocalPosition.Z < Meta)
+            if (m_jefeDespertado && batalla.Jefe.jefe is { } j && j.Visible && !batalla.Jefe.m_saltandoNidificador && j.t!.LocalPosition.Z < Meta)
             {
                 j.t.SceneObject.SetActive(false);
                 batalla.Terminar(false);
@@ -151,7 +152,7 @@ public sealed partial class AsedioPreview
                 if (m.transform != null) Destroy(m.transform);
             batalla.mejorasActivas.Clear();
 
-            if (batalla.jefe is not { t: { } tj } j)
+            if (batalla.Jefe.jefe is not { t: { } tj } j)
             {
                 // Without a boss there is nothing left to beat: the cleared waves win the battle.
                 Log.Info(Tag + "última oleada sin jefe — victoria");
@@ -165,8 +166,8 @@ public sealed partial class AsedioPreview
             j.vidaMax = j.vida;
             var p = tj.LocalPosition;
             tj.LocalPosition = p with { Z = ZDespertar };
-            if (batalla.jefeData?.attack is { } ataque) batalla.m_timerJefe = ataque.cooldown;
-            batalla.m_proximoEventoNidificador = float.PositiveInfinity;
+            if (batalla.jefeData?.attack is { } ataque) batalla.Jefe.m_timerJefe = ataque.cooldown;
+            batalla.Jefe.m_proximoEventoNidificador = float.PositiveInfinity;
             Log.Info(Tag + "última oleada — jefe despertado (vida " + j.vida.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
         }
 
@@ -176,7 +177,7 @@ public sealed partial class AsedioPreview
             if (batalla.wavesCampaña == null || oleadaIdx >= batalla.wavesCampaña.Count) return;
             foreach (var e in enemigos)
             {
-                if (e == batalla.jefe || e.oleada != oleadaIdx || e.activo || e.t == null) continue;
+                if (e == batalla.Jefe.jefe || e.oleada != oleadaIdx || e.activo || e.t == null) continue;
                 e.t.LocalPosition = new Vector3(e.carril, e.alto, Fondo - Rng.Range(0f, 4f));
                 e.t.SceneObject.SetActive(true);
                 e.activo = true;
@@ -187,17 +188,18 @@ public sealed partial class AsedioPreview
         /// <summary>The boss's speed order on the horde: boosted while it lasts, the base speed back once it has run out.</summary>
         internal void AplicarOrdenVelocidad(float ahora)
         {
-            if (ahora < batalla.m_buffFin)
+            var jefe = batalla.Jefe.jefe;
+            if (ahora < batalla.Jefe.m_buffFin)
             {
                 foreach (var e in enemigos)
-                    if (e != batalla.jefe && e.activo) e.velocidad = e.velocidadBase * (1f + batalla.m_buffVelocidad);
+                    if (e != jefe && e.activo) e.velocidad = e.velocidadBase * (1f + batalla.Jefe.m_buffVelocidad);
                 buffPendiente = true;
             }
             else if (buffPendiente)
             {
                 foreach (var e in enemigos)
-                    if (e != batalla.jefe && e.activo) e.velocidad = e.velocidadBase;
-                batalla.m_buffVelocidad = 0f;
+                    if (e != jefe && e.activo) e.velocidad = e.velocidadBase;
+                batalla.Jefe.m_buffVelocidad = 0f;
                 buffPendiente = false;
             }
         }
@@ -214,10 +216,10 @@ public sealed partial class AsedioPreview
         {
             var t = e.t;
             if (t == null) return true;
-            bool esJefe = e == batalla.jefe;
+            bool esJefe = e == batalla.Jefe.jefe;
             bool campaña = batalla.EsCampaña;
             if (campaña && (!e.activo || !t.SceneObject.ActiveSelf)) return true;
-            if (esJefe && batalla.m_saltandoNidificador) return true;
+            if (esJefe && batalla.Jefe.m_saltandoNidificador) return true;
             if (esJefe && batalla.mision != null && !t.SceneObject.ActiveSelf) return true;
 
             var p = t.LocalPosition;
@@ -228,7 +230,7 @@ public sealed partial class AsedioPreview
 
             if (esJefe)
             {
-                if (batalla.jefeAnimado)
+                if (batalla.Jefe.jefeAnimado)
                 {
                     giro = Rotation.Euler(0, 180f, 0);
                     x = 0;
@@ -251,10 +253,10 @@ public sealed partial class AsedioPreview
 
             float z = p.Z - avance;
 
-            if (campaña && esJefe && m_jefeDespertado && !batalla.m_saltoNidificadorHecho && batalla.jefeData?.type == "nidificador" && z <= 11.5f)
+            if (campaña && esJefe && m_jefeDespertado && !batalla.Jefe.m_saltoNidificadorHecho && batalla.jefeData?.type == "nidificador" && z <= 11.5f)
             {
-                batalla.m_saltoNidificadorHecho = true;
-                batalla.m_saltandoNidificador = true;
+                batalla.Jefe.m_saltoNidificadorHecho = true;
+                batalla.Jefe.m_saltandoNidificador = true;
                 Situar(t, new Vector3(x, p.Y, z), giro);
                 batalla.StartRoutine(batalla.SecuenciaNidificador());
                 return true;

@@ -64,15 +64,15 @@ public sealed partial class AsedioPreview
             var pantalla = new Rect(0, 0, w, h);
 
             var antes = Gui.Color;
-            if (reloj < batalla.m_grietasHasta && batalla.m_texturaGrietas != null)
+            if (reloj < batalla.Jefe.m_grietasHasta && batalla.Jefe.m_texturaGrietas != null)
             {
-                Gui.Color = new Color(1f, 1f, 1f, Math.Clamp((batalla.m_grietasHasta - reloj) * 0.5f, 0f, 1f));
-                Gui.DrawTexture(pantalla, batalla.m_texturaGrietas);
+                Gui.Color = new Color(1f, 1f, 1f, Math.Clamp((batalla.Jefe.m_grietasHasta - reloj) * 0.5f, 0f, 1f));
+                Gui.DrawTexture(pantalla, batalla.Jefe.m_texturaGrietas);
                 Gui.Color = antes;
             }
-            if (reloj < batalla.m_flashHasta)
+            if (reloj < batalla.Jefe.m_flashHasta)
             {
-                Gui.Color = new Color(0.85f, 0.95f, 1f, 0.62f * Math.Clamp((batalla.m_flashHasta - reloj) / 0.28f, 0f, 1f));
+                Gui.Color = new Color(0.85f, 0.95f, 1f, 0.62f * Math.Clamp((batalla.Jefe.m_flashHasta - reloj) / 0.28f, 0f, 1f));
                 Gui.DrawTexture(pantalla, Gui.WhiteTexture);
                 Gui.Color = antes;
             }
@@ -144,8 +144,8 @@ public sealed partial class AsedioPreview
             var fila = 0;
             if (batalla.mision != null)
             {
-                if (batalla.mision.jefe && batalla.jefe != null)
-                    BarraJefe(FilaBarra(w, b, fila++), b, Loc.T("siege.hud.boss", VidaVisible(batalla.jefe)), cuerpo);
+                if (batalla.mision.jefe && batalla.Jefe.jefe != null)
+                    BarraJefe(FilaBarra(w, b, fila++), b, Loc.T("siege.hud.boss", VidaVisible(batalla.Jefe.jefe)), cuerpo);
                 else
                     Barra(FilaBarra(w, b, fila++), batalla.bajas / (float)Math.Max(1, batalla.mision.bajas), ColorOleada, Loc.T("siege.hud.kills", batalla.bajas, batalla.mision.bajas), cuerpo);
                 Barra(FilaBarra(w, b, fila), batalla.muro / (float)Math.Max(1, batalla.mision.muro), ColorMuro, Loc.T("siege.hud.wall", batalla.muro, batalla.mision.muro), cuerpo);
@@ -172,8 +172,8 @@ public sealed partial class AsedioPreview
             }
             var maximo = MuroMaximoCampaña;
             Barra(FilaBarra(w, b, fila++), batalla.muro / (float)maximo, ColorMuro, Loc.T("siege.hud.wall", batalla.muro, maximo), cuerpo);
-            if (batalla.Oleadas.m_jefeDespertado && batalla.jefe?.t != null && batalla.jefe.t.SceneObject.ActiveInHierarchy)
-                BarraJefe(FilaBarra(w, b, fila), b, (batalla.jefeData?.name ?? "El Bruto") + ": " + VidaVisible(batalla.jefe), cuerpo);
+            if (batalla.Oleadas.m_jefeDespertado && batalla.Jefe.jefe?.t != null && batalla.Jefe.jefe.t.SceneObject.ActiveInHierarchy)
+                BarraJefe(FilaBarra(w, b, fila), b, (batalla.jefeData?.name ?? "El Bruto") + ": " + VidaVisible(batalla.Jefe.jefe), cuerpo);
         }
 
         /// <summary>The wall a campaign battle measures against: the plan's gate health, or the wall it started with.</summary>
@@ -184,15 +184,15 @@ public sealed partial class AsedioPreview
         /// <summary>A boss bar, with the boss's portrait in a square at its left when there is one.</summary>
         void BarraJefe(Rect r, float b, string texto, GuiStyle estilo)
         {
-            var parte = batalla.jefe!.vidaMax > 0 ? batalla.jefe.vida / batalla.jefe.vidaMax : 0f;
-            if (batalla.retratoJefe != null)
+            var parte = batalla.Jefe.jefe!.vidaMax > 0 ? batalla.Jefe.jefe.vida / batalla.Jefe.jefe.vidaMax : 0f;
+            if (batalla.Jefe.retratoJefe != null)
             {
                 var lado = 3.2f * b;
                 var antes = Gui.Color;
                 Gui.Color = FondoBarra;
                 Gui.DrawTexture(new Rect(r.x, r.y, lado, lado), Gui.WhiteTexture);
                 Gui.Color = antes;
-                Gui.DrawTexture(new Rect(r.x + 2, r.y + 2, lado - 4, lado - 4), batalla.retratoJefe.Texture, ScaleMode.ScaleAndCrop);
+                Gui.DrawTexture(new Rect(r.x + 2, r.y + 2, lado - 4, lado - 4), batalla.Jefe.retratoJefe.Texture, ScaleMode.ScaleAndCrop);
                 Gui.Color = antes;
                 var corrido = lado + 0.8f * b;
                 r = new Rect(r.x + corrido, r.y, r.width - corrido, r.height);

@@ -349,7 +349,7 @@ public sealed partial class AsedioPreview
     {
         foreach (var e in Oleadas.enemigos)
         {
-            if (e == jefe || !e.activo || e.vida <= 0) continue;
+            if (e == Jefe.jefe || !e.activo || e.vida <= 0) continue;
             e.vida -= cuanto;
             if (e.vida <= 0) Morir(e, e.t != null ? e.t.Position + Vector3.UnitY * 0.5f : Origen);
         }
@@ -437,6 +437,7 @@ public sealed partial class AsedioPreview
         if (fin != Desenlace.EnCurso) return;
         if (enCampaña) InstalarTrampas();
         var ahora = Time.Now;
+        var jefe = Jefe.jefe;
         foreach (var trampa in trampas)
         {
             if (trampa.t == null || trampa.anillo == null) continue;

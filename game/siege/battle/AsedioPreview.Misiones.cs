@@ -139,13 +139,13 @@ public sealed partial class AsedioPreview
         tiempoInicio = Time.Now;
         foreach (var e in Oleadas.enemigos)
         {
-            if (e == jefe) continue;
+            if (e == Jefe.jefe) continue;
             e.velocidad *= mision.velocidad;
             e.velocidadBase *= mision.velocidad;
             e.vidaMax *= mision.vida;
             Colocar(e, Rng.Range(26f, 55f));
         }
-        if (jefe != null)
+        if (Jefe.jefe is { } jefe)
         {
             if (mision.jefe)
             {
@@ -161,7 +161,7 @@ public sealed partial class AsedioPreview
             {
                 jefe.t?.SceneObject.SetActive(false);
                 Oleadas.enemigos.Remove(jefe);
-                jefe = null;
+                Jefe.jefe = null;
             }
         }
         Log.Info(Tag + "misión " + mision.id + " — " + (mision.jefe ? "derribar al jefe" : mision.bajas + " bajas") + ", muralla " + muro);

@@ -51,11 +51,15 @@ public sealed partial class AsedioPreview : Component
     /// <summary>The horde and its waves.</summary>
     public OleadasParte Oleadas { get; }
 
+    /// <summary>The boss (the nest-jumper too).</summary>
+    public JefeParte Jefe { get; }
+
     public AsedioPreview()
     {
         Efectos = new EfectosParte(this);
         Hud = new HudParte(this);
         Oleadas = new OleadasParte(this);
+        Jefe = new JefeParte(this);
     }
 
     // ---- campaign and result ----
@@ -80,7 +84,7 @@ public sealed partial class AsedioPreview : Component
 
     // Creation defaults of the fields the battle's own parts use.
     public float proximoRugido = 6f, miraPantallaY = 0.5f, alturaMira = 0.2f, m_timerBarricada = 6f, proximaMejora = 12f;
-    public float m_misionTimerSpawn = 25f, proximoAviso = 8f, m_proximoEventoNidificador = float.PositiveInfinity;
+    public float m_misionTimerSpawn = 25f, proximoAviso = 8f;
 
     /// <summary>Opens a campaign battle for a siege id (section and order unknown).</summary>
     public static void OpenForSiege(string siegeId) => OpenForSiege(siegeId, 0, 0);

@@ -95,7 +95,7 @@ public class BattleLoopTableTests
         if (withBoss)
         {
             boss = f.Enemy(0f, 27f, speed: 0.75f, active: false, health: 5000f);
-            f.B.jefe = boss;
+            f.B.Jefe.jefe = boss;
         }
         var a = f.Enemy(0f, 30f, active: false);
         var b = f.Enemy(0f, 31f, active: false);
@@ -140,8 +140,8 @@ public class BattleLoopTableTests
         w1.vida = -5;
         Assert.Equal(8, StepsUntil(f, () => f.B.Oleadas.m_jefeDespertado));
         Assert.True(boss!.Visible);
-        Assert.Equal((1.6f, 5000f, 5000f, 48f, 7f), (boss.velocidad, boss.vida, boss.vidaMax, boss.t!.LocalPosition.Z, f.B.m_timerJefe));
-        Assert.True(float.IsPositiveInfinity(f.B.m_proximoEventoNidificador));
+        Assert.Equal((1.6f, 5000f, 5000f, 48f, 7f), (boss.velocidad, boss.vida, boss.vidaMax, boss.t!.LocalPosition.Z, f.B.Jefe.m_timerJefe));
+        Assert.True(float.IsPositiveInfinity(f.B.Jefe.m_proximoEventoNidificador));
         Assert.Contains("ZEQ-ASEDIO: última oleada — jefe despertado (vida 5000)", logged.Lines);
 
         // The awake boss past the wall line loses the battle.
@@ -178,14 +178,14 @@ public class BattleLoopTableTests
         var (f, w0, w1, boss) = Campaign();
         using var _ = f;
         w0[0].activo = true;
-        f.B.m_buffVelocidad = 0.5f;
-        f.B.m_buffFin = 10f;
+        f.B.Jefe.m_buffVelocidad = 0.5f;
+        f.B.Jefe.m_buffFin = 10f;
         f.Run(() => f.B.Oleadas.AplicarOrdenVelocidad(5f));
         Assert.Equal(3f, w0[0].velocidad);
         Assert.Equal(2f, w1.velocidad);
         Assert.Equal(0.75f, boss!.velocidad);
         f.Run(() => f.B.Oleadas.AplicarOrdenVelocidad(10f));
-        Assert.Equal((2f, 0f), (w0[0].velocidad, f.B.m_buffVelocidad));
+        Assert.Equal((2f, 0f), (w0[0].velocidad, f.B.Jefe.m_buffVelocidad));
     }
 
     // What an enemy reaching the wall line does in each mode: the wall left, whether the battle ended, where it went.
@@ -201,7 +201,7 @@ public class BattleLoopTableTests
         using var f = new BattleField();
         var e = f.Enemy(0f, 1.55f, speed: 1f);
         e.danoMuralla = 3;
-        if (isBoss) f.B.jefe = e;
+        if (isBoss) f.B.Jefe.jefe = e;
         if (mode == "mission") f.B.mision = new AsedioPreview.Mision { id = 1, bajas = 10 };
         if (mode == "campaign")
         {
@@ -221,7 +221,7 @@ public class BattleLoopTableTests
     {
         using var f = new BattleField();
         var boss = f.Enemy(0f, 1.55f, speed: 1f, health: 9000f);
-        f.B.jefe = boss;
+        f.B.Jefe.jefe = boss;
         f.B.enCampaña = true;
         f.B.wavesCampaña = [];
         f.B.muro = 500;

@@ -61,11 +61,11 @@ static class BattlePlay
     static Vector2? Target(AsedioPreview b)
     {
         if (b.camaraAsedio == null) return null;
-        if (b.jefe is { } j && b.Oleadas.m_jefeDespertado && j.Visible && j.vida > 0)
-            return AimAt(b, j.t!.Position + Vector3.UnitY * (b.jefeAnimado ? 1.2f : 2.8f));
+        if (b.Jefe.jefe is { } j && b.Oleadas.m_jefeDespertado && j.Visible && j.vida > 0)
+            return AimAt(b, j.t!.Position + Vector3.UnitY * (b.Jefe.jefeAnimado ? 1.2f : 2.8f));
         AsedioPreview.Enemigo? nearest = null;
         foreach (var e in b.Oleadas.enemigos)
-            if (e != b.jefe && e.activo && e.Visible && e.vida > 0 && (nearest == null || e.t!.LocalPosition.Z < nearest.t!.LocalPosition.Z))
+            if (e != b.Jefe.jefe && e.activo && e.Visible && e.vida > 0 && (nearest == null || e.t!.LocalPosition.Z < nearest.t!.LocalPosition.Z))
                 nearest = e;
         return nearest == null ? null : AimAt(b, nearest.t!.Position + Vector3.UnitY * 0.9f);
     }

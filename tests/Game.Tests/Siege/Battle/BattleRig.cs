@@ -61,7 +61,7 @@ sealed class BattleRig : IDisposable
         o.Transform.LocalPosition = new Vector3(0, y, z);
         o.AddComponent<Animation>();
         var jefe = new AsedioPreview.Enemigo { t = o.Transform, vida = 9000, vidaMax = 9000, velocidad = 1.6f, activo = true };
-        B.jefe = jefe;
+        B.Jefe.jefe = jefe;
         B.Oleadas.enemigos.Insert(0, jefe);
         B.jefeData = new AsedioPreview.JefeData { type = AsedioPreview.TipoNidificador };
         return jefe;

@@ -28,7 +28,7 @@ public class BossAttackTests
         {
             rig.B.muro = rig.B.muroMax = 1000;
             rig.B.jefeData!.attack = Attack(kind, cooldown);
-            rig.B.m_timerJefe = cooldown;
+            rig.B.Jefe.m_timerJefe = cooldown;
             // 35 s in steps of 0.5 s: attacks at 10, 20 and 30 s (or 12 and 24 s).
             for (int i = 0; i < 70; i++) rig.B.ActualizarAtaqueJefe(0.5f);
         });
@@ -45,11 +45,11 @@ public class BossAttackTests
         {
             rig.B.muro = 1000;
             rig.B.jefeData!.attack = Attack("slam", 10);
-            rig.B.m_timerJefe = 1;
+            rig.B.Jefe.m_timerJefe = 1;
             rig.B.ActualizarAtaqueJefe(3);
-            var first = (rig.B.m_timerJefe, rig.B.muro);
+            var first = (rig.B.Jefe.m_timerJefe, rig.B.muro);
             rig.B.ActualizarAtaqueJefe(9.5f);
-            return (first, second: (rig.B.m_timerJefe, rig.B.muro));
+            return (first, second: (rig.B.Jefe.m_timerJefe, rig.B.muro));
         });
         Assert.Equal((10f, 993), timers.first);
         Assert.Equal((0.5f, 993), timers.second);
@@ -66,7 +66,7 @@ public class BossAttackTests
             rig.B.muro = 1000;
             rig.B.jefeData!.attack = Attack("order", 20, percent: 50, duration: 6);
             rig.B.ActualizarAtaqueJefe(0.1f);
-            return (rig.B.m_buffVelocidad, rig.B.m_buffFin, Time.Now);
+            return (rig.B.Jefe.m_buffVelocidad, rig.B.Jefe.m_buffFin, Time.Now);
         });
         Assert.Equal(0.5f, buff);
         Assert.Equal(now + 6, end, 4);
@@ -87,7 +87,7 @@ public class BossAttackTests
             rig.B.MuroLluvia(50);
         });
         Assert.Equal((0, Desenlace.Derrota, 0), (rig.B.muro, rig.B.fin, rig.B.estrellasGanadas));
-        Assert.Null(rig.B.efectoJefe);
+        Assert.Null(rig.B.Jefe.efectoJefe);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class BossAttackTests
             for (int i = 0; i < fallen; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
             for (int i = 0; i < liveWave; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = true, vida = 90, oleada = 2 });
             for (int i = 0; i < summoned; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = true, vida = 45, oleada = -1 });
-            return rig.B.SitioParaInvocados();
+            return rig.B.Jefe.SitioParaInvocados();
         });
         Assert.Equal(room, sitio);
     }
@@ -146,7 +146,7 @@ public class BossAttackTests
             rig.B.enemigosData = [new AsedioPreview.EnemigoData { type = "runner", baseHP = 30, speed = 2.1f, damage = 3 }];
             for (int i = 0; i < 49; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
             rig.B.jefeData!.attack = Attack("spawn", 10);
-            rig.B.m_timerJefe = 10;
+            rig.B.Jefe.m_timerJefe = 10;
         });
         int Summoned() => rig.B.Oleadas.enemigos.Count(e => e.oleada == -1 && e.activo);
         var counts = new List<int>();
@@ -209,9 +209,9 @@ public class BossAttackTests
         var (tex, again) = rig.Main(() =>
         {
             rig.B.RomperVidrio();
-            var first = rig.B.m_texturaGrietas!;
+            var first = rig.B.Jefe.m_texturaGrietas!;
             rig.B.RomperVidrio();
-            return (first, rig.B.m_texturaGrietas!);
+            return (first, rig.B.Jefe.m_texturaGrietas!);
         });
         Assert.Same(tex, again);
         Assert.Equal((512, 512, 1), (tex.Width, tex.Height, tex.Version));
@@ -275,7 +275,7 @@ public class BossAttackTests
         {
             rig.B.m_sacudidaHasta = Time.Now + 5;
             rig.B.RomperVidrio();
-            return (Time.Now, rig.B.m_grietasHasta, rig.B.m_flashHasta, rig.B.m_sacudidaHasta);
+            return (Time.Now, rig.B.Jefe.m_grietasHasta, rig.B.Jefe.m_flashHasta, rig.B.m_sacudidaHasta);
         });
         Assert.Equal((now + 4.5f, now + 0.28f, now + 5f), (cracks, flash, shake));
         rig.Main(() => rig.B.m_sacudidaHasta = 0);
@@ -310,9 +310,9 @@ public class BossAttackTests
         Assert.True(Quaternion.Dot(Rotation.Euler(0, 30, 0), bones[2].LocalRotation) > 0.9999f);
         rig.Main(rig.B.BuscarBrazos);
         rig.Main(rig.B.BuscarBrazos);
-        Assert.Equal(bones, rig.B.m_brazosNid);
+        Assert.Equal(bones, rig.B.Jefe.m_brazosNid);
         Assert.Equal(1, logged.Count("ZEQ-ASEDIO: brazos del Nidificador encontrados: 3"));
-        Assert.Same(rig.Main(() => boss.t!.SceneObject.GetComponent<Animation>()), rig.B.m_animJefe);
+        Assert.Same(rig.Main(() => boss.t!.SceneObject.GetComponent<Animation>()), rig.B.Jefe.m_animJefe);
 
         rig.Main(() => rig.B.AnimarBrazos(1));
         var expected = Rotation.Euler(0, 30, 0) * Rotation.AngleAxis(-70, Vector3.UnitX);

@@ -27,8 +27,8 @@ public class CampaignBattleTests
         var (h, b) = await StartS11Async(seed: 11);
         await using var _ = h;
         Assert.Equal((4, 600), (b.wavesCampaña!.Count, b.muro));
-        Assert.Equal("Rompecasco", b.claveRetratoJefe);
-        Assert.NotNull(b.retratoJefe);
+        Assert.Equal("Rompecasco", b.Jefe.claveRetratoJefe);
+        Assert.NotNull(b.Jefe.retratoJefe);
         var frames = h.PlayUntilTheEnd(b, aim: true);
         Assert.True(b.bajas > 40, "kills " + b.bajas + " in " + frames + " frames");
 
@@ -52,11 +52,11 @@ public class CampaignBattleTests
         // Every pending defence landed on the way: the batteries and snipers shot part of the horde and hurt the boss.
         Assert.Equal((0, 5), (b.defensasPendientes.Count, b.torretas.Count));
         Assert.InRange(b.bajas, 1, 44);
-        Assert.True(b.jefe!.vida is > 0 and < 4500f, "boss health " + b.jefe.vida);
+        Assert.True(b.Jefe.jefe!.vida is > 0 and < 4500f, "boss health " + b.Jefe.jefe.vida);
 
         // The walkers that reached the wall took only part of it: the awake boss walking into it lost the battle.
         Assert.Equal((Desenlace.Derrota, 0), (b.fin, b.estrellasGanadas));
-        Assert.True(b.Oleadas.m_jefeDespertado && !b.jefe!.Visible, "the boss never reached the wall");
+        Assert.True(b.Oleadas.m_jefeDespertado && !b.Jefe.jefe!.Visible, "the boss never reached the wall");
         Assert.InRange(b.muro, 1, 599);
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: campaña terminada DERROTA"));
         Assert.True(await h.UntilAsync(() => SessionAsync(h).Result.Ended), "siege_end never reached the server");

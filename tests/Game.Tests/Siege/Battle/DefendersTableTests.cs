@@ -51,7 +51,7 @@ public class DefendersTableTests
         c.B.wavesCampaña = [];
         var boss = c.Enemy(0f, 4f, active: true, health: 9000f);
         c.Run(() => boss.t!.SceneObject.SetActive(false));
-        c.B.jefe = boss;
+        c.B.Jefe.jefe = boss;
         var unreleased = c.Enemy(0f, 5f, active: false);
         var released = c.Enemy(0f, 12f);
         c.Run(() => c.B.DispararTorretas(Dt, 0.5f));
@@ -157,8 +157,8 @@ public class DefendersTableTests
         var (f, cannon) = Cannon();
         using var _ = f;
         var boss = f.Enemy(0.5f, 20f, health: 9000f);
-        f.B.jefe = boss;
-        f.B.jefeAnimado = true;
+        f.B.Jefe.jefe = boss;
+        f.B.Jefe.jefeAnimado = true;
         var e = f.Enemy(0f, 10f);
         f.B.apuntando = true;
         f.Run(() => f.B.DispararCanon(cannon, Dt));

@@ -26,7 +26,7 @@ public class MissionBattleTests
         h.WithModels();
         var b = await FromTheListAsync(h, 1);
         Assert.Equal((1, 500), (b.mision!.id, b.muro));
-        Assert.Null(b.jefe);
+        Assert.Null(b.Jefe.jefe);
         h.PlayUntilTheEnd(b, aim: true);
 
         Assert.Equal(Desenlace.Victoria, b.fin);
@@ -49,11 +49,11 @@ public class MissionBattleTests
         h.Main(() => Prefs.SetInt(AsedioPreview.ClaveAvance, 4));
         var b = await FromTheListAsync(h, 5);
         Assert.True(b.mision!.jefe);
-        Assert.NotNull(b.jefe);
+        Assert.NotNull(b.Jefe.jefe);
         h.PlayUntilTheEnd(b, aim: false);
 
         Assert.Equal((Desenlace.Derrota, 0), (b.fin, b.muro));
-        Assert.True(h.Main(() => b.jefe!.t!.LocalPosition.Z) < AsedioPreview.Meta + 0.5f, "the boss did not reach the wall");
+        Assert.True(h.Main(() => b.Jefe.jefe!.t!.LocalPosition.Z) < AsedioPreview.Meta + 0.5f, "the boss did not reach the wall");
         Assert.Equal(4, h.Main(AsedioPreview.Superadas));
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión 5 PERDIDA con"));
     }

@@ -408,7 +408,7 @@ public class PickupTests
         Assert.Equal(100, first.vida);
         Assert.Equal(90, second.vida);
         Assert.Equal(90, hidden.vida);
-        Assert.Equal(9000, rig.B.jefe!.vida);
+        Assert.Equal(9000, rig.B.Jefe.jefe!.vida);
         var trap = rig.B.trampas[0];
         Assert.False(trap.anillo!.Enabled);
         Assert.True(rig.B.trampas[1].anillo!.Enabled);

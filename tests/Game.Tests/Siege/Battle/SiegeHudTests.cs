@@ -140,8 +140,8 @@ public class SiegeHudTests
             b.enCampaña = true;
             b.wavesCampaña = Plan([10]);
             b.jefeData = name == null ? null : new AsedioPreview.JefeData { name = name };
-            b.jefe = Enemy(9000f);
-            b.jefe.vida = health;
+            b.Jefe.jefe = Enemy(9000f);
+            b.Jefe.jefe.vida = health;
             b.Oleadas.m_jefeDespertado = true;
             b.muro = 0; // a plan without gate health measures the wall against the 500 it started with
         });
@@ -158,7 +158,7 @@ public class SiegeHudTests
         }
 
         // A hidden boss shows no bar.
-        h.Main(() => b.jefe!.t!.SceneObject.SetActive(false));
+        h.Main(() => b.Jefe.jefe!.t!.SceneObject.SetActive(false));
         Assert.DoesNotContain(text, Draw(h, b).Texts());
     }
 
@@ -171,8 +171,8 @@ public class SiegeHudTests
         h.Main(() =>
         {
             b.mision = new AsedioPreview.Mision { id = 5, nombre = "siege.mission.name.5", jefe = true, muro = 500 };
-            b.jefe = Enemy(12000f);
-            b.retratoJefe = portrait;
+            b.Jefe.jefe = Enemy(12000f);
+            b.Jefe.retratoJefe = portrait;
             b.muro = 500;
         });
         var c = Draw(h, b);
@@ -198,7 +198,7 @@ public class SiegeHudTests
         h.Main(() =>
         {
             b.mision = new AsedioPreview.Mision { id = 2, nombre = "siege.mission.name.2", bajas = 35, muro = 450, jefe = bossMission };
-            b.jefe = hasBoss ? Enemy(9000f) : null;
+            b.Jefe.jefe = hasBoss ? Enemy(9000f) : null;
             b.bajas = 3;
             b.muro = 420;
             b.haApuntado = true;
@@ -220,9 +220,9 @@ public class SiegeHudTests
         {
             var now = Time.Now;
             b.enCampaña = true;
-            b.m_texturaGrietas = cracks;
-            b.m_grietasHasta = now + 1f;
-            b.m_flashHasta = now + 0.14f;
+            b.Jefe.m_texturaGrietas = cracks;
+            b.Jefe.m_grietasHasta = now + 1f;
+            b.Jefe.m_flashHasta = now + 0.14f;
             b.Hud.m_aviso = "¡AGÁCHATE!";
             b.Hud.m_avisoHasta = now + 2f;
         });
@@ -240,9 +240,9 @@ public class SiegeHudTests
         Assert.All(c.Skip(2), x => Assert.Equal(Color.White, x.Color));
 
         // Two seconds or more left: opaque cracks; when every time is past, none of the three.
-        h.Main(() => b.m_grietasHasta = Time.Now + 2.5f);
+        h.Main(() => b.Jefe.m_grietasHasta = Time.Now + 2.5f);
         Assert.Equal(1f, Draw(h, b)[0].Color.a);
-        h.Main(() => b.m_grietasHasta = b.m_flashHasta = b.Hud.m_avisoHasta = Time.Now);
+        h.Main(() => b.Jefe.m_grietasHasta = b.Jefe.m_flashHasta = b.Hud.m_avisoHasta = Time.Now);
         Assert.Equal("Siege campaign", Draw(h, b)[0].Text);
     }
 

@@ -92,7 +92,7 @@ public class SiegeMissionTests
     {
         b.Oleadas.enemigos.Clear();
         if (boss != null) b.Oleadas.enemigos.Add(boss);
-        b.jefe = boss;
+        b.Jefe.jefe = boss;
         b.Oleadas.enemigos.AddRange(horde);
         return b;
     });
@@ -126,7 +126,7 @@ public class SiegeMissionTests
             Assert.InRange(e.t!.LocalPosition.Z, 26f, 55f);
             Assert.InRange(e.carril, -2.8f, 2.8f);
         }
-        Assert.Null(b.jefe);
+        Assert.Null(b.Jefe.jefe);
         Assert.DoesNotContain(boss, b.Oleadas.enemigos);
         Assert.False(boss.t!.SceneObject.ActiveSelf);
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión 3 — 25 bajas, muralla 400"));
@@ -145,7 +145,7 @@ public class SiegeMissionTests
         });
         var b = WithHorde(h, Probe(h), boss, grunt);
         h.Main(b.PrepararMision);
-        Assert.Same(boss, b.jefe);
+        Assert.Same(boss, b.Jefe.jefe);
         Assert.Equal((12000f, 12000f, 0.6f), (boss.vida, boss.vidaMax, boss.velocidad));
         Assert.Equal(new Vector3(0.5f, 1.6f, 48f), boss.t!.LocalPosition);
         Assert.Equal(0.75f, boss.velocidadBase); // the boss is not one of the scaled

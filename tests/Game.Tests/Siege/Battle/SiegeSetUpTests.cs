@@ -90,9 +90,9 @@ public sealed class SiegeSetUpTests
             Assert.Equal(0.11f, b.torretas.Single().cadencia);
             Assert.Same(b.torretas.Single().cabeza, b.cabezaCanon);
 
-            Assert.Same(b.jefe, b.Oleadas.enemigos[0]);
-            Assert.Equal(9000f, b.jefe!.vidaMax);
-            Assert.True(b.jefeAnimado);
+            Assert.Same(b.Jefe.jefe, b.Oleadas.enemigos[0]);
+            Assert.Equal(9000f, b.Jefe.jefe!.vidaMax);
+            Assert.True(b.Jefe.jefeAnimado);
             foreach (var e in b.Oleadas.enemigos.Skip(1))
             {
                 Assert.True(e.activo);
@@ -182,9 +182,9 @@ public sealed class SiegeSetUpTests
             Assert.All(horde.Skip(3).Take(2), e => Assert.Equal((90f, 1, 0f), (e.vidaMax, e.danoMuralla, e.carril)));
             Assert.Equal(1.75f, horde[5].carril);
             Assert.False(horde[5].activo || horde[5].t!.SceneObject.ActiveSelf);
-            Assert.Equal("NidificadorJefe(Clone)", b.jefe!.t!.SceneObject.Name);
-            Assert.Equal(4321f, b.jefe.vida);
-            Assert.False(b.jefe.t.SceneObject.ActiveSelf);
+            Assert.Equal("NidificadorJefe(Clone)", b.Jefe.jefe!.t!.SceneObject.Name);
+            Assert.Equal(4321f, b.Jefe.jefe.vida);
+            Assert.False(b.Jefe.jefe.t.SceneObject.ActiveSelf);
         });
         Assert.True(log.Contains("ZEQ-ASEDIO: campaña montada con 7 enemigos en 2 oleadas, muro 0"));
         Assert.True(log.Contains("ZEQ-ASEDIO: jefe desactivado (vida 4321, espera oleada final)"));
