@@ -29,7 +29,7 @@ public class SiegeWindowTests
 
     static AsedioPreview Field(CityWindowRun run, Func<AsedioPreview, bool>? until = null)
     {
-        Assert.True(run.FramesUntil(() => AsedioPreview.instancia is { } b && b.mira != null && (until == null || until(b)), 120), "the battle did not stand");
+        Assert.True(run.FramesUntil(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && (until == null || until(b)), 120), "the battle did not stand");
         return AsedioPreview.instancia!;
     }
 

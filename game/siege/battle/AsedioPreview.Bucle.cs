@@ -25,7 +25,7 @@ public sealed partial class AsedioPreview
 
     protected override void Update()
     {
-        if (mira == null) return;
+        if (Defensas.mira == null) return;
         float ahora = Time.Now, dt = Time.Delta, real = Time.Unscaled;
 
         if (real >= proximoApagado)
@@ -100,10 +100,10 @@ public sealed partial class AsedioPreview
 
         LeerMira(dt, ahora);
         if (ConEquipo) MoverEquipo(dt);
-        DispararTorretas(dt, ahora);
+        Defensas.DispararTorretas(dt, ahora);
         Efectos.MoverBalas(ahora);
         Efectos.MoverCasquillos(dt, ahora);
-        Recular(dt);
+        Defensas.Recular(dt);
         Efectos.MoverNumeros(dt, ahora);
         Efectos.ApagarTrazas(ahora);
         Efectos.MoverChispas(ahora);

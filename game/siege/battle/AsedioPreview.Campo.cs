@@ -35,16 +35,8 @@ public sealed partial class AsedioPreview
     public Transform? camara;
     public Camera? camaraAsedio;
     public Vector3 camaraEnReposo;
-    public SceneObject? mira;
-    public Vector3 puntoMira;
     public AsedioSonido? sonido;
-    public List<Torreta> torretas = [];
     public List<Renderer> balizas = [];
-    public SceneObject? canonRaiz;
-    public Transform? cabezaCanon, bocaCanon;
-    public Vector3 cabezaEnReposo;
-    /// <summary>Defences that land later, in order: model, x, z.</summary>
-    public List<(string nombre, float x, float z)> defensasPendientes = [];
 
     /// <summary>The set-up step: runs once, before the first frame of the battle.</summary>
     protected override void Start() => Montar();
@@ -77,8 +69,8 @@ public sealed partial class AsedioPreview
                 PonerEn("Muro", (5.6f + 4.6f * j) * s, -3f, -1.2f, 180f, 2.3f, 1);
         MontarDecorado();
         MontarCanon();
-        defensasPendientes.Clear();
-        defensasPendientes.AddRange(DefensasIniciales);
+        Defensas.defensasPendientes.Clear();
+        Defensas.defensasPendientes.AddRange(DefensasIniciales);
         foreach (var z in new[] { 2f, 22f })
         {
             Poner("Foco", -3.05f, z, 0, 1, 0);
@@ -96,7 +88,7 @@ public sealed partial class AsedioPreview
         MontarJefe();
         if (enCampaña) EnemigosCampaña();
         else EnemigosPrueba();
-        Log.Info(Tag + "vista de prueba montada con " + Oleadas.enemigos.Count + " enemigos, " + torretas.Count + " torretas y " + balizas.Count + " balizas");
+        Log.Info(Tag + "vista de prueba montada con " + Oleadas.enemigos.Count + " enemigos, " + Defensas.torretas.Count + " torretas y " + balizas.Count + " balizas");
         if (ConEquipo) MontarEquipo();
         PrepararMision();
     }
@@ -141,9 +133,9 @@ public sealed partial class AsedioPreview
         var o = Cuadro("Mira", raiz, Nuevo("ZEQ/AsedioMira"));
         o.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
         o.Transform.LocalRotation = Rotation.Euler(90f, 0, 0);
-        puntoMira = Origen + new Vector3(0, 0, 14f);
-        o.Transform.Position = puntoMira + new Vector3(0, 0.06f, 0);
-        mira = o;
+        Defensas.puntoMira = Origen + new Vector3(0, 0, 14f);
+        o.Transform.Position = Defensas.puntoMira + new Vector3(0, 0.06f, 0);
+        Defensas.mira = o;
     }
 
     void MontarCielo()
@@ -228,16 +220,16 @@ public sealed partial class AsedioPreview
 
     void MontarCanon()
     {
-        int antes = torretas.Count;
-        canonRaiz = PonerEn("Canon", 0, 0.75f, -3.9f, 0, 0.9f, 0);
-        for (int i = antes; i < torretas.Count; i++)
+        int antes = Defensas.torretas.Count;
+        Defensas.canonRaiz = PonerEn("Canon", 0, 0.75f, -3.9f, 0, 0.9f, 0);
+        for (int i = antes; i < Defensas.torretas.Count; i++)
         {
-            var tr = torretas[i];
+            var tr = Defensas.torretas[i];
             tr.pesada = true;
             tr.cadencia = 0.11f;
-            cabezaCanon = tr.cabeza;
-            bocaCanon = tr.boca;
-            cabezaEnReposo = tr.cabeza!.LocalPosition;
+            Defensas.cabezaCanon = tr.cabeza;
+            Defensas.bocaCanon = tr.boca;
+            Defensas.cabezaEnReposo = tr.cabeza!.LocalPosition;
             Log.Info(Tag + "cañón pesado listo — cabeza=True boca=True tubo=" + (tr.tubo != null ? "True" : "False"));
         }
     }
@@ -335,11 +327,11 @@ public sealed partial class AsedioPreview
             SaltarAlJefe = false;
             Oleadas.m_primeraOleadaActivada = true;
             Oleadas.m_oleadaActual = Math.Max(0, oleadas.Count - 1);
-            while (defensasPendientes.Count > 0)
+            while (Defensas.defensasPendientes.Count > 0)
             {
-                int quedan = defensasPendientes.Count;
+                int quedan = Defensas.defensasPendientes.Count;
                 SpawnearRefuerzo();
-                if (defensasPendientes.Count >= quedan) break;
+                if (Defensas.defensasPendientes.Count >= quedan) break;
             }
             Log.Info(Tag + "atajo de pruebas — saltar oleadas y sacar al jefe");
         }

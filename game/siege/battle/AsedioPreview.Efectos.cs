@@ -172,7 +172,7 @@ public sealed partial class AsedioPreview
         /// <summary>The shells one frame: each lands when its time is up, wounding its target or bursting on the ground.</summary>
         public void MoverBalas(float ahora)
         {
-            float bono = batalla.BonoCanon();
+            float bono = batalla.Defensas.BonoCanon();
             foreach (var bala in balas)
             {
                 if (!bala.viva) continue;
@@ -240,7 +240,7 @@ public sealed partial class AsedioPreview
         /// <summary>Every turret's tracer goes off once its time is up.</summary>
         public void ApagarTrazas(float ahora)
         {
-            foreach (var tr in batalla.torretas)
+            foreach (var tr in batalla.Defensas.torretas)
                 if (tr.traza != null && tr.traza.Enabled && tr.traza.SceneObject.ActiveSelf && ahora >= tr.apagar) Ver(tr.traza, false);
         }
 

@@ -142,11 +142,11 @@ public sealed partial class AsedioPreview
         /// <summary>After the last wave: every pending defence lands, the orbs go, and the boss wakes at the far end.</summary>
         void DespertarJefe()
         {
-            while (batalla.defensasPendientes.Count > 0)
+            while (batalla.Defensas.defensasPendientes.Count > 0)
             {
-                var antes = batalla.defensasPendientes.Count;
+                var antes = batalla.Defensas.defensasPendientes.Count;
                 batalla.SpawnearRefuerzo();
-                if (batalla.defensasPendientes.Count >= antes) break;
+                if (batalla.Defensas.defensasPendientes.Count >= antes) break;
             }
             foreach (var m in batalla.mejorasActivas)
                 if (m.transform != null) Destroy(m.transform);

@@ -133,7 +133,7 @@ public sealed partial class AsedioPreview
 
             if (batalla.fin == Desenlace.EnCurso)
             {
-                if (!batalla.haApuntado) Gui.Label(new Rect(0.08f * w, 0.57f * h, 0.84f * w, 0.09f * h), Loc.T("siege.aim_hint"), e.Pista);
+                if (!batalla.Defensas.haApuntado) Gui.Label(new Rect(0.08f * w, 0.57f * h, 0.84f * w, 0.09f * h), Loc.T("siege.aim_hint"), e.Pista);
                 return;
             }
             PintarResultado(w, h, b, e);
@@ -257,7 +257,7 @@ public sealed partial class AsedioPreview
                 lineaPrueba = "ASEDIO (prueba)" + "  " + batalla.fps.ToString("0", CultureInfo.InvariantCulture) + " fps  ·  " + batalla.Oleadas.enemigos.Count + " enemigos";
             }
             Gui.Label(new Rect(20, 0.03f * h, w, 80), lineaPrueba, e.Prueba);
-            if (!batalla.haApuntado)
+            if (!batalla.Defensas.haApuntado)
                 Gui.Label(new Rect(0.08f * w, 0.57f * h, 0.84f * w, 0.09f * h), Loc.T("siege.aim_hint"), e.PistaPrueba);
             if (Gui.Button(new Rect(w - 260, 0.06f * h, 240, 90), "Cerrar", e.BotonPrueba))
                 Destroy(batalla.SceneObject);

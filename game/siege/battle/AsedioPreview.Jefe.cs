@@ -318,7 +318,7 @@ public sealed partial class AsedioPreview
         }
 
         /// <summary>True while some light turret (not the heavy cannon) still stands.</summary>
-        public bool HayDefensasAuto() => batalla.torretas.Any(EsDefensaAuto);
+        public bool HayDefensasAuto() => batalla.Defensas.torretas.Any(EsDefensaAuto);
 
         /// <summary>Finds the boss model's arm bones and their rest poses, once per battle.</summary>
         public void BuscarBrazos()
@@ -344,7 +344,7 @@ public sealed partial class AsedioPreview
         }
 
         /// <summary>The light turrets the boss can jump on, in list order.</summary>
-        List<Torreta> DefensasAuto() => batalla.torretas.Where(EsDefensaAuto).ToList();
+        List<Torreta> DefensasAuto() => batalla.Defensas.torretas.Where(EsDefensaAuto).ToList();
 
         /// <summary>Where the boss lands on a turret: over its head, on the road, at the boss's height.</summary>
         Vector3 SobreDefensa(Torreta tr, float y)

@@ -358,9 +358,9 @@ public sealed partial class AsedioPreview
     /// <summary>Lands the first pending siege-team defence on its emplacement.</summary>
     public void SpawnearRefuerzo()
     {
-        if (defensasPendientes.Count == 0) return;
-        var (nombre, x, z) = defensasPendientes[0];
-        defensasPendientes.RemoveAt(0);
+        if (Defensas.defensasPendientes.Count == 0) return;
+        var (nombre, x, z) = Defensas.defensasPendientes[0];
+        Defensas.defensasPendientes.RemoveAt(0);
         Poner("Emplazamiento", x, z, 0, 0.9f, 1);
         Oleadas.estorbos.Add(new Estorbo { x = x, z = z, r = 0.6f });
         var defensa = Poner(nombre, x, z, 0, 0.85f, 0);

@@ -203,7 +203,7 @@ public sealed partial class AsedioPreview
     public void MostrarAvisoMision(string texto, Color color)
     {
         var aviso = SceneObject.Create("AvisoMision", Transform);
-        if (canonRaiz != null) aviso.Transform.Position = canonRaiz.Transform.Position + new Vector3(0, 3f, 0);
+        if (Defensas.canonRaiz != null) aviso.Transform.Position = Defensas.canonRaiz.Transform.Position + new Vector3(0, 3f, 0);
         else aviso.Transform.LocalPosition = new Vector3(0, 3f, 0);
         var etiqueta = aviso.AddComponent<WorldText>();
         etiqueta.Value = texto;

@@ -78,7 +78,7 @@ public sealed partial class AsedioPreview
             }
 
         if (cabeza != null && boca != null)
-            torretas.Add(new Torreta
+            Defensas.torretas.Add(new Torreta
             {
                 cabeza = cabeza,
                 boca = boca,
@@ -202,7 +202,7 @@ public sealed partial class AsedioPreview
         {
             var soldado = PonerEn("Soldado", x + dx, 0.5f, z + dz, 0, 0.5f, 0);
             if (soldado == null) return;
-            torretas.Add(Tirador(soldado, 0.45f, AnimationCulling.AlwaysAnimate));
+            Defensas.torretas.Add(Tirador(soldado, 0.45f, AnimationCulling.AlwaysAnimate));
         }
     }
 

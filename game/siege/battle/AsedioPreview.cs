@@ -54,12 +54,16 @@ public sealed partial class AsedioPreview : Component
     /// <summary>The boss (the nest-jumper too).</summary>
     public JefeParte Jefe { get; }
 
+    /// <summary>The defenders: turrets, the heavy cannon, the aim and the siege team.</summary>
+    public DefensasParte Defensas { get; }
+
     public AsedioPreview()
     {
         Efectos = new EfectosParte(this);
         Hud = new HudParte(this);
         Oleadas = new OleadasParte(this);
         Jefe = new JefeParte(this);
+        Defensas = new DefensasParte(this);
     }
 
     // ---- campaign and result ----
@@ -83,7 +87,7 @@ public sealed partial class AsedioPreview : Component
     public List<MejoraRecogida> mejorasRecogidas = [];
 
     // Creation defaults of the fields the battle's own parts use.
-    public float proximoRugido = 6f, miraPantallaY = 0.5f, alturaMira = 0.2f, m_timerBarricada = 6f, proximaMejora = 12f;
+    public float proximoRugido = 6f, m_timerBarricada = 6f, proximaMejora = 12f;
     public float m_misionTimerSpawn = 25f, proximoAviso = 8f;
 
     /// <summary>Opens a campaign battle for a siege id (section and order unknown).</summary>

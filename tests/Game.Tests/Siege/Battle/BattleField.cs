@@ -66,7 +66,7 @@ sealed class BattleField : IDisposable
             m.SetParent(h, false);
             m.LocalPosition = new Vector3(0, 0, 1);
             t = new AsedioPreview.Torreta { cabeza = h, boca = m, cadencia = cadence, pesada = heavy };
-            B.torretas.Add(t);
+            B.Defensas.torretas.Add(t);
         });
         return t;
     }

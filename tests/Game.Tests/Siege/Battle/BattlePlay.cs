@@ -23,7 +23,7 @@ static class BattlePlay
     /// <summary>The running battle once its field stands (its aim marker exists).</summary>
     public static async Task<AsedioPreview> FieldAsync(this GameHarness h)
     {
-        Assert.True(await h.UntilAsync(() => h.Main(() => AsedioPreview.instancia is { } b && b.mira != null && b.Oleadas.enemigos.Count > 0)),
+        Assert.True(await h.UntilAsync(() => h.Main(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && b.Oleadas.enemigos.Count > 0)),
             "no battlefield: " + string.Join("\n", h.Logged.Lines.Where(l => l.Contains("ASEDIO") || l.Contains("Exception")).Take(40)));
         return h.Main(() => AsedioPreview.instancia!);
     }

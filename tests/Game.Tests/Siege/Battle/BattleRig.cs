@@ -79,7 +79,7 @@ sealed class BattleRig : IDisposable
         var traza = new SceneObject("traza").AddComponent<LineRenderer>();
         traza.Transform.SetParent(B.Transform, false);
         var t = new AsedioPreview.Torreta { cabeza = cabeza.Transform, traza = traza, pesada = heavy };
-        B.torretas.Add(t);
+        B.Defensas.torretas.Add(t);
         return t;
     });
 

@@ -50,7 +50,7 @@ public class CampaignBattleTests
         await using var _ = h;
         h.PlayUntilTheEnd(b, aim: false);
         // Every pending defence landed on the way: the batteries and snipers shot part of the horde and hurt the boss.
-        Assert.Equal((0, 5), (b.defensasPendientes.Count, b.torretas.Count));
+        Assert.Equal((0, 5), (b.Defensas.defensasPendientes.Count, b.Defensas.torretas.Count));
         Assert.InRange(b.bajas, 1, 44);
         Assert.True(b.Jefe.jefe!.vida is > 0 and < 4500f, "boss health " + b.Jefe.jefe.vida);
 

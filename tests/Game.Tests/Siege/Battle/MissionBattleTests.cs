@@ -106,32 +106,32 @@ public class SiegeTeamBattleTests
             AsedioPreview.Open(20, false, 0, null);
         });
         var b = await h.FieldAsync();
-        var mounted = string.Join(",", b.animacionesGenerales.Select(g => g.pos));
+        var mounted = string.Join(",", b.Defensas.animacionesGenerales.Select(g => g.pos));
         Assert.True(mounted == "artillery,assault,engineering,support,tactics",
             mounted + ": " + string.Join(" | ", h.Logged.Lines.Where(l => l.Contains("equipo") || l.Contains("general") || l.Contains("modelo") || l.Contains("falta"))));
-        Assert.All(b.animacionesGenerales, g => Assert.Equal(("Shoot", "Reload", "Ability", "Hit"), (g.shoot, g.reload, g.ability, g.hit)));
-        Assert.All(b.animacionesGenerales, g => Assert.NotNull(g.idle));
+        Assert.All(b.Defensas.animacionesGenerales, g => Assert.Equal(("Shoot", "Reload", "Ability", "Hit"), (g.shoot, g.reload, g.ability, g.hit)));
+        Assert.All(b.Defensas.animacionesGenerales, g => Assert.NotNull(g.idle));
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: equipo montado — defensas: 4 tipos"));
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: general tactics (TropaCentro, arma Escudo) en Ancla_tactics"));
         var (hands, cannonX, teamX) = h.Main(() => (
-            b.equipo!.GetComponentsInChildren<Transform>(true).Count(t => t.SceneObject.Name == "DEF-hand.R" && t.ChildCount > 0),
-            b.canonRaiz!.Transform.Position.X, b.equipo.Position.X));
+            b.Defensas.equipo!.GetComponentsInChildren<Transform>(true).Count(t => t.SceneObject.Name == "DEF-hand.R" && t.ChildCount > 0),
+            b.Defensas.canonRaiz!.Transform.Position.X, b.Defensas.equipo.Position.X));
         Assert.Equal(5, hands);
         Assert.Equal(cannonX, teamX, 3);
         // The heavy cannon is the field's only turret: no squads.
-        Assert.Single(b.torretas);
+        Assert.Single(b.Defensas.torretas);
 
         h.Main(AsedioPreview.HabilitarHabilidad);
         h.Host.Step(1, BattlePlay.Frame);
-        Assert.False(b.pedirHabilidad);
-        Assert.True(h.Main(() => b.animacionesGenerales[^1].an!.IsPlayingClip("Ability")));
+        Assert.False(b.Defensas.pedirHabilidad);
+        Assert.True(h.Main(() => b.Defensas.animacionesGenerales[^1].an!.IsPlayingClip("Ability")));
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: habilidad ability reproducida en Táctica"));
 
         // The team drifts to the side where more of the horde walks, and the camera a fifth as far.
         h.Host.Step(60, BattlePlay.Frame);
-        var (x, camX) = h.Main(() => (b.equipo!.LocalPosition.X, b.camara!.LocalPosition.X));
-        Assert.Equal(b.m_equipoX, x);
-        Assert.Equal(b.camaraEnReposo.X + 0.2f * b.m_equipoX, camX, 4);
+        var (x, camX) = h.Main(() => (b.Defensas.equipo!.LocalPosition.X, b.camara!.LocalPosition.X));
+        Assert.Equal(b.Defensas.m_equipoX, x);
+        Assert.Equal(b.camaraEnReposo.X + 0.2f * b.Defensas.m_equipoX, camX, 4);
         h.Main(() => AsedioPreview.ConEquipo = false);
     }
 }

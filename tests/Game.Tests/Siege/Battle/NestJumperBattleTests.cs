@@ -25,7 +25,7 @@ public sealed class NestJumperBattleTests
         using var logged = Log.Capture();
         Assert.NotNull(b.Jefe.jefe);
         Assert.True(run.StepUntil(() => b.Oleadas.m_jefeDespertado, 600), "the boss never woke");
-        var defences = run.Main(() => b.torretas.Where(t => !t.pesada && t.cabeza != null).ToList());
+        var defences = run.Main(() => b.Defensas.torretas.Where(t => !t.pesada && t.cabeza != null).ToList());
         Assert.True(defences.Count >= 3, "defences landed: " + defences.Count);
 
         // About 22.8 s of walking from z 48 at 1.6.

@@ -80,7 +80,7 @@ public class NestJumperTests
         using var rig = new BattleRig();
         var boss = rig.Boss(z: 4f);
         rig.Turret(0, -3.9f, heavy: true);
-        rig.Main(() => rig.B.torretas.Add(new AsedioPreview.Torreta { cabeza = null }));
+        rig.Main(() => rig.B.Defensas.torretas.Add(new AsedioPreview.Torreta { cabeza = null }));
         rig.Main(() => rig.B.muro = 500);
         Assert.False(rig.Main(rig.B.HayDefensasAuto));
         Assert.True(rig.RunToEnd(rig.B.EventoCanones()));
@@ -205,7 +205,7 @@ public class NestJumperTests
         if (turrets) rig.Turret(-2.95f, 4.5f);
         rig.Main(() => rig.B.muro = rig.B.muroMax = 1000);
         Assert.True(rig.RunToEnd(rig.B.EventoNidificadorRandom()));
-        if (rig.B.torretas.Any(t => t.destruida)) return "canones";
+        if (rig.B.Defensas.torretas.Any(t => t.destruida)) return "canones";
         if (rig.B.Jefe.m_brazosBuscados) return "punetazo";
         Assert.NotNull(rig.B.Jefe.m_texturaGrietas);
         return "pantalla";

@@ -80,7 +80,7 @@ public class SiegeHudTests
             b.Oleadas.m_enemigosActivos = 7;
             b.muro = 480;
             b.muroMax = 600;
-            b.haApuntado = true;
+            b.Defensas.haApuntado = true;
         });
         var c = Draw(h, b);
         Assert.Equal(new[] { "Siege campaign", "Exit", text, "Wall 480 / 600" }, c.Texts());
@@ -201,7 +201,7 @@ public class SiegeHudTests
             b.Jefe.jefe = hasBoss ? Enemy(9000f) : null;
             b.bajas = 3;
             b.muro = 420;
-            b.haApuntado = true;
+            b.Defensas.haApuntado = true;
         });
         var c = Draw(h, b);
         Assert.Equal(texts, c.Texts());
@@ -302,7 +302,7 @@ public class SiegeHudTests
             var close = c.Last();
             Assert.Equal(("Cerrar", GuiCommandKind.Button, 48), (close.Text, close.Kind, close.Style!.FontSize));
             Near(new Rect(820, 144, 240, 90), close.Rect);
-            h.Main(() => b.haApuntado = true);
+            h.Main(() => b.Defensas.haApuntado = true);
             Assert.Equal(new[] { "ASEDIO (prueba)  60 fps  ·  3 enemigos", "Cerrar" }, Draw(h, b).Texts());
         }
         finally

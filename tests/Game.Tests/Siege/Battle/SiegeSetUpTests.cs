@@ -70,7 +70,7 @@ public sealed class SiegeSetUpTests
             Assert.Equal((0.2f, 90f), (cam.NearClipPlane, cam.FarClipPlane));
             Assert.Equal(AsedioPreview.ColorNiebla, cam.BackgroundColor);
             Assert.Equal(new Vector3(0, 6.2f, -8.6f), b.camaraEnReposo);
-            Assert.Equal(AsedioPreview.Origen + new Vector3(0, 0, 14), b.puntoMira);
+            Assert.Equal(AsedioPreview.Origen + new Vector3(0, 0, 14), b.Defensas.puntoMira);
 
             Assert.Equal(18, b.Efectos.balas.Count);
             Assert.Equal(16, b.Efectos.casquillos.Count);
@@ -84,11 +84,11 @@ public sealed class SiegeSetUpTests
             Assert.Equal(8, pieces.Count(n => n == "Muro(Clone)"));
             Assert.Equal(4, pieces.Count(n => n == "Foco(Clone)"));
             Assert.Equal(68, pieces.Count(n => n is "Roca(Clone)" or "Ruina(Clone)" or "Torre(Clone)" or "Vehiculo(Clone)"));
-            Assert.Equal(AsedioPreview.DefensasIniciales, b.defensasPendientes);
+            Assert.Equal(AsedioPreview.DefensasIniciales, b.Defensas.defensasPendientes);
             Assert.Contains(new AsedioPreview.Estorbo(0.4f, 24.5f, 0.55f), b.Oleadas.estorbos);
-            Assert.True(b.torretas.Single().pesada);
-            Assert.Equal(0.11f, b.torretas.Single().cadencia);
-            Assert.Same(b.torretas.Single().cabeza, b.cabezaCanon);
+            Assert.True(b.Defensas.torretas.Single().pesada);
+            Assert.Equal(0.11f, b.Defensas.torretas.Single().cadencia);
+            Assert.Same(b.Defensas.torretas.Single().cabeza, b.Defensas.cabezaCanon);
 
             Assert.Same(b.Jefe.jefe, b.Oleadas.enemigos[0]);
             Assert.Equal(9000f, b.Jefe.jefe!.vidaMax);
@@ -151,7 +151,7 @@ public sealed class SiegeSetUpTests
         Assert.Equal(["ZEQ-ASEDIO: Start aplazado — esperando siege_start del servidor"], Siege(log).Select(l => l[(l.IndexOf("ZEQ-ASEDIO"))..]).ToList());
         h.Main(() =>
         {
-            Assert.Null(waiting.mira);
+            Assert.Null(waiting.Defensas.mira);
             Assert.Empty(waiting.Transform.Children);
             Assert.Equal(AmbientMode.Trilight, RenderSettings.AmbientMode);
             Assert.True(waiting.ParseCampaña(Plan));
