@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Text;
 using Engine.UI;
-using XOL.UI;
 
 /// <summary>
 /// The battlefield, built once when the battle object starts: camera, reticle, sky and ground, the effect pools,
