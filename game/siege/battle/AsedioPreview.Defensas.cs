@@ -166,9 +166,10 @@ public sealed partial class AsedioPreview
         public bool apuntando, haApuntado;
         public bool pedirHabilidad;
         public float m_equipoX, m_velEquipoX, m_proxRecalculo, m_destinoEquipo;
-        /// <summary>The aim marker, the ground point aimed at (world) and where the finger is, as a share of the aiming zone.</summary>
+        /// <summary>The aim marker and the ground point aimed at (world space).</summary>
         public SceneObject? mira;
         public Vector3 puntoMira;
+        /// <summary>The finger's height as a share of the aiming zone, and the marker's height above the ground it gives.</summary>
         public float miraPantallaY = 0.5f, alturaMira = 0.2f;
 
         // ---- the siege team ----
