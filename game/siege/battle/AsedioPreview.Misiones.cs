@@ -32,13 +32,11 @@ public sealed partial class AsedioPreview
         public float velocidadJefe = 0.75f;
     }
 
-    static EstadoMisiones M => GameState.Current.Records<EstadoMisiones>();
-
     /// <summary>The mission list, read once per run in file order.</summary>
-    public static List<Mision>? misiones { get => M.Lista; set => M.Lista = value; }
+    public static List<Mision>? misiones { get => S.Misiones; set => S.Misiones = value; }
 
     /// <summary>The mission requested for the next battle, or none.</summary>
-    public static Mision? pedida { get => M.Pedida; set => M.Pedida = value; }
+    public static Mision? pedida { get => S.Pedida; set => S.Pedida = value; }
 
     // ---- battle fields ----
 
@@ -213,11 +211,5 @@ public sealed partial class AsedioPreview
         };
         aviso.AddComponent<ZeqBillboard>();
         StartRoutine(AnimarPremio(aviso, color));
-    }
-
-    sealed class EstadoMisiones
-    {
-        public List<Mision>? Lista;
-        public Mision? Pedida;
     }
 }

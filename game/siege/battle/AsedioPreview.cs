@@ -168,5 +168,7 @@ public sealed partial class AsedioPreview : Component
         public bool SaltarAlJefe, ConEscuadras, ConEquipo;
         public Vector3 Origen = new(5000f, 0f, 5000f);
         public string[] PremiosBarricada = ["refuerzo", "muralla", "danoArea", "cadenciaBoost"];
+        public List<Mision>? Misiones;
+        public Mision? Pedida;
     }
 }
