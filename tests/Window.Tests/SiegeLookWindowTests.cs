@@ -9,10 +9,10 @@ public class SiegeLookWindowTests
     static AsedioPreview Battle(CityWindowRun run)
     {
         run.Main(() => AsedioPreview.Open(1, false, 0, null));
-        Assert.True(run.FramesUntil(() => AsedioPreview.instancia is { } b && b.mira != null && b.jefe?.t != null, 120), "the battle did not stand");
+        Assert.True(run.FramesUntil(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && b.Jefe.jefe?.t != null, 120), "the battle did not stand");
         var battle = AsedioPreview.instancia!;
         // The defences hold their fire: no tracer, spark or number lands over what the test looks at.
-        run.Main(() => { foreach (var tr in battle.torretas) tr.proximo = float.PositiveInfinity; });
+        run.Main(() => { foreach (var tr in battle.Defensas.torretas) tr.proximo = float.PositiveInfinity; });
         run.Frames(10);
         return battle;
     }
@@ -56,8 +56,8 @@ public class SiegeLookWindowTests
         var cam = b.camaraAsedio!;
 
         // The player holds the pointer on the field and drags until the marker stands over the boss's body.
-        Vector2 Boss() { var p = cam.WorldToScreenPoint(b.jefe!.t!.Position + Vector3.UnitY * (b.jefeAnimado ? 1.2f : 2.8f)); return new Vector2(p.X, p.Y); }
-        Vector2 Marker() { var p = cam.WorldToScreenPoint(b.mira!.Transform.Position); return new Vector2(p.X, p.Y); }
+        Vector2 Boss() { var p = cam.WorldToScreenPoint(b.Jefe.jefe!.t!.Position + Vector3.UnitY * (b.Jefe.jefeAnimado ? 1.2f : 2.8f)); return new Vector2(p.X, p.Y); }
+        Vector2 Marker() { var p = cam.WorldToScreenPoint(b.Defensas.mira!.Transform.Position); return new Vector2(p.X, p.Y); }
         var at = Boss();
         var script = InputScript.For(run.Host).PointerMove(at).Wait().PointerDown(at);
         for (int step = 0; step < 6; step++)
@@ -67,7 +67,7 @@ public class SiegeLookWindowTests
             script.PointerMove(at);
         }
         run.Frames(12);
-        Assert.True(b.apuntando, "the player is not aiming");
+        Assert.True(b.Defensas.apuntando, "the player is not aiming");
         Assert.True(Vector2.Distance(Boss(), Marker()) < 6, $"the marker stands at {Marker()}, the boss at {Boss()}");
 
         using var aimed = new Shot(run.Shoot("siege-look-aim-ring"));
@@ -76,21 +76,21 @@ public class SiegeLookWindowTests
         float radius = 0;
         run.Main(() =>
         {
-            var t = b.mira!.Transform;
+            var t = b.Defensas.mira!.Transform;
             centre = OnScreen(cam, t, 0, 0);
             radius = Vector2.Distance(centre, OnScreen(cam, t, 0.5f, 0));
             // On the ring's band, between the ticks.
             float d = 0.43f * MathF.Sqrt(0.5f);
             ring = [OnScreen(cam, t, d, d), OnScreen(cam, t, -d, d), OnScreen(cam, t, d, -d), OnScreen(cam, t, -d, -d)];
-            b.mira.GetComponent<Renderer>()!.Enabled = false;
+            b.Defensas.mira.GetComponent<Renderer>()!.Enabled = false;
         });
         using var behind = new Shot(run.Shoot("siege-look-aim-behind"));
-        run.Main(() => b.jefe!.t!.SceneObject.SetActive(false));
+        run.Main(() => b.Jefe.jefe!.t!.SceneObject.SetActive(false));
         using var empty = new Shot(run.Shoot("siege-look-aim-empty"));
         run.Main(() =>
         {
-            b.jefe!.t!.SceneObject.SetActive(true);
-            b.mira!.GetComponent<Renderer>()!.Enabled = true;
+            b.Jefe.jefe!.t!.SceneObject.SetActive(true);
+            b.Defensas.mira!.GetComponent<Renderer>()!.Enabled = true;
         });
         script.PointerUp();
         run.Frames(2);
@@ -140,7 +140,7 @@ public class SiegeLookWindowTests
         run.Main(() =>
         {
             b.Chispear(at, 3f, 60f);
-            spark = b.chispas[(b.siguienteChispa - 1) % b.chispas.Count];
+            spark = b.Efectos.chispas[(b.Efectos.siguienteChispa - 1) % b.Efectos.chispas.Count];
         });
         run.Frames(2);
         using var flash = new Shot(run.Shoot("siege-look-flash"));
