@@ -85,11 +85,17 @@ public class SiegeLookWindowTests
             b.Defensas.mira.GetComponent<Renderer>()!.Enabled = false;
         });
         using var behind = new Shot(run.Shoot("siege-look-aim-behind"));
-        run.Main(() => b.Jefe.jefe!.t!.SceneObject.SetActive(false));
+        // And the road with no enemy at all, to tell that an enemy is what the middle shows.
+        SceneObject[] shown = [];
+        run.Main(() =>
+        {
+            shown = [.. b.Oleadas.enemigos.Select(e => e.t?.SceneObject).OfType<SceneObject>().Where(o => o.ActiveSelf)];
+            foreach (var o in shown) o.SetActive(false);
+        });
         using var empty = new Shot(run.Shoot("siege-look-aim-empty"));
         run.Main(() =>
         {
-            b.Jefe.jefe!.t!.SceneObject.SetActive(true);
+            foreach (var o in shown) o.SetActive(true);
             b.Defensas.mira!.GetComponent<Renderer>()!.Enabled = true;
         });
         script.PointerUp();
@@ -99,7 +105,7 @@ public class SiegeLookWindowTests
         var middle = Patch(centre, radius * 0.25f);
         // The middle shows what stands behind the marker: the boss, as it looks with no marker at all.
         Assert.True(aimed.ShareDiffering(behind, middle) < 0.1, $"the marker covers its middle at {centre}");
-        Assert.True(behind.ShareDiffering(empty, middle) > 0.8, "the boss does not stand behind the marker's middle");
+        Assert.True(behind.ShareDiffering(empty, middle) > 0.8, "no enemy stands behind the marker's middle");
         Assert.True(Math.Abs(Gain(behind, aimed, middle)) < 12, "the boss is dimmed in the marker's middle");
         foreach (var p in ring)
         {
