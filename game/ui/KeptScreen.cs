@@ -122,6 +122,13 @@ public abstract class KeptScreen<T> : Component where T : KeptScreen<T>
         R.IsOpen = false;
     }
 
+    /// <summary>Throws this screen away: forgotten when it is the kept one, else only destroyed.</summary>
+    protected void ForgetThis()
+    {
+        if (ReferenceEquals(R.Instance, this)) ForgetScreen();
+        else Destroy(SceneObject);
+    }
+
     /// <summary>Runs at every opening, once the screen shows: its first fetch and whatever it starts afresh.</summary>
     protected virtual void Opened()
     {

@@ -153,8 +153,7 @@ public abstract class SiegeScreen<T> : KeptScreen<T> where T : SiegeScreen<T>
     {
         ZeqAsesor.Instance?.PantallaAbierta(false);
         AlCerrar();
-        if (instance == this) ForgetScreen();
-        else Destroy(SceneObject);
+        ForgetThis();
     }
 
     protected override void OnDestroy()

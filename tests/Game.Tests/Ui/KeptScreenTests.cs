@@ -120,20 +120,25 @@ public class KeptScreenTests
         Assert.Equal(refetches, probe.Refetches);
     }
 
-    [Fact]
-    public void The_refetch_counts_only_while_shown_and_keeps_its_count_while_hidden()
+    // The refetch keeps its count while hidden (15 s shown in all); the countdown starts again at each opening.
+    [Theory]
+    [InlineData(false, 10f, 4f, 1.5f)]
+    [InlineData(true, 0.75f, 0.75f, 0.5f)]
+    public void Hidden_nothing_ticks_and_a_reopening_keeps_the_refetch_count_but_restarts_the_countdown(
+        bool countdown, float shownFirst, float shownAgainQuiet, float untilTheTick)
     {
         using var h = new UiHost(skin: false);
-        var probe = KeptProbe.Show(rule: RefetchRule.Every(15f))!;
-        h.Host.Advance(10f, Dt);
+        var probe = countdown ? KeptProbe.Show(countdown: 1f)! : KeptProbe.Show(rule: RefetchRule.Every(15f))!;
+        int Count() => countdown ? probe.Ticks : probe.Refetches;
+        h.Host.Advance(shownFirst, Dt);
         KeptProbe.Hide();
         h.Host.Advance(100f, Dt);
-        Assert.Equal(0, probe.Refetches);
+        Assert.Equal(0, Count());
         KeptProbe.Show();
-        h.Host.Advance(4f, Dt);
-        Assert.Equal(0, probe.Refetches);
-        h.Host.Advance(1.5f, Dt);
-        Assert.Equal(1, probe.Refetches);
+        h.Host.Advance(shownAgainQuiet, Dt);
+        Assert.Equal(0, Count());
+        h.Host.Advance(untilTheTick, Dt);
+        Assert.Equal(1, Count());
     }
 
     [Theory]
@@ -148,22 +153,6 @@ public class KeptScreenTests
         Time.Scale = 0f;
         h.Host.Advance(seconds, Dt);
         Assert.Equal(ticks, probe.Ticks);
-    }
-
-    [Fact]
-    public void The_countdown_stops_when_hidden_and_starts_again_at_the_next_opening()
-    {
-        using var h = new UiHost(skin: false);
-        var probe = KeptProbe.Show(countdown: 1f)!;
-        h.Host.Advance(0.75f, Dt);
-        KeptProbe.Hide();
-        h.Host.Advance(5f, Dt);
-        Assert.Equal(0, probe.Ticks);
-        KeptProbe.Show();
-        h.Host.Advance(0.75f, Dt);
-        Assert.Equal(0, probe.Ticks);
-        h.Host.Advance(0.5f, Dt);
-        Assert.Equal(1, probe.Ticks);
     }
 
     [Fact]
