@@ -74,6 +74,7 @@ public abstract class KeptScreen<T> : Component where T : KeptScreen<T>
     public float refreshTimer;
 
     bool refetched;
+    Routine? countdown;
 
     /// <summary>
     /// Shows the screen: the live one, else the one <paramref name="create"/> makes; <paramref name="prepare"/> runs
@@ -99,7 +100,12 @@ public abstract class KeptScreen<T> : Component where T : KeptScreen<T>
         screen.SceneObject.SetActive(true);
         r.IsOpen = true;
         screen.Opened();
-        if (screen.CountdownSeconds > 0) screen.StartRoutine(screen.Countdown(screen.CountdownSeconds));
+        if (screen.CountdownSeconds > 0)
+        {
+            // An opening anew restarts the countdown rather than running a second one.
+            screen.StopRoutine(screen.countdown);
+            screen.countdown = screen.StartRoutine(screen.Countdown(screen.CountdownSeconds));
+        }
         return screen;
     }
 

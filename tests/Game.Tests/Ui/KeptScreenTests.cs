@@ -156,6 +156,21 @@ public class KeptScreenTests
     }
 
     [Fact]
+    public void An_opening_anew_while_open_restarts_the_countdown_and_runs_one()
+    {
+        using var h = new UiHost(skin: false);
+        var probe = KeptProbe.Show(WhileOpen.Reopen, countdown: 1f)!;
+        h.Host.Advance(0.5f, Dt);
+        KeptProbe.Show(WhileOpen.Reopen);
+        h.Host.Advance(0.75f, Dt);
+        Assert.Equal(0, probe.Ticks);
+        h.Host.Advance(0.5f, Dt);
+        Assert.Equal(1, probe.Ticks);
+        h.Host.Advance(1f, Dt);
+        Assert.Equal(2, probe.Ticks);
+    }
+
+    [Fact]
     public void A_countdown_of_zero_ticks_every_frame_while_shown()
     {
         using var h = new UiHost(skin: false);
