@@ -78,15 +78,11 @@ public sealed partial class AsedioPreview
     {
         for (var intento = 1; ; intento++)
         {
-            var request = NakamaConnection.Rpc("siege_end", payload);
+            var request = ServerCall.Start("siege_end", payload, Envelope.Root, OnFailure.LogOnly(Tag));
             yield return request;
-            if (request.error == null) yield break;
-            var deTransporte = request.responseCode == 0 || request.responseCode >= 500;
-            if (!deTransporte || intento >= EnvioIntentos)
-            {
-                Log.Warning(Tag + "siege_end falló: " + request.error);
-                yield break;
-            }
+            if (request.Failure is not { Fault: CallFault.Transport } fallo) yield break;
+            var deTransporte = fallo.Code == 0 || fallo.Code >= 500;
+            if (!deTransporte || intento >= EnvioIntentos) yield break;
             yield return new WaitRealSeconds(EnvioPausa);
         }
     }

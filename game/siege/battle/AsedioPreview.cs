@@ -112,12 +112,15 @@ public sealed partial class AsedioPreview : Component
     /// <summary>Asks for the siege's wave plan, then opens the running battle with it.</summary>
     public IEnumerator CargarCampaña(string siegeId)
     {
-        var request = NakamaConnection.Rpc("siege_start", Json.Object().Add("siegeId", siegeId).ToJson());
+        var request = ServerCall.Start("siege_start", Json.Object().Add("siegeId", siegeId), Envelope.Root,
+            OnFailure.Handle(Tag, f => Fallo(f.Fault == CallFault.Transport ? f.Message : "Respuesta inválida del servidor")));
         yield return request;
-        if (request.error == null && !ParseCampaña(request.downloadHandler.text))
+        if (!request.Ok) yield break;
+        if (!ParseCampaña(request.Text))
+        {
+            Log.Warning(Tag + "siege_start falló: Respuesta inválida del servidor");
             Fallo("Respuesta inválida del servidor");
-        else if (request.error != null)
-            Fallo(request.error);
+        }
         else
         {
             var total = wavesCampaña!.Sum(w => w.enemigos.Sum(g => g.count));
@@ -127,7 +130,6 @@ public sealed partial class AsedioPreview : Component
 
     void Fallo(string error)
     {
-        Log.Warning(Tag + "siege_start falló: " + error);
         GameToast.Show("Error: " + error);
         if (ReferenceEquals(S.Instancia, this)) instancia = null;
         Destroy(SceneObject);
