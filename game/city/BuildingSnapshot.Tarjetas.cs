@@ -139,7 +139,7 @@ public static partial class BuildingSnapshot
     /// <summary>A card piece's pixels and size, decoded once per game; a missing piece is remembered as missing.</summary>
     public static Color32[]? Pieza(string nombre, out int w, out int h)
     {
-        var r = R;
+        var r = S;
         if (!r.Piezas.TryGetValue(nombre, out var pieza))
         {
             pieza = (null, 0, 0);

@@ -28,12 +28,12 @@ public static partial class BuildingSnapshot
     static readonly Vector3 DireccionPalacio = new(0, 0.38723248f, -0.9219821f);
 
     /// <summary>A model template for the next next-level photo, consumed by it.</summary>
-    public static SceneObject? overrideSiguienteNivelPrefab { get => R.Siguiente; set => R.Siguiente = value; }
+    public static SceneObject? overrideSiguienteNivelPrefab { get => S.Siguiente; set => S.Siguiente = value; }
 
-    static Registro R => GameState.Current.Records<Registro>();
+    static Registro S => GameState.Current.Records<Registro>();
 
     /// <summary>The pictures in the cache now (the live textures the panels hold).</summary>
-    public static int EnCache => R.Cache.Count;
+    public static int EnCache => S.Cache.Count;
 
     public static void UsarPrefabSiguienteNivel(SceneObject? plantilla) => overrideSiguienteNivelPrefab = plantilla;
 
@@ -121,13 +121,13 @@ public static partial class BuildingSnapshot
     static Sprite? Guardada(string clave)
     {
         Purgar();
-        return R.Cache.TryGetValue(clave, out var e) && !e.Foto.IsDestroyed && !e.Foto.Texture.IsDestroyed ? e.Foto : null;
+        return S.Cache.TryGetValue(clave, out var e) && !e.Foto.IsDestroyed && !e.Foto.Texture.IsDestroyed ? e.Foto : null;
     }
 
     static void Guardar(string clave, SceneObject duenio, Sprite foto)
     {
-        if (R.Cache.TryGetValue(clave, out var vieja) && vieja.Foto != foto) Soltar(vieja.Foto);
-        R.Cache[clave] = new Entrada(duenio, foto);
+        if (S.Cache.TryGetValue(clave, out var vieja) && vieja.Foto != foto) Soltar(vieja.Foto);
+        S.Cache[clave] = new Entrada(duenio, foto);
     }
 
     /// <summary>
@@ -136,7 +136,7 @@ public static partial class BuildingSnapshot
     /// </summary>
     public static void Purgar()
     {
-        var cache = R.Cache;
+        var cache = S.Cache;
         List<string>? muertas = null;
         foreach (var (clave, e) in cache)
             if (e.Duenio.IsDestroyed || e.Foto.IsDestroyed) (muertas ??= []).Add(clave);

@@ -39,14 +39,14 @@ public sealed partial class OfficersScreen : Component
         public readonly List<KeyValuePair<string, string>> titleMap = [];
     }
 
-    static Shared G => GameState.Current.Records<Shared>();
+    static Shared S => GameState.Current.Records<Shared>();
 
     public List<CharacterData> _characters = [];
     public Dictionary<string, int> _lineSlots = [];
     public JNode? _activeOfficersArray;
 
     /// <summary>The reply's "Star" node of the last successful load by any cabinet.</summary>
-    public static JNode? _starNode { get => G.starNode; set => G.starNode = value; }
+    public static JNode? _starNode { get => S.starNode; set => S.starNode = value; }
 
     public JNode? _supremeComboNode;
     public SceneObject? _rootContainer;
@@ -60,7 +60,7 @@ public sealed partial class OfficersScreen : Component
     public Dictionary<string, Text> _slotsTexts = [];
 
     /// <summary>Title prefixes and their replacements, in insertion order.</summary>
-    public static List<KeyValuePair<string, string>> _titleMap => G.titleMap;
+    public static List<KeyValuePair<string, string>> _titleMap => S.titleMap;
 
     public int _filaGlobalCounter;
     public List<string> _seleccion = [];

@@ -29,7 +29,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
         public Sprite? Punto;
     }
 
-    static Estado E => GameState.Current.Records<Estado>();
+    static Estado S => GameState.Current.Records<Estado>();
 
     /// <summary>The live overlay, or none.</summary>
     internal static ReportsListScreen? Instance => instance;
@@ -205,18 +205,18 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
         return leidos;
     }
 
-    static string S(JNode n) => ReplyReader.Text(n) ?? "";
+    static string Txt(JNode n) => ReplyReader.Text(n) ?? "";
 
     static Reporte Leer(JNode r)
     {
         var rep = new Reporte
         {
             Json = r,
-            Id = S(r["Id"]), At = r["At"].AsLong, Kind = S(r["Kind"]), Target = S(r["Target"]), BattleType = S(r["BattleType"]),
-            RuleLabel = S(r["RuleLabel"]), Winner = S(r["Winner"]), Rol = S(r["Role"]) == "defender" ? "defender" : "attacker",
+            Id = Txt(r["Id"]), At = r["At"].AsLong, Kind = Txt(r["Kind"]), Target = Txt(r["Target"]), BattleType = Txt(r["BattleType"]),
+            RuleLabel = Txt(r["RuleLabel"]), Winner = Txt(r["Winner"]), Rol = Txt(r["Role"]) == "defender" ? "defender" : "attacker",
             Loot = Resumen(r["Loot"]), Army = Resumen(r["Army"]), Losses = Resumen(r["Losses"]), Wounded = Resumen(r["Wounded"]),
             Dead = Resumen(r["Dead"]), Overflow = Resumen(r["Overflow"]), LootLost = Resumen(r["LootLost"]), Rounds = r["Rounds"].AsInt,
-            Read = ReplyReader.Flag(r["Read"]), CharacterId = S(r["CharacterId"]), LeaderName = S(r["LeaderName"]),
+            Read = ReplyReader.Flag(r["Read"]), CharacterId = Txt(r["CharacterId"]), LeaderName = Txt(r["LeaderName"]),
             LeaderAtq = (float)r["LeaderBonus"]["ataquePct"].AsDouble, LeaderDef = (float)r["LeaderBonus"]["defensaPct"].AsDouble,
             LeaderVida = (float)r["LeaderBonus"]["vidaPct"].AsDouble,
         };
@@ -225,14 +225,14 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
                 if (t.IsObject)
                     rep.TroopDetail.Add(new TroopRow
                     {
-                        UnitId = S(t["unitId"]), Sent = t["sent"].AsInt, Killed = t["killed"].AsInt, Wounded = t["wounded"].AsInt, Survived = t["survived"].AsInt,
+                        UnitId = Txt(t["unitId"]), Sent = t["sent"].AsInt, Killed = t["killed"].AsInt, Wounded = t["wounded"].AsInt, Survived = t["survived"].AsInt,
                     });
         if (r["LabBonuses"].IsArray)
             foreach (var l in r["LabBonuses"].Items)
                 if (l.IsObject)
                 {
-                    var nombre = S(Loc.Idioma == "en" ? l["techName_en"] : l["techName_es"]);
-                    if (nombre.Length == 0) nombre = S(l["techId"]);
+                    var nombre = Txt(Loc.Idioma == "en" ? l["techName_en"] : l["techName_es"]);
+                    if (nombre.Length == 0) nombre = Txt(l["techId"]);
                     rep.LabBonuses.Add(new LabBonus { Nombre = nombre, BonusPct = l["bonusPct"].AsInt });
                 }
         return rep;
@@ -512,7 +512,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
     /// <summary>A 32×32 soft-edged white disc, made once per game.</summary>
     static Sprite PuntoRedondo()
     {
-        if (E.Punto != null) return E.Punto;
+        if (S.Punto != null) return S.Punto;
         var tex = new Texture2D(32, 32);
         var px = new Color32[32 * 32];
         for (int i = 0; i < 32; i++)
@@ -523,7 +523,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
             }
         tex.SetPixels(px);
         tex.Apply();
-        return E.Punto = Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100);
+        return S.Punto = Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100);
     }
 
     // ---- small builders ----

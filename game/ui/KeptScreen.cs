@@ -58,17 +58,17 @@ public abstract class KeptScreen<T> : Component where T : KeptScreen<T>
         public bool IsOpen;
     }
 
-    static Record R => GameState.Current.Records<Record>();
+    static Record S => GameState.Current.Records<Record>();
 
     /// <summary>The live screen of this kind (per game), or null before the first opening and after it was forgotten or destroyed.</summary>
     public static T? instance
     {
-        get => R.Instance == null ? null : R.Instance;
-        protected set => R.Instance = value;
+        get => S.Instance == null ? null : S.Instance;
+        protected set => S.Instance = value;
     }
 
     /// <summary>True from an opening until the screen is closed or destroyed.</summary>
-    public static bool isOpen => R.IsOpen;
+    public static bool isOpen => S.IsOpen;
 
     /// <summary>Seconds on the refetch clock since the screen was made or last refetched; counts only while shown.</summary>
     public float refreshTimer;
@@ -83,7 +83,7 @@ public abstract class KeptScreen<T> : Component where T : KeptScreen<T>
     /// </summary>
     protected static T? OpenScreen(Func<T> create, Action<T>? prepare = null, WhileOpen whileOpen = WhileOpen.Nothing)
     {
-        var r = R;
+        var r = S;
         var live = instance;
         if (r.IsOpen && live != null)
         {
@@ -113,7 +113,7 @@ public abstract class KeptScreen<T> : Component where T : KeptScreen<T>
     protected static void HideScreen()
     {
         if (instance is { } screen) screen.SceneObject.SetActive(false);
-        R.IsOpen = false;
+        S.IsOpen = false;
     }
 
     /// <summary>Hides the screen and throws it away: the next opening makes a new one.</summary>
@@ -124,14 +124,14 @@ public abstract class KeptScreen<T> : Component where T : KeptScreen<T>
             screen.SceneObject.SetActive(false);
             Destroy(screen.SceneObject);
         }
-        R.Instance = null;
-        R.IsOpen = false;
+        S.Instance = null;
+        S.IsOpen = false;
     }
 
     /// <summary>Throws this screen away: forgotten when it is the kept one, else only destroyed.</summary>
     protected void ForgetThis()
     {
-        if (ReferenceEquals(R.Instance, this)) ForgetScreen();
+        if (ReferenceEquals(S.Instance, this)) ForgetScreen();
         else Destroy(SceneObject);
     }
 
@@ -177,7 +177,7 @@ public abstract class KeptScreen<T> : Component where T : KeptScreen<T>
 
     protected override void OnDestroy()
     {
-        var r = R;
+        var r = S;
         if (!ReferenceEquals(r.Instance, this)) return;
         r.Instance = null;
         r.IsOpen = false;
