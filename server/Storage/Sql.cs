@@ -136,11 +136,15 @@ internal static class Sql
                     if (rc != raw.SQLITE_OK)
                         SqliteException.ThrowExceptionForRC(rc, db);
                 }
-                var step = raw.sqlite3_step(s);
+                // Run to the end, as the command object does with rows a statement gives back.
+                int step;
+                while ((step = raw.sqlite3_step(s)) == raw.SQLITE_ROW)
+                {
+                }
                 // A busy store is left to the command object, which waits and tries again.
                 if (step is raw.SQLITE_BUSY or raw.SQLITE_LOCKED)
                     return false;
-                if (step != raw.SQLITE_DONE && step != raw.SQLITE_ROW)
+                if (step != raw.SQLITE_DONE)
                     SqliteException.ThrowExceptionForRC(step, db);
                 changed = raw.sqlite3_stmt_readonly(s) != 0 ? -1 : raw.sqlite3_changes(db);
                 return true;
