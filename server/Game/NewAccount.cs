@@ -14,7 +14,7 @@ internal static class NewAccount
         var now = s.NowMs;
         AccountStore.Create(c, tx, id, username, displayName, now, email, passwordHash, facebookId, googleId);
         PlayerStore.Create(c, tx, s.Rules, s.World, s.Sites, id, now);
-        Mail.Send(c, tx, s.Rules, id, s.Rules.Mail.Welcome, new JsonArray(), now);
+        Mail.SendToNewBox(c, tx, s.Rules, id, s.Rules.Mail.Welcome, new JsonArray(), now);
         return id;
     }
 

@@ -98,6 +98,7 @@ internal sealed class Database : IDisposable
             var memory = new SqliteConnection("Data Source=:memory:");
             memory.Open();
             Migrations.Apply(memory);
+            Sql.RunDirect(memory);
             return new Database(memory, null);
         }
         folder.PrepareStore();
@@ -115,6 +116,7 @@ internal sealed class Database : IDisposable
             Sql.Exec(writer, null, "PRAGMA cache_size=-65536;");
             Sql.Exec(writer, null, "PRAGMA wal_autocheckpoint=0;");
             Migrations.Apply(writer);
+            Sql.RunDirect(writer);
         }
         catch (SqliteException e)
         {
@@ -414,6 +416,7 @@ internal sealed class Database : IDisposable
             if (disposed)
                 return;
             disposed = true;
+            Sql.StopDirect(writer);
             if (checkpointing is not null)
             {
                 checkpointDue.Set();

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace XolServer.Storage;
 
@@ -30,6 +31,8 @@ internal static class Sql
 
     public static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] args)
     {
+        if (tx is not null && direct.TryGetValue(c, out var statements) && statements.TryExec(sql, args, out var changed))
+            return changed;
         var cmd = Borrow(c, tx, sql, args);
         try
         {
@@ -86,6 +89,125 @@ internal static class Sql
         finally
         {
             GiveBack(c, sql, cmd);
+        }
+    }
+
+    private static readonly ConditionalWeakTable<SqliteConnection, DirectStatements> direct = new();
+
+    /// <summary>
+    /// Lets <see cref="Exec"/> run the connection's changes inside a transaction as SQLite statements of its own, their
+    /// parameters found once at preparing and bound by position: the one writer runs several a change, and the command
+    /// object's binding looks every parameter up by name on every run. <see cref="StopDirect"/> before the connection closes.
+    /// </summary>
+    public static void RunDirect(SqliteConnection c) => direct.AddOrUpdate(c, new DirectStatements(c));
+
+    public static void StopDirect(SqliteConnection c)
+    {
+        if (direct.TryGetValue(c, out var statements))
+        {
+            direct.Remove(c);
+            statements.Dispose();
+        }
+    }
+
+    private sealed class DirectStatements(SqliteConnection c) : IDisposable
+    {
+        private sealed record Prepared(sqlite3_stmt Statement, string[] Names, int[] Positions);
+
+        // Null for a text this path leaves to the command object (several statements, or names that do not fit).
+        private readonly Dictionary<string, Prepared?> statements = new(StringComparer.Ordinal);
+
+        public bool TryExec(string sql, (string Name, object? Value)[] args, out int changed)
+        {
+            changed = 0;
+            if (!statements.TryGetValue(sql, out var p))
+                statements[sql] = p = Prepare(sql, args);
+            if (p is null || !Fits(p, args))
+                return false;
+            var s = p.Statement;
+            var db = c.Handle!;
+            try
+            {
+                for (var i = 0; i < args.Length; i++)
+                {
+                    var rc = Bind(s, p.Positions[i], args[i].Value);
+                    if (rc < 0)
+                        return false;
+                    if (rc != raw.SQLITE_OK)
+                        SqliteException.ThrowExceptionForRC(rc, db);
+                }
+                // Run to the end, as the command object does with rows a statement gives back.
+                int step;
+                while ((step = raw.sqlite3_step(s)) == raw.SQLITE_ROW)
+                {
+                }
+                // A busy store is left to the command object, which waits and tries again.
+                if (step is raw.SQLITE_BUSY or raw.SQLITE_LOCKED)
+                    return false;
+                if (step != raw.SQLITE_DONE)
+                    SqliteException.ThrowExceptionForRC(step, db);
+                changed = raw.sqlite3_stmt_readonly(s) != 0 ? -1 : raw.sqlite3_changes(db);
+                return true;
+            }
+            finally
+            {
+                raw.sqlite3_reset(s);
+                raw.sqlite3_clear_bindings(s);
+            }
+        }
+
+        private Prepared? Prepare(string sql, (string Name, object? Value)[] args)
+        {
+            if (raw.sqlite3_prepare_v2(c.Handle!, sql, out var s, out var tail) != raw.SQLITE_OK)
+            {
+                s?.Dispose();
+                return null;
+            }
+            var names = new string[args.Length];
+            var positions = new int[args.Length];
+            for (var i = 0; i < args.Length; i++)
+            {
+                names[i] = args[i].Name;
+                positions[i] = raw.sqlite3_bind_parameter_index(s, args[i].Name);
+            }
+            // Every parameter named exactly once, and one statement: anything else keeps the command object's checks.
+            if (!string.IsNullOrWhiteSpace(tail) || positions.Contains(0) || positions.Distinct().Count() != positions.Length
+                || raw.sqlite3_bind_parameter_count(s) != positions.Length)
+            {
+                s.Dispose();
+                return null;
+            }
+            return new Prepared(s, names, positions);
+        }
+
+        private static bool Fits(Prepared p, (string Name, object? Value)[] args)
+        {
+            if (p.Names.Length != args.Length)
+                return false;
+            for (var i = 0; i < args.Length; i++)
+                if (!ReferenceEquals(p.Names[i], args[i].Name) && p.Names[i] != args[i].Name)
+                    return false;
+            return true;
+        }
+
+        // The values the command object would store the same way; -1 for any other kind, which goes to it.
+        private static int Bind(sqlite3_stmt s, int at, object? value) => value switch
+        {
+            null or DBNull => raw.sqlite3_bind_null(s, at),
+            string text => raw.sqlite3_bind_text16(s, at, text),
+            long n => raw.sqlite3_bind_int64(s, at, n),
+            int n => raw.sqlite3_bind_int64(s, at, n),
+            bool b => raw.sqlite3_bind_int64(s, at, b ? 1 : 0),
+            double d when !double.IsNaN(d) => raw.sqlite3_bind_double(s, at, d),
+            byte[] bytes => raw.sqlite3_bind_blob(s, at, bytes),
+            _ => -1,
+        };
+
+        public void Dispose()
+        {
+            foreach (var p in statements.Values)
+                p?.Statement.Dispose();
+            statements.Clear();
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using XolServer.Storage;
 
 namespace Server.Tests;
@@ -53,4 +54,63 @@ public class StoreWriteTests
                 Directory.Delete(folder, true);
         }
     }
+
+    public static TheoryData<bool, object?, string, string> Values => new()
+    {
+        { false, "", "text", "" },
+        { true, "", "text", "" },
+        { true, "ñandú ✓", "text", "ñandú ✓" },
+        { true, 1L << 40, "integer", "1099511627776" },
+        { true, -7, "integer", "-7" },
+        { true, true, "integer", "1" },
+        { true, 2.5, "real", "2.5" },
+        { true, null, "null", "" },
+        { true, new byte[] { 1, 2, 3 }, "blob", "010203" },
+        { true, Array.Empty<byte>(), "blob", "" },
+        { false, 2.5, "real", "2.5" },
+        { false, null, "null", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public async Task A_written_value_reads_back_as_the_same_kind_and_a_refused_one_undoes_its_change(bool onDisk, object? value, string kind, string shown)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "xol-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var data = onDisk ? DataFolder.Open(folder) : null)
+            using (var db = Database.Open(data))
+            {
+                await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "CREATE TABLE kinds (k TEXT PRIMARY KEY, v)"));
+                // Twice over, so the second run reuses what the first prepared.
+                for (var i = 0; i < 2; i++)
+                    Assert.Equal(1, await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "INSERT INTO kinds (k, v) VALUES ($k, $v)", ("$k", "a" + i), ("$v", value))));
+                var refused = await Assert.ThrowsAsync<SqliteException>(() => db.WriteAsync((c, tx) =>
+                {
+                    Sql.Exec(c, tx, "UPDATE kinds SET v = 'changed' WHERE k = $k", ("$k", "a0"));
+                    return Sql.Exec(c, tx, "INSERT INTO kinds (k, v) VALUES ($k, $v)", ("$k", "a1"), ("$v", value));
+                }));
+                Assert.Equal(19, refused.SqliteErrorCode);
+                Assert.Equal(2, await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "UPDATE kinds SET k = k || '!' WHERE k LIKE $p", ("$p", "a%"))));
+                if (data is null)
+                    Assert.Equal([(kind, shown), (kind, shown)], await db.ReadAsync(Kinds));
+            }
+            if (!onDisk)
+                return;
+            // Closed without a statement left open: the store opens again with every committed row.
+            using (var data = DataFolder.Open(folder))
+            using (var db = Database.Open(data))
+                Assert.Equal([(kind, shown), (kind, shown)], await db.ReadAsync(Kinds));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    private static List<(string, string)> Kinds(SqliteConnection c)
+        => Sql.Rows(c, null, "SELECT typeof(v), CASE typeof(v) WHEN 'blob' THEN hex(v) ELSE COALESCE(CAST(v AS TEXT), '') END FROM kinds WHERE k LIKE '%!' ORDER BY k",
+            r => (r.GetString(0), r.GetString(1)));
 }
