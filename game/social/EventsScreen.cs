@@ -7,6 +7,7 @@ using XOL;
 using XOL.Boot;
 using XOL.Core;
 using XOL.Network;
+using XOL.UI;
 
 /// <summary>
 /// The daily event popup: an overlay of its own, built once and hidden between openings. It asks the server

@@ -124,7 +124,7 @@ public sealed class AsedioMisiones : Component
     /// <summary>A text "Texto" over the whole parent, 28 in from the sides and 6 from top and bottom, taking no taps.</summary>
     public static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion)
     {
-        var o = ZeqUiKit.CreateText(padre, "Texto", texto, tamano, color, alineacion);
+        var o = UiPiezas.Texto(padre, "Texto", texto, new TextStyle(tamano, color, alineacion)).SceneObject;
         ((RectTransform)o.Transform).Stretch(28, 6, 28, 6);
         var t = o.GetComponent<Text>()!;
         if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;

@@ -268,7 +268,7 @@ public sealed class AsedioCampañaScreen : Component
 
     static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion)
     {
-        var o = ZeqUiKit.CreateText(padre, "Texto", texto, tamano, color, alineacion);
+        var o = UiPiezas.Texto(padre, "Texto", texto, new TextStyle(tamano, color, alineacion)).SceneObject;
         ((RectTransform)o.Transform).Stretch(12, 4, 12, 4);
         var t = o.GetComponent<Text>()!;
         if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;
