@@ -163,21 +163,8 @@ public static class PanelesDeCiudad
         UiPiezas.Texto(Zona("Gather", cabecera, 0.25f, 0, 0.7f, 1), "Gather", CityLook.Panel.Sized(26, Color.White));
         UiPiezas.Texto(Zona("BattlePower", cabecera, 0.7f, 0, 1, 1), "Battle Power", CityLook.Panel.Sized(26, Color.White));
         var vista = Zona("Scroll View", tabla, 0, 0, 1, 0.89f);
-        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var viewport = Zona("Viewport", vista, 0, 0, 1, 1);
-        viewport.SceneObject.AddComponent<RectMask>();
-        var contenido = UiPiezas.Estirado("Content", viewport);
-        contenido.AnchorMin = new Vector2(0, 1);
-        contenido.AnchorMax = new Vector2(1, 1);
-        contenido.Pivot = new Vector2(0.5f, 1);
-        contenido.OffsetMin = contenido.OffsetMax = Vector2.Zero;
-        var v = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        v.ChildControlHeight = v.ChildControlWidth = v.ChildForceExpandWidth = true;
-        v.Spacing = 6;
-        contenido.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Viewport = viewport;
-        scroll.Content = contenido;
+        var contenido = UiPiezas.Lista(vista.SceneObject, "Viewport", "Content",
+            new ListStyle(default, 6, ScrollStyle.Plain) { Alignment = Alignment.UpperLeft, ExpandHeight = true }).Content;
         var man = contenido.SceneObject.AddComponent<DetailEntryMan>();
         var fila3 = FilaTabla(rt, "entry1", 3);
         man.entryPrefab = [fila3, fila3, FilaTabla(rt, "entry2", 4)];

@@ -49,11 +49,7 @@ public sealed partial class CharactersScreen
         content.Pivot = new Vector2(0.5f, 1);
         Group<VerticalLayoutGroup>(content.SceneObject, Alignment.UpperCenter, new Padding(28, 28, 28, 40), 26, expandAlong: false);
         content.SceneObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
-        var scroll = view.SceneObject.GetComponent<ScrollRect>()!;
-        scroll.Content = content;
-        scroll.Viewport = view;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
+        UiPiezas.Desplazable(view.SceneObject, view, content, ScrollStyle.Clamped);
 
         int step = 0;
         void Step(string name) => Log.Info(Tag + "detalle paso " + ++step + " " + name);

@@ -91,16 +91,10 @@ public sealed partial class OfficersScreen : Component
 
         var scroll = Image("Scroll", container, Vector2.Zero, Vector2.One, Color.Clear, taps: true);
         scroll.SceneObject.AddComponent<RectMask>();
-        var scrollRect = scroll.SceneObject.AddComponent<ScrollRect>();
         content = Node("Contenido", scroll.Transform, new Vector2(0, 1), new Vector2(1, 1));
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = Vector2.Zero;
-        scrollRect.Content = content;
-        scrollRect.Viewport = scroll.RectTransform;
-        scrollRect.Horizontal = false;
-        scrollRect.Vertical = true;
-        scrollRect.MovementType = MovementType.Clamped;
-        scrollRect.ScrollSensitivity = UiPiezas.WheelStep;
+        UiPiezas.Desplazable(scroll.SceneObject, scroll.RectTransform, content, ScrollStyle.ClampedWheel);
 
         BuildBackButton(container);
 

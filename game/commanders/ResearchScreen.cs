@@ -142,15 +142,11 @@ public sealed partial class ResearchScreen : Component
 
         var strip = Image("BranchScroll", root.Transform, new Vector2(0.02f, 0.84f), new Vector2(0.98f, 0.91f), Color.Clear);
         var stripView = Image("BranchScrollView", strip.Transform, Vector2.Zero, Vector2.One, Color.Clear);
-        var stripScroll = stripView.SceneObject.AddComponent<ScrollRect>();
         var stripMask = Image("BranchMask", stripView.Transform, Vector2.Zero, Vector2.One, Color.Clear);
         stripMask.SceneObject.AddComponent<RectMask>();
         var tabs = Full("BranchContent", stripMask.Transform);
         Group<HorizontalLayoutGroup>(tabs.SceneObject, Alignment.MiddleCenter, new Padding(8, 8, 4, 4), 6, expandAlong: true);
-        stripScroll.Content = tabs;
-        stripScroll.Viewport = stripMask.RectTransform;
-        stripScroll.Horizontal = false;
-        stripScroll.Vertical = false;
+        UiPiezas.Desplazable(stripView.SceneObject, stripMask.RectTransform, tabs, ScrollStyle.Still);
         branchContent = tabs;
 
         var scrollArea = Image("ContentScrollView", root.Transform, new Vector2(0.02f, 0.06f), new Vector2(0.98f, 0.82f), Color.Clear);

@@ -136,20 +136,7 @@ public static class SlotScreenTemplates
         var vista = UiPiezas.Estirado("Scroll View", cuerpo);
         vista.Stretch(30, 30, 30, 20);
         vista.SceneObject.AddComponent<RectMask>();
-        var lista = UiPiezas.Rect("Content", vista, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        lista.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        var columna = lista.SceneObject.AddComponent<VerticalLayoutGroup>();
-        columna.Spacing = 14;
-        columna.ChildAlignment = Alignment.UpperCenter;
-        columna.ChildControlWidth = true;
-        columna.ChildControlHeight = false;
-        columna.ChildForceExpandWidth = true;
-        columna.ChildForceExpandHeight = false;
-        var desplazar = vista.SceneObject.AddComponent<ScrollRect>();
-        desplazar.Content = lista;
-        desplazar.Viewport = vista;
-        desplazar.Horizontal = false;
-        desplazar.MovementType = MovementType.Clamped;
+        var lista = UiPiezas.Lista(vista.SceneObject, vista, "Content", new ListStyle(default, 14, ScrollStyle.Clamped) { ControlHeight = false, Fit = false });
 
         // The look of a row, kept hidden in the template; the box's rows are the mail row template's.
         var fila = UiPiezas.Rect("MailRow", cuerpo, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, AltoFilaCorreo));
@@ -227,21 +214,7 @@ public static class SlotScreenTemplates
         vista.SetOffsets(Vector2.Zero, new Vector2(0, -270));
         UiPiezas.Imagen(vista, Color.White, recibeToques: true);
         vista.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
-        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var contenido = UiPiezas.Rect("Content", vista, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        contenido.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        contenido.Pivot = new Vector2(0.5f, 1f);
-        var columna = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        columna.Spacing = 12;
-        columna.ChildAlignment = Alignment.UpperCenter;
-        columna.ChildControlWidth = true;
-        columna.ChildControlHeight = false;
-        columna.ChildForceExpandWidth = true;
-        columna.ChildForceExpandHeight = false;
-        contenido.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = contenido;
-        scroll.Viewport = vista;
+        var contenido = UiPiezas.Lista(vista.SceneObject, vista, "Content", new ListStyle(default, 12, ScrollStyle.Plain) { ControlHeight = false });
         bolsa.itemParent = contenido;
         bolsa.bagItemPrefab = FilaMochila(cuerpo);
 

@@ -85,18 +85,9 @@ public static class WindowTemplates
         vista.Stretch(100, 100, 60, 230);
         UiPiezas.Imagen(vista, Color.White, recibeToques: true);
         vista.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
-        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var contenido = UiPiezas.Estirado("Content", vista);
-        scroll.Content = contenido;
-        scroll.Viewport = vista;
-        var columna = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        columna.Spacing = 20;
-        columna.ChildAlignment = Alignment.UpperCenter;
-        columna.ChildControlWidth = true;
-        columna.ChildControlHeight = true;
-        columna.ChildForceExpandWidth = true;
-        columna.ChildForceExpandHeight = false;
+        // The rows fill the view from its top; the list does not grow with them.
+        var contenido = UiPiezas.Apilar(UiPiezas.Estirado("Content", vista), new ListStyle(default, 20, ScrollStyle.Plain) { Fit = false });
+        UiPiezas.Desplazable(vista.SceneObject, vista, contenido, ScrollStyle.Plain);
         for (int i = 1; i <= FilasOferta; i++) FilaOferta(contenido, "Oferta_" + i);
         return o;
     }

@@ -296,14 +296,7 @@ public sealed partial class FederationScreen : Component
         contenido.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         contenido.Pivot = new Vector2(0.5f, 1);
         contenido.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Content = contenido;
-        scroll.Viewport = vista;
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
-        scroll.MovementType = MovementType.Clamped;
-        scroll.Inertia = true;
-        scroll.ScrollSensitivity = 40;
+        UiPiezas.Desplazable(vista.SceneObject, vista, contenido, ScrollStyle.ClampedWheel);
         return contenido;
     }
 

@@ -42,15 +42,11 @@ public static class MailTemplates
         var vista = Zona("Scroll View", raiz, Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -130));
         Imagen(vista, new Color(0, 0, 0, 0)).RaycastTarget = true;
         vista.SceneObject.AddComponent<RectMask>();
-        var contenido = Zona("Content", vista, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        contenido.Pivot = new Vector2(0.5f, 1);
-        var lista = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        lista.Spacing = 0;
-        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Content = contenido;
-        scroll.Viewport = vista;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
+        // The rows place and size themselves: the column only stacks them.
+        var contenido = UiPiezas.Lista(vista.SceneObject, vista, "Content", new ListStyle(default, 0, ScrollStyle.Clamped)
+        {
+            Alignment = Alignment.UpperLeft, ControlWidth = false, ControlHeight = false, ExpandHeight = true, Fit = false,
+        });
 
         var caja = o.AddComponent<MailAPICalling>();
         caja.ScrollView = contenido;

@@ -165,26 +165,7 @@ public sealed class ReportsListScreen : Component
         var vista = Zona("ScrollView", padre, Vector2.Zero, Vector2.One);
         var vi = Imagen(vista, new Color(0, 0, 0, 0));
         vi.RaycastTarget = true;
-        var mascara = Zona("Mask", vista, Vector2.Zero, Vector2.One);
-        mascara.SceneObject.AddComponent<RectMask>();
-        var contenido = Zona("Content", mascara, new Vector2(0, 1), Vector2.One);
-        contenido.Pivot = new Vector2(0.5f, 1);
-        var lista = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        lista.Padding = margenes;
-        lista.Spacing = espacio;
-        lista.ChildAlignment = Alignment.UpperCenter;
-        lista.ChildControlWidth = true;
-        lista.ChildControlHeight = true;
-        lista.ChildForceExpandWidth = true;
-        lista.ChildForceExpandHeight = false;
-        contenido.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var s = vista.SceneObject.AddComponent<ScrollRect>();
-        s.Content = contenido;
-        s.Viewport = mascara;
-        s.Horizontal = false;
-        s.MovementType = MovementType.Clamped;
-        s.Inertia = inertia;
-        return contenido;
+        return UiPiezas.Lista(vista.SceneObject, "Mask", "Content", new ListStyle(margenes, espacio, ScrollStyle.Clamped with { Inertia = inertia })).Content;
     }
 
     IEnumerator FetchList()

@@ -94,16 +94,12 @@ public sealed class ShopUiManager : Component
             scrollRt.SetOffsets(new Vector2(6, 6), new Vector2(-6, 0));
             StoreUi.Imagen(scrollRt, Color.White, false);
             scrollRt.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
-            var scroll = scrollRt.SceneObject.AddComponent<ScrollRect>();
-            scroll.Horizontal = false;
-            scroll.Vertical = true;
             var content = Hijo("Content", scrollRt);
             content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
             content.Pivot = new Vector2(0.5f, 1f);
             content.AnchoredPosition = Vector2.Zero;
             content.SizeDelta = Vector2.Zero;
-            scroll.Content = content;
-            scroll.Viewport = scrollRt;
+            UiPiezas.Desplazable(scrollRt.SceneObject, scrollRt, content, ScrollStyle.Plain);
             shopContent = content;
             RepoblarFilas();
         }

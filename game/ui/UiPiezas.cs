@@ -50,9 +50,11 @@ public readonly record struct ScrollStyle(MovementType Movement, float WheelStep
 public readonly record struct ListStyle(Padding Padding, float Spacing, ScrollStyle Scroll)
 {
     public Alignment Alignment { get; init; } = Alignment.UpperCenter;
-    /// <summary>The column sets its rows' heights from their preferred sizes.</summary>
+    /// <summary>The column sets its rows' widths and heights from their preferred sizes.</summary>
+    public bool ControlWidth { get; init; } = true;
     public bool ControlHeight { get; init; } = true;
     public bool ExpandWidth { get; init; } = true;
+    public bool ExpandHeight { get; init; }
     /// <summary>The content grows with its rows (a size fitter on the column).</summary>
     public bool Fit { get; init; } = true;
 }
@@ -242,19 +244,25 @@ public static class UiPiezas
     /// <summary>A column along the top edge of <paramref name="padre"/>, as wide as it, that stacks its rows as the style says.</summary>
     public static RectTransform Columna(Transform padre, string nombre, ListStyle estilo)
     {
-        var c = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform), typeof(VerticalLayoutGroup)).Transform;
+        var c = (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
         c.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         c.Pivot = new Vector2(0.5f, 1);
         c.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var columna = c.SceneObject.GetComponent<VerticalLayoutGroup>()!;
+        return Apilar(c, estilo);
+    }
+
+    /// <summary>Makes <paramref name="contenido"/> a column that stacks its rows as the style says.</summary>
+    public static RectTransform Apilar(RectTransform contenido, ListStyle estilo)
+    {
+        var columna = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
         columna.ChildAlignment = estilo.Alignment;
-        columna.ChildControlWidth = true;
+        columna.ChildControlWidth = estilo.ControlWidth;
         columna.ChildControlHeight = estilo.ControlHeight;
         columna.ChildForceExpandWidth = estilo.ExpandWidth;
-        columna.ChildForceExpandHeight = false;
+        columna.ChildForceExpandHeight = estilo.ExpandHeight;
         columna.Padding = estilo.Padding;
         columna.Spacing = estilo.Spacing;
-        if (estilo.Fit) c.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        return c;
+        if (estilo.Fit) contenido.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return contenido;
     }
 }

@@ -200,18 +200,13 @@ public sealed partial class WorldMapScreen : Component
         BotonCabecera(header.Transform, "ReportsBtn", "Text", "ui.reports", 0.79f, 0.95f, true, ReportsListScreen.Open);
 
         var scrollImage = Image("MapScroll", root.Transform, new Vector2(0.03f, 0.08f), new Vector2(0.97f, 0.88f), Color.Clear, taps: true);
-        var scroll = scrollImage.SceneObject.AddComponent<ScrollRect>();
         var viewport = Full("Viewport", scrollImage.Transform);
         var mask = Full("Mask", viewport, typeof(RectMask));
         var content = Node("MapContent", mask, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         content.Pivot = new Vector2(0.5f, 0.5f);
         content.SizeDelta = Vector2.Zero;
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Horizontal = true;
-        scroll.Vertical = true;
-        scroll.MovementType = MovementType.Clamped;
-        scroll.Inertia = false;
+        // The map pans both ways and stops where the finger lets go.
+        var scroll = UiPiezas.Desplazable(scrollImage.SceneObject, viewport, content, new ScrollStyle(MovementType.Clamped, Inertia: false) { Horizontal = true });
         scroll.OnValueChanged.AddListener(OnScrollChanged);
         scrollRect = scroll;
         viewportRT = viewport;

@@ -178,22 +178,12 @@ public sealed class AsedioCampañaScreen : Component
         fondo.Color = new Color(0, 0, 0, 0.001f);
         fondo.RaycastTarget = true;
         lista.SceneObject.AddComponent<RectMask>();
-        var scroll = lista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
-        scroll.MovementType = MovementType.Elastic;
-        scroll.Elasticity = 0.1f;
-        scroll.Inertia = true;
-        scroll.DecelerationRate = 0.135f;
-        scroll.ScrollSensitivity = 40f;
-        scroll.Viewport = lista;
-
         var contenido = (RectTransform)SceneObject.Create("Contenido", lista, typeof(RectTransform)).Transform;
         contenido.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         contenido.Pivot = new Vector2(0.5f, 1);
         contenido.SetOffsets(Vector2.Zero, Vector2.Zero);
         contenido.SizeDelta = new Vector2(0, PasoTramo * tramos.Count + Margen);
-        scroll.Content = contenido;
+        UiPiezas.Desplazable(lista.SceneObject, lista, contenido, ScrollStyle.Elastic);
 
         var total = EstrellasGanadas();
         for (var i = 0; i < tramos.Count; i++)

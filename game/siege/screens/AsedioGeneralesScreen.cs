@@ -49,25 +49,7 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
         var scroll = Imagen("Scroll", root.Transform, new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.88f), new Color(0.03f, 0.06f, 0.1f, 0.9f));
         scroll.RaycastTarget = true;
         scroll.SceneObject.AddComponent<RectMask>();
-        var rect = scroll.SceneObject.AddComponent<ScrollRect>();
-        rect.Horizontal = false;
-        rect.MovementType = MovementType.Clamped;
-        rect.Viewport = (RectTransform)scroll.Transform;
-        var content = (RectTransform)SceneObject.Create("Content", scroll.Transform, typeof(RectTransform), typeof(VerticalLayoutGroup), typeof(ContentSizeFitter)).Transform;
-        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var column = content.SceneObject.GetComponent<VerticalLayoutGroup>()!;
-        column.ChildAlignment = Alignment.UpperCenter;
-        column.Spacing = 10;
-        column.Padding = new Padding(10);
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = false;
-        column.ChildForceExpandHeight = false;
-        content.SceneObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
-        rect.Content = content;
-        cardContent = content;
+        cardContent = UiPiezas.Lista(scroll.SceneObject, (RectTransform)scroll.Transform, "Content", new ListStyle(new Padding(10), 10, ScrollStyle.Clamped) { ExpandWidth = false });
 
         ZeqAsesor.Instance?.PantallaAbierta(true);
     }
