@@ -187,20 +187,7 @@ public sealed class EventsScreen : Component
     }
 
     Text Letras(RectTransform r, string texto, float min, float max, Color color, TextAlignment alineacion)
-    {
-        var t = r.SceneObject.AddComponent<Text>();
-        t.Value = texto;
-        t.AutoSize = true;
-        t.MinSize = min;
-        t.MaxSize = max;
-        t.FontSize = max;
-        t.Color = color;
-        t.Alignment = alineacion;
-        t.RaycastTarget = false;
-        t.RichText = false;
-        if (visuals?.font is { } letra) t.Font = letra;
-        return t;
-    }
+        => UiPiezas.Texto(r, texto, new TextStyle(max, color, alineacion) { AutoSize = true, MinSize = min, Font = visuals?.font });
 
     Button Boton(RectTransform r, string etiqueta, Color color, Action alPulsar)
     {

@@ -99,13 +99,8 @@ public sealed class RecursoPopup : Component
     }
 
     /// <summary>A text in a child "Texto" stretched over its box: bold kit font, wrapped, allowed to overflow, centred.</summary>
-    static Text Texto(RectTransform caja, string texto, float tamano, Color color)
-    {
-        var t = UiPiezas.Texto(StoreUi.Caja(caja, "Texto", Vector2.Zero, Vector2.One), texto, StoreLook.Texto.Sized(tamano, color));
-        t.WordWrap = true;
-        t.Overflow = TextOverflow.Overflow;
-        return t;
-    }
+    static Text Texto(RectTransform caja, string texto, float tamano, Color color) =>
+        UiPiezas.Texto(StoreUi.Caja(caja, "Texto", Vector2.Zero, Vector2.One), texto, StoreLook.Texto.Sized(tamano, color) with { Overflow = TextOverflow.Overflow });
 
     sealed class Records
     {

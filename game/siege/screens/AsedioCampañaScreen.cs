@@ -256,14 +256,8 @@ public sealed class AsedioCampañaScreen : Component
 
     static RectTransform Caja(string nombre, Transform padre, Vector2 min, Vector2 max) => SiegeUi.Caja(nombre, padre, min, max);
 
-    static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion)
-    {
-        var o = UiPiezas.Texto(padre, "Texto", texto, new TextStyle(tamano, color, alineacion)).SceneObject;
-        ((RectTransform)o.Transform).Stretch(12, 4, 12, 4);
-        var t = o.GetComponent<Text>()!;
-        if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;
-        return t;
-    }
+    static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion) =>
+        UiPiezas.Texto(padre, "Texto", texto, new TextStyle(tamano, color, alineacion, TextFace.Kit)).Inset(12, 4);
 
     static void Boton(Transform padre, string nombre, string texto, Vector2 min, Vector2 max, Color color, Action clic)
     {
