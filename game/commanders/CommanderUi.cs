@@ -9,7 +9,7 @@ namespace XOL.Commanders;
 
 /// <summary>
 /// The building steps the commander and research screens share: their overlay, anchored nodes and images, and the
-/// vertical card list inside a clamped scroll view. Everything else comes from the game's kit (<c>ZeqUiKit</c>).
+/// vertical card list inside a clamped scroll view. Texts, buttons and lists come from the game's kit (<c>UiPiezas</c>).
 /// </summary>
 internal static class CommanderUi
 {
@@ -80,14 +80,8 @@ internal static class CommanderUi
     public const float MenorAjuste = 10f;
 
     /// <summary>A button on an image node; the tap runs <paramref name="onClick"/>.</summary>
-    public static Button Button(string name, Transform parent, Vector2 min, Vector2 max, Color color, Action onClick)
-    {
-        var img = Image(name, parent, min, max, color, taps: true);
-        var b = img.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = img;
-        b.OnClick.AddListener(onClick);
-        return b;
-    }
+    public static Button Button(string name, Transform parent, Vector2 min, Vector2 max, Color color, Action onClick) =>
+        UiPiezas.Boton(Node(name, parent, min, max), color, onClick);
 
     /// <summary>
     /// "ScrollView" (vertical, clamped) over "ContentMask" over the list "CardContent", whose top edge is the
