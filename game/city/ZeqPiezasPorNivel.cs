@@ -14,8 +14,8 @@ public static class ZeqPiezasPorNivel
     public const float AnchoDelModelo = 10f;
     public static readonly string[] Piezas = ["refinery", "fuel_tanks", "power_block", "comm_tower", "generator"];
 
-    /// <summary>The tier of a city level: levels 1–3 give 1, 4–6 give 2 … 13 and above give 5.</summary>
-    public static int NivelPieza(int nivel) => Math.Clamp((nivel - 1) / 3, 0, 4) + 1;
+    /// <summary>The tier of a city level: levels 1–3 give 1, 4–6 give 2 … 13 and above give 5 (the palace's stages).</summary>
+    public static int NivelPieza(int nivel) => ZeqPalacioNuevo.Etapa(nivel);
 
     /// <summary>The piece index of a building type, or −1 for the types without a piece.</summary>
     public static int IndexDeTipo(int tipo) => (BuildingType)tipo switch

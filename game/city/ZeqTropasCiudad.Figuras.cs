@@ -18,6 +18,41 @@ public sealed partial class ZeqTropasCiudad
         _ => [],
     };
 
+    // Copies of the models made ahead, one a frame during the wait before the population, under an inactive
+    // holder: the population frame then only dresses and places them instead of copying every figure at once.
+    readonly Dictionary<string, Queue<SceneObject>> copias = new();
+    SceneObject? almacen;
+    int copiasHechas;
+
+    void CopiarPorAdelantado()
+    {
+        int caminantes = Caminantes(TropasListas());
+        int total = caminantes + (K.pelotonoPendiente ? 3 : 0);
+        if (copiasHechas >= total) return;
+        var modelo = copiasHechas < caminantes ? Modelos[copiasHechas % Modelos.Length] : Modelos[(copiasHechas - caminantes) % Modelos.Length];
+        copiasHechas++;
+        var plantilla = Resources.Load<SceneObject>("Asedio/" + modelo);
+        if (plantilla == null) return;
+        if (almacen == null)
+        {
+            almacen = new SceneObject("CopiasPorAdelantado");
+            almacen.Transform.SetParent(Transform, false);
+            almacen.SetActive(false);
+        }
+        var copia = EngineObject.Instantiate(plantilla, almacen.Transform, false);
+        AsedioMateriales.Aplicar(copia);
+        if (!copias.TryGetValue(modelo, out var cola)) copias[modelo] = cola = new Queue<SceneObject>();
+        cola.Enqueue(copia);
+    }
+
+    /// <summary>The copies the population did not take go.</summary>
+    void SoltarCopias()
+    {
+        copias.Clear();
+        if (almacen != null) EngineObject.Destroy(almacen);
+        almacen = null;
+    }
+
     /// <summary>Assembles one figure of <paramref name="modelo"/> under a holder named <paramref name="nombre"/>; null when the model is missing.</summary>
     Robot? Figura(string modelo, string nombre)
     {
@@ -29,9 +64,18 @@ public sealed partial class ZeqTropasCiudad
         }
         var soporte = new SceneObject(nombre);
         soporte.Transform.SetParent(Transform, false);
-        var inst = EngineObject.Instantiate(plantilla, soporte.Transform, false);
+        SceneObject inst;
+        if (copias.TryGetValue(modelo, out var listas) && listas.Count > 0)
+        {
+            inst = listas.Dequeue();
+            inst.Transform.SetParent(soporte.Transform, false);
+        }
+        else
+        {
+            inst = EngineObject.Instantiate(plantilla, soporte.Transform, false);
+            AsedioMateriales.Aplicar(inst);
+        }
         inst.Transform.LocalPosition = Vector3.Zero;
-        AsedioMateriales.Aplicar(inst);
 
         foreach (var r in inst.GetComponentsInChildren<Renderer>(false))
             foreach (var m in r.SharedMaterials)

@@ -101,13 +101,21 @@ public sealed partial class ZeqTropasCiudad : Component
     {
         if (!montado)
         {
-            if (!modelosListos) PrepararModelos();
+            // The templates take the first frame; the copies start in the next.
+            bool plantillasAhora = !modelosListos;
+            if (plantillasAhora) PrepararModelos();
             var doc = NakamaConnection.PlayerState;
-            if (doc == null || doc.IsNull || Time.SinceSceneLoad < 3f) return;
+            if (doc == null || doc.IsNull) return;
+            if (Time.SinceSceneLoad < 3f)
+            {
+                if (!plantillasAhora) CopiarPorAdelantado();
+                return;
+            }
             montado = true;
             AguaBarata();
             AlPoblar();
             Poblar();
+            SoltarCopias();
             return;
         }
         foreach (var r in robots) Mover(r);

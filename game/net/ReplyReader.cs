@@ -4,7 +4,7 @@ using Engine;
 namespace XOL.Network;
 
 /// <summary>Where a reader takes a reply's fields from.</summary>
-internal enum Envelope
+public enum Envelope
 {
     /// <summary>"Body" when present and not JSON null, else the root; it must be an object.</summary>
     BodyOrRoot,
@@ -14,6 +14,9 @@ internal enum Envelope
 
     /// <summary>The status envelope: "Status" must be the JSON string "1"; its "Body" is handed over as it is.</summary>
     Status,
+
+    /// <summary>The root itself, which must be an object (replies whose reader wants the whole envelope).</summary>
+    Root,
 }
 
 /// <summary>Why a reply was not read.</summary>
@@ -115,7 +118,7 @@ internal static class ReplyReader
         try { root = JNode.Parse(text); }
         catch (FormatException e) { return new ReplyFailure(ReplyFault.NotJson, e.Message); }
         if (envelope == Envelope.Status && !StatusOk(root)) return new ReplyFailure(ReplyFault.Refused, root["Status"].ToJson());
-        var body = envelope == Envelope.BodyOrRoot ? Body(root)! : root["Body"];
+        var body = envelope switch { Envelope.BodyOrRoot => Body(root)!, Envelope.Root => root, _ => root["Body"] };
         if (envelope == Envelope.Body && !body.IsPresent) return new ReplyFailure(ReplyFault.NoBody, "respuesta sin \"Body\"");
         if (envelope != Envelope.Status && !body.IsObject) return new ReplyFailure(ReplyFault.NotObject, "respuesta sin objeto");
         try { read(body); }

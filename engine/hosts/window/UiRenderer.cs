@@ -371,11 +371,20 @@ public sealed class UiRenderer
                 Vertex(verts[i], mm, offset);
                 Vertex(verts[i + 1], mm, offset);
                 Vertex(verts[i + 2], mm, offset);
-                Vertex(verts[i + 2], mm, offset);
+                // Two triangles of one quad (a, b, c) (c, d, a) go out as the quad a, b, c, d: half the vertices.
+                if (i + 5 < end && Same(verts[i + 3], verts[i + 2]) && Same(verts[i + 5], verts[i]))
+                {
+                    Vertex(verts[i + 4], mm, offset);
+                    i += 3;
+                }
+                else Vertex(verts[i + 2], mm, offset);
             }
             Rlgl.End();
         }
     }
+
+    static bool Same(in UiVertex a, in UiVertex b) =>
+        a.Position == b.Position && a.Uv == b.Uv && a.Color.r == b.Color.r && a.Color.g == b.Color.g && a.Color.b == b.Color.b && a.Color.a == b.Color.a;
 
     void Vertex(in UiVertex v, in Matrix4x4 m, Vector2 offset)
     {

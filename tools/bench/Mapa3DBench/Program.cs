@@ -8,9 +8,15 @@ using Entidad = XOL.Network.WorldmapApi.WorldmapEntity;
 
 // Headless: the world button to the first chunk drawn, the map's per-frame step with the real chunk and with a
 // synthetic crowd, 20 openings and closings for memory, and the peak resident size. Window (argument "window"): the
-// map's frame against a bare Raylib loop, with the real chunk and with the crowd.
+// map's frame against a bare Raylib loop, with the real chunk and with the crowd. Frames (argument "frames"): the city's
+// and the map's whole frames, HUD included, against a bare loop drawing the same meshes and UI, in one window.
 Log.ToConsole = false;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Contains("frames"))
+{
+    await FramesWindowBench.Run(args);
+    return;
+}
 if (args.Contains("window") || args.Contains("--window"))
 {
     await MapaWindowBench.Run();

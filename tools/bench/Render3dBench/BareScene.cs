@@ -115,7 +115,7 @@ static class BareScene
     }
 
     /// <summary>The draws uploaded once and grouped per (mesh, material) as a hand-written loop would, with the engine's programs.</summary>
-    sealed class Prepared : IDisposable
+    internal sealed class Prepared : IDisposable
     {
         readonly GpuShaders programs = new();
         readonly Dictionary<Engine.Mesh, Raylib_cs.Mesh> gpu = new(ReferenceEqualityComparer.Instance);

@@ -136,12 +136,18 @@ static class WindowFrame
 
     static void BareFrame(Drawn drawn, Raylib_cs.Font font)
     {
-        var (q, t) = (drawn.Quads, drawn.Strings);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        DrawUi(drawn, font);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The drawn quads and strings straight with Raylib, inside a frame that is open.</summary>
+    public static void DrawUi(Drawn drawn, Raylib_cs.Font font)
+    {
+        var (q, t) = (drawn.Quads, drawn.Strings);
         for (int i = 0; i < q.Length; i++) Raylib.DrawRectangleRec(q[i].Rect, q[i].Colour);
         for (int i = 0; i < t.Length; i++) Raylib.DrawTextEx(font, t[i].Text, t[i].At, t[i].Size, 0, t[i].Colour);
-        Raylib.EndDrawing();
     }
 
     /// <summary>Every visible graphic of the scene as a quad or a text run.</summary>

@@ -89,6 +89,7 @@ static Dictionary<string, double> Child(string mode)
     string? line;
     while ((line = p.StandardOutput.ReadLine()) != null)
     {
+        if (line.StartsWith("MEMORY ", StringComparison.Ordinal)) Console.WriteLine("  " + line);
         var parts = line.Split(' ');
         if (parts.Length == 2 && double.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var v)) values[parts[0]] = v;
     }
@@ -132,6 +133,7 @@ static async Task<int> Game()
         Console.WriteLine($"LOGIN {loginAt:F0}");
         Console.WriteLine($"CITY {cityAt:F0}");
         Console.WriteLine($"PEAKMB {PeakResidentMb():F1}");
+        Console.WriteLine("MEMORY in the city: " + MemoryBreakdown());
     }
     finally
     {
@@ -151,6 +153,21 @@ static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartT
 
 // The process's CPU time so far, every thread (the runtime's start, the window's, the server's, the renderer's).
 static double CpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
+// Where the city's resident memory is: the managed heap, what the game put on the GPU (here in system memory, the
+// software renderer's), and the process's anonymous and file-backed pages.
+static string MemoryBreakdown()
+{
+    GC.Collect();
+    var info = GC.GetGCMemoryInfo();
+    var gpu = Engine.Hosts.Window.GpuMemory.Resident();
+    string rollup = "";
+    foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+        if (line.StartsWith("Anonymous:") || line.StartsWith("Rss:") || line.StartsWith("Pss_File:"))
+            rollup += " " + string.Join(" ", line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[..2]) + "kB";
+    return $"managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB (committed {info.TotalCommittedBytes / 1048576.0:F1} MB); "
+        + $"game GPU {gpu.Bytes / 1048576.0:F1} MB ({gpu.Textures} textures, {gpu.Atlases} text atlases, {gpu.Meshes} meshes, {gpu.Targets} targets);{rollup}";
+}
 
 static double PeakResidentMb()
 {
