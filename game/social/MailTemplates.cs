@@ -28,8 +28,6 @@ public static class MailTemplates
 
     static Image Imagen(RectTransform r, Color color) => SocialUi.Imagen(r, color);
 
-    /// <summary>Mail texts come from the server and players: drawn literally, cut with an ellipsis.</summary>
-
     static SceneObject PantallaDeCorreo()
     {
         var o = new SceneObject("MailScreen", typeof(RectTransform));

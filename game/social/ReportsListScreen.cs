@@ -532,8 +532,6 @@ public sealed class ReportsListScreen : Component
 
     static Image Imagen(RectTransform r, Color color) => SocialUi.Imagen(r, color);
 
-    /// <summary>Report texts carry server words: drawn literally.</summary>
-
     static void Auto(Text t)
     {
         t.AutoSize = true;

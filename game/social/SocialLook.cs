@@ -6,6 +6,6 @@ using XOL.UI;
 internal static class SocialLook
 {
     public static readonly TextStyle Texto = new(0, Color.White);
-    /// <summary>Mail and chat lines: cut with an ellipsis where they no longer fit.</summary>
+    /// <summary>Mail and chat lines (from the server and players): cut with an ellipsis where they no longer fit.</summary>
     public static readonly TextStyle Recortado = Texto with { Overflow = TextOverflow.Ellipsis };
 }
