@@ -375,7 +375,7 @@ public sealed partial class ResearchScreen : Component
         if (cardContentRT != null) UiLayout.MarkForRebuild(cardContentRT);
     }
 
-    /// <summary>Starts a research; ignored while another start waits for its reply.</summary>
+    /// <summary>Starts a research; ignored while another start waits for its reply and for the list it brings back.</summary>
     public void StartResearch(string? techId)
     {
         if (processingResearch) return;
@@ -388,9 +388,9 @@ public sealed partial class ResearchScreen : Component
         var request = NakamaConnection.Rpc(RpcStart, Json.Object().Add("id", techId ?? "").ToJson());
         yield return request;
         Log.Info(Tag + "research_start respuesta: " + request.downloadHandler.text);
-        processingResearch = false;
         if (request.error != null)
         {
+            processingResearch = false;
             Log.Warning(Tag + "research_start falló: " + request.error);
             GameToast.Show(request.error);
             yield break;
@@ -408,6 +408,8 @@ public sealed partial class ResearchScreen : Component
             Log.Warning(Tag + "error procesando research_start: " + failure.Message);
             GameToast.Show("Error procesando respuesta");
         }
-        StartRoutine(FetchAndRefresh());
+        // The cards still offer the start until the new list is drawn: a tap before then is this same start again.
+        yield return FetchAndRefresh();
+        processingResearch = false;
     }
 }

@@ -114,21 +114,9 @@ internal static class WorldGenerator
             return new WorldEntity(id, kind, type.Type, name, "", x, y, level, type.Resource, w.MineAmountPerLevel * level * factor, false, size);
         }
 
-        using var insert = Sql.Command(c, tx,
-            "INSERT INTO world_entities (id, kind, type, name, portrait, x, y, level, resource, amount, elite, size, bx, by) " +
-            "VALUES ($id, $kind, $type, $name, $portrait, $x, $y, $level, $resource, $amount, $elite, $size, $bx, $by)",
-            ("$id", ""), ("$kind", ""), ("$type", ""), ("$name", ""), ("$portrait", ""), ("$x", 0), ("$y", 0), ("$level", 0),
-            ("$resource", ""), ("$amount", 0L), ("$elite", 0), ("$size", 0), ("$bx", 0), ("$by", 0));
-        insert.Prepare();
+        // The store keeps the insert prepared on the writer, so each entity costs only its values.
         foreach (var e in entities)
-        {
-            var p = insert.Parameters;
-            p["$id"].Value = e.Id; p["$kind"].Value = e.Kind; p["$type"].Value = e.Type; p["$name"].Value = e.Name;
-            p["$portrait"].Value = e.Portrait; p["$x"].Value = e.X; p["$y"].Value = e.Y; p["$level"].Value = e.Level;
-            p["$resource"].Value = e.Resource; p["$amount"].Value = e.Amount; p["$elite"].Value = e.Elite ? 1 : 0;
-            p["$size"].Value = e.Size; p["$bx"].Value = layout.Block(e.X); p["$by"].Value = layout.Block(e.Y);
-            insert.ExecuteNonQuery();
-        }
+            WorldStore.AddEntity(c, tx, layout, e);
         Sql.Exec(c, tx, "INSERT INTO meta (key, value) VALUES ('world_seed', $seed)", ("$seed", w.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 }

@@ -26,7 +26,7 @@ internal static class PlatformProcedures
         var next = ctx.Rules.PlatformLevel(level + 1);
         if (federation.FederalPoints < next.Cost)
             throw new Refusal("Puntos insuficientes", "platform.error.not_enough_points");
-        Sql.Exec(ctx.Db, ctx.Tx, "UPDATE federations SET federal_points = federal_points - $c WHERE id = $f", ("$c", next.Cost), ("$f", federation.Id));
+        FederationStore.AddPoints(ctx.Db, ctx.Tx!, federation.Id, -next.Cost);
         Sql.Exec(ctx.Db, ctx.Tx, "UPDATE platforms SET level = $l WHERE id = $p", ("$l", next.Level), ("$p", federation.PlatformId));
         FederationProcedures.Event(ctx, federation.Id, "platform", me, federation.PlatformId, "");
         return Reply.Ok(new JsonObject { ["level"] = next.Level });

@@ -236,14 +236,7 @@ internal sealed class SocketHub
         var readers = persistent
             ? await server.Db.WriteAsync((c, tx) =>
             {
-                Sql.Exec(c, tx,
-                    "INSERT INTO chat_messages (id, channel_id, federation_id, sender_id, username, content, create_time) VALUES ($id, $ch, $f, $s, $u, $c, $t)",
-                    ("$id", messageId), ("$ch", channelId), ("$f", federationId), ("$s", connection.UserId), ("$u", name), ("$c", content), ("$t", now));
-                // The channel keeps its newest messages only.
-                Sql.Exec(c, tx,
-                    "DELETE FROM chat_messages WHERE rowid IN (SELECT rowid FROM chat_messages WHERE federation_id = $f "
-                    + "ORDER BY create_time DESC, rowid DESC LIMIT -1 OFFSET $keep)",
-                    ("$f", federationId), ("$keep", keep));
+                FederationStore.AddChatMessage(c, tx, messageId, channelId, federationId, connection.UserId, name, content, now, keep);
                 return FederationStore.Members(c, tx, federationId);
             })
             : await server.Db.ReadAsync(c => FederationStore.Members(c, null, federationId));

@@ -74,6 +74,23 @@ internal static class FederationStore
             }
     }
 
+    /// <summary>Adds (or with a negative amount spends) federal points.</summary>
+    public static void AddPoints(SqliteConnection c, SqliteTransaction tx, string federationId, long points)
+        => Sql.Exec(c, tx, "UPDATE federations SET federal_points = federal_points + $p WHERE id = $f", ("$p", points), ("$f", federationId));
+
+    /// <summary>Keeps a message of the federation's chat channel, and only the channel's newest <paramref name="keep"/>.</summary>
+    public static void AddChatMessage(SqliteConnection c, SqliteTransaction tx, string messageId, string channelId, string federationId,
+        string senderId, string username, string content, long now, int keep)
+    {
+        Sql.Exec(c, tx,
+            "INSERT INTO chat_messages (id, channel_id, federation_id, sender_id, username, content, create_time) VALUES ($id, $ch, $f, $s, $u, $c, $t)",
+            ("$id", messageId), ("$ch", channelId), ("$f", federationId), ("$s", senderId), ("$u", username), ("$c", content), ("$t", now));
+        Sql.Exec(c, tx,
+            "DELETE FROM chat_messages WHERE rowid IN (SELECT rowid FROM chat_messages WHERE federation_id = $f "
+            + "ORDER BY create_time DESC, rowid DESC LIMIT -1 OFFSET $keep)",
+            ("$f", federationId), ("$keep", keep));
+    }
+
     /// <summary>The name other players see, from the account names (display name, else user name).</summary>
     public const string ShownNameSql = "CASE WHEN u.display_name <> '' THEN u.display_name ELSE u.username END";
 

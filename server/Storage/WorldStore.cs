@@ -36,6 +36,27 @@ internal static class WorldStore
         return list;
     }
 
+    /// <summary>Puts an entity on the map, filed under its block.</summary>
+    public static void AddEntity(SqliteConnection c, SqliteTransaction tx, WorldLayout layout, WorldEntity e)
+        => Sql.Exec(c, tx,
+            $"INSERT INTO world_entities ({EntityColumns}, bx, by) " +
+            "VALUES ($id, $kind, $type, $name, $portrait, $x, $y, $level, $resource, $amount, $elite, $size, $bx, $by)",
+            ("$id", e.Id), ("$kind", e.Kind), ("$type", e.Type), ("$name", e.Name), ("$portrait", e.Portrait), ("$x", e.X), ("$y", e.Y),
+            ("$level", e.Level), ("$resource", e.Resource), ("$amount", e.Amount), ("$elite", e.Elite ? 1 : 0), ("$size", e.Size),
+            ("$bx", layout.Block(e.X)), ("$by", layout.Block(e.Y)));
+
+    public static void RemoveEntity(SqliteConnection c, SqliteTransaction tx, string id)
+        => Sql.Exec(c, tx, "DELETE FROM world_entities WHERE id = $id", ("$id", id));
+
+    /// <summary>Takes every entity filed under the blocks of the inclusive block range off the map (players' cities stay).</summary>
+    public static void RemoveEntitiesInBlocks(SqliteConnection c, SqliteTransaction tx, int bx1, int bx2, int by1, int by2)
+        => Sql.Exec(c, tx, "DELETE FROM world_entities WHERE bx BETWEEN $x1 AND $x2 AND by BETWEEN $y1 AND $y2",
+            ("$x1", bx1), ("$x2", bx2), ("$y1", by1), ("$y2", by2));
+
+    /// <summary>What is left in a mine (or any entity's amount).</summary>
+    public static void SetAmount(SqliteConnection c, SqliteTransaction tx, string id, long amount)
+        => Sql.Exec(c, tx, "UPDATE world_entities SET amount = $a WHERE id = $id", ("$a", amount), ("$id", id));
+
     public static (int Level, string Owner) Platform(SqliteConnection c, SqliteTransaction? tx, string id)
     {
         var rows = Sql.Rows(c, tx, "SELECT level, owner_federation_id FROM platforms WHERE id = $id", r => (r.GetInt32(0), r.GetString(1)), ("$id", id));

@@ -107,10 +107,10 @@ public class AbuseTests : IClassFixture<AbuseTests.World>
     public async Task A_treasury_at_the_long_limit_fills_the_members_stores_instead_of_wiping_them(params string[] keys)
     {
         var founder = await f.NewGuestAsync();
-        var (fed, _) = await f.CreateAsync(founder.UserId, "red");
-        await f.FillTreasuryAsync(fed, keys.ToDictionary(k => k, _ => long.MaxValue));
+        var (fed, _) = await f.Server.CreateFederationAsync(founder.UserId, "red");
+        await f.Server.FillTreasuryAsync(fed, keys.ToDictionary(k => k, _ => long.MaxValue));
         // A second deposit at the limit saturates too.
-        await f.FillTreasuryAsync(fed, keys.ToDictionary(k => k, _ => long.MaxValue));
+        await f.Server.FillTreasuryAsync(fed, keys.ToDictionary(k => k, _ => long.MaxValue));
         Assert.Equal(long.MaxValue, (await f.RpcAsync(founder, "treasury_get"))[keys[0]]!.GetValue<long>());
 
         var request = "{\"mode\":\"equal\",\"requestId\":\"" + Guid.NewGuid() + "\"}";

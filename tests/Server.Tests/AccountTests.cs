@@ -66,7 +66,7 @@ public class ReplyReuseTests : IClassFixture<ServerFixture>
         await f.RpcAsync(session, "player_set_name", "{\"name\":\"Nuevo\"}");
         Assert.Equal("Nuevo", (await f.BootstrapAsync(session))["city"]!["displayName"]!.GetValue<string>());
 
-        var (fed, _) = await f.CreateAsync(session.UserId);
+        var (fed, _) = await f.Server.CreateFederationAsync(session.UserId);
         var after = await f.BootstrapAsync(session);
         Assert.Equal("", before["city"]!["federationId"]!.GetValue<string>());
         Assert.Equal(fed, after["city"]!["federationId"]!.GetValue<string>());

@@ -60,9 +60,9 @@ public sealed class ChatMember : IAsyncDisposable
         var sessions = new ISession[players];
         for (var i = 0; i < players; i++)
             sessions[i] = await f.NewGuestAsync(client);
-        var (federationId, chatId) = await f.CreateAsync(sessions[0].UserId);
+        var (federationId, chatId) = await f.Server.CreateFederationAsync(sessions[0].UserId);
         foreach (var member in sessions.Skip(1))
-            await f.AddMemberAsync(federationId, member.UserId, 1);
+            await f.Server.AddFederationMemberAsync(federationId, member.UserId, 1);
         return (sessions, chatId);
     }
 
@@ -246,8 +246,7 @@ public class ChatMembershipTests : IClassFixture<ServerFixture>
         Assert.NotNull(await c.Messages.TakeAsync(Wait));
 
         // Removed from the federation while its socket stays joined to the channel.
-        await f.Server.Services.Db.WriteAsync((db, tx) => XolServer.Storage.Sql.Exec(db, tx,
-            "DELETE FROM federation_members WHERE user_id = $u", ("$u", carol.UserId)));
+        await f.Server.RemoveFederationMemberAsync(carol.UserId);
         var ack = await a.SayAsync("after");
 
         Assert.NotNull(await b.Messages.TakeAsync(Wait)); // "before"
@@ -302,8 +301,8 @@ public class ChatLimitTests : IClassFixture<ChatLimitTests.Limits>
         var client = f.NewClient();
         var alice = await f.NewGuestAsync(client);
         var other = await f.NewGuestAsync(client);
-        var (_, chatId) = await f.CreateAsync(alice.UserId);
-        var (_, otherChat) = await f.CreateAsync(other.UserId);
+        var (_, chatId) = await f.Server.CreateFederationAsync(alice.UserId);
+        var (_, otherChat) = await f.Server.CreateFederationAsync(other.UserId);
         await using var a = await ChatMember.JoinAsync(f, client, alice, chatId);
         await using var o = await ChatMember.JoinAsync(f, client, other, otherChat);
         f.Clock.Advance(TimeSpan.FromMinutes(1));

@@ -29,7 +29,7 @@ public class CityPanelProcedureTests : IClassFixture<ServerFixture>
     public async Task A_farm_lists_its_costs_the_palace_the_builder_and_its_production()
     {
         var session = await f.NewGuestAsync();
-        await f.EditAsync(session.UserId, s => s.Buildings["CelestialPalace"] = 3);
+        await f.Server.EditPlayerAsync(session.UserId, s => s.Buildings["CelestialPalace"] = 3);
         var reply = await RequirementsAsync(session, "StellarGranary");
         Assert.Equal("1", reply["Status"]!.GetValue<string>());
         var body = reply["Body"]!;
@@ -79,7 +79,7 @@ public class CityPanelProcedureTests : IClassFixture<ServerFixture>
     public async Task CanUpgrade_agrees_with_the_upgrade(string type, int palace, long food, int busyBuilders)
     {
         var session = await f.NewGuestAsync();
-        await f.EditAsync(session.UserId, s =>
+        await f.Server.EditPlayerAsync(session.UserId, s =>
         {
             s.Buildings["CelestialPalace"] = palace;
             s.Resources["food"] = food;
@@ -114,7 +114,7 @@ public class CityPanelProcedureTests : IClassFixture<ServerFixture>
     public async Task The_banks_list_every_level_with_their_values_and_totals()
     {
         var session = await f.NewGuestAsync();
-        await f.EditAsync(session.UserId, s => s.Buildings["ResourcesBank"] = 3);
+        await f.Server.EditPlayerAsync(session.UserId, s => s.Buildings["ResourcesBank"] = 3);
         var rules = f.Server.Services.Rules;
         var bank = (await f.RpcAsync(session, "building_details", "{\"type\":\"ResourcesBank\"}"))["Body"]!;
         Assert.Equal(3, bank["Level"]!.GetValue<int>());

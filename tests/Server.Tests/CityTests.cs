@@ -52,7 +52,7 @@ public class CityTests : IClassFixture<ServerFixture>
     public async Task Concurrent_upgrades_of_many_buildings_never_exceed_the_builders_or_double_spend()
     {
         var session = await f.NewGuestAsync();
-        await f.EditAsync(session.UserId, s => s.Buildings["CelestialPalace"] = 5);
+        await f.Server.EditPlayerAsync(session.UserId, s => s.Buildings["CelestialPalace"] = 5);
         var start = (await f.BootstrapAsync(session))["city"]!["resources"]!.AsObject();
         string[] buildings = ["StellarGranary", "MetalDepot", "LiquidOxygenRefinery", "CrystalFarm", "Camp", "CosmicWalls", "BlockedTroops"];
         var results = await Task.WhenAll(buildings.Select(b => Outcome(session, b)));
@@ -76,7 +76,7 @@ public class CityTests : IClassFixture<ServerFixture>
     public async Task Upgrade_refusals_name_the_reason_and_change_nothing(string building, int palace, string reason)
     {
         var session = await f.NewGuestAsync();
-        await f.EditAsync(session.UserId, s => s.Buildings["CelestialPalace"] = palace);
+        await f.Server.EditPlayerAsync(session.UserId, s => s.Buildings["CelestialPalace"] = palace);
         var before = await f.BootstrapAsync(session);
         var e = await Assert.ThrowsAsync<ApiResponseException>(() => f.RpcAsync(session, "city_upgrade_building", $"{{\"buildingType\":\"{building}\"}}"));
         Assert.Equal(400, e.StatusCode);
@@ -88,11 +88,11 @@ public class CityTests : IClassFixture<ServerFixture>
     public async Task Poor_players_and_busy_builders_are_refused()
     {
         var session = await f.NewGuestAsync();
-        await f.EditAsync(session.UserId, s => s.Resources["food"] = 10);
+        await f.Server.EditPlayerAsync(session.UserId, s => s.Resources["food"] = 10);
         var poor = await Assert.ThrowsAsync<ApiResponseException>(() => f.RpcAsync(session, "city_upgrade_building", "{\"buildingType\":\"CelestialPalace\"}"));
         Assert.Equal("Recursos insuficientes", poor.Message);
 
-        await f.EditAsync(session.UserId, s =>
+        await f.Server.EditPlayerAsync(session.UserId, s =>
         {
             s.Resources["food"] = 100_000;
             s.Buildings["CelestialPalace"] = 5;
@@ -143,7 +143,7 @@ public class CityTests : IClassFixture<ServerFixture>
     public async Task A_full_warehouse_leaves_the_rest_in_the_farm()
     {
         var session = await f.NewGuestAsync();
-        await f.EditAsync(session.UserId, s => s.Resources["food"] = 74_800);
+        await f.Server.EditPlayerAsync(session.UserId, s => s.Resources["food"] = 74_800);
         f.Clock.Advance(TimeSpan.FromHours(1));
         var body = (await f.RpcAsync(session, "city_collect", "{\"type\":\"food\"}"))["Body"]!;
         Assert.Equal(200, body["Quantity"]!.GetValue<long>());
@@ -177,11 +177,11 @@ public class CityTests : IClassFixture<ServerFixture>
     public async Task A_pile_stops_at_the_farms_capacity_and_what_a_full_warehouse_leaves_is_still_reported()
     {
         var session = await f.NewGuestAsync();
-        await f.EditAsync(session.UserId, s => s.Production["food"] = new XolServer.Game.ProductionPool { Stored = 0, Since = f.Clock.NowMs - 100 * 3_600_000L });
+        await f.Server.EditPlayerAsync(session.UserId, s => s.Production["food"] = new XolServer.Game.ProductionPool { Stored = 0, Since = f.Clock.NowMs - 100 * 3_600_000L });
         var food = (await f.RpcAsync(session, "city_production", null))["Body"]!["Producers"]!["food"]!;
         Assert.Equal(12000, food["Amount"]!.GetValue<double>());
 
-        await f.EditAsync(session.UserId, s => s.Resources["food"] = 74_000);
+        await f.Server.EditPlayerAsync(session.UserId, s => s.Resources["food"] = 74_000);
         var body = (await f.RpcAsync(session, "city_collect", "{\"type\":\"food\"}"))["Body"]!;
         var left = body["Left"]!.GetValue<long>();
         Assert.True(left > 0);

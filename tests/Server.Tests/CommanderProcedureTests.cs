@@ -20,7 +20,7 @@ static class CommanderReplies
 
     /// <summary>Recruits a roster commander straight in the store (as the daily event's fragments would let the player).</summary>
     public static Task RecruitAsync(this ServerFixture f, string userId, string id, int level = 1, int stars = 1)
-        => f.EditAsync(userId, s => s.Commanders[id] = new CommanderProgress { Unlocked = true, Level = level, Stars = stars });
+        => f.Server.EditPlayerAsync(userId, s => s.Commanders[id] = new CommanderProgress { Unlocked = true, Level = level, Stars = stars });
 }
 
 public class CharacterProcedureTests : IClassFixture<ServerFixture>
@@ -84,7 +84,7 @@ public class CharacterProcedureTests : IClassFixture<ServerFixture>
     public async Task Level_up_with_too_few_resources_is_refused()
     {
         var s = await f.NewGuestAsync();
-        await f.EditAsync(s.UserId, st => st.Resources["food"] = 10);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Resources["food"] = 10);
         Assert.Equal("Recursos insuficientes", await f.RefusalAsync(s, "character_level_up", "{\"id\":\"c_vega\"}"));
         Assert.False((await f.RpcAsync(s, "characters_list")).Character("c_vega")["CanLevelUp"]!.GetValue<bool>());
     }
@@ -94,7 +94,7 @@ public class CharacterProcedureTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         Assert.Equal("Fragmentos insuficientes", await f.RefusalAsync(s, "character_star_up", "{\"id\":\"c_lyra\"}"));
-        await f.EditAsync(s.UserId, st => st.Commanders["c_lyra"] = new CommanderProgress { Fragments = 1000 });
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Commanders["c_lyra"] = new CommanderProgress { Fragments = 1000 });
         var locked = (await f.RpcAsync(s, "characters_list")).Character("c_lyra");
         Assert.True(locked["CanStarUp"]!.GetValue<bool>());
         var needed = locked["FragmentsNeeded"]!.GetValue<int>();
@@ -117,7 +117,7 @@ public class CharacterProcedureTests : IClassFixture<ServerFixture>
     public async Task A_commander_above_the_city_level_cannot_be_recruited()
     {
         var s = await f.NewGuestAsync();
-        await f.EditAsync(s.UserId, st => st.Commanders["c_selene"] = new CommanderProgress { Fragments = 1000 });
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Commanders["c_selene"] = new CommanderProgress { Fragments = 1000 });
         Assert.False((await f.RpcAsync(s, "characters_list")).Character("c_selene")["CanStarUp"]!.GetValue<bool>());
         Assert.StartsWith("Requiere nivel", await f.RefusalAsync(s, "character_star_up", "{\"id\":\"c_selene\"}"));
     }
@@ -253,7 +253,7 @@ public class ResearchProcedureTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         Assert.StartsWith("Requiere la investigación", await f.RefusalAsync(s, "research_start", "{\"id\":\"mil_defense\"}"));
-        await f.EditAsync(s.UserId, st => st.Resources["food"] = 5);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Resources["food"] = 5);
         var before = await f.BootstrapAsync(s);
         Assert.Equal("Recursos insuficientes", await f.RefusalAsync(s, "research_start", "{\"id\":\"mil_attack\"}"));
         Assert.Equal(before["city"]!.ToJsonString(), (await f.BootstrapAsync(s))["city"]!.ToJsonString());

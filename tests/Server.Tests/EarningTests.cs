@@ -70,7 +70,7 @@ public class EarningTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         if (siege != "s1_1")
-            await f.EditAsync(s.UserId, st =>
+            await f.Server.EditPlayerAsync(s.UserId, st =>
             {
                 foreach (var open in new[] { "s1_1", "s1_2", "s1_3" })
                     st.Siege.BestStars[open] = 3;
@@ -111,8 +111,8 @@ public class EarningTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         var (cx, cy) = await f.CityAsync(s);
-        await f.PlaceAsync("ruin", cx + 20, cy + 20, level: 1);
-        var mine = await f.PlaceAsync("mine", cx + 4, cy + 3, amount: 5000, resource: "metal");
+        await f.Server.PlaceAsync("ruin", cx + 20, cy + 20, level: 1);
+        var mine = await f.Server.PlaceAsync("mine", cx + 4, cy + 3, amount: 5000, resource: "metal");
         var before = await f.BootstrapAsync(s);
         for (var i = 0; i < 10; i++)
         {
@@ -149,8 +149,8 @@ public class EarningTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         var (cx, cy) = await f.CityAsync(s);
-        var mine = await f.PlaceAsync("mine", cx + 3, cy + 4, amount: 5000, resource: "metal");
-        await f.EditAsync(s.UserId, st => st.Inventory["11"] = 1);
+        var mine = await f.Server.PlaceAsync("mine", cx + 3, cy + 4, amount: 5000, resource: "metal");
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Inventory["11"] = 1);
         var before = await f.BootstrapAsync(s);
         var (id, seconds) = await SendAsync(s, cx + 3, cy + 4, "mine", $"{{\"front_t1\":{troops}}}");
         f.Clock.Advance(TimeSpan.FromSeconds(seconds + after));
@@ -178,17 +178,14 @@ public class EarningTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         var (cx, cy) = await f.CityAsync(s);
-        var mine = await f.PlaceAsync("mine", cx + 3, cy + 4, amount: 4000, resource: "metal");
+        var mine = await f.Server.PlaceAsync("mine", cx + 3, cy + 4, amount: 4000, resource: "metal");
         var metal = (await f.BootstrapAsync(s)).Amount("metal");
         var now = f.Clock.NowMs;
         // As the store kept it before: arrived 5 s ago with the full load for 50 s set aside from the mine.
-        await f.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            MarchStore.Insert(c, tx, new MarchRecord("m_stored_" + Guid.NewGuid().ToString("N")[..8], s.UserId, "mine", cx, cy, cx + 3, cy + 4, mine,
-                "{\"front_t1\":100}", now - 17_000, now - 5_000, now + 45_000, Stage: MarchClock.Arrived, Load: "{\"metal\":1000}"));
-            Sql.Exec(c, tx, "UPDATE world_entities SET amount = 3000 WHERE id = $id", ("$id", mine));
-            Sql.Exec(c, tx, "UPDATE players SET state = json_set(state, '$.troops.front_t1', 0) WHERE user_id = $u", ("$u", s.UserId));
-        });
+        await f.Server.AddMarchesAsync(new MarchRecord("m_stored_" + Guid.NewGuid().ToString("N")[..8], s.UserId, "mine", cx, cy, cx + 3, cy + 4, mine,
+            "{\"front_t1\":100}", now - 17_000, now - 5_000, now + 45_000, Stage: MarchClock.Arrived, Load: "{\"metal\":1000}"));
+        await f.Server.SetAmountAsync(mine, 3000);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Troops["front_t1"] = 0);
         var id = (await f.RpcAsync(s, "march_list")).Body()["Marches"]![0]!["MarchId"]!.GetValue<string>();
         await RecallAsync(s, id);
         Assert.Equal(3900, await MineLeftAsync(mine));
@@ -205,11 +202,11 @@ public class EarningTests : IClassFixture<ServerFixture>
     {
         var attacker = await f.NewGuestAsync();
         var defender = await f.NewGuestAsync();
-        await f.EditAsync(attacker.UserId, st => st.Troops["front_t1"] = attackerWins ? 5000 : 10);
+        await f.Server.EditPlayerAsync(attacker.UserId, st => st.Troops["front_t1"] = attackerWins ? 5000 : 10);
         var shield = (await f.RpcAsync(defender, "building_details", "{\"type\":\"ResourcesBank\"}")).Body();
         var level = shield["Level"]!.GetValue<int>();
         var protectedFood = shield["Rows"]!.AsArray().Single(r => r!["Level"]!.GetValue<int>() == level)!["Values"]!["food"]!.GetValue<long>();
-        await f.EditAsync(defender.UserId, st =>
+        await f.Server.EditPlayerAsync(defender.UserId, st =>
         {
             st.Resources["food"] = protectedFood + 100_003;
             st.Resources["metal"] = protectedFood - 1;
@@ -275,7 +272,7 @@ public class EarningTests : IClassFixture<ServerFixture>
         var a = await f.NewGuestAsync();
         var b = await f.NewGuestAsync();
         foreach (var s in new[] { a, b })
-            await f.EditAsync(s.UserId, st =>
+            await f.Server.EditPlayerAsync(s.UserId, st =>
             {
                 st.Troops["front_t1"] = 3000;
                 st.Resources["food"] = 400_000;
@@ -310,14 +307,14 @@ public class EarningTests : IClassFixture<ServerFixture>
         {
             var t = await TroopsAsync(s);
             var fill = (int)(t["HospitalCapacity"]!.GetValue<long>() - t["HospitalUsed"]!.GetValue<long>()) - freePlaces;
-            await f.EditAsync(s.UserId, st => st.Wounded["middle_t1"] = fill);
+            await f.Server.EditPlayerAsync(s.UserId, st => st.Wounded["middle_t1"] = fill);
         }
         var (cx, cy) = await f.CityAsync(s);
         int x = cx + 6, y = cy + 5;
         if (kind == "city")
             (x, y) = await f.CityAsync(await f.NewGuestAsync());
         else
-            await f.PlaceAsync(kind, x, y, level: level);
+            await f.Server.PlaceAsync(kind, x, y, level: level);
         var before = await TroopsAsync(s);
         var free = before["HospitalCapacity"]!.GetValue<long>() - before["HospitalUsed"]!.GetValue<long>();
         var rule = (await f.RpcAsync(s, "march_preview", Send(x, y, kind, army))).Body()["CasualtyRule"]!.GetValue<string>();

@@ -33,7 +33,7 @@ public class EventTests : IClassFixture<ServerFixture>
         Assert.Equal(2, again["Fragments"]!.GetValue<int>());
 
         // The claim of yesterday: a new day opens the next claim (the session would not outlive a day of the clock).
-        await f.EditAsync(s.UserId, st => st.DailyClaimDay -= 1);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.DailyClaimDay -= 1);
         Assert.True((await CallAsync(s, "{\"claim\":false}"))["Available"]!.GetValue<bool>());
         Assert.Equal(4, (await CallAsync(s, "{\"claim\":true}"))["Fragments"]!.GetValue<int>());
 

@@ -10,7 +10,7 @@ public class FederationTests : IClassFixture<ServerFixture>
     private async Task<ISession> PlayerAsync(int cityLevel = 5)
     {
         var s = await f.NewGuestAsync();
-        await f.EditAsync(s.UserId, st => st.Buildings["CelestialPalace"] = cityLevel);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Buildings["CelestialPalace"] = cityLevel);
         return s;
     }
 
@@ -158,9 +158,9 @@ public class FederationTests : IClassFixture<ServerFixture>
         var founder = await PlayerAsync();
         var caller = await f.NewGuestAsync();
         var target = await f.NewGuestAsync();
-        var (fed, _) = await f.CreateAsync(founder.UserId);
-        await f.AddMemberAsync(fed, caller.UserId, callerRank);
-        await f.AddMemberAsync(fed, target.UserId, targetRank);
+        var (fed, _) = await f.Server.CreateFederationAsync(founder.UserId);
+        await f.Server.AddFederationMemberAsync(fed, caller.UserId, callerRank);
+        await f.Server.AddFederationMemberAsync(fed, target.UserId, targetRank);
 
         var row = (await InfoAsync(caller))["federation"]!["members"]!.AsArray().Single(m => m!["userId"]!.GetValue<string>() == target.UserId)!;
         Assert.Equal(kick, row["puedoExpulsar"]!.GetValue<bool>());
@@ -186,8 +186,8 @@ public class FederationTests : IClassFixture<ServerFixture>
     {
         var founder = await PlayerAsync();
         var member = await f.NewGuestAsync();
-        var (fed, _) = await f.CreateAsync(founder.UserId, "");
-        await f.AddMemberAsync(fed, member.UserId, rank);
+        var (fed, _) = await f.Server.CreateFederationAsync(founder.UserId, "");
+        await f.Server.AddFederationMemberAsync(fed, member.UserId, rank);
         var info = (await InfoAsync(member))["federation"]!;
         Assert.Equal(officer, info["puedoInvitar"]!.GetValue<bool>());
         Assert.Equal(rank >= 4, info["puedoEditarBandera"]!.GetValue<bool>());
@@ -210,11 +210,11 @@ public class FederationTests : IClassFixture<ServerFixture>
     public async Task A_full_federation_refuses_applications_and_accepts()
     {
         var founder = await PlayerAsync();
-        var (fed, _) = await f.CreateAsync(founder.UserId);
+        var (fed, _) = await f.Server.CreateFederationAsync(founder.UserId);
         var waiting = await f.NewGuestAsync();
         await OkAsync(waiting, "federation_apply", $"{{\"federationId\":\"{fed}\"}}");
         for (var i = 1; i < 30; i++)
-            await f.AddMemberAsync(fed, Guid.NewGuid().ToString(), 1);
+            await f.Server.AddFederationMemberAsync(fed, Guid.NewGuid().ToString(), 1);
         var late = await f.NewGuestAsync();
         await RefusedAsync(late, "federation_apply", $"{{\"federationId\":\"{fed}\"}}", "fed.error.full");
         await RefusedAsync(founder, "federation_accept", $"{{\"federationId\":\"{fed}\",\"userId\":\"{waiting.UserId}\"}}", "fed.error.full");
@@ -226,8 +226,8 @@ public class FederationTests : IClassFixture<ServerFixture>
     {
         var a = await PlayerAsync();
         var b = await PlayerAsync();
-        var (fedA, _) = await f.CreateAsync(a.UserId);
-        var (fedB, _) = await f.CreateAsync(b.UserId);
+        var (fedA, _) = await f.Server.CreateFederationAsync(a.UserId);
+        var (fedB, _) = await f.Server.CreateFederationAsync(b.UserId);
         var applicant = await f.NewGuestAsync();
         var other = await f.NewGuestAsync();
         await OkAsync(applicant, "federation_apply", $"{{\"federationId\":\"{fedA}\"}}");
@@ -247,10 +247,9 @@ public class FederationTests : IClassFixture<ServerFixture>
     public async Task Platform_upgrade_pays_federal_points_and_stops_at_the_last_level()
     {
         var founder = await PlayerAsync();
-        var (fed, _) = await f.CreateAsync(founder.UserId, "red");
+        var (fed, _) = await f.Server.CreateFederationAsync(founder.UserId, "red");
         await RefusedAsync(founder, "platform_upgrade", "{}", "platform.error.not_enough_points");
-        await f.Server.Services.Db.WriteAsync((c, tx) =>
-            XolServer.Storage.Sql.Exec(c, tx, "UPDATE federations SET federal_points = 100000 WHERE id = $f", ("$f", fed)));
+        await f.Server.AddFederalPointsAsync(fed, 100000);
         for (var level = 2; level <= 5; level++)
             Assert.Equal(level, (await OkAsync(founder, "platform_upgrade"))["level"]!.GetValue<int>());
         await RefusedAsync(founder, "platform_upgrade", "{}", "platform.error.max_level");
@@ -270,7 +269,7 @@ public class FederationTests : IClassFixture<ServerFixture>
         var client = f.NewClient();
         var ana = await f.NewGuestAsync(client);
         var nomad = await f.NewGuestAsync(client);
-        var (_, chatId) = await f.CreateAsync(ana.UserId);
+        var (_, chatId) = await f.Server.CreateFederationAsync(ana.UserId);
         var socket = Socket.From(client);
         await socket.ConnectAsync(ana);
         try

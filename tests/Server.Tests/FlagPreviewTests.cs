@@ -8,18 +8,13 @@ public class FlagPreviewTests : IClassFixture<ServerFixture>
     public FlagPreviewTests(ServerFixture fixture) => f = fixture;
 
     private Task AddFlagAsync(string federationId, string platformId, string id, int x, int y)
-        => f.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            XolServer.Storage.Sql.Exec(c, tx,
-                "INSERT INTO territory_flags (id, federation_id, platform_id, x, y, size, hp, hp_max, garrison, burning_until) "
-                + "VALUES ($id, $f, $p, $x, $y, 5, 1000, 1000, 0, 0)", ("$id", id), ("$f", federationId), ("$p", platformId), ("$x", x), ("$y", y));
-        });
+        => f.Server.AddFlagAsync(new XolServer.Storage.TerritoryFlagRow(id, federationId, platformId, x, y, 5, 1000, 1000, 0, 0));
 
     [Fact]
     public async Task Each_placed_flag_raises_the_cost_by_half_and_the_platform_s_limit_refuses_the_next()
     {
         var founder = await f.NewGuestAsync();
-        var (fed, _) = await f.CreateAsync(founder.UserId, "orange");
+        var (fed, _) = await f.Server.CreateFederationAsync(founder.UserId, "orange");
         var rect = (await f.RpcAsync(founder, "territory_get", "{}"))["rects"]!.AsArray()[0]!;
         int x = rect["X2"]!.GetValue<int>() + 1, y = rect["Y1"]!.GetValue<int>();
         int x1 = rect["X1"]!.GetValue<int>(), y2 = rect["Y2"]!.GetValue<int>();
@@ -48,7 +43,7 @@ public class FlagPreviewTests : IClassFixture<ServerFixture>
     public async Task A_square_over_a_flag_is_occupied_and_a_preview_changes_nothing()
     {
         var founder = await f.NewGuestAsync();
-        var (fed, _) = await f.CreateAsync(founder.UserId, "silver");
+        var (fed, _) = await f.Server.CreateFederationAsync(founder.UserId, "silver");
         var rect = (await f.RpcAsync(founder, "territory_get", "{}"))["rects"]!.AsArray()[0]!;
         int x = rect["X2"]!.GetValue<int>() + 1, y = rect["Y1"]!.GetValue<int>();
         await AddFlagAsync(fed, "silver", "flag_block", x + 3, y + 2);

@@ -112,7 +112,7 @@ public class MapMoveTests : IClassFixture<ServerFixture>
         Assert.Equal((902, 1002), await CityAsync(s));
     }
 
-    private Task Seed(MarchRecord m) => f.Server.Services.Db.WriteAsync((c, tx) => MarchStore.Insert(c, tx, m));
+    private Task Seed(MarchRecord m) => f.Server.AddMarchesAsync(m);
 
     private async Task<JsonArray> MarchesAsync(ISession s) => (await f.RpcAsync(s, "march_list"))["Body"]!["Marches"]!.AsArray();
 

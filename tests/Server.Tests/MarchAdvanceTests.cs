@@ -16,22 +16,19 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
     public MarchAdvanceTests(ServerFixture fixture) => f = fixture;
 
     // Three ruin raids for every gathering on one mine, each a second after the last; more raids than reports are kept.
-    private Task SeedAsync(string userId, long t0, string ruinId, string mineId) => f.Server.Services.Db.WriteAsync((c, tx) =>
+    private Task SeedAsync(string userId, long t0, string ruinId, string mineId) => f.Server.AddMarchesAsync(Enumerable.Range(0, Marches).Select(i =>
     {
-        for (var i = 0; i < Marches; i++)
-        {
-            var depart = t0 + i * 1000L;
-            var mine = i % 4 == 3;
-            MarchStore.Insert(c, tx, new MarchRecord($"m_{userId}_{i:D3}", userId, mine ? "mine" : "ruin", 300, 300, 310, 310,
-                mine ? mineId : ruinId, $"{{\"front_t1\":{5 + i % 7},\"back_t1\":{i % 3}}}", depart, depart + 10_000, mine ? depart + 30_000 : 0));
-        }
-    });
+        var depart = t0 + i * 1000L;
+        var mine = i % 4 == 3;
+        return new MarchRecord($"m_{userId}_{i:D3}", userId, mine ? "mine" : "ruin", 300, 300, 310, 310,
+            mine ? mineId : ruinId, $"{{\"front_t1\":{5 + i % 7},\"back_t1\":{i % 3}}}", depart, depart + 10_000, mine ? depart + 30_000 : 0);
+    }).ToArray());
 
     private async Task<(ISession Session, string Ruin, string Mine)> PlayerAsync(int x)
     {
         var s = await f.NewGuestAsync();
-        var ruin = await f.PlaceAsync("ruin", x, 310, level: 2);
-        var mine = await f.PlaceAsync("mine", x + 5, 310, amount: 900, resource: "metal");
+        var ruin = await f.Server.PlaceAsync("ruin", x, 310, level: 2);
+        var mine = await f.Server.PlaceAsync("mine", x + 5, 310, amount: 900, resource: "metal");
         return (s, ruin, mine);
     }
 
@@ -102,7 +99,7 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
         var t0 = f.Clock.NowMs - 10_000_000;
         var m = new MarchRecord("m_home_" + Guid.NewGuid().ToString("N")[..8], s.UserId, kind, 300, 300, 310, 310, "", "{\"front_t1\":1}",
             t0 + depart, t0 + arrive, gatherUntil > 0 ? t0 + gatherUntil : 0, BackMs: back, TurnAt: turn > 0 ? t0 + turn : 0, Stage: MarchClock.Home);
-        await f.Server.Services.Db.WriteAsync((c, tx) => MarchStore.Insert(c, tx, m));
+        await f.Server.AddMarchesAsync(m);
         var gone = MarchClock.HomeAt(m) + MarchClock.KeepDoneMs;
         foreach (var now in new[] { MarchClock.HomeAt(m), gone - 1, gone, gone + 1 })
         {

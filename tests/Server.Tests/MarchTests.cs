@@ -10,18 +10,6 @@ public static class WorldSetup
         var body = (await f.RpcAsync(s, "player_city_get"))["Body"]!;
         return (body["X"]!.GetValue<int>(), body["Y"]!.GetValue<int>());
     }
-
-    /// <summary>An entity of the kind at (x, y), with a unique id ending in its level.</summary>
-    public static Task<string> PlaceAsync(this ServerFixture f, string kind, int x, int y, int level = 1, long amount = 0, string resource = "")
-        => f.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            var id = kind + "_" + Guid.NewGuid().ToString("N")[..8] + "_l" + level;
-            Sql.Exec(c, tx,
-                "INSERT INTO world_entities (id, kind, type, name, portrait, x, y, level, resource, amount, elite, size, bx, by) " +
-                "VALUES ($id, $k, '', '', '', $x, $y, $l, $r, $a, 0, 1, $bx, $by)",
-                ("$id", id), ("$k", kind), ("$x", x), ("$y", y), ("$l", level), ("$r", resource), ("$a", amount), ("$bx", x / 100), ("$by", y / 100));
-            return id;
-        });
 }
 
 public class MarchTests : IClassFixture<ServerFixture>
@@ -42,7 +30,7 @@ public class MarchTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         var (cx, cy) = await f.CityAsync(s);
-        var mine = await f.PlaceAsync("mine", cx + 12, cy + 16, amount: 500, resource: "metal");
+        var mine = await f.Server.PlaceAsync("mine", cx + 12, cy + 16, amount: 500, resource: "metal");
         var army = "{\"front_t1\":40,\"back_t1\":10}";
 
         var preview = (await f.RpcAsync(s, "march_preview", Send(cx + 12, cy + 16, "mine", army)))["Body"]!;
@@ -86,8 +74,8 @@ public class MarchTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         var (cx, cy) = await f.CityAsync(s);
-        await f.PlaceAsync("ruin", cx + 6, cy + 8, level: 1);
-        await f.PlaceAsync("beast", cx + 8, cy + 6, level: 5);
+        await f.Server.PlaceAsync("ruin", cx + 6, cy + 8, level: 1);
+        await f.Server.PlaceAsync("beast", cx + 8, cy + 6, level: 5);
         Assert.Equal("1", (await f.RpcAsync(s, "march_send", Send(cx + 6, cy + 8, "ruin", "{\"front_t1\":100}")))["Status"]!.GetValue<string>());
         f.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal("1", (await f.RpcAsync(s, "march_send", Send(cx + 8, cy + 6, "beast", "{\"middle_t1\":10}")))["Status"]!.GetValue<string>());
@@ -112,11 +100,11 @@ public class MarchTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         var (cx, cy) = await f.CityAsync(s);
-        await f.PlaceAsync("ruin", cx + 60, cy + 80, level: 1);
+        await f.Server.PlaceAsync("ruin", cx + 60, cy + 80, level: 1);
         var id = (await f.RpcAsync(s, "march_send", Send(cx + 60, cy + 80, "ruin", "{\"front_t1\":10}")))["Body"]!["MarchId"]!.GetValue<string>();
         var t0 = f.Clock.NowMs;
         // 100 cells at 0.4 a second: 250 s out.
-        await PlayerSetup.EditAsync(f, s.UserId, st => st.Inventory["11"] = 1);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Inventory["11"] = 1);
         var sped = await f.RpcAsync(s, "march_speedup", $"{{\"marchId\":\"{id}\",\"itemId\":\"11\",\"quantity\":1}}");
         Assert.Equal(125, sped["Body"]!["SecondsReduced"]!.GetValue<int>());
         var m = (await MarchesAsync(s))[0]!;
@@ -144,7 +132,7 @@ public class MarchTests : IClassFixture<ServerFixture>
     public async Task A_flag_march_plants_its_flag_at_the_arrival_and_one_racing_it_for_the_square_plants_none_and_both_come_home()
     {
         var s = await f.NewGuestAsync();
-        await f.CreateAsync(s.UserId, "cyan");
+        await f.Server.CreateFederationAsync(s.UserId, "cyan");
         var rect = (await TerritoryAsync(s))["rects"]!.AsArray()[0]!;
         int x = rect["X2"]!.GetValue<int>() + 1, y = rect["Y1"]!.GetValue<int>();
         var seconds = (await f.RpcAsync(s, "flag_preview", $"{{\"x\":{x},\"y\":{y}}}"))["seconds"]!.GetValue<int>();
@@ -154,7 +142,7 @@ public class MarchTests : IClassFixture<ServerFixture>
         Assert.Equal("1", (await f.RpcAsync(s, "march_send", Send(x, y, "flag", "{\"front_t1\":10}")))["Status"]!.GetValue<string>());
         f.Clock.Advance(TimeSpan.FromSeconds(1));
         var later = (await f.RpcAsync(s, "march_send", Send(x, y - 2, "flag", "{\"front_t1\":5}")))["Body"]!["MarchId"]!.GetValue<string>();
-        await PlayerSetup.EditAsync(f, s.UserId, st => st.Inventory["11"] = 1);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Inventory["11"] = 1);
         var sped = await f.RpcAsync(s, "march_speedup", $"{{\"marchId\":\"{later}\",\"itemId\":\"11\",\"quantity\":1}}");
         Assert.True(sped["Body"]!["SecondsReduced"]!.GetValue<int>() > 10, sped.ToJsonString());
         Assert.Equal(metal - 1000 - 1000, (await f.BootstrapAsync(s))["city"]!["resources"]!["metal"]!.GetValue<long>());
@@ -180,16 +168,16 @@ public class MarchTests : IClassFixture<ServerFixture>
     public async Task A_flag_march_recalled_before_it_arrives_or_whose_sender_left_the_federation_plants_nothing()
     {
         var s = await f.NewGuestAsync();
-        var (fed, _) = await f.CreateAsync(s.UserId, "purple");
+        var (fed, _) = await f.Server.CreateFederationAsync(s.UserId, "purple");
         var rect = (await TerritoryAsync(s))["rects"]!.AsArray()[0]!;
         int x = rect["X2"]!.GetValue<int>() + 1, y = rect["Y1"]!.GetValue<int>();
         var id = (await f.RpcAsync(s, "march_send", Send(x, y, "flag", "{\"front_t1\":10}")))["Body"]!["MarchId"]!.GetValue<string>();
         f.Clock.Advance(TimeSpan.FromSeconds(5));
         Assert.Equal("1", (await f.RpcAsync(s, "march_recall", $"{{\"marchId\":\"{id}\"}}"))["Status"]!.GetValue<string>());
         Assert.Equal("1", (await f.RpcAsync(s, "march_send", Send(x, y + 10, "flag", "{\"front_t1\":10}")))["Status"]!.GetValue<string>());
-        await f.Server.Services.Db.WriteAsync((c, tx) => Sql.Exec(c, tx, "DELETE FROM federation_members WHERE user_id = $u", ("$u", s.UserId)));
+        await f.Server.RemoveFederationMemberAsync(s.UserId);
         f.Clock.Advance(TimeSpan.FromHours(1));
-        var flags = await f.Server.Services.Db.WriteAsync((c, tx) => WorldStore.Flags(c, tx, "purple"));
+        var flags = await f.Server.Services.Db.ReadAsync(c => WorldStore.Flags(c, null, "purple"));
         Assert.Empty(flags);
         Assert.Equal(100, (await TroopsAsync(s))["front_t1"]!.GetValue<int>());
         _ = fed;
@@ -206,10 +194,10 @@ public class MarchTests : IClassFixture<ServerFixture>
         Assert.False(gone["CanSend"]!.GetValue<bool>());
         for (var i = 0; i < 3; i++)
         {
-            await f.PlaceAsync("ruin", cx + 3 + i, cy + 20);
+            await f.Server.PlaceAsync("ruin", cx + 3 + i, cy + 20);
             Assert.Equal("1", (await f.RpcAsync(s, "march_send", Send(cx + 3 + i, cy + 20, "ruin", "{\"front_t1\":1}")))["Status"]!.GetValue<string>());
         }
-        await f.PlaceAsync("ruin", cx + 9, cy + 20);
+        await f.Server.PlaceAsync("ruin", cx + 9, cy + 20);
         var full = await f.RpcAsync(s, "march_send", Send(cx + 9, cy + 20, "ruin", "{\"front_t1\":1}"));
         Assert.Equal(("0", "No hay espacios de marcha libres"), (full["Status"]!.GetValue<string>(), full["Message"]!.GetValue<string>()));
         var war = await f.RpcAsync(s, "march_send", Send(cx + 9, cy + 20, "war", "{\"front_t1\":1}", ",\"platformId\":\"\""));
@@ -241,7 +229,7 @@ public class MarchTests : IClassFixture<ServerFixture>
     {
         var s = await f.NewGuestAsync();
         var (cx, cy) = await f.CityAsync(s);
-        await f.PlaceAsync("ruin", 12, 5);
+        await f.Server.PlaceAsync("ruin", 12, 5);
         var before = (await f.BootstrapAsync(s))["city"]!.ToJsonString();
         try
         {
@@ -261,7 +249,7 @@ public class MarchTests : IClassFixture<ServerFixture>
         var a = await f.NewGuestAsync(username: "Marchante" + Guid.NewGuid().ToString("N")[..6]);
         var b = await f.NewGuestAsync();
         var (cx, cy) = await f.CityAsync(a);
-        await f.PlaceAsync("ruin", cx + 5, cy + 5);
+        await f.Server.PlaceAsync("ruin", cx + 5, cy + 5);
         await f.RpcAsync(a, "march_send", Send(cx + 5, cy + 5, "ruin", "{\"front_t1\":7}"));
         var near = (await f.RpcAsync(b, "worldmap_marches", $"{{\"x\":{cx},\"y\":{cy},\"radius\":20}}"))["Body"]!["Marches"]!.AsArray();
         var m = Assert.Single(near)!;

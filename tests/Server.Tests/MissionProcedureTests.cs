@@ -101,7 +101,7 @@ public class MissionProcedureTests : IClassFixture<ServerFixture>
         Assert.Equal(("c1", 1, 6, false), (c1["Id"]!.GetValue<string>(), c1["Index"]!.GetValue<int>(), c1["Total"]!.GetValue<int>(), c1.Flag("CanClaim")));
         Assert.Equal("Faltan objetivos del capítulo", await f.RefusalAsync(s, "chapter_claim", "{}"));
 
-        await f.EditAsync(s.UserId, st => st.Buildings["Camp"] = 2);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Buildings["Camp"] = 2);
         await f.RpcAsync(s, "troops_train", "{\"unitId\":\"front_t1\",\"quantity\":20}");
         c1 = (await f.RpcAsync(s, "chapter_get")).Body();
         Assert.Equal("[true,true]", new JsonArray(c1["Objectives"]!.AsArray().Select(o => (JsonNode)o!.Flag("Ok")).ToArray()).ToJsonString());
@@ -113,7 +113,7 @@ public class MissionProcedureTests : IClassFixture<ServerFixture>
         Assert.Equal(("c2", 2), (c2["Id"]!.GetValue<string>(), c2["Index"]!.GetValue<int>()));
         Assert.Equal("Faltan objetivos del capítulo", await f.RefusalAsync(s, "chapter_claim", "{}"));
 
-        await f.EditAsync(s.UserId, st => st.Rewards.Chapter = 6);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Rewards.Chapter = 6);
         Assert.True((await f.RpcAsync(s, "chapter_get")).Body().Flag("Finished"));
         Assert.Equal("Ya has terminado todos los capítulos", await f.RefusalAsync(s, "chapter_claim", "{}"));
     }

@@ -117,7 +117,7 @@ public class NameTests : IClassFixture<ServerFixture>
     private async Task<(ISession, Stored)> PlayerAsync()
     {
         var s = await f.NewGuestAsync();
-        await f.EditAsync(s.UserId, st => st.Buildings["CelestialPalace"] = 5);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Buildings["CelestialPalace"] = 5);
         return (s, await StoredAsync(s));
     }
 

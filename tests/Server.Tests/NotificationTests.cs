@@ -69,12 +69,12 @@ public class NotificationTests : IClassFixture<ServerFixture>
         Assert.Equal("mail 55", list[^1].Subject);
     }
 
-    private Task AddMail(string userId, int count) => f.Server.Services.Db.WriteAsync((c, tx) =>
+    private async Task AddMail(string userId, int count)
     {
         for (var i = 1; i <= count; i++)
         {
             f.Clock.Advance(TimeSpan.FromMilliseconds(1));
-            NotificationStore.Add(c, tx, userId, "mail " + i, "{\"message\":\"m\"}", 101, f.Clock.NowMs, 50);
+            await f.Server.AddMailAsync(userId, "mail " + i, "{\"message\":\"m\"}", 101);
         }
-    });
+    }
 }

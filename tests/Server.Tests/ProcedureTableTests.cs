@@ -15,8 +15,8 @@ public class ProcedureTableTests : IClassFixture<ProcedureTableTests.World>
             Founder = await NewGuestAsync();
             Recruit = await NewGuestAsync();
             Nomad = await NewGuestAsync();
-            var (fed, _) = await this.CreateAsync(Founder.UserId, "green");
-            await this.AddMemberAsync(fed, Recruit.UserId, 1);
+            var (fed, _) = await this.Server.CreateFederationAsync(Founder.UserId, "green");
+            await this.Server.AddFederationMemberAsync(fed, Recruit.UserId, 1);
         }
 
         public ISession Who(string who) => who switch { "founder" => Founder, "recruit" => Recruit, _ => Nomad };

@@ -13,11 +13,11 @@ public class RallyTests : IClassFixture<ServerFixture>
         var leader = await f.NewGuestAsync();
         var member = await f.NewGuestAsync();
         var recruit = await f.NewGuestAsync();
-        var (fed, _) = await f.CreateAsync(leader.UserId);
-        await f.AddMemberAsync(fed, member.UserId, 3);
-        await f.AddMemberAsync(fed, recruit.UserId, 1);
+        var (fed, _) = await f.Server.CreateFederationAsync(leader.UserId);
+        await f.Server.AddFederationMemberAsync(fed, member.UserId, 3);
+        await f.Server.AddFederationMemberAsync(fed, recruit.UserId, 1);
         var (cx, cy) = await f.CityAsync(leader);
-        var beast = await f.PlaceAsync("beast", cx + 10, cy, level: 1);
+        var beast = await f.Server.PlaceAsync("beast", cx + 10, cy, level: 1);
         return (leader, member, recruit, beast);
     }
 
@@ -29,7 +29,7 @@ public class RallyTests : IClassFixture<ServerFixture>
     {
         var (leader, member, recruit, _) = await FederationAsync();
         var (cx, cy) = await f.CityAsync(leader);
-        var boss = await f.PlaceAsync("boss", cx + 20, cy, level: 2);
+        var boss = await f.Server.PlaceAsync("boss", cx + 20, cy, level: 2);
         var refused = await f.RpcAsync(recruit, "federation_rally_create", Create("boss", boss));
         Assert.Equal("0", refused["Status"]!.GetValue<string>());
 
@@ -65,7 +65,7 @@ public class RallyTests : IClassFixture<ServerFixture>
         var (leader, member, _, beast) = await FederationAsync();
         var strong = beast.Replace("_l1", "_l5");
         var (cx, cy) = await f.CityAsync(leader);
-        var five = await f.PlaceAsync("beast", cx + 12, cy, level: 5);
+        var five = await f.Server.PlaceAsync("beast", cx + 12, cy, level: 5);
         Assert.Equal("0", (await f.RpcAsync(leader, "federation_rally_create", Create("beast", beast)))["Status"]!.GetValue<string>());
         Assert.Equal("1", (await f.RpcAsync(leader, "federation_rally_create", Create("beast", five)))["Status"]!.GetValue<string>());
         var id = (await RalliesAsync(leader))[0]!["rallyId"]!.GetValue<string>();

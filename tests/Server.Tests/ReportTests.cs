@@ -8,8 +8,7 @@ public class ReportTests : IClassFixture<ServerFixture>
     public ReportTests(ServerFixture fixture) => f = fixture;
 
     internal static Task<string> AddAsync(ServerFixture f, string userId, long at, string kind) =>
-        f.Server.Services.Db.WriteAsync((c, tx) => XolServer.Storage.ReportStore.Add(c, tx, userId, at,
-            new JsonObject { ["Kind"] = kind, ["Winner"] = "atacante", ["Role"] = "attacker", ["Read"] = true }, 50));
+        f.Server.AddReportAsync(userId, at, new JsonObject { ["Kind"] = kind, ["Winner"] = "atacante", ["Role"] = "attacker", ["Read"] = true });
 
     [Fact]
     public async Task Reports_come_newest_first_and_report_get_marks_only_the_callers_own()

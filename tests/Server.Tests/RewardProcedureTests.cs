@@ -22,12 +22,12 @@ public class RewardProcedureTests : IClassFixture<ServerFixture>
         Assert.InRange(index, 0, 7);
         Assert.Equal(wheel["Prizes"]![index]!["Reward"]!.ToJsonString(), spin["Granted"]!.ToJsonString());
 
-        await f.EditAsync(s.UserId, st => st.Rewards.Tickets = 0);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Rewards.Tickets = 0);
         wheel = (await f.RpcAsync(s, "wheel_get")).Body();
         Assert.Equal((false, 0), (wheel.Flag("FreeSpin"), wheel["Tickets"]!.GetValue<int>()));
         Assert.Equal("No te quedan giros: vuelve mañana o consigue boletos", await f.RefusalAsync(s, "wheel_spin", "{}"));
 
-        await f.EditAsync(s.UserId, st => st.Rewards.Tickets = 1);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Rewards.Tickets = 1);
         var second = (await f.RpcAsync(s, "wheel_spin")).Body();
         var left = second["Granted"]!["wheel_ticket"]?.GetValue<int>() ?? 0;
         Assert.Equal(left, (await f.RpcAsync(s, "wheel_get")).Body()["Tickets"]!.GetValue<int>());
@@ -42,7 +42,7 @@ public class RewardProcedureTests : IClassFixture<ServerFixture>
         var granted = (await f.RpcAsync(s, "wheel_spin")).Body()["Granted"]!.AsObject();
         var (key, node) = granted.Single();
         var amount = node!.GetValue<long>();
-        var state = await f.Server.Services.Db.WriteAsync((c, tx) => XolServer.Storage.PlayerStore.Load(c, tx, s.UserId)!.State);
+        var state = (await f.Server.PlayerAsync(s.UserId)).State;
         switch (key)
         {
             case "wheel_ticket": Assert.Equal(amount, state.Rewards.Tickets); break;
@@ -68,13 +68,13 @@ public class RewardProcedureTests : IClassFixture<ServerFixture>
         Assert.Equal((50L, false), (vip["Points"]!.GetValue<long>(), vip.Flag("CanClaimDaily")));
 
         // At level 2 the chest carries the level's diamonds and the wheel a ticket a day; the top level has no next.
-        await f.EditAsync(s.UserId, st => st.Rewards.VipPoints = 300);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Rewards.VipPoints = 300);
         vip = (await f.RpcAsync(s, "vip_get")).Body();
         Assert.Equal((2, 1), (vip["Level"]!.GetValue<int>(), vip["ExtraWheelTickets"]!.GetValue<int>()));
         Assert.Equal("{\"dailyDiamonds\":10,\"chestPct\":10}", vip["Perks"]!.ToJsonString());
         Assert.Equal("{\"diamonds\":20,\"vip_points\":50}", vip["DailyChest"]!.ToJsonString());
         Assert.Equal(1, (await f.RpcAsync(s, "wheel_get")).Body()["Tickets"]!.GetValue<int>());
-        await f.EditAsync(s.UserId, st => st.Rewards.VipPoints = 99_999);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Rewards.VipPoints = 99_999);
         vip = (await f.RpcAsync(s, "vip_get")).Body();
         Assert.Equal(5, vip["Level"]!.GetValue<int>());
         Assert.Null(vip["Next"]);

@@ -79,39 +79,3 @@ public sealed class TempFolder : IDisposable
         }
     }
 }
-
-/// <summary>Federation set-up for tests; federations are founded by procedures of a later stage.</summary>
-public static class FederationSetup
-{
-    public static Task<(string Id, string ChatId)> CreateAsync(this ServerFixture f, string founderId, string platformId = "")
-        => f.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            var tag = Guid.NewGuid().ToString("N")[..4].ToUpperInvariant();
-            var row = XolServer.Storage.FederationStore.Create(c, tx, "Fed " + Guid.NewGuid().ToString("N")[..8], tag, "bandera_01", founderId, platformId, f.Clock.NowMs);
-            return (row.Id, row.ChatId);
-        });
-
-    public static Task AddMemberAsync(this ServerFixture f, string federationId, string userId, int rank)
-        => f.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            XolServer.Storage.FederationStore.AddMember(c, tx, federationId, userId, rank, f.Clock.NowMs);
-        });
-
-    public static Task FillTreasuryAsync(this ServerFixture f, string federationId, Dictionary<string, long> amounts)
-        => f.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            XolServer.Storage.FederationStore.AddToTreasury(c, tx, federationId, amounts);
-        });
-}
-
-/// <summary>Direct edits of a player's stored state, for set-ups no procedure of this stage reaches.</summary>
-public static class PlayerSetup
-{
-    internal static Task EditAsync(this ServerFixture f, string userId, Action<XolServer.Game.PlayerState> edit)
-        => f.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            var record = XolServer.Storage.PlayerStore.Load(c, tx, userId)!;
-            edit(record.State);
-            XolServer.Storage.PlayerStore.Save(c, tx, f.Server.Services.Rules, userId, record.State, f.Clock.NowMs);
-        });
-}

@@ -20,7 +20,7 @@ public class ShopPurchaseTests : IClassFixture<ServerFixture>
 
     private async Task<JsonArray> DealsAsync(ISession s) => (await f.RpcAsync(s, "catalog_daily_deals", null))["Body"]!.AsArray();
 
-    private Task SetDiamondsAsync(ISession s, long amount) => f.EditAsync(s.UserId, st => st.Resources["diamonds"] = amount);
+    private Task SetDiamondsAsync(ISession s, long amount) => f.Server.EditPlayerAsync(s.UserId, st => st.Resources["diamonds"] = amount);
 
     [Fact]
     public async Task Three_deals_of_their_own_ids_change_at_utc_midnight_and_the_pool_comes_round()

@@ -61,7 +61,7 @@ public class SiegeProcedureTests : IClassFixture<ServerFixture>
     public async Task Every_plan_keeps_its_limits(string id)
     {
         var s = await f.NewGuestAsync();
-        await f.EditAsync(s.UserId, st => st.Siege.BestStars[id] = 3);
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Siege.BestStars[id] = 3);
         var plan = await f.StartAsync(s, id);
         var enemies = plan["waves"]!.AsArray().SelectMany(w => w!["enemies"]!.AsArray()).Sum(g => g!["count"]!.GetValue<int>());
         Assert.InRange(enemies, 1, 300);
@@ -166,7 +166,7 @@ public class SiegeProcedureTests : IClassFixture<ServerFixture>
     public async Task Seating_moves_replaces_and_empties_and_sums_the_bonuses()
     {
         var s = await f.NewGuestAsync();
-        await f.EditAsync(s.UserId, st => st.Commanders["c_aria"] = new CommanderProgress { Unlocked = true, Level = 1, Stars = 1 });
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Commanders["c_aria"] = new CommanderProgress { Unlocked = true, Level = 1, Stars = 1 });
         await f.RpcAsync(s, "siege_team_set", "{\"position\":\"artillery\",\"characterId\":\"c_brann\"}");
         var body = (await f.RpcAsync(s, "siege_team_get")).Body();
         Assert.Equal("c_brann", body["team"]!["artillery"]!.GetValue<string>());

@@ -32,8 +32,8 @@ public class SocketTests : IClassFixture<ServerFixture>
         var client = f.NewClient();
         var alice = await f.NewGuestAsync(client);
         var bob = await f.NewGuestAsync(client);
-        var (fedId, chatId) = await f.CreateAsync(alice.UserId);
-        await f.AddMemberAsync(fedId, bob.UserId, 2);
+        var (fedId, chatId) = await f.Server.CreateFederationAsync(alice.UserId);
+        await f.Server.AddFederationMemberAsync(fedId, bob.UserId, 2);
 
         var aliceSocket = Socket.From(client);
         var bobSocket = Socket.From(client);
@@ -83,7 +83,7 @@ public class SocketTests : IClassFixture<ServerFixture>
         var client = f.NewClient();
         var owner = await f.NewGuestAsync(client);
         var stranger = await f.NewGuestAsync(client);
-        var (_, chatId) = await f.CreateAsync(owner.UserId);
+        var (_, chatId) = await f.Server.CreateFederationAsync(owner.UserId);
         var socket = Socket.From(client);
         await socket.ConnectAsync(stranger, true, 30, "en");
         try
@@ -102,7 +102,7 @@ public class SocketTests : IClassFixture<ServerFixture>
     {
         var client = f.NewClient();
         var session = await f.NewGuestAsync(client);
-        var (_, chatId) = await f.CreateAsync(session.UserId);
+        var (_, chatId) = await f.Server.CreateFederationAsync(session.UserId);
         var socket = Socket.From(client);
         await socket.ConnectAsync(session, true, 30, "en");
         try

@@ -13,10 +13,10 @@ public class TreasuryTests : IClassFixture<ServerFixture>
         var founder = await f.NewGuestAsync(client);
         var deputy = await f.NewGuestAsync(client);
         var member = await f.NewGuestAsync(client);
-        var (fed, _) = await f.CreateAsync(founder.UserId, "blue");
-        await f.AddMemberAsync(fed, deputy.UserId, 4);
-        await f.AddMemberAsync(fed, member.UserId, 2);
-        await f.FillTreasuryAsync(fed, new Dictionary<string, long> { ["food"] = 3001, ["metal"] = 300 });
+        var (fed, _) = await f.Server.CreateFederationAsync(founder.UserId, "blue");
+        await f.Server.AddFederationMemberAsync(fed, deputy.UserId, 4);
+        await f.Server.AddFederationMemberAsync(fed, member.UserId, 2);
+        await f.Server.FillTreasuryAsync(fed, new Dictionary<string, long> { ["food"] = 3001, ["metal"] = 300 });
         var foodBefore = (await f.BootstrapAsync(member))["city"]!["resources"]!["food"]!.GetValue<long>();
 
         var request = "{\"mode\":\"equal\",\"requestId\":\"" + Guid.NewGuid() + "\"}";
@@ -45,8 +45,8 @@ public class TreasuryTests : IClassFixture<ServerFixture>
     public async Task Concurrent_presses_with_one_request_id_distribute_once()
     {
         var founder = await f.NewGuestAsync();
-        var (fed, _) = await f.CreateAsync(founder.UserId);
-        await f.FillTreasuryAsync(fed, new Dictionary<string, long> { ["diamonds"] = 100 });
+        var (fed, _) = await f.Server.CreateFederationAsync(founder.UserId);
+        await f.Server.FillTreasuryAsync(fed, new Dictionary<string, long> { ["diamonds"] = 100 });
         var before = (await f.BootstrapAsync(founder))["city"]!["resources"]!["diamonds"]!.GetValue<long>();
         var request = "{\"mode\":\"equal\",\"requestId\":\"" + Guid.NewGuid() + "\"}";
         var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => f.RpcAsync(founder, "treasury_distribute", request)));

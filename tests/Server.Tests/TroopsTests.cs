@@ -150,11 +150,11 @@ public class TroopsTests : IClassFixture<ServerFixture>
         }
         if (payload == "poor")
         {
-            await f.EditAsync(session.UserId, s => s.Resources["food"] = 10);
+            await f.Server.EditPlayerAsync(session.UserId, s => s.Resources["food"] = 10);
             payload = "{\"units\":{\"front_t1\":12}}";
         }
         if (id == "troops_train" && reason == "insuficientes")
-            await f.EditAsync(session.UserId, s => s.Resources["fuel"] = 100);
+            await f.Server.EditPlayerAsync(session.UserId, s => s.Resources["fuel"] = 100);
         var before = State(await f.BootstrapAsync(session), await ListAsync(session));
 
         var e = await Assert.ThrowsAsync<ApiResponseException>(() => f.RpcAsync(session, id, payload));

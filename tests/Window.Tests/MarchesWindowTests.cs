@@ -110,15 +110,7 @@ public class MarchesWindowTests
 
     /// <summary>Places an entity of the kind at (x, y) on the run's server; its id ends in "_l" and its level.</summary>
     static string Place(CityWindowRun run, string kind, int x, int y, int level = 1, long amount = 0, string resource = "")
-        => run.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            var id = kind + "_" + Guid.NewGuid().ToString("N")[..8] + "_l" + level;
-            Sql.Exec(c, tx,
-                "INSERT INTO world_entities (id, kind, type, name, portrait, x, y, level, resource, amount, elite, size, bx, by) " +
-                "VALUES ($id, $k, '', '', '', $x, $y, $l, $r, $a, 0, 1, $bx, $by)",
-                ("$id", id), ("$k", kind), ("$x", x), ("$y", y), ("$l", level), ("$r", resource), ("$a", amount), ("$bx", x / 100), ("$by", y / 100));
-            return id;
-        }).GetAwaiter().GetResult();
+        => run.Server.PlaceAsync(kind, x, y, level, amount, resource).GetAwaiter().GetResult();
 
     /// <summary>A call made as the window's player, waited for; its reply text.</summary>
     static string Call(CityWindowRun run, string id, string payload)
@@ -148,13 +140,11 @@ public class MarchesWindowTests
         run.SignInAsGuest();
         string me = "";
         run.Main(() => me = NakamaConnection.Session!.UserId);
-        var (cx, cy) = run.Server.Services.Db.WriteAsync((c, tx) => { var p = PlayerStore.Load(c, tx, me)!; return (p.CityX, p.CityY); }).Settle();
-        var now = run.Server.Services.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var fed = run.Server.Services.Db.WriteAsync((c, tx) => FederationStore.Create(c, tx, "Night Owls", "NOWL", "bandera_03", me, "", now).Id)
-            .Settle();
+        var (cx, cy) = run.Server.CityAsync(me).Settle();
+        var (fed, _) = run.Server.CreateFederationAsync(me, "", "Night Owls", "NOWL", "bandera_03").Settle();
         var client = new Nakama.Client("http", "127.0.0.1", run.Server.Port, run.Server.ServerKey);
         var other = client.AuthenticateDeviceAsync("device-" + Guid.NewGuid().ToString("N"), "Lyra", create: true).Settle();
-        run.Server.Services.Db.WriteAsync((c, tx) => FederationStore.AddMember(c, tx, fed, other.UserId, 3, now)).Settle();
+        run.Server.AddFederationMemberAsync(fed, other.UserId, 3).Settle();
         var theirs = Place(run, "beast", cx + 10, cy, level: 5);
         var mine = Place(run, "beast", cx - 10, cy, level: 6);
         var created = client.RpcAsync(other, "federation_rally_create",

@@ -22,13 +22,7 @@ public class SiegeScreensWindowTests
     {
         string me = "";
         run.Main(() => me = NakamaConnection.Session!.UserId);
-        run.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            var p = PlayerStore.Load(c, tx, me)!;
-            edit(p.State);
-            PlayerStore.Save(c, tx, run.Server.Services.Rules, me, p.State, run.Server.Services.NowMs);
-            return 0;
-        }).Settle();
+        run.Server.EditPlayerAsync(me, edit).Settle();
     }
 
     static void OpenCampaign(CityWindowRun run)

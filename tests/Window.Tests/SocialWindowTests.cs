@@ -73,17 +73,14 @@ public class SocialWindowTests
         run.Main(() => me = PlayerData.userID ?? "");
         var services = run.Server.Services;
         var now = services.NowMs;
-        Await(() => services.Db.WriteAsync((c, tx) =>
+        Await(async () =>
         {
-            var fed = XolServer.Storage.FederationStore.Create(c, tx, "Stellar Guard", "STAR", "bandera_01", me, "green", now);
+            var (fed, chat) = await run.Server.CreateFederationAsync(me, "green", "Stellar Guard", "STAR");
             string[] lines = ["Rally at the green platform at nine", "Treasury is ready to share", "Welcome to the federation!"];
             for (int i = 0; i < lines.Length; i++)
-                XolServer.Storage.Sql.Exec(c, tx,
-                    "INSERT INTO chat_messages (id, channel_id, federation_id, sender_id, username, content, create_time) VALUES ($id, $ch, $f, $s, $u, $c, $t)",
-                    ("$id", Guid.NewGuid().ToString()), ("$ch", "3." + fed.ChatId + ".."), ("$f", fed.Id), ("$s", i == 2 ? me : "someone-else"),
-                    ("$u", i == 2 ? "Commander" : "Bruno"), ("$c", "{\"message\":\"" + lines[i] + "\"}"), ("$t", now - 60_000 + i * 1000));
-            return 0;
-        }));
+                await run.Server.AddChatMessageAsync("3." + chat + "..", fed, i == 2 ? me : "someone-else", i == 2 ? "Commander" : "Bruno",
+                    "{\"message\":\"" + lines[i] + "\"}", now - 60_000 + i * 1000);
+        });
 
         run.Main(FederationScreen.Open);
         Assert.True(run.FramesUntil(() => Deep("MainCityCanvas(Clone)", "Linea2") != null), "no chat lines on the own page");
@@ -102,13 +99,13 @@ public class SocialWindowTests
         run.Main(() => SceneObject.Destroy(SceneObject.FindFirst<FederationScreen>()!.SceneObject));
         run.Frames(2);
 
-        var id = Await(() => services.Db.WriteAsync((c, tx) => XolServer.Storage.ReportStore.Add(c, tx, me, now - 3_600_000, new JsonObject
+        var id = Await(() => run.Server.AddReportAsync(me, now - 3_600_000, new JsonObject
         {
             ["Kind"] = "ruin", ["Target"] = "ruin", ["BattleType"] = "pve", ["RuleLabel"] = "normal", ["Winner"] = "atacante", ["Role"] = "attacker",
             ["Loot"] = new JsonObject { ["food"] = 3000, ["metal"] = 1200 }, ["Army"] = new JsonObject { ["front_t1"] = 40 }, ["Rounds"] = 3,
             ["CharacterId"] = "c_aria", ["LeaderName"] = "",
             ["TroopDetail"] = new JsonArray(new JsonObject { ["unitId"] = "front_t1", ["sent"] = 40, ["killed"] = 0, ["wounded"] = 2, ["survived"] = 38 }),
-        }, 50)));
+        }));
         run.Main(ReportsListScreen.Open);
         Assert.True(run.FramesUntil(() => Deep("ReportsListScreen", "Row_" + id) != null), "no report row");
         run.Frames(3);

@@ -57,14 +57,11 @@ public class WorldMap2DWindowTests
         run.EnterCityPastTheFirstWindows();
         string me = "";
         run.Main(() => me = PlayerData.userID ?? "");
-        var db = run.Server.Services.Db;
-        var now = run.Server.Services.NowMs;
-        Run(() => db.WriteAsync((c, tx) =>
+        Run(async () =>
         {
-            XolServer.Storage.FederationStore.Create(c, tx, "Fed Own", "FOWN", "bandera_01", me, "green", now);
-            XolServer.Storage.FederationStore.Create(c, tx, "Fed Other", "FOTH", "bandera_02", "someone-else", "blue", now);
-            return 0;
-        }));
+            await run.Server.CreateFederationAsync(me, "green", "Fed Own", "FOWN");
+            await run.Server.CreateFederationAsync("someone-else", "blue", "Fed Other", "FOTH", "bandera_02");
+        });
         run.Main(WorldMapScreen.Open);
         Assert.True(run.FramesUntil(() => WorldMapScreen.instance is { } w && w.mapInfo?.Platforms != null && w.cellCache.Count > 0), "the map did not load");
         var m = WorldMapScreen.instance!;

@@ -104,7 +104,7 @@ public class BubbleMenuTests
     public async Task Every_bubble_of_the_city_shows_its_icon_and_does_something()
     {
         await using var city = await CityRig.EnterAsync();
-        await CollectTests.EditServerAsync(city, s => s.Buildings["CelestialPalace"] = 12);
+        await city.H.EditPlayerAsync(s => s.Buildings["CelestialPalace"] = 12);
         await city.RefreshPlayerStateAsync();
         var blank = new List<string>();
         foreach (var b in CityRig.All().Where(b => b.isUnlocked && b.popupPanel != null))

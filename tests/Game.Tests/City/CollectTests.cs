@@ -28,23 +28,11 @@ public class CollectTests
         city.Host.Step(3);
     }
 
-    internal static Task EditServerAsync(CityRig city, Action<XolServer.Game.PlayerState> edit)
-    {
-        var server = city.H.Server!;
-        var userId = NakamaConnection.Session!.UserId;
-        return server.Services.Db.WriteAsync((c, tx) =>
-        {
-            var record = XolServer.Storage.PlayerStore.Load(c, tx, userId)!;
-            edit(record.State);
-            XolServer.Storage.PlayerStore.Save(c, tx, server.Services.Rules, userId, record.State, city.H.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-        });
-    }
-
     /// <summary>The farms hold nothing from now: the new city's starting piles already taken.</summary>
     internal static Task EmptyFarmsAsync(CityRig city)
     {
         var now = city.H.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return EditServerAsync(city, s =>
+        return city.H.EditPlayerAsync(s =>
         {
             foreach (var key in s.Production.Keys.ToList())
                 s.Production[key] = new XolServer.Game.ProductionPool { Stored = 0, Since = now };
@@ -127,7 +115,7 @@ public class CollectTests
     {
         await using var city = await CityRig.EnterAsync();
         await EmptyFarmsAsync(city);
-        await EditServerAsync(city, s => s.Resources["food"] = 74_800);
+        await city.H.EditPlayerAsync(s => s.Resources["food"] = 74_800);
         city.H.Clock.Advance(TimeSpan.FromHours(1));
         using var capture = Log.Capture();
         StartPoller(city);

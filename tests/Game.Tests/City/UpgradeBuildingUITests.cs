@@ -2,6 +2,7 @@ using Engine;
 using Game.Tests.Ui;
 using XOL.Buildings;
 using XOL.Core;
+using Game.Tests.Harness;
 
 namespace Game.Tests.City;
 
@@ -54,11 +55,10 @@ public class UpgradeBuildingUITests
     }
 
     [Theory]
-    [InlineData("es")]
-    [InlineData("en")]
+    [MemberData(nameof(TextTables.Languages), MemberType = typeof(TextTables))]
     public void Every_kind_has_a_name_in_the_table(string code)
     {
-        var table = LocKeyWalkTests.Table(code);
+        var table = TextTables.Table(code);
         var missing = Enum.GetNames<BuildingType>()
             .Where(n => !table.TryGetValue("city.building." + n, out var text) || string.IsNullOrWhiteSpace(text))
             .ToList();

@@ -15,7 +15,7 @@ public class DetailPanelTests
         var city = await CityRig.EnterAsync();
         Device.Culture = CultureInfo.InvariantCulture;
         // A city level that opens every kind used here.
-        await PanelRig.EditServerAsync(city, s => s.Buildings["CelestialPalace"] = 12);
+        await city.H.EditPlayerAsync(s => s.Buildings["CelestialPalace"] = 12);
         await city.RefreshPlayerStateAsync();
         return city;
     }
@@ -53,7 +53,7 @@ public class DetailPanelTests
     public async Task The_banks_rows_come_from_the_server_with_short_numbers_and_the_building_level_in_white()
     {
         await using var city = await EnterOpenAsync();
-        await PanelRig.EditServerAsync(city, s => s.Buildings["ResourcesBank"] = 3);
+        await city.H.EditPlayerAsync(s => s.Buildings["ResourcesBank"] = 3);
         await city.RefreshPlayerStateAsync();
         city.Bubble(BuildingType.ResourcesBank, "Details");
         var panel = PanelRig.Detail;
@@ -71,7 +71,7 @@ public class DetailPanelTests
     public async Task The_satellite_tower_highlights_its_level_and_its_alert_panel_only_logs()
     {
         await using var city = await EnterOpenAsync();
-        await PanelRig.EditServerAsync(city, s => s.Buildings["SatelliteTower"] = 4);
+        await city.H.EditPlayerAsync(s => s.Buildings["SatelliteTower"] = 4);
         await city.RefreshPlayerStateAsync();
         city.Bubble(BuildingType.SatelliteTower, "Details");
         var panel = PanelRig.Detail;
@@ -165,7 +165,7 @@ public class DetailPanelTests
         var upgrade = PanelRig.Upgrade;
         foreach (var level in levels)
         {
-            await PanelRig.EditServerAsync(city, s => s.Buildings[kind.ToString()] = level);
+            await city.H.EditPlayerAsync(s => s.Buildings[kind.ToString()] = level);
             await city.RefreshPlayerStateAsync();
             // A farm's menu gets its Upgrade bubble from the common ones.
             city.Bubble(kind, "upgrade");

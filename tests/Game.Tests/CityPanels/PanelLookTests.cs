@@ -157,7 +157,7 @@ public class PanelLookTests
     {
         await using var city = await CityRig.EnterAsync();
         Device.Culture = CultureInfo.GetCultureInfo("en-US");
-        await PanelRig.EditServerAsync(city, s => { s.Buildings["CelestialPalace"] = 7; s.Resources["food"] = 12345; });
+        await city.H.EditPlayerAsync(s => { s.Buildings["CelestialPalace"] = 7; s.Resources["food"] = 12345; });
         await city.RefreshPlayerStateAsync();
         using var capture = Log.Capture();
         city.Bubble(BuildingType.CelestialPalace, "CityInfo");

@@ -46,5 +46,4 @@ static class PanelRig
 
     public static Text Cell(SceneObject row, int i) => row.Transform.GetChild(i).SceneObject.GetComponent<Text>()!;
 
-    public static Task EditServerAsync(CityRig city, Action<XolServer.Game.PlayerState> edit) => CollectTests.EditServerAsync(city, edit);
 }

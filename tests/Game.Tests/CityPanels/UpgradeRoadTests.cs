@@ -70,7 +70,7 @@ public class UpgradeRoadTests
     {
         await using var city = await CityRig.EnterAsync();
         long far = city.H.Clock.GetUtcNow().ToUnixTimeMilliseconds() + 3_600_000;
-        await PanelRig.EditServerAsync(city, s =>
+        await city.H.EditPlayerAsync(s =>
         {
             s.Buildings["CelestialPalace"] = palace;
             s.Buildings[kind.ToString()] = own;
@@ -104,7 +104,7 @@ public class UpgradeRoadTests
     public async Task Too_few_resources_leave_the_button_disabled_with_red_rows_and_a_click_sends_nothing()
     {
         await using var city = await CityRig.EnterAsync();
-        await PanelRig.EditServerAsync(city, s => s.Resources["food"] = 10);
+        await city.H.EditPlayerAsync(s => s.Resources["food"] = 10);
         var panel = await city.OpenUpgradeAsync(BuildingType.CelestialPalace);
         Assert.Contains((Loc.T("resource_food"), "10 / 1000", false, Red), PanelRig.Rows(panel));
         Assert.False(panel.upgradeBtn!.Interactable);
@@ -176,7 +176,7 @@ public class UpgradeRoadTests
     {
         await using var city = await CityRig.EnterAsync();
         // Any building but the main hall shows its level label: the countdown is visible there.
-        await PanelRig.EditServerAsync(city, s => s.Upgrades.Add(new XolServer.Game.BuildingUpgrade
+        await city.H.EditPlayerAsync(s => s.Upgrades.Add(new XolServer.Game.BuildingUpgrade
         {
             BuildingType = "BlockedTroops", TargetLevel = 2, EndsAt = city.H.Clock.GetUtcNow().ToUnixTimeMilliseconds() + 65_000,
         }));
@@ -222,7 +222,7 @@ public class UpgradeRoadTests
         await using var city = await CityRig.EnterAsync();
         var panel = await city.OpenUpgradeAsync(BuildingType.CelestialPalace);
         // The server's state changed since the rows came: the upgrade is refused for want of food.
-        await PanelRig.EditServerAsync(city, s => s.Resources["food"] = 10);
+        await city.H.EditPlayerAsync(s => s.Resources["food"] = 10);
         using var capture = Log.Capture();
         city.TapUi(panel.upgradeBtn!);
         Assert.True(await city.H.UntilAsync(() => Toasted("Recursos insuficientes")));

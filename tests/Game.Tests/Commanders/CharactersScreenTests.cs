@@ -70,14 +70,14 @@ public class CharactersScreenTests
         Assert.True(await h.LoggedAsync(Done));
         Assert.True(await h.ShownAsync("Card_c_vega/UnassignCardBtn"));
         Assert.Equal("Executive 1/2", h.TextOf("RootPanel/CounterBar/ExecutiveCounter"));
-        Assert.Equal(["c_vega"], (await h.StoredAsync()).Officers);
+        Assert.Equal(["c_vega"], (await h.StoredStateAsync()).Officers);
         var orange = h.Main(() => Node("Card_c_vega/UnassignCardBtn")!.GetComponent<Button>()!.Colors.NormalColor);
         Assert.Equal(new Color(1f, 0.5f, 0.1f, 1f), orange);
 
         h.TapAt("Card_c_vega/UnassignCardBtn");
         Assert.True(await h.LoggedAsync(Done, 2));
         Assert.True(await h.ShownAsync("Card_c_vega/AssignCardBtn"));
-        Assert.Empty((await h.StoredAsync()).Officers);
+        Assert.Empty((await h.StoredStateAsync()).Officers);
     }
 
     [Fact]
@@ -101,13 +101,13 @@ public class CharactersScreenTests
     public async Task Level_up_from_the_panel_pays_the_shown_cost()
     {
         await using var h = await OpenAsync();
-        var before = (await h.StoredAsync()).Resources;
+        var before = (await h.StoredStateAsync()).Resources;
         h.TapAt("Card_c_vega");
         Assert.Equal("Food 400", h.TextOf("DetailPanel/ContentView/Content/CostBlock/Cost_food/CostText"));
         h.TapAt("DetailPanel/ActionBar/LevelBtn");
         Assert.True(await h.LoggedAsync(Done));
         Assert.True(await h.UntilAsync(() => h.TextOf("Card_c_vega/Level") == "Lv. 2"));
-        var after = await h.StoredAsync();
+        var after = await h.StoredStateAsync();
         Assert.Equal(before["food"] - 400, after.Resources["food"]);
         Assert.Equal(before["metal"] - 150, after.Resources["metal"]);
         Assert.Equal(2, after.Commanders["c_vega"].Level);
@@ -130,7 +130,7 @@ public class CharactersScreenTests
         Assert.True(await h.LoggedAsync(Done));
         Assert.True(await h.ShownAsync("Card_c_lyra/AssignCardBtn"));
         Assert.Equal(200f, h.Main(() => Node("Card_c_lyra")!.GetComponent<LayoutElement>()!.PreferredHeight));
-        var lyra = (await h.StoredAsync()).Commanders["c_lyra"];
+        var lyra = (await h.StoredStateAsync()).Commanders["c_lyra"];
         Assert.Equal((true, 1, 1, 0), (lyra.Unlocked, lyra.Level, lyra.Stars, lyra.Fragments));
     }
 
@@ -148,7 +148,7 @@ public class CharactersScreenTests
         Assert.True(await h.LoggedAsync(Toast("La línea está completa")));
         h.Step(3);
         Assert.False(h.Logged.Contains(Done));
-        Assert.Equal(["c_vega", "c_lyra"], (await h.StoredAsync()).Officers);
+        Assert.Equal(["c_vega", "c_lyra"], (await h.StoredStateAsync()).Officers);
     }
 
     [Theory]

@@ -1,19 +1,14 @@
 using Engine;
 using XOL.UI;
 using XolServer.Game;
+using Game.Tests.Harness;
 
 namespace Game.Tests.Commanders;
 
 /// <summary>Every value the server's rules can send has its texts in both languages and its art in the skins.</summary>
 public class CommanderContentTests
 {
-    static readonly GameRules Rules = GameRules.Load(null);
-
-    internal static Dictionary<string, string> Table(string language)
-    {
-        var root = JNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", language + ".json")));
-        return root.ToDictionary(kv => kv.Key, kv => kv.Value.AsString);
-    }
+    static GameRules Rules => TextTables.ServerRules;
 
     static IEnumerable<string> KeysFromRules()
     {
@@ -48,11 +43,10 @@ public class CommanderContentTests
     }
 
     [Theory]
-    [InlineData("es")]
-    [InlineData("en")]
+    [MemberData(nameof(TextTables.Languages), MemberType = typeof(TextTables))]
     public void Both_tables_name_every_value_of_the_rules(string language)
     {
-        var table = Table(language);
+        var table = TextTables.Table(language);
         var missing = KeysFromRules().Distinct().Where(k => !table.TryGetValue(k, out var v) || string.IsNullOrWhiteSpace(v)).ToList();
         Assert.Empty(missing);
     }

@@ -26,28 +26,6 @@ static class CommandersRig
         return h;
     }
 
-    public static string UserId(this GameHarness h) => h.Main(() => PlayerData.userID ?? "");
-
-    /// <summary>Changes the player's stored state on the server (a set-up no procedure of the client reaches).</summary>
-    internal static Task EditPlayerAsync(this GameHarness h, Action<PlayerState> edit)
-    {
-        var id = h.UserId();
-        var server = h.Server!;
-        return server.Services.Db.WriteAsync((c, tx) =>
-        {
-            var record = PlayerStore.Load(c, tx, id)!;
-            edit(record.State);
-            PlayerStore.Save(c, tx, server.Services.Rules, id, record.State, h.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-        });
-    }
-
-    /// <summary>The player's stored state as the server holds it now.</summary>
-    internal static Task<PlayerState> StoredAsync(this GameHarness h)
-    {
-        var id = h.UserId();
-        return h.Server!.Services.Db.WriteAsync((c, tx) => PlayerStore.Load(c, tx, id)!.State);
-    }
-
     /// <summary>The active node at a path whose first name is found anywhere ("Card_c_vega/AssignCardBtn").</summary>
     public static SceneObject? Node(string path)
     {

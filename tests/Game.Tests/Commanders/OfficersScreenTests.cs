@@ -88,12 +88,12 @@ public class OfficersScreenTests
         h.TapAt("Hit_c_orion");
         Assert.Equal("Active", h.TextOf("Row_c_orion/Mark_c_orion"));
         Assert.Equal("—", h.TextOf("Row_c_vega/Mark_c_vega"));
-        Assert.Empty((await h.StoredAsync()).Officers.Except(["c_vega"]));
+        Assert.Empty((await h.StoredStateAsync()).Officers.Except(["c_vega"]));
 
         ScrollTo(h, 0);
         h.TapAt("SaveHit");
         Assert.True(await h.UntilAsync(() => Save(h) == "Saved"));
-        Assert.Equal(["c_lyra", "c_orion"], (await h.StoredAsync()).Officers);
+        Assert.Equal(["c_lyra", "c_orion"], (await h.StoredStateAsync()).Officers);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class OfficersScreenTests
         h.TapAt("SaveHit");
         Assert.True(await h.UntilAsync(() => Save(h) == "Solo se pueden asignar comandantes reclutados"));
         Assert.True(h.Main(() => Node("SaveBtn")!.GetComponent<Button>()!.Interactable));
-        Assert.Equal(["c_vega"], (await h.StoredAsync()).Officers);
+        Assert.Equal(["c_vega"], (await h.StoredStateAsync()).Officers);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class OfficersScreenTests
         Assert.Equal("Activate", h.TextOf("Cmd_Activate"));
         h.TapAt("CmdHit");
         Assert.True(await h.UntilAsync(() => Save(h) == "Saved"));
-        Assert.Equal(["c_rex"], (await h.StoredAsync()).Officers);
+        Assert.Equal(["c_rex"], (await h.StoredStateAsync()).Officers);
         Assert.Equal("Active", h.TextOf("Row_c_rex/Mark_c_rex"));
     }
 

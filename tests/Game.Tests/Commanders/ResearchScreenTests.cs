@@ -58,6 +58,22 @@ public class ResearchScreenTests
     }
 
     [Fact]
+    public async Task A_tap_after_the_start_answered_but_before_the_new_list_starts_nothing_more()
+    {
+        await using var h = await OpenAsync();
+        h.TapAt("Card_mil_attack/ResearchBtn");
+        // The answer is in and the list that redraws the card is on its way: the card still offers the start.
+        Assert.True(await h.UntilAsync(() => h.Logged.Count(StartReply) == 1));
+        h.TapAt("Card_mil_attack/ResearchBtn");
+        Assert.True(await h.LoggedAsync("1 activa(s)"));
+        h.Step(3);
+        Assert.Equal(1, h.Logged.Count(StartReply));
+        h.TapAt("Card_mil_attack/ResearchBtn");
+        h.Step(3);
+        Assert.Equal(1, h.Logged.Count(StartReply));
+    }
+
+    [Fact]
     public async Task A_finished_research_refreshes_the_player_then_reloads_then_tells_within_a_second()
     {
         await using var h = await OpenAsync();

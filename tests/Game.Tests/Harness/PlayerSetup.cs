@@ -1,32 +1,41 @@
-namespace Game.Tests.Harness;
+using Game.Tests.Harness;
+using XOL.Network;
+using XolServer;
+using XolServer.Game;
+
+namespace TestSupport;
 
 /// <summary>
-/// A player's stored state edited straight in the harness server's store, for set-ups that would take many
-/// procedure calls (a camp at level 3, a palace at level 5):
+/// The harness's side of the set-ups: the signed-in player's stored state on the harness server, and the client's
+/// fetch of it afterwards.
 /// <code>
-/// await h.EditPlayerAsync(PlayerData.userID!, s => s.Buildings["Camp"] = 3);
+/// await h.EditPlayerAsync(s => s.Buildings["Camp"] = 3);
 /// await h.RefreshPlayerStateAsync();
 /// </code>
 /// </summary>
-public static class PlayerSetup
+internal static partial class PlayerSetup
 {
-    internal static Task EditPlayerAsync(this GameHarness h, string userId, Action<XolServer.Game.PlayerState> edit)
-    {
-        var server = h.Server ?? throw new InvalidOperationException("the harness runs without a server");
-        return server.Services.Db.WriteAsync((c, tx) =>
-        {
-            var record = XolServer.Storage.PlayerStore.Load(c, tx, userId)
-                ?? throw new InvalidOperationException("no stored player " + userId);
-            edit(record.State);
-            XolServer.Storage.PlayerStore.Save(c, tx, server.Services.Rules, userId, record.State, h.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-        });
-    }
+    public static LocalServer ServerOf(this GameHarness h) => h.Server ?? throw new InvalidOperationException("the harness runs without a server");
+
+    /// <summary>The signed-in player's id ("" before the sign-in).</summary>
+    public static string UserId(this GameHarness h) => h.Main(() => PlayerData.userID ?? "");
+
+    static string SignedIn(GameHarness h) => h.UserId() is { Length: > 0 } id ? id : throw new InvalidOperationException("not signed in");
+
+    /// <summary>Changes the signed-in player's stored state.</summary>
+    public static Task EditPlayerAsync(this GameHarness h, Action<PlayerState> edit) => h.ServerOf().EditPlayerAsync(SignedIn(h), edit);
+
+    /// <summary>The signed-in player's state as the server holds it now.</summary>
+    public static async Task<PlayerState> StoredStateAsync(this GameHarness h) => (await h.ServerOf().PlayerAsync(SignedIn(h))).State;
+
+    /// <summary>The signed-in player's city cell on the server.</summary>
+    public static Task<(int X, int Y)> CityAsync(this GameHarness h) => h.ServerOf().CityAsync(SignedIn(h));
 
     /// <summary>Fetches and applies the player state again; throws when it did not come back in time.</summary>
     public static async Task RefreshPlayerStateAsync(this GameHarness h)
     {
         bool done = false;
-        h.Main(() => XOL.Network.NakamaConnection.RefreshPlayerState(() => done = true));
+        h.Main(() => NakamaConnection.RefreshPlayerState(() => done = true));
         if (!await h.UntilAsync(() => done)) throw new TimeoutException("the player state did not come back");
     }
 }

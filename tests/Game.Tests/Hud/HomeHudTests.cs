@@ -382,7 +382,7 @@ public class HomeHudTests
         Assert.True(await h.UntilAsync(() => header.currentBattlePower > 0));
         int before = header.currentBattlePower;
         // The city grows on the server (a level more on the palace, troops trained) and the game asks again.
-        await Game.Tests.City.CollectTests.EditServerAsync(city, s =>
+        await city.H.EditPlayerAsync(s =>
         {
             s.Buildings["CelestialPalace"] = 3;
             XolServer.Game.TroopEconomy.Add(s.Troops, "front_t1", 200);

@@ -33,7 +33,7 @@ sealed class TutorialRig : IAsyncDisposable
         {
             if (palacio != 1 || campamento != 1)
             {
-                await h.EditPlayerAsync(PlayerData.userID!, s =>
+                await h.EditPlayerAsync(s =>
                 {
                     s.Buildings["CelestialPalace"] = palacio;
                     s.Buildings["Camp"] = campamento;

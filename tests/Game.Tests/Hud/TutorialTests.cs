@@ -330,7 +330,7 @@ public class TutorialTests
         Assert.Equal("Upgrade the camp", t.titulo!.Value);
         Assert.Equal(Loc.T("tut.4_up.text"), t.texto!.Value);
 
-        await rig.H.EditPlayerAsync(PlayerData.userID!, s => s.Buildings["Camp"] = 3);
+        await rig.H.EditPlayerAsync(s => s.Buildings["Camp"] = 3);
         await rig.H.RefreshPlayerStateAsync();
         rig.H.Advance(1.1f);
 

@@ -109,12 +109,13 @@ public class Mapa3DCitiesTests
         var m = r.Mapa!;
         var (x, y) = m.MiCiudadServidor;
         string id = "mine_test_" + Guid.NewGuid().ToString("N")[..6];
-        void Poner(int ex) => r.ServerWrite((c, tx) =>
+        var server = r.H.ServerOf();
+        // Moved: the same id taken off and put back at the new cell.
+        void Poner(int ex)
         {
-            Sql(c, tx, "DELETE FROM world_entities WHERE id = $id", id);
-            Sql(c, tx, $"INSERT INTO world_entities (id, kind, type, name, portrait, x, y, level, resource, amount, elite, size, bx, by) " +
-                $"VALUES ($id, 'mine', 'crystal_blue', 'Test', '', {ex}, {y}, 2, 'metal', 100, 0, 1, {ex / 100}, {y / 100})", id);
-        }).Wait();
+            server.RemoveEntityAsync(id).Wait();
+            server.AddEntitiesAsync(new XolServer.Game.WorldEntity(id, "mine", "crystal_blue", "Test", "", ex, y, 2, "metal", 100, false, 1)).Wait();
+        }
         Poner(x + 5);
         r.Host.Advance(5.5f);
         Assert.True(await r.H.UntilAsync(() => m.Entidades.Any(e => e.Name == "Mina_" + id)));
@@ -126,21 +127,12 @@ public class Mapa3DCitiesTests
         Assert.True(await r.H.UntilAsync(() => MathF.Abs(marcador.Transform.Position.X - WorldGrid3D.ServidorAMundo(x + 9, y).X) < 0.01f));
         Assert.Single(m.Entidades, e => e.Name == "Mina_" + id);
 
-        await r.ServerWrite((c, tx) => Sql(c, tx, "DELETE FROM world_entities WHERE id = $id", id));
+        await server.RemoveEntityAsync(id);
         int antes = m.Entidades.Count;
         r.Host.Advance(11f);
         r.Host.Step(5);
         Assert.Equal(antes, m.Entidades.Count);
         Assert.True(marcador != null);
-    }
-
-    static void Sql(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, string sql, string id)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        cmd.Parameters.AddWithValue("$id", id);
-        cmd.ExecuteNonQuery();
     }
 }
 

@@ -11,7 +11,7 @@ namespace Game.Tests.Mapa3D;
 public class Mapa3DMarchesTests
 {
     static Task Seed(MapaRig r, string id, string kind, int fx, int fy, int tx, int ty, long depart, long arrive, long gather = 0, string rally = "")
-        => r.ServerWrite((c, tx2) => MarchStore.Insert(c, tx2, new MarchRecord(id, r.UserId, kind, fx, fy, tx, ty, "", "{}", depart, arrive, gather, rally)));
+        => r.H.ServerOf().AddMarchesAsync(new MarchRecord(id, r.UserId, kind, fx, fy, tx, ty, "", "{}", depart, arrive, gather, rally));
 
     static async Task Redraw(MapaRig r, int count)
     {

@@ -81,10 +81,6 @@ sealed class MapaRig : IAsyncDisposable
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>Writes straight into the server's store, as a procedure of a later stage would.</summary>
-    public Task ServerWrite(Action<Microsoft.Data.Sqlite.SqliteConnection, Microsoft.Data.Sqlite.SqliteTransaction> write)
-        => H.Server!.Services.Db.WriteAsync(write);
-
     public async Task<NakamaConnection.RpcRequest> RpcAsync(string id, string payload)
     {
         var rpc = H.Main(() => NakamaConnection.Rpc(id, payload));

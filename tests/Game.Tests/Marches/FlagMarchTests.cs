@@ -30,7 +30,7 @@ public class FlagMarchTests
         Assert.Equal("Losses: no losses", TextOf(Panel + "PreviewPanel/LossRow"));
         h.Tap(Panel + "ActionBar/GreenBtn");
         Assert.True(await h.UntilAsync(() => h.Toasts("March sent: arrives in " + MarchPanel.FormatTime(preview.Seconds)) == 1));
-        var march = Assert.Single(await h.MarchesAsync());
+        var march = Assert.Single(await h.ServerOf().MarchesAsync(h.UserId()));
         Assert.Equal(("flag", "outbound"), (march.March.Kind, march.State));
 
         // Before the arrival the map shows no flag there; after it, the reopened map does, with its card.
@@ -39,7 +39,7 @@ public class FlagMarchTests
         await h.OpenMapAsync();
         Assert.True(h.Main(() => m.BanderaEnCasilla(x + 4, y + 4, out var platform, out var flag, out _) && platform == "green" && flag!.Size == 5),
             "no flag on the map after the march arrived");
-        Assert.Equal("returning", Assert.Single(await h.MarchesAsync()).State);
+        Assert.Equal("returning", Assert.Single(await h.ServerOf().MarchesAsync(h.UserId())).State);
         h.Main(() => m.CentrarEn(x + 2, y + 2));
         h.Step(2);
         h.TapAt(h.ScreenOfTile(x + 2, y + 2));
@@ -47,6 +47,6 @@ public class FlagMarchTests
         Assert.Equal("Health 1,000 / 1,000", h.TextOf("FlagPopupOverlay/FlagCard/HpRow/Text"));
 
         h.Clock.Advance(TimeSpan.FromSeconds(preview.Seconds + 1));
-        Assert.Equal("done", Assert.Single(await h.MarchesAsync()).State);
+        Assert.Equal("done", Assert.Single(await h.ServerOf().MarchesAsync(h.UserId())).State);
     }
 }

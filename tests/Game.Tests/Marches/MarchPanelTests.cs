@@ -26,7 +26,7 @@ public class MarchPanelTests
     {
         await using var h = await SignedInAsync();
         var (cx, cy) = await h.CityAsync();
-        await h.PlaceAsync("mine", cx + 12, cy + 16, amount: 500, resource: "metal");
+        await h.ServerOf().PlaceAsync("mine", cx + 12, cy + 16, amount: 500, resource: "metal");
         await OpenAsync(h, cx + 12, cy + 16, "mine");
 
         // A new city has no saved formation with troops: the custom army, every quantity 0, nothing to preview.
@@ -56,7 +56,7 @@ public class MarchPanelTests
         h.Step(2);
         Assert.False(MarchPanel.isOpen);
         Assert.Null(SceneObject.Find("MarchPanel"));
-        var march = Assert.Single(await h.MarchesAsync());
+        var march = Assert.Single(await h.ServerOf().MarchesAsync(h.UserId()));
         Assert.Equal(("mine", "outbound", "{\"front_t1\":9,\"back_t1\":40}"), (march.March.Kind, march.State, march.March.Army));
         Assert.True(h.Main(() => ZeqTropasCiudad.PelotónPendiente));
     }
@@ -73,7 +73,7 @@ public class MarchPanelTests
     {
         await using var h = await SignedInAsync(skin: true);
         var (cx, cy) = await h.CityAsync();
-        await h.PlaceAsync("ruin", cx + 6, cy + 8);
+        await h.ServerOf().PlaceAsync("ruin", cx + 6, cy + 8);
         await OpenAsync(h, cx + 6, cy + 8, "ruin", "ruin");
         Assert.Equal("Data", TextOf(Panel + "PreviewPanel/TituloDatos"));
         Assert.NotNull(SceneObject.Find(Panel + "Seccion/Hueco/Tactico"));
@@ -97,7 +97,7 @@ public class MarchPanelTests
         Assert.Equal(10f / 200, h.Main(() => P.tartaEnviadas!.FillAmount), 3);
         h.Tap(Panel + "ActionBar/GreenBtn");
         Assert.True(await h.UntilAsync(() => h.Toasts("March sent: arrives in 0m 25s") == 1));
-        Assert.Equal("c_dorian", Assert.Single(await h.MarchesAsync()).March.CharacterId);
+        Assert.Equal("c_dorian", Assert.Single(await h.ServerOf().MarchesAsync(h.UserId())).March.CharacterId);
 
         h.Clock.Advance(TimeSpan.FromSeconds(30));
         await OpenAsync(h, cx + 6, cy + 8, "ruin", "ruin");
@@ -182,7 +182,7 @@ public class MarchPanelTests
     {
         await using var h = await SignedInAsync();
         var (cx, cy) = await h.CityAsync();
-        await h.PlaceAsync("ruin", cx + 3, cy + 4);
+        await h.ServerOf().PlaceAsync("ruin", cx + 3, cy + 4);
         await OpenAsync(h, cx + 3, cy + 4, "ruin", "ruin", null, null);
         h.Main(() => MarchPanel.Open(1, 2, "mine", "mine", 0, false, "", ""));
         Assert.Equal((cx + 3, cy + 4, "ruin", "", ""), h.Main(() => (P.targetX, P.targetY, P.targetKind, P.activeRallyId, P.activeRallyTargetId)));

@@ -18,40 +18,6 @@ static class MarchesFixture
     /// <summary>A guest signed in, English texts and the en-US number culture, as the troop screens' tests have it.</summary>
     public static Task<GameHarness> SignedInAsync(string lang = "en", bool skin = false) => Troops.TroopsFixture.SignedInAsync(skin, lang);
 
-    static string UserId => PlayerData.userID ?? throw new InvalidOperationException("not signed in");
-
-    public static Task<(int X, int Y)> CityAsync(this GameHarness h)
-    {
-        var id = UserId;
-        return h.Server!.Services.Db.WriteAsync((c, tx) =>
-        {
-            var p = PlayerStore.Load(c, tx, id)!;
-            return (p.CityX, p.CityY);
-        });
-    }
-
-    /// <summary>An entity of the kind at (x, y); its id ends in "_l" and its level.</summary>
-    public static Task<string> PlaceAsync(this GameHarness h, string kind, int x, int y, int level = 1, long amount = 0, string resource = "")
-        => h.Server!.Services.Db.WriteAsync((c, tx) =>
-        {
-            var id = kind + "_" + Guid.NewGuid().ToString("N")[..8] + "_l" + level;
-            Sql.Exec(c, tx,
-                "INSERT INTO world_entities (id, kind, type, name, portrait, x, y, level, resource, amount, elite, size, bx, by) " +
-                "VALUES ($id, $k, '', '', '', $x, $y, $l, $r, $a, 0, 1, $bx, $by)",
-                ("$id", id), ("$k", kind), ("$x", x), ("$y", y), ("$l", level), ("$r", resource), ("$a", amount), ("$bx", x / 100), ("$by", y / 100));
-            return id;
-        });
-
-    /// <summary>The player's marches as the server stores them.</summary>
-    public static Task<List<XolServer.Game.MarchView>> MarchesAsync(this GameHarness h)
-    {
-        var id = UserId;
-        var now = h.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return h.Server!.Services.Db.WriteAsync((c, tx) => MarchStore.ForUser(c, tx, id, now));
-    }
-
-    public static Task EditPlayerAsync(this GameHarness h, Action<XolServer.Game.PlayerState> edit) => Troops.TroopsFixture.EditPlayerAsync(h, edit);
-
     /// <summary>Sends a march straight to the server, as the panel would.</summary>
     public static async Task<string> SendAsync(this GameHarness h, int x, int y, string kind, string army)
     {

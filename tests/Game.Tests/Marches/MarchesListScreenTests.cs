@@ -33,7 +33,7 @@ public class MarchesListScreenTests
         Assert.True(Shown("MarchesListScreen/RootPanel/Pista") && Shown("MarchesListScreen/RootPanel/TarjetaVacia"));
 
         var (cx, cy) = await h.CityAsync();
-        await h.PlaceAsync("mine", cx + 12, cy + 16, amount: 200, resource: "metal");
+        await h.ServerOf().PlaceAsync("mine", cx + 12, cy + 16, amount: 200, resource: "metal");
         var id = await h.SendAsync(cx + 12, cy + 16, "mine", "{\"front_t1\":20}");
         await RefreshAsync(h, () => SceneObject.Find(Rows + "Row_" + id) != null);
         Assert.False(Shown("MarchesListScreen/RootPanel/EmptyText"));
@@ -61,8 +61,8 @@ public class MarchesListScreenTests
     {
         await using var h = await SignedInAsync();
         var (cx, cy) = await h.CityAsync();
-        await h.PlaceAsync("ruin", cx + 60, cy + 80);
-        await h.PlaceAsync("ruin", cx + 80, cy + 60);
+        await h.ServerOf().PlaceAsync("ruin", cx + 60, cy + 80);
+        await h.ServerOf().PlaceAsync("ruin", cx + 80, cy + 60);
         var first = await h.SendAsync(cx + 60, cy + 80, "ruin", "{\"front_t1\":10}");
         var second = await h.SendAsync(cx + 80, cy + 60, "ruin", "{\"front_t1\":10}");
         await h.EditPlayerAsync(s => s.Inventory["11"] = 1);
@@ -83,7 +83,7 @@ public class MarchesListScreenTests
         h.Step(3);
         Assert.Null(SceneObject.Find("MarchesListScreen/MarchDetailOverlay"));
         Assert.True(await h.UntilAsync(() => TextOf(Rows + "Row_" + second + "/State") == "Outbound · 2m 00s"));
-        var marches = await h.MarchesAsync();
+        var marches = await h.ServerOf().MarchesAsync(h.UserId());
         Assert.Equal("returning", marches.Single(m => m.March.Id == first).State);
         Assert.Equal("outbound", marches.Single(m => m.March.Id == second).State);
 

@@ -27,11 +27,11 @@ public class RallyPanelTests
     {
         await using var h = await SignedInAsync();
         var me = PlayerData.userID!;
-        var (fed, _) = await h.CreateFederationAsync(me);
+        var (fed, _) = await h.ServerOf().CreateFederationAsync(me);
         var other = await OtherPlayer.SignUpAsync(h);
-        await h.AddFederationMemberAsync(fed, other.Session.UserId, 1);
+        await h.ServerOf().AddFederationMemberAsync(fed, other.Session.UserId, 1);
         var (cx, cy) = await h.CityAsync();
-        var beast = await h.PlaceAsync("beast", cx + 10, cy, level: 5);
+        var beast = await h.ServerOf().PlaceAsync("beast", cx + 10, cy, level: 5);
 
         await OpenAsync(h, cx + 10, cy, "beast", beast, "There is no rally against this target yet");
         Assert.Equal("Rally against beast", TextOf(Card + "Header/Title"));
@@ -69,7 +69,7 @@ public class RallyPanelTests
         Assert.True(await h.UntilAsync(() => h.Toasts("Rally launched") == 1));
         h.Step(2);
         Assert.False(Shown("RallyPanel"));
-        var march = Assert.Single(await h.MarchesAsync());
+        var march = Assert.Single(await h.ServerOf().MarchesAsync(h.UserId()));
         Assert.Equal(("rally", "outbound"), (march.March.Kind, march.State));
 
         // The other member sees a rally that has gone: none is open against the beast any more.

@@ -48,7 +48,7 @@ public class WorldMapMarchesTests
     {
         await using var h = await SignedInAsync();
         var (cx, cy) = await h.CityAsync();
-        await h.PlaceAsync("ruin", cx + 30, cy + 40);
+        await h.ServerOf().PlaceAsync("ruin", cx + 30, cy + 40);
         var other = await OtherPlayer.SignUpAsync(h);
         var id = await h.SendAsync(cx + 30, cy + 40, "ruin", "{\"front_t1\":100}");
         h.Main(() =>
@@ -89,7 +89,7 @@ public class WorldMapMarchesTests
         Assert.Single(h.Main(() => WorldMapScreen.batallasVistas), id);
 
         // Another player's march near the view joins the overlay; it is drawn but never flashes nor opens a card.
-        await h.PlaceAsync("beast", cx - 5, cy - 5, level: 1);
+        await h.ServerOf().PlaceAsync("beast", cx - 5, cy - 5, level: 1);
         Assert.Equal("1", (await other.RpcAsync("march_send", $"{{\"targetX\":{cx - 5},\"targetY\":{cy - 5},\"kind\":\"beast\",\"army\":{{\"front_t1\":30}}}}"))["Status"].AsString);
         await FetchAsync(h, map);
         var theirs = h.Main(() => map.marches.Single(m => m.Ajena));

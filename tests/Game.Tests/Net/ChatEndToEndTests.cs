@@ -120,8 +120,8 @@ public class ChatEndToEndTests
         using var logged = Log.Capture();
         var me = NakamaConnection.Session!.UserId;
         await using var other = await OtherPlayer.SignInAsync(h);
-        var fed = await h.CreateFederationAsync(me);
-        await h.AddFederationMemberAsync(fed.Id, other.UserId, rank: 2);
+        var fed = await h.ServerOf().CreateFederationAsync(me);
+        await h.ServerOf().AddFederationMemberAsync(fed.Id, other.UserId, rank: 2);
         using var watcher = new ChatWatcher(h.Host);
 
         var channelId = await JoinAsync(h, fed.ChatId);
@@ -160,7 +160,7 @@ public class ChatEndToEndTests
         await h.SignInAsGuestAsync();
         using var logged = Log.Capture();
         await using var founder = await OtherPlayer.SignInAsync(h);
-        var fed = await h.CreateFederationAsync(founder.UserId);
+        var fed = await h.ServerOf().CreateFederationAsync(founder.UserId);
         using var watcher = new ChatWatcher(h.Host);
 
         var refused = h.Main(() => NakamaConnection.EntrarAlChatDeGrupo(fed.ChatId));
@@ -170,7 +170,7 @@ public class ChatEndToEndTests
         // Refused, not broken: the same socket joins once the player is a member, and hears nothing sent before.
         var channel = await founder.Socket.JoinChatAsync(fed.ChatId, ChannelType.Group, true, false);
         await founder.Socket.WriteChatMessageAsync(channel.Id, ContentOf("solo para miembros"));
-        await h.AddFederationMemberAsync(fed.Id, NakamaConnection.Session!.UserId);
+        await h.ServerOf().AddFederationMemberAsync(fed.Id, NakamaConnection.Session!.UserId);
         Assert.Equal(channel.Id, await JoinAsync(h, fed.ChatId));
         Assert.Equal(1, logged.Count("ZEQ-CHAT: socket conectado"));
         h.Step(3);
@@ -188,8 +188,8 @@ public class ChatEndToEndTests
         await using var h = await GameHarness.StartAsync();
         await h.SignInAsGuestAsync();
         await using var other = await OtherPlayer.SignInAsync(h);
-        var fed = await h.CreateFederationAsync(NakamaConnection.Session!.UserId);
-        await h.AddFederationMemberAsync(fed.Id, other.UserId);
+        var fed = await h.ServerOf().CreateFederationAsync(NakamaConnection.Session!.UserId);
+        await h.ServerOf().AddFederationMemberAsync(fed.Id, other.UserId);
         using var watcher = new ChatWatcher(h.Host);
         var channelId = await JoinAsync(h, fed.ChatId);
         await other.Socket.JoinChatAsync(fed.ChatId, ChannelType.Group, true, false);

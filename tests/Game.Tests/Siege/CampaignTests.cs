@@ -41,7 +41,7 @@ public class CampaignTests
         Assert.Equal("rompecasco", battle.jefeData!.type);
         Assert.Equal(battle.wavesCampaña.Sum(w => w.enemigos.Sum(g => g.count)), battle.cuantos);
         Assert.Single(h.Main(() => SceneObject.FindAll<AsedioPreview>()));
-        Assert.Equal(4, (await h.StateAsync()).Siege.AttemptsLeft);
+        Assert.Equal(4, (await h.StoredStateAsync()).Siege.AttemptsLeft);
 
         // A battle of 12.5 s, on the server's clock too.
         h.Clock.Advance(TimeSpan.FromSeconds(12.5));
@@ -53,7 +53,7 @@ public class CampaignTests
             battle.Terminar(false);
         });
         Assert.Equal((1, 3, 0f), (battle.fin, battle.estrellasGanadas, h.Main(() => Time.Scale)));
-        Assert.True(await h.UntilAsync(() => h.StateAsync().Result.Siege.BestStars.GetValueOrDefault("s1_1") == 3));
+        Assert.True(await h.UntilAsync(() => h.StoredStateAsync().Result.Siege.BestStars.GetValueOrDefault("s1_1") == 3));
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: siege_end enviado"));
 
         h.Main(() => EngineObject.Destroy(battle.SceneObject));
@@ -68,7 +68,7 @@ public class CampaignTests
 
         // Retry opens a new battle for the same siege and spends another attempt.
         Assert.True(await h.AfterAsync(Opened, () => h.Tap(Cell(1, "s1_1") + "Btn_Repetir")));
-        Assert.Equal(3, (await h.StateAsync()).Siege.AttemptsLeft);
+        Assert.Equal(3, (await h.StoredStateAsync()).Siege.AttemptsLeft);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class CampaignTests
         Assert.Null(h.Main(() => AsedioPreview.instancia));
         Assert.Empty(h.Main(() => SceneObject.FindAll<AsedioPreview>()));
         Assert.Equal(1, h.Logged.Count("ZEQ-UI: toast=\"Error: Asedio bloqueado: faltan estrellas\""));
-        Assert.Empty((await h.StateAsync()).Siege.Sessions);
+        Assert.Empty((await h.StoredStateAsync()).Siege.Sessions);
     }
 
     [Fact]

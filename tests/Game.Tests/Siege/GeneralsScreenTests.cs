@@ -58,13 +58,13 @@ public class GeneralsScreenTests
         Assert.True(await ToastAfterAsync(h, Ok, Detail + "BtnRow/AssignBtn"));
         Assert.True(await h.UntilAsync(() => h.Main(() => Has(Cards + "Card_c_brann/Status"))));
         Assert.Equal("✓ Artillery", TextOf(Cards + "Card_c_brann/Status"));
-        Assert.Equal("c_brann", (await h.StateAsync()).Siege.Team["artillery"]);
+        Assert.Equal("c_brann", (await h.StoredStateAsync()).Siege.Team["artillery"]);
 
         h.Tap(Cards + "Card_c_brann");
         Assert.Equal("Remove", TextOf(Detail + "BtnRow/AssignBtn"));
         Assert.True(await ToastAfterAsync(h, Ok, Detail + "BtnRow/AssignBtn"));
         Assert.True(await h.UntilAsync(() => !h.Main(() => Has(Cards + "Card_c_brann/Status"))));
-        Assert.False((await h.StateAsync()).Siege.Team.ContainsKey("artillery"));
+        Assert.False((await h.StoredStateAsync()).Siege.Team.ContainsKey("artillery"));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class GeneralsScreenTests
         await using var h = await GeneralsAsync();
         h.Tap(Cards + "Card_c_vega");
         Assert.True(await ToastAfterAsync(h, "ZEQ-UI: toast=\"No free position for this general\"", Detail + "BtnRow/AssignBtn"));
-        Assert.Empty((await h.StateAsync()).Siege.Team);
+        Assert.Empty((await h.StoredStateAsync()).Siege.Team);
         Assert.False(h.Main(() => Has("AsedioGeneralesScreen/DetailPanel")));
     }
 
@@ -88,7 +88,7 @@ public class GeneralsScreenTests
         Assert.True(h.Main(() => Has(Cards + "Card_c_aria")));
         h.Tap(Cards + "Card_c_aria");
         Assert.True(await ToastAfterAsync(h, Ok, Detail + "BtnRow/AssignBtn"));
-        Assert.True(await h.UntilAsync(() => h.StateAsync().Result.Siege.Team.GetValueOrDefault("artillery") == "c_aria"));
+        Assert.True(await h.UntilAsync(() => h.StoredStateAsync().Result.Siege.Team.GetValueOrDefault("artillery") == "c_aria"));
     }
 
     [Fact]

@@ -51,15 +51,4 @@ static class SiegeFixture
         (SceneObject.Find(path) ?? throw new InvalidOperationException("no node " + path)).GetComponentInChildren<Text>()!.Value;
 
     public static bool Has(string path) => SceneObject.Find(path) != null;
-
-    static string UserId => PlayerData.userID ?? throw new InvalidOperationException("not signed in");
-
-    /// <summary>Changes the signed-in player's stored state, as no procedure of the client could.</summary>
-    public static Task EditPlayerAsync(this GameHarness h, Action<PlayerState> edit) => Troops.TroopsFixture.EditPlayerAsync(h, edit);
-
-    public static Task<PlayerState> StateAsync(this GameHarness h)
-    {
-        var id = UserId;
-        return h.Server!.Services.Db.WriteAsync((c, tx) => PlayerStore.Load(c, tx, id)!.State);
-    }
 }

@@ -90,8 +90,8 @@ public class FederationChatTests
     static async Task<(ISocket Socket, IChannel Channel)> MemberInChatAsync(SocialFixture f, string name)
     {
         var other = await f.OtherAsync(name);
-        var fed = await f.H.CreateFederationAsync(f.Me);
-        await f.H.AddFederationMemberAsync(fed.Id, other.UserId, 2);
+        var fed = await f.H.ServerOf().CreateFederationAsync(f.Me);
+        await f.H.ServerOf().AddFederationMemberAsync(fed.Id, other.UserId, 2);
         var socket = Socket.From(f.Client);
         await socket.ConnectAsync(other, true, 10);
         return (socket, await socket.JoinChatAsync(fed.ChatId, ChannelType.Group, true, false));
@@ -109,8 +109,8 @@ public class FederationChatTests
         var f = await SocialFixture.StartAsync();
         await using var _f = f;
         var bruno = await f.OtherAsync("Bruno");
-        var fed = await f.H.CreateFederationAsync(f.Me);
-        await f.H.AddFederationMemberAsync(fed.Id, bruno.UserId, 2);
+        var fed = await f.H.ServerOf().CreateFederationAsync(f.Me);
+        await f.H.ServerOf().AddFederationMemberAsync(fed.Id, bruno.UserId, 2);
         var screen = await f.OpenFederationAsync();
         Assert.True(await f.H.UntilAsync(() => f.Logged.Contains("ZEQ-CHAT: dentro del canal")));
         f.Tap("BotonCerrar");

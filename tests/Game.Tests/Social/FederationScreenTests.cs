@@ -14,7 +14,7 @@ public class FederationScreenTests
     {
         await using var f = await SocialFixture.StartAsync();
         var h = f.H;
-        await h.SetCityLevelAsync(f.Me, 5);
+        await h.ServerOf().SetCityLevelAsync(f.Me, 5);
 
         // Nomad page: found with a cleaned, upper-cased, cut tag.
         await f.OpenFederationAsync();
@@ -88,8 +88,8 @@ public class FederationScreenTests
     public async Task Disband_takes_two_taps_and_leaves_a_nomad_page()
     {
         await using var f = await SocialFixture.StartAsync();
-        await f.H.SetCityLevelAsync(f.Me, 5);
-        await f.H.CreateFederationAsync(f.Me);
+        await f.H.ServerOf().SetCityLevelAsync(f.Me, 5);
+        await f.H.ServerOf().CreateFederationAsync(f.Me);
         await f.OpenFederationAsync();
         f.Tap("BotonDisolver");
         Assert.Equal("SURE? TAP AGAIN", SocialFixture.TextOf("Texto", "BotonDisolver"));
@@ -107,8 +107,8 @@ public class FederationActionTests
     {
         var f = await SocialFixture.StartAsync();
         var bruno = await f.OtherAsync("Bruno");
-        var fed = await f.H.CreateFederationAsync(f.Me);
-        await f.H.AddFederationMemberAsync(fed.Id, bruno.UserId, 1);
+        var fed = await f.H.ServerOf().CreateFederationAsync(f.Me);
+        await f.H.ServerOf().AddFederationMemberAsync(fed.Id, bruno.UserId, 1);
         return (f, bruno, fed.Id);
     }
 
@@ -137,7 +137,7 @@ public class FederationActionTests
         await using var _f = f;
         await f.OpenFederationAsync();
         if (first == "refused")
-            await f.H.SetFederationRankAsync(bruno.UserId, 2); // the page still offers r1 → r2: the server refuses it
+            await f.H.ServerOf().SetFederationRankAsync(bruno.UserId, 2); // the page still offers r1 → r2: the server refuses it
         if (first == "network")
         {
             await f.H.StopServerAsync();
@@ -160,7 +160,7 @@ public class FederationActionTests
         Assert.Equal(1, Sent(f));
 
         // The same member offered the same promotion again.
-        await f.H.SetFederationRankAsync(bruno.UserId, 1);
+        await f.H.ServerOf().SetFederationRankAsync(bruno.UserId, 1);
         await ReopenAsync(f);
         f.H.Host.AdvanceRealtime(seconds);
         f.Tap("Boton_Promote", "Miembro_1");
@@ -179,7 +179,7 @@ public class FederationActionTests
     {
         var f = await SocialFixture.StartAsync();
         await using var _f = f;
-        await f.H.SetCityLevelAsync(f.Me, 5);
+        await f.H.ServerOf().SetCityLevelAsync(f.Me, 5);
         await f.OpenFederationAsync();
         f.Type("CampoNombre", "Platform Owls");
         f.Type("CampoSigla", "PLO");
@@ -189,8 +189,8 @@ public class FederationActionTests
         Assert.True(await f.H.UntilAsync(() => f.Logged.Contains("platform_upgrade rechazado: platform.error.not_enough_points")));
         Assert.Equal("Not enough federal points.", SocialFixture.TextOf("Estado"));
 
-        await f.H.Server!.Services.Db.WriteAsync((c, tx) =>
-            XolServer.Storage.Sql.Exec(c, tx, "UPDATE federations SET federal_points = 5000"));
+        var founded = (await f.H.ServerOf().PlayerAsync(f.Me)).FederationId;
+        await f.H.ServerOf().AddFederalPointsAsync(founded, 5000);
         await ReopenAsync(f);
         await f.RebuiltAfterAsync(() => f.Tap("BotonSubir"));
         Assert.True(f.Logged.Contains("ZEQ-FED: Plataforma subida a nivel 2"));

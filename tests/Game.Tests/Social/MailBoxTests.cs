@@ -29,14 +29,10 @@ public class MailBoxTests
     [InlineData("Hola", "mail_row_welcome")]
     public void The_row_icon_comes_from_the_title(string title, string icon) => Assert.Equal(icon, MailDataContainer.IconoPara(title));
 
-    /// <summary>Takes away the mail a new account starts with.</summary>
-    static Task ClearMailAsync(GameHarness h, string userId) =>
-        h.Server!.Services.Db.WriteAsync((c, tx) => XolServer.Storage.Sql.Exec(c, tx, "DELETE FROM notifications WHERE user_id = $u", ("$u", userId)));
+    static Task ClearMailAsync(GameHarness h, string userId) => h.ServerOf().ClearMailAsync(userId);
 
     static Task AddMailAsync(GameHarness h, string userId, string subject) =>
-        h.Server!.Services.Db.WriteAsync((c, tx) =>
-            XolServer.Storage.NotificationStore.Add(c, tx, userId, subject, "{\"message\":\"" + subject + " body\"}", 0,
-                h.Clock.GetUtcNow().ToUnixTimeMilliseconds(), 50));
+        h.ServerOf().AddMailAsync(userId, subject, "{\"message\":\"" + subject + " body\"}");
 
     [Fact]
     public async Task Rows_list_the_mail_one_version_notice_shows_and_read_mail_is_deleted_from_the_header()

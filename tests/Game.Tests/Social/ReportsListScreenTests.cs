@@ -8,8 +8,7 @@ namespace Game.Tests.Social;
 /// <summary>The battle-report list against the local server: rows, the detail, the read mark and the 30 s reload.</summary>
 public class ReportsListScreenTests
 {
-    static Task<string> AddAsync(GameHarness h, string userId, long at, JsonObject report) =>
-        h.Server!.Services.Db.WriteAsync((c, tx) => XolServer.Storage.ReportStore.Add(c, tx, userId, at, report, 50));
+    static Task<string> AddAsync(GameHarness h, string userId, long at, JsonObject report) => h.ServerOf().AddReportAsync(userId, at, report);
 
     static Transform Screen => SceneObject.Find("ReportsListScreen")!.Transform;
 

@@ -1,19 +1,15 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Game.Tests.Harness;
+using XOL.Core;
 
 namespace Game.Tests.Social;
 
 /// <summary>Every value the local server sends that the social screens turn into a key has a text in both tables.</summary>
 public class SocialTextKeysTests
 {
-    internal static Dictionary<string, string> Table(string lang) =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", lang + ".json")))!;
-
-    internal static JsonNode Rules => JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "rules.json")))!;
-
     public static IEnumerable<object[]> ServerKeys()
     {
-        var rules = Rules;
+        var rules = TextTables.RulesFile;
         var keys = new List<string>();
         keys.AddRange(Enumerable.Range(1, 5).Select(r => "fed.rank.r" + r));
         keys.AddRange(new[] { "neutral", "held", "contested", "burning", "shielded" }.Select(s => "platform.state." + s));
@@ -49,9 +45,9 @@ public class SocialTextKeysTests
     /// <summary>The key has a text that is not blank in the Spanish and in the English table.</summary>
     internal static void HasBothTexts(string key)
     {
-        foreach (var lang in new[] { "es", "en" })
+        foreach (var lang in Loc.IdiomasDisponibles)
         {
-            Assert.True(Table(lang).TryGetValue(key, out var text), lang + " lacks " + key);
+            Assert.True(TextTables.Table(lang).TryGetValue(key, out var text), lang + " lacks " + key);
             Assert.False(string.IsNullOrWhiteSpace(text));
         }
     }
@@ -59,7 +55,7 @@ public class SocialTextKeysTests
     [Fact]
     public void Every_flag_key_of_the_server_is_a_safe_sprite_name()
     {
-        foreach (var flag in Rules["federation"]!["flags"]!.AsArray())
+        foreach (var flag in TextTables.RulesFile["federation"]!["flags"]!.AsArray())
             Assert.True(XOL.Screens.FederationScreen.EsClaveSegura(flag!.GetValue<string>()));
         Assert.False(XOL.Screens.FederationScreen.EsClaveSegura("../secret"));
         Assert.False(XOL.Screens.FederationScreen.EsClaveSegura("a/b"));

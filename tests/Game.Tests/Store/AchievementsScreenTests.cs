@@ -43,14 +43,14 @@ public class AchievementsScreenTests
         Assert.Null(await h.CallAsync("city_upgrade_building", "{\"buildingType\":\"CelestialPalace\"}"));
         screen = await OpenAsync(h);
         Assert.Equal("Claim", TextOf(List + "Logro_first_upgrade/Der"));
-        var food = (await h.StateAsync()).Resources["food"];
+        var food = (await h.StoredStateAsync()).Resources["food"];
         var before = h.Logged.Count(Loaded);
         h.Tap(List + "Logro_first_upgrade/Der");
         Assert.True(await h.UntilAsync(() => h.Logged.Count(Loaded) > before));
         h.Step(2);
         Assert.Equal(1, h.Logged.Count(Toast("Achievement reward: Food 3,000")));
         Assert.Equal("Claimed", TextOf(List + "Logro_first_upgrade/Der"));
-        Assert.Equal(food + 3000, (await h.StateAsync()).Resources["food"]);
+        Assert.Equal(food + 3000, (await h.StoredStateAsync()).Resources["food"]);
     }
 
     [Fact]

@@ -2,15 +2,16 @@ using Engine;
 using XOL.UI;
 using XolServer.Game;
 using static Game.Tests.Store.MissionsFixture;
+using Game.Tests.Harness;
 
 namespace Game.Tests.Store;
 
 /// <summary>Every mission, chapter, VIP, wheel and achievement value the server's rules can send has its texts and icons.</summary>
 public class MissionsContentTests
 {
-    static readonly GameRules Rules = GameRules.Load(null);
+    static GameRules Rules => TextTables.ServerRules;
 
-    static Dictionary<string, string> Table(string language) => Commanders.CommanderContentTests.Table(language);
+    static IReadOnlyDictionary<string, string> Table(string language) => TextTables.Table(language);
 
     static IEnumerable<Dictionary<string, long>> AllRewards()
     {
@@ -50,8 +51,7 @@ public class MissionsContentTests
     }
 
     [Theory]
-    [InlineData("es")]
-    [InlineData("en")]
+    [MemberData(nameof(TextTables.Languages), MemberType = typeof(TextTables))]
     public void Both_tables_name_every_value_of_the_rules(string language)
     {
         var table = Table(language);
@@ -62,7 +62,7 @@ public class MissionsContentTests
     [Fact]
     public void The_two_tables_hold_the_same_keys_of_these_screens()
     {
-        static IEnumerable<string> Ours(Dictionary<string, string> t) => t.Keys.Where(k =>
+        static IEnumerable<string> Ours(IReadOnlyDictionary<string, string> t) => t.Keys.Where(k =>
             k.StartsWith("mission.", StringComparison.Ordinal) || k.StartsWith("chapter.", StringComparison.Ordinal) || k.StartsWith("vip.", StringComparison.Ordinal)
             || k.StartsWith("wheel.", StringComparison.Ordinal) || k.StartsWith("achievement.", StringComparison.Ordinal)).Order();
         Assert.Equal(Ours(Table("en")), Ours(Table("es")));

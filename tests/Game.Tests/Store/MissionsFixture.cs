@@ -119,12 +119,4 @@ static class MissionsFixture
         Assert.True(await h.UntilDoneAsync(request));
         return request.error;
     }
-
-    public static Task EditPlayerAsync(this GameHarness h, Action<PlayerState> edit) => PlayerSetup.EditPlayerAsync(h, PlayerData.userID!, edit);
-
-    public static Task<PlayerState> StateAsync(this GameHarness h)
-    {
-        var id = PlayerData.userID!;
-        return h.Server!.Services.Db.WriteAsync((c, tx) => PlayerStore.Load(c, tx, id)!.State);
-    }
 }

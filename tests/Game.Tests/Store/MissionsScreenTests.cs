@@ -64,13 +64,13 @@ public class MissionsScreenTests
         await h.OpenAsync();
         Assert.True(h.Main(() => NakamaConnection.MissionsClaimable));
         Assert.Equal("Claim", TextOf(Missions + "Mision_daily_upgrade/Der"));
-        var metal = (await h.StateAsync()).Resources["metal"];
+        var metal = (await h.StoredStateAsync()).Resources["metal"];
 
         Assert.True(await h.TapAndWaitAsync(Missions + "Mision_daily_upgrade/Der", Loaded(M)));
         Assert.Equal(1, h.Logged.Count(Toast("Received: Metal 1,500")));
         Assert.Equal("Claimed", TextOf(Missions + "Mision_daily_upgrade/Der"));
         Assert.Equal(1f, Fill(Missions + "Mision_daily_upgrade/Barra"));
-        Assert.Equal(metal + 1500, (await h.StateAsync()).Resources["metal"]);
+        Assert.Equal(metal + 1500, (await h.StoredStateAsync()).Resources["metal"]);
         Assert.True(await h.UntilAsync(() => h.Main(() => ResourcesData.Get("metal")) == metal + 1500));
         // 20 points do not reach the first chest: nothing is left to claim.
         Assert.False(h.Main(() => NakamaConnection.MissionsClaimable));

@@ -18,7 +18,7 @@ public class PurchaseToBagTests
     const string Deals = "HotDealPopUpScreen(Clone)/Image/Scroll View/Content/";
     const string Bag = "BagScreen(Clone)/Body/";
 
-    static JsonNode Rules => JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "rules.json")))!;
+    static JsonNode Rules => TextTables.RulesFile;
 
     /// <summary>The bag tab of each catalogue category.</summary>
     static readonly Dictionary<string, string> Tabs = new()

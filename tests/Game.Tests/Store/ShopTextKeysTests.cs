@@ -1,11 +1,12 @@
 using System.Text.Json.Nodes;
+using Game.Tests.Harness;
 
 namespace Game.Tests.Store;
 
 /// <summary>Every deal, shop and resource value the local server sends that the store screens turn into a key has a text in both tables.</summary>
 public class ShopTextKeysTests
 {
-    static JsonNode Rules => Social.SocialTextKeysTests.Rules;
+    static JsonNode Rules => TextTables.RulesFile;
 
     public static IEnumerable<object[]> ServerKeys()
     {

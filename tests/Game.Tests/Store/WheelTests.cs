@@ -102,7 +102,7 @@ public class WheelTests
         Assert.Equal(0, h.Logged.Count("ZEQ-UI: toast=\"Received: "));
         Assert.Equal(loads, h.Logged.Count(Loaded(R)));
         var today = h.Clock.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000;
-        Assert.Equal(today, (await h.StateAsync()).Rewards.FreeSpinDay);
+        Assert.Equal(today, (await h.StoredStateAsync()).Rewards.FreeSpinDay);
     }
 
     [Fact]

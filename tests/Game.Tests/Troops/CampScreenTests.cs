@@ -91,7 +91,7 @@ public class CampScreenTests
         Assert.Single(h.Main(() => Camp.trainingQueue));
         Assert.Equal(0.765f, ((RectTransform)SceneObject.Find("CampScreen/RootPanel/ContentScrollView")!.Transform).AnchorMax.Y);
         Assert.Equal("Max batch 50 · Queue 1/1", TextOf("CampScreen/RootPanel/Header/BatchInfo"));
-        Assert.Equal(4500, (await h.PlayerAsync()).Resources["food"]);
+        Assert.Equal(4500, (await h.StoredStateAsync()).Resources["food"]);
 
         h.Clock.Advance(TimeSpan.FromSeconds(5));
         h.Advance(1.05f);
@@ -104,7 +104,7 @@ public class CampScreenTests
         Assert.Equal(1, h.Toasts("Training complete: Front line T1 x10"));
         Assert.Equal("Ready: 110", TextOf(Card + "Ready"));
         Assert.Equal(0.82f, ((RectTransform)SceneObject.Find("CampScreen/RootPanel/ContentScrollView")!.Transform).AnchorMax.Y);
-        Assert.Equal(110, (await h.PlayerAsync()).Troops["front_t1"]);
+        Assert.Equal(110, (await h.StoredStateAsync()).Troops["front_t1"]);
 
         h.Advance(4);
         Assert.Equal(1, h.Toasts("Training complete: Front line T1 x10"));
@@ -140,7 +140,7 @@ public class CampScreenTests
         Assert.True(await h.UntilAsync(() =>
         {
             if (read is { IsCompleted: true } && read.Result.Training.Count == 1) return true;
-            if (read == null || read.IsCompleted) read = h.PlayerAsync();
+            if (read == null || read.IsCompleted) read = h.StoredStateAsync();
             return false;
         }));
         h.Advance(2);
@@ -173,7 +173,7 @@ public class CampScreenTests
         h.Tap(CampCards + "Card_front_t2/TrainBtn");
         h.Advance(1);
         Assert.Equal(0, h.Logged.Count("ZEQ-UI: troops_train"));
-        Assert.Empty((await h.PlayerAsync()).Training);
+        Assert.Empty((await h.StoredStateAsync()).Training);
     }
 
     [Fact]

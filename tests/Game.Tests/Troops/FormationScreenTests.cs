@@ -79,7 +79,7 @@ public class FormationScreenTests
         h.Tap(FormationRows + "Row_front_t1/QuantitySelector/Btn_-10");
         Assert.True(await h.AfterAsync(Read, () => h.Tap(Save)));
         Assert.Equal(1, h.Toasts("Formation saved"));
-        var saved = (await h.PlayerAsync()).Formations[0];
+        var saved = (await h.StoredStateAsync()).Formations[0];
         Assert.Equal(("Formation", 0), (saved.Name, saved.Units.Count));
 
         h.Tap(FormationTabs + "SlotTab1");
@@ -104,13 +104,13 @@ public class FormationScreenTests
         h.Tap(FormationRows + "Row_front_t1/QuantitySelector/Btn_-1");
         Assert.Equal("100", TextOf(FormationRows + "Row_front_t1/QuantitySelector/Quantity"));
         Assert.True(await h.AfterAsync(Read, () => h.Tap(Save)));
-        var saved = (await h.PlayerAsync()).Formations[0];
+        var saved = (await h.StoredStateAsync()).Formations[0];
         Assert.Equal(new Dictionary<string, int> { ["special_t5"] = 7, ["front_t1"] = 100 }, saved.Units);
 
         // Clearing sets the slot's quantities to 0 here only.
         h.Tap("FormationScreen/RootPanel/ActionBar/RedBtn");
         Assert.Equal("Units: 0 / 1,200", TextOf(Total));
-        Assert.Equal(2, (await h.PlayerAsync()).Formations[0].Units.Count);
+        Assert.Equal(2, (await h.StoredStateAsync()).Formations[0].Units.Count);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public class HospitalScreenTests
         h.Step(2);
         Assert.Equal(1, h.Logged.Count("ZEQ-UI: curación terminada: " + name + " x4"));
         Assert.Equal(1, h.Toasts("Healing complete: " + name + " x4"));
-        Assert.Equal(44, (await h.PlayerAsync()).Troops["back_t1"]);
+        Assert.Equal(44, (await h.StoredStateAsync()).Troops["back_t1"]);
         h.Advance(3);
         Assert.Equal(1, h.Toasts("Healing complete: " + name + " x4"));
     }
@@ -95,7 +95,7 @@ public class HospitalScreenTests
         Assert.True(await h.AfterAsync(Read, () => h.Tap("HospitalScreen/RootPanel/ActionBar/GreenBtn")));
         Assert.Equal(1, h.Toasts("Healing started for all the wounded"));
         Assert.Equal(1, h.Logged.Count("ZEQ-UI: hospital_heal (all) respuesta: "));
-        var state = await h.PlayerAsync();
+        var state = await h.StoredStateAsync();
         Assert.Empty(state.Wounded);
         Assert.Equal(new Dictionary<string, int> { ["front_t1"] = 12, ["back_t1"] = 6 }, Assert.Single(state.Healing).Units);
         h.Step(2);

@@ -1,4 +1,5 @@
 using Game.Tests.Ui;
+using Game.Tests.Harness;
 
 namespace Game.Tests.Troops;
 
@@ -25,11 +26,10 @@ public class TroopTextKeysTests
     };
 
     [Theory]
-    [InlineData("es")]
-    [InlineData("en")]
+    [MemberData(nameof(TextTables.Languages), MemberType = typeof(TextTables))]
     public void Every_troop_text_is_in_the_table_with_its_arguments(string code)
     {
-        var table = LocKeyWalkTests.Table(code);
+        var table = TextTables.Table(code);
         foreach (var key in Keys)
         {
             Assert.True(table.TryGetValue(key, out var text) && !string.IsNullOrWhiteSpace(text), key + " has no text in " + code);

@@ -56,25 +56,4 @@ static class TroopsFixture
         (SceneObject.Find(path) ?? throw new InvalidOperationException("no node " + path)).GetComponent<Text>()!.Value;
 
     public static int Toasts(this GameHarness h, string text) => h.Logged.Count("ZEQ-UI: toast=\"" + text + "\"");
-
-    static string UserId => PlayerData.userID ?? throw new InvalidOperationException("not signed in");
-
-    /// <summary>Changes the signed-in player's stored state, as no procedure of the client could.</summary>
-    public static Task EditPlayerAsync(this GameHarness h, Action<PlayerState> edit)
-    {
-        var id = UserId;
-        return h.Server!.Services.Db.WriteAsync((c, tx) =>
-        {
-            var record = PlayerStore.Load(c, tx, id)!;
-            edit(record.State);
-            PlayerStore.Save(c, tx, h.Server.Services.Rules, id, record.State, h.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-            return 0;
-        });
-    }
-
-    public static Task<PlayerState> PlayerAsync(this GameHarness h)
-    {
-        var id = UserId;
-        return h.Server!.Services.Db.WriteAsync((c, tx) => PlayerStore.Load(c, tx, id)!.State);
-    }
 }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using XOL.Core;
+using Game.Tests.Harness;
 
 namespace Game.Tests.Ui;
 
@@ -73,7 +74,7 @@ public partial class HudTextKeysTests
         var wanted = placeholders.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal).ToList();
         foreach (var code in Loc.IdiomasDisponibles)
         {
-            var table = LocKeyWalkTests.Table(code);
+            var table = TextTables.Table(code);
             Assert.True(table.TryGetValue(key, out var text), key + " missing in Text/" + code);
             Assert.False(string.IsNullOrWhiteSpace(text) || text == key, code + " " + key + " reads \"" + text + "\"");
 
@@ -98,7 +99,7 @@ public partial class HudTextKeysTests
     [InlineData("en", "name.saved", "saved", "")]
     public void Texts_promise_only_what_the_game_does(string code, string key, string says, string never)
     {
-        var text = LocKeyWalkTests.Table(code)[key];
+        var text = TextTables.Table(code)[key];
         Assert.Contains(says, text, StringComparison.Ordinal);
         if (never.Length > 0) Assert.DoesNotContain(never, text, StringComparison.OrdinalIgnoreCase);
     }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using XOL.Core;
+using Game.Tests.Harness;
 
 namespace Game.Tests.Ui;
 
@@ -15,10 +16,6 @@ public partial class LocKeyWalkTests
             if (File.Exists(Path.Combine(dir.FullName, "XOL.slnx"))) return dir.FullName;
         throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
-
-    /// <summary>The shipped language table of the code, as copied next to the test binaries.</summary>
-    internal static Dictionary<string, string> Table(string code) =>
-        new LangJsonWrapper().Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", code + ".json")));
 
     static List<(string Key, string Where)> KeysInCode()
     {
@@ -37,11 +34,10 @@ public partial class LocKeyWalkTests
     }
 
     [Theory]
-    [InlineData("es")]
-    [InlineData("en")]
+    [MemberData(nameof(TextTables.Languages), MemberType = typeof(TextTables))]
     public void Every_literal_key_is_in_the_table(string code)
     {
-        var table = Table(code);
+        var table = TextTables.Table(code);
         var missing = KeysInCode().Where(k => !table.ContainsKey(k.Key)).Select(k => k.Key + " (" + k.Where + ")").Distinct().ToList();
         Assert.True(missing.Count == 0, "missing in Text/" + code + ": " + string.Join(", ", missing));
     }
@@ -49,8 +45,8 @@ public partial class LocKeyWalkTests
     [Fact]
     public void Both_tables_hold_the_same_keys()
     {
-        var es = Table("es");
-        var en = Table("en");
+        var es = TextTables.Table("es");
+        var en = TextTables.Table("en");
         Assert.Empty(es.Keys.Except(en.Keys));
         Assert.Empty(en.Keys.Except(es.Keys));
     }
@@ -58,8 +54,8 @@ public partial class LocKeyWalkTests
     [Fact]
     public void Texts_carry_no_escape_sequences()
     {
-        foreach (var code in new[] { "es", "en" })
-            foreach (var (key, text) in Table(code))
+        foreach (var code in Loc.IdiomasDisponibles)
+            foreach (var (key, text) in TextTables.Table(code))
                 Assert.False(text.Contains('\\') || text.Length == 0, code + " " + key);
     }
 

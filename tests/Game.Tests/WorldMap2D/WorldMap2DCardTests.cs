@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Tests.Harness;
 using XOL.Core;
 using XOL.Network;
+using XolServer.Storage;
 using static Game.Tests.WorldMap2D.TestBlock;
 
 namespace Game.Tests.WorldMap2D;
@@ -185,18 +186,10 @@ public sealed class WorldMap2DCardTests
     public async Task A_tap_on_a_territorial_flag_opens_its_card_and_the_command_tool_openers_find_theirs()
     {
         await using var h = await WorldMap2DRig.StartAsync();
-        var fed = await h.Server!.Services.Db.WriteAsync((c, tx) =>
-            XolServer.Storage.FederationStore.Create(c, tx, "Fed Map", "FMAP", "bandera_01", h.UserId(), "green", h.Clock.GetUtcNow().ToUnixTimeMilliseconds()).Id);
-        var info = await h.Server.Services.Db.WriteAsync((c, tx) => 0);
-        _ = info;
+        var server = h.ServerOf();
+        var (fed, _) = await server.CreateFederationAsync(h.UserId(), "green", "Fed Map", "FMAP");
         var burning = h.Clock.GetUtcNow().AddMinutes(30).ToUnixTimeMilliseconds();
-        await h.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            XolServer.Storage.Sql.Exec(c, tx,
-                "INSERT INTO territory_flags (id, federation_id, platform_id, x, y, size, hp, hp_max, garrison, burning_until) "
-                + "VALUES ('flag_t1', $f, 'green', 700, 700, 5, 1500, 2000, 12345, $b)", ("$f", fed), ("$b", burning));
-            return 0;
-        });
+        await server.AddFlagAsync(new TerritoryFlagRow("flag_t1", fed, "green", 700, 700, 5, 1500, 2000, 12345, burning));
         h.Main(() => WorldMapScreen.AbrirFichaDeBandera(" Green "));
         Assert.True(await h.UntilAsync(() => WorldMap2DRig.Node("FlagPopupOverlay/FlagCard") != null, 30));
         const string F = "FlagPopupOverlay/FlagCard/";
@@ -214,11 +207,7 @@ public sealed class WorldMap2DCardTests
 
         // A tap on a tile the flag covers, with nothing else there, opens the same card.
         h.Main(m.HideEntityPopup);
-        await h.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            XolServer.Storage.Sql.Exec(c, tx, "DELETE FROM world_entities WHERE bx = 7 AND by = 7");
-            return 0;
-        });
+        await server.ClearBlocksAsync(7, 7, 7, 7);
         h.Main(() => m.CentrarEn(702, 702));
         h.Step(2);
         h.TapAt(h.ScreenOfTile(703, 701));
@@ -236,17 +225,10 @@ public sealed class WorldMap2DCardTests
     static async Task<(GameHarness H, WorldMapScreen Map, string Fed)> WarAsync()
     {
         var h = await WorldMap2DRig.StartAsync(new HarnessOptions { ConfigureServer = o => o.WarForcedOn = true });
-        var now = h.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var fed = await h.Server!.Services.Db.WriteAsync((c, tx) =>
-            XolServer.Storage.FederationStore.Create(c, tx, "Fed Own", "FOWN", "bandera_01", h.UserId(), "green", now).Id);
-        await h.Server.Services.Db.WriteAsync((c, tx) =>
-        {
-            XolServer.Storage.FederationStore.Create(c, tx, "Fed Other", "FOTH", "bandera_01", "someone-else", "blue", now);
-            XolServer.Storage.Sql.Exec(c, tx,
-                "INSERT INTO territory_flags (id, federation_id, platform_id, x, y, size, hp, hp_max, garrison, burning_until) "
-                + "VALUES ('flag_own', $f, 'green', 700, 700, 5, 1500, 2000, 10, 0)", ("$f", fed));
-            return 0;
-        });
+        var server = h.ServerOf();
+        var (fed, _) = await server.CreateFederationAsync(h.UserId(), "green", "Fed Own", "FOWN");
+        await server.CreateFederationAsync("someone-else", "blue", "Fed Other", "FOTH");
+        await server.AddFlagAsync(new TerritoryFlagRow("flag_own", fed, "green", 700, 700, 5, 1500, 2000, 10, 0));
         var m = await h.OpenMapAsync();
         return (h, m, fed);
     }

@@ -13,11 +13,8 @@ public sealed class WorldMap2DFlagTests
     /// <summary>A founder of a federation holding the green platform, the player state refreshed, the map open on the platform.</summary>
     internal static async Task<(WorldMapScreen Map, TerritoryApi.TerritoryRect Rect)> StartAsync(GameHarness h)
     {
-        await h.Server!.Services.Db.WriteAsync((c, tx) =>
-            FederationStore.Create(c, tx, "Fed Flag", "FFLG", "bandera_01", h.UserId(), "green", h.Clock.GetUtcNow().ToUnixTimeMilliseconds()));
-        bool done = false;
-        h.Main(() => NakamaConnection.RefreshPlayerState(() => done = true));
-        Assert.True(await h.UntilAsync(() => done));
+        await h.ServerOf().CreateFederationAsync(h.UserId(), "green", "Fed Flag", "FFLG");
+        await h.RefreshPlayerStateAsync();
         var m = await h.OpenMapAsync();
         Assert.True(await h.UntilAsync(() => h.Main(() => WorldMapScreen.playerCityKnown), 30));
         h.Advance(1);

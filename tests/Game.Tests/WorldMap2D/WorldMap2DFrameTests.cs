@@ -12,19 +12,11 @@ namespace Game.Tests.WorldMap2D;
 /// <summary>The frame, the refresh road, the coordinates, the cell grain and the text helpers.</summary>
 public sealed class WorldMap2DFrameTests
 {
-    static async Task<(int X, int Y)> CityAsync(GameHarness h)
-    {
-        var id = h.UserId();
-        var rows = await h.Server!.Services.Db.WriteAsync((c, tx) =>
-            XolServer.Storage.Sql.Rows(c, tx, "SELECT x, y FROM cities WHERE user_id = $id", r => (r.GetInt32(0), r.GetInt32(1)), ("$id", id)));
-        return rows[0];
-    }
-
     [Fact]
     public async Task The_command_tool_opens_the_map_with_its_controls_and_the_refresh_road_centres_on_the_city()
     {
         await using var h = await WorldMap2DRig.StartAsync(new HarnessOptions { DevelopmentBuild = true });
-        var city = await CityAsync(h);
+        var city = await h.CityAsync();
         DataFolder.WriteAllText(ZeqDebugOpen.Archivo, "worldmap");
         h.Main(() =>
         {
@@ -75,7 +67,7 @@ public sealed class WorldMap2DFrameTests
     public async Task A_second_opening_starts_again_at_the_known_city_and_a_federation_member_sees_the_flag_button()
     {
         await using var h = await WorldMap2DRig.StartAsync();
-        var fed = await h.CreateFederationAsync(h.UserId());
+        var fed = await h.ServerOf().CreateFederationAsync(h.UserId());
         bool done = false;
         h.Main(() => NakamaConnection.RefreshPlayerState(() => done = true));
         Assert.True(await h.UntilAsync(() => done));
@@ -124,7 +116,7 @@ public sealed class WorldMap2DFrameTests
     public async Task My_city_asks_the_server_when_the_city_is_unknown_and_tells_the_player_when_that_fails()
     {
         await using var h = await WorldMap2DRig.StartAsync();
-        var city = await CityAsync(h);
+        var city = await h.CityAsync();
         var m = await h.OpenMapAsync();
         Assert.True(await h.UntilAsync(() => h.Main(() => WorldMapScreen.playerCityKnown), 30));
         h.Main(() => { WorldMapScreen.playerCityKnown = false; m.CentrarEn(100, 100); });

@@ -5,6 +5,7 @@ using Game.Tests.Harness;
 using XOL.Core;
 using XOL.Network;
 using XOL.UI;
+using XolServer.Game;
 using XolServer.Storage;
 
 namespace Game.Tests.WorldMap2D;
@@ -97,24 +98,6 @@ static class WorldMap2DRig
         return v + m.FactorLienzo() * (m.mapContentRT!.AnchoredPosition + new Vector2((x - half) * m.zoom, (y - half) * m.zoom));
     });
 
-    public static string UserId(this GameHarness h) => h.Main(() => PlayerData.userID ?? "");
-
-    /// <summary>Puts entities into the world's store (and drops the cached chunk replies), as the world generator would.</summary>
-    public static async Task AddEntitiesAsync(this GameHarness h, params (string Id, string Kind, string Type, string Name, int X, int Y, int Level, string Resource, long Amount, bool Elite, int Size)[] rows)
-    {
-        var server = h.Server!;
-        await server.Services.Db.WriteAsync((c, tx) =>
-        {
-            foreach (var r in rows)
-                Sql.Exec(c, tx,
-                    "INSERT INTO world_entities (id, kind, type, name, portrait, x, y, bx, by, level, resource, amount, elite, size) "
-                    + "VALUES ($id, $k, $t, $n, '', $x, $y, $bx, $by, $l, $r, $a, $e, $s)",
-                    ("$id", r.Id), ("$k", r.Kind), ("$t", r.Type), ("$n", r.Name), ("$x", r.X), ("$y", r.Y), ("$bx", r.X / 100), ("$by", r.Y / 100),
-                    ("$l", r.Level), ("$r", r.Resource), ("$a", r.Amount), ("$e", r.Elite ? 1 : 0), ("$s", r.Size));
-            return 0;
-        });
-    }
-
     public static int Requests(this GameHarness h, string fragment) => h.Logged.Count(fragment);
 }
 
@@ -124,19 +107,15 @@ static class TestBlock
     /// <summary>The block's corner tile; far from the map centre and the platform ring.</summary>
     public const int X0 = 200, Y0 = 200;
 
-    public static (string Id, string Kind, string Type, string Name, int X, int Y, int Level, string Resource, long Amount, bool Elite, int Size) E(
+    public static WorldEntity E(
         string id, string kind, int dx, int dy, string type = "", string name = "", int level = 1, string resource = "", long amount = 0, bool elite = false, int size = 0)
-        => (id, kind, type, name == "" ? id : name, X0 + dx, Y0 + dy, level, resource, amount, elite, size);
+        => new(id, kind, type, name == "" ? id : name, "", X0 + dx, Y0 + dy, level, resource, amount, elite, size);
 
     public static async Task<WorldMapScreen> OpenOnAsync(GameHarness h, float cx, float cy,
-        params (string Id, string Kind, string Type, string Name, int X, int Y, int Level, string Resource, long Amount, bool Elite, int Size)[] rows)
+        params WorldEntity[] rows)
     {
-        await h.Server!.Services.Db.WriteAsync((c, tx) =>
-        {
-            XolServer.Storage.Sql.Exec(c, tx, "DELETE FROM world_entities WHERE bx BETWEEN 1 AND 3 AND by BETWEEN 1 AND 3");
-            return 0;
-        });
-        await h.AddEntitiesAsync(rows);
+        await h.ServerOf().ClearBlocksAsync(1, 3, 1, 3);
+        await h.ServerOf().AddEntitiesAsync(rows);
         var m = await h.OpenMapAsync();
         Assert.True(await h.UntilAsync(() => h.Main(() => WorldMapScreen.playerCityKnown), 30));
         h.Advance(1);

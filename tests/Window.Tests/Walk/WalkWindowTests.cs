@@ -236,13 +236,10 @@ public class WalkWindowTests
     {
         string me = "";
         run.Main(() => me = XOL.Network.NakamaConnection.Session!.UserId);
-        run.Server.Services.Db.WriteAsync((c, tx) =>
+        run.Server.EditPlayerAsync(me, s =>
         {
-            var p = XolServer.Storage.PlayerStore.Load(c, tx, me)!;
-            foreach (var key in p.State.Buildings.Keys.ToList()) p.State.Buildings[key] = Math.Max(p.State.Buildings[key], 1);
-            p.State.Buildings["CelestialPalace"] = 10;
-            XolServer.Storage.PlayerStore.Save(c, tx, run.Server.Services.Rules, me, p.State, run.Server.Services.NowMs);
-            return 0;
+            foreach (var key in s.Buildings.Keys.ToList()) s.Buildings[key] = Math.Max(s.Buildings[key], 1);
+            s.Buildings["CelestialPalace"] = 10;
         }).Settle();
         bool done = false;
         run.Main(() => XOL.Network.NakamaConnection.RefreshPlayerState(() => done = true));

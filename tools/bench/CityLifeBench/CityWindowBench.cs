@@ -17,12 +17,9 @@ static class CityWindowBench
 
     public static async Task Run(int rounds)
     {
-        var full = new List<double>();
-        var meshes = new List<double>();
-        List<BareScene.Draw> draws;
-        System.Numerics.Matrix4x4 viewProj;
-        System.Numerics.Vector3 camPos;
-        int walkers, buildings, texts;
+        WindowFrame.Cost whole;
+        WindowFrame.Comparison meshes;
+        int walkers, buildings, texts, meshCount;
         long resident, peak;
         await using (var city = await BenchCity.StartAsync(window: true, homeHud: false))
         {
@@ -59,45 +56,33 @@ static class CityWindowBench
             buildings = SceneObject.FindAll<Building>(false).Count;
             texts = SceneObject.FindAll<Engine.UI.WorldText>(false).Count;
             for (int i = 0; i < Warmup; i++) host.Frame();
-            // The bare loop draws meshes only: each round times the whole frame, then the same frame without the
-            // screen canvases (the chip, whatever HUD is up) and the 3D texts.
-            for (int round = 0; round < rounds; round++)
+            // The bare loop draws meshes only: the whole frame is timed, then the same frame without the screen
+            // canvases (the chip, whatever HUD is up) and the 3D texts alternates with the bare loop in this window.
+            whole = WindowFrame.Timed(Measured, host.Frame);
+            var off = SceneObject.FindAll<Engine.UI.Canvas>(false).Where(c => c.Enabled).Cast<Component>()
+                .Concat(SceneObject.FindAll<Engine.UI.WorldText>(false).Where(t => t.Enabled)).ToList();
+            foreach (var c in off) c.Enabled = false;
+            for (int i = 0; i < 30; i++) host.Frame();
+            var draws = BareScene.Collect(host);
+            meshCount = draws.Count;
+            using (var scene = new BareScene.Prepared(draws))
             {
-                full.Add(Time(host, Measured));
-                var off = SceneObject.FindAll<Engine.UI.Canvas>(false).Where(c => c.Enabled).Cast<Component>()
-                    .Concat(SceneObject.FindAll<Engine.UI.WorldText>(false).Where(t => t.Enabled)).ToList();
-                foreach (var c in off) c.Enabled = false;
-                for (int i = 0; i < 30; i++) host.Frame();
-                meshes.Add(Time(host, Measured));
-                foreach (var c in off) c.Enabled = true;
-                for (int i = 0; i < 30; i++) host.Frame();
+                var cam = Engine.Camera.Main!;
+                meshes = WindowFrame.Alternate(host.Frame, BareScene.FrameIn(scene, cam.ViewProjectionMatrix, cam.Transform.Position, BareScene.Sky), rounds, Measured, Warmup);
             }
+            foreach (var c in off) c.Enabled = true;
             using (var self = Process.GetCurrentProcess())
             {
                 self.Refresh();
                 resident = self.WorkingSet64;
                 peak = self.PeakWorkingSet64;
             }
-            draws = BareScene.Collect(host);
-            viewProj = Engine.Camera.Main!.ViewProjectionMatrix;
-            camPos = Engine.Camera.Main.Transform.Position;
         }
-        var bare = new List<double>();
-        for (int round = 0; round < rounds; round++) bare.Add(BareScene.Run(draws, viewProj, camPos, 540, 960, Warmup, Measured));
-        string Figures(List<double> ms) => string.Create(CultureInfo.InvariantCulture, $"best {ms.Min():0.000} ms, spread {ms.Min():0.000}..{ms.Max():0.000} ms");
-        Console.WriteLine($"window city: {buildings} buildings, {walkers} walkers, {texts} 3D texts, {draws.Count} meshes, {rounds} rounds of {Measured} frames");
-        Console.WriteLine("  whole frame:               " + Figures(full));
-        Console.WriteLine("  meshes only (no UI, texts): " + Figures(meshes));
-        Console.WriteLine("  bare Raylib, same meshes:  " + Figures(bare));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  ratio meshes/bare {meshes.Min() / bare.Min():0.00}x, whole frame/bare {full.Min() / bare.Min():0.00}x (best rounds; target 1.3x)"));
+        Console.WriteLine($"window city: {buildings} buildings, {walkers} walkers, {texts} 3D texts, {meshCount} meshes, {rounds} rounds of {Measured} frames");
+        Console.WriteLine($"  whole frame:                {whole}");
+        Console.WriteLine($"  meshes only (no UI, texts): {meshes.GameMedian}");
+        Console.WriteLine($"  bare Raylib, same meshes:   {meshes.BareMedian}");
+        Console.WriteLine($"  meshes/bare {meshes.RatioText}; whole frame/bare {whole.Ms / meshes.BareMedian.Ms:0.00}x (target 1.3x)");
         Console.WriteLine($"window process resident memory: {resident / (1024 * 1024)} MB, peak {peak / (1024 * 1024)} MB (target < 400 MB)");
-    }
-
-    static double Time(WindowHost host, int frames)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) host.Frame();
-        return sw.Elapsed.TotalMilliseconds / frames;
     }
 }

@@ -79,25 +79,10 @@ static class FramesWindowBench
         var fontPath = Path.Combine(AppContext.BaseDirectory, "resources", "fonts", "DejaVuSans.ttf");
         var font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 32, null, 250) : Raylib.GetFontDefault();
         using var scene = new BareScene.Prepared(draws);
-        var background = WindowHost.ToRaylib(host.Background);
-        void Bare()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
-            scene.Draw(viewProj, camPos);
-            WindowFrame.DrawUi(drawn, font);
-            Raylib.EndDrawing();
-        }
-        for (int i = 0; i < Warmup; i++) Bare();
-        var game = new WindowFrame.Cost[Rounds];
-        var bare = new WindowFrame.Cost[Rounds];
-        for (int r = 0; r < Rounds; r++)
-        {
-            game[r] = WindowFrame.Timed(Measured, host.Frame);
-            bare[r] = WindowFrame.Timed(Measured, Bare);
-        }
+        var bare = BareScene.FrameIn(scene, viewProj, camPos, WindowHost.ToRaylib(host.Background), () => WindowFrame.DrawUi(drawn, font));
+        var cost = WindowFrame.Alternate(host.Frame, bare, Rounds, Measured, Warmup);
         if (File.Exists(fontPath)) Raylib.UnloadFont(font);
         Console.WriteLine($"  ({draws.Count} meshes, {drawn.Counts})");
-        return new WindowFrame.Comparison(game, bare);
+        return cost;
     }
 }

@@ -7,7 +7,8 @@ using Entidad = XOL.Network.WorldmapApi.WorldmapEntity;
 
 /// <summary>
 /// The map drawn in a window, with the real chunk and with a synthetic crowd (2,000 markers, 300 cities, 50 marches),
-/// against a bare Raylib loop that draws the same meshes at the same placements with the same programs.
+/// against a bare Raylib loop that draws the same meshes at the same placements with the same programs, in
+/// alternating rounds in the same window.
 /// </summary>
 static class MapaWindowBench
 {
@@ -15,55 +16,38 @@ static class MapaWindowBench
 
     public static async Task Run()
     {
-        double real, crowd, realMeshes, crowdMeshes;
-        System.Numerics.Matrix4x4 viewProjCrowd;
-        System.Numerics.Vector3 camPosCrowd;
-        List<BareScene.Draw> realDraws, crowdDraws;
-        System.Numerics.Matrix4x4 viewProj;
-        System.Numerics.Vector3 camPos;
-        await using (var city = await BenchCity.StartAsync(window: true, homeHud: false))
-        {
-            var host = (WindowHost)city.Host;
-            host.RunOnMain(() => SceneManager.LoadSceneAsync(ZeqMapa3D.NombreEscena, additive: true));
-            var watch = Stopwatch.StartNew();
-            while (ZeqMapa3D.Activo is not { PrimeraCargaHecha: true } && watch.Elapsed.TotalSeconds < 60) host.Frame();
-            var map = ZeqMapa3D.Activo!;
-            for (int i = 0; i < Warmup; i++) host.Frame();
-            real = Time(host, Measured);
-            // The bare loop draws meshes only: the same frame without the HUD and the labels' canvases.
-            var canvases = SceneObject.FindAll<Engine.UI.Canvas>(includeInactive: false).Where(c => c.Enabled).ToList();
-            foreach (var c in canvases) c.Enabled = false;
-            for (int i = 0; i < Warmup; i++) host.Frame();
-            realMeshes = Time(host, Measured);
-            foreach (var c in canvases) c.Enabled = true;
-            Console.WriteLine($"window, real chunk: {real:0.000} ms a frame, {realMeshes:0.000} ms without the UI");
-            realDraws = BareScene.Collect(host);
-            viewProj = map.Camara!.ViewProjectionMatrix;
-            camPos = map.Camara.Transform.Position;
+        await using var city = await BenchCity.StartAsync(window: true, homeHud: false);
+        var host = (WindowHost)city.Host;
+        host.RunOnMain(() => SceneManager.LoadSceneAsync(ZeqMapa3D.NombreEscena, additive: true));
+        var watch = Stopwatch.StartNew();
+        while (ZeqMapa3D.Activo is not { PrimeraCargaHecha: true } && watch.Elapsed.TotalSeconds < 60) host.Frame();
+        var map = ZeqMapa3D.Activo!;
+        for (int i = 0; i < Warmup; i++) host.Frame();
+        var (real, realMeshes, realCount) = MeshesAgainstBare(host, map, Warmup, Measured);
+        Console.WriteLine($"window, real chunk: {real} a frame with the HUD and labels; meshes only {realMeshes.GameMedian}; bare Raylib, same {realCount} meshes: {realMeshes.BareMedian}; {realMeshes.RatioText} (target 1.3x)");
 
-            host.RunOnMain(() => Crowd(map));
-            for (int i = 0; i < 10; i++) host.Frame();
-            crowd = Time(host, 60);
-            var labels = SceneObject.FindAll<Engine.UI.Canvas>(includeInactive: false).Where(c => c.Enabled).ToList();
-            foreach (var c in labels) c.Enabled = false;
-            for (int i = 0; i < 10; i++) host.Frame();
-            crowdMeshes = Time(host, 60);
-            Console.WriteLine($"window, crowd: {crowd:0.000} ms a frame, {crowdMeshes:0.000} ms without the UI");
-            crowdDraws = BareScene.Collect(host);
-            viewProjCrowd = map.Camara!.ViewProjectionMatrix;
-            camPosCrowd = map.Camara.Transform.Position;
-        }
-        double bareReal = BareScene.Run(realDraws, viewProj, camPos, Width, Height, Warmup, Measured);
-        double bareCrowd = BareScene.Run(crowdDraws, viewProjCrowd, camPosCrowd, Width, Height, 10, 60);
-        Console.WriteLine($"window, real chunk: meshes {realMeshes:0.000} ms against bare {bareReal:0.000} ms ({realDraws.Count} meshes), ratio {realMeshes / bareReal:0.00}x (target 1.3x); with HUD and labels {real:0.000} ms");
-        Console.WriteLine($"window, crowd: meshes {crowdMeshes:0.000} ms against bare {bareCrowd:0.000} ms ({crowdDraws.Count} meshes), ratio {crowdMeshes / bareCrowd:0.00}x (target 1.3x); with HUD and labels {crowd:0.000} ms");
+        host.RunOnMain(() => Crowd(map));
+        for (int i = 0; i < 10; i++) host.Frame();
+        var (crowd, crowdMeshes, crowdCount) = MeshesAgainstBare(host, map, 10, 60);
+        Console.WriteLine($"window, crowd: {crowd} a frame with the HUD and labels; meshes only {crowdMeshes.GameMedian}; bare Raylib, same {crowdCount} meshes: {crowdMeshes.BareMedian}; {crowdMeshes.RatioText} (target 1.3x)");
     }
 
-    static double Time(WindowHost host, int frames)
+    /// <summary>
+    /// The whole frame, then rounds of the frame without the HUD and the labels' canvases alternated with a bare loop
+    /// drawing the same meshes at the same placements with the same programs, in this window.
+    /// </summary>
+    static (WindowFrame.Cost Whole, WindowFrame.Comparison Meshes, int Count) MeshesAgainstBare(WindowHost host, ZeqMapa3D map, int warmup, int measured)
     {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) host.Frame();
-        return sw.Elapsed.TotalMilliseconds / frames;
+        var whole = WindowFrame.Timed(measured, host.Frame);
+        var canvases = SceneObject.FindAll<Engine.UI.Canvas>(includeInactive: false).Where(c => c.Enabled).ToList();
+        foreach (var c in canvases) c.Enabled = false;
+        for (int i = 0; i < 10; i++) host.Frame();
+        var draws = BareScene.Collect(host);
+        using var scene = new BareScene.Prepared(draws);
+        var cam = map.Camara!;
+        var meshes = WindowFrame.Alternate(host.Frame, BareScene.FrameIn(scene, cam.ViewProjectionMatrix, cam.Transform.Position, BareScene.Sky), measured: measured, warmup: warmup);
+        foreach (var c in canvases) c.Enabled = true;
+        return (whole, meshes, draws.Count);
     }
 
     /// <summary>300 cities, 2,000 markers and 50 marches spread over the view.</summary>

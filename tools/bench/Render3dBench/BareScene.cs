@@ -30,30 +30,21 @@ static class BareScene
 
     static Engine.Mesh TerrainMesh(Terrain t) => (Engine.Mesh)typeof(Terrain).GetMethod("DrawMesh", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(t, null)!;
 
-    /// <summary>Milliseconds a frame of the bare loop, in a window of its own.</summary>
-    public static double Run(List<Draw> draws, Matrix4x4 viewProj, Vector3 camPos, int width, int height, int warmup, int measured)
+    /// <summary>
+    /// One bare frame for the window that is open (a window host's, between its frames): clear, the prepared meshes,
+    /// then whatever <paramref name="overlay"/> draws, so rounds of it alternate with the game's in the same window.
+    /// </summary>
+    public static Action FrameIn(Prepared scene, Matrix4x4 viewProj, Vector3 camPos, Raylib_cs.Color background, Action? overlay = null) => () =>
     {
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        BareWindow.Open(width, height, "bare Raylib");
-        Raylib.SetTargetFPS(100_000);
-        double ms;
-        using (var scene = new Prepared(draws))
-        {
-            void Frame()
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(158, 128, 120, 255));
-                scene.Draw(viewProj, camPos);
-                Raylib.EndDrawing();
-            }
-            for (int i = 0; i < warmup; i++) Frame();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < measured; i++) Frame();
-            ms = sw.Elapsed.TotalMilliseconds / measured;
-        }
-        Raylib.CloseWindow();
-        return ms;
-    }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        scene.Draw(viewProj, camPos);
+        overlay?.Invoke();
+        Raylib.EndDrawing();
+    };
+
+    /// <summary>The clear colour of the bare loops that stand beside a 3D scene.</summary>
+    public static readonly Raylib_cs.Color Sky = new(158, 128, 120, 255);
 
     /// <summary>
     /// The bare loop in the window that is open now (a window host's, between its frames), drawn as the game draws a
@@ -69,7 +60,7 @@ static class BareScene
         {
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Raylib_cs.Color(158, 128, 120, 255));
+            Raylib.ClearBackground(Sky);
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(0);
             scene.Draw(viewProj, camPos);

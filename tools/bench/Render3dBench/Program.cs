@@ -12,11 +12,9 @@ const int Width = 540, Height = 960, Warmup = 60, Measured = 300;
 int enemies = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
 
 Log.ToConsole = false;
-List<BareScene.Draw> draws;
-Matrix4x4 viewProj;
-Vector3 camPos = default;
-double engineMs;
 int engineCalls;
+WindowFrame.Comparison cost;
+int renderers;
 using (var host = BareWindow.Host(new EngineConfig(), new WindowOptions { Width = Width, Height = Height, TargetFps = 100_000, Resizable = false, Title = "Render3dBench" }))
 {
     Window.Tests.Render3dShowcase.Build(enemies);
@@ -28,20 +26,18 @@ using (var host = BareWindow.Host(new EngineConfig(), new WindowOptions { Width 
     host.AddPhaseHandler(FramePhase.Render, () => pass += clock.Elapsed.TotalMilliseconds - renderStart);
     for (int i = 0; i < Warmup; i++) host.Frame();
     steps = pass = 0;
-    var sw = Stopwatch.StartNew();
     for (int i = 0; i < Measured; i++) host.Frame();
-    engineMs = sw.Elapsed.TotalMilliseconds / Measured;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine split: frame steps {steps / Measured:0.000} ms, 3D pass {pass / Measured:0.000} ms"));
     engineCalls = SceneRenderer.DrawCalls;
     var cam = Engine.Camera.Main!;
-    viewProj = cam.ViewProjectionMatrix;
-    camPos = cam.Transform.Position;
-    draws = BareScene.Collect(host);
+    var draws = BareScene.Collect(host);
+    renderers = draws.Count;
+    // Rounds of the engine's frame and of the bare loop alternate in this one window.
+    using var scene = new BareScene.Prepared(draws);
+    cost = WindowFrame.Alternate(host.Frame, BareScene.FrameIn(scene, cam.ViewProjectionMatrix, cam.Transform.Position, BareScene.Sky), measured: Measured, warmup: Warmup);
 }
 
-double bareMs = BareScene.Run(draws, viewProj, camPos, Width, Height, Warmup, Measured);
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"enemies {enemies}, {draws.Count} renderers, {Width}x{Height}, {Measured} frames"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine window host: {engineMs:0.000} ms/frame ({engineCalls} draw calls)"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare raylib loop:   {bareMs:0.000} ms/frame"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio engine/bare:  {engineMs / bareMs:0.00}x (target 1.30x)"));
-
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"enemies {enemies}, {renderers} renderers, {Width}x{Height}, {WindowFrame.Rounds} rounds of {Measured} frames"));
+Console.WriteLine($"engine window host: {cost.GameMedian} a frame ({engineCalls} draw calls)");
+Console.WriteLine($"bare raylib loop:   {cost.BareMedian} a frame");
+Console.WriteLine($"engine/bare: {cost.RatioText} (target 1.30x)");

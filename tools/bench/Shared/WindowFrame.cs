@@ -13,10 +13,8 @@ using Text = Engine.UI.Text;
 /// places from arrays made once, in the same run and the same window: the drawn elements are read off the scene,
 /// then rounds of the engine's frame and of the bare loop alternate, each timed in wall and CPU time.
 /// </summary>
-static class WindowFrame
+static partial class WindowFrame
 {
-    public const int Warmup = 120, Measured = 600;
-
     /// <summary>What a frame drew: the filled quads and the text runs, in window pixels (y down).</summary>
     public sealed record Drawn((Rectangle Rect, Raylib_cs.Color Colour)[] Quads, (string Text, Vector2 At, float Size, Raylib_cs.Color Colour)[] Strings)
     {
@@ -57,81 +55,28 @@ static class WindowFrame
         return (Compare(drawn, host.Frame), drawn);
     }
 
-    /// <summary>Wall and CPU milliseconds a frame (CPU of the whole process: the software renderer draws on threads of its own).</summary>
-    public readonly record struct Cost(double Ms, double CpuMs)
-    {
-        public override string ToString() => $"{Ms:0.000} ms ({CpuMs:0.000} ms CPU)";
-    }
-
-    /// <summary>Rounds of the engine's frame and of the bare loop, alternated in the same window.</summary>
-    public sealed record Comparison(Cost[] Game, Cost[] Bare)
-    {
-        public Cost GameMedian => Median(Game);
-        public Cost BareMedian => Median(Bare);
-
-        static Cost Median(Cost[] c) => new(Mid(c.Select(x => x.Ms)), Mid(c.Select(x => x.CpuMs)));
-
-        static double Mid(IEnumerable<double> v)
-        {
-            var s = v.Order().ToArray();
-            return s[s.Length / 2];
-        }
-
-        double[] Ratios(Func<Cost, double> f) => Game.Zip(Bare, (g, b) => f(g) / Math.Max(1e-9, f(b))).Order().ToArray();
-
-        /// <summary>The round ratios as "median (min..max)", frame time then CPU time.</summary>
-        public string RatioText
-        {
-            get
-            {
-                var (w, c) = (Ratios(x => x.Ms), Ratios(x => x.CpuMs));
-                return $"ratio {w[w.Length / 2]:0.00}x ({w[0]:0.00}..{w[^1]:0.00} over {w.Length} rounds), CPU {c[c.Length / 2]:0.00}x ({c[0]:0.00}..{c[^1]:0.00})";
-            }
-        }
-
-        public double Ratio => Ratios(x => x.Ms)[Game.Length / 2];
-
-        /// <summary>"game … a frame; bare Raylib (…): … ; ratio …".</summary>
-        public string Line(Drawn drawn) => $"{GameMedian} a frame; bare Raylib in the same window ({drawn.Counts}): {BareMedian}; {RatioText}";
-    }
-
-    public const int Rounds = 3;
 
     /// <summary>
     /// The engine's frame against a bare Raylib loop drawing <paramref name="drawn"/>, in the window that is open, in
     /// alternating rounds: a busy machine slows both alike instead of whichever ran while it was busy.
     /// </summary>
+    public sealed partial record Comparison
+    {
+        public string Line(Drawn drawn) => Line(drawn.Counts);
+    }
+
     public static Comparison Compare(Drawn drawn, Action gameFrame, int rounds = Rounds, int measured = Measured)
     {
         var fontPath = Path.Combine(AppContext.BaseDirectory, "resources", "fonts", "DejaVuSans.ttf");
         var font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 32, null, 250) : Raylib.GetFontDefault();
         try
         {
-            for (int i = 0; i < Warmup; i++) BareFrame(drawn, font);
-            var game = new Cost[rounds];
-            var bare = new Cost[rounds];
-            for (int r = 0; r < rounds; r++)
-            {
-                game[r] = Timed(measured, gameFrame);
-                bare[r] = Timed(measured, () => BareFrame(drawn, font));
-            }
-            return new Comparison(game, bare);
+            return Alternate(gameFrame, () => BareFrame(drawn, font), rounds, measured);
         }
         finally
         {
             if (File.Exists(fontPath)) Raylib.UnloadFont(font);
         }
-    }
-
-    /// <summary>Wall and process CPU time a call of <paramref name="frame"/>, over <paramref name="n"/> calls.</summary>
-    public static Cost Timed(int n, Action frame)
-    {
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < n; i++) frame();
-        double wall = sw.Elapsed.TotalMilliseconds;
-        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
-        return new Cost(wall / n, cpuMs / n);
     }
 
     static void BareFrame(Drawn drawn, Raylib_cs.Font font)

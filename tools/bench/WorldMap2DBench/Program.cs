@@ -11,7 +11,6 @@ using XOL.Network;
 // Argument window: panning at the start zoom in a window against a bare Raylib loop of as many textured quads.
 Log.ToConsole = false;
 bool window = args.Contains("window");
-(double Ms, int Quads) panned = default;
 await using (var city = await BenchCity.StartAsync(window, homeHud: false))
 {
     var noise = Stopwatch.StartNew();
@@ -20,15 +19,13 @@ await using (var city = await BenchCity.StartAsync(window, homeHud: false))
     Console.WriteLine($"MaterialDelTerreno, first build: {noise.Elapsed.TotalMilliseconds:0.0} ms (target < 50 ms){(material == null ? " [no shader]" : "")}");
     var map = MapBench.Open(city);
     MapBench.FillChunk(city, map);
-    if (window) panned = MapBench.Pan(city, map);
+    if (window)
+    {
+        var (cost, quads) = MapBench.Pan(city, map);
+        Console.WriteLine($"window, panning the map: {cost.Line($"{quads} textured quads")} (targets 2x, 16 ms)");
+    }
     else MapBench.Draw(city, map);
     Console.WriteLine($"map open: peak resident {WindowFrame.PeakResidentMb()} MB (target < 400 MB)");
-}
-if (window)
-{
-    double bareMs = MapBench.BareQuads(panned.Quads, MapBench.Warmup, MapBench.Measured);
-    Console.WriteLine($"window, panning the map: {panned.Ms:0.000} ms a frame; bare Raylib ({panned.Quads} textured quads): {bareMs:0.000} ms; "
-        + $"ratio {panned.Ms / bareMs:0.00}x (targets 2x, 16 ms)");
 }
 
 static class MapBench
@@ -143,63 +140,48 @@ static class MapBench
         Console.WriteLine($"bare toolkit, as many images and texts: median {bm:0.00} ms; ratio {mm / bm:0.00}x (target 1.5x)");
     }
 
-    /// <summary>Frames panning at the start zoom, then a bare Raylib loop drawing as many textured quads.</summary>
+    /// <summary>Frames panning at the start zoom, alternated in the same window with a bare Raylib loop drawing as many textured quads.</summary>
     public const int Warmup = WindowFrame.Warmup, Measured = WindowFrame.Measured;
 
-    public static (double Ms, int Quads) Pan(BenchCity city, WorldMapScreen m)
+    public static (WindowFrame.Comparison Cost, int Quads) Pan(BenchCity city, WorldMapScreen m)
     {
         var host = (WindowHost)city.Host;
         float step = 0;
-        void Frame(int i)
+        int frame = 0;
+        void Frame()
         {
             // Back and forth over a few tiles, so the scroll handler's 20-tile redraw comes round now and then.
-            step = (i / 150) % 2 == 0 ? 2 : -2;
+            step = (frame++ / 150) % 2 == 0 ? 2 : -2;
             host.RunOnMain(() => m.mapContentRT!.AnchoredPosition += new Vector2(step * m.zoom / 4, 0));
             host.Frame();
         }
-        double Measure()
-        {
-            for (int i = 0; i < Warmup; i++) Frame(i);
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < Measured; i++) Frame(i);
-            return sw.Elapsed.TotalMilliseconds / Measured;
-        }
-        double withCity = Measure();
+        for (int i = 0; i < Warmup; i++) Frame();
+        var withCity = WindowFrame.Timed(Measured, Frame);
+        Console.WriteLine($"window, panning the map with the city's 3D view still drawn behind it: {withCity} a frame");
         // The map covers the whole screen; the city's cameras behind it are what the bare loop does not have.
         host.RunOnMain(() => { foreach (var cam in SceneObject.FindAll<Engine.Camera>(includeInactive: false)) cam.Enabled = false; });
-        double engineMs = Measure();
-        Console.WriteLine($"window, panning the map with the city's 3D view still drawn behind it: {withCity:0.000} ms a frame");
         int quads = 0;
         host.RunOnMain(() =>
         {
             foreach (var g in SceneObject.FindAll<Graphic>(includeInactive: false))
                 if (g.IsActiveAndEnabled) quads++;
         });
-        return (engineMs, quads);
-    }
-
-    public static double BareQuads(int count, int warmup, int measured)
-    {
-        BareWindow.Open(540, 960, "WorldMap2DBench bare");
-        Raylib.SetTargetFPS(100_000);
         var image = Raylib.GenImageChecked(64, 64, 8, 8, Raylib_cs.Color.Brown, Raylib_cs.Color.Beige);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        var rects = Enumerable.Range(0, count).Select(i => new Rectangle(i * 37 % 500, i * 53 % 920, 40, 40)).ToArray();
-        void Draw(int f)
+        var rects = Enumerable.Range(0, quads).Select(i => new Rectangle(i * 37 % 500, i * 53 % 920, 40, 40)).ToArray();
+        int bareFrame = 0;
+        void Bare()
         {
+            int f = bareFrame++;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), new Rectangle(f % 3, 0, 540, 960), Vector2.Zero, 0, Raylib_cs.Color.White);
             for (int i = 0; i < rects.Length; i++) Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), rects[i], Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib.EndDrawing();
         }
-        for (int i = 0; i < warmup; i++) Draw(i);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < measured; i++) Draw(i);
-        double ms = sw.Elapsed.TotalMilliseconds / measured;
+        var cost = WindowFrame.Alternate(Frame, Bare);
         Raylib.UnloadTexture(tex);
-        Raylib.CloseWindow();
-        return ms;
+        return (cost, quads);
     }
 }

@@ -18,7 +18,7 @@ public class CampaignBattleTests
     }
 
     static async Task<XolServer.Game.SiegeSession> SessionAsync(GameHarness h) =>
-        (await h.StateAsync()).Siege.Sessions.Single(s => s.SiegeId == "s1_1");
+        (await h.StoredStateAsync()).Siege.Sessions.Single(s => s.SiegeId == "s1_1");
 
     [Fact]
     public async Task Aiming_at_the_horde_and_the_boss_wins_s1_1_and_the_server_takes_the_stars()
@@ -37,7 +37,7 @@ public class CampaignBattleTests
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: campaña terminada VICTORIA"));
         Assert.True(b.estrellasGanadas >= 1);
         Assert.True(await h.UntilAsync(() => SessionAsync(h).Result.Ended), "siege_end never reached the server");
-        var state = await h.StateAsync();
+        var state = await h.StoredStateAsync();
         Assert.Equal(b.estrellasGanadas, state.Siege.BestStars["s1_1"]);
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: siege_end enviado"));
     }
@@ -59,7 +59,7 @@ public class CampaignBattleTests
         Assert.InRange(b.muro, 1, 599);
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: campaña terminada DERROTA"));
         Assert.True(await h.UntilAsync(() => SessionAsync(h).Result.Ended), "siege_end never reached the server");
-        Assert.Equal(0, (await h.StateAsync()).Siege.BestStars.GetValueOrDefault("s1_1"));
+        Assert.Equal(0, (await h.StoredStateAsync()).Siege.BestStars.GetValueOrDefault("s1_1"));
     }
 
     [Fact]

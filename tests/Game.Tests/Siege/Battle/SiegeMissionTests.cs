@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI;
 using Game.Tests.Harness;
+using XOL.Core;
 using static Game.Tests.Siege.Battle.SiegeBattleFixture;
 
 namespace Game.Tests.Siege.Battle;
@@ -33,12 +34,11 @@ public class SiegeMissionTests
     [Fact]
     public void The_shipped_missions_are_numbered_from_one_write_every_field_and_have_texts_in_both_languages()
     {
-        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Asedio", "misiones.json")))!;
+        var root = TextTables.SiegeAsset("misiones");
         var missions = root["missions"]!.AsArray();
         Assert.True(missions.Count >= 3);
         string[] fields = ["id", "name", "pool", "kills", "wall", "speed", "life", "boss", "turrets", "bossLife", "bossSpeed"];
-        var tables = new[] { "es", "en" }.Select(l =>
-            JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", l + ".json")))!).ToList();
+        var tables = Loc.IdiomasDisponibles.Select(TextTables.Table).ToList();
         for (var i = 0; i < missions.Count; i++)
         {
             var m = missions[i]!.AsObject();

@@ -1,16 +1,11 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
+using Game.Tests.Harness;
+using XOL.Core;
 namespace Game.Tests.Siege.Battle;
 
 /// <summary>Every text the battle, its missions and its bonus catalogue name has a Spanish and an English text that takes its arguments.</summary>
 public class SiegeTextKeysTests
 {
-    static Dictionary<string, string> Table(string lang) =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Text", lang + ".json")))!;
-
-    static JsonNode Asset(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Asedio", name + ".json")))!;
-
     /// <summary>The battle's keys with the number of arguments each is given.</summary>
     public static IEnumerable<object[]> Keys()
     {
@@ -22,8 +17,8 @@ public class SiegeTextKeysTests
             ["siege.hud.boss"] = 1, ["siege.hud.kills"] = 2, ["siege.victory"] = 0, ["siege.defeat"] = 0, ["siege.result"] = 2,
             ["siege.next"] = 0, ["siege.retry"] = 0, ["siege.nid_jumps"] = 0, ["siege.nid_punch"] = 0, ["siege.nid_glass"] = 0,
         };
-        foreach (var m in Asset("misiones")["missions"]!.AsArray()) keys[m!["name"]!.GetValue<string>()] = 0;
-        foreach (var b in Asset("siege")["temporaryBonuses"]!.AsArray()) keys[b!["nameKey"]!.GetValue<string>()] = 0;
+        foreach (var m in TextTables.SiegeAsset("misiones")["missions"]!.AsArray()) keys[m!["name"]!.GetValue<string>()] = 0;
+        foreach (var b in TextTables.SiegeAsset("siege")["temporaryBonuses"]!.AsArray()) keys[b!["nameKey"]!.GetValue<string>()] = 0;
         return keys.Select(k => new object[] { k.Key, k.Value });
     }
 
@@ -31,9 +26,9 @@ public class SiegeTextKeysTests
     [MemberData(nameof(Keys))]
     public void The_key_has_both_texts_and_each_uses_every_argument_it_is_given(string key, int arguments)
     {
-        foreach (var lang in new[] { "es", "en" })
+        foreach (var lang in Loc.IdiomasDisponibles)
         {
-            Assert.True(Table(lang).TryGetValue(key, out var text), lang + " lacks " + key);
+            Assert.True(TextTables.Table(lang).TryGetValue(key, out var text), lang + " lacks " + key);
             Assert.False(string.IsNullOrWhiteSpace(text));
             for (var i = 0; i < arguments; i++) Assert.Contains("{" + i + "}", text);
             Assert.DoesNotContain("{" + arguments + "}", text);
@@ -44,5 +39,5 @@ public class SiegeTextKeysTests
     [InlineData("es", "Enemigos abatidos: 12 · Muralla: 300")]
     [InlineData("en", "Kills: 12 · Wall: 300")]
     public void The_result_line_counts_the_enemies_killed_not_the_players_losses(string lang, string line) =>
-        Assert.Equal(line, string.Format(System.Globalization.CultureInfo.InvariantCulture, Table(lang)["siege.result"], 12, 300));
+        Assert.Equal(line, string.Format(System.Globalization.CultureInfo.InvariantCulture, TextTables.Table(lang)["siege.result"], 12, 300));
 }
