@@ -99,31 +99,20 @@ public class BuildingFarmBase : Building, IPointerPressHandler3D
     /// <summary>One "city_collect" call and its reply; <paramref name="textos"/> are the class's log and toast texts.</summary>
     protected IEnumerator Recoger(string tipo, string claveRecurso, TextosDeRecogida textos)
     {
-        var request = NakamaConnection.Rpc("city_collect", Json.Object().Add("type", tipo).ToJson());
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Error(textos.Error + request.error);
-            GameToast.Show(textos.Toast);
-            yield break;
-        }
-        int cantidad = 0, queda = 0;
-        bool lleno = false;
-        JNode? recursos = null;
-        bool leida = ReplyReader.TryRead(request.downloadHandler.text, Envelope.Status, body =>
-        {
-            ReplyReader.Object(body, "Body");
-            cantidad = ReplyReader.Int(body["Quantity"]);
-            queda = ReplyReader.Int(body["Left"]);
-            lleno = ReplyReader.Flag(body["StorageFull"]);
-            recursos = body["Resources"].IsObject ? body["Resources"] : null;
-        }, textos.Lectura, out var fallo);
-        if (!leida)
-        {
-            // A refusal in the status form ends here without a word; a reply that cannot be read is logged.
-            if (fallo.Fault is ReplyFault.NotJson or ReplyFault.BadShape) Log.Error(textos.Lectura + fallo.Message);
-            yield break;
-        }
+        // A refusal in the status form ends without a word to the player; a failed call is told, an unreadable reply logged.
+        var llamada = ServerCall.Start("city_collect", Json.Object().Add("type", tipo).ToJson(), Envelope.Status, LeerRecogida,
+            OnFailure.Handle(GetType().Name + ": ", f =>
+            {
+                if (f.Fault == CallFault.Transport)
+                {
+                    Log.Error(textos.Error + f.Message);
+                    GameToast.Show(textos.Toast);
+                }
+                else if (f.Fault == CallFault.Unreadable) Log.Error(textos.Lectura + f.Message);
+            }));
+        yield return llamada;
+        if (!llamada.Ok) yield break;
+        var (cantidad, queda, lleno, recursos) = llamada.Value;
         if (recursos != null) NakamaConnection.ApplyResources(recursos);
         Log.Info(textos.Recogido + cantidad + " " + textos.Unidad);
         GameToast.Show("+" + cantidad + " " + Loc.T(claveRecurso));
@@ -137,6 +126,16 @@ public class BuildingFarmBase : Building, IPointerPressHandler3D
         GetComponent<CollectBtn>()?.OnResouceCollect();
         ProductionSync.instance?.TrasRecoger();
     }
+
+    static Recogida LeerRecogida(JNode body)
+    {
+        ReplyReader.Object(body, "Body");
+        return new Recogida(ReplyReader.Int(body["Quantity"]), ReplyReader.Int(body["Left"]), ReplyReader.Flag(body["StorageFull"]),
+            body["Resources"].IsObject ? body["Resources"] : null);
+    }
+
+    /// <summary>What a collection gave, what the full warehouse left, and the new resources (when the reply has them).</summary>
+    readonly record struct Recogida(int Cantidad, int Queda, bool Lleno, JNode? Recursos);
 
     /// <summary>The texts one farm class logs and shows around its collection.</summary>
     protected sealed record TextosDeRecogida(string Error, string Toast, string Recogido, string Unidad, string Lectura);

@@ -101,30 +101,27 @@ public sealed class DetailEntryMan : Component
     IEnumerator Banco()
     {
         var nombre = Tipo.ToString();
-        var peticion = NakamaConnection.Rpc(RpcDetalles, Json.Object().Add("type", nombre).ToJson());
-        yield return peticion;
-        if (this == null || !SceneObject.ActiveInHierarchy) yield break;
-        if (peticion.error != null)
-        {
-            Log.Warning("ZEQ-DETALLE: " + RpcDetalles + " falló para " + nombre + ": " + peticion.error);
-            yield break;
-        }
-        ReplyReader.TryRead(peticion.downloadHandler.text, Envelope.Body, cuerpo =>
-        {
-            int objetivo = nivelObjetivo > 0 ? nivelObjetivo : ReplyReader.Int(cuerpo["Level"]);
-            var filas = cuerpo["Rows"];
-            if (filas.IsArray && filas.Count > 0)
+        var peticion = ServerCall.Start(RpcDetalles, Json.Object().Add("type", nombre).ToJson(), Envelope.Body, cuerpo => cuerpo,
+            OnFailure.Handle("ZEQ-DETALLE: ", f =>
             {
-                foreach (var r in filas.Items)
-                {
-                    if (r.IsNull || r.IsMissing) continue;
-                    int nivel = ReplyReader.Int(r["Level"]);
-                    var fila = Alta(Fila(N(nivel), Capacidades(r["Values"]), Corto(ReplyReader.Int(r["Total"]))));
-                    if (nivel == objetivo) Resaltar(fila);
-                }
+                if (f.Fault == CallFault.Transport) Log.Warning("ZEQ-DETALLE: " + RpcDetalles + " falló para " + nombre + ": " + f.Message);
+            }));
+        yield return peticion;
+        if (this == null || !SceneObject.ActiveInHierarchy || !peticion.Ok) yield break;
+        var cuerpo = peticion.Value;
+        int objetivo = nivelObjetivo > 0 ? nivelObjetivo : ReplyReader.Int(cuerpo["Level"]);
+        var filas = cuerpo["Rows"];
+        if (filas.IsArray && filas.Count > 0)
+        {
+            foreach (var r in filas.Items)
+            {
+                if (r.IsNull || r.IsMissing) continue;
+                int nivel = ReplyReader.Int(r["Level"]);
+                var fila = Alta(Fila(N(nivel), Capacidades(r["Values"]), Corto(ReplyReader.Int(r["Total"]))));
+                if (nivel == objetivo) Resaltar(fila);
             }
-            else Fila(N(objetivo), Loc.T("bank.no_effect"), "—");
-        }, "ZEQ-DETALLE: " + RpcDetalles, out _);
+        }
+        else Fila(N(objetivo), Loc.T("bank.no_effect"), "—");
     }
 
     IEnumerator RevisarVacia()

@@ -55,10 +55,13 @@ public sealed class ProductionSync : Component
 
     IEnumerator FetchProduction()
     {
-        var request = NakamaConnection.Rpc(Procedimiento, "");
-        yield return request;
-        if (request.error != null) Log.Warning("ProductionSync: error al consultar city_production: " + request.error);
-        else if (AplicarRespuesta(request.downloadHandler.text)) BroadcastToFarms();
+        var llamada = ServerCall.Start(Procedimiento, "", Envelope.Body, AplicarCuerpo, OnFailure.Handle("ProductionSync: ", f =>
+        {
+            if (f.Fault == CallFault.Transport) Log.Warning("ProductionSync: error al consultar city_production: " + f.Message);
+            else if (!SinCuerpo(f)) Log.Warning("ProductionSync: error parseando respuesta: " + f.Message);
+        }));
+        yield return llamada;
+        if (llamada.Ok && llamada.Value) BroadcastToFarms();
         ciclo = StartRoutine(Esperar());
     }
 
@@ -85,23 +88,29 @@ public sealed class ProductionSync : Component
     public bool AplicarRespuesta(string? texto)
     {
         bool aplicada = false;
-        if (!ReplyReader.TryRead(texto, Envelope.Body, body =>
-            {
-                var producers = body["Producers"];
-                if (!producers.IsObject) return;
-                (foodAmount, foodCapacity, foodPerHour) = Registro(producers, "food", "Food");
-                (metalAmount, metalCapacity, metalPerHour) = Registro(producers, "metal", "Steel");
-                (fuelAmount, fuelCapacity, fuelPerHour) = Registro(producers, "fuel", "Oil");
-                (alloyAmount, alloyCapacity, alloyPerHour) = Registro(producers, "alloy", "Alloy");
-                serverTimeLast = (long)Math.Clamp(body["ServerTime"].AsDouble, int.MinValue, int.MaxValue);
-                aplicada = true;
-            }, "ProductionSync", out var fallo))
+        if (!ReplyReader.TryRead(texto, Envelope.Body, body => aplicada = AplicarCuerpo(body), "ProductionSync", out var fallo))
         {
             if (fallo.Fault is ReplyFault.NotJson or ReplyFault.BadShape) Log.Warning("ProductionSync: error parseando respuesta: " + fallo.Message);
             return false;
         }
-        if (aplicada) Log.Info("ZEQ-UI: ProductionSync actualizado - food=" + foodAmount + " metal=" + metalAmount + " fuel=" + fuelAmount);
         return aplicada;
+    }
+
+    /// <summary>A reply that came but had no "Body" object: passed over in silence, unlike one that cannot be read.</summary>
+    static bool SinCuerpo(CallFailure f) => f.Fault == CallFault.Unreadable && !f.Reply.IsMissing && !f.Reply["Body"].IsObject;
+
+    /// <summary>The reply's body into the twelve totals and the server time; false when it carries no producers.</summary>
+    bool AplicarCuerpo(JNode body)
+    {
+        var producers = body["Producers"];
+        if (!producers.IsObject) return false;
+        (foodAmount, foodCapacity, foodPerHour) = Registro(producers, "food", "Food");
+        (metalAmount, metalCapacity, metalPerHour) = Registro(producers, "metal", "Steel");
+        (fuelAmount, fuelCapacity, fuelPerHour) = Registro(producers, "fuel", "Oil");
+        (alloyAmount, alloyCapacity, alloyPerHour) = Registro(producers, "alloy", "Alloy");
+        serverTimeLast = (long)Math.Clamp(body["ServerTime"].AsDouble, int.MinValue, int.MaxValue);
+        Log.Info("ZEQ-UI: ProductionSync actualizado - food=" + foodAmount + " metal=" + metalAmount + " fuel=" + fuelAmount);
+        return true;
     }
 
     static (float Amount, float Capacity, float PerHour) Registro(JNode producers, string clave, string alternativa)

@@ -203,16 +203,16 @@ public sealed partial class UpgradeBuildingUI : Component
     IEnumerator Requisitos()
     {
         BorrarFilas();
-        var peticion = NakamaConnection.Rpc(RpcRequisitos, Json.Object().Add("buildingType", NombreTipo).ToJson());
-        yield return peticion;
-        if (peticion.error != null)
-        {
-            Log.Warning("ZEQ-UI: " + RpcRequisitos + " falló para " + NombreTipo + ": " + peticion.error);
-            GameToast.Show(Loc.T("ui.requirements_failed"));
-            yield break;
-        }
-        if (!ReplyReader.TryRead(peticion.downloadHandler.text, Envelope.Body, Mostrar, "ZEQ-UI: " + RpcRequisitos, out _))
-            Log.Warning("ZEQ-UI: respuesta de requisitos ilegible para " + NombreTipo);
+        // The rows are drawn as the reply is read: a member of the wrong shape stops them there.
+        yield return ServerCall.Start(RpcRequisitos, Json.Object().Add("buildingType", NombreTipo).ToJson(), Envelope.Body, cuerpo =>
+            {
+                Mostrar(cuerpo);
+                return true;
+            },
+            OnFailure.Handle("ZEQ-UI: ", f =>
+            {
+                if (f.Fault == CallFault.Transport) GameToast.Show(Loc.T("ui.requirements_failed"));
+            }));
     }
 
     void Mostrar(JNode cuerpo)

@@ -27,7 +27,7 @@ public sealed partial class ZeqTropasCiudad
     void CopiarPorAdelantado()
     {
         int caminantes = Caminantes(TropasListas());
-        int total = caminantes + (K.pelotonoPendiente ? 3 : 0);
+        int total = caminantes + (S.pelotonoPendiente ? 3 : 0);
         if (copiasHechas >= total) return;
         var modelo = copiasHechas < caminantes ? Modelos[copiasHechas % Modelos.Length] : Modelos[(copiasHechas - caminantes) % Modelos.Length];
         copiasHechas++;

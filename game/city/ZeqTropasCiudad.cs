@@ -26,16 +26,16 @@ public sealed partial class ZeqTropasCiudad : Component
         public bool pelotonoPendiente;
     }
 
-    static Clase K => GameState.Current.Records<Clase>();
+    static Clase S => GameState.Current.Records<Clase>();
 
     /// <summary>The switch of the city's performance test; once on it stays on for the game.</summary>
-    public static bool PruebaRendimiento { get => K.prueba; set => K.prueba = value; }
+    public static bool PruebaRendimiento { get => S.prueba; set => S.prueba = value; }
 
     /// <summary>The city notices waiting to be shown, oldest first.</summary>
-    public static IReadOnlyList<string> AvisosEnCola => K.avisos;
+    public static IReadOnlyList<string> AvisosEnCola => S.avisos;
 
     /// <summary>A squad is to leave the city at the next population.</summary>
-    public static bool PelotónPendiente => K.pelotonoPendiente;
+    public static bool PelotónPendiente => S.pelotonoPendiente;
 
     /// <summary>One figure walking the city (or leaving it with the squad).</summary>
     public sealed class Robot
@@ -86,12 +86,12 @@ public sealed partial class ZeqTropasCiudad : Component
     }
 
     /// <summary>A march was sent: the next population of the city troops sends a squad out of the city.</summary>
-    public static void SalirPelotón() => K.pelotonoPendiente = true;
+    public static void SalirPelotón() => S.pelotonoPendiente = true;
 
     /// <summary>Queues a city notice unless the same text is already waiting.</summary>
     public static void Avisar(string texto)
     {
-        var avisos = K.avisos;
+        var avisos = S.avisos;
         if (!avisos.Contains(texto)) avisos.Add(texto);
     }
 
@@ -197,9 +197,9 @@ public sealed partial class ZeqTropasCiudad : Component
         int n = Caminantes(tropas);
         for (int i = 0; i < n; i++) Crear(Modelos[i % Modelos.Length], i);
 
-        if (K.pelotonoPendiente)
+        if (S.pelotonoPendiente)
         {
-            K.pelotonoPendiente = false;
+            S.pelotonoPendiente = false;
             CrearPelotón();
         }
 
@@ -411,7 +411,7 @@ public sealed partial class ZeqTropasCiudad : Component
 
     void MostrarAvisos()
     {
-        var avisos = K.avisos;
+        var avisos = S.avisos;
         if (avisos.Count == 0 || Time.SinceSceneLoad <= 6f || Time.Now <= proximoAviso) return;
         var texto = avisos[0];
         avisos.RemoveAt(0);

@@ -191,7 +191,7 @@ public static class CharactersApi
 
     /// <summary>Sends "characters_list" with "{}"; onOk receives the parsed list, null for an unreadable reply.</summary>
     public static IEnumerator FetchList(Action<CharactersData?>? onOk, Action<string>? onError)
-        => ReplyReader.Request(RpcList, "{}", ParseList, onOk, onError);
+        => ServerCall.Request<CharactersData?>(RpcList, "{}", Envelope.Body, Read, () => null, "ZEQ-UI: ", onOk, onError);
 
     public static IEnumerator LevelUp(string? id, Action? onOk, Action<string>? onError) => Action(RpcLevelUp, IdPayload(id), onOk, onError);
 
@@ -207,5 +207,5 @@ public static class CharactersApi
     }
 
     static IEnumerator Action(string rpc, string payload, Action? onOk, Action<string>? onError)
-        => ReplyReader.Request<bool>(rpc, payload, _ => true, onOk == null ? null : _ => onOk(), onError);
+        => ServerCall.Request<bool>(rpc, payload, Envelope.Root, _ => true, () => true, "ZEQ-UI: ", onOk == null ? null : _ => onOk(), onError);
 }

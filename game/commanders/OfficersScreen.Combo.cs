@@ -165,18 +165,16 @@ public sealed partial class OfficersScreen
     {
         if (_saveButton != null) _saveButton.Interactable = false;
         SetSaveMessage(Loc.T("officers.saving"));
-        var request = NakamaConnection.Rpc(RpcSetActive, SavePayload(_seleccion));
+        // Success is the absence of an error: the reply is not read.
+        var request = ServerCall.Start(RpcSetActive, SavePayload(_seleccion), Envelope.Root, _ => true,
+            OnFailure.Handle("ZEQ-UI: ", f =>
+            {
+                if (f.Fault == CallFault.Transport) SetSaveMessage(f.Message);
+            }));
         yield return request;
-        if (string.IsNullOrEmpty(request.error))
-        {
-            SetSaveMessage(Loc.T("officers.saved"));
-            if (_saveButton != null) _saveButton.Interactable = true;
-            UpdateUIState();
-        }
-        else
-        {
-            SetSaveMessage(request.error);
-            if (_saveButton != null) _saveButton.Interactable = true;
-        }
+        if (_saveButton != null) _saveButton.Interactable = true;
+        if (request.Failure?.Fault == CallFault.Transport) yield break;
+        SetSaveMessage(Loc.T("officers.saved"));
+        UpdateUIState();
     }
 }

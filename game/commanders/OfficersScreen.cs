@@ -98,22 +98,21 @@ public sealed partial class OfficersScreen : Component
 
         BuildBackButton(container);
 
-        var request = NakamaConnection.Rpc(RpcList, "{}");
-        yield return request;
-        if (!string.IsNullOrEmpty(request.error))
+        // A reply that cannot be read is an empty list; only a failed call leaves the screen bare.
+        var request = ServerCall.Start(RpcList, "{}", Envelope.BodyOrRoot, OnFailure.Handle("ZEQ-UI: ", f =>
         {
-            Log.Error("Error cargando oficiales: " + request.error);
-            yield break;
-        }
+            if (f.Fault == CallFault.Transport) Log.Error("Error cargando oficiales: " + f.Message);
+        }));
+        yield return request;
+        if (request.Failure?.Fault == CallFault.Transport) yield break;
 
-        Mostrar(request.downloadHandler.text);
+        Mostrar(request.Ok ? request.Value : JNode.NewObject());
     }
 
-    /// <summary>Reads a "characters_list" reply and builds, lays out and measures every block from it.</summary>
-    internal void Mostrar(string? replyText)
+    /// <summary>Reads the body of a "characters_list" reply and builds, lays out and measures every block from it.</summary>
+    internal void Mostrar(JNode reply)
     {
         var container = (RectTransform)_rootContainer!.Transform;
-        var reply = ReplyReader.Body(ReplyReader.Parse(replyText)) ?? JNode.NewObject();
         _characters = ParseCharactersList(reply);
         var sb = new System.Text.StringBuilder("ZEQ-DATOS: oficiales parseados = ").Append(_characters.Count).Append(" | lineas: ");
         foreach (var c in _characters) sb.Append(c.Id).Append('=').Append(c.Line).Append(' ');

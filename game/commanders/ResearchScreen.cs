@@ -168,18 +168,24 @@ public sealed partial class ResearchScreen : Component
 
     IEnumerator FetchAndRefresh()
     {
-        var request = NakamaConnection.Rpc(RpcList, "");
-        yield return request;
-        Log.Info(Tag + "research_list respuesta: " + request.downloadHandler.text);
-        if (request.error != null)
+        var request = ServerCall.Start(RpcList, "", Envelope.Body, body =>
         {
-            Log.Warning(Tag + "research_list falló: " + request.error);
-            GameToast.Show(Loc.T("ui.error_x", request.error));
-            yield break;
-        }
-        ParseResponse(request.downloadHandler.text);
+            ReadList(body);
+            return true;
+        }, OnFailure.Handle(Tag, f =>
+        {
+            if (f.Fault == CallFault.Transport) GameToast.Show(Loc.T("ui.error_x", f.Message));
+            else if (SinCuerpo(f)) ReadList(JNode.NewObject());
+            else Log.Warning(Tag + "error parseando research_list: " + f.Message);
+        }));
+        yield return request;
+        Log.Info(Tag + "research_list respuesta: " + request.Text);
+        if (request.Failure?.Fault == CallFault.Transport) yield break;
         RefreshUI();
     }
+
+    /// <summary>A reply without a "Body" object: an empty list (level 0, no branches, no techs).</summary>
+    static bool SinCuerpo(CallFailure f) => f.Fault == CallFault.Unreadable && !f.Reply.IsMissing && !f.Reply["Body"].IsObject;
 
     internal void ParseResponse(string text)
     {
@@ -385,29 +391,28 @@ public sealed partial class ResearchScreen : Component
 
     IEnumerator StartResearchRoutine(string? techId)
     {
-        var request = NakamaConnection.Rpc(RpcStart, Json.Object().Add("id", techId ?? "").ToJson());
+        var request = ServerCall.Start(RpcStart, Json.Object().Add("id", techId ?? "").ToJson(), Envelope.Body, body =>
+        {
+            var resources = body["Resources"];
+            if (resources.IsPresent) NakamaConnection.ApplyResources(ReplyReader.Object(resources, "\"Resources\""));
+            return (long)body["EndsAt"].AsDouble;
+        }, OnFailure.Handle(Tag, f =>
+        {
+            if (f.Fault == CallFault.Transport) GameToast.Show(f.Message);
+            else
+            {
+                Log.Warning(Tag + "error procesando research_start: " + f.Message);
+                GameToast.Show("Error procesando respuesta");
+            }
+        }));
         yield return request;
-        Log.Info(Tag + "research_start respuesta: " + request.downloadHandler.text);
-        if (request.error != null)
+        Log.Info(Tag + "research_start respuesta: " + request.Text);
+        if (request.Failure?.Fault == CallFault.Transport)
         {
             processingResearch = false;
-            Log.Warning(Tag + "research_start falló: " + request.error);
-            GameToast.Show(request.error);
             yield break;
         }
-        long endsAt = 0;
-        if (ReplyReader.TryRead(request.downloadHandler.text, Envelope.Body, body =>
-            {
-                var resources = body["Resources"];
-                if (resources.IsPresent) NakamaConnection.ApplyResources(ReplyReader.Object(resources, "\"Resources\""));
-                endsAt = (long)body["EndsAt"].AsDouble;
-            }, Tag + RpcStart, out var failure))
-            GameToast.Show(Loc.T("research.started", Clock(endsAt - Time.UtcNowMs)));
-        else
-        {
-            Log.Warning(Tag + "error procesando research_start: " + failure.Message);
-            GameToast.Show("Error procesando respuesta");
-        }
+        if (request.Ok) GameToast.Show(Loc.T("research.started", Clock(request.Value - Time.UtcNowMs)));
         // The cards still offer the start until the new list is drawn: a tap before then is this same start again.
         yield return FetchAndRefresh();
         processingResearch = false;

@@ -196,19 +196,22 @@ public sealed partial class HomeManager
         yield return new WaitSeconds(3);
         while (bannerGuerraGo != null && bannerGuerraTxt != null)
         {
-            var pedido = NakamaConnection.Rpc(RpcGuerra, "{}");
+            var pedido = ServerCall.Start(RpcGuerra, "{}", Envelope.BodyOrRoot, TextoDeGuerra, OnFailure.Handle(TagHud, f =>
+            {
+                if (f.Fault == CallFault.Transport) Log.Warning(TagHud + "war_status fallo: " + f.Message);
+            }));
             yield return pedido;
-            if (pedido.error != null) Log.Warning(TagHud + "war_status fallo: " + pedido.error);
-            else AplicarEstadoDeGuerra(pedido.downloadHandler.text);
+            if (pedido.Ok) MostrarGuerra(pedido.Value);
             yield return new WaitSeconds(30);
         }
     }
 
     /// <summary>Shows or hides the banner from a "war_status" reply; a reply without "active" changes nothing.</summary>
-    internal void AplicarEstadoDeGuerra(string? respuesta)
+    internal void AplicarEstadoDeGuerra(string? respuesta) => MostrarGuerra(TextoDeGuerra(respuesta));
+
+    void MostrarGuerra(string? texto)
     {
         if (bannerGuerraGo == null || bannerGuerraTxt == null) return;
-        var texto = TextoDeGuerra(respuesta);
         if (texto == null) return;
         if (texto.Length == 0)
         {
@@ -222,9 +225,13 @@ public sealed partial class HomeManager
     /// <summary>The banner text for a reply: null to change nothing, "" to hide the banner.</summary>
     internal static string? TextoDeGuerra(string? respuesta)
     {
-        var raiz = ReplyReader.Parse(respuesta);
-        var cuerpo = ReplyReader.Body(raiz);
-        if (cuerpo == null || !cuerpo.IsObject) return null;
+        var cuerpo = ReplyReader.Body(ReplyReader.Parse(respuesta));
+        return cuerpo == null || !cuerpo.IsObject ? null : TextoDeGuerra(cuerpo);
+    }
+
+    /// <summary>The banner text for the body of a reply: null to change nothing, "" to hide the banner.</summary>
+    static string? TextoDeGuerra(JNode cuerpo)
+    {
         var activa = cuerpo["active"];
         if (!activa.IsPresent) return null;
         if (!activa.AsBool) return "";
@@ -266,9 +273,8 @@ public sealed partial class HomeManager
 
     IEnumerator MarcarOfertaVista()
     {
-        var pedido = NakamaConnection.Rpc(RpcOfertaVista, "{}");
-        yield return pedido;
-        if (pedido.error != null) Log.Warning(TagHud + "offer_mark_seen falló: " + pedido.error);
+        // Nothing depends on the reply; a failed call is only logged.
+        yield return ServerCall.Start(RpcOfertaVista, "{}", Envelope.Root, _ => true, OnFailure.LogOnly(TagHud));
     }
 
     /// <summary>Opens the deal popup when a day has passed since the time kept under "ticks".</summary>

@@ -104,20 +104,19 @@ public sealed class UpdateNotice : Component
     /// </summary>
     internal static Release? ReadReply(string? text, out string reason)
     {
-        reason = "";
         if (string.IsNullOrWhiteSpace(text)) { reason = "respuesta vacía"; return null; }
-        var wrapped = ReplyReader.Parse(text)?["payload"];
-        if (wrapped is { IsString: true } && !string.IsNullOrEmpty(wrapped.AsString)) text = wrapped.AsString;
-        Release release = default;
-        if (!ReplyReader.TryRead(text, Envelope.Body, body => release = new Release(
-                ReplyReader.Text(body["Version"]) ?? "", ReplyReader.Text(body["Url"]) ?? "", ReplyReader.Text(body["NotesEs"]) ?? ""),
-                Tag + RpcLatestVersion, out _))
-        {
-            reason = "sin Body";
-            return null;
-        }
-        if (release.Version.Length == 0) { reason = "sin Version"; return null; }
-        return release;
+        return ReadReply(ReplyReader.Parse(text) ?? JNode.Missing, out reason);
+    }
+
+    static Release? ReadReply(JNode root, out string reason)
+    {
+        var wrapped = root["payload"];
+        if (wrapped is { IsString: true } && !string.IsNullOrEmpty(wrapped.AsString)) root = ReplyReader.Parse(wrapped.AsString) ?? JNode.Missing;
+        var body = root["Body"];
+        if (!body.IsObject) { reason = "sin Body"; return null; }
+        var release = new Release(ReplyReader.Text(body["Version"]) ?? "", ReplyReader.Text(body["Url"]) ?? "", ReplyReader.Text(body["NotesEs"]) ?? "");
+        reason = release.Version.Length == 0 ? "sin Version" : "";
+        return release.Version.Length == 0 ? null : release;
     }
 
     static UpdateNotice CreateInstance()
@@ -132,7 +131,8 @@ public sealed class UpdateNotice : Component
     IEnumerator Check()
     {
         string last = Prefs.GetString(LastNoticedKey, "");
-        var request = NakamaConnection.Rpc(RpcLatestVersion, "{}");
+        var request = ServerCall.Start(RpcLatestVersion, "{}", Envelope.Root, root => (Release: ReadReply(root, out var why), Why: why),
+            OnFailure.LogOnly(Tag));
         yield return request;
         Log.Guard(() => Decide(request, last), Tag + "aviso de versión");
         // Without a popup the notice has nothing to show: its empty overlay must not stay up over other screens
@@ -142,15 +142,17 @@ public sealed class UpdateNotice : Component
         isShown = true;
     }
 
-    void Decide(NakamaConnection.RpcRequest request, string last)
+    void Decide(ServerCall<(Release? Release, string Why)> request, string last)
     {
         string head = Tag + "version instalada=" + Device.AppVersion;
-        if (request.error != null)
+        if (request.Failure?.Fault == CallFault.Transport)
         {
             Log.Info(head + " servidor=N/A avisada=" + last + " -> aviso no (error RPC)");
             return;
         }
-        if (ReadReply(request.downloadHandler.text, out var reason) is not { } release)
+        // An answer that is no JSON object: its text says which reason.
+        var (leida, reason) = request.Ok ? request.Value : (ReadReply(request.Text, out var why), why);
+        if (leida is not { } release)
         {
             Log.Info(head + " servidor=N/A avisada=" + last + " -> aviso no (" + reason + ")");
             return;

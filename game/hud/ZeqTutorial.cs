@@ -40,7 +40,7 @@ public sealed partial class ZeqTutorial : Component
 
     static IReadOnlyList<string> Paso(string evento, string etiqueta) => Array.AsReadOnly(new[] { evento, etiqueta });
 
-    static Registro R => GameState.Current.Records<Registro>();
+    static Registro S => GameState.Current.Records<Registro>();
 
     /// <summary>The preference key of the signed-in player's saved step.</summary>
     public static string ClavePaso => "tutorial.paso." + PlayerData.userID;
@@ -52,10 +52,10 @@ public sealed partial class ZeqTutorial : Component
     public static ZeqTutorial? yo { get => GameState.Current.Instance<ZeqTutorial>(); set => GameState.Current.SetInstance(value); }
 
     /// <summary>Start at the next <see cref="Iniciar"/> whatever the saved step and the city level; cleared when an overlay is built.</summary>
-    public static bool forzar { get => R.forzar; set => R.forzar = value; }
+    public static bool forzar { get => S.forzar; set => S.forzar = value; }
 
     /// <summary>The events recorded in this game (since the last <see cref="Reiniciar"/>); never saved.</summary>
-    public static IReadOnlySet<string> hechos => R.hechos;
+    public static IReadOnlySet<string> hechos => S.hechos;
 
     // ---- the overlay's state ----
 
@@ -83,7 +83,7 @@ public sealed partial class ZeqTutorial : Component
     public static void Marcar(string evento)
     {
         if (evento == null) return;
-        R.hechos.Add(evento);
+        S.hechos.Add(evento);
         var overlay = yo;
         if (overlay != null) overlay.Revisar();
     }
@@ -128,7 +128,7 @@ public sealed partial class ZeqTutorial : Component
             Prefs.DeleteKey(ClavePaso);
             Prefs.Save();
         }
-        R.hechos.Clear();
+        S.hechos.Clear();
         forzar = true;
         var overlay = yo;
         if (overlay != null) overlay.Quitar();
@@ -141,7 +141,7 @@ public sealed partial class ZeqTutorial : Component
         // The completion notice only waits for its end: a late event neither saves again nor prolongs it.
         if (finAviso > 0) return;
         int antes = paso;
-        while (paso < Total && R.hechos.Contains(Pasos[paso][0])) paso++;
+        while (paso < Total && S.hechos.Contains(Pasos[paso][0])) paso++;
         if (paso != antes)
         {
             Prefs.SetInt(ClavePaso, paso);

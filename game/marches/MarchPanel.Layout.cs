@@ -429,15 +429,11 @@ public sealed partial class MarchPanel
     /// <summary>The player's march record from the battle reports; a victory is a fight the player's own side won.</summary>
     IEnumerator CargarHistorial()
     {
-        var request = NakamaConnection.Rpc("report_list", "{}");
-        yield return request;
-        if (request.error != null) yield break;
-        var root = ReplyReader.Parse(request.downloadHandler.text);
-        if (root == null) yield break;
-        var reports = root["Body"].IsObject && root["Body"].Has("Reports") ? root["Body"]["Reports"] : root["Reports"];
-        if (!reports.IsArray) yield break;
+        var call = ServerCall.Start(ReportList.Procedure, "{}", Envelope.Root, ReportList.Read, OnFailure.LogOnly(Tag));
+        yield return call;
+        if (call.Value is not { } reports) yield break;
         historialVictorias = historialDerrotas = historialBajas = 0;
-        foreach (var report in reports.Items)
+        foreach (var report in reports)
         {
             if (PlayerWon(report)) historialVictorias++;
             else historialDerrotas++;

@@ -31,33 +31,17 @@ public sealed partial class MarchPanel
         payload.Set("targetY", targetY);
         payload.Set("kind", KindSent);
         payload.Set("army", JNode.Parse(army));
-        var request = NakamaConnection.Rpc("march_preview", payload.ToJson());
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Warning(Tag + "march_preview falló: " + request.error);
-            previewResponse = null;
-            previewReady = false;
-            UpdatePreviewDisplay();
-            if (request.error.Contains("insuficientes", StringComparison.Ordinal) && timeOutText != null)
-            {
-                timeOutText.Value = Loc.T("march.troops_away");
-                timeOutText.Color = Red;
-            }
-            yield break;
-        }
-        if (JNode.TryParse(request.downloadHandler.text, out var reply))
-        {
-            previewResponse = reply;
-            previewReady = true;
-        }
-        else
-        {
-            Log.Warning(Tag + "march_preview parse error: la respuesta no es JSON");
-            previewResponse = null;
-            previewReady = false;
-        }
+        var call = ServerCall.Start("march_preview", payload, Envelope.Root, OnFailure.LogOnly(Tag));
+        yield return call;
+        // The whole reply is kept: the display reads its status.
+        previewResponse = call.Ok ? call.Value : null;
+        previewReady = call.Ok;
         UpdatePreviewDisplay();
+        if (call.Failure is { Fault: CallFault.Transport } failure && failure.Message.Contains("insuficientes", StringComparison.Ordinal) && timeOutText != null)
+        {
+            timeOutText.Value = Loc.T("march.troops_away");
+            timeOutText.Color = Red;
+        }
     }
 
     static string Label(string key) => Loc.T(key) + ": ";
@@ -227,42 +211,19 @@ public sealed partial class MarchPanel
             yield break;
         }
         var (call, payload) = BuildSendRequest(army);
-        var request = NakamaConnection.Rpc(call, payload);
-        yield return request;
-        var text = request.downloadHandler.text;
-        Log.Info(Tag + "respuesta de " + call + ": error=" + (request.error ?? "(ninguno)") + " texto=" + text);
+        var reply = ServerCall.Start(call, payload, Envelope.Status, body => body, OnFailure.Handle(Tag, f => SendFailed(call, f)));
+        yield return reply;
+        Log.Info(Tag + "respuesta de " + call + ": error=" + (reply.Failure is { Fault: CallFault.Transport } t ? t.Message : "(ninguno)") + " texto=" + reply.Text);
         ResetSendButton();
-        if (request.error != null)
-        {
-            Log.Warning(Tag + call + " falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
-            yield break;
-        }
-        var reply = ReplyReader.Parse(text);
-        if (call == "march_send" && reply != null && ReplyReader.StatusOk(reply))
+        if (!reply.Ok) yield break;
+        var accepted = reply.Value;
+        if (call == "march_send")
         {
             // Only an accepted march lets the tutorial move on and a platoon walk out of the city.
             ZeqTutorial.Marcar("marcha_enviada");
             ZeqTropasCiudad.SalirPelotón();
-        }
-        if (reply == null)
-        {
-            Log.Warning(Tag + call + " parse error: la respuesta no es JSON");
-            GameToast.Show("Error parsing response");
-            yield break;
-        }
-        if (!ReplyReader.StatusOk(reply))
-        {
-            var message = ReplyReader.Text(reply["Message"]);
-            if (string.IsNullOrEmpty(message)) message = "Unknown error";
-            Log.Warning(Tag + call + " error servidor: " + message);
-            GameToast.Show(message);
-            yield break;
-        }
-        if (call == "march_send")
-        {
-            var seconds = ReplyReader.Int(reply["Body"]["SecondsOutbound"]);
-            if (seconds < 1) seconds = ReplyReader.Int(reply["Body"]["ArrivalTime"]);
+            var seconds = ReplyReader.Int(accepted["SecondsOutbound"]);
+            if (seconds < 1) seconds = ReplyReader.Int(accepted["ArrivalTime"]);
             GameToast.Show(seconds >= 1 ? Loc.T("march.sent_toast", FormatTime(seconds)) : Loc.T("ui.march_send"));
             ZeqMapa3D.RefrescarMarchasActivas();
         }
@@ -272,5 +233,26 @@ public sealed partial class MarchPanel
             NakamaConnection.RefreshPlayerState(null);
         }
         CloseStatic();
+    }
+
+    /// <summary>No answer toasts "Error: " and the text; an unreadable reply and a refusal have their own lines and toasts.</summary>
+    static void SendFailed(string call, CallFailure f)
+    {
+        switch (f.Fault)
+        {
+            case CallFault.Transport:
+                GameToast.Show("Error: " + f.Message);
+                break;
+            case CallFault.Unreadable:
+                Log.Warning(Tag + call + " parse error: " + f.Message);
+                GameToast.Show("Error parsing response");
+                break;
+            default:
+                var message = ReplyReader.Text(f.Reply["Message"]);
+                if (string.IsNullOrEmpty(message)) message = "Unknown error";
+                Log.Warning(Tag + call + " error servidor: " + message);
+                GameToast.Show(message);
+                break;
+        }
     }
 }

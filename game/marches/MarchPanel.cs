@@ -168,16 +168,23 @@ public sealed partial class MarchPanel : Component
 
     IEnumerator FetchAndPreview()
     {
-        var request = NakamaConnection.Rpc("troops_list", "");
-        yield return request;
-        Log.Info(Tag + "troops_list (marcha) respuesta: " + request.downloadHandler.text);
-        if (request.error != null)
+        bool read = false;
+        var call = ServerCall.Start(TroopReply.Procedure, "", Envelope.Root, root =>
         {
-            Log.Warning(Tag + "troops_list falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
-            yield break;
+            read = true;
+            ReadTroops(TroopReply.Body(root));
+            return true;
+        }, OnFailure.ToastIfUnanswered(Tag));
+        yield return call;
+        Log.Info(Tag + "troops_list (marcha) respuesta: " + call.Text);
+        if (call.Failure?.Fault == CallFault.Transport) yield break;
+        // A reply that is no object at all leaves no troops to offer.
+        if (!read)
+        {
+            unitOptions.Clear();
+            slots.Clear();
         }
-        ParseTroopsResponse(request.downloadHandler.text);
+        ChooseStartingArmy();
         BuildFormationList();
         BuildCharacterList();
         StartRoutine(CallPreview());
@@ -192,41 +199,40 @@ public sealed partial class MarchPanel : Component
     {
         unitOptions.Clear();
         slots.Clear();
-        try
-        {
-            var body = ReplyReader.Parse(text)?["Body"] ?? throw new FormatException("la respuesta no es JSON");
-            var catalogue = new Dictionary<string, UnitOption>(StringComparer.Ordinal);
-            if (body["Units"].IsArray)
-                foreach (var u in body["Units"].Items)
-                {
-                    var id = ReplyReader.Text(u["Id"]) ?? "";
-                    if (id.Length == 0) continue;
-                    catalogue[id] = new UnitOption
-                    {
-                        Id = id, Attack = ReplyReader.Int(u["Attack"]), Defense = ReplyReader.Int(u["Defense"]), Health = ReplyReader.Int(u["Health"]),
-                    };
-                }
-            foreach (var (id, count) in TroopReply.Counts(body["Troops"], "Troops"))
-            {
-                var option = catalogue.TryGetValue(id, out var known) ? known : new UnitOption { Id = id };
-                option.Count = count;
-                unitOptions.Add(option);
-            }
-            unitOptions.Sort((a, b) => OrdenDeTropa(a.Id).CompareTo(OrdenDeTropa(b.Id)));
-            var i = 0;
-            foreach (var f in ReplyReader.Items(body["Formations"], "Formations"))
-            {
-                var slot = new FormationSlot { Index = i++, Name = ReplyReader.Text(f["name"]) ?? "" };
-                foreach (var (id, q) in TroopReply.Counts(f["units"], "units")) slot.Units[id] = q;
-                slots.Add(slot);
-            }
-            Log.Info(Tag + "tropas — " + unitOptions.Count + " unidades, " + slots.Count + " formaciones");
-        }
-        catch (Exception e) when (e is FormatException or InvalidOperationException)
-        {
-            Log.Warning(Tag + "error parseando tropas: " + e.Message);
-        }
+        TroopReply.Read(text, ReadTroops, Tag + "error parseando tropas: ");
         ChooseStartingArmy();
+    }
+
+    void ReadTroops(JNode body)
+    {
+        unitOptions.Clear();
+        slots.Clear();
+        var catalogue = new Dictionary<string, UnitOption>(StringComparer.Ordinal);
+        if (body["Units"].IsArray)
+            foreach (var u in body["Units"].Items)
+            {
+                var id = ReplyReader.Text(u["Id"]) ?? "";
+                if (id.Length == 0) continue;
+                catalogue[id] = new UnitOption
+                {
+                    Id = id, Attack = ReplyReader.Int(u["Attack"]), Defense = ReplyReader.Int(u["Defense"]), Health = ReplyReader.Int(u["Health"]),
+                };
+            }
+        foreach (var (id, count) in TroopReply.Counts(body["Troops"], "Troops"))
+        {
+            var option = catalogue.TryGetValue(id, out var known) ? known : new UnitOption { Id = id };
+            option.Count = count;
+            unitOptions.Add(option);
+        }
+        unitOptions.Sort((a, b) => OrdenDeTropa(a.Id).CompareTo(OrdenDeTropa(b.Id)));
+        var i = 0;
+        foreach (var f in ReplyReader.Items(body["Formations"], "Formations"))
+        {
+            var slot = new FormationSlot { Index = i++, Name = ReplyReader.Text(f["name"]) ?? "" };
+            foreach (var (id, q) in TroopReply.Counts(f["units"], "units")) slot.Units[id] = q;
+            slots.Add(slot);
+        }
+        Log.Info(Tag + "tropas — " + unitOptions.Count + " unidades, " + slots.Count + " formaciones");
     }
 
     void ChooseStartingArmy()
@@ -313,21 +319,23 @@ public sealed partial class MarchPanel : Component
 
     IEnumerator CargarLideres()
     {
-        var request = NakamaConnection.Rpc("characters_list", "{}");
-        yield return request;
-        if (request.error != null)
+        var call = ServerCall.Start("characters_list", "{}", Envelope.Root, root =>
         {
-            Log.Warning(Tag + "characters_list (marcha) falló: " + request.error);
-            yield break;
-        }
-        ParseLeaders(request.downloadHandler.text);
-        BuildCharacterList();
+            ReadLeaders(root);
+            return true;
+        }, OnFailure.LogOnly(Tag));
+        yield return call;
+        if (call.Failure?.Fault != CallFault.Transport) BuildCharacterList();
     }
 
     public void ParseLeaders(string? text)
     {
-        var root = ReplyReader.Parse(text);
-        if (root == null) return;
+        if (ReplyReader.Parse(text) is { } root) ReadLeaders(root);
+    }
+
+    /// <summary>The leaders of "Body" (or the root when "Body" has no "Characters"), the unlocked first.</summary>
+    void ReadLeaders(JNode root)
+    {
         var from = root["Body"].IsObject && root["Body"].Has("Characters") ? root["Body"] : root;
         lideres.Clear();
         if (from["Characters"].IsArray)

@@ -70,7 +70,7 @@ static class MarchUi
     {
         var payload = JNode.NewObject();
         payload.Set("marchId", marchId);
-        return Ask("march_recall", payload.ToJson(), _ =>
+        return ServerCall.Run("march_recall", payload.ToJson(), Envelope.Status, body => body, ChangeRefused, _ =>
         {
             GameToast.Show(Loc.T("ui.march_recall") + " OK");
             onOk();
@@ -84,9 +84,9 @@ static class MarchUi
         payload.Set("marchId", marchId);
         payload.Set("itemId", "11");
         payload.Set("quantity", 1);
-        return Ask("march_speedup", payload.ToJson(), reply =>
+        return ServerCall.Run("march_speedup", payload.ToJson(), Envelope.Status, body => body, ChangeRefused, body =>
         {
-            if (!int.TryParse(ReplyReader.Text(reply["Body"]["SecondsReduced"]), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
+            if (!int.TryParse(ReplyReader.Text(body["SecondsReduced"]), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
             {
                 Log.Warning("ZEQ-UI: parse error en march_speedup: SecondsReduced no es un entero");
                 return;
@@ -97,26 +97,12 @@ static class MarchUi
     }
 
     /// <summary>
-    /// One change request on a march: a transport failure is warned and toasted as "Error: " and the text, an
-    /// unreadable reply is warned only, a refusal toasts its "Message" ("Error" without one); an acceptance goes to
-    /// <paramref name="onAccepted"/>.
+    /// A change request on a march that fails: no answer is toasted as "Error: " and the text, a refusal toasts
+    /// its own "Message" ("Error" without one), an unreadable reply is only logged.
     /// </summary>
-    static IEnumerator Ask(string procedure, string payload, Action<JNode> onAccepted)
+    static OnFailure ChangeRefused => OnFailure.Handle("ZEQ-UI: ", f =>
     {
-        var request = NakamaConnection.Rpc(procedure, payload);
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Warning("ZEQ-UI: " + procedure + " falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
-            yield break;
-        }
-        var reply = ReplyReader.Parse(request.downloadHandler.text);
-        if (reply == null || !reply.IsObject)
-            Log.Warning("ZEQ-UI: parse error en " + procedure + ": la respuesta no es un objeto JSON");
-        else if (!ReplyReader.StatusOk(reply))
-            GameToast.Show(ReplyReader.Text(reply["Message"]) ?? "Error");
-        else
-            onAccepted(reply);
-    }
+        if (f.Fault == CallFault.Transport) GameToast.Show("Error: " + f.Message);
+        else if (f.Fault == CallFault.Refused) GameToast.Show(f.Message);
+    });
 }

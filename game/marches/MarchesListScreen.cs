@@ -164,51 +164,25 @@ public sealed class MarchesListScreen : Component
 
     IEnumerator FetchList()
     {
-        var request = NakamaConnection.Rpc("march_list", "{}");
-        yield return request;
-        if (request.error != null)
+        var call = ServerCall.Start(MarchList.Procedure, "{}", Envelope.Root, root =>
         {
-            Log.Warning(Tag + "march_list falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
-            yield break;
-        }
-        ParseListResponse(request.downloadHandler.text);
-        RenderList();
+            ReadList(root);
+            return true;
+        }, OnFailure.ToastIfUnanswered(Tag));
+        yield return call;
+        // A reply read only in part (or not at all) still draws what the list holds.
+        if (call.Failure?.Fault != CallFault.Transport) RenderList();
     }
 
     /// <summary>Reads "Body" → "Marches"; no "Body" keeps the list, a bad member ends the reading where it stands.</summary>
-    public void ParseListResponse(string? text)
+    public void ParseListResponse(string? text) => MarchList.Parse(text, ReadList, Tag);
+
+    void ReadList(JNode root) => MarchList.ReadInto(root, marches, m => new Marcha
     {
-        try
-        {
-            var root = JNode.Parse(text ?? "");
-            var body = root["Body"];
-            if (!body.IsPresent) return;
-            marches.Clear();
-            var list = body["Marches"];
-            if (!list.IsPresent) return;
-            foreach (var m in ReplyReader.Items(list, "Marches"))
-            {
-                var march = new Marcha
-                {
-                    Id = ReplyReader.Text(m["MarchId"]) ?? "", State = ReplyReader.Text(m["State"]) ?? "",
-                    TargetX = ReplyReader.Int(m["TargetX"]), TargetY = ReplyReader.Int(m["TargetY"]), Kind = ReplyReader.Text(m["Kind"]) ?? "",
-                    DepartAt = ReplyReader.Long(m["DepartAt"]), ArriveAt = ReplyReader.Long(m["ArriveAt"]), ReturnAt = ReplyReader.Long(m["ReturnAt"]),
-                    Army = ReplyReader.Text(m["Army"]) ?? "",
-                };
-                if (m["TaxPaid"].IsObject)
-                {
-                    march.TaxPaidFed = ReplyReader.Text(m["TaxPaid"]["FederationId"]) ?? "";
-                    march.TaxPaidAmount = ReplyReader.Int(m["TaxPaid"]["Amount"]);
-                }
-                marches.Add(march);
-            }
-        }
-        catch (Exception e) when (e is FormatException or InvalidOperationException)
-        {
-            Log.Warning(Tag + "parse error en march_list: " + e.Message);
-        }
-    }
+        Id = m.Id, State = m.State, Kind = m.Kind, TargetX = m.TargetX, TargetY = m.TargetY,
+        DepartAt = m.DepartAt, ArriveAt = m.ArriveAt, ReturnAt = m.ReturnAt,
+        Army = ReplyReader.Text(m.Army) ?? "", TaxPaidFed = m.TaxPaidFed, TaxPaidAmount = m.TaxPaidAmount,
+    });
 
     /// <summary>All rows anew, in the server's order, against one reading of the device clock.</summary>
     public void RenderList()

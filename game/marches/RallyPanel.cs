@@ -161,24 +161,18 @@ public sealed partial class RallyPanel : Component
             infoText.Value = Loc.T("rally.not_available");
             yield break;
         }
-        var request = NakamaConnection.Rpc("federation_rally_list", "");
-        yield return request;
+        var call = ServerCall.Start("federation_rally_list", "", Envelope.Status, body => body, OnFailure.LogOnly(Tag));
+        yield return call;
         if (this == null || !SceneObject.ActiveInHierarchy) yield break;
-        if (request.error != null)
+        if (call.Failure is { } failure)
         {
-            Log.Warning(Tag + "federation_rally_list falló: " + request.error);
-            infoText.Value = request.error;
+            // No answer shows its text; a refusal its own message, or that the player has no federation.
+            infoText.Value = failure.Fault == CallFault.Transport ? failure.Message
+                : failure.Reply["Message"].IsPresent ? ReplyReader.Text(failure.Reply["Message"]) ?? "" : Loc.T("rally.no_federation");
             MostrarSolo(createButton);
             yield break;
         }
-        var reply = ReplyReader.Parse(request.downloadHandler.text);
-        if (reply == null || !ReplyReader.StatusOk(reply))
-        {
-            infoText.Value = reply != null && reply["Message"].IsPresent ? ReplyReader.Text(reply["Message"]) ?? "" : Loc.T("rally.no_federation");
-            MostrarSolo(createButton);
-            yield break;
-        }
-        var rallies = reply["Body"]["rallies"];
+        var rallies = call.Value["rallies"];
         if (rallies.IsPresent && !rallies.IsArray) yield break;
         JNode? rally = null;
         foreach (var r in rallies.Items)
@@ -268,17 +262,17 @@ public sealed partial class RallyPanel : Component
         infoText!.Value = Loc.T("rally.sending");
         var payload = JNode.NewObject();
         payload.Set("rallyId", rallyId);
-        var request = NakamaConnection.Rpc(rpc, payload.ToJson());
-        yield return request;
-        if (request.error != null)
+        var call = ServerCall.Start(rpc, payload, Envelope.Root, OnFailure.LogOnly(Tag));
+        yield return call;
+        if (call.Failure is { Fault: CallFault.Transport } failure)
         {
-            GameToast.Show("Error: " + request.error);
-            infoText.Value = request.error;
+            GameToast.Show("Error: " + failure.Message);
+            infoText.Value = failure.Message;
             yield break;
         }
         // A reply that says no is not a success: its message is shown, the panel stays.
-        var reply = ReplyReader.Parse(request.downloadHandler.text);
-        if (reply != null && reply["Status"].IsPresent && !ReplyReader.StatusOk(reply))
+        var reply = call.Ok ? call.Value : JNode.Missing;
+        if (reply["Status"].IsPresent && !ReplyReader.StatusOk(reply))
         {
             var message = ReplyReader.Text(reply["Message"]) ?? "";
             GameToast.Show(message);

@@ -75,14 +75,13 @@ public sealed partial class WorldMapScreen
 
     public IEnumerator FetchMarches()
     {
-        var request = NakamaConnection.Rpc("march_list", "{}");
-        yield return request;
-        if (request.error != null)
+        var own = ServerCall.Start(MarchList.Procedure, "{}", Envelope.Root, root =>
         {
-            Log.Warning(MarchTag + "march_list falló: " + request.error);
-            yield break;
-        }
-        ParseMarchesResponse(request.downloadHandler.text);
+            ReadMarches(root);
+            return true;
+        }, OnFailure.LogOnly(MarchTag));
+        yield return own;
+        if (own.Failure?.Fault == CallFault.Transport) yield break;
         if (mapInfo != null && viewportRT != null)
         {
             var size = new Vector2(viewportRT.Rect.width, viewportRT.Rect.height);
@@ -90,48 +89,28 @@ public sealed partial class WorldMapScreen
             payload.Set("x", (int)Math.Round(viewX, MidpointRounding.ToEven));
             payload.Set("y", (int)Math.Round(viewY, MidpointRounding.ToEven));
             payload.Set("radius", RadioDeBusqueda(size.X, size.Y, zoom));
-            var near = NakamaConnection.Rpc("worldmap_marches", payload.ToJson());
-            yield return near;
-            if (near.error != null) Log.Warning(MarchTag + "worldmap_marches falló: " + near.error);
-            else LeerMarchasAjenas(near.downloadHandler.text);
+            yield return ServerCall.Start("worldmap_marches", payload.ToJson(), Envelope.Root, root =>
+            {
+                ReadOthers(root);
+                return true;
+            }, OnFailure.LogOnly(MarchTag));
         }
         RenderMarchesOnMap();
     }
 
     /// <summary>The own marches of a "march_list" reply; no "Body" keeps the list. The others' marches of earlier fetches go.</summary>
-    public void ParseMarchesResponse(string? text)
-    {
-        try
-        {
-            var body = JNode.Parse(text ?? "")["Body"];
-            marches.RemoveAll(m => m.Ajena);
-            if (!body.IsPresent) return;
-            marches.Clear();
-            if (!body["Marches"].IsPresent) return;
-            foreach (var m in ReplyReader.Items(body["Marches"], "Marches"))
-            {
-                var info = Read(m, "MarchId");
-                info.Tropas = SumaTropas(m["Army"]);
-                if (m["TaxPaid"].IsObject)
-                {
-                    info.TaxPaidFed = ReplyReader.Text(m["TaxPaid"]["FederationId"]) ?? "";
-                    info.TaxPaidAmount = ReplyReader.Int(m["TaxPaid"]["Amount"]);
-                }
-                marches.Add(info);
-            }
-        }
-        catch (Exception e) when (e is FormatException or InvalidOperationException)
-        {
-            Log.Warning(MarchTag + "parse error en march_list: " + e.Message);
-        }
-    }
+    public void ParseMarchesResponse(string? text) => MarchList.Parse(text, ReadMarches, MarchTag);
 
-    static MarchaInfo Read(JNode m, string idMember) => new()
+    void ReadMarches(JNode root)
     {
-        Id = ReplyReader.Text(m[idMember]) ?? "", State = ReplyReader.Text(m["State"]) ?? "", Kind = ReplyReader.Text(m["Kind"]) ?? "",
-        TargetX = ReplyReader.Int(m["TargetX"]), TargetY = ReplyReader.Int(m["TargetY"]),
-        DepartAt = ReplyReader.Long(m["DepartAt"]), ArriveAt = ReplyReader.Long(m["ArriveAt"]), ReturnAt = ReplyReader.Long(m["ReturnAt"]),
-    };
+        marches.RemoveAll(m => m.Ajena);
+        MarchList.ReadInto(root, marches, m => new MarchaInfo
+        {
+            Id = m.Id, State = m.State, Kind = m.Kind, TargetX = m.TargetX, TargetY = m.TargetY,
+            DepartAt = m.DepartAt, ArriveAt = m.ArriveAt, ReturnAt = m.ReturnAt,
+            Tropas = SumaTropas(m.Army), TaxPaidFed = m.TaxPaidFed, TaxPaidAmount = m.TaxPaidAmount,
+        });
+    }
 
     /// <summary>The sum of an army's whole counts; 0 when absent.</summary>
     public static int SumaTropas(JNode army)
@@ -143,26 +122,31 @@ public sealed partial class WorldMapScreen
         return (int)Math.Clamp(sum, 0, int.MaxValue);
     }
 
+    /// <summary>The others' marches of a "worldmap_marches" reply ("Body" → "Marches"), after the own ones.</summary>
     public void LeerMarchasAjenas(string? text)
     {
-        try
+        if (!ReplyReader.TryRead(text, Envelope.Root, ReadOthers, MarchTag + "worldmap_marches", out var failure) && failure.Fault != ReplyFault.ReaderFault)
+            Log.Warning(MarchTag + "no se pudieron leer las marchas ajenas: " + failure.Message);
+    }
+
+    void ReadOthers(JNode root)
+    {
+        var list = root["Body"]["Marches"];
+        if (!list.IsPresent) return;
+        foreach (var m in ReplyReader.Items(list, "Marches"))
         {
-            var list = JNode.Parse(text ?? "")["Body"]["Marches"];
-            if (!list.IsPresent) return;
-            foreach (var m in ReplyReader.Items(list, "Marches"))
+            var info = new MarchaInfo
             {
-                var info = Read(m, "Id");
-                info.Tropas = ReplyReader.Int(m["Troops"]);
-                info.FromX = m["FromX"].AsFloat;
-                info.FromY = m["FromY"].AsFloat;
-                info.Owner = ReplyReader.Text(m["Owner"]) ?? "";
-                info.Ajena = true;
-                marches.Add(info);
-            }
-        }
-        catch (Exception e) when (e is FormatException or InvalidOperationException)
-        {
-            Log.Warning(MarchTag + "no se pudieron leer las marchas ajenas: " + e.Message);
+                Id = ReplyReader.Text(m["Id"]) ?? "", State = ReplyReader.Text(m["State"]) ?? "", Kind = ReplyReader.Text(m["Kind"]) ?? "",
+                TargetX = ReplyReader.Int(m["TargetX"]), TargetY = ReplyReader.Int(m["TargetY"]),
+                DepartAt = ReplyReader.Long(m["DepartAt"]), ArriveAt = ReplyReader.Long(m["ArriveAt"]), ReturnAt = ReplyReader.Long(m["ReturnAt"]),
+                Tropas = ReplyReader.Int(m["Troops"]),
+                FromX = m["FromX"].AsFloat,
+                FromY = m["FromY"].AsFloat,
+                Owner = ReplyReader.Text(m["Owner"]) ?? "",
+                Ajena = true,
+            };
+            marches.Add(info);
         }
     }
 
@@ -398,10 +382,9 @@ public sealed partial class WorldMapScreen
     {
         for (int attempt = 0; attempt < 4; attempt++)
         {
-            var request = NakamaConnection.Rpc("report_list", "{}");
-            yield return request;
-            if (request.error == null && ReplyReader.Parse(request.downloadHandler.text) is { } root
-                && root["Body"]["Reports"] is { IsArray: true, Count: > 0 } reports && ReplyReader.Long(reports[0]["At"]) >= m.ArriveAt - 5000)
+            var call = ServerCall.Start(ReportList.Procedure, "{}", Envelope.Root, ReportList.Read, OnFailure.LogOnly(MarchTag));
+            yield return call;
+            if (call.Value is { Count: > 0 } reports && ReplyReader.Long(reports[0]["At"]) >= m.ArriveAt - 5000)
             {
                 var report = reports[0];
                 var won = ReplyReader.Text(report["Winner"]) == "atacante";

@@ -20,15 +20,19 @@ public sealed partial class APIManager
 
     public void CallGetCharacterList() => StartRoutine(TroopCatalogueRoutine());
 
-    IEnumerator ShopCatalogueRoutine() => Send(RpcCatalogItems, null, text => ApplyShopCatalogue(text));
+    IEnumerator ShopCatalogueRoutine() => Catalogue(RpcCatalogItems, ReadShopCatalogue);
 
-    IEnumerator InventoryRoutine() => Send(RpcInventory, null, text => ApplyInventory(text));
+    IEnumerator InventoryRoutine() => Catalogue(RpcInventory, ReadInventory);
 
-    IEnumerator TroopCatalogueRoutine() => Send(RpcCatalogCharacters, null, text => ApplyTroopCatalogue(text));
+    IEnumerator TroopCatalogueRoutine() => Catalogue(RpcCatalogCharacters, ReadTroopCatalogue);
 
-    /// <summary>One call; an error text is only logged, a reply goes to <paramref name="onReply"/>.</summary>
-    static IEnumerator Send(string id, string? payload, Action<string> onReply) =>
-        ReplyReader.Request<string>(id, payload, text => text, onReply, error => Log.Error(Tag + id + " falló: " + error));
+    /// <summary>One catalogue call without payload, status envelope; a failure is only logged, as an error.</summary>
+    static IEnumerator Catalogue(string id, Action<JNode> read) =>
+        ServerCall.Run(id, null, Envelope.Status, body =>
+        {
+            read(body);
+            return true;
+        }, OnFailure.LogError(Tag), null);
 
     static List<UserItemShop>[] ShopLists =>
     [
@@ -46,8 +50,13 @@ public sealed partial class APIManager
     /// Replaces the five shop lists with a "catalog_items" reply. A refusal or an unreadable reply changes
     /// nothing; the lists are emptied first so a second load does not repeat every item.
     /// </summary>
-    internal static bool ApplyShopCatalogue(string? text) =>
-        ApplyGroups(text, RpcCatalogItems, ShopLists, item => new UserItemShop(
+    internal static bool ApplyShopCatalogue(string? text) => ReadStatus(text, RpcCatalogItems, ReadShopCatalogue);
+
+    /// <summary>Replaces the five inventory lists with an "inventory_get" reply, as the shop catalogue.</summary>
+    internal static bool ApplyInventory(string? text) => ReadStatus(text, RpcInventory, ReadInventory);
+
+    static void ReadShopCatalogue(JNode body) =>
+        ApplyGroups(body, ShopLists, item => new UserItemShop(
             ReplyReader.Int(item["ItemID"]), ReplyReader.Text(item["Title"]), ReplyReader.Text(item["Description"]),
             ReplyReader.Text(item["Category"]), ReplyReader.Text(item["ItemName"]), ReplyReader.Int(item["GetQuantity"]),
             ReplyReader.Text(item["Unit"]), ReplyReader.Text(item["BuyMaterial"]), ReplyReader.Int(item["BuyQuantity"]),
@@ -56,9 +65,8 @@ public sealed partial class APIManager
             descriptionKey = ReplyReader.Text(item["descriptionKey"]),
         });
 
-    /// <summary>Replaces the five inventory lists with an "inventory_get" reply, as the shop catalogue.</summary>
-    internal static bool ApplyInventory(string? text) =>
-        ApplyGroups(text, RpcInventory, InventoryLists, item => new UserItemInventory(
+    static void ReadInventory(JNode body) =>
+        ApplyGroups(body, InventoryLists, item => new UserItemInventory(
             ReplyReader.Int(item["ItemID"]), ReplyReader.Text(item["Title"]), ReplyReader.Text(item["Description"]),
             ReplyReader.Text(item["Category"]), ReplyReader.Text(item["ItemName"]), ReplyReader.Int(item["GetQuantity"]),
             ReplyReader.Text(item["Unit"]), ReplyReader.Int(item["Quantity"]), ReplyReader.Text(item["ItemImage"]),
@@ -68,37 +76,32 @@ public sealed partial class APIManager
                 : Tag + "inventario ItemID " + ReplyReader.Text(item["ItemID"])));
 
     /// <summary>
-    /// Reads the category groups of a status-envelope reply into fresh lists (one per name of
+    /// Reads the category groups of an accepted reply's body into fresh lists (one per name of
     /// <see cref="Categories"/>, in that order) and only then replaces <paramref name="lists"/>; a group of
     /// another category is skipped.
     /// </summary>
-    static bool ApplyGroups<T>(string? text, string id, List<T>[] lists, Func<JNode, T> make, Action<string, JNode, List<T>>? afterItem = null)
+    static void ApplyGroups<T>(JNode body, List<T>[] lists, Func<JNode, T> make, Action<string, JNode, List<T>>? afterItem = null)
     {
         var fresh = new List<T>[lists.Length];
         for (int i = 0; i < fresh.Length; i++) fresh[i] = new List<T>();
-        if (!ReadStatus(text, id, body =>
+        foreach (var g in ReplyReader.Items(body, "Body"))
+        {
+            var group = ReplyReader.Object(g, "un grupo");
+            int index = IndexOfCategory(group["Category"]);
+            if (index < 0) continue;
+            var category = Categories[index];
+            foreach (var element in ReplyReader.Items(group["ItemList"], "ItemList"))
             {
-                foreach (var g in ReplyReader.Items(body, "Body"))
-                {
-                    var group = ReplyReader.Object(g, "un grupo");
-                    int index = IndexOfCategory(group["Category"]);
-                    if (index < 0) continue;
-                    var category = Categories[index];
-                    foreach (var element in ReplyReader.Items(group["ItemList"], "ItemList"))
-                    {
-                        var item = ReplyReader.Object(element, "un artículo");
-                        fresh[index].Add(make(item));
-                        afterItem?.Invoke(category, item, fresh[index]);
-                    }
-                }
-            }))
-            return false;
+                var item = ReplyReader.Object(element, "un artículo");
+                fresh[index].Add(make(item));
+                afterItem?.Invoke(category, item, fresh[index]);
+            }
+        }
         for (int i = 0; i < lists.Length; i++)
         {
             lists[i].Clear();
             lists[i].AddRange(fresh[i]);
         }
-        return true;
     }
 
     static int IndexOfCategory(JNode category)
@@ -113,24 +116,21 @@ public sealed partial class APIManager
     /// Replaces <see cref="SavedAPIData.troopsList"/> with a "catalog_characters" reply: one map per element, each
     /// member's value as text (strings without their quotes, anything else as compact JSON).
     /// </summary>
-    internal static bool ApplyTroopCatalogue(string? text)
+    internal static bool ApplyTroopCatalogue(string? text) => ReadStatus(text, RpcCatalogCharacters, ReadTroopCatalogue);
+
+    static void ReadTroopCatalogue(JNode body)
     {
         var rows = new List<Dictionary<string, string>>();
-        if (!ReadStatus(text, RpcCatalogCharacters, body =>
-            {
-                foreach (var element in ReplyReader.Items(body, "Body"))
-                {
-                    var row = new Dictionary<string, string>(StringComparer.Ordinal);
-                    foreach (var (key, value) in ReplyReader.Object(element, "una tropa"))
-                        row[key] = value.IsString ? value.AsString : value.ToJson();
-                    rows.Add(row);
-                }
-            }))
-            return false;
+        foreach (var element in ReplyReader.Items(body, "Body"))
+        {
+            var row = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, value) in ReplyReader.Object(element, "una tropa"))
+                row[key] = value.IsString ? value.AsString : value.ToJson();
+            rows.Add(row);
+        }
         SavedAPIData.troopsList.Clear();
         SavedAPIData.troopsList.AddRange(rows);
         Log.Guard(S.TroopCatalogueLoaded, Tag + "TroopCatalogueLoaded");
-        return true;
     }
 
     /// <summary>

@@ -15,22 +15,35 @@ public sealed partial class APIManager
 
     /// <summary>Collects the farms' amount of one resource; only <paramref name="type"/> is sent.</summary>
     public void CallAddResource(int userId, string type, int quantity) =>
-        StartRoutine(Send(RpcCollect, Json.Object().Add("type", type ?? "").ToJson(), text => ApplyCollectReply(text)));
+        StartRoutine(CollectRoutine(Json.Object().Add("type", type ?? "").ToJson()));
 
     /// <summary>Announces new mail as local notifications once the player is ready; the id is not used.</summary>
     public void CallNotificationDetail(int msgID) => StartRoutine(NoticeRoutine());
 
     IEnumerator UpgradeRoutine(string buildingType)
     {
-        var request = NakamaConnection.Rpc(RpcUpgradeBuilding, Json.Object().Add("buildingType", buildingType).ToJson());
-        yield return request;
-        if (request.error != null)
+        // Every failure lets the panel finish; only one without an answer says why.
+        var call = ServerCall.Start(RpcUpgradeBuilding, Json.Object().Add("buildingType", buildingType).ToJson(), Envelope.Root,
+            OnFailure.Handle(Tag, f =>
+            {
+                if (f.Fault == CallFault.Transport) Toast(f.Message);
+                Log.Guard(UpgradeFinished, Tag + "UpgradeRequestFinished");
+            }));
+        yield return call;
+        if (!call.Ok) yield break;
+        Log.Info(Tag + RpcUpgradeBuilding + " respuesta: " + call.Text);
+        ReadUpgradeReply(buildingType, call.Value);
+    }
+
+    IEnumerator CollectRoutine(string payload)
+    {
+        var call = ServerCall.Start(RpcCollect, payload, Envelope.Status, body =>
         {
-            Toast(request.error);
-            Log.Guard(UpgradeFinished, Tag + "UpgradeRequestFinished");
-            yield break;
-        }
-        ApplyUpgradeReply(buildingType, request.downloadHandler.text);
+            ReadCollectReply(body);
+            return true;
+        }, OnFailure.LogError(Tag));
+        yield return call;
+        if (call.Failure?.Fault != CallFault.Transport) Log.Info(Tag + RpcCollect + " respuesta: " + call.Text);
     }
 
     /// <summary>
@@ -41,8 +54,12 @@ public sealed partial class APIManager
     internal static bool ApplyUpgradeReply(string requested, string? text)
     {
         Log.Info(Tag + RpcUpgradeBuilding + " respuesta: " + text);
-        var root = ReplyReader.Parse(text);
-        var body = root?["Body"] ?? JNode.Missing;
+        return ReadUpgradeReply(requested, ReplyReader.Parse(text) ?? JNode.Missing);
+    }
+
+    static bool ReadUpgradeReply(string requested, JNode root)
+    {
+        var body = root["Body"];
         var confirmed = ReplyReader.Text(body["BuildingType"]);
         if (!string.IsNullOrEmpty(confirmed) && confirmed != requested)
         {
@@ -82,11 +99,13 @@ public sealed partial class APIManager
     internal static bool ApplyCollectReply(string? text)
     {
         Log.Info(Tag + RpcCollect + " respuesta: " + text);
-        return ReplyReader.TryRead(text, Envelope.Status, body =>
-        {
-            ApplyReplyResources(body);
-            Log.Info("Recolectado " + ReplyReader.Int(body["Quantity"]) + " de " + ReplyReader.Text(body["Type"]));
-        }, Tag + RpcCollect, out _);
+        return ReplyReader.TryRead(text, Envelope.Status, ReadCollectReply, Tag + RpcCollect, out _);
+    }
+
+    static void ReadCollectReply(JNode body)
+    {
+        ApplyReplyResources(body);
+        Log.Info("Recolectado " + ReplyReader.Int(body["Quantity"]) + " de " + ReplyReader.Text(body["Type"]));
     }
 
     /// <summary>The amounts only when the reply carries a resources object.</summary>

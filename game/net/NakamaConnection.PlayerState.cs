@@ -26,6 +26,14 @@ public sealed partial class NakamaConnection
         return doc;
     }
 
+    // The sign-in's words for a reply that is not a document.
+    static string Unreadable(string text, string fallback)
+    {
+        try { ParseDocument(text); }
+        catch (FormatException e) { return e.Message; }
+        return fallback;
+    }
+
     /// <summary>Fetches and applies the player state after a sign-in or restore, then raises <see cref="Ready"/>.</summary>
     internal static async Task BootstrapAsync(string reason)
     {
@@ -61,16 +69,15 @@ public sealed partial class NakamaConnection
     internal static IEnumerator FetchAndApply(FetchResult result)
     {
         if (Client == null || Session == null) yield break;
-        var task = S.Calls.Send(BootstrapId, BootstrapPayload());
-        yield return WaitFor(task);
-        if (!task.IsCompletedSuccessfully) yield break;
-        JNode doc;
-        try { doc = ParseDocument(task.Result?.Payload); }
-        catch (FormatException e)
+        // A failed refresh is silent and keeps the document; one that came but cannot be read says why.
+        ServerCall<JNode>? call = null;
+        call = ServerCall.Direct(BootstrapId, BootstrapPayload(), Envelope.Root, doc => doc, OnFailure.Quiet(Tag, f =>
         {
-            Log.Warning(Tag + "estado del jugador ilegible: " + e.Message);
-            yield break;
-        }
+            if (f.Fault != CallFault.Transport) Log.Warning(Tag + "estado del jugador ilegible: " + Unreadable(call!.Text, f.Message));
+        }));
+        yield return call;
+        if (!call.Ok) yield break;
+        var doc = call.Value;
         PlayerState = doc;
         ApplyPlayerState();
         StartUpgradeWatcher();
@@ -178,14 +185,14 @@ public sealed partial class NakamaConnection
 
     static IEnumerator SetNameRoutine(string clean, Action<string>? onSuccess, Action<string>? onError)
     {
-        var task = S.Calls.Send("player_set_name", Json.Object().Add("name", clean).ToJson());
-        yield return WaitFor(task);
-        if (!task.IsCompletedSuccessfully)
+        // The reply is not read: any answer is success.
+        var call = ServerCall.Direct("player_set_name", Json.Object().Add("name", clean).ToJson(), Envelope.None, _ => true, OnFailure.Quiet(Tag, f =>
         {
-            Log.Warning(Tag + "no se pudo guardar el nombre: " + MessageOf(task));
+            Log.Warning(Tag + "no se pudo guardar el nombre: " + f.Message);
             Log.Guard(onError, "No se pudo guardar el nombre", Tag + "onError");
-            yield break;
-        }
+        }));
+        yield return call;
+        if (!call.Ok) yield break;
         PlayerData.userName = clean;
         RaiseDetailsChanged();
         Log.Guard(onSuccess, clean, Tag + "onSuccess");

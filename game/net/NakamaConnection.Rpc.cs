@@ -14,6 +14,9 @@ public sealed partial class NakamaConnection
     /// </summary>
     public static RpcRequest Rpc(string id, string? payloadJson) => S.Calls.Start(id, payloadJson);
 
+    /// <summary>Like <see cref="Rpc"/> but sent at once, without the session wait; with no session it fails at once.</summary>
+    internal static RpcRequest RpcNow(string id, string? payloadJson) => S.Calls.StartNow(id, payloadJson);
+
     /// <summary>The failure's message and its HTTP status when the server refused the call, else 0.</summary>
     internal static (string Message, long Code) Failure(Task task)
     {

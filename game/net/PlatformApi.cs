@@ -14,7 +14,7 @@ public static partial class PlatformApi
     const string Tag = "ZEQ-MAPA: ";
 
     public static IEnumerator Fetch(string? platformId, Action<PlatformData?>? onOk, Action<string>? onError) =>
-        ReplyReader.Request(RpcPlatformGet, TerritoryApi.PlatformPayload(platformId), Parse, onOk, onError);
+        ServerCall.Request<PlatformData?>(RpcPlatformGet, TerritoryApi.PlatformPayload(platformId), Envelope.BodyOrRoot, Read, () => null, Tag, onOk, onError);
 
     public static PlatformData? Parse(string? responseText)
     {

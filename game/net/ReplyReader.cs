@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 
 namespace XOL.Network;
@@ -17,6 +16,9 @@ public enum Envelope
 
     /// <summary>The root itself, which must be an object (replies whose reader wants the whole envelope).</summary>
     Root,
+
+    /// <summary>The reply is not read: an answer is success whatever it says (the reader gets a missing node).</summary>
+    None,
 }
 
 /// <summary>Why a reply was not read.</summary>
@@ -124,21 +126,5 @@ internal static class ReplyReader
         try { read(body); }
         catch (FormatException e) { return new ReplyFailure(ReplyFault.BadShape, e.Message); }
         return null;
-    }
-
-    /// <summary>
-    /// One call and one callback: the error text to <paramref name="onError"/>, else the parsed reply to
-    /// <paramref name="onOk"/>. The parser is one of ours and reads bad replies by its own logic.
-    /// </summary>
-    public static IEnumerator Request<T>(string id, string? payload, Func<string, T> parse, Action<T>? onOk, Action<string>? onError)
-    {
-        var request = NakamaConnection.Rpc(id, payload);
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Guard(onError, request.error, "onError de " + id);
-            yield break;
-        }
-        Log.Guard(onOk, parse(request.downloadHandler.text), "onOk de " + id);
     }
 }

@@ -20,16 +20,22 @@ internal readonly record struct CallFailure(CallFault Fault, string Message, lon
 
 /// <summary>
 /// What a failed call does, named where the call is made. Every choice first writes one warning line,
-/// the tag, the procedure id, " falló: " and the message, so every failure is in the log the same way.
+/// the tag, the procedure id, " falló: " and the message, so every failure is in the log the same way
+/// (<see cref="LogError"/> writes it as an error).
 /// </summary>
 internal sealed class OnFailure
 {
     readonly Action<CallFailure>? then;
+    readonly LogLevel level;
 
-    OnFailure(string tag, Action<CallFailure>? then)
+    readonly bool quiet;
+
+    OnFailure(string tag, Action<CallFailure>? then, LogLevel level = LogLevel.Warning, bool quiet = false)
     {
         Tag = tag;
         this.then = then;
+        this.level = level;
+        this.quiet = quiet;
     }
 
     /// <summary>The log line's prefix ("ZEQ-UI: ", "[Troops] ").</summary>
@@ -38,8 +44,18 @@ internal sealed class OnFailure
     /// <summary>The warning line only.</summary>
     public static OnFailure LogOnly(string tag) => new(tag, null);
 
+    /// <summary>The line only, written as an error (calls whose failure the player never sees but a developer must).</summary>
+    public static OnFailure LogError(string tag) => new(tag, null, LogLevel.Error);
+
     /// <summary>The line, then a toast of "Error: " and the message.</summary>
     public static OnFailure Toast(string tag) => new(tag, f => GameToast.Show("Error: " + f.Message));
+
+    /// <summary>
+    /// The line, then a toast of "Error: " and the message only for a call that got no answer; a reply that came
+    /// but could not be read is only logged (the screen goes on with what it read).
+    /// </summary>
+    public static OnFailure ToastIfUnanswered(string tag) =>
+        new(tag, f => { if (f.Fault == CallFault.Transport) GameToast.Show("Error: " + f.Message); });
 
     /// <summary>The line, then a toast of the message as it stands (a refusal's own words).</summary>
     public static OnFailure ToastMessage(string tag) => new(tag, f => GameToast.Show(f.Message));
@@ -50,9 +66,15 @@ internal sealed class OnFailure
     /// <summary>The line, then the caller's own handling (a screen whose failure shows something of its own).</summary>
     public static OnFailure Handle(string tag, Action<CallFailure> handle) => new(tag, handle);
 
+    /// <summary>No line and nothing shown, then the caller's own handling if any: calls whose failure is silent by rule (the player state's refresh).</summary>
+    public static OnFailure Quiet(string tag, Action<CallFailure>? handle = null) => new(tag, handle, quiet: true);
+
     internal void Run(string id, CallFailure failure)
     {
-        Log.Warning(Tag + id + " falló: " + failure.Message);
+        var line = Tag + id + " falló: " + failure.Message;
+        if (quiet) { }
+        else if (level == LogLevel.Error) Log.Error(line);
+        else Log.Warning(line);
         if (then != null) Log.Guard(then, failure, Tag + id + " onFailure");
     }
 }
@@ -117,6 +139,12 @@ internal sealed class ServerCall<T> : CustomWait
         }
         var text = request.downloadHandler.text;
         T value = default!;
+        if (envelope == Envelope.None)
+        {
+            Value = read(JNode.Missing);
+            Ok = true;
+            return;
+        }
         if (ReplyReader.TryRead(text, envelope, body => value = read(body), onFailure.Tag + Id, out var failure))
         {
             Value = value;
@@ -147,6 +175,13 @@ internal static class ServerCall
     public static ServerCall<T> Start<T>(string id, string? payload, Envelope envelope, Func<JNode, T> read, OnFailure onFailure) =>
         new(id, NakamaConnection.Rpc(id, payload), envelope, read, onFailure);
 
+    /// <summary>
+    /// A call sent at once, without waiting for a session (the connection's own calls: the player state's refresh,
+    /// the name); with no session it fails at once.
+    /// </summary>
+    public static ServerCall<T> Direct<T>(string id, string? payload, Envelope envelope, Func<JNode, T> read, OnFailure onFailure) =>
+        new(id, NakamaConnection.RpcNow(id, payload), envelope, read, onFailure);
+
     /// <summary>A call whose reader keeps the body as it came.</summary>
     public static ServerCall<JNode> Start(string id, string? payload, Envelope envelope, OnFailure onFailure) =>
         Start(id, payload, envelope, body => body, onFailure);
@@ -154,6 +189,22 @@ internal static class ServerCall
     /// <summary>A call whose reader keeps the body as it came, with a JSON payload.</summary>
     public static ServerCall<JNode> Start(string id, JNode payload, Envelope envelope, OnFailure onFailure) =>
         Start(id, payload.ToJson(), envelope, body => body, onFailure);
+
+    /// <summary>
+    /// The request classes' form (operations that take onOk and onError): the reader's value to
+    /// <paramref name="onOk"/>; a reply that cannot be read gives <paramref name="onOk"/> the value of
+    /// <paramref name="unread"/> (the class's own failure value: null, a record with its error key); a call that
+    /// got no answer gives <paramref name="onError"/> the transport's text. Either failure writes the warning line.
+    /// </summary>
+    public static System.Collections.IEnumerator Request<T>(string id, string? payload, Envelope envelope, Func<JNode, T> read,
+        Func<T> unread, string tag, Action<T>? onOk, Action<string>? onError)
+    {
+        var call = Start(id, payload, envelope, read, OnFailure.LogOnly(tag));
+        yield return call;
+        if (call.Ok) Log.Guard(onOk, call.Value, "onOk de " + id);
+        else if (call.Failure!.Value.Fault == CallFault.Transport) Log.Guard(onError, call.Failure.Value.Message, "onError de " + id);
+        else Log.Guard(onOk, unread(), "onOk de " + id);
+    }
 
     /// <summary>The call as a routine: <paramref name="onOk"/> gets the reader's value; a failure has run its choice.</summary>
     public static System.Collections.IEnumerator Run<T>(string id, string? payload, Envelope envelope, Func<JNode, T> read,

@@ -40,6 +40,32 @@ internal sealed class ServerCalls(ConnectionState state)
         return request;
     }
 
+    /// <summary>Starts one call without the session wait and returns its handle at once.</summary>
+    public NakamaConnection.RpcRequest StartNow(string id, string? payload)
+    {
+        var request = new NakamaConnection.RpcRequest();
+        var host = state.Instance;
+        if (host == null)
+        {
+            request.Fail(NakamaConnection.NoConnection, 0);
+            return request;
+        }
+        host.StartRoutine(SendRoutine(id, payload, request));
+        return request;
+    }
+
+    IEnumerator SendRoutine(string id, string? payload, NakamaConnection.RpcRequest request)
+    {
+        var task = Send(id, payload);
+        yield return NakamaConnection.WaitFor(task);
+        if (task.IsCompletedSuccessfully) request.Succeed(task.Result?.Payload);
+        else
+        {
+            var (message, code) = NakamaConnection.Failure(task);
+            request.Fail(message, code);
+        }
+    }
+
     IEnumerator CallRoutine(string id, string? payload, NakamaConnection.RpcRequest request)
     {
         double deadline = Time.Realtime + NakamaConnection.SessionWaitSeconds;

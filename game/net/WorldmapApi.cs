@@ -16,18 +16,27 @@ public static partial class WorldmapApi
     const string Tag = "ZEQ-MAPA: ";
 
     public static IEnumerator FetchInfo(Action<WorldmapInfo?>? onOk, Action<string>? onError) =>
-        ReplyReader.Request(RpcInfo, "{}", ParseInfo, onOk, onError);
+        Fetch(RpcInfo, "{}", ReadInfo, onOk, onError);
 
     public static IEnumerator FetchChunk(int x, int y, int radius, Action<WorldmapEntities?>? onOk, Action<string>? onError) =>
-        ReplyReader.Request(RpcChunk, ChunkPayload(x, y, radius), ParseChunk, onOk, onError);
+        Fetch(RpcChunk, ChunkPayload(x, y, radius), ReadChunk, onOk, onError);
 
     public static IEnumerator FetchEntities(Action<WorldmapEntities?>? onOk, Action<string>? onError) =>
-        ReplyReader.Request(RpcEntities, "{}", ParseEntities, onOk, onError);
+        Fetch(RpcEntities, "{}", ReadEntitiesReply, onOk, onError);
+
+    static IEnumerator Fetch<T>(string id, string payload, Func<JNode, T> read, Action<T?>? onOk, Action<string>? onError) where T : class =>
+        ServerCall.Request<T?>(id, payload, Envelope.Body, read, () => null, Tag, onOk, onError);
+
+    /// <summary>The player's city cell of an accepted "player_city_get" body; null when the body is not an object.</summary>
+    internal static (int X, int Y)? ReadPlayerCity(JNode body) =>
+        body.IsObject ? (ReplyReader.Int(body["X"]), ReplyReader.Int(body["Y"])) : null;
 
     internal static string ChunkPayload(int x, int y, int radius) =>
         Json.Object().Add("x", x).Add("y", y).Add("radius", radius).ToJson();
 
-    public static WorldmapInfo? ParseInfo(string? text) => Read(text, RpcInfo, body =>
+    public static WorldmapInfo? ParseInfo(string? text) => Read(text, RpcInfo, ReadInfo);
+
+    internal static WorldmapInfo ReadInfo(JNode body)
     {
         var info = new WorldmapInfo
         {
@@ -70,19 +79,22 @@ public static partial class WorldmapApi
             });
         }
         return info;
-    });
+    }
 
-    public static WorldmapEntities? ParseChunk(string? text) => Read(text, RpcChunk, body =>
+    public static WorldmapEntities? ParseChunk(string? text) => Read(text, RpcChunk, ReadChunk);
+
+    public static WorldmapEntities? ParseEntities(string? text) => Read(text, RpcEntities, ReadEntitiesReply);
+
+    static WorldmapEntities ReadChunk(JNode body)
     {
         var result = NewEntities(body, ReadCells(body), ReadEntities(body, withPlayer: true));
         result.X = ReplyReader.Int(body["X"]);
         result.Y = ReplyReader.Int(body["Y"]);
         result.Radius = ReplyReader.Int(body["Radius"]);
         return result;
-    });
+    }
 
-    public static WorldmapEntities? ParseEntities(string? text) => Read(text, RpcEntities, body =>
-        NewEntities(body, [], ReadEntities(body, withPlayer: false)));
+    static WorldmapEntities ReadEntitiesReply(JNode body) => NewEntities(body, [], ReadEntities(body, withPlayer: false));
 
     static WorldmapEntities NewEntities(JNode body, List<string> cells, List<WorldmapEntity> entities) => new()
     {

@@ -142,24 +142,21 @@ public sealed class EventsScreen : Component
     {
         if (claimButton != null) claimButton.Interactable = false;
         Estado(Loc.T("event.loading"));
-        var pedido = NakamaConnection.Rpc(Rpc, carga);
+        var pedido = ServerCall.Start(Rpc, carga, Envelope.Root, Cuerpo, OnFailure.LogOnly("ZEQ-EVENTO: "));
         yield return pedido;
         if (!IsOpen) yield break;
-        if (!string.IsNullOrEmpty(pedido.error))
+        if (pedido.Failure?.Fault == CallFault.Transport)
         {
-            Estado("Error: " + pedido.error);
+            Estado("Error: " + pedido.Failure.Value.Message);
             yield break;
         }
-        var body = Cuerpo(pedido.downloadHandler.text);
-        if (body == null) Estado(Loc.T("event.error"));
-        else conCuerpo(body);
+        if (pedido.Ok && pedido.Value is { } body) conCuerpo(body);
+        else Estado(Loc.T("event.error"));
     }
 
     /// <summary>The "Body" of a reply whose "Status" (when present) is "1"; null when there is none.</summary>
-    static JNode? Cuerpo(string? texto)
+    static JNode? Cuerpo(JNode raiz)
     {
-        var raiz = ReplyReader.Parse(texto);
-        if (raiz == null) return null;
         if (raiz["Status"].IsPresent && ReplyReader.Text(raiz["Status"]) != "1") return null;
         var body = raiz["Body"];
         return body.IsPresent && body.IsObject ? body : null;

@@ -19,14 +19,8 @@ public sealed partial class FederationScreen
 
     IEnumerator PintarPlataforma(long puntos)
     {
-        var pedido = NakamaConnection.Rpc(PlatformApi.RpcPlatformGet, "{}");
-        yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
-        {
-            Log.Warning("ZEQ-FED: platform_get fallo: " + pedido.error);
-            yield break;
-        }
-        var p = PlatformApi.Parse(pedido.downloadHandler.text);
+        PlatformApi.PlatformData? p = null;
+        yield return PlatformApi.Fetch(null, leida => p = leida, error => Log.Warning("ZEQ-FED: platform_get fallo: " + error));
         if (p == null) yield break;
         _miPlataformaId = p.Id;
 
@@ -63,7 +57,8 @@ public sealed partial class FederationScreen
 
     IEnumerator SubirPlataforma()
     {
-        var pedido = NakamaConnection.Rpc("platform_upgrade", "{}");
+        // A failed call reads as no body: the refusal's fallback text below.
+        var pedido = Llamada("platform_upgrade", "{}");
         yield return pedido;
         var cuerpo = CuerpoDe(pedido);
         if (ReplyReader.Flag(cuerpo["ok"]))
@@ -81,11 +76,11 @@ public sealed partial class FederationScreen
     IEnumerator PintarGuerra(string platformId)
     {
         if (string.IsNullOrEmpty(platformId)) yield break;
-        var pedido = NakamaConnection.Rpc("war_overview", "{}");
+        var pedido = Llamada("war_overview", "{}");
         yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
+        if (ErrorDe(pedido) is { } error)
         {
-            Log.Warning("ZEQ-FED: war_overview fallo: " + pedido.error);
+            Log.Warning("ZEQ-FED: war_overview fallo: " + error);
             yield break;
         }
         var cuerpo = CuerpoDe(pedido);
@@ -127,17 +122,18 @@ public sealed partial class FederationScreen
     IEnumerator PintarTesoro(bool puedoDistribuir)
     {
         _tesoroEstado = FilaTexto("TesoroEstado", "", 40, 20, ROJO_ERROR, TextAlignment.MiddleLeft, true);
-        var pedido = NakamaConnection.Rpc(TerritoryApi.RpcTreasuryGet, "{}");
-        yield return pedido;
+        TerritoryApi.TreasuryData? leido = null;
+        string? fallo = null;
+        yield return TerritoryApi.FetchTreasury(t => leido = t, error => fallo = error);
         string clave;
-        if (!string.IsNullOrEmpty(pedido.error))
+        if (fallo != null || leido == null)
         {
-            Log.Warning("ZEQ-FED: treasury_get fallo: " + pedido.error);
+            Log.Warning("ZEQ-FED: treasury_get fallo: " + fallo);
             clave = "fed.treasury_error";
         }
         else
         {
-            var tesoro = TerritoryApi.ParseTreasury(pedido.downloadHandler.text);
+            var tesoro = leido;
             if (tesoro.Ok)
             {
                 RenderTesoro(tesoro);
@@ -244,13 +240,13 @@ public sealed partial class FederationScreen
     IEnumerator PintarHistorial()
     {
         SeccionAbrir(Loc.T("fed.history"));
-        var pedido = NakamaConnection.Rpc("federation_history", "{}");
+        var pedido = Lectura("federation_history");
         yield return pedido;
         string? aviso = null;
         string nombreAviso = "";
-        if (!string.IsNullOrEmpty(pedido.error))
+        if (ErrorDe(pedido) is { } error)
         {
-            Log.Warning("ZEQ-FED: federation_history fallo de red: " + pedido.error);
+            Log.Warning("ZEQ-FED: federation_history fallo de red: " + error);
             (nombreAviso, aviso) = ("HistorialError", "fed.history_error");
         }
         else

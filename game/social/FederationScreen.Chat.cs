@@ -64,19 +64,16 @@ public sealed partial class FederationScreen
 
     IEnumerator CargarHistorialChat()
     {
-        var pedido = NakamaConnection.Rpc("federation_chat_history", Json.Object().Add("limit", 40).ToJson());
+        var pedido = ServerCall.Start("federation_chat_history", Json.Object().Add("limit", 40).ToJson(), Envelope.BodyOrRoot,
+            OnFailure.LogOnly("ZEQ-CHAT: "));
         yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
+        if (pedido.Failure is { } fallo)
         {
-            Log.Warning("ZEQ-CHAT: no se pudo cargar el historial: " + pedido.error);
+            if (fallo.Fault == CallFault.Transport) Log.Warning("ZEQ-CHAT: no se pudo cargar el historial: " + fallo.Message);
+            else if (fallo.Reply.IsMissing) Log.Warning("ZEQ-CHAT: respuesta de historial no es JSON: " + pedido.Text.Length + " caracteres");
             yield break;
         }
-        if (!JNode.TryParse(pedido.downloadHandler.text, out var raiz))
-        {
-            Log.Warning("ZEQ-CHAT: respuesta de historial no es JSON: " + pedido.downloadHandler.text.Length + " caracteres");
-            yield break;
-        }
-        var mensajes = (ReplyReader.Body(raiz) ?? JNode.Missing)["messages"];
+        var mensajes = pedido.Value["messages"];
         if (!mensajes.IsArray) yield break;
         for (int i = mensajes.Count - 1; i >= 0; i--)
         {

@@ -169,12 +169,12 @@ public sealed partial class FederationScreen
 
     IEnumerator PedirLista(bool nomada)
     {
-        var pedido = NakamaConnection.Rpc("federation_list", "{}");
+        var pedido = Llamada("federation_list", "{}");
         yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
+        if (ErrorDe(pedido) is { } error)
         {
-            Log.Warning("ZEQ-FED: no se pudo pedir la lista de federaciones: " + pedido.error);
-            FilaTexto("SinLista", pedido.error, 44, 20, ROJO_ERROR, TextAlignment.MiddleLeft, false);
+            Log.Warning("ZEQ-FED: no se pudo pedir la lista de federaciones: " + error);
+            FilaTexto("SinLista", error, 44, 20, ROJO_ERROR, TextAlignment.MiddleLeft, false);
             yield break;
         }
         var cuerpo = CuerpoDe(pedido);
@@ -245,12 +245,12 @@ public sealed partial class FederationScreen
 
     IEnumerator FundarDesdeVacio()
     {
-        var pedido = NakamaConnection.Rpc("federation_create", Carga(("name", ""), ("tag", ""), ("flag", ""), ("platformId", "")));
+        var pedido = Llamada("federation_create", Carga(("name", ""), ("tag", ""), ("flag", ""), ("platformId", "")));
         yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
+        if (ErrorDe(pedido) is { } error)
         {
-            Log.Warning("ZEQ-FED: federation_create desde vacio fallo: " + pedido.error);
-            FilaTexto("CrearError", Loc.T(pedido.error), 44, 20, ROJO_ERROR, TextAlignment.MiddleCenter, true);
+            Log.Warning("ZEQ-FED: federation_create desde vacio fallo: " + error);
+            FilaTexto("CrearError", Loc.T(error), 44, 20, ROJO_ERROR, TextAlignment.MiddleCenter, true);
             yield break;
         }
         var cuerpo = CuerpoDe(pedido);

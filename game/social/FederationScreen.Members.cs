@@ -91,10 +91,10 @@ public sealed partial class FederationScreen
     IEnumerator Solicitudes(JNode fed)
     {
         SeccionAbrir(Loc.T("fed.applications"));
-        var pedido = NakamaConnection.Rpc("federation_applications", "{}");
+        var pedido = Lectura("federation_applications");
         yield return pedido;
         IReadOnlyList<JNode> apps = [];
-        if (string.IsNullOrEmpty(pedido.error))
+        if (ErrorDe(pedido) == null)
         {
             var cuerpo = CuerpoDe(pedido);
             if (ReplyReader.Flag(cuerpo["ok"]))

@@ -38,19 +38,18 @@ public sealed partial class FederationScreen
         _transferenciasArmadas.Clear();
         Marco();
 
-        var pedido = NakamaConnection.Rpc("federation_info", "{}");
+        var pedido = Llamada("federation_info", "{}");
         yield return pedido;
-        var texto = pedido.downloadHandler.text;
-        Log.Info("ZEQ-FED: el RPC volvio. error=[" + pedido.error + "] texto=" + texto.Length + " caracteres");
-        if (!string.IsNullOrEmpty(pedido.error))
+        Log.Info("ZEQ-FED: el RPC volvio. error=[" + ErrorDe(pedido) + "] texto=" + pedido.Text.Length + " caracteres");
+        if (ErrorDe(pedido) is { } error)
         {
-            Log.Error("ZEQ-FED: error cargando federacion: " + pedido.error);
+            Log.Error("ZEQ-FED: error cargando federacion: " + error);
             FilaTexto("Titulo", Loc.T("fed.title"), 76, 32, Color.White, TextAlignment.MiddleCenter, false);
             FilaTexto("Estado", TextoConNumeros("fed.rpc_error", -1), 100, 24, ROJO_ERROR, TextAlignment.MiddleCenter, true);
             yield break;
         }
 
-        var info = ReplyReader.Body(ReplyReader.Parse(texto)) ?? JNode.Missing;
+        var info = CuerpoDe(pedido);
         LeerInfo(info);
         var fed = info["federation"];
         var nombre = S(fed["name"]);
@@ -85,10 +84,21 @@ public sealed partial class FederationScreen
         if (info["rankOrder"].IsPresent) PlayerData.FederationRank = info["rankOrder"].AsInt;
     }
 
+    static readonly string[] Lecturas = ["federation_history"];
+    static readonly string[] LecturasConSolicitudes = [.. Lecturas, "federation_applications"];
+    readonly Dictionary<string, ServerCall<JNode>> _adelantados = new(StringComparer.Ordinal);
+
+    /// <summary>The block's read sent with the page's others, else a new one.</summary>
+    ServerCall<JNode> Lectura(string rpc) => _adelantados.Remove(rpc, out var pedido) ? pedido : Llamada(rpc, "{}");
+
     static IReadOnlyList<JNode> Miembros(JNode fed) => fed["members"].IsArray ? fed["members"].Items : [];
 
     IEnumerator PaginaPropia(JNode fed)
     {
+        // The history's and the applications' reads go out with the page; each block still waits for its own reply in the page's order.
+        _adelantados.Clear();
+        foreach (var rpc in ReplyReader.Flag(fed["puedoInvitar"]) ? LecturasConSolicitudes : Lecturas)
+            _adelantados[rpc] = Llamada(rpc, "{}");
         var padreAntes = _padre;
         var yAntes = _y;
         var contenido = BloqueConDesplazamiento(AltoDisponible(240));
@@ -173,13 +183,13 @@ public sealed partial class FederationScreen
             _ascendidos[clave] = ahora;
         }
         Log.Info("ZEQ-FED: " + rpc + " -> " + payload);
-        var pedido = NakamaConnection.Rpc(rpc, payload);
+        var pedido = Llamada(rpc, payload);
         yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
+        if (ErrorDe(pedido) is { } fallo)
         {
             if (ascenso) _ascendidos.Remove(clave);
-            Log.Error("ZEQ-FED: " + rpc + " fallo de red: " + pedido.error);
-            MostrarEstado(pedido.error);
+            Log.Error("ZEQ-FED: " + rpc + " fallo de red: " + fallo);
+            MostrarEstado(fallo);
             yield break;
         }
         var cuerpo = CuerpoDe(pedido);
@@ -216,8 +226,14 @@ public sealed partial class FederationScreen
             .Replace("{max}", _limMaxNombre.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>A reply's "Body" when present and not null, else its root; nothing readable reads as an empty object.</summary>
-    static JNode CuerpoDe(NakamaConnection.RpcRequest pedido) => ReplyReader.Body(ReplyReader.Parse(pedido.downloadHandler.text)) ?? JNode.Missing;
+    /// <summary>One call of the page, read by the body rule ("Body" when present and not null, else the root).</summary>
+    static ServerCall<JNode> Llamada(string rpc, string payload) => ServerCall.Start(rpc, payload, Envelope.BodyOrRoot, OnFailure.LogOnly("ZEQ-FED: "));
+
+    /// <summary>The error text of a call that got no answer; null once an answer came, readable or not.</summary>
+    static string? ErrorDe(ServerCall<JNode> pedido) => pedido.Failure is { Fault: CallFault.Transport } f ? f.Message : null;
+
+    /// <summary>The reply's body; an answer that cannot be read (or none) reads as no body at all.</summary>
+    static JNode CuerpoDe(ServerCall<JNode> pedido) => pedido.Ok ? pedido.Value : JNode.Missing;
 
     /// <summary>A member's text; "" when absent or JSON null.</summary>
     static string S(JNode n) => ReplyReader.Text(n) ?? "";

@@ -101,19 +101,17 @@ public sealed class FriendListPanel : Component
 
     IEnumerator Load()
     {
-        var pedido = NakamaConnection.Rpc("friend_list", "{}");
+        var pedido = FriendList.Fetch();
         yield return pedido;
         _friends.Clear();
         _incoming.Clear();
-        if (!string.IsNullOrEmpty(pedido.error))
-            Log.Warning("ZEQ-Friends: error cargando friend_list: " + pedido.error);
-        else if (!JNode.TryParse(pedido.downloadHandler.text, out var raiz))
+        if (pedido.Failure is { Fault: CallFault.Transport } fallo)
+            Log.Warning("ZEQ-Friends: error cargando friend_list: " + fallo.Message);
+        else if (pedido.Failure is { Reply.IsMissing: true })
             Log.Warning("ZEQ-Friends: respuesta rara de friend_list: respuesta ilegible");
-        else if (raiz.IsObject && raiz["Body"].IsObject)
-        {
-            if (raiz["Body"]["friends"].IsArray) _friends.AddRange(raiz["Body"]["friends"].Items);
-            if (raiz["Body"]["incoming"].IsArray) _incoming.AddRange(raiz["Body"]["incoming"].Items);
-        }
+        var lista = pedido.Ok ? pedido.Value : FriendList.Empty;
+        _friends.AddRange(lista.Friends);
+        _incoming.AddRange(lista.Incoming);
         if (_incoming.Count >= 1)
             GameToast.Show(_incoming.Count + (_incoming.Count == 1 ? " new friend request" : " new friend requests"));
         Draw();
@@ -160,13 +158,14 @@ public sealed class FriendListPanel : Component
 
     IEnumerator ActRoutine(string rpcName, string userId)
     {
-        var pedido = NakamaConnection.Rpc(rpcName, Json.Object().Add("userId", userId).ToJson());
-        yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
-        {
-            Log.Warning("ZEQ-Friends: " + rpcName + " fallo: " + pedido.error);
-            GameToast.Show("Could not reach the server");
-        }
+        // The reply of a call that went through is not read.
+        yield return ServerCall.Start(rpcName, Json.Object().Add("userId", userId).ToJson(), Envelope.Root, _ => true,
+            OnFailure.Handle("ZEQ-Friends: ", f =>
+            {
+                if (f.Fault != CallFault.Transport) return;
+                Log.Warning("ZEQ-Friends: " + rpcName + " fallo: " + f.Message);
+                GameToast.Show("Could not reach the server");
+            }));
         _busy = false;
         Refresh();
     }

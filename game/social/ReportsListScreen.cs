@@ -74,6 +74,9 @@ public sealed class ReportsListScreen : Component
         public List<TroopRow> TroopDetail = new();
         public List<LabBonus> LabBonuses = new();
 
+        /// <summary>The report as the server wrote it, for screens that read more of it than these fields.</summary>
+        public JNode Json = JNode.Missing;
+
         /// <summary>The player's side won.</summary>
         public bool Gane => Rol == "defender" ? Winner == "defensor" : Winner == "atacante";
 
@@ -170,35 +173,39 @@ public sealed class ReportsListScreen : Component
 
     IEnumerator FetchList()
     {
-        var pedido = NakamaConnection.Rpc("report_list", "{}");
+        // A failed call keeps the list and its rows; an answer without "Body" keeps the list but draws it again.
+        var pedido = ServerCall.Start(RpcList, "{}", Envelope.Root, raiz => raiz["Body"].IsPresent ? ReadReports(raiz["Body"]) : null,
+            OnFailure.Handle("ZEQ-UI: ", f =>
+            {
+                if (f.Fault == CallFault.Transport) GameToast.Show("Error: " + f.Message);
+                else if (f.Reply.IsMissing) Log.Warning("ZEQ-UI: parse error en report_list: respuesta ilegible");
+            }));
         yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
+        if (pedido.Failure?.Fault == CallFault.Transport) yield break;
+        if (pedido.Ok && pedido.Value is { } leidos)
         {
-            Log.Warning("ZEQ-UI: report_list falló: " + pedido.error);
-            GameToast.Show("Error: " + pedido.error);
-            yield break;
+            reports.Clear();
+            reports.AddRange(leidos);
         }
-        ParseListResponse(pedido.downloadHandler.text);
         RenderList();
     }
 
-    void ParseListResponse(string texto)
+    public const string RpcList = "report_list";
+
+    /// <summary>
+    /// The reader of a "report_list" body, for every screen that lists reports: one report per element of "Reports",
+    /// in order (none when it is absent or not a list); a report that cannot be read ends the list there.
+    /// </summary>
+    public static List<Reporte> ReadReports(JNode body)
     {
-        if (!JNode.TryParse(texto, out var raiz))
+        var leidos = new List<Reporte>();
+        if (ReportList.Items(body) is not { } lista) return leidos;
+        foreach (var r in lista)
         {
-            Log.Warning("ZEQ-UI: parse error en report_list: respuesta ilegible");
-            return;
-        }
-        var body = raiz["Body"];
-        if (!body.IsPresent) return;
-        reports.Clear();
-        var lista = body["Reports"];
-        if (!lista.IsArray) return;
-        foreach (var r in lista.Items)
-        {
-            if (!Log.Guard(() => { reports.Add(Leer(r)); }, "ZEQ-UI: parse error en report_list"))
+            if (!Log.Guard(() => { leidos.Add(Leer(r)); }, "ZEQ-UI: parse error en report_list"))
                 break;
         }
+        return leidos;
     }
 
     static string S(JNode n) => ReplyReader.Text(n) ?? "";
@@ -207,6 +214,7 @@ public sealed class ReportsListScreen : Component
     {
         var rep = new Reporte
         {
+            Json = r,
             Id = S(r["Id"]), At = r["At"].AsLong, Kind = S(r["Kind"]), Target = S(r["Target"]), BattleType = S(r["BattleType"]),
             RuleLabel = S(r["RuleLabel"]), Winner = S(r["Winner"]), Rol = S(r["Role"]) == "defender" ? "defender" : "attacker",
             Loot = Resumen(r["Loot"]), Army = Resumen(r["Army"]), Losses = Resumen(r["Losses"]), Wounded = Resumen(r["Wounded"]),
@@ -500,9 +508,8 @@ public sealed class ReportsListScreen : Component
     IEnumerator DoMarkAsRead(string id)
     {
         Log.Info("ZEQ-UI: marcar report " + id + " como leído");
-        var pedido = NakamaConnection.Rpc("report_get", Json.Object().Add("id", id).ToJson());
-        yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error)) Log.Warning("ZEQ-UI: report_get falló: " + pedido.error);
+        // Reading a report marks it read on the server; the reply itself is not used here.
+        yield return ServerCall.Start("report_get", Json.Object().Add("id", id).ToJson(), Envelope.Root, _ => true, OnFailure.LogOnly("ZEQ-UI: "));
     }
 
     /// <summary>A 32×32 soft-edged white disc, made once per game.</summary>

@@ -78,19 +78,14 @@ public sealed class SearchUser : Component
 
     IEnumerator SearchUserByName(string username)
     {
-        var pedido = NakamaConnection.Rpc("players_search", Json.Object().Add("userName", username).ToJson());
+        var pedido = ServerCall.Start("players_search", Json.Object().Add("userName", username).ToJson(), Envelope.Status,
+            body => body.IsArray ? body.Items : [], OnFailure.LogOnly("ZEQ-Friends: "));
         yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
-        {
-            Log.Error("ZEQ-Friends: players_search: " + pedido.error);
-            yield break;
-        }
-        Log.Info("ZEQ-Friends: players_search -> " + pedido.downloadHandler.text.Length + " caracteres");
-        var raiz = ReplyReader.Parse(pedido.downloadHandler.text);
-        if (!ReplyReader.StatusOk(raiz)) yield break;
-        if (raiz!["Body"].IsArray)
-            foreach (var e in raiz["Body"].Items)
-                StartRoutine(_downloadImage(ReplyReader.Text(e["ImagePath"]), ReplyReader.Text(e["DisplayName"]), "", ReplyReader.Text(e["UserId"])));
+        if (pedido.Failure?.Fault == CallFault.Transport) yield break;
+        Log.Info("ZEQ-Friends: players_search -> " + pedido.Text.Length + " caracteres");
+        if (!pedido.Ok) yield break;
+        foreach (var e in pedido.Value)
+            StartRoutine(_downloadImage(ReplyReader.Text(e["ImagePath"]), ReplyReader.Text(e["DisplayName"]), "", ReplyReader.Text(e["UserId"])));
         StartRoutine(LoadFriendListAndApply());
     }
 
@@ -130,30 +125,26 @@ public sealed class SearchUser : Component
 
     IEnumerator LoadFriendListAndApply()
     {
-        var pedido = NakamaConnection.Rpc("friend_list", "{}");
+        var pedido = FriendList.Fetch();
         yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
+        if (pedido.Failure is { Fault: CallFault.Transport } fallo)
         {
-            Log.Warning("ZEQ-Friends: error cargando friend_list: " + pedido.error);
+            Log.Warning("ZEQ-Friends: error cargando friend_list: " + fallo.Message);
             yield break;
         }
         friendsSet.Clear();
         incomingSet.Clear();
         outgoingSet.Clear();
-        var raiz = ReplyReader.Parse(pedido.downloadHandler.text);
-        if (raiz == null) Log.Warning("ZEQ-Friends: parse error en friend_list: respuesta ilegible");
-        else if (raiz["Body"].IsObject)
+        if (pedido.Failure is { Reply.IsMissing: true }) Log.Warning("ZEQ-Friends: parse error en friend_list: respuesta ilegible");
+        var lista = pedido.Ok ? pedido.Value : FriendList.Empty;
+        static void Poner(IReadOnlyList<JNode> entradas, HashSet<string> set)
         {
-            void Poner(string clave, HashSet<string> set)
-            {
-                if (!raiz["Body"][clave].IsArray) return;
-                foreach (var e in raiz["Body"][clave].Items)
-                    if (ReplyReader.Text(e["UserID"]) is { Length: > 0 } id) set.Add(id);
-            }
-            Poner("friends", friendsSet);
-            Poner("incoming", incomingSet);
-            Poner("outgoing", outgoingSet);
+            foreach (var e in entradas)
+                if (ReplyReader.Text(e["UserID"]) is { Length: > 0 } id) set.Add(id);
         }
+        Poner(lista.Friends, friendsSet);
+        Poner(lista.Incoming, incomingSet);
+        Poner(lista.Outgoing, outgoingSet);
         if (listParent == null) yield break;
         foreach (var fila in listParent.SceneObject.GetComponentsInChildren<SearchUserElement>())
             if (fila.playerUserId.Length > 0) fila.SetStatus(Estado(fila.playerUserId));
@@ -175,21 +166,19 @@ public sealed class SearchUser : Component
     /// <summary>A reply that cannot be read counts as a failure: the "Error: " toast, the row unchanged.</summary>
     IEnumerator CallFriendRpc(string rpcName, string payloadJson, SearchUserElement element)
     {
-        var pedido = NakamaConnection.Rpc(rpcName, payloadJson);
+        var pedido = ServerCall.Start(rpcName, payloadJson, Envelope.Root, raiz => raiz, OnFailure.Handle("ZEQ-Friends: RPC ", f =>
+        {
+            if (f.Fault == CallFault.Transport) GameToast.Show("Error: " + f.Message);
+            else if (f.Reply.IsMissing)
+            {
+                Log.Warning("ZEQ-Friends: parse error en respuesta de " + rpcName + ": respuesta ilegible");
+                GameToast.Show("Error: " + rpcName);
+            }
+        }));
         yield return pedido;
-        if (!string.IsNullOrEmpty(pedido.error))
-        {
-            Log.Warning("ZEQ-Friends: RPC " + rpcName + " falló: " + pedido.error);
-            GameToast.Show("Error: " + pedido.error);
-            yield break;
-        }
-        var raiz = ReplyReader.Parse(pedido.downloadHandler.text);
-        if (raiz == null)
-        {
-            Log.Warning("ZEQ-Friends: parse error en respuesta de " + rpcName + ": respuesta ilegible");
-            GameToast.Show("Error: " + rpcName);
-            yield break;
-        }
+        // A reply that is JSON but no object says nothing the row could show.
+        if (!pedido.Ok) yield break;
+        var raiz = pedido.Value;
         var palabra = raiz["Body"].IsPresent && raiz["Body"]["Status"].IsPresent ? ReplyReader.Text(raiz["Body"]["Status"])
             : raiz["Status"].IsPresent ? ReplyReader.Text(raiz["Status"]) : "none";
         var id = element.playerUserId;

@@ -50,16 +50,15 @@ public sealed class AchievementsScreen : Component
     public IEnumerator Cargar()
     {
         Limpiar();
-        var request = NakamaConnection.Rpc("achievements_list", "{}");
+        var request = Llamar("achievements_list", "{}");
         yield return request;
-        if (!string.IsNullOrEmpty(request.error))
+        if (SinRespuesta(request))
         {
             Texto(Caja("Error", SceneObject.Transform, new Vector2(0.08f, 0.45f), new Vector2(0.92f, 0.6f)), Loc.T("mission.error"), 38, Claro,
                 TextAlignment.MiddleCenter);
-            Log.Warning("ZEQ-UI: achievements_list falló: " + request.error);
             yield break;
         }
-        Mostrar(request.downloadHandler.text);
+        Mostrar(CuerpoDe(request));
     }
 
     /// <summary>Everything but the background goes; the title and the back button come back.</summary>
@@ -74,10 +73,12 @@ public sealed class AchievementsScreen : Component
     }
 
     /// <summary>Draws the list of a successful reply, or the empty line when it lists nothing.</summary>
-    internal void Mostrar(string? texto)
+    internal void Mostrar(string? texto) => Mostrar(Cuerpo(texto));
+
+    void Mostrar(JNode body)
     {
         var raiz = SceneObject.Transform;
-        var logros = Lista(Cuerpo(texto)["Achievements"]);
+        var logros = Lista(body["Achievements"]);
         if (logros.Count == 0)
         {
             Texto(Caja("Vacio", raiz, new Vector2(0.1f, 0.4f), new Vector2(0.9f, 0.55f)), Loc.T("achievement.empty"), 36, Claro, TextAlignment.MiddleCenter);
@@ -171,12 +172,11 @@ public sealed class AchievementsScreen : Component
     /// <summary>Claims one achievement; the toast names the reward the row listed. A refusal leaves the list as it is.</summary>
     public IEnumerator Cobrar(string id, JNode premio)
     {
-        var request = NakamaConnection.Rpc("achievements_claim", Json.Object().Add("id", id).ToJson());
+        var request = Llamar("achievements_claim", Json.Object().Add("id", id).ToJson());
         yield return request;
-        if (!string.IsNullOrEmpty(request.error))
+        if (SinRespuesta(request))
         {
             GameToast.Show(Loc.T("mission.claim_failed"));
-            Log.Warning("ZEQ-UI: achievements_claim falló: " + request.error);
             yield break;
         }
         GameToast.Show(Loc.T("achievement.granted", ZeqUiKit.FormatCost(premio)));

@@ -73,20 +73,19 @@ public sealed class HotDealPopup : Component
         VestirConElDisenoDelDueno(content);
         foreach (var fila in content.Transform.Children) fila.SceneObject.SetActive(false);
 
-        var pedido = NakamaConnection.Rpc("catalog_daily_deals", null);
+        var pedido = ServerCall.Start("catalog_daily_deals", null, Envelope.Root, raiz => raiz["Body"].IsArray ? raiz["Body"].Items : [],
+            OnFailure.Handle(Tag, f =>
+            {
+                if (f.Fault == CallFault.Transport) GameToast.Show(Loc.T("ui.deals_load_error"));
+            }));
         yield return pedido;
-        if (pedido.error != null)
-        {
-            GameToast.Show(Loc.T("ui.deals_load_error"));
-            yield break;
-        }
+        if (pedido.Failure?.Fault == CallFault.Transport) yield break;
 
         // Only a load that came back uses up the day: a failed one shows the deals again at the next chance.
         Prefs.SetString(ClaveFecha, hoy);
         Prefs.Save();
 
-        var cuerpo = ReplyReader.Parse(pedido.downloadHandler.text)?["Body"] ?? JNode.Missing;
-        var ofertas = cuerpo.IsArray ? cuerpo.Items : [];
+        IReadOnlyList<JNode> ofertas = pedido.Ok ? pedido.Value : [];
         var filas = content.Transform.Children.ToArray();
         for (int i = 0; i < filas.Length && i < ofertas.Count; i++)
             Log.Guard(() => LlenarFila(filas[i].SceneObject, ofertas[i]), Tag + "fila de oferta");
@@ -199,19 +198,19 @@ public sealed class HotDealPopup : Component
     public IEnumerator Buy(int itemId, Button button)
     {
         button.Interactable = false;
-        var pedido = NakamaConnection.Rpc("catalog_buy_item", Json.Object().Add("itemID", itemId).ToJson());
+        var pedido = CatalogPurchase.Buy(itemId, Tag);
         yield return pedido;
         button.Interactable = true;
-        if (pedido.error != null)
+        if (CatalogPurchase.Error(pedido) is { } error)
         {
-            GameToast.Show(Loc.T(pedido.error.Contains("Saldo insuficiente", StringComparison.Ordinal) ? "ui.not_enough_diamonds" : "ui.purchase_failed"));
+            GameToast.Show(Loc.T(error.Contains("Saldo insuficiente", StringComparison.Ordinal) ? "ui.not_enough_diamonds" : "ui.purchase_failed"));
             yield break;
         }
-        var cuerpo = ReplyReader.Parse(pedido.downloadHandler.text)?["Body"] ?? JNode.Missing;
-        NakamaConnection.ApplyResources(cuerpo["Resources"]);
+        var compra = CatalogPurchase.Of(pedido);
+        NakamaConnection.ApplyResources(compra.Resources);
         // The bag's lists were read at start: ask again so the new item is there when the bag opens.
         APIManager.instance?.CallGetUserItemInventoryList(0);
-        GameToast.Show(Loc.T("ui.purchased_bag", ReplyReader.Text(cuerpo["Quantity"]) ?? "") + "  ·  " + Loc.T("ui.diamonds_left", ResourcesData.GoldCount));
+        GameToast.Show(Loc.T("ui.purchased_bag", compra.Quantity) + "  ·  " + Loc.T("ui.diamonds_left", ResourcesData.GoldCount));
     }
 
     // ---- the template's look ----

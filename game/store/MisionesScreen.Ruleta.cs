@@ -96,16 +96,16 @@ public sealed partial class MisionesScreen
     public IEnumerator Girar()
     {
         girando = true;
-        var request = NakamaConnection.Rpc("wheel_spin", "{}");
+        var request = Llamar("wheel_spin", "{}");
         yield return request;
-        if (!string.IsNullOrEmpty(request.error))
+        if (SinRespuesta(request))
         {
             girando = false;
             GameToast.Show(Loc.T("mission.claim_failed"));
             yield return Cargar();
             yield break;
         }
-        var body = Cuerpo(request.downloadHandler.text);
+        var body = CuerpoDe(request);
         var n = Math.Max(casillas.Count, 1);
         var pasos = body["Index"].AsInt + 3 * n;
         var resaltado = ZeqKitV3.Pieza("marcha_tarjeta_sel");

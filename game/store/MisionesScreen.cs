@@ -113,15 +113,14 @@ public sealed partial class MisionesScreen : Component
     {
         Limpiar();
         var rpc = DelModo(modo).Rpc;
-        var request = NakamaConnection.Rpc(rpc, "{}");
+        var request = Llamar(rpc, "{}");
         yield return request;
-        if (!string.IsNullOrEmpty(request.error))
+        if (SinRespuesta(request))
         {
             Texto(Caja("Error", cuerpo, new Vector2(0.08f, 0.45f), new Vector2(0.92f, 0.6f)), Loc.T("mission.error"), 38, Claro, TextAlignment.MiddleCenter);
-            Log.Warning("ZEQ-UI: " + rpc + " falló: " + request.error);
             yield break;
         }
-        Mostrar(request.downloadHandler.text);
+        Mostrar(CuerpoDe(request));
     }
 
     /// <summary>Empties the body and puts the mode's title back.</summary>
@@ -133,9 +132,10 @@ public sealed partial class MisionesScreen : Component
     }
 
     /// <summary>Draws the page of a successful reply; the missions page also sets the claimable flag.</summary>
-    internal void Mostrar(string? texto)
+    internal void Mostrar(string? texto) => Mostrar(Cuerpo(texto));
+
+    void Mostrar(JNode body)
     {
-        var body = Cuerpo(texto);
         switch (modo)
         {
             case Modo.Capitulo: PintarCapitulo(body); break;
@@ -152,6 +152,18 @@ public sealed partial class MisionesScreen : Component
     /// <summary>The reply's "Body" when present and not null, else its root; an empty object for text that is not JSON.</summary>
     internal static JNode Cuerpo(string? texto) => ReplyReader.Body(ReplyReader.Parse(texto)) ?? JNode.NewObject();
 
+    /// <summary>
+    /// One call of the missions and achievements screens, read by the body rule; a failed call writes the line
+    /// "ZEQ-UI: " + procedure + " falló: " + error, and each caller says what the player sees.
+    /// </summary>
+    internal static ServerCall<JNode> Llamar(string rpc, string carga) => ServerCall.Start(rpc, carga, Envelope.BodyOrRoot, OnFailure.LogOnly("ZEQ-UI: "));
+
+    /// <summary>The call got no answer (the pages show their error line or toast).</summary>
+    internal static bool SinRespuesta(ServerCall<JNode> llamada) => llamada.Failure?.Fault == CallFault.Transport;
+
+    /// <summary>The body of an answered call; an answer that cannot be read is an empty object.</summary>
+    internal static JNode CuerpoDe(ServerCall<JNode> llamada) => llamada.Ok ? llamada.Value : JNode.NewObject();
+
     /// <summary>The elements of an array member; anything else is an empty list.</summary>
     internal static IReadOnlyList<JNode> Lista(JNode n) => n.IsArray ? n.Items : [];
 
@@ -166,18 +178,14 @@ public sealed partial class MisionesScreen : Component
     /// <summary>Sends a claim, toasts what was granted (or the failure), refreshes the player state and reloads.</summary>
     public IEnumerator Cobrar(string rpcNombre, string carga)
     {
-        var request = NakamaConnection.Rpc(rpcNombre, carga);
+        var request = Llamar(rpcNombre, carga);
         yield return request;
-        if (string.IsNullOrEmpty(request.error))
+        if (!SinRespuesta(request))
         {
-            GameToast.Show(Loc.T("mission.granted", ZeqUiKit.FormatCost(Cuerpo(request.downloadHandler.text)["Granted"])));
+            GameToast.Show(Loc.T("mission.granted", ZeqUiKit.FormatCost(CuerpoDe(request)["Granted"])));
             NakamaConnection.RefreshPlayerState(null);
         }
-        else
-        {
-            GameToast.Show(Loc.T("mission.claim_failed"));
-            Log.Warning("ZEQ-UI: " + rpcNombre + " falló: " + request.error);
-        }
+        else GameToast.Show(Loc.T("mission.claim_failed"));
         yield return Cargar();
     }
 

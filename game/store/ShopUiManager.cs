@@ -238,18 +238,17 @@ public sealed class ShopUiManager : Component
     {
         button.Interactable = false;
         GameToast.Show(Loc.T("ui.shop_buying"));
-        var pedido = NakamaConnection.Rpc("catalog_buy_item", Json.Object().Add("itemID", itemId).ToJson());
+        var pedido = CatalogPurchase.Buy(itemId, Tag);
         yield return pedido;
         button.Interactable = true;
-        if (pedido.error != null)
+        if (CatalogPurchase.Error(pedido) is { } error)
         {
-            bool sinSaldo = pedido.error.Contains("Saldo insuficiente", StringComparison.Ordinal) || pedido.error.Contains("insufficient", StringComparison.Ordinal);
+            bool sinSaldo = error.Contains("Saldo insuficiente", StringComparison.Ordinal) || error.Contains("insufficient", StringComparison.Ordinal);
             GameToast.Show(Loc.T(sinSaldo ? "ui.not_enough_diamonds" : "ui.purchase_failed"));
             yield break;
         }
         // A reply without "Resources" leaves the bar as it is rather than zeroing it.
-        var cuerpo = ReplyReader.Parse(pedido.downloadHandler.text)?["Body"] ?? JNode.Missing;
-        NakamaConnection.ApplyResources(cuerpo["Resources"]);
+        NakamaConnection.ApplyResources(CatalogPurchase.Of(pedido).Resources);
         // The bag's lists were read at start: ask again so the new item is there when the bag opens.
         APIManager.instance?.CallGetUserItemInventoryList(0);
         GameToast.Show(Loc.T("ui.shop_buy_ok"));

@@ -114,14 +114,12 @@ public sealed class CampScreen : TroopScreen<CampScreen>
         XOL.UI.ZeqKitV3.VestirPantalla(rootPanel.Transform);
     }
 
-    protected override IEnumerator FetchAndRefresh() => FetchTroops("", text =>
-    {
-        ParseResponse(text);
-        RefreshUI();
-    });
+    protected override void Redraw() => RefreshUI();
 
     /// <summary>Reads the camp's members of the reply into the fields; a bad member ends the reading where it stands.</summary>
-    public void ParseResponse(string? text) => TroopReply.Read(text, body =>
+    public void ParseResponse(string? text) => TroopReply.Read(text, ReadTroops, Tag + "error parseando troops_list: ");
+
+    protected override void ReadTroops(JNode body)
     {
         campLevel = ReplyReader.Int(body["CampLevel"]);
         batchSize = ReplyReader.Int(body["BatchSize"]);
@@ -157,7 +155,7 @@ public sealed class CampScreen : TroopScreen<CampScreen>
                 CampLevel = ReplyReader.Int(u["Requirements"]["campLevel"]),
             });
         Log.Info(Tag + "troops_list — Camp " + campLevel + ", Batch " + batchSize + ", " + units.Count + " unidades");
-    }, Tag + "error parseando troops_list: ");
+    }
 
     public void RefreshUI()
     {
@@ -385,13 +383,16 @@ public sealed class CampScreen : TroopScreen<CampScreen>
     /// <summary>Sends one training order with the quantity shown; every tap sends its own.</summary>
     public void StartTraining(string id) => StartRoutine(StartTrainingRoutine(id, QuantityOf(id)));
 
-    IEnumerator StartTrainingRoutine(string id, int quantity) =>
-        Send("troops_train", Json.Object().Add("unitId", id).Add("quantity", quantity), "", () =>
-        {
-            GameToast.Show(Loc.T("ui.training_started", ZeqUiKit.FormatName(id), quantity));
-            ZeqTutorial.Marcar("tropas_entrenadas");
-            RefreshThenFetch();
-        });
+    IEnumerator StartTrainingRoutine(string id, int quantity)
+    {
+        var call = ServerCall.Start("troops_train", Json.Object().Add("unitId", id).Add("quantity", quantity), Envelope.Root, OnFailure.ToastMessage(Tag));
+        yield return call;
+        Log.Info(Tag + "troops_train respuesta: " + call.Text);
+        if (!call.Ok) yield break;
+        GameToast.Show(Loc.T("ui.training_started", ZeqUiKit.FormatName(id), quantity));
+        ZeqTutorial.Marcar("tropas_entrenadas");
+        RefreshThenFetch();
+    }
 
     public void UpdateTrainingCountdown() => ShowCountdown(trainingLabel, trainingQueue, e => e.EndsAt,
         e => Loc.T("ui.training_complete", ZeqUiKit.FormatName(e.UnitId), e.Quantity),

@@ -92,18 +92,21 @@ public sealed class FormationScreen : TroopScreen<FormationScreen>
         totalText.Font = ZeqKitV3.FuenteCifras() ?? totalText.Font;
     }
 
-    protected override IEnumerator FetchAndRefresh() => FetchTroops(" (formaciones)", text =>
+    protected override string ReplyLabel => " (formaciones)";
+
+    protected override void Redraw()
     {
-        ParseResponse(text);
         BuildSlotTabs();
         RefreshSlotName();
         BuildUnitList();
         ZeqUiKit.ApplyFont(rootPanel!.Transform, visuals?.font);
         UpdateTotal();
-    });
+    }
 
     /// <summary>Reads the units at hand, the formations (at least three) and the limit; a bad member ends the reading where it stands.</summary>
-    public void ParseResponse(string? text) => TroopReply.Read(text, body =>
+    public void ParseResponse(string? text) => TroopReply.Read(text, ReadTroops, Tag + "error parseando formaciones: ");
+
+    protected override void ReadTroops(JNode body)
     {
         maxUnits = TroopReply.FormationLimit(body);
         unitOptions.Clear();
@@ -117,7 +120,7 @@ public sealed class FormationScreen : TroopScreen<FormationScreen>
         }
         while (slots.Count < SlotTabs) slots.Add(new FormationSlot { Index = slots.Count });
         Log.Info(Tag + "formaciones — " + unitOptions.Count + " unidades disponibles, " + slots.Count + " slots, max " + maxUnits);
-    }, Tag + "error parseando formaciones: ");
+    }
 
     FormationSlot? Selected => selectedTab >= 0 && selectedTab < slots.Count ? slots[selectedTab] : null;
 
@@ -306,10 +309,16 @@ public sealed class FormationScreen : TroopScreen<FormationScreen>
         foreach (var (id, n) in slot.Units)
             if (n > 0) units.Add(id, n);
         var name = string.IsNullOrEmpty(slot.Name) ? Loc.T("ui.formation_default_name") : slot.Name;
-        StartRoutine(Send("troops_formation_save", Json.Object().Add("slot", slot.Index).Add("name", name).Add("units", units), "", () =>
-        {
-            GameToast.Show(Loc.T("ui.formation_saved"));
-            RefreshThenFetch();
-        }));
+        StartRoutine(SaveRoutine(Json.Object().Add("slot", slot.Index).Add("name", name).Add("units", units)));
+    }
+
+    IEnumerator SaveRoutine(JNode payload)
+    {
+        var call = ServerCall.Start("troops_formation_save", payload, Envelope.Root, OnFailure.ToastMessage(Tag));
+        yield return call;
+        Log.Info(Tag + "troops_formation_save respuesta: " + call.Text);
+        if (!call.Ok) yield break;
+        GameToast.Show(Loc.T("ui.formation_saved"));
+        RefreshThenFetch();
     }
 }

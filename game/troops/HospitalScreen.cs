@@ -79,17 +79,20 @@ public sealed class HospitalScreen : TroopScreen<HospitalScreen>
         ZeqKitV3.VestirPantalla(root);
     }
 
-    protected override IEnumerator FetchAndRefresh() => FetchTroops(" (hospital)", text =>
+    protected override string ReplyLabel => " (hospital)";
+
+    protected override void Redraw()
     {
-        ParseResponse(text);
         BuildWoundedList();
         // Every text in the kit's bold font, but the capacity keeps the digits font.
         ZeqUiKit.ApplyFont(rootPanel!.Transform, ZeqKitV3.Fuente());
         UpdateCapacity();
-    });
+    }
 
     /// <summary>Reads the hospital's members of the reply; a bad member ends the reading where it stands.</summary>
-    public void ParseResponse(string? text) => TroopReply.Read(text, body =>
+    public void ParseResponse(string? text) => TroopReply.Read(text, ReadTroops, Tag + "error parseando hospital: ");
+
+    protected override void ReadTroops(JNode body)
     {
         hospitalLevel = ReplyReader.Int(body["HospitalLevel"]);
         hospitalCapacity = ReplyReader.Int(body["HospitalCapacity"]);
@@ -108,7 +111,7 @@ public sealed class HospitalScreen : TroopScreen<HospitalScreen>
             if (!announced.Contains((entry.EndsAt, entry.UnitsText))) healingQueue.Add(entry);
         }
         Log.Info(Tag + "hospital — " + woundedUnits.Count + " unidades heridas, " + healingQueue.Count + " curando");
-    }, Tag + "error parseando hospital: ");
+    }
 
     static string UnitsText(JNode units)
     {
@@ -260,14 +263,21 @@ public sealed class HospitalScreen : TroopScreen<HospitalScreen>
         if (q > 0) StartRoutine(HealUnitRoutine(unitId, q));
     }
 
-    IEnumerator HealUnitRoutine(string unitId, int quantity) =>
-        Send("hospital_heal", Json.Object().Add("units", Json.Object().Add(unitId, quantity)), "", () =>
-        {
-            GameToast.Show(Loc.T("hospital.healing_started", ZeqUiKit.FormatName(unitId), quantity));
-            healQuantities[unitId] = 0;
-            UpdateHealRow(unitId);
-            RefreshThenFetch();
-        });
+    IEnumerator HealUnitRoutine(string unitId, int quantity)
+    {
+        var call = Heal(Json.Object().Add(unitId, quantity));
+        yield return call;
+        Log.Info(Tag + "hospital_heal respuesta: " + call.Text);
+        if (!call.Ok) yield break;
+        GameToast.Show(Loc.T("hospital.healing_started", ZeqUiKit.FormatName(unitId), quantity));
+        healQuantities[unitId] = 0;
+        UpdateHealRow(unitId);
+        RefreshThenFetch();
+    }
+
+    /// <summary>"hospital_heal" for the units; a failure toasts its text as it stands.</summary>
+    static ServerCall<JNode> Heal(JNode units) =>
+        ServerCall.Start("hospital_heal", Json.Object().Add("units", units), Envelope.Root, OnFailure.ToastMessage(Tag));
 
     /// <summary>Heals every wounded kind with its full count (zeros included), whatever was chosen.</summary>
     public void HealAll()
@@ -275,12 +285,18 @@ public sealed class HospitalScreen : TroopScreen<HospitalScreen>
         if (woundedUnits.Count == 0) return;
         var all = Json.Object();
         foreach (var (id, count) in woundedUnits) all.Add(id, count);
-        StartRoutine(Send("hospital_heal", Json.Object().Add("units", all), " (all)", () =>
-        {
-            GameToast.Show(Loc.T("hospital.healing_all_started"));
-            healQuantities.Clear();
-            RefreshThenFetch();
-        }));
+        StartRoutine(HealAllRoutine(all));
+    }
+
+    IEnumerator HealAllRoutine(JNode all)
+    {
+        var call = Heal(all);
+        yield return call;
+        Log.Info(Tag + "hospital_heal (all) respuesta: " + call.Text);
+        if (!call.Ok) yield break;
+        GameToast.Show(Loc.T("hospital.healing_all_started"));
+        healQuantities.Clear();
+        RefreshThenFetch();
     }
 
     public void UpdateHealingCountdown() => ShowCountdown(healingLabel, healingQueue, e => e.EndsAt,

@@ -27,6 +27,9 @@ public static class TroopReply
         return false;
     }
 
+    /// <summary>The reply's "Body" when it is an object, else a body with no members (the rule of <see cref="Read"/>).</summary>
+    public static JNode Body(JNode root) => root["Body"] is { IsObject: true } body ? body : JNode.NewObject();
+
     /// <summary>A map of unit id to count in the reply's key order; absent or null is empty, anything but an object is a bad shape.</summary>
     public static IEnumerable<KeyValuePair<string, int>> Counts(JNode node, string member)
     {

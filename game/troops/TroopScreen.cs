@@ -73,8 +73,30 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
     /// <summary>Runs at every opening: the first fetch and, where the screen has one, its countdown.</summary>
     protected virtual void Opened() => StartRoutine(FetchAndRefresh());
 
-    /// <summary>Requests the troop state and, on success, reads it and redraws.</summary>
-    protected abstract IEnumerator FetchAndRefresh();
+    /// <summary>Reads this screen's members of the troop state's body into its fields.</summary>
+    protected abstract void ReadTroops(JNode body);
+
+    /// <summary>Draws the screen from what the last reading left.</summary>
+    protected abstract void Redraw();
+
+    /// <summary>The words after the procedure in the reply's log line (" (hospital)").</summary>
+    protected virtual string ReplyLabel => "";
+
+    /// <summary>
+    /// Requests the troop state ("troops_list" without payload), reads it and redraws; a call that got no answer is
+    /// toasted as "Error: " and the text and redraws nothing.
+    /// </summary>
+    protected IEnumerator FetchAndRefresh()
+    {
+        var call = ServerCall.Start(TroopReply.Procedure, "", Envelope.Root, root =>
+        {
+            ReadTroops(TroopReply.Body(root));
+            return true;
+        }, OnFailure.ToastIfUnanswered(Tag));
+        yield return call;
+        Log.Info(Tag + TroopReply.Procedure + ReplyLabel + " respuesta: " + call.Text);
+        if (call.Failure?.Fault != CallFault.Transport) Redraw();
+    }
 
     protected override void Update()
     {
@@ -87,36 +109,6 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
     }
 
     // ---- requests ----
-
-    /// <summary>"troops_list" without payload; the reply text to <paramref name="onReply"/>, a failure toasted as "Error: " and the text.</summary>
-    protected static IEnumerator FetchTroops(string label, Action<string> onReply)
-    {
-        var request = NakamaConnection.Rpc(TroopReply.Procedure, "");
-        yield return request;
-        Log.Info(Tag + TroopReply.Procedure + label + " respuesta: " + request.downloadHandler.text);
-        if (request.error != null)
-        {
-            Log.Warning(Tag + TroopReply.Procedure + " falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
-            yield break;
-        }
-        onReply(request.downloadHandler.text);
-    }
-
-    /// <summary>One change request; the refusal's text is toasted as it stands, an acceptance runs <paramref name="onOk"/>.</summary>
-    protected static IEnumerator Send(string procedure, JNode payload, string label, Action onOk)
-    {
-        var request = NakamaConnection.Rpc(procedure, payload.ToJson());
-        yield return request;
-        Log.Info(Tag + procedure + label + " respuesta: " + request.downloadHandler.text);
-        if (request.error != null)
-        {
-            Log.Warning(Tag + procedure + " falló: " + request.error);
-            GameToast.Show(request.error);
-            yield break;
-        }
-        onOk();
-    }
 
     /// <summary>A fresh player state, then a refetch, unless the screen was hidden in between.</summary>
     protected void RefreshThenFetch(Action? afterFetchStarts = null) =>

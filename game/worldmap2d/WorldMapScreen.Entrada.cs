@@ -339,26 +339,20 @@ public sealed partial class WorldMapScreen
     {
         if (mapInfo == null) yield break;
         if (playerCityKnown) { CentrarEn(playerCityX, playerCityY); yield break; }
-        var request = NakamaConnection.Rpc(RpcPlayerCity, "{}");
-        yield return request;
-        if (request.error != null)
+        var call = ServerCall.Start(RpcPlayerCity, "{}", Envelope.Status, LeerCiudad, OnFailure.Handle(Tag, f =>
         {
-            Log.Warning(Tag + "player_city_get falló: " + request.error);
-            GameToast.Show("Error loading city: " + request.error);
-            yield break;
-        }
-        if (LeerCiudad(request.downloadHandler.text) is not { } city)
-        {
-            GameToast.Show("Error parsing city data");
-            yield break;
-        }
-        if (!city.Ok)
-        {
-            var m = city.Message ?? "Unknown error";
-            Log.Warning(Tag + "player_city_get error servidor: " + m);
-            GameToast.Show("Error: " + m);
-            yield break;
-        }
+            if (f.Fault == CallFault.Transport) GameToast.Show("Error loading city: " + f.Message);
+            else if (f.Fault == CallFault.Unreadable) GameToast.Show("Error parsing city data");
+            else
+            {
+                var m = ReplyReader.Text(f.Reply["Message"]) ?? "Unknown error";
+                Log.Warning(Tag + "player_city_get error servidor: " + m);
+                GameToast.Show("Error: " + m);
+            }
+        }));
+        yield return call;
+        if (!call.Ok) yield break;
+        var city = call.Value;
         GuardarCiudad(city.X, city.Y);
         Log.Info(Tag + "ciudad del jugador en " + city.X + "," + city.Y);
         CentrarEn(playerCityX, playerCityY);

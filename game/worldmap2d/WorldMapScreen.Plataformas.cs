@@ -24,10 +24,9 @@ public sealed partial class WorldMapScreen
     public void ShowPlatformPopup(WorldmapApi.WorldmapPlatform platform) => StartRoutine(ShowPlatformPopupCo(platform));
 
     /// <summary>"war_overview": whether a war runs and the row of <paramref name="platformId"/> (none for null id or no row).</summary>
-    static (bool Active, FilaGuerra? Fila) LeerGuerra(string? text, string? platformId)
+    static (bool Active, FilaGuerra? Fila) LeerGuerra(JNode body, string? platformId)
     {
-        var body = ReplyReader.Body(ReplyReader.Parse(text));
-        if (body == null || !body.IsObject || !body["platforms"].IsPresent) return (false, null);
+        if (!body["platforms"].IsPresent) return (false, null);
         bool active = ReplyReader.Flag(body["active"]);
         if (platformId == null || !body["platforms"].IsArray) return (active, null);
         foreach (var row in body["platforms"].Items)
@@ -45,28 +44,22 @@ public sealed partial class WorldMapScreen
     }
 
     /// <summary>The player's own federation, as the owner of the platform "platform_get" {} gives ("" when none).</summary>
-    static IEnumerator MiFederacion(Action<string> done)
-    {
-        var request = NakamaConnection.Rpc(PlatformApi.RpcPlatformGet, "{}");
-        yield return request;
-        var own = request.error == null ? PlatformApi.Parse(request.downloadHandler.text) : null;
-        done(own?.OwnerFederationId ?? "");
-    }
+    static IEnumerator MiFederacion(Action<string> done) =>
+        PlatformApi.Fetch("", own => done(own?.OwnerFederationId ?? ""), _ => done(""));
+
+    /// <summary>"war_overview" read for one platform (or none); a failed call reads as no war.</summary>
+    static ServerCall<(bool Active, FilaGuerra? Fila)> PedirGuerra(string? platformId) =>
+        ServerCall.Start(RpcWarOverview, "{}", Envelope.BodyOrRoot, body => LeerGuerra(body, platformId), OnFailure.LogOnly(Tag));
 
     public IEnumerator ShowPlatformPopupCo(WorldmapApi.WorldmapPlatform platform)
     {
-        var request = NakamaConnection.Rpc(PlatformApi.RpcPlatformGet, TerritoryApi.PlatformPayload(platform.Id));
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Info(Tag + "platform_get fallo: " + request.error);
-            yield break;
-        }
-        if (PlatformApi.Parse(request.downloadHandler.text) is not { } data) yield break;
+        PlatformApi.PlatformData? data = null;
+        yield return PlatformApi.Fetch(platform.Id, d => data = d, null);
+        if (data == null) yield break;
 
-        var war = NakamaConnection.Rpc(RpcWarOverview, "{}");
+        var war = PedirGuerra(platform.Id ?? "");
         yield return war;
-        var (hayGuerra, fila) = war.error == null ? LeerGuerra(war.downloadHandler.text, platform.Id ?? "") : (false, null);
+        var (hayGuerra, fila) = war.Value;
         string miFederacion = "";
         if (fila != null) yield return MiFederacion(f => miFederacion = f);
 
@@ -148,9 +141,9 @@ public sealed partial class WorldMapScreen
 
     public IEnumerator ShowFlagPopupCo(string platformId, TerritoryApi.TerritoryFlag flag, string duenaFederationId)
     {
-        var war = NakamaConnection.Rpc(RpcWarOverview, "{}");
+        var war = PedirGuerra(null);
         yield return war;
-        bool hayGuerra = war.error == null && LeerGuerra(war.downloadHandler.text, null).Active;
+        bool hayGuerra = war.Value.Active;
         string miFederacion = "";
         if (hayGuerra) yield return MiFederacion(f => miFederacion = f);
         bool enemy = miFederacion.Length > 0 && miFederacion != duenaFederationId;

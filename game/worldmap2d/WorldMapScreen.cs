@@ -327,29 +327,17 @@ public sealed partial class WorldMapScreen : Component
     /// <summary>Asks for the player's city and centres on it; failures are only logged.</summary>
     IEnumerator FetchPlayerCityPosition()
     {
-        var request = NakamaConnection.Rpc(RpcPlayerCity, "{}");
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Warning(Tag + "player_city_get (auto) falló: " + request.error);
-            yield break;
-        }
-        if (LeerCiudad(request.downloadHandler.text) is not { } city) yield break;
-        if (!city.Ok) yield break;
+        var call = ServerCall.Start(RpcPlayerCity, "{}", Envelope.Status, LeerCiudad, OnFailure.LogOnly(Tag));
+        yield return call;
+        if (!call.Ok) yield break;
+        var city = call.Value;
         GuardarCiudad(city.X, city.Y);
         Log.Info(Tag + "ciudad del jugador (auto) en " + city.X + "," + city.Y);
         if (mapInfo != null) CentrarEn(playerCityX, playerCityY);
     }
 
-    /// <summary>The "player_city_get" reply: null when it does not parse.</summary>
-    static (bool Ok, int X, int Y, string? Message)? LeerCiudad(string? text)
-    {
-        var root = ReplyReader.Parse(text);
-        if (root == null || !root.IsObject) return null;
-        if (!ReplyReader.StatusOk(root)) return (false, 0, 0, ReplyReader.Text(root["Message"]));
-        var body = root["Body"];
-        return (true, ReplyReader.Int(body["X"]), ReplyReader.Int(body["Y"]), null);
-    }
+    /// <summary>The city cell of an accepted "player_city_get" reply (0, 0 for a body that is not an object).</summary>
+    static (int X, int Y) LeerCiudad(JNode body) => WorldmapApi.ReadPlayerCity(body) ?? (0, 0);
 
     static void GuardarCiudad(int x, int y)
     {

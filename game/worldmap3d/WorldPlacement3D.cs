@@ -276,21 +276,21 @@ public sealed class WorldPlacement3D : Component
         CiudadJugadorCeldaX = newX;
         CiudadJugadorCeldaY = newY;
         var payload = Json.Object().Add("x", WorldGrid3D.CeldaAServidor(newX)).Add("y", WorldGrid3D.CeldaAServidor(newY)).ToJson();
-        var rpc = NakamaConnection.Rpc("worldmap_move_city", payload);
+        var rpc = ServerCall.Start("worldmap_move_city", payload, Envelope.Root, OnFailure.LogOnly(Tag));
         StartRoutine(ProcesarRespuestaMover(rpc, oldX, oldY, newX, newY));
     }
 
-    public IEnumerator ProcesarRespuestaMover(NakamaConnection.RpcRequest rpc, int oldX, int oldY, int newX, int newY)
+    /// <summary>An "ok" true keeps the move; anything else puts the city back.</summary>
+    internal IEnumerator ProcesarRespuestaMover(ServerCall<JNode> rpc, int oldX, int oldY, int newX, int newY)
     {
         yield return rpc;
-        if (rpc.error != null)
+        if (rpc.Failure is { Fault: CallFault.Transport })
         {
             Deshacer(oldX, oldY, newX, newY);
-            Log.Warning(Tag + "worldmap_move_city falló: " + rpc.error);
             yield break;
         }
-        var raiz = JNode.TryParse(rpc.downloadHandler.text, out var r) ? r : null;
-        if (raiz != null && raiz.IsObject && raiz["ok"].IsBool && raiz["ok"].AsBool)
+        var raiz = rpc.Ok ? rpc.Value : null;
+        if (raiz != null && raiz["ok"].IsBool && raiz["ok"].AsBool)
         {
             Log.Info(Tag + "ciudad movida a celda (" + newX + ", " + newY + ")");
             Dueno?.CiudadMovida(newX, newY);
@@ -299,7 +299,7 @@ public sealed class WorldPlacement3D : Component
             yield break;
         }
         Deshacer(oldX, oldY, newX, newY);
-        var error = raiz != null && raiz.IsObject && raiz["error"].IsPresent ? raiz["error"].AsString : null;
+        var error = raiz != null && raiz["error"].IsPresent ? raiz["error"].AsString : null;
         Log.Warning(Tag + "move_city rechazado: " + (string.IsNullOrEmpty(error) ? "rechazado por servidor" : error));
     }
 

@@ -27,12 +27,12 @@ public sealed partial class ZeqMapa3D
         if (CiudadCacheada(out var cx, out var cy)) (x, y) = (cx, cy);
         else
         {
-            var rpc = NakamaConnection.Rpc("player_city_get", "{}");
-            yield return rpc;
-            if (rpc.error == null && ReplyReader.Parse(rpc.downloadHandler.text) is { } raiz && ReplyReader.StatusOk(raiz) && raiz["Body"].IsObject)
+            // Any failure leaves the world's centre.
+            var call = ServerCall.Start("player_city_get", "{}", Envelope.Status, WorldmapApi.ReadPlayerCity, OnFailure.LogOnly(Tag));
+            yield return call;
+            if (call.Value is { } ciudad)
             {
-                x = raiz["Body"]["X"].AsInt;
-                y = raiz["Body"]["Y"].AsInt;
+                (x, y) = ciudad;
                 Log.Info(Tag + "ciudad del jugador en servidor (" + x + "," + y + ")");
             }
         }

@@ -45,44 +45,33 @@ public sealed partial class ZeqMapa3D
         _marchasAnim.Clear();
         for (int i = 0; i < 120 && _miCiudadServidorX < 0; i++) yield return null;
 
-        var rpc = NakamaConnection.Rpc("march_list", "{}");
-        yield return rpc;
+        var call = ServerCall.Start(MarchList.Procedure, "{}", Envelope.BodyOrRoot, body => MarchList.Read(body)?.ToList(), OnFailure.LogOnly(Tag));
+        yield return call;
         if (pasada != _pasadaMarchas) yield break;
-        JNode? marchas = null;
-        if (rpc.error != null) Log.Warning(Tag + "march_list falló: " + rpc.error);
-        else marchas = ListaDeMarchas(rpc.downloadHandler.text);
-        if (marchas == null || !marchas.IsArray)
+        if (call.Value == null)
         {
             Log.Info(Tag + "sin marchas activas");
             yield break;
         }
         long ahora = Time.UtcNowMs;
-        foreach (var m in marchas.Items) Log.Guard(() => DibujarMarcha(m, ahora), Tag + "marcha");
+        foreach (var m in call.Value) Log.Guard(() => DibujarMarcha(m, ahora), Tag + "marcha");
     }
 
-    /// <summary>"Marches" of the reply's body (or root); null for no reply, no list or JSON null.</summary>
-    static JNode? ListaDeMarchas(string? texto)
-    {
-        var raiz = ReplyReader.Parse(texto);
-        var cuerpo = ReplyReader.Body(raiz);
-        if (cuerpo == null || cuerpo.IsNull) return null;
-        var lista = cuerpo["Marches"];
-        return lista.IsPresent ? lista : null;
-    }
+    internal void DibujarMarcha(JNode m, long ahora) => DibujarMarcha(MarchList.One(m), ahora);
 
-    internal void DibujarMarcha(JNode m, long ahora)
+    void DibujarMarcha(MarchList.March m, long ahora)
     {
-        var estado = m["State"].IsPresent ? m["State"].AsString : "";
+        var estado = m.State;
         if (estado == "done") return;
-        var id = m["MarchId"].IsPresent ? m["MarchId"].AsString : "";
-        int tx = m["TargetX"].AsInt, ty = m["TargetY"].AsInt;
+        var id = m.Id;
+        int tx = m.TargetX, ty = m.TargetY;
         var (fx, fy) = InicioDe(m);
         var o = _grid.CeldaAMundo(WorldGrid3D.ServidorACelda(fx), WorldGrid3D.ServidorACelda(fy));
         var d = _grid.CeldaAMundo(WorldGrid3D.ServidorACelda(tx), WorldGrid3D.ServidorACelda(ty));
         float l = Vector3.Distance(o, d);
         if (l < 0.1f) return;
 
-        var kind = m["Kind"].IsPresent ? m["Kind"].AsString : "";
+        var kind = m.Kind;
         var ruta = Primitives.Create(PrimitiveType.Cylinder, withCollider: false);
         ruta.Name = "Ruta_" + id;
         ruta.Transform.Position = new Vector3((o.X + d.X) / 2, o.Y + 0.5f, (o.Z + d.Z) / 2);
@@ -99,7 +88,7 @@ public sealed partial class ZeqMapa3D
         var anim = new MarchaAnim
         {
             state = estado, origen = o, destino = d, marcaScale = u,
-            departAt = JLong(m["DepartAt"]), arriveAt = JLong(m["ArriveAt"]), returnAt = JLong(m["ReturnAt"]),
+            departAt = m.DepartAt, arriveAt = m.ArriveAt, returnAt = m.ReturnAt,
         };
         var esfera = Primitives.Create(PrimitiveType.Sphere, withCollider: false);
         esfera.Name = Loc.T("mapa3d.marcha") + "_" + id;
@@ -113,10 +102,8 @@ public sealed partial class ZeqMapa3D
         anim.marca = esfera.Transform;
         anim.linea = ruta;
 
-        if (kind == "rally" && m["RallyParticipants"].IsPresent)
+        if (kind == "rally" && m.RallyParticipants is { } n)
         {
-            var p = m["RallyParticipants"];
-            int n = p.IsArray ? p.Count : 0;
             if (n >= 1)
             {
                 // A world-space canvas of its own, turned to the camera like the other labels, carries the count.
@@ -132,11 +119,11 @@ public sealed partial class ZeqMapa3D
         Log.Info(Tag + "marcha " + id + " origen s(" + fx + "," + fy + ")→destino s(" + tx + "," + ty + ")");
     }
 
-    (int X, int Y) InicioDe(JNode m)
+    (int X, int Y) InicioDe(MarchList.March m)
     {
         int casaX = _miCiudadServidorX < 0 ? 600 : _miCiudadServidorX;
         int casaY = _miCiudadServidorY < 0 ? 600 : _miCiudadServidorY;
-        return (m["FromX"].IsPresent ? m["FromX"].AsInt : casaX, m["FromY"].IsPresent ? m["FromY"].AsInt : casaY);
+        return (m.FromX ?? casaX, m.FromY ?? casaY);
     }
 
     /// <summary>A JSON number as whole milliseconds, truncated toward zero; 0 when missing or null.</summary>
@@ -196,26 +183,23 @@ public sealed partial class ZeqMapa3D
     /// <summary>The GPS: centres the camera on the last outbound march (else the first that is not done) at 150 m.</summary>
     public IEnumerator CentrarEnMarchaActivaRutina()
     {
-        var rpc = NakamaConnection.Rpc("march_list", "{}");
-        yield return rpc;
-        if (rpc.error != null)
-        {
-            Log.Warning(Tag + "GPS no pudo pedir marchas: " + rpc.error);
-            yield break;
-        }
-        if (ReplyReader.Parse(rpc.downloadHandler.text) == null) yield break;
-        var marchas = ListaDeMarchas(rpc.downloadHandler.text);
-        if (marchas == null || !marchas.IsArray || marchas.Count == 0)
+        var call = ServerCall.Start(MarchList.Procedure, "{}", Envelope.BodyOrRoot, body => MarchList.Read(body)?.ToList(),
+            OnFailure.Handle(Tag, f =>
+            {
+                if (f.Fault == CallFault.Transport) Log.Warning(Tag + "GPS no pudo pedir marchas: " + f.Message);
+            }));
+        yield return call;
+        if (!call.Ok) yield break;
+        if (call.Value == null || call.Value.Count == 0)
         {
             Log.Warning(Tag + "GPS no hay marchas activas");
             yield break;
         }
-        JNode? elegida = null;
-        foreach (var m in marchas.Items)
+        MarchList.March? elegida = null;
+        foreach (var m in call.Value)
         {
-            var estado = m["State"].IsPresent ? m["State"].AsString : "";
-            if (estado == "done") continue;
-            if (elegida == null || estado == "outbound") elegida = m;
+            if (m.State == "done") continue;
+            if (elegida == null || m.State == "outbound") elegida = m;
         }
         if (elegida == null)
         {
@@ -224,12 +208,12 @@ public sealed partial class ZeqMapa3D
             yield break;
         }
         var (fx, fy) = InicioDe(elegida);
-        long salida = JLong(elegida["DepartAt"]), llegada = JLong(elegida["ArriveAt"]);
+        long salida = elegida.DepartAt, llegada = elegida.ArriveAt;
         float t = 0.5f;
         if (llegada > salida) t = Math.Clamp((float)(Time.UtcNowMs - salida) / (llegada - salida), 0f, 1f);
-        var punto = Vector3.Lerp(WorldGrid3D.ServidorAMundo(fx, fy), WorldGrid3D.ServidorAMundo(elegida["TargetX"].AsInt, elegida["TargetY"].AsInt), t);
+        var punto = Vector3.Lerp(WorldGrid3D.ServidorAMundo(fx, fy), WorldGrid3D.ServidorAMundo(elegida.TargetX, elegida.TargetY), t);
         CentrarCamaraEn(punto, 150f);
-        Log.Info(Tag + "GPS centrado en marcha " + (elegida["MarchId"].IsPresent ? elegida["MarchId"].AsString : "") + " t=" + t.ToString(CultureInfo.InvariantCulture));
+        Log.Info(Tag + "GPS centrado en marcha " + elegida.Id + " t=" + t.ToString(CultureInfo.InvariantCulture));
         yield return RenderizarMarchas();
     }
 

@@ -14,12 +14,9 @@ public sealed partial class ZeqMapa3D
 
     public IEnumerator RenderizarPlataformas()
     {
-        var rpc = NakamaConnection.Rpc(WorldmapApi.RpcInfo, "{}");
-        yield return rpc;
-        WorldmapApi.WorldmapInfo? info = null;
-        if (rpc.error != null) Log.Warning(Tag + "worldmap_info falló: " + rpc.error);
-        else info = WorldmapApi.ParseInfo(rpc.downloadHandler.text);
-        var lista = info?.Platforms;
+        var call = ServerCall.Start(WorldmapApi.RpcInfo, "{}", Envelope.Body, WorldmapApi.ReadInfo, OnFailure.LogOnly(Tag));
+        yield return call;
+        var lista = call.Value?.Platforms;
         if (lista == null || lista.Count == 0)
         {
             Log.Warning(Tag + "worldmap_info sin plataformas — usando datos de prueba");

@@ -102,6 +102,11 @@ internal static class CityEconomy
         => s.Resources[key] = Math.Clamp(Saturating.Add(s.Resources.GetValueOrDefault(key), amount), 0, rules.ResourceMax);
 
     /// <summary>Completes every upgrade, research, training and healing order whose end has passed, oldest end first. True when anything changed.</summary>
+    /// <summary>Whether <see cref="Advance"/> has anything to complete by <paramref name="now"/> (it changes nothing otherwise).</summary>
+    public static bool AnyTimerDue(PlayerState s, long now)
+        => s.Researching.Any(r => r.EndsAt <= now) || s.Upgrades.Any(u => u.EndsAt <= now)
+           || s.Training.Any(o => o.EndsAt <= now) || s.Healing.Any(o => o.EndsAt <= now);
+
     public static bool Advance(GameRules rules, PlayerState s, long now)
     {
         var researched = Research.Complete(rules, s, now);

@@ -10,14 +10,48 @@ internal static class Mail
 {
     /// <summary>Sends the mail; <paramref name="lost"/> picks a battle mail's body for the side that lost.</summary>
     public static void Send(SqliteConnection c, SqliteTransaction tx, GameRules rules, string userId, MailRule mail, JsonArray bodyArgs, long now, bool lost = false)
+        => NotificationStore.Add(c, tx, userId, mail.Subject, Content(mail, bodyArgs, lost), mail.Code, now, rules.Mail.KeepPerPlayer);
+
+    private static string Content(MailRule mail, JsonArray bodyArgs, bool lost) => JsonText.Write(new JsonObject
     {
-        var content = new JsonObject
+        ["message"] = lost ? mail.LossMessage : mail.Message,
+        ["subjectKey"] = mail.SubjectKey,
+        ["bodyKey"] = lost ? mail.LossBodyKey : mail.BodyKey,
+        ["bodyArgs"] = bodyArgs,
+    });
+
+    /// <summary>
+    /// Mail of one instant gathered while many are sent at once (a long absence's marches), stored together: a box keeps
+    /// its newest and mail of one instant ranks by the order sent, so of each player's mail only the last the cap keeps
+    /// are held and written, in the order sent, and the store ends as if each had been sent and trimmed.
+    /// </summary>
+    internal sealed class Pending(int keep)
+    {
+        private readonly Dictionary<string, Queue<(MailRule Mail, JsonArray Args, bool Lost)>> boxes = new(StringComparer.Ordinal);
+
+        public bool Any => boxes.Count > 0;
+
+        public void Add(string userId, MailRule mail, JsonArray bodyArgs, bool lost = false)
         {
-            ["message"] = lost ? mail.LossMessage : mail.Message,
-            ["subjectKey"] = mail.SubjectKey,
-            ["bodyKey"] = lost ? mail.LossBodyKey : mail.BodyKey,
-            ["bodyArgs"] = bodyArgs,
-        };
-        NotificationStore.Add(c, tx, userId, mail.Subject, JsonText.Write(content), mail.Code, now, rules.Mail.KeepPerPlayer);
+            if (!boxes.TryGetValue(userId, out var box))
+                boxes[userId] = box = new Queue<(MailRule, JsonArray, bool)>();
+            box.Enqueue((mail, bodyArgs, lost));
+            if (box.Count > Math.Max(0, keep))
+                box.Dequeue();
+        }
+
+        public void Clear() => boxes.Clear();
+
+        /// <summary>Stores the pending mail, all made at <paramref name="now"/>, and trims each receiver's box once.</summary>
+        public void Send(SqliteConnection c, SqliteTransaction tx, long now)
+        {
+            foreach (var (userId, box) in boxes)
+            {
+                foreach (var (mail, args, lost) in box)
+                    NotificationStore.Insert(c, tx, userId, mail.Subject, Content(mail, args, lost), mail.Code, now);
+                NotificationStore.Keep(c, tx, userId, keep);
+            }
+            boxes.Clear();
+        }
     }
 }

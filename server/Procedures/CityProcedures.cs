@@ -9,7 +9,7 @@ internal static class CityProcedures
     public static void Register(ProcedureRegistry r) => r
         // Read first: a refused upgrade (builders busy, resources short) is answered without queueing for the writer.
         .Add("city_upgrade_building", RefusalForm.Error, Upgrade)
-        .Add("city_production", RefusalForm.Error, Production)
+        .Add("city_production", RefusalForm.Error, Production, readsStateOnly: true)
         .Add("city_collect", RefusalForm.Error, Collect)
         .Add("city_requirements", RefusalForm.Error, Requirements)
         .Add("building_details", RefusalForm.Error, Details);

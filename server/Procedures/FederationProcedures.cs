@@ -16,7 +16,7 @@ internal static class FederationProcedures
     private const int ChatHistoryMax = 100;
 
     public static void Register(ProcedureRegistry r) => r
-        .Add("federation_info", RefusalForm.Error, Info)
+        .Add("federation_info", RefusalForm.Error, Info, readsStateOnly: true)
         .Add("federation_list", RefusalForm.Ok, List, badInputKey: BadPayload)
         .Add("federation_create", RefusalForm.Ok, Create, writes: true, badInputKey: BadPayload)
         .Add("federation_apply", RefusalForm.Ok, Apply, writes: true, badInputKey: BadPayload)
@@ -47,13 +47,19 @@ internal static class FederationProcedures
         };
         if (federation is not null)
             body["federation"] = FederationBody(ctx, federation, me);
+        // Every held platform with its holder's name in one read; a platform held by no federation that exists is neutral.
+        var owners = Sql.Rows(ctx.Db, ctx.Tx,
+                "SELECT p.id, f.name FROM platforms p JOIN federations f ON f.id = p.owner_federation_id WHERE p.owner_federation_id <> ''",
+                r => (Id: r.GetString(0), Name: r.GetString(1)))
+            .ToDictionary(o => o.Id, o => o.Name, StringComparer.Ordinal);
         body["platforms"] = new JsonArray(ctx.World.Platforms.Select(p =>
         {
-            var (_, ownerId) = WorldStore.Platform(ctx.Db, ctx.Tx, p.Id);
-            var owner = ownerId.Length > 0 ? FederationStore.Get(ctx.Db, ctx.Tx, ownerId) : null;
-            return (JsonNode)new JsonObject { ["id"] = p.Id, ["nameKey"] = p.NameKey, ["neutral"] = owner is null, ["ownerName"] = owner?.Name ?? "" };
+            var held = owners.TryGetValue(p.Id, out var ownerName);
+            return (JsonNode)new JsonObject { ["id"] = p.Id, ["nameKey"] = p.NameKey, ["neutral"] = !held, ["ownerName"] = ownerName ?? "" };
         }).ToArray());
         body["flags"] = new JsonArray(rule.Flags.Select(f => (JsonNode)f).ToArray());
+        // Everything here is stored, so only a commit changes it, but the city level, which an upgrade raises at its end.
+        ctx.ReplyStaysUntil = me.State.Upgrades.Select(u => u.EndsAt).Append(long.MaxValue).Min();
         return Reply.Status(body);
     }
 

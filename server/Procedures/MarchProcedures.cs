@@ -12,7 +12,7 @@ internal static class MarchProcedures
     private const string TroopsShort = "Tropas insuficientes";
 
     public static void Register(ProcedureRegistry r) => r
-        .Add("march_preview", RefusalForm.Error, Preview)
+        .Add("march_preview", RefusalForm.Error, Preview, readsStateOnly: true)
         .Add("march_send", RefusalForm.Status, Send, writes: true)
         .Add("march_list", RefusalForm.Error, List)
         .Add("march_recall", RefusalForm.Status, Recall, writes: true)

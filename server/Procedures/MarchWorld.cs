@@ -32,7 +32,7 @@ internal static class MarchWorld
                 due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
         if (due.Count > 0 && ctx.Tx is null)
             throw new NeedsWrite();
-        var pass = new Pass();
+        var pass = new Pass(ctx.Rules.March.KeepReports);
         while (due.TryDequeue(out var i, out _))
         {
             marches[i] = Apply(ctx, player, marches[i], pass);
@@ -50,10 +50,12 @@ internal static class MarchWorld
                 changedMarches.Add(marches[i]);
             next = Math.Min(next, MarchClock.NextEffect(marches[i]));
         }
-        MarchStore.UpdateOutcomes(ctx.Db, ctx.Tx, changedMarches);
         var changed = changedMarches.Count > 0;
+        // A reader (nothing due, so nothing changed) opens no connection here.
+        if (changed)
+            MarchStore.UpdateOutcomes(ctx.Db, ctx.Tx, changedMarches);
         if (pass.Reported)
-            pass.Reports.Store(ctx.Db, ctx.Tx!, player.UserId, ctx.Rules.March.KeepReports);
+            pass.Reports.Store(ctx.Db, ctx.Tx!, player.UserId);
         if (changed)
             ctx.Save(player);
         return next;
@@ -63,10 +65,10 @@ internal static class MarchWorld
     /// What one advance read of the world, so many marches on the same target read it once: target levels (which
     /// marches never change) and mines as this advance left them.
     /// </summary>
-    private sealed class Pass
+    private sealed class Pass(int keepReports)
     {
         public bool Reported;
-        public readonly ReportStore.Pending Reports = new();
+        public readonly ReportStore.Pending Reports = new(keepReports);
         public readonly Dictionary<(string Id, int X, int Y, string Kind), int> Levels = [];
         public readonly Dictionary<string, WorldEntity?> Mines = new(StringComparer.Ordinal);
     }
@@ -132,7 +134,7 @@ internal static class MarchWorld
         pass.Reported = true;
         if (outcome.AttackerWon) s.Combat.Victories++;
         else s.Combat.Defeats++;
-        Mail.Send(ctx.Db, ctx.Tx!, rules, player.UserId, rules.Mail.Attack, new JsonArray(m.Kind, m.TargetX, m.TargetY), ctx.Now, lost: !outcome.AttackerWon);
+        ctx.MarchMail.Add(player.UserId, rules.Mail.Attack, new JsonArray(m.Kind, m.TargetX, m.TargetY), lost: !outcome.AttackerWon);
         return m with { Stage = MarchClock.Arrived, Survivors = JsonText.Write(Counts(outcome.Survivors)), Load = JsonText.Write(loot) };
     }
 
@@ -172,7 +174,7 @@ internal static class MarchWorld
         var report = Report(m, outcome, "defender", $"({m.TargetX}, {m.TargetY})", home, losses, casualties, new JsonObject(), loot.DeepClone(), "", null);
         ReportStore.Insert(ctx.Db, ctx.Tx!, defender.UserId, m.ArriveAt, report);
         ReportStore.Keep(ctx.Db, ctx.Tx!, defender.UserId, rules.March.KeepReports);
-        Mail.Send(ctx.Db, ctx.Tx!, rules, defender.UserId, rules.Mail.Defense, new JsonArray("city", m.TargetX, m.TargetY), ctx.Now, lost: outcome.AttackerWon);
+        ctx.MarchMail.Add(defender.UserId, rules.Mail.Defense, new JsonArray("city", m.TargetX, m.TargetY), lost: outcome.AttackerWon);
         ctx.Save(defender);
         return loot;
     }
@@ -243,7 +245,7 @@ internal static class MarchWorld
                 {
                     s.Resources[key] = Math.Min(ctx.Rules.ResourceMax, Saturating.Add(s.Resources.GetValueOrDefault(key), n));
                     if (m.Kind == "mine" && n > 0)
-                        Mail.Send(ctx.Db, ctx.Tx!, ctx.Rules, player.UserId, ctx.Rules.Mail.Gather, new JsonArray("mine", n, key), ctx.Now);
+                        ctx.MarchMail.Add(player.UserId, ctx.Rules.Mail.Gather, new JsonArray("mine", n, key));
                 }
         return m with { Stage = MarchClock.Home };
     }
@@ -282,11 +284,47 @@ internal static class MarchWorld
     public static Dictionary<string, int> Army(string json)
     {
         var army = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (FlatArmy(json, army))
+            return army;
+        army.Clear();
         if (JsonText.TryParse(json) is JsonObject o)
             foreach (var (id, node) in o)
                 if (node is JsonValue v && v.TryGetValue<int>(out var n) && n > 0)
                     army[id] = n;
         return army;
+    }
+
+    private static readonly System.Text.Json.JsonReaderOptions ArmyReading = new()
+    {
+        AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip, MaxDepth = 32,
+    };
+
+    /// <summary>
+    /// <see cref="Army"/> without building a document, for the usual army: one object of plain values, no name twice.
+    /// False for anything else (nested values, a repeated name, text that is not JSON), which the document reading decides.
+    /// </summary>
+    private static bool FlatArmy(string json, Dictionary<string, int> army)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            var r = new System.Text.Json.Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json), ArmyReading);
+            if (!r.Read() || r.TokenType != System.Text.Json.JsonTokenType.StartObject)
+                return false;
+            while (r.Read() && r.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+            {
+                var id = r.GetString()!;
+                if (!names.Add(id) || !r.Read() || r.TokenType is System.Text.Json.JsonTokenType.StartObject or System.Text.Json.JsonTokenType.StartArray)
+                    return false;
+                if (r.TokenType == System.Text.Json.JsonTokenType.Number && r.TryGetInt32(out var n) && n > 0)
+                    army[id] = n;
+            }
+            return r.TokenType == System.Text.Json.JsonTokenType.EndObject && !r.Read();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     public static JsonObject Counts(IReadOnlyDictionary<string, int> counts)

@@ -11,7 +11,7 @@ internal static class PlayerProcedures
     public const int MaxNameLength = 24;
 
     public static void Register(ProcedureRegistry r) => r
-        .AddText("player_bootstrap", RefusalForm.Error, Bootstrap)
+        .AddText("player_bootstrap", RefusalForm.Error, Bootstrap, readsStateOnly: true)
         .Add("player_set_name", RefusalForm.Error, SetName, writes: true);
 
     private static string Bootstrap(ProcedureContext ctx)

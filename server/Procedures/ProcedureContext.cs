@@ -52,12 +52,18 @@ internal sealed class ProcedureContext
         this.preloaded = preloaded;
     }
 
-    /// <summary>A reader's context: the connection opens on first use.</summary>
-    public ProcedureContext(ServerServices server, string userId, JsonObject payload, long now, Func<SqliteConnection> connect)
+    /// <summary>
+    /// A reader's context: the connection opens on first use. <paramref name="sharesState"/>: the handler only reads the
+    /// players' states, so it gets the row cache's own instead of copies.
+    /// </summary>
+    public ProcedureContext(ServerServices server, string userId, JsonObject payload, long now, Func<SqliteConnection> connect, bool sharesState = false)
         : this(server, userId, payload, now)
     {
         this.connect = connect;
+        this.sharesState = sharesState;
     }
+
+    private readonly bool sharesState;
 
     private ProcedureContext(ServerServices server, string userId, JsonObject payload, long now)
     {
@@ -72,6 +78,14 @@ internal sealed class ProcedureContext
         if (Tx is null)
             throw new NeedsWrite();
     }
+
+    /// <summary>
+    /// Mail the marches send while players are brought up to now, stored in the order sent once the outermost advance
+    /// ends (a reader's advance sends none).
+    /// </summary>
+    public Mail.Pending MarchMail => marchMail ??= new Mail.Pending(Rules.Mail.KeepPerPlayer);
+    private Mail.Pending? marchMail;
+    private int advancing;
 
     /// <summary>Every player's record this call loaded, so a player met twice (a march's target) is one record.</summary>
     private readonly Dictionary<string, PlayerRecord> loaded = new(StringComparer.Ordinal);
@@ -119,18 +133,56 @@ internal sealed class ProcedureContext
 
     /// <summary>The player's marches whose effects are not all applied yet (a reader's come from the row cache).</summary>
     public IReadOnlyList<MarchRecord> OpenMarches(string userId)
-        => Tx is null ? Server.PlayerRows.OpenMarches(() => Db, userId) : MarchStore.Open(Db, Tx, userId);
+        => Tx is null ? Server.PlayerRows.OpenMarches(() => Db, userId) : Server.PlayerRows.OpenMarchesForWriter(userId) ?? MarchStore.Open(Db, Tx, userId);
 
     private PlayerRecord Load(string userId) => TryLoad(userId) ?? throw new Refusal("Jugador no encontrado");
 
     private PlayerRecord? TryLoad(string userId)
     {
+        if (Tx is null && sharesState)
+            return TryLoadShared(userId);
         if ((Tx is null ? Server.PlayerRows.Load(() => Db, userId)?.Record : LoadForWrite(userId)) is not { } record)
             return null;
         loaded[userId] = record;
         if (CityEconomy.Advance(Rules, record.State, Now))
             Save(record);
-        worldChangesAt = Math.Min(worldChangesAt, MarchWorld.Advance(this, record, out var underWay));
+        return AdvanceMarches(userId, record);
+    }
+
+    // A reader that shares the cached state changes nothing in it: with a timer due, bringing it up to now is a write
+    // (as it is for a copy, whose save asks for one), and with none due it does nothing. Due marches ask for the write too.
+    private PlayerRecord? TryLoadShared(string userId)
+    {
+        if (Server.PlayerRows.LoadShared(() => Db, userId) is not { } record)
+            return null;
+        loaded[userId] = record;
+        if (CityEconomy.AnyTimerDue(record.State, Now))
+            throw new NeedsWrite();
+        return AdvanceMarches(userId, record);
+    }
+
+    private PlayerRecord AdvanceMarches(string userId, PlayerRecord record)
+    {
+        long next;
+        List<MarchRecord> underWay;
+        advancing++;
+        try
+        {
+            next = MarchWorld.Advance(this, record, out underWay);
+        }
+        catch
+        {
+            marchMail?.Clear();
+            throw;
+        }
+        finally
+        {
+            advancing--;
+        }
+        // A player met on the way is brought up to now inside the first one's advance: the mail goes out once all are.
+        if (advancing == 0 && marchMail is { Any: true })
+            marchMail.Send(Db, Tx!, Now);
+        worldChangesAt = Math.Min(worldChangesAt, next);
         if (userId == UserId)
             marchesUnderWay = underWay;
         return record;

@@ -8,15 +8,17 @@ internal sealed class ProcedureRegistry
 {
     private readonly Dictionary<string, ProcedureEntry> entries = new(StringComparer.Ordinal);
 
-    public ProcedureRegistry Add(string id, RefusalForm form, Func<ProcedureContext, JsonNode> handler, bool writes = false, string badInputKey = "")
-        => AddText(id, form, ctx => JsonText.Write(handler(ctx)), writes, badInputKey);
+    public ProcedureRegistry Add(string id, RefusalForm form, Func<ProcedureContext, JsonNode> handler, bool writes = false, string badInputKey = "",
+        bool readsStateOnly = false)
+        => AddText(id, form, ctx => JsonText.Write(handler(ctx)), writes, badInputKey, readsStateOnly);
 
     /// <summary>For hot procedures that write their reply text themselves.</summary>
-    public ProcedureRegistry AddText(string id, RefusalForm form, Func<ProcedureContext, string> handler, bool writes = false, string badInputKey = "")
+    public ProcedureRegistry AddText(string id, RefusalForm form, Func<ProcedureContext, string> handler, bool writes = false, string badInputKey = "",
+        bool readsStateOnly = false)
     {
         if (id != id.ToLowerInvariant())
             throw new ArgumentException("Procedure ids are lower case", nameof(id));
-        entries.Add(id, new ProcedureEntry(id, handler, form, writes, badInputKey));
+        entries.Add(id, new ProcedureEntry(id, handler, form, writes, badInputKey, readsStateOnly));
         return this;
     }
 

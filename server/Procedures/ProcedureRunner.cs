@@ -19,7 +19,7 @@ internal static class ProcedureRunner
                 {
                     return await server.Db.ReadLazyAsync(connect =>
                     {
-                        var ctx = new ProcedureContext(server, userId, payload, now, connect);
+                        var ctx = new ProcedureContext(server, userId, payload, now, connect, entry.ReadsStateOnly);
                         var reply = entry.Handler(ctx);
                         return new ProcedureResult(reply, ctx.ReplyStaysUntil);
                     });

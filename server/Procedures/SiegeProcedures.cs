@@ -34,6 +34,10 @@ internal static class SiegeProcedures
         var sieges = new JsonArray();
         foreach (var e in ctx.Rules.Siege.InOrder)
             sieges.Add(new JsonObject { ["siegeId"] = e.SiegeId, ["tramo"] = e.Tramo, ["orden"] = e.Orden, ["bestStars"] = Siege.Best(s, e.SiegeId) });
+        // Only a commit or the UTC day's end (the attempts' refill) changes the reply; it is not kept past an upgrade's end
+        // either, so the upgrade still completes at the first call after it.
+        var midnight = (ctx.Now / PlayerDocument.DayMs + 1) * PlayerDocument.DayMs;
+        ctx.ReplyStaysUntil = s.Upgrades.Select(u => u.EndsAt).Append(midnight).Min();
         return Reply.Status(new JsonObject { ["attemptsLeft"] = s.Siege.AttemptsLeft, ["sieges"] = sieges });
     }
 

@@ -21,7 +21,9 @@ internal sealed class Database : IDisposable
     private const int MaxBatch = 256;
     // Readers kept open between reads; more at once than this are closed after their read.
     private const int MaxIdleReaders = 64;
-    private readonly ConcurrentBag<SqliteConnection> idleReaders = [];
+    // A reader is often given back on another thread than took it, where a bag's per-thread lists would have to lock
+    // to steal it back: a lock-free stack, which also hands out the most recently used (warmest) connection first.
+    private readonly ConcurrentStack<SqliteConnection> idleReaders = new();
     private int idleCount;
     private readonly SemaphoreSlim gate = new(1, 1);
     private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
@@ -30,6 +32,8 @@ internal sealed class Database : IDisposable
     private readonly string? readConnectionString;
     private bool disposed;
     private long commits;
+    // The writer connection's count of changed rows right after the last commit (-1: none yet).
+    private long changedRowsAtCommit = -1;
 
     // The log is moved into the store by a connection of its own once it holds this much, so no commit waits for it.
     private const long CheckpointAtBytes = 4 << 20;
@@ -179,7 +183,7 @@ internal sealed class Database : IDisposable
 
     private SqliteConnection RentReader()
     {
-        if (idleReaders.TryTake(out var idle))
+        if (idleReaders.TryPop(out var idle))
         {
             Interlocked.Decrement(ref idleCount);
             return idle;
@@ -195,7 +199,7 @@ internal sealed class Database : IDisposable
         {
             if (Interlocked.Increment(ref idleCount) <= MaxIdleReaders)
             {
-                idleReaders.Add(connection);
+                idleReaders.Push(connection);
                 // Dispose may have emptied the idle readers just before this one came back.
                 if (Volatile.Read(ref disposed))
                     CloseIdleReaders();
@@ -208,7 +212,7 @@ internal sealed class Database : IDisposable
 
     private void CloseIdleReaders()
     {
-        while (idleReaders.TryTake(out var idle))
+        while (idleReaders.TryPop(out var idle))
         {
             Interlocked.Decrement(ref idleCount);
             idle.Dispose();
@@ -312,7 +316,7 @@ internal sealed class Database : IDisposable
             }
             var committing = System.Diagnostics.Stopwatch.GetTimestamp();
             tx.Commit();
-            Interlocked.Increment(ref commits);
+            MarkCommit();
             var end = System.Diagnostics.Stopwatch.GetTimestamp();
             Interlocked.Add(ref runningTicks, committing - started);
             Interlocked.Add(ref committingTicks, end - committing);
@@ -370,7 +374,7 @@ internal sealed class Database : IDisposable
         {
             throw new StoreFullException(e);
         }
-        Interlocked.Increment(ref commits);
+        MarkCommit();
         return result;
     }
 
@@ -384,6 +388,20 @@ internal sealed class Database : IDisposable
     /// between, which is what lets <see cref="PlayerRowCache"/> skip SQLite on the hot read path.
     /// </summary>
     public long Commits => Interlocked.Read(ref commits);
+
+    private void MarkCommit()
+    {
+        changedRowsAtCommit = (long)raw.sqlite3_total_changes(writer.Handle);
+        Interlocked.Increment(ref commits);
+    }
+
+    /// <summary>
+    /// For a change while it runs on the writer: true when the store it sees is exactly the one committed as commit number
+    /// <paramref name="commits"/>: that was the last commit and no row has been written since (by this change or one
+    /// before it in the batch, kept or undone), so what a reader read then still stands.
+    /// </summary>
+    public bool WriterSeesCommit(long commits)
+        => commits == Commits && (long)raw.sqlite3_total_changes(writer.Handle) == changedRowsAtCommit;
 
     public void Dispose()
     {

@@ -11,17 +11,31 @@ internal static class NotificationStore
 
     public static string Add(SqliteConnection c, SqliteTransaction tx, string userId, string subject, string content, int code, long now, int keep)
     {
+        var id = Insert(c, tx, userId, subject, content, code, now);
+        // Drop the oldest beyond the cap so a full box never hides new mail.
+        Keep(c, tx, userId, keep);
+        return id;
+    }
+
+    /// <summary>Stores a notification; the caller trims the player's box with <see cref="Keep"/> once it has added what it adds.</summary>
+    public static string Insert(SqliteConnection c, SqliteTransaction tx, string userId, string subject, string content, int code, long now)
+    {
         var id = Guid.NewGuid().ToString();
         Sql.Exec(c, tx,
             "INSERT INTO notifications (id, user_id, subject, content, code, sender_id, create_time) VALUES ($id, $u, $s, $c, $code, $from, $now)",
             ("$id", id), ("$u", userId), ("$s", subject), ("$c", content), ("$code", code), ("$from", SystemSender), ("$now", now));
-        // Drop the oldest beyond the cap so a full box never hides new mail.
-        Sql.Exec(c, tx,
+        return id;
+    }
+
+    /// <summary>
+    /// Keeps the player's newest <paramref name="keep"/> notifications (by create time, then sequence). The newest of a set
+    /// are the newest of any part of it that holds them, so trimming once after many additions keeps what trimming after each would.
+    /// </summary>
+    public static void Keep(SqliteConnection c, SqliteTransaction tx, string userId, int keep)
+        => Sql.Exec(c, tx,
             "DELETE FROM notifications WHERE user_id = $u AND seq NOT IN " +
             "(SELECT seq FROM notifications WHERE user_id = $u ORDER BY create_time DESC, seq DESC LIMIT $keep)",
             ("$u", userId), ("$keep", keep));
-        return id;
-    }
 
     /// <summary>Up to <paramref name="limit"/> notifications after the cursor, and the cursor to continue from.</summary>
     public static (List<NotificationRow> Rows, string? Cursor) List(SqliteConnection c, string userId, int limit, string? cursor)

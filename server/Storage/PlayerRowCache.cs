@@ -41,6 +41,13 @@ internal sealed class PlayerRowCache
         => Find(connection, userId) is { } e ? (e.Row, e.Row.ToRecord(StateCopier.Copy(e.State))) : null;
 
     /// <summary>
+    /// The player with the cache's own parsed state, for a reader that never changes it (see
+    /// <see cref="XolServer.Procedures.ProcedureEntry.ReadsStateOnly"/>).
+    /// </summary>
+    public PlayerRecord? LoadShared(Func<SqliteConnection> connection, string userId)
+        => Find(connection, userId) is { } e ? e.Row.ToRecord(e.State) : null;
+
+    /// <summary>
     /// Reads the player's row, state and open marches into the cache ahead of its first request (after a sign-in).
     /// </summary>
     public async Task WarmAsync(string userId)
@@ -73,6 +80,13 @@ internal sealed class PlayerRowCache
         marches[userId] = (commits, open);
         return open;
     }
+
+    /// <summary>
+    /// For a change on the writer: the player's open marches as a reader last kept them, when the store the writer sees
+    /// is still the one they were read from (a read that found due marches hands its work on); otherwise null.
+    /// </summary>
+    public IReadOnlyList<MarchRecord>? OpenMarchesForWriter(string userId)
+        => marches.TryGetValue(userId, out var hit) && db.WriterSeesCommit(hit.Commits) ? hit.Marches : null;
 
     private Entry? Find(Func<SqliteConnection> connection, string userId)
     {

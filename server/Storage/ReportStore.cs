@@ -57,24 +57,46 @@ internal static class ReportStore
     /// <summary>
     /// Reports of one player gathered while many are made at once (a long absence's marches), stored together: only
     /// those that trimming to the newest would keep are written, so the store ends as if each had been added and the
-    /// whole lot trimmed once, and a report that would be dropped at once is never even built.
+    /// whole lot trimmed once, and a report that would be dropped at once is never even built (nor held: only the newest
+    /// so far wait for the store).
     /// </summary>
-    internal sealed class Pending
+    internal sealed class Pending(int keep)
     {
-        private readonly List<(long At, string Id, Func<JsonObject> Build)> reports = [];
+        // The store's order: newest instant first, then the id (compared byte by byte, as SQLite compares text); the
+        // queue's head is the one the trim would drop first.
+        private static readonly Comparer<(long At, string Id)> Order = Comparer<(long At, string Id)>.Create(
+            (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : string.CompareOrdinal(a.Id, b.Id));
+        private readonly PriorityQueue<Func<JsonObject>, (long At, string Id)> newest = new(Order);
+        // Random bytes drawn for many ids at once (a draw is a system call); ids of the same form as NewId's.
+        private readonly byte[] random = new byte[6 * 64];
+        private int used = 64;
 
-        public bool Any => reports.Count > 0;
-
-        public void Add(long at, Func<JsonObject> build) => reports.Add((at, NewId(), build));
-
-        /// <summary>Stores the reports that are among the player's newest <paramref name="keep"/> and trims the rest.</summary>
-        public void Store(SqliteConnection c, SqliteTransaction tx, string userId, int keep)
+        public void Add(long at, Func<JsonObject> build)
         {
-            // The store's order: newest instant first, then the id (compared byte by byte, as SQLite compares text).
-            foreach (var (at, id, build) in reports.OrderByDescending(r => r.At).ThenByDescending(r => r.Id, StringComparer.Ordinal).Take(Math.Max(0, keep)))
-                Insert(c, tx, userId, at, build(), id);
+            if (keep <= 0)
+                return;
+            if (used == 64)
+            {
+                System.Security.Cryptography.RandomNumberGenerator.Fill(random);
+                used = 0;
+            }
+            var id = "r_" + Convert.ToHexStringLower(random, 6 * used++, 6);
+            if (newest.Count < keep)
+                newest.Enqueue(build, (at, id));
+            else
+                newest.EnqueueDequeue(build, (at, id));
+        }
+
+        /// <summary>Stores the reports that are among the player's newest and trims the rest.</summary>
+        public void Store(SqliteConnection c, SqliteTransaction tx, string userId)
+        {
+            var kept = new List<(long At, string Id, Func<JsonObject> Build)>(newest.Count);
+            while (newest.TryDequeue(out var build, out var key))
+                kept.Add((key.At, key.Id, build));
+            // Newest first, as they were built before.
+            for (var i = kept.Count - 1; i >= 0; i--)
+                Insert(c, tx, userId, kept[i].At, kept[i].Build(), kept[i].Id);
             Keep(c, tx, userId, keep);
-            reports.Clear();
         }
     }
 }

@@ -43,15 +43,28 @@ internal static class StateCopier
         if (!type.IsClass || type.GetConstructor(Type.EmptyTypes) is null)
             throw new NotSupportedException($"{type} cannot be copied");
         var copy = Expression.Variable(type, "copy");
-        var steps = new List<Expression> { Expression.Assign(copy, Expression.New(type)) };
-        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (!p.CanRead || !p.CanWrite || p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true })
-                continue;
+        var copied = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true }).ToList();
+        var steps = new List<Expression> { Expression.Assign(copy, New(type, copied)) };
+        foreach (var p in copied)
             steps.Add(Expression.Assign(Expression.Property(copy, p), CopyOf(Expression.Property(value, p), p.PropertyType, depth + 1)));
-        }
         steps.Add(copy);
         return NullSafe(value, type, Expression.Block(type, [copy], steps));
+    }
+
+    private static readonly MethodInfo Uninitialized = typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(
+        nameof(System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject))!;
+
+    // The empty object the copy fills in. A class whose every field is a copied property's own would only have its
+    // constructor's default lists and records thrown away at once: it is made without running the constructor.
+    private static Expression New(Type type, List<PropertyInfo> copied)
+    {
+        var backing = copied.Select(p => $"<{p.Name}>k__BackingField").ToHashSet(StringComparer.Ordinal);
+        var fields = type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
+        var allocates = copied.Any(p => !IsImmutable(p.PropertyType));
+        if (!allocates || fields.Any(f => !backing.Contains(f.Name)))
+            return Expression.New(type);
+        return Expression.Convert(Expression.Call(Uninitialized, Expression.Constant(type)), type);
     }
 
     private static Expression CopyList(Expression list, Type type)

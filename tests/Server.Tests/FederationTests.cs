@@ -36,6 +36,17 @@ public class FederationTests : IClassFixture<ServerFixture>
     private static string Unique() => Guid.NewGuid().ToString("N")[..6];
 
     [Fact]
+    public async Task The_federation_page_shows_the_city_level_an_upgrade_reaches_by_the_clock_alone()
+    {
+        var s = await f.NewGuestAsync();
+        var seconds = (await f.RpcAsync(s, "city_upgrade_building", "{\"buildingType\":\"CelestialPalace\"}"))["Body"]!["Seconds"]!.GetValue<int>();
+        Assert.Equal(1, (await f.RpcAsync(s, "federation_info"))["Body"]!["miNivel"]!.GetValue<int>());
+        Assert.Equal(1, (await f.RpcAsync(s, "federation_info"))["Body"]!["miNivel"]!.GetValue<int>());
+        f.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        Assert.Equal(2, (await f.RpcAsync(s, "federation_info"))["Body"]!["miNivel"]!.GetValue<int>());
+    }
+
+    [Fact]
     public async Task Found_apply_accept_promote_transfer_and_disband_change_every_members_page()
     {
         var ana = await PlayerAsync();

@@ -55,11 +55,11 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
         return new Outcome(troops, combat, rows, amount, string.Join("\n", reports), reports.Count);
     }
 
-    [Fact]
-    public async Task Many_due_marches_advanced_in_one_request_leave_what_advancing_them_one_effect_at_a_time_leaves()
+    // The same marches for two players: one brought up to now a second at a time, the other in one request at the end.
+    private async Task<((ISession Session, string Ruin, string Mine) Stepped, (ISession Session, string Ruin, string Mine) Batched)> AdvanceBothWaysAsync(int x)
     {
-        var stepped = await PlayerAsync(320);
-        var batched = await PlayerAsync(340);
+        var stepped = await PlayerAsync(x);
+        var batched = await PlayerAsync(x + 20);
 
         await SeedAsync(stepped.Session.UserId, f.Clock.NowMs, stepped.Ruin, stepped.Mine);
         for (var second = 0; second < Marches + 60; second++)
@@ -71,6 +71,13 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
         await SeedAsync(batched.Session.UserId, f.Clock.NowMs - (Marches + 60) * 1000L, batched.Ruin, batched.Mine);
         Assert.Equal(Marches, (await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, batched.Session.UserId))).Count);
         await f.RpcAsync(batched.Session, "march_list");
+        return (stepped, batched);
+    }
+
+    [Fact]
+    public async Task Many_due_marches_advanced_in_one_request_leave_what_advancing_them_one_effect_at_a_time_leaves()
+    {
+        var (stepped, batched) = await AdvanceBothWaysAsync(320);
 
         var expected = await StateAsync(stepped.Session, stepped.Mine);
         var actual = await StateAsync(batched.Session, batched.Mine);
@@ -80,6 +87,23 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
         // The gatherings took their loads from the one mine in turn, down to what it held.
         Assert.InRange(actual.MineLeft, 0, 899);
     }
+
+    // The mail box oldest first, without what differs between runs (ids and instants).
+    private Task<List<string>> MailAsync(ISession s) => f.Server.Services.Db.ReadAsync(c =>
+        NotificationStore.List(c, s.UserId, 1000, null).Rows.Select(n => $"{n.Code} {n.Subject} {n.Content}").ToList());
+
+    [Fact]
+    public async Task Many_due_marches_advanced_in_one_request_leave_the_mail_box_advancing_them_one_at_a_time_leaves()
+    {
+        var (stepped, batched) = await AdvanceBothWaysAsync(360);
+
+        var expected = await MailAsync(stepped.Session);
+        var actual = await MailAsync(batched.Session);
+        // More battles and gatherings than the box keeps: the newest of them, in the order they happened.
+        Assert.Equal(f.Server.Services.Rules.Mail.KeepPerPlayer, actual.Count);
+        Assert.Equal(expected, actual);
+    }
+
     public static TheoryData<string, long, long, long, long, long> HomeMarches => new()
     {
         // kind, depart, arrive, gather until, way back (-1: as the way out), recall instant (0: none)

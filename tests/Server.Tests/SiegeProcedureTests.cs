@@ -226,4 +226,19 @@ public class SiegeClockTests : IClassFixture<ServerFixture>
         s = await f.NewClient().AuthenticateDeviceAsync(device, create: true);
         Assert.Equal(5, (await f.StatusAsync(s))["attemptsLeft"]!.GetValue<int>());
     }
+
+    [Fact]
+    public async Task A_status_asked_just_before_utc_midnight_and_again_after_it_shows_the_refill()
+    {
+        var device = ServerFixture.NewDeviceId();
+        var s = await f.NewClient().AuthenticateDeviceAsync(device, create: true);
+        await f.StartAsync(s, "s1_1");
+        var now = f.Clock.GetUtcNow();
+        f.Clock.Advance(now.Date.AddDays(1) - now - TimeSpan.FromSeconds(2));
+        s = await f.NewClient().AuthenticateDeviceAsync(device, create: true);
+        Assert.Equal(4, (await f.StatusAsync(s))["attemptsLeft"]!.GetValue<int>());
+        Assert.Equal(4, (await f.StatusAsync(s))["attemptsLeft"]!.GetValue<int>());
+        f.Clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.Equal(5, (await f.StatusAsync(s))["attemptsLeft"]!.GetValue<int>());
+    }
 }

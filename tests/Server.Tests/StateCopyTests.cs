@@ -75,3 +75,77 @@ public class StateCopyTests
         Assert.Equal(before, Json(original));
     }
 }
+
+/// <summary>
+/// The reads that are handed the row cache's own parsed state (no copy) leave it exactly as stored, whatever they
+/// answer, and a due timer still makes the call a write.
+/// </summary>
+public class SharedStateReadTests : IClassFixture<ServerFixture>
+{
+    private readonly ServerFixture f;
+
+    public SharedStateReadTests(ServerFixture fixture) => f = fixture;
+
+    public static TheoryData<string, string> Reads => new()
+    {
+        { "city_production", "{}" },
+        { "march_preview", "{\"targetX\":420,\"targetY\":420,\"kind\":\"ruin\",\"army\":{\"front_t1\":3}}" },
+        { "march_preview", "{\"targetX\":420,\"targetY\":420,\"kind\":\"ruin\",\"army\":{\"front_t1\":999}}" },
+        { "march_preview", "{\"targetX\":421,\"targetY\":425,\"kind\":\"flag\",\"army\":{\"front_t1\":1}}" },
+        { "federation_info", "{}" },
+        { "player_bootstrap", "{\"device\":\"test-device\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reads))]
+    public async Task A_read_of_the_shared_state_leaves_it_as_stored(string id, string payload)
+    {
+        var s = await f.NewGuestAsync();
+        await f.Server.PlaceAsync("ruin", 420, 420);
+        var now = f.Clock.NowMs;
+        await f.Server.EditPlayerAsync(s.UserId, st =>
+        {
+            st.IsNewPlayer = false;
+            st.Troops["front_t1"] = 10;
+            st.Production["food"] = new ProductionPool { Stored = 5, Since = now - 60_000 };
+            st.Upgrades.Add(new BuildingUpgrade { BuildingType = "MetalDepot", TargetLevel = 2, EndsAt = now + 3_600_000 });
+            st.Researching.Add(new ResearchOrder { Id = "t", TargetLevel = 1, EndsAt = now + 3_600_000 });
+        });
+        var first = await AnswerAsync(s, id, payload);
+        Assert.Equal(first, await AnswerAsync(s, id, payload));
+
+        var (shared, stored) = await f.Server.Services.Db.ReadAsync(c =>
+        {
+            var cached = f.Server.Services.PlayerRows.LoadShared(() => c, s.UserId)!.State;
+            return (JsonSerializer.Serialize(cached), JsonSerializer.Serialize(PlayerStore.Load(c, null, s.UserId)!.State));
+        });
+        Assert.Equal(stored, shared);
+    }
+
+    // The reply, or the refusal's message.
+    private async Task<string> AnswerAsync(ISession s, string id, string payload)
+    {
+        try
+        {
+            return (await f.RpcAsync(s, id, payload)).ToJsonString();
+        }
+        catch (ApiResponseException e)
+        {
+            return e.Message;
+        }
+    }
+
+    [Fact]
+    public async Task A_timer_due_makes_the_shared_read_a_write_that_completes_it()
+    {
+        var s = await f.NewGuestAsync();
+        var now = f.Clock.NowMs;
+        await f.Server.EditPlayerAsync(s.UserId, st => st.Upgrades.Add(new BuildingUpgrade { BuildingType = "CelestialPalace", TargetLevel = 2, EndsAt = now + 1000 }));
+        Assert.Equal(1, (await f.RpcAsync(s, "federation_info"))["Body"]!["miNivel"]!.GetValue<int>());
+        f.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(2, (await f.RpcAsync(s, "federation_info"))["Body"]!["miNivel"]!.GetValue<int>());
+        var stored = await f.Server.Services.Db.ReadAsync(c => PlayerStore.Load(c, null, s.UserId)!.State);
+        Assert.Empty(stored.Upgrades);
+        Assert.Equal(2, stored.Buildings["CelestialPalace"]);
+    }
+}

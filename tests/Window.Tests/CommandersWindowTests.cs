@@ -35,6 +35,7 @@ public class CommandersWindowTests
         var card = RectOf("Card_c_vega");
         var list = run.Shoot("commanders-characters");
         Assert.True(ColoursIn(list, card) > 40, "the first card is not drawn");
+        Probe.Label(list, SceneObject.Find("Card_c_vega")!, "the first card");
 
         run.Main(() => SceneObject.Find("Card_c_lyra")!.GetComponent<Button>()!.Press());
         run.Frames(5);
@@ -42,6 +43,7 @@ public class CommandersWindowTests
         var header = RectOf("HeaderBlock");
         var detail = run.Shoot("commanders-detail");
         Assert.True(ColoursIn(detail, header) > 40, "the portrait and name are not drawn");
+        Probe.Label(detail, SceneObject.Find("HeaderBlock")!, "the detail's name");
         Assert.True(panel.height > 300);
     }
 
@@ -59,6 +61,7 @@ public class CommandersWindowTests
         var countdown = RectOf("Countdown");
         var png = run.Shoot("commanders-research");
         Assert.True(ColoursIn(png, countdown) > 12, "the countdown text is not drawn");
+        Probe.Label(png, SceneObject.Find("Countdown")!, "the countdown");
     }
 
     [Theory]
@@ -74,6 +77,7 @@ public class CommandersWindowTests
         var rows = RectOf("Line_executive");
         var png = run.Shoot("commanders-officers-" + height);
         Assert.True(ColoursIn(png, rows) > 30, "the executive line is not drawn");
+        Probe.Label(png, SceneObject.Find("Line_executive")!, "the executive line");
 
         run.Main(() => SceneObject.Find("Scroll")!.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0);
         run.Frames(3);
@@ -81,5 +85,6 @@ public class CommandersWindowTests
         var bottom = run.Shoot("commanders-officers-" + height + "-bottom");
         Assert.True(save.y >= 0 && save.y + save.height <= height, "the save button cannot be scrolled into view");
         Assert.True(ColoursIn(bottom, save) > 8, "the save button is not drawn");
+        Probe.Label(bottom, SceneObject.Find("SaveBtn")!, "the save button");
     }
 }

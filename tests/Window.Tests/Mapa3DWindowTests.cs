@@ -167,6 +167,10 @@ public class Mapa3DWindowTests
         long ahora = 0;
         var png = Foto("mapa3d-marchas", m =>
         {
+            // The markers move by the clock: held still, the sphere is drawn where it is found, however slowly the frames run.
+            var reloj = EngineHost.RequireCurrent().Clock;
+            var quieto = reloj.UtcNow;
+            reloj.UtcSource = () => quieto;
             ahora = Time.UtcNowMs;
             var json = JNode.Parse("{\"MarchId\":\"m1\",\"State\":\"outbound\",\"Kind\":\"mine\",\"FromX\":598,\"FromY\":304,\"TargetX\":660,\"TargetY\":360,"
                 + "\"DepartAt\":" + (ahora - 40_000) + ",\"ArriveAt\":" + (ahora + 60_000) + ",\"ReturnAt\":" + (ahora + 160_000) + "}");

@@ -56,6 +56,7 @@ public class SiegeScreensWindowTests
         using (var s = new Shot(shot))
             Assert.True(s.Share(play, p => p.r > 170 && p.g > 80 && p.g < 170 && p.b < 90) > 0.2, "no play button in " + play);
         Assert.True(WindowRun.ColoursIn(shot, locked) > 3, "no locked notice in " + locked);
+        Probe.Label(shot, SceneObject.Find(Cell(2, "s2_1") + "Bloqueada")!, "the locked notice");
         run.Main(() => SceneObject.Destroy(SceneObject.Find("AsedioCampañaScreen")!));
         run.Frames(2);
 
@@ -69,6 +70,7 @@ public class SiegeScreensWindowTests
         var none = Area(Cell(1, "s1_2") + "SinIntentos");
         var noAttempts = run.Shoot("siege_campaign_no_attempts_en");
         Assert.True(WindowRun.ColoursIn(noAttempts, none) > 3, "no notice in " + none);
+        Probe.Label(noAttempts, SceneObject.Find(Cell(1, "s1_2") + "SinIntentos")!, "the no-attempts notice");
         run.Main(() => SceneObject.Destroy(SceneObject.Find("AsedioCampañaScreen")!));
         run.Frames(2);
 
@@ -77,19 +79,25 @@ public class SiegeScreensWindowTests
         Assert.True(run.FramesUntil(() => SceneObject.Find("AsedioEquipoScreen/RootPanel/PositionContainer/Card_artillery") != null), "no team");
         run.Frames(15);
         var seat = Area("AsedioEquipoScreen/RootPanel/PositionContainer/Card_artillery");
-        Assert.True(WindowRun.ColoursIn(run.Shoot("siege_team_en"), seat) > 3, "no artillery seat in " + seat);
+        var team = run.Shoot("siege_team_en");
+        Assert.True(WindowRun.ColoursIn(team, seat) > 3, "no artillery seat in " + seat);
+        Probe.Label(team, SceneObject.Find("AsedioEquipoScreen/RootPanel/PositionContainer/Card_artillery")!, "the artillery seat");
 
         Press(run, "AsedioEquipoScreen/RootPanel/Btn_Generales");
         Assert.True(run.FramesUntil(() => SceneObject.Find(Cards + "Card_c_brann") != null), "no generals");
         run.Frames(15);
         var card = Area(Cards + "Card_c_brann");
-        Assert.True(WindowRun.ColoursIn(run.Shoot("siege_generals_en"), card) > 3, "no general's card in " + card);
+        var generals = run.Shoot("siege_generals_en");
+        Assert.True(WindowRun.ColoursIn(generals, card) > 3, "no general's card in " + card);
+        Probe.Label(generals, SceneObject.Find(Cards + "Card_c_brann")!, "the general's card");
 
         Press(run, Cards + "Card_c_brann");
         Assert.True(run.FramesUntil(() => SceneObject.Find(Detail + "Specialty") != null), "no detail");
         run.Frames(10);
         var specialty = Area(Detail + "Specialty");
-        Assert.True(WindowRun.ColoursIn(run.Shoot("siege_general_detail_en"), specialty) > 3, "no specialty in " + specialty);
+        var detail = run.Shoot("siege_general_detail_en");
+        Assert.True(WindowRun.ColoursIn(detail, specialty) > 3, "no specialty in " + specialty);
+        Probe.Label(detail, SceneObject.Find(Detail + "Specialty")!, "the specialty");
 
         Press(run, Detail + "BtnRow/CompareBtn");
         Press(run, Detail + "BtnRow/CloseBtn");
@@ -98,6 +106,8 @@ public class SiegeScreensWindowTests
         Assert.True(run.FramesUntil(() => SceneObject.Find("AsedioGeneralesScreen/ComparePanel/Row_attack") != null), "no comparison");
         run.Frames(10);
         var row = Area("AsedioGeneralesScreen/ComparePanel/Row_attack");
-        Assert.True(WindowRun.ColoursIn(run.Shoot("siege_generals_compare_en"), row) > 3, "no attack row in " + row);
+        var compare = run.Shoot("siege_generals_compare_en");
+        Assert.True(WindowRun.ColoursIn(compare, row) > 3, "no attack row in " + row);
+        Probe.Label(compare, SceneObject.Find("AsedioGeneralesScreen/ComparePanel/Row_attack")!, "the attack row");
     }
 }

@@ -31,6 +31,7 @@ public class SocialWindowTests
         var found = Deep("MainCityCanvas(Clone)", "BotonFundar")!;
         var nomad = run.Shoot("social-federation-nomad");
         Assert.True(ColoursIn(nomad, RectOf(found)) > 8, "the found button is not drawn");
+        Probe.Label(nomad, found, "the found button");
         run.Main(() => SceneObject.Destroy(SceneObject.FindFirst<FederationScreen>()!.SceneObject));
         run.Frames(2);
 
@@ -39,6 +40,7 @@ public class SocialWindowTests
         run.Frames(3);
         var popup = run.Shoot("social-event");
         Assert.True(ColoursIn(popup, RectOf(Deep("EventsScreen", "Card")!)) > 8, "the event card is not drawn");
+        Probe.Label(popup, Deep("EventsScreen", "Status")!, "the event's claim line");
         run.Main(EventsScreen.CloseStatic);
 
         run.Main(ReportsListScreen.Open);
@@ -46,6 +48,7 @@ public class SocialWindowTests
         run.Frames(5);
         var reports = run.Shoot("social-reports");
         Assert.True(ColoursIn(reports, RectOf(Deep("ReportsListScreen", "Header")!)) > 4, "the reports header is not drawn");
+        Probe.Label(reports, Deep("ReportsListScreen", "Header")!, "the reports header");
         run.Main(ReportsListScreen.CloseStatic);
     }
 
@@ -87,10 +90,12 @@ public class SocialWindowTests
         run.Frames(3);
         var top = run.Shoot("social-federation-own");
         Assert.True(ColoursIn(top, RectOf(Deep("MainCityCanvas(Clone)", "BotonSubir")!)) > 6, "the platform's upgrade button is not drawn");
+        Probe.Label(top, Deep("MainCityCanvas(Clone)", "BotonSubir")!, "the platform's upgrade button");
         run.Main(() => ScrollTo(Deep("MainCityCanvas(Clone)", "CampoChat")!));
         run.Frames(4);
         var chat = run.Shoot("social-federation-own-chat");
         Assert.True(ColoursIn(chat, RectOf(Deep("MainCityCanvas(Clone)", "Miembro_0")!)) > 6, "the member row is not drawn");
+        Probe.Label(chat, Deep("MainCityCanvas(Clone)", "Miembro_0")!, "the member row");
         Engine.Rect own = default;
         run.Main(() => own = RectOf(Deep("MainCityCanvas(Clone)", "Linea2")!));
         using (var shot = new Shot(chat))
@@ -111,6 +116,7 @@ public class SocialWindowTests
         run.Frames(3);
         var list = run.Shoot("social-reports-row");
         Assert.True(ColoursIn(list, RectOf(Deep("ReportsListScreen", "Row_" + id)!)) > 8, "the report row is not drawn");
+        Probe.Label(list, Deep("ReportsListScreen", "Row_" + id)!, "the report row");
         run.Main(() => Deep("ReportsListScreen", "Row_" + id)!.GetComponent<Button>()!.Press());
         Assert.True(run.FramesUntil(() => Deep("ReportsListScreen", "DetailCard") != null), "no report detail");
         run.Frames(4);
@@ -118,6 +124,7 @@ public class SocialWindowTests
         Engine.Rect winner = default;
         run.Main(() => winner = RectOf(Deep("ReportsListScreen", "WinnerRow")!));
         Assert.True(ColoursIn(detail, RectOf(Deep("ReportsListScreen", "DetailCard")!)) > 10, "the detail card is not drawn");
+        Probe.Label(detail, Deep("ReportsListScreen", "DetailCard")!, "the detail card");
         using (var shot = new Shot(detail))
             Assert.True(shot.Share(winner, Hue.Green) > 0.01, "the victory row is not green");
         run.Main(ReportsListScreen.CloseStatic);
@@ -161,6 +168,7 @@ public class SocialWindowTests
                 log = RectOf(chat.MyMessage!.Transform.Parent!.SceneObject);
             });
             Assert.True(ColoursIn(png, rows) > 6, "the newest row is not drawn");
+            Probe.Label(png, chat.ParentContent!.GetChild(0).SceneObject, "the newest row");
             using var shot = new Shot(png);
             // The private log's text is lilac on its dark plate.
             double lilac = shot.Share(log, p => p.r > 150 && p.b > 180 && p.b > p.g + 15);
@@ -183,6 +191,7 @@ public class SocialWindowTests
         run.Frames(5);
         var shot = run.Shoot("social-mail");
         Assert.True(ColoursIn(shot, RectOf(Deep("MainCityCanvas(Clone)", "MailRow(Clone)")!)) > 8, "the welcome mail row is not drawn");
+        Probe.Label(shot, Deep("MainCityCanvas(Clone)", "MailRow(Clone)")!, "the welcome mail row");
         run.Main(() => SceneObject.Destroy(mail!));
         run.Frames(2);
 
@@ -193,5 +202,6 @@ public class SocialWindowTests
         run.Frames(3);
         var friends = run.Shoot("social-friends");
         Assert.True(ColoursIn(friends, RectOf(Deep("FriendListPanel", "Card")!)) > 6, "the friends card is not drawn");
+        Probe.Label(friends, Deep("FriendListPanel", "Empty")!, "the friends card's empty line");
     }
 }

@@ -28,6 +28,7 @@ public partial class StoreWindowTests
         Assert.True(MissionShots.Share(png, chest, MissionShots.Gold) > 0.3, "the reached chest is not lit");
         Assert.True(MissionShots.Share(png, locked, MissionShots.Gold) < 0.05, "a chest not reached is lit");
         Assert.True(WindowRun.ColoursIn(png, MissionShots.Area("MisionesScreen_Misiones/Cuerpo/Mision_daily_collect/Izq")) > 6, "no mission text");
+        Probe.Label(png, SceneObject.Find("MisionesScreen_Misiones/Cuerpo/Mision_daily_collect/Izq")!, "the mission's text");
     }
 
     [Fact]
@@ -42,6 +43,7 @@ public partial class StoreWindowTests
         Assert.True(MissionShots.Count(png, met, MissionShots.Green) > 20, "the met objective is not green");
         Assert.Equal(0, MissionShots.Count(png, open, MissionShots.Green));
         Assert.True(WindowRun.ColoursIn(png, MissionShots.Area("MisionesScreen_Capitulo/Cuerpo/Cabecera")) > 20, "no chapter header");
+        Probe.Label(png, SceneObject.Find("MisionesScreen_Capitulo/Cuerpo/Cabecera")!, "the chapter header");
     }
 
     [Fact]
@@ -69,6 +71,8 @@ public partial class StoreWindowTests
         var card = MissionShots.Area("MisionesScreen_Ruleta/Cuerpo/Premio0");
         Assert.True(MissionShots.Share(before, card, MissionShots.Warm) < 0.2, "a card is lit before the spin");
         Assert.True(WindowRun.ColoursIn(before, MissionShots.Area("MisionesScreen_Ruleta/Cuerpo/Premio0/Icono")) > 8, "no prize icon");
+        using (var shot = new Shot(before))
+            Assert.InRange(shot.Share(MissionShots.Area("MisionesScreen_Ruleta/Cuerpo/Premio0/Icono"), ShopShots.Bright), 0.05, 1);
 
         run.Main(() => SceneObject.Find("MisionesScreen_Ruleta/Cuerpo/Girar")!.GetComponent<Button>()!.Press());
         var screen = MisionesScreen.abierta!;
@@ -96,6 +100,11 @@ public partial class StoreWindowTests
         Assert.True(MissionShots.Share(png, claim, MissionShots.Orange) > 0.3, "the claim button is not drawn");
         Assert.True(MissionShots.Share(png, none, MissionShots.Orange) < 0.02, "a row with nothing to claim has a button");
         Assert.True(WindowRun.ColoursIn(png, MissionShots.Area("AchievementsScreen/BotonVolver")) > 3, "no back button");
+        using var shot = new Shot(png);
+        // The back piece: a blue plate with a white arrow on it.
+        var back = MissionShots.Area("AchievementsScreen/BotonVolver");
+        Assert.InRange(shot.Share(back, Hue.Blue), 0.3, 1);
+        Assert.InRange(shot.Share(back, p => p.r > 220 && p.g > 220 && p.b > 220), 0.02, 0.5);
     }
 }
 

@@ -158,6 +158,48 @@ public sealed class Shot(string png) : IDisposable
     public void Dispose() => Raylib.UnloadImage(image);
 }
 
+/// <summary>Probes of what one element draws, read from its own components after the shot.</summary>
+public static class Probe
+{
+    /// <summary>
+    /// The pixels of a label's laid-out box (in the window) in the label's own displayed colour, within
+    /// <paramref name="tolerance"/> per channel: the pixels of its strokes, as a count and as a share of the box.
+    /// </summary>
+    public static (int count, double share) Strokes(Shot shot, Text label, int tolerance = 48)
+    {
+        var c = label.Color * label.TintColor;
+        var box = WindowRun.InWindow(label.RectTransform.ScreenRect());
+        var share = shot.Share(box, p => Math.Abs(p.r - c.r * 255) <= tolerance && Math.Abs(p.g - c.g * 255) <= tolerance && Math.Abs(p.b - c.b * 255) <= tolerance);
+        var inside = Engine.Rect.MinMax(Math.Max(0, box.xMin), Math.Max(0, box.yMin), Math.Min(shot.Width, box.xMax), Math.Min(shot.Height, box.yMax));
+        return ((int)Math.Round(share * Math.Max(0, inside.width) * Math.Max(0, inside.height)), share);
+    }
+
+    public static void Label(string png, SceneObject root, string what)
+    {
+        using var shot = new Shot(png);
+        Label(shot, root, what);
+    }
+
+    /// <summary>
+    /// Checks that a label under <paramref name="root"/> (the element itself or one of its active texts) is drawn:
+    /// at least <paramref name="least"/> pixels of its box are its own colour, but not most of the box, so strokes
+    /// stand on a plate of another colour. A text of its plate's colour, a blank box or a box flooded by
+    /// something else fails.
+    /// </summary>
+    public static void Label(Shot shot, SceneObject root, string what, int least = 12, double most = 0.7)
+    {
+        var seen = new List<string>();
+        foreach (var t in root.GetComponentsInChildren<Text>(false))
+        {
+            if (!t.IsActiveAndEnabled || string.IsNullOrWhiteSpace(t.Value)) continue;
+            var (count, share) = Strokes(shot, t);
+            if (count >= least && share <= most) return;
+            seen.Add($"\"{t.Value}\" {count} px, {share:0.0000}");
+        }
+        Assert.Fail($"{what}: no label drawn in its colour ({(seen.Count == 0 ? "no text" : string.Join("; ", seen))})");
+    }
+}
+
 /// <summary>Colour classes of the game's skin, for pixel probes.</summary>
 public static class Hue
 {

@@ -28,10 +28,19 @@ public class WorldMap2DWindowTests
         using var run = CityWindowRun.Start("en");
         var m = OpenMap(run);
         var start = run.Shoot("worldmap2d-start");
-        Engine.Rect map = default, header = default;
-        run.Main(() => { map = RectOf(SceneObject.Find("MapScroll")!); header = RectOf(SceneObject.Find("Header")!); });
+        Engine.Rect map = default, header = default, own = default;
+        run.Main(() =>
+        {
+            map = RectOf(SceneObject.Find("MapScroll")!);
+            header = RectOf(SceneObject.Find("Header")!);
+            own = RectOf(SceneObject.Find("PlayerCityMark")!);
+        });
         Assert.True(ColoursIn(start, map, 4) > 60, "the terrain and entities are not drawn");
+        // The own city, in sight at the start, wears its cyan frame on the brown ground.
+        using (var shot = new Shot(start))
+            Assert.InRange(shot.Share(own, Hue.Cyan), 0.05, 0.9);
         Assert.True(ColoursIn(start, header) > 8, "the header is not drawn");
+        Probe.Label(start, SceneObject.Find("Header")!, "the header");
 
         run.Main(() =>
         {
@@ -45,6 +54,7 @@ public class WorldMap2DWindowTests
         run.Main(() => card = RectOf(SceneObject.Find("EntityCard")!));
         var zoomed = run.Shoot("worldmap2d-largest-zoom-card");
         Assert.True(ColoursIn(zoomed, card) > 12, "the card is not drawn");
+        Probe.Label(zoomed, SceneObject.Find("EntityCard")!, "the entity card");
     }
 
     /// <summary>Waits for a call to the server off the window's thread, which must stay the one that drives the window.</summary>
@@ -81,8 +91,10 @@ public class WorldMap2DWindowTests
         });
         var png = run.Shoot("worldmap2d-platform-card-war");
         Assert.True(ColoursIn(png, card) > 12, "the card is not drawn");
+        Probe.Label(png, SceneObject.Find("PlatformCard")!, "the platform card");
         // Only a war offers the attack: its button stands on the card, drawn with its caption.
         Assert.True(attack.width > 100 && ColoursIn(png, attack) > 4, "the attack button is not drawn");
+        Probe.Label(png, SceneObject.Find("AttackFlagBtn")!, "the attack button's caption");
         using var shot = new Shot(png);
         Assert.True(shot.Share(Engine.Rect.MinMax(attack.xMin + 4, attack.yMin + 4, attack.xMin + 14, attack.yMax - 4), Hue.Red) > 0.8, "the attack button is not red");
     }
@@ -110,6 +122,10 @@ public class WorldMap2DWindowTests
         run.Main(() => { shadow = RectOf(SceneObject.Find("FlagShadow")!); bar = RectOf(SceneObject.Find("FlagHintBar")!); });
         var png = run.Shoot("worldmap2d-flag-mode");
         Assert.True(ColoursIn(png, bar) > 8, "the hint bar is not drawn");
+        Probe.Label(png, SceneObject.Find("FlagHintBar")!, "the hint bar");
         Assert.True(shadow.width > 10 && ColoursIn(png, shadow) > 2, "the footprint is not drawn");
+        // A free cell's footprint lays its green over the ground (the territory's own tint is far fainter).
+        using var shot = new Shot(png);
+        Assert.InRange(shot.Share(Engine.Rect.MinMax(shadow.xMin + 2, shadow.yMin + 2, shadow.xMax - 2, shadow.yMax - 2), Hue.Green), 0.6, 1);
     }
 }

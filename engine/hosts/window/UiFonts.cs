@@ -16,7 +16,13 @@ internal sealed class UiFonts
         public readonly Dictionary<int, int> Index = new();
         public HashSet<int> Codepoints = null!;
         public bool Failed;
+
+        /// <summary>The atlas's alpha grown by a radius in pixels, for outlines; made on first use, gone with the atlas.</summary>
+        public readonly Dictionary<int, Raylib_cs.Texture2D> Grown = new();
     }
+
+    /// <summary>The largest outline radius a grown atlas serves: its glyphs' padding keeps neighbours apart up to it.</summary>
+    public const int MaxGrowth = 4;
 
     static readonly int[] BaseSet = BuildBaseSet();
     readonly Dictionary<(EngineFont, int), Entry> atlases = new();
@@ -41,6 +47,7 @@ internal sealed class UiFonts
         {
             if (e.Codepoints.Add(codepoint))
             {
+                DropGrown(e);
                 Raylib.UnloadFont(e.Font);
                 Load(font, pixelHeight, e);
                 atlas = e.Font;
@@ -85,19 +92,84 @@ internal sealed class UiFonts
         for (int i = 0; i < e.Font.GlyphCount; i++) e.Index[e.Font.Glyphs[i].Value] = i;
     }
 
+    /// <summary>
+    /// The atlas of <paramref name="atlas"/>'s font and height with every glyph's alpha grown by
+    /// <paramref name="radius"/> pixels (a disc), laid out exactly as the atlas: an outline drawn from it is one quad
+    /// a glyph instead of eight offset copies. Null when the radius is over what the atlas's padding allows.
+    /// </summary>
+    public Raylib_cs.Texture2D? Grown(EngineFont font, int pixelHeight, int radius)
+    {
+        var e = EntryFor(font, pixelHeight);
+        if (e.Failed || radius < 1 || radius > Math.Min(MaxGrowth, e.Font.GlyphPadding)) return null;
+        if (e.Grown.TryGetValue(radius, out var grown)) return grown;
+        grown = Grow(e.Font.Texture, radius);
+        Raylib.SetTextureFilter(grown, TextureFilter.Bilinear);
+        e.Grown[radius] = grown;
+        return grown;
+    }
+
+    static unsafe Raylib_cs.Texture2D Grow(Raylib_cs.Texture2D atlas, int radius)
+    {
+        var image = Raylib.LoadImageFromTexture(atlas);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        int w = image.Width, h = image.Height;
+        var src = (byte*)image.Data;
+        var alpha = new byte[w * h];
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = src[i * 2 + 1];
+        // Disc offsets; the atlas is mostly empty, so only pixels with something near them are looked at.
+        var disc = new List<(int dx, int dy)>();
+        for (int dy = -radius; dy <= radius; dy++)
+            for (int dx = -radius; dx <= radius; dx++)
+                if (dx * dx + dy * dy <= radius * radius + radius) disc.Add((dx, dy));
+        var grown = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte a = alpha[y * w + x];
+                if (a == 0) continue;
+                foreach (var (dx, dy) in disc)
+                {
+                    int px = x + dx, py = y + dy;
+                    if ((uint)px >= (uint)w || (uint)py >= (uint)h) continue;
+                    ref byte g = ref grown[py * w + px];
+                    if (g < a) g = a;
+                }
+            }
+        for (int i = 0; i < grown.Length; i++)
+        {
+            src[i * 2] = 255;
+            src[i * 2 + 1] = grown[i];
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return texture;
+    }
+
+    static void DropGrown(Entry e)
+    {
+        foreach (var t in e.Grown.Values) Raylib.UnloadTexture(t);
+        e.Grown.Clear();
+    }
+
     /// <summary>How many atlases exist and their texture bytes.</summary>
     public (int Count, long Bytes) Resident()
     {
         long bytes = 0;
         foreach (var e in atlases.Values)
+        {
             if (!e.Failed && e.Font.Texture.Id != 0) bytes += (long)e.Font.Texture.Width * e.Font.Texture.Height * 4;
+            bytes += e.Grown.Count * (long)e.Font.Texture.Width * e.Font.Texture.Height * 4;
+        }
         return (atlases.Count, bytes);
     }
 
     public void Unload()
     {
         foreach (var e in atlases.Values)
+        {
+            DropGrown(e);
             if (!e.Failed && e.Font.Texture.Id != 0) Raylib.UnloadFont(e.Font);
+        }
         atlases.Clear();
     }
 }

@@ -451,13 +451,95 @@ public sealed class UiRenderer
             var oc = settings.OutlineColor;
             oc.a *= alpha;
             float d = settings.OutlineWidth * layout.FontSize * 0.12f;
-            for (int k = 0; k < 8; k++)
-            {
-                float a = k * MathF.PI / 4;
-                DrawGlyphs(layout, m, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, pixelsPerUnit, oc, true, tint);
-            }
+            DrawOutline(layout, m, origin, pixelsPerUnit, oc, d);
         }
         DrawGlyphs(layout, m, origin, pixelsPerUnit, default, false, tint);
+    }
+
+    /// <summary>
+    /// The outline: each glyph once from the atlas grown by the outline's width (the shape of eight copies offset
+    /// all round, in one quad); a glyph whose width the grown atlas cannot serve gets the eight copies.
+    /// </summary>
+    void DrawOutline(TextLayout layout, in Matrix4x4 m, Vector2 origin, float pixelsPerUnit, Color c, float d)
+    {
+        var glyphs = layout.Glyphs;
+        bool upper = (layout.Settings.Styles & FontStyles.UpperCase) != 0;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            if (g.Has(GlyphFlags.Placeholder))
+            {
+                for (int k = 0; k < 8; k++) DrawBox(m, origin + Around(k, d), g, c);
+                continue;
+            }
+            int cp = upper ? UpperOf(g.Codepoint) : g.Codepoint;
+            if (cp == ' ' || cp == '\u00A0') continue;
+            bool bold = g.Has(GlyphFlags.SyntheticBold);
+            if (DrawGrownGlyph(m, origin, g, cp, pixelsPerUnit, c, d))
+            {
+                if (bold) DrawGrownGlyph(m, origin + new Vector2(g.Size * 0.035f, 0), g, cp, pixelsPerUnit, c, d);
+                continue;
+            }
+            for (int k = 0; k < 8; k++)
+            {
+                DrawGlyph(m, origin + Around(k, d), g, cp, pixelsPerUnit, c);
+                if (bold) DrawGlyph(m, origin + Around(k, d) + new Vector2(g.Size * 0.035f, 0), g, cp, pixelsPerUnit, c);
+            }
+        }
+        var lines = layout.Underlines;
+        for (int k = 0; k < 8 && lines.Length > 0; k++)
+            for (int i = 0; i < lines.Length; i++)
+            {
+                var u = lines[i];
+                var o = origin + Around(k, d);
+                mesh.Clear();
+                mesh.AddQuad(o.X + u.X0, o.Y + u.Y - u.Thickness / 2, o.X + u.X1, o.Y + u.Y + u.Thickness / 2, 0, 0, 1, 1, c);
+                Emit(GpuTextures.White, m, Vector2.Zero);
+            }
+    }
+
+    static Vector2 Around(int k, float d)
+    {
+        float a = k * MathF.PI / 4;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
+    }
+
+    /// <summary>One glyph's outline from the grown atlas, its quad widened by the growth; false when no grown atlas serves this width.</summary>
+    bool DrawGrownGlyph(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, int codepoint, float pixelsPerUnit, Color c, float d)
+    {
+        var font = g.Font ?? EngineFont.Default;
+        float emPixels = g.Size * pixelsPerUnit;
+        if (emPixels < 1) return true;
+        int height = Math.Max(1, (int)MathF.Round(font.RasterHeight(emPixels)));
+        if (world && !pixelSpace) height = SteppedHeight(height);
+        if (!fonts.TryGet(font, height, codepoint, out var atlas, out int index)) return false;
+        float atlasEm = height * font.UnitsPerEm / (float)(font.Ascender - font.Descender);
+        float u = g.Size / atlasEm;
+        int radius = (int)MathF.Round(d / u);
+        // Under half a pixel the eight copies fall on the glyph itself.
+        if (radius < 1) return false;
+        if (fonts.Grown(font, height, radius) is not { } grown) return false;
+        unsafe
+        {
+            var info = atlas.Glyphs[index];
+            var rec = atlas.Recs[index];
+            float ascent = font.Ascender * atlasEm / font.UnitsPerEm;
+            float r = radius * u;
+            float left = origin.X + g.X + info.OffsetX * u - r;
+            float top = origin.Y + g.Baseline + (ascent - info.OffsetY) * u + r;
+            float right = left + rec.Width * u + 2 * r, bottom = top - rec.Height * u - 2 * r;
+            float tw = grown.Width, th = grown.Height;
+            float u0 = (rec.X - radius) / tw, u1 = (rec.X + rec.Width + radius) / tw;
+            float vTop = (rec.Y - radius) / th, vBottom = (rec.Y + rec.Height + radius) / th;
+            float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
+            mesh.Clear();
+            mesh.AddTriangle(new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c), new UiVertex(new Vector2(left + skew, top), new Vector2(u0, vTop), c),
+                new UiVertex(new Vector2(right + skew, top), new Vector2(u1, vTop), c));
+            mesh.AddTriangle(new UiVertex(new Vector2(right + skew, top), new Vector2(u1, vTop), c), new UiVertex(new Vector2(right, bottom), new Vector2(u1, vBottom), c),
+                new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c));
+            Emit(grown, m, Vector2.Zero);
+        }
+        return true;
     }
 
     void DrawGlyphs(TextLayout layout, in Matrix4x4 m, Vector2 origin, float pixelsPerUnit, Color flat, bool useFlat, Color tint, float spread = 0)

@@ -6,6 +6,14 @@ using XOL.Network;
 /// <summary>The end of a battle: its stars, once, and the campaign result sent to the server.</summary>
 public sealed partial class AsedioPreview
 {
+    /// <summary>How a battle stands: still running (0), won (1) or lost (2).</summary>
+    public enum Desenlace
+    {
+        EnCurso = 0,
+        Victoria = 1,
+        Derrota = 2,
+    }
+
     /// <summary>The wall a battle starts with when its plan gives none.</summary>
     public const int MuroInicial = 500;
 
@@ -19,8 +27,8 @@ public sealed partial class AsedioPreview
     /// <summary>Ends the battle once: its stars, a won mission's progress, the campaign result, and the clock stopped.</summary>
     public void Terminar(bool victoria)
     {
-        if (fin != 0) return;
-        fin = victoria ? 1 : 2;
+        if (fin != Desenlace.EnCurso) return;
+        fin = victoria ? Desenlace.Victoria : Desenlace.Derrota;
         if (victoria)
         {
             if (mision != null && mision.id > Superadas())
@@ -78,15 +86,11 @@ public sealed partial class AsedioPreview
     {
         for (var intento = 1; ; intento++)
         {
-            var request = NakamaConnection.Rpc("siege_end", payload);
+            var request = ServerCall.Start("siege_end", payload, Envelope.Root, OnFailure.LogOnly(Tag));
             yield return request;
-            if (request.error == null) yield break;
-            var deTransporte = request.responseCode == 0 || request.responseCode >= 500;
-            if (!deTransporte || intento >= EnvioIntentos)
-            {
-                Log.Warning(Tag + "siege_end falló: " + request.error);
-                yield break;
-            }
+            if (request.Failure is not { Fault: CallFault.Transport } fallo) yield break;
+            var deTransporte = fallo.Code == 0 || fallo.Code >= 500;
+            if (!deTransporte || intento >= EnvioIntentos) yield break;
             yield return new WaitRealSeconds(EnvioPausa);
         }
     }

@@ -79,39 +79,48 @@ public sealed class AsedioCampañaScreen : Component
 
     IEnumerator Cargar()
     {
-        var request = NakamaConnection.Rpc("siege_status", "{}");
-        yield return request;
-        if (request.error != null)
+        SinEstado();
+        var call = ServerCall.Start("siege_status", "{}", Envelope.BodyOrRoot, b =>
         {
-            Log.Warning("ZEQ-UI: siege_status falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
+            LeerEstado(b);
+            return true;
+        }, OnFailure.ToastIfUnanswered("ZEQ-UI: "));
+        yield return call;
+        if (call.Failure?.Fault == CallFault.Transport)
+        {
             Cerrar();
             yield break;
         }
-        ParseStatus(request.downloadHandler.text);
         Montar();
     }
 
     /// <summary>Reads the status: attempts (5 when absent) and the sieges grouped by section and sorted.</summary>
     public void ParseStatus(string? texto)
     {
+        SinEstado();
+        ReplyReader.TryRead(texto, Envelope.BodyOrRoot, LeerEstado, "ZEQ-UI: siege_status", out _);
+    }
+
+    void SinEstado()
+    {
         intentosRestantes = 5;
         tramos = [];
-        ReplyReader.TryRead(texto, Envelope.BodyOrRoot, b =>
+    }
+
+    void LeerEstado(JNode b)
+    {
+        var intentos = b["attemptsLeft"];
+        intentosRestantes = intentos.IsPresent ? intentos.AsInt : 5;
+        var grupos = new List<TramoInfo>();
+        foreach (var e in ReplyReader.Items(b["sieges"], "sieges"))
         {
-            var intentos = b["attemptsLeft"];
-            intentosRestantes = intentos.IsPresent ? intentos.AsInt : 5;
-            var grupos = new List<TramoInfo>();
-            foreach (var e in ReplyReader.Items(b["sieges"], "sieges"))
-            {
-                var tramo = e["tramo"].AsInt;
-                var grupo = grupos.Find(g => g.numero == tramo);
-                if (grupo == null) grupos.Add(grupo = new TramoInfo { numero = tramo });
-                grupo.asedios.Add(new AsedioInfo(e["siegeId"].AsString, tramo, e["orden"].AsInt, e["bestStars"].AsInt));
-            }
-            foreach (var g in grupos) g.asedios = g.asedios.OrderBy(a => a.orden).ToList();
-            tramos = grupos.OrderBy(g => g.numero).ToList();
-        }, "ZEQ-UI: siege_status", out _);
+            var tramo = e["tramo"].AsInt;
+            var grupo = grupos.Find(g => g.numero == tramo);
+            if (grupo == null) grupos.Add(grupo = new TramoInfo { numero = tramo });
+            grupo.asedios.Add(new AsedioInfo(e["siegeId"].AsString, tramo, e["orden"].AsInt, e["bestStars"].AsInt));
+        }
+        foreach (var g in grupos) g.asedios = g.asedios.OrderBy(a => a.orden).ToList();
+        tramos = grupos.OrderBy(g => g.numero).ToList();
     }
 
     /// <summary>Reads the campaign file and decides which sieges are open: by the stars of those before them.</summary>

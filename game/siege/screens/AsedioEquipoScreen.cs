@@ -71,15 +71,9 @@ public sealed class AsedioEquipoScreen : SiegeScreen<AsedioEquipoScreen>
 
     protected override IEnumerator FetchAndRefresh()
     {
-        var request = NakamaConnection.Rpc(SiegeTeamApi.RpcTeamGet, "{}");
-        yield return request;
-        if (request.error != null)
-        {
-            Log.Warning("ZEQ-UI: siege_team_get falló: " + request.error);
-            GameToast.Show("Error: " + request.error);
-            yield break;
-        }
-        if (ParseResponse(request.downloadHandler.text)) RefreshUI();
+        var call = ServerCall.Start(SiegeTeamApi.RpcTeamGet, "{}", Envelope.Root, ReadResponse, OnFailure.ToastIfUnanswered("ZEQ-UI: "));
+        yield return call;
+        if (call.Ok) RefreshUI();
     }
 
     /// <summary>
@@ -90,6 +84,11 @@ public sealed class AsedioEquipoScreen : SiegeScreen<AsedioEquipoScreen>
     {
         var root = ReplyReader.Parse(jsonText);
         if (root == null || !root.IsObject) return false;
+        return ReadResponse(root);
+    }
+
+    bool ReadResponse(JNode root)
+    {
         _data = ReplyReader.Body(root);
         _team.Clear();
         _positions.Clear();

@@ -56,14 +56,12 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
 
     protected override IEnumerator FetchAndRefresh()
     {
-        var request = NakamaConnection.Rpc(SiegeTeamApi.RpcTeamGet, "{}");
-        yield return request;
-        if (request.error != null)
-        {
-            GameToast.Show(request.error);
-            yield break;
-        }
-        _teamData = SiegeTeamApi.ParseTeam(request.downloadHandler.text);
+        // No answer toasts its text; a reply that gives no team says the team could not be loaded.
+        var call = ServerCall.Start(SiegeTeamApi.RpcTeamGet, "{}", Envelope.Root, SiegeTeamApi.ReadTeam, OnFailure.Handle("ZEQ-UI: ", f =>
+            GameToast.Show(f.Fault == CallFault.Transport ? f.Message : Loc.T("equipo.load_error"))));
+        yield return call;
+        if (call.Failure != null) yield break;
+        _teamData = call.Value;
         if (_teamData == null)
         {
             GameToast.Show(Loc.T("equipo.load_error"));

@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Tests.City;
 using XOL.Buildings;
 using XOL.Core;
+using XOL.Network;
 
 namespace Game.Tests.CityPanels;
 
@@ -141,11 +142,19 @@ public class PanelLookTests
     public async Task Hiding_drops_rows_countdown_and_the_reply_still_on_its_way()
     {
         await using var city = await CityRig.EnterAsync();
+        int asked = 0;
+        city.H.Main(() => EngineHttpAdapter.Observer = (_, uri) =>
+        {
+            if (uri.AbsolutePath.EndsWith("/" + UpgradeBuildingUI.RpcRequisitos, StringComparison.Ordinal)) Interlocked.Increment(ref asked);
+        });
         city.Bubble(BuildingType.CelestialPalace, "Upgrade");
         var panel = PanelRig.Upgrade;
         city.H.Main(panel.Onclick_BackBtn);    // before the reply arrives
-        city.Host.Step(30);
-        await Task.Delay(200);
+        // The panel's call is out; by the answer to the same call sent after it, the panel's reply (sent first)
+        // has had its time to come back and be dropped.
+        Assert.True(await city.H.UntilAsync(() => Volatile.Read(ref asked) >= 1), "the panel asked for no requirements");
+        var after = city.H.Main(() => NakamaConnection.Rpc(UpgradeBuildingUI.RpcRequisitos, "{\"buildingType\":\"CelestialPalace\"}"));
+        Assert.True(await city.H.UntilDoneAsync(after), "the follow-up call got no answer");
         city.Host.Step(30);
         Assert.Empty(panel.addedInfoPrefab);
         Assert.Equal(0, panel.upgradeElementsP!.ChildCount);

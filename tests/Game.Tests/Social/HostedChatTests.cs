@@ -137,9 +137,24 @@ public class HostedChatTests
         f.H.Step(10);
         script.KeyUp(Key.Return);
         f.H.Step(2);
-        await Task.Delay(300);
-        Assert.Empty(ana.Heard);
         Assert.Equal(1, f.Logged.Count("Send button Condition"));
+        // Anything the held key sent would reach Ana before a line sent after it.
+        Assert.Equal("marca", TextOf(await MarkerAsync(f, chat, ana)));
+    }
+
+    /// <summary>
+    /// Sends a public line "marca" from the game's chat and returns the first thing <paramref name="speaker"/>
+    /// hears after it: the room delivers one sender's lines in order, so anything the game sent before shows first.
+    /// </summary>
+    static async Task<IApiChannelMessage> MarkerAsync(SocialFixture f, Chat chat, Speaker speaker)
+    {
+        f.H.Main(() =>
+        {
+            chat.Receiver("");
+            chat.TypeChat("marca");
+            chat.SubmitPublicChatOnClick();
+        });
+        return await NextAsync(f, speaker.Heard);
     }
 
     static string NakamaConnectionUser() => XOL.Network.NakamaConnection.Session!.UserId;
@@ -165,14 +180,14 @@ public class HostedChatTests
         Assert.Equal("solo para ti", TextOf(private1));
         Assert.False(string.IsNullOrEmpty(private1.UserIdOne));
         Assert.Contains(beto.Session.UserId, new[] { private1.UserIdOne, private1.UserIdTwo });
-        await Task.Delay(300);
-        Assert.Empty(ana.Heard);
 
         // Beto answers in private: it lands in the private log, not among the public rows.
         var direct = await beto.Socket.JoinChatAsync(NakamaConnectionUser(), ChannelType.DirectMessage, false, false);
         await beto.Socket.WriteChatMessageAsync(direct.Id, Content("vale <i>ok</i>"));
         Assert.True(await f.H.UntilAsync(() => chat.MyMessage!.Value.Contains("(Private) Beto: vale <i>ok</i>")));
         Assert.Equal(0, chat.ParentContent!.ChildCount);
+        // Ana heard nothing of the private line: a public one sent after it is the first thing she hears.
+        Assert.Equal("marca", TextOf(await MarkerAsync(f, chat, ana)));
     }
 
     [Fact]

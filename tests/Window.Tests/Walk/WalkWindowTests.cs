@@ -311,11 +311,15 @@ public class WalkWindowTests
         var campaign = Open(w, "the siege campaign", Bubble(w, "TowerDefense", "Classic"), Shown<AsedioCampañaScreen>);
         var play = w.Wait(() => Under(campaign, "Btn_Jugar"), "the first battle's play button");
         w.Tap(play, "the first battle's play button");
-        w.WaitFor(() => AsedioPreview.instancia is { } b && b.mira != null && b.fin == 0, "the battle did not stand", 120);
+        w.WaitFor(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && b.fin == AsedioPreview.Desenlace.EnCurso, "the battle did not stand", 120);
         run.Frames(10);
         float sw = Engine.Screen.Width, sh = Engine.Screen.Height, unit = sh / 100f;
         var title = new Engine.Rect(0.04f * sw, sh - 9.5f * unit, 0.66f * sw, 4f * unit);
-        Assert.True(WindowRun.ColoursIn(run.Shoot("walk-the-siege-battle"), WindowRun.InWindow(title)) >= 4, "the battle's title is not drawn");
+        var battle = run.Shoot("walk-the-siege-battle");
+        Assert.True(WindowRun.ColoursIn(battle, WindowRun.InWindow(title)) >= 4, "the battle's title is not drawn");
+        // Its white letters on the field.
+        using (var shot = new Shot(battle))
+            Assert.InRange(shot.Share(WindowRun.InWindow(title), p => p.r > 225 && p.g > 225 && p.b > 225), 0.004, 0.7);
         w.TapScreen(new System.Numerics.Vector2(0.85f * sw, sh - 7.5f * unit), 6);
         w.WaitFor(() => AsedioPreview.instancia == null, "the battle's exit left the battle running", 20);
         CloseMenus(w);
@@ -411,6 +415,16 @@ public class WalkWindowTests
     static bool OnScreen(System.Numerics.Vector2 p) =>
         p.X > 40 && p.Y > Engine.Screen.Height * 0.2f && p.X < Engine.Screen.Width - 40 && p.Y < Engine.Screen.Height * 0.8f && EventSystem.RaycastAt(p) == null;
 
+    /// <summary>
+    /// A screen over the map has closed: the map looks for covers every eighth frame, so its HUD (and the card on it)
+    /// takes taps again within 8 frames, not on the frame the screen went.
+    /// </summary>
+    static void HudBack(Walker w, XOL.Mapa3D.ZeqMapa3D map, string after)
+    {
+        for (int i = 0; i < 8 && !map.Hud!.Enabled; i++) w.Run.Frames(1);
+        Assert.True(map.Hud!.Enabled, "the map's HUD is not back within 8 frames after " + after);
+    }
+
     /// <summary>Taps a thing drawn on the map and waits for its card.</summary>
     static SceneObject CardOf(Walker w, XOL.Mapa3D.ZeqMapa3D map, SceneObject thing, float height)
     {
@@ -436,12 +450,15 @@ public class WalkWindowTests
         w.Drawn(Under(hudRoot, "BtnZoomIn")!, "the map's HUD");
 
         Route(w, "the march list", () => Under(hudRoot, "BtnMarchas"), Shown<MarchesListScreen>, "Header", Walker.Closer);
+        HudBack(w, map, "the march list");
         Route(w, "the reports", () => Under(hudRoot, "BtnReportes"), Shown<ReportsListScreen>, null, Walker.Closer);
+        HudBack(w, map, "the reports");
 
         // The own city's card: "Revisar" opens the city's info.
         var card = CardOf(w, map, map.CiudadJugador!, 2f);
         Route(w, "the own city's info", () => Under(card, "BtnRevisar"), Shown<CityInfoScreen>, null, r => Under(r, "Back"));
         Assert.True(hudRoot.ActiveInHierarchy, "the map's HUD is gone after the city info");
+        HudBack(w, map, "the city info");
 
         // A mine within sight: "Recolectar" opens the march panel, whose back leads to the map.
         var mine = map.Entidades.FirstOrDefault(e => e != null && e.Name.StartsWith("Mina_", StringComparison.Ordinal) && OnScreen(OnMap(map, e, 1.5f)));
@@ -449,6 +466,7 @@ public class WalkWindowTests
         card = CardOf(w, map, mine!, 1.5f);
         Route(w, "the march panel", () => Under(card, "BtnRecolectar"), Shown<MarchPanel>, null, Walker.Closer);
         Assert.True(hudRoot.ActiveInHierarchy, "the map's HUD is gone after the march panel");
+        HudBack(w, map, "the march panel");
 
         // The map's back arrow returns to the city.
         w.Tap(Under(hudRoot, "BtnVolver")!, "the map's back arrow");
@@ -456,7 +474,7 @@ public class WalkWindowTests
         w.AtHome("the 3D map");
     }
 
-    [Fact(Skip = "After the march list closes while an upgrade runs, the map's back arrow sometimes takes no tap on a loaded machine; Mapa3DUpgradeWindowTests covers the HUD and the way back until this is mended")]
+    [Fact]
     public void With_an_upgrade_running_the_3D_map_shows_its_HUD_and_leads_back_to_home()
     {
         using var run = CityWindowRun.Start("es");
@@ -480,6 +498,7 @@ public class WalkWindowTests
         Assert.True(SceneObject.Find("ZeqObraEnCurso") is { ActiveInHierarchy: true }, "the upgrade ended before the map was seen");
         var hudRoot = map.Hud.SceneObject;
         Route(w, "the march list during the upgrade", () => Under(hudRoot, "BtnMarchas"), Shown<MarchesListScreen>, "Header", Walker.Closer);
+        HudBack(w, map, "the march list");
         w.Tap(Under(hudRoot, "BtnVolver")!, "the map's back arrow");
         w.WaitFor(() => XOL.Mapa3D.ZeqMapa3D.Activo == null, "the map did not close", 30);
         w.AtHome("the 3D map during the upgrade");

@@ -136,7 +136,8 @@ public sealed class Walker(CityWindowRun run)
 
     /// <summary>
     /// Checks that <paramref name="probe"/> (something only this screen draws) is laid out on the screen and drawn:
-    /// its rect in the window holds more than a few colours in the next frame.
+    /// its rect in the window holds more than a few colours in the next frame, and a label of it (or of the nearest
+    /// part around it that has one) is drawn in its colour.
     /// </summary>
     public void Drawn(SceneObject probe, string what, int colours = 4)
     {
@@ -145,6 +146,11 @@ public sealed class Walker(CityWindowRun run)
         var shot = run.Shoot("walk-" + Safe(what));
         int seen = WindowRun.ColoursIn(shot, r);
         Assert.True(seen >= colours, $"{what} is not drawn ({seen} colours in {r})");
+        // A probe without words of its own (a plate, an empty field) is read by the nearest screen part around it that has some.
+        var labelled = probe;
+        while (!labelled.GetComponentsInChildren<Text>(false).Any(t => t.IsActiveAndEnabled && !string.IsNullOrWhiteSpace(t.Value)) && labelled.Transform.Parent != null)
+            labelled = labelled.Transform.Parent.SceneObject;
+        Probe.Label(shot, labelled, what);
     }
 
     static string Safe(string s) => new(s.Select(c => char.IsLetterOrDigit(c) ? c : '-').ToArray());
