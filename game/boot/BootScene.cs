@@ -17,7 +17,7 @@ public static class BootScene
         var canvas = UiPiezas.Lienzo("SplashCanvas", 0);
 
         var loader = UiPiezas.Rect("Loader", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(700, 60));
-        UiPiezas.Texto(loader, Loc.T("boot.cargando"), 36, new Color(0.55f, 0.68f, 0.82f, 1f));
+        UiPiezas.Texto(loader, Loc.T("boot.cargando"), BootLook.Texto.Sized(36, new Color(0.55f, 0.68f, 0.82f, 1f)));
         loader.SceneObject.SetActive(false);
 
         SceneObject.Create("Splash", canvas.Transform, typeof(RectTransform)).AddComponent<ZeqSplashQuom>();

@@ -54,7 +54,7 @@ public static class PlantillasDeArranque
         UiPiezas.Imagen(marco, Color.White);
 
         var consejo = UiPiezas.Rect("InfoTxt", raiz, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(920, 220));
-        var texto = UiPiezas.Texto(consejo, "", 44, new Color(0.86f, 0.92f, 1f, 1f));
+        var texto = UiPiezas.Texto(consejo, "", BootLook.Texto.Sized(44, new Color(0.86f, 0.92f, 1f, 1f)));
 
         var barraRt = UiPiezas.Rect("LoadingBar", raiz, new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(860, 30));
         var barra = barraRt.SceneObject.AddComponent<Slider>();
@@ -72,7 +72,7 @@ public static class PlantillasDeArranque
         barra.SetValueWithoutNotify(0f);
 
         var cargando = UiPiezas.Rect("Cargando", raiz, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(600, 56));
-        UiPiezas.Texto(cargando, Loc.T("boot.cargando"), 34, new Color(0.55f, 0.68f, 0.82f, 1f));
+        UiPiezas.Texto(cargando, Loc.T("boot.cargando"), BootLook.Texto.Sized(34, new Color(0.55f, 0.68f, 0.82f, 1f)));
 
         var pantalla = o.AddComponent<TransitionScreen>();
         pantalla.loadingBar = barra;

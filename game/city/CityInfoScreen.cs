@@ -70,8 +70,8 @@ public sealed class CityInfoScreen : KeptScreen<CityInfoScreen>
         rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
     }
 
-    static Text Texto(string nombre, Transform padre, string texto, float tamano, Color color, TextAlignment alineado) =>
-        ZeqUiKit.CreateText(padre, nombre, texto, tamano, color, alineado, enableWordWrap: false).GetComponent<Text>()!;
+    /// <summary>The screen's texts: one line each, shown as written.</summary>
+    static readonly TextStyle Linea = new(0, Color.White) { Wrap = false };
 
     void Build()
     {
@@ -90,7 +90,7 @@ public sealed class CityInfoScreen : KeptScreen<CityInfoScreen>
             imgCabecera.Sprite = visuals.header;
             imgCabecera.Color = visuals.headerTint;
         }
-        var titulo = Texto("Title", cabecera, Loc.T("ui.city_info").ToUpperInvariant(), 40, Color.White, TextAlignment.MiddleCenter);
+        var titulo = UiPiezas.Texto(cabecera, "Title", Loc.T("ui.city_info").ToUpperInvariant(), Linea.Sized(40, Color.White, TextAlignment.MiddleCenter));
         titulo.AutoSize = true;
         titulo.WordWrap = true;
         Anclar(titulo.SceneObject, 0.11f, 0.89f, 0.1f, 0.9f);
@@ -149,7 +149,7 @@ public sealed class CityInfoScreen : KeptScreen<CityInfoScreen>
         long poder = doc != null ? (long)doc["BattlePower"].AsDouble : PlayerData.battlePower;
         var recursos = ciudad.IsObject ? ciudad["resources"] : JNode.Missing;
 
-        var titulo = Texto("CardTitle", _cuerpo.Transform, Loc.T("ui.city_level") + " " + nivel, 34, new Color(1f, 0.76f, 0.3f, 1f), TextAlignment.MiddleCenter);
+        var titulo = UiPiezas.Texto(_cuerpo.Transform, "CardTitle", Loc.T("ui.city_level") + " " + nivel, Linea.Sized(34, new Color(1f, 0.76f, 0.3f, 1f), TextAlignment.MiddleCenter));
         Anclar(titulo.SceneObject, 0.02f, 0.98f, 0.935f, 0.995f);
         AnadirFila(Loc.T("ui.battle_power"), poder.ToString("N0", Device.Culture), "power", 0.845f);
         var etiquetas = RecursosEtiqueta;
@@ -162,7 +162,7 @@ public sealed class CityInfoScreen : KeptScreen<CityInfoScreen>
         }
         var look = doc?["look"] ?? JNode.Missing;
         if (look.IsArray && look.Count > 0) Aspecto(look);
-        var pie = Texto("Foot", _cuerpo.Transform, Loc.T("ui.data_from_server"), 18, new Color(0.6f, 0.68f, 0.8f, 1f), TextAlignment.MiddleCenter);
+        var pie = UiPiezas.Texto(_cuerpo.Transform, "Foot", Loc.T("ui.data_from_server"), Linea.Sized(18, new Color(0.6f, 0.68f, 0.8f, 1f), TextAlignment.MiddleCenter));
         Anclar(pie.SceneObject, 0.05f, 0.95f, 0.02f, 0.065f);
         if (ZeqKitV3.Fuente() is { } f) ZeqUiKit.ApplyFont(_cuerpo.Transform, f);
     }
@@ -211,7 +211,7 @@ public sealed class CityInfoScreen : KeptScreen<CityInfoScreen>
             img.RaycastTarget = false;
             k++;
         }
-        var texto = Texto("Look", _cuerpo!.Transform, Loc.T("ui.city_look") + ": " + string.Join(" · ", nombres), 18, new Color(0.75f, 0.85f, 1f, 1f), TextAlignment.MiddleCenter);
+        var texto = UiPiezas.Texto(_cuerpo!.Transform, "Look", Loc.T("ui.city_look") + ": " + string.Join(" · ", nombres), Linea.Sized(18, new Color(0.75f, 0.85f, 1f, 1f), TextAlignment.MiddleCenter));
         Anclar(texto.SceneObject, 0.05f, 0.95f, 0.075f, 0.14f);
     }
 
@@ -236,8 +236,8 @@ public sealed class CityInfoScreen : KeptScreen<CityInfoScreen>
             i.RaycastTarget = false;
         }
         else Log.Warning("ZEQ-CityInfo: falta el icono '" + claveIcono + "' en la tabla de iconos.");
-        Anclar(Texto("Label", fila, etiqueta, 26, new Color(0.78f, 0.85f, 0.95f, 1f), TextAlignment.MiddleLeft).SceneObject, 0.17f, 0.62f, 0.1f, 0.9f);
-        Anclar(Texto("Value", fila, valor, 28, Color.White, TextAlignment.MiddleRight).SceneObject, 0.62f, 0.97f, 0.1f, 0.9f);
+        Anclar(UiPiezas.Texto(fila, "Label", etiqueta, Linea.Sized(26, new Color(0.78f, 0.85f, 0.95f, 1f), TextAlignment.MiddleLeft)).SceneObject, 0.17f, 0.62f, 0.1f, 0.9f);
+        Anclar(UiPiezas.Texto(fila, "Value", valor, Linea.Sized(28, Color.White, TextAlignment.MiddleRight)).SceneObject, 0.62f, 0.97f, 0.1f, 0.9f);
     }
 
     protected override void LateUpdate()

@@ -57,13 +57,6 @@ public static class PanelesDeCiudad
         return rt;
     }
 
-    static Text Texto(string nombre, Transform padre, float x0, float y0, float x1, float y1, string texto, float tamano, Color color)
-    {
-        var t = UiPiezas.Texto(Zona(nombre, padre, x0, y0, x1, y1), texto, tamano, color);
-        t.RichText = false;
-        return t;
-    }
-
     static Button BotonCon(string nombre, Transform padre, float x0, float y0, float x1, float y1, string texto, Color color, Action? pulsar)
     {
         var rt = Zona(nombre, padre, x0, y0, x1, y1);
@@ -71,7 +64,7 @@ public static class PanelesDeCiudad
         var b = rt.SceneObject.AddComponent<Button>();
         b.TargetGraphic = img;
         if (pulsar != null) b.OnClick.AddPersistentListener(pulsar);
-        Texto("Text", rt, 0, 0, 1, 1, texto, 34, Color.White);
+        UiPiezas.Texto(Zona("Text", rt, 0, 0, 1, 1), texto, CityLook.Panel.Sized(34, Color.White));
         return b;
     }
 
@@ -100,12 +93,12 @@ public static class PanelesDeCiudad
         UiPiezas.Imagen(Zona("Rejilla", marco, 0, 0, 1, 1), new Color(1, 1, 1, 0.2f), Arte("grid_overlay", new Color(0.5f, 0.6f, 0.7f, 1f)));
 
         var ui = o.AddComponent<UpgradeBuildingUI>();
-        ui.titleTxt = Texto("Title", rt, 0.12f, 0.92f, 0.88f, 0.97f, "", 52, Color.White);
+        ui.titleTxt = UiPiezas.Texto(Zona("Title", rt, 0.12f, 0.92f, 0.88f, 0.97f), "", CityLook.Panel.Sized(52, Color.White));
         ui.titleTxt.Styles = FontStyles.Bold;
         var foto = Zona("DontClick", rt, 0.03f, 0.595f, 0.97f, 0.9f);
         UiPiezas.Imagen(foto, BuildingSnapshot.FondoFoto);
-        ui.level = Texto("Level", foto, 0.35f, 0.02f, 0.65f, 0.14f, "", 34, Color.White);
-        ui.infoTxt = Texto("Info", rt, 0.06f, 0.52f, 0.94f, 0.59f, "", 28, Claro);
+        ui.level = UiPiezas.Texto(Zona("Level", foto, 0.35f, 0.02f, 0.65f, 0.14f), "", CityLook.Panel.Sized(34, Color.White));
+        ui.infoTxt = UiPiezas.Texto(Zona("Info", rt, 0.06f, 0.52f, 0.94f, 0.59f), "", CityLook.Panel.Sized(28, Claro));
 
         var cuerpo = Zona("Cuerpo", rt, 0.08f, 0.14f, 0.92f, 0.51f);
         var lista = UiPiezas.Estirado("Lista", cuerpo);
@@ -134,8 +127,8 @@ public static class PanelesDeCiudad
         le.MinHeight = le.PreferredHeight = 72;
         UiPiezas.Imagen(rt, new Color(0.08f, 0.14f, 0.24f, 0.9f));
         UiPiezas.Imagen(Zona("Icon", rt, 0.01f, 0.1f, 0.09f, 0.9f), Color.White).PreserveAspect = true;
-        Texto("Title", rt, 0.11f, 0, 0.62f, 1, "", 28, Color.White).Alignment = TextAlignment.MiddleLeft;
-        Texto("Value", rt, 0.62f, 0, 0.9f, 1, "", 28, Color.White).Alignment = TextAlignment.MiddleRight;
+        UiPiezas.Texto(Zona("Title", rt, 0.11f, 0, 0.62f, 1), "", CityLook.Panel.Sized(28, Color.White, TextAlignment.MiddleLeft));
+        UiPiezas.Texto(Zona("Value", rt, 0.62f, 0, 0.9f, 1), "", CityLook.Panel.Sized(28, Color.White, TextAlignment.MiddleRight));
         UiPiezas.Imagen(Zona("Tick", rt, 0.91f, 0.2f, 0.98f, 0.8f), new Color(0.2f, 0.8f, 0.2f, 1f));
         rt.SceneObject.SetActive(false);
         return rt.SceneObject;
@@ -146,45 +139,32 @@ public static class PanelesDeCiudad
         var rt = Panel(lienzo, "DetailCanvas");
         UiPiezas.Imagen(UiPiezas.Estirado("BG", rt), Fondo);
         var d = rt.SceneObject.AddComponent<DetailCanvas>();
-        d.titleTxt = [Texto("Title", rt, 0.12f, 0.92f, 0.88f, 0.97f, "", 52, Color.White)];
+        d.titleTxt = [UiPiezas.Texto(Zona("Title", rt, 0.12f, 0.92f, 0.88f, 0.97f), "", CityLook.Panel.Sized(52, Color.White))];
         var foto = Zona("Foto", rt, 0.1f, 0.66f, 0.9f, 0.905f);
         d.buildingImg = UiPiezas.Imagen(foto, Color.White);
         d.buildingImg.PreserveAspect = true;
-        d.overviewTxt = [Texto("Overview", rt, 0.06f, 0.58f, 0.94f, 0.65f, "", 28, Claro)];
+        d.overviewTxt = [UiPiezas.Texto(Zona("Overview", rt, 0.06f, 0.58f, 0.94f, 0.65f), "", CityLook.Panel.Sized(28, Claro))];
 
         var caja = Zona("EffectBox", rt, 0.06f, 0.5f, 0.94f, 0.57f);
         UiPiezas.Imagen(caja, new Color(0.08f, 0.14f, 0.24f, 0.9f));
-        Texto("EffectTitle", caja, 0, 0.6f, 1, 1, "Build Effect", 26, Claro);
-        Texto("Dummy", caja, 0, 0, 1, 0.6f, "dummy", 22, Claro);
+        UiPiezas.Texto(Zona("EffectTitle", caja, 0, 0.6f, 1, 1), "Build Effect", CityLook.Panel.Sized(26, Claro));
+        UiPiezas.Texto(Zona("Dummy", caja, 0, 0, 1, 0.6f), "dummy", CityLook.Panel.Sized(22, Claro));
         var lineas = Zona("Items", caja, 0, 0, 1, 0.6f);
         lineas.SceneObject.AddComponent<VerticalLayoutGroup>();
         d.itemTextParent = lineas;
-        var linea = Texto("Linea", rt, 0, 0, 1, 0.05f, "", 22, Claro);
+        var linea = UiPiezas.Texto(Zona("Linea", rt, 0, 0, 1, 0.05f), "", CityLook.Panel.Sized(22, Claro));
         linea.SceneObject.SetActive(false);
         d.infoPrefab = linea.SceneObject;
 
         var tabla = Zona("Table", rt, 0.04f, 0.06f, 0.96f, 0.48f);
         var cabecera = Zona("Header", tabla, 0, 0.9f, 1, 1);
         UiPiezas.Imagen(cabecera, new Color(0.1f, 0.2f, 0.34f, 1f));
-        Texto("Level", cabecera, 0, 0, 0.25f, 1, "Level", 26, Color.White);
-        Texto("Gather", cabecera, 0.25f, 0, 0.7f, 1, "Gather", 26, Color.White);
-        Texto("BattlePower", cabecera, 0.7f, 0, 1, 1, "Battle Power", 26, Color.White);
+        UiPiezas.Texto(Zona("Level", cabecera, 0, 0, 0.25f, 1), "Level", CityLook.Panel.Sized(26, Color.White));
+        UiPiezas.Texto(Zona("Gather", cabecera, 0.25f, 0, 0.7f, 1), "Gather", CityLook.Panel.Sized(26, Color.White));
+        UiPiezas.Texto(Zona("BattlePower", cabecera, 0.7f, 0, 1, 1), "Battle Power", CityLook.Panel.Sized(26, Color.White));
         var vista = Zona("Scroll View", tabla, 0, 0, 1, 0.89f);
-        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var viewport = Zona("Viewport", vista, 0, 0, 1, 1);
-        viewport.SceneObject.AddComponent<RectMask>();
-        var contenido = UiPiezas.Estirado("Content", viewport);
-        contenido.AnchorMin = new Vector2(0, 1);
-        contenido.AnchorMax = new Vector2(1, 1);
-        contenido.Pivot = new Vector2(0.5f, 1);
-        contenido.OffsetMin = contenido.OffsetMax = Vector2.Zero;
-        var v = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        v.ChildControlHeight = v.ChildControlWidth = v.ChildForceExpandWidth = true;
-        v.Spacing = 6;
-        contenido.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Viewport = viewport;
-        scroll.Content = contenido;
+        var contenido = UiPiezas.Lista(vista.SceneObject, "Viewport", "Content",
+            new ListStyle(default, 6, ScrollStyle.Plain) { Alignment = Alignment.UpperLeft, ExpandHeight = true }).Content;
         var man = contenido.SceneObject.AddComponent<DetailEntryMan>();
         var fila3 = FilaTabla(rt, "entry1", 3);
         man.entryPrefab = [fila3, fila3, FilaTabla(rt, "entry2", 4)];
@@ -207,7 +187,7 @@ public static class PanelesDeCiudad
         h.Padding = new Padding(10, 10, 4, 4);
         for (int i = 0; i < celdas; i++)
         {
-            var t = UiPiezas.Texto(UiPiezas.Estirado("Celda" + i, rt), "", 24, Color.White);
+            var t = UiPiezas.Texto(UiPiezas.Estirado("Celda" + i, rt), "", CityLook.Rotulo.Sized(24, Color.White));
             t.RichText = false;
             t.AutoSize = true;
             t.MinSize = 10;
@@ -223,12 +203,12 @@ public static class PanelesDeCiudad
         var caja = Zona("Box", rt, 0.08f, 0.3f, 0.92f, 0.7f);
         UiPiezas.Imagen(caja, Fondo);
         var a = rt.SceneObject.AddComponent<AlertCanvas>();
-        a.titleTxt = [Texto("Title", caja, 0.05f, 0.84f, 0.95f, 0.97f, "", 44, Color.White)];
-        a.overviewTxt = [Texto("Overview", caja, 0.06f, 0.5f, 0.94f, 0.82f, "", 28, Claro)];
+        a.titleTxt = [UiPiezas.Texto(Zona("Title", caja, 0.05f, 0.84f, 0.95f, 0.97f), "", CityLook.Panel.Sized(44, Color.White))];
+        a.overviewTxt = [UiPiezas.Texto(Zona("Overview", caja, 0.06f, 0.5f, 0.94f, 0.82f), "", CityLook.Panel.Sized(28, Claro))];
         var lineas = Zona("Lines", caja, 0.06f, 0.24f, 0.94f, 0.5f);
         lineas.SceneObject.AddComponent<VerticalLayoutGroup>();
         a.itemTextParent = lineas;
-        var linea = Texto("Line", caja, 0, 0, 1, 0.08f, "", 24, Claro);
+        var linea = UiPiezas.Texto(Zona("Line", caja, 0, 0, 1, 0.08f), "", CityLook.Panel.Sized(24, Claro));
         linea.SceneObject.SetActive(false);
         a.infoPrefab = linea.SceneObject;
         BotonCon("BlockAttack", caja, 0.06f, 0.05f, 0.46f, 0.2f, "Block", new Color(0.7f, 0.2f, 0.2f, 1f), a.OnClick_BlockAttackBtn);

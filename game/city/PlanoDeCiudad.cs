@@ -326,7 +326,7 @@ public static class PlanoDeCiudad
         var icono = UiPiezas.Rect("icon", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(tamano * 0.7f, tamano * 0.7f));
         UiPiezas.Imagen(icono, Color.White);
         var etiqueta = UiPiezas.Rect("Texto", rt, new Vector2(0.5f, 0f), new Vector2(0, -24), new Vector2(tamano * 1.4f, 40));
-        UiPiezas.Texto(etiqueta, Etiqueta(nombre), 26, Color.White);
+        UiPiezas.Texto(etiqueta, Etiqueta(nombre), CityLook.Rotulo.Sized(26, Color.White));
         var boton = rt.SceneObject.AddComponent<Button>();
         if (edificio != null && Manejador(edificio, nombre) is { } accion) boton.OnClick.AddPersistentListener(accion);
         return boton;

@@ -67,7 +67,7 @@ public static class ZeqObraEnCurso
 
     static void Crear()
     {
-        var raiz = XOL.Boot.UiPiezas.Lienzo("ZeqObraEnCurso", OrdenLienzo);
+        var raiz = XOL.UI.UiPiezas.Lienzo("ZeqObraEnCurso", OrdenLienzo);
         raiz.KeepAcrossLoads();
 
         var panel = SceneObject.Create("Panel", raiz.Transform, typeof(RectTransform), typeof(Image));

@@ -4,6 +4,7 @@ using Engine.Text;
 using Engine.UI;
 using XOL.Core;
 using static XOL.Commanders.CommanderUi;
+using XOL.UI;
 
 // The character sheet over the list: portrait, stats, level, post, skills, fragments and cost, and the actions.
 public sealed partial class CharactersScreen
@@ -48,11 +49,7 @@ public sealed partial class CharactersScreen
         content.Pivot = new Vector2(0.5f, 1);
         Group<VerticalLayoutGroup>(content.SceneObject, Alignment.UpperCenter, new Padding(28, 28, 28, 40), 26, expandAlong: false);
         content.SceneObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
-        var scroll = view.SceneObject.GetComponent<ScrollRect>()!;
-        scroll.Content = content;
-        scroll.Viewport = view;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
+        UiPiezas.Desplazable(view.SceneObject, view, content, ScrollStyle.Clamped);
 
         int step = 0;
         void Step(string name) => Log.Info(Tag + "detalle paso " + ++step + " " + name);
@@ -64,9 +61,8 @@ public sealed partial class CharactersScreen
             ZeqUiKit.Skin(frame, v.iconFrame, sliced: true);
             ZeqUiKit.AddIcon(frame.Transform, CharacterVisuals.Find(v.portraits, info.Portrait ?? ""), new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f), Color.White);
         }
-        Text(header, "Name", info.Name ?? "", 32, Color.White, TextAlignment.TopLeft, new Vector2(0.38f, 0.7f), new Vector2(0.95f, 0.95f), autoSize: true);
-        Text(header, "ClassRarity", Loc.T("class." + (info.Class ?? "").ToLowerInvariant()) + " · " + Loc.T("rarity." + (info.Rarity ?? "").ToLowerInvariant()),
-            24, Color.White, TextAlignment.TopLeft, new Vector2(0.38f, 0.5f), new Vector2(0.95f, 0.65f), autoSize: true);
+        UiPiezas.TextoEn(header, "Name", info.Name ?? "", new TextStyle(32, Color.White, TextAlignment.TopLeft) { AutoSize = true, MinSize = MenorAjuste }, new Vector2(0.38f, 0.7f), new Vector2(0.95f, 0.95f));
+        UiPiezas.TextoEn(header, "ClassRarity", Loc.T("class." + (info.Class ?? "").ToLowerInvariant()) + " · " + Loc.T("rarity." + (info.Rarity ?? "").ToLowerInvariant()), new TextStyle(24, Color.White, TextAlignment.TopLeft) { AutoSize = true, MinSize = MenorAjuste }, new Vector2(0.38f, 0.5f), new Vector2(0.95f, 0.65f));
         Step("HeaderBlock");
 
         var stats = Block(content, "StatsBlock", 110);
@@ -76,7 +72,7 @@ public sealed partial class CharactersScreen
         {
             var cell = SceneObject.Create("Stat_" + StatRows[i].Key, statRow.Transform, typeof(RectTransform), typeof(LayoutElement));
             cell.GetComponent<LayoutElement>()!.PreferredWidth = 200;
-            ZeqUiKit.CreateText(cell.Transform, "StatText", Loc.T(StatRows[i].Label) + " " + values[i], 28, Color.White, TextAlignment.MiddleLeft, true);
+            UiPiezas.Texto(cell.Transform, "StatText", Loc.T(StatRows[i].Label) + " " + values[i], new TextStyle(28, Color.White, TextAlignment.MiddleLeft) { AutoSize = true });
         }
         Step("StatsBlock");
 
@@ -87,21 +83,20 @@ public sealed partial class CharactersScreen
         Step("LevelBlock");
 
         var post = Block(content, "PostBlock", 55);
-        ZeqUiKit.CreateText(post, "Post", Loc.T("ui.post", PostName(info)), 22, Color.White, TextAlignment.MiddleCenter, true);
+        UiPiezas.Texto(post, "Post", Loc.T("ui.post", PostName(info)), new TextStyle(22, Color.White, TextAlignment.MiddleCenter) { AutoSize = true });
         Step("PostBlock");
 
         if (info.Assigned)
         {
             var assigned = Block(content, "AssignedBlock", 40);
-            ZeqUiKit.CreateText(assigned, "Assigned", Loc.T("ui.assigned_paren"), 22, Rgba(0.6f, 0.9f, 0.6f), TextAlignment.MiddleCenter, true);
+            UiPiezas.Texto(assigned, "Assigned", Loc.T("ui.assigned_paren"), new TextStyle(22, Rgba(0.6f, 0.9f, 0.6f), TextAlignment.MiddleCenter) { AutoSize = true });
             Step("AssignedBlock");
         }
 
         if (info.Passive != null)
         {
             var passive = Block(content, "PassiveBlock", 70);
-            ZeqUiKit.CreateText(passive, "Passive", Loc.T("char.passive_skill", PassiveName(info.Passive.Key), PassiveValue(info.Passive)),
-                22, Color.White, TextAlignment.MiddleCenter, true, true);
+            UiPiezas.Texto(passive, "Passive", Loc.T("char.passive_skill", PassiveName(info.Passive.Key), PassiveValue(info.Passive)), new TextStyle(22, Color.White, TextAlignment.MiddleCenter) { AutoSize = true });
             Step("PassiveBlock");
         }
 
@@ -110,10 +105,9 @@ public sealed partial class CharactersScreen
             var active = SceneObject.Create("ActiveBlock", content, typeof(RectTransform), typeof(LayoutElement));
             active.GetComponent<LayoutElement>()!.MinHeight = 100;
             Group<VerticalLayoutGroup>(active, Alignment.MiddleCenter, new Padding(20, 20, 10, 10), 14, expandAlong: false);
-            var activeName = ZeqUiKit.CreateText(active.Transform, "ActiveName", Loc.T("char.active_skill_name", info.Active.Name), 26, Color.White, TextAlignment.MiddleCenter, true);
+            var activeName = UiPiezas.Texto(active.Transform, "ActiveName", Loc.T("char.active_skill_name", info.Active.Name), new TextStyle(26, Color.White, TextAlignment.MiddleCenter) { AutoSize = true }).SceneObject;
             Height(activeName, 50);
-            var desc = ZeqUiKit.CreateText(active.Transform, "ActiveDesc", Loc.T("char.active_skill_desc", info.Active.Desc), 18, Rgba(0.128f, 0.364f, 0.66f),
-                TextAlignment.MiddleCenter, false, true);
+            var desc = UiPiezas.Texto(active.Transform, "ActiveDesc", Loc.T("char.active_skill_desc", info.Active.Desc), new TextStyle(18, Rgba(0.128f, 0.364f, 0.66f), TextAlignment.MiddleCenter)).SceneObject;
             var le = desc.AddComponent<LayoutElement>();
             le.PreferredHeight = 80;
             le.FlexibleHeight = 1;
@@ -121,7 +115,7 @@ public sealed partial class CharactersScreen
         }
 
         var fragments = Block(content, "FragmentsBlock", 50);
-        ZeqUiKit.CreateText(fragments, "Fragments", Loc.T("ui.fragments", info.Fragments, info.FragmentsNeeded), 22, Color.White, TextAlignment.MiddleCenter, true);
+        UiPiezas.Texto(fragments, "Fragments", Loc.T("ui.fragments", info.Fragments, info.FragmentsNeeded), new TextStyle(22, Color.White, TextAlignment.MiddleCenter) { AutoSize = true });
         Step("FragmentsBlock");
 
         if (info.LevelUpCost.Count > 0)
@@ -131,7 +125,7 @@ public sealed partial class CharactersScreen
             foreach (var (key, amount) in info.LevelUpCost)
             {
                 var part = SceneObject.Create("Cost_" + key, costRow.Transform, typeof(RectTransform), typeof(LayoutElement));
-                ZeqUiKit.CreateText(part.Transform, "CostText", ZeqUiKit.FormatName(key) + " " + amount, 30, Color.White, TextAlignment.MiddleCenter, true);
+                UiPiezas.Texto(part.Transform, "CostText", ZeqUiKit.FormatName(key) + " " + amount, new TextStyle(30, Color.White, TextAlignment.MiddleCenter) { AutoSize = true });
             }
             Step("CostBlock");
         }
@@ -214,7 +208,7 @@ public sealed partial class CharactersScreen
     {
         var o = SceneObject.Create(name, row, typeof(RectTransform), typeof(LayoutElement));
         o.GetComponent<LayoutElement>()!.PreferredWidth = width;
-        ZeqUiKit.CreateText(o.Transform, "Text", value, 24, Color.White, TextAlignment.MiddleLeft, true);
+        UiPiezas.Texto(o.Transform, "Text", value, new TextStyle(24, Color.White, TextAlignment.MiddleLeft) { AutoSize = true });
     }
 
     /// <summary>The post's own text, else the server's post name.</summary>

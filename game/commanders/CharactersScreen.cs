@@ -65,8 +65,7 @@ public sealed partial class CharactersScreen : KeptScreen<CharactersScreen>
         var v = visuals;
         var root = RootAndHeader(Transform, v?.background, v?.header, v?.headerTint ?? Color.White, out var header);
         rootPanel = root.SceneObject;
-        var title = Text(header.Transform, "Title", Loc.T("ui.characters"), 40, Color.White, TextAlignment.MiddleCenter,
-            new Vector2(0.11f, 0.1f), new Vector2(0.88f, 0.9f));
+        var title = UiPiezas.TextoEn(header.Transform, "Title", Loc.T("ui.characters"), new TextStyle(40, Color.White, TextAlignment.MiddleCenter), new Vector2(0.11f, 0.1f), new Vector2(0.88f, 0.9f));
         title.Styles |= FontStyles.UpperCase;
         var back = Button("Back", header.Transform, new Vector2(0.015f, 0.2f), new Vector2(0.09f, 0.8f), Rgba(0.1f, 0.35f, 0.6f), CloseStatic);
         ZeqUiKit.Skin((Image)back.TargetGraphic!, v?.back, sliced: false, keepAspect: true);
@@ -85,7 +84,7 @@ public sealed partial class CharactersScreen : KeptScreen<CharactersScreen>
         ZeqUiKit.Skin(actionBar, v?.levelPanel, sliced: true);
         var close = Button("CloseBtn", actionBar.Transform, new Vector2(0.2f, 0.15f), new Vector2(0.8f, 0.85f), OverColour, CloseStatic);
         ZeqUiKit.Skin((Image)close.TargetGraphic!, v?.buttonRed, sliced: true);
-        var closeText = Text(close.Transform, "Text", Loc.T("ui.close"), 24, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
+        var closeText = UiPiezas.TextoEn(close.Transform, "Text", Loc.T("ui.close"), new TextStyle(24, Color.White, TextAlignment.MiddleCenter), Vector2.Zero, Vector2.One);
         closeText.Styles |= FontStyles.UpperCase;
 
         ZeqKitV3.VestirPantalla(Transform);
@@ -94,7 +93,7 @@ public sealed partial class CharactersScreen : KeptScreen<CharactersScreen>
     void CreateCounterText(Transform parent, string name, string label, string lineKey)
     {
         int seats = lineKey == "military" ? 4 : 2;
-        var t = ZeqUiKit.CreateText(parent, name, label + " 0/" + seats, 22, CounterColour, TextAlignment.MiddleCenter).GetComponent<Text>()!;
+        var t = UiPiezas.Texto(parent, name, label + " 0/" + seats, new TextStyle(22, CounterColour, TextAlignment.MiddleCenter));
         t.Styles |= FontStyles.UpperCase;
     }
 
@@ -176,7 +175,7 @@ public sealed partial class CharactersScreen : KeptScreen<CharactersScreen>
             ZeqUiKit.Skin(frame, v.iconFrame, sliced: true);
             ZeqUiKit.AddIcon(frame.Transform, CharacterVisuals.Find(v.portraits, info.Portrait ?? ""), new Vector2(0.14f, 0.14f), new Vector2(0.86f, 0.86f), Color.White);
         }
-        var name = Text(ct, "Name", info.Name ?? "", 32, Color.White, TextAlignment.TopLeft, new Vector2(left, 0.8f), new Vector2(0.98f, 1), wrap: false);
+        var name = UiPiezas.TextoEn(ct, "Name", info.Name ?? "", new TextStyle(32, Color.White, TextAlignment.TopLeft) { Wrap = false }, new Vector2(left, 0.8f), new Vector2(0.98f, 1));
         name.Overflow = TextOverflow.Ellipsis;
         Line(ct, "Class", Loc.T("class." + (info.Class ?? "").ToLowerInvariant()), new Vector2(left, 0.6f), new Vector2(0.42f, 0.75f), Color.White);
         Line(ct, "Rarity", Loc.T("rarity." + (info.Rarity ?? "").ToLowerInvariant()), new Vector2(0.38f, 0.6f), new Vector2(0.62f, 0.75f), Color.White);
@@ -187,16 +186,14 @@ public sealed partial class CharactersScreen : KeptScreen<CharactersScreen>
         if (!info.Unlocked)
         {
             Line(ct, "Locked", Loc.T("ui.locked"), new Vector2(left, 0.35f), new Vector2(0.98f, 0.55f), OverColour);
-            var hint = Text(ct, "LockedHint", Loc.T("char.locked.hint"), 16, Rgba(0.65f, 0.65f, 0.65f), TextAlignment.MiddleCenter,
-                new Vector2(0.76f, 0.04f), new Vector2(0.98f, 0.22f), autoSize: true, wrap: false);
+            var hint = UiPiezas.TextoEn(ct, "LockedHint", Loc.T("char.locked.hint"), new TextStyle(16, Rgba(0.65f, 0.65f, 0.65f), TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste, Wrap = false }, new Vector2(0.76f, 0.04f), new Vector2(0.98f, 0.22f));
             hint.Overflow = TextOverflow.Ellipsis;
         }
         else
         {
             if (v != null)
             {
-                var stars = Text(ct, "StarsText", Loc.T("characters.stars", info.Stars), 18, Color.White, TextAlignment.MiddleCenter,
-                    new Vector2(0.35f, 0.25f), new Vector2(0.62f, 0.35f));
+                var stars = UiPiezas.TextoEn(ct, "StarsText", Loc.T("characters.stars", info.Stars), new TextStyle(18, Color.White, TextAlignment.MiddleCenter), new Vector2(0.35f, 0.25f), new Vector2(0.62f, 0.35f));
                 if (digits != null) stars.Font = digits;
             }
             bool seated = info.Assigned;
@@ -204,8 +201,7 @@ public sealed partial class CharactersScreen : KeptScreen<CharactersScreen>
                 seated ? Color.White : Rgba(0.1f, 0.5f, 0.2f), () => StartRoutine(CharactersApi.Assign(info.Id, seated, OnActionOk, OnActionError)));
             ZeqUiKit.Skin((Image)seat.TargetGraphic!, seated ? v?.buttonDisabled : v?.buttonGreen, sliced: true);
             if (seated) PintarNaranja(seat);
-            Text(seat.Transform, "Text", Loc.T(seated ? "char.unassign" : "char.assign"), 22, Color.White, TextAlignment.MiddleCenter,
-                Vector2.Zero, Vector2.One, autoSize: true);
+            UiPiezas.TextoEn(seat.Transform, "Text", Loc.T(seated ? "char.unassign" : "char.assign"), new TextStyle(22, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
         }
         ZeqUiKit.ZeroStretchOffsets((RectTransform)ct);
         if (v?.font != null) ZeqUiKit.ApplyFont(ct, v.font);
@@ -214,7 +210,7 @@ public sealed partial class CharactersScreen : KeptScreen<CharactersScreen>
 
     static Text Line(Transform card, string name, string value, Vector2 min, Vector2 max, Color colour)
     {
-        var t = Text(card, name, value, 22, colour, TextAlignment.TopLeft, min, max, wrap: false);
+        var t = UiPiezas.TextoEn(card, name, value, new TextStyle(22, colour, TextAlignment.TopLeft) { Wrap = false }, min, max);
         t.Overflow = TextOverflow.Ellipsis;
         return t;
     }

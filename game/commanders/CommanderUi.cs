@@ -3,12 +3,13 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using XOL.Boot;
+using XOL.UI;
 
 namespace XOL.Commanders;
 
 /// <summary>
 /// The building steps the commander and research screens share: their overlay, anchored nodes and images, and the
-/// vertical card list inside a clamped scroll view. Everything else comes from the game's kit (<c>ZeqUiKit</c>).
+/// vertical card list inside a clamped scroll view. Texts, buttons and lists come from the game's kit (<c>UiPiezas</c>).
 /// </summary>
 internal static class CommanderUi
 {
@@ -61,28 +62,12 @@ internal static class CommanderUi
         return img;
     }
 
-    /// <summary>A text from the kit placed at (min)–(max) of its parent.</summary>
-    public static Text Text(Transform parent, string name, string value, float size, Color color, TextAlignment alignment,
-        Vector2 min, Vector2 max, bool autoSize = false, bool wrap = true)
-    {
-        var o = ZeqUiKit.CreateText(parent, name, value, size, color, alignment, autoSize, wrap);
-        var rt = (RectTransform)o.Transform;
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var t = o.GetComponent<Text>()!;
-        if (autoSize) { t.MaxSize = size; t.MinSize = Math.Min(size, 10f); }
-        return t;
-    }
+    /// <summary>The smallest size an auto-sized label of these screens shrinks to.</summary>
+    public const float MenorAjuste = 10f;
 
     /// <summary>A button on an image node; the tap runs <paramref name="onClick"/>.</summary>
-    public static Button Button(string name, Transform parent, Vector2 min, Vector2 max, Color color, Action onClick)
-    {
-        var img = Image(name, parent, min, max, color, taps: true);
-        var b = img.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = img;
-        b.OnClick.AddListener(onClick);
-        return b;
-    }
+    public static Button Button(string name, Transform parent, Vector2 min, Vector2 max, Color color, Action onClick) =>
+        UiPiezas.Boton(Node(name, parent, min, max), color, onClick);
 
     /// <summary>
     /// "ScrollView" (vertical, clamped) over "ContentMask" over the list "CardContent", whose top edge is the
@@ -91,19 +76,7 @@ internal static class CommanderUi
     public static RectTransform CardList(Transform parent, Color viewColour, Padding padding, float spacing)
     {
         var viewImage = Image("ScrollView", parent, Vector2.Zero, Vector2.One, viewColour, taps: true);
-        var scroll = viewImage.SceneObject.AddComponent<ScrollRect>();
-        var mask = Node("ContentMask", viewImage.Transform, Vector2.Zero, Vector2.One, typeof(RectMask));
-        var content = Node("CardContent", mask, new Vector2(0, 1), new Vector2(1, 1));
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 0);
-        Group<VerticalLayoutGroup>(content.SceneObject, Alignment.UpperCenter, padding, spacing, expandAlong: false);
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content;
-        scroll.Viewport = mask;
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
-        scroll.MovementType = MovementType.Clamped;
-        return content;
+        return UiPiezas.Lista(viewImage.SceneObject, "ContentMask", "CardContent", new ListStyle(padding, spacing, ScrollStyle.Clamped)).Content;
     }
 
     /// <summary>Adds a row or column to the node: children placed by <paramref name="alignment"/>, sized by the group on both

@@ -40,10 +40,10 @@ public sealed partial class OfficersScreen
     void BuildSupremeComboBlock()
     {
         var block = Block("SupremeCombo", 208);
-        _comboTitleText = ZeqUiKit.CreateText(block, "Combo_Title", Loc.T("officers.combo.title"), 30, Color.White, TextAlignment.MiddleCenter).GetComponent<Text>()!;
+        _comboTitleText = UiPiezas.Texto(block, "Combo_Title", Loc.T("officers.combo.title"), new TextStyle(30, Color.White, TextAlignment.MiddleCenter));
         _comboTitleText.Styles |= FontStyles.UpperCase;
-        _comboHintText = ZeqUiKit.CreateText(block, "Combo_Hint", Loc.T("officers.combo.hint"), 21, Color.White, TextAlignment.MiddleCenter, false, true).GetComponent<Text>();
-        _comboStatusText = ZeqUiKit.CreateText(block, "Combo_Status", "", 26, Color.White, TextAlignment.MiddleCenter).GetComponent<Text>();
+        _comboHintText = UiPiezas.Texto(block, "Combo_Hint", Loc.T("officers.combo.hint"), new TextStyle(21, Color.White, TextAlignment.MiddleCenter));
+        _comboStatusText = UiPiezas.Texto(block, "Combo_Status", "", new TextStyle(26, Color.White, TextAlignment.MiddleCenter));
         _filaGlobalCounter += ALTURA_FILA_HINT + ESPACIO_ENTRE_FILAS;
         UpdateComboStatusText();
     }
@@ -51,9 +51,9 @@ public sealed partial class OfficersScreen
     void BuildCommanderBlock()
     {
         var block = Block("Commander", 244);
-        _commanderTitleText = ZeqUiKit.CreateText(block, "Cmd_Title", Loc.T("officers.commander.title"), 30, Color.White, TextAlignment.MiddleCenter).GetComponent<Text>()!;
+        _commanderTitleText = UiPiezas.Texto(block, "Cmd_Title", Loc.T("officers.commander.title"), new TextStyle(30, Color.White, TextAlignment.MiddleCenter));
         _commanderTitleText.Styles |= FontStyles.UpperCase;
-        _commanderHintText = ZeqUiKit.CreateText(block, "Cmd_Hint", Loc.T("officers.commander.hint"), 21, Color.White, TextAlignment.MiddleCenter, false, true).GetComponent<Text>();
+        _commanderHintText = UiPiezas.Texto(block, "Cmd_Hint", Loc.T("officers.commander.hint"), new TextStyle(21, Color.White, TextAlignment.MiddleCenter));
 
         var activate = SceneObject.Create("Cmd_Activate", block, typeof(RectTransform), typeof(Text), typeof(Button));
         _commanderButtonText = activate.GetComponent<Text>()!;
@@ -77,7 +77,7 @@ public sealed partial class OfficersScreen
         bg.Color = Color.Clear;
         bg.RaycastTarget = true;
         ZeqKitV3.Vestir(bg, "panel", ALTURA_FILA_ESTADO);
-        _saveButtonText = ZeqUiKit.CreateText(save.Transform, "Text", Loc.T("officers.save"), 32, Color.White, TextAlignment.MiddleCenter).GetComponent<Text>()!;
+        _saveButtonText = UiPiezas.Texto(save.Transform, "Text", Loc.T("officers.save"), new TextStyle(32, Color.White, TextAlignment.MiddleCenter));
         _saveButtonText.Styles |= FontStyles.UpperCase;
         _saveButton = save.GetComponent<Button>()!;
         _saveButton.OnClick.AddListener(() => StartRoutine(SaveActiveOfficers()));

@@ -91,16 +91,10 @@ public sealed partial class OfficersScreen : Component
 
         var scroll = Image("Scroll", container, Vector2.Zero, Vector2.One, Color.Clear, taps: true);
         scroll.SceneObject.AddComponent<RectMask>();
-        var scrollRect = scroll.SceneObject.AddComponent<ScrollRect>();
         content = Node("Contenido", scroll.Transform, new Vector2(0, 1), new Vector2(1, 1));
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = Vector2.Zero;
-        scrollRect.Content = content;
-        scrollRect.Viewport = scroll.RectTransform;
-        scrollRect.Horizontal = false;
-        scrollRect.Vertical = true;
-        scrollRect.MovementType = MovementType.Clamped;
-        scrollRect.ScrollSensitivity = ZeqUiKit.WheelStep;
+        UiPiezas.Desplazable(scroll.SceneObject, scroll.RectTransform, content, ScrollStyle.ClampedWheel);
 
         BuildBackButton(container);
 
@@ -237,9 +231,9 @@ public sealed partial class OfficersScreen : Component
 
     void BuildHeader()
     {
-        _titleText = ZeqUiKit.CreateText(content, "Title", Loc.T("officers.title"), 44, Color.White, TextAlignment.MiddleCenter).GetComponent<Text>();
+        _titleText = UiPiezas.Texto(content, "Title", Loc.T("officers.title"), new TextStyle(44, Color.White, TextAlignment.MiddleCenter));
         _titleText!.Styles |= FontStyles.UpperCase;
-        _hintText = ZeqUiKit.CreateText(content, "Hint", Loc.T("officers.hint"), 23, Color.White, TextAlignment.MiddleCenter, false, true).GetComponent<Text>();
+        _hintText = UiPiezas.Texto(content, "Hint", Loc.T("officers.hint"), new TextStyle(23, Color.White, TextAlignment.MiddleCenter));
         _filaGlobalCounter += ALTURA_FILA_TITULO + ESPACIO_ENTRE_FILAS;
     }
 
@@ -253,9 +247,9 @@ public sealed partial class OfficersScreen : Component
             var brt = (RectTransform)block.Transform;
             brt.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
             brt.Pivot = new Vector2(0.5f, 1);
-            var name = ZeqUiKit.CreateText(block.Transform, "Line_" + key + "_Name", Loc.T("officers.line." + key), 32, Color.White, TextAlignment.MiddleLeft).GetComponent<Text>()!;
+            var name = UiPiezas.Texto(block.Transform, "Line_" + key + "_Name", Loc.T("officers.line." + key), new TextStyle(32, Color.White, TextAlignment.MiddleLeft));
             name.Styles |= FontStyles.UpperCase;
-            var counter = ZeqUiKit.CreateText(block.Transform, "Line_" + key + "_Slots", "", 24, Color.White, TextAlignment.MiddleRight).GetComponent<Text>()!;
+            var counter = UiPiezas.Texto(block.Transform, "Line_" + key + "_Slots", "", new TextStyle(24, Color.White, TextAlignment.MiddleRight));
             var digits = ZeqKitV3.FuenteCifras();
             if (digits != null) counter.Font = digits;
             _slotsTexts[key] = counter;
@@ -278,11 +272,9 @@ public sealed partial class OfficersScreen : Component
     {
         var row = SceneObject.Create("Row_" + c.Id, block, typeof(RectTransform));
         _filaGlobalCounter += 66;
-        var label = ZeqUiKit.CreateText(row.Transform, "Label",
-            string.Format("{0} [{1} {2}] - {3}", TranslateTitle(c.Name), Loc.T("ui.level_short"), c.Level, Loc.T("rarity." + c.Rarity.ToLowerInvariant())),
-            24, Color.White, TextAlignment.MiddleLeft, true, false).GetComponent<Text>()!;
+        var label = UiPiezas.Texto(row.Transform, "Label", string.Format("{0} [{1} {2}] - {3}", TranslateTitle(c.Name), Loc.T("ui.level_short"), c.Level, Loc.T("rarity." + c.Rarity.ToLowerInvariant())), new TextStyle(24, Color.White, TextAlignment.MiddleLeft) { AutoSize = true, Wrap = false });
         label.Overflow = TextOverflow.Ellipsis;
-        var mark = ZeqUiKit.CreateText(row.Transform, "Mark_" + c.Id, "", 20, Color.White, TextAlignment.MiddleRight, true, false).GetComponent<Text>()!;
+        var mark = UiPiezas.Texto(row.Transform, "Mark_" + c.Id, "", new TextStyle(20, Color.White, TextAlignment.MiddleRight) { AutoSize = true, Wrap = false });
         mark.Overflow = TextOverflow.Ellipsis;
         mark.Styles |= FontStyles.UpperCase;
 

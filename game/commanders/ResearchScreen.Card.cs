@@ -7,6 +7,7 @@ using Engine.UI;
 using XOL.Core;
 using XOL.Network;
 using static XOL.Commanders.CommanderUi;
+using XOL.UI;
 
 // One tech card and the texts the screen builds from the server's JSON: effects, requirements, names, costs, times.
 public sealed partial class ResearchScreen
@@ -34,19 +35,18 @@ public sealed partial class ResearchScreen
             ZeqUiKit.AddIcon(frame.Transform, ResearchVisuals.Find(v.techs, tech.Id ?? ""), new Vector2(0.14f, 0.14f), new Vector2(0.86f, 0.86f), Color.White);
         }
 
-        var name = Text(ct, "Name", TechName(tech.Id), 32, Color.White, TextAlignment.TopLeft, Vector2.Zero, Vector2.One, autoSize: true);
+        var name = UiPiezas.TextoEn(ct, "Name", TechName(tech.Id), new TextStyle(32, Color.White, TextAlignment.TopLeft) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
         name.MinSize = 20;
         name.Overflow = TextOverflow.Ellipsis;
-        Text(ct, "Level", Loc.T("ui.lv_x_y", tech.Level, tech.MaxLevel), 30, Color.White, TextAlignment.TopRight, Vector2.Zero, Vector2.One);
-        Text(ct, "Effect", tech.EffectCurrent + " → " + tech.EffectNext, 24, Rgba(0.6f, 0.9f, 0.6f), TextAlignment.TopLeft, Vector2.Zero, Vector2.One);
+        UiPiezas.TextoEn(ct, "Level", Loc.T("ui.lv_x_y", tech.Level, tech.MaxLevel), new TextStyle(30, Color.White, TextAlignment.TopRight), Vector2.Zero, Vector2.One);
+        UiPiezas.TextoEn(ct, "Effect", tech.EffectCurrent + " → " + tech.EffectNext, new TextStyle(24, Rgba(0.6f, 0.9f, 0.6f), TextAlignment.TopLeft), Vector2.Zero, Vector2.One);
         if (!tech.Active)
         {
-            var status = Text(ct, "Status", GetInactiveStatus(tech.Branch), 22, Rgba(1f, 0.7f, 0f), TextAlignment.TopLeft, Vector2.Zero, Vector2.One, autoSize: true);
+            var status = UiPiezas.TextoEn(ct, "Status", GetInactiveStatus(tech.Branch), new TextStyle(22, Rgba(1f, 0.7f, 0f), TextAlignment.TopLeft) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
             status.MinSize = 16;
         }
         var missing = GetMissingRequirements(tech.Requirements);
-        var req = Text(ct, "Requirements", missing, 22, missing.Length > 0 ? MissingColour : Rgba(0.6f, 0.8f, 0.6f), TextAlignment.TopLeft,
-            Vector2.Zero, Vector2.One, autoSize: true);
+        var req = UiPiezas.TextoEn(ct, "Requirements", missing, new TextStyle(22, missing.Length > 0 ? MissingColour : Rgba(0.6f, 0.8f, 0.6f), TextAlignment.TopLeft) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
         req.MinSize = 16;
         if (missing.Length > 0)
         {
@@ -55,7 +55,7 @@ public sealed partial class ResearchScreen
             req.Margins = new TextMargins(10, 2, 10, 2);
         }
 
-        var cost = Text(ct, "Cost", FormatCost(tech.Cost) + "  |  " + FormatSeconds(tech.Seconds), 22, Color.White, TextAlignment.TopLeft, Vector2.Zero, Vector2.One);
+        var cost = UiPiezas.TextoEn(ct, "Cost", FormatCost(tech.Cost) + "  |  " + FormatSeconds(tech.Seconds), new TextStyle(22, Color.White, TextAlignment.TopLeft), Vector2.Zero, Vector2.One);
         if (v != null && tech.Cost != null)
         {
             cost.Value = "";
@@ -73,7 +73,7 @@ public sealed partial class ResearchScreen
             ZeqUiKit.Skin(buttonImage, tech.CanResearch ? v.buttonActive : v.buttonDisabled, sliced: true);
             if (!tech.CanResearch) buttonImage.Color = Rgba(0.45f, 0.45f, 0.5f);
         }
-        var label = Text(button.Transform, "Text", Loc.T("ui.research"), 22, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, autoSize: true);
+        var label = UiPiezas.TextoEn(button.Transform, "Text", Loc.T("ui.research"), new TextStyle(22, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
         label.MinSize = 14;
 
         ZeqUiKit.ZeroStretchOffsets((RectTransform)ct);
@@ -132,7 +132,7 @@ public sealed partial class ResearchScreen
             le.PreferredWidth = 34;
             le.PreferredHeight = 34;
         }
-        var amount = ZeqUiKit.CreateText(parent, "Amount", text, 24, Color.White, TextAlignment.MiddleLeft, false, false);
+        var amount = UiPiezas.Texto(parent, "Amount", text, new TextStyle(24, Color.White, TextAlignment.MiddleLeft) { Wrap = false }).SceneObject;
         var t = amount.GetComponent<Text>()!;
         amount.AddComponent<LayoutElement>().PreferredWidth = t.PreferredWidth + 14;
     }

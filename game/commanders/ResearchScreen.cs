@@ -97,8 +97,7 @@ public sealed partial class ResearchScreen : KeptScreen<ResearchScreen>
         var v = visuals;
         var root = RootAndHeader(Transform, v?.background, v?.header, v?.headerTint ?? Color.White, out var header);
         rootPanel = root.SceneObject;
-        var title = Text(header.Transform, "Title", TitleText(1), 48, Color.White, TextAlignment.TopLeft,
-            new Vector2(0.02f, 0.1f), new Vector2(0.85f, 0.9f));
+        var title = UiPiezas.TextoEn(header.Transform, "Title", TitleText(1), new TextStyle(48, Color.White, TextAlignment.TopLeft), new Vector2(0.02f, 0.1f), new Vector2(0.85f, 0.9f));
         var close = Button("Close", header.Transform, new Vector2(0.88f, 0.15f), new Vector2(1, 0.85f), Rgba(0.7f, 0.15f, 0.15f), CloseStatic);
         var closeImage = (Image)close.TargetGraphic!;
         if (v?.back != null)
@@ -114,15 +113,11 @@ public sealed partial class ResearchScreen : KeptScreen<ResearchScreen>
 
         var strip = Image("BranchScroll", root.Transform, new Vector2(0.02f, 0.84f), new Vector2(0.98f, 0.91f), Color.Clear);
         var stripView = Image("BranchScrollView", strip.Transform, Vector2.Zero, Vector2.One, Color.Clear);
-        var stripScroll = stripView.SceneObject.AddComponent<ScrollRect>();
         var stripMask = Image("BranchMask", stripView.Transform, Vector2.Zero, Vector2.One, Color.Clear);
         stripMask.SceneObject.AddComponent<RectMask>();
         var tabs = Full("BranchContent", stripMask.Transform);
         Group<HorizontalLayoutGroup>(tabs.SceneObject, Alignment.MiddleCenter, new Padding(8, 8, 4, 4), 6, expandAlong: true);
-        stripScroll.Content = tabs;
-        stripScroll.Viewport = stripMask.RectTransform;
-        stripScroll.Horizontal = false;
-        stripScroll.Vertical = false;
+        UiPiezas.Desplazable(stripView.SceneObject, stripMask.RectTransform, tabs, ScrollStyle.Still);
         branchContent = tabs;
 
         var scrollArea = Image("ContentScrollView", root.Transform, new Vector2(0.02f, 0.06f), new Vector2(0.98f, 0.82f), Color.Clear);
@@ -133,7 +128,7 @@ public sealed partial class ResearchScreen : KeptScreen<ResearchScreen>
         var countdown = Image("Countdown", root.Transform, new Vector2(0.05f, 0.82f), new Vector2(0.95f, 0.88f), Rgba(0.06f, 0.02f, 0.06f));
         ZeqUiKit.Skin(countdown, v?.countdownPanel, sliced: true);
         countdownPanel = countdown.SceneObject;
-        countdownLabel = Text(countdown.Transform, "Label", "", 36, Rgba(0.9f, 0.6f, 1f), TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
+        countdownLabel = UiPiezas.TextoEn(countdown.Transform, "Label", "", new TextStyle(36, Rgba(0.9f, 0.6f, 1f), TextAlignment.MiddleCenter), Vector2.Zero, Vector2.One);
         countdownLabel.RectTransform.SetOffsets(new Vector2(16, 0), new Vector2(-16, 0));
         countdownPanel.SetActive(false);
 
@@ -329,8 +324,7 @@ public sealed partial class ResearchScreen : KeptScreen<ResearchScreen>
                 ZeqUiKit.Skin(img, selected ? v.tabActive : v.tabInactive, sliced: true);
                 ZeqUiKit.AddIcon(tab.Transform, ResearchVisuals.Find(v.branches, key), new Vector2(0.06f, 0.52f), new Vector2(0.94f, 0.95f), Color.White);
             }
-            var label = Text(tab.Transform, "Text", BranchKeyToDisplayName(key), 24, Color.White, TextAlignment.MiddleCenter,
-                Vector2.Zero, new Vector2(1, v != null ? 0.52f : 1), autoSize: true, wrap: false);
+            var label = UiPiezas.TextoEn(tab.Transform, "Text", BranchKeyToDisplayName(key), new TextStyle(24, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste, Wrap = false }, Vector2.Zero, new Vector2(1, v != null ? 0.52f : 1));
             label.MinSize = 14;
             label.Overflow = TextOverflow.Overflow;
             label.RectTransform.SetOffsets(new Vector2(4, 0), new Vector2(-4, 0));

@@ -34,12 +34,12 @@ public static class HomeScreenTemplate
 
         Perfil(raiz, hud);
         var nombre = UiPiezas.Rect("Name", raiz, new Vector2(0, 1), new Vector2(156, -40), new Vector2(300, 40));
-        UiPiezas.Texto(nombre, "Player Name", 30, Claro).Alignment = TextAlignment.MiddleLeft;
+        UiPiezas.Texto(nombre, "Player Name", HudLook.Texto.Sized(30, Claro)).Alignment = TextAlignment.MiddleLeft;
         var poder = UiPiezas.Rect("Power_txt", raiz, new Vector2(0, 1), new Vector2(156, -90), new Vector2(260, 36));
-        UiPiezas.Texto(poder, "", 26, new Color(1f, 0.84f, 0f, 1f)).Alignment = TextAlignment.MiddleLeft;
+        UiPiezas.Texto(poder, "", HudLook.Texto.Sized(26, new Color(1f, 0.84f, 0f, 1f))).Alignment = TextAlignment.MiddleLeft;
         var logo = UiPiezas.Rect("MarcaLogo", raiz, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(220, 80));
         UiPiezas.Imagen(logo, new Color(0, 0, 0, 0));
-        UiPiezas.Texto(UiPiezas.Estirado("Marca", logo), "XOL", 56, new Color(0.22f, 0.85f, 0.96f, 1f));
+        UiPiezas.Texto(UiPiezas.Estirado("Marca", logo), "XOL", HudLook.Texto.Sized(56, new Color(0.22f, 0.85f, 0.96f, 1f)));
 
         Boton(UiPiezas.Rect("Spin", raiz, new Vector2(1, 0.5f), new Vector2(-20, 200), new Vector2(120, 120)), "Spin", hud.OnCLick_Spin);
         Lateral(raiz, "Chapter", "Chapter", "Chapter", hud.OnClick_Chapter);
@@ -67,7 +67,7 @@ public static class HomeScreenTemplate
 
         var nivel = UiPiezas.Rect("Level bar", fondo, new Vector2(0, 1), new Vector2(160, -100), new Vector2(220, 50));
         Boton(nivel, null, hud.OnClick_Level);
-        UiPiezas.Texto(UiPiezas.Estirado("Level_txt", nivel), "Level 1", 26, Claro);
+        UiPiezas.Texto(UiPiezas.Estirado("Level_txt", nivel), "Level 1", HudLook.Texto.Sized(26, Claro));
         var amarilla = UiPiezas.Rect("Yellow bar", fondo, new Vector2(0, 1), new Vector2(160, -156), new Vector2(300, 10));
         UiPiezas.Imagen(amarilla, new Color(1f, 0.8f, 0.1f, 1f));
         var moneda = UiPiezas.Rect("Coin", fondo, new Vector2(0, 1), new Vector2(470, -20), new Vector2(60, 60));
@@ -95,7 +95,7 @@ public static class HomeScreenTemplate
         var boton = UiPiezas.Rect(nombre, exterior, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         Boton(boton, null, accion);
         var texto = UiPiezas.Rect(rotulo, boton, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(150, 40));
-        UiPiezas.Texto(texto, caption, 26, Claro);
+        UiPiezas.Texto(texto, caption, HudLook.Texto.Sized(26, Claro));
     }
 
     /// <summary>The bottom bar: the world access in its effect frame, then bag, mail and alliance. The world button.</summary>
@@ -127,7 +127,7 @@ public static class HomeScreenTemplate
         var rt = UiPiezas.Rect(nombre, padre, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
         Boton(rt, null, accion);
         var texto = UiPiezas.Rect(rotulo, rt, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(160, 36));
-        UiPiezas.Texto(texto, caption, 24, Claro);
+        UiPiezas.Texto(texto, caption, HudLook.Texto.Sized(24, Claro));
         return rt;
     }
 
@@ -139,8 +139,8 @@ public static class HomeScreenTemplate
         UiPiezas.Imagen(campo, Acero, recibeToques: true);
         var icono = UiPiezas.Rect("Image", campo, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(56, 56));
         UiPiezas.Imagen(icono, Claro);
-        var aviso = UiPiezas.Texto(UiPiezas.Estirado("Placeholder", campo), "Global Chat", 26, new Color(0.6f, 0.7f, 0.8f, 1f));
-        var escrito = UiPiezas.Texto(UiPiezas.Estirado("Text", campo), "", 26, Claro);
+        var aviso = UiPiezas.Texto(UiPiezas.Estirado("Placeholder", campo), "Global Chat", HudLook.Texto.Sized(26, new Color(0.6f, 0.7f, 0.8f, 1f)));
+        var escrito = UiPiezas.Texto(UiPiezas.Estirado("Text", campo), "", HudLook.Texto.Sized(26, Claro));
         var entrada = campo.SceneObject.AddComponent<InputField>();
         entrada.TextComponent = escrito;
         entrada.Placeholder = aviso;
@@ -156,7 +156,7 @@ public static class HomeScreenTemplate
         UiPiezas.Imagen(icono, Color.White);
         var cantidad = UiPiezas.Rect("Oil_txt", oil, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(130, 40));
         cantidad.Pivot = new Vector2(0, 0.5f);
-        UiPiezas.Texto(cantidad, "0", 26, Claro).Alignment = TextAlignment.MiddleLeft;
+        UiPiezas.Texto(cantidad, "0", HudLook.Texto.Sized(26, Claro)).Alignment = TextAlignment.MiddleLeft;
         cantidad.SceneObject.AddComponent<SetResourceDetails>().myType = SetResourceDetails.DetailsType.Fuel;
         oil.SceneObject.SetActive(false);
     }
@@ -173,7 +173,7 @@ public static class HomeScreenTemplate
         var seccion = UiPiezas.Rect("ChatHeader", panel, new Vector2(0.5f, 1), new Vector2(0, -AltoCabeceraDelHud), new Vector2(1080, 100));
         var fondo = UiPiezas.Estirado("Background", seccion);
         UiPiezas.Imagen(fondo, Oscuro);
-        UiPiezas.Texto(UiPiezas.Estirado("Prosperity", fondo), "Chat", 40, Claro);
+        UiPiezas.Texto(UiPiezas.Estirado("Prosperity", fondo), "Chat", HudLook.Texto.Sized(40, Claro));
         Boton(UiPiezas.Rect("BackButton", panel, new Vector2(0, 1), new Vector2(24, -AltoCabeceraDelHud - 5), new Vector2(90, 90)), "Back", hud.OnClick_ChatBack);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
@@ -186,6 +186,6 @@ public static class HomeScreenTemplate
         var boton = rt.SceneObject.AddComponent<Button>();
         boton.TargetGraphic = img;
         if (accion != null) boton.OnClick.AddPersistentListener(accion);
-        if (caption != null) UiPiezas.Texto(UiPiezas.Estirado("Text", rt), caption, 26, Claro);
+        if (caption != null) UiPiezas.Texto(UiPiezas.Estirado("Text", rt), caption, HudLook.Texto.Sized(26, Claro));
     }
 }

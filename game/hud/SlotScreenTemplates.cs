@@ -85,7 +85,7 @@ public static class SlotScreenTemplates
         Plano(banda, Banda);
 
         var t = UiPiezas.Rect("Title", banda, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 90));
-        UiPiezas.Texto(t, titulo, 44, Color.White);
+        UiPiezas.Texto(t, titulo, HudLook.Texto.Sized(44, Color.White));
 
         BotonAtras(banda, atras ?? Volver);
 
@@ -118,7 +118,7 @@ public static class SlotScreenTemplates
         var boton = rt.SceneObject.AddComponent<Button>();
         boton.TargetGraphic = img;
         if (alPulsar != null) boton.OnClick.AddListener(alPulsar);
-        UiPiezas.Texto(UiPiezas.Estirado("Label", rt), etiqueta, tamano, Color.White);
+        UiPiezas.Texto(UiPiezas.Estirado("Label", rt), etiqueta, HudLook.Texto.Sized(tamano, Color.White));
         return boton;
     }
 
@@ -136,26 +136,13 @@ public static class SlotScreenTemplates
         var vista = UiPiezas.Estirado("Scroll View", cuerpo);
         vista.Stretch(30, 30, 30, 20);
         vista.SceneObject.AddComponent<RectMask>();
-        var lista = UiPiezas.Rect("Content", vista, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        lista.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        var columna = lista.SceneObject.AddComponent<VerticalLayoutGroup>();
-        columna.Spacing = 14;
-        columna.ChildAlignment = Alignment.UpperCenter;
-        columna.ChildControlWidth = true;
-        columna.ChildControlHeight = false;
-        columna.ChildForceExpandWidth = true;
-        columna.ChildForceExpandHeight = false;
-        var desplazar = vista.SceneObject.AddComponent<ScrollRect>();
-        desplazar.Content = lista;
-        desplazar.Viewport = vista;
-        desplazar.Horizontal = false;
-        desplazar.MovementType = MovementType.Clamped;
+        var lista = UiPiezas.Lista(vista.SceneObject, vista, "Content", new ListStyle(default, 14, ScrollStyle.Clamped) { ControlHeight = false, Fit = false });
 
         // The look of a row, kept hidden in the template; the box's rows are the mail row template's.
         var fila = UiPiezas.Rect("MailRow", cuerpo, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, AltoFilaCorreo));
         UiPiezas.Imagen(fila, Banda, recibeToques: true);
-        Literal(UiPiezas.Texto(Zona(fila, "Title", new Vector2(0.04f, 0.45f), new Vector2(0.75f, 0.95f)), "", 32, Color.White), TextAlignment.MiddleLeft);
-        Literal(UiPiezas.Texto(Zona(fila, "Date", new Vector2(0.04f, 0.05f), new Vector2(0.75f, 0.45f)), "", 24, Tenue), TextAlignment.MiddleLeft);
+        Literal(UiPiezas.Texto(Zona(fila, "Title", new Vector2(0.04f, 0.45f), new Vector2(0.75f, 0.95f)), "", HudLook.Texto.Sized(32, Color.White)), TextAlignment.MiddleLeft);
+        Literal(UiPiezas.Texto(Zona(fila, "Date", new Vector2(0.04f, 0.05f), new Vector2(0.75f, 0.45f)), "", HudLook.Texto.Sized(24, Tenue)), TextAlignment.MiddleLeft);
         fila.SceneObject.SetActive(false);
 
         var caja = raiz.AddComponent<MailAPICalling>();
@@ -173,10 +160,10 @@ public static class SlotScreenTemplates
         var contenido = UiPiezas.Rect("Content", raiz.Transform, new Vector2(0.5f, 1f), new Vector2(0, -AltoCabecera - 20), new Vector2(980, 1200));
         // The texts start 40 below the content's top: where the layout repair puts the content (20 into the
         // header) they already clear the header, so its text push-down moves nothing, the delete button's label included.
-        correo.Title = Literal(UiPiezas.Texto(Zona(contenido, "Title", new Vector2(0, 0.87f), new Vector2(1, 0.967f)), "", 38, Color.White), TextAlignment.MiddleLeft);
-        correo.AddedDate = Literal(UiPiezas.Texto(Zona(contenido, "Date", new Vector2(0, 0.81f), new Vector2(1, 0.87f)), "", 26, Tenue), TextAlignment.MiddleLeft);
+        correo.Title = Literal(UiPiezas.Texto(Zona(contenido, "Title", new Vector2(0, 0.87f), new Vector2(1, 0.967f)), "", HudLook.Texto.Sized(38, Color.White)), TextAlignment.MiddleLeft);
+        correo.AddedDate = Literal(UiPiezas.Texto(Zona(contenido, "Date", new Vector2(0, 0.81f), new Vector2(1, 0.87f)), "", HudLook.Texto.Sized(26, Tenue)), TextAlignment.MiddleLeft);
         correo.AddedDate.Margins = new TextMargins(28, 0, 28, 0);   // in line with the title and message the navigator insets
-        correo.Message = Literal(UiPiezas.Texto(Zona(contenido, "Message", new Vector2(0, 0), new Vector2(1, 0.79f)), "", 30, Color.White), TextAlignment.TopLeft);
+        correo.Message = Literal(UiPiezas.Texto(Zona(contenido, "Message", new Vector2(0, 0), new Vector2(1, 0.79f)), "", HudLook.Texto.Sized(30, Color.White)), TextAlignment.TopLeft);
         return raiz;
     }
 
@@ -227,27 +214,13 @@ public static class SlotScreenTemplates
         vista.SetOffsets(Vector2.Zero, new Vector2(0, -270));
         UiPiezas.Imagen(vista, Color.White, recibeToques: true);
         vista.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
-        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var contenido = UiPiezas.Rect("Content", vista, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        contenido.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        contenido.Pivot = new Vector2(0.5f, 1f);
-        var columna = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        columna.Spacing = 12;
-        columna.ChildAlignment = Alignment.UpperCenter;
-        columna.ChildControlWidth = true;
-        columna.ChildControlHeight = false;
-        columna.ChildForceExpandWidth = true;
-        columna.ChildForceExpandHeight = false;
-        contenido.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = contenido;
-        scroll.Viewport = vista;
+        var contenido = UiPiezas.Lista(vista.SceneObject, vista, "Content", new ListStyle(default, 12, ScrollStyle.Plain) { ControlHeight = false });
         bolsa.itemParent = contenido;
         bolsa.bagItemPrefab = FilaMochila(cuerpo);
 
         // The empty-list text the navigator dresses; the bag shows it instead of rows.
         var vacia = UiPiezas.Rect("EmptyText", cuerpo, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 120));
-        bolsa.vacioTxt = UiPiezas.Texto(vacia, Loc.T("ui.bag_empty"), 40, Tenue);
+        bolsa.vacioTxt = UiPiezas.Texto(vacia, Loc.T("ui.bag_empty"), HudLook.Texto.Sized(40, Tenue));
         vacia.SceneObject.SetActive(false);
         return raiz;
     }
@@ -270,9 +243,9 @@ public static class SlotScreenTemplates
         var marco = Zona(fila, "Item Box", new Vector2(0.02f, 0.08f), new Vector2(0.15f, 0.92f));
         UiPiezas.Imagen(marco, Pestana);
         item.itemImage = UiPiezas.Imagen(Zona(marco, "Icon", new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f)), Color.White);
-        item.titleTxt = Literal(UiPiezas.Texto(Zona(fila, "Title", new Vector2(0.18f, 0.5f), new Vector2(0.65f, 0.95f)), "", 34, Color.White), TextAlignment.MiddleLeft);
-        item.quantityTxt = Literal(UiPiezas.Texto(Zona(fila, "Quantity", new Vector2(0.18f, 0.05f), new Vector2(0.65f, 0.5f)), "", 28, Tenue), TextAlignment.MiddleLeft);
-        item.reqTxt = Literal(UiPiezas.Texto(Zona(fila, "Price", new Vector2(0.66f, 0.55f), new Vector2(0.98f, 0.95f)), "", 26, Color.White), TextAlignment.MiddleCenter);
+        item.titleTxt = Literal(UiPiezas.Texto(Zona(fila, "Title", new Vector2(0.18f, 0.5f), new Vector2(0.65f, 0.95f)), "", HudLook.Texto.Sized(34, Color.White)), TextAlignment.MiddleLeft);
+        item.quantityTxt = Literal(UiPiezas.Texto(Zona(fila, "Quantity", new Vector2(0.18f, 0.05f), new Vector2(0.65f, 0.5f)), "", HudLook.Texto.Sized(28, Tenue)), TextAlignment.MiddleLeft);
+        item.reqTxt = Literal(UiPiezas.Texto(Zona(fila, "Price", new Vector2(0.66f, 0.55f), new Vector2(0.98f, 0.95f)), "", HudLook.Texto.Sized(26, Color.White)), TextAlignment.MiddleCenter);
         fila.SceneObject.SetActive(false);
         return item;
     }
@@ -287,7 +260,7 @@ public static class SlotScreenTemplates
         UiPiezas.Imagen(bloque, Banda);
         var grano = UiPiezas.Estirado("Grain", bloque);
         UiPiezas.Imagen(Zona(grano, "Image", new Vector2(0.03f, 0.1f), new Vector2(0.2f, 0.9f)), Color.White).PreserveAspect = true;
-        Literal(UiPiezas.Texto(Zona(grano, "Grain", new Vector2(0.24f, 0.1f), new Vector2(0.97f, 0.9f)), "Grain 0", 48, Color.White), TextAlignment.MiddleLeft);
+        Literal(UiPiezas.Texto(Zona(grano, "Grain", new Vector2(0.24f, 0.1f), new Vector2(0.97f, 0.9f)), "Grain 0", HudLook.Texto.Sized(48, Color.White)), TextAlignment.MiddleLeft);
 
         string[] filas = ["Skills", "Skills (1)", "Skills (2)", "Skills (3)"];
         for (int i = 0; i < filas.Length; i++)
@@ -297,14 +270,14 @@ public static class SlotScreenTemplates
             UiPiezas.Imagen(fila, Banda);
             var caja = Zona(fila, "Item Box", new Vector2(0.02f, 0.08f), new Vector2(0.2f, 0.92f));
             UiPiezas.Imagen(caja, Pestana);
-            UiPiezas.Texto(UiPiezas.Estirado("Text", caja), "x1", 28, Color.White);
-            Literal(UiPiezas.Texto(Zona(fila, "Name", new Vector2(0.23f, 0.5f), new Vector2(0.66f, 0.95f)), i % 2 == 0 ? "Food crate" : "Large food crate", 34, Color.White), TextAlignment.MiddleLeft);
-            Literal(UiPiezas.Texto(Zona(fila, "Text (1)", new Vector2(0.23f, 0.05f), new Vector2(0.66f, 0.5f)), "0", 30, Tenue), TextAlignment.MiddleLeft);
+            UiPiezas.Texto(UiPiezas.Estirado("Text", caja), "x1", HudLook.Texto.Sized(28, Color.White));
+            Literal(UiPiezas.Texto(Zona(fila, "Name", new Vector2(0.23f, 0.5f), new Vector2(0.66f, 0.95f)), i % 2 == 0 ? "Food crate" : "Large food crate", HudLook.Texto.Sized(34, Color.White)), TextAlignment.MiddleLeft);
+            Literal(UiPiezas.Texto(Zona(fila, "Text (1)", new Vector2(0.23f, 0.05f), new Vector2(0.66f, 0.5f)), "0", HudLook.Texto.Sized(30, Tenue)), TextAlignment.MiddleLeft);
             var boton = filas[i].Contains('(') ? "Button (1)" : "UseButton (1)";
             var b = Zona(fila, boton, new Vector2(0.7f, 0.25f), new Vector2(0.97f, 0.75f));
             var img = UiPiezas.Imagen(b, Verde, recibeToques: true);
             b.SceneObject.AddComponent<Button>().TargetGraphic = img;
-            UiPiezas.Texto(UiPiezas.Estirado("Text", b), "Use", 30, Color.White);
+            UiPiezas.Texto(UiPiezas.Estirado("Text", b), "Use", HudLook.Texto.Sized(30, Color.White));
         }
         return raiz;
     }
@@ -327,26 +300,26 @@ public static class SlotScreenTemplates
         UiPiezas.Imagen(interior, Pestana);
         perfil.userProfilePic = UiPiezas.Imagen(UiPiezas.Estirado("Portrait", interior), Color.White);
 
-        perfil.userNameTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserName", new Vector2(0.3f, 0.8f), new Vector2(0.97f, 0.95f)), "", 44, Color.White), TextAlignment.MiddleLeft);
-        perfil.userIdTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserId", new Vector2(0.3f, 0.7f), new Vector2(0.97f, 0.8f)), "", 24, Tenue), TextAlignment.MiddleLeft);
-        UiPiezas.Texto(Zona(tarjeta, "LevelLabel", new Vector2(0.3f, 0.58f), new Vector2(0.45f, 0.7f)), "Lv.", 30, Tenue).Alignment = TextAlignment.MiddleLeft;
-        perfil.userLevelTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserLevel", new Vector2(0.45f, 0.58f), new Vector2(0.6f, 0.7f)), "", 30, Color.White), TextAlignment.MiddleLeft);
+        perfil.userNameTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserName", new Vector2(0.3f, 0.8f), new Vector2(0.97f, 0.95f)), "", HudLook.Texto.Sized(44, Color.White)), TextAlignment.MiddleLeft);
+        perfil.userIdTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserId", new Vector2(0.3f, 0.7f), new Vector2(0.97f, 0.8f)), "", HudLook.Texto.Sized(24, Tenue)), TextAlignment.MiddleLeft);
+        UiPiezas.Texto(Zona(tarjeta, "LevelLabel", new Vector2(0.3f, 0.58f), new Vector2(0.45f, 0.7f)), "Lv.", HudLook.Texto.Sized(30, Tenue)).Alignment = TextAlignment.MiddleLeft;
+        perfil.userLevelTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "UserLevel", new Vector2(0.45f, 0.58f), new Vector2(0.6f, 0.7f)), "", HudLook.Texto.Sized(30, Color.White)), TextAlignment.MiddleLeft);
         var vip = Zona(tarjeta, "VipBadge", new Vector2(0.62f, 0.59f), new Vector2(0.8f, 0.69f));
         UiPiezas.Imagen(vip, Naranja);
-        UiPiezas.Texto(UiPiezas.Estirado("VipText", vip), "VIP-0", 26, Color.White);
-        perfil.battlePowerTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "BattlePower", new Vector2(0.3f, 0.43f), new Vector2(0.97f, 0.56f)), "", 30, Color.White), TextAlignment.MiddleLeft);
+        UiPiezas.Texto(UiPiezas.Estirado("VipText", vip), "VIP-0", HudLook.Texto.Sized(26, Color.White));
+        perfil.battlePowerTxt = Literal(UiPiezas.Texto(Zona(tarjeta, "BattlePower", new Vector2(0.3f, 0.43f), new Vector2(0.97f, 0.56f)), "", HudLook.Texto.Sized(30, Color.White)), TextAlignment.MiddleLeft);
 
         var cambiar = UiPiezas.Rect("ChangeName", tarjeta, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(420, 90));
         Boton(cambiar, "CHANGE NAME", Pestana, null).OnClick.AddPersistentListener(perfil.OnClick_ChangeName);
 
-        perfil.signatureTxt = Literal(UiPiezas.Texto(Zona(cuerpo, "Signature", new Vector2(0.06f, 0.64f), new Vector2(0.94f, 0.71f)), "", 28, Tenue), TextAlignment.MiddleLeft);
+        perfil.signatureTxt = Literal(UiPiezas.Texto(Zona(cuerpo, "Signature", new Vector2(0.06f, 0.64f), new Vector2(0.94f, 0.71f)), "", HudLook.Texto.Sized(28, Tenue)), TextAlignment.MiddleLeft);
 
         var combate = Zona(cuerpo, "Combat", new Vector2(0.05f, 0.5f), new Vector2(0.95f, 0.63f));
         UiPiezas.Imagen(combate, Banda);
-        perfil.victoryTxt = Literal(UiPiezas.Texto(Zona(combate, "Victories", new Vector2(0.03f, 0.5f), new Vector2(0.5f, 1f)), "", 28, Color.White), TextAlignment.MiddleLeft);
-        perfil.looserTxt = Literal(UiPiezas.Texto(Zona(combate, "Defeats", new Vector2(0.5f, 0.5f), new Vector2(0.97f, 1f)), "", 28, Color.White), TextAlignment.MiddleLeft);
-        perfil.defenceTxt = Literal(UiPiezas.Texto(Zona(combate, "DefenceWins", new Vector2(0.03f, 0f), new Vector2(0.5f, 0.5f)), "", 28, Color.White), TextAlignment.MiddleLeft);
-        perfil.failedTxt = Literal(UiPiezas.Texto(Zona(combate, "DefenceDefeats", new Vector2(0.5f, 0f), new Vector2(0.97f, 0.5f)), "", 28, Color.White), TextAlignment.MiddleLeft);
+        perfil.victoryTxt = Literal(UiPiezas.Texto(Zona(combate, "Victories", new Vector2(0.03f, 0.5f), new Vector2(0.5f, 1f)), "", HudLook.Texto.Sized(28, Color.White)), TextAlignment.MiddleLeft);
+        perfil.looserTxt = Literal(UiPiezas.Texto(Zona(combate, "Defeats", new Vector2(0.5f, 0.5f), new Vector2(0.97f, 1f)), "", HudLook.Texto.Sized(28, Color.White)), TextAlignment.MiddleLeft);
+        perfil.defenceTxt = Literal(UiPiezas.Texto(Zona(combate, "DefenceWins", new Vector2(0.03f, 0f), new Vector2(0.5f, 0.5f)), "", HudLook.Texto.Sized(28, Color.White)), TextAlignment.MiddleLeft);
+        perfil.failedTxt = Literal(UiPiezas.Texto(Zona(combate, "DefenceDefeats", new Vector2(0.5f, 0f), new Vector2(0.97f, 0.5f)), "", HudLook.Texto.Sized(28, Color.White)), TextAlignment.MiddleLeft);
 
         // The buttons the profile wires by the words of their labels.
         string[] botones = ["Settings", "Account", "Stats", "Achievements", "Commander Skills", "Search User"];
@@ -366,7 +339,7 @@ public static class SlotScreenTemplates
         // The rename panel over the screen, hidden until the card's button opens it.
         var panel = Zona(cuerpo, "EditNamePanel", new Vector2(0.06f, 0.3f), new Vector2(0.94f, 0.62f));
         UiPiezas.Imagen(panel, Banda, recibeToques: true);
-        UiPiezas.Texto(Zona(panel, "Title", new Vector2(0.05f, 0.72f), new Vector2(0.95f, 0.95f)), "New Name", 36, Color.White);
+        UiPiezas.Texto(Zona(panel, "Title", new Vector2(0.05f, 0.72f), new Vector2(0.95f, 0.95f)), "New Name", HudLook.Texto.Sized(36, Color.White));
         perfil.newNameField = WindowTemplates.Entrada(Zona(panel, "NewNameInput", new Vector2(0.06f, 0.4f), new Vector2(0.94f, 0.68f)), "2 - 20 Character", 20);
         var confirmar = UiPiezas.Rect("ChangeBtn", panel, new Vector2(0.4f, 0.18f), Vector2.Zero, new Vector2(300, 90));
         confirmar.Pivot = new Vector2(0.5f, 0.5f);
@@ -390,7 +363,7 @@ public static class SlotScreenTemplates
 
         var menu = Zona(cuerpo, "LangMenu", new Vector2(0.08f, 0.66f), new Vector2(0.92f, 0.95f));
         UiPiezas.Imagen(menu, Banda);
-        UiPiezas.Texto(Zona(menu, "Title", new Vector2(0.04f, 0.78f), new Vector2(0.96f, 0.98f)), "Language", 34, Tenue);
+        UiPiezas.Texto(Zona(menu, "Title", new Vector2(0.04f, 0.78f), new Vector2(0.96f, 0.98f)), "Language", HudLook.Texto.Sized(34, Tenue));
         var contenido = Zona(menu, "Content", new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.76f));
         var columna = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
         columna.Spacing = 16;
@@ -421,8 +394,8 @@ public static class SlotScreenTemplates
         var pic = UiPiezas.Estirado("pic", marco);
         pic.Stretch(8, 8, 8, 8);
         UiPiezas.Imagen(pic, Color.White).PreserveAspect = true;
-        UiPiezas.Texto(UiPiezas.Rect("Level", cuerpo, new Vector2(0.5f, 1f), new Vector2(0, -500), new Vector2(900, 80)), "Level : 0", 40, Color.White);
-        UiPiezas.Texto(UiPiezas.Rect("UserId", cuerpo, new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(900, 80)), "User ID : -", 30, Tenue).RichText = false;
+        UiPiezas.Texto(UiPiezas.Rect("Level", cuerpo, new Vector2(0.5f, 1f), new Vector2(0, -500), new Vector2(900, 80)), "Level : 0", HudLook.Texto.Sized(40, Color.White));
+        UiPiezas.Texto(UiPiezas.Rect("UserId", cuerpo, new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(900, 80)), "User ID : -", HudLook.Texto.Sized(30, Tenue)).RichText = false;
         return raiz;
     }
 
@@ -446,8 +419,8 @@ public static class SlotScreenTemplates
         var fila = UiPiezas.Rect("StatRow", cuerpo, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900, 96));
         UiPiezas.Imagen(fila, Banda);
         var elemento = fila.SceneObject.AddComponent<StatsListElement>();
-        elemento.keyTxt = Literal(UiPiezas.Texto(Zona(fila, "Key", new Vector2(0.04f, 0f), new Vector2(0.6f, 1f)), "", 32, Tenue), TextAlignment.MiddleLeft);
-        elemento.valueTxt = Literal(UiPiezas.Texto(Zona(fila, "Value", new Vector2(0.6f, 0f), new Vector2(0.96f, 1f)), "", 32, Color.White), TextAlignment.MiddleRight);
+        elemento.keyTxt = Literal(UiPiezas.Texto(Zona(fila, "Key", new Vector2(0.04f, 0f), new Vector2(0.6f, 1f)), "", HudLook.Texto.Sized(32, Tenue)), TextAlignment.MiddleLeft);
+        elemento.valueTxt = Literal(UiPiezas.Texto(Zona(fila, "Value", new Vector2(0.6f, 0f), new Vector2(0.96f, 1f)), "", HudLook.Texto.Sized(32, Color.White)), TextAlignment.MiddleRight);
         fila.SceneObject.SetActive(false);
         stats.elementPrefab = elemento;
         return raiz;

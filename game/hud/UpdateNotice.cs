@@ -6,6 +6,7 @@ using Engine.UI;
 using XOL.Boot;
 using XOL.Core;
 using XOL.Network;
+using XOL.UI;
 
 namespace XOL.Hud;
 
@@ -210,14 +211,12 @@ public sealed class UpdateNotice : KeptScreen<UpdateNotice>
         content.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
 
         // The version and the notes come from the server: CreateText shows them as written, never as markup.
-        var title = ZeqUiKit.CreateText(content.Transform, "Title", Loc.T("ui.new_version", version), 32, Color.White,
-            TextAlignment.MiddleCenter, enableAutoSizing: true);
+        var title = UiPiezas.Texto(content.Transform, "Title", Loc.T("ui.new_version", version), new TextStyle(32, Color.White, TextAlignment.MiddleCenter) { AutoSize = true }).SceneObject;
         title.GetComponent<Engine.UI.Text>()!.MaxSize = 32;
         Stacked(title, 56);
         if (notes.Length > 0)
         {
-            var notesObject = ZeqUiKit.CreateText(content.Transform, "Notes", notes, 22, new Color(0.9f, 0.9f, 0.9f, 1f),
-                TextAlignment.MiddleCenter, enableAutoSizing: true);
+            var notesObject = UiPiezas.Texto(content.Transform, "Notes", notes, new TextStyle(22, new Color(0.9f, 0.9f, 0.9f, 1f), TextAlignment.MiddleCenter) { AutoSize = true }).SceneObject;
             Stacked(notesObject, 0);
             var notesText = notesObject.GetComponent<Engine.UI.Text>()!;
             notesText.MinSize = 18;

@@ -5,6 +5,7 @@ using Engine.UI;
 using XOL.Boot;
 using XOL.Boot.Login;
 using XOL.Core;
+using XOL.UI;
 
 namespace XOL.Hud;
 
@@ -41,8 +42,7 @@ public static class WindowTemplates
         UiPiezas.Imagen(rt, Panel, recibeToques: true);
         var ventana = o.AddComponent<SaveName>();
 
-        UiPiezas.Texto(UiPiezas.Rect("Prompt", rt, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(820, 120)),
-            "Please Enter Your Name", 40, Color.White);
+        UiPiezas.Texto(UiPiezas.Rect("Prompt", rt, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(820, 120)), "Please Enter Your Name", HudLook.Texto.Sized(40, Color.White));
         ventana.enterNameINputField = Entrada(UiPiezas.Rect("NameInput", rt, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 110)), "Name", 20);
         var enviar = UiPiezas.Rect("Submit", rt, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 96));
         SlotScreenTemplates.Boton(enviar, "Submit", Verde, ventana.ProfileNameChange, 34);
@@ -52,11 +52,11 @@ public static class WindowTemplates
     static SceneObject EditorNombre()
     {
         var (o, panel) = Ventana("EditNamePopUpScreen", new Vector2(920, 760));
-        Texto(panel, "Title", "CHANGE NAME", new Vector2(0, -80), 42, Color.White);
-        Texto(panel, "OldNameLabel", "Old Name", new Vector2(0, -180), 30, Tenue);
-        var actual = Texto(panel, "OldName", "", new Vector2(0, -240), 34, Color.White);
+        UiPiezas.Texto(Renglon(panel, "Title", new Vector2(0, -80)), "CHANGE NAME", HudLook.Texto.Sized(42, Color.White));
+        UiPiezas.Texto(Renglon(panel, "OldNameLabel", new Vector2(0, -180)), "Old Name", HudLook.Texto.Sized(30, Tenue));
+        var actual = UiPiezas.Texto(Renglon(panel, "OldName", new Vector2(0, -240)), "", HudLook.Texto.Sized(34, Color.White));
         actual.SceneObject.AddComponent<SetDetails>().detailNeeded = Details.UserName;
-        Texto(panel, "NewNameLabel", "New Name", new Vector2(0, -330), 30, Tenue);
+        UiPiezas.Texto(Renglon(panel, "NewNameLabel", new Vector2(0, -330)), "New Name", HudLook.Texto.Sized(30, Tenue));
         Entrada(UiPiezas.Rect("NewNameInput", panel, new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(760, 110)), "2 - 20 Character", 20);
         SlotScreenTemplates.Boton(UiPiezas.Rect("Change", panel, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(420, 96)), "Change", Verde, null, 34);
         return o;
@@ -75,28 +75,19 @@ public static class WindowTemplates
         var marco = UiPiezas.Rect("Image", o.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1100));
         marco.SetSiblingIndex(0);
         UiPiezas.Imagen(marco, Panel, recibeToques: true);
-        var titulo = Texto(marco, "Title", "HOT DEAL", new Vector2(0, -95), 58, Color.White);
+        var titulo = UiPiezas.Texto(Renglon(marco, "Title", new Vector2(0, -95)), "HOT DEAL", HudLook.Texto.Sized(58, Color.White));
         titulo.RectTransform.SizeDelta = new Vector2(720, 100);
         // The navigator gives this window no label translator: its subtitle is in the player's language already.
-        var subtitulo = Texto(marco, "Subtitle", Loc.T("ui.purchase_receive_items"), new Vector2(0, -175), 30, Tenue);
+        var subtitulo = UiPiezas.Texto(Renglon(marco, "Subtitle", new Vector2(0, -175)), Loc.T("ui.purchase_receive_items"), HudLook.Texto.Sized(30, Tenue));
         subtitulo.RectTransform.SizeDelta = new Vector2(760, 60);
 
         var vista = UiPiezas.Estirado("Scroll View", marco);
         vista.Stretch(100, 100, 60, 230);
         UiPiezas.Imagen(vista, Color.White, recibeToques: true);
         vista.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
-        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var contenido = UiPiezas.Estirado("Content", vista);
-        scroll.Content = contenido;
-        scroll.Viewport = vista;
-        var columna = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        columna.Spacing = 20;
-        columna.ChildAlignment = Alignment.UpperCenter;
-        columna.ChildControlWidth = true;
-        columna.ChildControlHeight = true;
-        columna.ChildForceExpandWidth = true;
-        columna.ChildForceExpandHeight = false;
+        // The rows fill the view from its top; the list does not grow with them.
+        var contenido = UiPiezas.Apilar(UiPiezas.Estirado("Content", vista), new ListStyle(default, 20, ScrollStyle.Plain) { Fit = false });
+        UiPiezas.Desplazable(vista.SceneObject, vista, contenido, ScrollStyle.Plain);
         for (int i = 1; i <= FilasOferta; i++) FilaOferta(contenido, "Oferta_" + i);
         return o;
     }
@@ -107,13 +98,13 @@ public static class WindowTemplates
         var fila = UiPiezas.Rect(nombre, lista, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 200));
         UiPiezas.Imagen(fila, Banda);
         UiPiezas.Imagen(Zona(fila, "Image", new Vector2(0.03f, 0.12f), new Vector2(0.21f, 0.88f)), Color.White).PreserveAspect = true;
-        var titulo = UiPiezas.Texto(Zona(fila, "Title", new Vector2(0.24f, 0.1f), new Vector2(0.64f, 0.9f)), "Deal", 34, Color.White);
+        var titulo = UiPiezas.Texto(Zona(fila, "Title", new Vector2(0.24f, 0.1f), new Vector2(0.64f, 0.9f)), "Deal", HudLook.Texto.Sized(34, Color.White));
         titulo.Alignment = TextAlignment.MiddleLeft;
         var compra = Zona(fila, "Buy", new Vector2(0.66f, 0.22f), new Vector2(0.97f, 0.78f));
         var img = UiPiezas.Imagen(compra, Verde, recibeToques: true);
         var boton = compra.SceneObject.AddComponent<Button>();
         boton.TargetGraphic = img;
-        UiPiezas.Texto(UiPiezas.Estirado("Price", compra), "0", 32, Color.White);
+        UiPiezas.Texto(UiPiezas.Estirado("Price", compra), "0", HudLook.Texto.Sized(32, Color.White));
     }
 
     static RectTransform Zona(RectTransform padre, string nombre, Vector2 min, Vector2 max) => SlotScreenTemplates.Zona(padre, nombre, min, max);
@@ -137,8 +128,9 @@ public static class WindowTemplates
         return (o, panel);
     }
 
-    static Text Texto(RectTransform padre, string nombre, string texto, Vector2 posicion, float tamano, Color color) =>
-        UiPiezas.Texto(UiPiezas.Rect(nombre, padre, new Vector2(0.5f, 1f), posicion, new Vector2(820, 80)), texto, tamano, color);
+    /// <summary>A line's box, 820 × 80, hanging from the top edge of its parent at that position.</summary>
+    static RectTransform Renglon(RectTransform padre, string nombre, Vector2 posicion) =>
+        UiPiezas.Rect(nombre, padre, new Vector2(0.5f, 1f), posicion, new Vector2(820, 80));
 
     /// <summary>A one-line input field whose typed text is the child "Text" and whose hint is <paramref name="marcador"/>.</summary>
     internal static InputField Entrada(RectTransform rt, string marcador, int limite)
@@ -146,11 +138,11 @@ public static class WindowTemplates
         var img = UiPiezas.Imagen(rt, Campo, recibeToques: true);
         var area = UiPiezas.Estirado("Text Area", rt);
         area.Stretch(30, 10, 30, 10);
-        var escrito = UiPiezas.Texto(UiPiezas.Estirado("Text", area), "", 36, Color.White);
+        var escrito = UiPiezas.Texto(UiPiezas.Estirado("Text", area), "", HudLook.Texto.Sized(36, Color.White));
         escrito.Alignment = TextAlignment.MiddleLeft;
         escrito.WordWrap = false;
         escrito.RichText = false;
-        var pista = UiPiezas.Texto(UiPiezas.Estirado("Placeholder", area), marcador, 32, Tenue);
+        var pista = UiPiezas.Texto(UiPiezas.Estirado("Placeholder", area), marcador, HudLook.Texto.Sized(32, Tenue));
         pista.Alignment = TextAlignment.MiddleLeft;
 
         var campo = rt.SceneObject.AddComponent<InputField>();

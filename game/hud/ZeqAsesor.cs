@@ -286,7 +286,7 @@ public sealed class ZeqAsesor : Component
     static Text Rotulo(SceneObject padre, string nombre, string texto, Vector2 min, Vector2 max, Color color, float tamano,
         TextAlignment alineacion, Font? fuente)
     {
-        var o = ZeqUiKit.CreateText(padre.Transform, nombre, texto, tamano, color, alineacion);
+        var o = UiPiezas.Texto(padre.Transform, nombre, texto, new TextStyle(tamano, color, alineacion)).SceneObject;
         Caja(o, min, max);
         var t = o.GetComponent<Text>()!;
         if (fuente != null) t.Font = fuente;

@@ -172,8 +172,7 @@ public sealed class ZeqHudObreros : Component
         o.GetComponent<Button>()!.OnClick.AddListener(CerrarBurbuja);
 
         // Building types come from the server: shown as written, never as markup.
-        var to = ZeqUiKit.CreateText(o.Transform, "Texto", TextoBurbuja(NakamaConnection.PlayerState, Time.UtcNowMs), 24, Color.White,
-            TextAlignment.TopLeft);
+        var to = UiPiezas.Texto(o.Transform, "Texto", TextoBurbuja(NakamaConnection.PlayerState, Time.UtcNowMs), new TextStyle(24, Color.White, TextAlignment.TopLeft)).SceneObject;
         ((RectTransform)to.Transform).Stretch(left: 16, bottom: 12, right: 16, top: 12);
         to.GetComponent<Engine.UI.Text>()!.Font = ZeqKitV3.Fuente();
         burbuja = o;

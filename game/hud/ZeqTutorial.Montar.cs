@@ -96,7 +96,7 @@ public sealed partial class ZeqTutorial
     /// <summary>A card text in the kit font, wrapped, shrinking from its size down to 18 and cut where it no longer fits.</summary>
     static Text Texto(RectTransform padre, string nombre, float tamano, Color color, TextAlignment alineacion)
     {
-        var t = UiPiezas.Texto(UiPiezas.Estirado(nombre, padre), "", tamano, color);
+        var t = UiPiezas.Texto(UiPiezas.Estirado(nombre, padre), "", HudLook.Texto.Sized(tamano, color));
         t.Font = ZeqKitV3.Fuente() ?? t.Font;
         t.MaxSize = tamano;
         t.MinSize = 18;

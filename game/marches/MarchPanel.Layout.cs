@@ -272,7 +272,7 @@ public sealed partial class MarchPanel
         if (!ZeqKitV3.Vestir(img, piece, 80) && visuals?.cardPopup004 != null) ZeqUiKit.Skin(img, visuals.cardPopup004, sliced: true);
         if (slotIndex == selectedSlot && ZeqKitV3.Pieza(piece) == null) img.Color = new Color(0.15f, 0.38f, 0.62f, 1f);
         Size(row, 1000, 58);
-        var text = ZeqUiKit.CreateText(row.Transform, "Text", label, 24, Color.White, TextAlignment.MiddleLeft, enableAutoSizing: true);
+        var text = UiPiezas.Texto(row.Transform, "Text", label, new TextStyle(24, Color.White, TextAlignment.MiddleLeft) { AutoSize = true }).SceneObject;
         ((RectTransform)text.Transform).SetOffsets(new Vector2(12, 0), new Vector2(-12, 0));
         AddButton(row, () => ChooseSlot(slotIndex));
         if (visuals?.font != null) ZeqUiKit.ApplyFont(row.Transform, visuals.font);
@@ -307,7 +307,7 @@ public sealed partial class MarchPanel
         var b = SceneObject.Create("B" + label, row, typeof(RectTransform), typeof(Image), typeof(Button));
         Place(b.Transform, x0, 0.14f, x1, 0.86f);
         b.GetComponent<Image>()!.Color = StepColour;
-        ZeqUiKit.CreateText(b.Transform, "T", label, 20, Color.White, TextAlignment.MiddleCenter, enableAutoSizing: true);
+        UiPiezas.Texto(b.Transform, "T", label, new TextStyle(20, Color.White, TextAlignment.MiddleCenter) { AutoSize = true });
         AddButton(b, onClick);
     }
 
@@ -325,7 +325,7 @@ public sealed partial class MarchPanel
         if (characterContent == null) return;
         var row = NewImage("EmptyState", characterContent, 0, 0, 1, 1, RowColour, visuals?.card);
         Size(row.SceneObject, 1000, 80);
-        ZeqUiKit.CreateText(row.Transform, "Text", Loc.T("ui.no_characters"), 22, new Color(0.7f, 0.7f, 0.85f, 1f), TextAlignment.MiddleCenter);
+        UiPiezas.Texto(row.Transform, "Text", Loc.T("ui.no_characters"), new TextStyle(22, new Color(0.7f, 0.7f, 0.85f, 1f), TextAlignment.MiddleCenter));
         selectedCharacter = "";
     }
 

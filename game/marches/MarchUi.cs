@@ -26,7 +26,7 @@ static class MarchUi
     public static Engine.UI.Text NewText(Transform parent, string name, string text, float size, Color colour, TextAlignment alignment,
         float x0, float y0, float x1, float y1)
     {
-        var o = ZeqUiKit.CreateText(parent, name, text, size, colour, alignment, enableAutoSizing: false, enableWordWrap: true);
+        var o = UiPiezas.Texto(parent, name, text, new TextStyle(size, colour, alignment)).SceneObject;
         Place(o.Transform, x0, y0, x1, y1);
         return o.GetComponent<Engine.UI.Text>()!;
     }
@@ -62,7 +62,7 @@ static class MarchUi
         ((RectTransform)view.Transform).Stretch();
         // Transparent, but it takes the pointer: a drag or the wheel between the rows still moves the list.
         view.GetComponent<Image>()!.Color = Color.Clear;
-        return ZeqUiKit.VerticalScroll(view, mask, content, padX, padY, spacing).Content;
+        return UiPiezas.Lista(view, mask, content, new ListStyle(new Padding(padX, padX, padY, padY), spacing, ScrollStyle.ClampedWheel)).Content;
     }
 
     /// <summary>"march_recall" for the march; an acceptance toasts the recall text and " OK" and runs <paramref name="onOk"/>.</summary>

@@ -202,7 +202,7 @@ public sealed class MarchesListScreen : KeptScreen<MarchesListScreen>
         if (Active(m.State))
         {
             var recall = NewImage("RecallBtn", t, 0.72f, 0.05f, 0.97f, 0.3f, new Color(0.9f, 0.5f, 0.2f, 1f), visuals?.buttonActive);
-            ZeqUiKit.CreateText(recall.Transform, "Text", Loc.T("ui.march_recall"), 20, Color.White, TextAlignment.MiddleCenter, enableAutoSizing: true);
+            UiPiezas.Texto(recall.Transform, "Text", Loc.T("ui.march_recall"), new TextStyle(20, Color.White, TextAlignment.MiddleCenter) { AutoSize = true });
             var id = m.Id;
             AddButton(recall.SceneObject, () => StartRoutine(DoRecall(id)));
         }
@@ -316,7 +316,7 @@ public sealed class MarchesListScreen : KeptScreen<MarchesListScreen>
     {
         var b = NewImage("ActionBtn", bar, x0, 0.15f, x1, 0.85f, colour, null);
         if (visuals?.buttonActive != null) ZeqUiKit.Skin(b, visuals.buttonActive, sliced: true);
-        ZeqUiKit.CreateText(b.Transform, "Text", label, 22, Color.White, TextAlignment.MiddleCenter, enableAutoSizing: true);
+        UiPiezas.Texto(b.Transform, "Text", label, new TextStyle(22, Color.White, TextAlignment.MiddleCenter) { AutoSize = true });
         AddButton(b.SceneObject, onClick);
     }
 

@@ -126,7 +126,7 @@ public sealed partial class RallyPanel : KeptScreen<RallyPanel>
     static Button PlainButton(Transform parent, string name, string label, Color colour, float x0, float y0, float x1, float y1, Action onClick)
     {
         var img = NewImage(name, parent, x0, y0, x1, y1, colour, null);
-        Auto(ZeqUiKit.CreateText(img.Transform, "Text", label, 24, Color.White, TextAlignment.MiddleCenter).GetComponent<Engine.UI.Text>()!);
+        Auto(UiPiezas.Texto(img.Transform, "Text", label, new TextStyle(24, Color.White, TextAlignment.MiddleCenter)));
         AddButton(img.SceneObject, onClick);
         return img.SceneObject.GetComponent<Button>()!;
     }

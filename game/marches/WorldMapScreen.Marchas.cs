@@ -216,7 +216,7 @@ public sealed partial class WorldMapScreen
         var box = PiezaMarcha("Rotulo", c.raiz, new Vector2(0.5f, 1f), typeof(Image));
         box.SizeDelta = new Vector2(190, 40);
         Paint(box, new Color(0.02f, 0.05f, 0.1f, 0.78f));
-        var text = ZeqUiKit.CreateText(box, "Texto", "", 22, Tint(1f), TextAlignment.MiddleCenter, enableAutoSizing: true).GetComponent<Engine.UI.Text>()!;
+        var text = UiPiezas.Texto(box, "Texto", "", new TextStyle(22, Tint(1f), TextAlignment.MiddleCenter) { AutoSize = true });
         text.Styles = FontStyles.Bold;
         c.rotulo = text;
         return c;
@@ -322,8 +322,7 @@ public sealed partial class WorldMapScreen
         box.AnchoredPosition = new Vector2(0, 70);
         box.SizeDelta = new Vector2(420, 70);
         Paint(box, new Color(0.02f, 0.05f, 0.1f, 0.85f));
-        var label = ZeqUiKit.CreateText(box, "Texto", Loc.T("map.battle"), 26, new Color(1f, 0.6f, 0.3f, 1f), TextAlignment.MiddleCenter, enableAutoSizing: true)
-            .GetComponent<Engine.UI.Text>()!;
+        var label = UiPiezas.Texto(box, "Texto", Loc.T("map.battle"), new TextStyle(26, new Color(1f, 0.6f, 0.3f, 1f), TextAlignment.MiddleCenter) { AutoSize = true });
         label.Styles = FontStyles.Bold;
         string? result = null;
         float resultAt = 0;
@@ -445,7 +444,7 @@ public sealed partial class WorldMapScreen
     {
         var b = NewImage("ActionBtn", bar, x0, 0.15f, x1, 0.85f, colour, null);
         if (visuals?.buttonActive != null) ZeqUiKit.Skin(b, visuals.buttonActive, sliced: true);
-        ZeqUiKit.CreateText(b.Transform, "Text", text, 22, Color.White, TextAlignment.MiddleCenter, enableAutoSizing: true);
+        UiPiezas.Texto(b.Transform, "Text", text, new TextStyle(22, Color.White, TextAlignment.MiddleCenter) { AutoSize = true });
         AddButton(b.SceneObject, onClick);
         return b.SceneObject;
     }

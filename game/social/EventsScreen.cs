@@ -7,6 +7,7 @@ using XOL;
 using XOL.Boot;
 using XOL.Core;
 using XOL.Network;
+using XOL.UI;
 
 /// <summary>
 /// The daily event popup: an overlay of its own, built once and hidden between openings. It asks the server
@@ -174,20 +175,7 @@ public sealed class EventsScreen : KeptScreen<EventsScreen>
     }
 
     Text Letras(RectTransform r, string texto, float min, float max, Color color, TextAlignment alineacion)
-    {
-        var t = r.SceneObject.AddComponent<Text>();
-        t.Value = texto;
-        t.AutoSize = true;
-        t.MinSize = min;
-        t.MaxSize = max;
-        t.FontSize = max;
-        t.Color = color;
-        t.Alignment = alineacion;
-        t.RaycastTarget = false;
-        t.RichText = false;
-        if (visuals?.font is { } letra) t.Font = letra;
-        return t;
-    }
+        => UiPiezas.Texto(r, texto, new TextStyle(max, color, alineacion) { AutoSize = true, MinSize = min, Font = visuals?.font });
 
     Button Boton(RectTransform r, string etiqueta, Color color, Action alPulsar)
     {

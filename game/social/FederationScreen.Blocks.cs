@@ -171,7 +171,7 @@ public sealed partial class FederationScreen
             var cantidad = Nodo("Cantidad", celda);
             cantidad.SetAnchors(Vector2.Zero, new Vector2(1, 0.24f));
             cantidad.SetOffsets(Vector2.Zero, Vector2.Zero);
-            var t = Texto(cantidad, Grupos(cantidades[i]), 22, cantidades[i] > 0 ? CIAN : ORO, TextAlignment.MiddleCenter);
+            var t = UiPiezas.Texto(cantidad, Grupos(cantidades[i]), SocialLook.Texto.Sized(22, cantidades[i] > 0 ? CIAN : ORO, TextAlignment.MiddleCenter));
             t.Font = ZeqKitV3.FuenteCifras() ?? Letra;
             t.AutoSize = true;
             t.MinSize = 14;

@@ -52,7 +52,7 @@ public sealed partial class FederationScreen
             {
                 var aviso = Nodo("ChatAviso", _chatAviso);
                 aviso.Stretch();
-                var t = Texto(aviso, Loc.T("fed.chat_error"), 20, new Color(1, 0.6f, 0.55f, 1), TextAlignment.MiddleLeft);
+                var t = UiPiezas.Texto(aviso, Loc.T("fed.chat_error"), SocialLook.Texto.Sized(20, new Color(1, 0.6f, 0.55f, 1), TextAlignment.MiddleLeft));
                 t.Font = Letra;
             }
         }
@@ -143,7 +143,7 @@ public sealed partial class FederationScreen
 
     void PintarTexto(RectTransform r, string texto, float tam, TextAlignment alineacion)
     {
-        var t = Texto(r, texto, tam, Color.White, alineacion);
+        var t = UiPiezas.Texto(r, texto, SocialLook.Texto.Sized(tam, Color.White, alineacion));
         t.Font = Letra;
         t.RichText = true;
         t.WordWrap = false;

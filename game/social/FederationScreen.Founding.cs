@@ -70,8 +70,7 @@ public sealed partial class FederationScreen
             var nombre = clave.Length > 0 ? Loc.T(clave) : id;
             var texto = Nodo("Texto", fila);
             texto.Stretch(16, 0, 16, 0);
-            var t = Texto(texto, nombre + "   ·   " + (neutral ? Loc.T("fed.platform_neutral") : S(p["ownerName"])), 20,
-                neutral ? Color.White : new Color(0.6f, 0.62f, 0.7f, 1), TextAlignment.MiddleLeft);
+            var t = UiPiezas.Texto(texto, nombre + "   ·   " + (neutral ? Loc.T("fed.platform_neutral") : S(p["ownerName"])), SocialLook.Texto.Sized(20, neutral ? Color.White : new Color(0.6f, 0.62f, 0.7f, 1), TextAlignment.MiddleLeft));
             t.WordWrap = false;
         }
         PintarPlataformas();
@@ -216,8 +215,7 @@ public sealed partial class FederationScreen
             }
             var texto = Nodo("Texto", fila);
             texto.Stretch(64, 0, 16, 0);
-            Texto(texto, S(f["name"]) + " (" + S(f["tag"]) + ")" + "   " + f["members"].AsInt + "/" + f["maxMembers"].AsInt, 22,
-                Color.White, TextAlignment.MiddleLeft).WordWrap = false;
+            UiPiezas.Texto(texto, S(f["name"]) + " (" + S(f["tag"]) + ")" + "   " + f["members"].AsInt + "/" + f["maxMembers"].AsInt, SocialLook.Texto.Sized(22, Color.White, TextAlignment.MiddleLeft)).WordWrap = false;
             var id = S(f["id"]);
             if (ReplyReader.Flag(f["applied"]))
             {

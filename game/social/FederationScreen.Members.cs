@@ -49,7 +49,7 @@ public sealed partial class FederationScreen
             Tarjeta(fila, esYo ? new Color(0.75f, 0.85f, 1, 1) : new Color(0.85f, 0.88f, 0.95f, 1));
             var texto = Nodo("Texto", fila);
             texto.Stretch(16, 0, 16, 0);
-            Texto(texto, linea, 22, ReplyReader.Flag(m["esFundador"]) ? new Color(1, 0.85f, 0.45f, 1) : Color.White, TextAlignment.MiddleLeft).WordWrap = false;
+            UiPiezas.Texto(texto, linea, SocialLook.Texto.Sized(22, ReplyReader.Flag(m["esFundador"]) ? new Color(1, 0.85f, 0.45f, 1) : Color.White, TextAlignment.MiddleLeft)).WordWrap = false;
             if (userId.Length > 0 && nombre.Length > 0) _nombres[userId] = nombre;
 
             float desplazamiento = 0;
@@ -123,7 +123,7 @@ public sealed partial class FederationScreen
             Tarjeta(fila, new Color(1, 0.95f, 0.8f, 1));
             var texto = Nodo("Texto", fila);
             texto.Stretch(16, 0, 16, 0);
-            Texto(texto, nombre, 22, Color.White, TextAlignment.MiddleLeft).WordWrap = false;
+            UiPiezas.Texto(texto, nombre, SocialLook.Texto.Sized(22, Color.White, TextAlignment.MiddleLeft)).WordWrap = false;
             var carga = Carga(("federationId", fedId), ("userId", userId));
             BotonDerecha(fila, Loc.T("fed.reject"), 0, 110, new Color(0.4f, 0.15f, 0.17f, 0.95f), () => StartRoutine(Accion("federation_reject", carga)));
             BotonDerecha(fila, Loc.T("fed.accept"), 118, 110, new Color(0.16f, 0.34f, 0.2f, 0.95f), () => StartRoutine(Accion("federation_accept", carga)));

@@ -149,7 +149,7 @@ public sealed partial class FederationScreen : Component
         var titulo = Nodo("Titulo", cabecera);
         titulo.SetAnchors(new Vector2(0.16f, 0), new Vector2(0.84f, 1));
         titulo.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var t = Texto(titulo, Loc.T("fed.title").ToUpperInvariant(), 34, CIAN, TextAlignment.MiddleCenter);
+        var t = UiPiezas.Texto(titulo, Loc.T("fed.title").ToUpperInvariant(), SocialLook.Texto.Sized(34, CIAN, TextAlignment.MiddleCenter));
         t.AutoSize = true;
         t.MinSize = 22;
         t.MaxSize = 34;
@@ -192,7 +192,7 @@ public sealed partial class FederationScreen : Component
                 fi.RaycastTarget = false;
             }
             else
-                Texto(flecha, "<", 48, CIAN, TextAlignment.MiddleCenter);
+                UiPiezas.Texto(flecha, "<", SocialLook.Texto.Sized(48, CIAN, TextAlignment.MiddleCenter));
         }
         cabecera.SetAsLastSibling();
     }
@@ -234,7 +234,7 @@ public sealed partial class FederationScreen : Component
         var r = Nodo("Texto", fila);
         r.SetAnchors(new Vector2(xMin, 0), new Vector2(xMax, 1));
         r.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var t = Texto(r, texto, tam, color, alineacion);
+        var t = UiPiezas.Texto(r, texto, SocialLook.Texto.Sized(tam, color, alineacion));
         t.AutoSize = true;
         t.MinSize = 12;
         t.MaxSize = tam;
@@ -296,14 +296,7 @@ public sealed partial class FederationScreen : Component
         contenido.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         contenido.Pivot = new Vector2(0.5f, 1);
         contenido.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Content = contenido;
-        scroll.Viewport = vista;
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
-        scroll.MovementType = MovementType.Clamped;
-        scroll.Inertia = true;
-        scroll.ScrollSensitivity = 40;
+        UiPiezas.Desplazable(vista.SceneObject, vista, contenido, ScrollStyle.ClampedWheel);
         return contenido;
     }
 
@@ -321,11 +314,11 @@ public sealed partial class FederationScreen : Component
         area.SceneObject.AddComponent<RectMask>();
         var texto = Nodo("Text", area);
         texto.Stretch();
-        var t = Texto(texto, "", 30, Color.White, TextAlignment.MiddleLeft);
+        var t = UiPiezas.Texto(texto, "", SocialLook.Texto.Sized(30, Color.White, TextAlignment.MiddleLeft));
         t.WordWrap = false;
         var marcador = Nodo("Placeholder", area);
         marcador.Stretch();
-        var p = Texto(marcador, Loc.T(claveMarcador), 30, new Color(0.7f, 0.75f, 0.85f, 0.75f), TextAlignment.MiddleLeft);
+        var p = UiPiezas.Texto(marcador, Loc.T(claveMarcador), SocialLook.Texto.Sized(30, new Color(0.7f, 0.75f, 0.85f, 0.75f), TextAlignment.MiddleLeft));
         p.Styles = FontStyles.Italic;
         var campo = fila.SceneObject.AddComponent<InputField>();
         campo.TextComponent = t;
@@ -351,7 +344,7 @@ public sealed partial class FederationScreen : Component
         }
         var etiqueta = Nodo("Texto", rt);
         etiqueta.Stretch();
-        var t = Texto(etiqueta, Loc.T(clave).ToUpperInvariant(), 28, Color.White, TextAlignment.MiddleCenter);
+        var t = UiPiezas.Texto(etiqueta, Loc.T(clave).ToUpperInvariant(), SocialLook.Texto.Sized(28, Color.White, TextAlignment.MiddleCenter));
         t.Font = Letra;
         t.AutoSize = true;
         t.MinSize = 16;
@@ -390,7 +383,7 @@ public sealed partial class FederationScreen : Component
         if (accion != null) boton.OnClick.AddListener(accion);
         var etiqueta = Nodo("Texto", rt);
         etiqueta.Stretch();
-        Texto(etiqueta, texto, 24, Color.White, TextAlignment.MiddleCenter).WordWrap = false;
+        UiPiezas.Texto(etiqueta, texto, SocialLook.Texto.Sized(24, Color.White, TextAlignment.MiddleCenter)).WordWrap = false;
         return boton;
     }
 
@@ -499,8 +492,6 @@ public sealed partial class FederationScreen : Component
     static RectTransform Centrado(string nombre, Transform padre, Vector2 tam) => SocialUi.Centrada(nombre, padre, tam);
 
     static Image Plano(RectTransform r, Color color) => SocialUi.Imagen(r, color);
-
-    static Text Texto(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion) => SocialUi.Texto(r, texto, tam, color, alineacion);
 
     /// <summary>Makes a row a tap target running <paramref name="accion"/>.</summary>
     static Button Pulsable(RectTransform fila, Action accion)

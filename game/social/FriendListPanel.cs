@@ -58,14 +58,14 @@ public sealed class FriendListPanel : KeptScreen<FriendListPanel>
     {
         var card = Zona("Card", Transform, new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f));
         card.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.1f, 0.18f, 0.98f);
-        Colocar(ZeqUiKit.CreateText(card, "Title", "Friends", 34, new Color(0.55f, 0.85f, 1, 1), TextAlignment.MiddleCenter), 0.05f, 0.88f, 0.95f, 0.99f);
+        Colocar(UiPiezas.Texto(card, "Title", "Friends", new TextStyle(34, new Color(0.55f, 0.85f, 1, 1), TextAlignment.MiddleCenter)).SceneObject, 0.05f, 0.88f, 0.95f, 0.99f);
         Colocar(ZeqUiKit.CreateButton(card, "CloseBtn", "X", Red, RedDark, true, null, null, Close), 0.9f, 0.88f, 0.99f, 0.99f);
         var amigos = Colocar(ZeqUiKit.CreateButton(card, "TabFriends", "Friends", Active, Idle, true, null, null, () => SwitchTab(0)), 0.05f, 0.79f, 0.5f, 0.87f);
         var pedidos = Colocar(ZeqUiKit.CreateButton(card, "TabRequests", "Requests", Idle, Active, true, null, null, () => SwitchTab(1)), 0.5f, 0.79f, 0.95f, 0.87f);
         _tabFriends = amigos.Transform.Find("Text")!.SceneObject.GetComponent<Text>();
         _tabRequests = pedidos.Transform.Find("Text")!.SceneObject.GetComponent<Text>();
         _rows = Zona("Rows", card, new Vector2(0.05f, 0.05f), new Vector2(0.95f, 0.78f));
-        _empty = Colocar(ZeqUiKit.CreateText(card, "Empty", "", 24, new Color(0.75f, 0.8f, 0.9f, 1), TextAlignment.MiddleCenter), 0.05f, 0.35f, 0.95f, 0.65f)
+        _empty = Colocar(UiPiezas.Texto(card, "Empty", "", new TextStyle(24, new Color(0.75f, 0.8f, 0.9f, 1), TextAlignment.MiddleCenter)).SceneObject, 0.05f, 0.35f, 0.95f, 0.65f)
             .GetComponent<Text>();
         var letra = Resources.Load<ResearchVisuals>("ResearchVisuals")?.font;
         if (letra != null) ZeqUiKit.ApplyFont(Transform, letra);
@@ -129,7 +129,7 @@ public sealed class FriendListPanel : KeptScreen<FriendListPanel>
             fila.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.16f, 0.26f, 1);
             var nombre = ReplyReader.Text(e["UserName"]) ?? "?";
             var nivel = e["Level"].IsPresent ? e["Level"].AsInt : 1;
-            Colocar(ZeqUiKit.CreateText(fila, "Who", nombre + "  (Lv " + nivel + ")", 22, Color.White, TextAlignment.MiddleLeft), 0.02f, 0, 0.6f, 1);
+            Colocar(UiPiezas.Texto(fila, "Who", nombre + "  (Lv " + nivel + ")", new TextStyle(22, Color.White, TextAlignment.MiddleLeft)).SceneObject, 0.02f, 0, 0.6f, 1);
             if (_tab != 0)
             {
                 Colocar(ZeqUiKit.CreateButton(fila, "Accept", "Accept", Green, GreenDark, true, null, null, () => Act("friend_accept", id)), 0.62f, 0.15f, 0.79f, 0.85f);
@@ -147,7 +147,7 @@ public sealed class FriendListPanel : KeptScreen<FriendListPanel>
                 }), 0.72f, 0.15f, 0.98f, 0.85f);
         }
         if (lista.Count > RowsShown)
-            Colocar(ZeqUiKit.CreateText(_rows, "More", "+" + (lista.Count - RowsShown) + " more", 18, new Color(0.75f, 0.8f, 0.9f, 1), TextAlignment.MiddleCenter), 0, 0, 1, 1 / 9f);
+            Colocar(UiPiezas.Texto(_rows, "More", "+" + (lista.Count - RowsShown) + " more", new TextStyle(18, new Color(0.75f, 0.8f, 0.9f, 1), TextAlignment.MiddleCenter)).SceneObject, 0, 0, 1, 1 / 9f);
     }
 
     IEnumerator ActRoutine(string rpcName, string userId)

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using XOL.Hud;
+using XOL.UI;
 
 /// <summary>
 /// The older hosted chat as the home HUD template lays it out: the "Global Chat" bar connects (a tap on its field)
@@ -48,8 +49,7 @@ public static class HostedChatTemplate
         // The HUD's own chat bar stays over the window just above the fields, so the private log sits above it.
         var privados = SocialUi.Zona("MyMessage", panel, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 270), new Vector2(0, 410));
         SocialUi.Imagen(privados, new Color(0.08f, 0.06f, 0.12f, 0.9f));
-        var log = SocialUi.Texto(SocialUi.Zona("Text", privados, Vector2.Zero, Vector2.One, new Vector2(14, 6), new Vector2(-14, -6)),
-            "", 22, new Color(0.95f, 0.8f, 1f, 1f), TextAlignment.BottomLeft);
+        var log = UiPiezas.Texto(SocialUi.Zona("Text", privados, Vector2.Zero, Vector2.One, new Vector2(14, 6), new Vector2(-14, -6)), "", SocialLook.Texto.Sized(22, new Color(0.95f, 0.8f, 1f, 1f), TextAlignment.BottomLeft));
         log.RichText = false;
         log.WordWrap = true;
         chat.MyMessage = log;
@@ -67,7 +67,7 @@ public static class HostedChatTemplate
         boton.TargetGraphic = fondo;
         boton.OnClick.AddPersistentListener(chat.SubmitPublicChatOnClick);
         boton.OnClick.AddPersistentListener(chat.SubmitPrivateChatOnClick);
-        SocialUi.Texto(SocialUi.Zona("Text", enviar, Vector2.Zero, Vector2.One), "Send", 28, Claro, TextAlignment.MiddleCenter);
+        UiPiezas.Texto(SocialUi.Zona("Text", enviar, Vector2.Zero, Vector2.One), "Send", SocialLook.Texto.Sized(28, Claro, TextAlignment.MiddleCenter));
 
         // The panel waits for the subscription.
         panel.SceneObject.SetActive(false);
@@ -79,9 +79,8 @@ public static class HostedChatTemplate
         var rt = SocialUi.Zona(nombre, padre, min, max, Vector2.Zero, new Vector2(0, 96));
         SocialUi.Imagen(rt, Campo).RaycastTarget = true;
         var zona = SocialUi.Zona("Text Area", rt, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0));
-        var marcador = SocialUi.Texto(SocialUi.Zona("Placeholder", zona, Vector2.Zero, Vector2.One), aviso, 24,
-            new Color(0.6f, 0.7f, 0.8f, 1f), TextAlignment.MiddleLeft);
-        var escrito = SocialUi.Texto(SocialUi.Zona("Text", zona, Vector2.Zero, Vector2.One), "", 24, Claro, TextAlignment.MiddleLeft);
+        var marcador = UiPiezas.Texto(SocialUi.Zona("Placeholder", zona, Vector2.Zero, Vector2.One), aviso, SocialLook.Texto.Sized(24, new Color(0.6f, 0.7f, 0.8f, 1f), TextAlignment.MiddleLeft));
+        var escrito = UiPiezas.Texto(SocialUi.Zona("Text", zona, Vector2.Zero, Vector2.One), "", SocialLook.Texto.Sized(24, Claro, TextAlignment.MiddleLeft));
         escrito.RichText = false;
         var campo = rt.SceneObject.AddComponent<InputField>();
         campo.TextComponent = escrito;
@@ -98,19 +97,9 @@ public static class HostedChatTemplate
         o.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
         SocialUi.Imagen(rt, new Color(0.07f, 0.1f, 0.18f, 0.9f));
         var datos = o.AddComponent<MailDataContainer>();
-        datos.Title = Literal(SocialUi.Zona("Title", rt, new Vector2(0, 0.5f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -4)),
-            28, new Color(0.74f, 0.84f, 1f, 1f));
-        datos.Message = Literal(SocialUi.Zona("Message", rt, Vector2.Zero, new Vector2(1, 0.5f), new Vector2(16, 4), new Vector2(-16, 0)),
-            24, Claro);
+        datos.Title = UiPiezas.Texto(SocialUi.Zona("Title", rt, new Vector2(0, 0.5f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -4)), "", SocialLook.Recortado.Sized(28, new Color(0.74f, 0.84f, 1f, 1f), TextAlignment.MiddleLeft));
+        datos.Message = UiPiezas.Texto(SocialUi.Zona("Message", rt, Vector2.Zero, new Vector2(1, 0.5f), new Vector2(16, 4), new Vector2(-16, 0)), "", SocialLook.Recortado.Sized(24, Claro, TextAlignment.MiddleLeft));
         o.AddComponent<Message>();
         return o;
-    }
-
-    static Text Literal(RectTransform r, float tam, Color color)
-    {
-        var t = SocialUi.Texto(r, "", tam, color, TextAlignment.MiddleLeft);
-        t.RichText = false;
-        t.Overflow = TextOverflow.Ellipsis;
-        return t;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using XOL.UI;
 
 /// <summary>
 /// The code-built mail templates the navigator places: the mail screen (with its <see cref="MailAPICalling"/>),
@@ -27,16 +28,6 @@ public static class MailTemplates
 
     static Image Imagen(RectTransform r, Color color) => SocialUi.Imagen(r, color);
 
-    /// <summary>Mail texts come from the server and players: drawn literally, cut with an ellipsis.</summary>
-    static Text Lit(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion)
-    {
-        var t = SocialUi.Texto(r, texto, tam, color, alineacion);
-        t.Overflow = TextOverflow.Ellipsis;
-        return t;
-    }
-
-    static Text Texto(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion) => Lit(r, texto, tam, color, alineacion);
-
     static SceneObject PantallaDeCorreo()
     {
         var o = new SceneObject("MailScreen", typeof(RectTransform));
@@ -44,20 +35,16 @@ public static class MailTemplates
         raiz.Stretch();
         Imagen(raiz, new Color(0.03f, 0.06f, 0.12f, 0.98f)).RaycastTarget = true;
         var titulo = Zona("Title", raiz, new Vector2(0.15f, 1), new Vector2(0.85f, 1), new Vector2(0, -110), new Vector2(0, -10));
-        Texto(titulo, "Mail", 40, new Color(0.231f, 0.806f, 1, 1), TextAlignment.MiddleCenter);
+        UiPiezas.Texto(titulo, "Mail", SocialLook.Recortado.Sized(40, new Color(0.231f, 0.806f, 1, 1), TextAlignment.MiddleCenter));
 
         var vista = Zona("Scroll View", raiz, Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -130));
         Imagen(vista, new Color(0, 0, 0, 0)).RaycastTarget = true;
         vista.SceneObject.AddComponent<RectMask>();
-        var contenido = Zona("Content", vista, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        contenido.Pivot = new Vector2(0.5f, 1);
-        var lista = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        lista.Spacing = 0;
-        var scroll = vista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Content = contenido;
-        scroll.Viewport = vista;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
+        // The rows place and size themselves: the column only stacks them.
+        var contenido = UiPiezas.Lista(vista.SceneObject, vista, "Content", new ListStyle(default, 0, ScrollStyle.Clamped)
+        {
+            Alignment = Alignment.UpperLeft, ControlWidth = false, ControlHeight = false, ExpandHeight = true, Fit = false,
+        });
 
         var caja = o.AddComponent<MailAPICalling>();
         caja.ScrollView = contenido;
@@ -80,11 +67,9 @@ public static class MailTemplates
 
         var icono = Zona("Icon Circle", rt, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, -50), new Vector2(116, 50));
         datos.IconImage = Imagen(icono, Color.White);
-        datos.Title = Lit(Zona("Title", rt, new Vector2(0, 0.55f), new Vector2(1, 1), new Vector2(132, 0), new Vector2(-16, -8)), "", 32, Color.White, TextAlignment.MiddleLeft);
-        datos.AddedDate = Lit(Zona("AddedDate", rt, new Vector2(0.7f, 0.55f), new Vector2(1, 1), new Vector2(0, 0), new Vector2(-16, -8)), "", 18,
-            new Color(0.7f, 0.75f, 0.85f, 1), TextAlignment.MiddleRight);
-        datos.Message = Lit(Zona("Message", rt, new Vector2(0, 0), new Vector2(1, 0.55f), new Vector2(132, 8), new Vector2(-16, 0)), "", 20,
-            new Color(0.8f, 0.85f, 0.95f, 1), TextAlignment.TopLeft);
+        datos.Title = UiPiezas.Texto(Zona("Title", rt, new Vector2(0, 0.55f), new Vector2(1, 1), new Vector2(132, 0), new Vector2(-16, -8)), "", SocialLook.Recortado.Sized(32, Color.White, TextAlignment.MiddleLeft));
+        datos.AddedDate = UiPiezas.Texto(Zona("AddedDate", rt, new Vector2(0.7f, 0.55f), new Vector2(1, 1), new Vector2(0, 0), new Vector2(-16, -8)), "", SocialLook.Recortado.Sized(18, new Color(0.7f, 0.75f, 0.85f, 1), TextAlignment.MiddleRight));
+        datos.Message = UiPiezas.Texto(Zona("Message", rt, new Vector2(0, 0), new Vector2(1, 0.55f), new Vector2(132, 8), new Vector2(-16, 0)), "", SocialLook.Recortado.Sized(20, new Color(0.8f, 0.85f, 0.95f, 1), TextAlignment.TopLeft));
         return o;
     }
 
@@ -95,11 +80,9 @@ public static class MailTemplates
         rt.Stretch();
         Imagen(rt, new Color(0.03f, 0.06f, 0.12f, 0.98f)).RaycastTarget = true;
         var datos = o.AddComponent<MailDataContainer>();
-        datos.Title = Lit(Zona("Title", rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -200), new Vector2(0, -110)), "", 32, Color.White, TextAlignment.MiddleLeft);
-        datos.AddedDate = Lit(Zona("AddedDate", rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, -200)), "", 18,
-            new Color(0.7f, 0.75f, 0.85f, 1), TextAlignment.MiddleLeft);
-        datos.Message = Lit(Zona("Message", rt, new Vector2(0, 0.15f), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, -260)), "", 26,
-            new Color(0.85f, 0.9f, 1, 1), TextAlignment.TopLeft);
+        datos.Title = UiPiezas.Texto(Zona("Title", rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -200), new Vector2(0, -110)), "", SocialLook.Recortado.Sized(32, Color.White, TextAlignment.MiddleLeft));
+        datos.AddedDate = UiPiezas.Texto(Zona("AddedDate", rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, -200)), "", SocialLook.Recortado.Sized(18, new Color(0.7f, 0.75f, 0.85f, 1), TextAlignment.MiddleLeft));
+        datos.Message = UiPiezas.Texto(Zona("Message", rt, new Vector2(0, 0.15f), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, -260)), "", SocialLook.Recortado.Sized(26, new Color(0.85f, 0.9f, 1, 1), TextAlignment.TopLeft));
         datos.Message.WordWrap = true;
         var atras = Zona("BtnBack", rt, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -112), new Vector2(132, 0));
         var img = Imagen(atras, new Color(0, 0, 0, 0));
@@ -107,7 +90,7 @@ public static class MailTemplates
         var b = atras.SceneObject.AddComponent<Button>();
         b.TargetGraphic = img;
         b.OnClick.AddListener(datos.OnClickBack);
-        Lit(Zona("Flecha", atras, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "<", 48, new Color(0.231f, 0.806f, 1, 1), TextAlignment.MiddleCenter);
+        UiPiezas.Texto(Zona("Flecha", atras, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "<", SocialLook.Recortado.Sized(48, new Color(0.231f, 0.806f, 1, 1), TextAlignment.MiddleCenter));
         return o;
     }
 

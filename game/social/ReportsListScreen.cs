@@ -120,7 +120,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
         var header = Zona("Header", panel, new Vector2(0, 0.93f), Vector2.One);
         var hi = Imagen(header, new Color(0.04f, 0.12f, 0.22f, 1));
         if (visuals != null) { hi.Sprite = visuals.header; hi.Color = visuals.headerTint; }
-        var titulo = Letras(Zona("Title", header, new Vector2(0.15f, 0.1f), new Vector2(0.85f, 0.9f)), Loc.T("ui.reports").ToUpperInvariant(), 40, Color.White, TextAlignment.MiddleCenter);
+        var titulo = UiPiezas.Texto(Zona("Title", header, new Vector2(0.15f, 0.1f), new Vector2(0.85f, 0.9f)), Loc.T("ui.reports").ToUpperInvariant(), SocialLook.Texto.Sized(40, Color.White, TextAlignment.MiddleCenter));
         titulo.AutoSize = true;
         var atras = Zona("Back", header, new Vector2(0.015f, 0.2f), new Vector2(0.09f, 0.8f));
         var ai = Imagen(atras, new Color(0, 1, 1, 1));
@@ -146,26 +146,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
         var vista = Zona("ScrollView", padre, Vector2.Zero, Vector2.One);
         var vi = Imagen(vista, new Color(0, 0, 0, 0));
         vi.RaycastTarget = true;
-        var mascara = Zona("Mask", vista, Vector2.Zero, Vector2.One);
-        mascara.SceneObject.AddComponent<RectMask>();
-        var contenido = Zona("Content", mascara, new Vector2(0, 1), Vector2.One);
-        contenido.Pivot = new Vector2(0.5f, 1);
-        var lista = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        lista.Padding = margenes;
-        lista.Spacing = espacio;
-        lista.ChildAlignment = Alignment.UpperCenter;
-        lista.ChildControlWidth = true;
-        lista.ChildControlHeight = true;
-        lista.ChildForceExpandWidth = true;
-        lista.ChildForceExpandHeight = false;
-        contenido.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var s = vista.SceneObject.AddComponent<ScrollRect>();
-        s.Content = contenido;
-        s.Viewport = mascara;
-        s.Horizontal = false;
-        s.MovementType = MovementType.Clamped;
-        s.Inertia = inertia;
-        return contenido;
+        return UiPiezas.Lista(vista.SceneObject, "Mask", "Content", new ListStyle(margenes, espacio, ScrollStyle.Clamped with { Inertia = inertia })).Content;
     }
 
     IEnumerator FetchList()
@@ -298,7 +279,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
     {
         var t = Nodo("EmptyText", contentList!);
         t.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 60;
-        var e = Letras(t, Loc.T("ui.report_empty"), 28, ColorFecha, TextAlignment.MiddleCenter);
+        var e = UiPiezas.Texto(t, Loc.T("ui.report_empty"), SocialLook.Texto.Sized(28, ColorFecha, TextAlignment.MiddleCenter));
         e.AutoSize = true;
     }
 
@@ -336,9 +317,9 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
         }
         var (resultado, color) = r.SinPelea ? (Loc.T("ui.report_nofight"), ColorNoPelea)
             : r.Gane ? (Loc.T("ui.report_victory"), ColorVictoria) : (Loc.T("ui.report_defeat"), ColorDerrota);
-        Auto(Letras(Zona("Result", fila, new Vector2(0.1f, 0.65f), new Vector2(0.9f, 0.85f)), resultado, 22, color, TextAlignment.MiddleLeft));
-        Auto(Letras(Zona("Title", fila, new Vector2(0.1f, 0.4f), new Vector2(0.9f, 0.65f)), titulo, 26, Color.White, TextAlignment.MiddleLeft));
-        Auto(Letras(Zona("Date", fila, new Vector2(0.1f, 0.15f), new Vector2(0.9f, 0.35f)), FormatearFecha(r.At), 18, ColorFecha, TextAlignment.MiddleLeft));
+        Auto(UiPiezas.Texto(Zona("Result", fila, new Vector2(0.1f, 0.65f), new Vector2(0.9f, 0.85f)), resultado, SocialLook.Texto.Sized(22, color, TextAlignment.MiddleLeft)));
+        Auto(UiPiezas.Texto(Zona("Title", fila, new Vector2(0.1f, 0.4f), new Vector2(0.9f, 0.65f)), titulo, SocialLook.Texto.Sized(26, Color.White, TextAlignment.MiddleLeft)));
+        Auto(UiPiezas.Texto(Zona("Date", fila, new Vector2(0.1f, 0.15f), new Vector2(0.9f, 0.35f)), FormatearFecha(r.At), SocialLook.Texto.Sized(18, ColorFecha, TextAlignment.MiddleLeft)));
         ZeqUiKit.ApplyFont(fila, visuals?.font);
     }
 
@@ -361,7 +342,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
         var cardImg = Imagen(card, Color.White);
         if (visuals?.cardPopup004 is { } carta) ZeqUiKit.Skin(cardImg, carta, sliced: true);
         else cardImg.Color = new Color(0.05f, 0.08f, 0.15f, 0.98f);
-        Auto(Letras(Zona("Title", card, new Vector2(0.05f, 0.92f), new Vector2(0.95f, 1)), Loc.T("ui.report_detail"), 32, Color.White, TextAlignment.MiddleCenter));
+        Auto(UiPiezas.Texto(Zona("Title", card, new Vector2(0.05f, 0.92f), new Vector2(0.95f, 1)), Loc.T("ui.report_detail"), SocialLook.Texto.Sized(32, Color.White, TextAlignment.MiddleCenter)));
         var scroll = Zona("Scroll", card, new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.9f));
         var contenido = AreaDeDesplazamiento(scroll, new Padding(10, 10, 8, 8), 8, inertia: true);
         contenido.Transform.Parent!.Parent!.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
@@ -414,7 +395,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
     {
         var r = Nodo(nombre, contenido);
         r.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 28;
-        var t = Letras(r, texto, 20, color ?? ColorDetalle, TextAlignment.MiddleLeft);
+        var t = UiPiezas.Texto(r, texto, SocialLook.Texto.Sized(20, color ?? ColorDetalle, TextAlignment.MiddleLeft));
         t.WordWrap = true;
     }
 
@@ -427,7 +408,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
         var boton = b.SceneObject.AddComponent<Button>();
         boton.TargetGraphic = img;
         boton.OnClick.AddListener(accion);
-        Auto(Letras(Zona("Text", b, Vector2.Zero, Vector2.One), Loc.T(clave), 22, Color.White, TextAlignment.MiddleCenter));
+        Auto(UiPiezas.Texto(Zona("Text", b, Vector2.Zero, Vector2.One), Loc.T(clave), SocialLook.Texto.Sized(22, Color.White, TextAlignment.MiddleCenter)));
     }
 
     void MostrarDetalle(Reporte r)
@@ -441,7 +422,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
         var ci = Imagen(card, new Color(0.05f, 0.08f, 0.15f, 0.98f));
         ci.RaycastTarget = true;
         if (visuals?.cardPopup004 is { } carta) ZeqUiKit.Skin(ci, carta, sliced: true);
-        Auto(Letras(Zona("Title", card, new Vector2(0.05f, 0.92f), new Vector2(0.95f, 0.99f)), Loc.T("ui.report_detail_troops"), 30, Color.White, TextAlignment.MiddleCenter));
+        Auto(UiPiezas.Texto(Zona("Title", card, new Vector2(0.05f, 0.92f), new Vector2(0.95f, 0.99f)), Loc.T("ui.report_detail_troops"), SocialLook.Texto.Sized(30, Color.White, TextAlignment.MiddleCenter)));
         var scroll = Zona("Scroll", card, new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.9f));
         var contenido = AreaDeDesplazamiento(scroll, new Padding(10, 10, 8, 8), 8, inertia: true);
         var cerrar = Zona("ActionBtn", card, new Vector2(0.3f, 0.03f), new Vector2(0.7f, 0.12f));
@@ -454,7 +435,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
             if (troopDetailPopup != null) Destroy(troopDetailPopup);
             troopDetailPopup = null;
         });
-        Auto(Letras(Zona("Text", cerrar, Vector2.Zero, Vector2.One), Loc.T("ui.close"), 22, Color.White, TextAlignment.MiddleCenter));
+        Auto(UiPiezas.Texto(Zona("Text", cerrar, Vector2.Zero, Vector2.One), Loc.T("ui.close"), SocialLook.Texto.Sized(22, Color.White, TextAlignment.MiddleCenter)));
 
         float[] anchos = [2.4f, 1, 1, 1, 1];
         AddDetailCellRow(contenido, "HeaderRow", 46, 14, anchos, 18, new Color(0.55f, 0.8f, 1, 1),
@@ -467,7 +448,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
             Nodo("Spacer", contenido).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 20;
             var sec = Nodo("Section", contenido);
             sec.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 50;
-            Auto(Letras(sec, Loc.T("ui.report_detail_bonuses"), 26, new Color(1, 0.85f, 0.4f, 1), TextAlignment.MiddleLeft));
+            Auto(UiPiezas.Texto(sec, Loc.T("ui.report_detail_bonuses"), SocialLook.Texto.Sized(26, new Color(1, 0.85f, 0.4f, 1), TextAlignment.MiddleLeft)));
             foreach (var b in r.LabBonuses)
             {
                 var fila = AddDetailCellRow(contenido, "BonusRow", 44, 6, [2.4f, 1], 20, Color.White, [b.Nombre, "+" + b.BonusPct + " %"], traducir: false);
@@ -497,7 +478,7 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
             var le = c.SceneObject.AddComponent<LayoutElement>();
             le.FlexibleWidth = anchos[i];
             le.PreferredWidth = 0;
-            Auto(Letras(c, traducir ? Loc.T(textos[i]) : textos[i], tam, color, i == 0 ? TextAlignment.MiddleLeft : TextAlignment.MiddleRight));
+            Auto(UiPiezas.Texto(c, traducir ? Loc.T(textos[i]) : textos[i], SocialLook.Texto.Sized(tam, color, i == 0 ? TextAlignment.MiddleLeft : TextAlignment.MiddleRight)));
         }
         return fila;
     }
@@ -535,9 +516,6 @@ public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
     static RectTransform Centrada(string nombre, Transform padre, Vector2 tam) => SocialUi.Centrada(nombre, padre, tam);
 
     static Image Imagen(RectTransform r, Color color) => SocialUi.Imagen(r, color);
-
-    /// <summary>Report texts carry server words: drawn literally.</summary>
-    static Text Letras(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion) => SocialUi.Texto(r, texto, tam, color, alineacion);
 
     static void Auto(Text t)
     {

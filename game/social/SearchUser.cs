@@ -220,12 +220,7 @@ public sealed class SearchUser : Component
         search.nameInput = input;
         Boton(panel, "SearchBtn", "Search", new Color(0.18f, 0.34f, 0.24f, 0.98f), search.Onclick_Search, new Vector2(0.72f, 0.88f), new Vector2(0.95f, 0.94f));
         var lista = Zona("List", panel, new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.86f));
-        var vlg = lista.SceneObject.AddComponent<VerticalLayoutGroup>();
-        vlg.Spacing = 8;
-        vlg.ChildAlignment = Alignment.UpperCenter;
-        vlg.ChildControlWidth = true;
-        vlg.ChildControlHeight = true;
-        vlg.ChildForceExpandHeight = false;
+        UiPiezas.Apilar(lista, new ListStyle(default, 8, ScrollStyle.Plain) { Fit = false });
         search.listParent = lista;
         search.user = SearchUserElement.BuildRow(lista);
         return o;

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using XOL.Core;
+using XOL.UI;
 
 /// <summary>One player-search row: name, level, picture and the friendship button with its truce label.</summary>
 public sealed class SearchUserElement : Component
@@ -68,8 +69,7 @@ public sealed class SearchUserElement : Component
         var img = buttonGo.GetComponent<Image>()!;
         img.Color = new Color(0.2f, 0.6f, 0.9f, 1);
         buttonGo.GetComponent<Button>()!.TargetGraphic = img;
-        buttonText = Texto(buttonGo.Transform, "Text", Loc.T("ui.add_friend"), 18, Color.White);
-        ((RectTransform)buttonText.Transform).Stretch();
+        buttonText = UiPiezas.Texto(buttonGo.Transform, "Text", Loc.T("ui.add_friend"), Etiqueta.Sized(18, Color.White));
 
         truceLabelGo = SceneObject.Create("TruceLabel", Transform, typeof(RectTransform));
         var tr = (RectTransform)truceLabelGo.Transform;
@@ -77,27 +77,12 @@ public sealed class SearchUserElement : Component
         tr.Pivot = Vector2.One;
         tr.SizeDelta = new Vector2(80, 20);
         tr.AnchoredPosition = new Vector2(-50, -20);
-        truceLabelText = Texto(truceLabelGo.Transform, null, Loc.T("ui.truce"), 14, new Color(0.2f, 0.8f, 0.2f, 1));
+        truceLabelText = UiPiezas.Texto(tr, Loc.T("ui.truce"), Etiqueta.Sized(14, new Color(0.2f, 0.8f, 0.2f, 1)));
         truceLabelGo.SetActive(false);
     }
 
-    static Text Texto(Transform padre, string? nombre, string texto, float tam, Color color)
-    {
-        var o = nombre == null ? padre.SceneObject : SceneObject.Create(nombre, padre, typeof(RectTransform));
-        var t = o.AddComponent<Text>();
-        t.Value = texto;
-        t.FontSize = tam;
-        t.MaxSize = tam;
-        t.MinSize = 8;
-        t.AutoSize = true;
-        t.WordWrap = false;
-        t.Color = color;
-        t.Alignment = TextAlignment.MiddleCenter;
-        t.RaycastTarget = false;
-        t.RichText = false;
-        if (_font is { } f) t.Font = f;
-        return t;
-    }
+    /// <summary>The row's small labels: one line, shrinking from their size down to 8, in the skin's font when it has one.</summary>
+    static TextStyle Etiqueta => new(0, Color.White) { Font = _font, AutoSize = true, MinSize = 8, Wrap = false };
 
     /// <summary>The search's row template (inactive): picture, name, level and signature.</summary>
     internal static SearchUserElement BuildRow(Transform lista)

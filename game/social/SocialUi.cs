@@ -35,17 +35,4 @@ internal static class SocialUi
         img.RaycastTarget = false;
         return img;
     }
-
-    /// <summary>A literal text (player and server words are never read as markup), not a tap target.</summary>
-    public static Text Texto(RectTransform r, string texto, float tam, Color color, TextAlignment alineacion)
-    {
-        var t = r.SceneObject.AddComponent<Text>();
-        t.Value = texto ?? "";
-        t.FontSize = tam;
-        t.Color = color;
-        t.Alignment = alineacion;
-        t.RaycastTarget = false;
-        t.RichText = false;
-        return t;
-    }
 }

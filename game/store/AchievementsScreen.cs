@@ -114,36 +114,19 @@ public sealed class AchievementsScreen : KeptScreen<AchievementsScreen>
     static RectTransform ListaConScroll(Transform raiz)
     {
         var area = Caja("AreaScroll", raiz, new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.9f));
-        var scroll = area.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
-        scroll.MovementType = MovementType.Elastic;
-        scroll.Elasticity = 0.1f;
-        scroll.Inertia = true;
-        scroll.DecelerationRate = 0.135f;
-        scroll.ScrollSensitivity = 40f;
-
         var visor = Caja("Visor", area, Vector2.Zero, Vector2.One);
         var img = visor.SceneObject.AddComponent<Image>();
         img.Color = new Color(0, 0, 0, 0);
         img.RaycastTarget = true;
         visor.SceneObject.AddComponent<RectMask>();
-        scroll.Viewport = visor;
 
         var contenido = (RectTransform)SceneObject.Create("Contenido", visor, typeof(RectTransform)).Transform;
         contenido.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         contenido.Pivot = new Vector2(0.5f, 1);
         contenido.SizeDelta = Vector2.Zero;
         contenido.AnchoredPosition = new Vector2(0, -0.43f * Screen.Height);
-        var grupo = contenido.SceneObject.AddComponent<VerticalLayoutGroup>();
-        grupo.ChildControlWidth = true;
-        grupo.ChildControlHeight = true;
-        grupo.ChildForceExpandWidth = true;
-        grupo.ChildForceExpandHeight = false;
-        grupo.Spacing = 18;
-        grupo.Padding = new Padding(4);
-        contenido.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = contenido;
+        UiPiezas.Apilar(contenido, new ListStyle(new Padding(4), 18, ScrollStyle.Elastic) { Alignment = Alignment.UpperLeft });
+        UiPiezas.Desplazable(area.SceneObject, visor, contenido, ScrollStyle.Elastic);
         return contenido;
     }
 

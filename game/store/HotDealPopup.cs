@@ -147,11 +147,10 @@ public sealed class HotDealPopup : Component
         var imgPanel = StoreUi.Imagen(panel, new Color(0.04f, 0.08f, 0.15f, 0.98f), true);
         ZeqKitV3.Vestir(imgPanel, "panel");
 
-        var titular = StoreUi.Texto(StoreUi.Caja(panel, "Titulo", new Vector2(0.08f, 0.82f), new Vector2(0.92f, 1f)), Loc.T("deal.confirm_title"), 28, TituloCeleste);
+        var titular = UiPiezas.Texto(StoreUi.Caja(panel, "Titulo", new Vector2(0.08f, 0.82f), new Vector2(0.92f, 1f)), Loc.T("deal.confirm_title"), StoreLook.Texto.Sized(28, TituloCeleste));
         titular.Styles |= FontStyles.Bold;
 
-        var texto = StoreUi.Texto(StoreUi.Caja(panel, "Texto", new Vector2(0.08f, 0.45f), new Vector2(0.92f, 0.78f)),
-            Loc.T("deal.confirm_text", titulo, precio), 22, Color.White);
+        var texto = UiPiezas.Texto(StoreUi.Caja(panel, "Texto", new Vector2(0.08f, 0.45f), new Vector2(0.92f, 0.78f)), Loc.T("deal.confirm_text", titulo, precio), StoreLook.Texto.Sized(22, Color.White));
         texto.AutoSize = true;
         texto.MinSize = 16;
         texto.MaxSize = 22;
@@ -184,7 +183,7 @@ public sealed class HotDealPopup : Component
     {
         var rt = StoreUi.Caja(padre, nombre, min, max);
         var img = StoreUi.Imagen(rt, color, true);
-        var t = StoreUi.Texto(StoreUi.Caja(rt, "Texto", Vector2.Zero, Vector2.One), texto ?? "", 32, Color.White);
+        var t = UiPiezas.Texto(StoreUi.Caja(rt, "Texto", Vector2.Zero, Vector2.One), texto ?? "", StoreLook.Texto.Sized(32, Color.White));
         t.AutoSize = true;
         t.MinSize = 16;
         t.MaxSize = 32;

@@ -11,28 +11,22 @@ public sealed partial class MisionesScreen
     static readonly Color FondoBarra = new(0.02f, 0.05f, 0.1f, 0.85f);
     static readonly Color BotonRespaldo = new(0.9f, 0.5f, 0.1f, 1f);
 
+    /// <summary>The pages' texts: the kit's bold face, wrapping and allowed to overflow.</summary>
+    static readonly TextStyle Pagina = StoreLook.Texto with { Overflow = TextOverflow.Overflow };
+
     /// <summary>A rectangle between two anchor corners of its parent, with zero offsets.</summary>
     public static RectTransform Caja(string nombre, Transform padre, Vector2 min, Vector2 max) => StoreUi.Caja(padre, nombre, min, max);
 
     /// <summary>A child "Texto" over the parent inset by 46 × 6, in the kit's bold face, wrapping and allowed to overflow.</summary>
-    public static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion)
-    {
-        var o = ZeqUiKit.CreateText(padre, "Texto", texto, tamano, color, alineacion);
-        ((RectTransform)o.Transform).SetOffsets(new Vector2(46, 6), new Vector2(-46, -6));
-        var t = o.GetComponent<Text>()!;
-        if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;
-        t.Overflow = TextOverflow.Overflow;
-        return t;
-    }
+    public static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion) =>
+        UiPiezas.Texto(padre, "Texto", texto, Pagina.Sized(tamano, color, alineacion)).Inset(46, 6);
 
     /// <summary>A left-aligned text on its own box over the left two thirds of a row; the caller sets the text.</summary>
     public static Text TextoLimpio(Transform padre, string nombre, float yMin, float yMax, float tamano, Color color)
     {
         var rt = StoreUi.Caja(padre, nombre, new Vector2(0, yMin), new Vector2(0.68f, yMax), new Vector2(100, 0), new Vector2(-16, 0));
-        var t = StoreUi.Texto(rt, "", tamano, color, TextAlignment.MiddleLeft);
+        var t = UiPiezas.Texto(rt, "", Pagina.Sized(tamano, color, TextAlignment.MiddleLeft));
         t.Margins = default;
-        t.WordWrap = true;
-        t.Overflow = TextOverflow.Overflow;
         return t;
     }
 

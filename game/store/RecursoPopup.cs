@@ -89,11 +89,6 @@ public sealed class RecursoPopup : KeptScreen<RecursoPopup>
     }
 
     /// <summary>A text in a child "Texto" stretched over its box: bold kit font, wrapped, allowed to overflow, centred.</summary>
-    static Text Texto(RectTransform caja, string texto, float tamano, Color color)
-    {
-        var t = StoreUi.Texto(StoreUi.Caja(caja, "Texto", Vector2.Zero, Vector2.One), texto, tamano, color);
-        t.WordWrap = true;
-        t.Overflow = TextOverflow.Overflow;
-        return t;
-    }
+    static Text Texto(RectTransform caja, string texto, float tamano, Color color) =>
+        UiPiezas.Texto(StoreUi.Caja(caja, "Texto", Vector2.Zero, Vector2.One), texto, StoreLook.Texto.Sized(tamano, color) with { Overflow = TextOverflow.Overflow });
 }

@@ -65,12 +65,11 @@ public sealed class ShopUiManager : Component
         regresar.SetOffsets(new Vector2(4, 0), new Vector2(0, -2));
         BotonAzul(regresar, "←", OnClick_Back);
 
-        var titulo = StoreUi.Texto(StoreUi.Caja(panel, "Titulo", new Vector2(0.2f, 0.88f), new Vector2(0.78f, 1f)), Loc.T("ui.shop_title"), 28, Titulo, TextAlignment.BottomLeft);
+        var titulo = UiPiezas.Texto(StoreUi.Caja(panel, "Titulo", new Vector2(0.2f, 0.88f), new Vector2(0.78f, 1f)), Loc.T("ui.shop_title"), StoreLook.Texto.Sized(28, Titulo, TextAlignment.BottomLeft));
         titulo.Styles = FontStyles.Bold | FontStyles.UpperCase;
         titulo.Margins = new TextMargins(14, 0, 0, 2);
 
-        var sub = StoreUi.Texto(StoreUi.Caja(panel, "Subtitulo", new Vector2(0.04f, 0.855f), new Vector2(0.78f, 0.89f)), Loc.T("ui.shop_subtitle"), 10,
-            new Color(0.38f, 0.62f, 0.72f, 1f), TextAlignment.TopLeft);
+        var sub = UiPiezas.Texto(StoreUi.Caja(panel, "Subtitulo", new Vector2(0.04f, 0.855f), new Vector2(0.78f, 0.89f)), Loc.T("ui.shop_subtitle"), StoreLook.Texto.Sized(10, new Color(0.38f, 0.62f, 0.72f, 1f), TextAlignment.TopLeft));
         sub.Styles = FontStyles.Normal;
         sub.Margins = new TextMargins(16, 0, 0, 0);
 
@@ -95,23 +94,18 @@ public sealed class ShopUiManager : Component
             scrollRt.SetOffsets(new Vector2(6, 6), new Vector2(-6, 0));
             StoreUi.Imagen(scrollRt, Color.White, false);
             scrollRt.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
-            var scroll = scrollRt.SceneObject.AddComponent<ScrollRect>();
-            scroll.Horizontal = false;
-            scroll.Vertical = true;
             var content = Hijo("Content", scrollRt);
             content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
             content.Pivot = new Vector2(0.5f, 1f);
             content.AnchoredPosition = Vector2.Zero;
             content.SizeDelta = Vector2.Zero;
-            scroll.Content = content;
-            scroll.Viewport = scrollRt;
+            UiPiezas.Desplazable(scrollRt.SceneObject, scrollRt, content, ScrollStyle.Plain);
             shopContent = content;
             RepoblarFilas();
         }
         else
         {
-            StoreUi.Texto(StoreUi.Caja(panel, "Proximamente", new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.7f)), Loc.T("ui.coming_soon"), 22,
-                new Color(0.5f, 0.7f, 0.9f, 1f), TextAlignment.MiddleCenter);
+            UiPiezas.Texto(StoreUi.Caja(panel, "Proximamente", new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.7f)), Loc.T("ui.coming_soon"), StoreLook.Texto.Sized(22, new Color(0.5f, 0.7f, 0.9f, 1f), TextAlignment.MiddleCenter));
         }
     }
 
@@ -132,7 +126,7 @@ public sealed class ShopUiManager : Component
             var boton = tab.SceneObject.AddComponent<Button>();
             boton.TargetGraphic = img;
             boton.OnClick.AddListener(() => CambiarTab(key));
-            var t = StoreUi.Texto(StoreUi.Caja(tab, "Txt", Vector2.Zero, Vector2.One), Loc.T("shop.tab." + key), 16, Color.White, TextAlignment.MiddleCenter);
+            var t = UiPiezas.Texto(StoreUi.Caja(tab, "Txt", Vector2.Zero, Vector2.One), Loc.T("shop.tab." + key), StoreLook.Texto.Sized(16, Color.White, TextAlignment.MiddleCenter));
             t.Styles = FontStyles.Bold | FontStyles.UpperCase;
             tabFondos.Add(img);
             tabTexts.Add(t);
@@ -192,8 +186,7 @@ public sealed class ShopUiManager : Component
         ico.PreserveAspect = true;
 
         var nombre = !string.IsNullOrEmpty(it.nameKey) ? Loc.T(it.nameKey) : it.ItemName ?? "";
-        var tNombre = StoreUi.Texto(StoreUi.Caja(fila, "Nombre", new Vector2(0, 0.62f), new Vector2(0.62f, 1f), new Vector2(111, 0), new Vector2(-2, -4)),
-            nombre, 25, Color.White, TextAlignment.BottomLeft);
+        var tNombre = UiPiezas.Texto(StoreUi.Caja(fila, "Nombre", new Vector2(0, 0.62f), new Vector2(0.62f, 1f), new Vector2(111, 0), new Vector2(-2, -4)), nombre, StoreLook.Texto.Sized(25, Color.White, TextAlignment.BottomLeft));
         tNombre.Styles = FontStyles.Bold;
         tNombre.Overflow = TextOverflow.Ellipsis;
         tNombre.WordWrap = false;
@@ -202,8 +195,7 @@ public sealed class ShopUiManager : Component
         if (!string.IsNullOrEmpty(it.descriptionKey) && Loc.T(it.descriptionKey) is { Length: > 0 } d && !d.StartsWith('[')) desc = d;
         if (desc.Length > 0)
         {
-            var tDesc = StoreUi.Texto(StoreUi.Caja(fila, "Desc", new Vector2(0, 0.3f), new Vector2(0.62f, 0.63f), new Vector2(111, 0), new Vector2(-2, 0)),
-                desc, 16, new Color(0.72f, 0.88f, 0.96f, 1f), TextAlignment.TopLeft);
+            var tDesc = UiPiezas.Texto(StoreUi.Caja(fila, "Desc", new Vector2(0, 0.3f), new Vector2(0.62f, 0.63f), new Vector2(111, 0), new Vector2(-2, 0)), desc, StoreLook.Texto.Sized(16, new Color(0.72f, 0.88f, 0.96f, 1f), TextAlignment.TopLeft));
             tDesc.WordWrap = true;
             tDesc.Overflow = TextOverflow.Ellipsis;
         }
@@ -211,14 +203,12 @@ public sealed class ShopUiManager : Component
         var cifras = ZeqKitV3.FuenteCifras() ?? ZeqKitV3.Fuente();
         if (it.GetQuantity > 0)
         {
-            var tCant = StoreUi.Texto(StoreUi.Caja(fila, "Cantidad", Vector2.Zero, new Vector2(0.62f, 0.32f), new Vector2(111, 2), new Vector2(-2, 0)),
-                "× " + it.GetQuantity.ToString("N0", Device.Culture) + UnidadVisible(it.Unit), 14, new Color(0.45f, 0.88f, 1f, 1f), TextAlignment.MiddleLeft);
+            var tCant = UiPiezas.Texto(StoreUi.Caja(fila, "Cantidad", Vector2.Zero, new Vector2(0.62f, 0.32f), new Vector2(111, 2), new Vector2(-2, 0)), "× " + it.GetQuantity.ToString("N0", Device.Culture) + UnidadVisible(it.Unit), StoreLook.Texto.Sized(14, new Color(0.45f, 0.88f, 1f, 1f), TextAlignment.MiddleLeft));
             if (cifras != null) tCant.Font = cifras;
         }
 
         StoreUi.Imagen(StoreUi.Caja(fila, "PrecBg", new Vector2(0.62f, 0), new Vector2(0.74f, 1), new Vector2(2, 6), new Vector2(-2, -6)), new Color(0.02f, 0.06f, 0.12f, 0.7f), false);
-        var tPrecio = StoreUi.Texto(StoreUi.Caja(fila, "Precio", new Vector2(0.62f, 0), new Vector2(0.74f, 1), new Vector2(2, 4), new Vector2(-2, -4)),
-            "<color=#55DDFF><size=80%>♦</size></color>\n<b>" + it.BuyQuantity.ToString("N0", Device.Culture) + "</b>", 20, Color.White, TextAlignment.MiddleCenter);
+        var tPrecio = UiPiezas.Texto(StoreUi.Caja(fila, "Precio", new Vector2(0.62f, 0), new Vector2(0.74f, 1), new Vector2(2, 4), new Vector2(-2, -4)), "<color=#55DDFF><size=80%>♦</size></color>\n<b>" + it.BuyQuantity.ToString("N0", Device.Culture) + "</b>", StoreLook.Texto.Sized(20, Color.White, TextAlignment.MiddleCenter));
         tPrecio.RichText = true;
         if (cifras != null) tPrecio.Font = cifras;
 
@@ -238,7 +228,7 @@ public sealed class ShopUiManager : Component
             PressedColor = new Color(0.4f, 0.65f, 0.4f, 1f),
             DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.6f),
         };
-        var tComprar = StoreUi.Texto(StoreUi.Caja(comprar, "Txt", Vector2.Zero, Vector2.One), Loc.T("ui.shop_buy"), 17, new Color(0.05f, 0.15f, 0.05f, 1f), TextAlignment.MiddleCenter);
+        var tComprar = UiPiezas.Texto(StoreUi.Caja(comprar, "Txt", Vector2.Zero, Vector2.One), Loc.T("ui.shop_buy"), StoreLook.Texto.Sized(17, new Color(0.05f, 0.15f, 0.05f, 1f), TextAlignment.MiddleCenter));
         tComprar.Styles = FontStyles.Bold | FontStyles.UpperCase;
         int id = it.ItemId;
         boton.OnClick.AddListener(() => StartRoutine(Comprar(id, boton, tComprar)));
@@ -307,6 +297,6 @@ public sealed class ShopUiManager : Component
         var boton = rt.SceneObject.AddComponent<Button>();
         boton.TargetGraphic = img;
         boton.OnClick.AddListener(alPulsar);
-        StoreUi.Texto(StoreUi.Caja(rt, "Txt", Vector2.Zero, Vector2.One), texto, 22, Color.White, TextAlignment.MiddleCenter);
+        UiPiezas.Texto(StoreUi.Caja(rt, "Txt", Vector2.Zero, Vector2.One), texto, StoreLook.Texto.Sized(22, Color.White, TextAlignment.MiddleCenter));
     }
 }

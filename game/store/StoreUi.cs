@@ -5,7 +5,7 @@ using Engine.UI;
 
 namespace XOL.UI;
 
-/// <summary>The small builders the store's code-built screens share: boxes by anchors, plain images and literal texts.</summary>
+/// <summary>The small builders the store's code-built screens share: boxes by anchors and plain images.</summary>
 internal static class StoreUi
 {
     /// <summary>A new child box covering that share of its parent, with zero offsets.</summary>
@@ -25,19 +25,5 @@ internal static class StoreUi
         img.Color = color;
         img.RaycastTarget = recibeToques;
         return img;
-    }
-
-    /// <summary>A text in the kit's bold font, not a tap target; shown as written, since names and amounts come from the server.</summary>
-    public static Text Texto(RectTransform rt, string texto, float tamano, Color color, TextAlignment alineacion = TextAlignment.MiddleCenter)
-    {
-        var t = rt.SceneObject.AddComponent<Text>();
-        if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;
-        t.Value = texto;
-        t.FontSize = tamano;
-        t.Color = color;
-        t.Alignment = alineacion;
-        t.RaycastTarget = false;
-        t.RichText = false;
-        return t;
     }
 }

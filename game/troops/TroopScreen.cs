@@ -159,7 +159,7 @@ public abstract class TroopScreen<T> : KeptScreen<T> where T : TroopScreen<T>
     protected static Engine.UI.Text Label(Transform parent, string name, string text, float size, Color color, TextAlignment alignment,
         float x0 = 0, float y0 = 0, float x1 = 1, float y1 = 1, float inset = 0, bool wrap = false)
     {
-        var o = ZeqUiKit.CreateText(parent, name, text, size, color, alignment, enableWordWrap: wrap);
+        var o = UiPiezas.Texto(parent, name, text, new TextStyle(size, color, alignment) { Wrap = wrap }).SceneObject;
         var rt = (RectTransform)o.Transform;
         rt.SetAnchors(new Vector2(x0, y0), new Vector2(x1, y1));
         rt.SetOffsets(new Vector2(inset, 0), new Vector2(-inset, 0));
@@ -232,7 +232,7 @@ public abstract class TroopScreen<T> : KeptScreen<T> where T : TroopScreen<T>
         var view = SceneObject.Create(scroll, rt, typeof(RectTransform), typeof(Image), typeof(ScrollRect));
         ((RectTransform)view.Transform).Stretch();
         view.GetComponent<Image>()!.Color = plain ?? Color.Clear;
-        return ZeqUiKit.VerticalScroll(view, mask, content, 12, 8, 30);
+        return UiPiezas.Lista(view, mask, content, new ListStyle(new Padding(12, 12, 8, 8), 30, ScrollStyle.ClampedWheel));
     }
 
     /// <summary>A row of equal tabs that does not scroll, clipped, children stretched to its height.</summary>
@@ -250,10 +250,7 @@ public abstract class TroopScreen<T> : KeptScreen<T> where T : TroopScreen<T>
         layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
         layout.Padding = new Padding(8, 8, 4, 4);
         layout.Spacing = 6;
-        var scrollRect = view.GetComponent<ScrollRect>()!;
-        scrollRect.Horizontal = scrollRect.Vertical = false;
-        scrollRect.Viewport = viewport;
-        scrollRect.Content = (RectTransform)row.Transform;
+        UiPiezas.Desplazable(view, viewport, (RectTransform)row.Transform, ScrollStyle.Still);
         return row.Transform;
     }
 

@@ -6,6 +6,7 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using XOL.Core;
+using XOL.UI;
 
 /// <summary>
 /// Small builders and formatters for screens made in code. Holds no state; absent optional inputs make an
@@ -27,42 +28,6 @@ public static partial class ZeqUiKit
             child.Transform.SetParent(null, false);
             SceneObject.Destroy(child);
         }
-    }
-
-    /// <summary>The wheel's step (canvas units a notch) of the game's lists that name none.</summary>
-    public const float WheelStep = 40f;
-
-    /// <summary>
-    /// Makes <paramref name="view"/> (a stretched object with a <see cref="ScrollRect"/>) a vertical list that scrolls,
-    /// clamped at the ends, under a clipping viewport named <paramref name="mask"/>; its content grows with its children
-    /// from the top: one column stretched to the width, with the given padding and spacing.
-    /// </summary>
-    public static (RectTransform Viewport, RectTransform Content) VerticalScroll(SceneObject view, string mask, string content,
-        int padX, int padY, float spacing)
-    {
-        var viewport = (RectTransform)SceneObject.Create(mask, view.Transform, typeof(RectTransform), typeof(RectMask)).Transform;
-        viewport.Stretch();
-        var c = (RectTransform)SceneObject.Create(content, viewport, typeof(RectTransform), typeof(VerticalLayoutGroup), typeof(ContentSizeFitter)).Transform;
-        c.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        c.Pivot = new Vector2(0.5f, 1);
-        c.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var column = c.SceneObject.GetComponent<VerticalLayoutGroup>()!;
-        column.ChildAlignment = Alignment.UpperCenter;
-        column.ChildControlWidth = column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.Padding = new Padding(padX, padX, padY, padY);
-        column.Spacing = spacing;
-        c.SceneObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
-        var scrollRect = view.GetComponent<ScrollRect>()!;
-        scrollRect.Horizontal = false;
-        scrollRect.Vertical = true;
-        scrollRect.MovementType = MovementType.Clamped;
-        // A wheel notch moves the list 40 units, as the lists that name a sensitivity do (the toolkit's 1 barely moves it).
-        scrollRect.ScrollSensitivity = WheelStep;
-        scrollRect.Viewport = viewport;
-        scrollRect.Content = c;
-        return (viewport, c);
     }
 
     public static void Skin(Image? image, Sprite? sprite, bool sliced, bool keepAspect = false)
@@ -175,23 +140,10 @@ public static partial class ZeqUiKit
         return sb.ToString();
     }
 
+    /// <summary>A child text covering the parent in the kit's plain look (renderer font, shown as written).</summary>
     public static SceneObject CreateText(Transform? parent, string name, string text, float fontSize, Color color,
-        TextAlignment alignment, bool enableAutoSizing = false, bool enableWordWrap = true)
-    {
-        var o = SceneObject.Create(name, parent, typeof(RectTransform), typeof(Engine.UI.Text));
-        ((RectTransform)o.Transform).Stretch();
-        var t = o.GetComponent<Engine.UI.Text>()!;
-        t.Value = text ?? "";
-        t.FontSize = fontSize;
-        t.Color = color;
-        t.Alignment = alignment;
-        t.RaycastTarget = false;
-        t.AutoSize = enableAutoSizing;
-        t.WordWrap = enableWordWrap;
-        // Callers pass server and player strings as often as table texts: shown as written, never as markup.
-        t.RichText = false;
-        return o;
-    }
+        TextAlignment alignment, bool enableAutoSizing = false, bool enableWordWrap = true) =>
+        UiPiezas.Texto(parent, name, text, new TextStyle(fontSize, color, alignment) { AutoSize = enableAutoSizing, Wrap = enableWordWrap }).SceneObject;
 
     public static SceneObject CreateButton(Transform? parent, string name, string text, Color normalColor, Color disabledColor,
         bool enabled, Sprite? normalSprite, Sprite? disabledSprite, Action? onClick)
@@ -202,7 +154,7 @@ public static partial class ZeqUiKit
         img.Color = enabled ? normalColor : disabledColor;
         Skin(img, enabled ? normalSprite : disabledSprite, sliced: true);
 
-        CreateText(o.Transform, "Text", text, 24, Color.White, TextAlignment.MiddleCenter);
+        UiPiezas.Texto(o.Transform, "Text", text, new TextStyle(24, Color.White));
 
         var boton = o.GetComponent<Button>()!;
         boton.OnClick = new UiEvent();

@@ -146,8 +146,7 @@ public sealed partial class WorldMapScreen
             var rt = Elemento("Platform_" + p.Id, mapContentRT!, pos, new Vector2(h, h), Color.White, sprite, taps: false);
             var nombre = p.Name ?? "";
             if (!string.IsNullOrEmpty(p.NameKey) && Loc.T(p.NameKey) is var t && Has(t, p.NameKey)) nombre = t;
-            var text = Text(rt, "Name", nombre, Math.Clamp(MathF.Round(h * 0.16f, MidpointRounding.ToEven), 12, 32), Color.White,
-                TextAlignment.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), autoSize: true, wrap: false);
+            var text = UiPiezas.TextoEn(rt, "Name", nombre, new TextStyle(Math.Clamp(MathF.Round(h * 0.16f, MidpointRounding.ToEven), 12, 32), Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste, Wrap = false }, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
             text.RichText = false;
             text.RectTransform.SizeDelta = new Vector2(h * 1.6f, 52);
             text.RectTransform.AnchoredPosition = new Vector2(0, h * 0.6f);
@@ -320,7 +319,7 @@ public sealed partial class WorldMapScreen
             if (RetratoDeJefe(e) is { } retrato)
                 Elemento("Portrait", jefe, Vector2.Zero, new Vector2(68, 68), Color.White, retrato, taps: false)
                     .SceneObject.GetComponent<Image>()!.PreserveAspect = true;
-            var name = Text(jefe, "Name", e.Name ?? "", f, Color.White, TextAlignment.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), autoSize: true);
+            var name = UiPiezas.TextoEn(jefe, "Name", e.Name ?? "", new TextStyle(f, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
             name.RichText = false;
             name.RaycastTarget = false;
             name.RectTransform.SizeDelta = new Vector2(72, 20);

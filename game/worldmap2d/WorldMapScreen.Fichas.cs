@@ -62,8 +62,7 @@ public sealed partial class WorldMapScreen
             icon.Sprite = iconSprite;
             icon.PreserveAspect = true;
         }
-        var t = Text(row.Transform, "Text", text, 16, Rgba(0.8f, 0.85f, 1f), TextAlignment.MiddleLeft,
-            iconSprite != null ? new Vector2(0.22f, 0.1f) : new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f), autoSize: true, wrap: true);
+        var t = UiPiezas.TextoEn(row.Transform, "Text", text, new TextStyle(16, Rgba(0.8f, 0.85f, 1f), TextAlignment.MiddleLeft) { AutoSize = true, MinSize = MenorAjuste }, iconSprite != null ? new Vector2(0.22f, 0.1f) : new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f));
         t.RichText = false;
         t.RaycastTarget = false;
         if (ZeqKitV3.Fuente() is { } font) t.Font = font;
@@ -72,7 +71,7 @@ public sealed partial class WorldMapScreen
 
     static Text TituloDeFicha(RectTransform card, string texto, float size, float y0)
     {
-        var t = Text(card, "Title", texto, size, Color.White, TextAlignment.MiddleCenter, new Vector2(0.05f, y0), new Vector2(0.95f, 1), autoSize: true, wrap: false);
+        var t = UiPiezas.TextoEn(card, "Title", texto, new TextStyle(size, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste, Wrap = false }, new Vector2(0.05f, y0), new Vector2(0.95f, 1));
         t.RichText = false;
         t.RaycastTarget = false;
         return t;
@@ -86,7 +85,7 @@ public sealed partial class WorldMapScreen
         rt.Pivot = new Vector2(0.5f, 0);
         rt.OffsetMin = Vector2.Zero;
         rt.OffsetMax = new Vector2(0, 56);
-        var t = Text(rt, "Text", Loc.T(clave), 24, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, autoSize: true);
+        var t = UiPiezas.TextoEn(rt, "Text", Loc.T(clave), new TextStyle(24, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
         t.RaycastTarget = false;
         return b;
     }
@@ -107,8 +106,7 @@ public sealed partial class WorldMapScreen
             t -= 0.2f;
             if (e.Shielded)
             {
-                var s = Text(card, "ShieldLabel", Loc.T("ui.shield"), 16, new Color(1, 0.75f, 0, 1), TextAlignment.MiddleLeft,
-                    new Vector2(0.05f, t - h), new Vector2(0.95f, t), autoSize: true);
+                var s = UiPiezas.TextoEn(card, "ShieldLabel", Loc.T("ui.shield"), new TextStyle(16, new Color(1, 0.75f, 0, 1), TextAlignment.MiddleLeft) { AutoSize = true, MinSize = MenorAjuste }, new Vector2(0.05f, t - h), new Vector2(0.95f, t));
                 s.RaycastTarget = false;
             }
             if (!string.IsNullOrEmpty(e.Id) && e.Id == PlayerData.userID)

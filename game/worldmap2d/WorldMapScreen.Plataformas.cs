@@ -132,7 +132,7 @@ public sealed partial class WorldMapScreen
         var b = Button(nombre, card, min, max, color, accion);
         var img = (Image)b.TargetGraphic!;
         ZeqKitV3.VestirBoton(b, img, ataque ? "rojo" : "verde", 86);
-        var t = Text(b.Transform, "Text", Loc.T(clave), 34, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, autoSize: true);
+        var t = UiPiezas.TextoEn(b.Transform, "Text", Loc.T(clave), new TextStyle(34, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
         t.Styles |= FontStyles.Bold | FontStyles.UpperCase;
         t.RectTransform.SetOffsets(new Vector2(12, 4), new Vector2(-12, -4));
         t.RaycastTarget = false;
@@ -153,8 +153,7 @@ public sealed partial class WorldMapScreen
         float H = 168 + (ardiendo ? 48 : 0) + (boton ? 104 : 28);
 
         var card = MarcoDeFicha("FlagPopupOverlay", "FlagCard", H);
-        var title = Text(card, "Title", Loc.T("war.territory_flag"), 30, Color.White, TextAlignment.MiddleCenter,
-            new Vector2(0.05f, 1 - 60 / H), new Vector2(0.95f, 1), autoSize: true, wrap: true);
+        var title = UiPiezas.TextoEn(card, "Title", Loc.T("war.territory_flag"), new TextStyle(30, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, new Vector2(0.05f, 1 - 60 / H), new Vector2(0.95f, 1));
         title.Styles |= FontStyles.Bold;
         title.RaycastTarget = false;
         if (ZeqKitV3.Fuente() is { } font) title.Font = font;

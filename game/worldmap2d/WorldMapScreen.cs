@@ -144,7 +144,7 @@ public sealed partial class WorldMapScreen : KeptScreen<WorldMapScreen>
     public static Button CrearBotonFiltroPie(Transform padre, string nombre, string texto, float x0, float x1, Action accion)
     {
         var b = Button(nombre, padre, new Vector2(x0, 0.12f), new Vector2(x1, 0.88f), Rgba(0.1f, 0.3f, 0.5f, 0.95f), accion);
-        var t = Text(b.Transform, "Text", texto, 18, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, autoSize: true);
+        var t = UiPiezas.TextoEn(b.Transform, "Text", texto, new TextStyle(18, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
         t.RaycastTarget = false;
         return b;
     }
@@ -177,8 +177,7 @@ public sealed partial class WorldMapScreen : KeptScreen<WorldMapScreen>
 
         var header = Image("Header", root.Transform, new Vector2(0, 0.93f), Vector2.One, Rgba(0.04f, 0.12f, 0.22f), taps: true);
         if (v?.header != null) { ZeqUiKit.Skin(header, v.header, sliced: false); header.Color = v.headerTint; }
-        var title = Text(header.Transform, "Title", Loc.T("ui.world"), 40, Color.White, TextAlignment.MiddleCenter,
-            new Vector2(0.24f, 0.1f), new Vector2(0.6f, 0.9f), autoSize: true, wrap: false);
+        var title = UiPiezas.TextoEn(header.Transform, "Title", Loc.T("ui.world"), new TextStyle(40, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste, Wrap = false }, new Vector2(0.24f, 0.1f), new Vector2(0.6f, 0.9f));
         title.MinSize = 18;
         title.Styles |= FontStyles.UpperCase;
         var back = Button("Back", header.Transform, new Vector2(0.015f, 0.2f), new Vector2(0.09f, 0.8f), Rgba(0, 1, 1), CloseStatic);
@@ -188,18 +187,13 @@ public sealed partial class WorldMapScreen : KeptScreen<WorldMapScreen>
         BotonCabecera(header.Transform, "ReportsBtn", "Text", "ui.reports", 0.79f, 0.95f, true, ReportsListScreen.Open);
 
         var scrollImage = Image("MapScroll", root.Transform, new Vector2(0.03f, 0.08f), new Vector2(0.97f, 0.88f), Color.Clear, taps: true);
-        var scroll = scrollImage.SceneObject.AddComponent<ScrollRect>();
         var viewport = Full("Viewport", scrollImage.Transform);
         var mask = Full("Mask", viewport, typeof(RectMask));
         var content = Node("MapContent", mask, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         content.Pivot = new Vector2(0.5f, 0.5f);
         content.SizeDelta = Vector2.Zero;
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Horizontal = true;
-        scroll.Vertical = true;
-        scroll.MovementType = MovementType.Clamped;
-        scroll.Inertia = false;
+        // The map pans both ways and stops where the finger lets go.
+        var scroll = UiPiezas.Desplazable(scrollImage.SceneObject, viewport, content, new ScrollStyle(MovementType.Clamped, Inertia: false) { Horizontal = true });
         scroll.OnValueChanged.AddListener(OnScrollChanged);
         scrollRect = scroll;
         viewportRT = viewport;
@@ -213,12 +207,10 @@ public sealed partial class WorldMapScreen : KeptScreen<WorldMapScreen>
         CrearBotonFiltroPie(footer.Transform, "FiltroRuina", Loc.T("ui.ruin"), 0.12f, 0.225f, () => AbrirEntidadCercana("ruin", false));
         CrearBotonFiltroPie(footer.Transform, "FiltroBestia", Loc.T("ui.beast"), 0.23f, 0.335f, () => AbrirEntidadCercana("beast", false));
         CrearBotonFiltroPie(footer.Transform, "FiltroAtacar", Loc.T("ui.attack"), 0.34f, 0.45f, () => AbrirEntidadCercana("city", true));
-        coordTextComponent = Text(footer.Transform, "Coords", Loc.T("ui.center") + " 600,600", 20, Rgba(0, 1, 1), TextAlignment.MiddleCenter,
-            new Vector2(0.48f, 0.2f), new Vector2(0.82f, 0.8f), autoSize: true);
+        coordTextComponent = UiPiezas.TextoEn(footer.Transform, "Coords", Loc.T("ui.center") + " 600,600", new TextStyle(20, Rgba(0, 1, 1), TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, new Vector2(0.48f, 0.2f), new Vector2(0.82f, 0.8f));
         if (ZeqKitV3.FuenteCifras() is { } cifras) coordTextComponent.Font = cifras;
         if (Device.IsDevelopmentBuild)
-            loadingText = Text(footer.Transform, "Loading", "", 14, Rgba(1, 1, 0.5f), TextAlignment.MiddleCenter,
-                new Vector2(0.48f, 0.82f), new Vector2(0.98f, 1), autoSize: true);
+            loadingText = UiPiezas.TextoEn(footer.Transform, "Loading", "", new TextStyle(14, Rgba(1, 1, 0.5f), TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, new Vector2(0.48f, 0.82f), new Vector2(0.98f, 1));
 
         var zoomButtons = Node("ZoomButtons", root.Transform, new Vector2(0.78f, 0.045f), new Vector2(0.97f, 0.085f));
         var zin = BotonConTexto(zoomButtons, "ZoomIn", "+", 28, new Vector2(0, 0), new Vector2(0.47f, 1), Rgba(0.15f, 0.4f, 0.15f), v?.buttonActive, () => AplicarZoom(zoom * 1.5f));
@@ -234,8 +226,7 @@ public sealed partial class WorldMapScreen : KeptScreen<WorldMapScreen>
 
         var bar = Image("FlagHintBar", root.Transform, new Vector2(0.02f, 0.092f), new Vector2(0.98f, 0.16f), Rgba(0.03f, 0.05f, 0.1f, 0.97f), taps: true);
         ZeqUiKit.Skin(bar, v?.levelPanel, sliced: true);
-        flagHintText = Text(bar.Transform, "Text", Loc.T("ui.flag_mode_hint"), 20, Color.White, TextAlignment.MiddleCenter,
-            new Vector2(0.02f, 0), new Vector2(0.58f, 1), autoSize: true);
+        flagHintText = UiPiezas.TextoEn(bar.Transform, "Text", Loc.T("ui.flag_mode_hint"), new TextStyle(20, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, new Vector2(0.02f, 0), new Vector2(0.58f, 1));
         EncajarRotulo(flagHintText.SceneObject, false);
         flagConfirmBtn = BotonConTexto(bar.Transform, "Confirm", Loc.T("ui.flag_confirm"), 20, new Vector2(0.6f, 0.15f), new Vector2(0.79f, 0.85f),
             Rgba(0.16f, 0.34f, 0.2f, 0.98f), v?.buttonGreen, ConfirmFlag, unaLinea: true);
@@ -261,7 +252,7 @@ public sealed partial class WorldMapScreen : KeptScreen<WorldMapScreen>
         var b = Button(nombre, header, new Vector2(x0, 0.2f), new Vector2(x1, 0.8f), Rgba(0.15f, 0.4f, 0.6f), accion);
         var img = (Image)b.TargetGraphic!;
         if (visuals?.buttonActive != null) { ZeqUiKit.Skin(img, visuals.buttonActive, sliced: true); img.Color = Rgba(0.15f, 0.4f, 0.6f); }
-        var t = Text(b.Transform, nombreTexto, Loc.T(clave), 18, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, autoSize: true);
+        var t = UiPiezas.TextoEn(b.Transform, nombreTexto, Loc.T(clave), new TextStyle(18, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
         t.Styles |= FontStyles.UpperCase;
         EncajarRotulo(t.SceneObject, unaLinea);
     }
@@ -271,7 +262,7 @@ public sealed partial class WorldMapScreen : KeptScreen<WorldMapScreen>
     {
         var b = Button(nombre, parent, min, max, color, accion);
         ZeqUiKit.Skin((Image)b.TargetGraphic!, skin, sliced: true);
-        var t = Text(b.Transform, "Text", texto, size, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, autoSize: true);
+        var t = UiPiezas.TextoEn(b.Transform, "Text", texto, new TextStyle(size, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
         t.RaycastTarget = false;
         if (unaLinea) EncajarRotulo(t.SceneObject, true);
         return b;

@@ -55,7 +55,7 @@ public sealed partial class ZeqMapa3D
         var fondo = caja.SceneObject.AddComponent<Image>();
         fondo.Color = new Color(.05f, .09f, .15f, .85f);
         fondo.RaycastTarget = true;
-        var texto = ZeqUiKit.CreateText(caja, "Text", "X 600  Y 600", 44, new Color(.95f, .97f, 1f, 1f), TextAlignment.MiddleCenter, enableAutoSizing: true);
+        var texto = UiPiezas.Texto(caja, "Text", "X 600  Y 600", new TextStyle(44, new Color(.95f, .97f, 1f, 1f), TextAlignment.MiddleCenter) { AutoSize = true }).SceneObject;
         ((RectTransform)texto.Transform).Stretch(16, 0, 16, 0);
         _coordTxt = texto.GetComponent<Text>()!;
         _coordTxt.Styles = FontStyles.Bold;
@@ -117,7 +117,7 @@ public sealed partial class ZeqMapa3D
             if (registro != null) Log.Info(Tag + "tap " + registro);
             onClick();
         });
-        var t = ZeqUiKit.CreateText(o.Transform, "Text", texto, maximo, Color.White, TextAlignment.MiddleCenter, enableAutoSizing: true).GetComponent<Text>()!;
+        var t = UiPiezas.Texto(o.Transform, "Text", texto, new TextStyle(maximo, Color.White, TextAlignment.MiddleCenter) { AutoSize = true });
         t.Styles = FontStyles.Bold;
         t.MinSize = minimo;
         t.MaxSize = maximo;

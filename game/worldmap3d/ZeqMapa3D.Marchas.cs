@@ -109,8 +109,7 @@ public sealed partial class ZeqMapa3D
                 // A world-space canvas of its own, turned to the camera like the other labels, carries the count.
                 var cuenta = LienzoMundo("RallyCount_" + id, esfera.Transform, new Vector3(0, 0.8f, 0), new Vector3(0.02f), new Vector2(60, 30));
                 cuenta.AddComponent<ZeqBillboard>();
-                var t = ZeqUiKit.CreateText(cuenta.Transform, "Text", n.ToString(CultureInfo.InvariantCulture), 16, Color.White, TextAlignment.MiddleCenter, enableAutoSizing: true)
-                    .GetComponent<Engine.UI.Text>()!;
+                var t = UiPiezas.Texto(cuenta.Transform, "Text", n.ToString(CultureInfo.InvariantCulture), new TextStyle(16, Color.White, TextAlignment.MiddleCenter) { AutoSize = true });
                 t.MinSize = 8;
                 t.MaxSize = 16;
                 _marchasGO.Add(cuenta);

@@ -182,9 +182,9 @@ public sealed partial class ZeqMapa3D
         Anclas(cerrar, new Vector2(.93f, .72f), new Vector2(.99f, .96f));
         cerrar.GetComponent<Image>()!.Color = new Color(.55f, .12f, .12f, 1f);
         cerrar.GetComponent<Button>()!.OnClick.AddListener(DestruirPanelSeleccion);
-        ZeqUiKit.CreateText(cerrar.Transform, "X", "X", 24, Color.White, TextAlignment.MiddleCenter);
+        UiPiezas.Texto(cerrar.Transform, "X", "X", new TextStyle(24, Color.White, TextAlignment.MiddleCenter));
 
-        var detalle = ZeqUiKit.CreateText(panel.Transform, "DetalleSeleccion", Loc.T("mapa3d.sel.tap"), 24, Color.White, TextAlignment.MiddleCenter, enableAutoSizing: true);
+        var detalle = UiPiezas.Texto(panel.Transform, "DetalleSeleccion", Loc.T("mapa3d.sel.tap"), new TextStyle(24, Color.White, TextAlignment.MiddleCenter) { AutoSize = true }).SceneObject;
         Anclas(detalle, new Vector2(.04f, .42f), new Vector2(.92f, .94f));
         var t = detalle.GetComponent<Text>()!;
         t.MinSize = 16;
@@ -217,7 +217,7 @@ public sealed partial class ZeqMapa3D
         Anclas(o, min, max);
         o.GetComponent<Image>()!.Color = color;
         o.GetComponent<Button>()!.OnClick.AddListener(onClick);
-        var t = ZeqUiKit.CreateText(o.Transform, "Text", texto, 30, Color.White, TextAlignment.MiddleCenter, enableAutoSizing: true);
+        var t = UiPiezas.Texto(o.Transform, "Text", texto, new TextStyle(30, Color.White, TextAlignment.MiddleCenter) { AutoSize = true }).SceneObject;
         ((RectTransform)t.Transform).Stretch(4, 2, 4, 2);
         var text = t.GetComponent<Text>()!;
         text.Styles = FontStyles.Bold;

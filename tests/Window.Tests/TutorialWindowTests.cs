@@ -4,6 +4,7 @@ using Engine.UI;
 using XOL.Boot;
 using XOL.Core;
 using XOL.Hud;
+using XOL.UI;
 
 namespace Window.Tests;
 
@@ -30,7 +31,7 @@ public class TutorialWindowTests
             var boton = UiPiezas.Rect("Enviar", lienzo.Transform, new Vector2(0.5f, 0.5f), new Vector2(-150, -500), new Vector2(320, 100));
             UiPiezas.Imagen(boton, new Color(0.3f, 0.3f, 0.34f, 1f), recibeToques: true);
             boton.SceneObject.AddComponent<Button>();
-            UiPiezas.Texto(UiPiezas.Estirado("Text", boton), Loc.T("ui.march_send"), 28, Color.White);
+            UiPiezas.Texto(UiPiezas.Estirado("Text", boton), Loc.T("ui.march_send"), HudLook.Texto.Sized(28, Color.White));
             ZeqTutorial.Iniciar();
             titulo = Loc.T("tut.7.title");
         });

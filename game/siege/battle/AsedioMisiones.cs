@@ -122,14 +122,8 @@ public sealed class AsedioMisiones : Component
         SiegeUi.Caja(nombre, padre, new Vector2(minX, minY), new Vector2(maxX, maxY));
 
     /// <summary>A text "Texto" over the whole parent, 28 in from the sides and 6 from top and bottom, taking no taps.</summary>
-    public static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion)
-    {
-        var o = ZeqUiKit.CreateText(padre, "Texto", texto, tamano, color, alineacion);
-        ((RectTransform)o.Transform).Stretch(28, 6, 28, 6);
-        var t = o.GetComponent<Text>()!;
-        if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;
-        return t;
-    }
+    public static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion) =>
+        UiPiezas.Texto(padre, "Texto", texto, new TextStyle(tamano, color, alineacion, TextFace.Kit)).Inset(28, 6);
 
     sealed class Estado
     {

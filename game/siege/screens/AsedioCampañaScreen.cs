@@ -187,22 +187,12 @@ public sealed class AsedioCampañaScreen : Component
         fondo.Color = new Color(0, 0, 0, 0.001f);
         fondo.RaycastTarget = true;
         lista.SceneObject.AddComponent<RectMask>();
-        var scroll = lista.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
-        scroll.MovementType = MovementType.Elastic;
-        scroll.Elasticity = 0.1f;
-        scroll.Inertia = true;
-        scroll.DecelerationRate = 0.135f;
-        scroll.ScrollSensitivity = 40f;
-        scroll.Viewport = lista;
-
         var contenido = (RectTransform)SceneObject.Create("Contenido", lista, typeof(RectTransform)).Transform;
         contenido.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         contenido.Pivot = new Vector2(0.5f, 1);
         contenido.SetOffsets(Vector2.Zero, Vector2.Zero);
         contenido.SizeDelta = new Vector2(0, PasoTramo * tramos.Count + Margen);
-        scroll.Content = contenido;
+        UiPiezas.Desplazable(lista.SceneObject, lista, contenido, ScrollStyle.Elastic);
 
         var total = EstrellasGanadas();
         for (var i = 0; i < tramos.Count; i++)
@@ -275,14 +265,8 @@ public sealed class AsedioCampañaScreen : Component
 
     static RectTransform Caja(string nombre, Transform padre, Vector2 min, Vector2 max) => SiegeUi.Caja(nombre, padre, min, max);
 
-    static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion)
-    {
-        var o = ZeqUiKit.CreateText(padre, "Texto", texto, tamano, color, alineacion);
-        ((RectTransform)o.Transform).Stretch(12, 4, 12, 4);
-        var t = o.GetComponent<Text>()!;
-        if (ZeqKitV3.Fuente() is { } fuente) t.Font = fuente;
-        return t;
-    }
+    static Text Texto(Transform padre, string texto, float tamano, Color color, TextAlignment alineacion) =>
+        UiPiezas.Texto(padre, "Texto", texto, new TextStyle(tamano, color, alineacion, TextFace.Kit)).Inset(12, 4);
 
     static void Boton(Transform padre, string nombre, string texto, Vector2 min, Vector2 max, Color color, Action clic)
     {

@@ -41,15 +41,15 @@ public sealed class AsedioEquipoScreen : SiegeScreen<AsedioEquipoScreen>
 
         var header = SiegeUi.Encabezado(r, Loc.T("equipo.title"), ZeqKitV3.Fuente());
         var back = Boton(header.Transform, "BackBtn", new Vector2(0.02f, 0.15f), new Vector2(0.12f, 0.85f), Azul, Cerrar);
-        Etiqueta(back.Transform, "Text", "‹", 40, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, fuente: false);
+        UiPiezas.TextoEn(back.Transform, "Text", "‹", new TextStyle(40, Color.White, TextAlignment.MiddleCenter), Vector2.Zero, Vector2.One);
 
         var escena = Imagen("Scene3D", r, new Vector2(0.05f, 0.52f), new Vector2(0.95f, 0.88f), new Color(0.05f, 0.08f, 0.14f, 1f));
-        Etiqueta(escena.Transform, "PlaceholderText", "", 20, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
+        UiPiezas.TextoEn(escena.Transform, "PlaceholderText", "", new TextStyle(20, Color.White, TextAlignment.MiddleCenter, TextFace.Kit), Vector2.Zero, Vector2.One);
 
         cardContent = (RectTransform)Imagen("PositionContainer", r, new Vector2(0.04f, 0.24f), new Vector2(0.96f, 0.49f), new Color(0.03f, 0.06f, 0.1f, 0.9f)).Transform;
 
         var stats = Imagen("StatsPanel", r, new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.22f), new Color(0.04f, 0.08f, 0.14f, 0.95f));
-        statsText = Etiqueta(stats.Transform, "StatsText", Loc.T("equipo.stats.loading"), 20, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
+        statsText = UiPiezas.TextoEn(stats.Transform, "StatsText", Loc.T("equipo.stats.loading"), new TextStyle(20, Color.White, TextAlignment.MiddleCenter, TextFace.Kit), Vector2.Zero, Vector2.One);
         ((RectTransform)statsText.Transform).SetOffsets(new Vector2(12, 6), new Vector2(-12, -6));
         statsText.WordWrap = true;
 
@@ -66,7 +66,7 @@ public sealed class AsedioEquipoScreen : SiegeScreen<AsedioEquipoScreen>
     void BuildActionButton(Transform parent, string name, string text, float x0, float y0, float x1, float y1, Action onClick)
     {
         var b = Boton(parent, name, new Vector2(x0, y0), new Vector2(x1, y1), name == "Btn_Generales" ? Azul : new Color(0.9f, 0.5f, 0.1f, 1f), onClick);
-        Etiqueta(b.Transform, "Text", text, 24, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One).Styles = FontStyles.Bold;
+        UiPiezas.TextoEn(b.Transform, "Text", text, new TextStyle(24, Color.White, TextAlignment.MiddleCenter, TextFace.Kit), Vector2.Zero, Vector2.One).Styles = FontStyles.Bold;
     }
 
     protected override IEnumerator FetchAndRefresh()
@@ -124,7 +124,7 @@ public sealed class AsedioEquipoScreen : SiegeScreen<AsedioEquipoScreen>
             var seated = _team.GetValueOrDefault(key);
             var card = Imagen("Card_" + key, cardContent, new Vector2(0, 1 - h * i - h + 0.01f), new Vector2(1, 1 - h * i - (i == 0 ? 0 : 0.01f)),
                 locked ? new Color(0.35f, 0.35f, 0.4f, 0.85f) : new Color(0.06f, 0.12f, 0.2f, 0.95f));
-            Etiqueta(card.Transform, "Name", Loc.T("equipo.position." + key), 22, TextAlignment.MiddleLeft, new Vector2(0.02f, 0.6f), new Vector2(0.45f, 0.95f)).Styles = FontStyles.Bold;
+            UiPiezas.TextoEn(card.Transform, "Name", Loc.T("equipo.position." + key), new TextStyle(22, Color.White, TextAlignment.MiddleLeft, TextFace.Kit), new Vector2(0.02f, 0.6f), new Vector2(0.45f, 0.95f)).Styles = FontStyles.Bold;
             string status;
             Color color;
             if (locked)
@@ -143,8 +143,8 @@ public sealed class AsedioEquipoScreen : SiegeScreen<AsedioEquipoScreen>
                 status = c != null && c["name"].IsPresent ? c["name"].AsString : seated;
                 color = new Color(0.6f, 0.9f, 0.6f, 1f);
             }
-            Etiqueta(card.Transform, "Status", status, 18, TextAlignment.MiddleCenter, new Vector2(0.55f, 0.3f), new Vector2(0.98f, 0.7f)).Color = color;
-            if (locked) Etiqueta(card.Transform, "LockIcon", "🔒", 20, TextAlignment.MiddleCenter, new Vector2(0.88f, 0.6f), new Vector2(0.98f, 0.95f), fuente: false);
+            UiPiezas.TextoEn(card.Transform, "Status", status, new TextStyle(18, Color.White, TextAlignment.MiddleCenter, TextFace.Kit), new Vector2(0.55f, 0.3f), new Vector2(0.98f, 0.7f)).Color = color;
+            if (locked) UiPiezas.TextoEn(card.Transform, "LockIcon", "🔒", new TextStyle(20, Color.White, TextAlignment.MiddleCenter), new Vector2(0.88f, 0.6f), new Vector2(0.98f, 0.95f));
         }
         UpdateStatsText();
     }
@@ -186,7 +186,4 @@ public sealed class AsedioEquipoScreen : SiegeScreen<AsedioEquipoScreen>
         img.RaycastTarget = true;
         return SiegeUi.Clic(img.SceneObject.AddComponent<Button>(), onClick);
     }
-
-    static Text Etiqueta(Transform parent, string name, string text, float size, TextAlignment alignment, Vector2 min, Vector2 max, bool fuente = true) =>
-        SiegeUi.Etiqueta(parent, name, text, size, Color.White, alignment, min, max, fuente ? ZeqKitV3.Fuente() : null);
 }

@@ -44,30 +44,12 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
         if (visuals?.back != null) ZeqUiKit.Skin(back, visuals.back, sliced: true);
         back.RaycastTarget = true;
         Clic(back.SceneObject.AddComponent<Button>(), Cerrar);
-        Etiqueta(back.Transform, "Text", "‹", 40, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One, propia: false);
+        UiPiezas.TextoEn(back.Transform, "Text", "‹", new TextStyle(40, Color.White, TextAlignment.MiddleCenter), Vector2.Zero, Vector2.One);
 
         var scroll = Imagen("Scroll", root.Transform, new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.88f), new Color(0.03f, 0.06f, 0.1f, 0.9f));
         scroll.RaycastTarget = true;
         scroll.SceneObject.AddComponent<RectMask>();
-        var rect = scroll.SceneObject.AddComponent<ScrollRect>();
-        rect.Horizontal = false;
-        rect.MovementType = MovementType.Clamped;
-        rect.Viewport = (RectTransform)scroll.Transform;
-        var content = (RectTransform)SceneObject.Create("Content", scroll.Transform, typeof(RectTransform), typeof(VerticalLayoutGroup), typeof(ContentSizeFitter)).Transform;
-        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var column = content.SceneObject.GetComponent<VerticalLayoutGroup>()!;
-        column.ChildAlignment = Alignment.UpperCenter;
-        column.Spacing = 10;
-        column.Padding = new Padding(10);
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = false;
-        column.ChildForceExpandHeight = false;
-        content.SceneObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
-        rect.Content = content;
-        cardContent = content;
+        cardContent = UiPiezas.Lista(scroll.SceneObject, (RectTransform)scroll.Transform, "Content", new ListStyle(new Padding(10), 10, ScrollStyle.Clamped) { ExpandWidth = false });
 
         ZeqAsesor.Instance?.PantallaAbierta(true);
     }
@@ -116,12 +98,11 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
             portrait.PreserveAspect = true;
             var key = ch["portrait"].IsString ? ch["portrait"].AsString : "";
             if (key.Length > 0 && ZeqIcons.Get(key) is { } sprite) ZeqUiKit.Skin(portrait, sprite, sliced: true, keepAspect: true);
-            Etiqueta(card.Transform, "Name", ch["name"].IsPresent ? ch["name"].AsString : "", 26, Color.White, TextAlignment.MiddleLeft, new Vector2(0.25f, 0.55f), new Vector2(0.95f, 0.9f));
-            Etiqueta(card.Transform, "Class", ClassLabel(ch["class"].AsString), 20, new Color(0.8f, 0.8f, 0.9f, 1f), TextAlignment.MiddleLeft, new Vector2(0.25f, 0.35f), new Vector2(0.95f, 0.55f));
-            Etiqueta(card.Transform, "Level", Loc.T("characters.lv", Nivel(ch)) + "  " + Loc.T("characters.stars", ch["stars"].AsInt), 18, new Color(1f, 0.85f, 0.5f, 1f),
-                TextAlignment.MiddleLeft, new Vector2(0.25f, 0.1f), new Vector2(0.6f, 0.35f));
+            UiPiezas.TextoEn(card.Transform, "Name", ch["name"].IsPresent ? ch["name"].AsString : "", new TextStyle(26, Color.White, TextAlignment.MiddleLeft) { Font = fuente }, new Vector2(0.25f, 0.55f), new Vector2(0.95f, 0.9f));
+            UiPiezas.TextoEn(card.Transform, "Class", ClassLabel(ch["class"].AsString), new TextStyle(20, new Color(0.8f, 0.8f, 0.9f, 1f), TextAlignment.MiddleLeft) { Font = fuente }, new Vector2(0.25f, 0.35f), new Vector2(0.95f, 0.55f));
+            UiPiezas.TextoEn(card.Transform, "Level", Loc.T("characters.lv", Nivel(ch)) + "  " + Loc.T("characters.stars", ch["stars"].AsInt), new TextStyle(18, new Color(1f, 0.85f, 0.5f, 1f), TextAlignment.MiddleLeft) { Font = fuente }, new Vector2(0.25f, 0.1f), new Vector2(0.6f, 0.35f));
             if (SeatOf(id) is { } position)
-                Etiqueta(card.Transform, "Status", "✓ " + PositionLabel(position), 16, new Color(0.5f, 1f, 0.5f, 1f), TextAlignment.MiddleRight, new Vector2(0.62f, 0.1f), new Vector2(0.95f, 0.35f));
+                UiPiezas.TextoEn(card.Transform, "Status", "✓ " + PositionLabel(position), new TextStyle(16, new Color(0.5f, 1f, 0.5f, 1f), TextAlignment.MiddleRight) { Font = fuente }, new Vector2(0.62f, 0.1f), new Vector2(0.95f, 0.35f));
         }
     }
 
@@ -170,13 +151,10 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
         var scene = Imagen("Scene3D", content, new Vector2(0.05f, 0.55f), new Vector2(0.95f, 0.92f), new Color(0.06f, 0.1f, 0.18f, 1f));
         if (visuals?.scene3DBackground != null) ZeqUiKit.Skin(scene, visuals.scene3DBackground, sliced: true);
 
-        Etiqueta(content, "Name", ficha["name"].IsPresent ? ficha["name"].AsString : charId, 40, RarityColor(Rareza(ficha)), TextAlignment.MiddleCenter,
-            new Vector2(0.05f, 0.93f), new Vector2(0.95f, 1f)).Styles = FontStyles.Bold;
-        Etiqueta(content, "ClassInfo", ClassLabel(ficha["class"].AsString), 22, new Color(0.8f, 0.8f, 0.9f, 1f), TextAlignment.MiddleCenter, new Vector2(0.05f, 0.87f), new Vector2(0.95f, 0.93f));
-        Etiqueta(content, "LevelInfo", Loc.T("characters.lv", Nivel(ficha)) + "  -  " + Loc.T("characters.stars", ficha["stars"].AsInt), 22, new Color(1f, 0.85f, 0.5f, 1f),
-            TextAlignment.MiddleCenter, new Vector2(0.05f, 0.82f), new Vector2(0.95f, 0.87f));
-        Etiqueta(content, "Specialty", Loc.T("equipo.specialty") + " " + ficha["siege"]["specialty"].AsString, 20, new Color(0.5f, 1f, 1f, 1f), TextAlignment.MiddleCenter,
-            new Vector2(0.05f, 0.76f), new Vector2(0.95f, 0.82f));
+        UiPiezas.TextoEn(content, "Name", ficha["name"].IsPresent ? ficha["name"].AsString : charId, new TextStyle(40, RarityColor(Rareza(ficha)), TextAlignment.MiddleCenter) { Font = fuente }, new Vector2(0.05f, 0.93f), new Vector2(0.95f, 1f)).Styles = FontStyles.Bold;
+        UiPiezas.TextoEn(content, "ClassInfo", ClassLabel(ficha["class"].AsString), new TextStyle(22, new Color(0.8f, 0.8f, 0.9f, 1f), TextAlignment.MiddleCenter) { Font = fuente }, new Vector2(0.05f, 0.87f), new Vector2(0.95f, 0.93f));
+        UiPiezas.TextoEn(content, "LevelInfo", Loc.T("characters.lv", Nivel(ficha)) + "  -  " + Loc.T("characters.stars", ficha["stars"].AsInt), new TextStyle(22, new Color(1f, 0.85f, 0.5f, 1f), TextAlignment.MiddleCenter) { Font = fuente }, new Vector2(0.05f, 0.82f), new Vector2(0.95f, 0.87f));
+        UiPiezas.TextoEn(content, "Specialty", Loc.T("equipo.specialty") + " " + ficha["siege"]["specialty"].AsString, new TextStyle(20, new Color(0.5f, 1f, 1f, 1f), TextAlignment.MiddleCenter) { Font = fuente }, new Vector2(0.05f, 0.76f), new Vector2(0.95f, 0.82f));
 
         var bonuses = Grupo<VerticalLayoutGroup>("Bonuses", content, new Vector2(0.03f, 0.35f), new Vector2(0.97f, 0.75f), Alignment.UpperCenter, 6);
         bonuses.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(10);
@@ -218,7 +196,7 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
         var b = o.GetComponent<Button>()!;
         b.Colors = ColorBlock.Default with { NormalColor = normal, PressedColor = normal * 0.8f, DisabledColor = disabled };
         Clic(b, onClick);
-        Etiqueta(o.Transform, "Text", text, 22, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
+        UiPiezas.TextoEn(o.Transform, "Text", text, new TextStyle(22, Color.White, TextAlignment.MiddleCenter) { Font = fuente }, Vector2.Zero, Vector2.One);
         return o;
     }
 
@@ -280,7 +258,7 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
         panel.RaycastTarget = true;
         _comparePanel = panel.SceneObject;
         var p = panel.Transform;
-        Etiqueta(p, "Title", Loc.T("equipo.compare"), 36, Color.White, TextAlignment.MiddleCenter, new Vector2(0.1f, 0.92f), new Vector2(0.9f, 1f)).Styles = FontStyles.Bold;
+        UiPiezas.TextoEn(p, "Title", Loc.T("equipo.compare"), new TextStyle(36, Color.White, TextAlignment.MiddleCenter) { Font = fuente }, new Vector2(0.1f, 0.92f), new Vector2(0.9f, 1f)).Styles = FontStyles.Bold;
         var close = Imagen("CloseBtn", p, new Vector2(0.88f, 0.88f), new Vector2(0.98f, 0.98f), new Color(0.8f, 0.3f, 0.3f, 1f));
         close.RaycastTarget = true;
         Clic(close.SceneObject.AddComponent<Button>(), () =>
@@ -288,7 +266,7 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
             if (_comparePanel != null) Destroy(_comparePanel);
             _comparePanel = null;
         });
-        Etiqueta(close.Transform, "Text", "X", 28, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
+        UiPiezas.TextoEn(close.Transform, "Text", "X", new TextStyle(28, Color.White, TextAlignment.MiddleCenter) { Font = fuente }, Vector2.Zero, Vector2.One);
         for (var i = 0; i < Stats.Length; i++)
         {
             var stat = Stats[i];
@@ -356,11 +334,8 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
         g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
     }
 
-    Text Etiqueta(Transform parent, string name, string text, float size, Color color, TextAlignment alignment, Vector2 min, Vector2 max, bool propia = true) =>
-        SiegeUi.Etiqueta(parent, name, text, size, color, alignment, min, max, propia ? fuente : null);
-
     Text Fila(Transform parent, string name, string text, float size, Color color) =>
-        Etiqueta(parent, name, text, size, color, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
+        UiPiezas.TextoEn(parent, name, text, new TextStyle(size, color, TextAlignment.MiddleCenter) { Font = fuente }, Vector2.Zero, Vector2.One);
 
     Text Celda(Transform parent, string name, string text, float size, Color color, float width)
     {

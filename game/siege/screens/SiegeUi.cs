@@ -42,20 +42,8 @@ internal static class SiegeUi
         var rt = (RectTransform)header.Transform;
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SetOffsets(new Vector2(0, -134), Vector2.Zero);
-        Etiqueta(header.Transform, "Title", title, 36, Color.White, TextAlignment.MiddleCenter, new Vector2(0.15f, 0.2f), new Vector2(0.85f, 0.8f), font).Styles = FontStyles.Bold;
+        UiPiezas.TextoEn(header.Transform, "Title", title, new TextStyle(36, Color.White, Weight: FontStyles.Bold) { Font = font }, new Vector2(0.15f, 0.2f), new Vector2(0.85f, 0.8f));
         return header;
-    }
-
-    /// <summary>A text over the anchors, shown as written, in <paramref name="font"/> when there is one.</summary>
-    public static Text Etiqueta(Transform parent, string name, string text, float size, Color color, TextAlignment alignment, Vector2 min, Vector2 max, Font? font)
-    {
-        var o = ZeqUiKit.CreateText(parent, name, text, size, color, alignment);
-        var rt = (RectTransform)o.Transform;
-        rt.SetAnchors(min, max);
-        rt.SetOffsets(Vector2.Zero, Vector2.Zero);
-        var t = o.GetComponent<Text>()!;
-        if (font != null) t.Font = font;
-        return t;
     }
 
     /// <summary>A named rectangle over the anchors with zero offsets.</summary>

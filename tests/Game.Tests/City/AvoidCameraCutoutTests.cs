@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Harness;
 using XOL.Boot;
+using XOL.UI;
 
 namespace Game.Tests.City;
 

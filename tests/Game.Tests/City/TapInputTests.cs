@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using XOL.Boot;
 using XOL.Buildings;
+using XOL.UI;
 
 namespace Game.Tests.City;
 

@@ -7,6 +7,7 @@ using XOL.Buildings;
 using XOL.Core;
 using XOL.Hud;
 using XOL.Network;
+using XOL.UI;
 
 namespace Game.Tests.Hud;
 
@@ -68,7 +69,7 @@ public class AdvisorTests
             var button = rt.SceneObject.AddComponent<Button>();
             Presses[name] = 0;
             button.OnClick.AddListener(() => Presses[name]++);
-            UiPiezas.Texto(UiPiezas.Estirado("Label", rt), caption, 24, Color.Black);
+            UiPiezas.Texto(UiPiezas.Estirado("Label", rt), caption, HudLook.Texto.Sized(24, Color.Black));
         }
     }
 

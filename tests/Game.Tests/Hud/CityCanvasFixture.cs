@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Tests.Harness;
 using XOL.Boot;
 using XOL.Core;
+using XOL.Hud;
 using XOL.UI;
 
 namespace Game.Tests.Hud;
@@ -64,7 +65,7 @@ sealed class CityCanvasFixture
         if (withName)
         {
             name = UiPiezas.Rect("PlayerName", background, new Vector2(0.5f, 0.5f), new Vector2(50, 50), new Vector2(120, 30));
-            UiPiezas.Texto(name, "Commander", 30, Color.Gray);
+            UiPiezas.Texto(name, "Commander", HudLook.Texto.Sized(30, Color.Gray));
         }
 
         var logo = UiPiezas.Rect("MarcaLogo", home, new Vector2(0, 1), new Vector2(10, -10), new Vector2(160, 160));

@@ -221,11 +221,11 @@ public class CommanderHeaderTests
         await using var h = await CityCanvasFixture.GameAsync();
         var city = CityCanvasFixture.Build();
         // A band that is clear and takes no taps is not a plug over the screen.
-        var ghost = XOL.Boot.UiPiezas.Rect("Ghost", city.Canvas.Transform, new Vector2(0, 1), new Vector2(0, -900), new Vector2(1080, 60));
-        XOL.Boot.UiPiezas.Imagen(ghost, new Color(1, 1, 1, 0.05f));
+        var ghost = XOL.UI.UiPiezas.Rect("Ghost", city.Canvas.Transform, new Vector2(0, 1), new Vector2(0, -900), new Vector2(1080, 60));
+        XOL.UI.UiPiezas.Imagen(ghost, new Color(1, 1, 1, 0.05f));
         // Neither is one that is too narrow, too thin or too tall.
         foreach (var (n, size) in new[] { ("Narrow", new Vector2(500, 60)), ("Thin", new Vector2(1080, 10)), ("Tall", new Vector2(1080, 400)) })
-            XOL.Boot.UiPiezas.Imagen(XOL.Boot.UiPiezas.Rect(n, city.Canvas.Transform, new Vector2(0, 0), Vector2.Zero, size), Color.White);
+            XOL.UI.UiPiezas.Imagen(XOL.UI.UiPiezas.Rect(n, city.Canvas.Transform, new Vector2(0, 0), Vector2.Zero, size), Color.White);
 
         using var logged = Log.Capture();
         Attach(h, city);

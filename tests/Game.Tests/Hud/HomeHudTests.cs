@@ -259,7 +259,7 @@ public class HomeHudTests
         h.Main(() =>
         {
             var later = UiPiezas.Rect("Name", (RectTransform)screen.Transform.Find("Panel")!, new(0.5f, 0.5f), default, new(200, 40));
-            UiPiezas.Texto(later, "Later", 20, Color.White);
+            UiPiezas.Texto(later, "Later", HudLook.Texto.Sized(20, Color.White));
         });
         var hud = Activate(h, screen);
         h.Step();

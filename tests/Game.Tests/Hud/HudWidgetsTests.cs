@@ -81,13 +81,13 @@ public class HudWidgetsTests
         var top = UiPiezas.Rect(header == "Top Profile Section" ? header : "TopBar", screen, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, 200));
         if (header is "BackButton" or "Back Button") UiPiezas.Rect(header, top, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(80, 80));
         var inside = UiPiezas.Rect("Title", top, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
-        UiPiezas.Texto(inside, "Mail", 30, Color.White);
+        UiPiezas.Texto(inside, "Mail", HudLook.Texto.Sized(30, Color.White));
 
         var outside = new List<RectTransform>();
         foreach (var (name, gap) in new[] { ("From", highestGap), ("Message", highestGap + 100) })
         {
             var t = UiPiezas.Rect(name, screen, new Vector2(0.5f, 1), new Vector2(0, -200 - gap), new Vector2(900, 50));
-            UiPiezas.Texto(t, name, 24, Color.White);
+            UiPiezas.Texto(t, name, HudLook.Texto.Sized(24, Color.White));
             outside.Add(t);
         }
         outside[1].SceneObject.SetActive(false); // hidden texts move with the others

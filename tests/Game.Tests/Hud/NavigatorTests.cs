@@ -390,7 +390,7 @@ public class NavigatorTests
             // First in hierarchy order and reading "bag", but at 80 % of the screen height.
             var rt = UiPiezas.Rect("Decoy", pantalla.Transform, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(300, 50));
             rt.SetAsFirstSibling();
-            bajo = UiPiezas.Texto(rt, "  BAG ", 22, Color.Black);
+            bajo = UiPiezas.Texto(rt, "  BAG ", HudLook.Texto.Sized(22, Color.Black));
             titulo = pantalla.Transform.Find("Header/Title")!.SceneObject.GetComponent<Text>()!;
         });
         rig.Host.Step(2);

@@ -8,6 +8,7 @@ using XOL.Buildings;
 using XOL.Core;
 using XOL.Data;
 using XOL.Hud;
+using XOL.UI;
 
 namespace Game.Tests.Hud;
 
@@ -108,7 +109,7 @@ sealed class TutorialRig : IAsyncDisposable
             UiPiezas.Imagen(rt, Color.Gray, recibeToques: true);
             rt.SceneObject.AddComponent<Button>();
         }
-        UiPiezas.Texto(boton ? UiPiezas.Estirado("Text", rt) : rt, rotulo, 24, Color.White);
+        UiPiezas.Texto(boton ? UiPiezas.Estirado("Text", rt) : rt, rotulo, HudLook.Texto.Sized(24, Color.White));
         return rt;
     }
 

@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Tests.Harness;
 using XOL.Boot;
 using XOL.Mapa3D;
+using XOL.UI;
 
 namespace Game.Tests.Mapa3D;
 
@@ -119,7 +120,7 @@ public class Mapa3DOpenCloseTests
         r.Host.Step(9);
         Assert.True(hud.Enabled);
 
-        var encima = r.H.Main(() => XOL.Boot.UiPiezas.Lienzo("Encima", 301));
+        var encima = r.H.Main(() => XOL.UI.UiPiezas.Lienzo("Encima", 301));
         r.Host.Step(8);
         Assert.False(hud.Enabled);
         Assert.True(hud.SceneObject.ActiveSelf);
@@ -127,7 +128,7 @@ public class Mapa3DOpenCloseTests
         r.Host.Step(9);
         Assert.True(hud.Enabled);
 
-        var igual = r.H.Main(() => XOL.Boot.UiPiezas.Lienzo("Igual", 300));
+        var igual = r.H.Main(() => XOL.UI.UiPiezas.Lienzo("Igual", 300));
         r.Host.Step(9);
         Assert.True(hud.Enabled);
         _ = igual;

@@ -5,6 +5,7 @@ using Game.Tests.Harness;
 using XOL.Boot;
 using XOL.Network;
 using static Game.Tests.Marches.MarchesFixture;
+using XOL.UI;
 
 namespace Game.Tests.Marches;
 

@@ -7,6 +7,7 @@ using Nakama;
 using XOL.Boot;
 using XOL.Hud;
 using XOL.Social.HostedChat;
+using XOL.UI;
 
 namespace Game.Tests.Social;
 
@@ -199,10 +200,10 @@ public class HostedChatTests
             var canvas = SceneObject.Find("MainCityCanvas(Clone)")!.Transform;
             var o = UiPiezas.Estirado("VantelChat", canvas);
             var m = o.SceneObject.AddComponent<VantelChatManager>();
-            m.chatDisplay = UiPiezas.Texto(UiPiezas.Estirado("Display", o), "", 20, Color.White);
+            m.chatDisplay = UiPiezas.Texto(UiPiezas.Estirado("Display", o), "", HudLook.Texto.Sized(20, Color.White));
             var field = UiPiezas.Estirado("Field", o);
             m.chatField = field.SceneObject.AddComponent<InputField>();
-            m.chatField.TextComponent = UiPiezas.Texto(UiPiezas.Estirado("Text", field), "", 20, Color.White);
+            m.chatField.TextComponent = UiPiezas.Texto(UiPiezas.Estirado("Text", field), "", HudLook.Texto.Sized(20, Color.White));
             m.ChatPanel = UiPiezas.Estirado("Panel", o).SceneObject;
             m.ChatPanel.SetActive(false);
             return m;

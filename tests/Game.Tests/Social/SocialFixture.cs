@@ -8,6 +8,7 @@ using XOL.Boot;
 using XOL.Core;
 using XOL.Network;
 using XOL.Screens;
+using XOL.UI;
 
 namespace Game.Tests.Social;
 

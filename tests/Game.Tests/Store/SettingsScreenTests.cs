@@ -8,6 +8,7 @@ using XOL.Core;
 using XOL.Hud;
 using XOL.Network;
 using static Game.Tests.Store.ShopRig;
+using XOL.UI;
 
 namespace Game.Tests.Store;
 

@@ -7,6 +7,7 @@ using XOL.Boot;
 using XOL.Core;
 using XOL.Hud;
 using XOL.Social.HostedChat;
+using XOL.UI;
 
 namespace Game.Tests.Ui;
 

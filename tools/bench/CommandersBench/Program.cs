@@ -67,7 +67,7 @@ int Nodes(Transform t) => t.SceneObject.GetComponentsInChildren<RectTransform>(t
 
 // The bare toolkit: as many nodes under a canvas, every other one a text, the rest images; destroyed before each build.
 SceneObject bareCanvas = null!;
-host.RunOnMain(() => bareCanvas = XOL.Boot.UiPiezas.Lienzo("Bare", 31000));
+host.RunOnMain(() => bareCanvas = XOL.UI.UiPiezas.Lienzo("Bare", 31000));
 double Bare(int nodes)
 {
     var sw = new Stopwatch();
@@ -159,7 +159,7 @@ Alternated("research RefreshUI, 30 cards", research.RefreshUI, techNodes);
 OfficersScreen cabinet = null!;
 host.RunOnMain(() =>
 {
-    var o = XOL.Boot.UiPiezas.Lienzo("OfficersScreen", 32000);
+    var o = XOL.UI.UiPiezas.Lienzo("OfficersScreen", 32000);
     cabinet = o.AddComponent<OfficersScreen>();
 });
 host.Step();
