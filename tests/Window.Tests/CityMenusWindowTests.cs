@@ -70,4 +70,42 @@ public class CityMenusWindowTests
             && front.Any(n => f.Path.StartsWith("Buildings/" + n, StringComparison.Ordinal))).ToList();
         Assert.True(bad.Count == 0, string.Join("\n", bad));
     }
+
+    static void TapButton(CityWindowRun run, string path)
+    {
+        Button? b = null;
+        Assert.True(run.FramesUntil(() => (b = SceneObject.Find(path)?.GetComponent<Button>()) is { IsActiveAndEnabled: true }, 20), "no button " + path);
+        InputScript.For(run.Host).Tap(((RectTransform)b!.Transform).ScreenRect().center);
+        run.Frames(20);
+    }
+
+    [Fact]
+    public void The_upgrade_button_stands_clear_of_a_toast_and_the_detail_panel_covers_the_upgrading_chip()
+    {
+        using var run = CityWindowRun.Start();
+        run.EnterCityPastTheFirstWindows();
+        run.Frames(20);
+        TapBuilding(run, "Camp");
+        TapButton(run, "Buildings/Camp/Menu/upgrade");
+        var panel = SceneObject.FindAll<UpgradeBuildingUI>(true).Single();
+        Assert.True(panel.SceneObject.ActiveInHierarchy, "the upgrade panel did not open");
+        run.Main(() => GameToast.Show("Campamento nivel 2"));
+        run.Frames(5);
+        var toast = ((RectTransform)SceneObject.Find("GameToast/Panel")!.Transform).ScreenRect();
+        var button = ((RectTransform)panel.upgradeBtn!.Transform).ScreenRect();
+        Assert.False(toast.Overlaps(button), $"the toast {toast} covers the upgrade button {button}");
+        run.Shoot("city-upgrade-toast");
+
+        // Back to the city, then the detail panel while an upgrade runs: the chip stays under the panel.
+        TapButton(run, PathOf(panel.Transform) + "/Back");
+        TapBuilding(run, "Camp");
+        TapButton(run, "Buildings/Camp/Menu/detail");
+        Assert.True(SceneObject.FindAll<DetailCanvas>(true).Single().SceneObject.ActiveInHierarchy, "the detail panel did not open");
+        run.Main(() => ZeqObraEnCurso.Mostrar("Camp", 2, 90_000));
+        run.Frames(3);
+        var report = ReadCheckRun.Check(run.Host, "city-detail-chip", Plain);
+        Assert.Contains(report.Covered, c => c.StartsWith("ZeqObraEnCurso/", StringComparison.Ordinal) && c.Contains("DetailCanvas"));
+    }
+
+    static string PathOf(Transform t) => t.Parent == null ? t.Name : PathOf(t.Parent) + "/" + t.Name;
 }
