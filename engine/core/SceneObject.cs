@@ -225,9 +225,11 @@ public sealed class SceneObject : EngineObject
     public static List<T> FindAll<T>(bool includeInactive = true) where T : class
     {
         var host = EngineHost.RequireCurrent();
-        var list = new List<T>();
-        // Active ones only: none or one is a lookup; more are listed by the walk, which gives their order.
-        if (!includeInactive && host.Live.Count(typeof(T)) <= 1)
+        // Active ones only: none or one is a lookup; more are listed by the walk, which gives their order, into a
+        // list sized for the live count so that it is not regrown along the way.
+        int live = includeInactive ? 0 : host.Live.Count(typeof(T));
+        var list = new List<T>(live);
+        if (!includeInactive && live <= 1)
         {
             host.Live.AddTo(list);
             return list;

@@ -35,7 +35,9 @@ public static class HttpTransport
         {
             if (!WebRequest.IsAllowed(request.RequestUri?.ToString(), out _, out var reason))
                 return Task.FromException<HttpResponseMessage>(new HttpRequestException("refused: " + reason));
-            return base.SendAsync(request, cancellationToken);
+            // Writing the request is a socket call that can block for a while on a busy machine: keep it off the
+            // caller's thread (the game's frame), whose awaits still resume where they were.
+            return Task.Run(() => base.SendAsync(request, cancellationToken), cancellationToken);
         }
 
         protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)

@@ -236,10 +236,11 @@ public sealed partial class HomeManager
     /// <summary>The fixed labels of <see cref="CABECERA_FIJA"/> in the current language.</summary>
     static void AplicarRotulosFijos(bool registrarAciertos)
     {
+        var raices = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
         for (int i = 0; i < CABECERA_FIJA.GetLength(0); i++)
         {
             var ruta = CABECERA_FIJA[i, 0];
-            var o = BuscarActivo(ruta);
+            var o = BuscarActivo(ruta, raices);
             if (o == null)
             {
                 Log.Info(Tag + "no encontrado por ruta: " + ruta);

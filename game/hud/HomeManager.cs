@@ -140,10 +140,12 @@ public sealed partial class HomeManager : Component
     }
 
     /// <summary>An object by its path from a root, when it and every object above it are switched on.</summary>
-    static SceneObject? BuscarActivo(string ruta)
+    static SceneObject? BuscarActivo(string ruta, Dictionary<string, SceneObject?> raices)
     {
         int barra = ruta.IndexOf('/');
-        var raiz = SceneObject.Find(barra < 0 ? ruta : ruta[..barra]);
+        var nombre = barra < 0 ? ruta : ruta[..barra];
+        // One whole-tree search per root name and pass: every path of the table starts at the same root.
+        if (!raices.TryGetValue(nombre, out var raiz)) raices[nombre] = raiz = SceneObject.Find(nombre);
         if (raiz == null || raiz.Transform.Parent != null) return null;
         var t = barra < 0 ? raiz.Transform : raiz.Transform.Find(ruta[(barra + 1)..]);
         return t != null && Activo(t) ? t.SceneObject : null;

@@ -240,7 +240,7 @@ public sealed partial class FederationScreen
     IEnumerator PintarHistorial()
     {
         SeccionAbrir(Loc.T("fed.history"));
-        var pedido = Llamada("federation_history", "{}");
+        var pedido = Lectura("federation_history");
         yield return pedido;
         string? aviso = null;
         string nombreAviso = "";

@@ -91,7 +91,7 @@ public sealed partial class FederationScreen
     IEnumerator Solicitudes(JNode fed)
     {
         SeccionAbrir(Loc.T("fed.applications"));
-        var pedido = Llamada("federation_applications", "{}");
+        var pedido = Lectura("federation_applications");
         yield return pedido;
         IReadOnlyList<JNode> apps = [];
         if (ErrorDe(pedido) == null)

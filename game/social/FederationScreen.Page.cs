@@ -84,10 +84,21 @@ public sealed partial class FederationScreen
         if (info["rankOrder"].IsPresent) PlayerData.FederationRank = info["rankOrder"].AsInt;
     }
 
+    static readonly string[] Lecturas = ["federation_history"];
+    static readonly string[] LecturasConSolicitudes = [.. Lecturas, "federation_applications"];
+    readonly Dictionary<string, ServerCall<JNode>> _adelantados = new(StringComparer.Ordinal);
+
+    /// <summary>The block's read sent with the page's others, else a new one.</summary>
+    ServerCall<JNode> Lectura(string rpc) => _adelantados.Remove(rpc, out var pedido) ? pedido : Llamada(rpc, "{}");
+
     static IReadOnlyList<JNode> Miembros(JNode fed) => fed["members"].IsArray ? fed["members"].Items : [];
 
     IEnumerator PaginaPropia(JNode fed)
     {
+        // The history's and the applications' reads go out with the page; each block still waits for its own reply in the page's order.
+        _adelantados.Clear();
+        foreach (var rpc in ReplyReader.Flag(fed["puedoInvitar"]) ? LecturasConSolicitudes : Lecturas)
+            _adelantados[rpc] = Llamada(rpc, "{}");
         var padreAntes = _padre;
         var yAntes = _y;
         var contenido = BloqueConDesplazamiento(AltoDisponible(240));

@@ -218,9 +218,8 @@ public sealed class ReportsListScreen : Component
     public static List<Reporte> ReadReports(JNode body)
     {
         var leidos = new List<Reporte>();
-        var lista = body["Reports"];
-        if (!lista.IsArray) return leidos;
-        foreach (var r in lista.Items)
+        if (ReportList.Items(body) is not { } lista) return leidos;
+        foreach (var r in lista)
         {
             if (!Log.Guard(() => { leidos.Add(Leer(r)); }, "ZEQ-UI: parse error en report_list"))
                 break;

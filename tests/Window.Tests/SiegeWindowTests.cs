@@ -29,7 +29,7 @@ public class SiegeWindowTests
 
     static AsedioPreview Field(CityWindowRun run, Func<AsedioPreview, bool>? until = null)
     {
-        Assert.True(run.FramesUntil(() => AsedioPreview.instancia is { } b && b.mira != null && (until == null || until(b)), 120), "the battle did not stand");
+        Assert.True(run.FramesUntil(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && (until == null || until(b)), 120), "the battle did not stand");
         return AsedioPreview.instancia!;
     }
 
@@ -40,15 +40,15 @@ public class SiegeWindowTests
         run.EnterCityPastTheFirstWindows();
 
         run.Main(() => AsedioPreview.OpenForSiege("s1_1", 1, 1));
-        var b = Field(run, x => x.m_primeraOleadaActivada && x.m_enemigosActivos > 0);
+        var b = Field(run, x => x.Oleadas.m_primeraOleadaActivada && x.Oleadas.m_enemigosActivos > 0);
         // Until the first of the wave is well down the road, where a player sees it coming.
-        Assert.True(run.FramesUntil(() => b.enemigos.Any(e => e != b.jefe && e.activo && e.Visible && e.t!.LocalPosition.Z < 14f), 90), "the wave never came");
+        Assert.True(run.FramesUntil(() => b.Oleadas.enemigos.Any(e => e != b.Jefe.jefe && e.activo && e.Visible && e.t!.LocalPosition.Z < 14f), 90), "the wave never came");
         float part = 0;
         Rect wave = default, wall = default, wallBelow = default;
         run.Main(() =>
         {
             var planned = b.wavesCampaña!.Sum(w => w.enemigos.Sum(g => g.count));
-            part = Math.Min(0.25f, b.m_enemigosActivos / (float)planned);
+            part = Math.Min(0.25f, b.Oleadas.m_enemigosActivos / (float)planned);
             wave = BarFill(0, part * 0.9f);
             wall = BarFill(1, 0.25f);
             wallBelow = BarFill(2, 0.25f); // under the timed sub-mission's bar once one runs
@@ -66,13 +66,13 @@ public class SiegeWindowTests
             AsedioPreview.SaltarAlJefe = true;
             AsedioPreview.OpenForSiege("s1_1", 1, 1);
         });
-        b = Field(run, x => x.m_jefeDespertado);
+        b = Field(run, x => x.Oleadas.m_jefeDespertado);
         run.Frames(30);
         Rect bossBar = default, wallRow = default, centre = default;
         run.Main(() =>
         {
             // The bar moves right past the portrait square when there is one.
-            var shift = b.retratoJefe != null ? 4f * Screen.Height / 100f : 0f;
+            var shift = b.Jefe.retratoJefe != null ? 4f * Screen.Height / 100f : 0f;
             var r = AsedioPreview.FilaBarra(Screen.Width, Screen.Height / 100f, 1);
             bossBar = Gui(r.x + shift + 3, r.y + 3, (r.width - shift - 6) * 0.15f, r.height - 6);
             wallRow = BarFill(0, 0.25f);
@@ -84,7 +84,7 @@ public class SiegeWindowTests
         Assert.True(awake.Share(wallRow, Orange) < 0.05, "a wave bar is still drawn");
 
         run.Main(b.RomperVidrio);
-        Assert.True(run.FramesUntil(() => Time.Now > b.m_flashHasta + 0.05f, 30), "the flash never ended");
+        Assert.True(run.FramesUntil(() => Time.Now > b.Jefe.m_flashHasta + 0.05f, 30), "the flash never ended");
         using (var cracked = new Shot(run.Shoot("siege-cracked-glass")))
             Assert.True(cracked.Share(centre, Glass) > awake.Share(centre, Glass) + 0.02, "no cracks over the field");
 
@@ -150,7 +150,7 @@ public class SiegeWindowTests
         });
         b = Field(run);
         run.Frames(20);
-        Assert.Equal(3001, b.enemigos.Count); // the boss and the horde
+        Assert.Equal(3001, b.Oleadas.enemigos.Count); // the boss and the horde
         Rect close = default, counter = default;
         run.Main(() =>
         {

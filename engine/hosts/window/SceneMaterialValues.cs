@@ -18,6 +18,14 @@ internal static class SceneMaterialValues
     public static string MainTextureName(Engine.Material m)
         => m.GetTexture(Engine.Material.MainTextureProperty) == null && m.GetTexture("_BaseMap") != null ? "_BaseMap" : Engine.Material.MainTextureProperty;
 
+    /// <summary>The material's values and its main and emission textures on the program.</summary>
+    public static unsafe void ApplyWithTextures(GpuProgram p, Engine.Material m)
+    {
+        Apply(p, m);
+        p.Material.Maps[0].Texture = GpuTextures.Get(m.GetTexture(MainTextureName(m)));
+        p.Material.Maps[1].Texture = GpuTextures.Get(m.GetTexture("_EmissionMap"));
+    }
+
     public static void Apply(GpuProgram p, Engine.Material m)
     {
         var s = p.Shader;

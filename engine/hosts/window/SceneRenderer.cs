@@ -229,6 +229,13 @@ public sealed class SceneRenderer : IDisposable
         if (t.MaterialTemplate is { IsDestroyed: false } own) return own;
         if (!terrainMaterials.TryGetValue(t, out var m) || m.IsDestroyed)
             terrainMaterials[t] = m = new Engine.Material(Engine.Material.Default) { Name = "Terrain" };
+        DressTerrainMaterial(m, t);
+        return m;
+    }
+
+    /// <summary>A terrain's first layer on its drawing material: texture, tint and tiling over the terrain's size.</summary>
+    internal static void DressTerrainMaterial(Engine.Material m, Terrain t)
+    {
         var layer = t.Data!.TerrainLayers.Length > 0 ? t.Data.TerrainLayers[0] : null;
         var size = t.Data.Size;
         m.MainTexture = layer?.DiffuseTexture;
@@ -236,7 +243,6 @@ public sealed class SceneRenderer : IDisposable
         var tile = layer?.TileSize ?? new Vector2(size.X, size.Z);
         m.MainTextureScale = new Vector2(size.X / MathF.Max(tile.X, 1e-3f), size.Z / MathF.Max(tile.Y, 1e-3f));
         m.MainTextureOffset = layer?.TileOffset ?? Vector2.Zero;
-        return m;
     }
 
     void DrawBucket(SceneBatches.Bucket b)
@@ -349,9 +355,7 @@ public sealed class SceneRenderer : IDisposable
             GpuShaders.SetArray(s, prog.PointPos, pointPos);
             GpuShaders.SetArray(s, prog.PointColor, pointColor);
         }
-        SceneMaterialValues.Apply(prog, m);
-        prog.Material.Maps[0].Texture = GpuTextures.Get(m.GetTexture(SceneMaterialValues.MainTextureName(m)));
-        prog.Material.Maps[1].Texture = GpuTextures.Get(m.GetTexture("_EmissionMap"));
+        SceneMaterialValues.ApplyWithTextures(prog, m);
         Rlgl.SetBlendMode(kind == ShaderKind.Glow ? BlendMode.Additive : BlendMode.Alpha);
         return prog;
     }

@@ -25,7 +25,7 @@ public sealed partial class AsedioPreview
 
     protected override void Update()
     {
-        if (mira == null) return;
+        if (Defensas.mira == null) return;
         float ahora = Time.Now, dt = Time.Delta, real = Time.Unscaled;
 
         if (real >= proximoApagado)
@@ -45,7 +45,7 @@ public sealed partial class AsedioPreview
 
         LanzarHabilidad();
 
-        if (fin == 0 && !m_jefeDespertado && real >= proximaMejora)
+        if (fin == Desenlace.EnCurso && !Oleadas.m_jefeDespertado && real >= proximaMejora)
         {
             proximaMejora = real + Rng.Range(10f, 15f);
             GenerarMejoraTemporal();
@@ -58,57 +58,57 @@ public sealed partial class AsedioPreview
 
         if (Tocando())
         {
-            if (fin != 0) return;
+            if (fin != Desenlace.EnCurso) return;
             var toque = Input.GetTouch(0);
             if (toque.Phase == TouchPhase.Began && camaraAsedio != null)
                 RecogerMejora(camaraAsedio.ScreenPointToRay(toque.Position));
         }
-        if (fin != 0) return;
+        if (fin != Desenlace.EnCurso) return;
 
         if (mision != null && real >= proximoParte)
         {
             proximoParte = real + PausaParte;
             var linea = Tag + "misión " + mision.id + " bajas " + bajas + "/" + mision.bajas + " muralla " + muro;
-            if (jefe != null) linea += " jefe " + jefe.vida.ToString("0", CultureInfo.InvariantCulture);
+            if (Jefe.jefe != null) linea += " jefe " + Jefe.jefe.vida.ToString("0", CultureInfo.InvariantCulture);
             Log.Info(linea);
         }
         if (real >= proximoAviso)
         {
             proximoAviso = real + PausaParte;
-            Log.Info(Tag + fps.ToString("0.0", CultureInfo.InvariantCulture) + " fps con " + enemigos.Count + " enemigos");
+            Log.Info(Tag + fps.ToString("0.0", CultureInfo.InvariantCulture) + " fps con " + Oleadas.enemigos.Count + " enemigos");
         }
 
-        if (EsCampaña && fin == 0)
+        if (EsCampaña && fin == Desenlace.EnCurso)
         {
             ActualizarOleadas(dt);
-            if (jefe != null && m_jefeDespertado) ActualizarAtaqueJefe(dt);
-            if (m_jefeDespertado && m_saltoNidificadorHecho && !m_saltandoNidificador && jefeData?.type == "nidificador"
-                && jefe != null && jefe.Visible && ahora >= m_proximoEventoNidificador)
+            if (Jefe.jefe != null && Oleadas.m_jefeDespertado) ActualizarAtaqueJefe(dt);
+            if (Oleadas.m_jefeDespertado && Jefe.m_saltoNidificadorHecho && !Jefe.m_saltandoNidificador && jefeData?.type == "nidificador"
+                && Jefe.jefe != null && Jefe.jefe.Visible && ahora >= Jefe.m_proximoEventoNidificador)
             {
-                m_saltandoNidificador = true;
+                Jefe.m_saltandoNidificador = true;
                 StartRoutine(EventoNidificadorRandom());
             }
-            AplicarOrdenVelocidad(ahora);
-            if (efectoJefe != null && ahora >= efectoJefeFin)
+            Oleadas.AplicarOrdenVelocidad(ahora);
+            if (Jefe.efectoJefe != null && ahora >= Jefe.efectoJefeFin)
             {
-                efectoJefe.SetActive(false);
-                efectoJefe = null;
+                Jefe.efectoJefe.SetActive(false);
+                Jefe.efectoJefe = null;
             }
         }
 
-        AvanzarEnemigos(dt, ahora);
+        Oleadas.AvanzarEnemigos(dt, ahora);
 
         LeerMira(dt, ahora);
         if (ConEquipo) MoverEquipo(dt);
-        DispararTorretas(dt, ahora);
-        MoverBalas(ahora);
-        MoverCasquillos(dt, ahora);
-        Recular(dt);
-        MoverNumeros(dt, ahora);
-        ApagarTrazas(ahora);
-        MoverChispas(ahora);
+        Defensas.DispararTorretas(dt, ahora);
+        Efectos.MoverBalas(ahora);
+        Efectos.MoverCasquillos(dt, ahora);
+        Defensas.Recular(dt);
+        Efectos.MoverNumeros(dt, ahora);
+        Efectos.ApagarTrazas(ahora);
+        Efectos.MoverChispas(ahora);
 
-        if (sonido != null && !(mision != null && jefe == null) && ahora >= proximoRugido)
+        if (sonido != null && !(mision != null && Jefe.jefe == null) && ahora >= proximoRugido)
         {
             proximoRugido = ahora + Rng.Range(5f, 8f);
             sonido.Rugido();

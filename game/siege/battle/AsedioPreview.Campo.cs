@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Text;
 using Engine.UI;
-using XOL.UI;
 
 /// <summary>
 /// The battlefield, built once when the battle object starts: camera, reticle, sky and ground, the effect pools,
@@ -35,31 +33,8 @@ public sealed partial class AsedioPreview
     public Transform? camara;
     public Camera? camaraAsedio;
     public Vector3 camaraEnReposo;
-    public SceneObject? mira;
-    public Vector3 puntoMira;
-    public List<Bala> balas = [];
-    public List<Casquillo> casquillos = [];
-    public List<Numero> numeros = [];
-    public List<Chispa> chispas = [];
     public AsedioSonido? sonido;
-    public List<Torreta> torretas = [];
     public List<Renderer> balizas = [];
-    public List<Estorbo> estorbos = [];
-    public SceneObject? canonRaiz;
-    public Transform? cabezaCanon, bocaCanon;
-    public Vector3 cabezaEnReposo;
-    /// <summary>Defences that land later, in order: model, x, z.</summary>
-    public List<(string nombre, float x, float z)> defensasPendientes = [];
-    public Enemigo? jefe;
-    public bool jefeAnimado;
-    public string claveRetratoJefe = "";
-    public Sprite? retratoJefe;
-    public CharacterVisuals? visuales;
-    /// <summary>The boss first, then every enemy of the battle, all made up front.</summary>
-    public List<Enemigo> enemigos = [];
-    public int m_oleadaActual, m_enemigosActivos;
-    public float m_timerOleada;
-    public bool m_primeraOleadaActivada, m_jefeDespertado;
 
     /// <summary>The set-up step: runs once, before the first frame of the battle.</summary>
     protected override void Start() => Montar();
@@ -79,17 +54,11 @@ public sealed partial class AsedioPreview
         MontarCamara(raiz);
         MontarMira(raiz);
         MontarCielo();
-        MontarBalas(raiz);
-        MontarCasquillos(raiz);
-        MontarNumeros(raiz);
+        Efectos.MontarBalas();
+        Efectos.MontarCasquillos(raiz);
+        Efectos.MontarNumeros(raiz);
         sonido = AsedioSonido.Crear(raiz);
-        for (int i = 0; i < PoolChispas; i++)
-        {
-            var d = Disco(raiz, Vector3.Zero, 1f, AsedioMateriales.Destello(1f, 0.78f, 0.42f, 1f));
-            d.Name = "chispa";
-            d.SetActive(false);
-            chispas.Add(new Chispa { t = d.Transform, r = d.GetComponent<Renderer>() });
-        }
+        Efectos.MontarChispas(raiz);
         MontarSol(raiz);
         MontarSuelo(raiz);
         for (int i = 0; i < 9; i++) Tender("Calzada", -16f + Tramo * i);
@@ -98,8 +67,8 @@ public sealed partial class AsedioPreview
                 PonerEn("Muro", (5.6f + 4.6f * j) * s, -3f, -1.2f, 180f, 2.3f, 1);
         MontarDecorado();
         MontarCanon();
-        defensasPendientes.Clear();
-        defensasPendientes.AddRange(DefensasIniciales);
+        Defensas.defensasPendientes.Clear();
+        Defensas.defensasPendientes.AddRange(DefensasIniciales);
         foreach (var z in new[] { 2f, 22f })
         {
             Poner("Foco", -3.05f, z, 0, 1, 0);
@@ -108,7 +77,7 @@ public sealed partial class AsedioPreview
         Poner("Cajas", -2.7f, 0.6f, 20f, 1, 1);
         Poner("Generador", 2.6f, 0.8f, 0, 1, 1);
         Poner("Cajas", 0.4f, 24.5f, 35f, 1, 1);
-        estorbos.Add(new Estorbo(0.4f, 24.5f, 0.55f));
+        Oleadas.estorbos.Add(new Estorbo(0.4f, 24.5f, 0.55f));
         if (ConEscuadras)
         {
             Escuadra(-1.9f, 5.2f);
@@ -117,7 +86,7 @@ public sealed partial class AsedioPreview
         MontarJefe();
         if (enCampaña) EnemigosCampaña();
         else EnemigosPrueba();
-        Log.Info(Tag + "vista de prueba montada con " + enemigos.Count + " enemigos, " + torretas.Count + " torretas y " + balizas.Count + " balizas");
+        Log.Info(Tag + "vista de prueba montada con " + Oleadas.enemigos.Count + " enemigos, " + Defensas.torretas.Count + " torretas y " + balizas.Count + " balizas");
         if (ConEquipo) MontarEquipo();
         PrepararMision();
     }
@@ -162,9 +131,9 @@ public sealed partial class AsedioPreview
         var o = Cuadro("Mira", raiz, Nuevo("ZEQ/AsedioMira"));
         o.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
         o.Transform.LocalRotation = Rotation.Euler(90f, 0, 0);
-        puntoMira = Origen + new Vector3(0, 0, 14f);
-        o.Transform.Position = puntoMira + new Vector3(0, 0.06f, 0);
-        mira = o;
+        Defensas.puntoMira = Origen + new Vector3(0, 0, 14f);
+        o.Transform.Position = Defensas.puntoMira + new Vector3(0, 0.06f, 0);
+        Defensas.mira = o;
     }
 
     void MontarCielo()
@@ -181,63 +150,6 @@ public sealed partial class AsedioPreview
         var o = Cuadro("Cielo", camara!, m);
         o.Transform.LocalPosition = new Vector3(0, 0, 86f);
         o.Transform.LocalScale = new Vector3(110f, 110f, 110f);
-    }
-
-    void MontarBalas(Transform raiz)
-    {
-        var m = AsedioMateriales.Destello(1f, 0.8f, 0.35f, 1f);
-        for (int i = 0; i < PoolBalas; i++)
-        {
-            var l = Traza(0.12f, 0.4f, m);
-            l.SceneObject.Name = "bala";
-            balas.Add(new Bala { l = l });
-        }
-    }
-
-    void MontarCasquillos(Transform raiz)
-    {
-        var laton = Nuevo("ZEQ/AsedioLit");
-        laton.Color = new Color(0.8f, 0.56f, 0.2f, 1f);
-        laton.EnableInstancing = true;
-        var oscuro = Nuevo("ZEQ/AsedioLit");
-        oscuro.Color = new Color(0.46f, 0.3f, 0.1f, 1f);
-        oscuro.EnableInstancing = true;
-        for (int i = 0; i < PoolCasquillos; i++)
-        {
-            var o = new SceneObject("casquillo");
-            o.Transform.SetParent(raiz, false);
-            o.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
-            Cilindro(o.Transform, 0f, 0.03f, 0.058f, laton);
-            Cilindro(o.Transform, 0.07f, 0.02f, 0.016f, laton);
-            Cilindro(o.Transform, -0.062f, 0.034f, 0.006f, oscuro);
-            o.SetActive(false);
-            casquillos.Add(new Casquillo { t = o.Transform });
-        }
-    }
-
-    void MontarNumeros(Transform raiz)
-    {
-        var fuente = ZeqKitV3.Fuente();
-        for (int i = 0; i < PoolNumeros; i++)
-        {
-            var o = new SceneObject("daño");
-            o.Transform.SetParent(raiz, false);
-            var tm = o.AddComponent<WorldText>();
-            tm.BoxSize = new Vector2(4f, 1.5f);
-            var ajustes = tm.Settings;
-            if (fuente != null) ajustes.Font = fuente;
-            ajustes.FontSize = 6f;
-            ajustes.Alignment = TextAlignment.MiddleCenter;
-            ajustes.Styles = FontStyles.Bold | FontStyles.Italic;
-            ajustes.WordWrap = false;
-            ajustes.RichText = false;
-            ajustes.OutlineWidth = 0.28f;
-            ajustes.OutlineColor = Color.FromBytes(20, 12, 6, 255);
-            tm.Settings = ajustes;
-            o.Transform.WorldRotation = camara!.WorldRotation;
-            o.SetActive(false);
-            numeros.Add(new Numero { tm = tm });
-        }
     }
 
     void MontarSol(Transform raiz)
@@ -306,16 +218,16 @@ public sealed partial class AsedioPreview
 
     void MontarCanon()
     {
-        int antes = torretas.Count;
-        canonRaiz = PonerEn("Canon", 0, 0.75f, -3.9f, 0, 0.9f, 0);
-        for (int i = antes; i < torretas.Count; i++)
+        int antes = Defensas.torretas.Count;
+        Defensas.canonRaiz = PonerEn("Canon", 0, 0.75f, -3.9f, 0, 0.9f, 0);
+        for (int i = antes; i < Defensas.torretas.Count; i++)
         {
-            var tr = torretas[i];
+            var tr = Defensas.torretas[i];
             tr.pesada = true;
             tr.cadencia = 0.11f;
-            cabezaCanon = tr.cabeza;
-            bocaCanon = tr.boca;
-            cabezaEnReposo = tr.cabeza!.LocalPosition;
+            Defensas.cabezaCanon = tr.cabeza;
+            Defensas.bocaCanon = tr.boca;
+            Defensas.cabezaEnReposo = tr.cabeza!.LocalPosition;
             Log.Info(Tag + "cañón pesado listo — cabeza=True boca=True tubo=" + (tr.tubo != null ? "True" : "False"));
         }
     }
@@ -335,14 +247,14 @@ public sealed partial class AsedioPreview
     void MontarJefe()
     {
         var (modelo, retrato) = enCampaña && jefeData != null ? ModeloJefe(jefeData.type) : ("BrutoJefe", "");
-        claveRetratoJefe = retrato;
-        if (claveRetratoJefe.Length > 0)
+        Jefe.claveRetratoJefe = retrato;
+        if (Jefe.claveRetratoJefe.Length > 0)
         {
-            visuales ??= Resources.Load<CharacterVisuals>("CharacterVisuals");
-            if (visuales != null) retratoJefe = CharacterVisuals.Find(visuales.portraits, claveRetratoJefe);
+            Jefe.visuales ??= Resources.Load<CharacterVisuals>("CharacterVisuals");
+            if (Jefe.visuales != null) Jefe.retratoJefe = CharacterVisuals.Find(Jefe.visuales.portraits, Jefe.claveRetratoJefe);
         }
         var o = PonerEn(modelo, 0, AltoJefe, 27f, 180f, EscalaJefe, 0);
-        jefeAnimado = o != null;
+        Jefe.jefeAnimado = o != null;
         o ??= Poner("Bruto", 0, 27f, 180f, 3f, 0);
         if (o == null) return;
         var an = o.GetComponentInChildren<Animation>(includeInactive: true);
@@ -355,18 +267,18 @@ public sealed partial class AsedioPreview
             an.Play(clip.Name);
             Log.Info(Tag + "el jefe anda con la animación " + clip.Name);
         }
-        else if (jefeAnimado) Log.Warning(Tag + "el jefe llegó sin animación");
-        jefe = new Enemigo
+        else if (Jefe.jefeAnimado) Log.Warning(Tag + "el jefe llegó sin animación");
+        Jefe.jefe = new Enemigo
         {
             t = o.Transform, velocidad = 0.75f, velocidadBase = 0.75f, vida = 9000f, vidaMax = 9000f, activo = true,
-            alto = jefeAnimado ? AltoJefe : 0f,
+            alto = Jefe.jefeAnimado ? AltoJefe : 0f,
         };
-        enemigos.Insert(0, jefe);
+        Oleadas.enemigos.Insert(0, Jefe.jefe);
         if (enCampaña && jefeData != null)
         {
-            jefe.vida = jefe.vidaMax = jefeData.health;
+            Jefe.jefe.vida = Jefe.jefe.vidaMax = jefeData.health;
             o.SetActive(false);
-            m_jefeDespertado = false;
+            Oleadas.m_jefeDespertado = false;
             Log.Info(Tag + "jefe desactivado (vida " + jefeData.health.ToString(CultureInfo.InvariantCulture) + ", espera oleada final)");
         }
     }
@@ -377,11 +289,11 @@ public sealed partial class AsedioPreview
     void EnemigosCampaña()
     {
         muro = muroMax >= 1 ? muroMax : MuroInicial;
-        m_oleadaActual = 0;
-        m_enemigosActivos = 0;
-        m_timerOleada = 0;
-        m_primeraOleadaActivada = false;
-        m_jefeDespertado = false;
+        Oleadas.m_oleadaActual = 0;
+        Oleadas.m_enemigosActivos = 0;
+        Oleadas.m_timerOleada = 0;
+        Oleadas.m_primeraOleadaActivada = false;
+        Oleadas.m_jefeDespertado = false;
         var oleadas = wavesCampaña!;
         for (int w = 0; w < oleadas.Count; w++)
             foreach (var grupo in oleadas[w].enemigos)
@@ -405,23 +317,23 @@ public sealed partial class AsedioPreview
                     e.holgura = Rng.Range(0f, 0.9f);
                     e.t!.LocalPosition = new Vector3(e.carril, e.alto, Rng.Range(15f, 54f));
                     e.t.SceneObject.SetActive(false);
-                    enemigos.Add(e);
+                    Oleadas.enemigos.Add(e);
                 }
             }
         if (SaltarAlJefe)
         {
             SaltarAlJefe = false;
-            m_primeraOleadaActivada = true;
-            m_oleadaActual = Math.Max(0, oleadas.Count - 1);
-            while (defensasPendientes.Count > 0)
+            Oleadas.m_primeraOleadaActivada = true;
+            Oleadas.m_oleadaActual = Math.Max(0, oleadas.Count - 1);
+            while (Defensas.defensasPendientes.Count > 0)
             {
-                int quedan = defensasPendientes.Count;
+                int quedan = Defensas.defensasPendientes.Count;
                 SpawnearRefuerzo();
-                if (defensasPendientes.Count >= quedan) break;
+                if (Defensas.defensasPendientes.Count >= quedan) break;
             }
             Log.Info(Tag + "atajo de pruebas — saltar oleadas y sacar al jefe");
         }
-        Log.Info(Tag + "campaña montada con " + enemigos.Count + " enemigos en " + oleadas.Count + " oleadas, muro " + muroMax);
+        Log.Info(Tag + "campaña montada con " + Oleadas.enemigos.Count + " enemigos en " + oleadas.Count + " oleadas, muro " + muroMax);
     }
 
     /// <summary>The horde of a mission or test battle: 68 % mutants, 20 % runners, 7 % spores, 5 % spawns.</summary>
@@ -437,7 +349,7 @@ public sealed partial class AsedioPreview
             e.velocidad = e.velocidadBase = VelocidadDe(modelo) * Rng.Range(0.92f, 1.08f);
             e.activo = true;
             Colocar(e, Rng.Range(15f, 54f));
-            enemigos.Add(e);
+            Oleadas.enemigos.Add(e);
         }
     }
 

@@ -4,8 +4,8 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The defenders: the player's aim, the automatic turrets and squad soldiers, the heavy cannon with its shells,
-/// casings and recoil, the damage rule with its numbers and sparks, the tactics ability and the team's drift.
+/// The defenders: the player's aim, the automatic turrets and squad soldiers, the heavy cannon and its recoil, the
+/// damage rule, the tactics ability and the team's drift; shells, casings, tracers, numbers and sparks are <see cref="Efectos"/>.
 /// </summary>
 public sealed partial class AsedioPreview
 {
@@ -48,51 +48,10 @@ public sealed partial class AsedioPreview
         public bool destruida;
     }
 
-    /// <summary>A heavy-cannon shell in flight.</summary>
-    public sealed class Bala
-    {
-        public LineRenderer? l;
-        public Vector3 desde, hasta;
-        public float sale, dura;
-        public Enemigo? a;
-        public bool viva;
-    }
-
-    /// <summary>An ejected casing.</summary>
-    public sealed class Casquillo
-    {
-        public Transform? t;
-        public Vector3 v;
-        public float fin;
-    }
-
-    /// <summary>A floating damage number.</summary>
-    public sealed class Numero
-    {
-        public WorldText? tm;
-        public float fin;
-        public float talla = 1f;
-    }
-
-    /// <summary>A spark or flash disc.</summary>
-    public sealed class Chispa
-    {
-        public Transform? t;
-        public Renderer? r;
-        public float fin, dura, talla;
-    }
-
-    public int sigBala, sigCasquillo, sigNumero, siguienteChispa;
-    /// <summary>The cannon head's recoil offset, metres.</summary>
-    public float retroceso;
-    public bool apuntando, haApuntado;
-    public bool pedirHabilidad;
-    public float m_equipoX, m_velEquipoX, m_proxRecalculo, m_destinoEquipo;
-
     /// <summary>The running battle's tactics general plays the ability on the next frame.</summary>
     public static void HabilitarHabilidad()
     {
-        if (instancia != null) instancia.pedirHabilidad = true;
+        if (instancia != null) instancia.Defensas.pedirHabilidad = true;
     }
 
     /// <summary>Distance from <paramref name="punto"/> to the line of <paramref name="rayo"/>.</summary>
@@ -118,12 +77,6 @@ public sealed partial class AsedioPreview
         return Math.Max(1, MathX.RoundToInt(base_ * multiplicador));
     }
 
-    /// <summary>A mission's turret multiplier; 0 or less reads as 1.</summary>
-    float MultiplicadorTorretas => mision is { torretas: > 0 } m ? m.torretas : 1f;
-
-    /// <summary>The team's heavy-cannon bonus in percent, 0 without a team.</summary>
-    float BonoCanon() => raizEquipo != null && raizEquipo["bonuses"].IsPresent ? raizEquipo["bonuses"]["cannonDamagePct"].AsFloat : 0f;
-
     static bool Tocando()
     {
         for (int i = 0; i < Input.TouchCount; i++)
@@ -132,434 +85,30 @@ public sealed partial class AsedioPreview
     }
 
     /// <summary>Reads where the player aims and moves the marker there.</summary>
-    public void LeerMira(float dt, float ahora)
-    {
-        Vector2? punto = null;
-        for (int i = 0; i < Input.TouchCount && punto == null; i++)
-            if (Input.GetTouch(i).IsDown) punto = Input.GetTouch(i).Position;
-        if (punto == null && Input.GetMouseButton(0)) punto = Input.MousePosition;
-
-        apuntando = false;
-        if (punto is { } p && p.Y <= ZonaMira * Screen.Height)
-        {
-            apuntando = true;
-            miraPantallaY = MathX.Clamp01(p.Y / MathF.Max(1f, ZonaMira * Screen.Height));
-            alturaMira = miraPantallaY * 7.3f + 0.2f;
-            if (camaraAsedio != null)
-            {
-                var rayo = camaraAsedio.ScreenPointToRay(p);
-                if (rayo.Direction.Y < -0.01f)
-                {
-                    var o = Origen;
-                    var hit = rayo.GetPoint((o.Y - rayo.Origin.Y) / rayo.Direction.Y);
-                    puntoMira = new Vector3(Math.Clamp(hit.X, o.X - 3.2f, o.X + 3.2f), hit.Y, Math.Clamp(hit.Z, o.Z + 2.5f, o.Z + 56f));
-                    haApuntado = true;
-                }
-            }
-        }
-
-        if (mira == null) return;
-        var mt = mira.Transform;
-        var destino = PuntoMarcado;
-        mt.Position = Vector3.Lerp(mt.Position, destino, MathX.Clamp01(1f - MathF.Exp(-22f * dt)));
-        if (camaraAsedio != null) mt.WorldRotation = Rotation.LookRotation(camaraAsedio.Transform.Position - mt.Position, Vector3.UnitY);
-        float s = apuntando ? 2.2f + 0.15f * MathF.Sin(30f * ahora) : 2f;
-        mt.LocalScale = new Vector3(s, s, 1f);
-        if (mira.GetComponent<Renderer>()?.SharedMaterial is { } mat)
-            mat.Color = apuntando ? new Color(1f, 0.32f, 0.18f, 0.95f) : new Color(1f, 0.85f, 0.6f, 0.45f);
-    }
-
-    /// <summary>The point the marker stands over: the aimed ground raised by the aim height.</summary>
-    Vector3 PuntoMarcado => puntoMira + Vector3.UnitY * (alturaMira + 0.06f);
-
-    /// <summary>Every turret one frame: the heavy cannon by its own rule, the others at the nearest enemy within reach.</summary>
-    internal void DispararTorretas(float dt, float ahora)
-    {
-        bool campaña = EsCampaña;
-        bool leidos = false;
-        foreach (var tr in torretas)
-        {
-            if (tr.pesada)
-            {
-                if (!leidos)
-                {
-                    LeerBlancos(campaña);
-                    leidos = true;
-                }
-                Canon(tr, dt);
-                continue;
-            }
-            if (ahora < tr.silenciadaHasta || tr.cabeza == null || tr.boca == null) continue;
-            var cabeza = tr.cabeza.Position;
-            if (!leidos)
-            {
-                LeerBlancos(campaña);
-                leidos = true;
-            }
-
-            int mejorI = -1;
-            float mejorD = AlcanceTorreta2;
-            var blancos = m_blancos;
-            for (int i = 0; i < m_nBlancos; i++)
-            {
-                ref readonly var b = ref blancos[i];
-                if (!b.valido) continue;
-                float d = Vector3.DistanceSquared(cabeza, b.p);
-                if (d < mejorD)
-                {
-                    mejorD = d;
-                    mejorI = i;
-                }
-            }
-            if (mejorI < 0) continue;
-            var mejor = enemigos[mejorI];
-            var objetivo = mejor.t!;
-
-            var aBoca = Horizontal(tr.boca.Position - cabeza);
-            var aBlanco = Horizontal(objetivo.Position - cabeza);
-            if (aBoca.LengthSquared() < 0.0001f || aBlanco.LengthSquared() < 0.0001f) continue;
-            float error = MathX.SignedAngle(aBoca, aBlanco, Vector3.UnitY);
-            tr.cabeza.Rotate(Vector3.UnitY, Math.Clamp(error, -GiroTorreta * dt, GiroTorreta * dt), worldSpace: true);
-            tr.objetivo = objetivo;
-
-            if (MathF.Abs(error) > VentanaTorreta || ahora < tr.proximo) continue;
-            tr.proximo = ahora + tr.cadencia;
-
-            // Every enemy has an object of its own, so the one chosen is the record the shot wounds.
-            var registro = mejor;
-
-            float h = registro == jefe && !jefeAnimado ? 2.2f : 0.5f;
-            var golpe = objetivo.Position + Vector3.UnitY * h;
-            if (tr.traza != null)
-            {
-                tr.traza.SetPosition(0, tr.boca.Position);
-                tr.traza.SetPosition(1, golpe);
-                Ver(tr.traza, true);
-                tr.apagar = ahora + 0.06f;
-            }
-            Chispear(tr.boca.Position, 0.55f, 0.08f);
-            sonido?.DisparoTorreta();
-            ReproducirGeneral("assault", "shoot");
-            ReproducirGeneral("engineering", "reload");
-
-            var dano = DanoTorreta(GetDefensaFloat(m_defensaDamage, tr.cabeza.SceneObject.Name), tr.cadencia, MultiplicadorTorretas);
-            Herir(registro, golpe, dano);
-            // A death moves or removes only the enemy it kills: the turrets after this one see it where it is now.
-            m_blancos[mejorI] = Blanco(registro, campaña);
-        }
-    }
-
-    /// <summary>Where an enemy stands for the turrets this frame, whether they may aim at it, and the cannon may.</summary>
-    struct BlancoTorreta
-    {
-        public Vector3 p;
-        public bool valido, canon;
-    }
-
-    BlancoTorreta[] m_blancos = [];
-    int m_nBlancos;
-
-    /// <summary>Reads every enemy's world position once a frame for all the turrets' searches.</summary>
-    internal void LeerBlancos(bool campaña)
-    {
-        int n = enemigos.Count;
-        if (m_blancos.Length < n) m_blancos = new BlancoTorreta[n];
-        for (int i = 0; i < n; i++) m_blancos[i] = Blanco(enemigos[i], campaña);
-        m_nBlancos = n;
-    }
-
-    BlancoTorreta Blanco(Enemigo e, bool campaña)
-    {
-        if (e.t == null) return default;
-        bool activo = e.t.SceneObject.ActiveSelf, esJefe = e == jefe;
-        return new BlancoTorreta
-        {
-            p = e.t.Position,
-            valido = !(campaña && !e.activo) && !(esJefe && !activo),
-            canon = !esJefe && activo && e.vida > 0,
-        };
-    }
-
-    static Vector3 Horizontal(Vector3 v) => v with { Y = 0 };
+    public void LeerMira(float dt, float ahora) => Defensas.LeerMira(dt, ahora);
 
     /// <summary>The heavy cannon one frame: it follows the aim line, pitches its barrel and fires while the player aims.</summary>
-    public void DispararCanon(Torreta tr, float dt)
-    {
-        LeerBlancos(EsCampaña);
-        Canon(tr, dt);
-    }
+    public void DispararCanon(Torreta tr, float dt) => Defensas.DispararCanon(tr, dt);
 
-    /// <summary>The heavy cannon on this frame's reading of the horde (<see cref="LeerBlancos"/>).</summary>
-    void Canon(Torreta tr, float dt)
-    {
-        if (tr.cabeza == null || tr.boca == null) return;
-        float ahora = Time.Now;
-        var rayo = camaraAsedio != null && mira != null
-            ? new Ray(camaraAsedio.Transform.Position, mira.Transform.Position - camaraAsedio.Transform.Position)
-            : new Ray(Transform.Position, Transform.Forward);
+    /// <summary>Plays a requested tactics ability on the last general mounted, with a flash at the cannon's muzzle.</summary>
+    public void LanzarHabilidad() => Defensas.LanzarHabilidad();
 
-        Enemigo? blanco = null;
-        Barricada? barrera = null;
-        Vector3 punto = default;
-        bool elegido = false;
-        if (jefe is { } j && j.Visible && j.vida > 0)
-        {
-            var pj = j.t!.Position + Vector3.UnitY * (jefeAnimado ? 1.2f : 2.8f);
-            if (DistanciaARayo(rayo, pj) < RadioJefe)
-            {
-                blanco = j;
-                punto = pj;
-                elegido = true;
-            }
-        }
-        if (!elegido)
-        {
-            float mejor = RadioEnemigo;
-            var blancos = m_blancos;
-            for (int i = 0; i < m_nBlancos; i++)
-            {
-                ref readonly var bl = ref blancos[i];
-                if (!bl.canon) continue;
-                var pe = bl.p + Vector3.UnitY * 0.9f;
-                float d = DistanciaARayo(rayo, pe);
-                if (d < mejor)
-                {
-                    mejor = d;
-                    blanco = enemigos[i];
-                    punto = pe;
-                    elegido = true;
-                }
-            }
-            foreach (var b in barricadas)
-            {
-                if (!b.viva || b.t == null) continue;
-                var pb = b.t.Transform.Position + Vector3.UnitY * 1.1f;
-                float d = DistanciaARayo(rayo, pb);
-                if (d < mejor)
-                {
-                    mejor = d;
-                    barrera = b;
-                    blanco = null;
-                    punto = pb;
-                    elegido = true;
-                }
-            }
-        }
-        if (!elegido) punto = PuntoMarcado;
-
-        var cabeza = tr.cabeza.Position;
-        var aBoca = Horizontal(tr.boca.Position - cabeza);
-        var aPunto = Horizontal(punto - cabeza);
-        if (aBoca.LengthSquared() < 0.0001f || aPunto.LengthSquared() < 0.0001f) return;
-        float error = MathX.SignedAngle(aBoca, aPunto, Vector3.UnitY);
-        tr.cabeza.Rotate(Vector3.UnitY, Math.Clamp(error, -GiroCanon * dt, GiroCanon * dt), worldSpace: true);
-
-        if (tr.tubo != null) InclinarTubo(tr, dt, punto, elegido);
-
-        if (fin != 0 || !apuntando || MathF.Abs(error) > VentanaCanon || ahora < tr.proximo) return;
-        tr.proximo = ahora + (ahora < boostCadenciaHasta ? tr.cadencia * 0.5f : tr.cadencia);
-        if (barrera != null) barrera.vida -= 45f + Rng.Range(-5f, 5f);
-
-        if (balas.Count > 0)
-        {
-            var bala = balas[sigBala++ % balas.Count];
-            bala.desde = tr.boca.Position;
-            float dy = blanco != null ? Rng.Range(-0.2f, 0.2f) : 0f;
-            bala.hasta = punto + new Vector3(Rng.Range(-0.25f, 0.25f), dy, Rng.Range(-0.25f, 0.25f));
-            bala.sale = ahora;
-            bala.dura = MathF.Max(0.05f, Vector3.Distance(bala.desde, bala.hasta) / VelocidadBala);
-            bala.a = blanco;
-            bala.viva = true;
-            if (bala.l != null) Ver(bala.l, true);
-        }
-        Chispear(tr.boca.Position, Rng.Range(1.5f, 2.4f), 0.08f);
-        Expulsar(tr, ahora);
-
-        retroceso = 0.16f;
-        tr.reculaPitch = -10f;
-        ReproducirGeneral("artillery", "shoot");
-        float bono = BonoCanon();
-        if (bono > 0) retroceso = 0.16f * (1f + bono / 100f);
-        sonido?.DisparoCanon();
-        sonido?.Casquillo();
-    }
-
-    void InclinarTubo(Torreta tr, float dt, Vector3 punto, bool elegido)
-    {
-        var tubo = tr.tubo!.Position;
-        tr.reculaPitch = MathX.MoveTowards(tr.reculaPitch, 0f, 30f * dt);
-        var boca = tr.boca!.Position;
-        float actual = MathF.Atan2(boca.Y - tubo.Y, MathF.Max(Horizontal(boca - tubo).Length(), 0.01f)) * Rotation.Rad2Deg;
-        float deseado = MathX.Clamp01(miraPantallaY) * 34f - 12f;
-        if (elegido)
-        {
-            float elev = MathF.Atan2(punto.Y - tubo.Y, MathF.Max(Horizontal(punto - tubo).Length(), 0.01f)) * Rotation.Rad2Deg;
-            deseado += (Math.Clamp(elev, -20f, 26f) - deseado) * 0.35f;
-        }
-        tr.pitch = Math.Clamp(tr.pitch - Math.Clamp(deseado - actual, -50f * dt, 50f * dt), -26f, 20f);
-        tr.tubo.LocalRotation = tr.tuboBase * Rotation.AngleAxis(tr.pitch + tr.reculaPitch, Vector3.UnitX);
-    }
-
-    /// <summary>Throws a casing out of the cannon's breech to the camera's right.</summary>
-    void Expulsar(Torreta tr, float ahora)
-    {
-        if (casquillos.Count == 0) return;
-        var c = casquillos[sigCasquillo++ % casquillos.Count];
-        if (c.t == null) return;
-        var derecha = camaraAsedio != null ? camaraAsedio.Transform.Right : Vector3.UnitX;
-        var delante = camaraAsedio != null ? camaraAsedio.Transform.Forward : Vector3.UnitZ;
-        c.t.Position = tr.tubo != null
-            ? tr.tubo.Position + Vector3.UnitY * 0.35f + derecha * 1.1f
-            : tr.cabeza!.Position + Vector3.UnitY * 0.6f + derecha * 0.35f;
-        c.v = derecha * Rng.Range(2.2f, 3.4f) + Vector3.UnitY * Rng.Range(2.5f, 3.6f) - delante * Rng.Range(0.3f, 1.2f);
-        c.fin = ahora + 0.9f;
-        c.t.WorldRotation = Rng.RotationValue;
-        Ver(c.t, true);
-    }
-
-    internal void MoverBalas(float ahora)
-    {
-        float bono = BonoCanon();
-        foreach (var b in balas)
-        {
-            if (!b.viva) continue;
-            float k = (ahora - b.sale) / b.dura;
-            if (k >= 1f)
-            {
-                b.viva = false;
-                if (b.l != null) Ver(b.l, false);
-                if (b.a is { activo: true } a)
-                {
-                    // The team's cannon bonus scales what the shell does.
-                    float dano = Rng.Range(55, 85);
-                    if (bono > 0) dano *= 1f + bono / 100f;
-                    Herir(a, b.hasta, MathX.RoundToInt(dano));
-                }
-                else
-                {
-                    Chispear(b.hasta, 0.5f, 0.1f);
-                    sonido?.Impacto();
-                }
-                continue;
-            }
-            if (b.l == null) continue;
-            var tramo = b.hasta - b.desde;
-            b.l.SetPosition(0, b.desde + tramo * MathX.Clamp01(k - 0.18f));
-            b.l.SetPosition(1, b.desde + tramo * MathX.Clamp01(k));
-        }
-    }
-
-    internal void MoverCasquillos(float dt, float ahora)
-    {
-        foreach (var c in casquillos)
-        {
-            if (c.t == null || !c.t.SceneObject.ActiveSelf) continue;
-            if (ahora >= c.fin)
-            {
-                Ver(c.t, false);
-                continue;
-            }
-            c.v += new Vector3(0, -12f, 0) * dt;
-            c.t.Position += c.v * dt;
-            c.t.Rotate(new Vector3(720f * dt, 300f * dt, 0));
-        }
-    }
-
-    /// <summary>The cannon head eases back from its kick along the line from the muzzle to the head.</summary>
-    internal void Recular(float dt)
-    {
-        if (cabezaCanon == null || bocaCanon == null) return;
-        retroceso = MathX.MoveTowards(retroceso, 0f, 1.6f * dt);
-        cabezaCanon.LocalPosition = cabezaEnReposo;
-        var atras = Horizontal(cabezaCanon.Position - bocaCanon.Position);
-        atras = atras.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(atras);
-        cabezaCanon.Position += atras * retroceso;
-    }
-
-    internal void MoverNumeros(float dt, float ahora)
-    {
-        foreach (var n in numeros)
-        {
-            if (n.tm == null || !n.tm.SceneObject.ActiveSelf) continue;
-            float k = (n.fin - ahora) / 0.7f;
-            if (k <= 0)
-            {
-                Ver(n.tm, false);
-                continue;
-            }
-            var t = n.tm.Transform;
-            t.Position += Vector3.UnitY * (1.6f * dt);
-            float s = n.talla * (1f + 0.6f * MathX.Clamp01((k - 0.8f) / 0.2f));
-            t.LocalScale = new Vector3(s, s, s);
-            n.tm.Color = n.tm.Color with { a = MathX.Clamp01(2.5f * k) };
-        }
-    }
-
-    internal void ApagarTrazas(float ahora)
-    {
-        foreach (var tr in torretas)
-            if (tr.traza != null && tr.traza.Enabled && tr.traza.SceneObject.ActiveSelf && ahora >= tr.apagar) Ver(tr.traza, false);
-    }
-
-    internal void MoverChispas(float ahora)
-    {
-        foreach (var c in chispas)
-        {
-            if (c.t == null || !c.t.SceneObject.ActiveSelf) continue;
-            float k = (c.fin - ahora) / c.dura;
-            if (k <= 0)
-            {
-                Ver(c.t, false);
-                continue;
-            }
-            float s = MathF.Sqrt(k) * (1.5f - 0.5f * k) * c.talla;
-            c.t.LocalScale = new Vector3(s, s, 1f);
-        }
-    }
+    /// <summary>The team drifts towards the side of the road where more of the horde walks; the camera follows a little.</summary>
+    public void MoverEquipo(float dt) => Defensas.MoverEquipo(dt);
 
     /// <summary>Shows the next spark of the pool at a world point.</summary>
-    public void Chispear(Vector3 dondeMundo, float talla, float dura)
-    {
-        if (chispas.Count == 0) return;
-        Encender(chispas[siguienteChispa++ % chispas.Count], dondeMundo, talla, dura);
-    }
-
-    static void Encender(Chispa c, Vector3 dondeMundo, float talla, float dura)
-    {
-        if (c.t == null) return;
-        c.t.Position = dondeMundo;
-        c.dura = dura;
-        c.talla = talla;
-        c.fin = Time.Now + dura;
-        c.t.LocalScale = new Vector3(talla, talla, 1f);
-        Ver(c.t, true);
-    }
+    public void Chispear(Vector3 dondeMundo, float talla, float dura) => Efectos.Chispear(dondeMundo, talla, dura);
 
     /// <summary>Wounds an enemy or the boss: a spark, a floating number, and its death when its health runs out.</summary>
     public void Herir(Enemigo e, Vector3 donde, int cuanto)
     {
-        bool esJefe = e == jefe;
+        bool esJefe = e == Jefe.jefe;
         Chispear(donde, esJefe ? 1.1f : 0.7f, 0.12f);
-        MostrarNumero(donde, cuanto, esJefe);
+        Efectos.MostrarNumero(donde, cuanto, esJefe);
         sonido?.Impacto();
         e.vida -= cuanto;
         if (e.vida > 0) return;
         Morir(e, donde);
-    }
-
-    void MostrarNumero(Vector3 donde, int cuanto, bool esJefe)
-    {
-        if (numeros.Count == 0) return;
-        var n = numeros[sigNumero++ % numeros.Count];
-        if (n.tm == null) return;
-        n.tm.Value = cuanto.ToString(CultureInfo.InvariantCulture);
-        n.fin = Time.Now + 0.7f;
-        n.talla = esJefe ? 1.5f : 1f;
-        // The number's face runs from a light top to a warm bottom; the boss's is hotter.
-        n.tm.Color = esJefe ? new Color(1f, 0.85f, 0.55f, 1f) : Color.White;
-        var derecha = camaraAsedio != null ? camaraAsedio.Transform.Right : Vector3.UnitX;
-        n.tm.Transform.Position = donde + Vector3.UnitY * 0.5f + derecha * Rng.Range(-0.3f, 0.3f);
-        Ver(n.tm, true);
     }
 
     /// <summary>
@@ -568,7 +117,7 @@ public sealed partial class AsedioPreview
     /// </summary>
     public void Morir(Enemigo e, Vector3 donde)
     {
-        bool esJefe = e == jefe;
+        bool esJefe = e == Jefe.jefe;
         sonido?.Caida();
         Chispear(donde, esJefe ? 6f : 1.3f, esJefe ? 0.45f : 0.2f);
         bajas++;
@@ -591,50 +140,356 @@ public sealed partial class AsedioPreview
         }
     }
 
-    /// <summary>Plays a requested tactics ability on the last general mounted, with a flash at the cannon's muzzle.</summary>
-    public void LanzarHabilidad()
-    {
-        if (!pedirHabilidad || animacionesGenerales.Count == 0) return;
-        pedirHabilidad = false;
-        var g = animacionesGenerales[^1];
-        if (g.an != null && !string.IsNullOrEmpty(g.ability))
-        {
-            g.an.Play(g.ability);
-            Log.Info(Tag + "habilidad ability reproducida en Táctica");
-        }
-        else if (g.an != null && g.an.ClipCount > 0)
-        {
-            if (!g.an.Play()) g.an.Play(g.an.States[0].Name);
-            Log.Info(Tag + "habilidad — sin clip ability, reproducido el primero");
-        }
-        if (chispas.Count > 0) Encender(chispas[0], bocaCanon != null ? bocaCanon.Position : Transform.Position, 3f, 0.3f);
-    }
-
-    /// <summary>The team drifts towards the side of the road where more of the horde walks; the camera follows a little.</summary>
-    public void MoverEquipo(float dt)
-    {
-        float real = Time.Unscaled;
-        if (real >= m_proxRecalculo)
-        {
-            m_proxRecalculo = real + 0.5f;
-            int derecha = 0, izquierda = 0;
-            foreach (var e in enemigos)
-            {
-                if (e.vida <= 0) continue;
-                if (e.carril > 7f / 6f) derecha++;
-                else if (e.carril < -7f / 6f) izquierda++;
-            }
-            m_destinoEquipo = Math.Clamp((derecha - izquierda) / (float)Math.Max(1, enemigos.Count) * 1.8f, -0.9f, 0.9f);
-        }
-        m_equipoX = MathX.SmoothDamp(m_equipoX, m_destinoEquipo, ref m_velEquipoX, 0.6f, dt, 999f);
-        if (equipo != null) equipo.LocalPosition = equipo.LocalPosition with { X = m_equipoX };
-        if (camara != null) camara.Transform.LocalPosition = camara.Transform.LocalPosition with { X = camaraEnReposo.X + 0.2f * m_equipoX };
-    }
-
     /// <summary>Shows or hides a pooled piece: its object, and its renderer when it has one.</summary>
     static void Ver(Component c, bool visible)
     {
         c.SceneObject.SetActive(visible);
         if (visible && c is Renderer r) r.Enabled = true;
+    }
+
+    /// <summary>The defenders: the turrets and the heavy cannon, the aim, the defences still to land and the siege team.</summary>
+    public sealed class DefensasParte
+    {
+        readonly AsedioPreview batalla;
+
+        internal DefensasParte(AsedioPreview batalla) => this.batalla = batalla;
+
+        /// <summary>Every turret, squad soldier and the heavy cannon; defences that land later are appended.</summary>
+        public List<Torreta> torretas = [];
+        /// <summary>Defences that land later, in order: model, x, z.</summary>
+        public List<(string nombre, float x, float z)> defensasPendientes = [];
+        public SceneObject? canonRaiz;
+        public Transform? cabezaCanon, bocaCanon;
+        public Vector3 cabezaEnReposo;
+        /// <summary>The cannon head's recoil offset, metres.</summary>
+        public float retroceso;
+        public bool apuntando, haApuntado;
+        public bool pedirHabilidad;
+        public float m_equipoX, m_velEquipoX, m_proxRecalculo, m_destinoEquipo;
+        /// <summary>The aim marker and the ground point aimed at (world space).</summary>
+        public SceneObject? mira;
+        public Vector3 puntoMira;
+        /// <summary>The finger's height as a share of the aiming zone, and the marker's height above the ground it gives.</summary>
+        public float miraPantallaY = 0.5f, alturaMira = 0.2f;
+
+        // ---- the siege team ----
+
+        public Transform? equipo;
+        public JNode? raizEquipo;
+        public Dictionary<string, GeneralAnim> generales = [];
+        public List<GeneralAnim> animacionesGenerales = [];
+        public HashSet<string> avisosClip = [];
+        public Dictionary<string, float>? m_defensaDamage, m_defensaHp, m_defensaCadence;
+
+        /// <summary>A mission's turret multiplier; 0 or less reads as 1.</summary>
+        float MultiplicadorTorretas => batalla.mision is { torretas: > 0 } m ? m.torretas : 1f;
+
+        /// <summary>The team's heavy-cannon bonus in percent, 0 without a team.</summary>
+        internal float BonoCanon() => raizEquipo != null && raizEquipo["bonuses"].IsPresent ? raizEquipo["bonuses"]["cannonDamagePct"].AsFloat : 0f;
+
+        /// <summary>Reads where the player aims and moves the marker there.</summary>
+        internal void LeerMira(float dt, float ahora)
+        {
+            Vector2? punto = null;
+            for (int i = 0; i < Input.TouchCount && punto == null; i++)
+                if (Input.GetTouch(i).IsDown) punto = Input.GetTouch(i).Position;
+            if (punto == null && Input.GetMouseButton(0)) punto = Input.MousePosition;
+
+            apuntando = false;
+            if (punto is { } p && p.Y <= ZonaMira * Screen.Height)
+            {
+                apuntando = true;
+                miraPantallaY = MathX.Clamp01(p.Y / MathF.Max(1f, ZonaMira * Screen.Height));
+                alturaMira = miraPantallaY * 7.3f + 0.2f;
+                if (batalla.camaraAsedio != null)
+                {
+                    var rayo = batalla.camaraAsedio.ScreenPointToRay(p);
+                    if (rayo.Direction.Y < -0.01f)
+                    {
+                        var o = Origen;
+                        var hit = rayo.GetPoint((o.Y - rayo.Origin.Y) / rayo.Direction.Y);
+                        puntoMira = new Vector3(Math.Clamp(hit.X, o.X - 3.2f, o.X + 3.2f), hit.Y, Math.Clamp(hit.Z, o.Z + 2.5f, o.Z + 56f));
+                        haApuntado = true;
+                    }
+                }
+            }
+
+            if (mira == null) return;
+            var mt = mira.Transform;
+            var destino = PuntoMarcado;
+            mt.Position = Vector3.Lerp(mt.Position, destino, MathX.Clamp01(1f - MathF.Exp(-22f * dt)));
+            if (batalla.camaraAsedio != null) mt.WorldRotation = Rotation.LookRotation(batalla.camaraAsedio.Transform.Position - mt.Position, Vector3.UnitY);
+            float s = apuntando ? 2.2f + 0.15f * MathF.Sin(30f * ahora) : 2f;
+            mt.LocalScale = new Vector3(s, s, 1f);
+            if (mira.GetComponent<Renderer>()?.SharedMaterial is { } mat)
+                mat.Color = apuntando ? new Color(1f, 0.32f, 0.18f, 0.95f) : new Color(1f, 0.85f, 0.6f, 0.45f);
+        }
+
+        /// <summary>The point the marker stands over: the aimed ground raised by the aim height.</summary>
+        Vector3 PuntoMarcado => puntoMira + Vector3.UnitY * (alturaMira + 0.06f);
+
+        /// <summary>Every turret one frame: the heavy cannon by its own rule, the others at the nearest enemy within reach.</summary>
+        internal void DispararTorretas(float dt, float ahora)
+        {
+            bool campaña = batalla.EsCampaña;
+            bool leidos = false;
+            foreach (var tr in torretas)
+            {
+                if (tr.pesada)
+                {
+                    if (!leidos)
+                    {
+                        LeerBlancos(campaña);
+                        leidos = true;
+                    }
+                    Canon(tr, dt);
+                    continue;
+                }
+                if (ahora < tr.silenciadaHasta || tr.cabeza == null || tr.boca == null) continue;
+                var cabeza = tr.cabeza.Position;
+                if (!leidos)
+                {
+                    LeerBlancos(campaña);
+                    leidos = true;
+                }
+
+                int mejorI = -1;
+                float mejorD = AlcanceTorreta2;
+                var blancos = m_blancos;
+                for (int i = 0; i < m_nBlancos; i++)
+                {
+                    ref readonly var b = ref blancos[i];
+                    if (!b.valido) continue;
+                    float d = Vector3.DistanceSquared(cabeza, b.p);
+                    if (d < mejorD)
+                    {
+                        mejorD = d;
+                        mejorI = i;
+                    }
+                }
+                if (mejorI < 0) continue;
+                var mejor = batalla.Oleadas.enemigos[mejorI];
+                var objetivo = mejor.t!;
+
+                var aBoca = Horizontal(tr.boca.Position - cabeza);
+                var aBlanco = Horizontal(objetivo.Position - cabeza);
+                if (aBoca.LengthSquared() < 0.0001f || aBlanco.LengthSquared() < 0.0001f) continue;
+                float error = MathX.SignedAngle(aBoca, aBlanco, Vector3.UnitY);
+                tr.cabeza.Rotate(Vector3.UnitY, Math.Clamp(error, -GiroTorreta * dt, GiroTorreta * dt), worldSpace: true);
+                tr.objetivo = objetivo;
+
+                if (MathF.Abs(error) > VentanaTorreta || ahora < tr.proximo) continue;
+                tr.proximo = ahora + tr.cadencia;
+
+                // Every enemy has an object of its own, so the one chosen is the record the shot wounds.
+                var registro = mejor;
+
+                float h = registro == batalla.Jefe.jefe && !batalla.Jefe.jefeAnimado ? 2.2f : 0.5f;
+                var golpe = objetivo.Position + Vector3.UnitY * h;
+                EfectosParte.Trazar(tr, tr.boca.Position, golpe, ahora);
+                batalla.Chispear(tr.boca.Position, 0.55f, 0.08f);
+                batalla.sonido?.DisparoTorreta();
+                batalla.ReproducirGeneral("assault", "shoot");
+                batalla.ReproducirGeneral("engineering", "reload");
+
+                var dano = DanoTorreta(GetDefensaFloat(m_defensaDamage, tr.cabeza.SceneObject.Name), tr.cadencia, MultiplicadorTorretas);
+                batalla.Herir(registro, golpe, dano);
+                // A death moves or removes only the enemy it kills: the turrets after this one see it where it is now.
+                m_blancos[mejorI] = Blanco(registro, campaña, batalla.Jefe.jefe);
+            }
+        }
+
+        /// <summary>Where an enemy stands for the turrets this frame, whether they may aim at it, and the cannon may.</summary>
+        struct BlancoTorreta
+        {
+            public Vector3 p;
+            public bool valido, canon;
+        }
+
+        BlancoTorreta[] m_blancos = [];
+        int m_nBlancos;
+
+        /// <summary>Reads every enemy's world position once a frame for all the turrets' searches.</summary>
+        internal void LeerBlancos(bool campaña)
+        {
+            var enemigos = batalla.Oleadas.enemigos;
+            int n = enemigos.Count;
+            if (m_blancos.Length < n) m_blancos = new BlancoTorreta[n];
+            var jefe = batalla.Jefe.jefe;
+            for (int i = 0; i < n; i++) m_blancos[i] = Blanco(enemigos[i], campaña, jefe);
+            m_nBlancos = n;
+        }
+
+        static BlancoTorreta Blanco(Enemigo e, bool campaña, Enemigo? jefe)
+        {
+            if (e.t == null) return default;
+            bool activo = e.t.SceneObject.ActiveSelf, esJefe = e == jefe;
+            return new BlancoTorreta
+            {
+                p = e.t.Position,
+                valido = !(campaña && !e.activo) && !(esJefe && !activo),
+                canon = !esJefe && activo && e.vida > 0,
+            };
+        }
+
+        static Vector3 Horizontal(Vector3 v) => v with { Y = 0 };
+
+        /// <summary>The heavy cannon one frame: it follows the aim line, pitches its barrel and fires while the player aims.</summary>
+        internal void DispararCanon(Torreta tr, float dt)
+        {
+            LeerBlancos(batalla.EsCampaña);
+            Canon(tr, dt);
+        }
+
+        /// <summary>The heavy cannon on this frame's reading of the horde (<see cref="LeerBlancos"/>).</summary>
+        void Canon(Torreta tr, float dt)
+        {
+            if (tr.cabeza == null || tr.boca == null) return;
+            float ahora = Time.Now;
+            var rayo = batalla.camaraAsedio != null && mira != null
+                ? new Ray(batalla.camaraAsedio.Transform.Position, mira.Transform.Position - batalla.camaraAsedio.Transform.Position)
+                : new Ray(batalla.Transform.Position, batalla.Transform.Forward);
+
+            Enemigo? blanco = null;
+            Barricada? barrera = null;
+            Vector3 punto = default;
+            bool elegido = false;
+            if (batalla.Jefe.jefe is { } j && j.Visible && j.vida > 0)
+            {
+                var pj = j.t!.Position + Vector3.UnitY * (batalla.Jefe.jefeAnimado ? 1.2f : 2.8f);
+                if (DistanciaARayo(rayo, pj) < RadioJefe)
+                {
+                    blanco = j;
+                    punto = pj;
+                    elegido = true;
+                }
+            }
+            if (!elegido)
+            {
+                float mejor = RadioEnemigo;
+                var blancos = m_blancos;
+                for (int i = 0; i < m_nBlancos; i++)
+                {
+                    ref readonly var bl = ref blancos[i];
+                    if (!bl.canon) continue;
+                    var pe = bl.p + Vector3.UnitY * 0.9f;
+                    float d = DistanciaARayo(rayo, pe);
+                    if (d < mejor)
+                    {
+                        mejor = d;
+                        blanco = batalla.Oleadas.enemigos[i];
+                        punto = pe;
+                        elegido = true;
+                    }
+                }
+                foreach (var b in batalla.barricadas)
+                {
+                    if (!b.viva || b.t == null) continue;
+                    var pb = b.t.Transform.Position + Vector3.UnitY * 1.1f;
+                    float d = DistanciaARayo(rayo, pb);
+                    if (d < mejor)
+                    {
+                        mejor = d;
+                        barrera = b;
+                        blanco = null;
+                        punto = pb;
+                        elegido = true;
+                    }
+                }
+            }
+            if (!elegido) punto = PuntoMarcado;
+
+            var cabeza = tr.cabeza.Position;
+            var aBoca = Horizontal(tr.boca.Position - cabeza);
+            var aPunto = Horizontal(punto - cabeza);
+            if (aBoca.LengthSquared() < 0.0001f || aPunto.LengthSquared() < 0.0001f) return;
+            float error = MathX.SignedAngle(aBoca, aPunto, Vector3.UnitY);
+            tr.cabeza.Rotate(Vector3.UnitY, Math.Clamp(error, -GiroCanon * dt, GiroCanon * dt), worldSpace: true);
+
+            if (tr.tubo != null) InclinarTubo(tr, dt, punto, elegido);
+
+            if (batalla.fin != Desenlace.EnCurso || !apuntando || MathF.Abs(error) > VentanaCanon || ahora < tr.proximo) return;
+            tr.proximo = ahora + (ahora < batalla.boostCadenciaHasta ? tr.cadencia * 0.5f : tr.cadencia);
+            if (barrera != null) barrera.vida -= 45f + Rng.Range(-5f, 5f);
+
+            batalla.Efectos.Disparar(tr.boca.Position, punto, blanco, ahora);
+            batalla.Chispear(tr.boca.Position, Rng.Range(1.5f, 2.4f), 0.08f);
+            batalla.Efectos.Expulsar(tr, ahora);
+
+            retroceso = 0.16f;
+            tr.reculaPitch = -10f;
+            batalla.ReproducirGeneral("artillery", "shoot");
+            float bono = BonoCanon();
+            if (bono > 0) retroceso = 0.16f * (1f + bono / 100f);
+            batalla.sonido?.DisparoCanon();
+            batalla.sonido?.Casquillo();
+        }
+
+        void InclinarTubo(Torreta tr, float dt, Vector3 punto, bool elegido)
+        {
+            var tubo = tr.tubo!.Position;
+            tr.reculaPitch = MathX.MoveTowards(tr.reculaPitch, 0f, 30f * dt);
+            var boca = tr.boca!.Position;
+            float actual = MathF.Atan2(boca.Y - tubo.Y, MathF.Max(Horizontal(boca - tubo).Length(), 0.01f)) * Rotation.Rad2Deg;
+            float deseado = MathX.Clamp01(miraPantallaY) * 34f - 12f;
+            if (elegido)
+            {
+                float elev = MathF.Atan2(punto.Y - tubo.Y, MathF.Max(Horizontal(punto - tubo).Length(), 0.01f)) * Rotation.Rad2Deg;
+                deseado += (Math.Clamp(elev, -20f, 26f) - deseado) * 0.35f;
+            }
+            tr.pitch = Math.Clamp(tr.pitch - Math.Clamp(deseado - actual, -50f * dt, 50f * dt), -26f, 20f);
+            tr.tubo.LocalRotation = tr.tuboBase * Rotation.AngleAxis(tr.pitch + tr.reculaPitch, Vector3.UnitX);
+        }
+
+        /// <summary>The cannon head eases back from its kick along the line from the muzzle to the head.</summary>
+        internal void Recular(float dt)
+        {
+            if (cabezaCanon == null || bocaCanon == null) return;
+            retroceso = MathX.MoveTowards(retroceso, 0f, 1.6f * dt);
+            cabezaCanon.LocalPosition = cabezaEnReposo;
+            var atras = Horizontal(cabezaCanon.Position - bocaCanon.Position);
+            atras = atras.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(atras);
+            cabezaCanon.Position += atras * retroceso;
+        }
+
+        /// <summary>Plays a requested tactics ability on the last general mounted, with a flash at the cannon's muzzle.</summary>
+        internal void LanzarHabilidad()
+        {
+            if (!pedirHabilidad || animacionesGenerales.Count == 0) return;
+            pedirHabilidad = false;
+            var g = animacionesGenerales[^1];
+            if (g.an != null && !string.IsNullOrEmpty(g.ability))
+            {
+                g.an.Play(g.ability);
+                Log.Info(Tag + "habilidad ability reproducida en Táctica");
+            }
+            else if (g.an != null && g.an.ClipCount > 0)
+            {
+                if (!g.an.Play()) g.an.Play(g.an.States[0].Name);
+                Log.Info(Tag + "habilidad — sin clip ability, reproducido el primero");
+            }
+            batalla.Efectos.EncenderPrimera(bocaCanon != null ? bocaCanon.Position : batalla.Transform.Position, 3f, 0.3f);
+        }
+
+        /// <summary>The team drifts towards the side of the road where more of the horde walks; the camera follows a little.</summary>
+        internal void MoverEquipo(float dt)
+        {
+            float real = Time.Unscaled;
+            if (real >= m_proxRecalculo)
+            {
+                m_proxRecalculo = real + 0.5f;
+                int derecha = 0, izquierda = 0;
+                foreach (var e in batalla.Oleadas.enemigos)
+                {
+                    if (e.vida <= 0) continue;
+                    if (e.carril > 7f / 6f) derecha++;
+                    else if (e.carril < -7f / 6f) izquierda++;
+                }
+                m_destinoEquipo = Math.Clamp((derecha - izquierda) / (float)Math.Max(1, batalla.Oleadas.enemigos.Count) * 1.8f, -0.9f, 0.9f);
+            }
+            m_equipoX = MathX.SmoothDamp(m_equipoX, m_destinoEquipo, ref m_velEquipoX, 0.6f, dt, 999f);
+            if (equipo != null) equipo.LocalPosition = equipo.LocalPosition with { X = m_equipoX };
+            if (batalla.camara != null) batalla.camara.Transform.LocalPosition = batalla.camara.Transform.LocalPosition with { X = batalla.camaraEnReposo.X + 0.2f * m_equipoX };
+        }
     }
 }

@@ -38,12 +38,6 @@ public sealed partial class AsedioPreview
         new("tactics", new Vector3(0f, 1.15f, -0.4f), "TropaCentro", "Escudo", new Color(0.8f, 0.6f, 1.1f)),
     ];
 
-    public Transform? equipo;
-    public JNode? raizEquipo;
-    public Dictionary<string, GeneralAnim> generales = [];
-    public List<GeneralAnim> animacionesGenerales = [];
-    public HashSet<string> avisosClip = [];
-    public Dictionary<string, float>? m_defensaDamage, m_defensaHp, m_defensaCadence;
 
     /// <summary>Mounts the siege team from its file: a general per position, the squads at the turrets, the defence stats.</summary>
     public void MontarEquipo()
@@ -54,16 +48,16 @@ public sealed partial class AsedioPreview
             Log.Warning(Tag + "falta equipo-demo.json; el equipo queda sin montar");
             return;
         }
-        raizEquipo = raiz;
+        Defensas.raizEquipo = raiz;
 
         var root = new SceneObject("Equipo").Transform;
         root.SetParent(Transform, false);
-        if (canonRaiz != null)
+        if (Defensas.canonRaiz != null)
         {
-            var c = canonRaiz.Transform.Position;
+            var c = Defensas.canonRaiz.Transform.Position;
             root.Position = new Vector3(c.X, 0f, c.Z);
         }
-        equipo = root;
+        Defensas.equipo = root;
 
         var anclas = new Dictionary<string, Transform>();
         foreach (var p in Puestos)
@@ -78,16 +72,16 @@ public sealed partial class AsedioPreview
 
         ActivarEscuadrasDefensas();
 
-        m_defensaDamage = [];
-        m_defensaHp = [];
-        m_defensaCadence = [];
+        Defensas.m_defensaDamage = [];
+        Defensas.m_defensaHp = [];
+        Defensas.m_defensaCadence = [];
         foreach (var (clave, d) in raiz["defenses"])
         {
-            m_defensaDamage[clave] = d["damage"].AsFloat;
-            m_defensaHp[clave] = d["hp"].AsFloat;
-            m_defensaCadence[clave] = d["cadence"].AsFloat;
+            Defensas.m_defensaDamage[clave] = d["damage"].AsFloat;
+            Defensas.m_defensaHp[clave] = d["hp"].AsFloat;
+            Defensas.m_defensaCadence[clave] = d["cadence"].AsFloat;
         }
-        Log.Info(Tag + "equipo montado — defensas: " + m_defensaDamage.Count + " tipos");
+        Log.Info(Tag + "equipo montado — defensas: " + Defensas.m_defensaDamage.Count + " tipos");
     }
 
     void MontarGeneral(string clave, Transform root, Dictionary<string, Transform> anclas)
@@ -140,14 +134,14 @@ public sealed partial class AsedioPreview
             if (g.idle == null && g.an.ClipCount > 0)
             {
                 g.idle = g.an.States[0].Name;
-                if (avisosClip.Add(modelo)) Log.Warning(Tag + "modelo " + modelo + " no tiene clips idle/shoot/reload/ability/hit; usa el primero");
+                if (Defensas.avisosClip.Add(modelo)) Log.Warning(Tag + "modelo " + modelo + " no tiene clips idle/shoot/reload/ability/hit; usa el primero");
             }
             if (g.idle != null && !g.an.IsPlayingClip(g.idle)) g.an.CrossFade(g.idle, 0.25f);
         }
-        else if (avisosClip.Add(modelo)) Log.Warning(Tag + "modelo " + modelo + " sin Animation; sin animaciones");
+        else if (Defensas.avisosClip.Add(modelo)) Log.Warning(Tag + "modelo " + modelo + " sin Animation; sin animaciones");
 
-        generales[clave] = g;
-        animacionesGenerales.Add(g);
+        Defensas.generales[clave] = g;
+        Defensas.animacionesGenerales.Add(g);
         Log.Info(Tag + "general " + clave + " (" + modelo + ", arma " + arma + ") en " + ancla.SceneObject.Name);
     }
 
@@ -180,7 +174,7 @@ public sealed partial class AsedioPreview
     public void ActivarEscuadrasDefensas()
     {
         var nuevas = new List<Torreta>();
-        foreach (var tr in torretas.ToArray())
+        foreach (var tr in Defensas.torretas.ToArray())
         {
             if (tr.cadencia <= 0 || tr.pesada || tr.cabeza == null) continue;
             var p = Transform.InverseTransformPoint(tr.cabeza.Position);
@@ -202,12 +196,12 @@ public sealed partial class AsedioPreview
                 disco.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
                 disco.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
                 SinSombras(disco, AsedioMateriales.Destello(0.35f, 0.95f, 0.5f, 0.3f));
-                estorbos.Add(new Estorbo(x, z, 0.95f));
+                Oleadas.estorbos.Add(new Estorbo(x, z, 0.95f));
 
                 nuevas.Add(Tirador(soldado, tr.cadencia, AnimationCulling.BasedOnRenderers));
             }
         }
-        torretas.AddRange(nuevas);
+        Defensas.torretas.AddRange(nuevas);
     }
 
     /// <summary>
@@ -238,7 +232,7 @@ public sealed partial class AsedioPreview
     /// <summary>Plays a general's clip for a role ("shoot", "reload", "hit", "ability"; anything else is "shoot"), then back to idle.</summary>
     public void ReproducirGeneral(string pos, string cual)
     {
-        if (!generales.TryGetValue(pos, out var g) || g.an == null) return;
+        if (!Defensas.generales.TryGetValue(pos, out var g) || g.an == null) return;
         var clip = cual switch { "reload" => g.reload, "hit" => g.hit, "ability" => g.ability, _ => g.shoot };
         if (string.IsNullOrEmpty(clip)) return;
         g.an.CrossFade(clip, 0.06f);

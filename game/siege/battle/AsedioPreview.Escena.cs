@@ -187,6 +187,6 @@ public sealed partial class AsedioPreview
             if (c != null) c.Enabled = true;
         if (anchoAntes > 0 && Screen.Width != anchoAntes) Screen.SetResolution(anchoAntes, altoAntes, true);
         if (ReferenceEquals(S.Instancia, this)) S.Instancia = null;
-        m_texturaGrietas?.Destroy();
+        Jefe.m_texturaGrietas?.Destroy();
     }
 }

@@ -110,7 +110,7 @@ public sealed partial class AsedioPreview
     /// <summary>Places one orb of a kind drawn by weight somewhere on the road.</summary>
     public void GenerarMejoraTemporal()
     {
-        if (fin != 0) return;
+        if (fin != Desenlace.EnCurso) return;
         var datos = MejorasData();
         if (datos.Count == 0) return;
         var pesos = datos.Select(d => d["weight"].AsInt).ToArray();
@@ -211,7 +211,7 @@ public sealed partial class AsedioPreview
     /// <summary>Counts down to the next barricade (campaigns, at most three alive) and keeps the live ones' bars.</summary>
     public void ActualizarBarricadas(float dt)
     {
-        if (fin != 0) return;
+        if (fin != Desenlace.EnCurso) return;
         m_timerBarricada -= dt;
         int vivas = 0;
         foreach (var b in barricadas)
@@ -249,7 +249,7 @@ public sealed partial class AsedioPreview
     /// <summary>Places a barricade with a health bar, a label and a prize drawn by lot.</summary>
     public void GenerarBarricada()
     {
-        if (fin != 0) return;
+        if (fin != Desenlace.EnCurso) return;
         var donde = new Vector3(Rng.Range(-2.5f, 2.5f), 0, Rng.Range(10f, 35f));
         SceneObject o;
         Renderer? cuerpo;
@@ -347,9 +347,9 @@ public sealed partial class AsedioPreview
     /// </summary>
     void DanoArea(int cuanto)
     {
-        foreach (var e in enemigos)
+        foreach (var e in Oleadas.enemigos)
         {
-            if (e == jefe || !e.activo || e.vida <= 0) continue;
+            if (e == Jefe.jefe || !e.activo || e.vida <= 0) continue;
             e.vida -= cuanto;
             if (e.vida <= 0) Morir(e, e.t != null ? e.t.Position + Vector3.UnitY * 0.5f : Origen);
         }
@@ -358,11 +358,11 @@ public sealed partial class AsedioPreview
     /// <summary>Lands the first pending siege-team defence on its emplacement.</summary>
     public void SpawnearRefuerzo()
     {
-        if (defensasPendientes.Count == 0) return;
-        var (nombre, x, z) = defensasPendientes[0];
-        defensasPendientes.RemoveAt(0);
+        if (Defensas.defensasPendientes.Count == 0) return;
+        var (nombre, x, z) = Defensas.defensasPendientes[0];
+        Defensas.defensasPendientes.RemoveAt(0);
         Poner("Emplazamiento", x, z, 0, 0.9f, 1);
-        estorbos.Add(new Estorbo { x = x, z = z, r = 0.6f });
+        Oleadas.estorbos.Add(new Estorbo { x = x, z = z, r = 0.6f });
         var defensa = Poner(nombre, x, z, 0, 0.85f, 0);
         if (defensa == null) return;
         defensa.Transform.LocalPosition += Vector3.UnitY * 0.18f;
@@ -434,9 +434,10 @@ public sealed partial class AsedioPreview
     /// <summary>Ready traps hit the first live enemy standing on them, then cool down for 2.5 s.</summary>
     public void ActualizarTrampas(float dt)
     {
-        if (fin != 0) return;
+        if (fin != Desenlace.EnCurso) return;
         if (enCampaña) InstalarTrampas();
         var ahora = Time.Now;
+        var jefe = Jefe.jefe;
         foreach (var trampa in trampas)
         {
             if (trampa.t == null || trampa.anillo == null) continue;
@@ -444,7 +445,7 @@ public sealed partial class AsedioPreview
             if (lista)
             {
                 var p = trampa.t.Transform.Position;
-                foreach (var e in enemigos)
+                foreach (var e in Oleadas.enemigos)
                 {
                     if (e == jefe || !e.activo || e.vida <= 0 || !e.Visible) continue;
                     var q = e.t!.Position;

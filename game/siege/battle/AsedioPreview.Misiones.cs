@@ -32,13 +32,11 @@ public sealed partial class AsedioPreview
         public float velocidadJefe = 0.75f;
     }
 
-    static EstadoMisiones M => GameState.Current.Records<EstadoMisiones>();
-
     /// <summary>The mission list, read once per run in file order.</summary>
-    public static List<Mision>? misiones { get => M.Lista; set => M.Lista = value; }
+    public static List<Mision>? misiones { get => S.Misiones; set => S.Misiones = value; }
 
     /// <summary>The mission requested for the next battle, or none.</summary>
-    public static Mision? pedida { get => M.Pedida; set => M.Pedida = value; }
+    public static Mision? pedida { get => S.Pedida; set => S.Pedida = value; }
 
     // ---- battle fields ----
 
@@ -134,18 +132,18 @@ public sealed partial class AsedioPreview
         if (mision == null) return;
 
         bajas = 0;
-        fin = 0;
+        fin = Desenlace.EnCurso;
         muro = mision.muro;
         tiempoInicio = Time.Now;
-        foreach (var e in enemigos)
+        foreach (var e in Oleadas.enemigos)
         {
-            if (e == jefe) continue;
+            if (e == Jefe.jefe) continue;
             e.velocidad *= mision.velocidad;
             e.velocidadBase *= mision.velocidad;
             e.vidaMax *= mision.vida;
             Colocar(e, Rng.Range(26f, 55f));
         }
-        if (jefe != null)
+        if (Jefe.jefe is { } jefe)
         {
             if (mision.jefe)
             {
@@ -160,8 +158,8 @@ public sealed partial class AsedioPreview
             else
             {
                 jefe.t?.SceneObject.SetActive(false);
-                enemigos.Remove(jefe);
-                jefe = null;
+                Oleadas.enemigos.Remove(jefe);
+                Jefe.jefe = null;
             }
         }
         Log.Info(Tag + "misión " + mision.id + " — " + (mision.jefe ? "derribar al jefe" : mision.bajas + " bajas") + ", muralla " + muro);
@@ -170,7 +168,7 @@ public sealed partial class AsedioPreview
     /// <summary>The timed sub-mission of a campaign battle: 10 kills in 30 s land a defence.</summary>
     public void ActualizarMisionAsedio(float dt)
     {
-        if (fin != 0 || !enCampaña) return;
+        if (fin != Desenlace.EnCurso || !enCampaña) return;
         if (m_misionActiva)
         {
             // The kills count before the clock, so a target reached in the last frame still wins.
@@ -189,7 +187,7 @@ public sealed partial class AsedioPreview
             }
             return;
         }
-        if (m_jefeDespertado) return;
+        if (Oleadas.m_jefeDespertado) return;
         m_misionTimerSpawn -= dt;
         if (m_misionTimerSpawn > 0) return;
         m_misionActiva = true;
@@ -203,7 +201,7 @@ public sealed partial class AsedioPreview
     public void MostrarAvisoMision(string texto, Color color)
     {
         var aviso = SceneObject.Create("AvisoMision", Transform);
-        if (canonRaiz != null) aviso.Transform.Position = canonRaiz.Transform.Position + new Vector3(0, 3f, 0);
+        if (Defensas.canonRaiz != null) aviso.Transform.Position = Defensas.canonRaiz.Transform.Position + new Vector3(0, 3f, 0);
         else aviso.Transform.LocalPosition = new Vector3(0, 3f, 0);
         var etiqueta = aviso.AddComponent<WorldText>();
         etiqueta.Value = texto;
@@ -213,11 +211,5 @@ public sealed partial class AsedioPreview
         };
         aviso.AddComponent<ZeqBillboard>();
         StartRoutine(AnimarPremio(aviso, color));
-    }
-
-    sealed class EstadoMisiones
-    {
-        public List<Mision>? Lista;
-        public Mision? Pedida;
     }
 }

@@ -78,7 +78,7 @@ public sealed partial class AsedioPreview
             }
 
         if (cabeza != null && boca != null)
-            torretas.Add(new Torreta
+            Defensas.torretas.Add(new Torreta
             {
                 cabeza = cabeza,
                 boca = boca,
@@ -197,12 +197,12 @@ public sealed partial class AsedioPreview
         marca.Transform.LocalRotation = Rotation.Euler(90f, 0, 0);
         marca.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         SinSombras(marca, AsedioMateriales.Destello(0.35f, 0.95f, 0.5f, 0.3f));
-        estorbos.Add(new Estorbo(x, z, 0.95f));
+        Oleadas.estorbos.Add(new Estorbo(x, z, 0.95f));
         foreach (var (dx, dz) in new[] { (0f, 0.45f), (-0.5f, -0.3f), (0.5f, -0.3f) })
         {
             var soldado = PonerEn("Soldado", x + dx, 0.5f, z + dz, 0, 0.5f, 0);
             if (soldado == null) return;
-            torretas.Add(Tirador(soldado, 0.45f, AnimationCulling.AlwaysAnimate));
+            Defensas.torretas.Add(Tirador(soldado, 0.45f, AnimationCulling.AlwaysAnimate));
         }
     }
 

@@ -6,6 +6,14 @@ using XOL.Network;
 /// <summary>The end of a battle: its stars, once, and the campaign result sent to the server.</summary>
 public sealed partial class AsedioPreview
 {
+    /// <summary>How a battle stands: still running (0), won (1) or lost (2).</summary>
+    public enum Desenlace
+    {
+        EnCurso = 0,
+        Victoria = 1,
+        Derrota = 2,
+    }
+
     /// <summary>The wall a battle starts with when its plan gives none.</summary>
     public const int MuroInicial = 500;
 
@@ -19,8 +27,8 @@ public sealed partial class AsedioPreview
     /// <summary>Ends the battle once: its stars, a won mission's progress, the campaign result, and the clock stopped.</summary>
     public void Terminar(bool victoria)
     {
-        if (fin != 0) return;
-        fin = victoria ? 1 : 2;
+        if (fin != Desenlace.EnCurso) return;
+        fin = victoria ? Desenlace.Victoria : Desenlace.Derrota;
         if (victoria)
         {
             if (mision != null && mision.id > Superadas())

@@ -40,6 +40,32 @@ public sealed partial class AsedioPreview : Component
     /// <summary>The barricades' prizes, in order.</summary>
     public static string[] s_premiosBarricada => S.PremiosBarricada;
 
+    // ---- the battle's parts ----
+
+    /// <summary>The effect pools: shells, casings, numbers, tracers and sparks.</summary>
+    public EfectosParte Efectos { get; }
+
+    /// <summary>The battle's own screen: the HUD, the banner and the result panel.</summary>
+    public HudParte Hud { get; }
+
+    /// <summary>The horde and its waves.</summary>
+    public OleadasParte Oleadas { get; }
+
+    /// <summary>The boss (the nest-jumper too).</summary>
+    public JefeParte Jefe { get; }
+
+    /// <summary>The defenders: turrets, the heavy cannon, the aim and the siege team.</summary>
+    public DefensasParte Defensas { get; }
+
+    public AsedioPreview()
+    {
+        Efectos = new EfectosParte(this);
+        Hud = new HudParte(this);
+        Oleadas = new OleadasParte(this);
+        Jefe = new JefeParte(this);
+        Defensas = new DefensasParte(this);
+    }
+
     // ---- campaign and result ----
 
     public bool enCampaña;
@@ -52,8 +78,8 @@ public sealed partial class AsedioPreview : Component
     public int cuantos = 300;
     public int muro;
     public int bajas;
-    /// <summary>0 while the battle runs, 1 after a victory, 2 after a defeat.</summary>
-    public int fin;
+    /// <summary>Whether the battle still runs, was won or was lost.</summary>
+    public Desenlace fin;
     public int estrellasGanadas;
     /// <summary>Battle clock when the battle was prepared.</summary>
     public float tiempoInicio;
@@ -61,8 +87,8 @@ public sealed partial class AsedioPreview : Component
     public List<MejoraRecogida> mejorasRecogidas = [];
 
     // Creation defaults of the fields the battle's own parts use.
-    public float proximoRugido = 6f, miraPantallaY = 0.5f, alturaMira = 0.2f, m_timerBarricada = 6f, proximaMejora = 12f;
-    public float m_misionTimerSpawn = 25f, proximoAviso = 8f, m_proximoEventoNidificador = float.PositiveInfinity;
+    public float proximoRugido = 6f, m_timerBarricada = 6f, proximaMejora = 12f;
+    public float m_misionTimerSpawn = 25f, proximoAviso = 8f;
 
     /// <summary>Opens a campaign battle for a siege id (section and order unknown).</summary>
     public static void OpenForSiege(string siegeId) => OpenForSiege(siegeId, 0, 0);
@@ -142,5 +168,7 @@ public sealed partial class AsedioPreview : Component
         public bool SaltarAlJefe, ConEscuadras, ConEquipo;
         public Vector3 Origen = new(5000f, 0f, 5000f);
         public string[] PremiosBarricada = ["refuerzo", "muralla", "danoArea", "cadenciaBoost"];
+        public List<Mision>? Misiones;
+        public Mision? Pedida;
     }
 }

@@ -5,6 +5,7 @@ using Game.Tests.Harness;
 using XOL.Boot.Scenes;
 using XOL.Core;
 using static Game.Tests.Siege.SiegeFixture;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege;
 
@@ -52,7 +53,7 @@ public class CampaignTests
             battle.Terminar(true);
             battle.Terminar(false);
         });
-        Assert.Equal((1, 3, 0f), (battle.fin, battle.estrellasGanadas, h.Main(() => Time.Scale)));
+        Assert.Equal((Desenlace.Victoria, 3, 0f), (battle.fin, battle.estrellasGanadas, h.Main(() => Time.Scale)));
         Assert.True(await h.UntilAsync(() => h.StoredStateAsync().Result.Siege.BestStars.GetValueOrDefault("s1_1") == 3));
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: siege_end enviado"));
 

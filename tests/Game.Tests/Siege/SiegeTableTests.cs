@@ -172,4 +172,11 @@ public class SiegeTableTests
         Assert.All(file, x => Assert.Equal($"s{x.Item2}_{x.Item3}", x.Item1));
         Assert.Equal(0, file.Single(x => x.Item1 == "s1_1").Item4);
     }
+
+    // The battle's end state keeps the numbers it has always had: running 0, won 1, lost 2.
+    [Theory]
+    [InlineData(AsedioPreview.Desenlace.EnCurso, 0)]
+    [InlineData(AsedioPreview.Desenlace.Victoria, 1)]
+    [InlineData(AsedioPreview.Desenlace.Derrota, 2)]
+    public void The_end_states_keep_their_numbers(AsedioPreview.Desenlace fin, int numero) => Assert.Equal(numero, (int)fin);
 }

@@ -311,7 +311,7 @@ public class WalkWindowTests
         var campaign = Open(w, "the siege campaign", Bubble(w, "TowerDefense", "Classic"), Shown<AsedioCampañaScreen>);
         var play = w.Wait(() => Under(campaign, "Btn_Jugar"), "the first battle's play button");
         w.Tap(play, "the first battle's play button");
-        w.WaitFor(() => AsedioPreview.instancia is { } b && b.mira != null && b.fin == 0, "the battle did not stand", 120);
+        w.WaitFor(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && b.fin == AsedioPreview.Desenlace.EnCurso, "the battle did not stand", 120);
         run.Frames(10);
         float sw = Engine.Screen.Width, sh = Engine.Screen.Height, unit = sh / 100f;
         var title = new Engine.Rect(0.04f * sw, sh - 9.5f * unit, 0.66f * sw, 4f * unit);

@@ -63,7 +63,7 @@ static async Task Headless()
 
     // The back button: the slot's screen replaced by a new home screen and its HUD rebuilt, in one frame.
     var nav = UiController.instance!;
-    double worst = 0, total = 0;
+    double worst = 0, total = 0, worstCpu = 0, totalCpu = 0;
     const int rebuilds = 40;
     int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
     for (int i = 0; i < rebuilds; i++)
@@ -71,15 +71,19 @@ static async Task Headless()
         nav.OnClickBag();
         host.Step();
         sw.Restart();
+        double cpu0 = ThreadCpu.Ms();
         nav.OnBackButton();
         host.Step();
-        double ms = sw.Elapsed.TotalMilliseconds;
+        double ms = sw.Elapsed.TotalMilliseconds, cpu = ThreadCpu.Ms() - cpu0;
         total += ms;
         worst = Math.Max(worst, ms);
+        totalCpu += cpu;
+        worstCpu = Math.Max(worstCpu, cpu);
         if (Environment.GetEnvironmentVariable("XOL_BENCH_SPLIT") == "1") Console.Write($"{ms:0.0}{(GC.CollectionCount(2) > gen2 ? "*" : GC.CollectionCount(0) > gen0 ? "+" : "")} ");
         gen0 = GC.CollectionCount(0); gen2 = GC.CollectionCount(2);
     }
-    Console.WriteLine($"back-button rebuild: {total / rebuilds:0.00} ms on average, {worst:0.00} ms at worst (target 15 ms)");
+    Console.WriteLine($"back-button rebuild: {total / rebuilds:0.00} ms on average, {worst:0.00} ms at worst (target 15 ms); "
+        + $"main thread's CPU {totalCpu / rebuilds:0.00} ms on average, {worstCpu:0.00} ms at worst (a busy machine's waits left out)");
 
     // Memory: 200 back-and-forth changes keep the live objects and the heap where the first left them.
     (int objects, long heap) Live()
@@ -105,3 +109,17 @@ static async Task Headless()
 }
 
 static string Change(double a, double b) => a == 0 ? "n/a" : $"{(b - a) / a * 100:+0.0;-0.0;0.0} %";
+
+/// <summary>The calling thread's own CPU time (Linux), so a rebuild's cost reads apart from the time the machine made it wait.</summary>
+static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec value);
+
+    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    public static double Ms() => OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
+}

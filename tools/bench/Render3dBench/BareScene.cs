@@ -6,7 +6,7 @@ using Raylib_cs;
 
 /// <summary>
 /// The bare side of a 3D frame-time comparison: the meshes the engine drew, at the same placements, with the same
-/// programs and uniforms, drawn straight with Raylib from arrays grouped once (no scene walk, no per-frame batching).
+/// programs, uniforms and textures, drawn straight with Raylib from arrays grouped once (no scene walk, no per-frame batching).
 /// </summary>
 static class BareScene
 {
@@ -24,8 +24,17 @@ static class BareScene
             draws.Add(new Draw(mesh, r.Transform.LocalToWorld, Engine.Material.ResolveForDrawing(r.SharedMaterial)));
         }
         foreach (var t in host.Service<Render3dState>().Terrains)
-            draws.Add(new Draw(TerrainMesh(t), Matrix4x4.CreateTranslation(t.Transform.Position), Engine.Material.Default));
+            draws.Add(new Draw(TerrainMesh(t), Matrix4x4.CreateTranslation(t.Transform.Position), TerrainMaterial(t)));
         return draws;
+    }
+
+    // The terrain as the engine draws it: its own material, or its first layer's texture tiled over its size.
+    static Engine.Material TerrainMaterial(Terrain t)
+    {
+        if (t.MaterialTemplate is { IsDestroyed: false } own) return own;
+        var m = new Engine.Material(Engine.Material.Default) { Name = "Terrain" };
+        SceneRenderer.DressTerrainMaterial(m, t);
+        return m;
     }
 
     static Engine.Mesh TerrainMesh(Terrain t) => (Engine.Mesh)typeof(Terrain).GetMethod("DrawMesh", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(t, null)!;
@@ -61,11 +70,7 @@ static class BareScene
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Sky);
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(0);
             scene.Draw(viewProj, camPos);
-            Rlgl.SetCullFace(1);
-            Rlgl.DisableBackfaceCulling();
             Raylib.EndTextureMode();
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib.EndDrawing();
@@ -130,6 +135,10 @@ static class BareScene
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthTest();
+            // The engine's meshes face the viewer clockwise: cull GL's front side as the engine does. Left at rlgl's
+            // default (back), the loop would drop the terrain and draw the inside of every closed mesh.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
             foreach (var (mesh, material, models) in batches)
             {
                 var p = programs.Get(material.Shader.Kind, models.Length > 1);
@@ -141,7 +150,7 @@ static class BareScene
                 GpuShaders.Set(s, p.Ambient, new Vector3(0.42f, 0.46f, 0.55f));
                 GpuShaders.Set(s, p.Fog, new Vector4(26, 84, 1, 0));
                 GpuShaders.Set(s, p.FogColor, new Vector3(0.62f, 0.5f, 0.47f));
-                SceneMaterialValues.Apply(p, material);
+                SceneMaterialValues.ApplyWithTextures(p, material);
                 if (material.IsTransparent) Rlgl.DisableDepthMask();
                 if (models.Length == 1)
                 {
@@ -151,6 +160,7 @@ static class BareScene
                 else Raylib.DrawMeshInstanced(mesh, p.Material, models, models.Length);
                 Rlgl.EnableDepthMask();
             }
+            Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
         }
 

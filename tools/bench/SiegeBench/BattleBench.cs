@@ -28,24 +28,24 @@ static class BattleBench
         host.RunOnMain(() =>
         {
             int Nodos(Transform t) { int n = 1; foreach (var c in t.Children) n += Nodos(c); return n; }
-            Console.WriteLine($"{b!.estorbos.Count} obstacles; an enemy's object has {Nodos(b.enemigos[1].t!)} nodes");
+            Console.WriteLine($"{b!.Oleadas.estorbos.Count} obstacles; an enemy's object has {Nodos(b.Oleadas.enemigos[1].t!)} nodes");
             int rectos = 0;
-            foreach (var e in b.enemigos) if (e.conMirada && e.dirMirada.X == 0) rectos++;
+            foreach (var e in b.Oleadas.enemigos) if (e.conMirada && e.dirMirada.X == 0) rectos++;
             Console.WriteLine($"{rectos} enemies walk straight on");
         });
         var etapas = new (string nombre, Action<float, float> paso)[]
         {
-            ("advance", (dt, t) => b!.AvanzarEnemigos(dt, t)),
+            ("advance", (dt, t) => b!.Oleadas.AvanzarEnemigos(dt, t)),
             ("aim", (dt, t) => b!.LeerMira(dt, t)),
-            ("turret targets read", (dt, t) => b!.LeerBlancos(false)),
-            ("cannon", (dt, t) => b!.DispararCanon(b.torretas.Find(x => x.pesada)!, dt)),
-            ("turrets", (dt, t) => b!.DispararTorretas(dt, t)),
-            ("shells", (dt, t) => b!.MoverBalas(t)),
-            ("casings", (dt, t) => b!.MoverCasquillos(dt, t)),
-            ("recoil", (dt, t) => b!.Recular(dt)),
-            ("numbers", (dt, t) => b!.MoverNumeros(dt, t)),
-            ("tracers", (dt, t) => b!.ApagarTrazas(t)),
-            ("sparks", (dt, t) => b!.MoverChispas(t)),
+            ("turret targets read", (dt, t) => b!.Defensas.LeerBlancos(false)),
+            ("cannon", (dt, t) => b!.DispararCanon(b.Defensas.torretas.Find(x => x.pesada)!, dt)),
+            ("turrets", (dt, t) => b!.Defensas.DispararTorretas(dt, t)),
+            ("shells", (dt, t) => b!.Efectos.MoverBalas(t)),
+            ("casings", (dt, t) => b!.Efectos.MoverCasquillos(dt, t)),
+            ("recoil", (dt, t) => b!.Defensas.Recular(dt)),
+            ("numbers", (dt, t) => b!.Efectos.MoverNumeros(dt, t)),
+            ("tracers", (dt, t) => b!.Efectos.ApagarTrazas(t)),
+            ("sparks", (dt, t) => b!.Efectos.MoverChispas(t)),
             ("team", (dt, t) => b!.MoverEquipo(dt)),
             ("orbs", (dt, t) => b!.ActualizarMejorasTemporales(dt)),
             ("barricades", (dt, t) => b!.ActualizarBarricadas(dt)),
@@ -112,7 +112,7 @@ static class BattleBench
         host.RunOnMain(() =>
         {
             // Every defence on the field and one more light turret: 12 turrets with the cannon and the two squads.
-            while (b!.defensasPendientes.Count > 0) b.SpawnearRefuerzo();
+            while (b!.Defensas.defensasPendientes.Count > 0) b.SpawnearRefuerzo();
             b.Poner("Bateria_L1", 0, 9, 0, 0.85f, 0);
         });
         return (montaje, b!);
@@ -167,7 +167,7 @@ static class BattleBench
             var (montaje, b) = Abrir(host, n);
             var (ms, bytes) = Pasos(host, 600);
             int torretas = 0, enemigos = 0;
-            host.RunOnMain(() => { torretas = b.torretas.Count; enemigos = b.enemigos.Count; });
+            host.RunOnMain(() => { torretas = b.Defensas.torretas.Count; enemigos = b.Oleadas.enemigos.Count; });
             Console.WriteLine($"battle of {n}: set-up {Ms(montaje)}{(n == 3000 ? " (target < 400 ms)" : "")}; step {Ms(ms)} ({Ms(ms - vacio)} over an empty frame of {Ms(vacio)}; target < {objetivo} ms) with {enemigos} enemies and {torretas} turrets; {bytes:0} bytes allocated per step");
         }
 
@@ -270,7 +270,7 @@ static class Ventana
     {
         host.RunOnMain(abrir);
         var limite = Stopwatch.StartNew();
-        while (AsedioPreview.instancia?.mira == null)
+        while (AsedioPreview.instancia?.Defensas.mira == null)
         {
             if (limite.Elapsed.TotalSeconds > 120) throw new TimeoutException("the battle did not stand after 120 s");
             host.Frame();
@@ -310,7 +310,7 @@ static class Ventana
         await using var city = await BenchCity.StartAsync(window: true, homeHud: true);
         var host = (WindowHost)city.Host;
         host.RunOnMain(() => ZeqDebugOpen.AbrirAsedio(ZeqDebugOpen.LeerAsedio(["asedio", "300"])));
-        while (AsedioPreview.instancia?.mira == null) host.Frame();
+        while (AsedioPreview.instancia?.Defensas.mira == null) host.Frame();
         var reloj = Stopwatch.StartNew();
         double proxima = 0;
         int cuadros = 0;

@@ -48,7 +48,7 @@ sealed class BattleField : IDisposable
                 t = o.Transform, velocidad = speed, velocidadBase = speed, radio = radius, holgura = clearance, carril = lane,
                 vuela = flyer, oleada = wave, activo = active, vida = health, vidaMax = health,
             };
-            B.enemigos.Add(e);
+            B.Oleadas.enemigos.Add(e);
         });
         return e;
     }
@@ -66,7 +66,7 @@ sealed class BattleField : IDisposable
             m.SetParent(h, false);
             m.LocalPosition = new Vector3(0, 0, 1);
             t = new AsedioPreview.Torreta { cabeza = h, boca = m, cadencia = cadence, pesada = heavy };
-            B.torretas.Add(t);
+            B.Defensas.torretas.Add(t);
         });
         return t;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -28,9 +29,9 @@ public class BattleLoopTableTests
         foreach (var o in obstacles.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var p = o.Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            f.B.estorbos.Add(new AsedioPreview.Estorbo(p[0], p[1], 0.5f));
+            f.B.Oleadas.estorbos.Add(new AsedioPreview.Estorbo(p[0], p[1], 0.5f));
         }
-        f.Run(() => f.B.Avanzar(e, Dt, 1f));
+        f.Run(() => f.B.Oleadas.Avanzar(e, Dt, 1f));
         var at = f.Run(() => e.t!.LocalPosition);
         Assert.True(MathF.Abs(at.X - expectedX) < 1e-4f && MathF.Abs(at.Z - expectedZ) < 1e-4f, $"{why}: at ({at.X}, {at.Z})");
     }
@@ -40,7 +41,7 @@ public class BattleLoopTableTests
     {
         using var f = new BattleField();
         var e = f.Enemy(0f, 10f, lane: 2.8f);
-        for (int i = 0; i < 30; i++) f.Run(() => f.B.Avanzar(e, Dt, 1f));
+        for (int i = 0; i < 30; i++) f.Run(() => f.B.Oleadas.Avanzar(e, Dt, 1f));
         var forward = f.Run(() => e.t!.Forward);
         Assert.True(forward.Z < -0.9f && forward.X > 0.05f, $"faces {forward}");
     }
@@ -53,7 +54,7 @@ public class BattleLoopTableTests
     {
         using var f = new BattleField();
         var e = f.Enemy(0f, 20f, lane: 0f);
-        f.B.estorbos.Add(new AsedioPreview.Estorbo(0.3f, 15f, 0.5f));
+        f.B.Oleadas.estorbos.Add(new AsedioPreview.Estorbo(0.3f, 15f, 0.5f));
         static int[] Bits(Quaternion q) => [BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W)];
         for (int i = 0; i < 60; i++)
         {
@@ -61,7 +62,7 @@ public class BattleLoopTableTests
             if (i == 40) e.velocidad = 3f;
             if (i == 48) f.Run(() => f.B.Colocar(e, 20f));
             var (p0, q0) = f.Run(() => (e.t!.LocalPosition, e.t.LocalRotation));
-            f.Run(() => f.B.Avanzar(e, dt, 1f));
+            f.Run(() => f.B.Oleadas.Avanzar(e, dt, 1f));
             var (p1, q1) = f.Run(() => (e.t!.LocalPosition, e.t.LocalRotation));
             var dir = new Vector3((p1.X - p0.X) / MathF.Max(dt, 0.0001f), 0, -e.velocidad);
             var expected = Quaternion.Normalize(Rotation.Slerp(q0, Rotation.LookRotation(dir, Vector3.UnitY), dt * 8f));
@@ -79,10 +80,10 @@ public class BattleLoopTableTests
             e.mallaCerca = new SceneObject("c").AddComponent<MeshRenderer>();
             e.mallaLejos = new SceneObject("l").AddComponent<MeshRenderer>();
             e.mallaLejos.Enabled = false;
-            f.B.Avanzar(e, 0.05f, 1f);
+            f.B.Oleadas.Avanzar(e, 0.05f, 1f);
         });
         Assert.True(e.lejos && e.mallaLejos!.Enabled && !e.mallaCerca!.Enabled);
-        f.Run(() => f.B.Avanzar(e, 0.1f, 1f));
+        f.Run(() => f.B.Oleadas.Avanzar(e, 0.1f, 1f));
         Assert.True(!e.lejos && !e.mallaLejos.Enabled && e.mallaCerca.Enabled);
     }
 
@@ -94,7 +95,7 @@ public class BattleLoopTableTests
         if (withBoss)
         {
             boss = f.Enemy(0f, 27f, speed: 0.75f, active: false, health: 5000f);
-            f.B.jefe = boss;
+            f.B.Jefe.jefe = boss;
         }
         var a = f.Enemy(0f, 30f, active: false);
         var b = f.Enemy(0f, 31f, active: false);
@@ -134,19 +135,19 @@ public class BattleLoopTableTests
         w0[1].activo = false;
         // The frame that sees the wave clear counts its own step: 8 steps of 0.25 s.
         Assert.Equal(8, StepsUntil(f, () => w1.activo));
-        Assert.Equal(1, f.B.m_oleadaActual);
+        Assert.Equal(1, f.B.Oleadas.m_oleadaActual);
 
         w1.vida = -5;
-        Assert.Equal(8, StepsUntil(f, () => f.B.m_jefeDespertado));
+        Assert.Equal(8, StepsUntil(f, () => f.B.Oleadas.m_jefeDespertado));
         Assert.True(boss!.Visible);
-        Assert.Equal((1.6f, 5000f, 5000f, 48f, 7f), (boss.velocidad, boss.vida, boss.vidaMax, boss.t!.LocalPosition.Z, f.B.m_timerJefe));
-        Assert.True(float.IsPositiveInfinity(f.B.m_proximoEventoNidificador));
+        Assert.Equal((1.6f, 5000f, 5000f, 48f, 7f), (boss.velocidad, boss.vida, boss.vidaMax, boss.t!.LocalPosition.Z, f.B.Jefe.m_timerJefe));
+        Assert.True(float.IsPositiveInfinity(f.B.Jefe.m_proximoEventoNidificador));
         Assert.Contains("ZEQ-ASEDIO: última oleada — jefe despertado (vida 5000)", logged.Lines);
 
         // The awake boss past the wall line loses the battle.
         f.Run(() => boss.t.LocalPosition = boss.t.LocalPosition with { Z = 1.4f });
         f.Run(() => f.B.ActualizarOleadas(0.25f));
-        Assert.Equal(2, f.B.fin);
+        Assert.Equal(Desenlace.Derrota, f.B.fin);
         Assert.False(boss.Visible);
     }
 
@@ -155,7 +156,7 @@ public class BattleLoopTableTests
     {
         var (f, _, _, _) = Campaign(waves: 0);
         using var __ = f;
-        Assert.Equal(8, StepsUntil(f, () => f.B.m_jefeDespertado));
+        Assert.Equal(8, StepsUntil(f, () => f.B.Oleadas.m_jefeDespertado));
     }
 
     [Fact]
@@ -168,7 +169,7 @@ public class BattleLoopTableTests
         Assert.True(StepsUntil(f, () => w1.activo) > 0);
         w1.vida = 0;
         Assert.Equal(8, StepsUntil(f, () => f.B.fin != 0));
-        Assert.Equal(1, f.B.fin);
+        Assert.Equal(Desenlace.Victoria, f.B.fin);
     }
 
     [Fact]
@@ -177,30 +178,30 @@ public class BattleLoopTableTests
         var (f, w0, w1, boss) = Campaign();
         using var _ = f;
         w0[0].activo = true;
-        f.B.m_buffVelocidad = 0.5f;
-        f.B.m_buffFin = 10f;
-        f.Run(() => f.B.AplicarOrdenVelocidad(5f));
+        f.B.Jefe.m_buffVelocidad = 0.5f;
+        f.B.Jefe.m_buffFin = 10f;
+        f.Run(() => f.B.Oleadas.AplicarOrdenVelocidad(5f));
         Assert.Equal(3f, w0[0].velocidad);
         Assert.Equal(2f, w1.velocidad);
         Assert.Equal(0.75f, boss!.velocidad);
-        f.Run(() => f.B.AplicarOrdenVelocidad(10f));
-        Assert.Equal((2f, 0f), (w0[0].velocidad, f.B.m_buffVelocidad));
+        f.Run(() => f.B.Oleadas.AplicarOrdenVelocidad(10f));
+        Assert.Equal((2f, 0f), (w0[0].velocidad, f.B.Jefe.m_buffVelocidad));
     }
 
     // What an enemy reaching the wall line does in each mode: the wall left, whether the battle ended, where it went.
     [Theory]
-    [InlineData("mission: one point, back to the far end", "mission", false, 10, 9, 0, true)]
-    [InlineData("mission: the last point loses", "mission", false, 1, 0, 2, false)]
-    [InlineData("mission: the boss takes the whole wall", "mission", true, 10, 0, 2, false)]
-    [InlineData("campaign: its damage, then off the field", "campaign", false, 10, 7, 0, false)]
-    [InlineData("campaign: the wall falls", "campaign", false, 3, 0, 2, false)]
-    [InlineData("test battle: nothing is lost, back to the far end", "test", false, 10, 10, 0, true)]
-    public void At_the_wall(string why, string mode, bool isBoss, int wall, int wallAfter, int fin, bool backToTheEnd)
+    [InlineData("mission: one point, back to the far end", "mission", false, 10, 9, Desenlace.EnCurso, true)]
+    [InlineData("mission: the last point loses", "mission", false, 1, 0, Desenlace.Derrota, false)]
+    [InlineData("mission: the boss takes the whole wall", "mission", true, 10, 0, Desenlace.Derrota, false)]
+    [InlineData("campaign: its damage, then off the field", "campaign", false, 10, 7, Desenlace.EnCurso, false)]
+    [InlineData("campaign: the wall falls", "campaign", false, 3, 0, Desenlace.Derrota, false)]
+    [InlineData("test battle: nothing is lost, back to the far end", "test", false, 10, 10, Desenlace.EnCurso, true)]
+    public void At_the_wall(string why, string mode, bool isBoss, int wall, int wallAfter, Desenlace fin, bool backToTheEnd)
     {
         using var f = new BattleField();
         var e = f.Enemy(0f, 1.55f, speed: 1f);
         e.danoMuralla = 3;
-        if (isBoss) f.B.jefe = e;
+        if (isBoss) f.B.Jefe.jefe = e;
         if (mode == "mission") f.B.mision = new AsedioPreview.Mision { id = 1, bajas = 10 };
         if (mode == "campaign")
         {
@@ -208,7 +209,7 @@ public class BattleLoopTableTests
             f.B.wavesCampaña = [];
         }
         f.B.muro = wall;
-        f.Run(() => f.B.Avanzar(e, 0.1f, 1f));
+        f.Run(() => f.B.Oleadas.Avanzar(e, 0.1f, 1f));
         var z = f.Run(() => e.t!.LocalPosition.Z);
         Assert.True((wallAfter, fin) == (f.B.muro, f.B.fin), $"{why}: wall {f.B.muro}, fin {f.B.fin}");
         Assert.True(backToTheEnd == z >= 52f, $"{why}: z {z}");
@@ -220,12 +221,12 @@ public class BattleLoopTableTests
     {
         using var f = new BattleField();
         var boss = f.Enemy(0f, 1.55f, speed: 1f, health: 9000f);
-        f.B.jefe = boss;
+        f.B.Jefe.jefe = boss;
         f.B.enCampaña = true;
         f.B.wavesCampaña = [];
         f.B.muro = 500;
-        f.Run(() => f.B.Avanzar(boss, 0.1f, 1f));
-        Assert.Equal((500, 0, 1.55f), (f.B.muro, f.B.fin, f.Run(() => boss.t!.LocalPosition.Z)));
+        f.Run(() => f.B.Oleadas.Avanzar(boss, 0.1f, 1f));
+        Assert.Equal((500, Desenlace.EnCurso, 1.55f), (f.B.muro, f.B.fin, f.Run(() => boss.t!.LocalPosition.Z)));
     }
 
     [Fact]
@@ -237,8 +238,8 @@ public class BattleLoopTableTests
             f.B.SacudirCamara(2f);
             f.B.SacudirCamara(0.5f);
             f.B.Aviso("¡CUIDADO!", 3f);
-            return (f.B.m_sacudidaHasta - Time.Now, f.B.m_avisoHasta - Time.Now);
+            return (f.B.m_sacudidaHasta - Time.Now, f.B.Hud.m_avisoHasta - Time.Now);
         });
-        Assert.Equal((2f, "¡CUIDADO!", 3f), (shake, f.B.m_aviso, banner));
+        Assert.Equal((2f, "¡CUIDADO!", 3f), (shake, f.B.Hud.m_aviso, banner));
     }
 }

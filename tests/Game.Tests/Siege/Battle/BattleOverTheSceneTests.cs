@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Tests.Harness;
 using Game.Tests.Mapa3D;
 using XOL.Core;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -55,6 +56,6 @@ public class BattleOverTheSceneTests
         Assert.Equal(before.cameras, after.cameras);
         Assert.Equal(before.canvases, after.canvases);
         Assert.Equal(before.light, after.light);
-        Assert.Equal((1f, 0), (h.Main(() => Time.Scale), b.fin));
+        Assert.Equal((1f, Desenlace.EnCurso), (h.Main(() => Time.Scale), b.fin));
     }
 }

@@ -23,7 +23,7 @@ static class BattlePlay
     /// <summary>The running battle once its field stands (its aim marker exists).</summary>
     public static async Task<AsedioPreview> FieldAsync(this GameHarness h)
     {
-        Assert.True(await h.UntilAsync(() => h.Main(() => AsedioPreview.instancia is { } b && b.mira != null && b.enemigos.Count > 0)),
+        Assert.True(await h.UntilAsync(() => h.Main(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && b.Oleadas.enemigos.Count > 0)),
             "no battlefield: " + string.Join("\n", h.Logged.Lines.Where(l => l.Contains("ASEDIO") || l.Contains("Exception")).Take(40)));
         return h.Main(() => AsedioPreview.instancia!);
     }
@@ -61,11 +61,11 @@ static class BattlePlay
     static Vector2? Target(AsedioPreview b)
     {
         if (b.camaraAsedio == null) return null;
-        if (b.jefe is { } j && b.m_jefeDespertado && j.Visible && j.vida > 0)
-            return AimAt(b, j.t!.Position + Vector3.UnitY * (b.jefeAnimado ? 1.2f : 2.8f));
+        if (b.Jefe.jefe is { } j && b.Oleadas.m_jefeDespertado && j.Visible && j.vida > 0)
+            return AimAt(b, j.t!.Position + Vector3.UnitY * (b.Jefe.jefeAnimado ? 1.2f : 2.8f));
         AsedioPreview.Enemigo? nearest = null;
-        foreach (var e in b.enemigos)
-            if (e != b.jefe && e.activo && e.Visible && e.vida > 0 && (nearest == null || e.t!.LocalPosition.Z < nearest.t!.LocalPosition.Z))
+        foreach (var e in b.Oleadas.enemigos)
+            if (e != b.Jefe.jefe && e.activo && e.Visible && e.vida > 0 && (nearest == null || e.t!.LocalPosition.Z < nearest.t!.LocalPosition.Z))
                 nearest = e;
         return nearest == null ? null : AimAt(b, nearest.t!.Position + Vector3.UnitY * 0.9f);
     }

@@ -61,8 +61,8 @@ sealed class BattleRig : IDisposable
         o.Transform.LocalPosition = new Vector3(0, y, z);
         o.AddComponent<Animation>();
         var jefe = new AsedioPreview.Enemigo { t = o.Transform, vida = 9000, vidaMax = 9000, velocidad = 1.6f, activo = true };
-        B.jefe = jefe;
-        B.enemigos.Insert(0, jefe);
+        B.Jefe.jefe = jefe;
+        B.Oleadas.enemigos.Insert(0, jefe);
         B.jefeData = new AsedioPreview.JefeData { type = AsedioPreview.TipoNidificador };
         return jefe;
     });
@@ -79,7 +79,7 @@ sealed class BattleRig : IDisposable
         var traza = new SceneObject("traza").AddComponent<LineRenderer>();
         traza.Transform.SetParent(B.Transform, false);
         var t = new AsedioPreview.Torreta { cabeza = cabeza.Transform, traza = traza, pesada = heavy };
-        B.torretas.Add(t);
+        B.Defensas.torretas.Add(t);
         return t;
     });
 
@@ -101,7 +101,7 @@ sealed class BattleRig : IDisposable
         o.Transform.SetParent(B.Transform, false);
         o.Transform.LocalPosition = new Vector3(x, 0, z);
         var e = new AsedioPreview.Enemigo { t = o.Transform, vida = vida, vidaMax = vida, activo = true, velocidad = 1.6f };
-        B.enemigos.Add(e);
+        B.Oleadas.enemigos.Add(e);
         return e;
     });
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -27,12 +28,12 @@ public class BossAttackTests
         {
             rig.B.muro = rig.B.muroMax = 1000;
             rig.B.jefeData!.attack = Attack(kind, cooldown);
-            rig.B.m_timerJefe = cooldown;
+            rig.B.Jefe.m_timerJefe = cooldown;
             // 35 s in steps of 0.5 s: attacks at 10, 20 and 30 s (or 12 and 24 s).
             for (int i = 0; i < 70; i++) rig.B.ActualizarAtaqueJefe(0.5f);
         });
         Assert.Equal(wallAfter35s, rig.B.muro);
-        Assert.Equal(0, rig.B.fin);
+        Assert.Equal(Desenlace.EnCurso, rig.B.fin);
     }
 
     [Fact]
@@ -44,11 +45,11 @@ public class BossAttackTests
         {
             rig.B.muro = 1000;
             rig.B.jefeData!.attack = Attack("slam", 10);
-            rig.B.m_timerJefe = 1;
+            rig.B.Jefe.m_timerJefe = 1;
             rig.B.ActualizarAtaqueJefe(3);
-            var first = (rig.B.m_timerJefe, rig.B.muro);
+            var first = (rig.B.Jefe.m_timerJefe, rig.B.muro);
             rig.B.ActualizarAtaqueJefe(9.5f);
-            return (first, second: (rig.B.m_timerJefe, rig.B.muro));
+            return (first, second: (rig.B.Jefe.m_timerJefe, rig.B.muro));
         });
         Assert.Equal((10f, 993), timers.first);
         Assert.Equal((0.5f, 993), timers.second);
@@ -65,7 +66,7 @@ public class BossAttackTests
             rig.B.muro = 1000;
             rig.B.jefeData!.attack = Attack("order", 20, percent: 50, duration: 6);
             rig.B.ActualizarAtaqueJefe(0.1f);
-            return (rig.B.m_buffVelocidad, rig.B.m_buffFin, Time.Now);
+            return (rig.B.Jefe.m_buffVelocidad, rig.B.Jefe.m_buffFin, Time.Now);
         });
         Assert.Equal(0.5f, buff);
         Assert.Equal(now + 6, end, 4);
@@ -85,8 +86,8 @@ public class BossAttackTests
             rig.B.ActualizarAtaqueJefe(10);
             rig.B.MuroLluvia(50);
         });
-        Assert.Equal((0, 2, 0), (rig.B.muro, rig.B.fin, rig.B.estrellasGanadas));
-        Assert.Null(rig.B.efectoJefe);
+        Assert.Equal((0, Desenlace.Derrota, 0), (rig.B.muro, rig.B.fin, rig.B.estrellasGanadas));
+        Assert.Null(rig.B.Jefe.efectoJefe);
     }
 
     [Fact]
@@ -125,10 +126,10 @@ public class BossAttackTests
         rig.Boss();
         var sitio = rig.Main(() =>
         {
-            for (int i = 0; i < fallen; i++) rig.B.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
-            for (int i = 0; i < liveWave; i++) rig.B.enemigos.Add(new AsedioPreview.Enemigo { activo = true, vida = 90, oleada = 2 });
-            for (int i = 0; i < summoned; i++) rig.B.enemigos.Add(new AsedioPreview.Enemigo { activo = true, vida = 45, oleada = -1 });
-            return rig.B.SitioParaInvocados();
+            for (int i = 0; i < fallen; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
+            for (int i = 0; i < liveWave; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = true, vida = 90, oleada = 2 });
+            for (int i = 0; i < summoned; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = true, vida = 45, oleada = -1 });
+            return rig.B.Jefe.SitioParaInvocados();
         });
         Assert.Equal(room, sitio);
     }
@@ -143,11 +144,11 @@ public class BossAttackTests
         {
             boss.t!.LocalPosition = new Vector3(1, 1.65f, 40);
             rig.B.enemigosData = [new AsedioPreview.EnemigoData { type = "runner", baseHP = 30, speed = 2.1f, damage = 3 }];
-            for (int i = 0; i < 49; i++) rig.B.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
+            for (int i = 0; i < 49; i++) rig.B.Oleadas.enemigos.Add(new AsedioPreview.Enemigo { activo = false, vida = 0 });
             rig.B.jefeData!.attack = Attack("spawn", 10);
-            rig.B.m_timerJefe = 10;
+            rig.B.Jefe.m_timerJefe = 10;
         });
-        int Summoned() => rig.B.enemigos.Count(e => e.oleada == -1 && e.activo);
+        int Summoned() => rig.B.Oleadas.enemigos.Count(e => e.oleada == -1 && e.activo);
         var counts = new List<int>();
         for (int s = 0; s < 4; s++)
         {
@@ -159,7 +160,7 @@ public class BossAttackTests
         Assert.Equal(1, logged.Count("ZEQ-ASEDIO: jefe pare 4 Corredor"));
         Assert.Equal(3, logged.Count("ZEQ-ASEDIO: jefe pare "));
 
-        var summoned = rig.B.enemigos.Where(e => e.oleada == -1).ToList();
+        var summoned = rig.B.Oleadas.enemigos.Where(e => e.oleada == -1).ToList();
         rig.Main(() =>
         {
             foreach (var e in summoned)
@@ -195,10 +196,10 @@ public class BossAttackTests
             rig.B.enemigosData = [];
             rig.B.SpawnEnemigosJefe(2, "engram");
         });
-        var e = rig.B.enemigos.Last();
+        var e = rig.B.Oleadas.enemigos.Last();
         Assert.Equal((45f, 1, 0.75f), (e.vida, e.danoMuralla, e.radio));
         Assert.InRange(e.velocidad, 1.5f * 0.92f, 1.5f * 1.08f);
-        Assert.Equal(3, rig.B.enemigos.Count);
+        Assert.Equal(3, rig.B.Oleadas.enemigos.Count);
     }
 
     [Fact]
@@ -208,9 +209,9 @@ public class BossAttackTests
         var (tex, again) = rig.Main(() =>
         {
             rig.B.RomperVidrio();
-            var first = rig.B.m_texturaGrietas!;
+            var first = rig.B.Jefe.m_texturaGrietas!;
             rig.B.RomperVidrio();
-            return (first, rig.B.m_texturaGrietas!);
+            return (first, rig.B.Jefe.m_texturaGrietas!);
         });
         Assert.Same(tex, again);
         Assert.Equal((512, 512, 1), (tex.Width, tex.Height, tex.Version));
@@ -274,7 +275,7 @@ public class BossAttackTests
         {
             rig.B.m_sacudidaHasta = Time.Now + 5;
             rig.B.RomperVidrio();
-            return (Time.Now, rig.B.m_grietasHasta, rig.B.m_flashHasta, rig.B.m_sacudidaHasta);
+            return (Time.Now, rig.B.Jefe.m_grietasHasta, rig.B.Jefe.m_flashHasta, rig.B.m_sacudidaHasta);
         });
         Assert.Equal((now + 4.5f, now + 0.28f, now + 5f), (cracks, flash, shake));
         rig.Main(() => rig.B.m_sacudidaHasta = 0);
@@ -309,9 +310,9 @@ public class BossAttackTests
         Assert.True(Quaternion.Dot(Rotation.Euler(0, 30, 0), bones[2].LocalRotation) > 0.9999f);
         rig.Main(rig.B.BuscarBrazos);
         rig.Main(rig.B.BuscarBrazos);
-        Assert.Equal(bones, rig.B.m_brazosNid);
+        Assert.Equal(bones, rig.B.Jefe.m_brazosNid);
         Assert.Equal(1, logged.Count("ZEQ-ASEDIO: brazos del Nidificador encontrados: 3"));
-        Assert.Same(rig.Main(() => boss.t!.SceneObject.GetComponent<Animation>()), rig.B.m_animJefe);
+        Assert.Same(rig.Main(() => boss.t!.SceneObject.GetComponent<Animation>()), rig.B.Jefe.m_animJefe);
 
         rig.Main(() => rig.B.AnimarBrazos(1));
         var expected = Rotation.Euler(0, 30, 0) * Rotation.AngleAxis(-70, Vector3.UnitX);

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Tests.Harness;
 using static Game.Tests.Siege.SiegeFixture;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -26,13 +27,13 @@ public class CampaignBattleTests
         var (h, b) = await StartS11Async(seed: 11);
         await using var _ = h;
         Assert.Equal((4, 600), (b.wavesCampaña!.Count, b.muro));
-        Assert.Equal("Rompecasco", b.claveRetratoJefe);
-        Assert.NotNull(b.retratoJefe);
+        Assert.Equal("Rompecasco", b.Jefe.claveRetratoJefe);
+        Assert.NotNull(b.Jefe.retratoJefe);
         var frames = h.PlayUntilTheEnd(b, aim: true);
         Assert.True(b.bajas > 40, "kills " + b.bajas + " in " + frames + " frames");
 
-        Assert.Equal(1, b.fin);
-        Assert.True(b.m_jefeDespertado);
+        Assert.Equal(Desenlace.Victoria, b.fin);
+        Assert.True(b.Oleadas.m_jefeDespertado);
         Assert.Equal(0f, h.Main(() => Time.Scale));
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: campaña terminada VICTORIA"));
         Assert.True(b.estrellasGanadas >= 1);
@@ -49,13 +50,13 @@ public class CampaignBattleTests
         await using var _ = h;
         h.PlayUntilTheEnd(b, aim: false);
         // Every pending defence landed on the way: the batteries and snipers shot part of the horde and hurt the boss.
-        Assert.Equal((0, 5), (b.defensasPendientes.Count, b.torretas.Count));
+        Assert.Equal((0, 5), (b.Defensas.defensasPendientes.Count, b.Defensas.torretas.Count));
         Assert.InRange(b.bajas, 1, 44);
-        Assert.True(b.jefe!.vida is > 0 and < 4500f, "boss health " + b.jefe.vida);
+        Assert.True(b.Jefe.jefe!.vida is > 0 and < 4500f, "boss health " + b.Jefe.jefe.vida);
 
         // The walkers that reached the wall took only part of it: the awake boss walking into it lost the battle.
-        Assert.Equal((2, 0), (b.fin, b.estrellasGanadas));
-        Assert.True(b.m_jefeDespertado && !b.jefe!.Visible, "the boss never reached the wall");
+        Assert.Equal((Desenlace.Derrota, 0), (b.fin, b.estrellasGanadas));
+        Assert.True(b.Oleadas.m_jefeDespertado && !b.Jefe.jefe!.Visible, "the boss never reached the wall");
         Assert.InRange(b.muro, 1, 599);
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: campaña terminada DERROTA"));
         Assert.True(await h.UntilAsync(() => SessionAsync(h).Result.Ended), "siege_end never reached the server");
@@ -73,7 +74,7 @@ public class CampaignBattleTests
             {
                 h.Host.Step(30, BattlePlay.Frame);
             }
-            return h.Main(() => string.Join(";", b.enemigos.Select(e => e.t!.LocalPosition.ToString() + e.vida)) + "|" + b.muro + "|" + b.m_oleadaActual);
+            return h.Main(() => string.Join(";", b.Oleadas.enemigos.Select(e => e.t!.LocalPosition.ToString() + e.vida)) + "|" + b.muro + "|" + b.Oleadas.m_oleadaActual);
         }
         Assert.Equal(await Run(), await Run());
     }

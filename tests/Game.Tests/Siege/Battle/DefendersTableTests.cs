@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -28,7 +29,7 @@ public class DefendersTableTests
         t.silenciadaHasta = silenced;
         var p = At(degrees, distance);
         var e = f.Enemy(p.X, p.Z);
-        f.Run(() => f.B.DispararTorretas(Dt, 0.5f));
+        f.Run(() => f.B.Defensas.DispararTorretas(Dt, 0.5f));
         Assert.True(fires == e.vida < 100f, $"{why}: health {e.vida}");
         Assert.True(MathF.Abs(MathF.Abs(f.Heading(t)) - heading) < 0.01f, $"{why}: heading {f.Heading(t)}");
         if (fires) Assert.Equal(0.5f + 0.9f, t.proximo);
@@ -41,7 +42,7 @@ public class DefendersTableTests
         f.Turret(new Vector3(0, 1, 0));
         var far = f.Enemy(0f, 9f);
         var near = f.Enemy(0f, 6f);
-        f.Run(() => f.B.DispararTorretas(Dt, 0.5f));
+        f.Run(() => f.B.Defensas.DispararTorretas(Dt, 0.5f));
         Assert.Equal((100f, true), (far.vida, near.vida < 100f));
 
         using var c = new BattleField();
@@ -50,10 +51,10 @@ public class DefendersTableTests
         c.B.wavesCampaña = [];
         var boss = c.Enemy(0f, 4f, active: true, health: 9000f);
         c.Run(() => boss.t!.SceneObject.SetActive(false));
-        c.B.jefe = boss;
+        c.B.Jefe.jefe = boss;
         var unreleased = c.Enemy(0f, 5f, active: false);
         var released = c.Enemy(0f, 12f);
-        c.Run(() => c.B.DispararTorretas(Dt, 0.5f));
+        c.Run(() => c.B.Defensas.DispararTorretas(Dt, 0.5f));
         Assert.Equal((9000f, 100f, true), (boss.vida, unreleased.vida, released.vida < 100f));
     }
 
@@ -106,31 +107,31 @@ public class DefendersTableTests
     {
         var f = new BattleField();
         var t = f.Turret(new Vector3(0, 1, 0), "Canon_cabeza", cadence: 0.11f, heavy: true);
-        for (int i = 0; i < 3; i++) f.B.balas.Add(new AsedioPreview.Bala());
+        for (int i = 0; i < 3; i++) f.B.Efectos.balas.Add(new AsedioPreview.Bala());
         return (f, t);
     }
 
     // The cannon fires only while the battle runs, the player aims, it points within 6 degrees and its time has come.
     [Theory]
-    [InlineData("aimed at an enemy: fires", 0f, true, 0, 0f, true)]
-    [InlineData("not aiming: holds fire", 0f, false, 0, 0f, false)]
-    [InlineData("the battle is over: holds fire", 0f, true, 1, 0f, false)]
-    [InlineData("its time not come: holds fire", 0f, true, 0, 5f, false)]
-    [InlineData("the marker 5 degrees off: fires at the ground", 5f, true, 0, 0f, true)]
-    [InlineData("the marker 7 degrees off: holds fire", 7f, true, 0, 0f, false)]
-    public void Cannon_gates(string why, float markerDegrees, bool aiming, int fin, float due, bool fires)
+    [InlineData("aimed at an enemy: fires", 0f, true, Desenlace.EnCurso, 0f, true)]
+    [InlineData("not aiming: holds fire", 0f, false, Desenlace.EnCurso, 0f, false)]
+    [InlineData("the battle is over: holds fire", 0f, true, Desenlace.Victoria, 0f, false)]
+    [InlineData("its time not come: holds fire", 0f, true, Desenlace.EnCurso, 5f, false)]
+    [InlineData("the marker 5 degrees off: fires at the ground", 5f, true, Desenlace.EnCurso, 0f, true)]
+    [InlineData("the marker 7 degrees off: holds fire", 7f, true, Desenlace.EnCurso, 0f, false)]
+    public void Cannon_gates(string why, float markerDegrees, bool aiming, Desenlace fin, float due, bool fires)
     {
         var (f, cannon) = Cannon();
         using var _ = f;
         cannon.proximo = due;
-        f.B.apuntando = aiming;
+        f.B.Defensas.apuntando = aiming;
         f.B.fin = fin;
-        f.B.alturaMira = -1.06f; // the marker stands on the ground point
+        f.B.Defensas.alturaMira = -1.06f; // the marker stands on the ground point
         if (markerDegrees == 0f) f.Enemy(0f, 10f);
-        else f.B.puntoMira = At(markerDegrees, 10f) with { Y = 0f };
+        else f.B.Defensas.puntoMira = At(markerDegrees, 10f) with { Y = 0f };
         f.Run(() => f.B.DispararCanon(cannon, Dt));
-        Assert.True(fires == f.B.balas[0].viva, why);
-        if (fires) Assert.True(markerDegrees == 0f == (f.B.balas[0].a != null), why + ": target");
+        Assert.True(fires == f.B.Efectos.balas[0].viva, why);
+        if (fires) Assert.True(markerDegrees == 0f == (f.B.Efectos.balas[0].a != null), why + ": target");
     }
 
     [Fact]
@@ -139,7 +140,7 @@ public class DefendersTableTests
         var (f, cannon) = Cannon();
         using var _ = f;
         f.Enemy(0f, 10f);
-        f.B.apuntando = true;
+        f.B.Defensas.apuntando = true;
         var now = f.Run(() => Time.Now);
         f.B.boostCadenciaHasta = now + 10f;
         f.Run(() => f.B.DispararCanon(cannon, Dt));
@@ -156,12 +157,12 @@ public class DefendersTableTests
         var (f, cannon) = Cannon();
         using var _ = f;
         var boss = f.Enemy(0.5f, 20f, health: 9000f);
-        f.B.jefe = boss;
-        f.B.jefeAnimado = true;
+        f.B.Jefe.jefe = boss;
+        f.B.Jefe.jefeAnimado = true;
         var e = f.Enemy(0f, 10f);
-        f.B.apuntando = true;
+        f.B.Defensas.apuntando = true;
         f.Run(() => f.B.DispararCanon(cannon, Dt));
-        Assert.Same(boss, f.B.balas[0].a);
+        Assert.Same(boss, f.B.Efectos.balas[0].a);
         Assert.NotNull(e);
     }
 
@@ -176,15 +177,15 @@ public class DefendersTableTests
         var (f, cannon) = Cannon();
         using var _ = f;
         var e = f.Enemy(0f, 10f, health: 1000f);
-        if (bonusPct > 0) f.B.raizEquipo = JNode.Parse("{\"bonuses\":{\"cannonDamagePct\":" + bonusPct + "}}");
-        f.B.apuntando = true;
+        if (bonusPct > 0) f.B.Defensas.raizEquipo = JNode.Parse("{\"bonuses\":{\"cannonDamagePct\":" + bonusPct + "}}");
+        f.B.Defensas.apuntando = true;
         f.B.enCampaña = true;
         f.B.wavesCampaña = [];
         f.Run(() => f.B.DispararCanon(cannon, Dt));
-        Assert.Equal(bonusPct > 0 ? 0.16f * (1 + bonusPct / 100f) : 0.16f, f.B.retroceso, 4);
+        Assert.Equal(bonusPct > 0 ? 0.16f * (1 + bonusPct / 100f) : 0.16f, f.B.Defensas.retroceso, 4);
         if (goneMeanwhile) e.activo = false;
-        f.Run(() => f.B.MoverBalas(Time.Now + 1f));
-        Assert.False(f.B.balas[0].viva);
+        f.Run(() => f.B.Efectos.MoverBalas(Time.Now + 1f));
+        Assert.False(f.B.Efectos.balas[0].viva);
         Assert.InRange(1000f - e.vida, min, max);
     }
 
@@ -200,7 +201,7 @@ public class DefendersTableTests
         InputScript.For(f.Host).PointerDown(new Vector2(100, y));
         f.Host.Step(1);
         f.Run(() => f.B.LeerMira(Dt, Time.Now));
-        Assert.Equal(aims, f.B.apuntando);
-        if (aims) Assert.Equal(heightShare / 0.88f * 7.3f + 0.2f, f.B.alturaMira, 3);
+        Assert.Equal(aims, f.B.Defensas.apuntando);
+        if (aims) Assert.Equal(heightShare / 0.88f * 7.3f + 0.2f, f.B.Defensas.alturaMira, 3);
     }
 }

@@ -49,7 +49,7 @@ public sealed class HordeDetailTests : IDisposable
         host.Step(1, 1f / 60f);
         host.RunOnMain(() =>
         {
-            var walkers = b!.enemigos.Where(e => e.mallaCerca != null).ToList();
+            var walkers = b!.Oleadas.enemigos.Where(e => e.mallaCerca != null).ToList();
             Assert.Equal(40, walkers.Count);
             foreach (var e in walkers)
             {

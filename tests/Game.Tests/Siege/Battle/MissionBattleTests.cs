@@ -1,6 +1,7 @@
 using Engine;
 using Game.Tests.Harness;
 using static Game.Tests.Siege.Battle.SiegeBattleFixture;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -25,10 +26,10 @@ public class MissionBattleTests
         h.WithModels();
         var b = await FromTheListAsync(h, 1);
         Assert.Equal((1, 500), (b.mision!.id, b.muro));
-        Assert.Null(b.jefe);
+        Assert.Null(b.Jefe.jefe);
         h.PlayUntilTheEnd(b, aim: true);
 
-        Assert.Equal(1, b.fin);
+        Assert.Equal(Desenlace.Victoria, b.fin);
         Assert.Equal(b.mision.bajas, b.bajas);
         Assert.Equal(1, h.Main(AsedioPreview.Superadas));
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión 1 SUPERADA con " + b.bajas + " bajas y muralla " + b.muro));
@@ -48,11 +49,11 @@ public class MissionBattleTests
         h.Main(() => Prefs.SetInt(AsedioPreview.ClaveAvance, 4));
         var b = await FromTheListAsync(h, 5);
         Assert.True(b.mision!.jefe);
-        Assert.NotNull(b.jefe);
+        Assert.NotNull(b.Jefe.jefe);
         h.PlayUntilTheEnd(b, aim: false);
 
-        Assert.Equal((2, 0), (b.fin, b.muro));
-        Assert.True(h.Main(() => b.jefe!.t!.LocalPosition.Z) < AsedioPreview.Meta + 0.5f, "the boss did not reach the wall");
+        Assert.Equal((Desenlace.Derrota, 0), (b.fin, b.muro));
+        Assert.True(h.Main(() => b.Jefe.jefe!.t!.LocalPosition.Z) < AsedioPreview.Meta + 0.5f, "the boss did not reach the wall");
         Assert.Equal(4, h.Main(AsedioPreview.Superadas));
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión 5 PERDIDA con"));
     }
@@ -65,28 +66,28 @@ public class MissionBattleTests
         Rng.Seed(9);
         h.Main(() => AsedioPreview.Open(40, false, 0, null));
         var b = await h.FieldAsync();
-        var (count, wall) = (b.enemigos.Count, b.muro);
+        var (count, wall) = (b.Oleadas.enemigos.Count, b.muro);
         Assert.Equal(41, count); // the boss and the 40
 
         // Left alone for a minute of battle time, every walker that reaches the wall comes back at the far end.
-        var z = h.Main(() => b.enemigos.Select(e => e.t!.LocalPosition.Z).ToArray());
+        var z = h.Main(() => b.Oleadas.enemigos.Select(e => e.t!.LocalPosition.Z).ToArray());
         int back = 0;
         for (int i = 0; i < 60 * 30; i++)
         {
             h.Host.Step(1, BattlePlay.Frame);
-            var now = h.Main(() => b.enemigos.Select(e => e.t!.LocalPosition.Z).ToArray());
+            var now = h.Main(() => b.Oleadas.enemigos.Select(e => e.t!.LocalPosition.Z).ToArray());
             back += now.Zip(z).Count(p => p.First > p.Second + 20f);
             z = now;
         }
         Assert.True(back > 10, "only " + back + " came back");
-        Assert.Equal((0, wall, count), (b.fin, b.muro, b.enemigos.Count));
-        Assert.All(b.enemigos, e => Assert.InRange(h.Main(() => e.t!.LocalPosition.Z), AsedioPreview.Meta, AsedioPreview.Fondo));
+        Assert.Equal((Desenlace.EnCurso, wall, count), (b.fin, b.muro, b.Oleadas.enemigos.Count));
+        Assert.All(b.Oleadas.enemigos, e => Assert.InRange(h.Main(() => e.t!.LocalPosition.Z), AsedioPreview.Meta, AsedioPreview.Fondo));
 
         // Shot down, they come back too, at full health.
         h.PlayUntilTheEnd(b, aim: true, maxSeconds: 20f);
         Assert.True(b.bajas > 5, "kills " + b.bajas);
-        Assert.Equal((0, count), (b.fin, b.enemigos.Count));
-        Assert.All(b.enemigos, e => Assert.True(e.vida > 0 && e.Visible));
+        Assert.Equal((Desenlace.EnCurso, count), (b.fin, b.Oleadas.enemigos.Count));
+        Assert.All(b.Oleadas.enemigos, e => Assert.True(e.vida > 0 && e.Visible));
     }
 }
 
@@ -105,32 +106,32 @@ public class SiegeTeamBattleTests
             AsedioPreview.Open(20, false, 0, null);
         });
         var b = await h.FieldAsync();
-        var mounted = string.Join(",", b.animacionesGenerales.Select(g => g.pos));
+        var mounted = string.Join(",", b.Defensas.animacionesGenerales.Select(g => g.pos));
         Assert.True(mounted == "artillery,assault,engineering,support,tactics",
             mounted + ": " + string.Join(" | ", h.Logged.Lines.Where(l => l.Contains("equipo") || l.Contains("general") || l.Contains("modelo") || l.Contains("falta"))));
-        Assert.All(b.animacionesGenerales, g => Assert.Equal(("Shoot", "Reload", "Ability", "Hit"), (g.shoot, g.reload, g.ability, g.hit)));
-        Assert.All(b.animacionesGenerales, g => Assert.NotNull(g.idle));
+        Assert.All(b.Defensas.animacionesGenerales, g => Assert.Equal(("Shoot", "Reload", "Ability", "Hit"), (g.shoot, g.reload, g.ability, g.hit)));
+        Assert.All(b.Defensas.animacionesGenerales, g => Assert.NotNull(g.idle));
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: equipo montado — defensas: 4 tipos"));
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: general tactics (TropaCentro, arma Escudo) en Ancla_tactics"));
         var (hands, cannonX, teamX) = h.Main(() => (
-            b.equipo!.GetComponentsInChildren<Transform>(true).Count(t => t.SceneObject.Name == "DEF-hand.R" && t.ChildCount > 0),
-            b.canonRaiz!.Transform.Position.X, b.equipo.Position.X));
+            b.Defensas.equipo!.GetComponentsInChildren<Transform>(true).Count(t => t.SceneObject.Name == "DEF-hand.R" && t.ChildCount > 0),
+            b.Defensas.canonRaiz!.Transform.Position.X, b.Defensas.equipo.Position.X));
         Assert.Equal(5, hands);
         Assert.Equal(cannonX, teamX, 3);
         // The heavy cannon is the field's only turret: no squads.
-        Assert.Single(b.torretas);
+        Assert.Single(b.Defensas.torretas);
 
         h.Main(AsedioPreview.HabilitarHabilidad);
         h.Host.Step(1, BattlePlay.Frame);
-        Assert.False(b.pedirHabilidad);
-        Assert.True(h.Main(() => b.animacionesGenerales[^1].an!.IsPlayingClip("Ability")));
+        Assert.False(b.Defensas.pedirHabilidad);
+        Assert.True(h.Main(() => b.Defensas.animacionesGenerales[^1].an!.IsPlayingClip("Ability")));
         Assert.Equal(1, h.Logged.Count("ZEQ-ASEDIO: habilidad ability reproducida en Táctica"));
 
         // The team drifts to the side where more of the horde walks, and the camera a fifth as far.
         h.Host.Step(60, BattlePlay.Frame);
-        var (x, camX) = h.Main(() => (b.equipo!.LocalPosition.X, b.camara!.LocalPosition.X));
-        Assert.Equal(b.m_equipoX, x);
-        Assert.Equal(b.camaraEnReposo.X + 0.2f * b.m_equipoX, camX, 4);
+        var (x, camX) = h.Main(() => (b.Defensas.equipo!.LocalPosition.X, b.camara!.LocalPosition.X));
+        Assert.Equal(b.Defensas.m_equipoX, x);
+        Assert.Equal(b.camaraEnReposo.X + 0.2f * b.Defensas.m_equipoX, camX, 4);
         h.Main(() => AsedioPreview.ConEquipo = false);
     }
 }

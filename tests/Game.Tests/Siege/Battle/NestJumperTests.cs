@@ -11,7 +11,7 @@ public class NestJumperTests
 
     static void NextEventIn9To15s(BattleRig rig)
     {
-        var (now, next, jumping, speed) = rig.Main(() => (Time.Now, rig.B.m_proximoEventoNidificador, rig.B.m_saltandoNidificador, rig.B.jefe!.velocidad));
+        var (now, next, jumping, speed) = rig.Main(() => (Time.Now, rig.B.Jefe.m_proximoEventoNidificador, rig.B.Jefe.m_saltandoNidificador, rig.B.Jefe.jefe!.velocidad));
         Assert.False(jumping);
         Assert.Equal(0f, speed);
         Assert.InRange(next - now, 9f, 15f);
@@ -37,7 +37,7 @@ public class NestJumperTests
         Assert.Equal(1000 - 20 - 20, rig.B.muro);
         Assert.Equal(1, logged.Count("ZEQ-ASEDIO: nidificador tumba una defensa (0/2); muralla -20"));
         Assert.Equal(1, logged.Count("ZEQ-ASEDIO: nidificador tumba una defensa (1/2); muralla -20"));
-        Assert.NotNull(rig.B.m_texturaGrietas);
+        Assert.NotNull(rig.B.Jefe.m_texturaGrietas);
         Near(new Vector3(0, 1.65f, 4f), rig.Main(() => boss.t!.LocalPosition));
         NextEventIn9To15s(rig);
     }
@@ -51,7 +51,7 @@ public class NestJumperTests
         rig.Main(() => rig.B.muro = 700);
         Assert.True(rig.RunToEnd(rig.B.SecuenciaNidificador()));
         Assert.Equal(700, rig.B.muro);
-        Assert.NotNull(rig.B.m_texturaGrietas);
+        Assert.NotNull(rig.B.Jefe.m_texturaGrietas);
         Near(new Vector3(0, 0.5f, 4f), rig.Main(() => boss.t!.LocalPosition));
     }
 
@@ -69,7 +69,7 @@ public class NestJumperTests
         Assert.Equal(new[] { true, true, false }, turrets.Select(t => t.destruida));
         Assert.Equal(960, rig.B.muro);
         Assert.Equal(2, logged.Count("ZEQ-ASEDIO: nidificador tumba una defensa; muralla -20"));
-        Assert.Null(rig.B.m_texturaGrietas);
+        Assert.Null(rig.B.Jefe.m_texturaGrietas);
         Near(new Vector3(0, 1.65f, 5.1f), rig.Main(() => boss.t!.LocalPosition));
         NextEventIn9To15s(rig);
     }
@@ -80,11 +80,11 @@ public class NestJumperTests
         using var rig = new BattleRig();
         var boss = rig.Boss(z: 4f);
         rig.Turret(0, -3.9f, heavy: true);
-        rig.Main(() => rig.B.torretas.Add(new AsedioPreview.Torreta { cabeza = null }));
+        rig.Main(() => rig.B.Defensas.torretas.Add(new AsedioPreview.Torreta { cabeza = null }));
         rig.Main(() => rig.B.muro = 500);
         Assert.False(rig.Main(rig.B.HayDefensasAuto));
         Assert.True(rig.RunToEnd(rig.B.EventoCanones()));
-        Assert.NotNull(rig.B.m_texturaGrietas);
+        Assert.NotNull(rig.B.Jefe.m_texturaGrietas);
         Assert.Equal(500, rig.B.muro);
         Near(new Vector3(0, 1.65f, 5.1f), rig.Main(() => boss.t!.LocalPosition));
     }
@@ -123,7 +123,7 @@ public class NestJumperTests
         var boss = rig.Boss(z: 4f, y: 1.2f);
         var cam = rig.Camera();
         var routine = rig.Main(() => rig.B.StartRoutine(rig.B.EventoPantalla()));
-        Assert.True(rig.Host.StepUntil(() => rig.B.m_texturaGrietas != null, 200, delta: BattleRig.Frame));
+        Assert.True(rig.Host.StepUntil(() => rig.B.Jefe.m_texturaGrietas != null, 200, delta: BattleRig.Frame));
         var glass = rig.Main(() => cam.Position + cam.Forward * 4.5f + cam.Up * 0.4f);
         Near(glass, rig.Main(() => boss.t!.Position));
         rig.Host.StepUntil(() => routine!.IsDone, 200, delta: BattleRig.Frame);
@@ -139,7 +139,7 @@ public class NestJumperTests
         rig.Main(() => boss.t!.LocalPosition = new Vector3(1, 0.7f, 4));
         var routine = rig.Main(() => rig.B.StartRoutine(rig.B.EventoPantalla()));
         Assert.True(routine!.IsDone);
-        Assert.NotNull(rig.B.m_texturaGrietas);
+        Assert.NotNull(rig.B.Jefe.m_texturaGrietas);
         Near(new Vector3(0, 0.7f, 5.1f), rig.Main(() => boss.t!.LocalPosition));
     }
 
@@ -163,7 +163,7 @@ public class NestJumperTests
                 "punches" => rig.B.EventoPunetazo(),
                 _ => rig.B.EventoPantalla(),
             });
-            return (rig.B.m_aviso, rig.B.m_avisoHasta - Time.Now);
+            return (rig.B.Hud.m_aviso, rig.B.Hud.m_avisoHasta - Time.Now);
         });
         Assert.Equal(text, banner);
         Assert.Equal(seconds, left, 4);
@@ -205,9 +205,9 @@ public class NestJumperTests
         if (turrets) rig.Turret(-2.95f, 4.5f);
         rig.Main(() => rig.B.muro = rig.B.muroMax = 1000);
         Assert.True(rig.RunToEnd(rig.B.EventoNidificadorRandom()));
-        if (rig.B.torretas.Any(t => t.destruida)) return "canones";
-        if (rig.B.m_brazosBuscados) return "punetazo";
-        Assert.NotNull(rig.B.m_texturaGrietas);
+        if (rig.B.Defensas.torretas.Any(t => t.destruida)) return "canones";
+        if (rig.B.Jefe.m_brazosBuscados) return "punetazo";
+        Assert.NotNull(rig.B.Jefe.m_texturaGrietas);
         return "pantalla";
     }
 
@@ -240,7 +240,7 @@ public class NestJumperTests
                 rig.Step();
                 path.Add(rig.Main(() => boss.t!.Position));
             }
-            path.Add(new Vector3(rig.B.m_proximoEventoNidificador, rig.B.muro, 0));
+            path.Add(new Vector3(rig.B.Jefe.m_proximoEventoNidificador, rig.B.muro, 0));
             return path;
         }
         Assert.Equal(Path(5), Path(5));

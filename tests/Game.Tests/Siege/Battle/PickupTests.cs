@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using XOL.Core;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -112,7 +113,7 @@ public class PickupTests
         using var rig = Rig(Catalogue);
         rig.Main(() =>
         {
-            rig.B.fin = 1;
+            rig.B.fin = Desenlace.Victoria;
             rig.B.GenerarMejoraTemporal();
         });
         Assert.Empty(rig.B.mejorasActivas);
@@ -211,16 +212,16 @@ public class PickupTests
     public void A_reinforcement_orb_lands_the_first_pending_defence_and_leaves_an_obstacle()
     {
         using var rig = Rig();
-        rig.Main(() => rig.B.defensasPendientes.AddRange([("Bateria_L1", -2.95f, 4.5f), ("Francotirador_L1", 2.95f, 7.5f)]));
+        rig.Main(() => rig.B.Defensas.defensasPendientes.AddRange([("Bateria_L1", -2.95f, 4.5f), ("Francotirador_L1", 2.95f, 7.5f)]));
         OrbsAt20(rig, "soldierReinforce");
         rig.Main(() => rig.B.RecogerMejora(Through(0)));
-        Assert.Equal("Francotirador_L1", Assert.Single(rig.B.defensasPendientes).nombre);
-        Assert.Contains(new AsedioPreview.Estorbo(-2.95f, 4.5f, 0.6f), rig.B.estorbos);
+        Assert.Equal("Francotirador_L1", Assert.Single(rig.B.Defensas.defensasPendientes).nombre);
+        Assert.Contains(new AsedioPreview.Estorbo(-2.95f, 4.5f, 0.6f), rig.B.Oleadas.estorbos);
         // Nothing pending: the notice still shows, nothing lands.
-        rig.Main(() => rig.B.defensasPendientes.Clear());
-        var obstacles = rig.B.estorbos.Count;
+        rig.Main(() => rig.B.Defensas.defensasPendientes.Clear());
+        var obstacles = rig.B.Oleadas.estorbos.Count;
         rig.Main(rig.B.SpawnearRefuerzo);
-        Assert.Equal(obstacles, rig.B.estorbos.Count);
+        Assert.Equal(obstacles, rig.B.Oleadas.estorbos.Count);
     }
 
     [Fact]
@@ -281,7 +282,7 @@ public class PickupTests
         using var ended = Rig();
         ended.Main(() =>
         {
-            ended.B.fin = 2;
+            ended.B.fin = Desenlace.Derrota;
             ended.B.ActualizarBarricadas(30);
         });
         Assert.Empty(ended.B.barricadas);
@@ -330,7 +331,7 @@ public class PickupTests
         {
             rig.B.muro = 600;
             rig.B.muroMax = 1000;
-            rig.B.defensasPendientes.AddRange([("Bateria_L1", -2.95f, 4.5f), ("Bateria_L1", 2.95f, 7.5f), ("Francotirador_L1", 1, 1)]);
+            rig.B.Defensas.defensasPendientes.AddRange([("Bateria_L1", -2.95f, 4.5f), ("Bateria_L1", 2.95f, 7.5f), ("Francotirador_L1", 1, 1)]);
             rig.B.ActualizarBarricadas(6);
             rig.B.barricadas[0].premio = prize;
             rig.B.barricadas[0].vida = -3;
@@ -344,7 +345,7 @@ public class PickupTests
         var b = rig.B.barricadas[0];
         Assert.False(b.viva);
         Assert.Equal(1, logged.Count("ZEQ-ASEDIO: barricada destruida, premio=" + prize));
-        Assert.Equal(prize == "refuerzo" ? 1 : 3, rig.B.defensasPendientes.Count);
+        Assert.Equal(prize == "refuerzo" ? 1 : 3, rig.B.Defensas.defensasPendientes.Count);
         Assert.Equal(prize == "muralla" ? 1000 : 600, rig.B.muro);
         Assert.Equal(prize == "cadenciaBoost" ? now + 10 : 0, rig.B.boostCadenciaHasta, 4);
         if (prize == "danoArea")
@@ -407,7 +408,7 @@ public class PickupTests
         Assert.Equal(100, first.vida);
         Assert.Equal(90, second.vida);
         Assert.Equal(90, hidden.vida);
-        Assert.Equal(9000, rig.B.jefe!.vida);
+        Assert.Equal(9000, rig.B.Jefe.jefe!.vida);
         var trap = rig.B.trampas[0];
         Assert.False(trap.anillo!.Enabled);
         Assert.True(rig.B.trampas[1].anillo!.Enabled);

@@ -57,7 +57,7 @@ static class SiegeBattleFixture
     {
         var gui = EngineHost.RequireCurrent().Service<GuiState>();
         var before = gui.Commands.Count;
-        b.Pintar();
+        b.Hud.Pintar();
         return gui.Commands.Skip(before).ToList();
     });
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Game.Tests.Harness;
 using static Game.Tests.Siege.Battle.SiegeBattleFixture;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -75,11 +76,11 @@ public class SiegeHudTests
         {
             b.enCampaña = true;
             b.wavesCampaña = Plan([5, 5], [10], [20]);
-            b.m_oleadaActual = current;
-            b.m_enemigosActivos = 7;
+            b.Oleadas.m_oleadaActual = current;
+            b.Oleadas.m_enemigosActivos = 7;
             b.muro = 480;
             b.muroMax = 600;
-            b.haApuntado = true;
+            b.Defensas.haApuntado = true;
         });
         var c = Draw(h, b);
         Assert.Equal(new[] { "Siege campaign", "Exit", text, "Wall 480 / 600" }, c.Texts());
@@ -139,9 +140,9 @@ public class SiegeHudTests
             b.enCampaña = true;
             b.wavesCampaña = Plan([10]);
             b.jefeData = name == null ? null : new AsedioPreview.JefeData { name = name };
-            b.jefe = Enemy(9000f);
-            b.jefe.vida = health;
-            b.m_jefeDespertado = true;
+            b.Jefe.jefe = Enemy(9000f);
+            b.Jefe.jefe.vida = health;
+            b.Oleadas.m_jefeDespertado = true;
             b.muro = 0; // a plan without gate health measures the wall against the 500 it started with
         });
         var c = Draw(h, b);
@@ -157,7 +158,7 @@ public class SiegeHudTests
         }
 
         // A hidden boss shows no bar.
-        h.Main(() => b.jefe!.t!.SceneObject.SetActive(false));
+        h.Main(() => b.Jefe.jefe!.t!.SceneObject.SetActive(false));
         Assert.DoesNotContain(text, Draw(h, b).Texts());
     }
 
@@ -170,8 +171,8 @@ public class SiegeHudTests
         h.Main(() =>
         {
             b.mision = new AsedioPreview.Mision { id = 5, nombre = "siege.mission.name.5", jefe = true, muro = 500 };
-            b.jefe = Enemy(12000f);
-            b.retratoJefe = portrait;
+            b.Jefe.jefe = Enemy(12000f);
+            b.Jefe.retratoJefe = portrait;
             b.muro = 500;
         });
         var c = Draw(h, b);
@@ -197,10 +198,10 @@ public class SiegeHudTests
         h.Main(() =>
         {
             b.mision = new AsedioPreview.Mision { id = 2, nombre = "siege.mission.name.2", bajas = 35, muro = 450, jefe = bossMission };
-            b.jefe = hasBoss ? Enemy(9000f) : null;
+            b.Jefe.jefe = hasBoss ? Enemy(9000f) : null;
             b.bajas = 3;
             b.muro = 420;
-            b.haApuntado = true;
+            b.Defensas.haApuntado = true;
         });
         var c = Draw(h, b);
         Assert.Equal(texts, c.Texts());
@@ -219,11 +220,11 @@ public class SiegeHudTests
         {
             var now = Time.Now;
             b.enCampaña = true;
-            b.m_texturaGrietas = cracks;
-            b.m_grietasHasta = now + 1f;
-            b.m_flashHasta = now + 0.14f;
-            b.m_aviso = "¡AGÁCHATE!";
-            b.m_avisoHasta = now + 2f;
+            b.Jefe.m_texturaGrietas = cracks;
+            b.Jefe.m_grietasHasta = now + 1f;
+            b.Jefe.m_flashHasta = now + 0.14f;
+            b.Hud.m_aviso = "¡AGÁCHATE!";
+            b.Hud.m_avisoHasta = now + 2f;
         });
         var c = Draw(h, b);
         Assert.Same(cracks, c[0].Texture);
@@ -239,18 +240,18 @@ public class SiegeHudTests
         Assert.All(c.Skip(2), x => Assert.Equal(Color.White, x.Color));
 
         // Two seconds or more left: opaque cracks; when every time is past, none of the three.
-        h.Main(() => b.m_grietasHasta = Time.Now + 2.5f);
+        h.Main(() => b.Jefe.m_grietasHasta = Time.Now + 2.5f);
         Assert.Equal(1f, Draw(h, b)[0].Color.a);
-        h.Main(() => b.m_grietasHasta = b.m_flashHasta = b.m_avisoHasta = Time.Now);
+        h.Main(() => b.Jefe.m_grietasHasta = b.Jefe.m_flashHasta = b.Hud.m_avisoHasta = Time.Now);
         Assert.Equal("Siege campaign", Draw(h, b)[0].Text);
     }
 
     [Theory]
-    [InlineData(true, 1, "VICTORY!", 144, "Next")]
-    [InlineData(true, 2, "DEFEAT", 101, "Retry")]
-    [InlineData(false, 1, "VICTORY!", 144, "Next")]   // mission 2 won: mission 3 exists
-    [InlineData(false, 2, "DEFEAT", 101, "Retry")]
-    public async Task After_the_end_the_result_panel_replaces_the_exit_and_hint(bool campaign, int end, string headline, int size, string first)
+    [InlineData(true, Desenlace.Victoria, "VICTORY!", 144, "Next")]
+    [InlineData(true, Desenlace.Derrota, "DEFEAT", 101, "Retry")]
+    [InlineData(false, Desenlace.Victoria, "VICTORY!", 144, "Next")]   // mission 2 won: mission 3 exists
+    [InlineData(false, Desenlace.Derrota, "DEFEAT", 101, "Retry")]
+    public async Task After_the_end_the_result_panel_replaces_the_exit_and_hint(bool campaign, Desenlace end, string headline, int size, string first)
     {
         await using var h = await OfflineAsync();
         var b = Probe(h);
@@ -267,7 +268,7 @@ public class SiegeHudTests
         Assert.Equal(new Color(0f, 0.02f, 0.06f, 0.82f), shade.Color);
         var top = LabelOf(c, headline);
         Near(new Rect(0, 720, W, 216), top.Rect);
-        Assert.Equal((size, false, end == 1 ? new Color(1f, 0.82f, 0.3f) : new Color(1f, 0.35f, 0.3f)), (top.Style!.FontSize, top.Style.WordWrap, top.Style.TextColor));
+        Assert.Equal((size, false, end == Desenlace.Victoria ? new Color(1f, 0.82f, 0.3f) : new Color(1f, 0.35f, 0.3f)), (top.Style!.FontSize, top.Style.WordWrap, top.Style.TextColor));
         Near(new Rect(86.4f, 960, 907.2f, 120), LabelOf(c, "Kills: 12 · Wall: 300").Rect);
         var buttons = c.Where(x => x.Kind == GuiCommandKind.Button).ToList();
         Assert.Equal(new[] { first, "Exit" }, buttons.Select(x => x.Text));
@@ -289,7 +290,7 @@ public class SiegeHudTests
             h.Main(() =>
             {
                 b.fps = 59.6f;
-                b.enemigos.AddRange([Enemy(), Enemy(), Enemy()]);
+                b.Oleadas.enemigos.AddRange([Enemy(), Enemy(), Enemy()]);
             });
             var c = Draw(h, b);
             var label = c[0];
@@ -301,7 +302,7 @@ public class SiegeHudTests
             var close = c.Last();
             Assert.Equal(("Cerrar", GuiCommandKind.Button, 48), (close.Text, close.Kind, close.Style!.FontSize));
             Near(new Rect(820, 144, 240, 90), close.Rect);
-            h.Main(() => b.haApuntado = true);
+            h.Main(() => b.Defensas.haApuntado = true);
             Assert.Equal(new[] { "ASEDIO (prueba)  60 fps  ·  3 enemigos", "Cerrar" }, Draw(h, b).Texts());
         }
         finally
@@ -395,7 +396,7 @@ public class SiegeHudTests
         var b = await RunningCampaignAsync(h);
         TapButton(h, "Exit");
         Assert.Null(h.Main(() => AsedioPreview.instancia));
-        Assert.Equal(0, b.fin);
+        Assert.Equal(Desenlace.EnCurso, b.fin);
         Assert.Null(h.Main(() => AsedioCampañaScreen.abierta));
         Assert.Equal(0, h.Logged.Count("siege_end"));
     }

@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.Tests.Harness;
 using XOL.Core;
 using static Game.Tests.Siege.Battle.SiegeBattleFixture;
+using Desenlace = AsedioPreview.Desenlace;
 
 namespace Game.Tests.Siege.Battle;
 
@@ -89,10 +90,10 @@ public class SiegeMissionTests
 
     static AsedioPreview WithHorde(GameHarness h, AsedioPreview b, AsedioPreview.Enemigo? boss, params AsedioPreview.Enemigo[] horde) => h.Main(() =>
     {
-        b.enemigos.Clear();
-        if (boss != null) b.enemigos.Add(boss);
-        b.jefe = boss;
-        b.enemigos.AddRange(horde);
+        b.Oleadas.enemigos.Clear();
+        if (boss != null) b.Oleadas.enemigos.Add(boss);
+        b.Jefe.jefe = boss;
+        b.Oleadas.enemigos.AddRange(horde);
         return b;
     });
 
@@ -116,7 +117,7 @@ public class SiegeMissionTests
             b.bajas = 9;
             b.PrepararMision();
         });
-        Assert.Equal((3, 0, 0, 400), (b.mision!.id, b.bajas, b.fin, b.muro));
+        Assert.Equal((3, 0, Desenlace.EnCurso, 400), (b.mision!.id, b.bajas, b.fin, b.muro));
         Assert.Null(h.Main(() => AsedioPreview.pedida));
         Assert.Equal((3f, 3f, 200f, 200f), (small.velocidad, small.velocidadBase, small.vidaMax, small.vida));
         Assert.Equal((320f, 90f), (big.vidaMax, noHealth.vidaMax)); // no health: the placing rule by size
@@ -125,8 +126,8 @@ public class SiegeMissionTests
             Assert.InRange(e.t!.LocalPosition.Z, 26f, 55f);
             Assert.InRange(e.carril, -2.8f, 2.8f);
         }
-        Assert.Null(b.jefe);
-        Assert.DoesNotContain(boss, b.enemigos);
+        Assert.Null(b.Jefe.jefe);
+        Assert.DoesNotContain(boss, b.Oleadas.enemigos);
         Assert.False(boss.t!.SceneObject.ActiveSelf);
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión 3 — 25 bajas, muralla 400"));
     }
@@ -144,7 +145,7 @@ public class SiegeMissionTests
         });
         var b = WithHorde(h, Probe(h), boss, grunt);
         h.Main(b.PrepararMision);
-        Assert.Same(boss, b.jefe);
+        Assert.Same(boss, b.Jefe.jefe);
         Assert.Equal((12000f, 12000f, 0.6f), (boss.vida, boss.vidaMax, boss.velocidad));
         Assert.Equal(new Vector3(0.5f, 1.6f, 48f), boss.t!.LocalPosition);
         Assert.Equal(0.75f, boss.velocidadBase); // the boss is not one of the scaled
@@ -184,7 +185,7 @@ public class SiegeMissionTests
             b.bajas = 40;
             b.Terminar(won);
         });
-        Assert.Equal((after, stars, won ? 1 : 2), (h.Main(AsedioPreview.Superadas), b.estrellasGanadas, b.fin));
+        Assert.Equal((after, stars, won ? Desenlace.Victoria : Desenlace.Derrota), (h.Main(AsedioPreview.Superadas), b.estrellasGanadas, b.fin));
         Assert.True(h.Logged.Contains("ZEQ-ASEDIO: misión " + mission + (won ? " SUPERADA" : " PERDIDA") + " con 40 bajas y muralla 250"));
         Assert.Equal(0f, h.Main(() => Time.Scale));
     }
@@ -343,7 +344,7 @@ public class SiegeMissionTests
         h.Main(() => b.ActualizarMisionAsedio(25f));
         h.Main(() =>
         {
-            b.m_jefeDespertado = true;
+            b.Oleadas.m_jefeDespertado = true;
             b.bajas = 10;
             b.ActualizarMisionAsedio(0.1f);
         });
@@ -358,7 +359,7 @@ public class SiegeMissionTests
         var ended = Campaign(h);
         h.Main(() =>
         {
-            ended.fin = 2;
+            ended.fin = Desenlace.Derrota;
             ended.ActualizarMisionAsedio(100f);
         });
         Assert.Equal((false, 25f), (ended.m_misionActiva, ended.m_misionTimerSpawn));

@@ -103,7 +103,7 @@ public sealed class SiegePlacementTests : IDisposable
         var t = Run(() =>
         {
             b.Poner(name, 0, 5, 0, 1, 0);
-            return b.torretas.Single();
+            return b.Defensas.torretas.Single();
         });
         Assert.Equal(cadence, t.cadencia);
         Assert.InRange(t.proximo, 0.5f, 2f);
@@ -187,9 +187,9 @@ public sealed class SiegePlacementTests : IDisposable
             b.Escuadra(1.9f, 7.6f);
             return 0;
         });
-        Assert.Equal(3, b.torretas.Count);
-        Assert.All(b.torretas, t => Assert.Equal(0.45f, t.cadencia));
-        Assert.Equal(new AsedioPreview.Estorbo(1.9f, 7.6f, 0.95f), b.estorbos.Single());
+        Assert.Equal(3, b.Defensas.torretas.Count);
+        Assert.All(b.Defensas.torretas, t => Assert.Equal(0.45f, t.cadencia));
+        Assert.Equal(new AsedioPreview.Estorbo(1.9f, 7.6f, 0.95f), b.Oleadas.estorbos.Single());
 
     }
 
@@ -206,8 +206,8 @@ public sealed class SiegePlacementTests : IDisposable
             b.Escuadra(0, 5);
             return 0;
         });
-        Assert.Empty(b.torretas);
-        Assert.Single(b.estorbos);
+        Assert.Empty(b.Defensas.torretas);
+        Assert.Single(b.Oleadas.estorbos);
         Assert.NotNull(Run(() => b.Transform.Find("Escuadra")));
         Assert.True(log.Contains("ZEQ-ASEDIO: falta el asset Soldado", LogLevel.Warning));
     }

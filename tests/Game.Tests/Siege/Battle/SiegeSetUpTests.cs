@@ -70,30 +70,30 @@ public sealed class SiegeSetUpTests
             Assert.Equal((0.2f, 90f), (cam.NearClipPlane, cam.FarClipPlane));
             Assert.Equal(AsedioPreview.ColorNiebla, cam.BackgroundColor);
             Assert.Equal(new Vector3(0, 6.2f, -8.6f), b.camaraEnReposo);
-            Assert.Equal(AsedioPreview.Origen + new Vector3(0, 0, 14), b.puntoMira);
+            Assert.Equal(AsedioPreview.Origen + new Vector3(0, 0, 14), b.Defensas.puntoMira);
 
-            Assert.Equal(18, b.balas.Count);
-            Assert.Equal(16, b.casquillos.Count);
-            Assert.Equal(14, b.numeros.Count);
-            Assert.Equal(24, b.chispas.Count);
-            Assert.All(b.balas, x => Assert.False(x.l!.Enabled));
-            Assert.All(b.numeros, x => Assert.False(x.tm!.SceneObject.ActiveSelf));
+            Assert.Equal(18, b.Efectos.balas.Count);
+            Assert.Equal(16, b.Efectos.casquillos.Count);
+            Assert.Equal(14, b.Efectos.numeros.Count);
+            Assert.Equal(24, b.Efectos.chispas.Count);
+            Assert.All(b.Efectos.balas, x => Assert.False(x.l!.Enabled));
+            Assert.All(b.Efectos.numeros, x => Assert.False(x.tm!.SceneObject.ActiveSelf));
 
             var pieces = b.Transform.Children.Select(c => c.SceneObject.Name).ToList();
             Assert.Equal(9, pieces.Count(n => n == "Calzada(Clone)"));
             Assert.Equal(8, pieces.Count(n => n == "Muro(Clone)"));
             Assert.Equal(4, pieces.Count(n => n == "Foco(Clone)"));
             Assert.Equal(68, pieces.Count(n => n is "Roca(Clone)" or "Ruina(Clone)" or "Torre(Clone)" or "Vehiculo(Clone)"));
-            Assert.Equal(AsedioPreview.DefensasIniciales, b.defensasPendientes);
-            Assert.Contains(new AsedioPreview.Estorbo(0.4f, 24.5f, 0.55f), b.estorbos);
-            Assert.True(b.torretas.Single().pesada);
-            Assert.Equal(0.11f, b.torretas.Single().cadencia);
-            Assert.Same(b.torretas.Single().cabeza, b.cabezaCanon);
+            Assert.Equal(AsedioPreview.DefensasIniciales, b.Defensas.defensasPendientes);
+            Assert.Contains(new AsedioPreview.Estorbo(0.4f, 24.5f, 0.55f), b.Oleadas.estorbos);
+            Assert.True(b.Defensas.torretas.Single().pesada);
+            Assert.Equal(0.11f, b.Defensas.torretas.Single().cadencia);
+            Assert.Same(b.Defensas.torretas.Single().cabeza, b.Defensas.cabezaCanon);
 
-            Assert.Same(b.jefe, b.enemigos[0]);
-            Assert.Equal(9000f, b.jefe!.vidaMax);
-            Assert.True(b.jefeAnimado);
-            foreach (var e in b.enemigos.Skip(1))
+            Assert.Same(b.Jefe.jefe, b.Oleadas.enemigos[0]);
+            Assert.Equal(9000f, b.Jefe.jefe!.vidaMax);
+            Assert.True(b.Jefe.jefeAnimado);
+            foreach (var e in b.Oleadas.enemigos.Skip(1))
             {
                 Assert.True(e.activo);
                 // One of its two meshes shows (the loop picks the far one beyond 24).
@@ -101,7 +101,7 @@ public sealed class SiegeSetUpTests
                 Assert.InRange(e.carril, -2.8f, 2.8f);
             }
             Assert.Subset(new HashSet<string> { "Mutante(Clone)", "Corredor(Clone)", "Espora(Clone)", "Engendro(Clone)" },
-                b.enemigos.Skip(1).Select(e => e.t!.SceneObject.Name).ToHashSet());
+                b.Oleadas.enemigos.Skip(1).Select(e => e.t!.SceneObject.Name).ToHashSet());
             Assert.Equal(new Vector4(AsedioPreview.Origen.X, 3.5f, 0.5f, 0), Shader.GetGlobalVector("_AsedioCalzada"));
             Assert.Equal(1f, Shader.GetGlobalVector("_AsedioSol").Length(), 3);
         });
@@ -151,7 +151,7 @@ public sealed class SiegeSetUpTests
         Assert.Equal(["ZEQ-ASEDIO: Start aplazado — esperando siege_start del servidor"], Siege(log).Select(l => l[(l.IndexOf("ZEQ-ASEDIO"))..]).ToList());
         h.Main(() =>
         {
-            Assert.Null(waiting.mira);
+            Assert.Null(waiting.Defensas.mira);
             Assert.Empty(waiting.Transform.Children);
             Assert.Equal(AmbientMode.Trilight, RenderSettings.AmbientMode);
             Assert.True(waiting.ParseCampaña(Plan));
@@ -172,7 +172,7 @@ public sealed class SiegeSetUpTests
             Assert.NotSame(waiting, b);
             Assert.Contains(canvas, b.lienzos);
             Assert.Equal(AsedioPreview.MuroInicial, b.muro);
-            var horde = b.enemigos.Skip(1).ToList();
+            var horde = b.Oleadas.enemigos.Skip(1).ToList();
             Assert.Equal(6, horde.Count);
             Assert.Equal(["Corredor(Clone)", "Corredor(Clone)", "Corredor(Clone)", "Mutante(Clone)", "Mutante(Clone)", "Engendro(Clone)"],
                 horde.Select(e => e.t!.SceneObject.Name));
@@ -182,9 +182,9 @@ public sealed class SiegeSetUpTests
             Assert.All(horde.Skip(3).Take(2), e => Assert.Equal((90f, 1, 0f), (e.vidaMax, e.danoMuralla, e.carril)));
             Assert.Equal(1.75f, horde[5].carril);
             Assert.False(horde[5].activo || horde[5].t!.SceneObject.ActiveSelf);
-            Assert.Equal("NidificadorJefe(Clone)", b.jefe!.t!.SceneObject.Name);
-            Assert.Equal(4321f, b.jefe.vida);
-            Assert.False(b.jefe.t.SceneObject.ActiveSelf);
+            Assert.Equal("NidificadorJefe(Clone)", b.Jefe.jefe!.t!.SceneObject.Name);
+            Assert.Equal(4321f, b.Jefe.jefe.vida);
+            Assert.False(b.Jefe.jefe.t.SceneObject.ActiveSelf);
         });
         Assert.True(log.Contains("ZEQ-ASEDIO: campaña montada con 7 enemigos en 2 oleadas, muro 0"));
         Assert.True(log.Contains("ZEQ-ASEDIO: jefe desactivado (vida 4321, espera oleada final)"));

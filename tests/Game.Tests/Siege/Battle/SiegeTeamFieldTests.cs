@@ -13,8 +13,8 @@ public class SiegeTeamFieldTests
         foreach (var c in clips) an.AddClip(new AnimationClip(c).AddPositionKey("", 0f, Vector3.Zero).AddPositionKey("", 1f, Vector3.UnitY), c);
         var g = new AsedioPreview.GeneralAnim { pos = pos, an = an };
         AsedioPreview.NombrarClips(g);
-        f.B.generales[pos] = g;
-        f.B.animacionesGenerales.Add(g);
+        f.B.Defensas.generales[pos] = g;
+        f.B.Defensas.animacionesGenerales.Add(g);
         return g;
     });
 
@@ -58,9 +58,9 @@ public class SiegeTeamFieldTests
         Assert.Empty(logged.Lines);
         General(f, "artillery", "Idle", "Ability");
         var tactics = General(f, "tactics", "Walk");
-        f.B.pedirHabilidad = true;
+        f.B.Defensas.pedirHabilidad = true;
         f.Run(() => f.B.LanzarHabilidad());
-        Assert.False(f.B.pedirHabilidad);
+        Assert.False(f.B.Defensas.pedirHabilidad);
         Assert.True(tactics.an!.IsPlayingClip("Walk"));
         Assert.Contains("ZEQ-ASEDIO: habilidad — sin clip ability, reproducido el primero", logged.Lines);
     }
