@@ -42,6 +42,12 @@ public sealed class Canvas : Component
     /// <summary>The camera a world canvas is seen through for hit tests and conversions (null: the state's default event camera).</summary>
     public IUiCamera? WorldCamera { get; set; }
 
+    /// <summary>
+    /// A world canvas drawn over the 3D scene, not hidden by the models in front of it (a menu over a building).
+    /// It still draws in its sorting order among the other world canvases and texts.
+    /// </summary>
+    public bool DrawOverScene { get; set; }
+
     /// <summary>Distance in front of its camera at which a camera canvas is drawn (depth against the 3D scene).</summary>
     public float PlaneDistance { get; set; } = 100f;
 

@@ -38,9 +38,9 @@ public static class PanelesDeCiudad
         foreach (var granja in SceneObject.FindAll<BuildingFarmBase>(true)) granja.detailCanvas ??= detalle;
     }
 
-    static RectTransform Panel(Transform raiz, string nombre)
+    static RectTransform Panel(Transform raiz, string nombre, int orden = Orden)
     {
-        var o = UiPiezas.Lienzo(nombre, Orden);
+        var o = UiPiezas.Lienzo(nombre, orden);
         o.Transform.SetParent(raiz, false);
         var rt = (RectTransform)o.Transform;
         // The panel takes every tap: the city below is not touched through it.
@@ -100,7 +100,7 @@ public static class PanelesDeCiudad
         ui.level = UiPiezas.Texto(Zona("Level", foto, 0.35f, 0.02f, 0.65f, 0.14f), "", CityLook.Panel.Sized(34, Color.White));
         ui.infoTxt = UiPiezas.Texto(Zona("Info", rt, 0.06f, 0.52f, 0.94f, 0.59f), "", CityLook.Panel.Sized(28, Claro));
 
-        var cuerpo = Zona("Cuerpo", rt, 0.08f, 0.14f, 0.92f, 0.51f);
+        var cuerpo = Zona("Cuerpo", rt, 0.08f, 0.24f, 0.92f, 0.51f);
         var lista = UiPiezas.Estirado("Lista", cuerpo);
         lista.AnchorMin = new Vector2(0, 1);
         lista.AnchorMax = new Vector2(1, 1);
@@ -111,7 +111,8 @@ public static class PanelesDeCiudad
 
         ui.elementPrefab = FilaRequisito(rt);
         ui.buffEffect = efecto;
-        ui.upgradeBtn = BotonCon("UpgradeBtn", rt, 0.3f, 0.045f, 0.7f, 0.1f, "Upgrade", Boton, null);
+        // Above the toasts' strip (centred at 12 % of the screen): the level-up toast must not cover the button.
+        ui.upgradeBtn = BotonCon("UpgradeBtn", rt, 0.3f, 0.17f, 0.7f, 0.225f, "Upgrade", Boton, null);
         ui.upgradeBtnTxt = ui.upgradeBtn.GetComponentsInChildren<Text>(true)[0];
         BotonCon("Back", rt, 0.02f, 0.925f, 0.11f, 0.975f, "<", new Color(0.1f, 0.2f, 0.32f, 1f), ui.Onclick_BackBtn);
         return ui;
@@ -136,7 +137,8 @@ public static class PanelesDeCiudad
 
     static DetailCanvas Detalle(Transform lienzo)
     {
-        var rt = Panel(lienzo, "DetailCanvas");
+        // Above the upgrading chip, which hides itself only for the upgrade panel.
+        var rt = Panel(lienzo, "DetailCanvas", ZeqObraEnCurso.OrdenLienzo + 1);
         UiPiezas.Imagen(UiPiezas.Estirado("BG", rt), Fondo);
         var d = rt.SceneObject.AddComponent<DetailCanvas>();
         d.titleTxt = [UiPiezas.Texto(Zona("Title", rt, 0.12f, 0.92f, 0.88f, 0.97f), "", CityLook.Panel.Sized(52, Color.White))];

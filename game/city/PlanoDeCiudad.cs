@@ -138,13 +138,13 @@ public static class PlanoDeCiudad
         float alto = l.Alto + 0.8f;
         if (l.Tipo == BuildingType.CelestialPalace)
         {
-            b.nameTxt = Rotulo("NombrePalacio", o.Transform, new(0, alto, -l.Fondo / 2), l.Nombre, 7f, 9f);
-            Rotulo("PalacioCelestialRotulo", o.Transform, new(0, alto, -l.Fondo / 2 - 0.2f), "", 8f, 9f);
+            b.nameTxt = Rotulo("NombrePalacio", o.Transform, new(0, alto, -l.Fondo / 2), l.Nombre, 7f, 9f, camara);
+            Rotulo("PalacioCelestialRotulo", o.Transform, new(0, alto, -l.Fondo / 2 - 0.2f), "", 8f, 9f, camara);
         }
         // A farm's top is its fill label's and collect marker's: its name stands on the ground in front of it.
-        else if (b is BuildingFarmBase) b.nameTxt = Rotulo("Nombre", o.Transform, new(0, 0.35f, -l.Fondo / 2 - 0.7f), l.Nombre, 5f, Math.Min(l.Ancho + 1.2f, 6f));
-        else b.nameTxt = Rotulo("Nombre", o.Transform, new(0, alto, 0), l.Nombre, 5f, Math.Min(l.Ancho + 1.2f, 6f));
-        var nivel = Rotulo("Nivel", o.Transform, new(-l.Ancho / 2 - 0.1f, alto + 0.9f, l.Tipo == BuildingType.CelestialPalace ? -l.Fondo / 2 : 0), "1", 5.5f, 1.4f);
+        else if (b is BuildingFarmBase) b.nameTxt = Rotulo("Nombre", o.Transform, new(0, 0.35f, -l.Fondo / 2 - 0.7f), l.Nombre, 5f, AnchoDeNombre(l), camara);
+        else b.nameTxt = Rotulo("Nombre", o.Transform, new(0, alto, 0), l.Nombre, 5f, AnchoDeNombre(l), camara);
+        var nivel = Rotulo("Nivel", o.Transform, new(-l.Ancho / 2 - 0.1f, alto + 0.9f, l.Tipo == BuildingType.CelestialPalace ? -l.Fondo / 2 : 0), "1", 5.5f, 1.4f, camara);
         b.leveltxt = nivel.GetComponent<WorldText>();
         b.leveltxt!.Color = new Color(1f, 0.86f, 0.35f);
 
@@ -188,7 +188,16 @@ public static class PlanoDeCiudad
         _ => typeof(Building),
     };
 
-    /// <summary>Slides a menu towards the avenue until its whole arc stands inside the camera's view.</summary>
+    /// <summary>How far a menu reaches above its centre (the arc's raised ends and the close bubble), in menu units.</summary>
+    const float AlturaDelMenu = 180f;
+
+    /// <summary>The highest point of the view a menu may reach: above it the HUD's top bar and its buttons hide the bubbles.</summary>
+    const float TechoDelMenu = 0.78f;
+
+    /// <summary>
+    /// Slides a menu towards the avenue until its whole arc stands inside the camera's view, and towards the camera
+    /// until its top stands below the HUD's top bar and buttons.
+    /// </summary>
     static void AjustarALaVista(SceneObject menu, Camera camara)
     {
         var t = menu.Transform;
@@ -202,6 +211,9 @@ public static class PlanoDeCiudad
             else if (derecha > 0.97f && izquierda > 0.03f) t.Position = p - Vector3.UnitX * 0.25f;
             else break;
         }
+        float altura = AlturaDelMenu * EscalaDelMenu;
+        for (int i = 0; i < 80 && camara.WorldToViewportPoint(t.Position + Vector3.UnitY * altura).Y > TechoDelMenu; i++)
+            t.Position -= Vector3.UnitZ * 0.25f;
     }
 
     // ---- stand-in models ----
@@ -279,18 +291,51 @@ public static class PlanoDeCiudad
 
     // ---- labels, menu, lock panel, badge ----
 
-    /// <summary>A camera-facing 3D label, wrapped to <paramref name="ancho"/> metres so neighbours' names do not run together.</summary>
-    static SceneObject Rotulo(string nombre, Transform padre, Vector3 posicion, string texto, float tamano, float ancho)
+    /// <summary>A name's box: as wide as its row leaves it, short of the next building's middle, so neighbours' names do not run together.</summary>
+    static float AnchoDeNombre(Lugar l)
+    {
+        float ancho = 6f;
+        foreach (var otro in Lugares)
+            if (!ReferenceEquals(otro, l) && MathF.Abs(otro.Z - l.Z) < 1f) ancho = MathF.Min(ancho, MathF.Abs(otro.X - l.X) - 0.4f);
+        return MathF.Max(ancho, l.Ancho);
+    }
+
+    /// <summary>The least height of a label on screen, in units of a 1080-wide screen: the far rows' names stay readable.</summary>
+    const float AlturaMinimaDeRotulo = 25f;
+
+    static readonly Color Halo = Color.FromBytes(8, 10, 18, 215);
+
+    /// <summary>A 3D label's dark halo under its glyphs, which sets light text off the grass and the pale models.</summary>
+    static Engine.Text.TextSettings ConHalo(Engine.Text.TextSettings s) => s with { Underlay = true, UnderlayColor = Halo, UnderlayDilate = 5f };
+
+    /// <summary>
+    /// A camera-facing 3D label, wrapped to <paramref name="ancho"/> metres so neighbours' names do not run together,
+    /// and grown with its distance from the camera up to the least readable height. A dark halo under its glyphs keeps
+    /// the white text readable over the grass and the pale models.
+    /// </summary>
+    static SceneObject Rotulo(string nombre, Transform padre, Vector3 posicion, string texto, float tamano, float ancho, Camera camara)
     {
         var o = new SceneObject(nombre);
         o.Transform.SetParent(padre, false);
         o.Transform.LocalPosition = posicion;
         var w = o.AddComponent<WorldText>();
-        w.BoxSize = new Vector2(ancho, 2.4f);
-        w.Settings = w.Settings with { Font = ZeqKitV3.Fuente(), FontSize = tamano, WordWrap = true, LineSpacing = -20, OutlineWidth = 0.25f, OutlineColor = Color.FromBytes(8, 10, 18, 255) };
+        tamano = Math.Max(tamano, TamanoLegible(camara, o.Transform.Position));
+        w.BoxSize = new Vector2(ancho, Math.Max(2.4f, tamano * 0.5f));
+        w.Settings = ConHalo(w.Settings with { Font = ZeqKitV3.Fuente(), FontSize = tamano, WordWrap = true, LineSpacing = -20, OutlineWidth = 0.25f, OutlineColor = Color.FromBytes(8, 10, 18, 255) });
         w.Value = texto;
         o.AddComponent<LookAtCamera>().onlyOnce = true;
         return o;
+    }
+
+    /// <summary>The font size at which a label at <paramref name="donde"/> stands the least readable height on screen.</summary>
+    static float TamanoLegible(Camera camara, Vector3 donde)
+    {
+        if (Screen.Width <= 0 || Screen.Height <= 0) return 0;
+        var arriba = camara.Transform.Up;
+        float alto = MathF.Abs(camara.WorldToViewportPoint(donde + arriba).Y - camara.WorldToViewportPoint(donde).Y);
+        // One font point is a tenth of a metre; the height is measured as if the screen were 1080 wide.
+        float unidadesPorPunto = WorldText.UnitsPerPoint * alto * Screen.Height * 1080f / Screen.Width;
+        return unidadesPorPunto > 1e-4f ? AlturaMinimaDeRotulo / unidadesPorPunto : 0;
     }
 
     /// <summary>A camera-facing world canvas over the building with its authored bubbles in a row.</summary>
@@ -301,6 +346,8 @@ public static class PlanoDeCiudad
         var canvas = o.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.SortingOrder = 10;
+        // The menu is what the player is reading: no model in front of it hides a bubble.
+        canvas.DrawOverScene = true;
         o.AddComponent<GraphicRaycaster>();
         var rt = (RectTransform)o.Transform;
         rt.SizeDelta = new Vector2(560, 260);
@@ -309,7 +356,8 @@ public static class PlanoDeCiudad
         o.AddComponent<LookAtCamera>();
         int n = l.Burbujas.Length;
         for (int i = 0; i < n; i++) Burbuja(rt, l.Burbujas[i], new Vector2((i - (n - 1) / 2f) * 115f, 0), b);
-        var cerrar = Burbuja(rt, "close", new Vector2(250, 110), b, 56);
+        // Above the arc's middle, between its raised ends: clear of every bubble the arc lays out.
+        var cerrar = Burbuja(rt, "close", new Vector2(0, 150), b, 56);
         o.AddComponent<BuildingPopup>().building = b;
         cerrar.OnClick.AddPersistentListener(o.GetComponent<BuildingPopup>()!.OnCloseButtonClick);
         o.SetActive(false);
@@ -326,7 +374,10 @@ public static class PlanoDeCiudad
         var icono = UiPiezas.Rect("icon", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(tamano * 0.7f, tamano * 0.7f));
         UiPiezas.Imagen(icono, Color.White);
         var etiqueta = UiPiezas.Rect("Texto", rt, new Vector2(0.5f, 0f), new Vector2(0, -24), new Vector2(tamano * 1.4f, 40));
-        UiPiezas.Texto(etiqueta, Etiqueta(nombre), CityLook.Rotulo.Sized(26, Color.White));
+        // Outlined: the label stands over whatever model is behind the menu, the palace's white walls too.
+        var texto = UiPiezas.Texto(etiqueta, Etiqueta(nombre), CityLook.Rotulo.Sized(26, Color.White));
+        texto.OutlineWidth = 0.3f;
+        texto.OutlineColor = Color.FromBytes(8, 10, 18, 255);
         var boton = rt.SceneObject.AddComponent<Button>();
         if (edificio != null && Manejador(edificio, nombre) is { } accion) boton.OnClick.AddPersistentListener(accion);
         return boton;
@@ -372,6 +423,7 @@ public static class PlanoDeCiudad
         o.Transform.SetParent(padre, false);
         var canvas = o.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.DrawOverScene = true;
         o.AddComponent<GraphicRaycaster>();
         var rt = (RectTransform)o.Transform;
         rt.SizeDelta = new Vector2(240, 120);
@@ -421,6 +473,7 @@ public static class PlanoDeCiudad
         panel.Transform.SetParent(o.Transform, false);
         var canvas = panel.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.DrawOverScene = true;
         panel.AddComponent<GraphicRaycaster>();
         var rt = (RectTransform)panel.Transform;
         rt.SizeDelta = new Vector2(300, 140);

@@ -64,7 +64,8 @@ public sealed partial class ZeqMapa3D
     {
         if (_etiquetaCiudad == null || _ciudadJugadorGO == null || _camaraMapa == null) return;
         var p = _camaraMapa.WorldToScreenPoint(_ciudadJugadorGO.Transform.Position + new Vector3(0, 2f, 0));
-        bool delante = p.Z > 0;
+        // Only over a city that is drawn: the globe view hides the flat map's cities.
+        bool delante = p.Z > 0 && _ciudadJugadorGO.ActiveInHierarchy;
         if (_etiquetaCiudad.Enabled != delante) _etiquetaCiudad.Enabled = delante;
         if (!delante) return;
         var rt = (RectTransform)_etiquetaCiudad.Transform;

@@ -184,4 +184,41 @@ public class UiWorldWindowTests
             }
         Assert.True(yellow && dark, $"world text at {textCentre}: yellow {yellow}, outline {dark}");
     }
+
+    [Fact]
+    public void A_world_canvas_that_draws_over_the_scene_shows_in_front_of_a_model_that_hides_a_plain_one()
+    {
+        var cube = new Color(0.85f, 0.55f, 0.2f);
+        var plain = new Color(0.2f, 0.9f, 0.3f, 1f);
+        var over = new Color(0.15f, 0.3f, 0.95f, 1f);
+        Vector2 plainPoint = default, overPoint = default;
+        var path = WindowRun.Screenshot("ui-world-over-scene", host =>
+        {
+            var cam = Render3dShowcase.CameraAt(new Vector3(0, 2, -8), Rotation.Euler(5, 0, 0));
+            cam.BackgroundColor = new Color(0.55f, 0.68f, 0.85f, 1);
+            RenderSettings.AmbientLight = new Color(0.8f, 0.8f, 0.8f);
+            Cube(new Vector3(0, 2, 0), new Vector3(4, 3, 1), cube);
+            // Two plates 2 m behind the block, side by side within its width: only the one over the scene shows.
+            var a = WorldCanvas("Plano", new Vector3(-0.9f, 2, 2), new Vector2(120, 120), 0.01f, cam);
+            var b = WorldCanvas("Encima", new Vector3(0.9f, 2, 2), new Vector2(120, 120), 0.01f, cam);
+            b.DrawOverScene = true;
+            foreach (var (canvas, colour) in new[] { (a, plain), (b, over) })
+            {
+                var plate = Node("Placa", canvas.Transform);
+                plate.Stretch();
+                plate.SceneObject.AddComponent<Image>().Color = colour;
+            }
+            host.AddPhaseHandler(FramePhase.Gui, () =>
+            {
+                var pa = cam.WorldToScreenPoint(a.Transform.Position);
+                var pb = cam.WorldToScreenPoint(b.Transform.Position);
+                plainPoint = new Vector2(pa.X, pa.Y);
+                overPoint = new Vector2(pb.X, pb.Y);
+            });
+        }, frames: 4);
+
+        using var shot = new Shot(path);
+        Assert.False(Close(shot.At(plainPoint), plain), $"the plain canvas shows through the block at {plainPoint}: {shot.At(plainPoint)}");
+        Assert.True(Close(shot.At(overPoint), over), $"the canvas over the scene at {overPoint}: {shot.At(overPoint)}");
+    }
 }

@@ -12,7 +12,7 @@ namespace Engine.Hosts.Window;
 /// intersect); canvas groups multiply alpha; shadows and outlines draw shifted copies behind their graphic;
 /// texts draw their laid-out glyphs from size-exact font atlases.
 /// World-space canvases, camera canvases and world texts draw inside each camera's 3D pass instead (see
-/// <see cref="DrawWorld"/>): depth-tested against the scene, ordered by sort order, then farthest first.
+/// <see cref="DrawWorld"/>): depth-tested against the scene (except canvases that draw over it), ordered by sort order, then farthest first.
 /// Allocates nothing per frame once its buffers have grown.
 /// </summary>
 public sealed class UiRenderer
@@ -116,6 +116,12 @@ public sealed class UiRenderer
             {
                 ref var item = ref items[i];
                 clipDepth = 0;
+                bool over = item.Canvas?.RootCanvas.DrawOverScene == true;
+                if (over)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthTest();
+                }
                 try
                 {
                     if (item.Text != null) DrawWorldText(item.Text);
@@ -129,6 +135,11 @@ public sealed class UiRenderer
                 }
                 catch (Exception e) { Log.Exception(e, $"[UI] drawing '{(item.Text != null ? item.Text.Name : item.Canvas!.Name)}' in camera '{cam.Name}'"); }
                 while (clipDepth > 0) PopClip();
+                if (over)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthTest();
+                }
                 item = default;
             }
         }

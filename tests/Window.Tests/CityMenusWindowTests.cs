@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using XOL.Buildings;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The city's own look in a real window, tapped as a player would: building menus whose bubbles stand apart and
+/// clear of the HUD, and names of the front rows that do not run together.
+/// </summary>
+public class CityMenusWindowTests
+{
+    static readonly ReadCheckOptions Plain = new();
+
+    static List<Button> MenuButtons(string building) =>
+        SceneObject.Find("Buildings/" + building + "/Menu")!.GetComponentsInChildren<Button>(false).ToList();
+
+    /// <summary>Taps a building where the camera shows the middle of its collider.</summary>
+    static void TapBuilding(CityWindowRun run, string name)
+    {
+        var building = SceneObject.Find("Buildings/" + name)!;
+        var box = building.GetComponent<BoxCollider>()!;
+        var at = Camera.Main!.WorldToScreenPoint(building.Transform.TransformPoint(box.Center));
+        InputScript.For(run.Host).Tap(new Vector2(at.X, at.Y));
+        run.Frames(20);
+    }
+
+    [Fact]
+    public void The_camps_menu_bubbles_and_its_close_bubble_do_not_overlap()
+    {
+        using var run = CityWindowRun.Start();
+        run.EnterCityPastTheFirstWindows();
+        run.Frames(20);
+        TapBuilding(run, "Camp");
+        Assert.True(SceneObject.Find("Buildings/Camp/Menu") is { ActiveInHierarchy: true }, "the camp's menu did not open");
+
+        var report = ReadCheckRun.Check(run.Host, "city-menu-camp", Plain);
+        var ours = report.Findings.Where(f => f.Path.StartsWith("Buildings/Camp/Menu/", StringComparison.Ordinal)
+            && f.Rule is ReadRule.Overlap or ReadRule.Cut && f.What.Contains("Buildings/Camp/Menu/")).ToList();
+        Assert.True(ours.Count == 0, string.Join("\n", ours));
+    }
+
+    [Fact]
+    public void The_menu_at_the_back_of_the_city_stands_below_the_HUD_buttons()
+    {
+        using var run = CityWindowRun.Start();
+        run.EnterCityPastTheFirstWindows();
+        run.Frames(20);
+        TapBuilding(run, "CosmicWalls");
+        Assert.True(SceneObject.Find("Buildings/CosmicWalls/Menu") is { ActiveInHierarchy: true }, "the walls' menu did not open");
+        const string home = "MainCityCanvas(Clone)/HomeScreen(Clone)/";
+        float lowest = new[] { "Chapter/Chapter", "Quest/Quest", "Shop/Shop" }
+            .Min(p => ((RectTransform)SceneObject.Find(home + p)!.Transform).ScreenRect().yMin);
+        foreach (var b in MenuButtons("CosmicWalls"))
+            Assert.True(((RectTransform)b.Transform).ScreenRect().yMax <= lowest + 1, b.Name + " runs under the HUD's top buttons");
+        run.Shoot("city-menu-walls");
+    }
+
+    [Fact]
+    public void The_front_rows_names_do_not_run_together_and_are_large_enough()
+    {
+        using var run = CityWindowRun.Start();
+        run.EnterCityPastTheFirstWindows();
+        run.Frames(20);
+        var report = ReadCheckRun.Check(run.Host, "city-names", Plain);
+        // The farms' row and the camp's row: the rows the player sees whole.
+        string[] front = ["FarmBase_", "Camp/", "BlockedTroops/", "HealthSanctuary/", "NursingCenter/"];
+        var bad = report.Findings.Where(f => f.Rule is ReadRule.Overlap or ReadRule.Size && f.Path.EndsWith("/Nombre", StringComparison.Ordinal)
+            && front.Any(n => f.Path.StartsWith("Buildings/" + n, StringComparison.Ordinal))).ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+
+    static void TapButton(CityWindowRun run, string path)
+    {
+        Button? b = null;
+        Assert.True(run.FramesUntil(() => (b = SceneObject.Find(path)?.GetComponent<Button>()) is { IsActiveAndEnabled: true }, 20), "no button " + path);
+        InputScript.For(run.Host).Tap(((RectTransform)b!.Transform).ScreenRect().center);
+        run.Frames(20);
+    }
+
+    [Fact]
+    public void The_upgrade_button_stands_clear_of_a_toast_and_the_detail_panel_covers_the_upgrading_chip()
+    {
+        using var run = CityWindowRun.Start();
+        run.EnterCityPastTheFirstWindows();
+        run.Frames(20);
+        TapBuilding(run, "Camp");
+        TapButton(run, "Buildings/Camp/Menu/upgrade");
+        var panel = SceneObject.FindAll<UpgradeBuildingUI>(true).Single();
+        Assert.True(panel.SceneObject.ActiveInHierarchy, "the upgrade panel did not open");
+        run.Main(() => GameToast.Show("Campamento nivel 2"));
+        run.Frames(5);
+        var toast = ((RectTransform)SceneObject.Find("GameToast/Panel")!.Transform).ScreenRect();
+        var button = ((RectTransform)panel.upgradeBtn!.Transform).ScreenRect();
+        Assert.False(toast.Overlaps(button), $"the toast {toast} covers the upgrade button {button}");
+        run.Shoot("city-upgrade-toast");
+
+        // Back to the city, then the detail panel while an upgrade runs: the chip stays under the panel.
+        TapButton(run, PathOf(panel.Transform) + "/Back");
+        TapBuilding(run, "Camp");
+        TapButton(run, "Buildings/Camp/Menu/detail");
+        Assert.True(SceneObject.FindAll<DetailCanvas>(true).Single().SceneObject.ActiveInHierarchy, "the detail panel did not open");
+        run.Main(() => ZeqObraEnCurso.Mostrar("Camp", 2, 90_000));
+        run.Frames(3);
+        var report = ReadCheckRun.Check(run.Host, "city-detail-chip", Plain);
+        Assert.Contains(report.Covered, c => c.StartsWith("ZeqObraEnCurso/", StringComparison.Ordinal) && c.Contains("DetailCanvas"));
+    }
+
+    static string PathOf(Transform t) => t.Parent == null ? t.Name : PathOf(t.Parent) + "/" + t.Name;
+}
