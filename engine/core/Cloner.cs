@@ -62,8 +62,9 @@ internal sealed class Cloner
         copy.Name = original.Name + "(Clone)";
         foreach (var kv in map.map)
             if (kv.Value is Component c) RemapFields(c, map);
+        Action<Component> onCloned = x => x.OnCloned(map);
         foreach (var kv in map.map)
-            if (kv.Value is Component c) Lifecycle.Call(c, "OnCloned", x => x.OnCloned(map));
+            if (kv.Value is Component c) Lifecycle.Call(c, "OnCloned", onCloned);
         return (copy, map);
     }
 
@@ -115,11 +116,17 @@ internal sealed class Cloner
             var list = new List<FieldInfo>();
             for (var t = type; t != null && t != typeof(Component) && t != typeof(Transform); t = t.BaseType)
                 list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            f = list.Where(x => !x.IsInitOnly || !x.FieldType.IsValueType).ToArray();
+            // Only fields that can hold something to remap: reading a plain value field would box it for nothing.
+            f = list.Where(x => MayNeedRemap(x.FieldType) && !(x.IsInitOnly && x.FieldType.IsValueType)).ToArray();
             fieldCache[type] = f;
             return f;
         }
     }
+
+    // Value types never match RemapValue's cases unless they implement one of its interfaces; strings are kept as they are.
+    static bool MayNeedRemap(Type t)
+        => (t = Nullable.GetUnderlyingType(t) ?? t) == typeof(object) || (t != typeof(string) && !t.IsValueType)
+            || typeof(ICloneRemappable).IsAssignableFrom(t) || typeof(IList).IsAssignableFrom(t) || typeof(IDictionary).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t);
 
     static void RemapFields(Component c, CloneMap map)
     {
