@@ -56,7 +56,7 @@ internal sealed class Cloner
     static (SceneObject, CloneMap) CopyTree(SceneObject original)
     {
         var host = EngineHost.RequireCurrent();
-        var map = new CloneMap();
+        var map = new CloneMap(CountEntries(original));
         var target = host.Scenes.CreationTarget;
         var copy = CopyObject(original, null, target, map);
         copy.Name = original.Name + "(Clone)";
@@ -68,10 +68,18 @@ internal sealed class Cloner
         return (copy, map);
     }
 
+    // The map holds each object, its transform and its components.
+    static int CountEntries(SceneObject o)
+    {
+        int n = 1 + o.components.Count;
+        foreach (var child in o.Transform.children) n += CountEntries(child.SceneObject);
+        return n;
+    }
+
     static SceneObject CopyObject(SceneObject src, Transform? parent, Scene scene, CloneMap map)
     {
         var t = (Transform)src.Transform.ShallowCopy();
-        t.ClearLinksForClone();
+        t.ClearLinksForClone(src.Transform.children.Count);
         var o = new SceneObject(src.Name, scene, t, src.ActiveSelf) { Tag = src.Tag, Layer = src.Layer, HideAndDontSave = src.HideAndDontSave };
         t.ResetBookkeeping(o);
         map.map[src] = o;
