@@ -13,7 +13,7 @@ public enum ShaderKind
     Transparent,
     /// <summary>Lit and alpha blended.</summary>
     TransparentLit,
-    /// <summary>Additive flat glow (halos, sparks, beacons, particles).</summary>
+    /// <summary>Additive flat glow (halos, sparks, beacons, particles); with "_Suave" at 1 a quad fades from its centre to nothing at its rim.</summary>
     Glow,
     /// <summary>Backdrop: a vertical gradient to "_Horizonte", or the main texture when "_ConImagen" is 1.</summary>
     Sky,
@@ -25,6 +25,8 @@ public enum ShaderKind
     Grid,
     /// <summary>Transparent scanned glow for closed buildings.</summary>
     Hologram,
+    /// <summary>An alpha-blended ring with four inward ticks on a quad, clear in the middle (aim markers).</summary>
+    Reticle,
 }
 
 /// <summary>

@@ -31,9 +31,9 @@ internal sealed class ShaderLibrary
         yield return new("ZEQ/AsedioLit", ShaderKind.Lit, Opaque, LitProps, ["Always"]);
         yield return new("ZEQ/AsedioAndar", ShaderKind.Walk, Opaque, WalkProps, ["Always"]);
         yield return new("ZEQ/AsedioLuz", ShaderKind.Unlit, Opaque, ColorTex);
-        yield return new("ZEQ/AsedioDestello", ShaderKind.Glow, Transparent, ColorTex);
+        yield return new("ZEQ/AsedioDestello", ShaderKind.Glow, Transparent, ["_Color", "_MainTex", "_Suave"]);
         yield return new("ZEQ/AsedioSombra", ShaderKind.ShadowBlob, Transparent, ["_Color"]);
-        yield return new("ZEQ/AsedioMira", ShaderKind.Transparent, Transparent, ColorTex);
+        yield return new("ZEQ/AsedioMira", ShaderKind.Reticle, Transparent, ColorTex);
         yield return new("ZEQ/AsedioCielo", ShaderKind.Sky, Transparent, ["_Color", "_MainTex", "_Horizonte", "_Linea", "_ConImagen"]);
         // City, map and UI looks.
         yield return new("ZEQ/Holograma", ShaderKind.Hologram, Transparent, ["_Color"]);

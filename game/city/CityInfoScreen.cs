@@ -12,13 +12,11 @@ using Color = Engine.Color;
 /// The city information overlay: level, battle power, the six resources and the city's look, read from the
 /// player state already on the device. Built on first use, hidden when closed, refreshed on every opening.
 /// </summary>
-public sealed class CityInfoScreen : Component
+public sealed class CityInfoScreen : KeptScreen<CityInfoScreen>
 {
     public const int Orden = 31000;
     public static readonly string[] Recursos = ["food", "metal", "fuel", "alloy", "diamonds", "energy"];
     const int MaxPiezas = 10;
-
-    static SceneObject? _root { get => GameState.Current.Records<Registro>().Raiz; set => GameState.Current.Records<Registro>().Raiz = value; }
 
     public static string[] RecursosEtiqueta => Recursos.Select(k => Loc.T("res." + k)).ToArray();
 
@@ -26,30 +24,33 @@ public sealed class CityInfoScreen : Component
     SceneObject? _cuerpo;
 
     /// <summary>Builds the overlay when needed, shows it on top and refreshes it.</summary>
-    public static void Open()
+    public static void Open() => OpenScreen(Create, whileOpen: WhileOpen.Reopen);
+
+    static CityInfoScreen Create()
     {
-        if (_root == null)
-        {
-            var o = new SceneObject("CityInfoScreen", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
-            var canvas = o.GetComponent<Canvas>()!;
-            canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-            canvas.SortingOrder = Orden;
-            var scaler = o.GetComponent<CanvasScaler>()!;
-            scaler.Mode = UiScaleMode.ScaleWithScreenSize;
-            scaler.ReferenceResolution = new Vector2(1080, 1920);
-            o.AddComponent<CityInfoScreen>().Build();
-            _root = o;
-        }
-        _root.SetActive(true);
-        _root.Transform.SetAsLastSibling();
-        _root.GetComponent<CityInfoScreen>()?.Refresh();
+        var o = new SceneObject("CityInfoScreen", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
+        var canvas = o.GetComponent<Canvas>()!;
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = Orden;
+        var scaler = o.GetComponent<CanvasScaler>()!;
+        scaler.Mode = UiScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        var screen = o.AddComponent<CityInfoScreen>();
+        screen.Build();
+        return screen;
+    }
+
+    protected override void Opened()
+    {
+        Transform.SetAsLastSibling();
+        Refresh();
     }
 
     /// <summary>Hides the overlay; its content stays for the next opening.</summary>
-    public static void CloseStatic()
-    {
-        if (_root != null) _root.SetActive(false);
-    }
+    public static void CloseStatic() => HideScreen();
+
+    /// <summary>The kept object, or none before the first opening and after its scene went.</summary>
+    static SceneObject? _root => instance?.SceneObject;
 
     static RectTransform Nodo(string nombre, Transform padre, float x0, float y0, float x1, float y1, params Type[] tipos)
     {
@@ -252,10 +253,5 @@ public sealed class CityInfoScreen : Component
                 t.FontSize = 26;
             }
         }
-    }
-
-    internal sealed class Registro
-    {
-        public SceneObject? Raiz;
     }
 }

@@ -15,7 +15,7 @@ using static XOL.Commanders.CommanderUi;
 /// level-up, star-up and recruiting. The server decides everything; the list is reloaded after every action.
 /// Created on the first <see cref="Open"/>, then only shown and hidden.
 /// </summary>
-public sealed partial class CharactersScreen : Component
+public sealed partial class CharactersScreen : KeptScreen<CharactersScreen>
 {
     const string Tag = "ZEQ-UI: ";
 
@@ -30,20 +30,7 @@ public sealed partial class CharactersScreen : Component
         ("military", "MilitaryCounter", "char.line.military", 4),
     ];
 
-    sealed class Records
-    {
-        public bool isOpen;
-    }
-
-    static Records S => GameState.Current.Records<Records>();
-
-    /// <summary>The one screen, kept after closing; made on the first open.</summary>
-    public static CharactersScreen? instance { get => GameState.Current.Instance<CharactersScreen>(); set => GameState.Current.SetInstance(value); }
-
     public CharacterVisuals? visuals;
-
-    /// <summary>The screen is shown.</summary>
-    public static bool isOpen { get => S.isOpen; private set => S.isOpen = value; }
 
     /// <summary>The last list received; null before the first and after an unreadable reply.</summary>
     public CharactersApi.CharactersData? data;
@@ -56,20 +43,12 @@ public sealed partial class CharactersScreen : Component
     public CharactersApi.CharacterInfo? detailInfo;
 
     /// <summary>Shows the screen and reloads the list; nothing while it is open.</summary>
-    public static void Open()
-    {
-        if (isOpen) return;
-        var screen = ShowOnce(instance, () => instance = CreateInstance());
-        isOpen = true;
-        screen.StartRoutine(screen.Refresh());
-    }
+    public static void Open() => OpenScreen(CreateInstance);
+
+    protected override void Opened() => StartRoutine(Refresh());
 
     /// <summary>Hides the screen; its list, cards and an open detail panel stay for the next open.</summary>
-    public static void CloseStatic()
-    {
-        Hide(instance);
-        isOpen = false;
-    }
+    public static void CloseStatic() => HideScreen();
 
     static CharactersScreen CreateInstance()
     {
@@ -79,11 +58,6 @@ public sealed partial class CharactersScreen : Component
         screen.visuals = Resources.Load<CharacterVisuals>("CharacterVisuals");
         screen.BuildUI();
         return screen;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) isOpen = false;
     }
 
     void BuildUI()

@@ -26,20 +26,6 @@ internal static class CommanderUi
         return o.AddComponent<T>();
     }
 
-    /// <summary>Shows a created-once screen: the live one, else the one <paramref name="create"/> makes (and the caller keeps).</summary>
-    public static T ShowOnce<T>(T? live, Func<T> create) where T : Component
-    {
-        var screen = live == null ? create() : live;
-        screen.SceneObject.SetActive(true);
-        return screen;
-    }
-
-    /// <summary>Hides a created-once screen, which stops its routines.</summary>
-    public static void Hide(Component? screen)
-    {
-        if (screen != null) screen.SceneObject.SetActive(false);
-    }
-
     /// <summary>"RootPanel" over the whole screen (taking taps) and its "Header" band at the top, skinned when the skin has them.</summary>
     public static Image RootAndHeader(Transform screen, Sprite? background, Sprite? headerSprite, Color headerTint, out Image header)
     {

@@ -16,7 +16,7 @@ using static XOL.Commanders.CommanderUi;
 /// when one has ended, refreshes the player state and tells the player; it reloads every 15 s of game time while
 /// shown. Every rule is the server's. Created on the first <see cref="Open"/>, then only shown and hidden.
 /// </summary>
-public sealed partial class ResearchScreen : Component
+public sealed partial class ResearchScreen : KeptScreen<ResearchScreen>
 {
     const string Tag = "ZEQ-UI: ";
     public const string RpcList = "research_list";
@@ -45,18 +45,7 @@ public sealed partial class ResearchScreen : Component
         public long EndsAt;
     }
 
-    sealed class Records
-    {
-        public bool isOpen;
-    }
-
-    static Records S => GameState.Current.Records<Records>();
-
-    public static ResearchScreen? instance { get => GameState.Current.Instance<ResearchScreen>(); set => GameState.Current.SetInstance(value); }
-
     public ResearchVisuals? visuals;
-
-    public static bool isOpen { get => S.isOpen; private set => S.isOpen = value; }
 
     public int labLevel;
     public string[] branchNames = [];
@@ -72,25 +61,15 @@ public sealed partial class ResearchScreen : Component
     public Transform? branchContent;
     public Transform? cardContent;
     public RectTransform? cardContentRT;
-    public float refreshTimer;
     public bool processingResearch;
 
     /// <summary>Shows the screen, loads the list and starts the countdown; nothing while it is open.</summary>
-    public static void Open()
-    {
-        if (isOpen) return;
-        var screen = ShowOnce(instance, () => instance = CreateInstance());
-        isOpen = true;
-        screen.StartRoutine(screen.FetchAndRefresh());
-        screen.StartRoutine(screen.CountdownRoutine());
-    }
+    public static void Open() => OpenScreen(CreateInstance);
+
+    protected override void Opened() => StartRoutine(FetchAndRefresh());
 
     /// <summary>Hides the screen; the lists, the selected tab and the cards stay for the next open.</summary>
-    public static void CloseStatic()
-    {
-        Hide(instance);
-        isOpen = false;
-    }
+    public static void CloseStatic() => HideScreen();
 
     static ResearchScreen CreateInstance()
     {
@@ -108,18 +87,10 @@ public sealed partial class ResearchScreen : Component
         processingResearch = false;
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) isOpen = false;
-    }
+    /// <summary>The list again every 15 s of game time while shown; opening and closing keep the count.</summary>
+    protected override RefetchRule Refetch => RefetchRule.Every(ReloadSeconds);
 
-    protected override void Update()
-    {
-        refreshTimer += Time.Delta;
-        if (refreshTimer < ReloadSeconds) return;
-        refreshTimer = 0;
-        StartRoutine(FetchAndRefresh());
-    }
+    protected override void Refetched() => StartRoutine(FetchAndRefresh());
 
     void BuildUI()
     {
@@ -254,14 +225,13 @@ public sealed partial class ResearchScreen : Component
         Log.Info(Tag + "research_list — Laboratorio Lv " + labLevel + ", " + techCards.Count + " tarjetas, " + activeResearch.Count + " activa(s)");
     }
 
-    IEnumerator CountdownRoutine()
+    /// <summary>Once a second of real time while shown, from each opening: the countdown, then at most one finished research.</summary>
+    protected override float CountdownSeconds => 1f;
+
+    protected override void CountdownTick()
     {
-        while (SceneObject.ActiveInHierarchy && isOpen)
-        {
-            yield return new WaitRealSeconds(1f);
-            UpdateCountdown();
-            CheckCompletedResearch();
-        }
+        UpdateCountdown();
+        CheckCompletedResearch();
     }
 
     void UpdateCountdown()

@@ -15,7 +15,7 @@ namespace XOL.Hud;
 /// device, a popup shows the version, the release notes and a download button. Whatever the outcome, the run asks
 /// no more. Only one check runs at a time: an <see cref="Open"/> while one is running does nothing.
 /// </summary>
-public sealed class UpdateNotice : Component
+public sealed class UpdateNotice : KeptScreen<UpdateNotice>
 {
     public const string RpcLatestVersion = "app_latest_version";
     public const string LastNoticedKey = "zeq_last_noticed_version";
@@ -23,9 +23,6 @@ public sealed class UpdateNotice : Component
     const string Tag = "ZEQ-UI: ";
 
     static Holder S => GameState.Current.Hud.Notice;
-
-    /// <summary>The notice of the current scene, made on first need.</summary>
-    public static UpdateNotice? instance { get => GameState.Current.Instance<UpdateNotice>(); set => GameState.Current.SetInstance(value); }
 
     /// <summary>Set once a check has ended (whatever its outcome) or the popup was closed: the run asks no more.</summary>
     public static bool isShown { get => S.isShown; set => S.isShown = value; }
@@ -41,18 +38,19 @@ public sealed class UpdateNotice : Component
     public static void Open()
     {
         if (isShown || S.checking) return;
-        var notice = instance;
-        if (notice == null) notice = instance = CreateInstance();
-        notice.SceneObject.SetActive(true);
+        OpenScreen(CreateInstance, whileOpen: WhileOpen.Reopen);
+    }
+
+    protected override void Opened()
+    {
         S.checking = true;
-        notice.StartRoutine(notice.Check());
+        StartRoutine(Check());
     }
 
     /// <summary>Hides the notice and ends the run's checks.</summary>
     public static void CloseStatic()
     {
-        var notice = instance;
-        if (notice != null) notice.SceneObject.SetActive(false);
+        HideScreen();
         isShown = true;
     }
 
@@ -60,7 +58,7 @@ public sealed class UpdateNotice : Component
     {
         if (popupRoot != null) SceneObject.Destroy(popupRoot);
         popupRoot = null;
-        SceneObject.SetActive(false);
+        Hide();
         isShown = true;
     }
 
@@ -136,7 +134,7 @@ public sealed class UpdateNotice : Component
         Log.Guard(() => Decide(request, last), Tag + "aviso de versión");
         // Without a popup the notice has nothing to show: its empty overlay must not stay up over other screens
         // (the world map counts any high overlay as a screen covering it).
-        if (popupRoot == null) SceneObject.SetActive(false);
+        if (popupRoot == null) Hide();
         S.checking = false;
         isShown = true;
     }
@@ -266,7 +264,14 @@ public sealed class UpdateNotice : Component
     protected override void OnDestroy()
     {
         S.checking = false;
-        if (instance == this) instance = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>Hides this notice: through the kept screen when it is the kept one.</summary>
+    void Hide()
+    {
+        if (instance == this) HideScreen();
+        else SceneObject.SetActive(false);
     }
 
     /// <summary>One run's notice state.</summary>

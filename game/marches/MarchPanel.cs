@@ -19,7 +19,7 @@ using XOL.UI;
 /// leader, keeps a server preview of the march, and sends it. Every close forgets the panel, so the next opening
 /// builds a fresh one.
 /// </summary>
-public sealed partial class MarchPanel : Component
+public sealed partial class MarchPanel : KeptScreen<MarchPanel>
 {
     public const int SortOrder = 32000;
     public const float RefreshSeconds = 15f;
@@ -46,10 +46,6 @@ public sealed partial class MarchPanel : Component
         public float BonoAtq, BonoDef, BonoVida;
         public bool Ocupado;
     }
-
-    /// <summary>The open panel, or null when none is open.</summary>
-    public static MarchPanel? instance => S.Instance == null ? null : S.Instance;
-    public static bool isOpen => S.IsOpen;
 
     /// <summary>The target platform of a war or reinforce march; callers set it, the panel never clears it.</summary>
     public static string PlataformaObjetivo { get => S.Platform; set => S.Platform = value ?? ""; }
@@ -87,7 +83,6 @@ public sealed partial class MarchPanel : Component
     public Transform? formationContent, characterContent;
     public Button? sendBtn;
     public Engine.UI.Text? sendBtnText;
-    public float refreshTimer;
     public List<LiderInfo> lideres = new();
     public Transform? rejillaLideres;
     public Engine.UI.Text? tacticoText, leyendaText;
@@ -107,35 +102,28 @@ public sealed partial class MarchPanel : Component
     public static void Open(int x, int y, string kind, string mode, int tropas, bool enviarSolo, string rallyId, string rallyTargetId)
     {
         ZeqTutorial.Marcar("panel_marcha");
-        if (S.IsOpen && instance != null) return;
-        var panel = instance ?? Create();
-        panel.tropasDePrueba = tropas;
-        panel.enviarDePrueba = enviarSolo;
-        panel.targetX = x;
-        panel.targetY = y;
-        panel.targetKind = kind ?? "";
-        panel.marchMode = mode ?? "";
-        panel.activeRallyId = rallyId ?? "";
-        panel.activeRallyTargetId = rallyTargetId ?? "";
-        panel.SceneObject.SetActive(true);
-        S.IsOpen = true;
-        panel.StartRoutine(panel.FetchAndPreview());
-        panel.selectedCharacter = "";
-        panel.StartRoutine(panel.CargarLideres());
+        OpenScreen(Create, panel =>
+        {
+            panel.tropasDePrueba = tropas;
+            panel.enviarDePrueba = enviarSolo;
+            panel.targetX = x;
+            panel.targetY = y;
+            panel.targetKind = kind ?? "";
+            panel.marchMode = mode ?? "";
+            panel.activeRallyId = rallyId ?? "";
+            panel.activeRallyTargetId = rallyTargetId ?? "";
+        });
+    }
+
+    protected override void Opened()
+    {
+        StartRoutine(FetchAndPreview());
+        selectedCharacter = "";
+        StartRoutine(CargarLideres());
     }
 
     /// <summary>Hides the open panel and forgets it: its routines end, so replies still on their way are not handled.</summary>
-    public static void CloseStatic()
-    {
-        var panel = instance;
-        if (panel != null)
-        {
-            panel.SceneObject.SetActive(false);
-            SceneObject.Destroy(panel.SceneObject);
-        }
-        S.Instance = null;
-        S.IsOpen = false;
-    }
+    public static void CloseStatic() => ForgetScreen();
 
     static MarchPanel Create()
     {
@@ -144,25 +132,15 @@ public sealed partial class MarchPanel : Component
         panel.rootCanvas = o.GetComponent<Canvas>();
         panel.rootScaler = o.GetComponent<CanvasScaler>();
         panel.visuals = Resources.Load<CharacterVisuals>("CharacterVisuals");
-        S.Instance = panel;
+        instance = panel;
         panel.BuildUI();
         return panel;
     }
 
-    protected override void Update()
-    {
-        refreshTimer += Time.Delta;
-        if (refreshTimer < RefreshSeconds) return;
-        refreshTimer = 0f;
-        StartRoutine(CallPreview());
-    }
+    /// <summary>The preview again every 15 s of game time while shown.</summary>
+    protected override RefetchRule Refetch => RefetchRule.Every(RefreshSeconds);
 
-    protected override void OnDestroy()
-    {
-        if (!ReferenceEquals(S.Instance, this)) return;
-        S.Instance = null;
-        S.IsOpen = false;
-    }
+    protected override void Refetched() => StartRoutine(CallPreview());
 
     // ---- troops ----
 
@@ -377,8 +355,6 @@ public sealed partial class MarchPanel : Component
 
     sealed class Records
     {
-        public MarchPanel? Instance;
-        public bool IsOpen;
         public string Platform = "", Flag = "";
     }
 }

@@ -15,7 +15,7 @@ using static MarchUi;
 /// time left and progress, a detail card, recall and speed-up; it asks again every 15 s while shown. Every close
 /// forgets the screen, so the next opening builds a new one.
 /// </summary>
-public sealed class MarchesListScreen : Component
+public sealed class MarchesListScreen : KeptScreen<MarchesListScreen>
 {
     public const int SortOrder = 32000;
     public const float RefreshSeconds = 15f;
@@ -28,10 +28,6 @@ public sealed class MarchesListScreen : Component
         public long DepartAt, ArriveAt, ReturnAt;
     }
 
-    public static MarchesListScreen? instance => S.Live;
-    public static bool isOpen => S.IsOpen;
-    static KeptScreen<MarchesListScreen> S => GameState.Current.Records<KeptScreen<MarchesListScreen>>();
-
     public CharacterVisuals? visuals;
     public List<Marcha> marches = new();
     public Canvas? rootCanvas;
@@ -40,30 +36,16 @@ public sealed class MarchesListScreen : Component
     public Transform? contentList;
     public RectTransform? contentListRT;
     public Engine.UI.Text? emptyText;
-    public float refreshTimer;
     public SceneObject? marchDetailPopup;
     SceneObject? emptyCard, emptyHint;
 
     /// <summary>Opens the march list (nothing while it is open).</summary>
-    public static void Open()
-    {
-        // Open while its object is gone (destroyed from outside): it opens again.
-        if (instance == null) S.IsOpen = false;
-        if (S.Open(CreateInstance) is { } screen) screen.StartRoutine(screen.FetchList());
-    }
+    public static void Open() => OpenScreen(CreateInstance);
+
+    protected override void Opened() => StartRoutine(FetchList());
 
     /// <summary>Hides the list and forgets it; replies still on their way are not handled.</summary>
-    public static void CloseStatic()
-    {
-        var screen = instance;
-        if (screen != null)
-        {
-            screen.SceneObject.SetActive(false);
-            SceneObject.Destroy(screen.SceneObject);
-        }
-        S.Instance = null;
-        S.IsOpen = false;
-    }
+    public static void CloseStatic() => ForgetScreen();
 
     /// <summary>Recalls the march at once, without confirmation.</summary>
     public static void RecallMarch(string marchId)
@@ -84,7 +66,7 @@ public sealed class MarchesListScreen : Component
         screen.rootCanvas = o.GetComponent<Canvas>();
         screen.rootScaler = o.GetComponent<CanvasScaler>();
         screen.visuals = Resources.Load<CharacterVisuals>("CharacterVisuals");
-        S.Instance = screen;
+        instance = screen;
         screen.BuildUI();
         if (screen.rootPanel != null)
         {
@@ -152,15 +134,10 @@ public sealed class MarchesListScreen : Component
         emptyHint!.SetActive(shown);
     }
 
-    protected override void Update()
-    {
-        if (ZeqUiKit.RefreshDue(ref refreshTimer, RefreshSeconds)) StartRoutine(FetchList());
-    }
+    /// <summary>The list again every 15 s of game time while shown.</summary>
+    protected override RefetchRule Refetch => RefetchRule.Every(RefreshSeconds);
 
-    protected override void OnDestroy()
-    {
-        S.Forget(this);
-    }
+    protected override void Refetched() => StartRoutine(FetchList());
 
     IEnumerator FetchList()
     {

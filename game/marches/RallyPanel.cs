@@ -17,14 +17,12 @@ namespace XOL.UI;
 /// left; it offers to create one, to join it, or to its leader to launch or cancel it. Creating and joining go
 /// through the march panel. The panel is built once and afterwards hidden and shown; each opening reads the rally again.
 /// </summary>
-public sealed partial class RallyPanel : Component
+public sealed partial class RallyPanel : KeptScreen<RallyPanel>
 {
     public const int SortOrder = 32005;
     const string Tag = "ZEQ-RALLY: ";
 
-    public static RallyPanel? instance => S.Panel == null ? null : S.Panel;
-    public static SceneObject? panelGo => S.Panel == null ? null : S.Panel.SceneObject;
-    static Records S => GameState.Current.Records<Records>();
+    public static SceneObject? panelGo => instance?.SceneObject;
 
     public string targetKind = "", targetId = "";
     public int targetX, targetY;
@@ -41,22 +39,25 @@ public sealed partial class RallyPanel : Component
     /// <summary>Shows the panel for the target of the kind and id at (x, y) and reads its rally.</summary>
     public static void Open(int x, int y, string kind, string id)
     {
-        var panel = instance ?? Create();
-        panel.targetX = x;
-        panel.targetY = y;
-        panel.targetKind = kind ?? "";
-        panel.targetId = id ?? "";
-        panel.Reset();
-        panel.SceneObject.SetActive(true);
-        panel.StopAllRoutines();
-        panel.StartRoutine(panel.RefrescarRally());
+        var panel = OpenScreen(Create, p =>
+        {
+            p.targetX = x;
+            p.targetY = y;
+            p.targetKind = kind ?? "";
+            p.targetId = id ?? "";
+            p.Reset();
+        }, WhileOpen.Reopen)!;
         Log.Info(Tag + "panel abierto contra " + panel.targetKind + " " + panel.targetId + " en " + x + "," + y);
     }
 
     /// <summary>Hides the panel when it exists.</summary>
-    public static void Close()
+    public static void Close() => HideScreen();
+
+    /// <summary>Each opening reads the rally anew; a reply still on its way for an earlier one is ignored.</summary>
+    protected override void Opened()
     {
-        if (panelGo is { } go) go.SetActive(false);
+        StopAllRoutines();
+        StartRoutine(RefrescarRally());
     }
 
     /// <summary>City, boss, or a beast whose id does not end in "_l" and a level below 4.</summary>
@@ -80,7 +81,6 @@ public sealed partial class RallyPanel : Component
         var o = UiPiezas.Lienzo("RallyPanel", SortOrder);
         var panel = o.AddComponent<RallyPanel>();
         panel.visuals = Resources.Load<CharacterVisuals>("CharacterVisuals");
-        S.Panel = panel;
         panel.BuildUI();
         return panel;
     }
@@ -225,7 +225,10 @@ public sealed partial class RallyPanel : Component
         infoText.Value = info.ToString();
     }
 
-    protected override void Update()
+    /// <summary>The countdown moves every frame while shown.</summary>
+    protected override float CountdownSeconds => 0f;
+
+    protected override void CountdownTick()
     {
         if (endsAt <= 0 || timerText == null) return;
         var left = endsAt - Time.UtcNowMs;
@@ -281,10 +284,5 @@ public sealed partial class RallyPanel : Component
         }
         GameToast.Show(exito);
         Close();
-    }
-
-    sealed class Records
-    {
-        public RallyPanel? Panel;
     }
 }

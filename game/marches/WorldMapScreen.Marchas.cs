@@ -57,18 +57,6 @@ public sealed partial class WorldMapScreen
 
     // ---- refresh ----
 
-    /// <summary>The refresh timer: every 15 s, or every 3 s while a march arrives within the minute.</summary>
-    public void MarchRefreshTick(float delta)
-    {
-        if (mapInfo == null) return;
-        marchRefreshTimer += delta;
-        var now = Time.UtcNowMs;
-        var arriving = marches.Any(m => m.State is "outbound" or "gathering" && now < m.ArriveAt && m.ArriveAt - now < 60000);
-        if (marchRefreshTimer < (arriving ? MARCH_REFRESH_ARRIVING : MARCH_REFRESH_NORMAL)) return;
-        marchRefreshTimer = 0;
-        StartRoutine(FetchMarches());
-    }
-
     /// <summary>The search radius around the view: three quarters of the longer visible side in tiles, 20 to 400.</summary>
     public static int RadioDeBusqueda(float width, float height, float zoom)
         => Math.Clamp((int)MathF.Ceiling(MathF.Max(width, height) / MathF.Max(zoom, 0.01f) * 0.75f), 20, 400);

@@ -12,23 +12,11 @@ using XOL.Network;
 /// The daily event popup: an overlay of its own, built once and hidden between openings. It asks the server
 /// whether today's fragments can be claimed, shows the offer or the time left, and sends the claim.
 /// </summary>
-public sealed class EventsScreen : Component
+public sealed class EventsScreen : KeptScreen<EventsScreen>
 {
     const string Rpc = "event_daily_fragments";
     const string Leer = "{\"claim\":false}";
     const string Reclamar = "{\"claim\":true}";
-
-    /// <summary>The popup of this game (it lives in the scene that was active when it was first opened).</summary>
-    sealed class Popup
-    {
-        public EventsScreen? Instance;
-        public SceneObject? PanelGo;
-    }
-
-    static Popup P => GameState.Current.Records<Popup>();
-
-    static EventsScreen? instance => P.Instance;
-    static SceneObject? panelGo => P.PanelGo;
 
     Text? statusText;
     Button? claimButton;
@@ -37,28 +25,30 @@ public sealed class EventsScreen : Component
     /// <summary>True while the events panel exists and is active.</summary>
     public static bool IsOpen => panelGo != null && panelGo.ActiveSelf;
 
-    /// <summary>Opens (or shows and refreshes) the events screen.</summary>
-    public static void Open()
+    /// <summary>The popup's root object, kept hidden between openings; none before the first and after its scene went.</summary>
+    static SceneObject? panelGo => instance?.SceneObject;
+
+    /// <summary>Opens (or shows and refreshes) the events screen; the popup lives in the scene that was active when it was made.</summary>
+    public static void Open() => OpenScreen(Create, whileOpen: WhileOpen.Reopen);
+
+    static EventsScreen Create()
     {
-        if (panelGo == null || instance == null)
-        {
-            var o = new SceneObject("EventsScreen", typeof(RectTransform));
-            UiPiezas.Lienzo(o, 32000, new Vector2(1080, 1920), 0.5f);
-            var screen = o.AddComponent<EventsScreen>();
-            P.PanelGo = o;
-            P.Instance = screen;
-            screen.BuildUI();
-        }
-        panelGo!.SetActive(true);
-        instance!.StopAllRoutines();
-        instance.StartRoutine(instance.Refresh());
+        var o = new SceneObject("EventsScreen", typeof(RectTransform));
+        UiPiezas.Lienzo(o, 32000, new Vector2(1080, 1920), 0.5f);
+        var screen = o.AddComponent<EventsScreen>();
+        screen.BuildUI();
+        return screen;
+    }
+
+    /// <summary>A refresh of its own: a reply still on its way for an earlier opening is ignored.</summary>
+    protected override void Opened()
+    {
+        StopAllRoutines();
+        StartRoutine(Refresh());
     }
 
     /// <summary>Hides the events panel when it exists.</summary>
-    public static void CloseStatic()
-    {
-        if (panelGo != null) panelGo.SetActive(false);
-    }
+    public static void CloseStatic() => HideScreen();
 
     void Cerrar() => CloseStatic();
 
@@ -66,6 +56,7 @@ public sealed class EventsScreen : Component
     {
         // The back press is claimed here while the popup is shown, so that press closes it and never quits.
         if (IsOpen && Input.ConsumeBack()) CloseStatic();
+        base.Update();
     }
 
     void BuildUI()

@@ -11,7 +11,7 @@ using XOL.UI;
 /// The friends panel: friends and the requests sent to the player, with accept, reject and a two-tap remove.
 /// It draws inside the canvas of the player search that opens it; its labels are English words.
 /// </summary>
-public sealed class FriendListPanel : Component
+public sealed class FriendListPanel : KeptScreen<FriendListPanel>
 {
     static readonly Color Active = new(0.2f, 0.62f, 0.95f, 1);
     static readonly Color Idle = new(0.16f, 0.2f, 0.28f, 1);
@@ -21,17 +21,6 @@ public sealed class FriendListPanel : Component
     static readonly Color GreenDark = new(0.14f, 0.4f, 0.22f, 1);
     const int RowsShown = 8;
 
-    sealed class Panel
-    {
-        public SceneObject? Root;
-    }
-
-    static SceneObject? _root
-    {
-        get => GameState.Current.Records<Panel>().Root is { } r && r != null ? r : null;
-        set => GameState.Current.Records<Panel>().Root = value;
-    }
-
     Transform? _rows;
     Text? _tabFriends, _tabRequests, _empty;
     int _tab;
@@ -40,25 +29,30 @@ public sealed class FriendListPanel : Component
     readonly HashSet<string> _sureToRemove = new(StringComparer.Ordinal);
     bool _busy;
 
-    public static void Open(Transform? parent)
+    /// <summary>Shows the panel on top of <paramref name="parent"/>'s children (made there on first use) and loads it anew.</summary>
+    public static void Open(Transform? parent) => OpenScreen(() => Create(parent), whileOpen: WhileOpen.Reopen);
+
+    static FriendListPanel Create(Transform? parent)
     {
-        if (_root == null)
-        {
-            var o = SceneObject.Create("FriendListPanel", parent, typeof(RectTransform), typeof(Image));
-            ((RectTransform)o.Transform).Stretch();
-            o.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.78f);
-            _root = o;
-            o.AddComponent<FriendListPanel>().Build();
-        }
-        _root!.SetActive(true);
-        _root.Transform.SetAsLastSibling();
-        _root.GetComponent<FriendListPanel>()!.Refresh();
+        var o = SceneObject.Create("FriendListPanel", parent, typeof(RectTransform), typeof(Image));
+        ((RectTransform)o.Transform).Stretch();
+        o.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.78f);
+        var panel = o.AddComponent<FriendListPanel>();
+        panel.Build();
+        return panel;
     }
 
-    public static void Close()
+    protected override void Opened()
     {
-        if (_root != null) _root.SetActive(false);
+        Transform.SetAsLastSibling();
+        Refresh();
     }
+
+    /// <summary>Hides the panel, keeping it for the next opening.</summary>
+    public static void Close() => HideScreen();
+
+    /// <summary>The kept object, or none before the first opening and after its scene went.</summary>
+    static SceneObject? _root => instance?.SceneObject;
 
     void Build()
     {

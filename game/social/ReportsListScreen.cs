@@ -15,7 +15,7 @@ using XOL.UI;
 /// The battle-report list: an overlay of its own with one row per report, a report detail popup and a troop
 /// detail popup. It reloads every 30 s of game time while shown. An active object carrying it means the list is open.
 /// </summary>
-public sealed class ReportsListScreen : Component
+public sealed class ReportsListScreen : KeptScreen<ReportsListScreen>
 {
     const float Recarga = 30f;
     static readonly Color ColorNoPelea = new(0.85f, 0.82f, 0.45f, 1);
@@ -26,14 +26,10 @@ public sealed class ReportsListScreen : Component
 
     sealed class Estado
     {
-        public ReportsListScreen? Instance;
-        public bool IsOpen;
         public Sprite? Punto;
     }
 
     static Estado E => GameState.Current.Records<Estado>();
-
-    static ReportsListScreen? instance => E.Instance is { } i && i != null ? i : null;
 
     /// <summary>The live overlay, or none.</summary>
     internal static ReportsListScreen? Instance => instance;
@@ -43,7 +39,6 @@ public sealed class ReportsListScreen : Component
     Canvas? rootCanvas;
     SceneObject? rootPanel;
     RectTransform? contentList;
-    float refreshTimer;
     SceneObject? reportDetailPopup;
     SceneObject? troopDetailPopup;
 
@@ -87,50 +82,33 @@ public sealed class ReportsListScreen : Component
     public static void Open()
     {
         ZeqTutorial.Marcar("reportes_abiertos");
-        if (E.IsOpen && instance != null) return;
-        if (instance == null) CreateInstance();
-        instance!.SceneObject.SetActive(true);
-        E.IsOpen = true;
-        instance.StartRoutine(instance.FetchList());
+        OpenScreen(CreateInstance);
     }
 
-    public static void CloseStatic()
-    {
-        if (instance != null) Destroy(instance.SceneObject);
-        E.IsOpen = false;
-        E.Instance = null;
-    }
+    protected override void Opened() => StartRoutine(FetchList());
+
+    /// <summary>Ends the list: its object, popups and routines go, and the next opening makes a new one.</summary>
+    public static void CloseStatic() => ForgetScreen();
 
     /// <summary>The 3D map reaches <see cref="Open"/> by name.</summary>
     public static void Registrar() => Messages.RegisterStatic(nameof(ReportsListScreen), nameof(Open), Open);
 
-    static void CreateInstance()
+    static ReportsListScreen CreateInstance()
     {
         var o = new SceneObject("ReportsListScreen", typeof(RectTransform));
         UiPiezas.Lienzo(o, 32000, new Vector2(1080, 1920), 0.5f);
         var screen = o.AddComponent<ReportsListScreen>();
         screen.rootCanvas = o.GetComponent<Canvas>();
-        E.Instance = screen;
+        instance = screen;
         screen.visuals = Resources.Load<CharacterVisuals>("CharacterVisuals");
         screen.BuildUI();
+        return screen;
     }
 
-    protected override void OnDestroy()
-    {
-        if (E.Instance == this)
-        {
-            E.Instance = null;
-            E.IsOpen = false;
-        }
-    }
+    /// <summary>The list again every 30 s of game time while shown, counted from each new overlay.</summary>
+    protected override RefetchRule Refetch => RefetchRule.Every(Recarga);
 
-    protected override void Update()
-    {
-        refreshTimer += Time.Delta;
-        if (refreshTimer < Recarga) return;
-        refreshTimer = 0;
-        StartRoutine(FetchList());
-    }
+    protected override void Refetched() => StartRoutine(FetchList());
 
     void BuildUI()
     {

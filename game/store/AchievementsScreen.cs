@@ -15,7 +15,7 @@ namespace XOL.Screens;
 /// The achievements screen: one row per achievement with its progress and reward, and a claim for each one
 /// completed. Everything but the background is rebuilt from each reply. An active object carrying it means it is open.
 /// </summary>
-public sealed class AchievementsScreen : Component
+public sealed class AchievementsScreen : KeptScreen<AchievementsScreen>
 {
     public const int SortOrder = 32000;
     public const float AltoFila = 250f;
@@ -25,26 +25,21 @@ public sealed class AchievementsScreen : Component
     public static readonly Color Verde = MisionesScreen.Verde;
     static readonly Color Naranja = new(0.95f, 0.62f, 0.15f, 1f);
 
-    static Estado S => GameState.Current.Records<Estado>();
-
     /// <summary>The open screen, or none.</summary>
-    public static AchievementsScreen? abierta { get => S.Abierta == null ? null : S.Abierta; private set => S.Abierta = value; }
+    public static AchievementsScreen? abierta => instance;
 
     /// <summary>Replaces any open achievements screen by a new one.</summary>
-    public static void Open()
+    public static void Open() => OpenScreen(Create, whileOpen: WhileOpen.Replace);
+
+    static AchievementsScreen Create()
     {
-        if (abierta is { } vieja) Destroy(vieja.SceneObject);
         var o = UiPiezas.Lienzo(new SceneObject("AchievementsScreen", typeof(RectTransform)), SortOrder, new Vector2(1080, 1920), 0f);
         var screen = o.AddComponent<AchievementsScreen>();
-        abierta = screen;
         MisionesScreen.Fondo(o.Transform, [FondoTerraza]);
-        screen.StartRoutine(screen.Cargar());
+        return screen;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(S.Abierta, this)) S.Abierta = null;
-    }
+    protected override void Opened() => StartRoutine(Cargar());
 
     /// <summary>Rebuilds the title, the back button and the list (or the error or empty line) from a new request.</summary>
     public IEnumerator Cargar()
@@ -199,10 +194,5 @@ public sealed class AchievementsScreen : Component
         GameToast.Show(Loc.T("achievement.granted", ZeqUiKit.FormatCost(premio)));
         NakamaConnection.RefreshPlayerState(null);
         yield return Cargar();
-    }
-
-    sealed class Estado
-    {
-        public AchievementsScreen? Abierta;
     }
 }

@@ -13,10 +13,10 @@ namespace XOL.UI;
 /// The popup of one resource ("fuel", "metal", "alloy", "diamonds"): its icon, name and amount over a dark
 /// background, on an overlay of its own. At most one is open; a tap on the background or its close button closes it.
 /// </summary>
-public sealed class RecursoPopup : Component
+public sealed class RecursoPopup : KeptScreen<RecursoPopup>
 {
     /// <summary>The popup now open, or none.</summary>
-    public static RecursoPopup? abierta { get => GameState.Current.Records<Records>().Abierta; set => GameState.Current.Records<Records>().Abierta = value; }
+    public static RecursoPopup? abierta => instance;
 
     /// <summary>The resource key it shows.</summary>
     public string clave = "";
@@ -24,26 +24,16 @@ public sealed class RecursoPopup : Component
     public const int SortOrder = 400;
 
     /// <summary>Replaces any open resource popup by one for <paramref name="clave"/>.</summary>
-    public static void Abrir(string clave)
+    public static void Abrir(string clave) => OpenScreen(() =>
     {
-        if (abierta != null) Destroy(abierta.SceneObject);
         var o = UiPiezas.Lienzo(new SceneObject("RecursoPopup_" + clave, typeof(RectTransform)), SortOrder, new Vector2(1080, 2400), 0f);
         var popup = o.AddComponent<RecursoPopup>();
         popup.clave = clave;
-        abierta = popup;
         popup.Montar();
-    }
+        return popup;
+    }, whileOpen: WhileOpen.Replace);
 
-    public void Cerrar()
-    {
-        if (abierta == this) abierta = null;
-        Destroy(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (abierta == this) abierta = null;
-    }
+    public void Cerrar() => ForgetThis();
 
     void Montar()
     {
@@ -105,10 +95,5 @@ public sealed class RecursoPopup : Component
         t.WordWrap = true;
         t.Overflow = TextOverflow.Overflow;
         return t;
-    }
-
-    sealed class Records
-    {
-        public RecursoPopup? Abierta;
     }
 }

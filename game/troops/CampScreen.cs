@@ -78,14 +78,13 @@ public sealed class CampScreen : TroopScreen<CampScreen>
     /// <summary>The formation editor, over the camp.</summary>
     public static void OpenFormations() => FormationScreen.Open();
 
-    protected override void Opened()
+    /// <summary>Once a second of real time while shown, from each opening: the countdown, then at most one completion.</summary>
+    protected override float CountdownSeconds => 1f;
+
+    protected override void CountdownTick()
     {
-        StartRoutine(FetchAndRefresh());
-        StartRoutine(Countdown(() =>
-        {
-            UpdateTrainingCountdown();
-            CheckCompletedTraining();
-        }));
+        UpdateTrainingCountdown();
+        CheckCompletedTraining();
     }
 
     protected override void BuildUI()

@@ -50,14 +50,13 @@ public sealed class HospitalScreen : TroopScreen<HospitalScreen>
     /// <summary>Hides the hospital; a reply still on its way is not handled.</summary>
     public static void CloseStatic() => CloseScreen();
 
-    protected override void Opened()
+    /// <summary>Once a second of real time while shown, from each opening: the countdown, then at most one completion.</summary>
+    protected override float CountdownSeconds => 1f;
+
+    protected override void CountdownTick()
     {
-        StartRoutine(FetchAndRefresh());
-        StartRoutine(Countdown(() =>
-        {
-            UpdateHealingCountdown();
-            CheckCompletedHealing();
-        }));
+        UpdateHealingCountdown();
+        CheckCompletedHealing();
     }
 
     protected override void BuildUI()

@@ -15,7 +15,7 @@ using XOL.UI;
 /// hidden when closed; the skin; the header, the action bar and their buttons; the timed refetch of the troop
 /// state while shown; and the request routines whose replies are handled only while the screen is shown.
 /// </summary>
-public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
+public abstract class TroopScreen<T> : KeptScreen<T> where T : TroopScreen<T>
 {
     public const int SortOrder = 32000;
     public const float RefreshSeconds = 15f;
@@ -28,32 +28,15 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
     protected static readonly Color PlainRed = new(1f, 0.55f, 0.5f, 1f);
     protected static readonly Color PlainPanel = new(0.06f, 0.02f, 0.06f, 1f);
 
-    /// <summary>The live screen of this kind (per game), or null before the first opening and after its object was destroyed.</summary>
-    public static T? instance => S.Live;
-
-    /// <summary>True between an opening and a closing (or the screen's destruction).</summary>
-    public static bool isOpen => S.IsOpen;
-
-    static KeptScreen<T> S => GameState.Current.Records<KeptScreen<T>>();
-
     public TroopVisuals? visuals;
     public Canvas? rootCanvas;
     public CanvasScaler? rootScaler;
     public SceneObject? rootPanel;
-    /// <summary>Seconds of game time since the last timed refetch; counts only while shown, kept while hidden.</summary>
-    public float refreshTimer;
-
     /// <summary>Shows the screen (made on first use), then fetches; nothing while it is open.</summary>
-    protected static void OpenScreen()
-    {
-        S.Open(Create)?.Opened();
-    }
+    protected static void OpenScreen() => OpenScreen(Create);
 
     /// <summary>Hides the screen: its routines and timer stop, so replies still on their way are not handled.</summary>
-    protected static void CloseScreen()
-    {
-        S.Hide();
-    }
+    protected static void CloseScreen() => HideScreen();
 
     static T Create()
     {
@@ -62,7 +45,7 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
         screen.rootCanvas = o.GetComponent<Canvas>();
         screen.rootScaler = o.GetComponent<CanvasScaler>();
         screen.visuals = Resources.Load<TroopVisuals>(TroopVisuals.Recurso);
-        S.Instance = screen;
+        instance = screen;
         screen.BuildUI();
         return screen;
     }
@@ -70,8 +53,8 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
     /// <summary>Builds the fixed parts of the screen once, right after creation.</summary>
     protected abstract void BuildUI();
 
-    /// <summary>Runs at every opening: the first fetch and, where the screen has one, its countdown.</summary>
-    protected virtual void Opened() => StartRoutine(FetchAndRefresh());
+    /// <summary>The first fetch of every opening.</summary>
+    protected override void Opened() => StartRoutine(FetchAndRefresh());
 
     /// <summary>Reads this screen's members of the troop state's body into its fields.</summary>
     protected abstract void ReadTroops(JNode body);
@@ -98,15 +81,10 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
         if (call.Failure?.Fault != CallFault.Transport) Redraw();
     }
 
-    protected override void Update()
-    {
-        if (ZeqUiKit.RefreshDue(ref refreshTimer, RefreshSeconds)) StartRoutine(FetchAndRefresh());
-    }
+    /// <summary>The troop state again every 15 s of game time while shown.</summary>
+    protected override RefetchRule Refetch => RefetchRule.Every(RefreshSeconds);
 
-    protected override void OnDestroy()
-    {
-        S.Forget(this);
-    }
+    protected override void Refetched() => StartRoutine(FetchAndRefresh());
 
     // ---- requests ----
 
@@ -118,17 +96,6 @@ public abstract class TroopScreen<T> : Component where T : TroopScreen<T>
             StartRoutine(FetchAndRefresh());
             afterFetchStarts?.Invoke();
         });
-
-    /// <summary>Ticks once a second of real time while shown: the countdown text, then at most one completion.</summary>
-    protected IEnumerator Countdown(Action tick)
-    {
-        while (SceneObject.ActiveInHierarchy && isOpen)
-        {
-            yield return new WaitRealSeconds(1f);
-            if (!SceneObject.ActiveInHierarchy || !isOpen) yield break;
-            tick();
-        }
-    }
 
     /// <summary>The countdown text: empty without orders, else the first order (reply order) against the current UTC time.</summary>
     protected static void ShowCountdown<TEntry>(Engine.UI.Text? label, List<TEntry> queue, Func<TEntry, long> endsAt,

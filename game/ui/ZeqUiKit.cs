@@ -65,15 +65,6 @@ public static partial class ZeqUiKit
         return (viewport, c);
     }
 
-    /// <summary>Adds this frame's game time to <paramref name="timer"/>; true, with the timer back at zero, once it reaches <paramref name="seconds"/>.</summary>
-    public static bool RefreshDue(ref float timer, float seconds)
-    {
-        timer += Time.Delta;
-        if (timer < seconds) return false;
-        timer = 0f;
-        return true;
-    }
-
     public static void Skin(Image? image, Sprite? sprite, bool sliced, bool keepAspect = false)
     {
         if (image == null || sprite == null) return;

@@ -89,19 +89,23 @@ public sealed partial class WorldMapScreen
         }
 
         AlMoverMarchas();
+        // The march refresh, right after the convoys moved.
+        base.Update();
+    }
 
-        if (mapInfo != null)
+    /// <summary>While the map is known: every 15 s of game time, or every 3 s while a march arrives within the minute.</summary>
+    protected override RefetchRule Refetch
+    {
+        get
         {
-            marchRefreshTimer += Time.Delta;
+            if (mapInfo == null) return RefetchRule.None;
             var marchas = new List<(string? State, long ArriveAt)>();
             AlLeerMarchas(marchas);
-            if (marchRefreshTimer >= IntervaloMarchas(marchas, Time.UtcNowMs))
-            {
-                marchRefreshTimer = 0;
-                AlRefrescarMarchas();
-            }
+            return RefetchRule.Every(IntervaloMarchas(marchas, Time.UtcNowMs));
         }
     }
+
+    protected override void Refetched() => AlRefrescarMarchas();
 
     void PausarArrastre(bool pausar)
     {

@@ -20,7 +20,7 @@ using static XOL.Commanders.CommanderUi;
 /// "MapContent", whose anchored position O is the content offset; the view centre is half − O/zoom; a screen point
 /// s shows the tile floor(((s − V)/k − O)/zoom + half), V the viewport's centre in pixels and k the canvas scale.</para>
 /// </summary>
-public sealed partial class WorldMapScreen : Component
+public sealed partial class WorldMapScreen : KeptScreen<WorldMapScreen>
 {
     const string Tag = "ZEQ-UI: ";
     public const int SortOrder = 32000;
@@ -38,17 +38,13 @@ public sealed partial class WorldMapScreen : Component
 
     sealed class Records
     {
-        public bool isOpen;
         public Sprite? circuloEscudo;
         public Material? materialTerreno;
     }
 
     static Records S => GameState.Current.Records<Records>();
 
-    /// <summary>The one screen; null until the first opening or once destroyed.</summary>
-    public static WorldMapScreen? instance { get => GameState.Current.Instance<WorldMapScreen>(); set => GameState.Current.SetInstance(value); }
 
-    public static bool isOpen { get => S.isOpen; private set => S.isOpen = value; }
 
     /// <summary>Whether the flat map has learned the player's city from "player_city_get" in this game.</summary>
     public static bool playerCityKnown { get => GameState.Current.Records<CiudadConocida>().Known; set => GameState.Current.Records<CiudadConocida>().Known = value; }
@@ -75,7 +71,8 @@ public sealed partial class WorldMapScreen : Component
     public float viewX, viewY;
     public float zoom = 25f;
     public RectTransform? maskRTField;
-    public float marchRefreshTimer;
+    /// <summary>Seconds of game time since the last march refresh: the screen's refetch count.</summary>
+    public float marchRefreshTimer { get => refreshTimer; set => refreshTimer = value; }
     public readonly Dictionary<string, List<TerritoryApi.TerritoryRect>> territoryByPlatform = new(StringComparer.Ordinal);
     public readonly Dictionary<string, TerritoryApi.TerritoryData> territoryDataByPlatform = new(StringComparer.Ordinal);
     readonly List<string> ordenTerritorios = [];
@@ -113,19 +110,14 @@ public sealed partial class WorldMapScreen : Component
     /// <summary>Shows the map and runs a fresh refresh, also when it is open already.</summary>
     public static void Open()
     {
-        isOpen = false;
         ZeqTutorial.Marcar("mapa_abierto");
-        var screen = ShowOnce(instance, () => instance = CreateInstance());
-        isOpen = true;
-        screen.StartRoutine(screen.Refresh());
+        OpenScreen(CreateInstance, whileOpen: WhileOpen.Reopen);
     }
 
+    protected override void Opened() => StartRoutine(Refresh());
+
     /// <summary>Hides the map; everything it holds stays for the next opening.</summary>
-    public static void CloseStatic()
-    {
-        Hide(instance);
-        isOpen = false;
-    }
+    public static void CloseStatic() => HideScreen();
 
     public static WorldMapScreen CreateInstance()
     {
@@ -136,11 +128,6 @@ public sealed partial class WorldMapScreen : Component
         screen.visuals = Resources.Load<CharacterVisuals>("CharacterVisuals");
         screen.BuildUI();
         return screen;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this || instance == null) isOpen = false;
     }
 
     /// <summary>Fits a label: margins 10, 6, 10, 6, smallest auto-size 10, and no wrapping for one line.</summary>

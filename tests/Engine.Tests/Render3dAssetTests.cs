@@ -76,6 +76,7 @@ public class Render3dAssetTests : HostTest
     [InlineData("ZEQ/Mapa3D/GridOverlay", "_CellSize", true)]
     [InlineData("Mobile/Diffuse", "_Color", true)]
     [InlineData("ZEQ/AsedioCielo", "_Horizonte", true)]
+    [InlineData("ZEQ/AsedioDestello", "_Suave", true)]
     public void Has_property_answers_from_the_shader(string shader, string property, bool expected)
         => Assert.Equal(expected, new Material(Shader.Find(shader)!).HasProperty(property));
 
@@ -85,7 +86,7 @@ public class Render3dAssetTests : HostTest
     [InlineData("ZEQ/AsedioLuz", ShaderKind.Unlit, false)]
     [InlineData("ZEQ/AsedioDestello", ShaderKind.Glow, true)]
     [InlineData("ZEQ/AsedioSombra", ShaderKind.ShadowBlob, true)]
-    [InlineData("ZEQ/AsedioMira", ShaderKind.Transparent, true)]
+    [InlineData("ZEQ/AsedioMira", ShaderKind.Reticle, true)]
     [InlineData("ZEQ/AsedioCielo", ShaderKind.Sky, true)]
     [InlineData("ZEQ/Holograma", ShaderKind.Hologram, true)]
     [InlineData("ZEQ/Mapa3D/GridOverlay", ShaderKind.Grid, true)]

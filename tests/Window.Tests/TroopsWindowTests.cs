@@ -33,7 +33,9 @@ public class TroopsWindowTests
             run.Main(() => CampScreen.instance!.StartTraining("front_t1"));
             Assert.True(run.FramesUntil(() => capture.Contains("ZEQ-UI: troops_list — Camp ") && SceneObject.Find("CampScreen/RootPanel/TrainingPanel") != null));
         }
-        run.Frames(90); // the countdown's first ticks and the layout
+        // The countdown's first tick, then its layout (shot while the training runs, however slow the machine).
+        Assert.True(run.FramesUntil(() => CampScreen.instance!.trainingLabel is { } l && l.IsActiveAndEnabled && l.Value.Length > 0), "the countdown never ticked");
+        run.Frames(3);
         var panel = Area("CampScreen/RootPanel/TrainingPanel/Label");
         var locked = Area(Cards + "Card_front_t2/Requirement");
         using (var shot = new Shot(run.Shoot("troops_camp_" + language)))

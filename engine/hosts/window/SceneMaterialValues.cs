@@ -53,6 +53,9 @@ internal static class SceneMaterialValues
             case ShaderKind.Grid:
                 prm.X = m.TryGetFloat("_CellSize", out var cell) ? cell : 4f;
                 break;
+            case ShaderKind.Glow:
+                prm.X = m.GetFloat("_Suave") > 0.5f ? 1 : 0;
+                break;
         }
         // Opaque surfaces write full alpha, so photos into transparent targets keep them solid.
         prm.W = m.IsTransparent ? 0 : 1;

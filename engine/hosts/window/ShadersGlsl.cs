@@ -23,6 +23,7 @@ internal static class ShadersGlsl
         ShaderKind.ShadowBlob => "BLOB",
         ShaderKind.Grid => "GRID",
         ShaderKind.Hologram => "HOLO",
+        ShaderKind.Reticle => "RING",
         _ => "UNLIT",
     };
 
@@ -93,7 +94,7 @@ uniform sampler2D texture0;   // main texture
 uniform sampler2D texture1;   // emission map
 uniform vec4 u_color;
 uniform vec4 u_color2;        // sky: horizon colour
-uniform vec4 u_params;        // lit: emission strength; sky: line, with image; grid: cell size
+uniform vec4 u_params;        // lit: emission strength; sky: line, with image; grid: cell size; glow: soft
 uniform vec3 u_sunDir;
 uniform vec3 u_sunColor;
 uniform vec3 u_ambient;
@@ -131,7 +132,9 @@ void main()
 #elif defined(UNLIT)
     finalColor = vec4(mix(base.rgb, u_fogColor, fogAmount()), u_params.w > 0.5 ? 1.0 : base.a);
 #elif defined(GLOW)
-    finalColor = vec4(base.rgb, base.a * (1.0 - fogAmount()));
+    float glow = 1.0;
+    if (u_params.x > 0.5) glow = 1.0 - smoothstep(0.05, 1.0, length(v_uv - vec2(0.5)) * 2.0); // round, hot centre
+    finalColor = vec4(base.rgb, base.a * glow * (1.0 - fogAmount()));
 #elif defined(SKY)
     vec3 horizon = u_color2.rgb;
     vec3 zenith = horizon * 0.55 + vec3(0.05, 0.08, 0.16);
@@ -148,6 +151,14 @@ void main()
     vec2 g = abs(fract(cell - 0.5) - 0.5) / max(fwidth(cell), vec2(1e-4));
     float line = 1.0 - min(min(g.x, g.y), 1.0);
     finalColor = vec4(u_color.rgb, u_color.a * line * (1.0 - fogAmount()));
+#elif defined(RING)
+    // Distances in half-widths of the quad: the ring near the rim, ticks pointing in, the middle left clear.
+    vec2 d = abs(v_uv - vec2(0.5)) * 2.0;
+    float r = length(d);
+    float aa = max(fwidth(r), 1e-3);
+    float ring = smoothstep(0.76 - aa, 0.76 + aa, r) * (1.0 - smoothstep(0.96 - aa, 0.96 + aa, r));
+    float tick = (1.0 - smoothstep(0.05 - aa, 0.05 + aa, min(d.x, d.y))) * smoothstep(0.46 - aa, 0.46 + aa, r) * (1.0 - smoothstep(0.96 - aa, 0.96 + aa, r));
+    finalColor = vec4(mix(base.rgb, u_fogColor, fogAmount()), base.a * max(ring, tick));
 #elif defined(HOLO)
     vec3 n = normalize(v_normal);
     float rim = 1.0 - abs(dot(n, normalize(u_cameraPos - v_world)));

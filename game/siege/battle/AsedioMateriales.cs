@@ -15,6 +15,9 @@ public static class AsedioMateriales
     const string Tag = "ZEQ-ASEDIO: ";
     const string PaseSombra = "Always";
 
+    /// <summary>The glow's float that fades a quad from its centre (1) instead of filling it flat (0).</summary>
+    public const string Suave = "_Suave";
+
     /// <summary>Walk-cycle floats of the animated horde models, in the order of <see cref="PropiedadesAndar"/>.</summary>
     public static readonly IReadOnlyDictionary<string, float[]> Andares = new Dictionary<string, float[]>(StringComparer.Ordinal)
     {

@@ -155,9 +155,13 @@ public sealed partial class AsedioPreview
         return o;
     }
 
-    /// <summary>A square of side <paramref name="diametro"/> at a world point, turned like the battle camera, kept there under <paramref name="padre"/>.</summary>
+    /// <summary>
+    /// A square of side <paramref name="diametro"/> at a world point, turned like the battle camera, kept there under
+    /// <paramref name="padre"/>; its glow fades out from the centre, so the square reads as a round flash or halo.
+    /// </summary>
     public SceneObject Disco(Transform padre, Vector3 dondeMundo, float diametro, Material m)
     {
+        m.SetFloat(AsedioMateriales.Suave, 1f);
         var o = Primitives.Create(PrimitiveType.Quad, withCollider: false);
         o.Name = "Disco";
         o.Transform.Position = dondeMundo;

@@ -108,17 +108,9 @@ internal static class SiegeUi
 /// card list they fill, and their life on the host: kept between openings, hidden by <see cref="CloseStatic"/>,
 /// gone after <see cref="Cerrar"/>.
 /// </summary>
-public abstract class SiegeScreen<T> : Component where T : SiegeScreen<T>
+public abstract class SiegeScreen<T> : KeptScreen<T> where T : SiegeScreen<T>
 {
     public const int SortOrder = 32000;
-
-    static KeptScreen<T> S => GameState.Current.Records<KeptScreen<T>>();
-
-    /// <summary>The screen, kept between openings until it is closed.</summary>
-    public static T? instance => S.Live;
-
-    /// <summary>True from an opening until the screen is hidden or closed.</summary>
-    public static bool isOpen => S.IsOpen;
 
     public Canvas? rootCanvas;
     public CanvasScaler? rootScaler;
@@ -127,13 +119,12 @@ public abstract class SiegeScreen<T> : Component where T : SiegeScreen<T>
     public SiegeVisuals? visuals;
 
     /// <summary>Shows the screen (made on first use; <paramref name="prepare"/> runs on it first) and reads it anew; nothing while it is open.</summary>
-    protected static void OpenScreen(Action<T>? prepare = null)
-    {
-        if (S.Open(Create, prepare) is { } screen) screen.StartRoutine(screen.FetchAndRefresh());
-    }
+    protected static void OpenScreen(Action<T>? prepare = null) => OpenScreen(Create, prepare);
+
+    protected override void Opened() => StartRoutine(FetchAndRefresh());
 
     /// <summary>Hides the screen, keeping it for the next opening.</summary>
-    public static void CloseStatic() => S.Hide();
+    public static void CloseStatic() => HideScreen();
 
     static T Create()
     {
@@ -162,15 +153,12 @@ public abstract class SiegeScreen<T> : Component where T : SiegeScreen<T>
     {
         ZeqAsesor.Instance?.PantallaAbierta(false);
         AlCerrar();
-        S.Forget(this);
-        S.IsOpen = false;
-        Destroy(SceneObject);
+        ForgetThis();
     }
 
     protected override void OnDestroy()
     {
-        S.Forget(this);
-        S.IsOpen = false;
+        base.OnDestroy();
         ZeqAsesor.Instance?.PantallaAbierta(false);
     }
 }
