@@ -3,7 +3,12 @@ namespace Engine;
 /// <summary>Original-to-copy map of one instantiation: references inside the copied tree point at the copies.</summary>
 public sealed class CloneMap
 {
-    internal readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<EngineObject, EngineObject> map;
+
+    public CloneMap() : this(0) { }
+
+    // Sized for the whole tree up front, so a large copy does not regrow the table entry by entry.
+    internal CloneMap(int capacity) => map = new(capacity, ReferenceEqualityComparer.Instance);
 
     /// <summary>The copy of an object of the original tree, or the object itself when it lies outside.</summary>
     public T Map<T>(T original) where T : class

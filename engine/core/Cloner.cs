@@ -56,21 +56,30 @@ internal sealed class Cloner
     static (SceneObject, CloneMap) CopyTree(SceneObject original)
     {
         var host = EngineHost.RequireCurrent();
-        var map = new CloneMap();
+        var map = new CloneMap(CountEntries(original));
         var target = host.Scenes.CreationTarget;
         var copy = CopyObject(original, null, target, map);
         copy.Name = original.Name + "(Clone)";
         foreach (var kv in map.map)
             if (kv.Value is Component c) RemapFields(c, map);
+        Action<Component> onCloned = x => x.OnCloned(map);
         foreach (var kv in map.map)
-            if (kv.Value is Component c) Lifecycle.Call(c, "OnCloned", x => x.OnCloned(map));
+            if (kv.Value is Component c) Lifecycle.Call(c, "OnCloned", onCloned);
         return (copy, map);
+    }
+
+    // The map holds each object, its transform and its components.
+    static int CountEntries(SceneObject o)
+    {
+        int n = 1 + o.components.Count;
+        foreach (var child in o.Transform.children) n += CountEntries(child.SceneObject);
+        return n;
     }
 
     static SceneObject CopyObject(SceneObject src, Transform? parent, Scene scene, CloneMap map)
     {
         var t = (Transform)src.Transform.ShallowCopy();
-        t.ClearLinksForClone();
+        t.ClearLinksForClone(src.Transform.children.Count);
         var o = new SceneObject(src.Name, scene, t, src.ActiveSelf) { Tag = src.Tag, Layer = src.Layer, HideAndDontSave = src.HideAndDontSave };
         t.ResetBookkeeping(o);
         map.map[src] = o;
@@ -115,11 +124,17 @@ internal sealed class Cloner
             var list = new List<FieldInfo>();
             for (var t = type; t != null && t != typeof(Component) && t != typeof(Transform); t = t.BaseType)
                 list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            f = list.Where(x => !x.IsInitOnly || !x.FieldType.IsValueType).ToArray();
+            // Only fields that can hold something to remap: reading a plain value field would box it for nothing.
+            f = list.Where(x => MayNeedRemap(x.FieldType) && !(x.IsInitOnly && x.FieldType.IsValueType)).ToArray();
             fieldCache[type] = f;
             return f;
         }
     }
+
+    // Value types never match RemapValue's cases unless they implement one of its interfaces; strings are kept as they are.
+    static bool MayNeedRemap(Type t)
+        => (t = Nullable.GetUnderlyingType(t) ?? t) == typeof(object) || (t != typeof(string) && !t.IsValueType)
+            || typeof(ICloneRemappable).IsAssignableFrom(t) || typeof(IList).IsAssignableFrom(t) || typeof(IDictionary).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t);
 
     static void RemapFields(Component c, CloneMap map)
     {

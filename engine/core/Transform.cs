@@ -328,10 +328,10 @@ public class Transform : Component
     }
 
     /// <summary>A fresh copy keeps its local placement; the cloner rebuilds its hierarchy links.</summary>
-    internal void ClearLinksForClone()
+    internal void ClearLinksForClone(int childCapacity = 0)
     {
         parent = null;
-        children = new List<Transform>();
+        children = new List<Transform>(childCapacity);
         dirty = true;
     }
 

@@ -22,7 +22,7 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) { anchorMin = value; Recalculate(); } } }
     public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) { anchorMax = value; Recalculate(); } } }
     public Vector2 Pivot { get => pivot; set { if (pivot != value) { pivot = value; Recalculate(); } } }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set { if (anchoredPosition != value) { anchoredPosition = value; Recalculate(); } } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { if (anchoredPosition != value) { anchoredPosition = value; Recalculate(moveOnly: true); } } }
     public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta != value) { sizeDelta = value; Recalculate(); } } }
 
     /// <summary>The element's rectangle in its own space (origin at the pivot).</summary>
@@ -211,7 +211,7 @@ public sealed class RectTransform : Transform
 
     Rect ParentRect() => Parent is RectTransform p ? p.rect : default;
 
-    void Recalculate()
+    void Recalculate(bool moveOnly = false)
     {
         var p = ParentRect();
         var size = (anchorMax - anchorMin) * p.size + sizeDelta;
@@ -236,7 +236,21 @@ public sealed class RectTransform : Transform
             for (int i = 0; i < kids.Count; i++)
                 if (kids[i] is RectTransform child) child.Recalculate();
         }
-        UiTree.MarkLayoutDirty(this);
+        // A move keeps every size and the children's places in this rect: only a parent group (which places
+        // this element) or an own fitter (which may re-centre it) has anything to redo.
+        if (!moveOnly || PlacedByLayout()) UiTree.MarkLayoutDirty(this);
+    }
+
+    bool PlacedByLayout()
+    {
+        var comps = SceneObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is AspectRatioFitter) return true;
+        if (Parent == null) return false;
+        comps = Parent.SceneObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup) return true;
+        return false;
     }
 
     Vector2 ExpectedOrigin()
@@ -256,7 +270,7 @@ public sealed class RectTransform : Transform
         var origin = ExpectedOrigin();
         anchoredPosition = new Vector2(local.X, local.Y) - origin;
         appliedLocal = local;
-        UiTree.MarkLayoutDirty(this);
+        if (PlacedByLayout()) UiTree.MarkLayoutDirty(this);
     }
 
     protected override void OnParentChanged()

@@ -482,4 +482,29 @@ public class UiLayoutTests : UiTest
         Host.Step();
         Assert.Equal(passes + 1, Ui.LayoutCount);
     }
+
+    [Fact]
+    public void A_moved_element_is_not_laid_out_again_but_a_group_still_places_its_children()
+    {
+        var canvas = MakeCanvas();
+        var content = Rect("Content", canvas.Transform);
+        var col = Rect("Col", content);
+        col.SceneObject.AddComponent<VerticalLayoutGroup>().ChildControlHeight = true;
+        var label = Add<Text>("Label", col, t => t.Font = TextTestFont.Create());
+        Host.Step();
+        int passes = Ui.LayoutCount;
+        var before = label.Transform.Position;
+        content.AnchoredPosition += new Vector2(30, -12);
+        Host.Step();
+        Assert.Equal(passes, Ui.LayoutCount);
+        Near(before.X + 30, label.Transform.Position.X);
+        Near(before.Y - 12, label.Transform.Position.Y);
+        // A child a group places goes back to its place on the next pass.
+        var placed = label.RectTransform.AnchoredPosition;
+        label.RectTransform.AnchoredPosition = placed + new Vector2(5, 5);
+        Host.Step();
+        Assert.Equal(passes + 1, Ui.LayoutCount);
+        Near(placed.X, label.RectTransform.AnchoredPosition.X);
+        Near(placed.Y, label.RectTransform.AnchoredPosition.Y);
+    }
 }

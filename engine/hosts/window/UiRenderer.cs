@@ -27,6 +27,8 @@ public sealed class UiRenderer
     bool recordGlyph;
     readonly Rect[] clips = new Rect[32];
     int clipDepth;
+    // The clip the scissor holds now (null: off). Nested masks often clip to the same rect; each change flushes the batch.
+    Rect? scissorRect;
     int screenHeight;
     // The input field whose children are being drawn: its text is drawn scrolled.
     InputField? scrolledField;
@@ -76,6 +78,7 @@ public sealed class UiRenderer
     {
         screenHeight = Screen.Height;
         clipDepth = 0;
+        scissorRect = null;
         if (drawn.Recording) drawn.BeginFrame(Time.FrameCount);
         var layers = state.Layers;
         if (layers.Count == 0) return;
@@ -116,6 +119,7 @@ public sealed class UiRenderer
             {
                 ref var item = ref items[i];
                 clipDepth = 0;
+                scissorRect = null;
                 bool over = item.Canvas?.RootCanvas.DrawOverScene == true;
                 if (over)
                 {
@@ -283,14 +287,17 @@ public sealed class UiRenderer
     void PopClip()
     {
         clipDepth--;
-        if (clipDepth > 0) ApplyClip();
-        else if (world) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+        if (clipDepth > 0) { ApplyClip(); return; }
+        scissorRect = null;
+        if (world) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
         else ScreenPixels.EndScissor();
     }
 
     void ApplyClip()
     {
         var r = clips[clipDepth - 1];
+        if (scissorRect == r) return;
+        scissorRect = r;
         if (world)
         {
             // The camera's target is bound with its own viewport: scissor in its pixels, bottom-left origin.
