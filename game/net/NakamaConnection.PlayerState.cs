@@ -37,8 +37,10 @@ public sealed partial class NakamaConnection
     /// <summary>Fetches and applies the player state after a sign-in or restore, then raises <see cref="Ready"/>.</summary>
     internal static async Task BootstrapAsync(string reason)
     {
-        var reply = await S.Calls.Send(BootstrapId, BootstrapPayload());
-        var doc = ParseDocument(reply?.Payload);
+        // Awaited, since the sign-in awaits it: a failed call throws what the transport threw, for the sign-in to report.
+        var call = await ServerCall.Direct(BootstrapId, BootstrapPayload(), Envelope.None, _ => true, OnFailure.Quiet(Tag)).AsTask();
+        if (!call.Ok) throw call.TransportCause ?? new InvalidOperationException(call.Failure?.Message ?? NoSession);
+        var doc = ParseDocument(call.Text);
         PlayerState = doc;
         Log.Info(Tag + reason + " como " + (PlayerStateApplier.TextOrNull(doc["username"]) ?? "") + " (nuevo: " + doc["isNewPlayer"].AsString
                  + ") | mundo " + doc["world"]["id"].AsString + " | ciudad nivel " + doc["city"]["level"].AsString

@@ -19,20 +19,31 @@ public sealed partial class NakamaConnection
         public bool keepWaiting => !done;
         public override bool KeepWaiting => !done;
 
+        readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Completes when the call is done, for code that awaits instead of yielding (the sign-in).</summary>
+        internal Task Completion => completion.Task;
+
+        /// <summary>What the transport threw, when the call failed there and the starter kept it.</summary>
+        internal Exception? Cause { get; private set; }
+
         internal void Succeed(string? payload)
         {
             if (done) return;
             responseCode = 200;
             downloadHandler.text = payload ?? "";
             done = true;
+            completion.TrySetResult();
         }
 
-        internal void Fail(string? message, long code)
+        internal void Fail(string? message, long code, Exception? cause = null)
         {
             if (done) return;
             error = string.IsNullOrEmpty(message) ? "Error" : message;
             responseCode = code;
+            Cause = cause;
             done = true;
+            completion.TrySetResult();
         }
 
         /// <summary>Holds the reply text; empty until success.</summary>

@@ -128,6 +128,17 @@ internal sealed class ServerCall<T> : CustomWait
 
     public override bool KeepWaiting => !Done;
 
+    /// <summary>The call awaited instead of yielded on: done and read once the answer is in.</summary>
+    public async Task<ServerCall<T>> AsTask()
+    {
+        await request.Completion;
+        _ = Done;
+        return this;
+    }
+
+    /// <summary>What the transport threw when the call got no answer (a direct call keeps it), for callers that report it.</summary>
+    public Exception? TransportCause => request.Cause;
+
     void Resolve()
     {
         if (resolved) return;

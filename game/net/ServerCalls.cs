@@ -62,7 +62,7 @@ internal sealed class ServerCalls(ConnectionState state)
         else
         {
             var (message, code) = NakamaConnection.Failure(task);
-            request.Fail(message, code);
+            request.Fail(message, code, NakamaConnection.ErrorOf(task));
         }
     }
 
