@@ -186,19 +186,6 @@ public static class Probe
     /// stand on a plate of another colour. A text of its plate's colour, a blank box or a box flooded by
     /// something else fails.
     /// </summary>
-    /// <summary>Whether <see cref="Label(Shot, SceneObject, string, int, double)"/> would pass, for a test that waits until a panel has drawn its label.</summary>
-    public static bool LabelDrawn(string png, SceneObject root, int least = 12, double most = 0.7)
-    {
-        using var shot = new Shot(png);
-        foreach (var t in root.GetComponentsInChildren<Text>(false))
-        {
-            if (!t.IsActiveAndEnabled || string.IsNullOrWhiteSpace(t.Value)) continue;
-            var (count, share) = Strokes(shot, t);
-            if (count >= least && share <= most) return true;
-        }
-        return false;
-    }
-
     public static void Label(Shot shot, SceneObject root, string what, int least = 12, double most = 0.7)
     {
         var seen = new List<string>();
