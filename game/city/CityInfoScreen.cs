@@ -28,13 +28,7 @@ public sealed class CityInfoScreen : KeptScreen<CityInfoScreen>
 
     static CityInfoScreen Create()
     {
-        var o = new SceneObject("CityInfoScreen", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
-        var canvas = o.GetComponent<Canvas>()!;
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = Orden;
-        var scaler = o.GetComponent<CanvasScaler>()!;
-        scaler.Mode = UiScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        var o = UiPiezas.Lienzo(new SceneObject("CityInfoScreen"), Orden, new Vector2(1080, 1920), 0f);
         var screen = o.AddComponent<CityInfoScreen>();
         screen.Build();
         return screen;
