@@ -186,14 +186,15 @@ public sealed class ZeqAsesor : Component
     }
 
     /// <summary>
-    /// On short screens the bar's anchors put its lower edge on the dock's world button: lift it, same size, until it
-    /// clears the button's top (the canvas is 1080 units wide; taller screens need nothing).
+    /// On short screens the bar's anchors put its lower edge on the dock's world button: its lower edge rises to clear
+    /// the button's top and its top stays, so it covers nothing more above (the canvas is 1080 units wide; taller
+    /// screens need nothing).
     /// </summary>
     static void DespejarDock(RectTransform barra)
     {
         float alto = 1080f * Screen.Height / Math.Max(1, Screen.Width);
-        float subir = MathF.Max(0, HomeManager.TopeDelDock * 1080f + 6 - barra.AnchorMin.Y * alto);
-        barra.SetOffsets(new Vector2(0, subir), new Vector2(0, subir));
+        float subir = MathF.Max(0, HomeManager.TopeDelDock * 1080f + 4 - barra.AnchorMin.Y * alto);
+        barra.SetOffsets(new Vector2(0, subir), Vector2.Zero);
     }
 
     /// <summary>Puts the hand next to the target: below a point in the upper half pointing up, above one in the lower half pointing down.</summary>
