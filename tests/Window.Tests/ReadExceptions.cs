@@ -28,6 +28,7 @@ public static class ReadExceptions
         new(ReadRule.Overlap, "*", "the tutorial's pointing hand moves over what it points at, so what it covers changes from frame to frame", "ZeqTutorial/Mano*"),
         new(ReadRule.Cut, "*", "a toast shows for a moment over whatever lies under it", "GameToast/Panel"),
         new(ReadRule.Overlap, "*", "a toast shows for a moment over whatever lies under it", "GameToast/Panel/Text"),
+        new(ReadRule.Contrast, "GameToast/Panel/Text", "a toast fades in and out, so for a moment its text is faint"),
         new(ReadRule.Cut, "ZeqAsesor/Tarea/*",
             "a toast stands right against the advisor's bar and may cover its line while it shows", "GameToast/Panel"),
         new(ReadRule.Overlap, "ZeqAsesor/Tarea/*",
@@ -90,7 +91,11 @@ public static class ReadExceptions
             "the leader cards' bonus labels have a box that reaches past the card's edge", "MarchPanel/RootPanel/Seccion/Hueco/Rejilla/Lider_*"),
         new(ReadRule.Size, City + "HomeScreen(Clone)/Panel/Bottom Button/*",
             "the dock's labels fit under their buttons at no more than 20"),
-        new(ReadRule.Size, City + "HomeScreen(Clone)/*/*/*",
+        new(ReadRule.Size, City + "HomeScreen(Clone)/Chapter/Chapter/Chapter",
+            "the side buttons' labels fit their buttons at no more than 24"),
+        new(ReadRule.Size, City + "HomeScreen(Clone)/Quest/Quest/World (1)",
+            "the side buttons' labels fit their buttons at no more than 24"),
+        new(ReadRule.Size, City + "HomeScreen(Clone)/Shop/Shop/World (1)",
             "the side buttons' labels fit their buttons at no more than 24"),
         new(ReadRule.Size, City + "FederationScreen/FederationScreen/Plataforma_*/Texto",
             "the federation's platform rows have fixed small labels"),
@@ -208,7 +213,6 @@ public static class ReadExceptions
         new(ReadRule.Contrast, "RecursoPopup_*/Panel/Cerrar/Texto", "white label on the popup's orange close button"),
         new(ReadRule.Cut, "*/Etiqueta/Text", "the 3D map's labels pass under its HUD buttons as the map moves", "HUD_Mapa3D/*"),
         new(ReadRule.Overlap, "*/Etiqueta/Text", "the 3D map's labels of near things run into each other", "*/Etiqueta/Text"),
-        new(ReadRule.OtherLanguage, "PlayerSearch(Clone)/Panel/SearchBtn/Text", "the player search's button caption"),
         new(ReadRule.Overlap, City + "MailDtailsDisplayBox(Clone)/BtnBorrarCorreo", "the advisor's bar stays up over the open mail's delete button"),
     ];
 

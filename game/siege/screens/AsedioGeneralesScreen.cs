@@ -44,8 +44,8 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
         if (visuals?.back != null)
         {
             ZeqUiKit.Skin(back, visuals.back, sliced: true);
-            // The set's back art is pale: tinted with the button's own blue, the white arrow on it shows.
-            back.Color = new Color(0.3f, 0.5f, 0.7f, 1f);
+            // The set's back art is pale: tinted with the siege team's back blue, the white arrow on it shows.
+            back.Color = new Color(0.128f, 0.364f, 0.66f, 1f);
         }
         back.RaycastTarget = true;
         Clic(back.SceneObject.AddComponent<Button>(), Cerrar);
