@@ -27,6 +27,10 @@ internal static class MarchProcedures
     {
         var plan = Check(ctx, ctx.Payload.Text("kind", 32), ctx.Payload.OptionalText("platformId", 64), ctx.Payload.OptionalText("flagId", 64));
         var load = plan.Kind is "mine" or "supermine" ? Math.Min(MarchWorld.Capacity(ctx.Rules, plan.Army), plan.Amount) : 0;
+        // What the preview reads changes by a commit, the caller's marches' next leg or one of its timers ending;
+        // a war's and a flag's also by the clock.
+        if (plan.Kind is not ("war" or "flag"))
+            ctx.ReplyStaysUntil = CityEconomy.NextTimerEnd(ctx.Player().State);
         return Reply.Status(new JsonObject
         {
             ["SecondsOutbound"] = plan.Seconds,
@@ -131,7 +135,9 @@ internal static class MarchProcedures
                 var mine = EntityAt(ctx, kind, x, y);
                 if (mine is null || mine.Amount <= 0)
                     return ("La mina ya no está", "", 0, default);
-                var taken = Sql.Long(ctx.Db, ctx.Tx, $"SELECT COUNT(*) FROM marches WHERE kind = 'mine' AND target_id = $id AND stage = {MarchClock.Sent}",
+                // The open marches' own condition too, so the lookup of open marches serves it.
+                var taken = Sql.Long(ctx.Db, ctx.Tx,
+                    $"SELECT COUNT(*) FROM marches WHERE kind = 'mine' AND target_id = $id AND stage = {MarchClock.Sent} AND stage < {MarchClock.Home}",
                     ("$id", mine.Id)) > 0;
                 return taken ? ("La mina ya se está recolectando", mine.Id, mine.Amount, default) : (null, mine.Id, mine.Amount, default);
             }

@@ -33,8 +33,10 @@ internal static class MarchStore
             ("$stage", m.Stage), ("$surv", m.Survivors), ("$load", m.Load), ("$id", m.Id));
 
     /// <summary>
-    /// <see cref="UpdateOutcome"/> for many marches: one statement over a JSON array of [id, stage, survivors, load]
-    /// rather than one statement a march (a long absence brings thousands up to now at once).
+    /// <see cref="UpdateOutcome"/> for many marches (a long absence brings thousands up to now at once). Those mostly
+    /// end alike (the same army against the same kind of target), so marches with the same outcome are written by one
+    /// statement over their ids; when the outcomes are mostly different, one statement over a JSON array of
+    /// [id, stage, survivors, load].
     /// </summary>
     public static void UpdateOutcomes(SqliteConnection c, SqliteTransaction? tx, IReadOnlyList<MarchRecord> marches)
     {
@@ -43,6 +45,20 @@ internal static class MarchStore
         if (marches.Count == 1)
         {
             UpdateOutcome(c, tx!, marches[0]);
+            return;
+        }
+        var alike = new Dictionary<(int Stage, string Survivors, string Load), List<string>>();
+        foreach (var m in marches)
+        {
+            if (!alike.TryGetValue((m.Stage, m.Survivors, m.Load), out var ids))
+                alike[(m.Stage, m.Survivors, m.Load)] = ids = [];
+            ids.Add(m.Id);
+        }
+        if (alike.Count * 4 <= marches.Count)
+        {
+            foreach (var ((stage, survivors, load), ids) in alike)
+                Sql.Exec(c, tx, "UPDATE marches SET stage = $stage, survivors = $surv, load = $load WHERE id IN (SELECT value FROM json_each($ids))",
+                    ("$stage", stage), ("$surv", survivors), ("$load", load), ("$ids", JsonIds(ids)));
             return;
         }
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(marches.Count * 64);
@@ -64,6 +80,19 @@ internal static class MarchStore
             "UPDATE marches SET stage = j.value ->> 1, survivors = j.value ->> 2, load = j.value ->> 3 " +
             "FROM json_each($rows) AS j WHERE marches.id = j.value ->> 0",
             ("$rows", System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan)));
+    }
+
+    private static string JsonIds(List<string> ids)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(ids.Count * 20);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (var id in ids)
+                w.WriteStringValue(id);
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static (string, object?)[] Args(MarchRecord m) =>
