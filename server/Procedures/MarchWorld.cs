@@ -26,7 +26,7 @@ internal static class MarchWorld
         var open = ctx.OpenMarches(player.UserId);
         var marches = open.ToArray();
         // Effects of different marches in the order they happened (two flags racing for one square), the earlier-sent first on a tie.
-        var due = new PriorityQueue<int, (long, int)>();
+        var due = new PriorityQueue<int, (long, int)>(marches.Length);
         for (var i = 0; i < marches.Length; i++)
             if (MarchClock.NextEffect(marches[i]) <= ctx.Now)
                 due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
