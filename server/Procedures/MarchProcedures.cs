@@ -135,9 +135,7 @@ internal static class MarchProcedures
                 var mine = EntityAt(ctx, kind, x, y);
                 if (mine is null || mine.Amount <= 0)
                     return ("La mina ya no está", "", 0, default);
-                // The open marches' own condition too, so the lookup of open marches serves it.
-                var taken = Sql.Long(ctx.Db, ctx.Tx,
-                    $"SELECT COUNT(*) FROM marches WHERE kind = 'mine' AND target_id = $id AND stage = {MarchClock.Sent} AND stage < {MarchClock.Home}",
+                var taken = Sql.Long(ctx.Db, ctx.Tx, $"SELECT COUNT(*) FROM marches WHERE kind = 'mine' AND target_id = $id AND stage = {MarchClock.Sent}",
                     ("$id", mine.Id)) > 0;
                 return taken ? ("La mina ya se está recolectando", mine.Id, mine.Amount, default) : (null, mine.Id, mine.Amount, default);
             }
