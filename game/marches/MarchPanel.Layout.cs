@@ -236,10 +236,14 @@ public sealed partial class MarchPanel
     /// <summary>The least text size a player reads at the reference width.</summary>
     const float LeastReadable = 24;
 
-    /// <summary>A text of the design over the anchors: auto-sized from <paramref name="size"/> down to min(size, <paramref name="least"/>).</summary>
+    /// <summary>
+    /// A text of the design over the anchors, in the kit's face when there is one: auto-sized from <paramref name="size"/>
+    /// down to min(size, <paramref name="least"/>).
+    /// </summary>
     static Engine.UI.Text NuevoTexto(Transform parent, string name, string text, float size, Color colour, TextAlignment alignment,
         float x0, float y0, float x1, float y1, float least = 10) =>
-        UiPiezas.TextoEn(parent, name, text, new TextStyle(size, colour, alignment) { AutoSize = true, MinSize = least }, new Vector2(x0, y0), new Vector2(x1, y1));
+        UiPiezas.TextoEn(parent, name, text, new TextStyle(size, colour, alignment, TextFace.Kit) { AutoSize = true, MinSize = least },
+            new Vector2(x0, y0), new Vector2(x1, y1));
 
     /// <summary>The design font on every text under the root whose font differs.</summary>
     static void LetraDelDiseno(Transform root)
