@@ -303,8 +303,9 @@ public sealed partial class MarchPanel
         var parts = unit.Id.Split('_');
         var name = parts.Length > 1 ? Loc.T("troop.line." + parts[0]) + " " + parts[1].ToUpperInvariant() : unit.Id;
         NewText(t, "Nombre", name + "  (" + Whole(unit.Count) + ")", 20, Color.White, TextAlignment.MiddleLeft, 0.03f, 0.43f, 0.4f, 0.96f).AutoSize = true;
-        NewText(t, "Rol", Loc.T("troop.role." + parts[0]) + " · " + Loc.T("troop.stats", unit.Attack, unit.Defense, unit.Health), 13,
-            new Color(0.66f, 0.82f, 0.96f, 1f), TextAlignment.MiddleLeft, 0.03f, 0.04f, 0.4f, 0.44f).AutoSize = true;
+        // The role and stats line shrinks to stay whole on its one line under the name (at most the least readable size).
+        NuevoTexto(t, "Rol", Loc.T("troop.role." + parts[0]) + " · " + Loc.T("troop.stats", unit.Attack, unit.Defense, unit.Health), LeastReadable,
+            new Color(0.66f, 0.82f, 0.96f, 1f), TextAlignment.MiddleLeft, 0.03f, 0.04f, 0.4f, 0.44f);
         var quantity = NewText(t, "Cantidad", Whole(customQuantities[unit.Id]), 26, new Color(1f, 0.85f, 0.35f, 1f), TextAlignment.MiddleCenter, 0.6f, 0.05f, 0.74f, 0.95f);
         quantity.AutoSize = true;
         for (int i = 0; i < Steps.Length; i++)

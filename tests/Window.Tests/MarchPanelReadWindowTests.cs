@@ -21,7 +21,7 @@ public class MarchPanelReadWindowTests
         new(ReadRule.Size, "MarchPanel/RootPanel/Seccion/Hueco/Rejilla/Lider_*",
             "a leader card holds its portrait, three bonus names and their values (or the locked leader's name) in a small fixed card"),
         new(ReadRule.Size, "MarchPanel/RootPanel/Seccion/Hueco/FormScroll/*/Mano_*/Rol",
-            "the troop row's role and stats line is a caption under the troop's name; at a larger size it would not fit its row"),
+            "the troop row's role and stats line fills its one-line box under the troop's name, a little under the least size"),
         new(ReadRule.Size, "MarchPanel/RootPanel/Seccion/Hueco/Leyenda",
             "the summary's legend holds up to six lines beside the pie; at a larger size they would not fit its box"),
     ];
