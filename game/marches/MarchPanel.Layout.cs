@@ -154,7 +154,7 @@ public sealed partial class MarchPanel
             barras[i] = (RectTransform)barra.Transform;
             // The bar numbers' design size (18) is too small to read on a phone: they take the least readable size, in their own box.
             barraNumero[i] = NuevoTexto(resumen, "Num" + i, "0", LeastReadable, Color.White, TextAlignment.MiddleCenter, x - 0.02f, 0.86f, x + 0.105f, 1f, LeastReadable);
-            // The line names' boxes overlap their neighbours' by a little: a name shrinks to stay inside its own bar's pitch.
+            // The line names' boxes overlap their neighbours' a little: a name shrinks from 13 to fit its box, so neighbouring words stay apart.
             NuevoTexto(resumen, "Linea" + i, Loc.T("troop.line." + LINEAS[i]), 13, new Color(0.8f, 0.88f, 0.95f, 1f), TextAlignment.MiddleCenter,
                 x - 0.025f, 0.02f, x + 0.11f, 0.24f);
         }
