@@ -237,10 +237,8 @@ public static class SlotScreenTemplates
         if (look == null) return;
         img.Sprite = look;
         img.Type = look.HasBorder ? ImageType.Sliced : ImageType.Simple;
-        img.Color = SombraPieza;
+        img.Color = UiPiezas.SombraBajoBlanco;
     }
-
-    static readonly Color SombraPieza = new(0.58f, 0.58f, 0.58f, 1f);
 
     /// <summary>The bag's row template, kept hidden: icon, name, amount and price (buying is the shop's, so no buy button).</summary>
     static BagScreenItem FilaMochila(RectTransform cuerpo)

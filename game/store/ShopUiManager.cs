@@ -231,7 +231,7 @@ public sealed class ShopUiManager : Component
             PressedColor = new Color(0.4f, 0.65f, 0.4f, 1f),
             DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.6f),
         };
-        var tComprar = UiPiezas.Texto(StoreUi.Caja(comprar, "Txt", Vector2.Zero, Vector2.One), Loc.T("ui.shop_buy"), StoreLook.Creciente(17, new Color(0.05f, 0.15f, 0.05f, 1f), TextAlignment.MiddleCenter));
+        var tComprar = UiPiezas.Texto(StoreUi.Caja(comprar, "Txt", Vector2.Zero, Vector2.One), Loc.T("ui.shop_buy"), StoreLook.Texto.Sized(17, new Color(0.05f, 0.15f, 0.05f, 1f), TextAlignment.MiddleCenter)).Creciente();
         tComprar.Styles = FontStyles.Bold | FontStyles.UpperCase;
         int id = it.ItemId;
         boton.OnClick.AddListener(() => StartRoutine(Comprar(id, boton, tComprar)));

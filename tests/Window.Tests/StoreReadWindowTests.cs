@@ -28,6 +28,9 @@ public class StoreReadWindowTests
         new(ReadRule.Size, "*/ShopScreen(Clone)/Panel/Scroll/Content/Fila_*/Desc", "the shop rows' descriptions keep their set size 16"),
         new(ReadRule.Size, "*/ShopScreen(Clone)/Panel/Scroll/Content/Fila_*/Cantidad", "the shop rows' amounts keep their set size 14"),
         new(ReadRule.Size, "*/ShopScreen(Clone)/Panel/Scroll/Content/Fila_*/Precio", "the shop rows' prices keep their set size 20"),
+        new(ReadRule.Size, "CampScreen/*/QuantitySelector/Quantity", "the camp stepper's count is as large as its small box holds"),
+        new(ReadRule.Contrast, "PanelesEdificios/UpgradeBuildingUI/UpgradeBtn/Text",
+            "the upgrade caption is faded to half on purpose while the upgrade is not allowed; the check reads the faded glyphs as their own backing"),
         new(ReadRule.Size, "CityInfoScreen/RootPanel/Card/Look", "the city information's look line keeps its set size 18"),
         new(ReadRule.Size, "CityInfoScreen/RootPanel/Card/Foot", "the city information's foot line keeps its set size 18"),
     ];
@@ -78,13 +81,16 @@ public class StoreReadWindowTests
         run.Frames(20);
     }
 
-    /// <summary>Checks the frame and keeps the findings on the screen under <paramref name="root"/>.</summary>
-    static void Check(CityWindowRun run, string shot, string root, ReadCheckOptions options, List<string> found)
+    /// <summary>Checks the frame and keeps the findings on the elements under <paramref name="root"/>.</summary>
+    static void Check(CityWindowRun run, string shot, string root, ReadCheckOptions options, List<string> found) =>
+        Check(run, shot, p => p.StartsWith(root, StringComparison.Ordinal), options, found);
+
+    static void Check(CityWindowRun run, string shot, Func<string, bool> on, ReadCheckOptions options, List<string> found)
     {
         var report = ReadCheckRun.Check(run.Host, shot, options);
         File.WriteAllText(WindowRun.ShotPath(shot).Replace(".png", ".txt"), report.Describe(int.MaxValue));
         Assert.True(report.Texts > 0, shot + ": nothing drawn");
-        found.AddRange(report.Findings.Where(f => f.Path.StartsWith(root, StringComparison.Ordinal)).Select(f => shot + ": " + f));
+        found.AddRange(report.Findings.Where(f => on(f.Path)).Select(f => shot + ": " + f));
     }
 
     [Theory]
@@ -126,6 +132,24 @@ public class StoreReadWindowTests
         TapBuilding(run, "CelestialPalace");
         TapButton(run, "Buildings/CelestialPalace/Menu/CityInfo");
         Check(run, $"store-read-{language}-city-info", "CityInfoScreen/", options, found);
+        TapButton(run, "CityInfoScreen/RootPanel/Header/Back");
+
+        TapBuilding(run, "Camp");
+        TapButton(run, "Buildings/Camp/Menu/Recruit");
+        Assert.True(run.FramesUntil(() => SceneObject.Find("CampScreen/RootPanel/ActionBar/RedBtn") is { ActiveInHierarchy: true }), "no camp screen");
+        run.Frames(10);
+        // The steppers of the training cards; the cards' other lines are the camp screen's own look.
+        Check(run, $"store-read-{language}-camp", p => p.StartsWith("CampScreen/", StringComparison.Ordinal) && p.Contains("/QuantitySelector/"), options, found);
+        TapButton(run, "CampScreen/RootPanel/ActionBar/RedBtn");
+
+        TapBuilding(run, "Camp");
+        TapButton(run, "Buildings/Camp/Menu/upgrade");
+        Check(run, $"store-read-{language}-upgrade", "PanelesEdificios/UpgradeBuildingUI/", options, found);
+        TapButton(run, "PanelesEdificios/UpgradeBuildingUI/Back");
+
+        TapBuilding(run, "Camp");
+        TapButton(run, "Buildings/Camp/Menu/detail");
+        Check(run, $"store-read-{language}-detail", "PanelesEdificios/DetailCanvas/", options, found);
 
         Assert.True(found.Count == 0, string.Join("\n", found));
     }
