@@ -8,7 +8,7 @@ namespace Window.Tests;
 /// <summary>
 /// The readability check over the shop, the bag in both modes, the city information, the camp's training cards and the
 /// camp's upgrade and detail panels, each opened by tapping from the city in Spanish and in English: on those screens the
-/// check finds nothing but the sizes the shop and the camp set on purpose.
+/// check finds nothing but what they keep on purpose.
 /// </summary>
 public class StoreReadWindowTests
 {
@@ -17,7 +17,7 @@ public class StoreReadWindowTests
     const string Shop = City + "ShopScreen(Clone)/Panel/";
     const string Bag = City + "BagScreen(Clone)/Body/";
 
-    /// <summary>The sizes these screens keep under the least size, each for its reason.</summary>
+    /// <summary>What these screens keep as it is, each for its reason.</summary>
     static readonly ReadException[] Kept =
     [
         new(ReadRule.Size, "*/ShopScreen(Clone)/Panel/Subtitulo",
@@ -81,16 +81,38 @@ public class StoreReadWindowTests
         run.Frames(20);
     }
 
-    /// <summary>Checks the frame and keeps the findings on the elements under <paramref name="root"/>.</summary>
-    static void Check(CityWindowRun run, string shot, string root, ReadCheckOptions options, List<string> found) =>
-        Check(run, shot, p => p.StartsWith(root, StringComparison.Ordinal), options, found);
-
-    static void Check(CityWindowRun run, string shot, Func<string, bool> on, ReadCheckOptions options, List<string> found)
+    /// <summary>A run in the city in one language that checks screens and keeps the findings on the screen checked.</summary>
+    sealed class Reader : IDisposable
     {
-        var report = ReadCheckRun.Check(run.Host, shot, options);
-        File.WriteAllText(WindowRun.ShotPath(shot).Replace(".png", ".txt"), report.Describe(int.MaxValue));
-        Assert.True(report.Texts > 0, shot + ": nothing drawn");
-        found.AddRange(report.Findings.Where(f => on(f.Path)).Select(f => shot + ": " + f));
+        readonly string language;
+        readonly ReadCheckOptions options;
+        readonly List<string> found = new();
+        public CityWindowRun Run { get; }
+
+        public Reader(string language = "es")
+        {
+            this.language = language;
+            options = Options(language);
+            Run = CityWindowRun.Start(language);
+            Run.EnterCityPastTheFirstWindows();
+            Run.Frames(20);
+        }
+
+        /// <summary>Checks the frame and keeps the findings on the elements under <paramref name="root"/>.</summary>
+        public void Check(string screen, string root) => Check(screen, p => p.StartsWith(root, StringComparison.Ordinal));
+
+        public void Check(string screen, Func<string, bool> on)
+        {
+            var shot = $"store-read-{language}-{screen}";
+            var report = ReadCheckRun.Check(Run.Host, shot, options);
+            File.WriteAllText(WindowRun.ShotPath(shot).Replace(".png", ".txt"), report.Describe(int.MaxValue));
+            Assert.True(report.Texts > 0, shot + ": nothing drawn");
+            found.AddRange(report.Findings.Where(f => on(f.Path)).Select(f => shot + ": " + f));
+        }
+
+        public void AssertNothingFound() => Assert.True(found.Count == 0, string.Join("\n", found));
+
+        public void Dispose() => Run.Dispose();
     }
 
     [Theory]
@@ -98,40 +120,34 @@ public class StoreReadWindowTests
     [InlineData("en")]
     public void The_shop_and_the_bag_read_in_the_chosen_language(string language)
     {
-        using var run = CityWindowRun.Start(language);
-        run.EnterCityPastTheFirstWindows();
-        run.Frames(20);
-        var options = Options(language);
-        var found = new List<string>();
+        using var reader = new Reader(language);
+        var run = reader.Run;
 
         TapButton(run, Home + "Shop/Shop");
         Assert.True(run.FramesUntil(() => SceneObject.Find(Shop + "Scroll/Content/Fila_1") != null), "no shop rows");
         run.Frames(5);
-        Check(run, $"store-read-{language}-shop", City + "ShopScreen(Clone)/", options, found);
+        reader.Check("shop", City + "ShopScreen(Clone)/");
         TapButton(run, Shop + "BtnRegresar");
 
         TapButton(run, Home + "Panel/Bottom Button/Bag");
-        Check(run, $"store-read-{language}-bag", City + "BagScreen(Clone)/", options, found);
+        reader.Check("bag", City + "BagScreen(Clone)/");
         TapButton(run, Bag + "Tabs/Shop");
-        Check(run, $"store-read-{language}-bag-shop", City + "BagScreen(Clone)/", options, found);
+        reader.Check("bag-shop", City + "BagScreen(Clone)/");
 
-        Assert.True(found.Count == 0, string.Join("\n", found));
+        reader.AssertNothingFound();
     }
 
     [Theory]
     [InlineData("es")]
     [InlineData("en")]
-    public void The_city_information_and_the_camp_read_in_the_chosen_language(string language)
+    public void The_city_information_camp_steppers_and_building_panels_read_in_the_chosen_language(string language)
     {
-        using var run = CityWindowRun.Start(language);
-        run.EnterCityPastTheFirstWindows();
-        run.Frames(20);
-        var options = Options(language);
-        var found = new List<string>();
+        using var reader = new Reader(language);
+        var run = reader.Run;
 
         TapBuilding(run, "CelestialPalace");
         TapButton(run, "Buildings/CelestialPalace/Menu/CityInfo");
-        Check(run, $"store-read-{language}-city-info", "CityInfoScreen/", options, found);
+        reader.Check("city-info", "CityInfoScreen/");
         TapButton(run, "CityInfoScreen/RootPanel/Header/Back");
 
         TapBuilding(run, "Camp");
@@ -139,28 +155,27 @@ public class StoreReadWindowTests
         Assert.True(run.FramesUntil(() => SceneObject.Find("CampScreen/RootPanel/ActionBar/RedBtn") is { ActiveInHierarchy: true }), "no camp screen");
         run.Frames(10);
         // The steppers of the training cards; the cards' other lines are the camp screen's own look.
-        Check(run, $"store-read-{language}-camp", p => p.StartsWith("CampScreen/", StringComparison.Ordinal) && p.Contains("/QuantitySelector/"), options, found);
+        reader.Check("camp", p => p.StartsWith("CampScreen/", StringComparison.Ordinal) && p.Contains("/QuantitySelector/"));
         TapButton(run, "CampScreen/RootPanel/ActionBar/RedBtn");
 
         TapBuilding(run, "Camp");
         TapButton(run, "Buildings/Camp/Menu/upgrade");
-        Check(run, $"store-read-{language}-upgrade", "PanelesEdificios/UpgradeBuildingUI/", options, found);
+        reader.Check("upgrade", "PanelesEdificios/UpgradeBuildingUI/");
         TapButton(run, "PanelesEdificios/UpgradeBuildingUI/Back");
 
         TapBuilding(run, "Camp");
         TapButton(run, "Buildings/Camp/Menu/detail");
-        Check(run, $"store-read-{language}-detail", "PanelesEdificios/DetailCanvas/", options, found);
+        reader.Check("detail", "PanelesEdificios/DetailCanvas/");
 
-        Assert.True(found.Count == 0, string.Join("\n", found));
+        reader.AssertNothingFound();
     }
 
     /// <summary>The bag's two mode buttons lie side by side, and each, tapped, turns the rows to its mode.</summary>
     [Fact]
     public void The_bags_mode_buttons_lie_apart_and_each_switches_the_mode()
     {
-        using var run = CityWindowRun.Start("es");
-        run.EnterCityPastTheFirstWindows();
-        run.Frames(20);
+        using var reader = new Reader();
+        var run = reader.Run;
         TapButton(run, Home + "Panel/Bottom Button/Bag");
         var items = ButtonAt(run, Bag + "Tabs/Items");
         var shop = ButtonAt(run, Bag + "Tabs/Shop");
@@ -171,13 +186,17 @@ public class StoreReadWindowTests
         var bag = SceneObject.Find(City + "BagScreen(Clone)")!.GetComponent<BagUiManager>()!;
         static IEnumerable<Text> Prices() => SceneObject.FindAll<Text>(false).Where(t => t.IsActiveAndEnabled && t.SceneObject.Name == "Price"
             && PathOf(t.Transform).StartsWith(Bag + "Scroll View/", StringComparison.Ordinal));
+        // The selected mode's label turns dark on its light piece; the other stays white.
+        static bool Selected(RectTransform mode) => mode.SceneObject.GetComponentInChildren<Text>()!.Color.r < 0.5f;
         run.Tap(shop);
         run.Frames(5);
         Assert.True(bag.currentlyIsInShop, "the shop button left the bag in items mode");
         Assert.NotEmpty(Prices());
+        Assert.True(Selected(shop) && !Selected(items), "the shop mode is not the one marked");
         run.Tap(items);
         run.Frames(5);
         Assert.False(bag.currentlyIsInShop, "the items button left the bag in shop mode");
         Assert.Empty(Prices());
+        Assert.True(Selected(items) && !Selected(shop), "the items mode is not the one marked");
     }
 }
