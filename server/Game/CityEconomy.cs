@@ -177,8 +177,8 @@ internal static class CityEconomy
             ? new("maxLevel", b.Type, ok, level, b.MaxLevel, "Nivel máximo alcanzado")
             : new("levelCap", LevelCapTitle, ok, level, b.MaxLevel, "Nivel máximo alcanzado");
 
-    /// <summary>The title of a building's own level cap row (the client shows a "levelCap" row's key as its title).</summary>
-    public const string LevelCapTitle = "Nivel máximo";
+    /// <summary>The title of a building's own level cap row: a language key, so the client shows it in the player's language.</summary>
+    public const string LevelCapTitle = "ui.level_cap";
 
     private static UpgradeRequirement Needs(GameRules rules, PlayerState s, string building, int level)
     {
