@@ -18,7 +18,8 @@ internal sealed class TokenService
 
     public (string Token, string Refresh, SessionClaims RefreshClaims) MintPair(string userId, string username, IReadOnlyDictionary<string, string> vars, long nowSeconds)
     {
-        var tokenId = Guid.NewGuid().ToString();
+        // Time-ordered: the stored refresh tokens' index grows at its end (a token's signature, not its id, proves it).
+        var tokenId = Guid.CreateVersion7().ToString();
         var session = new SessionClaims(tokenId, userId, username, vars, Expiry(nowSeconds, options.TokenLifetime), nowSeconds);
         var refresh = session with { Expires = Expiry(nowSeconds, options.RefreshTokenLifetime) };
         return (Sign(keys.Session, session), Sign(keys.Refresh, refresh), refresh);

@@ -66,7 +66,7 @@ internal static class CityPlacer
             return true;
         var near = layout.CityArea(cx - reach, cy - reach);
         var far = layout.CityArea(cx + reach, cy + reach);
-        var npc = Sql.Rows(c, tx, "SELECT x, y FROM world_entities WHERE kind = 'city' AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2",
+        var npc = Sql.List(c, tx, "SELECT x, y FROM world_entities WHERE kind = 'city' AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2",
             r => (X: r.GetInt32(0), Y: r.GetInt32(1)), ("$x1", near.X1 - 1), ("$x2", far.X2), ("$y1", near.Y1 - 1), ("$y2", far.Y2));
         if (npc.Any(n => TooClose(layout, layout.ToGrid(n.X), layout.ToGrid(n.Y), cx, cy)))
             return true;
