@@ -147,6 +147,16 @@ internal static class Sql
 
         public override int GetInt32(int i) => checked((int)raw.sqlite3_column_int64(s, i));
         public override long GetInt64(int i) => raw.sqlite3_column_int64(s, i);
+
+        // As the command object's scalar gives a value: null for NULL.
+        public object? Value(int i) => raw.sqlite3_column_type(s, i) switch
+        {
+            raw.SQLITE_INTEGER => raw.sqlite3_column_int64(s, i),
+            raw.SQLITE_FLOAT => raw.sqlite3_column_double(s, i),
+            raw.SQLITE_TEXT => raw.sqlite3_column_text(s, i).utf8_to_string(),
+            raw.SQLITE_BLOB => raw.sqlite3_column_blob(s, i).ToArray(),
+            _ => null,
+        };
     }
 
     private static readonly ConditionalWeakTable<SqliteConnection, DirectStatements> direct = new();
@@ -209,36 +219,10 @@ internal static class Sql
         /// </summary>
         public bool TryScalar(string sql, (string Name, object? Value)[] args, out object? value)
         {
-            value = null;
-            if (Bound(sql, args) is not { } s)
-                return false;
-            var db = c.Handle!;
-            try
-            {
-                if (raw.sqlite3_stmt_readonly(s) == 0)
-                    return false;
-                var step = raw.sqlite3_step(s);
-                if (step is raw.SQLITE_BUSY or raw.SQLITE_LOCKED)
-                    return false;
-                if (step == raw.SQLITE_DONE)
-                    return true;
-                if (step != raw.SQLITE_ROW)
-                    SqliteException.ThrowExceptionForRC(step, db);
-                value = raw.sqlite3_column_type(s, 0) switch
-                {
-                    raw.SQLITE_INTEGER => raw.sqlite3_column_int64(s, 0),
-                    raw.SQLITE_FLOAT => raw.sqlite3_column_double(s, 0),
-                    raw.SQLITE_TEXT => raw.sqlite3_column_text(s, 0).utf8_to_string(),
-                    raw.SQLITE_BLOB => raw.sqlite3_column_blob(s, 0).ToArray(),
-                    _ => null,
-                };
-                return true;
-            }
-            finally
-            {
-                raw.sqlite3_reset(s);
-                raw.sqlite3_clear_bindings(s);
-            }
+            var first = new List<object?>(1);
+            var done = TryRows(sql, args, static r => ((StatementValues)r).Value(0), first, true);
+            value = first.Count > 0 ? first[0] : null;
+            return done;
         }
 
         /// <summary>The rows of a statement that changes nothing, each made by <paramref name="map"/> (only the first when asked).</summary>
