@@ -23,6 +23,7 @@ await using (var city = await BenchCity.StartAsync(window, homeHud: false))
     {
         var (cost, quads) = MapBench.Pan(city, map);
         Console.WriteLine($"window, panning the map: {cost.Line($"{quads} textured quads")} (targets 2x, 16 ms)");
+        Console.WriteLine($"overlay draw calls in the last frame: {UiRenderer.OverlayDraws}");
     }
     else MapBench.Draw(city, map);
     Console.WriteLine($"map open: peak resident {WindowFrame.PeakResidentMb()} MB (target < 400 MB)");
