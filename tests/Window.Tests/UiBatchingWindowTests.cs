@@ -62,7 +62,8 @@ public class UiBatchingWindowTests
     }
 
     // Half-transparent red, blue and red boxes overlapping in a stair, a row of boxes of the two textures side by side with
-    // labels between them, and a masked box that reaches past its mask with a box of the same texture after it.
+    // labels between them, a masked box that reaches past its mask with a box of the same texture after it, and a
+    // masked box that fits its mask.
     static void Scene()
     {
         var root = new SceneObject("BatchCanvas", typeof(RectTransform));
@@ -92,6 +93,13 @@ public class UiBatchingWindowTests
         mask.SceneObject.AddComponent<RectMask>();
         Box(mask, blue, -50, -50, 300, 250);
         Box(root.Transform, blue, 350, 100, 100, 100);
+        // A mask whose box lies inside it: drawn with the other red boxes, clipped or not.
+        var fitted = (RectTransform)SceneObject.Create("Fitted", root.Transform, typeof(RectTransform)).Transform;
+        fitted.AnchorMin = fitted.AnchorMax = fitted.Pivot = Vector2.Zero;
+        fitted.AnchoredPosition = new Vector2(350, 250);
+        fitted.SizeDelta = new Vector2(150, 100);
+        fitted.SceneObject.AddComponent<RectMask>();
+        Box(fitted, red, 10, 10, 100, 60);
     }
 
     static string Shot(string name, bool grouped, out int draws)
@@ -138,6 +146,8 @@ public class UiBatchingWindowTests
         }
         var after = b.At(new Vector2(400, 150));
         Assert.True(after.B > 150, $"the box after the mask: {after}");
+        var fits = b.At(new Vector2(400, 290));
+        Assert.True(fits.R > 150 && fits.B < 80, $"the box inside the second mask: {fits}");
     }
 
     // Outlined world texts in a row and two overlapping at one depth (drawn in the order they were made),

@@ -109,6 +109,7 @@ public sealed class UiRenderer
             Log.Guard(static s => s.renderer.DrawNode(s.canvas.RectTransform, 1f, true), (renderer: this, canvas), static s => $"[UI] drawing canvas '{s.canvas.Name}'");
             while (clipDepth > 0) PopClip();
         }
+        SetScissor(null);
         quads.Flush();
         OverlayDraws = quads.Draws;
         Rlgl.DrawRenderBatchActive();
@@ -306,26 +307,37 @@ public sealed class UiRenderer
         if (r.width <= 0 || r.height <= 0) return false;
         if (clipDepth == clips.Length) return false;
         clips[clipDepth++] = r;
-        ApplyClip();
+        if (!LazyScissor) SetScissor(r);
         return true;
     }
 
     void PopClip()
     {
         clipDepth--;
-        if (clipDepth > 0) { ApplyClip(); return; }
-        scissorRect = null;
-        quads.Flush(world);
-        if (world) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
-        else ScreenPixels.EndScissor();
+        if (!LazyScissor) SetScissor(clipDepth > 0 ? clips[clipDepth - 1] : null);
     }
 
-    void ApplyClip()
+    // The overlay sets its scissor when a quad needs it: a quad inside both the clip it is drawn under and the
+    // scissor already set looks the same without a change, and each change ends a batch.
+    bool LazyScissor => !world && quads.Groups;
+
+    Rect? WantedClip => clipDepth > 0 ? clips[clipDepth - 1] : null;
+
+    // Whether a quad's bounds (screen pixels, y down) lie inside a clip (null: no clip).
+    bool Inside(float x0, float y0, float x1, float y1, Rect? clip)
+        => clip is not { } r || (x0 >= r.xMin && x1 <= r.xMax && y0 >= screenHeight - r.yMax && y1 <= screenHeight - r.yMin);
+
+    void SetScissor(Rect? clip)
     {
-        var r = clips[clipDepth - 1];
-        if (scissorRect == r) return;
-        scissorRect = r;
+        if (scissorRect == clip) return;
+        scissorRect = clip;
         quads.Flush(world);
+        if (clip is not { } r)
+        {
+            if (world) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+            else ScreenPixels.EndScissor();
+            return;
+        }
         if (world)
         {
             // The camera's target is bound with its own viewport: scissor in its pixels, bottom-left origin.
@@ -372,6 +384,7 @@ public sealed class UiRenderer
         g.PopulateMesh(mesh, color);
         if (g.Material is { } material)
         {
+            if (LazyScissor) SetScissor(WantedClip);
             quads.Flush(world);
             if (materials.Begin(material, g.RectTransform.Rect.size))
             {
@@ -444,18 +457,29 @@ public sealed class UiRenderer
     {
         // World pass: vertices go out in 3D world coordinates for the camera's matrices.
         var mm = world ? m * toWorld : m;
+        bool lazy = LazyScissor;
+        Span<UiBatches.Vertex> corners = stackalloc UiBatches.Vertex[4];
         for (int i = 0; i < verts.Length; i += 3)
         {
-            var quad = quads.AddQuad(texture);
-            Put(ref quad[0], verts[i], mm, offset);
-            Put(ref quad[1], verts[i + 1], mm, offset);
-            Put(ref quad[2], verts[i + 2], mm, offset);
+            Put(ref corners[0], verts[i], mm, offset);
+            Put(ref corners[1], verts[i + 1], mm, offset);
+            Put(ref corners[2], verts[i + 2], mm, offset);
             if (i + 5 < verts.Length && Same(verts[i + 3], verts[i + 2]) && Same(verts[i + 5], verts[i]))
             {
-                Put(ref quad[3], verts[i + 4], mm, offset);
+                Put(ref corners[3], verts[i + 4], mm, offset);
                 i += 3;
             }
-            else quad[3] = quad[2];
+            else corners[3] = corners[2];
+            if (lazy && scissorRect != WantedClip)
+            {
+                float x0 = MathF.Min(MathF.Min(corners[0].X, corners[1].X), MathF.Min(corners[2].X, corners[3].X));
+                float x1 = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
+                float y0 = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
+                float y1 = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
+                if (!Inside(x0, y0, x1, y1, WantedClip) || !Inside(x0, y0, x1, y1, scissorRect)) SetScissor(WantedClip);
+            }
+            var quad = quads.AddQuad(texture);
+            corners.CopyTo(quad);
             if (world) BoundOnImage(quad);
             else quads.Bound(quad);
         }
