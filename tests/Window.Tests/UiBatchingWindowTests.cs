@@ -102,25 +102,22 @@ public class UiBatchingWindowTests
         Box(fitted, red, 10, 10, 100, 60);
     }
 
-    static string Shot(string name, bool grouped, out int draws)
+    /// <summary>The scene drawn in order and grouped, which must come out pixel for pixel the same: the grouped shot and each one's draw calls.</summary>
+    static (Shot Grouped, int InOrderDraws, int GroupedDraws) Both(string name, Action scene, Func<int> draws)
     {
-        UiRenderer.GroupsByTexture = grouped;
-        try
+        string Run(string suffix, bool grouped, out int n)
         {
-            var path = WindowRun.Screenshot(name, _ => Scene(), frames: 3);
-            draws = UiRenderer.OverlayDraws;
-            return path;
+            UiRenderer.GroupsByTexture = grouped;
+            try
+            {
+                var path = WindowRun.Screenshot(name + suffix, _ => scene(), frames: 3);
+                n = draws();
+                return path;
+            }
+            finally { UiRenderer.GroupsByTexture = true; }
         }
-        finally { UiRenderer.GroupsByTexture = true; }
-    }
-
-    [Fact]
-    public void Grouping_by_texture_draws_the_same_pixels_in_fewer_draw_calls_keeping_overlaps_in_order_and_masks_clipping()
-    {
-        var inOrder = Shot("ui-batching-in-order", grouped: false, out int inOrderDraws);
-        var grouped = Shot("ui-batching-grouped", grouped: true, out int groupedDraws);
-        using var a = new Shot(inOrder);
-        using var b = new Shot(grouped);
+        using var a = new Shot(Run("-in-order", false, out int inOrderDraws));
+        var b = new Shot(Run("-grouped", true, out int groupedDraws));
         Assert.Equal(a.Width, b.Width);
         Assert.Equal(a.Height, b.Height);
         int differing = 0;
@@ -128,6 +125,14 @@ public class UiBatchingWindowTests
             for (int x = 0; x < a.Width; x++)
                 if (a[x, y] != b[x, y]) differing++;
         Assert.Equal(0, differing);
+        return (b, inOrderDraws, groupedDraws);
+    }
+
+    [Fact]
+    public void Grouping_by_texture_draws_the_same_pixels_in_fewer_draw_calls_keeping_overlaps_in_order_and_masks_clipping()
+    {
+        var (b, inOrderDraws, groupedDraws) = Both("ui-batching", Scene, () => UiRenderer.OverlayDraws);
+        using var _ = b;
         // The row's eight boxes and labels drawn in order take a draw call each; grouped, far fewer.
         Assert.True(groupedDraws + 10 <= inOrderDraws, $"{groupedDraws} draw calls grouped against {inOrderDraws} in order");
 
@@ -179,30 +184,15 @@ public class UiBatchingWindowTests
     [Fact]
     public void World_texts_grouped_by_texture_draw_the_same_pixels_in_fewer_draw_calls()
     {
-        string Run(string name, bool grouped, out int draws)
-        {
-            UiRenderer.GroupsByTexture = grouped;
-            try
+        var (b, inOrderDraws, groupedDraws) = Both("ui-batching-world", WorldScene, () => UiRenderer.WorldDraws);
+        using var _ = b;
+        int lettered = 0;
+        for (int y = 0; y < b.Height; y++)
+            for (int x = 0; x < b.Width; x++)
             {
-                var path = WindowRun.Screenshot(name, _ => WorldScene(), frames: 3);
-                draws = UiRenderer.WorldDraws;
-                return path;
-            }
-            finally { UiRenderer.GroupsByTexture = true; }
-        }
-        var inOrder = Run("ui-batching-world-in-order", grouped: false, out int inOrderDraws);
-        var grouped = Run("ui-batching-world-grouped", grouped: true, out int groupedDraws);
-        using var a = new Shot(inOrder);
-        using var b = new Shot(grouped);
-        int differing = 0, lettered = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                if (a[x, y] != b[x, y]) differing++;
                 var (r, g, bl) = b[x, y];
                 if (r > 200 && g > 170 && bl < 120) lettered++;
             }
-        Assert.Equal(0, differing);
         Assert.True(lettered > 200, $"the gold texts show ({lettered} pixels)");
         Assert.True(groupedDraws * 2 < inOrderDraws, $"{groupedDraws} draw calls grouped against {inOrderDraws} in order");
     }
