@@ -74,6 +74,7 @@ public class UiBatchingWindowTests
         Box(root.Transform, red, 100, 600, 160, 160, 0.6f);
         Box(root.Transform, blue, 180, 680, 160, 160, 0.6f);
         Box(root.Transform, red, 260, 760, 160, 160, 0.6f);
+        Box(root.Transform, blue, 150, 650, 200, 200, 0);   // an invisible hit area over them
         for (int i = 0; i < 8; i++)
         {
             Box(root.Transform, i % 2 == 0 ? red : blue, 20 + i * 64, 420, 50, 50);

@@ -457,7 +457,7 @@ public sealed class UiRenderer
     {
         // World pass: vertices go out in 3D world coordinates for the camera's matrices.
         var mm = world ? m * toWorld : m;
-        bool lazy = LazyScissor;
+        bool lazy = LazyScissor, grouped = quads.Groups;
         Span<UiBatches.Vertex> corners = stackalloc UiBatches.Vertex[4];
         for (int i = 0; i < verts.Length; i += 3)
         {
@@ -470,6 +470,8 @@ public sealed class UiRenderer
                 i += 3;
             }
             else corners[3] = corners[2];
+            // A quad with no alpha at any corner blends to what is under it (hit areas, faded-out pieces).
+            if (grouped && (corners[0].A | corners[1].A | corners[2].A | corners[3].A) == 0) continue;
             if (lazy && scissorRect != WantedClip)
             {
                 float x0 = MathF.Min(MathF.Min(corners[0].X, corners[1].X), MathF.Min(corners[2].X, corners[3].X));
