@@ -23,7 +23,6 @@ await using (var city = await BenchCity.StartAsync(window, homeHud: false))
     {
         var (cost, quads) = MapBench.Pan(city, map);
         Console.WriteLine($"window, panning the map: {cost.Line($"{quads} textured quads")} (targets 2x, 16 ms)");
-        Console.WriteLine($"overlay draw calls in the last frame: {UiRenderer.OverlayDraws}");
     }
     else MapBench.Draw(city, map);
     Console.WriteLine($"map open: peak resident {WindowFrame.PeakResidentMb()} MB (target < 400 MB)");
@@ -182,6 +181,13 @@ static class MapBench
             Raylib.EndDrawing();
         }
         var cost = WindowFrame.Alternate(Frame, Bare);
+        // The overlay's draw calls with its quads grouped by texture and drawn in hierarchy order.
+        int grouped = UiRenderer.OverlayDraws;
+        UiRenderer.GroupsByTexture = false;
+        Frame();
+        int inOrder = UiRenderer.OverlayDraws;
+        UiRenderer.GroupsByTexture = true;
+        Console.WriteLine($"overlay draw calls a frame: {grouped} grouped by texture, {inOrder} in hierarchy order");
         Raylib.UnloadTexture(tex);
         return (cost, quads);
     }
