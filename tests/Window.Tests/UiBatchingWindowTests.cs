@@ -18,12 +18,20 @@ public class UiBatchingWindowTests
     [InlineData("A 0 0 10 10; B 10 0 20 10; A 20 0 30 10", "0 2 1", 2)]
     [InlineData("A 0 0 10 10; A 5 5 15 15; A 8 8 20 20", "0 1 2", 1)]
     [InlineData("A 0 0 10 10; B 0 20 10 30; C 0 40 10 50; B 0 60 10 70; A 0 80 10 90; C 5 45 15 55", "0 4 1 3 2 5", 3)]
-    public void Quads_move_ahead_only_past_quads_they_do_not_overlap(string queued, string drawn, int batches)
+    // An opaque rectangle queued over earlier quads: those wholly under it are not drawn, those reaching out are.
+    [InlineData("A 0 0 10 10; B 20 0 30 10; C 0 0 25 12; cover 0 0 25 12", "1 2", 2)]
+    [InlineData("A 0 0 10 10; A 12 0 20 10; B 40 0 50 10; C 0 0 60 20; cover 0 0 60 20; A 0 0 5 5", "3 4", 2)]
+    public void Quads_move_ahead_only_past_quads_they_do_not_overlap_and_hidden_ones_are_dropped(string queued, string drawn, int batches)
     {
         var quads = new UiBatches();
         foreach (var item in queued.Split(';', StringSplitOptions.TrimEntries))
         {
             var f = item.Split(' ');
+            if (f[0] == "cover")
+            {
+                quads.Cover(F(f[1]), F(f[2]), F(f[3]), F(f[4]));
+                continue;
+            }
             uint texture = (uint)(f[0][0] - 'A' + 1);
             float x0 = F(f[1]), y0 = F(f[2]), x1 = F(f[3]), y1 = F(f[4]);
             var q = quads.AddQuad(texture);
@@ -63,7 +71,7 @@ public class UiBatchingWindowTests
 
     // Half-transparent red, blue and red boxes overlapping in a stair, a row of boxes of the two textures side by side with
     // labels between them, a masked box that reaches past its mask with a box of the same texture after it, and a
-    // masked box that fits its mask.
+    // masked box that fits its mask, and boxes under an opaque one.
     static void Scene()
     {
         var root = new SceneObject("BatchCanvas", typeof(RectTransform));
@@ -101,6 +109,10 @@ public class UiBatchingWindowTests
         fitted.SizeDelta = new Vector2(150, 100);
         fitted.SceneObject.AddComponent<RectMask>();
         Box(fitted, red, 10, 10, 100, 60);
+        // Boxes and a label wholly under an opaque box drawn after them, and one that reaches out from under it.
+        for (int i = 0; i < 4; i++) Box(root.Transform, i % 2 == 0 ? red : blue, 20 + i * 60, 20, 50, 40, 0.8f);
+        Box(root.Transform, red, 250, 20, 80, 40);
+        Box(root.Transform, blue, 10, 10, 290, 60);
     }
 
     /// <summary>The scene drawn in order and grouped, which must come out pixel for pixel the same: the grouped shot and each one's draw calls.</summary>
@@ -152,6 +164,10 @@ public class UiBatchingWindowTests
         }
         var after = b.At(new Vector2(400, 150));
         Assert.True(after.B > 150, $"the box after the mask: {after}");
+        var covered = b.At(new Vector2(45, 40));
+        Assert.True(covered.B > 150 && covered.R < 80, $"under the opaque box: {covered}");
+        var reaching = b.At(new Vector2(315, 40));
+        Assert.True(reaching.R > 150 && reaching.B < 80, $"reaching out from under it: {reaching}");
         var fits = b.At(new Vector2(400, 290));
         Assert.True(fits.R > 150 && fits.B < 80, $"the box inside the second mask: {fits}");
     }

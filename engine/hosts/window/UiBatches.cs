@@ -56,8 +56,19 @@ internal sealed class UiBatches
         get
         {
             if (open >= 0) Place();
-            return batchCount;
+            int n = 0;
+            for (int b = 0; b < batchCount; b++)
+                if (Drawn(b)) n++;
+            return n;
         }
+    }
+
+    // Whether a batch has quads left to draw (its runs may all lie under opaque rectangles).
+    bool Drawn(int b)
+    {
+        for (int r = batches[b].First; r >= 0; r = runs[r].Next)
+            if (runs[r].Count > 0) return true;
+        return false;
     }
 
     /// <summary>Starts a quad of four corners (drawn as raylib's quads: a, b, c, d).</summary>
@@ -91,6 +102,23 @@ internal sealed class UiBatches
         if (x1 > r.X1) r.X1 = x1;
         if (y0 < r.Y0) r.Y0 = y0;
         if (y1 > r.Y1) r.Y1 = y1;
+    }
+
+    /// <summary>
+    /// An opaque rectangle was just queued over this area (screen bounds as given to <see cref="Bound(ReadOnlySpan{Vertex})"/>):
+    /// the runs queued before it that lie wholly inside are overwritten and are not drawn.
+    /// </summary>
+    public void Cover(float x0, float y0, float x1, float y1)
+    {
+        int end = open >= 0 ? open : runCount;
+        for (int i = 0; i < end; i++)
+        {
+            ref var r = ref runs[i];
+            if (r.Count == 0 || r.X0 < x0 || r.X1 > x1 || r.Y0 < y0 || r.Y1 > y1) continue;
+            r.Count = 0;
+            r.X0 = r.Y0 = float.MaxValue;
+            r.X1 = r.Y1 = float.MinValue;
+        }
     }
 
     // The open run joins the latest batch of its texture unless a run drawn between them overlaps it.
@@ -152,6 +180,7 @@ internal sealed class UiBatches
         var v = vertices;
         for (int b = 0; b < batchCount; b++)
         {
+            if (!Drawn(b)) continue;
             uint texture = batches[b].Texture;
             // rlgl keeps one draw mode and texture per batch entry and resets the texture when the mode changes.
             Rlgl.Begin(DrawMode.Quads);

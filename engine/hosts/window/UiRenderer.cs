@@ -28,6 +28,10 @@ public sealed class UiRenderer
     Matrix4x4 viewProjection;
     // Set while a graphic draws with a program of its own: its quads go out at once.
     bool direct;
+    // Set while a graphic whose texture is fully opaque is emitted: its opaque rectangles hide what is queued under them.
+    bool opaqueTexture;
+    // Smaller opaque rectangles are not worth looking under (screen pixels).
+    const float MinCoverArea = 4096;
 
     /// <summary>Off: the overlay's quads are drawn in hierarchy order only (the pictures must come out the same).</summary>
     internal static bool GroupsByTexture = true;
@@ -368,7 +372,13 @@ public sealed class UiRenderer
         var color = g.Color * g.TintColor;
         color.a *= alpha;
         if (g is UI.Text text) { DrawText(text, color, alpha); return; }
-        if (!TextureOf(g, out var texture)) return;
+        if (!TextureOf(g, out var texture, out opaqueTexture)) return;
+        try { DrawImage(g, texture, color); }
+        finally { opaqueTexture = false; }
+    }
+
+    void DrawImage(Graphic g, Raylib_cs.Texture2D texture, Color color)
+    {
         var comps = g.SceneObject.Components;
         var m = g.Transform.LocalToWorld;
         for (int i = 0; i < comps.Count; i++)
@@ -401,8 +411,9 @@ public sealed class UiRenderer
     // A render texture is sampled straight from its colour target: its rows go up bottom first like uploaded
     // textures, so the same UVs keep it upright. Nothing is drawn before its camera has made the target, nor
     // into the very target being sampled (a world canvas seen by the camera that renders the picture).
-    bool TextureOf(Graphic g, out Raylib_cs.Texture2D texture)
+    bool TextureOf(Graphic g, out Raylib_cs.Texture2D texture, out bool opaque)
     {
+        opaque = false;
         if (g is RawImage { RenderTexture: { IsDestroyed: false } rt })
         {
             texture = default;
@@ -411,7 +422,7 @@ public sealed class UiRenderer
             texture = target.Texture;
             return true;
         }
-        texture = GpuTextures.Get(g.MainTexture);
+        texture = GpuTextures.Get(g.MainTexture, out opaque);
         return true;
     }
 
@@ -483,8 +494,30 @@ public sealed class UiRenderer
             var quad = quads.AddQuad(texture);
             corners.CopyTo(quad);
             if (world) BoundOnImage(quad);
-            else quads.Bound(quad);
+            else
+            {
+                quads.Bound(quad);
+                if (grouped && opaqueTexture) CoverUnder(quad);
+            }
         }
+    }
+
+    // An opaque screen-aligned rectangle (every corner at full alpha, a fully opaque texture, the default blending)
+    // replaces every pixel it covers: what is queued wholly under it would be overwritten.
+    void CoverUnder(ReadOnlySpan<UiBatches.Vertex> q)
+    {
+        if ((q[0].A & q[1].A & q[2].A & q[3].A) != 255) return;
+        if (q[0].X != q[1].X || q[2].X != q[3].X || q[0].Y != q[3].Y || q[1].Y != q[2].Y) return;
+        float x0 = MathF.Min(q[0].X, q[2].X), x1 = MathF.Max(q[0].X, q[2].X);
+        float y0 = MathF.Min(q[0].Y, q[1].Y), y1 = MathF.Max(q[0].Y, q[1].Y);
+        // Under a scissor it covers only what the clip lets through.
+        if (scissorRect is { } r)
+        {
+            x0 = MathF.Max(x0, r.xMin); x1 = MathF.Min(x1, r.xMax);
+            y0 = MathF.Max(y0, screenHeight - r.yMax); y1 = MathF.Min(y1, screenHeight - r.yMin);
+        }
+        if ((x1 - x0) * (y1 - y0) < MinCoverArea || x1 <= x0 || y1 <= y0) return;
+        quads.Cover(x0, y0, x1, y1);
     }
 
     // A world quad's bounds on the camera's image (clip space over w); one reaching behind the eye bounds everything.
