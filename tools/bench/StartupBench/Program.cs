@@ -166,7 +166,24 @@ static string MemoryBreakdown()
         if (line.StartsWith("Anonymous:") || line.StartsWith("Rss:") || line.StartsWith("Pss_File:"))
             rollup += " " + string.Join(" ", line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[..2]) + "kB";
     return $"managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB (committed {info.TotalCommittedBytes / 1048576.0:F1} MB); "
-        + $"game GPU {gpu.Bytes / 1048576.0:F1} MB ({gpu.Textures} textures, {gpu.Atlases} text atlases, {gpu.Meshes} meshes, {gpu.Targets} targets);{rollup}";
+        + $"game GPU {gpu.Bytes / 1048576.0:F1} MB ({gpu.Textures} textures, {gpu.Atlases} text atlases, {gpu.Meshes} meshes, {gpu.Targets} targets);{rollup}; "
+        + "largest mappings: " + LargestMappings(8);
+}
+
+// Resident megabytes by mapping (a library's file, the malloc heap, anonymous pages, the JIT's double-mapped code).
+static string LargestMappings(int count)
+{
+    var byName = new Dictionary<string, long>();
+    string name = "";
+    foreach (var line in File.ReadLines("/proc/self/smaps"))
+    {
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':'))
+            name = parts.Length >= 6 ? Path.GetFileName(string.Join(' ', parts[5..])) : "[anonymous]";
+        else if (parts.Length >= 2 && parts[0] == "Rss:")
+            byName[name] = byName.GetValueOrDefault(name) + long.Parse(parts[1]);
+    }
+    return string.Join(", ", byName.OrderByDescending(kv => kv.Value).Take(count).Select(kv => $"{kv.Key} {kv.Value / 1024.0:F0} MB"));
 }
 
 static double PeakResidentMb()
