@@ -22,6 +22,7 @@ if (args.Contains("--bare") || args.Contains("--bare-game-flags"))
     Raylib.EndDrawing();
     Console.WriteLine($"DRAWN {SinceStart():F0}");
     Console.WriteLine($"DRAWNCPU {CpuMs():F0}");
+    Console.WriteLine($"PEAKMB {PeakResidentMb():F1}");
     Raylib.CloseWindow();
     return 0;
 }
@@ -38,12 +39,14 @@ var ratios = new List<double>();
 var login = new List<double>();
 var city = new List<double>();
 var peak = new List<double>();
+var barePeak = new List<double>();
 for (int i = 0; i < runs; i++)
 {
     bare.Add(Child("--bare")["DRAWN"]);
     var flagged = Child("--bare-game-flags");
     bareFlags.Add(flagged["DRAWN"]);
     bareFlagsCpu.Add(flagged["DRAWNCPU"]);
+    barePeak.Add(flagged["PEAKMB"]);
     var g = Child("--game");
     splash.Add(g["SPLASH"]);
     splashCpu.Add(g["SPLASHCPU"]);
@@ -59,7 +62,8 @@ Console.WriteLine($"game, splash (first frame) drawn:       {Med(splash)}, CPU {
     + $"{Median(splash) / Median(bareFlags):F2}x with its flags; run by run {Median(ratios):F2}x ({ratios.Min():F2}..{ratios.Max():F2}); target 1.5x)");
 Console.WriteLine($"game, login screen drawn:              {Med(login)}  (the boot scene holds 2 s after the login scene's load reaches 90 %)");
 Console.WriteLine($"game, city drawn after guest sign-in:  {Med(city)}");
-Console.WriteLine($"game, peak resident memory in the city: {Med(peak, "MB")}");
+Console.WriteLine($"game, peak resident memory in the city: {Med(peak, "MB")} (target 250 MB; a bare Raylib window with the game's flags, "
+    + $"one frame: {Med(barePeak, "MB")})");
 return 0;
 
 string? ArgValue(string flag)
