@@ -92,8 +92,9 @@ public sealed class CampScreen : TroopScreen<CampScreen>
     {
         var title = BuildShell(Loc.T("ui.camp_lv", 1), CloseStatic, TextAlignment.TopLeft);
         var header = title.Transform.Parent!;
+        // One line a little taller than the header's thin strip: it draws whole, past its box, rather than being cut.
         Label(header, "BatchInfo", Loc.T("ui.batch_queue", 100, 0, 1), 22, new Color(0.8f, 0.8f, 0.9f, 1f), TextAlignment.MiddleCenter,
-            0.11f, 0.05f, 0.95f, 0.25f);
+            0.11f, 0.05f, 0.95f, 0.25f).Overflow = TextOverflow.Overflow;
         var root = rootPanel!.Transform;
 
         var tabs = Area("TabScroll", root, 0.02f, 0.84f, 0.98f, 0.91f);
@@ -112,6 +113,7 @@ public sealed class CampScreen : TroopScreen<CampScreen>
 
         BuildActionBar(Loc.T("ui.formation_title"), OpenFormations, Loc.T("ui.close"), CloseStatic);
         XOL.UI.ZeqKitV3.VestirPantalla(rootPanel.Transform);
+        if (rootPanel.Transform.Find("ActionBar")?.Find("GreenBtn")?.SceneObject.GetComponent<Button>() is { } green) Shaded(green);
     }
 
     protected override void Redraw() => RefreshUI();
@@ -190,6 +192,7 @@ public sealed class CampScreen : TroopScreen<CampScreen>
                     selectedTab = index;
                     RefreshUI();
                 });
+            if (!selected) Shaded(boton);
             var rt = (RectTransform)boton.Transform;
             rt.SizeDelta = new Vector2(rt.SizeDelta.X, 44);
             Size(boton.SceneObject, flexibleWidth: 1);
@@ -270,6 +273,7 @@ public sealed class CampScreen : TroopScreen<CampScreen>
 
         var train = ZeqUiKit.CreateButton(t, "TrainBtn", Loc.T("ui.train"), TrainPlain, LockedPlain, u.Unlocked,
             visuals?.buttonActive, visuals?.buttonDisabled, () => StartTraining(u.Id));
+        Shaded(train.GetComponent<Button>()!);
         var trainText = train.Transform.Find("Text")!.SceneObject.GetComponent<Engine.UI.Text>()!;
         trainText.Styles = FontStyles.UpperCase;
         if (!u.Unlocked)
@@ -322,10 +326,14 @@ public sealed class CampScreen : TroopScreen<CampScreen>
     /// A stepper key's label grows to what the small key holds, white over a shade of the light skin piece; the key
     /// keeps its size and place in the row.
     /// </summary>
-    static Engine.UI.Text Readable(Button key)
+    static Engine.UI.Text Readable(Button key) =>
+        Shaded(key).Transform.Find("Text")!.SceneObject.GetComponent<Engine.UI.Text>()!.Creciente();
+
+    /// <summary>A button's light skin piece shaded so that its white label reads; plain colours are dark enough already.</summary>
+    static Button Shaded(Button key)
     {
-        if (key.TargetGraphic is Image { Sprite: not null } art) art.Color = UiPiezas.SombraBajoBlanco;
-        return key.Transform.Find("Text")!.SceneObject.GetComponent<Engine.UI.Text>()!.Creciente();
+        if (key.GetComponent<Image>() is { Sprite: not null } art) art.Color = UiPiezas.SombraBajoBlanco;
+        return key;
     }
 
     void LayoutUnitCard(SceneObject card, UnitData u, float left)
