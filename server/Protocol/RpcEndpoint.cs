@@ -52,29 +52,7 @@ internal static class RpcEndpoint
         }
     }
 
-    private const string WrapStart = "{\"payload\":\"";
-    private const string WrapEnd = "\"}";
-
-    internal static byte[] Wrap(string reply)
-    {
-        // Replies are JSON, nearly always plain ASCII: then only quotes and backslashes need a backslash, written here in
-        // one pass; anything else goes through the JSON writer.
-        var text = reply.AsSpan();
-        if (text.ContainsAnyExceptInRange((char)0x20, (char)0x7E))
-            return WrapEscaped(reply);
-        var bytes = new byte[WrapStart.Length + text.Length + text.Count('"') + text.Count('\\') + WrapEnd.Length];
-        var to = System.Text.Encoding.ASCII.GetBytes(WrapStart, bytes);
-        foreach (var c in text)
-        {
-            if (c is '"' or '\\')
-                bytes[to++] = (byte)'\\';
-            bytes[to++] = (byte)c;
-        }
-        System.Text.Encoding.ASCII.GetBytes(WrapEnd, bytes.AsSpan(to));
-        return bytes;
-    }
-
-    private static byte[] WrapEscaped(string reply)
+    private static byte[] Wrap(string reply)
     {
         var buffer = new ArrayBufferWriter<byte>(reply.Length + reply.Length / 4 + 32);
         using (var w = new Utf8JsonWriter(buffer, JsonText.WriterOptions))

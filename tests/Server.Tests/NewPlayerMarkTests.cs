@@ -1,7 +1,4 @@
-using System.Buffers;
-using System.Text.Json;
 using XolServer;
-using XolServer.Protocol;
 
 namespace Server.Tests;
 
@@ -39,25 +36,6 @@ public sealed class NewPlayerMarkTests(ServerFixture fx) : IClassFixture<ServerF
         Assert.Equal(newDevice, doc["isNewPlayer"]!.GetValue<bool>());
         Assert.Equal("Recien", doc["city"]!["displayName"]!.GetValue<string>());
         Assert.Single(doc["city"]!["upgrades"]!.AsArray());
-    }
-
-    [Theory]
-    [InlineData("{\"a\":\"b\",\"c\":[1,2.5,true,null]}")]
-    [InlineData("{\"path\":\"a\\\\b\",\"q\":\"say \\\"hi\\\"\"}")]
-    [InlineData("{\"name\":\"Añoranza ✓\"}")]
-    [InlineData("{\"emoji\":\"\U0001F600\"}")]
-    [InlineData("line\nbreak\ttab\u007f")]
-    [InlineData("")]
-    public void A_wrapped_reply_is_byte_for_byte_what_the_json_writer_makes(string reply)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, JsonText.WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("payload", reply);
-            w.WriteEndObject();
-        }
-        Assert.Equal(buffer.WrittenSpan.ToArray(), RpcEndpoint.Wrap(reply));
     }
 }
 
