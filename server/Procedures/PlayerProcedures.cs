@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using XolServer.Game;
 using XolServer.Storage;
 
@@ -24,8 +25,33 @@ internal static class PlayerProcedures
         // Only time can change the document without a commit: the next end of a timer or UTC midnight (the daily offer).
         var midnight = (ctx.Now / PlayerDocument.DayMs + 1) * PlayerDocument.DayMs;
         ctx.ReplyStaysUntil = isNew ? 0 : Math.Min(TroopEconomy.NextEnd(player.State, ctx.Now), midnight);
-        return PlayerDocument.Write(ctx.Rules, player, isNew, ctx.Now);
+        // A reader with the cached row reuses the document written from it (at a sign-in, or by another call's body).
+        var keeps = ctx.Tx is null && ctx.SharesState && !player.State.IsNewPlayer;
+        if (keeps && ctx.Server.PlayerRows.KeptDocument(player, ctx.Now) is { } kept)
+            return kept;
+        var doc = PlayerDocument.Write(ctx.Rules, player, isNew, ctx.Now);
+        if (keeps)
+            ctx.Server.PlayerRows.KeepDocument(player, ctx.ReplyStaysUntil, doc);
+        return doc;
     }
+
+    /// <summary>
+    /// At a sign-in, with the player's row just read into the cache: a returning player's document written ahead, so
+    /// the first call after the sign-in finds it. A new player's is left to that call, which reports the mark.
+    /// </summary>
+    public static Action<Func<SqliteConnection>> PrepareDocument(ServerServices server, string userId) => connect =>
+    {
+        var ctx = new ProcedureContext(server, userId, new JsonObject(), server.NowMs, connect, sharesState: true);
+        try
+        {
+            if (!ctx.Player().State.IsNewPlayer)
+                Bootstrap(ctx);
+        }
+        catch (Exception)
+        {
+            // Only a head start (due timers or marches ask for a write): the first call does all of it itself.
+        }
+    };
 
     // Exactly one document reports a player as new. A stored mark whose clearing is already queued is reported as cleared.
     private static bool ReportsNewPlayer(ProcedureContext ctx, long commitsBeforeRead)

@@ -37,6 +37,31 @@ public sealed class NewPlayerMarkTests(ServerFixture fx) : IClassFixture<ServerF
         Assert.Equal("Recien", doc["city"]!["displayName"]!.GetValue<string>());
         Assert.Single(doc["city"]!["upgrades"]!.AsArray());
     }
+
+    [Fact]
+    public async Task The_document_ready_at_a_sign_in_gives_way_to_a_later_change_and_to_the_clock()
+    {
+        var client = fx.NewClient();
+        var device = ServerFixture.NewDeviceId();
+        var first = await client.AuthenticateDeviceAsync(device, create: true);
+        await fx.BootstrapAsync(first);
+        await fx.RpcAsync(first, "city_upgrade_building", "{\"buildingType\":\"CelestialPalace\"}");
+        var endsAt = (await fx.BootstrapAsync(first))["city"]!["upgrades"]![0]!["endsAt"]!.GetValue<long>();
+
+        // Signed in again: the document is ready, then a change is committed before the first call.
+        var again = await client.AuthenticateDeviceAsync(device, create: false);
+        await fx.RpcAsync(again, "player_set_name", "{\"name\":\"Cambiado\"}");
+        var changed = await fx.BootstrapAsync(again);
+        Assert.Equal("Cambiado", changed["city"]!["displayName"]!.GetValue<string>());
+        Assert.Single(changed["city"]!["upgrades"]!.AsArray());
+
+        // Signed in again with the upgrade under way, then the clock passes its end before the first call.
+        var third = await client.AuthenticateDeviceAsync(device, create: false);
+        fx.Clock.Advance(TimeSpan.FromMilliseconds(endsAt - fx.Clock.NowMs + 1));
+        var done = await fx.BootstrapAsync(third);
+        Assert.Empty(done["city"]!["upgrades"]!.AsArray());
+        Assert.Equal(2, done["city"]!["buildings"]!["CelestialPalace"]!.GetValue<int>());
+    }
 }
 
 /// <summary>The store as a crash right after a new device's first document leaves it.</summary>
