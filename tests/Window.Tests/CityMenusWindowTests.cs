@@ -71,6 +71,42 @@ public class CityMenusWindowTests
         Assert.True(bad.Count == 0, string.Join("\n", bad));
     }
 
+    /// <summary>The drawn height of a world label's smallest line, in units of a 1080-wide screen (0 when not drawn).</summary>
+    static float SmallestLine(CityWindowRun run, WorldText w)
+    {
+        float em = run.Host.Service<DrawnGlyphs>().EmPixels(w);
+        var glyphs = w.Layout.Glyphs.ToArray().Where(g => g.Codepoint > ' ').ToList();
+        if (em <= 0 || glyphs.Count == 0) return 0;
+        return em * glyphs.Min(g => g.Size) / glyphs.Max(g => g.Size) * 1080f / Screen.Width;
+    }
+
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void Every_city_label_stands_apart_below_the_HUD_large_enough_and_readable_on_what_is_behind_it(string language)
+    {
+        using var run = CityWindowRun.Start(language);
+        run.EnterCityPastTheFirstWindows();
+        run.Frames(20);
+        var report = ReadCheckRun.Check(run.Host, "city-labels-" + language, Plain);
+        // The tutorial's hand moves over the palace: what it covers changes from frame to frame.
+        var bad = report.Findings.Where(f => f.Path.StartsWith("Buildings/", StringComparison.Ordinal)
+            && f.Rule is ReadRule.Overlap or ReadRule.Cut or ReadRule.Size or ReadRule.Contrast && !f.What.Contains("ZeqAsesor/Mano")).ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+        // Nor does a HUD button hide a name whole.
+        var hidden = report.Covered.Where(c => c.StartsWith("Buildings/", StringComparison.Ordinal) && c.Contains("/Nombre under MainCityCanvas")).ToList();
+        Assert.True(hidden.Count == 0, string.Join("\n", hidden));
+
+        // The opens-at line under a closed building's name is its smaller line: it too must be large enough.
+        var labels = SceneObject.FindAll<WorldText>(false).Where(w => w.IsActiveAndEnabled && PathOf(w.Transform).StartsWith("Buildings/", StringComparison.Ordinal)).ToList();
+        Assert.Contains(labels, w => w.Value.Contains("#8FE3FF"));
+        foreach (var w in labels)
+        {
+            float size = SmallestLine(run, w);
+            Assert.True(size == 0 || size >= 24, $"{PathOf(w.Transform)} draws a line at {size:0.#} units: \"{w.Layout.ParsedText}\"");
+        }
+    }
+
     static void TapButton(CityWindowRun run, string path)
     {
         Button? b = null;
