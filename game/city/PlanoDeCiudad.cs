@@ -138,7 +138,9 @@ public static class PlanoDeCiudad
         float alto = l.Alto + 0.8f;
         if (l.Tipo == BuildingType.CelestialPalace)
         {
-            b.nameTxt = Rotulo("NombrePalacio", o.Transform, new(0, alto, -l.Fondo / 2), l.Nombre, 7f, 9f, camara);
+            // The older name and the palace's sign say the same: drawn on the same spot at the same size, the menu
+            // showing the older one again over the sign reads as one label, not two run together.
+            b.nameTxt = Rotulo("NombrePalacio", o.Transform, new(0, alto, -l.Fondo / 2 - 0.2f), l.Nombre, 8f, 9f, camara);
             Rotulo("PalacioCelestialRotulo", o.Transform, new(0, alto, -l.Fondo / 2 - 0.2f), "", 8f, 9f, camara);
         }
         // A farm's top is its fill label's and collect marker's: its name stands on the ground in front of it.
@@ -157,7 +159,8 @@ public static class PlanoDeCiudad
         b.leveltxt = nivel.GetComponent<WorldText>();
         b.leveltxt!.Color = new Color(1f, 0.86f, 0.35f);
 
-        b.popupPanel = Menu(b, l, alto + 2.2f);
+        // High enough that the labels under the arc's lowest bubble clear the names of the building and its neighbours.
+        b.popupPanel = Menu(b, l, alto + 3f);
         AjustarALaVista(b.popupPanel, camara);
         b.notUnlockedPanel = Bloqueo(b, o.Transform, alto);
         if (b is BuildingFarmBase) Insignia(o);
@@ -428,10 +431,13 @@ public static class PlanoDeCiudad
         rt.LocalScale = new Vector3(EscalaDelMenu, EscalaDelMenu, EscalaDelMenu);
         o.AddComponent<LookAtCamera>();
         int n = l.Burbujas.Length;
-        for (int i = 0; i < n; i++) Burbuja(rt, l.Burbujas[i], new Vector2((i - (n - 1) / 2f) * 115f, 0), b);
+        // The palace's city-info label is the longest of all (a whole line in Spanish): its arc opens wider.
+        float paso = l.Burbujas.Contains("CityInfo") ? 220f : 115f;
+        for (int i = 0; i < n; i++) Burbuja(rt, l.Burbujas[i], new Vector2((i - (n - 1) / 2f) * paso, 0), b);
         // Above the arc's middle, between its raised ends: clear of every bubble the arc lays out.
         var cerrar = Burbuja(rt, "close", new Vector2(0, 150), b, 56);
         o.AddComponent<BuildingPopup>().building = b;
+        o.AddComponent<ApartarRotulos>();
         cerrar.OnClick.AddPersistentListener(o.GetComponent<BuildingPopup>()!.OnCloseButtonClick);
         o.SetActive(false);
         return o;
@@ -446,11 +452,18 @@ public static class PlanoDeCiudad
         UiPiezas.Imagen(rt, FondoBurbuja, ZeqKitV3.Pieza("marcha_circulo"), recibeToques: true);
         var icono = UiPiezas.Rect("icon", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(tamano * 0.7f, tamano * 0.7f));
         UiPiezas.Imagen(icono, Color.White);
-        var etiqueta = UiPiezas.Rect("Texto", rt, new Vector2(0.5f, 0f), new Vector2(0, -24), new Vector2(tamano * 1.4f, 40));
-        // Outlined: the label stands over whatever model is behind the menu, the palace's white walls too.
-        var texto = UiPiezas.Texto(etiqueta, Etiqueta(nombre), CityLook.Rotulo.Sized(26, Color.White));
+        // Two lines at most under the bubble, on a dark plate fitted to them: the label stands over whatever model is
+        // behind the menu, the grass and the palace's white walls too.
+        var placa = UiPiezas.Rect("Placa", rt, new Vector2(0.5f, 0f), new Vector2(0, -2), new Vector2(tamano * 1.6f, 40));
+        UiPiezas.Imagen(placa, PlacaDeEtiqueta.Fondo);
+        var etiqueta = UiPiezas.Rect("Texto", rt, new Vector2(0.5f, 0f), new Vector2(0, -2), new Vector2(nombre == "CityInfo" ? 340 : tamano * 1.6f, 72));
+        placa.Pivot = etiqueta.Pivot = new Vector2(0.5f, 1f);
+        var texto = UiPiezas.Texto(etiqueta, Etiqueta(nombre), CityLook.Rotulo.Sized(28, Color.White) with { Alignment = Engine.Text.TextAlignment.TopCenter });
+        texto.WordWrap = true;
+        texto.LineSpacing = -20;
         texto.OutlineWidth = 0.3f;
         texto.OutlineColor = Color.FromBytes(8, 10, 18, 255);
+        placa.SceneObject.AddComponent<PlacaDeEtiqueta>().texto = texto;
         var boton = rt.SceneObject.AddComponent<Button>();
         if (edificio != null && Manejador(edificio, nombre) is { } accion) boton.OnClick.AddPersistentListener(accion);
         return boton;
