@@ -222,6 +222,8 @@ public sealed class CityInfoScreen : KeptScreen<CityInfoScreen>
         }
         Sprite? icono = claveIcono is "food" or "metal" or "fuel" or "alloy" or "diamonds" ? ZeqKitV3.Pieza("res_" + claveIcono) : null;
         icono ??= visuals != null ? CharacterVisuals.Find(visuals.resources, claveIcono) : ZeqIcons.Get(claveIcono);
+        // The tables have no battle power icon: the kit draws one.
+        icono ??= ZeqKitV3.Pieza("res_" + claveIcono);
         if (icono != null)
         {
             var i = Nodo("Icon", fila, 0.02f, 0.12f, 0.14f, 0.88f, typeof(Image)).SceneObject.GetComponent<Image>()!;

@@ -7,6 +7,7 @@ using Engine.UI;
 using XOL.Core;
 using XOL.Database;
 using XOL.Network;
+using XOL.UI;
 using Color = Engine.Color;
 
 namespace XOL.Buildings;
@@ -218,7 +219,8 @@ public sealed class DetailEntryMan : Component
         {
             t.AutoSize = true;
             t.MinSize = 10;
-            t.MaxSize = 20;
+            // Up to the size a phone reads where the tall row has the room; a long text still shrinks to fit.
+            t.MaxSize = UiPiezas.TamanoLegible;
         }
         return fila;
     }

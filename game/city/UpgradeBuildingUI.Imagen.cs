@@ -108,7 +108,8 @@ public sealed partial class UpgradeBuildingUI
         var sprite = Resources.Load<Sprite>(actual ? "Brand/hex-azul" : "Brand/hex-dorado");
         img.Sprite = sprite;
         img.PreserveAspect = true;
-        img.Color = sprite != null ? Color.White : new Color(0, 0, 0, 0.6f);
+        // The badges' light numbers read only on a darker shade of the badge art.
+        img.Color = sprite != null ? UiPiezas.SombraBajoBlanco : new Color(0, 0, 0, 0.6f);
         var t = TextoDe(rt);
         var trt = (RectTransform)t.Transform;
         trt.AnchorMin = new Vector2(0.18f, 0.2f);

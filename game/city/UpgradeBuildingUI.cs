@@ -306,7 +306,7 @@ public sealed partial class UpgradeBuildingUI : Component
         switch (tipo)
         {
             case "cityLevel" or "maxLevel": titulo = Loc.T("ui.city_level_short"); icono = "building_celestial_palace"; break;
-            case "levelCap": titulo = clave; icono = "building_celestial_palace"; break;
+            case "levelCap": titulo = Loc.TextoOClave(clave); icono = "building_celestial_palace"; break;
             case "unlock": titulo = Loc.T("ui.opens_at_city"); icono = null; break;
             case "building":
                 titulo = NombreDe(clave) + " " + Loc.T("ui.lv_short");

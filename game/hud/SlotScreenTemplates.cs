@@ -192,16 +192,19 @@ public static class SlotScreenTemplates
         items.OnClick.AddPersistentListener(bolsa.Onclick_Items);
         var tienda = Boton(UiPiezas.Rect("Shop", modos, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(400, 96)), "Shop", Pestana, null);
         tienda.OnClick.AddPersistentListener(bolsa.Onclick_Shop);
+        // Side by side: each centred on its half of the row (a pivot at the anchor would slide them into each other).
+        ((RectTransform)items.Transform).Pivot = ((RectTransform)tienda.Transform).Pivot = new Vector2(0.5f, 0.5f);
         bolsa.categoryBtns = [(Image)items.TargetGraphic!, (Image)tienda.TargetGraphic!];
         // The looks are sprites shown in their own colours; the template starts with the unselected ones.
         foreach (var img in bolsa.categoryBtns) Mirar(img!, bolsa.categoryInactive);
 
-        var categorias = UiPiezas.Rect("Categories", cuerpo, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(1020, 90));
+        // Tall enough for a long category name on two lines.
+        var categorias = UiPiezas.Rect("Categories", cuerpo, new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1020, 110));
         Action[] manejadores = [bolsa.Onclick_Resources, bolsa.Onclick_War, bolsa.Onclick_CityBuff, bolsa.Onclick_Speedup, bolsa.Onclick_Others];
         for (int i = 0; i < PestanasMochila.Length; i++)
         {
             var (nombre, etiqueta) = PestanasMochila[i];
-            var rt = UiPiezas.Rect(nombre, categorias, new Vector2(0f, 0.5f), new Vector2(102 + i * 204, 0), new Vector2(196, 84));
+            var rt = UiPiezas.Rect(nombre, categorias, new Vector2(0f, 0.5f), new Vector2(102 + i * 204, 0), new Vector2(196, 104));
             rt.Pivot = new Vector2(0.5f, 0.5f);
             var b = Boton(rt, etiqueta, Pestana, null, 24);
             b.OnClick.AddPersistentListener(manejadores[i]);
@@ -211,7 +214,7 @@ public static class SlotScreenTemplates
 
         // The rows' list: scrolls when the rows outgrow it.
         var vista = Zona(cuerpo, "Scroll View", new Vector2(0.04f, 0.04f), new Vector2(0.96f, 1f));
-        vista.SetOffsets(Vector2.Zero, new Vector2(0, -270));
+        vista.SetOffsets(Vector2.Zero, new Vector2(0, -300));
         UiPiezas.Imagen(vista, Color.White, recibeToques: true);
         vista.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
         var contenido = UiPiezas.Lista(vista.SceneObject, vista, "Content", new ListStyle(default, 12, ScrollStyle.Plain) { ControlHeight = false });
@@ -225,13 +228,16 @@ public static class SlotScreenTemplates
         return raiz;
     }
 
-    /// <summary>A sprite look over white; without the sprite the image keeps its plain colour.</summary>
+    /// <summary>
+    /// A sprite look, shaded so the white labels read on the light pieces (the shade stays when the bag swaps the
+    /// selected and unselected sprites); without the sprite the image keeps its plain colour.
+    /// </summary>
     static void Mirar(Image img, Sprite? look)
     {
         if (look == null) return;
         img.Sprite = look;
         img.Type = look.HasBorder ? ImageType.Sliced : ImageType.Simple;
-        img.Color = Color.White;
+        img.Color = UiPiezas.SombraBajoBlanco;
     }
 
     /// <summary>The bag's row template, kept hidden: icon, name, amount and price (buying is the shop's, so no buy button).</summary>

@@ -247,6 +247,11 @@ public sealed class UiController : Component
                 t.Margins = new TextMargins(10, 2, 10, 2);
                 t.Styles |= FontStyles.UpperCase;
             }
+        // The category tabs are narrow: a long name takes two lines rather than shrinking past reading. Translated
+        // first, since a translation puts its text on one line.
+        pantalla.GetComponent<ZeqTraducirTextos>()?.Traducir();
+        if (pantalla.Transform.Find("Body/Categories") is { } categorias)
+            foreach (var t in categorias.SceneObject.GetComponentsInChildren<Text>(true)) t.WordWrap = true;
 
         var vacia = Loc.T("ui.bag_empty");
         foreach (var t in pantalla.GetComponentsInChildren<Text>(true))

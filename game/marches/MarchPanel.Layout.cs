@@ -124,8 +124,7 @@ public sealed partial class MarchPanel
             s.PreserveAspect = true;
             s.RaycastTarget = false;
         }
-        tacticoText = NewText(tactico, "Tactico", "", 26, new Color(0.9f, 0.95f, 1f, 1f), TextAlignment.MiddleLeft, 0.23f, 0.04f, 0.98f, 0.96f);
-        tacticoText.AutoSize = true;
+        tacticoText = NuevoTexto(tactico, "Tactico", "", 26, new Color(0.9f, 0.95f, 1f, 1f), TextAlignment.MiddleLeft, 0.23f, 0.04f, 0.98f, 0.96f);
 
         var formaciones = Seccion(root, "FormLabel", Loc.T("ui.select_formation"), 0.47f, 0.632f);
         var formScroll = root.Find("FormScroll")!;
@@ -153,10 +152,11 @@ public sealed partial class MarchPanel
             var barra = NewImage("Barra", fondoBarra.Transform, 0, 0, 1, 0, COLOR_LINEA[i], null);
             barra.RaycastTarget = false;
             barras[i] = (RectTransform)barra.Transform;
-            barraNumero[i] = NewText(resumen, "Num" + i, "0", 18, Color.White, TextAlignment.MiddleCenter, x - 0.02f, 0.86f, x + 0.105f, 1f);
-            barraNumero[i]!.AutoSize = true;
-            NewText(resumen, "Linea" + i, Loc.T("troop.line." + LINEAS[i]), 13, new Color(0.8f, 0.88f, 0.95f, 1f), TextAlignment.MiddleCenter,
-                x - 0.025f, 0.02f, x + 0.11f, 0.24f).AutoSize = true;
+            // The bar numbers' design size (18) is too small to read on a phone: they take the least readable size, in their own box.
+            barraNumero[i] = NuevoTexto(resumen, "Num" + i, "0", LeastReadable, Color.White, TextAlignment.MiddleCenter, x - 0.02f, 0.86f, x + 0.105f, 1f, LeastReadable);
+            // The line names' boxes overlap their neighbours' a little: a name shrinks from 13 to fit its box, so neighbouring words stay apart.
+            NuevoTexto(resumen, "Linea" + i, Loc.T("troop.line." + LINEAS[i]), 13, new Color(0.8f, 0.88f, 0.95f, 1f), TextAlignment.MiddleCenter,
+                x - 0.025f, 0.02f, x + 0.11f, 0.24f);
         }
         if (ZeqKitV3.Pieza("marcha_circulo") is { } circulo)
         {
@@ -174,8 +174,7 @@ public sealed partial class MarchPanel
             tartaEnviadas.FillAmount = 0;
         }
         // The legend is the one text here that takes markup: its colour tags are its own, no server text goes in.
-        leyendaText = NewText(resumen, "Leyenda", "", 20, new Color(0.9f, 0.95f, 1f, 1f), TextAlignment.MiddleLeft, 0.74f, 0.04f, 0.995f, 0.96f);
-        leyendaText.AutoSize = true;
+        leyendaText = NuevoTexto(resumen, "Leyenda", "", 20, new Color(0.9f, 0.95f, 1f, 1f), TextAlignment.MiddleLeft, 0.74f, 0.04f, 0.995f, 0.96f);
         leyendaText.RichText = true;
 
         var bar = root.Find("ActionBar")!;
@@ -211,8 +210,7 @@ public sealed partial class MarchPanel
 
     static void TextoDePestana(Transform parent, string name, string text, float x0, float y0, float x1, float y1)
     {
-        var t = NewText(parent, name, text, 24, TintaPestana, TextAlignment.MiddleCenter, x0, y0, x1, y1);
-        t.AutoSize = true;
+        var t = NuevoTexto(parent, name, text, 24, TintaPestana, TextAlignment.MiddleCenter, x0, y0, x1, y1);
         t.WordWrap = false;
         t.Styles = FontStyles.Bold | FontStyles.UpperCase;
     }
@@ -225,12 +223,27 @@ public sealed partial class MarchPanel
         img.Color = Color.Clear;
         img.RaycastTarget = true;
         button.SceneObject.GetComponent<Button>()!.Transition = Transition.None;
-        var text = button.Find("Text")!.SceneObject.GetComponent<Engine.UI.Text>()!;
-        text.Styles = FontStyles.Bold;
-        text.Color = new Color(0.97f, 0.97f, 0.92f, 1f);
-        text.AutoSize = true;
-        text.FontSize = 52;
+        UiPiezas.Vestir(button.Find("Text")!.SceneObject.GetComponent<Engine.UI.Text>()!, EtiquetaDeBarra);
     }
+
+    /// <summary>The bar buttons' labels, on the plates the bar's art draws under them.</summary>
+    static readonly TextStyle EtiquetaDeBarra = new(52, new Color(0.97f, 0.97f, 0.92f, 1f), TextAlignment.MiddleCenter, TextFace.Kit, FontStyles.Bold)
+    {
+        AutoSize = true,
+        MinSize = 24,
+    };
+
+    /// <summary>The least text size a player reads at the reference width.</summary>
+    const float LeastReadable = 24;
+
+    /// <summary>
+    /// A text of the design over the anchors, in the kit's face when there is one: auto-sized from <paramref name="size"/>
+    /// down to min(size, <paramref name="least"/>).
+    /// </summary>
+    static Engine.UI.Text NuevoTexto(Transform parent, string name, string text, float size, Color colour, TextAlignment alignment,
+        float x0, float y0, float x1, float y1, float least = 10) =>
+        UiPiezas.TextoEn(parent, name, text, new TextStyle(size, colour, alignment, TextFace.Kit) { AutoSize = true, MinSize = least },
+            new Vector2(x0, y0), new Vector2(x1, y1));
 
     /// <summary>The design font on every text under the root whose font differs.</summary>
     static void LetraDelDiseno(Transform root)
@@ -290,8 +303,9 @@ public sealed partial class MarchPanel
         var parts = unit.Id.Split('_');
         var name = parts.Length > 1 ? Loc.T("troop.line." + parts[0]) + " " + parts[1].ToUpperInvariant() : unit.Id;
         NewText(t, "Nombre", name + "  (" + Whole(unit.Count) + ")", 20, Color.White, TextAlignment.MiddleLeft, 0.03f, 0.43f, 0.4f, 0.96f).AutoSize = true;
-        NewText(t, "Rol", Loc.T("troop.role." + parts[0]) + " · " + Loc.T("troop.stats", unit.Attack, unit.Defense, unit.Health), 13,
-            new Color(0.66f, 0.82f, 0.96f, 1f), TextAlignment.MiddleLeft, 0.03f, 0.04f, 0.4f, 0.44f).AutoSize = true;
+        // The role and stats line shrinks to stay whole on its one line under the name (at most the least readable size).
+        NuevoTexto(t, "Rol", Loc.T("troop.role." + parts[0]) + " · " + Loc.T("troop.stats", unit.Attack, unit.Defense, unit.Health), LeastReadable,
+            new Color(0.66f, 0.82f, 0.96f, 1f), TextAlignment.MiddleLeft, 0.03f, 0.04f, 0.4f, 0.44f);
         var quantity = NewText(t, "Cantidad", Whole(customQuantities[unit.Id]), 26, new Color(1f, 0.85f, 0.35f, 1f), TextAlignment.MiddleCenter, 0.6f, 0.05f, 0.74f, 0.95f);
         quantity.AutoSize = true;
         for (int i = 0; i < Steps.Length; i++)
@@ -356,20 +370,20 @@ public sealed partial class MarchPanel
             retrato.RaycastTarget = false;
             retrato.Color = face == null ? new Color(1f, 1f, 1f, 0.08f) : l.Unlocked ? Color.White : new Color(0.35f, 0.35f, 0.4f, 1f);
             if (l.Unlocked)
-                NewText(card.Transform, "Rotulos", Loc.T("march.bonus_labels"), 16, new Color(0.92f, 0.96f, 1f, 1f), TextAlignment.MiddleLeft,
-                    0.44f, 0.06f, 0.72f, 0.94f).AutoSize = true;
+                NuevoTexto(card.Transform, "Rotulos", Loc.T("march.bonus_labels"), 16, new Color(0.92f, 0.96f, 1f, 1f), TextAlignment.MiddleLeft,
+                    0.44f, 0.06f, 0.72f, 0.94f);
             if (l.Unlocked)
-                NewText(card.Transform, "Valores", Bono(l.BonoAtq) + "\n" + Bono(l.BonoDef) + "\n" + Bono(l.BonoVida), 17,
+                NuevoTexto(card.Transform, "Valores", Bono(l.BonoAtq) + "\n" + Bono(l.BonoDef) + "\n" + Bono(l.BonoVida), 17,
                     new Color(0.55f, 0.95f, 0.55f, 1f), TextAlignment.MiddleRight, 0.6f, 0.06f, 0.97f, 0.94f);
             else
-                NewText(card.Transform, "Bloqueado", l.Name + "\n" + Loc.T("march.locked"), 15, new Color(0.55f, 0.58f, 0.64f, 1f),
+                NuevoTexto(card.Transform, "Bloqueado", l.Name + "\n" + Loc.T("march.locked"), 15, new Color(0.55f, 0.58f, 0.64f, 1f),
                     TextAlignment.MiddleCenter, 0.42f, 0.06f, 0.97f, 0.94f);
             if (l.Unlocked && l.Ocupado)
             {
                 if (face != null) retrato.Color = new Color(0.45f, 0.45f, 0.5f, 1f);
                 NewImage("Ocupado", card.Transform, 0, 0, 1, 1, new Color(0.02f, 0.04f, 0.08f, 0.62f), null).RaycastTarget = false;
-                NewText(card.Transform, "OcupadoTexto", Loc.T("march.leader_busy"), 16, new Color(1f, 0.8f, 0.4f, 1f), TextAlignment.MiddleCenter,
-                    0.02f, 0.3f, 0.98f, 0.7f).AutoSize = true;
+                NuevoTexto(card.Transform, "OcupadoTexto", Loc.T("march.leader_busy"), 16, new Color(1f, 0.8f, 0.4f, 1f), TextAlignment.MiddleCenter,
+                    0.02f, 0.3f, 0.98f, 0.7f);
                 if (chosen) selectedCharacter = "";
             }
             else if (chosen)

@@ -55,8 +55,18 @@ public sealed class BagUiManager : Component
     static void Marcar(Image?[] imagenes, int elegida, Sprite? activa, Sprite? inactiva)
     {
         for (int i = 0; i < imagenes.Length; i++)
-            if (imagenes[i] is { } img) img.Sprite = i == elegida ? activa : inactiva;
+            if (imagenes[i] is { } img)
+            {
+                bool elegido = i == elegida;
+                img.Sprite = elegido ? activa : inactiva;
+                // Dark on the light selected piece, white on the shaded others: each label reads on its own piece.
+                if (img.Sprite == null) continue;
+                img.Color = elegido ? Color.White : UiPiezas.SombraBajoBlanco;
+                foreach (var t in img.SceneObject.GetComponentsInChildren<Text>(true)) t.Color = elegido ? EtiquetaElegida : Color.White;
+            }
     }
+
+    static readonly Color EtiquetaElegida = new(0.05f, 0.08f, 0.14f, 1f);
 
     void Pestana(int indice, List<UserItemInventory> inventario, List<UserItemShop> tienda)
     {

@@ -139,6 +139,8 @@ public sealed class ShopUiManager : Component
         for (int i = 0; i < TabKeys.Length && i < tabFondos.Count; i++)
         {
             bool activa = TabKeys[i] == tabActiva;
+            // The gold over the blue piece is too dark under the dark label: the active tab wears the amber piece.
+            ZeqKitV3.Vestir(tabFondos[i], activa ? "boton_naranja" : "boton_azul");
             tabFondos[i].Color = activa ? Activa : Azul;
             tabTexts[i].Color = activa ? TextoActiva : Color.White;
         }
@@ -215,7 +217,8 @@ public sealed class ShopUiManager : Component
         var comprar = StoreUi.Caja(fila, "BtnComprar", new Vector2(0.74f, 0), new Vector2(1, 1), new Vector2(4, 7), new Vector2(-5, -7));
         var imgComprar = StoreUi.Imagen(comprar, Color.White, false);
         ZeqKitV3.Vestir(imgComprar, "boton_verde");
-        imgComprar.Color = new Color(0.55f, 0.85f, 0.55f, 1f);
+        // Lighter than the deep green the label was set on, so the dark label reads.
+        imgComprar.Color = new Color(0.72f, 1f, 0.72f, 1f);
         imgComprar.RaycastTarget = true;
         var boton = comprar.SceneObject.AddComponent<Button>();
         boton.TargetGraphic = imgComprar;
@@ -228,7 +231,7 @@ public sealed class ShopUiManager : Component
             PressedColor = new Color(0.4f, 0.65f, 0.4f, 1f),
             DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.6f),
         };
-        var tComprar = UiPiezas.Texto(StoreUi.Caja(comprar, "Txt", Vector2.Zero, Vector2.One), Loc.T("ui.shop_buy"), StoreLook.Texto.Sized(17, new Color(0.05f, 0.15f, 0.05f, 1f), TextAlignment.MiddleCenter));
+        var tComprar = UiPiezas.Texto(StoreUi.Caja(comprar, "Txt", Vector2.Zero, Vector2.One), Loc.T("ui.shop_buy"), StoreLook.Texto.Sized(17, new Color(0.05f, 0.15f, 0.05f, 1f), TextAlignment.MiddleCenter)).Creciente();
         tComprar.Styles = FontStyles.Bold | FontStyles.UpperCase;
         int id = it.ItemId;
         boton.OnClick.AddListener(() => StartRoutine(Comprar(id, boton, tComprar)));
@@ -293,7 +296,7 @@ public sealed class ShopUiManager : Component
     {
         var img = StoreUi.Imagen(rt, Azul, false);
         img.RaycastTarget = true;
-        if (!ZeqKitV3.Vestir(img, "boton_azul")) img.Color = Azul;
+        img.Color = ZeqKitV3.Vestir(img, "boton_azul") ? StoreLook.SombraBoton : Azul;
         var boton = rt.SceneObject.AddComponent<Button>();
         boton.TargetGraphic = img;
         boton.OnClick.AddListener(alPulsar);

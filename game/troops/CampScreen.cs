@@ -7,6 +7,7 @@ using Engine.UI;
 using XOL.Core;
 using XOL.Hud;
 using XOL.Network;
+using XOL.UI;
 
 /// <summary>
 /// The training camp: the camp's level, batch size and queue, the running order's countdown, one tab per troop
@@ -309,13 +310,22 @@ public sealed class CampScreen : TroopScreen<CampScreen>
         var row = SceneObject.Create("QuantitySelector", card, typeof(RectTransform));
         Row(row, 4);
         foreach (var (label, delta) in new[] { ("-10", -10), ("-1", -1), ("+1", 1), ("+10", 10) })
-            Step(row.Transform, label, 50, StepPlain, visuals?.tabInactive, () => AdjustQuantity(id, delta));
-        Step(row.Transform, "Max", 45, MaxPlain, visuals?.buttonActive, () => SetMaxQuantity(id), 14)
-            .Transform.Find("Text")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value = Loc.T("ui.max");
-        var qty = Label(row.Transform, "Quantity", "", 22, Color.White, TextAlignment.MiddleCenter);
+            Readable(Step(row.Transform, label, 50, StepPlain, visuals?.tabInactive, () => AdjustQuantity(id, delta)));
+        Readable(Step(row.Transform, "Max", 45, MaxPlain, visuals?.buttonActive, () => SetMaxQuantity(id), 14)).Value = Loc.T("ui.max");
+        var qty = Label(row.Transform, "Quantity", "", 22, Color.White, TextAlignment.MiddleCenter).Creciente();
         Size(qty.SceneObject, 50, 30);
         qtyTexts[id] = qty;
         totalTexts[id] = Label(row.Transform, "Total", "", 18, TotalColour, TextAlignment.MiddleLeft);
+    }
+
+    /// <summary>
+    /// A stepper key's label grows to what the small key holds, white over a shade of the light skin piece; the key
+    /// keeps its size and place in the row.
+    /// </summary>
+    static Engine.UI.Text Readable(Button key)
+    {
+        if (key.TargetGraphic is Image { Sprite: not null } art) art.Color = UiPiezas.SombraBajoBlanco;
+        return key.Transform.Find("Text")!.SceneObject.GetComponent<Engine.UI.Text>()!.Creciente();
     }
 
     void LayoutUnitCard(SceneObject card, UnitData u, float left)

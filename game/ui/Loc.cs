@@ -49,6 +49,15 @@ public static class Loc
         return ObtenerTexto(Idioma, clave) ?? "";
     }
 
+    /// <summary>The table's text when <paramref name="claveOTexto"/> is one of its keys, else the text as given: a server may name either.</summary>
+    public static string TextoOClave(string claveOTexto)
+    {
+        Inicializar();
+        bool esClave = _tablas != null && _tablas.TryGetValue(Idioma, out var tabla) && tabla.ContainsKey(claveOTexto)
+            || _tablas != null && _tablas.TryGetValue("en", out var ingles) && ingles.ContainsKey(claveOTexto);
+        return esClave ? ObtenerTexto(Idioma, claveOTexto)! : claveOTexto;
+    }
+
     /// <summary>The text of the key used as a composite format ("{0}", "{1}" ...) with the arguments.</summary>
     public static string T(string clave, params object?[]? args)
     {

@@ -176,6 +176,27 @@ public static class UiPiezas
         return t;
     }
 
+    /// <summary>The size a small label grows to where its box has the room: smaller is hard to read on a phone.</summary>
+    public const float TamanoLegible = 24;
+
+    /// <summary>The shade over a light kit piece that lets a white label on it read.</summary>
+    public static readonly Color SombraBajoBlanco = new(0.58f, 0.58f, 0.58f, 1f);
+
+    /// <summary>
+    /// A label set smaller than <see cref="TamanoLegible"/> grows to it as far as its box allows, on one line, and never
+    /// shrinks under the size it was set.
+    /// </summary>
+    public static Text Creciente(this Text t)
+    {
+        float tamano = t.AutoSize ? t.MinSize : t.FontSize;
+        if (tamano >= TamanoLegible) return t;
+        t.MinSize = tamano;
+        t.MaxSize = TamanoLegible;
+        t.AutoSize = true;
+        t.WordWrap = false;
+        return t;
+    }
+
     /// <summary>Gives the text every setting of the look.</summary>
     public static void Vestir(Text t, TextStyle estilo)
     {

@@ -104,6 +104,17 @@ public static partial class ZeqSkinPlaceholder
         yield return ("res_energy", n => Icono(n, c =>
             c.FillOutlined(Polygon(74, 122, 28, 58, 60, 58, 48, 6, 100, 74, 68, 74), Vertical(Hex("#FFF07A"), Hex("#F2A516"), 6, 122), Borde, 3)));
         yield return ("res_diamonds", n => Icono(n, c => Gema(c, 64, 64, 54, Hex("#5FE4FF"))));
+        // Battle power: two crossed blades with gold guards and pommels.
+        yield return ("res_power", n => Icono(n, c =>
+        {
+            foreach (var lado in new[] { 0f, 1f })
+            {
+                float x0 = lado == 0 ? 30 : 98, x1 = lado == 0 ? 108 : 20, g = lado == 0 ? 1 : -1;
+                c.FillOutlined(Line(x0, 30, x1, 108, 12), AceroClaro, Borde, 3);
+                c.FillOutlined(Line(x0 - 10 * g, 48, x0 + 16 * g, 22, 9), Oro, Borde, 2);
+                c.FillOutlined(Circle(x0 - 10 * g, 18, 8), Oro, Borde, 2);
+            }
+        }));
 
         // Login rows.
         yield return ("login_ico_invitado", n => Icono(n, c => Persona(c, Blanco)));

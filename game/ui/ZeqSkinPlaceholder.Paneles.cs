@@ -104,7 +104,8 @@ public static partial class ZeqSkinPlaceholder
         return c.ToSprite(nombre, new(20, 12, 14, 12));
     }
 
-    static Sprite Pestana(string nombre)
+    /// <summary>A dark tab for light titles (the skins' active tab).</summary>
+    static Sprite PestanaOscura(string nombre)
     {
         var c = new PixelCanvas(128, 56);
         c.Fill(Polygon(0, 0, 12, 56, 116, 56, 128, 0), Borde);
@@ -113,14 +114,57 @@ public static partial class ZeqSkinPlaceholder
         return c.ToSprite(nombre, new(22, 12, 22, 12));
     }
 
+    /// <summary>The march sections' tab: light steel, so its dark ink title reads on it.</summary>
+    static Sprite Pestana(string nombre)
+    {
+        var c = new PixelCanvas(128, 56);
+        PestanaClara(c, 0, 0, 128, 56, 12);
+        return c.ToSprite(nombre, new(22, 12, 22, 12));
+    }
+
+    /// <summary>A light trapezoid tab with a dark rim and a cyan top line, its top edge <paramref name="sesgo"/> narrower each side.</summary>
+    static void PestanaClara(PixelCanvas c, float x, float y, float w, float h, float sesgo)
+    {
+        c.Fill(Polygon(x, y, x + sesgo, y + h, x + w - sesgo, y + h, x + w, y), Borde);
+        c.Fill(Polygon(x + 3, y + 2, x + sesgo + 2, y + h - 3, x + w - sesgo - 2, y + h - 3, x + w - 3, y + 2), Vertical(Hex("#C4E9F4"), Hex("#8FC2D8"), y, y + h));
+        c.Fill(Box(x + sesgo + 4, y + h - 6, w - 2 * sesgo - 8, 2.5f), Shade(Cian, -0.2f));
+    }
+
+    /// <summary>The data frame of the march panel: the cyan frame with its light title tab on the top edge.</summary>
+    static Sprite MarcoDeDatos(string nombre)
+    {
+        var c = new PixelCanvas(128, 128);
+        Losa(c, 0, 0, 128, 128, 10, Hex("#0E2036"), Hex("#081424"), Cian);
+        Esquinas(c, 0, 0, 128, 128, 7, 14, Cian);
+        PestanaClara(c, 44, 112, 40, 16, 4);
+        return c.ToSprite(nombre, Lados(20));
+    }
+
+    /// <summary>
+    /// The march panel's button bar, as wide as it is drawn, with the send and close plates where the buttons lie
+    /// (the buttons themselves are clear): green on the left, red on the right.
+    /// </summary>
     static Sprite BarraBotones(string nombre)
     {
-        var c = new PixelCanvas(192, 72);
-        c.Fill(Box(0, 0, 192, 72, 4), WithAlpha(Borde, 0.95f));
-        c.Fill(Box(0, 2, 192, 68, 3), Vertical(Hex("#0F1D31"), Hex("#070E1A"), 0, 72));
-        c.Fill(Box(0, 67, 192, 2, 0), WithAlpha(Cian, 0.7f));
-        c.Fill(Box(0, 3, 192, 1.5f, 0), WithAlpha(Acero, 0.8f));
+        const int w = 576, h = 100;
+        var c = new PixelCanvas(w, h);
+        c.Fill(Box(0, 0, w, h, 4), WithAlpha(Borde, 0.95f));
+        c.Fill(Box(0, 2, w, h - 4, 3), Vertical(Hex("#0F1D31"), Hex("#070E1A"), 0, h));
+        c.Fill(Box(0, h - 5, w, 2, 0), WithAlpha(Cian, 0.7f));
+        c.Fill(Box(0, 3, w, 1.5f, 0), WithAlpha(Acero, 0.8f));
+        Placa(c, w * 0.05f, h * 0.22f, w * 0.44f, h * 0.58f, Verde);
+        Placa(c, w * 0.525f, h * 0.22f, w * 0.455f, h * 0.58f, Rojo);
         return c.ToSprite(nombre, new(12, 12, 12, 12));
+    }
+
+    /// <summary>A raised plate in a deep shade of the tone, so a light label reads on it.</summary>
+    static void Placa(PixelCanvas c, float x, float y, float w, float h, Color tono)
+    {
+        c.Fill(Box(x, y, w, h, 14), Borde);
+        var cuerpo = Box(x + 2, y + 2, w - 4, h - 4, 12);
+        c.Fill(cuerpo, Vertical(Shade(tono, -0.3f), Shade(tono, -0.55f), y, y + h));
+        c.Fill(Intersect(cuerpo, Box(x, y + h * 0.56f, w, h)), WithAlpha(Blanco, 0.08f));
+        c.Fill(Edge(Box(x + 3, y + 3, w - 6, h - 6, 11), 1.5f), WithAlpha(Blanco, 0.28f));
     }
 
     /// <summary>A raised gradient button; the pressed piece is darker, lit from below and sits lower.</summary>

@@ -49,7 +49,8 @@ public static partial class ZeqSkinPlaceholder
         // Frames and panels (nine-sliced).
         Add("panel", n => Panel(n, 128, 128, 18, PanelArriba, PanelAbajo, Cian));
         Add("Popup002_Blue_Opaque", n => Panel(n, 128, 128, 16, Hex("#1B3B66"), Hex("#0F2546"), Cian));
-        Add("marcha_marco_datos", n => Panel(n, 128, 128, 10, Hex("#0E2036"), Hex("#081424"), Cian));
+        Add("marcha_marco_datos", MarcoDeDatos);
+        Add("marco_cian", n => Panel(n, 128, 128, 10, Hex("#0E2036"), Hex("#081424"), Cian));
         Add("oferta_marco", n => Panel(n, 128, 128, 18, Hex("#1C1A2A"), Hex("#0E0D18"), Oro));
         Add("marco_icono", MarcoIcono);
         Add("franja", Franja);
@@ -61,6 +62,7 @@ public static partial class ZeqSkinPlaceholder
         Add("marcha_tarjeta_sel", n => Tarjeta(n, true));
         Add("marcha_seccion", Seccion);
         Add("marcha_pestana", Pestana);
+        Add("pestana_activa", PestanaOscura);
         Add("marcha_barra_botones", BarraBotones);
 
         // Buttons, each with its pressed piece.

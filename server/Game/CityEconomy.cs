@@ -107,6 +107,17 @@ internal static class CityEconomy
         => s.Researching.Any(r => r.EndsAt <= now) || s.Upgrades.Any(u => u.EndsAt <= now)
            || s.Training.Any(o => o.EndsAt <= now) || s.Healing.Any(o => o.EndsAt <= now);
 
+    /// <summary>The first end of an upgrade, research, training or healing order (long.MaxValue: none running).</summary>
+    public static long NextTimerEnd(PlayerState s)
+    {
+        var next = long.MaxValue;
+        foreach (var r in s.Researching) next = Math.Min(next, r.EndsAt);
+        foreach (var u in s.Upgrades) next = Math.Min(next, u.EndsAt);
+        foreach (var o in s.Training) next = Math.Min(next, o.EndsAt);
+        foreach (var o in s.Healing) next = Math.Min(next, o.EndsAt);
+        return next;
+    }
+
     public static bool Advance(GameRules rules, PlayerState s, long now)
     {
         var researched = Research.Complete(rules, s, now);
@@ -166,8 +177,8 @@ internal static class CityEconomy
             ? new("maxLevel", b.Type, ok, level, b.MaxLevel, "Nivel máximo alcanzado")
             : new("levelCap", LevelCapTitle, ok, level, b.MaxLevel, "Nivel máximo alcanzado");
 
-    /// <summary>The title of a building's own level cap row (the client shows a "levelCap" row's key as its title).</summary>
-    public const string LevelCapTitle = "Nivel máximo";
+    /// <summary>The title of a building's own level cap row: a language key, so the client shows it in the player's language.</summary>
+    public const string LevelCapTitle = "ui.level_cap";
 
     private static UpgradeRequirement Needs(GameRules rules, PlayerState s, string building, int level)
     {

@@ -41,14 +41,15 @@ internal static class Mail
     /// </summary>
     internal sealed class Pending(int keep)
     {
-        private readonly Dictionary<string, Queue<(MailRule Mail, JsonArray Args, bool Lost)>> boxes = new(StringComparer.Ordinal);
+        // The body's arguments are made only for the mail that is written.
+        private readonly Dictionary<string, Queue<(MailRule Mail, Func<JsonArray> Args, bool Lost)>> boxes = new(StringComparer.Ordinal);
 
         public bool Any => boxes.Count > 0;
 
-        public void Add(string userId, MailRule mail, JsonArray bodyArgs, bool lost = false)
+        public void Add(string userId, MailRule mail, Func<JsonArray> bodyArgs, bool lost = false)
         {
             if (!boxes.TryGetValue(userId, out var box))
-                boxes[userId] = box = new Queue<(MailRule, JsonArray, bool)>();
+                boxes[userId] = box = new Queue<(MailRule, Func<JsonArray>, bool)>();
             box.Enqueue((mail, bodyArgs, lost));
             if (box.Count > Math.Max(0, keep))
                 box.Dequeue();
@@ -62,7 +63,7 @@ internal static class Mail
             foreach (var (userId, box) in boxes)
             {
                 foreach (var (mail, args, lost) in box)
-                    NotificationStore.Insert(c, tx, userId, mail.Subject, Content(mail, args, lost), mail.Code, now);
+                    NotificationStore.Insert(c, tx, userId, mail.Subject, Content(mail, args(), lost), mail.Code, now);
                 NotificationStore.Keep(c, tx, userId, keep);
             }
             boxes.Clear();

@@ -123,16 +123,24 @@ internal static class CityProcedures
     {
         var s = ctx.Player().State;
         var producers = new JsonObject();
+        // The reply changes by time alone with the second it gives and the piles: a pile only grows, so one that is
+        // the same at the second's last instant is the same all through it.
+        var lastOfSecond = ctx.Now - ctx.Now % 1000 + 999;
+        var steady = true;
         foreach (var resource in ctx.Rules.FarmResources)
         {
             var (perHour, capacity) = CityEconomy.Output(ctx.Rules, s, resource);
+            var amount = CityEconomy.Waiting(ctx.Rules, s, resource, ctx.Now);
+            steady &= perHour >= 0 && CityEconomy.Waiting(ctx.Rules, s, resource, lastOfSecond) == amount;
             producers[resource] = new JsonObject
             {
-                ["Amount"] = CityEconomy.Waiting(ctx.Rules, s, resource, ctx.Now),
+                ["Amount"] = amount,
                 ["Capacity"] = capacity,
                 ["PerHour"] = perHour,
             };
         }
+        if (steady && ctx.Now >= 0)
+            ctx.ReplyStaysUntil = Math.Min(lastOfSecond + 1, CityEconomy.NextTimerEnd(s));
         return Reply.Status(new JsonObject
         {
             ["Producers"] = producers,

@@ -27,6 +27,10 @@ internal static class MarchProcedures
     {
         var plan = Check(ctx, ctx.Payload.Text("kind", 32), ctx.Payload.OptionalText("platformId", 64), ctx.Payload.OptionalText("flagId", 64));
         var load = plan.Kind is "mine" or "supermine" ? Math.Min(MarchWorld.Capacity(ctx.Rules, plan.Army), plan.Amount) : 0;
+        // What the preview reads changes by a commit, the caller's marches' next leg or one of its timers ending;
+        // a war's and a flag's also by the clock.
+        if (plan.Kind is not ("war" or "flag"))
+            ctx.ReplyStaysUntil = CityEconomy.NextTimerEnd(ctx.Player().State);
         return Reply.Status(new JsonObject
         {
             ["SecondsOutbound"] = plan.Seconds,

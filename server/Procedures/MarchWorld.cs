@@ -26,7 +26,7 @@ internal static class MarchWorld
         var open = ctx.OpenMarches(player.UserId);
         var marches = open.ToArray();
         // Effects of different marches in the order they happened (two flags racing for one square), the earlier-sent first on a tie.
-        var due = new PriorityQueue<int, (long, int)>();
+        var due = new PriorityQueue<int, (long, int)>(marches.Length);
         for (var i = 0; i < marches.Length; i++)
             if (MarchClock.NextEffect(marches[i]) <= ctx.Now)
                 due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
@@ -63,7 +63,8 @@ internal static class MarchWorld
 
     /// <summary>
     /// What one advance read of the world, so many marches on the same target read it once: target levels (which
-    /// marches never change) and mines as this advance left them.
+    /// marches never change) and mines as this advance left them. Also the armies and loads it read, by their text:
+    /// a long absence brings back thousands of marches that mostly carry the same few.
     /// </summary>
     private sealed class Pass(int keepReports)
     {
@@ -71,19 +72,42 @@ internal static class MarchWorld
         public readonly ReportStore.Pending Reports = new(keepReports);
         public readonly Dictionary<(string Id, int X, int Y, string Kind), int> Levels = [];
         public readonly Dictionary<string, WorldEntity?> Mines = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, IReadOnlyDictionary<string, int>> armies = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, (string Key, long Amount)[]> loads = new(StringComparer.Ordinal);
+
+        /// <summary><see cref="MarchWorld.Army"/> of the text, shared by every march of this advance that carries it: never changed.</summary>
+        public IReadOnlyDictionary<string, int> Army(string json)
+        {
+            if (!armies.TryGetValue(json, out var army))
+                armies[json] = army = MarchWorld.Army(json);
+            return army;
+        }
+
+        /// <summary>The whole-number members of a load's text (none when it is not an object).</summary>
+        public (string Key, long Amount)[] Load(string json)
+        {
+            if (loads.TryGetValue(json, out var members))
+                return members;
+            var list = new List<(string, long)>();
+            if (JsonText.TryParse(json) is JsonObject load)
+                foreach (var (key, node) in load)
+                    if (node is JsonValue v && v.TryGetValue<long>(out var n))
+                        list.Add((key, n));
+            return loads[json] = list.ToArray();
+        }
     }
 
     private static MarchRecord Apply(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         if (m.Stage == MarchClock.Sent && MarchClock.Reaches(m))
             return Arrive(ctx, player, m, pass);
-        return ComeHome(ctx, player, m);
+        return ComeHome(ctx, player, m, pass);
     }
 
     private static MarchRecord Arrive(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var rules = ctx.Rules;
-        var army = Army(m.Army);
+        var army = pass.Army(m.Army);
         // A march counts once it got there: one turned back on its way out did nothing. Rallies were never counted.
         if (m.Kind != "rally")
             Rewards.Count(player.State, ctx.Now, Rewards.March, 1);
@@ -134,8 +158,8 @@ internal static class MarchWorld
         pass.Reported = true;
         if (outcome.AttackerWon) s.Combat.Victories++;
         else s.Combat.Defeats++;
-        ctx.MarchMail.Add(player.UserId, rules.Mail.Attack, new JsonArray(m.Kind, m.TargetX, m.TargetY), lost: !outcome.AttackerWon);
-        return m with { Stage = MarchClock.Arrived, Survivors = JsonText.Write(Counts(outcome.Survivors)), Load = JsonText.Write(loot) };
+        ctx.MarchMail.Add(player.UserId, rules.Mail.Attack, () => new JsonArray(m.Kind, m.TargetX, m.TargetY), lost: !outcome.AttackerWon);
+        return m with { Stage = MarchClock.Arrived, Survivors = JsonText.WriteCounts(outcome.Survivors), Load = JsonText.Write(loot) };
     }
 
     /// <summary>
@@ -174,7 +198,7 @@ internal static class MarchWorld
         var report = Report(m, outcome, "defender", $"({m.TargetX}, {m.TargetY})", home, losses, casualties, new JsonObject(), loot.DeepClone(), "", null);
         ReportStore.Insert(ctx.Db, ctx.Tx!, defender.UserId, m.ArriveAt, report);
         ReportStore.Keep(ctx.Db, ctx.Tx!, defender.UserId, rules.March.KeepReports);
-        ctx.MarchMail.Add(defender.UserId, rules.Mail.Defense, new JsonArray("city", m.TargetX, m.TargetY), lost: outcome.AttackerWon);
+        ctx.MarchMail.Add(defender.UserId, rules.Mail.Defense, () => new JsonArray("city", m.TargetX, m.TargetY), lost: outcome.AttackerWon);
         ctx.Save(defender);
         return loot;
     }
@@ -234,19 +258,18 @@ internal static class MarchWorld
         return m with { Load = JsonText.Write(cut) };
     }
 
-    private static MarchRecord ComeHome(ProcedureContext ctx, PlayerRecord player, MarchRecord m)
+    private static MarchRecord ComeHome(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var s = player.State;
-        foreach (var (id, n) in Army(m.Survivors.Length > 0 ? m.Survivors : m.Army))
+        foreach (var (id, n) in pass.Army(m.Survivors.Length > 0 ? m.Survivors : m.Army))
             s.Troops[id] = (int)Math.Min(int.MaxValue, (long)s.Troops.GetValueOrDefault(id) + n);
-        if (JsonText.TryParse(m.Load) is JsonObject load)
-            foreach (var (key, node) in load)
-                if (node is JsonValue v && v.TryGetValue<long>(out var n) && ctx.Rules.ResourceKeys.Contains(key))
-                {
-                    s.Resources[key] = Math.Min(ctx.Rules.ResourceMax, Saturating.Add(s.Resources.GetValueOrDefault(key), n));
-                    if (m.Kind == "mine" && n > 0)
-                        ctx.MarchMail.Add(player.UserId, ctx.Rules.Mail.Gather, new JsonArray("mine", n, key));
-                }
+        foreach (var (key, n) in pass.Load(m.Load))
+            if (ctx.Rules.ResourceKeys.Contains(key))
+            {
+                s.Resources[key] = Math.Min(ctx.Rules.ResourceMax, Saturating.Add(s.Resources.GetValueOrDefault(key), n));
+                if (m.Kind == "mine" && n > 0)
+                    ctx.MarchMail.Add(player.UserId, ctx.Rules.Mail.Gather, () => new JsonArray("mine", n, key));
+            }
         return m with { Stage = MarchClock.Home };
     }
 

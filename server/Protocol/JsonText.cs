@@ -34,6 +34,20 @@ internal static class JsonText
 
     public static string Write(JsonNode? node) => node is null ? "null" : node.ToJsonString(Options);
 
+    /// <summary>What <see cref="Write"/> makes of an object of these counts, without building the object.</summary>
+    public static string WriteCounts(IReadOnlyDictionary<string, int> counts)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 + counts.Count * 24);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            foreach (var (key, n) in counts)
+                w.WriteNumber(key, n);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     /// <summary>Moves the members of <paramref name="rest"/> (emptied) after those of <paramref name="head"/>, which is returned.</summary>
     public static JsonObject Prepend(JsonObject head, JsonObject? rest)
     {

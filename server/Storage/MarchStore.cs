@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using XolServer.Game;
 
 namespace XolServer.Storage;
@@ -33,8 +34,10 @@ internal static class MarchStore
             ("$stage", m.Stage), ("$surv", m.Survivors), ("$load", m.Load), ("$id", m.Id));
 
     /// <summary>
-    /// <see cref="UpdateOutcome"/> for many marches: one statement over a JSON array of [id, stage, survivors, load]
-    /// rather than one statement a march (a long absence brings thousands up to now at once).
+    /// <see cref="UpdateOutcome"/> for many marches (a long absence brings thousands up to now at once). Those mostly
+    /// end alike (the same army against the same kind of target), so marches with the same outcome are written by one
+    /// statement over their ids; when the outcomes are mostly different, one statement over a JSON array of
+    /// [id, stage, survivors, load].
     /// </summary>
     public static void UpdateOutcomes(SqliteConnection c, SqliteTransaction? tx, IReadOnlyList<MarchRecord> marches)
     {
@@ -43,6 +46,20 @@ internal static class MarchStore
         if (marches.Count == 1)
         {
             UpdateOutcome(c, tx!, marches[0]);
+            return;
+        }
+        var alike = new Dictionary<(int Stage, string Survivors, string Load), List<string>>();
+        foreach (var m in marches)
+        {
+            if (!alike.TryGetValue((m.Stage, m.Survivors, m.Load), out var ids))
+                alike[(m.Stage, m.Survivors, m.Load)] = ids = [];
+            ids.Add(m.Id);
+        }
+        if (alike.Count * 4 <= marches.Count)
+        {
+            foreach (var ((stage, survivors, load), ids) in alike)
+                Sql.Exec(c, tx, "UPDATE marches SET stage = $stage, survivors = $surv, load = $load WHERE id IN (SELECT value FROM json_each($ids))",
+                    ("$stage", stage), ("$surv", survivors), ("$load", load), ("$ids", JsonIds(ids)));
             return;
         }
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(marches.Count * 64);
@@ -66,6 +83,19 @@ internal static class MarchStore
             ("$rows", System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan)));
     }
 
+    private static string JsonIds(List<string> ids)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(ids.Count * 20);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (var id in ids)
+                w.WriteStringValue(id);
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     private static (string, object?)[] Args(MarchRecord m) =>
     [
         ("$id", m.Id), ("$u", m.UserId), ("$k", m.Kind), ("$fx", m.FromX), ("$fy", m.FromY), ("$tx", m.TargetX), ("$ty", m.TargetY),
@@ -78,7 +108,43 @@ internal static class MarchStore
 
     /// <summary>The player's marches whose effects are not all applied yet.</summary>
     public static List<MarchRecord> Open(SqliteConnection c, SqliteTransaction? tx, string userId)
-        => Sql.Rows(c, tx, $"SELECT {Columns} FROM marches WHERE stage < {MarchClock.Home} AND user_id = $u ORDER BY rowid", Map, ("$u", userId));
+    {
+        var texts = new RepeatedTexts();
+        return Sql.Rows(c, tx, $"SELECT {Columns} FROM marches WHERE stage < {MarchClock.Home} AND user_id = $u ORDER BY rowid",
+            r => texts.Map(r, userId), ("$u", userId));
+    }
+
+    /// <summary>
+    /// <see cref="Map"/> for the many marches of one player, read straight from the statement: a long absence leaves
+    /// thousands that mostly repeat the last one's kind, army, target and outcome, so each text column keeps the string
+    /// it made last and hands it out again while the stored bytes are the same (and the owner is the one asked for).
+    /// </summary>
+    private sealed class RepeatedTexts
+    {
+        private readonly byte[]?[] bytes = new byte[19][];
+        private readonly string[] texts = new string[19];
+
+        public MarchRecord Map(SqliteDataReader r, string userId)
+        {
+            var s = r.Handle!;
+            return new MarchRecord(Text(s, 0), userId, Text(s, 2), Int(s, 3), Int(s, 4), Int(s, 5), Int(s, 6), Text(s, 7), Text(s, 8),
+                raw.sqlite3_column_int64(s, 9), raw.sqlite3_column_int64(s, 10), raw.sqlite3_column_int64(s, 11), Text(s, 12), Text(s, 13),
+                raw.sqlite3_column_int64(s, 14), raw.sqlite3_column_int64(s, 15), Int(s, 16), Text(s, 17), Text(s, 18));
+        }
+
+        private static int Int(sqlite3_stmt s, int column) => checked((int)raw.sqlite3_column_int64(s, column));
+
+        private string Text(sqlite3_stmt s, int column)
+        {
+            var value = raw.sqlite3_column_blob(s, column);
+            if (value.IsEmpty)
+                return "";
+            if (bytes[column] is { } last && value.SequenceEqual(last))
+                return texts[column];
+            bytes[column] = value.ToArray();
+            return texts[column] = System.Text.Encoding.UTF8.GetString(value);
+        }
+    }
 
     // The instant a march is home (MarchClock.HomeAt) worked out in SQL, so marches home for longer than they stay listed
     // are left in the store: a player's history grows with every march, and the list reads only what it may show.

@@ -145,6 +145,16 @@ internal static class Migrations
         CREATE INDEX world_entities_kind_cell ON world_entities(kind, x, y);
         CREATE INDEX world_entities_size ON world_entities(size);
         """,
+        // 6: a march's stage leaves the lookups' keys, so bringing thousands up to now moves no entries: a player's
+        // marches still open are looked up among those only (a march coming home leaves the lookup; its condition is
+        // written as the query writes it, stage < Home), and the marches bound for one target, few in a target's life,
+        // whatever their stage.
+        """
+        DROP INDEX marches_user_open;
+        CREATE INDEX marches_user_open ON marches(user_id) WHERE stage < 2;
+        DROP INDEX marches_target;
+        CREATE INDEX marches_target ON marches(target_id, kind);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -67,16 +67,18 @@ internal static class ReportStore
         private static readonly Comparer<(long At, string Id)> Order = Comparer<(long At, string Id)>.Create(
             (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : string.CompareOrdinal(a.Id, b.Id));
         private readonly PriorityQueue<Func<JsonObject>, (long At, string Id)> newest = new(Order);
-        // Random bytes drawn for many ids at once (a draw is a system call); ids of the same form as NewId's.
-        private readonly byte[] random = new byte[6 * 64];
-        private int used = 64;
+        // Random bytes drawn for many ids at once (a draw is a system call), for twice as many each time up to 1,024:
+        // a battle or two draw little, a long absence's thousands seldom. Ids of the same form as NewId's.
+        private byte[] random = [];
+        private int used;
 
         public void Add(long at, Func<JsonObject> build)
         {
             if (keep <= 0)
                 return;
-            if (used == 64)
+            if (6 * used == random.Length)
             {
+                random = new byte[Math.Clamp(random.Length * 2, 6 * 16, 6 * 1024)];
                 System.Security.Cryptography.RandomNumberGenerator.Fill(random);
                 used = 0;
             }

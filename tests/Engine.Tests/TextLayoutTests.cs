@@ -95,6 +95,40 @@ public class TextLayoutTests
         Assert.All(layout.Glyphs.ToArray(), g => Assert.Equal(expected, g.Size, 4));
     }
 
+    /// <summary>
+    /// A word is broken between letters only when it is wider than the box even at the least size; auto-size shrinks it
+    /// first, also when the lines cannot fit the box's height at any size. Without auto-size the wrapping is as it was.
+    /// </summary>
+    [Theory]
+    // fits once shrunk: one word, and a word of a longer text that sets the size for all of it
+    [InlineData("aaaa", 30, 100, true, 5, 20, 10, 15, "aaaa")]
+    [InlineData("aaaa bbbbbb cc", 30, 100, true, 5, 20, 10, 10, "aaaa|bbbbbb|cc")]
+    // the lines never fit the height: the least size, every word whole
+    [InlineData("aaaa bbbb", 10, 3, true, 4, 20, 10, 4, "aaaa|bbbb")]
+    [InlineData("aaaa\nbbbbb\ncc", 10, 6, true, 4, 20, 10, 4, "aaaa|bbbbb|cc")]
+    // even the least size cannot hold the word: broken between letters at that size
+    [InlineData("aaaaaaaa", 20, 100, true, 10, 20, 10, 10, "aaaa|aaaa")]
+    [InlineData("ab aaaaaaaa", 20, 100, true, 10, 20, 10, 10, "ab|aaaa|aaaa")]
+    // no auto-size: today's wrapping at the text's own size
+    [InlineData("aaaaaaaaaa", 20, 100, false, 5, 20, 10, 10, "aaaa|aaaa|aa")]
+    [InlineData("aaa bbb ccc", 20, 100, false, 5, 20, 10, 10, "aaa|bbb|ccc")]
+    public void Auto_size_shrinks_a_word_before_it_breaks_one(string text, float width, float height, bool autoSize, float min, float max, float size,
+        float expected, string shown)
+    {
+        var layout = Lay(text, Settings(size) with { AutoSize = autoSize, MinSize = min, MaxSize = max }, width, height);
+        Assert.Equal(expected, layout.FontSize, 4);
+        Assert.Equal(shown, Shown(layout));
+
+        // The UI text component lays out the same way in its rect.
+        using var host = new HeadlessHost(new EngineConfig());
+        var t = new SceneObject("T", typeof(Engine.UI.RectTransform), typeof(Engine.UI.Text)).GetComponent<Engine.UI.Text>()!;
+        t.RectTransform.SizeDelta = new System.Numerics.Vector2(width, height);
+        t.Settings = Settings(size) with { AutoSize = autoSize, MinSize = min, MaxSize = max };
+        t.Value = text;
+        Assert.Equal(expected, t.DisplayedFontSize, 4);
+        Assert.Equal(shown, Shown(t.Layout));
+    }
+
     [Fact]
     public void Auto_size_that_cannot_fit_uses_the_minimum_and_then_the_overflow_mode()
     {

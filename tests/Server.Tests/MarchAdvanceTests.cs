@@ -16,12 +16,19 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
     public MarchAdvanceTests(ServerFixture fixture) => f = fixture;
 
     // Three ruin raids for every gathering on one mine, each a second after the last; more raids than reports are kept.
-    private Task SeedAsync(string userId, long t0, string ruinId, string mineId) => f.Server.AddMarchesAsync(Enumerable.Range(0, Marches).Select(i =>
+    // Armies "alike": every march the same, so the raids end alike; "distinct": no two the same, nor their outcomes.
+    private Task SeedAsync(string userId, long t0, string ruinId, string mineId, string armies = "mixed") => f.Server.AddMarchesAsync(Enumerable.Range(0, Marches).Select(i =>
     {
         var depart = t0 + i * 1000L;
         var mine = i % 4 == 3;
+        var army = armies switch
+        {
+            "alike" => "{\"front_t1\":8,\"back_t1\":1}",
+            "distinct" => $"{{\"front_t1\":{5 + i},\"back_t1\":{i % 3}}}",
+            _ => $"{{\"front_t1\":{5 + i % 7},\"back_t1\":{i % 3}}}",
+        };
         return new MarchRecord($"m_{userId}_{i:D3}", userId, mine ? "mine" : "ruin", 300, 300, 310, 310,
-            mine ? mineId : ruinId, $"{{\"front_t1\":{5 + i % 7},\"back_t1\":{i % 3}}}", depart, depart + 10_000, mine ? depart + 30_000 : 0);
+            mine ? mineId : ruinId, army, depart, depart + 10_000, mine ? depart + 30_000 : 0);
     }).ToArray());
 
     private async Task<(ISession Session, string Ruin, string Mine)> PlayerAsync(int x)
@@ -56,19 +63,20 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
     }
 
     // The same marches for two players: one brought up to now a second at a time, the other in one request at the end.
-    private async Task<((ISession Session, string Ruin, string Mine) Stepped, (ISession Session, string Ruin, string Mine) Batched)> AdvanceBothWaysAsync(int x)
+    private async Task<((ISession Session, string Ruin, string Mine) Stepped, (ISession Session, string Ruin, string Mine) Batched)> AdvanceBothWaysAsync(
+        int x, string armies = "mixed")
     {
         var stepped = await PlayerAsync(x);
         var batched = await PlayerAsync(x + 20);
 
-        await SeedAsync(stepped.Session.UserId, f.Clock.NowMs, stepped.Ruin, stepped.Mine);
+        await SeedAsync(stepped.Session.UserId, f.Clock.NowMs, stepped.Ruin, stepped.Mine, armies);
         for (var second = 0; second < Marches + 60; second++)
         {
             f.Clock.Advance(TimeSpan.FromSeconds(1));
             await f.RpcAsync(stepped.Session, "march_list");
         }
 
-        await SeedAsync(batched.Session.UserId, f.Clock.NowMs - (Marches + 60) * 1000L, batched.Ruin, batched.Mine);
+        await SeedAsync(batched.Session.UserId, f.Clock.NowMs - (Marches + 60) * 1000L, batched.Ruin, batched.Mine, armies);
         Assert.Equal(Marches, (await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, batched.Session.UserId))).Count);
         await f.RpcAsync(batched.Session, "march_list");
         return (stepped, batched);
@@ -86,6 +94,18 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
         Assert.Empty(await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, batched.Session.UserId)));
         // The gatherings took their loads from the one mine in turn, down to what it held.
         Assert.InRange(actual.MineLeft, 0, 899);
+    }
+
+    [Theory]
+    [InlineData("alike", 400)]
+    [InlineData("distinct", 440)]
+    public async Task Many_due_marches_advanced_in_one_request_with_these_armies_leave_what_advancing_them_one_at_a_time_leaves(string armies, int x)
+    {
+        var (stepped, batched) = await AdvanceBothWaysAsync(x, armies);
+
+        Assert.Equal(await StateAsync(stepped.Session, stepped.Mine), await StateAsync(batched.Session, batched.Mine));
+        Assert.Equal(await MailAsync(stepped.Session), await MailAsync(batched.Session));
+        Assert.Empty(await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, batched.Session.UserId)));
     }
 
     // The mail box oldest first, without what differs between runs (ids and instants).

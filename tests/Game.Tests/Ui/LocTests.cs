@@ -30,6 +30,18 @@ public class LocTests
         Assert.Equal(expected, Loc.T(key));
     }
 
+    [Theory]
+    [InlineData("es", "ui.shop", "Tienda")]
+    [InlineData("en", "ui.shop", "Shop")]
+    [InlineData("es", "ui.only_en", "Only English")]
+    [InlineData("en", "Nivel máximo", "Nivel máximo")]   // a text, not a key: shown as the server wrote it
+    [InlineData("es", "ui.nowhere", "ui.nowhere")]
+    public void A_name_that_may_be_a_key_shows_its_table_text_or_itself(string lang, string name, string expected)
+    {
+        using var h = Start(lang);
+        Assert.Equal(expected, Loc.TextoOClave(name));
+    }
+
     [Fact]
     public void English_fallback_is_warned_once_per_key()
     {

@@ -69,6 +69,31 @@ public class UiPiezasTests
         Assert.Equal((autoSize, min, max), (t.AutoSize, t.MinSize, t.MaxSize));
     }
 
+    [Theory]
+    [InlineData(false, 17f, 17f, true, 17f, 24f)]    // a small fixed size grows to the readable size, never under its own
+    [InlineData(true, 10f, 20f, true, 10f, 24f)]     // a small fitting range keeps its floor and reaches the readable size
+    [InlineData(false, 30f, 30f, false, 18f, 72f)]   // a size already readable is left as it was
+    public void A_small_label_grows_to_the_readable_size(bool autoSize, float size, float top, bool grows, float min, float max)
+    {
+        using var h = new UiHost();
+        var t = UiPiezas.Texto(Root(), "Label", "x", new TextStyle(size, Color.White) { AutoSize = autoSize, MinSize = autoSize ? size : null });
+        if (autoSize) t.MaxSize = top;
+        t.Creciente();
+        Assert.Equal((grows, min, max), (t.AutoSize, t.MinSize, t.MaxSize));
+        if (grows) Assert.False(t.WordWrap);
+    }
+
+    [Theory]
+    [InlineData("x", 24f)]
+    [InlineData("a label far too long for the box it was given", 10f)]
+    public void A_grown_label_fills_its_box_as_far_as_it_allows(string text, float drawn)
+    {
+        using var h = new UiHost();
+        var rt = UiPiezas.Rect("Box", Root(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 40));
+        var t = UiPiezas.Texto(rt, text, new TextStyle(10, Color.White)).Creciente();
+        Assert.Equal(drawn, t.DisplayedFontSize);
+    }
+
     [Fact]
     public void A_named_text_covers_its_parent_or_the_anchors_given()
     {

@@ -19,7 +19,7 @@ public class ZeqSkinPlaceholderTests
         "res_food", "res_metal", "res_fuel", "res_alloy", "res_energy", "res_diamonds",
         "retrato_comandante", "mano",
         "marcha_marco_datos", "marcha_seccion", "marcha_pestana", "marcha_satelite", "marcha_circulo",
-        "marcha_barra_botones", "marcha_tarjeta", "marcha_tarjeta_sel",
+        "marcha_barra_botones", "marcha_tarjeta", "marcha_tarjeta_sel", "pestana_activa", "marco_cian",
         "oferta_marco", "oferta_fila", "oferta_precio", "oferta_icono_farm_boost", "oferta_icono_materials_chest",
         "oferta_icono_food", "oferta_icono_speed_up", "oferta_icono_peace_shield",
         "action_upgrade", "mail_delete", "attack", "march_icon", "march_gather", "convoy_load", "troop_preview",
@@ -32,6 +32,7 @@ public class ZeqSkinPlaceholderTests
         "boton_verde", "boton_verde_p", "boton_rojo", "boton_rojo_p", "boton_azul", "boton_azul_p",
         "boton_gris", "boton_gris_p", "boton_naranja", "boton_naranja_p", "oferta_precio", "oferta_marco", "oferta_fila",
         "marcha_marco_datos", "marcha_seccion", "marcha_pestana", "marcha_barra_botones", "marcha_tarjeta", "marcha_tarjeta_sel",
+        "pestana_activa", "marco_cian",
     ];
 
     public static TheoryData<string> NamedPieces() => new(Named);

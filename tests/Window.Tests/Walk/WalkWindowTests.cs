@@ -87,7 +87,7 @@ public class WalkWindowTests
         return s;
     }
 
-    static SceneObject? Under(SceneObject root, string name) => Walker.Find(Path(root), name);
+    internal static SceneObject? Under(SceneObject root, string name) => Walker.Find(Path(root), name);
 
     static SceneObject? Screen(string path) => Walker.Find(path);
 
@@ -406,13 +406,13 @@ public class WalkWindowTests
     }
 
     /// <summary>Where the 3D map draws a world point, in the pointer's coordinates.</summary>
-    static System.Numerics.Vector2 OnMap(XOL.Mapa3D.ZeqMapa3D map, SceneObject o, float height)
+    internal static System.Numerics.Vector2 OnMap(XOL.Mapa3D.ZeqMapa3D map, SceneObject o, float height)
     {
         var p = map.Camara!.WorldToScreenPoint(o.Transform.Position + new System.Numerics.Vector3(0, height, 0));
         return new System.Numerics.Vector2(p.X, p.Y);
     }
 
-    static bool OnScreen(System.Numerics.Vector2 p) =>
+    internal static bool OnScreen(System.Numerics.Vector2 p) =>
         p.X > 40 && p.Y > Engine.Screen.Height * 0.2f && p.X < Engine.Screen.Width - 40 && p.Y < Engine.Screen.Height * 0.8f && EventSystem.RaycastAt(p) == null;
 
     /// <summary>
@@ -426,7 +426,7 @@ public class WalkWindowTests
     }
 
     /// <summary>Taps a thing drawn on the map and waits for its card.</summary>
-    static SceneObject CardOf(Walker w, XOL.Mapa3D.ZeqMapa3D map, SceneObject thing, float height)
+    internal static SceneObject CardOf(Walker w, XOL.Mapa3D.ZeqMapa3D map, SceneObject thing, float height)
     {
         var at = OnMap(map, thing, height);
         Assert.True(OnScreen(at), thing.Name + " is not tappable on the map at " + at);

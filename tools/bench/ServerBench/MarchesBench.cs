@@ -16,11 +16,11 @@ static class MarchesBench
 {
     const int RuinX = 100, RuinY = 100;
 
-    public static async Task RunAsync(int calls, int clients, int rounds, int due)
+    public static async Task RunAsync(int calls, int clients, int rounds, int due, int dueRounds)
     {
         var preview = $"{{\"targetX\":{RuinX},\"targetY\":{RuinY},\"kind\":\"ruin\",\"army\":{{\"front_t1\":10}}}}";
         await ProcedureBench.RunAsync([("march_preview", preview), ("march_list", "{}")], calls, clients, rounds, SeedWorldAsync);
-        await DueAsync(due);
+        await DueAsync(due, Math.Max(1, dueRounds));
     }
 
     static Task SeedWorldAsync(LocalServer server, string[] _) => server.Services.Db.WriteAsync((c, tx) =>
@@ -44,41 +44,58 @@ static class MarchesBench
     static MarchRecord Outbound(string id, string user, long now)
         => new(id, user, "ruin", 300, 300, RuinX, RuinY, "ruin_bench_l1", "{\"front_t1\":10}", now, now + 86_400_000, 0);
 
-    static async Task DueAsync(int count)
+    /// <summary>
+    /// <paramref name="rounds"/> players in turn, each with <paramref name="count"/> due marches: the first round runs on
+    /// a server that has advanced none before, the later ones on one that has (and are less at the mercy of one moment of
+    /// a busy machine).
+    /// </summary>
+    static async Task DueAsync(int count, int rounds)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "xol-bench-" + Guid.NewGuid().ToString("N"));
         await using var server = await LocalServer.StartAsync(new ServerOptions { Port = 0, DataDir = dataDir, AccountCreationBurst = int.MaxValue });
         using var http = new HttpClient();
         var load = new Load(http, 1);
-        var (tokens, _) = await load.SignInAsync(server, 1, "bench-due");
+        var (tokens, _) = await load.SignInAsync(server, rounds, "bench-due");
         var url = $"{server.Address}/v2/rpc/march_list";
         var body = Load.PayloadBody("{}");
-        async Task<double> CallAsync()
+        async Task<double> CallAsync(string token)
         {
             var sw = Stopwatch.StartNew();
-            using var response = await http.SendAsync(Load.Rpc(url, tokens[0], body));
+            using var response = await http.SendAsync(Load.Rpc(url, token, body));
             await response.Content.ReadAsByteArrayAsync();
             response.EnsureSuccessStatusCode();
             return sw.Elapsed.TotalMilliseconds;
         }
-        await CallAsync();
-        await server.Services.Db.WriteAsync((c, tx) =>
-        {
-            var user = Sql.Rows(c, tx, "SELECT id FROM users", r => r.GetString(0)).Single();
-            var now = server.Services.NowMs;
-            // Left three hours ago, arrived two hours ago, home an hour ago: two effects each, none still listed.
-            for (var i = 0; i < count; i++)
-                MarchStore.Insert(c, tx, new MarchRecord("m_due_" + i, user, i % 2 == 0 ? "ruin" : "mine", 300, 300, 300 + i % 50, 320,
-                    "", "{\"front_t1\":1}", now - 3 * 3_600_000L, now - 2 * 3_600_000L, 0));
-            return 0;
-        });
-        var advanced = await CallAsync();
+        var advanced = new List<double>();
         var settled = new List<double>();
-        for (var i = 0; i < 20; i++) settled.Add(await CallAsync());
+        foreach (var token in tokens)
+        {
+            var user = Load.UserIdOf(token);
+            await CallAsync(token);
+            await server.Services.Db.WriteAsync((c, tx) =>
+            {
+                var now = server.Services.NowMs;
+                // Left three hours ago, arrived two hours ago, home an hour ago: two effects each, none still listed.
+                for (var i = 0; i < count; i++)
+                    MarchStore.Insert(c, tx, new MarchRecord($"m_due_{user[..8]}_{i}", user, i % 2 == 0 ? "ruin" : "mine", 300, 300, 300 + i % 50, 320,
+                        "", "{\"front_t1\":1}", now - 3 * 3_600_000L, now - 2 * 3_600_000L, 0));
+                return 0;
+            });
+            advanced.Add(await CallAsync(token));
+            var again = new List<double>();
+            for (var i = 0; i < 20; i++) again.Add(await CallAsync(token));
+            again.Sort();
+            settled.Add(again[10]);
+        }
+        var later = advanced.Skip(1).Order().ToList();
         settled.Sort();
+        var laterRounds = later.Count > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"later rounds min {later[0]:F1} / median {later[later.Count / 2]:F1} / max {later[^1]:F1} ms; ")
+            : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{count} due marches advanced in one \"march_list\": {advanced:F1} ms; the same call with nothing due: {settled[10]:F2} ms (median of 20); " +
-            $"target under 50 ms ({(advanced < 50 ? "met" : "missed")})"));
+            $"{count} due marches advanced in one \"march_list\": first round {advanced[0]:F1} ms; {laterRounds}" +
+            $"the same call with nothing due: {settled[settled.Count / 2]:F2} ms (median); " +
+            $"target under 50 ms ({(advanced[0] < 50 ? "met" : "missed")} in the first round)"));
         await server.DisposeAsync();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

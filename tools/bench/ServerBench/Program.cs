@@ -11,7 +11,7 @@ using ServerBench;
 //        ServerBench troops [calls=20000] [clients=32] [rounds=5] [trainers=3000]
 //        ServerBench panels [calls=20000] [clients=32] [rounds=5]
 //        ServerBench missions [calls=20000] [clients=32] [rounds=5]
-//        ServerBench marches [calls=20000] [clients=32] [rounds=5] [due=10000]
+//        ServerBench marches [calls=20000] [clients=32] [rounds=5] [due=10000] [dueRounds=5]
 //        ServerBench siege [calls=20000] [clients=32] [rounds=5] [starters=1000]
 //        ServerBench siege_end [clients=32] [players=2000]
 //        ServerBench march_recall [clients=32] [players=2000]
@@ -38,7 +38,8 @@ using ServerBench;
 // panels: "city_requirements" and "building_details", the building panels' calls, each against its own bare endpoint.
 // missions: "missions_list", the missions page's load, against its bare endpoint.
 // marches: "march_preview" and "march_list" with 5,000 other players' marches in the world, each against its own
-//        bare endpoint, then one request that brings 10,000 due marches of one player up to now.
+//        bare endpoint, then one request that brings 10,000 due marches of one player up to now, for one player after
+//        another (dueRounds).
 // siege: "siege_status" against its bare endpoint, then "siege_start" five times per player from many players.
 // siege_end: "siege_end" of a won battle two minutes after its start, one session per player.
 // march_recall: "march_recall" of a march on its way out, then of one gathering at a mine, one per player.
@@ -80,7 +81,7 @@ switch (mode)
         await ProcedureBench.RunAsync([("missions_list", "{}")], Arg(0, 20_000), Arg(1, 32), Arg(2, 5));
         break;
     case "marches":
-        await MarchesBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5), Arg(3, 10_000));
+        await MarchesBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5), Arg(3, 10_000), Arg(4, 5));
         break;
     case "siege":
         await SiegeBench.RunAsync(Arg(0, 20_000), Arg(1, 32), Arg(2, 5), Arg(3, 1000));
