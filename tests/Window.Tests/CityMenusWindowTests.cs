@@ -6,8 +6,9 @@ using XOL.Buildings;
 namespace Window.Tests;
 
 /// <summary>
-/// The city's own look in a real window, tapped as a player would: building menus whose bubbles stand apart and
-/// clear of the HUD, and names of the front rows that do not run together.
+/// The city's own look in a real window, tapped as a player would: building menus whose bubbles and labels stand
+/// apart, clear of the HUD and readable over the city; names and opens-at lines of every row that do not run together,
+/// stay under the HUD's buttons, are large enough and stand out; the chat window over the war banner.
 /// </summary>
 public class CityMenusWindowTests
 {
@@ -83,7 +84,7 @@ public class CityMenusWindowTests
     [Theory]
     [InlineData("es")]
     [InlineData("en")]
-    public void Every_city_label_stands_apart_below_the_HUD_large_enough_and_readable_on_what_is_behind_it(string language)
+    public void Every_city_label_and_header_shortcut_stands_apart_below_the_HUD_large_enough_and_readable(string language)
     {
         using var run = CityWindowRun.Start(language);
         run.EnterCityPastTheFirstWindows();
@@ -93,6 +94,9 @@ public class CityMenusWindowTests
         var bad = report.Findings.Where(f => f.Path.StartsWith("Buildings/", StringComparison.Ordinal)
             && f.Rule is ReadRule.Overlap or ReadRule.Cut or ReadRule.Size or ReadRule.Contrast && !f.What.Contains("ZeqAsesor/Mano")).ToList();
         Assert.True(bad.Count == 0, string.Join("\n", bad));
+        // The header shortcuts over the city read at the least size too.
+        var shortcuts = report.Findings.Where(f => f.Path.StartsWith("MainCityCanvas(Clone)/Boton", StringComparison.Ordinal)).ToList();
+        Assert.True(shortcuts.Count == 0, string.Join("\n", shortcuts));
         // Nor does a HUD button hide a name whole.
         var hidden = report.Covered.Where(c => c.StartsWith("Buildings/", StringComparison.Ordinal) && c.Contains("/Nombre under MainCityCanvas")).ToList();
         Assert.True(hidden.Count == 0, string.Join("\n", hidden));
