@@ -22,6 +22,17 @@ public sealed class Texture2D : EngineObject
         Track(this);
     }
 
+    /// <summary>A texture over <paramref name="pixels"/> (bottom row first), taken as its buffer without a copy.</summary>
+    public Texture2D(int width, int height, Color32[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (pixels.Length != width * height) throw new ArgumentException($"expected {width * height} pixels, got {pixels.Length}");
+        Width = width;
+        Height = height;
+        this.pixels = pixels;
+        Track(this);
+    }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;

@@ -243,12 +243,14 @@ public class Transform : Component
     {
         var cmp = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         var t = this;
-        foreach (var part in path.Split('/'))
+        // The path's parts are read in place: a lookup runs on every build of some screens.
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t.children)
-                if (string.Equals(c.SceneObject.Name, part, cmp)) { next = c; break; }
+                if (part.Equals(c.SceneObject.Name, cmp)) { next = c; break; }
             if (next == null) return null;
             t = next;
         }

@@ -24,12 +24,15 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
     string? text;                      // string value, or the exact literal of an integer number
     List<string>? keys;                // object member names, in order
     List<JNode>? items;                // object member values (parallel to keys) or array items
-    Dictionary<string, int>? index;    // member name -> position
+    Dictionary<string, int>? index;    // member name -> position, made once an object outgrows a short scan
+
+    // Most objects in a reply have a handful of members: scanning them costs less than a dictionary per object.
+    const int IndexedAbove = 8;
 
     JNode(JKind kind)
     {
         Kind = kind;
-        if (kind == JKind.Object) { keys = new(); items = new(); index = new(StringComparer.Ordinal); }
+        if (kind == JKind.Object) { keys = new(); items = new(); }
         else if (kind == JKind.Array) items = new();
     }
 
@@ -71,11 +74,21 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
     /// <summary>Array items, or object member values in order.</summary>
     public IReadOnlyList<JNode> Items => (IReadOnlyList<JNode>?)items ?? System.Array.Empty<JNode>();
 
-    public bool Has(string key) => index != null && index.ContainsKey(key);
+    public bool Has(string key) => Find(key) >= 0;
+
+    /// <summary>A member's position, or -1 (also for anything that is not an object).</summary>
+    int Find(string key)
+    {
+        if (keys == null) return -1;
+        if (index != null) return index.TryGetValue(key, out var at) ? at : -1;
+        for (int i = 0; i < keys.Count; i++)
+            if (string.Equals(keys[i], key, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
     public JNode this[string key]
     {
-        get => index != null && index.TryGetValue(key, out var i) ? items![i] : Missing;
+        get => Find(key) is var i and >= 0 ? items![i] : Missing;
         set => Set(key, value);
     }
 
@@ -179,12 +192,18 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
         ArgumentNullException.ThrowIfNull(key);
         if (Kind != JKind.Object) throw new InvalidOperationException($"JSON {Kind} is not an object");
         value ??= Null();
-        if (index!.TryGetValue(key, out var i)) items![i] = value;
+        int i = Find(key);
+        if (i >= 0) items![i] = value;
         else
         {
-            index[key] = items!.Count;
+            if (index != null) index[key] = items!.Count;
             keys!.Add(key);
-            items.Add(value);
+            items!.Add(value);
+            if (index == null && keys.Count > IndexedAbove)
+            {
+                index = new Dictionary<string, int>(keys.Count * 2, StringComparer.Ordinal);
+                for (int j = 0; j < keys.Count; j++) index[keys[j]] = j;
+            }
         }
         return this;
     }
@@ -202,11 +221,15 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
 
     public bool Remove(string key)
     {
-        if (index == null || !index.TryGetValue(key, out var i)) return false;
+        int i = Find(key);
+        if (i < 0) return false;
         keys!.RemoveAt(i);
         items!.RemoveAt(i);
-        index.Remove(key);
-        for (int j = i; j < keys.Count; j++) index[keys[j]] = j;
+        if (index != null)
+        {
+            index.Remove(key);
+            for (int j = i; j < keys.Count; j++) index[keys[j]] = j;
+        }
         return true;
     }
 

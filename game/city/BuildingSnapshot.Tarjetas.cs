@@ -23,30 +23,22 @@ public static partial class BuildingSnapshot
             return null;
         }
         int tw = current.Texture.Width, th = current.Texture.Height;
-        var salida = new Color32[width * height];
-        var fotos = new[] { current.Texture.GetPixels(), next.Texture.GetPixels() };
         int nw = next.Texture.Width, nh = next.Texture.Height;
-        int ox = (width - 2 * tw) / 2;
+        var salida = new Color32[width * height];
         if (tw - 5 >= 6)
         {
-            var cielo = Pieza("cielo-tarjeta", out int cw, out int ch);
+            // Sky and frames do not depend on the photos: made once for this size, then only the buildings are worked out.
+            var fondo = FondoDeTarjetas(width, height, tw, th);
+            fondo.Pixeles.CopyTo(salida, 0);
+            int ox = (width - 2 * tw) / 2;
             int ancho = tw - 10;
-            // What depends on the column alone, worked out once per column rather than per pixel.
-            var columnas = new Columna[ancho];
-            for (int j = 0; j < ancho; j++)
-            {
-                float u = (j + 0.5f) / ancho;
-                float x = u - 0.5f;
-                columnas[j] = new Columna(u, x, x / Encoge + 0.5f, u <= 0.055f || u >= 0.945f, x * x, x * x / 0.13f,
-                    cielo != null ? Math.Min(cw - 1, (int)(u * cw)) : 0);
-            }
+            var columnas = fondo.Columnas;
             for (int k = 0; k < 2; k++)
             {
                 var marco = Pieza(k == 0 ? "marco-azul" : "marco-dorado", out int mw, out int mh);
-                var foto = fotos[k];
+                var foto = (k == 0 ? current : next).Texture.PixelData;
                 int fw = k == 0 ? tw : nw, fh = k == 0 ? th : nh;
                 int inicio = ox + k * tw;
-                var tinte = k == 0 ? new Vector3(0.2f, 0.65f, 1f) : new Vector3(1f, 0.72f, 0.25f);
                 var marcoCol = new int[ancho];
                 var fotoCol = new int[ancho];
                 for (int j = 0; j < ancho; j++)
@@ -59,54 +51,103 @@ public static partial class BuildingSnapshot
                     int fila = height - th + r;
                     if (fila < 0 || fila >= height) continue;
                     float v = (r + 0.5f) / th;
-                    bool bordeFila = v <= 0.04f || v >= 0.96f;
-                    int marcoFila = marco != null ? Math.Min(mh - 1, (int)(v * mh)) * mw : 0;
-                    int cieloFila = cielo != null ? Math.Min(ch - 1, (int)(v * ch)) * cw : 0;
+                    if (v <= 0.04f || v >= 0.96f) continue;
                     float pv = (v - Sube) / Encoge;
-                    bool fotoFilaDentro = pv >= 0 && pv < 1;
-                    int fotoFila = fotoFilaDentro ? Math.Min(fh - 1, (int)(pv * fh)) * fw : 0;
-                    float brillo = 0.7f * (v - 0.62f) * (v - 0.62f);
-                    float disco = (v - Disco) * (v - Disco) / 0.005f;
+                    if (!(pv >= 0 && pv < 1)) continue;
+                    int fotoFila = Math.Min(fh - 1, (int)(pv * fh)) * fw;
+                    int marcoFila = marco != null ? Math.Min(mh - 1, (int)(v * mh)) * mw : 0;
                     int salidaFila = fila * width;
                     for (int j = 0; j < ancho; j++)
                     {
                         int col = inicio + 5 + j;
                         if (col < 0 || col >= width) continue;
                         ref readonly var cj = ref columnas[j];
+                        if (cj.Borde || !(cj.Pu >= 0 && cj.Pu < 1)) continue;
+                        var p = foto[fotoFila + fotoCol[j]];
+                        if (EsLlave(p)) continue;
                         var f = marco != null ? marco[marcoFila + marcoCol[j]] : default;
-                        if (bordeFila || cj.Borde)
-                        {
-                            salida[salidaFila + col] = f;
-                            continue;
-                        }
-                        Vector3 c;
-                        bool edificio = false;
-                        Color32 p = default;
-                        if (fotoFilaDentro && cj.Pu >= 0 && cj.Pu < 1)
-                        {
-                            p = foto[fotoFila + fotoCol[j]];
-                            edificio = !EsLlave(p);
-                        }
-                        if (edificio)
-                        {
-                            c = new Vector3(p.r, p.g, p.b) / 255f;
-                            if (k == 1) c = new Vector3(Math.Min(1, 1.14f * c.X + 0.04f), Math.Min(1, 1.07f * c.Y + 0.024f), 0.96f * c.Z);
-                        }
-                        else c = Fondo(k, cielo != null ? Rgb(cielo[cieloFila + cj.Cielo]) : CieloSinPieza, brillo + cj.X2, disco + cj.X2Disco, tinte);
-                        float fa = f.a / 255f;
-                        c = Vector3.Lerp(c, Rgb(f), fa);
-                        c = Vector3.Clamp(c, Vector3.Zero, Vector3.One) * 255f;
-                        salida[salidaFila + col] = new Color32((byte)MathF.Round(c.X), (byte)MathF.Round(c.Y), (byte)MathF.Round(c.Z), 255);
+                        var c = new Vector3(p.r, p.g, p.b) / 255f;
+                        if (k == 1) c = new Vector3(Math.Min(1, 1.14f * c.X + 0.04f), Math.Min(1, 1.07f * c.Y + 0.024f), 0.96f * c.Z);
+                        salida[salidaFila + col] = Sobre(c, f);
                     }
                 }
             }
         }
         Soltar(current);
         Soltar(next);
-        var tex = new Texture2D(width, height) { Name = "BuildingCards" };
-        tex.SetPixels(salida);
+        var tex = new Texture2D(width, height, salida) { Name = "BuildingCards" };
         tex.Apply();
         return Hacer(tex);
+    }
+
+    /// <summary>A colour under a frame pixel, blended by the frame's alpha, as an opaque pixel.</summary>
+    static Color32 Sobre(Vector3 c, Color32 f)
+    {
+        float fa = f.a / 255f;
+        c = Vector3.Lerp(c, Rgb(f), fa);
+        c = Vector3.Clamp(c, Vector3.Zero, Vector3.One) * 255f;
+        return new Color32((byte)MathF.Round(c.X), (byte)MathF.Round(c.Y), (byte)MathF.Round(c.Z), 255);
+    }
+
+    /// <summary>The cards' picture with no building in either photo (sky and frames), and its columns.</summary>
+    internal sealed record FondoTarjetas(int Width, int Height, int Tw, int Th, Color32[] Pixeles, Columna[] Columnas);
+
+    /// <summary>The sky and frames of both cards for a picture and card size, kept for the last size asked.</summary>
+    static FondoTarjetas FondoDeTarjetas(int width, int height, int tw, int th)
+    {
+        var r = S;
+        if (r.Fondo is { } hecho && hecho.Width == width && hecho.Height == height && hecho.Tw == tw && hecho.Th == th) return hecho;
+        var salida = new Color32[width * height];
+        int ox = (width - 2 * tw) / 2;
+        var cielo = Pieza("cielo-tarjeta", out int cw, out int ch);
+        int ancho = tw - 10;
+        // What depends on the column alone, worked out once per column rather than per pixel.
+        var columnas = new Columna[ancho];
+        for (int j = 0; j < ancho; j++)
+        {
+            float u = (j + 0.5f) / ancho;
+            float x = u - 0.5f;
+            columnas[j] = new Columna(u, x, x / Encoge + 0.5f, u <= 0.055f || u >= 0.945f, x * x, x * x / 0.13f,
+                cielo != null ? Math.Min(cw - 1, (int)(u * cw)) : 0);
+        }
+        for (int k = 0; k < 2; k++)
+        {
+            var marco = Pieza(k == 0 ? "marco-azul" : "marco-dorado", out int mw, out int mh);
+            int inicio = ox + k * tw;
+            var tinte = k == 0 ? new Vector3(0.2f, 0.65f, 1f) : new Vector3(1f, 0.72f, 0.25f);
+            var marcoCol = new int[ancho];
+            for (int j = 0; j < ancho; j++)
+                if (marco != null) marcoCol[j] = Math.Min(mw - 1, (int)(columnas[j].U * mw));
+            for (int r0 = 0; r0 < th; r0++)
+            {
+                int fila = height - th + r0;
+                if (fila < 0 || fila >= height) continue;
+                float v = (r0 + 0.5f) / th;
+                bool bordeFila = v <= 0.04f || v >= 0.96f;
+                int marcoFila = marco != null ? Math.Min(mh - 1, (int)(v * mh)) * mw : 0;
+                int cieloFila = cielo != null ? Math.Min(ch - 1, (int)(v * ch)) * cw : 0;
+                float brillo = 0.7f * (v - 0.62f) * (v - 0.62f);
+                float disco = (v - Disco) * (v - Disco) / 0.005f;
+                int salidaFila = fila * width;
+                for (int j = 0; j < ancho; j++)
+                {
+                    int col = inicio + 5 + j;
+                    if (col < 0 || col >= width) continue;
+                    ref readonly var cj = ref columnas[j];
+                    var f = marco != null ? marco[marcoFila + marcoCol[j]] : default;
+                    if (bordeFila || cj.Borde)
+                    {
+                        salida[salidaFila + col] = f;
+                        continue;
+                    }
+                    var c = Fondo(k, cielo != null ? Rgb(cielo[cieloFila + cj.Cielo]) : CieloSinPieza, brillo + cj.X2, disco + cj.X2Disco, tinte);
+                    salida[salidaFila + col] = Sobre(c, f);
+                }
+            }
+        }
+        var fondo = new FondoTarjetas(width, height, tw, th, salida, columnas);
+        r.Fondo = fondo;
+        return fondo;
     }
 
     /// <summary>The magenta key, with tolerance.</summary>
@@ -115,7 +156,7 @@ public static partial class BuildingSnapshot
     static Vector3 Rgb(Color32 p) => new Vector3(p.r, p.g, p.b) / 255f;
 
     /// <summary>A column of a card: its place across (u, x), where it reads the photo, whether it is frame, and its sky terms.</summary>
-    readonly record struct Columna(float U, float X, float Pu, bool Borde, float X2, float X2Disco, int Cielo);
+    internal readonly record struct Columna(float U, float X, float Pu, bool Borde, float X2, float X2Disco, int Cielo);
 
     /// <summary>
     /// The card's sky with its glow, light disc and rim: cool on the current card, warm on the next. The glow's and the

@@ -419,5 +419,6 @@ public static partial class BuildingSnapshot
         public readonly Dictionary<string, Entrada> Cache = new(StringComparer.Ordinal);
         public SceneObject? Siguiente;
         public readonly Dictionary<string, (Color32[]? Pixeles, int W, int H)> Piezas = new(StringComparer.Ordinal);
+        public FondoTarjetas? Fondo;
     }
 }

@@ -69,10 +69,20 @@ public sealed partial class HomeManager : Component
     public static string RutaDe(Transform? t)
     {
         if (t == null) return "";
-        var partes = new List<string>();
-        for (var p = t; p != null; p = p.Parent) partes.Add(p.SceneObject.Name);
-        partes.Reverse();
-        return string.Join("/", partes);
+        // Measured first, then written from the leaf back: one string, no list of the names.
+        int largo = -1;
+        for (var p = t; p != null; p = p.Parent) largo += p.SceneObject.Name.Length + 1;
+        return string.Create(largo, t, static (destino, hoja) =>
+        {
+            int fin = destino.Length;
+            for (var p = hoja; p != null; p = p.Parent)
+            {
+                var nombre = p.SceneObject.Name;
+                fin -= nombre.Length;
+                nombre.AsSpan().CopyTo(destino[fin..]);
+                if (fin > 0) destino[--fin] = '/';
+            }
+        });
     }
 
     // ---- creation ----
@@ -155,14 +165,16 @@ public sealed partial class HomeManager : Component
 
     void OcultarRestos()
     {
-        foreach (var t in GetComponentsInChildren<Transform>(true))
+        // One walk of the HUD serves the hiding and the checks after it: hiding leaves the tree as it is.
+        var todos = GetComponentsInChildren<Transform>(true);
+        foreach (var t in todos)
         {
             if (Array.IndexOf(Restos, t.SceneObject.Name) < 0) continue;
             t.SceneObject.SetActive(false);
             Log.Info(TagHud1 + "desactivado '" + t.SceneObject.Name + "'");
         }
         foreach (var nombre in Restos)
-            foreach (var t in GetComponentsInChildren<Transform>(true))
+            foreach (var t in todos)
                 if (t.SceneObject.Name == nombre && Activo(t))
                     Log.Warning(TagHud1 + "'" + nombre + "' sigue activo");
     }

@@ -16,12 +16,24 @@ internal sealed class TokenService
         checkedByText = checkedSessions.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
-    public (string Token, string Refresh, SessionClaims RefreshClaims) MintPair(string userId, string username, IReadOnlyDictionary<string, string> vars, long nowSeconds)
+    /// <summary>
+    /// The claims of a new token pair, not signed yet: the refresh token's id is stored in the sign-in's write, the
+    /// signing (<see cref="Sign"/>) can wait until after its commit.
+    /// </summary>
+    public (SessionClaims Session, SessionClaims Refresh) NewPair(string userId, string username, IReadOnlyDictionary<string, string> vars, long nowSeconds)
     {
-        var tokenId = Guid.NewGuid().ToString();
+        // Time-ordered: the stored refresh tokens' index grows at its end (a token's signature, not its id, proves it).
+        var tokenId = Guid.CreateVersion7().ToString();
         var session = new SessionClaims(tokenId, userId, username, vars, Expiry(nowSeconds, options.TokenLifetime), nowSeconds);
-        var refresh = session with { Expires = Expiry(nowSeconds, options.RefreshTokenLifetime) };
-        return (Sign(keys.Session, session), Sign(keys.Refresh, refresh), refresh);
+        return (session, session with { Expires = Expiry(nowSeconds, options.RefreshTokenLifetime) });
+    }
+
+    /// <summary>The signed pair; the session token counts as checked at once (it was made here), so its first use skips the check.</summary>
+    public (string Token, string Refresh) Sign((SessionClaims Session, SessionClaims Refresh) pair)
+    {
+        var token = Sign(keys.Session, pair.Session);
+        Remember(token, pair.Session);
+        return (token, Sign(keys.Refresh, pair.Refresh));
     }
 
     /// <summary>
@@ -44,12 +56,15 @@ internal sealed class TokenService
         text ??= token.ToString();
         var claims = Validate(keys.Session, text, nowSeconds);
         if (claims is not null)
-        {
-            if (checkedSessions.Count >= MaxCheckedSessions)
-                checkedSessions.Clear();
-            checkedSessions[text] = claims;
-        }
+            Remember(text, claims);
         return claims;
+    }
+
+    private void Remember(string token, SessionClaims claims)
+    {
+        if (checkedSessions.Count >= MaxCheckedSessions)
+            checkedSessions.Clear();
+        checkedSessions[token] = claims;
     }
 
     public SessionClaims? ValidateRefresh(string? token, long nowSeconds) => Validate(keys.Refresh, token, nowSeconds);

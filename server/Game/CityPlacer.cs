@@ -61,18 +61,36 @@ internal static class CityPlacer
     public static bool Occupied(SqliteConnection c, SqliteTransaction? tx, WorldLayout layout, int cx, int cy, string? ignoreUser = null)
     {
         var reach = layout.Rule.Grid.CityFootprint + layout.Rule.CityGap - 1;
-        if (Sql.Long(c, tx, "SELECT COUNT(*) FROM cities WHERE cx BETWEEN $x1 AND $x2 AND cy BETWEEN $y1 AND $y2 AND user_id <> $me",
-                ("$x1", cx - reach), ("$x2", cx + reach), ("$y1", cy - reach), ("$y2", cy + reach), ("$me", ignoreUser ?? "")) > 0)
+        // Each column of the square on its own (one index seek a column, its rows by cy): a range over cx would walk every
+        // city in those columns of the whole map first.
+        var (columns, args) = Columns("cx", cx - reach, cx + reach, ("$y1", cy - reach), ("$y2", cy + reach), ("$me", ignoreUser ?? ""));
+        if (Sql.Long(c, tx, $"SELECT COUNT(*) FROM cities WHERE cx IN ({columns}) AND cy BETWEEN $y1 AND $y2 AND user_id <> $me", args) > 0)
             return true;
         var near = layout.CityArea(cx - reach, cy - reach);
         var far = layout.CityArea(cx + reach, cy + reach);
-        var npc = Sql.Rows(c, tx, "SELECT x, y FROM world_entities WHERE kind = 'city' AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2",
+        var npc = Sql.List(c, tx, "SELECT x, y FROM world_entities WHERE kind = 'city' AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2",
             r => (X: r.GetInt32(0), Y: r.GetInt32(1)), ("$x1", near.X1 - 1), ("$x2", far.X2), ("$y1", near.Y1 - 1), ("$y2", far.Y2));
         if (npc.Any(n => TooClose(layout, layout.ToGrid(n.X), layout.ToGrid(n.Y), cx, cy)))
             return true;
         // Map things stand on one cell or, for big ones, two: anything starting next to the footprint may overlap it.
         var area = layout.CityArea(cx, cy).Grow(1);
-        return Sql.Long(c, tx, "SELECT COUNT(*) FROM world_entities WHERE x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2",
-            ("$x1", area.X1 - 1), ("$x2", area.X2), ("$y1", area.Y1 - 1), ("$y2", area.Y2)) > 0;
+        (columns, args) = Columns("x", area.X1 - 1, area.X2, ("$y1", area.Y1 - 1), ("$y2", area.Y2));
+        return Sql.Long(c, tx, $"SELECT COUNT(*) FROM world_entities WHERE x IN ({columns}) AND y BETWEEN $y1 AND $y2", args) > 0;
     }
+
+    // "$cx0, $cx1, …" for the whole numbers from..to, with their values and then the other arguments. The texts differ only by
+    // the count, so each stays prepared on the writer.
+    private static (string Columns, (string, object?)[] Args) Columns(string name, int from, int to, params (string, object?)[] rest)
+    {
+        var count = Math.Max(0, to - from + 1);
+        var names = ColumnNames.GetOrAdd((name, count), key => Enumerable.Range(0, key.Count).Select(i => "$" + key.Name + i).ToArray());
+        var args = new (string, object?)[count + rest.Length];
+        for (var i = 0; i < count; i++)
+            args[i] = (names[i], from + i);
+        rest.CopyTo(args, count);
+        return (count == 0 ? "NULL" : ColumnLists.GetOrAdd((name, count), _ => string.Join(", ", names)), args);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Name, int Count), string[]> ColumnNames = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Name, int Count), string> ColumnLists = new();
 }

@@ -10,7 +10,9 @@ internal static class NewAccount
     public static string Create(SqliteConnection c, SqliteTransaction tx, ServerServices s, string username, string displayName,
         string? email = null, string? passwordHash = null, string? facebookId = null, string? googleId = null)
     {
-        var id = Guid.NewGuid().ToString();
+        // Time-ordered ids: the rows keyed by the user land beside the last new player's in every index, so a commit of
+        // many new accounts writes a few index pages instead of one per account and index.
+        var id = Guid.CreateVersion7().ToString();
         var now = s.NowMs;
         AccountStore.Create(c, tx, id, username, displayName, now, email, passwordHash, facebookId, googleId);
         PlayerStore.Create(c, tx, s.Rules, s.World, s.Sites, id, now);

@@ -72,12 +72,12 @@ internal static class AuthEndpoints
                 throw create ? ApiError.AlreadyExists("Email already in use.") : ApiError.Unauthenticated("Invalid credentials.");
             }
             s.Throttle.Clear(accountKey);
-            await HttpBodies.WriteJsonAsync(http, await s.Db.WriteAsync((c, tx) => Issue(c, tx, s, existing!, vars, false)));
+            await HttpBodies.WriteJsonAsync(http, Reply(s, await s.Db.WriteAsync((c, tx) => Issue(c, tx, s, existing!, vars, false))));
             return;
         }
         TakeAccountCreation(s, address);
         var hash = s.Passwords.Hash(password);
-        var reply = await s.Db.WriteAsync((c, tx) =>
+        var grant = await s.Db.WriteAsync((c, tx) =>
         {
             if (AccountStore.ByEmail(c, tx, email) is not null)
                 throw ApiError.AlreadyExists("Email already in use.");
@@ -85,7 +85,7 @@ internal static class AuthEndpoints
             var id = NewAccount.Create(c, tx, s, name, "", email: email, passwordHash: hash);
             return Issue(c, tx, s, AccountStore.ById(c, tx, id)!, vars, true);
         });
-        await HttpBodies.WriteJsonAsync(http, reply);
+        await HttpBodies.WriteJsonAsync(http, Reply(s, grant));
     }
 
     /// <summary>Spends one of the caller's address's account creations; 429 when it has none left.</summary>
@@ -149,7 +149,7 @@ internal static class AuthEndpoints
         if (displayName.Length > AccountRules.MaxDisplayNameLength)
             displayName = displayName[..AccountRules.MaxDisplayNameLength].Trim();
         string? signedIn = null;
-        var reply = await s.Db.WriteAsync((c, tx) =>
+        var grant = await s.Db.WriteAsync((c, tx) =>
         {
             var user = find(c, tx);
             var created = false;
@@ -166,7 +166,7 @@ internal static class AuthEndpoints
         });
         // The player's first call usually follows at once: have its row ready.
         await s.PlayerRows.WarmAsync(signedIn!);
-        await HttpBodies.WriteJsonAsync(http, reply);
+        await HttpBodies.WriteJsonAsync(http, Reply(s, grant));
     }
 
     private static async Task Refresh(HttpContext http, ServerServices s)
@@ -178,7 +178,7 @@ internal static class AuthEndpoints
             throw ApiError.BadInput("Refresh token is required.");
         var vars = AccountRules.Vars(body["vars"]);
         var claims = s.Tokens.ValidateRefresh(token, s.NowSeconds) ?? throw ApiError.Unauthenticated("Refresh token invalid or expired.");
-        var reply = await s.Db.WriteAsync((c, tx) =>
+        var grant = await s.Db.WriteAsync((c, tx) =>
         {
             var user = AccountStore.ById(c, tx, claims.UserId);
             // Each refresh token works once: the pair it buys replaces it.
@@ -186,7 +186,7 @@ internal static class AuthEndpoints
                 throw ApiError.Unauthenticated("Refresh token invalid or expired.");
             return Issue(c, tx, s, user, vars ?? new Dictionary<string, string>(claims.Vars), false);
         });
-        await HttpBodies.WriteJsonAsync(http, reply);
+        await HttpBodies.WriteJsonAsync(http, Reply(s, grant));
     }
 
     private static async Task LinkDevice(HttpContext http, ServerServices s)
@@ -218,13 +218,23 @@ internal static class AuthEndpoints
         return username;
     }
 
-    private static JsonObject Issue(SqliteConnection c, SqliteTransaction tx, ServerServices s, UserRow user, IReadOnlyDictionary<string, string>? vars, bool created)
+    /// <summary>A sign-in's new token pair, its refresh token stored by the write that made it.</summary>
+    private sealed record Grant((SessionClaims Session, SessionClaims Refresh) Pair, bool Created);
+
+    // Inside the write: only the refresh token's row; the tokens are signed once it is committed (no work for the writer).
+    private static Grant Issue(SqliteConnection c, SqliteTransaction tx, ServerServices s, UserRow user, IReadOnlyDictionary<string, string>? vars, bool created)
     {
-        var (token, refresh, refreshClaims) = s.Tokens.MintPair(user.Id, user.Username, vars ?? new Dictionary<string, string>(), s.NowSeconds);
-        AccountStore.StoreRefresh(c, tx, refreshClaims.TokenId, user.Id, refreshClaims.Expires, s.NowSeconds);
+        var pair = s.Tokens.NewPair(user.Id, user.Username, vars ?? new Dictionary<string, string>(), s.NowSeconds);
+        AccountStore.StoreRefresh(c, tx, pair.Refresh.TokenId, user.Id, pair.Refresh.Expires, s.NowSeconds);
+        return new Grant(pair, created);
+    }
+
+    private static JsonObject Reply(ServerServices s, Grant grant)
+    {
+        var (token, refresh) = s.Tokens.Sign(grant.Pair);
         var reply = new JsonObject { ["token"] = token, ["refresh_token"] = refresh };
         // The real server leaves false out; the client reads a missing member as false.
-        if (created)
+        if (grant.Created)
             reply["created"] = true;
         return reply;
     }

@@ -7,28 +7,28 @@ internal static class AccountStore
 {
     private const string UserColumns = "id, username, display_name, email, password_hash, create_time, update_time";
 
-    private static UserRow Map(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2),
+    private static UserRow Map(Sql.RowValues r) => new(r.GetString(0), r.GetString(1), r.GetString(2),
         r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5), r.GetInt64(6));
 
     public static UserRow? ById(SqliteConnection c, SqliteTransaction? tx, string id)
-        => Sql.Row(c, tx, $"SELECT {UserColumns} FROM users WHERE id = $v", Map, ("$v", id));
+        => Sql.First(c, tx, $"SELECT {UserColumns} FROM users WHERE id = $v", Map, ("$v", id));
 
     /// <summary>The account whose user name, else whose display name, is <paramref name="name"/> (any case).</summary>
     public static UserRow? ByName(SqliteConnection c, SqliteTransaction? tx, string name)
-        => Sql.Row(c, tx, $"SELECT {UserColumns} FROM users WHERE username = $v COLLATE NOCASE", Map, ("$v", name))
-           ?? Sql.Row(c, tx, $"SELECT {UserColumns} FROM users WHERE display_name = $v COLLATE NOCASE ORDER BY create_time, id LIMIT 1", Map, ("$v", name));
+        => Sql.First(c, tx, $"SELECT {UserColumns} FROM users WHERE username = $v COLLATE NOCASE", Map, ("$v", name))
+           ?? Sql.First(c, tx, $"SELECT {UserColumns} FROM users WHERE display_name = $v COLLATE NOCASE ORDER BY create_time, id LIMIT 1", Map, ("$v", name));
 
     public static UserRow? ByEmail(SqliteConnection c, SqliteTransaction? tx, string email)
-        => Sql.Row(c, tx, $"SELECT {UserColumns} FROM users WHERE email = $v", Map, ("$v", email));
+        => Sql.First(c, tx, $"SELECT {UserColumns} FROM users WHERE email = $v", Map, ("$v", email));
 
     public static UserRow? ByFacebook(SqliteConnection c, SqliteTransaction? tx, string facebookId)
-        => Sql.Row(c, tx, $"SELECT {UserColumns} FROM users WHERE facebook_id = $v", Map, ("$v", facebookId));
+        => Sql.First(c, tx, $"SELECT {UserColumns} FROM users WHERE facebook_id = $v", Map, ("$v", facebookId));
 
     public static UserRow? ByGoogle(SqliteConnection c, SqliteTransaction? tx, string googleId)
-        => Sql.Row(c, tx, $"SELECT {UserColumns} FROM users WHERE google_id = $v", Map, ("$v", googleId));
+        => Sql.First(c, tx, $"SELECT {UserColumns} FROM users WHERE google_id = $v", Map, ("$v", googleId));
 
     public static UserRow? ByDevice(SqliteConnection c, SqliteTransaction? tx, string deviceId)
-        => Sql.Row(c, tx, $"SELECT {Prefixed("u")} FROM devices d JOIN users u ON u.id = d.user_id WHERE d.id = $v", Map, ("$v", deviceId));
+        => Sql.First(c, tx, $"SELECT {Prefixed("u")} FROM devices d JOIN users u ON u.id = d.user_id WHERE d.id = $v", Map, ("$v", deviceId));
 
     public static bool UsernameTaken(SqliteConnection c, SqliteTransaction? tx, string username, string? exceptUserId = null)
         => Sql.Long(c, tx, "SELECT COUNT(*) FROM users WHERE username = $u AND id <> $me", ("$u", username), ("$me", exceptUserId ?? "")) > 0;

@@ -336,8 +336,30 @@ internal sealed class Database : IDisposable
             change.Complete();
     }
 
-    // The savepoint statements run for every change: straight through SQLite, without a command object each time.
-    private void Exec(string sql) => SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(writer.Handle, sql), writer.Handle);
+    // The savepoint statements run for every change: prepared once on the writer and run straight through SQLite,
+    // neither parsed again each time nor through a command object.
+    private readonly Dictionary<string, sqlite3_stmt> savepoints = new(StringComparer.Ordinal);
+
+    private void Exec(string sql)
+    {
+        var db = writer.Handle!;
+        if (!savepoints.TryGetValue(sql, out var statement))
+        {
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(db, sql, out statement), db);
+            savepoints[sql] = statement;
+        }
+        var rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        if (rc != raw.SQLITE_DONE)
+            SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    private void FinalizeSavepoints()
+    {
+        foreach (var statement in savepoints.Values)
+            statement.Dispose();
+        savepoints.Clear();
+    }
 
     private abstract class PendingWrite
     {
@@ -417,6 +439,7 @@ internal sealed class Database : IDisposable
                 return;
             disposed = true;
             Sql.StopDirect(writer);
+            FinalizeSavepoints();
             if (checkpointing is not null)
             {
                 checkpointDue.Set();

@@ -11,7 +11,7 @@ internal static class MarchStore
         "id, user_id, kind, from_x, from_y, target_x, target_y, target_id, army, depart_at, arrive_at, gather_until, rally_participants, " +
         "character_id, back_ms, turn_at, stage, survivors, load";
 
-    private static MarchRecord Map(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4),
+    private static MarchRecord Map(Sql.RowValues r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4),
         r.GetInt32(5), r.GetInt32(6), r.GetString(7), r.GetString(8), r.GetInt64(9), r.GetInt64(10), r.GetInt64(11), r.GetString(12),
         r.GetString(13), r.GetInt64(14), r.GetInt64(15), r.GetInt32(16), r.GetString(17), r.GetString(18));
 
@@ -104,7 +104,7 @@ internal static class MarchStore
     ];
 
     public static MarchRecord? Get(SqliteConnection c, SqliteTransaction? tx, string id)
-        => Sql.Rows(c, tx, $"SELECT {Columns} FROM marches WHERE id = $id", Map, ("$id", id)).FirstOrDefault();
+        => Sql.List(c, tx, $"SELECT {Columns} FROM marches WHERE id = $id", Map, ("$id", id)).FirstOrDefault();
 
     /// <summary>The player's marches whose effects are not all applied yet.</summary>
     public static List<MarchRecord> Open(SqliteConnection c, SqliteTransaction? tx, string userId)
@@ -154,13 +154,13 @@ internal static class MarchStore
 
     /// <summary>The player's marches still listed at <paramref name="now"/>, as they stand then.</summary>
     public static List<MarchView> ForUser(SqliteConnection c, SqliteTransaction? tx, string userId, long now)
-        => Views(Sql.Rows(c, tx,
+        => Views(Sql.List(c, tx,
             $"SELECT {Columns} FROM marches WHERE user_id = $u AND (stage < {MarchClock.Home} OR {HomeAtSql} + {MarchClock.KeepDoneMs} > $now) ORDER BY rowid",
             Map, ("$u", userId), ("$now", now)), now);
 
     /// <summary>Other players' marches still listed at <paramref name="now"/> whose origin or target lies in the square.</summary>
     public static List<MarchView> Near(SqliteConnection c, SqliteTransaction? tx, string exceptUserId, CellRect square, long now)
-        => Views(Sql.Rows(c, tx,
+        => Views(Sql.List(c, tx,
             $"SELECT {Columns} FROM marches WHERE user_id <> $u AND depart_at <= $now AND " +
             "((from_x BETWEEN $x1 AND $x2 AND from_y BETWEEN $y1 AND $y2) OR (target_x BETWEEN $x1 AND $x2 AND target_y BETWEEN $y1 AND $y2)) ORDER BY rowid",
             Map, ("$u", exceptUserId), ("$now", now), ("$x1", square.X1), ("$x2", square.X2), ("$y1", square.Y1), ("$y2", square.Y2)), now);

@@ -20,7 +20,8 @@ internal static class NotificationStore
     /// <summary>Stores a notification; the caller trims the player's box with <see cref="Keep"/> once it has added what it adds.</summary>
     public static string Insert(SqliteConnection c, SqliteTransaction tx, string userId, string subject, string content, int code, long now)
     {
-        var id = Guid.NewGuid().ToString();
+        // Time-ordered, so new mail's id index entries share pages (as the user index's do).
+        var id = Guid.CreateVersion7().ToString();
         Sql.Exec(c, tx,
             "INSERT INTO notifications (id, user_id, subject, content, code, sender_id, create_time) VALUES ($id, $u, $s, $c, $code, $from, $now)",
             ("$id", id), ("$u", userId), ("$s", subject), ("$c", content), ("$code", code), ("$from", SystemSender), ("$now", now));

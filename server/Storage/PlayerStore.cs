@@ -16,12 +16,12 @@ internal static class PlayerStore
         => LoadRow(c, tx, userId)?.ToRecord();
 
     public static PlayerRow? LoadRow(SqliteConnection c, SqliteTransaction? tx, string userId)
-        => Sql.Row(c, tx,
+        => Sql.First(c, tx,
             "SELECT u.id, u.username, u.display_name, COALESCE(m.federation_id, ''), COALESCE(m.rank, 0), COALESCE(ci.x, 0), COALESCE(ci.y, 0), p.state, " +
             "COALESCE(ci.level, -1) " +
             "FROM users u JOIN players p ON p.user_id = u.id LEFT JOIN federation_members m ON m.user_id = u.id " +
             "LEFT JOIN cities ci ON ci.user_id = u.id WHERE u.id = $id",
-            r => new PlayerRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6), r.GetString(7),
+            static r => new PlayerRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6), r.GetString(7),
                 r.GetInt32(8)),
             ("$id", userId));
 

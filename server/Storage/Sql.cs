@@ -46,6 +46,8 @@ internal static class Sql
 
     public static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] args)
     {
+        if (tx is not null && direct.TryGetValue(c, out var statements) && statements.TryScalar(sql, args, out var found))
+            return found;
         var cmd = Borrow(c, tx, sql, args);
         try
         {
@@ -92,12 +94,77 @@ internal static class Sql
         }
     }
 
+    /// <summary>
+    /// The rows as <paramref name="map"/> makes them, reading each row through <see cref="RowValues"/>: inside the writer's
+    /// transaction straight from the statement (see <see cref="RunDirect"/>), elsewhere from the command object's reader.
+    /// For the statements every write runs; the map must not run SQL itself.
+    /// </summary>
+    public static List<T> List<T>(SqliteConnection c, SqliteTransaction? tx, string sql, Func<RowValues, T> map, params (string, object?)[] args)
+    {
+        var list = new List<T>();
+        if (tx is not null && direct.TryGetValue(c, out var statements) && statements.TryRows(sql, args, map, list, false))
+            return list;
+        ReaderValues? values = null;
+        return Rows(c, tx, sql, r => map(values ??= new ReaderValues(r)), args);
+    }
+
+    /// <summary>The first row as <paramref name="map"/> makes it, or null; read as <see cref="List{T}"/> reads.</summary>
+    public static T? First<T>(SqliteConnection c, SqliteTransaction? tx, string sql, Func<RowValues, T> map, params (string, object?)[] args) where T : class
+    {
+        if (tx is not null && direct.TryGetValue(c, out var statements))
+        {
+            var list = new List<T>(1);
+            if (statements.TryRows(sql, args, map, list, true))
+                return list.Count > 0 ? list[0] : null;
+        }
+        return Row(c, tx, sql, r => map(new ReaderValues(r)), args);
+    }
+
+    /// <summary>One row's values by column, whichever way the row was read.</summary>
+    internal abstract class RowValues
+    {
+        public abstract bool IsDBNull(int i);
+        public abstract string GetString(int i);
+        public abstract int GetInt32(int i);
+        public abstract long GetInt64(int i);
+    }
+
+    private sealed class ReaderValues(SqliteDataReader r) : RowValues
+    {
+        public override bool IsDBNull(int i) => r.IsDBNull(i);
+        public override string GetString(int i) => r.GetString(i);
+        public override int GetInt32(int i) => r.GetInt32(i);
+        public override long GetInt64(int i) => r.GetInt64(i);
+    }
+
+    private sealed class StatementValues(sqlite3_stmt s) : RowValues
+    {
+        public override bool IsDBNull(int i) => raw.sqlite3_column_type(s, i) == raw.SQLITE_NULL;
+
+        // NULL read as text fails, as the reader's does.
+        public override string GetString(int i)
+            => raw.sqlite3_column_type(s, i) == raw.SQLITE_NULL ? throw new InvalidCastException($"Column {i} is NULL.") : raw.sqlite3_column_text(s, i).utf8_to_string();
+
+        public override int GetInt32(int i) => checked((int)raw.sqlite3_column_int64(s, i));
+        public override long GetInt64(int i) => raw.sqlite3_column_int64(s, i);
+
+        // As the command object's scalar gives a value: null for NULL.
+        public object? Value(int i) => raw.sqlite3_column_type(s, i) switch
+        {
+            raw.SQLITE_INTEGER => raw.sqlite3_column_int64(s, i),
+            raw.SQLITE_FLOAT => raw.sqlite3_column_double(s, i),
+            raw.SQLITE_TEXT => raw.sqlite3_column_text(s, i).utf8_to_string(),
+            raw.SQLITE_BLOB => raw.sqlite3_column_blob(s, i).ToArray(),
+            _ => null,
+        };
+    }
+
     private static readonly ConditionalWeakTable<SqliteConnection, DirectStatements> direct = new();
 
     /// <summary>
-    /// Lets <see cref="Exec"/> run the connection's changes inside a transaction as SQLite statements of its own, their
-    /// parameters found once at preparing and bound by position: the one writer runs several a change, and the command
-    /// object's binding looks every parameter up by name on every run. <see cref="StopDirect"/> before the connection closes.
+    /// Lets <see cref="Exec"/> and <see cref="Scalar"/> run the connection's statements inside a transaction as SQLite
+    /// statements of their own, their parameters found once at preparing and bound by position: the one writer runs several
+    /// a change, and the command object's binding looks every parameter up by name on every run. <see cref="StopDirect"/> before the connection closes.
     /// </summary>
     public static void RunDirect(SqliteConnection c) => direct.AddOrUpdate(c, new DirectStatements(c));
 
@@ -120,22 +187,11 @@ internal static class Sql
         public bool TryExec(string sql, (string Name, object? Value)[] args, out int changed)
         {
             changed = 0;
-            if (!statements.TryGetValue(sql, out var p))
-                statements[sql] = p = Prepare(sql, args);
-            if (p is null || !Fits(p, args))
+            if (Bound(sql, args) is not { } s)
                 return false;
-            var s = p.Statement;
             var db = c.Handle!;
             try
             {
-                for (var i = 0; i < args.Length; i++)
-                {
-                    var rc = Bind(s, p.Positions[i], args[i].Value);
-                    if (rc < 0)
-                        return false;
-                    if (rc != raw.SQLITE_OK)
-                        SqliteException.ThrowExceptionForRC(rc, db);
-                }
                 // Run to the end, as the command object does with rows a statement gives back.
                 int step;
                 while ((step = raw.sqlite3_step(s)) == raw.SQLITE_ROW)
@@ -154,6 +210,73 @@ internal static class Sql
                 raw.sqlite3_reset(s);
                 raw.sqlite3_clear_bindings(s);
             }
+        }
+
+        /// <summary>
+        /// A query's first value, as the command object's scalar gives it (a whole number as long, a real as double, text,
+        /// bytes, or null without a row or for NULL). Only statements that change nothing: a change is left to the command
+        /// object, which runs it to its end.
+        /// </summary>
+        public bool TryScalar(string sql, (string Name, object? Value)[] args, out object? value)
+        {
+            var first = new List<object?>(1);
+            var done = TryRows(sql, args, static r => ((StatementValues)r).Value(0), first, true);
+            value = first.Count > 0 ? first[0] : null;
+            return done;
+        }
+
+        /// <summary>The rows of a statement that changes nothing, each made by <paramref name="map"/> (only the first when asked).</summary>
+        public bool TryRows<T>(string sql, (string Name, object? Value)[] args, Func<RowValues, T> map, List<T> into, bool firstOnly)
+        {
+            if (Bound(sql, args) is not { } s)
+                return false;
+            var db = c.Handle!;
+            try
+            {
+                if (raw.sqlite3_stmt_readonly(s) == 0)
+                    return false;
+                var values = new StatementValues(s);
+                int step;
+                while ((step = raw.sqlite3_step(s)) == raw.SQLITE_ROW)
+                {
+                    into.Add(map(values));
+                    if (firstOnly)
+                        return true;
+                }
+                if (step is raw.SQLITE_BUSY or raw.SQLITE_LOCKED && into.Count == 0)
+                    return false;
+                if (step != raw.SQLITE_DONE)
+                    SqliteException.ThrowExceptionForRC(step, db);
+                return true;
+            }
+            finally
+            {
+                raw.sqlite3_reset(s);
+                raw.sqlite3_clear_bindings(s);
+            }
+        }
+
+        // The text's statement with this run's values bound; null for one this path leaves to the command object.
+        // A statement it gives back is reset by the caller.
+        private sqlite3_stmt? Bound(string sql, (string Name, object? Value)[] args)
+        {
+            if (!statements.TryGetValue(sql, out var p))
+                statements[sql] = p = Prepare(sql, args);
+            if (p is null || !Fits(p, args))
+                return null;
+            var s = p.Statement;
+            for (var i = 0; i < args.Length; i++)
+            {
+                var rc = Bind(s, p.Positions[i], args[i].Value);
+                if (rc == raw.SQLITE_OK)
+                    continue;
+                raw.sqlite3_reset(s);
+                raw.sqlite3_clear_bindings(s);
+                if (rc < 0)
+                    return null;
+                SqliteException.ThrowExceptionForRC(rc, c.Handle!);
+            }
+            return s;
         }
 
         private Prepared? Prepare(string sql, (string Name, object? Value)[] args)

@@ -213,4 +213,29 @@ public class JsonTests
         Assert.Equal(once, JNode.Parse(once).ToJson());
         Assert.Equal(["zeta", "alfa"], JNode.Parse(text)["enemies"].Keys);
     }
+
+    // Members read, replace and remove alike below and above the size where an object starts indexing its names.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(40)]
+    public void Objects_of_any_size_keep_their_members_in_order_through_edits(int count)
+    {
+        var o = JNode.NewObject();
+        for (int i = 0; i < count; i++) o.Set("m" + i, i);
+        o.Set("m0", "first");
+        Assert.True(o.Remove("m" + (count / 2)));
+        Assert.False(o.Remove("m" + (count / 2)));
+        o.Set("late", 99);
+        var expected = Enumerable.Range(0, count).Where(i => i != count / 2).Select(i => "m" + i).Append("late").ToList();
+        Assert.Equal(expected, o.Keys);
+        for (int k = 0; k < expected.Count; k++) Assert.Same(o.Items[k], o[expected[k]]);
+        Assert.Equal("first", o["m0"].AsString);
+        Assert.Equal(99, o["late"].AsInt);
+        Assert.True(o["m" + (count / 2)].IsMissing);
+        Assert.False(o.Has("m" + (count / 2)));
+        Assert.True(o.Has("late"));
+        Assert.Equal(o.ToJson(), JNode.Parse(o.ToJson()).ToJson());
+    }
 }

@@ -1,4 +1,5 @@
 using XolServer.Game;
+using XolServer.Storage;
 
 namespace Server.Tests;
 
@@ -76,6 +77,60 @@ public class CityPlacementTests
         Assert.Equal(100_000, placed.Count);
         AssertApart(layout, placed);
     }
+
+    // Offsets in steps of the gap's reach (footprint + gap - 1 cells): -2 is one cell beyond it on the left, -1 its edge.
+    [Theory]
+    [InlineData(true, -1, -1, true)]
+    [InlineData(true, 1, 1, true)]
+    [InlineData(true, -1, 1, true)]
+    [InlineData(true, 0, 0, true)]
+    [InlineData(true, -2, 0, false)]
+    [InlineData(true, 2, 1, false)]
+    [InlineData(true, 0, -2, false)]
+    [InlineData(true, 1, 2, false)]
+    [InlineData(false, 1, -1, true)]
+    [InlineData(false, 0, 2, false)]
+    public void A_stored_city_takes_every_footprint_within_its_gap_and_none_beyond(bool inWrite, int stepsX, int stepsY, bool taken)
+    {
+        var layout = new WorldLayout(Shipped.World);
+        var reach = layout.Rule.Grid.CityFootprint + layout.Rule.CityGap - 1;
+        int Cell(int steps) => Math.Sign(steps) * (reach + (Math.Abs(steps) - 1));
+        const int cx = 100, cy = 120;
+        using var db = Database.Open(null);
+        db.WriteNow((c, tx) => Sql.Exec(c, tx, "INSERT INTO cities (user_id, cx, cy, x, y, bx, by) VALUES ('other', $cx, $cy, 0, 0, 0, 0)",
+            ("$cx", cx + Cell(stepsX)), ("$cy", cy + Cell(stepsY))));
+        Assert.Equal(taken, Occupied(db, inWrite, layout, cx, cy));
+        // A player's own city never stands in its own way.
+        Assert.False(Occupied(db, inWrite, layout, cx, cy, "other"));
+    }
+
+    // Corners of the footprint grown by one cell, and one map cell beyond each.
+    [Theory]
+    [InlineData(true, -1, -1, true)]
+    [InlineData(true, 0, 0, true)]
+    [InlineData(true, -2, 0, false)]
+    [InlineData(true, 0, -2, false)]
+    [InlineData(true, 1, 1, false)]
+    [InlineData(false, -1, 0, true)]
+    [InlineData(false, 1, 0, false)]
+    public void A_map_thing_next_to_the_footprint_takes_it(bool inWrite, int dx, int dy, bool taken)
+    {
+        var layout = new WorldLayout(Shipped.World);
+        const int cx = 100, cy = 120;
+        var area = layout.CityArea(cx, cy).Grow(1);
+        var x = dx < 0 ? area.X1 + dx : area.X2 + dx;
+        var y = dy < 0 ? area.Y1 + dy : area.Y2 + dy;
+        using var db = Database.Open(null);
+        db.WriteNow((c, tx) => Sql.Exec(c, tx,
+            "INSERT INTO world_entities (id, kind, type, name, portrait, x, y, level, resource, amount, elite, size, bx, by) " +
+            "VALUES ('m1', 'mine', 'mine', '', '', $x, $y, 1, 'food', 1, 0, 1, 0, 0)", ("$x", x), ("$y", y)));
+        Assert.Equal(taken, Occupied(db, inWrite, layout, cx, cy));
+    }
+
+    private static bool Occupied(Database db, bool inWrite, WorldLayout layout, int cx, int cy, string? ignoreUser = null)
+        => inWrite
+            ? db.WriteNow((c, tx) => CityPlacer.Occupied(c, tx, layout, cx, cy, ignoreUser))
+            : db.ReadAsync(c => CityPlacer.Occupied(c, null, layout, cx, cy, ignoreUser)).GetAwaiter().GetResult();
 
     private static List<(int Cx, int Cy)> PlaceAll(CitySites sites, int most)
     {

@@ -110,6 +110,52 @@ public class StoreWriteTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Values))]
+    public async Task A_value_read_inside_a_write_is_what_a_reader_reads(bool onDisk, object? value, string kind, string shown)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "xol-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var data = onDisk ? DataFolder.Open(folder) : null;
+            using var db = Database.Open(data);
+            await db.WriteAsync((c, tx) =>
+            {
+                Sql.Exec(c, tx, "CREATE TABLE kinds (k TEXT PRIMARY KEY, v)");
+                Sql.Exec(c, tx, "INSERT INTO kinds (k, v) VALUES ('a', $v), ('b', 7)", ("$v", value));
+            });
+            const string one = "SELECT v FROM kinds WHERE k = $k";
+            const string all = "SELECT k, typeof(v), v IS NULL, CASE typeof(v) WHEN 'integer' THEN v ELSE 0 END FROM kinds WHERE k >= $k ORDER BY k";
+            static (string, string, bool, long) Row(Sql.RowValues r) => (r.GetString(0), r.GetString(1), r.IsDBNull(2) || r.GetInt32(2) == 1, r.GetInt64(3));
+            static string Text(Sql.RowValues r) => r.GetString(0);
+            var read = await db.ReadAsync(c => (Sql.Scalar(c, null, one, ("$k", "a")), Sql.List(c, null, all, Row, ("$k", "a")),
+                Sql.First(c, null, "SELECT k FROM kinds WHERE k > $k ORDER BY k", Text, ("$k", "")), Sql.Scalar(c, null, one, ("$k", "none"))));
+            // Twice over inside one write and once in the next, so the statements prepared by the first run serve again.
+            for (var run = 0; run < 2; run++)
+            {
+                var written = await db.WriteAsync((c, tx) => Enumerable.Range(0, 2).Select(_ =>
+                    (Sql.Scalar(c, tx, one, ("$k", "a")), Sql.List(c, tx, all, Row, ("$k", "a")),
+                        Sql.First(c, tx, "SELECT k FROM kinds WHERE k > $k ORDER BY k", Text, ("$k", "")), Sql.Scalar(c, tx, one, ("$k", "none")))).ToList());
+                foreach (var w in written)
+                {
+                    Assert.Equal(read.Item1, w.Item1);
+                    Assert.Equal(read.Item1?.GetType(), w.Item1?.GetType());
+                    Assert.Equal(read.Item2, w.Item2);
+                    Assert.Equal("a", w.Item3);
+                    Assert.Null(w.Item4);
+                }
+            }
+            Assert.Equal([("a", kind, value is null, kind == "integer" ? long.Parse(shown) : 0), ("b", "integer", false, 7)], read.Item2);
+            Assert.Null(read.Item4);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
     private static List<(string, string)> Kinds(SqliteConnection c)
         => Sql.Rows(c, null, "SELECT typeof(v), CASE typeof(v) WHEN 'blob' THEN hex(v) ELSE COALESCE(CAST(v AS TEXT), '') END FROM kinds WHERE k LIKE '%!' ORDER BY k",
             r => (r.GetString(0), r.GetString(1)));

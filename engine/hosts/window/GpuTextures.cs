@@ -17,14 +17,20 @@ public static class GpuTextures
         public int Version;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
+        // Every texel fully opaque: any sample of it, filtered or not, covers what is under it.
+        public bool Opaque;
     }
 
     static readonly Dictionary<Engine.Texture2D, Entry> cache = new(ReferenceEqualityComparer.Instance);
     static Raylib_cs.Texture2D white;
 
     /// <summary>The GPU texture for <paramref name="texture"/>; a 1x1 white one for null or destroyed textures.</summary>
-    public static Raylib_cs.Texture2D Get(Engine.Texture2D? texture)
+    public static Raylib_cs.Texture2D Get(Engine.Texture2D? texture) => Get(texture, out _);
+
+    /// <summary>The GPU texture and whether every texel of it is fully opaque (the white one is).</summary>
+    public static Raylib_cs.Texture2D Get(Engine.Texture2D? texture, out bool opaque)
     {
+        opaque = true;
         if (texture is null || texture.IsDestroyed)
         {
             if (texture != null) Forget(texture);
@@ -41,6 +47,7 @@ public static class GpuTextures
             e.Version = texture.Version;
         }
         if (e.Filter != texture.FilterMode || e.Wrap != texture.WrapMode) ApplySampling(e, texture.FilterMode, texture.WrapMode);
+        opaque = e.Opaque;
         return e.Gpu;
     }
 
@@ -61,6 +68,8 @@ public static class GpuTextures
     static unsafe void Upload(Engine.Texture2D t, Entry e)
     {
         var pixels = t.PixelData;
+        e.Opaque = true;
+        for (int i = 0; i < pixels.Length && e.Opaque; i++) e.Opaque = pixels[i].a == 255;
         if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height && (e.Gpu.Mipmaps > 1) == t.MipMaps)
         {
             fixed (Color32* p = pixels) Raylib.UpdateTexture(e.Gpu, p);

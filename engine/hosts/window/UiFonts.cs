@@ -4,9 +4,10 @@ using EngineFont = Engine.Font;
 namespace Engine.Hosts.Window;
 
 /// <summary>
-/// Raylib fonts rasterised from the engine fonts' bytes, one atlas per font and pixel size, so text is crisp
-/// at every size; one cache for the window, shared by the UI and the immediate GUI renderers. An atlas holds
-/// Latin-1 and the symbols the screens use; a codepoint the UI meets later is added by rebuilding that atlas once.
+/// Raylib fonts rasterised from the engine fonts' bytes, one atlas per font file and pixel size, so text is crisp
+/// at every size; one cache for the window, shared by the UI and the immediate GUI renderers. Engine fonts made from
+/// the same bytes (a kit's tagged copy of a loaded font) share their atlases. An atlas holds Latin-1 and the symbols
+/// the screens use; a codepoint the UI meets later is added by rebuilding that atlas once.
 /// </summary>
 internal sealed class UiFonts
 {
@@ -25,7 +26,8 @@ internal sealed class UiFonts
     public const int MaxGrowth = 4;
 
     static readonly int[] BaseSet = BuildBaseSet();
-    readonly Dictionary<(EngineFont, int), Entry> atlases = new();
+    // Keyed by the font's bytes (compared by reference): the rasterised glyphs depend on nothing else.
+    readonly Dictionary<(byte[], int), Entry> atlases = new();
 
     static int[] BuildBaseSet()
     {
@@ -67,7 +69,7 @@ internal sealed class UiFonts
 
     Entry EntryFor(EngineFont font, int pixelHeight)
     {
-        var key = (font, pixelHeight);
+        var key = (font.Data, pixelHeight);
         if (!atlases.TryGetValue(key, out var e))
         {
             e = new Entry { Codepoints = new HashSet<int>(BaseSet) };
@@ -89,7 +91,13 @@ internal sealed class UiFonts
             return;
         }
         Raylib.SetTextureFilter(e.Font.Texture, TextureFilter.Bilinear);
-        for (int i = 0; i < e.Font.GlyphCount; i++) e.Index[e.Font.Glyphs[i].Value] = i;
+        for (int i = 0; i < e.Font.GlyphCount; i++)
+        {
+            e.Index[e.Font.Glyphs[i].Value] = i;
+            // Raylib keeps a CPU copy of every glyph for drawing text into images, which the window never does.
+            Raylib.UnloadImage(e.Font.Glyphs[i].Image);
+            e.Font.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>
@@ -151,14 +159,14 @@ internal sealed class UiFonts
         e.Grown.Clear();
     }
 
-    /// <summary>How many atlases exist and their texture bytes.</summary>
+    /// <summary>How many atlases exist and their texture bytes (grey and alpha: two bytes a pixel, as uploaded).</summary>
     public (int Count, long Bytes) Resident()
     {
         long bytes = 0;
         foreach (var e in atlases.Values)
         {
-            if (!e.Failed && e.Font.Texture.Id != 0) bytes += (long)e.Font.Texture.Width * e.Font.Texture.Height * 4;
-            bytes += e.Grown.Count * (long)e.Font.Texture.Width * e.Font.Texture.Height * 4;
+            if (!e.Failed && e.Font.Texture.Id != 0) bytes += (long)e.Font.Texture.Width * e.Font.Texture.Height * 2;
+            bytes += e.Grown.Count * (long)e.Font.Texture.Width * e.Font.Texture.Height * 2;
         }
         return (atlases.Count, bytes);
     }

@@ -22,6 +22,25 @@ public sealed class UiRenderer
     readonly UiFonts fonts;
     readonly UiMaterials materials;
     readonly DrawnGlyphs drawn;
+    // The quads of the pass being drawn, drawn grouped by texture at each scissor, program or depth-test change.
+    readonly UiBatches quads = new();
+    // The world pass's camera's view and projection: quads are grouped by their bounds on its image.
+    Matrix4x4 viewProjection;
+    // Set while a graphic draws with a program of its own: its quads go out at once.
+    bool direct;
+    // Set while a graphic whose texture is fully opaque is emitted: its opaque rectangles hide what is queued under them.
+    bool opaqueTexture;
+    // Smaller opaque rectangles are not worth looking under (screen pixels).
+    const float MinCoverArea = 4096;
+
+    /// <summary>Off: the overlay's quads are drawn in hierarchy order only (the pictures must come out the same).</summary>
+    internal static bool GroupsByTexture = true;
+
+    /// <summary>Draw calls the overlay pass sent in the last frame.</summary>
+    internal static int OverlayDraws { get; private set; }
+
+    /// <summary>Draw calls the last camera's world pass sent.</summary>
+    internal static int WorldDraws { get; private set; }
     // The text whose glyphs are being recorded for the readability check (null: not recording).
     Component? glyphOwner;
     bool recordGlyph;
@@ -82,6 +101,8 @@ public sealed class UiRenderer
         if (drawn.Recording) drawn.BeginFrame(Time.FrameCount);
         var layers = state.Layers;
         if (layers.Count == 0) return;
+        quads.Groups = GroupsByTexture;
+        quads.Draws = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -92,6 +113,9 @@ public sealed class UiRenderer
             Log.Guard(static s => s.renderer.DrawNode(s.canvas.RectTransform, 1f, true), (renderer: this, canvas), static s => $"[UI] drawing canvas '{s.canvas.Name}'");
             while (clipDepth > 0) PopClip();
         }
+        SetScissor(null);
+        quads.Flush();
+        OverlayDraws = quads.Draws;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         // Culling stays off: the 2D passes after this one draw flipped textures, and the 3D pass sets its own state.
@@ -111,6 +135,9 @@ public sealed class UiRenderer
         if (n == 0) return;
         world = true;
         worldCamera = cam;
+        viewProjection = cam.ViewProjectionMatrix;
+        quads.Groups = GroupsByTexture;
+        int draws = quads.Draws;
         screenHeight = Screen.Height;
         Rlgl.DisableBackfaceCulling();
         try
@@ -123,6 +150,7 @@ public sealed class UiRenderer
                 bool over = item.Canvas?.RootCanvas.DrawOverScene == true;
                 if (over)
                 {
+                    quads.Flush(threeD: true);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableDepthTest();
                 }
@@ -141,6 +169,7 @@ public sealed class UiRenderer
                 while (clipDepth > 0) PopClip();
                 if (over)
                 {
+                    quads.Flush(threeD: true);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableDepthTest();
                 }
@@ -149,6 +178,8 @@ public sealed class UiRenderer
         }
         finally
         {
+            quads.Flush(threeD: true);
+            WorldDraws = quads.Draws - draws;
             world = false;
             pixelSpace = true;
             worldCamera = null;
@@ -280,24 +311,37 @@ public sealed class UiRenderer
         if (r.width <= 0 || r.height <= 0) return false;
         if (clipDepth == clips.Length) return false;
         clips[clipDepth++] = r;
-        ApplyClip();
+        if (!LazyScissor) SetScissor(r);
         return true;
     }
 
     void PopClip()
     {
         clipDepth--;
-        if (clipDepth > 0) { ApplyClip(); return; }
-        scissorRect = null;
-        if (world) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
-        else ScreenPixels.EndScissor();
+        if (!LazyScissor) SetScissor(clipDepth > 0 ? clips[clipDepth - 1] : null);
     }
 
-    void ApplyClip()
+    // The overlay sets its scissor when a quad needs it: a quad inside both the clip it is drawn under and the
+    // scissor already set looks the same without a change, and each change ends a batch.
+    bool LazyScissor => !world && quads.Groups;
+
+    Rect? WantedClip => clipDepth > 0 ? clips[clipDepth - 1] : null;
+
+    // Whether a quad's bounds (screen pixels, y down) lie inside a clip (null: no clip).
+    bool Inside(float x0, float y0, float x1, float y1, Rect? clip)
+        => clip is not { } r || (x0 >= r.xMin && x1 <= r.xMax && y0 >= screenHeight - r.yMax && y1 <= screenHeight - r.yMin);
+
+    void SetScissor(Rect? clip)
     {
-        var r = clips[clipDepth - 1];
-        if (scissorRect == r) return;
-        scissorRect = r;
+        if (scissorRect == clip) return;
+        scissorRect = clip;
+        quads.Flush(world);
+        if (clip is not { } r)
+        {
+            if (world) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+            else ScreenPixels.EndScissor();
+            return;
+        }
         if (world)
         {
             // The camera's target is bound with its own viewport: scissor in its pixels, bottom-left origin.
@@ -328,7 +372,13 @@ public sealed class UiRenderer
         var color = g.Color * g.TintColor;
         color.a *= alpha;
         if (g is UI.Text text) { DrawText(text, color, alpha); return; }
-        if (!TextureOf(g, out var texture)) return;
+        if (!TextureOf(g, out var texture, out opaqueTexture)) return;
+        try { DrawImage(g, texture, color); }
+        finally { opaqueTexture = false; }
+    }
+
+    void DrawImage(Graphic g, Raylib_cs.Texture2D texture, Color color)
+    {
         var comps = g.SceneObject.Components;
         var m = g.Transform.LocalToWorld;
         for (int i = 0; i < comps.Count; i++)
@@ -342,11 +392,18 @@ public sealed class UiRenderer
         }
         mesh.Clear();
         g.PopulateMesh(mesh, color);
-        if (g.Material is { } material && materials.Begin(material, g.RectTransform.Rect.size))
+        if (g.Material is { } material)
         {
-            Emit(texture, m, Vector2.Zero);
-            UiMaterials.End();
-            return;
+            if (LazyScissor) SetScissor(WantedClip);
+            quads.Flush(world);
+            if (materials.Begin(material, g.RectTransform.Rect.size))
+            {
+                direct = true;
+                Emit(texture, m, Vector2.Zero);
+                direct = false;
+                UiMaterials.End();
+                return;
+            }
         }
         Emit(texture, m, Vector2.Zero);
     }
@@ -354,8 +411,9 @@ public sealed class UiRenderer
     // A render texture is sampled straight from its colour target: its rows go up bottom first like uploaded
     // textures, so the same UVs keep it upright. Nothing is drawn before its camera has made the target, nor
     // into the very target being sampled (a world canvas seen by the camera that renders the picture).
-    bool TextureOf(Graphic g, out Raylib_cs.Texture2D texture)
+    bool TextureOf(Graphic g, out Raylib_cs.Texture2D texture, out bool opaque)
     {
+        opaque = false;
         if (g is RawImage { RenderTexture: { IsDestroyed: false } rt })
         {
             texture = default;
@@ -364,7 +422,7 @@ public sealed class UiRenderer
             texture = target.Texture;
             return true;
         }
-        texture = GpuTextures.Get(g.MainTexture);
+        texture = GpuTextures.Get(g.MainTexture, out opaque);
         return true;
     }
 
@@ -374,6 +432,11 @@ public sealed class UiRenderer
     {
         var verts = mesh.Vertices;
         if (verts.Length == 0) return;
+        if (!direct)
+        {
+            Queue(texture.Id, verts, m, offset);
+            return;
+        }
         // World pass: vertices go out in 3D world coordinates for the camera's matrices.
         var mm = world ? m * toWorld : m;
         for (int start = 0; start < verts.Length; start += 300)
@@ -399,6 +462,95 @@ public sealed class UiRenderer
             }
             Rlgl.End();
         }
+    }
+
+    void Queue(uint texture, ReadOnlySpan<UiVertex> verts, in Matrix4x4 m, Vector2 offset)
+    {
+        // World pass: vertices go out in 3D world coordinates for the camera's matrices.
+        var mm = world ? m * toWorld : m;
+        bool lazy = LazyScissor, grouped = quads.Groups;
+        Span<UiBatches.Vertex> corners = stackalloc UiBatches.Vertex[4];
+        for (int i = 0; i < verts.Length; i += 3)
+        {
+            Put(ref corners[0], verts[i], mm, offset);
+            Put(ref corners[1], verts[i + 1], mm, offset);
+            Put(ref corners[2], verts[i + 2], mm, offset);
+            if (i + 5 < verts.Length && Same(verts[i + 3], verts[i + 2]) && Same(verts[i + 5], verts[i]))
+            {
+                Put(ref corners[3], verts[i + 4], mm, offset);
+                i += 3;
+            }
+            else corners[3] = corners[2];
+            // A quad with no alpha at any corner blends to what is under it (hit areas, faded-out pieces).
+            if (grouped && (corners[0].A | corners[1].A | corners[2].A | corners[3].A) == 0) continue;
+            if (lazy && scissorRect != WantedClip)
+            {
+                float x0 = MathF.Min(MathF.Min(corners[0].X, corners[1].X), MathF.Min(corners[2].X, corners[3].X));
+                float x1 = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
+                float y0 = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
+                float y1 = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
+                if (!Inside(x0, y0, x1, y1, WantedClip) || !Inside(x0, y0, x1, y1, scissorRect)) SetScissor(WantedClip);
+            }
+            var quad = quads.AddQuad(texture);
+            corners.CopyTo(quad);
+            if (world) BoundOnImage(quad);
+            else
+            {
+                quads.Bound(quad);
+                if (grouped && opaqueTexture) CoverUnder(quad);
+            }
+        }
+    }
+
+    // An opaque screen-aligned rectangle (every corner at full alpha, a fully opaque texture, the default blending)
+    // replaces every pixel it covers: what is queued wholly under it would be overwritten.
+    void CoverUnder(ReadOnlySpan<UiBatches.Vertex> q)
+    {
+        if ((q[0].A & q[1].A & q[2].A & q[3].A) != 255) return;
+        if (q[0].X != q[1].X || q[2].X != q[3].X || q[0].Y != q[3].Y || q[1].Y != q[2].Y) return;
+        float x0 = MathF.Min(q[0].X, q[2].X), x1 = MathF.Max(q[0].X, q[2].X);
+        float y0 = MathF.Min(q[0].Y, q[1].Y), y1 = MathF.Max(q[0].Y, q[1].Y);
+        // Under a scissor it covers only what the clip lets through.
+        if (scissorRect is { } r)
+        {
+            x0 = MathF.Max(x0, r.xMin); x1 = MathF.Min(x1, r.xMax);
+            y0 = MathF.Max(y0, screenHeight - r.yMax); y1 = MathF.Min(y1, screenHeight - r.yMin);
+        }
+        if ((x1 - x0) * (y1 - y0) < MinCoverArea || x1 <= x0 || y1 <= y0) return;
+        quads.Cover(x0, y0, x1, y1);
+    }
+
+    // A world quad's bounds on the camera's image (clip space over w); one reaching behind the eye bounds everything.
+    void BoundOnImage(ReadOnlySpan<UiBatches.Vertex> quad)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < quad.Length; i++)
+        {
+            var c = Vector4.Transform(new Vector4(quad[i].X, quad[i].Y, quad[i].Z, 1), viewProjection);
+            if (!(c.W > 1e-6f))
+            {
+                quads.Bound(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+                return;
+            }
+            float x = c.X / c.W, y = c.Y / c.W;
+            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y); x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+        }
+        quads.Bound(x0, y0, x1, y1);
+    }
+
+    void Put(ref UiBatches.Vertex q, in UiVertex v, in Matrix4x4 m, Vector2 offset)
+    {
+        var p = Vector3.Transform(new Vector3(v.Position + offset, 0), m);
+        var c = v.Color;
+        q.X = p.X;
+        q.Y = world ? p.Y : screenHeight - p.Y;
+        q.Z = p.Z;
+        q.U = v.Uv.X;
+        q.V = v.Uv.Y;
+        q.R = Byte(c.r);
+        q.G = Byte(c.g);
+        q.B = Byte(c.b);
+        q.A = Byte(c.a);
     }
 
     static bool Same(in UiVertex a, in UiVertex b) =>
@@ -493,9 +645,9 @@ public sealed class UiRenderer
             int cp = upper ? UpperOf(g.Codepoint) : g.Codepoint;
             if (cp == ' ' || cp == '\u00A0') continue;
             bool bold = g.Has(GlyphFlags.SyntheticBold);
-            if (DrawGrownGlyph(m, origin, g, cp, pixelsPerUnit, c, d))
+            if (DrawGlyph(m, origin, g, cp, pixelsPerUnit, c, d))
             {
-                if (bold) DrawGrownGlyph(m, origin + new Vector2(g.Size * 0.035f, 0), g, cp, pixelsPerUnit, c, d);
+                if (bold) DrawGlyph(m, origin + new Vector2(g.Size * 0.035f, 0), g, cp, pixelsPerUnit, c, d);
                 continue;
             }
             for (int k = 0; k < 8; k++)
@@ -520,44 +672,6 @@ public sealed class UiRenderer
     {
         float a = k * MathF.PI / 4;
         return new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
-    }
-
-    /// <summary>One glyph's outline from the grown atlas, its quad widened by the growth; false when no grown atlas serves this width.</summary>
-    bool DrawGrownGlyph(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, int codepoint, float pixelsPerUnit, Color c, float d)
-    {
-        var font = g.Font ?? EngineFont.Default;
-        float emPixels = g.Size * pixelsPerUnit;
-        if (emPixels < 1) return true;
-        int height = Math.Max(1, (int)MathF.Round(font.RasterHeight(emPixels)));
-        if (world && !pixelSpace) height = SteppedHeight(height);
-        if (!fonts.TryGet(font, height, codepoint, out var atlas, out int index)) return false;
-        float atlasEm = height * font.UnitsPerEm / (float)(font.Ascender - font.Descender);
-        float u = g.Size / atlasEm;
-        int radius = (int)MathF.Round(d / u);
-        // Under half a pixel the eight copies fall on the glyph itself.
-        if (radius < 1) return false;
-        if (fonts.Grown(font, height, radius) is not { } grown) return false;
-        unsafe
-        {
-            var info = atlas.Glyphs[index];
-            var rec = atlas.Recs[index];
-            float ascent = font.Ascender * atlasEm / font.UnitsPerEm;
-            float r = radius * u;
-            float left = origin.X + g.X + info.OffsetX * u - r;
-            float top = origin.Y + g.Baseline + (ascent - info.OffsetY) * u + r;
-            float right = left + rec.Width * u + 2 * r, bottom = top - rec.Height * u - 2 * r;
-            float tw = grown.Width, th = grown.Height;
-            float u0 = (rec.X - radius) / tw, u1 = (rec.X + rec.Width + radius) / tw;
-            float vTop = (rec.Y - radius) / th, vBottom = (rec.Y + rec.Height + radius) / th;
-            float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
-            mesh.Clear();
-            mesh.AddTriangle(new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c), new UiVertex(new Vector2(left + skew, top), new Vector2(u0, vTop), c),
-                new UiVertex(new Vector2(right + skew, top), new Vector2(u1, vTop), c));
-            mesh.AddTriangle(new UiVertex(new Vector2(right + skew, top), new Vector2(u1, vTop), c), new UiVertex(new Vector2(right, bottom), new Vector2(u1, vBottom), c),
-                new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c));
-            Emit(grown, m, Vector2.Zero);
-        }
-        return true;
     }
 
     void DrawGlyphs(TextLayout layout, in Matrix4x4 m, Vector2 origin, float pixelsPerUnit, Color flat, bool useFlat, Color tint, float spread = 0)
@@ -598,28 +712,48 @@ public sealed class UiRenderer
 
     static int UpperOf(int cp) => cp < 0x10000 ? char.ToUpperInvariant((char)cp) : cp;
 
-    void DrawGlyph(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, int codepoint, float pixelsPerUnit, Color c)
+    /// <summary>
+    /// One glyph's quad. With <paramref name="grow"/> (an outline's width) it comes from the atlas grown by that width,
+    /// the quad widened by the growth; false when no grown atlas serves this width (the caller draws the eight copies).
+    /// </summary>
+    bool DrawGlyph(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, int codepoint, float pixelsPerUnit, Color c, float grow = 0)
     {
         var font = g.Font ?? EngineFont.Default;
         float emPixels = g.Size * pixelsPerUnit;
-        if (emPixels < 1) return;
+        if (emPixels < 1) return true;
         int height = Math.Max(1, (int)MathF.Round(font.RasterHeight(emPixels)));
         // In the 3D view sizes change with every camera move: stepped sizes keep the atlas count small.
         if (world && !pixelSpace) height = SteppedHeight(height);
-        if (!fonts.TryGet(font, height, codepoint, out var atlas, out int index)) { DrawBox(m, origin, g, c); return; }
+        if (!fonts.TryGet(font, height, codepoint, out var atlas, out int index))
+        {
+            if (grow > 0) return false;
+            DrawBox(m, origin, g, c);
+            return true;
+        }
+        // Atlas pixels back to canvas units for the em the atlas was made at.
+        float atlasEm = height * font.UnitsPerEm / (float)(font.Ascender - font.Descender);
+        float u = g.Size / atlasEm;
+        var texture = atlas.Texture;
+        int radius = 0;
+        if (grow > 0)
+        {
+            radius = (int)MathF.Round(grow / u);
+            // Under half a pixel the eight copies fall on the glyph itself.
+            if (radius < 1 || fonts.Grown(font, height, radius) is not { } grown) return false;
+            texture = grown;
+        }
         unsafe
         {
             var info = atlas.Glyphs[index];
             var rec = atlas.Recs[index];
-            // Atlas pixels back to canvas units for the em the atlas was made at.
-            float atlasEm = height * font.UnitsPerEm / (float)(font.Ascender - font.Descender);
-            float u = g.Size / atlasEm;
             float ascent = font.Ascender * atlasEm / font.UnitsPerEm;
-            float left = origin.X + g.X + info.OffsetX * u;
-            float top = origin.Y + g.Baseline + (ascent - info.OffsetY) * u;
-            float right = left + rec.Width * u, bottom = top - rec.Height * u;
-            float tw = atlas.Texture.Width, th = atlas.Texture.Height;
-            float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, vTop = rec.Y / th, vBottom = (rec.Y + rec.Height) / th;
+            float r = radius * u;
+            float left = origin.X + g.X + info.OffsetX * u - r;
+            float top = origin.Y + g.Baseline + (ascent - info.OffsetY) * u + r;
+            float right = left + rec.Width * u + 2 * r, bottom = top - rec.Height * u - 2 * r;
+            float tw = texture.Width, th = texture.Height;
+            float u0 = (rec.X - radius) / tw, u1 = (rec.X + rec.Width + radius) / tw;
+            float vTop = (rec.Y - radius) / th, vBottom = (rec.Y + rec.Height + radius) / th;
             float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
             if (recordGlyph) RecordGlyph(m, left, bottom, right + skew, top, emPixels);
             mesh.Clear();
@@ -629,8 +763,9 @@ public sealed class UiRenderer
             var tr = new UiVertex(new Vector2(right + skew, top), new Vector2(u1, vTop), c);
             mesh.AddTriangle(bl, tl, tr);
             mesh.AddTriangle(tr, br, bl);
-            Emit(atlas.Texture, m, Vector2.Zero);
+            Emit(texture, m, Vector2.Zero);
         }
+        return true;
     }
 
     // Texts are recorded as the screen shows them: not into render textures (pictures drawn for panels).

@@ -103,6 +103,19 @@ public class SnapshotTests
         Assert.DoesNotContain(Enumerable.Range(77, 500), x => At(x, 189 + 60).Equals(left));
     }
 
+    [Fact]
+    public async Task Cards_made_after_others_have_the_pixels_of_the_same_photos_made_first()
+    {
+        await using var h = await GameHarness.StartAsync(new HarnessOptions { WithServer = false, StartConnection = false });
+        Sprite Tower() => Photo(528, 487, (x, y) => x > 200 && x < 330 && y > 50 && y < 300 ? new Color32(40, 200, 60, 255) : Key);
+        Sprite Wide() => Photo(528, 487, (x, y) => y > 20 && y < 120 ? new Color32(200, 90, (byte)(x % 256), 255) : Key);
+        var first = h.Main(() => BuildingSnapshot.ComponerTarjetas(Tower(), Wide(), 1200, 676))!.Texture.GetPixels();
+        var other = h.Main(() => BuildingSnapshot.ComponerTarjetas(Wide(), Tower(), 1200, 676))!.Texture.GetPixels();
+        var again = h.Main(() => BuildingSnapshot.ComponerTarjetas(Tower(), Wide(), 1200, 676))!.Texture.GetPixels();
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
+    }
+
     [Theory]
     [InlineData(240, 20, 240, true)]
     [InlineData(240, 24, 240, false)]

@@ -64,16 +64,19 @@ static async Task Headless()
     // The back button: the slot's screen replaced by a new home screen and its HUD rebuilt, in one frame.
     var nav = UiController.instance!;
     double worst = 0, total = 0, worstCpu = 0, totalCpu = 0;
+    long allocated = 0;
     const int rebuilds = 40;
-    int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+    int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2), gen0Start = gen0;
     for (int i = 0; i < rebuilds; i++)
     {
         nav.OnClickBag();
         host.Step();
         sw.Restart();
         double cpu0 = ThreadCpu.Ms();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         nav.OnBackButton();
         host.Step();
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double ms = sw.Elapsed.TotalMilliseconds, cpu = ThreadCpu.Ms() - cpu0;
         total += ms;
         worst = Math.Max(worst, ms);
@@ -83,7 +86,8 @@ static async Task Headless()
         gen0 = GC.CollectionCount(0); gen2 = GC.CollectionCount(2);
     }
     Console.WriteLine($"back-button rebuild: {total / rebuilds:0.00} ms on average, {worst:0.00} ms at worst (target 15 ms); "
-        + $"main thread's CPU {totalCpu / rebuilds:0.00} ms on average, {worstCpu:0.00} ms at worst (a busy machine's waits left out)");
+        + $"main thread's CPU {totalCpu / rebuilds:0.00} ms on average, {worstCpu:0.00} ms at worst (a busy machine's waits left out); "
+        + $"{allocated / rebuilds / 1024} KB allocated a rebuild on the main thread, {GC.CollectionCount(0) - gen0Start} collections over the {rebuilds}");
 
     // Memory: 200 back-and-forth changes keep the live objects and the heap where the first left them.
     (int objects, long heap) Live()

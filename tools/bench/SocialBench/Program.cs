@@ -97,8 +97,11 @@ static class Social
         var walls = new List<double>();
         var mains = new List<double>();
         int nodes = 0, images = 0, texts = 0;
+        long allocated = 0;
+        int collections = GC.CollectionCount(0);
         for (int round = 0; round < 25; round++)
         {
+            if (round == 5) { allocated = GC.GetAllocatedBytesForCurrentThread(); collections = GC.CollectionCount(0); }
             using var logged = Log.Capture();
             double main = 0;
             int frames = 0;
@@ -126,6 +129,8 @@ static class Social
             texts = screen.SceneObject.GetComponentsInChildren<Engine.UI.Text>().Count;
             ClosePage(city);
         }
+        allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 20;
+        collections = GC.CollectionCount(0) - collections;
         var bare = new List<double>();
         RectTransform? root = null;
         city.Host.RunOnMain(() =>
@@ -160,7 +165,8 @@ static class Social
         static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
         double w = Median(walls), m = Median(mains), b = Median(bare);
         Console.WriteLine($"own page ({nodes} nodes, {images} images, {texts} texts), opening to the font pass: wall {w:0.0} ms, "
-            + $"main thread {m:0.0} ms beyond the city's own frames ({idle:0.000} ms each)");
+            + $"main thread {m:0.0} ms beyond the city's own frames ({idle:0.000} ms each); {allocated / 1024} KB allocated an opening on the main thread, "
+            + $"{collections} collections over 20");
         Console.WriteLine($"bare toolkit, as many nodes, images and texts: {b:0.0} ms; main-thread ratio {m / b:0.00}x, wall ratio {w / b:0.00}x (target 1.5x)");
     }
 

@@ -22,6 +22,7 @@ if (args.Contains("--bare") || args.Contains("--bare-game-flags"))
     Raylib.EndDrawing();
     Console.WriteLine($"DRAWN {SinceStart():F0}");
     Console.WriteLine($"DRAWNCPU {CpuMs():F0}");
+    Console.WriteLine($"PEAKMB {PeakResidentMb():F1}");
     Raylib.CloseWindow();
     return 0;
 }
@@ -38,12 +39,14 @@ var ratios = new List<double>();
 var login = new List<double>();
 var city = new List<double>();
 var peak = new List<double>();
+var barePeak = new List<double>();
 for (int i = 0; i < runs; i++)
 {
     bare.Add(Child("--bare")["DRAWN"]);
     var flagged = Child("--bare-game-flags");
     bareFlags.Add(flagged["DRAWN"]);
     bareFlagsCpu.Add(flagged["DRAWNCPU"]);
+    barePeak.Add(flagged["PEAKMB"]);
     var g = Child("--game");
     splash.Add(g["SPLASH"]);
     splashCpu.Add(g["SPLASHCPU"]);
@@ -59,7 +62,8 @@ Console.WriteLine($"game, splash (first frame) drawn:       {Med(splash)}, CPU {
     + $"{Median(splash) / Median(bareFlags):F2}x with its flags; run by run {Median(ratios):F2}x ({ratios.Min():F2}..{ratios.Max():F2}); target 1.5x)");
 Console.WriteLine($"game, login screen drawn:              {Med(login)}  (the boot scene holds 2 s after the login scene's load reaches 90 %)");
 Console.WriteLine($"game, city drawn after guest sign-in:  {Med(city)}");
-Console.WriteLine($"game, peak resident memory in the city: {Med(peak, "MB")}");
+Console.WriteLine($"game, peak resident memory in the city: {Med(peak, "MB")} (target 250 MB; a bare Raylib window with the game's flags, "
+    + $"one frame: {Med(barePeak, "MB")})");
 return 0;
 
 string? ArgValue(string flag)
@@ -166,7 +170,24 @@ static string MemoryBreakdown()
         if (line.StartsWith("Anonymous:") || line.StartsWith("Rss:") || line.StartsWith("Pss_File:"))
             rollup += " " + string.Join(" ", line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[..2]) + "kB";
     return $"managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB (committed {info.TotalCommittedBytes / 1048576.0:F1} MB); "
-        + $"game GPU {gpu.Bytes / 1048576.0:F1} MB ({gpu.Textures} textures, {gpu.Atlases} text atlases, {gpu.Meshes} meshes, {gpu.Targets} targets);{rollup}";
+        + $"game GPU {gpu.Bytes / 1048576.0:F1} MB ({gpu.Textures} textures, {gpu.Atlases} text atlases, {gpu.Meshes} meshes, {gpu.Targets} targets);{rollup}; "
+        + "largest mappings: " + LargestMappings(8);
+}
+
+// Resident megabytes by mapping (a library's file, the malloc heap, anonymous pages, the JIT's double-mapped code).
+static string LargestMappings(int count)
+{
+    var byName = new Dictionary<string, long>();
+    string name = "";
+    foreach (var line in File.ReadLines("/proc/self/smaps"))
+    {
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':'))
+            name = parts.Length >= 6 ? Path.GetFileName(string.Join(' ', parts[5..])) : "[anonymous]";
+        else if (parts.Length >= 2 && parts[0] == "Rss:")
+            byName[name] = byName.GetValueOrDefault(name) + long.Parse(parts[1]);
+    }
+    return string.Join(", ", byName.OrderByDescending(kv => kv.Value).Take(count).Select(kv => $"{kv.Key} {kv.Value / 1024.0:F0} MB"));
 }
 
 static double PeakResidentMb()

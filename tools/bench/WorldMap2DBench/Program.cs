@@ -181,6 +181,13 @@ static class MapBench
             Raylib.EndDrawing();
         }
         var cost = WindowFrame.Alternate(Frame, Bare);
+        // The overlay's draw calls with its quads grouped by texture and drawn in hierarchy order.
+        int grouped = UiRenderer.OverlayDraws;
+        UiRenderer.GroupsByTexture = false;
+        Frame();
+        int inOrder = UiRenderer.OverlayDraws;
+        UiRenderer.GroupsByTexture = true;
+        Console.WriteLine($"overlay draw calls a frame: {grouped} grouped by texture, {inOrder} in hierarchy order");
         Raylib.UnloadTexture(tex);
         return (cost, quads);
     }

@@ -1,0 +1,213 @@
+using Raylib_cs;
+
+namespace Engine.Hosts.Window;
+
+/// <summary>
+/// The UI's quads, held until the drawing state changes (a scissor, a program, the depth test, the pass's end) and
+/// then drawn grouped by texture. Every texture change is a draw call of its own, and the software renderer pays
+/// dearly for each. A quad only moves ahead of quads queued before it that it does not overlap on screen, so no pixel
+/// sees its layers in another order and the picture is the same as drawn in order.
+/// </summary>
+internal sealed class UiBatches
+{
+    public struct Vertex
+    {
+        public float X, Y, Z, U, V;
+        public byte R, G, B, A;
+    }
+
+    // Consecutive quads of one texture form a run, placed as a unit with the bounds of all its quads.
+    struct Run
+    {
+        public uint Texture;
+        public int Start, Count;   // vertices
+        public float X0, Y0, X1, Y1;
+        public int Batch, Next;
+    }
+
+    struct Batch
+    {
+        public uint Texture;
+        public int First, Last;   // runs, linked through Run.Next in queue order
+        public int FirstRunAfter;   // the runs queued since this batch began
+    }
+
+    // How far back a run looks for a batch of its texture before it starts a new one: keeps placing linear.
+    const int Reach = 512;
+
+    Vertex[] vertices = new Vertex[4096];
+    int vertexCount;
+    Run[] runs = new Run[256];
+    int runCount;
+    Batch[] batches = new Batch[64];
+    int batchCount;
+    readonly Dictionary<uint, int> latest = new();
+    // The run being filled (-1: none).
+    int open = -1;
+
+    /// <summary>Grouping by texture on (off: queued quads keep their order and only consecutive ones share a draw).</summary>
+    public bool Groups { get; set; } = true;
+
+    /// <summary>Draw calls (texture batches) sent since the count was last reset.</summary>
+    public int Draws { get; set; }
+
+    public int BatchCount
+    {
+        get
+        {
+            if (open >= 0) Place();
+            int n = 0;
+            for (int b = 0; b < batchCount; b++)
+                if (Drawn(b)) n++;
+            return n;
+        }
+    }
+
+    // Whether a batch has quads left to draw (its runs may all lie under opaque rectangles).
+    bool Drawn(int b)
+    {
+        for (int r = batches[b].First; r >= 0; r = runs[r].Next)
+            if (runs[r].Count > 0) return true;
+        return false;
+    }
+
+    /// <summary>Starts a quad of four corners (drawn as raylib's quads: a, b, c, d).</summary>
+    public Span<Vertex> AddQuad(uint texture)
+    {
+        if (open >= 0 && runs[open].Texture != texture) Place();
+        if (open < 0)
+        {
+            if (runCount == runs.Length) Array.Resize(ref runs, runCount * 2);
+            open = runCount++;
+            runs[open] = new Run { Texture = texture, Start = vertexCount, X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue, Next = -1 };
+        }
+        if (vertexCount + 4 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        var quad = vertices.AsSpan(vertexCount, 4);
+        vertexCount += 4;
+        runs[open].Count += 4;
+        return quad;
+    }
+
+    /// <summary>Widens the open run's bounds by the quad just filled in (its x and y on screen).</summary>
+    public void Bound(ReadOnlySpan<Vertex> quad)
+    {
+        for (int i = 0; i < quad.Length; i++) Bound(quad[i].X, quad[i].Y, quad[i].X, quad[i].Y);
+    }
+
+    /// <summary>Widens the open run's bounds by a rectangle in any screen-aligned measure used for the whole queue.</summary>
+    public void Bound(float x0, float y0, float x1, float y1)
+    {
+        ref var r = ref runs[open];
+        if (x0 < r.X0) r.X0 = x0;
+        if (x1 > r.X1) r.X1 = x1;
+        if (y0 < r.Y0) r.Y0 = y0;
+        if (y1 > r.Y1) r.Y1 = y1;
+    }
+
+    /// <summary>
+    /// An opaque rectangle was just queued over this area (screen bounds as given to <see cref="Bound(ReadOnlySpan{Vertex})"/>):
+    /// the runs queued before it that lie wholly inside are overwritten and are not drawn.
+    /// </summary>
+    public void Cover(float x0, float y0, float x1, float y1)
+    {
+        int end = open >= 0 ? open : runCount;
+        for (int i = 0; i < end; i++)
+        {
+            ref var r = ref runs[i];
+            if (r.Count == 0 || r.X0 < x0 || r.X1 > x1 || r.Y0 < y0 || r.Y1 > y1) continue;
+            r.Count = 0;
+            r.X0 = r.Y0 = float.MaxValue;
+            r.X1 = r.Y1 = float.MinValue;
+        }
+    }
+
+    // The open run joins the latest batch of its texture unless a run drawn between them overlaps it.
+    void Place()
+    {
+        int i = open;
+        open = -1;
+        ref var run = ref runs[i];
+        if (Groups && latest.TryGetValue(run.Texture, out int k) && i - batches[k].FirstRunAfter <= Reach && !Crossed(k, i))
+        {
+            run.Batch = k;
+            runs[batches[k].Last].Next = i;
+            batches[k].Last = i;
+            return;
+        }
+        if (batchCount == batches.Length) Array.Resize(ref batches, batchCount * 2);
+        run.Batch = batchCount;
+        batches[batchCount] = new Batch { Texture = run.Texture, First = i, Last = i, FirstRunAfter = i + 1 };
+        latest[run.Texture] = batchCount++;
+    }
+
+    // Whether a run queued after batch k began, and drawn after it, overlaps run i on screen. Edges that only touch
+    // share no pixel: the rasterizer gives a pixel on a shared edge to one side.
+    bool Crossed(int k, int i)
+    {
+        ref readonly var a = ref runs[i];
+        for (int j = batches[k].FirstRunAfter; j < i; j++)
+        {
+            ref readonly var b = ref runs[j];
+            if (b.Batch > k && a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The queued quads in drawing order, each as its texture and its place in the queue; then the queue is empty.</summary>
+    public List<(uint Texture, int Quad)> Order()
+    {
+        if (open >= 0) Place();
+        var order = new List<(uint, int)>();
+        for (int b = 0; b < batchCount; b++)
+            for (int r = batches[b].First; r >= 0; r = runs[r].Next)
+                for (int q = runs[r].Start; q < runs[r].Start + runs[r].Count; q += 4) order.Add((runs[r].Texture, q / 4));
+        Clear();
+        return order;
+    }
+
+    void Clear()
+    {
+        vertexCount = runCount = batchCount = 0;
+        open = -1;
+        latest.Clear();
+    }
+
+    /// <summary>Draws the queue through rlgl, one draw call a batch, and empties it (3D: the vertices are world points).</summary>
+    public void Flush(bool threeD = false)
+    {
+        if (open >= 0) Place();
+        if (runCount == 0) return;
+        var v = vertices;
+        for (int b = 0; b < batchCount; b++)
+        {
+            if (!Drawn(b)) continue;
+            uint texture = batches[b].Texture;
+            // rlgl keeps one draw mode and texture per batch entry and resets the texture when the mode changes.
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.End();
+            Rlgl.SetTexture(texture);
+            Draws++;
+            for (int r = batches[b].First; r >= 0; r = runs[r].Next)
+            {
+                int start = runs[r].Start, end = start + runs[r].Count;
+                for (int s = start; s < end; s += 1024)
+                {
+                    int e = Math.Min(end, s + 1024);
+                    // A full rlgl buffer is drawn and restarted with the same texture and mode.
+                    Rlgl.CheckRenderBatchLimit(e - s);
+                    Rlgl.Begin(DrawMode.Quads);
+                    for (int j = s; j < e; j++)
+                    {
+                        ref readonly var x = ref v[j];
+                        Rlgl.Color4ub(x.R, x.G, x.B, x.A);
+                        Rlgl.TexCoord2f(x.U, x.V);
+                        if (threeD) Rlgl.Vertex3f(x.X, x.Y, x.Z);
+                        else Rlgl.Vertex2f(x.X, x.Y);
+                    }
+                    Rlgl.End();
+                }
+            }
+        }
+        Clear();
+    }
+}
