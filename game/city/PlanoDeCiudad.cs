@@ -327,9 +327,10 @@ public static class PlanoDeCiudad
     /// </summary>
     static SitioDeRotulo? RotuloAtras(Lugar l)
     {
-        if (l.Tipo == BuildingType.CosmicWalls) return new(0.4f, 0, 21f, 4.6f);
+        if (l.Tipo == BuildingType.CosmicWalls) return new(0.4f, 0, 12f, 4.6f);
         if (l.Z >= 20 && MathF.Abs(l.X) < 6) return new(1, MathF.CopySign(2.5f, l.X), 12f, 4.6f);
-        if (l.Z >= 20) return new(0, l.X, l.Z, 5.4f);
+        // Nearer the camera than the middle row, whose models would hide their lower lines.
+        if (l.Z >= 20) return new(0, l.X * 0.88f, 12f, 4.9f);
         if (l.Z >= 13) return new(1, l.X, l.Z, 4.6f);
         if (l.Z >= 7) return new(2, l.X, l.Z, 5.1f);
         return null;
@@ -347,10 +348,10 @@ public static class PlanoDeCiudad
     }
 
     /// <summary>The top of the first band (just under the HUD's chapter, mission and shop buttons) and each band's height, in view heights.</summary>
-    const float TechoDeRotulos = 0.792f, AltoDeFranja = 0.056f;
+    const float TechoDeRotulos = 0.77f, AltoDeFranja = 0.055f;
 
     /// <summary>Hangs a label from its band's top: the box's top edge stands there on screen and its lines run down from it.</summary>
-    static void EnSuFranja(SceneObject rotulo, float franja, Camera camara)
+    static void EnSuFranja(SceneObject rotulo, float franja, Camera camara, int i0 = 0)
     {
         var w = rotulo.GetComponent<WorldText>()!;
         w.Settings = w.Settings with { Alignment = Engine.Text.TextAlignment.TopCenter };
@@ -367,6 +368,14 @@ public static class PlanoDeCiudad
             else bajo = medio;
         }
         t.Position = t.Position with { Y = bajo };
+        // Hung lower, the label stands farther: it keeps the least readable height where it now is.
+        float legible = TamanoLegible(camara, t.Position);
+        if (legible > w.FontSize && i0 == 0)
+        {
+            w.Settings = w.Settings with { FontSize = legible };
+            w.BoxSize = w.BoxSize with { Y = Math.Max(2.4f, legible * 0.5f) };
+            EnSuFranja(rotulo, franja, camara, 1);
+        }
     }
 
     /// <summary>The least height of a label on screen, in units of a 1080-wide screen: the far rows' names stay readable.</summary>
