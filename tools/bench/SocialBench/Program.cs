@@ -106,12 +106,14 @@ static class Social
             root.Stretch();
         });
 
-        const int WarmRounds = 5, MeasuredRounds = 21, IdleFrames = 60;
+        // rounds=N measures more openings (for a profiler's run).
+        const int WarmRounds = 5, IdleFrames = 60;
+        int MeasuredRounds = Environment.GetCommandLineArgs().Select(a => a.StartsWith("rounds=", StringComparison.Ordinal) ? int.Parse(a[7..], System.Globalization.CultureInfo.InvariantCulture) : 0).Max() is > 0 and var n ? n : 21;
         var walls = new List<double>();
         var mains = new List<double>();
         var idles = new List<double>();
         var bares = new List<double>();
-        long allocated = 0;
+        long allocated = 0, bareAllocated = 0;
         int collections = 0;
         for (int round = 0; round < WarmRounds + MeasuredRounds; round++)
         {
@@ -126,10 +128,12 @@ static class Social
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             gcs = GC.CollectionCount(0) - gcs;
 
+            long bareBytes = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             city.Host.RunOnMain(() => BareBuild(root!, nodes, images, texts));
             city.Frame();
             double bare = sw.Elapsed.TotalMilliseconds;
+            bareBytes = GC.GetAllocatedBytesForCurrentThread() - bareBytes;
             city.Host.RunOnMain(() => { for (int i = root!.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(root.GetChild(i).SceneObject); });
             city.Frame();
 
@@ -139,6 +143,7 @@ static class Social
             idles.Add(idle);
             bares.Add(bare);
             allocated += bytes;
+            bareAllocated += bareBytes;
             collections += gcs;
         }
         static double Median(IEnumerable<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
@@ -148,7 +153,7 @@ static class Social
         Console.WriteLine($"own page ({nodes} nodes, {images} images, {texts} texts), opening to the font pass: wall {Median(walls):0.0} ms, "
             + $"main thread {Median(mains):0.0} ms beyond the city's own frames (idle frame {Median(idles):0.000} ms, {idles.Min():0.000}..{idles.Max():0.000} over the rounds); "
             + $"{allocated / MeasuredRounds / 1024} KB allocated an opening on the main thread, {collections} collections over {MeasuredRounds}");
-        Console.WriteLine($"bare toolkit, as many nodes, images and texts: {Median(bares):0.0} ms; over {MeasuredRounds} alternated rounds "
+        Console.WriteLine($"bare toolkit, as many nodes, images and texts: {Median(bares):0.0} ms, {bareAllocated / MeasuredRounds / 1024} KB allocated; over {MeasuredRounds} alternated rounds "
             + $"main-thread ratio {Spread(mainRatios)}, wall ratio {Spread(wallRatios)} (target 2x)");
     }
 
