@@ -35,10 +35,11 @@ public static partial class ReadCheck
         foreach (var b in buttons) Blank(b, texts, w.Images, o.Pixels, found);
     }
 
-    static ReadFinding Finding(ReadRule rule, Seen s, string what)
+    static ReadFinding Finding(ReadRule rule, Seen s, string what, Seen? other = null)
     {
         var shown = s.Layout != null ? " \"" + Shorten(Normalize(s.Layout.ParsedText)) + "\"" : "";
-        return new ReadFinding(rule, s.Path, s.Layout != null ? s.GlyphBounds : s.Visible, string.Create(CultureInfo.InvariantCulture, $"{what}{(shown.Length > 0 ? ";" + shown : "")}"));
+        return new ReadFinding(rule, s.Path, s.Layout != null ? s.GlyphBounds : s.Visible,
+            string.Create(CultureInfo.InvariantCulture, $"{what}{(shown.Length > 0 ? ";" + shown : "")}"), other?.Path);
     }
 
     static string Shorten(string s) => s.Length <= 48 ? s : s[..45] + "…";
@@ -59,15 +60,15 @@ public static partial class ReadCheck
             if (Inside(shown, cr, 0.5f)) { t.Hidden = true; t.HiddenBy = c; return; }
             if (partly == null && t.Glyphs.Any(g => Area(Intersect(g, cr)) >= 0.3f * Area(g))) partly = c;
         }
-        if (partly != null) found.Add(Finding(ReadRule.Cut, t, $"covered in part by {partly.Path}"));
+        if (partly != null) found.Add(Finding(ReadRule.Cut, t, $"covered in part by {partly.Path}", partly));
     }
 
     static void Cut(Seen t, Rect screen, List<ReadFinding> found)
     {
         var g = t.GlyphBounds;
         if (!Inside(g, screen, 1)) found.Add(Finding(ReadRule.Cut, t, "runs off the screen"));
-        else if (t.ClipOwner != null && !Inside(g, t.Clip, 1)) found.Add(Finding(ReadRule.Cut, t, $"cut by the mask of {t.ClipOwner.Path}"));
-        else if (t.Backing != null && !Inside(g, t.Backing.Bounds, 2)) found.Add(Finding(ReadRule.Cut, t, $"runs out of {t.Backing.Path}"));
+        else if (t.ClipOwner != null && !Inside(g, t.Clip, 1)) found.Add(Finding(ReadRule.Cut, t, $"cut by the mask of {t.ClipOwner.Path}", t.ClipOwner));
+        else if (t.Backing != null && !Inside(g, t.Backing.Bounds, 2)) found.Add(Finding(ReadRule.Cut, t, $"runs out of {t.Backing.Path}", t.Backing));
         if (t.Layout!.Truncated) found.Add(Finding(ReadRule.Cut, t, "its box drops part of it"));
     }
 
@@ -83,7 +84,7 @@ public static partial class ReadCheck
                 if (!Intersect(a.GlyphBounds, a.Clip).Overlaps(Intersect(b.GlyphBounds, b.Clip))) continue;
                 if (ShadowCopy(a, b)) continue;
                 if (GlyphsMeet(a, b))
-                    found.Add(Finding(ReadRule.Overlap, a, $"its glyphs overlap those of {b.Path} \"{Shorten(Normalize(b.Layout!.ParsedText))}\""));
+                    found.Add(Finding(ReadRule.Overlap, a, $"its glyphs overlap those of {b.Path} \"{Shorten(Normalize(b.Layout!.ParsedText))}\"", b));
             }
     }
 
@@ -125,7 +126,7 @@ public static partial class ReadCheck
                 // One inside the other (a button in a row, a modal over its backdrop) and a list's rows are meant to stack.
                 if (IsBelow(a.Rt, b.Rt) || IsBelow(b.Rt, a.Rt) || Inside(ra, rb, 1) || Inside(rb, ra, 1)) continue;
                 if (a.Scroll != null && ReferenceEquals(a.Scroll, b.Scroll)) continue;
-                found.Add(Finding(ReadRule.Overlap, a, $"overlaps the button {b.Path}"));
+                found.Add(Finding(ReadRule.Overlap, a, $"overlaps the button {b.Path}", b));
             }
     }
 

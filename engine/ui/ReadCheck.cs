@@ -22,8 +22,11 @@ public enum ReadRule
     OtherLanguage,
 }
 
-/// <summary>One thing the check found: the element's path from its root canvas, its rectangle in screen pixels and what failed.</summary>
-public sealed record ReadFinding(ReadRule Rule, string Path, Rect Rect, string What)
+/// <summary>
+/// One thing the check found: the element's path from its root canvas, its rectangle in screen pixels and what failed;
+/// <see cref="Other"/> is the path of the element it failed against (what covers, cuts or overlaps it), if any.
+/// </summary>
+public sealed record ReadFinding(ReadRule Rule, string Path, Rect Rect, string What, string? Other = null)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Rule} {Path} [{Rect.x:0},{Rect.y:0} {Rect.width:0}x{Rect.height:0}]: {What}");
@@ -31,24 +34,35 @@ public sealed record ReadFinding(ReadRule Rule, string Path, Rect Rect, string W
 
 /// <summary>
 /// A finding accepted as it is, with the reason in plain words. <see cref="Path"/> is an element path where "*"
-/// stands for any run of characters ("*/Subtitle" is every element named Subtitle).
+/// stands for any run of characters ("*/Subtitle" is every element named Subtitle). With <see cref="Other"/> it accepts
+/// only the findings against the elements that path names (a text covered by one moving pointer, not by anything).
 /// </summary>
 public sealed record ReadException
 {
     public ReadRule Rule { get; }
     public string Path { get; }
     public string Reason { get; }
+    public string? Other { get; }
 
-    public ReadException(ReadRule rule, string path, string reason)
+    public ReadException(ReadRule rule, string path, string reason, string? other = null)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("an exception names the elements it accepts", nameof(path));
         if (string.IsNullOrWhiteSpace(reason)) throw new ArgumentException("an exception says why it is accepted", nameof(reason));
+        if (other != null && string.IsNullOrWhiteSpace(other)) throw new ArgumentException("the other element is named by a path", nameof(other));
         Rule = rule;
         Path = path;
         Reason = reason;
+        Other = other;
     }
 
-    public bool Matches(ReadFinding f) => f.Rule == Rule && Glob(Path, f.Path);
+    public bool Matches(ReadFinding f)
+    {
+        if (f.Rule != Rule) return false;
+        if (Other == null) return Glob(Path, f.Path);
+        if (f.Other == null) return false;
+        // Two elements over each other are one overlap, whichever the check named first.
+        return (Glob(Path, f.Path) && Glob(Other, f.Other)) || (Rule == ReadRule.Overlap && Glob(Path, f.Other) && Glob(Other, f.Path));
+    }
 
     static bool Glob(string pattern, string text)
     {

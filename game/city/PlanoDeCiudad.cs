@@ -191,8 +191,11 @@ public static class PlanoDeCiudad
     /// <summary>How far a menu reaches above its centre (the arc's raised ends and the close bubble), in menu units.</summary>
     const float AlturaDelMenu = 180f;
 
-    /// <summary>The highest point of the view a menu may reach: above it the HUD's top bar and its buttons hide the bubbles.</summary>
-    const float TechoDelMenu = 0.78f;
+    /// <summary>
+    /// The highest point of the view a menu may reach: above it the HUD's top bar and its buttons hide the bubbles (the
+    /// side buttons' lower edge stands at about 0.785 of a 16:9 view).
+    /// </summary>
+    const float TechoDelMenu = 0.765f;
 
     /// <summary>
     /// Slides a menu towards the avenue until its whole arc stands inside the camera's view, and towards the camera

@@ -26,6 +26,9 @@ public sealed partial class HomeManager
         new("Alliance", "Alliance", 1359, 136, 142),
     ];
 
+    /// <summary>How far above the screen's bottom the dock's world access reaches, as a share of the portrait width.</summary>
+    public static float TopeDelDock => (AccesosDock[0].Y + AccesosDock[0].Lado * 0.5f) / AnchoDock;
+
     static readonly (string Padre, string Nombre, string Icono)[] AccesosLaterales =
     [
         ("Chapter", "Chapter", "hud_capitulo"),

@@ -198,7 +198,8 @@ public sealed partial class HomeManager
             Log.Warning(TagHud1 + "no se encontro ResourceBar; botones laterales no se reposicionan");
             return;
         }
-        float y0 = barra.AnchoredPosition.Y - barra.SizeDelta.Y * 0.5f;
+        // Under the bar: from its lower edge (its pivot is at its top, so half its height would put them over its slots).
+        float y0 = barra.AnchoredPosition.Y - barra.SizeDelta.Y * barra.Pivot.Y;
         const float margen = 8;
         float v = AnchoVertical(AnchoDelLienzo());
         float[] xs = [v * 0.15f + 50, v * 0.5f, v - v * 0.15f - 50];

@@ -181,7 +181,20 @@ public sealed class ZeqAsesor : Component
     void Mostrar(string texto)
     {
         if (_txt != null) _txt.Value = texto.ToUpperInvariant();
+        if (_panel != null) DespejarDock((RectTransform)_panel.Transform);
         _panel?.SetActive(true);
+    }
+
+    /// <summary>
+    /// On short screens the bar's anchors put its lower edge on the dock's world button: its lower edge rises to clear
+    /// the button's top and its top stays, so it covers nothing more above (the canvas is 1080 units wide; taller
+    /// screens need nothing).
+    /// </summary>
+    static void DespejarDock(RectTransform barra)
+    {
+        float alto = 1080f * Screen.Height / Math.Max(1, Screen.Width);
+        float subir = MathF.Max(0, HomeManager.TopeDelDock * 1080f + 4 - barra.AnchorMin.Y * alto);
+        barra.SetOffsets(new Vector2(0, subir), Vector2.Zero);
     }
 
     /// <summary>Puts the hand next to the target: below a point in the upper half pointing up, above one in the lower half pointing down.</summary>

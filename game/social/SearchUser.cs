@@ -4,6 +4,7 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using XOL.Boot;
+using XOL.Core;
 using XOL.Network;
 using XOL.UI;
 
@@ -218,7 +219,7 @@ public sealed class SearchUser : Component
         var input = campo.SceneObject.AddComponent<InputField>();
         input.TextComponent = t;
         search.nameInput = input;
-        Boton(panel, "SearchBtn", "Search", new Color(0.18f, 0.34f, 0.24f, 0.98f), search.Onclick_Search, new Vector2(0.72f, 0.88f), new Vector2(0.95f, 0.94f));
+        Boton(panel, "SearchBtn", Loc.T("ui.alliance_search"), new Color(0.18f, 0.34f, 0.24f, 0.98f), search.Onclick_Search, new Vector2(0.72f, 0.88f), new Vector2(0.95f, 0.94f));
         var lista = Zona("List", panel, new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.86f));
         UiPiezas.Apilar(lista, new ListStyle(default, 8, ScrollStyle.Plain) { Fit = false });
         search.listParent = lista;

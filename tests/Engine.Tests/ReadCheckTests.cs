@@ -207,4 +207,13 @@ public class ReadCheckTests : UiTest
     [InlineData("Pantalla/Nombre", "Otra/Pantalla/Nombre", false)]
     public void Exception_paths_match_with_stars(string pattern, string path, bool matches)
         => Assert.Equal(matches, new ReadException(ReadRule.Cut, pattern, "kept").Matches(new ReadFinding(ReadRule.Cut, path, default, "")));
+
+    [Theory]
+    [InlineData(ReadRule.Cut, "Pantalla/Nombre", "Mano", true)]
+    [InlineData(ReadRule.Cut, "Pantalla/Nombre", "Panel", false)]
+    [InlineData(ReadRule.Cut, "Pantalla/Nombre", null, false)]
+    [InlineData(ReadRule.Overlap, "Mano", "Pantalla/Nombre", true)]
+    [InlineData(ReadRule.Cut, "Mano", "Pantalla/Nombre", false)]
+    public void An_exception_with_another_element_accepts_only_findings_against_it(ReadRule rule, string path, string? other, bool matches)
+        => Assert.Equal(matches, new ReadException(rule, "Pantalla/*", "the pointer moves over it", "Mano").Matches(new ReadFinding(rule, path, default, "", other)));
 }

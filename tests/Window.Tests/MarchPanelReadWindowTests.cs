@@ -26,20 +26,7 @@ public class MarchPanelReadWindowTests
             "the summary's legend holds up to six lines beside the pie; at a larger size they would not fit its box"),
     ];
 
-    static ReadCheckOptions Options(string language)
-    {
-        var tables = Loc.IdiomasDisponibles.ToDictionary(l => l, l => new LangJsonWrapper().Parse(Resources.Load<TextAsset>("Text/" + l)!.Text));
-        var mine = tables[language].Values.Select(Spaced).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        var others = tables.Where(t => t.Key != language).SelectMany(t => t.Value.Values);
-        if (language != "en") others = others.Concat(ZeqTraducirTextos.EXACTOS.Keys).Concat(ZeqTraducirTextos.PROPIAS.Keys);
-        return new ReadCheckOptions
-        {
-            KeyPrefixes = ["city.building.", "ui."],
-            Keys = tables.Values.SelectMany(t => t.Keys).ToHashSet(StringComparer.Ordinal),
-            ForeignTexts = others.Select(Spaced).Where(t => !mine.Contains(t) && t.Any(char.IsLetter)).Distinct().ToList(),
-            Accepted = Accepted,
-        };
-    }
+    static ReadCheckOptions Options(string language) => ReadExceptions.Options(language) with { Accepted = Accepted };
 
     static Rect Area(string path) => WindowRun.InWindow(((RectTransform)SceneObject.Find(path)!.Transform).ScreenRect());
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Engine;
 using Engine.UI;
 using XOL.Core;
@@ -8,37 +7,12 @@ using XOL.UI;
 namespace Window.Tests;
 
 /// <summary>
-/// The readability check over the screens a returning player opens by tapping from the city's home HUD, in Spanish and
-/// in English. Every finding goes to a report file next to the screenshots; the test asserts only the rules that are
-/// already clean on each screen, so a mend that lands can turn its rule on here.
+/// The readability check over the screens a returning player opens by tapping from the city's home HUD (the building
+/// menus, the builders' popup and the bag's shop among them, which the walk does not read), in Spanish and in English:
+/// nothing outside the shared accepted list. Every finding goes to a report file next to the screenshots.
 /// </summary>
 public class ReadableScreensWindowTests
 {
-    /// <summary>The check's options for the game in a language: its keys, and the texts of the other language.</summary>
-    static ReadCheckOptions Options(string language)
-    {
-        var tables = Loc.IdiomasDisponibles.ToDictionary(l => l, l => new LangJsonWrapper().Parse(Resources.Load<TextAsset>("Text/" + l)!.Text));
-        var chosen = new HashSet<string>(tables[language].Values.Select(Normal), StringComparer.OrdinalIgnoreCase);
-        var other = tables.Where(t => t.Key != language).SelectMany(t => t.Value.Values);
-        // The screens' fixed captions are English: in Spanish they are the other language unless a table says them too.
-        if (language != "en") other = other.Concat(ZeqTraducirTextos.EXACTOS.Keys).Concat(ZeqTraducirTextos.PROPIAS.Keys);
-        return new ReadCheckOptions
-        {
-            KeyPrefixes = ["city.building.", "ui."],
-            Keys = tables.Values.SelectMany(t => t.Keys).ToHashSet(StringComparer.Ordinal),
-            ForeignTexts = other.Select(Normal).Where(t => !chosen.Contains(t) && t.Any(char.IsLetter)).Distinct().ToList(),
-            Accepted =
-            [
-                new(ReadRule.OtherLanguage, "*/settingScreen(Clone)/Body/LangMenu/Content/Lang_*/Label",
-                    "each language is listed by its own name, whatever language the game is in"),
-                new(ReadRule.OtherLanguage, "*/StatsScreen(Clone)/Body/List/StatRow(Clone)/Key",
-                    "the stats rows are named by the city's own words (its level and resource keys), not captions"),
-            ],
-        };
-    }
-
-    static string Normal(string s) => string.Join(' ', s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
-
     const string Home = "MainCityCanvas(Clone)/HomeScreen(Clone)/";
     const string Profile = "MainCityCanvas(Clone)/ProfileDetailScreen(Clone)/Body/";
 
@@ -69,38 +43,6 @@ public class ReadableScreensWindowTests
         // Last: the detail panel has no button that closes it, so it stays over the city.
         ("building-detail", ["@Camp", "Buildings/Camp/Menu/detail"]),
     ];
-
-    static readonly ReadRule[] AllRules = Enum.GetValues<ReadRule>();
-
-    /// <summary>
-    /// The rules each screen already passes in both languages (the rest are in the report file, for the mends to come).
-    /// </summary>
-    static readonly Dictionary<string, ReadRule[]> Clean = new()
-    {
-        ["home"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["palace-menu"] = [ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["chapter"] = AllRules,
-        ["quests"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Size, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["shop"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["bag"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["bag-shop"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["mail"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["federation"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["food"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["resource-popup"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["profile"] = [ReadRule.Cut, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["settings"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["account"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["stats"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Contrast, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["officers"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["builders"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["camp-menu"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["upgrade-panel"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.Size, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["building-detail"] = [ReadRule.Cut, ReadRule.Overlap, ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-        // The tutorial's hand moves over the city's labels: what it covers there changes from run to run.
-        ["farm-menu"] = [ReadRule.RawKey, ReadRule.OtherLanguage],
-        ["world-map"] = [ReadRule.BlankButton, ReadRule.RawKey, ReadRule.OtherLanguage],
-    };
 
     static string PathOf(Transform t) => t.Parent == null ? t.Name : PathOf(t.Parent) + "/" + t.Name;
 
@@ -163,10 +105,8 @@ public class ReadableScreensWindowTests
         using var run = CityWindowRun.Start(language);
         run.EnterCityPastTheFirstWindows();
         run.Frames(20);
-        var options = Options(language);
+        var reading = new ScreenReading(language);
         var home = Shown().Select(b => PathOf(b.Transform)).ToHashSet();
-        var file = new StringBuilder();
-        var dirty = new List<string>();
         foreach (var (name, taps) in Screens)
         {
             foreach (var tap in taps)
@@ -174,14 +114,10 @@ public class ReadableScreensWindowTests
                 TapPath(run, tap);
                 run.Frames(20);
             }
-            var report = ReadCheckRun.Check(run.Host, $"readable-{language}-{name}", options);
-            file.Append("== ").Append(name).Append(": ").Append(report.Describe(int.MaxValue));
+            var report = reading.Read(run.Host, name);
             Assert.True(report.Texts > 0, name + ": nothing drawn");
-            foreach (var rule in Clean[name])
-                if (report.Of(rule).Any()) dirty.Add($"{name}: {report.Of(rule).First()}");
             BackHome(run, home, taps.LastOrDefault());
         }
-        File.WriteAllText(WindowRun.ShotPath($"readable-{language}").Replace(".png", ".txt"), file.ToString());
-        Assert.True(dirty.Count == 0, string.Join("\n", dirty));
+        reading.AssertClean("tapped");
     }
 }

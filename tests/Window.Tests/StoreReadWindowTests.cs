@@ -36,22 +36,7 @@ public class StoreReadWindowTests
     ];
 
     /// <summary>The check's options for the game in a language: its keys, the other language's texts and the kept sizes.</summary>
-    static ReadCheckOptions Options(string language)
-    {
-        var tables = Loc.IdiomasDisponibles.ToDictionary(l => l, l => new LangJsonWrapper().Parse(Resources.Load<TextAsset>("Text/" + l)!.Text));
-        static string Normal(string s) => string.Join(' ', s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
-        var chosen = tables[language].Values.Select(Normal).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        var others = tables.Where(t => t.Key != language).SelectMany(t => t.Value.Values);
-        // The templates' fixed captions are English: in Spanish they count as the other language unless a table says them too.
-        if (language != "en") others = others.Concat(ZeqTraducirTextos.EXACTOS.Keys).Concat(ZeqTraducirTextos.PROPIAS.Keys);
-        return new ReadCheckOptions
-        {
-            KeyPrefixes = ["city.building.", "ui."],
-            Keys = tables.Values.SelectMany(t => t.Keys).ToHashSet(StringComparer.Ordinal),
-            ForeignTexts = others.Select(Normal).Where(t => !chosen.Contains(t) && t.Any(char.IsLetter)).Distinct().ToList(),
-            Accepted = Kept,
-        };
-    }
+    static ReadCheckOptions Options(string language) => ReadExceptions.Options(language) with { Accepted = Kept };
 
     static string PathOf(Transform t) => t.Parent == null ? t.Name : PathOf(t.Parent) + "/" + t.Name;
 

@@ -41,7 +41,12 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
 
         var header = SiegeUi.Encabezado(root.Transform, Loc.T("equipo.btn.generales"), fuente);
         var back = Imagen("BackBtn", header.Transform, new Vector2(0.02f, 0.1f), new Vector2(0.12f, 0.9f), new Color(0.3f, 0.5f, 0.7f, 0.8f));
-        if (visuals?.back != null) ZeqUiKit.Skin(back, visuals.back, sliced: true);
+        if (visuals?.back != null)
+        {
+            ZeqUiKit.Skin(back, visuals.back, sliced: true);
+            // The set's back art is pale: tinted with the siege team's back blue, the white arrow on it shows.
+            back.Color = new Color(0.128f, 0.364f, 0.66f, 1f);
+        }
         back.RaycastTarget = true;
         Clic(back.SceneObject.AddComponent<Button>(), Cerrar);
         UiPiezas.TextoEn(back.Transform, "Text", "‹", new TextStyle(40, Color.White, TextAlignment.MiddleCenter), Vector2.Zero, Vector2.One);

@@ -170,7 +170,10 @@ public class AdvisorTests
         var screen = bar.ScreenRect();
         Assert.Equal(0.02f * 1080, screen.x, 1);
         Assert.Equal(0.66f * 1080, screen.xMax, 1);
-        Assert.Equal(0.095f * 1920, screen.y, 1);
+        // At 1080 × 1920 its anchors would put its lower edge on the dock's world button: that edge rises clear of it.
+        float clear = HomeManager.TopeDelDock * 1080 + 4;
+        Assert.True(clear > 0.095f * 1920);
+        Assert.Equal(clear, screen.y, 1);
         Assert.Equal(0.142f * 1920, screen.yMax, 1);
         Assert.True(Bar.GetComponent<Image>()!.RaycastTarget);
         foreach (var graphic in Bar.GetComponentsInChildren<Graphic>())

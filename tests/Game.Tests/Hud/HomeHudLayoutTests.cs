@@ -24,7 +24,7 @@ public class HomeHudLayoutTests
     [InlineData("Chapter", "x", 212)]
     [InlineData("Quest", "x", 540)]
     [InlineData("Shop", "x", 868)]
-    [InlineData("Quest", "y", -298)]          // below the bar: -204 - 8 - half of 172
+    [InlineData("Quest", "y", -326)]          // below the bar: its lower edge -232, 8, half of 172
     [InlineData("Quest/Quest", "side", 172)]
     [InlineData("AvatarMarco", "x", 20)]
     [InlineData("AvatarMarco", "y", -20)]

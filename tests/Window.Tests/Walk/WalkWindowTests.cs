@@ -19,9 +19,9 @@ public class WalkWindowTests
     const string Canvas = Walker.Canvas, Home = Walker.Home, Profile = Canvas + "/ProfileDetailScreen(Clone)";
 
     /// <summary>Signs in as a new guest from the login screen and gets past the first windows by tapping them.</summary>
-    static Walker FreshGuest(CityWindowRun run)
+    static Walker FreshGuest(CityWindowRun run, ScreenReading? reading = null)
     {
-        var w = new Walker(run);
+        var w = new Walker(run, reading);
         run.EnterCity();
         PastTheFirstWindows(w);
         return w;
@@ -32,19 +32,24 @@ public class WalkWindowTests
     {
         // The tutorial's card comes first: the player skips it.
         var skip = w.Wait(() => Walker.Find("ZeqTutorial/Tarjeta/Saltar"), "the tutorial's skip button", 30);
+        w.Read("the tutorial card");
         w.Tap(skip, "the tutorial's skip button");
         w.WaitFor(() => ZeqTutorial.yo == null, "the tutorial did not go");
         // The deal of the day, closed by its cross.
         var close = w.Wait(() => Walker.Find(Canvas + "/HotDealPopUpScreen(Clone)", "CloseButton"), "the deal of the day", 30);
+        w.Run.Frames(6);
+        w.Read("the deal of the day");
         w.Tap(close, "the deal's close button");
         w.WaitFor(() => Walker.Find(Canvas + "/HotDealPopUpScreen(Clone)") == null, "the deal of the day did not close");
     }
 
     /// <summary>A fresh guest past the first windows, named through the prompt.</summary>
-    internal static Walker FreshGuestNamed(CityWindowRun run, string name = "Caminante")
+    internal static Walker FreshGuestNamed(CityWindowRun run, string name = "Caminante", ScreenReading? reading = null)
     {
-        var w = FreshGuest(run);
+        var w = FreshGuest(run, reading);
         var prompt = w.Wait(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)")?.GetComponentInChildren<InputField>()?.SceneObject, "the name prompt", 30);
+        w.Run.Frames(6);
+        w.Read("the name prompt");
         w.Tap(prompt, "the name field");
         w.Type(name);
         w.Tap(Walker.Find(Canvas + "/SaveNamePopUp(Clone)", "Submit")!, "the name prompt's confirm button");
@@ -100,11 +105,13 @@ public class WalkWindowTests
         Assert.True(hit != null && hit.Transform.IsChildOf(settings.Transform), "after " + after + " the profile's buttons take no taps");
     }
 
-    [Fact]
-    public void From_a_fresh_guest_every_home_screen_opens_by_its_button_and_closes_back_to_home()
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void From_a_fresh_guest_every_home_screen_opens_by_its_button_and_closes_back_to_home(string language)
     {
-        using var run = CityWindowRun.Start("es");
-        var w = FreshGuest(run);
+        using var run = CityWindowRun.Start(language);
+        var w = FreshGuest(run, new ScreenReading(language));
 
         // The name prompt: the player types a name and confirms; the toast says the name was saved.
         var field = w.Wait(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)")?.GetComponentInChildren<InputField>()?.SceneObject, "the name prompt", 30);
@@ -114,6 +121,7 @@ public class WalkWindowTests
         w.WaitFor(() => GameToast.Instance?.Label?.Value == Loc.T("name.saved", "Caminante"), "no toast naming the saved name: " + GameToast.Instance?.Label?.Value);
         w.WaitFor(() => Walker.Find(Canvas + "/SaveNamePopUp(Clone)") == null, "the name prompt did not close");
         w.AtHome("the name prompt");
+        w.Read("home");
 
         Route(w, "the shop", () => Walker.Find(Home, "Shop"), () => Screen(Canvas + "/ShopScreen(Clone)"), "Panel", r => Under(r, "BtnRegresar"));
         w.AtHome("the shop");
@@ -175,13 +183,16 @@ public class WalkWindowTests
         w.TapAt(new System.Numerics.Vector2(barRect.xMin + barRect.width * 0.85f, barRect.center.Y), bar, "the global chat's bar");
         Route(w, "the global chat", null, () => Screen(Home + "/ChatBoxUIScene"), "ChatHeader", r => Under(r, "BackButton"));
         w.AtHome("the global chat");
+        w.Reading!.AssertClean("home-screens");
     }
 
-    [Fact]
-    public void The_profile_and_its_sub_screens_open_by_their_buttons_and_close_back_to_the_profile()
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void The_profile_and_its_sub_screens_open_by_their_buttons_and_close_back_to_the_profile(string language)
     {
-        using var run = CityWindowRun.Start("es");
-        var w = FreshGuestNamed(run);
+        using var run = CityWindowRun.Start(language);
+        var w = FreshGuestNamed(run, reading: new ScreenReading(language));
         w.AtHome("the name prompt");
 
         w.Tap(w.Wait(() => Walker.Find(Home, "AvatarMarco"), "the commander's portrait"), "the commander's portrait");
@@ -229,6 +240,7 @@ public class WalkWindowTests
 
         w.Tap(Walker.Find(Profile, "BackButton")!, "the profile's back button");
         w.AtHome("the profile");
+        w.Reading!.AssertClean("profile");
     }
 
     /// <summary>Lifts the city on the server (the palace to level 10, every building at least 1) so every building is open.</summary>
@@ -267,11 +279,13 @@ public class WalkWindowTests
             if (b.popupPanel is { ActiveInHierarchy: true } m && Under(m, "close") is { } x) w.Tap(x, b.SceneObject.Name + "'s menu close");
     }
 
-    [Fact]
-    public void Every_building_screen_opens_from_its_bubble_and_closes_back_to_home()
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void Every_building_screen_opens_from_its_bubble_and_closes_back_to_home(string language)
     {
-        using var run = CityWindowRun.Start("es");
-        var w = FreshGuestNamed(run);
+        using var run = CityWindowRun.Start(language);
+        var w = FreshGuestNamed(run, reading: new ScreenReading(language));
         GrownCity(run);
         w.AtHome("the city's lift");
 
@@ -313,6 +327,7 @@ public class WalkWindowTests
         w.Tap(play, "the first battle's play button");
         w.WaitFor(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && b.fin == AsedioPreview.Desenlace.EnCurso, "the battle did not stand", 120);
         run.Frames(10);
+        w.Read("the siege battle");
         float sw = Engine.Screen.Width, sh = Engine.Screen.Height, unit = sh / 100f;
         var title = new Engine.Rect(0.04f * sw, sh - 9.5f * unit, 0.66f * sw, 4f * unit);
         var battle = run.Shoot("walk-the-siege-battle");
@@ -345,6 +360,7 @@ public class WalkWindowTests
         Route(w, "the siege missions", () => Under(team, "Btn_Jugar"), Shown<AsedioMisiones>, null, Walker.Closer);
         CloseMenus(w);
         w.AtHome("the siege missions");
+        w.Reading!.AssertClean("buildings");
     }
 
     static int MailRows() => Walker.Find(Canvas + "/MailScreen(Clone)") is { } m
@@ -390,11 +406,13 @@ public class WalkWindowTests
         Assert.Null(Walker.Find(Canvas + "/RuedaBorrarLeidos"));
     }
 
-    [Fact]
-    public void A_newer_versions_notice_closes_by_its_cross_back_to_home()
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void A_newer_versions_notice_closes_by_its_cross_back_to_home(string language)
     {
-        using var run = CityWindowRun.Start("es", o => o.AppVersion = "9.9.9");
-        var w = new Walker(run);
+        using var run = CityWindowRun.Start(language, o => o.AppVersion = "9.9.9");
+        var w = new Walker(run, new ScreenReading(language));
         run.EnterCity();
         // The notice comes over every first window; once it is closed the player goes on past them.
         var notice = w.Wait(() => UpdateNotice.instance?.popupRoot is { ActiveInHierarchy: true } r ? r : null, "the update notice", 40);
@@ -403,6 +421,7 @@ public class WalkWindowTests
         Close(w, "the update notice", notice, r => Under(r, "CloseBtn"));
         PastTheFirstWindows(w);
         w.AtHome("the update notice");
+        w.Reading!.AssertClean("update-notice");
     }
 
     /// <summary>Where the 3D map draws a world point, in the pointer's coordinates.</summary>
@@ -434,11 +453,13 @@ public class WalkWindowTests
         return w.Wait(() => map.PanelSeleccion is { ActiveInHierarchy: true } c && map.ObjetoSeleccionado == thing ? c : null, thing.Name + "'s card");
     }
 
-    [Fact]
-    public void The_3D_map_its_lists_and_panels_open_by_taps_and_lead_back_to_home()
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void The_3D_map_its_lists_and_panels_open_by_taps_and_lead_back_to_home(string language)
     {
-        using var run = CityWindowRun.Start("es");
-        var w = FreshGuestNamed(run);
+        using var run = CityWindowRun.Start(language);
+        var w = FreshGuestNamed(run, reading: new ScreenReading(language));
         w.AtHome("the name prompt");
 
         w.Tap(Walker.Find(Home, "World")!, "the world button");
@@ -472,6 +493,7 @@ public class WalkWindowTests
         w.Tap(Under(hudRoot, "BtnVolver")!, "the map's back arrow");
         w.WaitFor(() => XOL.Mapa3D.ZeqMapa3D.Activo == null, "the map did not close", 30);
         w.AtHome("the 3D map");
+        w.Reading!.AssertClean("map");
     }
 
     [Fact]

@@ -10,14 +10,16 @@ namespace Window.Tests.Walk;
 /// <summary>
 /// A player's hand on a signed-in city in a window: it finds what is drawn by name, taps it with the pointer
 /// (press, then release a frame later) the way the mouse does, and checks that a screen is drawn and that the
-/// home screen has come back and takes taps. Nothing here calls a screen's own methods.
+/// home screen has come back and takes taps. Nothing here calls a screen's own methods. With a
+/// <see cref="Reading"/> it runs the readability check over every screen it sees drawn.
 /// </summary>
-public sealed class Walker(CityWindowRun run)
+public sealed class Walker(CityWindowRun run, ScreenReading? reading = null)
 {
     public const string Canvas = "MainCityCanvas(Clone)";
     public const string Home = Canvas + "/HomeScreen(Clone)";
 
     public CityWindowRun Run => run;
+    public ScreenReading? Reading => reading;
     InputScript Hand => InputScript.For(run.Host);
 
     /// <summary>The first active object named <paramref name="name"/> under <paramref name="root"/> (a path or a name), searched depth first.</summary>
@@ -151,7 +153,11 @@ public sealed class Walker(CityWindowRun run)
         while (!labelled.GetComponentsInChildren<Text>(false).Any(t => t.IsActiveAndEnabled && !string.IsNullOrWhiteSpace(t.Value)) && labelled.Transform.Parent != null)
             labelled = labelled.Transform.Parent.SceneObject;
         Probe.Label(shot, labelled, what);
+        Read(what);
     }
+
+    /// <summary>Runs the readability check over what is drawn now, when the walk reads its screens.</summary>
+    public void Read(string what) => reading?.Read(run.Host, what);
 
     static string Safe(string s) => new(s.Select(c => char.IsLetterOrDigit(c) ? c : '-').ToArray());
 

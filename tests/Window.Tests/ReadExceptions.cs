@@ -1,0 +1,285 @@
+using System.Text;
+using Engine.UI;
+using XOL.Core;
+using XOL.Hud;
+using XOL.UI;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The readability check as the window tests run it over the game: its options for a language and the one list of
+/// findings accepted as they are, each with its reason. Any window test that runs the check shares them.
+/// </summary>
+public static class ReadExceptions
+{
+    const string City = "MainCityCanvas(Clone)/";
+
+    /// <summary>
+    /// Findings the game keeps as they are, each with its reason: sizes, colours, texts and places its screens fix, and
+    /// what moves on its own (the advisor's pointing hand).
+    /// </summary>
+    public static readonly IReadOnlyList<ReadException> Accepted =
+    [
+        new(ReadRule.Cut, "*",
+            "the advisor's pointing hand moves over what it points at, so what it covers changes from frame to frame", "ZeqAsesor/Mano"),
+        new(ReadRule.Overlap, "*",
+            "the advisor's pointing hand moves over what it points at, so what it covers changes from frame to frame", "ZeqAsesor/Mano"),
+        new(ReadRule.Cut, "*", "the tutorial's pointing hand moves over what it points at, so what it covers changes from frame to frame", "ZeqTutorial/Mano"),
+        new(ReadRule.Overlap, "*", "the tutorial's pointing hand moves over what it points at, so what it covers changes from frame to frame", "ZeqTutorial/Mano*"),
+        new(ReadRule.Cut, "*", "a toast shows for a moment over whatever lies under it", "GameToast/Panel"),
+        new(ReadRule.Overlap, "*", "a toast shows for a moment over whatever lies under it", "GameToast/Panel/Text"),
+        new(ReadRule.Contrast, "GameToast/Panel/Text", "a toast fades in and out, so for a moment its text is faint"),
+        new(ReadRule.Cut, "ZeqAsesor/Tarea/*",
+            "a toast stands right against the advisor's bar and may cover its line while it shows", "GameToast/Panel"),
+        new(ReadRule.Overlap, "ZeqAsesor/Tarea/*",
+            "a toast stands right against the advisor's bar and may cover its line while it shows", "GameToast/Panel/Text"),
+        new(ReadRule.Size, "ZeqAsesor/Tarea/Texto",
+            "the advisor's task line is set at 18 and shrinks to fit its one-line bar"),
+        new(ReadRule.OtherLanguage, City + "settingScreen(Clone)/Body/LangMenu/Content/Lang_*/Label",
+            "each language is listed by its own name, whatever language the game is in"),
+        new(ReadRule.Contrast, City + "settingScreen(Clone)/Body/LangMenu/Content/Lang_*/Label",
+            "the language list marks the chosen language with its fixed highlight colours"),
+        new(ReadRule.OtherLanguage, City + "StatsScreen(Clone)/Body/List/StatRow(Clone)/Key",
+            "the stats rows are named by the city's own words (its level and resource keys), not captions"),
+        new(ReadRule.OtherLanguage, "*/ChatPanel/MyMessage/Text",
+            "the older chat marks private lines with a fixed \"(Private)\" prefix"),
+        new(ReadRule.Overlap, City + "ChipObreros",
+            "the map's back arrow stands at the builders chip's corner, which stays on screen over the map", "HUD_Mapa3D/BtnVolver"),
+        new(ReadRule.Overlap, City + "HomeScreen(Clone)/Chapter/Chapter",
+            "the city's bar stays over the map, and the map's back arrow stands under it", "HUD_Mapa3D/BtnVolver"),
+        new(ReadRule.Contrast, City + "HomeScreen(Clone)/Name",
+            "the commander's name stays at the top of the screen over the city and the map"),
+        new(ReadRule.Contrast, City + "HomeScreen(Clone)/Power_txt",
+            "the commander's gold power text stays at the top of the screen over the city and the map"),
+        new(ReadRule.Cut, "MisionesScreen_*/Cuerpo/Actividad/*",
+            "the upgrading chip keeps its place over the missions' milestone bar while an upgrade runs", "ZeqObraEnCurso/Panel"),
+        new(ReadRule.Overlap, "MisionesScreen_*/Cuerpo/Actividad/*",
+            "the upgrading chip keeps its place over the missions' milestone bar while an upgrade runs", "ZeqObraEnCurso/Panel/Texto"),
+        new(ReadRule.Cut, "UpdateNotice/Background/Panel/Content/*",
+            "the update notice's panel has no height of its own: its content hangs down from the panel's middle", "UpdateNotice/Background/Panel"),
+        new(ReadRule.Overlap, "HUD_Mapa3D/PanelSeleccion/BtnAtacar",
+            "on a beast's or ruin's card the attack button's box lies over the explore button's, which that card hides", "HUD_Mapa3D/PanelSeleccion/BtnExplorar"),
+        new(ReadRule.BlankButton, "OfficersScreen/OfficersScreen/Scroll/Contenido/Line_*/Row_*/Hit_*",
+            "an officer row is tapped through an invisible area laid over its portrait and mark"),
+        new(ReadRule.OtherLanguage, "PlayerSearch(Clone)/FriendListPanel/Card/*",
+            "the friends panel's captions are fixed English words"),
+        new(ReadRule.Size, "PlayerSearch(Clone)/FriendListPanel/Card/Rows/Row*/Who",
+            "a friend's row names them at a fixed 22"),
+        new(ReadRule.Size, "PlayerSearch(Clone)/FriendListPanel/Card/Rows/More",
+            "the friends list's overflow line is a fixed 18"),
+        new(ReadRule.Size, City + "ShopScreen(Clone)/Panel/Subtitulo",
+            "the shop's subtitle is a 10-point line under its title"),
+        new(ReadRule.Size, City + "ShopScreen(Clone)/Panel/Scroll/Content/Fila_*/BtnComprar/Txt",
+            "the shop's buy label is set at 17 to fit its button"),
+        new(ReadRule.Size, "CampScreen/*/QuantitySelector/Btn_*/Text",
+            "the camp's quantity steppers are small fixed buttons with small labels"),
+        new(ReadRule.Size, "CampScreen/*/QuantitySelector/Quantity",
+            "the camp's quantity steppers are small fixed buttons with small labels"),
+        new(ReadRule.Size, "FormationScreen/*/QuantitySelector/Btn_*/Text",
+            "the formations' quantity steppers are small fixed buttons with small labels"),
+        new(ReadRule.Size, "FormationScreen/*/QuantitySelector/Quantity",
+            "the formations' quantity steppers are small fixed buttons with small labels"),
+        new(ReadRule.Size, "MarchPanel/RootPanel/Seccion/Hueco/Linea*",
+            "the march panel's line names shrink to fit their small boxes under the lines"),
+        new(ReadRule.Overlap, "MarchPanel/RootPanel/Seccion/Hueco/Linea*",
+            "the march panel's line names sit in side-by-side boxes narrower than the longer names", "MarchPanel/RootPanel/Seccion/Hueco/Linea*"),
+        new(ReadRule.Size, "MarchPanel/RootPanel/Seccion/Hueco/Rejilla/Lider_*/Rotulos",
+            "the leader cards' bonus labels shrink to fit the card"),
+        new(ReadRule.Size, "MarchPanel/RootPanel/Seccion/Hueco/Rejilla/Lider_*/Valores",
+            "the leader cards' bonus values shrink to fit the card"),
+        new(ReadRule.Cut, "MarchPanel/RootPanel/Seccion/Hueco/Rejilla/Lider_*/Rotulos",
+            "the leader cards' bonus labels have a box that reaches past the card's edge", "MarchPanel/RootPanel/Seccion/Hueco/Rejilla/Lider_*"),
+        new(ReadRule.Size, City + "HomeScreen(Clone)/Panel/Bottom Button/*",
+            "the dock's labels fit under their buttons at no more than 20"),
+        new(ReadRule.Size, City + "HomeScreen(Clone)/Chapter/Chapter/Chapter",
+            "the side buttons' labels fit their buttons at no more than 24"),
+        new(ReadRule.Size, City + "HomeScreen(Clone)/Quest/Quest/World (1)",
+            "the side buttons' labels fit their buttons at no more than 24"),
+        new(ReadRule.Size, City + "HomeScreen(Clone)/Shop/Shop/World (1)",
+            "the side buttons' labels fit their buttons at no more than 24"),
+        new(ReadRule.Size, City + "FederationScreen/FederationScreen/Plataforma_*/Texto",
+            "the federation's platform rows have fixed small labels"),
+        new(ReadRule.Size, City + "FederationScreen/FederationScreen/Requisito",
+            "the federation's level line is a fixed 22"),
+        new(ReadRule.Size, City + "FederationScreen/FederationScreen/TituloPlataforma",
+            "the federation's section titles are a fixed 22"),
+        new(ReadRule.Size, City + "FederationScreen/FederationScreen/Vista/Contenido/TituloLista",
+            "the federation's section titles are a fixed 22"),
+        new(ReadRule.Size, City + "FederationScreen/FederationScreen/Vista/Contenido/ListaVacia",
+            "the federation's empty-list line is a fixed 20"),
+        new(ReadRule.Size, City + "MailScreen(Clone)/Body/Scroll View/Content/MailRow(Clone)/AddedDate",
+            "a mail row's date is a small fixed line"),
+        new(ReadRule.Size, City + "MailScreen(Clone)/Body/Scroll View/Content/MailRow(Clone)/Message",
+            "a mail row's first line is a small fixed preview"),
+        new(ReadRule.Size, City + "MailDtailsDisplayBox(Clone)/Content/Date",
+            "the mail's date is a fixed 18"),
+        new(ReadRule.Size, "OfficersScreen/OfficersScreen/Scroll/Contenido/Hint",
+            "the officers' hints are fixed sizes under 24"),
+        new(ReadRule.Size, "OfficersScreen/OfficersScreen/Scroll/Contenido/*/*_Hint",
+            "the officers' hints are fixed sizes under 24"),
+        new(ReadRule.Size, "OfficersScreen/OfficersScreen/Scroll/Contenido/Commander/Cmd_Activate",
+            "the commander button's label is a fixed 18"),
+        new(ReadRule.Size, "OfficersScreen/OfficersScreen/Scroll/Contenido/Line_*/Line_*_Slots",
+            "the officers' seat counts shrink to fit their line's header"),
+        new(ReadRule.Size, "OfficersScreen/OfficersScreen/Scroll/Contenido/Line_*/Row_*/Mark_*",
+            "the officers' row marks shrink to fit the row"),
+        new(ReadRule.Size, "CharactersScreen/RootPanel/CounterBar/*Counter",
+            "the characters' line counters are a fixed 22"),
+        new(ReadRule.Size, "CharactersScreen/RootPanel/ContentScrollView/ScrollView/ContentMask/CardContent/Card_*/*",
+            "the character cards' texts are fixed sizes from 16 to 22"),
+        new(ReadRule.Size, "ResearchScreen/RootPanel/ContentScrollView/ScrollView/ContentMask/CardContent/Card_*/Requirements",
+            "a tech card's requirements shrink from 22 to fit"),
+        new(ReadRule.Size, "ResearchScreen/RootPanel/ContentScrollView/ScrollView/ContentMask/CardContent/Card_*/ResearchBtn/Text",
+            "a tech card's research label shrinks from 22 to fit"),
+        new(ReadRule.Size, "HospitalScreen/RootPanel/Scroll/ScrollView/Mask/Content/Row_*/*",
+            "the hospital's rows have fixed labels from 18 to 20"),
+        new(ReadRule.Size, "FormationScreen/RootPanel/Scroll/ScrollView/Mask/Content/Row_*/Ready",
+            "the formations' ready counts are a fixed 22"),
+        new(ReadRule.Size, "FormationScreen/RootPanel/NamePanel/*",
+            "the formation's name field has fixed labels of 20 and 22"),
+        new(ReadRule.Size, "AsedioEquipoScreen/RootPanel/PositionContainer/Card_*/*",
+            "the siege team's position cards have fixed names of 22 and states of 18"),
+        new(ReadRule.Size, "AsedioGeneralesScreen/RootPanel/Scroll/Content/Card_*/*",
+            "the generals' cards have fixed class and level lines of 20 and 18"),
+        new(ReadRule.Size, "AsedioCampañaScreen/*/Texto",
+            "the siege campaign's buttons have fixed 22 labels"),
+        new(ReadRule.Size, "AsedioPreview/Mejora_*/*",
+            "the battle's power-up orbs carry small labels in the 3D road, sized by their distance"),
+        new(ReadRule.Size, "MisionesScreen_Ruleta/Cuerpo/Premio*/Prob/Texto",
+            "the wheel's chances are a fixed 20"),
+        new(ReadRule.Size, "AchievementsScreen/AreaScroll/Visor/Contenido/Logro_*/Premio/Texto",
+            "an achievement's reward shrinks to fit its line"),
+        new(ReadRule.Size, "MarchesListScreen/RootPanel/Pista",
+            "the empty march list's hint is a fixed 22"),
+        new(ReadRule.Size, "*/Etiqueta/Text",
+            "the 3D map's labels stand in the world and shrink with the distance"),
+        new(ReadRule.Overlap, City + "BurbujaObreros",
+            "the builders' bubble opens under their chip over the side buttons, and a tap closes it", City + "HomeScreen(Clone)/*"),
+        new(ReadRule.Cut, City + "HomeScreen(Clone)/*",
+            "the builders' bubble opens under their chip over the side buttons, and a tap closes it", City + "BurbujaObreros"),
+    ];
+
+    /// <summary>
+    /// Screens whose mends come from other work under way (the march panel; the shop, bag, camp, city information,
+    /// upgrade panel and building detail; the city's labels, bubbles, menus and chips): their findings, and findings
+    /// against them, are written to the report and not failed. Each entry goes when its work lands.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Path, string Work)> Awaiting =
+    [
+        ("MarchPanel/*", "the march panel's mends"),
+        (City + "ShopScreen(Clone)/*", "the shop's mends"),
+        (City + "BagScreen(Clone)/*", "the bag's mends"),
+        ("CampScreen/*", "the camp screen's mends"),
+        ("CityInfoScreen/*", "the city information's mends"),
+        ("PanelesEdificios/UpgradeBuildingUI/*", "the upgrade panel's mends"),
+        ("PanelesEdificios/DetailCanvas/*", "the building detail's mends"),
+        ("Buildings/*", "the city's labels, bubbles and menus"),
+        (City + "ChipObreros", "the city canvas's chips"),
+        (City + "BotonOficiales*", "the city canvas's chips"),
+        (City + "BotonFederacion*", "the city canvas's chips"),
+        (City + "WarBanner*", "the war banner's mends"),
+    ];
+
+    /// <summary>Findings on the other screens not mended yet: written to the report as open, not failed.</summary>
+    public static readonly IReadOnlyList<ReadException> Open =
+    [
+        new(ReadRule.Contrast, "AsedioCampañaScreen/*/Btn_Jugar/Texto", "white label on the campaign's orange play button"),
+        new(ReadRule.Contrast, "AsedioEquipoScreen/RootPanel/Btn_Jugar/Text", "white label on the siege team's orange play button"),
+        new(ReadRule.Contrast, "AsedioEquipoScreen/RootPanel/Header/Title", "white title on the siege header's light art"),
+        new(ReadRule.Contrast, "AsedioGeneralesScreen/RootPanel/Header/Title", "white title on the siege header's light art"),
+        new(ReadRule.Contrast, "AsedioGeneralesScreen/RootPanel/Scroll/Content/Card_*/*", "the generals' class and level lines on the card's grey"),
+        new(ReadRule.Contrast, "AsedioMisiones/Mision*/Der/Texto", "white label on the siege missions' light button"),
+        new(ReadRule.Contrast, "AsedioPreview/Mejora_*/*", "the battle's power-up labels over the road"),
+        new(ReadRule.Contrast, "*/Etiqueta/Text", "the 3D map's white labels over the light ground"),
+        new(ReadRule.Contrast, "HUD_Mapa3D/EtiquetaCiudadJugador", "the player's city label over the light ground"),
+        new(ReadRule.Contrast, "HUD_Mapa3D/BtnZoomOut/Text", "white minus on the zoom button's light art"),
+        new(ReadRule.Contrast, "CharactersScreen/*/AssignCardBtn/Text", "white label on the light green seat button"),
+        new(ReadRule.Contrast, "EventsScreen/Card/Claim/Text", "white label on the events' claim button"),
+        new(ReadRule.Contrast, "FormationScreen/RootPanel/ActionBar/GreenBtn/Text", "white label on the light green button"),
+        new(ReadRule.Contrast, "FormationScreen/RootPanel/NamePanel/NameInput/Placeholder", "the formation name's grey placeholder"),
+        new(ReadRule.Contrast, "FormationScreen/*/QuantitySelector/Btn_Max/Text", "white label on the light stepper button"),
+        new(ReadRule.Contrast, "HospitalScreen/RootPanel/ActionBar/GreenBtn/Text", "white label on the light green button"),
+        new(ReadRule.Contrast, "HospitalScreen/*/Row_*/HealBtn/Text", "white label on the light heal button"),
+        new(ReadRule.Contrast, "HospitalScreen/*/Row_*/Selector/Plus/Text", "white label on the light stepper button"),
+        new(ReadRule.Contrast, City + "FederationScreen/FederationScreen/BotonFundar/Texto", "white label on the grey found button"),
+        new(ReadRule.Contrast, City + "FoodResourcesScreen(Clone)/Skills/UseButton*/Text", "white label on the green use button"),
+        new(ReadRule.Contrast, City + "HotDealPopUpScreen(Clone)/*/Buy/Price", "the deal's pale green price on its gold button"),
+        new(ReadRule.Contrast, City + "ProfileDetailScreen(Clone)/Body/AccountForm/RenameAccount/Label", "white label on the green rename button"),
+        new(ReadRule.Contrast, "MisionesScreen_*/Cuerpo/*/Texto", "white labels on the missions' light tab and button art"),
+        new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/Line_*/Row_*/Label", "the officers' grey row labels on dark rows"),
+        new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/Line_*/Row_*/Mark_*", "the officers' grey row marks"),
+        new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/SupremeCombo/Combo_Status", "the combo's red status on its dark block"),
+        new(ReadRule.Contrast, "PlayerSearch(Clone)/*/Text", "white labels on the player search's light blue buttons"),
+        new(ReadRule.Contrast, "RecursoPopup_*/Panel/Cerrar/Texto", "white label on the popup's orange close button"),
+        new(ReadRule.Cut, "*/Etiqueta/Text", "the 3D map's labels pass under its HUD buttons as the map moves", "HUD_Mapa3D/*"),
+        new(ReadRule.Overlap, "*/Etiqueta/Text", "the 3D map's labels of near things run into each other", "*/Etiqueta/Text"),
+        new(ReadRule.Overlap, City + "MailDtailsDisplayBox(Clone)/BtnBorrarCorreo", "the advisor's bar stays up over the open mail's delete button"),
+    ];
+
+    /// <summary>The check's options for the game in a language: its keys, the texts of the other language and the accepted list.</summary>
+    public static ReadCheckOptions Options(string language)
+    {
+        var tables = Loc.IdiomasDisponibles.ToDictionary(l => l, l => new LangJsonWrapper().Parse(Engine.Resources.Load<Engine.TextAsset>("Text/" + l)!.Text));
+        var chosen = new HashSet<string>(tables[language].Values.Select(Normal), StringComparer.OrdinalIgnoreCase);
+        var other = tables.Where(t => t.Key != language).SelectMany(t => t.Value.Values);
+        // The screens' fixed captions are English: in Spanish they are the other language unless a table says them too.
+        if (language != "en") other = other.Concat(ZeqTraducirTextos.EXACTOS.Keys).Concat(ZeqTraducirTextos.PROPIAS.Keys);
+        return new ReadCheckOptions
+        {
+            KeyPrefixes = ["city.building.", "ui."],
+            Keys = tables.Values.SelectMany(t => t.Keys).ToHashSet(StringComparer.Ordinal),
+            ForeignTexts = other.Select(Normal).Where(t => !chosen.Contains(t) && t.Any(char.IsLetter)).Distinct().ToList(),
+            Accepted = Accepted,
+        };
+    }
+
+    static string Normal(string s) => string.Join(' ', s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+
+    /// <summary>The work a finding waits for: its element's or the other element's screen is being mended elsewhere.</summary>
+    public static string? AwaitedWork(ReadFinding f)
+    {
+        foreach (var (path, work) in Awaiting)
+        {
+            var on = new ReadException(f.Rule, path, work);
+            if (on.Matches(f) || (f.Other != null && on.Matches(f with { Path = f.Other }))) return work;
+        }
+        return null;
+    }
+
+    public static ReadException? OpenFor(ReadFinding f) => Open.FirstOrDefault(e => e.Matches(f));
+}
+
+/// <summary>
+/// The check run over each screen a test reaches: its findings by screen, written to a report file, and the ones that
+/// neither the accepted list nor the awaited mends account for.
+/// </summary>
+public sealed class ScreenReading(string language)
+{
+    readonly ReadCheckOptions options = ReadExceptions.Options(language);
+    readonly StringBuilder log = new();
+    readonly List<string> unlisted = new();
+    public string Language => language;
+
+    /// <summary>Checks the frame now drawn as the screen <paramref name="screen"/>.</summary>
+    public ReadReport Read(Engine.Hosts.Window.WindowHost host, string screen)
+    {
+        var report = ReadCheckRun.Check(host, $"read-{language}-{Safe(screen)}", options);
+        log.Append("== ").Append(screen).Append(": ").Append(report.Describe(int.MaxValue));
+        foreach (var f in report.Findings)
+        {
+            if (ReadExceptions.AwaitedWork(f) is { } work) log.Append("  awaiting ").Append(work).Append(": ").Append(f).Append('\n');
+            else if (ReadExceptions.OpenFor(f) is { } open) log.Append("  open (").Append(open.Reason).Append("): ").Append(f).Append('\n');
+            else unlisted.Add($"{screen}: {f}");
+        }
+        return report;
+    }
+
+    /// <summary>Writes the report file and fails naming every finding outside the lists.</summary>
+    public void AssertClean(string name)
+    {
+        File.WriteAllText(WindowRun.ShotPath($"read-{language}-{name}").Replace(".png", ".txt"), log.ToString());
+        Assert.True(unlisted.Count == 0, $"{unlisted.Count} findings outside the accepted list:\n" + string.Join("\n", unlisted));
+    }
+
+    static string Safe(string s) => new(s.Select(c => char.IsLetterOrDigit(c) ? c : '-').ToArray());
+}
