@@ -384,7 +384,9 @@ public sealed class UiController : Component
         var o = SceneObject.Create("BtnBorrarCorreo", contenedor.Transform, typeof(RectTransform), typeof(Image), typeof(Button));
         var rt = (RectTransform)o.Transform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.09f);
-        rt.Pivot = new Vector2(0.5f, 0.5f);
+        // Standing on its anchor rather than centred on it, the button clears the advisor's bar that stays over the
+        // screen's foot, so all of it takes taps.
+        rt.Pivot = new Vector2(0.5f, 0f);
         rt.SizeDelta = new Vector2(360, 88);
         rt.AnchoredPosition = Vector2.Zero;
         var img = o.GetComponent<Image>()!;
