@@ -384,9 +384,7 @@ public sealed class UiController : Component
         var o = SceneObject.Create("BtnBorrarCorreo", contenedor.Transform, typeof(RectTransform), typeof(Image), typeof(Button));
         var rt = (RectTransform)o.Transform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.09f);
-        // Standing on its anchor rather than centred on it, the button clears the advisor's bar that stays over the
-        // screen's foot, so all of it takes taps.
-        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(360, 88);
         rt.AnchoredPosition = Vector2.Zero;
         var img = o.GetComponent<Image>()!;
@@ -411,6 +409,20 @@ public sealed class UiController : Component
     {
         yield return null;
         ZeqMailDetailPanelPosition.AjustarTodo(pantalla);
+        DespejarAsesor(pantalla);
+    }
+
+    /// <summary>
+    /// The advisor's bar stays over the screen's foot, where the delete button stands on shorter screens: the button
+    /// rises just clear of the bar's top, so all of it takes taps.
+    /// </summary>
+    static void DespejarAsesor(SceneObject pantalla)
+    {
+        if (pantalla.IsDestroyed || pantalla.Transform.Find("BtnBorrarCorreo") is not RectTransform boton) return;
+        if (ZeqAsesor.Instance?.Barra is not { } barra) return;
+        float tope = barra.ScreenRect().yMax, pie = boton.ScreenRect().yMin;
+        float escala = boton.Canvas is { ScaleFactor: > 0 } c ? c.ScaleFactor : 1f;
+        if (pie < tope + 4) boton.AnchoredPosition += new Vector2(0, (tope + 4 - pie) / escala);
     }
 
     void AgregarBotonRepetirTutorial(SceneObject pantalla)

@@ -10,7 +10,7 @@ namespace XOL.Mapa3D;
 
 /// <summary>
 /// A label of the 3D map: white text on a dark plate fitted to its lines (the one the city's labels stand on), so it
-/// reads over the pale ground. While it lives it is listed for <see cref="ApartarEtiquetasMapa"/>.
+/// reads over the pale ground, drawn over the models. While it lives it is listed for <see cref="ApartarEtiquetasMapa"/>.
 /// </summary>
 public sealed class EtiquetaMapa : Component
 {
@@ -33,6 +33,8 @@ public sealed class EtiquetaMapa : Component
         placa.SceneObject.AddComponent<PlacaDeEtiqueta>().texto = t;
         var e = lienzo.AddComponent<EtiquetaMapa>();
         e.lienzo = lienzo.GetComponent<Canvas>();
+        // Over the models: a label hanging over a tall palace or a neighbour's wall is not cut by them.
+        e.lienzo!.DrawOverScene = true;
         e.placa = placa;
         Todas.Add(e);
         return t;

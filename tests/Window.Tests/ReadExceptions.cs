@@ -153,6 +153,8 @@ public static class ReadExceptions
             "the empty march list's hint is a fixed 22"),
         new(ReadRule.Size, "*/Etiqueta/Text",
             "the 3D map's labels stand in the world and shrink with the distance"),
+        new(ReadRule.Contrast, "HUD_Mapa3D/BtnZoomOut/Text",
+            "the zoom-out minus is a thin white bar on the dark blue button: its glyph box holds only the bar and its own soft edges"),
         new(ReadRule.Overlap, City + "BurbujaObreros",
             "the builders' bubble opens under their chip over the side buttons, and a tap closes it", City + "HomeScreen(Clone)/*"),
         new(ReadRule.Cut, City + "HomeScreen(Clone)/*",
