@@ -153,6 +153,8 @@ public static class ReadExceptions
             "the empty march list's hint is a fixed 22"),
         new(ReadRule.Size, "*/Etiqueta/Text",
             "the 3D map's labels stand in the world and shrink with the distance"),
+        new(ReadRule.Contrast, "HUD_Mapa3D/BtnZoomOut/Text",
+            "the zoom-out minus is a thin white bar on the dark blue button: its glyph box holds only the bar and its own soft edges"),
         new(ReadRule.Overlap, City + "BurbujaObreros",
             "the builders' bubble opens under their chip over the side buttons, and a tap closes it", City + "HomeScreen(Clone)/*"),
         new(ReadRule.Cut, City + "HomeScreen(Clone)/*",
@@ -191,9 +193,6 @@ public static class ReadExceptions
         new(ReadRule.Contrast, "AsedioGeneralesScreen/RootPanel/Scroll/Content/Card_*/*", "the generals' class and level lines on the card's grey"),
         new(ReadRule.Contrast, "AsedioMisiones/Mision*/Der/Texto", "white label on the siege missions' light button"),
         new(ReadRule.Contrast, "AsedioPreview/Mejora_*/*", "the battle's power-up labels over the road"),
-        new(ReadRule.Contrast, "*/Etiqueta/Text", "the 3D map's white labels over the light ground"),
-        new(ReadRule.Contrast, "HUD_Mapa3D/EtiquetaCiudadJugador", "the player's city label over the light ground"),
-        new(ReadRule.Contrast, "HUD_Mapa3D/BtnZoomOut/Text", "white minus on the zoom button's light art"),
         new(ReadRule.Contrast, "CharactersScreen/*/AssignCardBtn/Text", "white label on the light green seat button"),
         new(ReadRule.Contrast, "EventsScreen/Card/Claim/Text", "white label on the events' claim button"),
         new(ReadRule.Contrast, "FormationScreen/RootPanel/ActionBar/GreenBtn/Text", "white label on the light green button"),
@@ -212,9 +211,6 @@ public static class ReadExceptions
         new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/SupremeCombo/Combo_Status", "the combo's red status on its dark block"),
         new(ReadRule.Contrast, "PlayerSearch(Clone)/*/Text", "white labels on the player search's light blue buttons"),
         new(ReadRule.Contrast, "RecursoPopup_*/Panel/Cerrar/Texto", "white label on the popup's orange close button"),
-        new(ReadRule.Cut, "*/Etiqueta/Text", "the 3D map's labels pass under its HUD buttons as the map moves", "HUD_Mapa3D/*"),
-        new(ReadRule.Overlap, "*/Etiqueta/Text", "the 3D map's labels of near things run into each other", "*/Etiqueta/Text"),
-        new(ReadRule.Overlap, City + "MailDtailsDisplayBox(Clone)/BtnBorrarCorreo", "the advisor's bar stays up over the open mail's delete button"),
     ];
 
     /// <summary>The check's options for the game in a language: its keys, the texts of the other language and the accepted list.</summary>
