@@ -175,7 +175,8 @@ public sealed class ApartarRotulos : Component
         return false;
     }
 
-    static Rect EnPantalla(Camera camara, ReadOnlySpan<Vector3> puntos)
+    /// <summary>The screen box of world points as the camera shows them.</summary>
+    public static Rect EnPantalla(Camera camara, ReadOnlySpan<Vector3> puntos)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in puntos)

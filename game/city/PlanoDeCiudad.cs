@@ -331,7 +331,8 @@ public static class PlanoDeCiudad
         if (l.Z >= 20 && MathF.Abs(l.X) < 6) return new(1, MathF.CopySign(2.5f, l.X), 12f, 4.6f);
         // Nearer the camera than the middle row, whose models would hide their lower lines.
         if (l.Z >= 20) return new(0, l.X * 0.88f, 12f, 4.9f);
-        if (l.Z >= 13) return new(1, l.X, l.Z, 4.6f);
+        // Hung a band lower, these too stand nearer, or the ground would hide their last lines.
+        if (l.Z >= 13) return new(1, l.X, MathF.Min(l.Z, 12f), 4.6f);
         if (l.Z >= 7) return new(2, l.X, l.Z, 5.1f);
         return null;
     }
@@ -347,8 +348,8 @@ public static class PlanoDeCiudad
         rotulo.Transform.Position += camara.Transform.Up * (w.BoxSize.Y / 2);
     }
 
-    /// <summary>The top of the first band (just under the HUD's chapter, mission and shop buttons) and each band's height, in view heights.</summary>
-    const float TechoDeRotulos = 0.77f, AltoDeFranja = 0.055f;
+    /// <summary>The top of the first band (just under the HUD's chapter, mission and shop buttons) and each band's height, in view heights: tall enough for a closed building's four lines with its plate, so no band's plate lies on the lines above.</summary>
+    const float TechoDeRotulos = 0.77f, AltoDeFranja = 0.068f;
 
     /// <summary>Hangs a label from its band's top: the box's top edge stands there on screen and its lines run down from it.</summary>
     static void EnSuFranja(SceneObject rotulo, float franja, Camera camara, int i0 = 0)

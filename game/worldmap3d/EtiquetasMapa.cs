@@ -92,13 +92,7 @@ public sealed class ApartarEtiquetasMapa : Component
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCorners(c);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var p in c)
-        {
-            var s = camara.WorldToScreenPoint(p);
-            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
-        }
-        return Rect.MinMax(x0, y0, x1, y1);
+        return XOL.Buildings.ApartarRotulos.EnPantalla(camara, c);
     }
 
     static bool Toca(List<Rect> zonas, Rect r)

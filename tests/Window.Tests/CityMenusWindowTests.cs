@@ -109,6 +109,36 @@ public class CityMenusWindowTests
             float size = SmallestLine(run, w);
             Assert.True(size == 0 || size >= 24, $"{PathOf(w.Transform)} draws a line at {size:0.#} units: \"{w.Layout.ParsedText}\"");
         }
+
+        // A label's dark plate drawn over another label's line hides it though the boxes may only touch: no glyph of
+        // one label lies under another's plate.
+        var camera = Camera.Main!;
+        var plates = labels.Where(w => PlacaDeRotulo.Limites(w, out _, out _)).Select(w =>
+        {
+            PlacaDeRotulo.Limites(w, out var min, out var max);
+            return (Label: w, Plate: OnScreen(camera, w, min, max));
+        }).ToList();
+        foreach (var w in labels)
+            foreach (ref readonly var g in w.Layout.Glyphs)
+            {
+                if (g.Codepoint <= ' ' || g.Codepoint == '\u00A0') continue;
+                var glyph = OnScreen(camera, w, new Vector2(g.X, g.Baseline - g.Size * 0.25f), new Vector2(g.X + g.Advance, g.Baseline + g.Size * 0.8f));
+                foreach (var (other, plate) in plates)
+                    Assert.False(!ReferenceEquals(other, w) && plate.Overlaps(glyph),
+                        $"{PathOf(other.Transform)}'s plate {plate} lies on '{(char)g.Codepoint}' {glyph} of {PathOf(w.Transform)}: \"{w.Layout.ParsedText}\"");
+            }
+    }
+
+    /// <summary>A label's box points from <paramref name="min"/> to <paramref name="max"/> as a rectangle on screen.</summary>
+    static Rect OnScreen(Camera camera, WorldText w, Vector2 min, Vector2 max)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in new[] { min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y) })
+        {
+            var p = camera.WorldToScreenPoint(w.Transform.TransformPoint(w.BoxToLocal(c)));
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
     }
 
     static void TapButton(CityWindowRun run, string path)

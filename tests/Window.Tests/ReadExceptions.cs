@@ -181,20 +181,20 @@ public static class ReadExceptions
             "the builders' bubble opens under their chip over the side buttons, and a tap closes it", City + "HomeScreen(Clone)/*"),
         new(ReadRule.Cut, City + "HomeScreen(Clone)/*",
             "the builders' bubble opens under their chip over the side buttons, and a tap closes it", City + "BurbujaObreros"),
+        new(ReadRule.Overlap, City + "ChipObreros",
+            "the builders chip and the chapter button keep their fixed places at the top left; the chip's corner lies on the button's",
+            City + "HomeScreen(Clone)/Chapter/Chapter"),
+        new(ReadRule.Cut, "Buildings/*/Nombre",
+            "the builders' bubble, opened by a tap at its fixed place, covers the city's names behind it until tapped again",
+            City + "BurbujaObreros*"),
     ];
 
     /// <summary>
-    /// Screens whose mends come from other work under way (the city's labels, bubbles, menus and chips; the war
-    /// banner): their findings, and findings
+    /// Screens whose mends come from other work under way: their findings, and findings
     /// against them, are written to the report and not failed. Each entry goes when its work lands.
     /// </summary>
     public static readonly IReadOnlyList<(string Path, string Work)> Awaiting =
     [
-        ("Buildings/*", "the city's labels, bubbles and menus"),
-        (City + "ChipObreros", "the city canvas's chips"),
-        (City + "BotonOficiales*", "the city canvas's chips"),
-        (City + "BotonFederacion*", "the city canvas's chips"),
-        (City + "WarBanner*", "the war banner's mends"),
     ];
 
     /// <summary>Findings on the other screens not mended yet: written to the report as open, not failed.</summary>
