@@ -209,6 +209,7 @@ public static class ReadExceptions
         new(ReadRule.Contrast, "AsedioPreview/Mejora_*/*", "the battle's power-up labels over the road"),
         new(ReadRule.Contrast, "CharactersScreen/*/AssignCardBtn/Text", "white label on the light green seat button"),
         new(ReadRule.Contrast, "AchievementsScreen/AreaScroll/Visor/Contenido/Logro_*/Premio/Texto", "the gold reward line on a claimable achievement's gold row"),
+        new(ReadRule.Cut, "Buildings/*/Nombre", "the city's building names show through behind the name prompt's backdrop", City + "SaveNamePopUp(Clone)"),
         new(ReadRule.Contrast, "EventsScreen/Card/Claim/Text", "white label on the events' claim button"),
         new(ReadRule.Contrast, "FormationScreen/RootPanel/ActionBar/GreenBtn/Text", "white label on the light green button"),
         new(ReadRule.Contrast, "FormationScreen/RootPanel/NamePanel/NameInput/Placeholder", "the formation name's grey placeholder"),
