@@ -34,6 +34,7 @@ internal sealed class ServerServices : IDisposable
     public SocketHub Sockets { get; }
     public PlayerRowCache PlayerRows { get; }
     public ReplyCache Replies { get; } = new();
+    public NewPlayerMarks NewPlayers { get; } = new();
     public ILogger Log { get; set; } = NullLogger.Instance;
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();

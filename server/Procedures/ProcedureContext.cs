@@ -65,6 +65,9 @@ internal sealed class ProcedureContext
 
     private readonly bool sharesState;
 
+    /// <summary>A reader given the row cache's own parsed states (see <see cref="ProcedureEntry.ReadsStateOnly"/>).</summary>
+    public bool SharesState => sharesState;
+
     private ProcedureContext(ServerServices server, string userId, JsonObject payload, long now)
     {
         Server = server;

@@ -164,8 +164,8 @@ internal static class AuthEndpoints
             signedIn = user.Id;
             return Issue(c, tx, s, user, vars, created);
         });
-        // The player's first call usually follows at once: have its row ready.
-        await s.PlayerRows.WarmAsync(signedIn!);
+        // The player's first call usually follows at once: have its row, and a returning player's document, ready.
+        await s.PlayerRows.WarmAsync(signedIn!, Procedures.PlayerProcedures.PrepareDocument(s, signedIn!));
         await HttpBodies.WriteJsonAsync(http, Reply(s, grant));
     }
 

@@ -27,7 +27,14 @@ internal sealed class PlayerRowCache
 
         // Parsed once, on first use; never handed out itself.
         public PlayerState State => parsed ??= PlayerStore.ParseState(Row.StateJson);
+
+        public bool Parsed(PlayerState state) => ReferenceEquals(parsed, state);
+
+        // A text written from this row alone (the player's document) and the instant until which time leaves it true.
+        public volatile Kept? Document;
     }
+
+    private sealed record Kept(long Until, string Text);
 
     public PlayerRowCache(Database db)
     {
@@ -48,9 +55,26 @@ internal sealed class PlayerRowCache
         => Find(connection, userId) is { } e ? e.Row.ToRecord(e.State) : null;
 
     /// <summary>
-    /// Reads the player's row, state and open marches into the cache ahead of its first request (after a sign-in).
+    /// The text kept with the row that <paramref name="shared"/> (a <see cref="LoadShared"/> record) came from, while
+    /// that row is still the stored one and <paramref name="now"/> is before the instant it was kept until.
     /// </summary>
-    public async Task WarmAsync(string userId)
+    public string? KeptDocument(PlayerRecord shared, long now)
+        => rows.TryGetValue(shared.UserId, out var e) && e.Commits == db.Commits && e.Parsed(shared.State) && e.Document is { } kept && now < kept.Until
+            ? kept.Text
+            : null;
+
+    /// <summary>Keeps <paramref name="text"/>, written from <paramref name="shared"/> alone, with its row until <paramref name="until"/>.</summary>
+    public void KeepDocument(PlayerRecord shared, long until, string text)
+    {
+        if (rows.TryGetValue(shared.UserId, out var e) && e.Parsed(shared.State))
+            e.Document = new Kept(until, text);
+    }
+
+    /// <summary>
+    /// Reads the player's row, state and open marches into the cache ahead of its first request (after a sign-in);
+    /// <paramref name="prepare"/>, when given, then runs as a reader over them (the first request's own work, done ahead).
+    /// </summary>
+    public async Task WarmAsync(string userId, Action<Func<SqliteConnection>>? prepare = null)
     {
         try
         {
@@ -60,6 +84,7 @@ internal sealed class PlayerRowCache
                     return false;
                 _ = entry.State;
                 OpenMarches(connection, userId);
+                prepare?.Invoke(connection);
                 return true;
             });
         }
