@@ -167,10 +167,7 @@ public static partial class ZeqSkinPlaceholder
         c.Fill(Edge(Box(x + 3, y + 3, w - 6, h - 6, 11), 1.5f), WithAlpha(Blanco, 0.28f));
     }
 
-    /// <summary>
-    /// A raised gradient button; the pressed piece is darker, lit from below and sits lower. The body stays a deep
-    /// shade of its colour so the white labels the screens put on it (and the tints they lay over it) still read.
-    /// </summary>
+    /// <summary>A raised gradient button; the pressed piece is darker, lit from below and sits lower.</summary>
     static Sprite Boton(string nombre, Color tono, bool pulsado)
     {
         const int w = 192, h = 72;
@@ -180,13 +177,13 @@ public static partial class ZeqSkinPlaceholder
         var cuerpo = Box(2, 2, w - 4, h - 4 - baja, 16);
         if (pulsado)
         {
-            c.Fill(cuerpo, Vertical(Shade(tono, -0.7f), Shade(tono, -0.45f), 0, h));
+            c.Fill(cuerpo, Vertical(Shade(tono, -0.45f), Shade(tono, -0.1f), 0, h));
             c.Fill(Edge(Box(3, 3, w - 6, h - 6 - baja, 15), 1.5f), WithAlpha(Borde, 0.35f));
         }
         else
         {
-            c.Fill(cuerpo, Vertical(Shade(tono, -0.35f), Shade(tono, -0.65f), 0, h));
-            c.Fill(Intersect(cuerpo, Box(0, h * 0.56f, w, h)), WithAlpha(Blanco, 0.06f));
+            c.Fill(cuerpo, Vertical(Shade(tono, 0.22f), Shade(tono, -0.3f), 0, h));
+            c.Fill(Intersect(cuerpo, Box(0, h * 0.56f, w, h)), WithAlpha(Blanco, 0.16f));
             c.Fill(Edge(Box(3, 3, w - 6, h - 6, 15), 1.5f), WithAlpha(Blanco, 0.28f));
             c.Fill(Intersect(Edge(cuerpo, 3), Box(0, 0, w, 10)), WithAlpha(Borde, 0.35f));
         }
