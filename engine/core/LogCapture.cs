@@ -27,9 +27,11 @@ public sealed class LogCapture : IDisposable
 
     public int Count(string fragment, LogLevel? level = null)
     {
+        // Read in place: callers poll this every frame, and a copy per poll is garbage for nothing.
         int n = 0;
-        foreach (var e in Entries)
-            if ((level == null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal)) n++;
+        lock (entries)
+            foreach (var e in entries)
+                if ((level == null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal)) n++;
         return n;
     }
 

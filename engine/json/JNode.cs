@@ -29,11 +29,11 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
     // Most objects in a reply have a handful of members: scanning them costs less than a dictionary per object.
     const int IndexedAbove = 8;
 
-    JNode(JKind kind)
+    JNode(JKind kind, int capacity = 0)
     {
         Kind = kind;
-        if (kind == JKind.Object) { keys = new(); items = new(); }
-        else if (kind == JKind.Array) items = new();
+        if (kind == JKind.Object) { keys = new(capacity); items = new(capacity); }
+        else if (kind == JKind.Array) items = new(capacity);
     }
 
     public static JNode NewObject() => new(JKind.Object);
@@ -263,10 +263,13 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
     public static JNode Parse(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(Json.WithoutBom(utf8), new JsonReaderOptions { MaxDepth = MaxDepth });
+        var keys = pendingKeys ??= new();
+        var values = pendingValues ??= new();
+        int keysAtStart = keys.Count, valuesAtStart = values.Count;
         try
         {
             if (!reader.Read()) throw new FormatException("Invalid JSON: empty text");
-            var node = ReadValue(ref reader);
+            var node = ReadValue(ref reader, keys, values);
             if (reader.Read()) throw new FormatException($"Invalid JSON: text after the value at byte {reader.TokenStartIndex}");
             return node;
         }
@@ -274,7 +277,18 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
         {
             throw new FormatException($"Invalid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}", e);
         }
+        finally
+        {
+            // A text that failed half-way leaves its members behind; they are dropped here.
+            if (keys.Count > keysAtStart) keys.RemoveRange(keysAtStart, keys.Count - keysAtStart);
+            if (values.Count > valuesAtStart) values.RemoveRange(valuesAtStart, values.Count - valuesAtStart);
+        }
     }
+
+    // Members and items read but not yet placed, shared by every level of a parse: each object and array is
+    // then made at its exact size instead of growing its lists member by member.
+    [ThreadStatic] static List<string>? pendingKeys;
+    [ThreadStatic] static List<JNode>? pendingValues;
 
     public static bool TryParse(string? text, out JNode node)
     {
@@ -284,23 +298,38 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
         catch (FormatException) { return false; }
     }
 
-    static JNode ReadValue(ref Utf8JsonReader r)
+    static JNode ReadValue(ref Utf8JsonReader r, List<string> keys, List<JNode> values)
     {
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:
-                var obj = NewObject();
+            {
+                int k0 = keys.Count, v0 = values.Count;
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
                     var key = r.GetString()!;
                     r.Read();
-                    obj.Set(key, ReadValue(ref r)); // a repeated key: the last value wins
+                    var value = ReadValue(ref r, keys, values);
+                    keys.Add(key);
+                    values.Add(value);
                 }
+                int members = keys.Count - k0;
+                var obj = new JNode(JKind.Object, members);
+                for (int i = 0; i < members; i++) obj.Set(keys[k0 + i], values[v0 + i]); // a repeated key: the last value wins
+                keys.RemoveRange(k0, members);
+                values.RemoveRange(v0, members);
                 return obj;
+            }
             case JsonTokenType.StartArray:
-                var arr = NewArray();
-                while (r.Read() && r.TokenType != JsonTokenType.EndArray) arr.items!.Add(ReadValue(ref r));
+            {
+                int v0 = values.Count;
+                while (r.Read() && r.TokenType != JsonTokenType.EndArray) values.Add(ReadValue(ref r, keys, values));
+                int count = values.Count - v0;
+                var arr = new JNode(JKind.Array, count);
+                for (int i = 0; i < count; i++) arr.items!.Add(values[v0 + i]);
+                values.RemoveRange(v0, count);
                 return arr;
+            }
             case JsonTokenType.String: return new JNode(JKind.String) { text = r.GetString() };
             case JsonTokenType.True: return From(true);
             case JsonTokenType.False: return From(false);

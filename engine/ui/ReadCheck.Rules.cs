@@ -171,31 +171,36 @@ public static partial class ReadCheck
 
     static void ContrastOf(Seen t, float size, ReadCheckOptions o, List<ReadFinding> found)
     {
-        var colour = TextColour(t);
-        var text32 = colour.ToColor32();
+        // Every colour the text is drawn in (a name over a coloured second line): none of its own pixels is its background.
+        var colours = TextColours(t);
         var boxes = t.Glyphs.Select(g => Intersect(g, t.Clip)).Where(g => Area(g) > 0).ToList();
-        var (background, count, _) = Sample(o.Pixels!, boxes, text32);
+        var (background, count, _) = Sample(o.Pixels!, boxes, colours.Select(c => c.ToColor32()).ToList());
         if (count < 8) return;
-        // A see-through text shows the background through it.
-        float a = Math.Clamp(colour.a, 0, 1);
-        var drawn = new Color(colour.r * a + background.r / 255f * (1 - a), colour.g * a + background.g / 255f * (1 - a), colour.b * a + background.b / 255f * (1 - a));
-        double ratio = Ratio(Luminance(drawn.r, drawn.g, drawn.b), Luminance(background.r / 255f, background.g / 255f, background.b / 255f));
-        // A wide enough outline rims each glyph, so the glyph reads against its rim whatever lies behind.
-        var look = t.Layout!.Settings;
-        if (look.OutlineWidth * Engine.Text.TextSettings.OutlineReach * t.PixelSize >= o.MinOutlinePixels)
-        {
-            var rim = look.OutlineColor;
-            float ra = Math.Clamp(rim.a * t.Tint.a * t.Group, 0, 1);
-            var rimDrawn = new Color(rim.r * ra + background.r / 255f * (1 - ra), rim.g * ra + background.g / 255f * (1 - ra), rim.b * ra + background.b / 255f * (1 - ra));
-            ratio = Math.Max(ratio, Ratio(Luminance(drawn.r, drawn.g, drawn.b), Luminance(rimDrawn.r, rimDrawn.g, rimDrawn.b)));
-        }
         double need = size >= o.LargeTextSize ? o.LargeMinContrast : o.MinContrast;
-        if (ratio < need)
+        // The worst of its colours against that background.
+        foreach (var colour in colours)
+        {
+            // A see-through text shows the background through it.
+            float a = Math.Clamp(colour.a, 0, 1);
+            var drawn = new Color(colour.r * a + background.r / 255f * (1 - a), colour.g * a + background.g / 255f * (1 - a), colour.b * a + background.b / 255f * (1 - a));
+            double ratio = Ratio(Luminance(drawn.r, drawn.g, drawn.b), Luminance(background.r / 255f, background.g / 255f, background.b / 255f));
+            // A wide enough outline rims each glyph, so the glyph reads against its rim whatever lies behind.
+            var look = t.Layout!.Settings;
+            if (look.OutlineWidth * Engine.Text.TextSettings.OutlineReach * t.PixelSize >= o.MinOutlinePixels)
+            {
+                var rim = look.OutlineColor;
+                float ra = Math.Clamp(rim.a * t.Tint.a * t.Group, 0, 1);
+                var rimDrawn = new Color(rim.r * ra + background.r / 255f * (1 - ra), rim.g * ra + background.g / 255f * (1 - ra), rim.b * ra + background.b / 255f * (1 - ra));
+                ratio = Math.Max(ratio, Ratio(Luminance(drawn.r, drawn.g, drawn.b), Luminance(rimDrawn.r, rimDrawn.g, rimDrawn.b)));
+            }
+            if (ratio >= need) continue;
             found.Add(Finding(ReadRule.Contrast, t, string.Create(CultureInfo.InvariantCulture, $"contrast {ratio:0.0}:1 ({Hex(drawn.ToColor32())} on {Hex(background)}), under {need:0.#}:1")));
+            return;
+        }
     }
 
-    // The colour most of the glyphs are drawn in, with the tint and the groups' alpha.
-    static Color TextColour(Seen t)
+    // The colours the glyphs are drawn in, commonest first, with the tint and the groups' alpha.
+    static List<Color> TextColours(Seen t)
     {
         var counts = new Dictionary<Color, int>();
         foreach (ref readonly var g in t.Layout!.Glyphs)
@@ -203,16 +208,16 @@ public static partial class ReadCheck
             if (g.Codepoint == ' ') continue;
             counts[g.Color] = counts.GetValueOrDefault(g.Color) + 1;
         }
-        var c = counts.Count == 0 ? t.Layout.Settings.Color : counts.MaxBy(kv => kv.Value).Key;
         var tint = t.Tint;
-        return new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a * t.Group);
+        var raw = counts.Count == 0 ? [t.Layout.Settings.Color] : counts.OrderByDescending(kv => kv.Value).Select(kv => kv.Key).ToList();
+        return raw.Select(c => new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a * t.Group)).ToList();
     }
 
     /// <summary>
-    /// The commonest colour of the pixels in the boxes (those far from <paramref name="exclude"/> only, when given),
+    /// The commonest colour of the pixels in the boxes (those far from every colour of <paramref name="exclude"/> only, when given),
     /// how many pixels counted and the share of all pixels that differ from that colour (-1 when none were read).
     /// </summary>
-    static (Color32 Mode, int Count, double Differing) Sample(IScreenPixels pixels, List<Rect> boxes, Color32? exclude)
+    static (Color32 Mode, int Count, double Differing) Sample(IScreenPixels pixels, List<Rect> boxes, List<Color32>? exclude)
     {
         var bins = new Dictionary<int, (int n, int r, int g, int b)>();
         var all = new List<Color32>();
@@ -224,7 +229,7 @@ public static partial class ReadCheck
                 {
                     if (!pixels.TryGet(x, y, out var p)) continue;
                     all.Add(p);
-                    if (exclude is { } e && Distance(p, e) <= 90) continue;
+                    if (exclude != null && exclude.Exists(e => Distance(p, e) <= 90)) continue;
                     int key = (p.r >> 3) << 10 | (p.g >> 3) << 5 | (p.b >> 3);
                     var v = bins.GetValueOrDefault(key);
                     bins[key] = (v.n + 1, v.r + p.r, v.g + p.g, v.b + p.b);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -249,7 +250,9 @@ public partial class Building : Component, IServerBuilding, IPointerReleaseHandl
         var actual = LeerTexto(texto);
         int salto = actual.IndexOf('\n');
         var primera = salto >= 0 ? actual[..salto] : actual;
-        EscribirTexto(texto, primera + "\n<size=70%><color=#8FE3FF>" + Loc.T("city.unlock.opens_at", abreEn) + "</color></size>");
+        // 70 % of the name, but never under the least readable height at the label's distance.
+        int tamano = texto is WorldText w ? PlanoDeCiudad.PorcentajeLegible(w, 70) : 70;
+        EscribirTexto(texto, primera + "\n<size=" + tamano.ToString(CultureInfo.InvariantCulture) + "%><color=#8FE3FF>" + Loc.T("city.unlock.opens_at", abreEn) + "</color></size>");
     }
 
     // ---- taps ----

@@ -212,6 +212,7 @@ public class BuildingFarmBase : Building, IPointerPressHandler3D
         o.SetLayerRecursively(SceneObject.Layer);
         o.AddComponent<ZeqFlotar>();
         txtPorcentaje = texto;
+        PlacaDeRotulo.Poner(texto);
         ultimoPct = -1;
         return true;
     }

@@ -47,22 +47,22 @@ public static class PlanoDeCiudad
 
         new(BuildingType.CelestialPalace, "CelestialPalace", 0f, 0f, 8f, 8f, 6f, new(0.90f, 0.88f, 0.82f), Silueta.Palacio, ["CityInfo", "Upgrade", "Details"]),
 
-        new(BuildingType.InnovationInstitute, "InnovationInstitute", -11.5f, 7.5f, 3.6f, 3.6f, 3.4f, new(0.40f, 0.60f, 0.85f), Silueta.Antena, ["train", "Details"]),
-        new(BuildingType.ResourcesBank, "ResourcesBank", -7f, 7.5f, 3.6f, 3.6f, 3.0f, new(0.85f, 0.75f, 0.45f), Silueta.Bloque, ["Upgrade", "Details"]),
-        new(BuildingType.Factory, "Factory", 7f, 7.5f, 3.8f, 3.6f, 3.0f, new(0.62f, 0.52f, 0.42f), Silueta.Nave, ["Upgrade", "Details"]),
-        new(BuildingType.VangaurdFactory, "VangaurdFactory", 11.5f, 7.5f, 3.6f, 3.6f, 3.2f, new(0.55f, 0.40f, 0.36f), Silueta.Nave, ["ArmyFleet", "Tech", "Upgrade", "Details"]),
+        new(BuildingType.InnovationInstitute, "InnovationInstitute", -12f, 7.5f, 3.6f, 3.6f, 3.4f, new(0.40f, 0.60f, 0.85f), Silueta.Antena, ["train", "Details"]),
+        new(BuildingType.ResourcesBank, "ResourcesBank", -6.5f, 7.5f, 3.6f, 3.6f, 3.0f, new(0.85f, 0.75f, 0.45f), Silueta.Bloque, ["Upgrade", "Details"]),
+        new(BuildingType.Factory, "Factory", 6.5f, 7.5f, 3.8f, 3.6f, 3.0f, new(0.62f, 0.52f, 0.42f), Silueta.Nave, ["Upgrade", "Details"]),
+        new(BuildingType.VangaurdFactory, "VangaurdFactory", 12f, 7.5f, 3.6f, 3.6f, 3.2f, new(0.55f, 0.40f, 0.36f), Silueta.Nave, ["ArmyFleet", "Tech", "Upgrade", "Details"]),
 
         new(BuildingType.EventHall, "EventHall", -12.5f, 14f, 3.8f, 3.6f, 3.0f, new(0.82f, 0.50f, 0.70f), Silueta.Cupula, ["Details"]),
         new(BuildingType.GalacticConsulate, "GalacticConsulate", -7.5f, 14f, 3.6f, 3.6f, 3.4f, new(0.50f, 0.75f, 0.70f), Silueta.Templo, ["DailyQuest", "Upgrade", "Details"]),
         new(BuildingType.SatelliteTower, "SatelliteTower", 7.5f, 14f, 3.2f, 3.2f, 3.8f, new(0.70f, 0.72f, 0.78f), Silueta.Antena, ["Alert", "Upgrade", "Details"]),
         new(BuildingType.TowerDefense, "TowerDefense", 12.5f, 14f, 3.4f, 3.4f, 3.8f, new(0.60f, 0.45f, 0.40f), Silueta.Torre, ["Classic", "Equipo"]),
 
-        new(BuildingType.MonolithofLegends, "MonolithofLegends", -13.2f, 20.5f, 3.2f, 3.2f, 3.0f, new(0.35f, 0.32f, 0.45f), Silueta.Torre, ["Details"]),
-        new(BuildingType.ChampionsAltar, "ChampionsAltar", -8.8f, 20.5f, 3.2f, 3.2f, 2.6f, new(0.85f, 0.55f, 0.30f), Silueta.Templo, ["Upgrade", "Details"]),
+        new(BuildingType.MonolithofLegends, "MonolithofLegends", -13.6f, 20.5f, 3.2f, 3.2f, 3.0f, new(0.35f, 0.32f, 0.45f), Silueta.Torre, ["Details"]),
+        new(BuildingType.ChampionsAltar, "ChampionsAltar", -7.8f, 20.5f, 3.2f, 3.2f, 2.6f, new(0.85f, 0.55f, 0.30f), Silueta.Templo, ["Upgrade", "Details"]),
         new(BuildingType.TempleofAscension, "TempleofAscension", -4.6f, 20.5f, 3.2f, 3.2f, 3.0f, new(0.95f, 0.85f, 0.55f), Silueta.Templo, ["Recruit", "Details"]),
         new(BuildingType.HarmonyCenter, "HarmonyCenter", 4.6f, 20.5f, 3.2f, 3.2f, 2.8f, new(0.55f, 0.80f, 0.55f), Silueta.Cupula, ["Recruit", "Details"]),
-        new(BuildingType.ShadowVault, "ShadowVault", 8.8f, 20.5f, 3.2f, 3.2f, 2.6f, new(0.30f, 0.28f, 0.36f), Silueta.Bloque, ["Upgrade", "Details"]),
-        new(BuildingType.FinanceBank, "FinanceBank", 13.2f, 20.5f, 3.2f, 3.2f, 2.8f, new(0.80f, 0.70f, 0.40f), Silueta.Bloque, ["Upgrade", "Details"]),
+        new(BuildingType.ShadowVault, "ShadowVault", 7.8f, 20.5f, 3.2f, 3.2f, 2.6f, new(0.30f, 0.28f, 0.36f), Silueta.Bloque, ["Upgrade", "Details"]),
+        new(BuildingType.FinanceBank, "FinanceBank", 13.6f, 20.5f, 3.2f, 3.2f, 2.8f, new(0.80f, 0.70f, 0.40f), Silueta.Bloque, ["Upgrade", "Details"]),
 
         new(BuildingType.CosmicWalls, "CosmicWalls", 0f, 24.5f, 26f, 1.2f, 1.2f, new(0.62f, 0.60f, 0.58f), Silueta.Muralla, ["Upgrade", "Details"]),
     ];
@@ -138,17 +138,29 @@ public static class PlanoDeCiudad
         float alto = l.Alto + 0.8f;
         if (l.Tipo == BuildingType.CelestialPalace)
         {
-            b.nameTxt = Rotulo("NombrePalacio", o.Transform, new(0, alto, -l.Fondo / 2), l.Nombre, 7f, 9f, camara);
+            // The older name and the palace's sign say the same: drawn on the same spot at the same size, the menu
+            // showing the older one again over the sign reads as one label, not two run together.
+            b.nameTxt = Rotulo("NombrePalacio", o.Transform, new(0, alto, -l.Fondo / 2 - 0.2f), l.Nombre, 8f, 9f, camara);
             Rotulo("PalacioCelestialRotulo", o.Transform, new(0, alto, -l.Fondo / 2 - 0.2f), "", 8f, 9f, camara);
         }
         // A farm's top is its fill label's and collect marker's: its name stands on the ground in front of it.
-        else if (b is BuildingFarmBase) b.nameTxt = Rotulo("Nombre", o.Transform, new(0, 0.35f, -l.Fondo / 2 - 0.7f), l.Nombre, 5f, AnchoDeNombre(l), camara);
+        else if (b is BuildingFarmBase)
+        {
+            b.nameTxt = Rotulo("Nombre", o.Transform, new(0, 0.15f, -l.Fondo / 2 - 0.7f), l.Nombre, 5f, AnchoDeNombre(l), camara);
+            SobreElSuelo(b.nameTxt, camara);
+        }
+        else if (RotuloAtras(l) is { } atras)
+        {
+            b.nameTxt = Rotulo("Nombre", o.Transform, new(atras.X - l.X, alto, atras.Z - l.Z), l.Nombre, 5f, atras.Ancho, camara);
+            EnSuFranja(b.nameTxt, atras.Franja, camara);
+        }
         else b.nameTxt = Rotulo("Nombre", o.Transform, new(0, alto, 0), l.Nombre, 5f, AnchoDeNombre(l), camara);
-        var nivel = Rotulo("Nivel", o.Transform, new(-l.Ancho / 2 - 0.1f, alto + 0.9f, l.Tipo == BuildingType.CelestialPalace ? -l.Fondo / 2 : 0), "1", 5.5f, 1.4f, camara);
+        var nivel = Rotulo("Nivel", o.Transform, new(-l.Ancho / 2 - 0.1f, alto + 0.9f, l.Tipo == BuildingType.CelestialPalace ? -l.Fondo / 2 : 0), "1", 5.5f, 1.4f, camara, AlturaDeNivel);
         b.leveltxt = nivel.GetComponent<WorldText>();
         b.leveltxt!.Color = new Color(1f, 0.86f, 0.35f);
 
-        b.popupPanel = Menu(b, l, alto + 2.2f);
+        // High enough that the labels under the arc's lowest bubble clear the names of the building and its neighbours.
+        b.popupPanel = Menu(b, l, alto + 3f);
         AjustarALaVista(b.popupPanel, camara);
         b.notUnlockedPanel = Bloqueo(b, o.Transform, alto);
         if (b is BuildingFarmBase) Insignia(o);
@@ -303,42 +315,116 @@ public static class PlanoDeCiudad
         return MathF.Max(ancho, l.Ancho);
     }
 
+    /// <summary>Where a back building's name stands: its band of the view, its point on the ground and its box's width.</summary>
+    readonly record struct SitioDeRotulo(float Franja, float X, float Z, float Ancho);
+
+    /// <summary>
+    /// The back of the city is seen flattened: its names (two and three lines, with the opens-at line of the closed
+    /// ones) cannot stand over their buildings without running into the row behind and under the HUD's buttons. Each
+    /// back row's names get a band of the view instead, one under the other from the HUD's buttons down, hung from
+    /// the band's top; the temple's and the harmony centre's names stand in the middle of the band in front, where
+    /// the avenue leaves room, and the walls' name in the middle of the last band.
+    /// </summary>
+    static SitioDeRotulo? RotuloAtras(Lugar l)
+    {
+        if (l.Tipo == BuildingType.CosmicWalls) return new(0.4f, 0, 12f, 4.6f);
+        if (l.Z >= 20 && MathF.Abs(l.X) < 6) return new(1, MathF.CopySign(2.5f, l.X), 12f, 4.6f);
+        // Nearer the camera than the middle row, whose models would hide their lower lines.
+        if (l.Z >= 20) return new(0, l.X * 0.88f, 12f, 4.9f);
+        // Hung a band lower, these too stand nearer, or the ground would hide their last lines.
+        if (l.Z >= 13) return new(1, l.X, MathF.Min(l.Z, 12f), 4.6f);
+        if (l.Z >= 7) return new(2, l.X, l.Z, 5.1f);
+        return null;
+    }
+
+    /// <summary>The level's figure: one or two digits at a building's corner, drawn larger than a name so its strokes stand solid.</summary>
+    const float AlturaDeNivel = 34f;
+
+    /// <summary>A name standing on the ground: its box's bottom at its point and its lines running up, none sinking into the ground.</summary>
+    static void SobreElSuelo(SceneObject rotulo, Camera camara)
+    {
+        var w = rotulo.GetComponent<WorldText>()!;
+        w.Settings = w.Settings with { Alignment = Engine.Text.TextAlignment.BottomCenter };
+        rotulo.Transform.Position += camara.Transform.Up * (w.BoxSize.Y / 2);
+    }
+
+    /// <summary>The top of the first band (just under the HUD's chapter, mission and shop buttons) and each band's height, in view heights: tall enough for a closed building's four lines with its plate, so no band's plate lies on the lines above.</summary>
+    const float TechoDeRotulos = 0.77f, AltoDeFranja = 0.068f;
+
+    /// <summary>Hangs a label from its band's top: the box's top edge stands there on screen and its lines run down from it.</summary>
+    static void EnSuFranja(SceneObject rotulo, float franja, Camera camara, int i0 = 0)
+    {
+        var w = rotulo.GetComponent<WorldText>()!;
+        w.Settings = w.Settings with { Alignment = Engine.Text.TextAlignment.TopCenter };
+        float techo = TechoDeRotulos - franja * AltoDeFranja;
+        var arriba = camara.Transform.Up * (w.BoxSize.Y / 2);
+        var t = rotulo.Transform;
+        // The box may reach below the ground: its lines hang from its top.
+        float bajo = -20, alto = 30;
+        for (int i = 0; i < 40; i++)
+        {
+            float medio = (bajo + alto) / 2;
+            var p = t.Position with { Y = medio };
+            if (camara.WorldToViewportPoint(p + arriba).Y > techo) alto = medio;
+            else bajo = medio;
+        }
+        t.Position = t.Position with { Y = bajo };
+        // Hung lower, the label stands farther: it keeps the least readable height where it now is.
+        float legible = TamanoLegible(camara, t.Position);
+        if (legible > w.FontSize && i0 == 0)
+        {
+            w.Settings = w.Settings with { FontSize = legible };
+            w.BoxSize = w.BoxSize with { Y = Math.Max(2.4f, legible * 0.5f) };
+            EnSuFranja(rotulo, franja, camara, 1);
+        }
+    }
+
     /// <summary>The least height of a label on screen, in units of a 1080-wide screen: the far rows' names stay readable.</summary>
     const float AlturaMinimaDeRotulo = 25f;
 
-    static readonly Color Halo = Color.FromBytes(8, 10, 18, 215);
-
-    /// <summary>A 3D label's dark halo under its glyphs, which sets light text off the grass and the pale models.</summary>
-    static Engine.Text.TextSettings ConHalo(Engine.Text.TextSettings s) => s with { Underlay = true, UnderlayColor = Halo, UnderlayDilate = 5f };
-
     /// <summary>
     /// A camera-facing 3D label, wrapped to <paramref name="ancho"/> metres so neighbours' names do not run together,
-    /// and grown with its distance from the camera up to the least readable height. A dark halo under its glyphs keeps
+    /// and grown with its distance from the camera up to the least readable height. A dark plate behind its lines keeps
     /// the white text readable over the grass and the pale models.
     /// </summary>
-    static SceneObject Rotulo(string nombre, Transform padre, Vector3 posicion, string texto, float tamano, float ancho, Camera camara)
+    static SceneObject Rotulo(string nombre, Transform padre, Vector3 posicion, string texto, float tamano, float ancho, Camera camara, float altura = AlturaMinimaDeRotulo)
     {
         var o = new SceneObject(nombre);
         o.Transform.SetParent(padre, false);
         o.Transform.LocalPosition = posicion;
         var w = o.AddComponent<WorldText>();
-        tamano = Math.Max(tamano, TamanoLegible(camara, o.Transform.Position));
+        tamano = Math.Max(tamano, TamanoLegible(camara, o.Transform.Position, altura));
         w.BoxSize = new Vector2(ancho, Math.Max(2.4f, tamano * 0.5f));
-        w.Settings = ConHalo(w.Settings with { Font = ZeqKitV3.Fuente(), FontSize = tamano, WordWrap = true, LineSpacing = -20, OutlineWidth = 0.25f, OutlineColor = Color.FromBytes(8, 10, 18, 255) });
+        w.Settings = w.Settings with { Font = ZeqKitV3.Fuente(), FontSize = tamano, WordWrap = true, LineSpacing = -20, OutlineWidth = 0.25f, OutlineColor = Color.FromBytes(8, 10, 18, 255) };
         w.Value = texto;
+        PlacaDeRotulo.Poner(w);
         o.AddComponent<LookAtCamera>().onlyOnce = true;
         return o;
     }
 
     /// <summary>The font size at which a label at <paramref name="donde"/> stands the least readable height on screen.</summary>
-    static float TamanoLegible(Camera camara, Vector3 donde)
+    static float TamanoLegible(Camera camara, Vector3 donde, float altura = AlturaMinimaDeRotulo)
     {
         if (Screen.Width <= 0 || Screen.Height <= 0) return 0;
         var arriba = camara.Transform.Up;
         float alto = MathF.Abs(camara.WorldToViewportPoint(donde + arriba).Y - camara.WorldToViewportPoint(donde).Y);
         // One font point is a tenth of a metre; the height is measured as if the screen were 1080 wide.
         float unidadesPorPunto = WorldText.UnitsPerPoint * alto * Screen.Height * 1080f / Screen.Width;
-        return unidadesPorPunto > 1e-4f ? AlturaMinimaDeRotulo / unidadesPorPunto : 0;
+        return unidadesPorPunto > 1e-4f ? altura / unidadesPorPunto : 0;
+    }
+
+    /// <summary>The least height of a label's second line (the opens-at line), in units of a 1080-wide screen.</summary>
+    const float AlturaMinimaDeLinea = 24.5f;
+
+    /// <summary>
+    /// The size, in percent of the label's own, of a smaller line under its name: <paramref name="porcentaje"/>, or
+    /// more where that would draw it under the least readable height at the label's distance.
+    /// </summary>
+    public static int PorcentajeLegible(WorldText rotulo, int porcentaje)
+    {
+        if (Camera.Main is not { } camara || rotulo.FontSize <= 0) return porcentaje;
+        float legible = TamanoLegible(camara, rotulo.Transform.Position, AlturaMinimaDeLinea);
+        return Math.Clamp((int)MathF.Ceiling(100 * legible / rotulo.FontSize), porcentaje, 100);
     }
 
     /// <summary>A camera-facing world canvas over the building with its authored bubbles in a row.</summary>
@@ -358,10 +444,13 @@ public static class PlanoDeCiudad
         rt.LocalScale = new Vector3(EscalaDelMenu, EscalaDelMenu, EscalaDelMenu);
         o.AddComponent<LookAtCamera>();
         int n = l.Burbujas.Length;
-        for (int i = 0; i < n; i++) Burbuja(rt, l.Burbujas[i], new Vector2((i - (n - 1) / 2f) * 115f, 0), b);
+        // The palace's city-info label is the longest of all (a whole line in Spanish): its arc opens wider.
+        float paso = l.Burbujas.Contains("CityInfo") ? 220f : 115f;
+        for (int i = 0; i < n; i++) Burbuja(rt, l.Burbujas[i], new Vector2((i - (n - 1) / 2f) * paso, 0), b);
         // Above the arc's middle, between its raised ends: clear of every bubble the arc lays out.
         var cerrar = Burbuja(rt, "close", new Vector2(0, 150), b, 56);
         o.AddComponent<BuildingPopup>().building = b;
+        o.AddComponent<ApartarRotulos>();
         cerrar.OnClick.AddPersistentListener(o.GetComponent<BuildingPopup>()!.OnCloseButtonClick);
         o.SetActive(false);
         return o;
@@ -376,11 +465,18 @@ public static class PlanoDeCiudad
         UiPiezas.Imagen(rt, FondoBurbuja, ZeqKitV3.Pieza("marcha_circulo"), recibeToques: true);
         var icono = UiPiezas.Rect("icon", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(tamano * 0.7f, tamano * 0.7f));
         UiPiezas.Imagen(icono, Color.White);
-        var etiqueta = UiPiezas.Rect("Texto", rt, new Vector2(0.5f, 0f), new Vector2(0, -24), new Vector2(tamano * 1.4f, 40));
-        // Outlined: the label stands over whatever model is behind the menu, the palace's white walls too.
-        var texto = UiPiezas.Texto(etiqueta, Etiqueta(nombre), CityLook.Rotulo.Sized(26, Color.White));
+        // Two lines at most under the bubble, on a dark plate fitted to them: the label stands over whatever model is
+        // behind the menu, the grass and the palace's white walls too.
+        var placa = UiPiezas.Rect("Placa", rt, new Vector2(0.5f, 0f), new Vector2(0, -2), new Vector2(tamano * 1.6f, 40));
+        UiPiezas.Imagen(placa, PlacaDeEtiqueta.Fondo);
+        var etiqueta = UiPiezas.Rect("Texto", rt, new Vector2(0.5f, 0f), new Vector2(0, -2), new Vector2(nombre == "CityInfo" ? 340 : tamano * 1.6f, 72));
+        placa.Pivot = etiqueta.Pivot = new Vector2(0.5f, 1f);
+        var texto = UiPiezas.Texto(etiqueta, Etiqueta(nombre), CityLook.Rotulo.Sized(28, Color.White) with { Alignment = Engine.Text.TextAlignment.TopCenter });
+        texto.WordWrap = true;
+        texto.LineSpacing = -20;
         texto.OutlineWidth = 0.3f;
         texto.OutlineColor = Color.FromBytes(8, 10, 18, 255);
+        placa.SceneObject.AddComponent<PlacaDeEtiqueta>().texto = texto;
         var boton = rt.SceneObject.AddComponent<Button>();
         if (edificio != null && Manejador(edificio, nombre) is { } accion) boton.OnClick.AddPersistentListener(accion);
         return boton;

@@ -125,7 +125,8 @@ public sealed partial class HomeManager
         tx.Alignment = TextAlignment.MiddleCenter;
         tx.AutoSize = true;
         tx.MinSize = 11;
-        tx.MaxSize = 20;
+        // Up to the least readable size: at 20 the one-word labels stood smaller than their box needs.
+        tx.MaxSize = 24;
         tx.WordWrap = true;
         tx.LineSpacing = -35;
         tx.Color = Color.White;

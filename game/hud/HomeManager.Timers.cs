@@ -158,6 +158,9 @@ public sealed partial class HomeManager
 
         var banner = SceneObject.Create("WarBanner", padre, typeof(RectTransform));
         banner.Transform.SetAsLastSibling();
+        // On the city canvas it stands just under the HUD, not over it: the HUD's chat window and the screens
+        // opened over the HUD cover it instead of it floating over their rows.
+        if (!ReferenceEquals(padre, Transform) && HijoDe(padre, Transform) is { } hud) banner.Transform.SetSiblingIndex(hud.GetSiblingIndex());
         var rt = (RectTransform)banner.Transform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1);
         rt.AnchoredPosition = new Vector2(0, -452);
@@ -189,6 +192,14 @@ public sealed partial class HomeManager
         bannerGuerraGo = banner;
         bannerGuerraTxt = tx;
         Log.Info(TagHud + "banner de guerra creado");
+    }
+
+    /// <summary>The child of <paramref name="padre"/> that holds <paramref name="t"/> (null when it is not under it).</summary>
+    static Transform? HijoDe(Transform padre, Transform t)
+    {
+        for (var n = t; n != null; n = n.Parent)
+            if (ReferenceEquals(n.Parent, padre)) return n;
+        return null;
     }
 
     IEnumerator BannerGuerra()

@@ -409,6 +409,20 @@ public sealed class UiController : Component
     {
         yield return null;
         ZeqMailDetailPanelPosition.AjustarTodo(pantalla);
+        DespejarAsesor(pantalla);
+    }
+
+    /// <summary>
+    /// The advisor's bar stays over the screen's foot, where the delete button stands on shorter screens: the button
+    /// rises just clear of the bar's top, so all of it takes taps.
+    /// </summary>
+    static void DespejarAsesor(SceneObject pantalla)
+    {
+        if (pantalla.IsDestroyed || pantalla.Transform.Find("BtnBorrarCorreo") is not RectTransform boton) return;
+        if (ZeqAsesor.Instance?.Barra is not { } barra) return;
+        float tope = barra.ScreenRect().yMax, pie = boton.ScreenRect().yMin;
+        float escala = boton.Canvas is { ScaleFactor: > 0 } c ? c.ScaleFactor : 1f;
+        if (pie < tope + 4) boton.AnchoredPosition += new Vector2(0, (tope + 4 - pie) / escala);
     }
 
     void AgregarBotonRepetirTutorial(SceneObject pantalla)

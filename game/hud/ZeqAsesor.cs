@@ -47,6 +47,9 @@ public sealed class ZeqAsesor : Component
     /// <summary>The task text shown (upper-cased on the bar), empty while hidden.</summary>
     public string TareaActual => _tareaActual;
 
+    /// <summary>The hint bar, shown or not: screens with controls at its height keep them clear of it.</summary>
+    public RectTransform? Barra => _panel?.Transform as RectTransform;
+
     /// <summary>The control a tap on the bar presses, or none.</summary>
     public Button? Boton => _boton;
 

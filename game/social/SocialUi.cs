@@ -7,7 +7,10 @@ using Engine.UI;
 internal static class SocialUi
 {
     public static RectTransform Nodo(string nombre, Transform padre) =>
-        (RectTransform)SceneObject.Create(nombre, padre, typeof(RectTransform)).Transform;
+        (RectTransform)SceneObject.Create(nombre, padre, SoloRect).Transform;
+
+    // One array for every node: the pages make hundreds of them per build.
+    static readonly Type[] SoloRect = [typeof(RectTransform)];
 
     /// <summary>A node between two anchor corners of its parent (fractions), with the given offsets (zero by default).</summary>
     public static RectTransform Zona(string nombre, Transform padre, Vector2 min, Vector2 max, Vector2 offMin = default, Vector2 offMax = default)

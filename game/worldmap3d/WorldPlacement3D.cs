@@ -334,7 +334,7 @@ public sealed class WorldPlacement3D : Component
         Pieza(bandera.Transform, "Tela", PrimitiveType.Cube, new Vector3(-0.25f, 0.5f, 0), new Vector3(0.7f, 0.6f, 0.05f), new Color(0.85f, 0.15f, 0.15f, 1f));
 
         var etiqueta = ZeqMapa3D.LienzoMundo("Etiqueta", t, new Vector3(0, 8, 0), new Vector3(0.04f), new Vector2(120, 40));
-        UiPiezas.Texto(etiqueta.Transform, "Text", nombre, new TextStyle(28, Color.White, TextAlignment.MiddleCenter));
+        EtiquetaMapa.Poner(etiqueta, nombre, new TextStyle(28, Color.White, TextAlignment.MiddleCenter));
         return raiz;
     }
 

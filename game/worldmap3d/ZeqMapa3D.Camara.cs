@@ -67,12 +67,14 @@ public sealed partial class ZeqMapa3D
         // Only over a city that is drawn: the globe view hides the flat map's cities.
         bool delante = p.Z > 0 && _ciudadJugadorGO.ActiveInHierarchy;
         if (_etiquetaCiudad.Enabled != delante) _etiquetaCiudad.Enabled = delante;
+        if (_placaCiudad != null && _placaCiudad.Enabled != delante) _placaCiudad.Enabled = delante;
         if (!delante) return;
         var rt = (RectTransform)_etiquetaCiudad.Transform;
         var canvas = rt.Canvas;
         float escala = canvas != null && canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
         // The label hangs from the canvas's bottom-left corner in reference units.
         rt.AnchoredPosition = new Vector2(p.X / escala, (p.Y - 42f) / escala);
+        if (_placaCiudad != null) _placaCiudad.RectTransform.AnchoredPosition = rt.AnchoredPosition;
     }
 
     void Diagnostico()

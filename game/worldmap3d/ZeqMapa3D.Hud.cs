@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using XOL.Buildings;
 using XOL.Core;
 using XOL.UI;
 
@@ -62,12 +63,19 @@ public sealed partial class ZeqMapa3D
         _coordTxt.MinSize = 22;
         _coordTxt.MaxSize = 44;
 
+        // The player's city label stands on a dark plate fitted to it, as the map's other labels do.
+        var placa = Punto(go.Transform, "PlacaCiudadJugador", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        placa.Pivot = new Vector2(0.5f, 0.5f);
+        _placaCiudad = UiPiezas.Imagen(placa, PlacaDeEtiqueta.Fondo);
+        _placaCiudad.Enabled = false;
         var etiqueta = Punto(go.Transform, "EtiquetaCiudadJugador", Vector2.Zero, Vector2.Zero, new Vector2(320, 60));
         etiqueta.Pivot = new Vector2(0.5f, 0.5f);
         _etiquetaCiudad = etiqueta.SceneObject.AddComponent<Text>();
         ActualizarEtiquetaCiudadJugador();
         Estilo(_etiquetaCiudad, 30, Color.White, 0.22f, Contorno);
         _etiquetaCiudad.Enabled = false;
+        placa.SceneObject.AddComponent<PlacaDeEtiqueta>().texto = _etiquetaCiudad;
+        go.AddComponent<ApartarEtiquetasMapa>();
 
         var info = Punto(go.Transform, "InfoColocacion", new Vector2(.5f, .92f), new Vector2(0, -28), new Vector2(420, 36));
         Estilo(info.SceneObject.AddComponent<Text>(), 22, new Color(.95f, .85f, .35f, 1f), 0.18f, new Color(0f, 0f, 0f, 220f / 255f));

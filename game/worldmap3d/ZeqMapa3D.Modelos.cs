@@ -127,7 +127,7 @@ public sealed partial class ZeqMapa3D
     {
         var o = LienzoMundo(nombre, padre, localPos, escala, caja);
         if (mirarCamara) o.AddComponent<ZeqBillboard>();
-        UiPiezas.Texto(o.Transform, "Text", texto, new TextStyle(tam, Color.White, TextAlignment.MiddleCenter));
+        EtiquetaMapa.Poner(o, texto, new TextStyle(tam, Color.White, TextAlignment.MiddleCenter));
     }
 
     /// <summary>

@@ -39,6 +39,7 @@ public sealed partial class ZeqMapa3D : Component
     WorldGrid3D _grid = new();
     Canvas? _hudCanvas;
     Text? _coordTxt, _etiquetaCiudad;
+    Image? _placaCiudad;
     string _nombreCiudadJugador = "";
     int _nivelCiudadJugador;
     bool _colocacionActiva, _modoMover, _construido, _hudCanvasCreado;

@@ -238,4 +238,19 @@ public class JsonTests
         Assert.True(o.Has("late"));
         Assert.Equal(o.ToJson(), JNode.Parse(o.ToJson()).ToJson());
     }
+
+    // Parsing builds each object and array from members held aside; a text that fails half-way must leave
+    // nothing behind for the next parse, and repeated keys keep their first place with the last value.
+    [Theory]
+    [InlineData("{\"a\":[1,2,{\"b\":")]
+    [InlineData("[{\"a\":1},{\"b\":[true,")]
+    [InlineData("{\"a\":{\"b\":{\"c\":1}}} trailing")]
+    public void A_failed_parse_leaves_the_next_one_whole(string broken)
+    {
+        Assert.Throws<FormatException>(() => JNode.Parse(broken));
+        var node = JNode.Parse("{\"x\":[1,{\"y\":2,\"z\":[]}],\"w\":{\"v\":1,\"u\":2,\"v\":3}}");
+        Assert.Equal("{\"x\":[1,{\"y\":2,\"z\":[]}],\"w\":{\"v\":3,\"u\":2}}", node.ToJson());
+        Assert.Equal(2, node["x"].Count);
+        Assert.Equal(2, node["w"].Count);
+    }
 }

@@ -6,8 +6,9 @@ using XOL.Buildings;
 namespace Window.Tests;
 
 /// <summary>
-/// The city's own look in a real window, tapped as a player would: building menus whose bubbles stand apart and
-/// clear of the HUD, and names of the front rows that do not run together.
+/// The city's own look in a real window, tapped as a player would: building menus whose bubbles and labels stand
+/// apart, clear of the HUD and readable over the city; names and opens-at lines of every row that do not run together,
+/// stay under the HUD's buttons, are large enough and stand out; the chat window over the war banner.
 /// </summary>
 public class CityMenusWindowTests
 {
@@ -71,6 +72,75 @@ public class CityMenusWindowTests
         Assert.True(bad.Count == 0, string.Join("\n", bad));
     }
 
+    /// <summary>The drawn height of a world label's smallest line, in units of a 1080-wide screen (0 when not drawn).</summary>
+    static float SmallestLine(CityWindowRun run, WorldText w)
+    {
+        float em = run.Host.Service<DrawnGlyphs>().EmPixels(w);
+        var glyphs = w.Layout.Glyphs.ToArray().Where(g => g.Codepoint > ' ').ToList();
+        if (em <= 0 || glyphs.Count == 0) return 0;
+        return em * glyphs.Min(g => g.Size) / glyphs.Max(g => g.Size) * 1080f / Screen.Width;
+    }
+
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void Every_city_label_and_header_shortcut_stands_apart_below_the_HUD_large_enough_and_readable(string language)
+    {
+        using var run = CityWindowRun.Start(language);
+        run.EnterCityPastTheFirstWindows();
+        run.Frames(20);
+        var report = ReadCheckRun.Check(run.Host, "city-labels-" + language, Plain);
+        // The tutorial's hand moves over the palace: what it covers changes from frame to frame.
+        var bad = report.Findings.Where(f => f.Path.StartsWith("Buildings/", StringComparison.Ordinal)
+            && f.Rule is ReadRule.Overlap or ReadRule.Cut or ReadRule.Size or ReadRule.Contrast && !f.What.Contains("ZeqAsesor/Mano")).ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+        // The header shortcuts over the city read at the least size too.
+        var shortcuts = report.Findings.Where(f => f.Path.StartsWith("MainCityCanvas(Clone)/Boton", StringComparison.Ordinal)).ToList();
+        Assert.True(shortcuts.Count == 0, string.Join("\n", shortcuts));
+        // Nor does a HUD button hide a name whole.
+        var hidden = report.Covered.Where(c => c.StartsWith("Buildings/", StringComparison.Ordinal) && c.Contains("/Nombre under MainCityCanvas")).ToList();
+        Assert.True(hidden.Count == 0, string.Join("\n", hidden));
+
+        // The opens-at line under a closed building's name is its smaller line: it too must be large enough.
+        var labels = SceneObject.FindAll<WorldText>(false).Where(w => w.IsActiveAndEnabled && PathOf(w.Transform).StartsWith("Buildings/", StringComparison.Ordinal)).ToList();
+        Assert.Contains(labels, w => w.Value.Contains("#8FE3FF"));
+        foreach (var w in labels)
+        {
+            float size = SmallestLine(run, w);
+            Assert.True(size == 0 || size >= 24, $"{PathOf(w.Transform)} draws a line at {size:0.#} units: \"{w.Layout.ParsedText}\"");
+        }
+
+        // A label's dark plate drawn over another label's line hides it though the boxes may only touch: no glyph of
+        // one label lies under another's plate.
+        var camera = Camera.Main!;
+        var plates = labels.Where(w => PlacaDeRotulo.Limites(w, out _, out _)).Select(w =>
+        {
+            PlacaDeRotulo.Limites(w, out var min, out var max);
+            return (Label: w, Plate: OnScreen(camera, w, min, max));
+        }).ToList();
+        foreach (var w in labels)
+            foreach (ref readonly var g in w.Layout.Glyphs)
+            {
+                if (g.Codepoint <= ' ' || g.Codepoint == '\u00A0') continue;
+                var glyph = OnScreen(camera, w, new Vector2(g.X, g.Baseline - g.Size * 0.25f), new Vector2(g.X + g.Advance, g.Baseline + g.Size * 0.8f));
+                foreach (var (other, plate) in plates)
+                    Assert.False(!ReferenceEquals(other, w) && plate.Overlaps(glyph),
+                        $"{PathOf(other.Transform)}'s plate {plate} lies on '{(char)g.Codepoint}' {glyph} of {PathOf(w.Transform)}: \"{w.Layout.ParsedText}\"");
+            }
+    }
+
+    /// <summary>A label's box points from <paramref name="min"/> to <paramref name="max"/> as a rectangle on screen.</summary>
+    static Rect OnScreen(Camera camera, WorldText w, Vector2 min, Vector2 max)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in new[] { min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y) })
+        {
+            var p = camera.WorldToScreenPoint(w.Transform.TransformPoint(w.BoxToLocal(c)));
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
     static void TapButton(CityWindowRun run, string path)
     {
         Button? b = null;
@@ -105,6 +175,55 @@ public class CityMenusWindowTests
         run.Frames(3);
         var report = ReadCheckRun.Check(run.Host, "city-detail-chip", Plain);
         Assert.Contains(report.Covered, c => c.StartsWith("ZeqObraEnCurso/", StringComparison.Ordinal) && c.Contains("DetailCanvas"));
+    }
+
+    [Theory]
+    [InlineData("CelestialPalace", "es")]
+    [InlineData("CelestialPalace", "en")]
+    [InlineData("Camp", "es")]
+    [InlineData("Camp", "en")]
+    [InlineData("FarmBase_Food_Granary", "es")]
+    [InlineData("FarmBase_Food_Granary", "en")]
+    public void A_building_menus_labels_are_whole_apart_large_enough_and_readable_over_the_city(string building, string language)
+    {
+        using var run = CityWindowRun.Start(language);
+        run.EnterCityPastTheFirstWindows();
+        run.Frames(20);
+        var shown = SceneObject.FindAll<WorldText>(false).Where(w => w.IsActiveAndEnabled && PathOf(w.Transform).StartsWith("Buildings/", StringComparison.Ordinal)).ToList();
+        TapBuilding(run, building);
+        Assert.True(SceneObject.Find("Buildings/" + building + "/Menu") is { ActiveInHierarchy: true }, "the menu did not open");
+
+        var report = ReadCheckRun.Check(run.Host, $"city-menu-{building}-{language}", Plain);
+        // The tutorial's hand moves over the palace: what it covers changes from frame to frame.
+        var bad = report.Findings.Where(f => (f.Path.StartsWith("Buildings/", StringComparison.Ordinal) || f.What.Contains("Buildings/"))
+            && f.Rule is ReadRule.Overlap or ReadRule.Cut or ReadRule.Size or ReadRule.Contrast && !f.What.Contains("ZeqAsesor/Mano")).ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+
+        // Closed, the menu gives back every label it had put out of its way.
+        TapButton(run, "Buildings/" + building + "/Menu/close");
+        Assert.False(SceneObject.Find("Buildings/" + building)!.GetComponent<Building>()!.popupPanel!.ActiveSelf, "the menu did not close");
+        var gone = shown.Where(w => !w.IsActiveAndEnabled).Select(w => PathOf(w.Transform)).ToList();
+        Assert.True(gone.Count == 0, "still hidden: " + string.Join(", ", gone));
+    }
+
+    [Fact]
+    public void The_chat_window_opened_from_its_bar_covers_the_war_banner()
+    {
+        using var run = CityWindowRun.Start(configure: o => o.WarForcedOn = true);
+        run.EnterCityPastTheFirstWindows();
+        const string canvas = "MainCityCanvas(Clone)";
+        Assert.True(run.FramesUntil(() => SceneObject.Find(canvas + "/WarBanner") is { ActiveInHierarchy: true }, 30), "no war banner");
+        run.Frames(20);
+        // The bar's right end: the advisor's bar lies over its left part.
+        var field = ((RectTransform)SceneObject.Find(canvas + "/HomeScreen(Clone)/Global Chat/Chat InputField (TMP)")!.Transform).ScreenRect();
+        InputScript.For(run.Host).Tap(new Vector2(field.xMax - field.width * 0.1f, field.center.Y));
+        Assert.True(run.FramesUntil(() => SceneObject.Find(canvas + "/HomeScreen(Clone)/ChatBoxUIScene") is { ActiveInHierarchy: true }, 10), "the chat window did not open");
+        run.Frames(10);
+
+        var report = ReadCheckRun.Check(run.Host, "city-chat-banner", Plain);
+        Assert.Contains(report.Covered, c => c.StartsWith(canvas + "/WarBanner/WarBannerText under " + canvas + "/HomeScreen(Clone)/ChatBoxUIScene", StringComparison.Ordinal));
+        var over = report.Findings.Where(f => f.Path.StartsWith(canvas + "/WarBanner", StringComparison.Ordinal) || f.What.Contains("WarBanner")).ToList();
+        Assert.True(over.Count == 0, string.Join("\n", over));
     }
 
     static string PathOf(Transform t) => t.Parent == null ? t.Name : PathOf(t.Parent) + "/" + t.Name;

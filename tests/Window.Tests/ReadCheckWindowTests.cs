@@ -76,6 +76,13 @@ public class ReadCheckWindowTests
                 rimmed.OutlineColor = new Color(0.05f, 0.06f, 0.09f, 0.92f);
                 rimmed.OutlineWidth = name == "an outlined label on light art" ? 1f : 0.3f;
                 break;
+            case "a name over a coloured second line":
+                Label("Rotulo", screen, "Campamento\n<size=70%><color=#8FE3FF>Se abre al nivel 4</color></size>", 44, Color.White, Vector2.Zero, new Vector2(900, 160));
+                break;
+            case "a dim second line":
+                // The name is white, most of the glyphs: the dim line under it must be measured too.
+                Label("Rotulo", screen, "Campamento\n<color=#33384D>Tropas</color>", 44, Color.White, Vector2.Zero, new Vector2(900, 160));
+                break;
             case "a blank button":
                 Panel("Enviar", screen, Vector2.Zero, new Vector2(300, 120), new Color(0.1f, 0.35f, 0.8f)).AddComponent<Button>();
                 break;
@@ -111,6 +118,8 @@ public class ReadCheckWindowTests
     [InlineData("large text needs less contrast", ReadRule.Contrast, "Tropas")]
     [InlineData("an outlined label on light art", null, null)]
     [InlineData("a hairline outline on light art", ReadRule.Contrast, "under 4.5:1")]
+    [InlineData("a name over a coloured second line", null, null)]
+    [InlineData("a dim second line", ReadRule.Contrast, "#33384D on")]
     [InlineData("a blank button", ReadRule.BlankButton, "shows no label or icon: its pixels are all its background")]
     [InlineData("a label the colour of its button", ReadRule.BlankButton, "shows no label or icon")]
     [InlineData("an icon button", null, null)]

@@ -153,15 +153,23 @@ public static class ReadExceptions
             "the empty march list's hint is a fixed 22"),
         new(ReadRule.Size, "*/Etiqueta/Text",
             "the 3D map's labels stand in the world and shrink with the distance"),
+        new(ReadRule.Contrast, "HUD_Mapa3D/BtnZoomOut/Text",
+            "the zoom-out minus is a thin white bar on the dark blue button: its glyph box holds only the bar and its own soft edges"),
         new(ReadRule.Overlap, City + "BurbujaObreros",
             "the builders' bubble opens under their chip over the side buttons, and a tap closes it", City + "HomeScreen(Clone)/*"),
         new(ReadRule.Cut, City + "HomeScreen(Clone)/*",
             "the builders' bubble opens under their chip over the side buttons, and a tap closes it", City + "BurbujaObreros"),
+        new(ReadRule.Overlap, City + "ChipObreros",
+            "the builders chip and the chapter button keep their fixed places at the top left; the chip's corner lies on the button's",
+            City + "HomeScreen(Clone)/Chapter/Chapter"),
+        new(ReadRule.Cut, "Buildings/*/Nombre",
+            "the builders' bubble, opened by a tap at its fixed place, covers the city's names behind it until tapped again",
+            City + "BurbujaObreros*"),
     ];
 
     /// <summary>
     /// Screens whose mends come from other work under way (the march panel; the shop, bag, camp, city information,
-    /// upgrade panel and building detail; the city's labels, bubbles, menus and chips): their findings, and findings
+    /// upgrade panel and building detail): their findings, and findings
     /// against them, are written to the report and not failed. Each entry goes when its work lands.
     /// </summary>
     public static readonly IReadOnlyList<(string Path, string Work)> Awaiting =
@@ -173,11 +181,6 @@ public static class ReadExceptions
         ("CityInfoScreen/*", "the city information's mends"),
         ("PanelesEdificios/UpgradeBuildingUI/*", "the upgrade panel's mends"),
         ("PanelesEdificios/DetailCanvas/*", "the building detail's mends"),
-        ("Buildings/*", "the city's labels, bubbles and menus"),
-        (City + "ChipObreros", "the city canvas's chips"),
-        (City + "BotonOficiales*", "the city canvas's chips"),
-        (City + "BotonFederacion*", "the city canvas's chips"),
-        (City + "WarBanner*", "the war banner's mends"),
     ];
 
     /// <summary>Findings on the other screens not mended yet: written to the report as open, not failed.</summary>
@@ -185,9 +188,6 @@ public static class ReadExceptions
     [
         new(ReadRule.Contrast, "AsedioMisiones/Mision*/Der/Texto", "white label on the siege missions' light button"),
         new(ReadRule.Contrast, "AsedioPreview/Mejora_*/*", "the battle's power-up labels over the road"),
-        new(ReadRule.Contrast, "*/Etiqueta/Text", "the 3D map's white labels over the light ground"),
-        new(ReadRule.Contrast, "HUD_Mapa3D/EtiquetaCiudadJugador", "the player's city label over the light ground"),
-        new(ReadRule.Contrast, "HUD_Mapa3D/BtnZoomOut/Text", "white minus on the zoom button's light art"),
         new(ReadRule.Contrast, "CharactersScreen/*/AssignCardBtn/Text", "white label on the light green seat button"),
         new(ReadRule.Contrast, "FormationScreen/RootPanel/NamePanel/NameInput/Placeholder", "the formation name's grey placeholder"),
         new(ReadRule.Contrast, City + "FederationScreen/FederationScreen/BotonFundar/Texto", "white label on the grey found button"),
@@ -197,9 +197,6 @@ public static class ReadExceptions
         new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/Line_*/Row_*/Mark_*", "the officers' grey row marks"),
         new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/SupremeCombo/Combo_Status", "the combo's red status on its dark block"),
         new(ReadRule.Contrast, "RecursoPopup_*/Panel/Cerrar/Texto", "white label on the popup's orange close button"),
-        new(ReadRule.Cut, "*/Etiqueta/Text", "the 3D map's labels pass under its HUD buttons as the map moves", "HUD_Mapa3D/*"),
-        new(ReadRule.Overlap, "*/Etiqueta/Text", "the 3D map's labels of near things run into each other", "*/Etiqueta/Text"),
-        new(ReadRule.Overlap, City + "MailDtailsDisplayBox(Clone)/BtnBorrarCorreo", "the advisor's bar stays up over the open mail's delete button"),
     ];
 
     /// <summary>The check's options for the game in a language: its keys, the texts of the other language and the accepted list.</summary>

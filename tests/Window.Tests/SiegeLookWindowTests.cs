@@ -60,13 +60,16 @@ public class SiegeLookWindowTests
         Vector2 Marker() { var p = cam.WorldToScreenPoint(b.Defensas.mira!.Transform.Position); return new Vector2(p.X, p.Y); }
         var at = Boss();
         var script = InputScript.For(run.Host).PointerMove(at).Wait().PointerDown(at);
-        for (int step = 0; step < 6; step++)
+        // The boss walks on while the finger follows it: on a loaded machine more time passes between steps, so the
+        // finger keeps correcting until the marker has caught up (or a bound of steps runs out).
+        for (int step = 0; step < 30; step++)
         {
             run.Frames(12);
+            if (step >= 5 && Vector2.Distance(Boss(), Marker()) < 3) break;
             at += Boss() - Marker();
             script.PointerMove(at);
         }
-        run.Frames(12);
+        run.Frames(2);
         Assert.True(b.Defensas.apuntando, "the player is not aiming");
         Assert.True(Vector2.Distance(Boss(), Marker()) < 6, $"the marker stands at {Marker()}, the boss at {Boss()}");
 

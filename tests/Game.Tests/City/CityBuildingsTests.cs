@@ -67,7 +67,10 @@ public class CityBuildingsTests
             var name = (WorldText)Building.TextoDe(b.nameTxt!)!;
             if (b.Cerrado)
             {
-                Assert.Equal(Loc.T("city.building." + kind) + "\n<size=70%><color=#8FE3FF>" + Loc.T("city.unlock.opens_at", opens) + "</color></size>", name.Value);
+                // The opens-at line is 70 % of the name, or larger where that would be under the least readable size.
+                int size = PlanoDeCiudad.PorcentajeLegible(name, 70);
+                Assert.InRange(size, 70, 100);
+                Assert.Equal(Loc.T("city.building." + kind) + "\n<size=" + size + "%><color=#8FE3FF>" + Loc.T("city.unlock.opens_at", opens) + "</color></size>", name.Value);
                 Assert.False(b.leveltxt!.SceneObject.ActiveSelf);
                 Assert.Equal(1, Prefs.GetInt(b.ClaveDeObra));
             }

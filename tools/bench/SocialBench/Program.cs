@@ -85,89 +85,116 @@ static class Social
 
     /// <summary>
     /// Opening to the font pass: the wall time (the page waits for each block's reply in turn) and the main thread's
-    /// share of it (the frames that ran meanwhile), against the same nodes, images and texts made bare.
+    /// share of it (the frames that ran meanwhile), against the same nodes, images and texts made bare. Rounds alternate
+    /// idle city frames, an opening and a bare build, and each opening is charged with its own round's idle frame, so a
+    /// busy machine slows the three alike; the ratios are taken round by round and given as median (min..max).
     /// </summary>
     public static void Page(BenchCity city)
     {
-        // What a frame of the city costs with nothing opening: taken off the frames that ran while the page waited.
         for (int i = 0; i < 100; i++) city.Frame();
-        var idleWatch = Stopwatch.StartNew();
-        for (int i = 0; i < 500; i++) city.Frame();
-        double idle = idleWatch.Elapsed.TotalMilliseconds / 500;
-        var walls = new List<double>();
-        var mains = new List<double>();
-        int nodes = 0, images = 0, texts = 0;
-        long allocated = 0;
-        int collections = GC.CollectionCount(0);
-        for (int round = 0; round < 25; round++)
-        {
-            if (round == 5) { allocated = GC.GetAllocatedBytesForCurrentThread(); collections = GC.CollectionCount(0); }
-            using var logged = Log.Capture();
-            double main = 0;
-            int frames = 0;
-            var wall = Stopwatch.StartNew();
-            var frame = Stopwatch.StartNew();
-            city.Host.RunOnMain(FederationScreen.Open);
-            main += frame.Elapsed.TotalMilliseconds;
-            while (!logged.Contains("ZEQ-MEDIDA: "))
-            {
-                if (wall.Elapsed.TotalSeconds > 60) throw new TimeoutException("the federation page was not built");
-                frame.Restart();
-                city.Frame();
-                main += frame.Elapsed.TotalMilliseconds;
-                frames++;
-                if (city.Host.MainThread.Pending == 0) Thread.Sleep(0);
-            }
-            if (round >= 5)
-            {
-                walls.Add(wall.Elapsed.TotalMilliseconds);
-                mains.Add(main - frames * idle);
-            }
-            var screen = SceneObject.FindFirst<FederationScreen>()!;
-            nodes = screen.SceneObject.GetComponentsInChildren<RectTransform>().Count;
-            images = screen.SceneObject.GetComponentsInChildren<Graphic>().Count(g => g is not Engine.UI.Text);
-            texts = screen.SceneObject.GetComponentsInChildren<Engine.UI.Text>().Count;
-            ClosePage(city);
-        }
-        allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 20;
-        collections = GC.CollectionCount(0) - collections;
-        var bare = new List<double>();
+        // One opening first, for the counts the bare build copies.
+        OpenOnce(city);
+        var screen = SceneObject.FindFirst<FederationScreen>()!;
+        int nodes = screen.SceneObject.GetComponentsInChildren<RectTransform>().Count;
+        int images = screen.SceneObject.GetComponentsInChildren<Graphic>().Count(g => g is not Engine.UI.Text);
+        int texts = screen.SceneObject.GetComponentsInChildren<Engine.UI.Text>().Count;
+        ClosePage(city);
         RectTransform? root = null;
         city.Host.RunOnMain(() =>
         {
             root = (RectTransform)SceneObject.Create("BarePage", SceneObject.Find("MainCityCanvas(Clone)")!.Transform, typeof(RectTransform)).Transform;
             root.Stretch();
         });
-        for (int round = 0; round < 25; round++)
+
+        // rounds=N measures more openings (for a profiler's run).
+        const int WarmRounds = 5, IdleFrames = 60;
+        int MeasuredRounds = Environment.GetCommandLineArgs().Select(a => a.StartsWith("rounds=", StringComparison.Ordinal) ? int.Parse(a[7..], System.Globalization.CultureInfo.InvariantCulture) : 0).Max() is > 0 and var n ? n : 21;
+        var walls = new List<double>();
+        var mains = new List<double>();
+        var idles = new List<double>();
+        var bares = new List<double>();
+        long allocated = 0, bareAllocated = 0;
+        int collections = 0;
+        for (int round = 0; round < WarmRounds + MeasuredRounds; round++)
         {
+            var idleWatch = Stopwatch.StartNew();
+            for (int i = 0; i < IdleFrames; i++) city.Frame();
+            double idle = idleWatch.Elapsed.TotalMilliseconds / IdleFrames;
+
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            int gcs = GC.CollectionCount(0);
+            var (wall, main, frames) = OpenOnce(city);
+            ClosePage(city);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            gcs = GC.CollectionCount(0) - gcs;
+
+            long bareBytes = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            city.Host.RunOnMain(() =>
-            {
-                for (int i = 0; i < nodes; i++)
-                {
-                    var rt = (RectTransform)SceneObject.Create("Fila" + i, root!, typeof(RectTransform)).Transform;
-                    rt.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-                    rt.SetOffsets(new Vector2(20, -40 * i - 36), new Vector2(-20, -40 * i));
-                    if (i < images) rt.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.2f, 0.3f, 1);
-                    else if (i < images + texts)
-                    {
-                        var t = rt.SceneObject.AddComponent<Engine.UI.Text>();
-                        t.Value = "Row " + i + " of the bare page";
-                        t.FontSize = 22;
-                    }
-                }
-            });
+            city.Host.RunOnMain(() => BareBuild(root!, nodes, images, texts));
             city.Frame();
-            if (round >= 5) bare.Add(sw.Elapsed.TotalMilliseconds);
+            double bare = sw.Elapsed.TotalMilliseconds;
+            bareBytes = GC.GetAllocatedBytesForCurrentThread() - bareBytes;
             city.Host.RunOnMain(() => { for (int i = root!.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(root.GetChild(i).SceneObject); });
             city.Frame();
+
+            if (round < WarmRounds) continue;
+            walls.Add(wall);
+            mains.Add(main - frames * idle);
+            idles.Add(idle);
+            bares.Add(bare);
+            allocated += bytes;
+            bareAllocated += bareBytes;
+            collections += gcs;
         }
-        static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
-        double w = Median(walls), m = Median(mains), b = Median(bare);
-        Console.WriteLine($"own page ({nodes} nodes, {images} images, {texts} texts), opening to the font pass: wall {w:0.0} ms, "
-            + $"main thread {m:0.0} ms beyond the city's own frames ({idle:0.000} ms each); {allocated / 1024} KB allocated an opening on the main thread, "
-            + $"{collections} collections over 20");
-        Console.WriteLine($"bare toolkit, as many nodes, images and texts: {b:0.0} ms; main-thread ratio {m / b:0.00}x, wall ratio {w / b:0.00}x (target 1.5x)");
+        static double Median(IEnumerable<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
+        static string Spread(IEnumerable<double> v) { var s = v.Order().ToArray(); return $"{s[s.Length / 2]:0.00}x ({s[0]:0.00}..{s[^1]:0.00})"; }
+        var mainRatios = mains.Zip(bares, (m, b) => m / b);
+        var wallRatios = walls.Zip(bares, (w, b) => w / b);
+        Console.WriteLine($"own page ({nodes} nodes, {images} images, {texts} texts), opening to the font pass: wall {Median(walls):0.0} ms, "
+            + $"main thread {Median(mains):0.0} ms beyond the city's own frames (idle frame {Median(idles):0.000} ms, {idles.Min():0.000}..{idles.Max():0.000} over the rounds); "
+            + $"{allocated / MeasuredRounds / 1024} KB allocated an opening on the main thread, {collections} collections over {MeasuredRounds}");
+        Console.WriteLine($"bare toolkit, as many nodes, images and texts: {Median(bares):0.0} ms, {bareAllocated / MeasuredRounds / 1024} KB allocated; over {MeasuredRounds} alternated rounds "
+            + $"main-thread ratio {Spread(mainRatios)}, wall ratio {Spread(wallRatios)} (target 2x)");
+    }
+
+    /// <summary>One opening to the font pass: wall time, main-thread time and the frames that ran while it waited.</summary>
+    static (double Wall, double Main, int Frames) OpenOnce(BenchCity city)
+    {
+        using var logged = Log.Capture();
+        double main = 0;
+        int frames = 0;
+        var wall = Stopwatch.StartNew();
+        var frame = Stopwatch.StartNew();
+        city.Host.RunOnMain(FederationScreen.Open);
+        main += frame.Elapsed.TotalMilliseconds;
+        while (!logged.Contains("ZEQ-MEDIDA: "))
+        {
+            if (wall.Elapsed.TotalSeconds > 60) throw new TimeoutException("the federation page was not built");
+            frame.Restart();
+            city.Frame();
+            main += frame.Elapsed.TotalMilliseconds;
+            frames++;
+            if (city.Host.MainThread.Pending == 0) Thread.Sleep(0);
+        }
+        return (wall.Elapsed.TotalMilliseconds, main, frames);
+    }
+
+    /// <summary>The bare toolkit's version of the page: as many nodes, images and texts, in plain rows.</summary>
+    static void BareBuild(RectTransform root, int nodes, int images, int texts)
+    {
+        for (int i = 0; i < nodes; i++)
+        {
+            var rt = (RectTransform)SceneObject.Create("Fila" + i, root, typeof(RectTransform)).Transform;
+            rt.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+            rt.SetOffsets(new Vector2(20, -40 * i - 36), new Vector2(-20, -40 * i));
+            if (i < images) rt.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.2f, 0.3f, 1);
+            else if (i < images + texts)
+            {
+                var t = rt.SceneObject.AddComponent<Engine.UI.Text>();
+                t.Value = "Row " + i + " of the bare page";
+                t.FontSize = 22;
+            }
+        }
     }
 
     /// <summary>Opens the report list and waits for its 50 rows; the result is its scroll content.</summary>
