@@ -41,6 +41,9 @@ public record struct TextSettings
 
     /// <summary>Outline look, carried to the drawer untouched: width 0..1 of the outline spread (0 = none).</summary>
     public float OutlineWidth { get; set; } = 0f;
+
+    /// <summary>How far a full-width outline reaches past the glyphs, in ems.</summary>
+    public const float OutlineReach = 0.12f;
     public Color OutlineColor { get; set; } = Color.Black;
 
     /// <summary>Drop-shadow look, carried to the drawer untouched: offset (y up), dilate and softness as the look gives them.</summary>

@@ -184,6 +184,15 @@ public static partial class ReadCheck
             float a = Math.Clamp(colour.a, 0, 1);
             var drawn = new Color(colour.r * a + background.r / 255f * (1 - a), colour.g * a + background.g / 255f * (1 - a), colour.b * a + background.b / 255f * (1 - a));
             double ratio = Ratio(Luminance(drawn.r, drawn.g, drawn.b), Luminance(background.r / 255f, background.g / 255f, background.b / 255f));
+            // A wide enough outline rims each glyph, so the glyph reads against its rim whatever lies behind.
+            var look = t.Layout!.Settings;
+            if (look.OutlineWidth * Engine.Text.TextSettings.OutlineReach * t.PixelSize >= o.MinOutlinePixels)
+            {
+                var rim = look.OutlineColor;
+                float ra = Math.Clamp(rim.a * t.Tint.a * t.Group, 0, 1);
+                var rimDrawn = new Color(rim.r * ra + background.r / 255f * (1 - ra), rim.g * ra + background.g / 255f * (1 - ra), rim.b * ra + background.b / 255f * (1 - ra));
+                ratio = Math.Max(ratio, Ratio(Luminance(drawn.r, drawn.g, drawn.b), Luminance(rimDrawn.r, rimDrawn.g, rimDrawn.b)));
+            }
             if (ratio >= need) continue;
             found.Add(Finding(ReadRule.Contrast, t, string.Create(CultureInfo.InvariantCulture, $"contrast {ratio:0.0}:1 ({Hex(drawn.ToColor32())} on {Hex(background)}), under {need:0.#}:1")));
             return;

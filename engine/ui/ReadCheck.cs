@@ -96,6 +96,8 @@ public sealed record ReadCheckOptions
     /// <summary>Texts at least this large need only <see cref="LargeMinContrast"/>.</summary>
     public float LargeTextSize { get; init; } = 48;
     public double LargeMinContrast { get; init; } = 3;
+    /// <summary>An outline at least this many pixels wide rims every glyph: the text's contrast may be taken against it.</summary>
+    public float MinOutlinePixels { get; init; } = 1;
 
     /// <summary>The frame's pixels; without them the pixel rules (contrast, blank buttons by pixels) are not run.</summary>
     public IScreenPixels? Pixels { get; init; }

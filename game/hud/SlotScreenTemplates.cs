@@ -118,7 +118,7 @@ public static class SlotScreenTemplates
         var boton = rt.SceneObject.AddComponent<Button>();
         boton.TargetGraphic = img;
         if (alPulsar != null) boton.OnClick.AddListener(alPulsar);
-        UiPiezas.Texto(UiPiezas.Estirado("Label", rt), etiqueta, HudLook.Texto.Sized(tamano, Color.White));
+        UiPiezas.Texto(UiPiezas.Estirado("Label", rt), etiqueta, HudLook.Texto.Sized(tamano, Color.White) with { Outlined = true });
         return boton;
     }
 
@@ -283,7 +283,7 @@ public static class SlotScreenTemplates
             var b = Zona(fila, boton, new Vector2(0.7f, 0.25f), new Vector2(0.97f, 0.75f));
             var img = UiPiezas.Imagen(b, Verde, recibeToques: true);
             b.SceneObject.AddComponent<Button>().TargetGraphic = img;
-            UiPiezas.Texto(UiPiezas.Estirado("Text", b), "Use", HudLook.Texto.Sized(30, Color.White));
+            UiPiezas.Texto(UiPiezas.Estirado("Text", b), "Use", HudLook.Texto.Sized(30, Color.White) with { Outlined = true });
         }
         return raiz;
     }

@@ -185,7 +185,7 @@ public sealed class EventsScreen : KeptScreen<EventsScreen>
         b.TargetGraphic = img;
         b.OnClick.AddListener(alPulsar);
         var texto = Zona("Text", r, Vector2.Zero, Vector2.One);
-        Letras(texto, etiqueta, 14, 24, Color.White, TextAlignment.MiddleCenter);
+        Letras(texto, etiqueta, 14, 24, Color.White, TextAlignment.MiddleCenter).Contorneado();
         return b;
     }
 

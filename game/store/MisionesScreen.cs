@@ -200,7 +200,9 @@ public sealed partial class MisionesScreen : Component
             var tab = Caja("Pestana_" + id, cuerpo, new Vector2(0.05f + 0.3f * i, 0.835f), new Vector2(0.33f + 0.3f * i, 0.875f));
             var img = tab.SceneObject.AddComponent<Image>();
             img.Color = elegida ? new Color(0.95f, 0.62f, 0.15f, 0.95f) : new Color(0.06f, 0.12f, 0.22f, 0.92f);
-            Texto(tab, Loc.T("mission.tab." + id), 32, elegida ? Color.White : Claro, TextAlignment.MiddleCenter).Styles = FontStyles.Bold;
+            var rotulo = Texto(tab, Loc.T("mission.tab." + id), 32, elegida ? Color.White : Claro, TextAlignment.MiddleCenter);
+            rotulo.Styles = FontStyles.Bold;
+            if (elegida) rotulo.Contorneado();
             Pulsar(tab, img, () =>
             {
                 pestana = id;

@@ -24,6 +24,8 @@ public readonly record struct TextStyle(float Size, Color Color, TextAlignment A
     /// <summary>With <see cref="AutoSize"/>: fits between this (never above the size) and the size; unset keeps the text's own range.</summary>
     public float? MinSize { get; init; }
     public TextOverflow? Overflow { get; init; }
+    /// <summary>A dark rim round each glyph: a light label that lies on light art of a fixed colour still reads.</summary>
+    public bool Outlined { get; init; }
 
     public TextStyle Sized(float size, Color color) => this with { Size = size, Color = color };
     public TextStyle Sized(float size, Color color, TextAlignment alignment) => this with { Size = size, Color = color, Alignment = alignment };
@@ -179,6 +181,18 @@ public static class UiPiezas
     /// <summary>The size a small label grows to where its box has the room: smaller is hard to read on a phone.</summary>
     public const float TamanoLegible = 24;
 
+    /// <summary>The rim of an outlined label: wide enough to read as a line round each glyph at the smallest screen.</summary>
+    public const float AnchoContorno = 1f;
+    public static readonly Color ColorContorno = new(0.05f, 0.06f, 0.09f, 0.92f);
+
+    /// <summary>Rims the label in the kit's dark outline (see <see cref="TextStyle.Outlined"/>).</summary>
+    public static Text Contorneado(this Text t)
+    {
+        t.OutlineWidth = AnchoContorno;
+        t.OutlineColor = ColorContorno;
+        return t;
+    }
+
     /// <summary>The shade over a light kit piece that lets a white label on it read.</summary>
     public static readonly Color SombraBajoBlanco = new(0.58f, 0.58f, 0.58f, 1f);
 
@@ -214,6 +228,7 @@ public static class UiPiezas
             t.MinSize = Math.Min(estilo.Size, min);
         }
         if (estilo.Overflow is { } desborde) t.Overflow = desborde;
+        if (estilo.Outlined) t.Contorneado();
         t.RaycastTarget = false;
     }
 

@@ -154,7 +154,7 @@ public static partial class ZeqUiKit
         img.Color = enabled ? normalColor : disabledColor;
         Skin(img, enabled ? normalSprite : disabledSprite, sliced: true);
 
-        UiPiezas.Texto(o.Transform, "Text", text, new TextStyle(24, Color.White));
+        UiPiezas.Texto(o.Transform, "Text", text, new TextStyle(24, Color.White) { Outlined = true });
 
         var boton = o.GetComponent<Button>()!;
         boton.OnClick = new UiEvent();

@@ -67,6 +67,15 @@ public class ReadCheckWindowTests
                 Label("Grande", screen, "Tropas", 60, new Color(0.42f, 0.42f, 0.42f), new Vector2(0, 200), new Vector2(600, 100));
                 Label("Pequeno", screen, "Tropas", 40, new Color(0.42f, 0.42f, 0.42f), new Vector2(0, -200), new Vector2(600, 80));
                 break;
+            case "an outlined label on light art":
+            case "a hairline outline on light art":
+                // White on orange is under 3:1; a dark rim a pixel or more wide reads, a hairline does not.
+                var play = Panel("Jugar", screen, Vector2.Zero, new Vector2(300, 90), new Color(0.9f, 0.5f, 0.1f));
+                play.AddComponent<Button>();
+                var rimmed = Label("Texto", play.Transform, "Jugar", 30, Color.White, Vector2.Zero, new Vector2(300, 90));
+                rimmed.OutlineColor = new Color(0.05f, 0.06f, 0.09f, 0.92f);
+                rimmed.OutlineWidth = name == "an outlined label on light art" ? 1f : 0.3f;
+                break;
             case "a name over a coloured second line":
                 Label("Rotulo", screen, "Campamento\n<size=70%><color=#8FE3FF>Se abre al nivel 4</color></size>", 44, Color.White, Vector2.Zero, new Vector2(900, 160));
                 break;
@@ -107,6 +116,8 @@ public class ReadCheckWindowTests
     [InlineData("clean", null, null)]
     [InlineData("low contrast", ReadRule.Contrast, "under 4.5:1")]
     [InlineData("large text needs less contrast", ReadRule.Contrast, "Tropas")]
+    [InlineData("an outlined label on light art", null, null)]
+    [InlineData("a hairline outline on light art", ReadRule.Contrast, "under 4.5:1")]
     [InlineData("a name over a coloured second line", null, null)]
     [InlineData("a dim second line", ReadRule.Contrast, "#33384D on")]
     [InlineData("a blank button", ReadRule.BlankButton, "shows no label or icon: its pixels are all its background")]

@@ -200,32 +200,18 @@ public static class ReadExceptions
     /// <summary>Findings on the other screens not mended yet: written to the report as open, not failed.</summary>
     public static readonly IReadOnlyList<ReadException> Open =
     [
-        new(ReadRule.Contrast, "AsedioCampañaScreen/*/Btn_Jugar/Texto", "white label on the campaign's orange play button"),
-        new(ReadRule.Contrast, "AsedioEquipoScreen/RootPanel/Btn_Jugar/Text", "white label on the siege team's orange play button"),
-        new(ReadRule.Contrast, "AsedioEquipoScreen/RootPanel/Header/Title", "white title on the siege header's light art"),
-        new(ReadRule.Contrast, "AsedioGeneralesScreen/RootPanel/Header/Title", "white title on the siege header's light art"),
-        new(ReadRule.Contrast, "AsedioGeneralesScreen/RootPanel/Scroll/Content/Card_*/*", "the generals' class and level lines on the card's grey"),
         new(ReadRule.Contrast, "AsedioMisiones/Mision*/Der/Texto", "white label on the siege missions' light button"),
         new(ReadRule.Contrast, "AsedioPreview/Mejora_*/*", "the battle's power-up labels over the road"),
         new(ReadRule.Contrast, "CharactersScreen/*/AssignCardBtn/Text", "white label on the light green seat button"),
         new(ReadRule.Contrast, "AchievementsScreen/AreaScroll/Visor/Contenido/Logro_*/Premio/Texto", "the gold reward line on a claimable achievement's gold row"),
         new(ReadRule.Cut, "Buildings/*/Nombre", "the city's building names show through behind the name prompt's backdrop", City + "SaveNamePopUp(Clone)"),
-        new(ReadRule.Contrast, "EventsScreen/Card/Claim/Text", "white label on the events' claim button"),
-        new(ReadRule.Contrast, "FormationScreen/RootPanel/ActionBar/GreenBtn/Text", "white label on the light green button"),
         new(ReadRule.Contrast, "FormationScreen/RootPanel/NamePanel/NameInput/Placeholder", "the formation name's grey placeholder"),
-        new(ReadRule.Contrast, "FormationScreen/*/QuantitySelector/Btn_Max/Text", "white label on the light stepper button"),
-        new(ReadRule.Contrast, "HospitalScreen/RootPanel/ActionBar/GreenBtn/Text", "white label on the light green button"),
-        new(ReadRule.Contrast, "HospitalScreen/*/Row_*/HealBtn/Text", "white label on the light heal button"),
-        new(ReadRule.Contrast, "HospitalScreen/*/Row_*/Selector/Plus/Text", "white label on the light stepper button"),
         new(ReadRule.Contrast, City + "FederationScreen/FederationScreen/BotonFundar/Texto", "white label on the grey found button"),
-        new(ReadRule.Contrast, City + "FoodResourcesScreen(Clone)/Skills/UseButton*/Text", "white label on the green use button"),
         new(ReadRule.Contrast, City + "HotDealPopUpScreen(Clone)/*/Buy/Price", "the deal's pale green price on its gold button"),
-        new(ReadRule.Contrast, City + "ProfileDetailScreen(Clone)/Body/AccountForm/RenameAccount/Label", "white label on the green rename button"),
         new(ReadRule.Contrast, "MisionesScreen_*/Cuerpo/*/Texto", "white labels on the missions' light tab and button art"),
         new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/Line_*/Row_*/Label", "the officers' grey row labels on dark rows"),
         new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/Line_*/Row_*/Mark_*", "the officers' grey row marks"),
         new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/SupremeCombo/Combo_Status", "the combo's red status on its dark block"),
-        new(ReadRule.Contrast, "PlayerSearch(Clone)/*/Text", "white labels on the player search's light blue buttons"),
         new(ReadRule.Contrast, "RecursoPopup_*/Panel/Cerrar/Texto", "white label on the popup's orange close button"),
     ];
 

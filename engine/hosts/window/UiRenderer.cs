@@ -620,7 +620,7 @@ public sealed class UiRenderer
         {
             var oc = settings.OutlineColor;
             oc.a *= alpha;
-            float d = settings.OutlineWidth * layout.FontSize * 0.12f;
+            float d = settings.OutlineWidth * layout.FontSize * TextSettings.OutlineReach;
             DrawOutline(layout, m, origin, pixelsPerUnit, oc, d);
         }
         DrawGlyphs(layout, m, origin, pixelsPerUnit, default, false, tint);

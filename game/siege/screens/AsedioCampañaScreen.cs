@@ -276,7 +276,7 @@ public sealed class AsedioCampañaScreen : Component
         var boton = rt.SceneObject.AddComponent<Button>();
         boton.OnClick = new UiEvent();
         boton.OnClick.AddListener(clic);
-        Texto(rt, texto, 22, Color.White, TextAlignment.MiddleCenter).Styles = FontStyles.Bold;
+        Texto(rt, texto, 22, Color.White, TextAlignment.MiddleCenter).Contorneado().Styles = FontStyles.Bold;
     }
 
     sealed class Estado

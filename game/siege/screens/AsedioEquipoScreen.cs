@@ -66,7 +66,7 @@ public sealed class AsedioEquipoScreen : SiegeScreen<AsedioEquipoScreen>
     void BuildActionButton(Transform parent, string name, string text, float x0, float y0, float x1, float y1, Action onClick)
     {
         var b = Boton(parent, name, new Vector2(x0, y0), new Vector2(x1, y1), name == "Btn_Generales" ? Azul : new Color(0.9f, 0.5f, 0.1f, 1f), onClick);
-        UiPiezas.TextoEn(b.Transform, "Text", text, new TextStyle(24, Color.White, TextAlignment.MiddleCenter, TextFace.Kit), Vector2.Zero, Vector2.One).Styles = FontStyles.Bold;
+        UiPiezas.TextoEn(b.Transform, "Text", text, new TextStyle(24, Color.White, TextAlignment.MiddleCenter, TextFace.Kit) { Outlined = true }, Vector2.Zero, Vector2.One).Styles = FontStyles.Bold;
     }
 
     protected override IEnumerator FetchAndRefresh()

@@ -104,8 +104,8 @@ public sealed class AsedioGeneralesScreen : SiegeScreen<AsedioGeneralesScreen>
             var key = ch["portrait"].IsString ? ch["portrait"].AsString : "";
             if (key.Length > 0 && ZeqIcons.Get(key) is { } sprite) ZeqUiKit.Skin(portrait, sprite, sliced: true, keepAspect: true);
             UiPiezas.TextoEn(card.Transform, "Name", ch["name"].IsPresent ? ch["name"].AsString : "", new TextStyle(26, Color.White, TextAlignment.MiddleLeft) { Font = fuente }, new Vector2(0.25f, 0.55f), new Vector2(0.95f, 0.9f));
-            UiPiezas.TextoEn(card.Transform, "Class", ClassLabel(ch["class"].AsString), new TextStyle(20, new Color(0.8f, 0.8f, 0.9f, 1f), TextAlignment.MiddleLeft) { Font = fuente }, new Vector2(0.25f, 0.35f), new Vector2(0.95f, 0.55f));
-            UiPiezas.TextoEn(card.Transform, "Level", Loc.T("characters.lv", Nivel(ch)) + "  " + Loc.T("characters.stars", ch["stars"].AsInt), new TextStyle(18, new Color(1f, 0.85f, 0.5f, 1f), TextAlignment.MiddleLeft) { Font = fuente }, new Vector2(0.25f, 0.1f), new Vector2(0.6f, 0.35f));
+            UiPiezas.TextoEn(card.Transform, "Class", ClassLabel(ch["class"].AsString), new TextStyle(20, new Color(0.8f, 0.8f, 0.9f, 1f), TextAlignment.MiddleLeft) { Font = fuente, Outlined = true }, new Vector2(0.25f, 0.35f), new Vector2(0.95f, 0.55f));
+            UiPiezas.TextoEn(card.Transform, "Level", Loc.T("characters.lv", Nivel(ch)) + "  " + Loc.T("characters.stars", ch["stars"].AsInt), new TextStyle(18, new Color(1f, 0.85f, 0.5f, 1f), TextAlignment.MiddleLeft) { Font = fuente, Outlined = true }, new Vector2(0.25f, 0.1f), new Vector2(0.6f, 0.35f));
             if (SeatOf(id) is { } position)
                 UiPiezas.TextoEn(card.Transform, "Status", "✓ " + PositionLabel(position), new TextStyle(16, new Color(0.5f, 1f, 0.5f, 1f), TextAlignment.MiddleRight) { Font = fuente }, new Vector2(0.62f, 0.1f), new Vector2(0.95f, 0.35f));
         }

@@ -42,7 +42,7 @@ internal static class SiegeUi
         var rt = (RectTransform)header.Transform;
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SetOffsets(new Vector2(0, -134), Vector2.Zero);
-        UiPiezas.TextoEn(header.Transform, "Title", title, new TextStyle(36, Color.White, Weight: FontStyles.Bold) { Font = font }, new Vector2(0.15f, 0.2f), new Vector2(0.85f, 0.8f));
+        UiPiezas.TextoEn(header.Transform, "Title", title, new TextStyle(36, Color.White, Weight: FontStyles.Bold) { Font = font, Outlined = true }, new Vector2(0.15f, 0.2f), new Vector2(0.85f, 0.8f));
         return header;
     }
 
