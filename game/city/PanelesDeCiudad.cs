@@ -194,6 +194,8 @@ public static class PanelesDeCiudad
             t.AutoSize = true;
             t.MinSize = 10;
             t.MaxSize = 24;
+            // The current level's row is light: a dark rim keeps its white figures readable there.
+            t.Contorneado();
         }
         rt.SceneObject.SetActive(false);
         return rt.SceneObject;

@@ -201,7 +201,7 @@ public sealed partial class CharactersScreen : KeptScreen<CharactersScreen>
                 seated ? Color.White : Rgba(0.1f, 0.5f, 0.2f), () => StartRoutine(CharactersApi.Assign(info.Id, seated, OnActionOk, OnActionError)));
             ZeqUiKit.Skin((Image)seat.TargetGraphic!, seated ? v?.buttonDisabled : v?.buttonGreen, sliced: true);
             if (seated) PintarNaranja(seat);
-            UiPiezas.TextoEn(seat.Transform, "Text", Loc.T(seated ? "char.unassign" : "char.assign"), new TextStyle(22, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste }, Vector2.Zero, Vector2.One);
+            UiPiezas.TextoEn(seat.Transform, "Text", Loc.T(seated ? "char.unassign" : "char.assign"), new TextStyle(22, Color.White, TextAlignment.MiddleCenter) { AutoSize = true, MinSize = MenorAjuste, Outlined = true }, Vector2.Zero, Vector2.One);
         }
         ZeqUiKit.ZeroStretchOffsets((RectTransform)ct);
         if (v?.font != null) ZeqUiKit.ApplyFont(ct, v.font);

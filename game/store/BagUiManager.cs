@@ -62,7 +62,13 @@ public sealed class BagUiManager : Component
                 // Dark on the light selected piece, white on the shaded others: each label reads on its own piece.
                 if (img.Sprite == null) continue;
                 img.Color = elegido ? Color.White : UiPiezas.SombraBajoBlanco;
-                foreach (var t in img.SceneObject.GetComponentsInChildren<Text>(true)) t.Color = elegido ? EtiquetaElegida : Color.White;
+                foreach (var t in img.SceneObject.GetComponentsInChildren<Text>(true))
+                {
+                    t.Color = elegido ? EtiquetaElegida : Color.White;
+                    // The kit's dark rim belongs round a white label only: round the dark one it would blur it.
+                    if (elegido) t.OutlineWidth = 0;
+                    else t.Contorneado();
+                }
             }
     }
 

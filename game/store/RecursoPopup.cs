@@ -6,6 +6,7 @@ using Engine.UI;
 using XOL.Boot;
 using XOL.Core;
 using XOL.Data;
+using XOL.UI;
 
 namespace XOL.UI;
 
@@ -71,7 +72,7 @@ public sealed class RecursoPopup : KeptScreen<RecursoPopup>
         var boton = cerrar.SceneObject.AddComponent<Button>();
         boton.TargetGraphic = imgCerrar;
         boton.OnClick.AddListener(Cerrar);
-        Texto(cerrar, Loc.T("ui.close"), 36, Color.White).Styles |= FontStyles.Bold;
+        Texto(cerrar, Loc.T("ui.close"), 36, Color.White).Contorneado().Styles |= FontStyles.Bold;
     }
 
     /// <summary>

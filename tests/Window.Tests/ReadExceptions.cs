@@ -200,9 +200,7 @@ public static class ReadExceptions
     /// <summary>Findings on the other screens not mended yet: written to the report as open, not failed.</summary>
     public static readonly IReadOnlyList<ReadException> Open =
     [
-        new(ReadRule.Contrast, "AsedioMisiones/Mision*/Der/Texto", "white label on the siege missions' light button"),
         new(ReadRule.Contrast, "AsedioPreview/Mejora_*/*", "the battle's power-up labels over the road"),
-        new(ReadRule.Contrast, "CharactersScreen/*/AssignCardBtn/Text", "white label on the light green seat button"),
         new(ReadRule.Contrast, "AchievementsScreen/AreaScroll/Visor/Contenido/Logro_*/Premio/Texto", "the gold reward line on a claimable achievement's gold row"),
         new(ReadRule.Cut, "Buildings/*/Nombre", "the city's building names show through behind the name prompt's backdrop", City + "SaveNamePopUp(Clone)"),
         new(ReadRule.Contrast, "FormationScreen/RootPanel/NamePanel/NameInput/Placeholder", "the formation name's grey placeholder"),
@@ -212,7 +210,6 @@ public static class ReadExceptions
         new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/Line_*/Row_*/Label", "the officers' grey row labels on dark rows"),
         new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/Line_*/Row_*/Mark_*", "the officers' grey row marks"),
         new(ReadRule.Contrast, "OfficersScreen/OfficersScreen/Scroll/Contenido/SupremeCombo/Combo_Status", "the combo's red status on its dark block"),
-        new(ReadRule.Contrast, "RecursoPopup_*/Panel/Cerrar/Texto", "white label on the popup's orange close button"),
     ];
 
     /// <summary>The check's options for the game in a language: its keys, the texts of the other language and the accepted list.</summary>

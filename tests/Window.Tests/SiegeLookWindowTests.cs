@@ -124,7 +124,12 @@ public class SiegeLookWindowTests
         run.EnterCityPastTheFirstWindows();
 
         // The upgrade beacon over the palace: lit to its corners like the flat square it is.
-        run.Main(() => ZeqGuiaMejora.Marcar(null));
+        // The city's name plates are dark quads over the scene: off, so only the beacon changes the corners read.
+        run.Main(() =>
+        {
+            ZeqGuiaMejora.Marcar(null);
+            SceneObject.Find(XOL.Buildings.PlacaDeRotulo.Raiz)?.SetActive(false);
+        });
         run.Frames(5);
         using (var none = new Shot(run.Shoot("siege-look-city")))
         {

@@ -61,7 +61,7 @@ public sealed class AsedioMisiones : Component
         var salir = Caja("Salir", raiz, 0.3f, 0.1f, 0.7f, 0.16f);
         var imagen = salir.SceneObject.AddComponent<Image>();
         if (!ZeqKitV3.Vestir(imagen, "panel")) imagen.Color = new Color(0.08f, 0.16f, 0.28f);
-        Texto(salir, Loc.T("siege.exit"), 40, Color.White, TextAlignment.MiddleCenter).Styles = FontStyles.Bold;
+        Texto(salir, Loc.T("siege.exit"), 40, Color.White, TextAlignment.MiddleCenter).Contorneado().Styles = FontStyles.Bold;
         Boton(salir, imagen, Cerrar);
     }
 
@@ -93,7 +93,7 @@ public sealed class AsedioMisiones : Component
             if (!ZeqKitV3.Vestir(boton, "boton_naranja")) boton.Color = new Color(0.9f, 0.5f, 0.1f);
             if (estado == EstadoFila.Hecha) boton.Color = new Color(0.55f, 0.85f, 0.6f);
         }
-        Texto(der, textoEstado, 34, bloqueada ? new Color(0.75f, 0.76f, 0.8f) : Color.White, TextAlignment.MiddleCenter).Styles = FontStyles.Bold;
+        Texto(der, textoEstado, 34, bloqueada ? new Color(0.75f, 0.76f, 0.8f) : Color.White, TextAlignment.MiddleCenter).Contorneado().Styles = FontStyles.Bold;
 
         if (bloqueada) imagen.RaycastTarget = false;
         else
