@@ -189,14 +189,6 @@ public static class ReadExceptions
             City + "BurbujaObreros*"),
     ];
 
-    /// <summary>
-    /// Screens whose mends come from other work under way: their findings, and findings
-    /// against them, are written to the report and not failed. Each entry goes when its work lands.
-    /// </summary>
-    public static readonly IReadOnlyList<(string Path, string Work)> Awaiting =
-    [
-    ];
-
     /// <summary>Findings on the other screens not mended yet: written to the report as open, not failed.</summary>
     public static readonly IReadOnlyList<ReadException> Open =
     [
@@ -231,17 +223,6 @@ public static class ReadExceptions
 
     static string Normal(string s) => string.Join(' ', s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
 
-    /// <summary>The work a finding waits for: its element's or the other element's screen is being mended elsewhere.</summary>
-    public static string? AwaitedWork(ReadFinding f)
-    {
-        foreach (var (path, work) in Awaiting)
-        {
-            var on = new ReadException(f.Rule, path, work);
-            if (on.Matches(f) || (f.Other != null && on.Matches(f with { Path = f.Other }))) return work;
-        }
-        return null;
-    }
-
     public static ReadException? OpenFor(ReadFinding f) => Open.FirstOrDefault(e => e.Matches(f));
 }
 
@@ -263,8 +244,7 @@ public sealed class ScreenReading(string language)
         log.Append("== ").Append(screen).Append(": ").Append(report.Describe(int.MaxValue));
         foreach (var f in report.Findings)
         {
-            if (ReadExceptions.AwaitedWork(f) is { } work) log.Append("  awaiting ").Append(work).Append(": ").Append(f).Append('\n');
-            else if (ReadExceptions.OpenFor(f) is { } open) log.Append("  open (").Append(open.Reason).Append("): ").Append(f).Append('\n');
+            if (ReadExceptions.OpenFor(f) is { } open) log.Append("  open (").Append(open.Reason).Append("): ").Append(f).Append('\n');
             else unlisted.Add($"{screen}: {f}");
         }
         return report;
