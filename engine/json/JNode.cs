@@ -298,6 +298,21 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
         catch (FormatException) { return false; }
     }
 
+    const int ExactDigits = 15;
+
+    // Member names repeat across the objects of a reply and across replies: the last ones read are reused.
+    [ThreadStatic] static string?[]? recentNames;
+
+    static string MemberName(ref Utf8JsonReader r)
+    {
+        var raw = r.ValueSpan;
+        if (r.ValueIsEscaped || r.HasValueSequence || raw.Length == 0 || raw.Length > 64) return r.GetString()!;
+        var names = recentNames ??= new string?[128];
+        int slot = (raw.Length * 31 + raw[0] * 7 + raw[^1] * 13 + raw[raw.Length / 2]) & 127;
+        if (names[slot] is { } seen && r.ValueTextEquals(seen)) return seen;
+        return names[slot] = r.GetString()!;
+    }
+
     static JNode ReadValue(ref Utf8JsonReader r, List<string> keys, List<JNode> values)
     {
         switch (r.TokenType)
@@ -307,7 +322,7 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
                 int k0 = keys.Count, v0 = values.Count;
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = r.GetString()!;
+                    var key = MemberName(ref r);
                     r.Read();
                     var value = ReadValue(ref r, keys, values);
                     keys.Add(key);
@@ -335,9 +350,11 @@ public sealed class JNode : IEnumerable<KeyValuePair<string, JNode>>
             case JsonTokenType.False: return From(false);
             case JsonTokenType.Null: return Null();
             case JsonTokenType.Number:
-                var raw = Encoding.UTF8.GetString(r.ValueSpan); // read from one span, never a sequence
+                var raw = r.ValueSpan; // read from one span, never a sequence
                 var n = new JNode(JKind.Number) { number = double.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture) };
-                if (raw.AsSpan().IndexOfAny(".eE") < 0) n.text = raw; // keep big integers exact
+                // Integers past a double's 15 exact digits keep their literal; shorter ones read and write the same without it.
+                if (raw.IndexOfAny("."u8) < 0 && raw.IndexOfAny("eE"u8) < 0 && raw.Length - (raw[0] == (byte)'-' ? 1 : 0) > ExactDigits)
+                    n.text = Encoding.UTF8.GetString(raw);
                 return n;
             default:
                 throw new FormatException($"Invalid JSON: unexpected {r.TokenType}");

@@ -7,11 +7,29 @@ namespace Engine.UI;
 public sealed class CanvasGroup : Component
 {
     float alpha = 1f;
+    bool interactable = true, ignoreParentGroups;
 
     public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0f, 1f); }
-    public bool Interactable { get; set; } = true;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set { if (interactable != value) { interactable = value; Changed(); } }
+    }
+
     public bool BlocksRaycasts { get; set; } = true;
-    public bool IgnoreParentGroups { get; set; }
+
+    public bool IgnoreParentGroups
+    {
+        get => ignoreParentGroups;
+        set { if (ignoreParentGroups != value) { ignoreParentGroups = value; Changed(); } }
+    }
+
+    // The selectables below keep the groups' answer while the tree's version holds.
+    static void Changed()
+    {
+        if (EngineHost.Current is { } host) host.Live.Version++;
+    }
 
     /// <summary>The product of the group alphas above a node, itself included.</summary>
     public static float AlphaOf(Transform t)

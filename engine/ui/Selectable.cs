@@ -14,6 +14,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     float fadeTime, fadeDuration;
     bool fading, initialized;
     internal bool pressed, selected;
+    // The groups' answer and the tree version it was worked out at: the walk up runs once per change, not per frame.
+    bool groupsAllow;
+    int groupsVersion = -1;
 
     public Transition Transition { get; set; } = Transition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
@@ -38,7 +41,19 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>Interactable and not switched off by a canvas group above.</summary>
-    public bool IsInteractable() => interactable && CanvasGroup.AllowsInteraction(Transform);
+    public bool IsInteractable() => interactable && GroupsAllow();
+
+    bool GroupsAllow()
+    {
+        if (EngineHost.Current is not { } host) return CanvasGroup.AllowsInteraction(Transform);
+        int version = host.Live.Version;
+        if (version != groupsVersion)
+        {
+            groupsAllow = CanvasGroup.AllowsInteraction(Transform);
+            groupsVersion = version;
+        }
+        return groupsAllow;
+    }
 
     public SelectionState CurrentState
     {
@@ -76,6 +91,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         initialized = false;
         pressed = selected = false;
+        groupsVersion = -1;
         if (targetGraphic != null) targetGraphic.targetOf = this;
     }
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Engine;
 using Engine.Text;
 using Engine.UI;
@@ -73,7 +72,7 @@ public sealed partial class HomeManager
             var clave = ClaveDeRotulo(valor);
             if (clave == null)
             {
-                sinTraducir.Add(valor);
+                if (sinTraducir.Count < 12) sinTraducir.Add(valor); // only the first ones are logged
                 continue;
             }
             tx.Value = Loc.T(clave);
@@ -95,26 +94,30 @@ public sealed partial class HomeManager
     /// <summary>The key of an English template label: the text trimmed, then with its blanks collapsed, then its first line.</summary>
     internal static string? ClaveDeRotulo(string texto)
     {
-        var recortado = texto.Trim();
-        if (ZeqTraducirTextos.EXACTOS.TryGetValue(recortado, out var clave)) return clave;
-        if (ZeqTraducirTextos.EXACTOS.TryGetValue(Colapsado(recortado), out clave)) return clave;
+        // Read in place: the pass looks up every text of the city at each rebuild of the home screen.
+        var rotulos = ZeqTraducirTextos.ExactosPorTramo;
+        var recortado = texto.AsSpan().Trim();
+        if (rotulos.TryGetValue(recortado, out var clave)) return clave;
+        Span<char> colapsado = recortado.Length <= 256 ? stackalloc char[256] : new char[recortado.Length];
+        if (rotulos.TryGetValue(Colapsar(recortado, colapsado), out clave)) return clave;
         int salto = recortado.IndexOf('\n');
         var primera = salto < 0 ? recortado : recortado[..salto].Trim();
-        return ZeqTraducirTextos.EXACTOS.TryGetValue(primera, out clave) ? clave : null;
+        return rotulos.TryGetValue(primera, out clave) ? clave : null;
     }
 
-    static string Colapsado(string texto)
+    /// <summary>The text with each run of blanks as one space, written into <paramref name="destino"/>.</summary>
+    static ReadOnlySpan<char> Colapsar(ReadOnlySpan<char> texto, Span<char> destino)
     {
-        var sb = new StringBuilder(texto.Length);
+        int n = 0;
         bool hueco = false;
         foreach (var c in texto)
         {
             if (char.IsWhiteSpace(c) || c == '\u00A0') { hueco = true; continue; }
-            if (hueco && sb.Length > 0) sb.Append(' ');
+            if (hueco && n > 0) destino[n++] = ' ';
             hueco = false;
-            sb.Append(c);
+            destino[n++] = c;
         }
-        return sb.ToString();
+        return destino[..n];
     }
 
     // ---- tutorial start ----

@@ -21,9 +21,23 @@ internal sealed class ServerCalls(ConnectionState state)
         var session = state.Sessions.Session;
         if (client == null || session == null)
             return Task.FromException<IApiRpc>(new InvalidOperationException(NakamaConnection.NoSession));
-        return string.IsNullOrEmpty(payload)
-            ? NakamaConnection.Call(() => client.RpcAsync(session, id))
-            : NakamaConnection.Call(() => client.RpcAsync(session, id, payload));
+        return OffTheFrameLoop(session, string.IsNullOrEmpty(payload)
+            ? () => client.RpcAsync(session, id)
+            : () => client.RpcAsync(session, id, payload));
+    }
+
+    /// <summary>
+    /// Starts the call without the main thread's context, so the library reads and parses the reply on the pool and
+    /// the frame loop only sees the finished task. A session about to expire keeps the context: the library refreshes
+    /// it inside the call, and the new session must reach its keeper on the main thread.
+    /// </summary>
+    static Task<IApiRpc> OffTheFrameLoop(ISession session, Func<Task<IApiRpc>> start)
+    {
+        if (session.HasExpired(DateTime.UtcNow.Add(Client.DefaultExpiredTimeSpan))) return NakamaConnection.Call(start);
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try { return NakamaConnection.Call(start); }
+        finally { SynchronizationContext.SetSynchronizationContext(context); }
     }
 
     /// <summary>Starts one call after the session wait and returns its handle at once.</summary>

@@ -77,6 +77,10 @@ public sealed partial class ZeqTraducirTextos : Component
     /// <summary>English template label to localisation key, compared ignoring letter case.</summary>
     public static readonly IReadOnlyDictionary<string, string> EXACTOS = Exactos();
 
+    /// <summary><see cref="EXACTOS"/> looked up by a piece of a text, so a caller need not make the string.</summary>
+    internal static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> ExactosPorTramo =
+        ((Dictionary<string, string>)EXACTOS).GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>
     /// Our own templates' English captions that the label table above does not carry, with their keys; looked up
     /// after it, the same way.

@@ -173,6 +173,39 @@ public class UiEventTests : UiTest
         Assert.Equal(new[] { "B" }, log);
     }
 
+    [Theory]
+    [InlineData("inner stops ignoring its parents")]
+    [InlineData("inner switched off")]
+    [InlineData("inner's group disabled")]
+    [InlineData("inner's group destroyed")]
+    [InlineData("button moved out from under inner")]
+    [InlineData("locked group added on the button")]
+    public void A_button_that_was_enabled_follows_each_change_of_the_groups_above_it(string change)
+    {
+        MakeEventSystem();
+        var log = new List<string>();
+        var canvas = MakeCanvas();
+        var outer = Add<CanvasGroup>("Outer", canvas.Transform, g => g.Interactable = false);
+        var inner = Add<CanvasGroup>("Inner", outer.Transform, g => g.IgnoreParentGroups = true);
+        var b = MakeButton("B", inner.Transform, new Vector2(200, 200), log);
+        Host.Step(2);
+        Assert.Equal(SelectionState.Normal, b.CurrentState);
+
+        switch (change)
+        {
+            case "inner stops ignoring its parents": inner.IgnoreParentGroups = false; break;
+            case "inner switched off": inner.Interactable = false; break;
+            case "inner's group disabled": inner.Enabled = false; break;
+            case "inner's group destroyed": EngineObject.DestroyNow(inner); break;
+            case "button moved out from under inner": b.Transform.SetParent(outer.Transform, false); break;
+            case "locked group added on the button": b.AddComponent<CanvasGroup>().Interactable = false; break;
+        }
+
+        Assert.Equal(SelectionState.Disabled, b.CurrentState);
+        Tap(Centre);
+        Assert.Empty(log);
+    }
+
     [Fact]
     public void Group_that_does_not_block_raycasts_lets_taps_through()
     {

@@ -56,6 +56,10 @@ public class HomeHudTimerTests
     public void A_label_is_looked_up_trimmed_then_collapsed_then_by_its_first_line(string text, string? key) =>
         Assert.Equal(key, HomeManager.ClaveDeRotulo(text));
 
+    [Fact]
+    public void A_label_longer_than_the_usual_is_collapsed_the_same_way() =>
+        Assert.Equal("ui.global_chat", HomeManager.ClaveDeRotulo("Global" + new string(' ', 300) + "\u00A0Chat"));
+
     static Text Label(string value, bool active)
     {
         var o = new SceneObject("Etiqueta", typeof(RectTransform));

@@ -113,26 +113,35 @@ static class Social
         var mains = new List<double>();
         var idles = new List<double>();
         var bares = new List<double>();
+        var mainCpus = new List<double>();
+        var bareCpus = new List<double>();
+        var pauses = new List<double>();
         long allocated = 0, bareAllocated = 0;
         int collections = 0;
         for (int round = 0; round < WarmRounds + MeasuredRounds; round++)
         {
             var idleWatch = Stopwatch.StartNew();
+            double idleCpu0 = ThreadCpu.Ms();
             for (int i = 0; i < IdleFrames; i++) city.Frame();
             double idle = idleWatch.Elapsed.TotalMilliseconds / IdleFrames;
+            double idleCpu = (ThreadCpu.Ms() - idleCpu0) / IdleFrames;
 
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             int gcs = GC.CollectionCount(0);
-            var (wall, main, frames) = OpenOnce(city);
+            var paused = GC.GetTotalPauseDuration();
+            var (wall, main, mainCpu, frames) = OpenOnce(city);
+            double pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             ClosePage(city);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             gcs = GC.CollectionCount(0) - gcs;
 
             long bareBytes = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
+            double bareCpu0 = ThreadCpu.Ms();
             city.Host.RunOnMain(() => BareBuild(root!, nodes, images, texts));
             city.Frame();
             double bare = sw.Elapsed.TotalMilliseconds;
+            double bareCpu = ThreadCpu.Ms() - bareCpu0;
             bareBytes = GC.GetAllocatedBytesForCurrentThread() - bareBytes;
             city.Host.RunOnMain(() => { for (int i = root!.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(root.GetChild(i).SceneObject); });
             city.Frame();
@@ -140,6 +149,9 @@ static class Social
             if (round < WarmRounds) continue;
             walls.Add(wall);
             mains.Add(main - frames * idle);
+            mainCpus.Add(mainCpu - frames * idleCpu);
+            bareCpus.Add(bareCpu);
+            pauses.Add(pause);
             idles.Add(idle);
             bares.Add(bare);
             allocated += bytes;
@@ -155,28 +167,35 @@ static class Social
             + $"{allocated / MeasuredRounds / 1024} KB allocated an opening on the main thread, {collections} collections over {MeasuredRounds}");
         Console.WriteLine($"bare toolkit, as many nodes, images and texts: {Median(bares):0.0} ms, {bareAllocated / MeasuredRounds / 1024} KB allocated; over {MeasuredRounds} alternated rounds "
             + $"main-thread ratio {Spread(mainRatios)}, wall ratio {Spread(wallRatios)} (target 2x)");
+        // The same in the main thread's own CPU time: what the opening costs it, with a busy machine's waits left out.
+        Console.WriteLine($"main thread's CPU: opening {Median(mainCpus):0.0} ms beyond the city's own frames, bare {Median(bareCpus):0.0} ms, ratio {Spread(mainCpus.Zip(bareCpus, (m, b) => m / b))}; "
+            + $"collector pauses in an opening {Median(pauses):0.00} ms median, {pauses.Average():0.00} ms mean, {pauses.Max():0.00} ms at most");
     }
 
     /// <summary>One opening to the font pass: wall time, main-thread time and the frames that ran while it waited.</summary>
-    static (double Wall, double Main, int Frames) OpenOnce(BenchCity city)
+    static (double Wall, double Main, double MainCpu, int Frames) OpenOnce(BenchCity city)
     {
         using var logged = Log.Capture();
-        double main = 0;
+        double main = 0, mainCpu = 0;
         int frames = 0;
         var wall = Stopwatch.StartNew();
         var frame = Stopwatch.StartNew();
+        double cpu = ThreadCpu.Ms();
         city.Host.RunOnMain(FederationScreen.Open);
         main += frame.Elapsed.TotalMilliseconds;
+        mainCpu += ThreadCpu.Ms() - cpu;
         while (!logged.Contains("ZEQ-MEDIDA: "))
         {
             if (wall.Elapsed.TotalSeconds > 60) throw new TimeoutException("the federation page was not built");
             frame.Restart();
+            cpu = ThreadCpu.Ms();
             city.Frame();
             main += frame.Elapsed.TotalMilliseconds;
+            mainCpu += ThreadCpu.Ms() - cpu;
             frames++;
             if (city.Host.MainThread.Pending == 0) Thread.Sleep(0);
         }
-        return (wall.Elapsed.TotalMilliseconds, main, frames);
+        return (wall.Elapsed.TotalMilliseconds, main, mainCpu, frames);
     }
 
     /// <summary>The bare toolkit's version of the page: as many nodes, images and texts, in plain rows.</summary>
