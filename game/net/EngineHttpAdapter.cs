@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Engine;
 using Nakama;
@@ -88,15 +89,23 @@ internal sealed class EngineHttpAdapter : IHttpAdapter
             var over = "más de " + MaxReplyBytes + " bytes";
             if (content.Headers.ContentLength > MaxReplyBytes) return ([], over);
             await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16384];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+            // Sized by the announced length, so a reply is one array; the chunk is borrowed, not made per reply.
+            using var buffer = new MemoryStream((int)(content.Headers.ContentLength ?? 0));
+            var chunk = ArrayPool<byte>.Shared.Rent(16384);
+            try
             {
-                if (buffer.Length + n > MaxReplyBytes) return ([], over);
-                buffer.Write(chunk, 0, n);
+                int n;
+                while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+                {
+                    if (buffer.Length + n > MaxReplyBytes) return ([], over);
+                    buffer.Write(chunk, 0, n);
+                }
             }
-            return (buffer.ToArray(), null);
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
+            return (buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray(), null);
         }
 
         /// <summary>Why the body is not one JSON object, or null when it is.</summary>

@@ -66,7 +66,9 @@ static async Task Headless()
     double worst = 0, total = 0, worstCpu = 0, totalCpu = 0;
     long allocated = 0;
     const int rebuilds = 40;
-    int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2), gen0Start = gen0;
+    int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2), gen0Start = gen0;
+    var pauses = new List<double>();
+    long processBytes0 = GC.GetTotalAllocatedBytes(precise: true);
     for (int i = 0; i < rebuilds; i++)
     {
         nav.OnClickBag();
@@ -74,6 +76,7 @@ static async Task Headless()
         sw.Restart();
         double cpu0 = ThreadCpu.Ms();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var paused0 = GC.GetTotalPauseDuration();
         nav.OnBackButton();
         host.Step();
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -82,12 +85,16 @@ static async Task Headless()
         worst = Math.Max(worst, ms);
         totalCpu += cpu;
         worstCpu = Math.Max(worstCpu, cpu);
-        if (Environment.GetEnvironmentVariable("XOL_BENCH_SPLIT") == "1") Console.Write($"{ms:0.0}{(GC.CollectionCount(2) > gen2 ? "*" : GC.CollectionCount(0) > gen0 ? "+" : "")} ");
-        gen0 = GC.CollectionCount(0); gen2 = GC.CollectionCount(2);
+        double paused = (GC.GetTotalPauseDuration() - paused0).TotalMilliseconds;
+        if (paused > 0) pauses.Add(paused);
+        if (Environment.GetEnvironmentVariable("XOL_BENCH_SPLIT") == "1")
+            Console.Write($"{ms:0.0}{(GC.CollectionCount(2) > gen2 ? "*" : GC.CollectionCount(1) > gen1 ? "^" : GC.CollectionCount(0) > gen0 ? "+" : "")}{(paused > 0 ? $"({paused:0.0})" : "")} ");
+        gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2);
     }
     Console.WriteLine($"back-button rebuild: {total / rebuilds:0.00} ms on average, {worst:0.00} ms at worst (target 15 ms); "
         + $"main thread's CPU {totalCpu / rebuilds:0.00} ms on average, {worstCpu:0.00} ms at worst (a busy machine's waits left out); "
-        + $"{allocated / rebuilds / 1024} KB allocated a rebuild on the main thread, {GC.CollectionCount(0) - gen0Start} collections over the {rebuilds}");
+        + $"{allocated / rebuilds / 1024} KB allocated a rebuild on the main thread, {(GC.GetTotalAllocatedBytes(precise: true) - processBytes0) / rebuilds / 1024} KB by the whole process a bag-and-back cycle, {GC.CollectionCount(0) - gen0Start} collections over the {rebuilds}, "
+        + $"{pauses.Count} of them inside a rebuild{(pauses.Count > 0 ? $" (paused {pauses.Min():0.0}..{pauses.Max():0.0} ms)" : "")}");
 
     // Memory: 200 back-and-forth changes keep the live objects and the heap where the first left them.
     (int objects, long heap) Live()
