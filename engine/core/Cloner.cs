@@ -20,28 +20,65 @@ internal sealed class Cloner
     {
         var src = Root(original).Transform;
         var (rootCopy, map) = CopyTree(src.SceneObject);
-        var t = rootCopy.Transform;
-        if (parent != null)
+        try
         {
-            t.SetParent(parent, false);
-            if (worldPositionStays)
+            var t = rootCopy.Transform;
+            if (parent != null)
             {
-                t.Position = src.Position;
-                t.WorldRotation = src.WorldRotation;
+                t.SetParent(parent, false);
+                if (worldPositionStays)
+                {
+                    t.Position = src.Position;
+                    t.WorldRotation = src.WorldRotation;
+                }
             }
+            Activate(rootCopy);
+            return Result(original, map);
         }
-        Activate(rootCopy);
-        return Result(original, map);
+        finally
+        {
+            GiveBack(map);
+        }
     }
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject
     {
         var (rootCopy, map) = CopyTree(Root(original));
-        if (parent != null) rootCopy.Transform.SetParent(parent, false);
-        rootCopy.Transform.Position = position;
-        rootCopy.Transform.WorldRotation = rotation;
-        Activate(rootCopy);
-        return Result(original, map);
+        try
+        {
+            if (parent != null) rootCopy.Transform.SetParent(parent, false);
+            rootCopy.Transform.Position = position;
+            rootCopy.Transform.WorldRotation = rotation;
+            Activate(rootCopy);
+            return Result(original, map);
+        }
+        finally
+        {
+            GiveBack(map);
+        }
+    }
+
+    // The maps of finished copies, emptied, for the next ones (a screen's rebuild copies its whole template); a copy
+    // made while another is activated takes its own.
+    [ThreadStatic] static Stack<CloneMap>? spareMaps;
+
+    static CloneMap TakeMap(int entries)
+    {
+        if (spareMaps is not { Count: > 0 } spare) return new CloneMap(entries);
+        var map = spare.Pop();
+        map.map.EnsureCapacity(entries);
+        return map;
+    }
+
+    const int KeptMapEntries = 4096, KeptMaps = 4;
+
+    static void GiveBack(CloneMap map)
+    {
+        var spare = spareMaps ??= new();
+        // A map grown for a whole scene is not kept: it would hold its table for the rest of the run.
+        if (spare.Count >= KeptMaps || map.map.EnsureCapacity(0) > KeptMapEntries) return;
+        map.map.Clear();
+        spare.Push(map);
     }
 
     static SceneObject Root(EngineObject o) => o switch
@@ -56,7 +93,7 @@ internal sealed class Cloner
     static (SceneObject, CloneMap) CopyTree(SceneObject original)
     {
         var host = EngineHost.RequireCurrent();
-        var map = new CloneMap(CountEntries(original));
+        var map = TakeMap(CountEntries(original));
         var target = host.Scenes.CreationTarget;
         var copy = CopyObject(original, null, target, map);
         copy.Name = original.Name + "(Clone)";

@@ -52,15 +52,24 @@ internal static class RpcEndpoint
         }
     }
 
+    // Each thread's writer and buffer are kept between replies (up to a size most replies stay under), so a reply
+    // costs the one array it is sent from.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? wrapBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? wrapWriter;
+    private const int KeptWrapBytes = 256 * 1024;
+
     private static byte[] Wrap(string reply)
     {
-        var buffer = new ArrayBufferWriter<byte>(reply.Length + reply.Length / 4 + 32);
-        using (var w = new Utf8JsonWriter(buffer, JsonText.WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("payload", reply);
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        var buffer = wrapBuffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var w = wrapWriter ??= new Utf8JsonWriter(buffer, JsonText.WriterOptions);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteString("payload", reply);
+        w.WriteEndObject();
+        w.Flush();
+        var wrapped = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > KeptWrapBytes) (wrapBuffer, wrapWriter) = (null, null);
+        return wrapped;
     }
 }

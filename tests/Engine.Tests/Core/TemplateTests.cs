@@ -72,6 +72,51 @@ public class TemplateTests : HostTest
         Assert.Equal(0, row.taps);
     }
 
+    public class Spawner : Component
+    {
+        public static SceneObject? Source;
+        public Transform? own;
+        public Row? made;
+        protected override void Awake()
+        {
+            if (Source != null) made = EngineObject.Instantiate(Source).GetComponent<Row>();
+        }
+    }
+
+    [Fact]
+    public void Copies_one_after_another_and_one_made_while_another_wakes_each_point_at_their_own_objects()
+    {
+        var original = new SceneObject("orig");
+        var label = new SceneObject("label");
+        label.Transform.SetParent(original.Transform, false);
+        var row = original.AddComponent<Row>();
+        row.label = label.Transform;
+        var spawnerObject = new SceneObject("spawner");
+        var inner = new SceneObject("inner");
+        inner.Transform.SetParent(spawnerObject.Transform, false);
+        var spawner = spawnerObject.AddComponent<Spawner>();
+        spawner.own = inner.Transform;
+        Spawner.Source = original;
+        try
+        {
+            var first = EngineObject.Instantiate(spawner);
+            var second = EngineObject.Instantiate(spawner);
+            foreach (var copy in new[] { first, second })
+            {
+                Assert.Same(copy.Transform.GetChild(0), copy.own);
+                Assert.NotNull(copy.made);
+                Assert.Same(copy.made.Transform.GetChild(0), copy.made.label);
+            }
+            Assert.NotSame(first.made, second.made);
+            Assert.NotSame(first.made!.label, second.made!.label);
+            Assert.Same(label.Transform, row.label);
+        }
+        finally
+        {
+            Spawner.Source = null;
+        }
+    }
+
     [Fact]
     public void Messages_reach_only_registered_handlers()
     {
