@@ -240,6 +240,24 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>
+    /// <see cref="FindAll{T}(bool)"/>'s answer into a list the caller keeps (cleared first), for passes over the
+    /// whole city that run on every rebuild of a screen.
+    /// </summary>
+    public static void FindAll<T>(List<T> results, bool includeInactive = true) where T : class
+    {
+        results.Clear();
+        var host = EngineHost.RequireCurrent();
+        if (!includeInactive && host.Live.Count(typeof(T)) <= 1)
+        {
+            host.Live.AddTo(results);
+            return;
+        }
+        foreach (var scene in host.Scenes.AllLive())
+            foreach (var root in scene.roots)
+                root.CollectInChildren(results, includeInactive);
+    }
+
     /// <summary>The first <paramref name="limit"/> of <see cref="FindAll{T}(bool)"/>'s answer, without walking past them.</summary>
     public static List<T> FindAll<T>(bool includeInactive, int limit) where T : class
     {

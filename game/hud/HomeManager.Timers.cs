@@ -64,7 +64,11 @@ public sealed partial class HomeManager
         bool conInactivos = pasadasTraduccion < 10;
         int vistos = 0, traducidos = 0;
         var sinTraducir = new List<string>();
-        foreach (var tx in SceneObject.FindAll<Text>(conInactivos))
+        // The city's texts go into a list kept between passes: the first passes of every new home screen list them all.
+        var textos = textosDePasada ?? new List<Text>();
+        textosDePasada = null;
+        SceneObject.FindAll(textos, conInactivos);
+        foreach (var tx in textos)
         {
             var valor = tx.Value;
             if (string.IsNullOrEmpty(valor)) continue;
@@ -80,6 +84,8 @@ public sealed partial class HomeManager
             tx.WordWrap = false;
             traducidos++;
         }
+        textos.Clear();
+        textosDePasada = textos;
         if (traducidos > 0)
         {
             Log.Info(Tag + "rotulos de la ciudad traducidos " + traducidos + " de " + vistos + " textos");
@@ -90,6 +96,8 @@ public sealed partial class HomeManager
         Log.Info(Tag + "textos de interfaz vistos en esta pasada: " + vistos + " (ninguno reconocido)");
         _rotulosVolcados = true;
     }
+
+    [ThreadStatic] static List<Text>? textosDePasada;
 
     /// <summary>The key of an English template label: the text trimmed, then with its blanks collapsed, then its first line.</summary>
     internal static string? ClaveDeRotulo(string texto)

@@ -283,7 +283,8 @@ public sealed class ZeqCabeceraComandante : Component
     {
         int cuantas = 0;
         Span<Vector3> esquinas = stackalloc Vector3[4];
-        foreach (var img in SceneObject.FindAll<Image>(includeInactive: true))
+        // Only the shown ones count: the walk skips switched-off branches and lists into a table of the live count.
+        foreach (var img in SceneObject.FindAll<Image>(includeInactive: false))
         {
             if (img.IsDestroyed || !img.Enabled || !img.SceneObject.ActiveInHierarchy) continue;
             if (!img.RaycastTarget && img.Color.a < 0.06f) continue;

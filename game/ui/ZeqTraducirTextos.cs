@@ -213,7 +213,10 @@ public sealed partial class ZeqTraducirTextos : Component
     /// <summary>One pass over every text of the loaded scenes, by the exact table only.</summary>
     public void TraducirTodaLaEscena()
     {
-        var todos = SceneObject.FindAll<Engine.UI.Text>(true);
+        // Into a list kept between passes: every screen that opens runs this over the whole city.
+        var todos = textosDePasada ?? new List<Engine.UI.Text>();
+        textosDePasada = null;
+        SceneObject.FindAll(todos, true);
         int traducidos = 0;
         foreach (var t in todos)
         {
@@ -224,7 +227,11 @@ public sealed partial class ZeqTraducirTextos : Component
             traducidos++;
         }
         Log.Info("ZEQ-UI: textos en pantalla " + todos.Count + ", traducidos en la pasada general " + traducidos);
+        todos.Clear();
+        textosDePasada = todos;
     }
+
+    [ThreadStatic] static List<Engine.UI.Text>? textosDePasada;
 
     static string Normalize(string texto) => Blancos().Replace(texto.Trim(), " ");
 

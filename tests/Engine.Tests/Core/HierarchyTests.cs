@@ -69,6 +69,28 @@ public class HierarchyTests : HostTest
             SceneObject.FindAll<Probe>(false, limit).Select(p => p.Label));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FindAll_into_a_kept_list_replaces_its_contents_with_the_whole_answer(bool includeInactive)
+    {
+        var first = new SceneObject("first");
+        first.AddComponent<Probe>().Label = "f";
+        var hidden = Child("hidden", first);
+        hidden.AddComponent<Probe>().Label = "h";
+        hidden.SetActive(false);
+        Child("deep", first).AddComponent<Probe>().Label = "d";
+        new SceneObject("second").AddComponent<Probe>().Label = "s";
+        var kept = new List<Probe> { new SceneObject("stale").AddComponent<Probe>() };
+        kept[0].SceneObject.SetActive(false);
+        kept[0].Label = "stale";
+
+        SceneObject.FindAll(kept, includeInactive);
+
+        Assert.Equal(SceneObject.FindAll<Probe>(includeInactive).Select(p => p.Label), kept.Select(p => p.Label));
+        Assert.Equal(includeInactive ? ["f", "h", "d", "s", "stale"] : new[] { "f", "d", "s" }, kept.Select(p => p.Label));
+    }
+
     [Fact]
     public void Find_by_path_and_by_name()
     {
