@@ -137,8 +137,10 @@ public sealed class ZeqCabeceraComandante : Component
 
     static Transform? Buscar(Transform raiz, Func<Transform, bool> cumple)
     {
-        foreach (var hijo in raiz.Children)
+        // By index: an enumerator per node visited would be made for each of the HUD's objects at every rebuild.
+        for (int i = 0; i < raiz.ChildCount; i++)
         {
+            var hijo = raiz.GetChild(i);
             if (hijo.SceneObject.IsDestroyPending || hijo.SceneObject.IsDestroyed) continue;
             if (cumple(hijo)) return hijo;
             var hallado = Buscar(hijo, cumple);
