@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using XolServer.Game;
 using XolServer.Protocol;
@@ -21,35 +22,36 @@ internal static class MarchWorld
     /// <paramref name="underWay"/> gets the marches still under way then, in the order they were sent: once every
     /// effect due by now is applied, those are exactly the ones whose homecoming is still to come.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long Advance(ProcedureContext ctx, PlayerRecord player, out List<MarchRecord> underWay)
     {
         var open = ctx.OpenMarches(player.UserId);
         var marches = open.ToArray();
         // Effects of different marches in the order they happened (two flags racing for one square), the earlier-sent first on a tie.
-        var due = new PriorityQueue<int, DueAt>(marches.Length);
+        var due = new DueEffects(marches.Length);
         for (var i = 0; i < marches.Length; i++)
             if (MarchClock.NextEffect(marches[i]) <= ctx.Now)
-                due.Enqueue(i, new DueAt(MarchClock.NextEffect(marches[i]), i));
+                due.Add(new DueAt(MarchClock.NextEffect(marches[i]), i));
         if (due.Count > 0 && ctx.Tx is null)
             throw new NeedsWrite();
         var pass = new Pass(ctx.Rules.March.KeepReports);
-        while (due.TryDequeue(out var i, out _))
+        while (due.TryTake(out var i))
         {
             marches[i] = Apply(ctx, player, marches[i], pass);
             if (MarchClock.NextEffect(marches[i]) <= ctx.Now)
-                due.Enqueue(i, new DueAt(MarchClock.NextEffect(marches[i]), i));
+                due.Add(new DueAt(MarchClock.NextEffect(marches[i]), i));
         }
         // Every arrival counts once; the count only adds up, so it is added once for them all.
         Rewards.Count(player.State, ctx.Now, Rewards.March, pass.Arrivals);
         var next = long.MaxValue;
-        var changedMarches = new List<MarchRecord>();
+        var changedMarches = new List<(MarchRecord, long)>();
         underWay = new List<MarchRecord>(marches.Length);
         for (var i = 0; i < marches.Length; i++)
         {
             if (marches[i].Stage < MarchClock.Home)
                 underWay.Add(marches[i]);
             if (!ReferenceEquals(marches[i], open[i]))
-                changedMarches.Add(marches[i]);
+                changedMarches.Add((marches[i], open.RowId(i)));
             next = Math.Min(next, MarchClock.NextEffect(marches[i]));
         }
         var changed = changedMarches.Count > 0;
@@ -64,9 +66,65 @@ internal static class MarchWorld
     }
 
     /// <summary>An effect's instant; on a tie the earlier-sent march goes first.</summary>
-    private readonly record struct DueAt(long At, int March) : IComparable<DueAt>
+    private readonly record struct DueAt(long At, int March)
     {
-        public int CompareTo(DueAt other) => At != other.At ? At.CompareTo(other.At) : March.CompareTo(other.March);
+        public bool Before(DueAt other) => At != other.At ? At < other.At : March < other.March;
+    }
+
+    /// <summary>
+    /// The effects still due, earliest first: a binary heap of plain values. A long absence puts thousands in at once,
+    /// all worked through in the one request, before the runtime would ever optimise a general queue's code.
+    /// </summary>
+    private sealed class DueEffects(int capacity)
+    {
+        private DueAt[] heap = new DueAt[Math.Max(4, capacity)];
+
+        public int Count { get; private set; }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Add(DueAt effect)
+        {
+            if (Count == heap.Length)
+                Array.Resize(ref heap, heap.Length * 2);
+            var at = Count++;
+            while (at > 0)
+            {
+                var parent = (at - 1) / 2;
+                if (!effect.Before(heap[parent]))
+                    break;
+                heap[at] = heap[parent];
+                at = parent;
+            }
+            heap[at] = effect;
+        }
+
+        /// <summary>The march of the earliest effect, taken out.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public bool TryTake(out int march)
+        {
+            if (Count == 0)
+            {
+                march = -1;
+                return false;
+            }
+            march = heap[0].March;
+            var last = heap[--Count];
+            var at = 0;
+            while (true)
+            {
+                var child = 2 * at + 1;
+                if (child >= Count)
+                    break;
+                if (child + 1 < Count && heap[child + 1].Before(heap[child]))
+                    child++;
+                if (!heap[child].Before(last))
+                    break;
+                heap[at] = heap[child];
+                at = child;
+            }
+            heap[at] = last;
+            return true;
+        }
     }
 
     /// <summary>
@@ -171,6 +229,8 @@ internal static class MarchWorld
         }
     }
 
+    // This and what it calls run thousands of times inside one request after a long absence: optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord Apply(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         if (m.Stage == MarchClock.Sent && MarchClock.Reaches(m))
@@ -178,6 +238,7 @@ internal static class MarchWorld
         return ComeHome(ctx, player, m, pass);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord Arrive(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var rules = ctx.Rules;
@@ -337,6 +398,7 @@ internal static class MarchWorld
         return m with { Load = JsonText.Write(cut) };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord ComeHome(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var s = player.State;
