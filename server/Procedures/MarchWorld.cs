@@ -146,6 +146,7 @@ internal static class MarchWorld
         private readonly Dictionary<string, CommanderRule?> leaders = new(StringComparer.Ordinal);
         private readonly Dictionary<(string Army, string Leader, double Defence, int Level), (MarchBattle.Outcome Outcome, string Survivors)> fights = [];
         private readonly Dictionary<(bool Looted, int Level), (JsonObject Loot, string Text)> spoils = [];
+        private readonly Dictionary<(Dictionary<string, int> Losses, string Rule, long Free), MarchBattle.Casualties> casualties = [];
         private readonly Dictionary<(string Resource, long Amount), string> gatherings = [];
 
         /// <summary>The carrying capacity of the army of that text.</summary>
@@ -180,6 +181,21 @@ internal static class MarchWorld
                 fights[key] = fought = (outcome, JsonText.WriteCounts(outcome.Survivors));
             }
             return fought;
+        }
+
+        /// <summary>
+        /// <see cref="MarchBattle.Casualty"/> of a shared outcome's losses: the free places matter only up to the losses,
+        /// so a full hospital (or one with room for all) gives every such battle the same casualties, which nothing changes.
+        /// </summary>
+        public MarchBattle.Casualties Casualty(string rule, Dictionary<string, int> losses, long freePlaces)
+        {
+            var lost = 0L;
+            foreach (var n in losses.Values)
+                lost += n;
+            var key = (losses, rule, Math.Clamp(freePlaces, 0, lost));
+            if (!casualties.TryGetValue(key, out var found))
+                casualties[key] = found = MarchBattle.Casualty(rule, losses, key.Item3);
+            return found;
         }
 
         /// <summary>The loot of a battle away from a player's city and its text (the reports copy it, never change it).</summary>
@@ -281,7 +297,7 @@ internal static class MarchWorld
             (outcome, survivors) = pass.Fight(rules, m.Army, leader, defence, level);
         var s = player.State;
         var rule = MarchProcedures.CasualtyRule(m.Kind);
-        var casualties = MarchBattle.Casualty(rule, outcome.Losses, TroopEconomy.HospitalCapacity(rules, s) - TroopEconomy.HospitalUsed(s));
+        var casualties = pass.Casualty(rule, outcome.Losses, TroopEconomy.HospitalCapacity(rules, s) - TroopEconomy.HospitalUsed(s));
         foreach (var (id, n) in casualties.Wounded)
             TroopEconomy.Add(s.Wounded, id, n);
         JsonObject loot;

@@ -60,9 +60,9 @@ static class MixedBench
         var bareResult = await load.RunAsync(Bare, calls);
         var window = WriterWindow.Start(server);
         var byCall = new double[calls];
-        var gcBefore = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        var gcBefore = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalAllocatedBytes());
         var mixedResult = await load.RunAsync(Mixed, calls, Accept, latenciesOut: byCall);
-        var gcAfter = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        var gcAfter = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalAllocatedBytes());
         var writer = window();
         var bareAfter = await load.RunAsync(Bare, calls);
 
@@ -82,7 +82,8 @@ static class MixedBench
             return string.Create(CultureInfo.InvariantCulture, $"{kind} p99 {own[(int)(own.Length * 0.99)]:F2} ms");
         })));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"collector during the mixed load: {gcAfter.Item2 - gcBefore.Item2} / {gcAfter.Item3 - gcBefore.Item3} / {gcAfter.Item4 - gcBefore.Item4} collections of generations 0 / 1 / 2, paused {(gcAfter.Item1 - gcBefore.Item1).TotalMilliseconds:F0} ms in all"));
+            $"collector during the mixed load: {gcAfter.Item2 - gcBefore.Item2} / {gcAfter.Item3 - gcBefore.Item3} / {gcAfter.Item4 - gcBefore.Item4} collections of generations 0 / 1 / 2, paused {(gcAfter.Item1 - gcBefore.Item1).TotalMilliseconds:F0} ms in all; " +
+            $"{(gcAfter.Item5 - gcBefore.Item5) / calls / 1024.0:F1} KB allocated a call (server and clients)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"targets: at least 5000 calls/s ({(mixedResult.PerSecond >= 5000 ? "met" : "missed")}), p99 under 20 ms ({(mixedResult.P99 < 20 ? "met" : "missed")})"));
 
