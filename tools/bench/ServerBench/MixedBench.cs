@@ -83,7 +83,8 @@ static class MixedBench
         })));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"collector during the mixed load: {gcAfter.Item2 - gcBefore.Item2} / {gcAfter.Item3 - gcBefore.Item3} / {gcAfter.Item4 - gcBefore.Item4} collections of generations 0 / 1 / 2, paused {(gcAfter.Item1 - gcBefore.Item1).TotalMilliseconds:F0} ms in all; " +
-            $"{(gcAfter.Item5 - gcBefore.Item5) / calls / 1024.0:F1} KB allocated a call (server and clients)"));
+            $"{(gcAfter.Item5 - gcBefore.Item5) / calls / 1024.0:F1} KB allocated a call (server and clients); " +
+            $"peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"targets: at least 5000 calls/s ({(mixedResult.PerSecond >= 5000 ? "met" : "missed")}), p99 under 20 ms ({(mixedResult.P99 < 20 ? "met" : "missed")})"));
 
