@@ -132,6 +132,7 @@ internal static class MarchWorld
     /// marches never change) and mines as this advance left them. Also the armies and loads it read, by their text:
     /// a long absence brings back thousands of marches that mostly carry the same few.
     /// </summary>
+    // Its lookups run for every march of the advance: optimised from the first call, as the loops that call them.
     private sealed class Pass(int keepReports)
     {
         public bool Reported;
@@ -150,6 +151,7 @@ internal static class MarchWorld
         private readonly Dictionary<(string Resource, long Amount), string> gatherings = [];
 
         /// <summary>The carrying capacity of the army of that text.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public long Capacity(GameRules rules, string json)
         {
             if (!capacities.TryGetValue(json, out var capacity))
@@ -158,6 +160,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The roster's commander of that id (null for none or an unknown one).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public CommanderRule? Leader(GameRules rules, string characterId)
         {
             if (characterId.Length == 0)
@@ -172,6 +175,7 @@ internal static class MarchWorld
         /// so marches that carry the same army with the same leader against the same defence share one outcome, which
         /// nothing changes afterwards.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (MarchBattle.Outcome Outcome, string Survivors) Fight(GameRules rules, string armyText, CommanderRule? leader, double defence, int level)
         {
             var key = (armyText, leader?.Id ?? "", defence, level);
@@ -187,6 +191,7 @@ internal static class MarchWorld
         /// <see cref="MarchBattle.Casualty"/> of a shared outcome's losses: the free places matter only up to the losses,
         /// so a full hospital (or one with room for all) gives every such battle the same casualties, which nothing changes.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public MarchBattle.Casualties Casualty(string rule, Dictionary<string, int> losses, long freePlaces)
         {
             var lost = 0L;
@@ -199,6 +204,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The loot of a battle away from a player's city and its text (the reports copy it, never change it).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (JsonObject Loot, string Text) Spoils(bool looted, int level)
         {
             if (spoils.TryGetValue((looted, level), out var found))
@@ -213,6 +219,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The text of a gathering's load: <paramref name="amount"/> of one resource, or nothing.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public string Gathering(string resource, long amount)
         {
             if (gatherings.TryGetValue((resource, amount), out var text))
@@ -224,6 +231,7 @@ internal static class MarchWorld
         }
 
         /// <summary><see cref="MarchWorld.Army"/> of the text, shared by every march of this advance that carries it: never changed.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public IReadOnlyDictionary<string, int> Army(string json)
         {
             if (!armies.TryGetValue(json, out var army))
@@ -232,6 +240,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The whole-number members of a load's text (none when it is not an object).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (string Key, long Amount)[] Load(string json)
         {
             if (loads.TryGetValue(json, out var members))
