@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using XolServer.Game;
 using XolServer.Protocol;
@@ -22,7 +21,6 @@ internal static class MarchWorld
     /// <paramref name="underWay"/> gets the marches still under way then, in the order they were sent: once every
     /// effect due by now is applied, those are exactly the ones whose homecoming is still to come.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long Advance(ProcedureContext ctx, PlayerRecord player, out List<MarchRecord> underWay)
     {
         var open = ctx.OpenMarches(player.UserId);
@@ -72,8 +70,8 @@ internal static class MarchWorld
     }
 
     /// <summary>
-    /// The effects still due, earliest first: a binary heap of plain values. A long absence puts thousands in at once,
-    /// all worked through in the one request, before the runtime would ever optimise a general queue's code.
+    /// The effects still due, earliest first: a binary heap of plain values, compared inline. A long absence puts
+    /// thousands in at once; a general queue compared each pair through its comparer.
     /// </summary>
     private sealed class DueEffects(int capacity)
     {
@@ -81,7 +79,6 @@ internal static class MarchWorld
 
         public int Count { get; private set; }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(DueAt effect)
         {
             if (Count == heap.Length)
@@ -99,7 +96,6 @@ internal static class MarchWorld
         }
 
         /// <summary>The march of the earliest effect, taken out.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool TryTake(out int march)
         {
             if (Count == 0)
@@ -132,7 +128,6 @@ internal static class MarchWorld
     /// marches never change) and mines as this advance left them. Also the armies and loads it read, by their text:
     /// a long absence brings back thousands of marches that mostly carry the same few.
     /// </summary>
-    // Its lookups run for every march of the advance: optimised from the first call, as the loops that call them.
     private sealed class Pass(int keepReports)
     {
         public bool Reported;
@@ -151,7 +146,6 @@ internal static class MarchWorld
         private readonly Dictionary<(string Resource, long Amount), string> gatherings = [];
 
         /// <summary>The carrying capacity of the army of that text.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public long Capacity(GameRules rules, string json)
         {
             if (!capacities.TryGetValue(json, out var capacity))
@@ -160,7 +154,6 @@ internal static class MarchWorld
         }
 
         /// <summary>The roster's commander of that id (null for none or an unknown one).</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public CommanderRule? Leader(GameRules rules, string characterId)
         {
             if (characterId.Length == 0)
@@ -175,7 +168,6 @@ internal static class MarchWorld
         /// so marches that carry the same army with the same leader against the same defence share one outcome, which
         /// nothing changes afterwards.
         /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (MarchBattle.Outcome Outcome, string Survivors) Fight(GameRules rules, string armyText, CommanderRule? leader, double defence, int level)
         {
             var key = (armyText, leader?.Id ?? "", defence, level);
@@ -191,7 +183,6 @@ internal static class MarchWorld
         /// <see cref="MarchBattle.Casualty"/> of a shared outcome's losses: the free places matter only up to the losses,
         /// so a full hospital (or one with room for all) gives every such battle the same casualties, which nothing changes.
         /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public MarchBattle.Casualties Casualty(string rule, Dictionary<string, int> losses, long freePlaces)
         {
             var lost = 0L;
@@ -204,7 +195,6 @@ internal static class MarchWorld
         }
 
         /// <summary>The loot of a battle away from a player's city and its text (the reports copy it, never change it).</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (JsonObject Loot, string Text) Spoils(bool looted, int level)
         {
             if (spoils.TryGetValue((looted, level), out var found))
@@ -219,7 +209,6 @@ internal static class MarchWorld
         }
 
         /// <summary>The text of a gathering's load: <paramref name="amount"/> of one resource, or nothing.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public string Gathering(string resource, long amount)
         {
             if (gatherings.TryGetValue((resource, amount), out var text))
@@ -231,7 +220,6 @@ internal static class MarchWorld
         }
 
         /// <summary><see cref="MarchWorld.Army"/> of the text, shared by every march of this advance that carries it: never changed.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public IReadOnlyDictionary<string, int> Army(string json)
         {
             if (!armies.TryGetValue(json, out var army))
@@ -240,7 +228,6 @@ internal static class MarchWorld
         }
 
         /// <summary>The whole-number members of a load's text (none when it is not an object).</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (string Key, long Amount)[] Load(string json)
         {
             if (loads.TryGetValue(json, out var members))
@@ -254,8 +241,6 @@ internal static class MarchWorld
         }
     }
 
-    // This and what it calls run thousands of times inside one request after a long absence: optimised from the first call.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord Apply(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         if (m.Stage == MarchClock.Sent && MarchClock.Reaches(m))
@@ -263,7 +248,6 @@ internal static class MarchWorld
         return ComeHome(ctx, player, m, pass);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord Arrive(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var rules = ctx.Rules;
@@ -423,7 +407,6 @@ internal static class MarchWorld
         return m with { Load = JsonText.Write(cut) };
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord ComeHome(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var s = player.State;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 using XolServer.Game;
@@ -40,7 +39,6 @@ internal static class MarchStore
     /// against the same kind of target), so marches with the same outcome are written by one statement over their places;
     /// when the outcomes are mostly different, one statement over a JSON array of [place, stage, survivors, load].
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void UpdateOutcomes(SqliteConnection c, SqliteTransaction? tx, IReadOnlyList<(MarchRecord March, long RowId)> marches)
     {
         if (marches.Count == 0)
@@ -145,8 +143,6 @@ internal static class MarchStore
         private readonly byte[]?[] bytes = new byte[19][];
         private readonly string[] texts = new string[19];
 
-        // Runs for every open march in one request: optimised from the first call.
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public MarchRecord Map(SqliteDataReader r, string userId)
         {
             var s = r.Handle!;
@@ -157,7 +153,6 @@ internal static class MarchStore
 
         private static int Int(sqlite3_stmt s, int column) => checked((int)raw.sqlite3_column_int64(s, column));
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private string Text(sqlite3_stmt s, int column)
         {
             var value = raw.sqlite3_column_blob(s, column);
