@@ -11,7 +11,9 @@ namespace XolServer.Storage;
 /// <see cref="WriteAsync{T}"/> on the single write connection, one after another, so concurrent
 /// requests never interleave their read-check-write steps. Changes that arrive while others are being
 /// written share the next commit (each inside its own savepoint, so one that fails undoes only itself),
-/// and each caller hears back only once its change is committed: one disk flush serves them all.
+/// and each caller hears back only once its change is committed and on disk: one disk flush serves them all. The flush
+/// runs beside the writer (<see cref="FlushLoop"/>), so the next changes run while the last commit goes to disk, and
+/// one flush covers every commit made since the one before.
 /// Reads of a file database use connections of their own and see the last committed state (WAL); an idle reader
 /// stays open for the next read, with the statements it prepared (<see cref="Sql"/>).
 /// </summary>
@@ -42,6 +44,13 @@ internal sealed class Database : IDisposable
     private readonly Thread? checkpointing;
     private readonly AutoResetEvent checkpointDue = new(false);
 
+    // The log, opened to flush it to disk: commits write to it and leave the flush to the flush thread. Null for a store in memory.
+    private readonly FileStream? log;
+    private readonly Thread? flushing;
+    // Committed changes whose callers wait for the log's next flush, in commit order.
+    private readonly Queue<List<PendingWrite>> unflushed = new();
+    private bool flushingStops;
+
     private Database(SqliteConnection writer, string? readConnectionString, string? storePath = null, string? writeConnectionString = null)
     {
         this.writer = writer;
@@ -53,6 +62,10 @@ internal sealed class Database : IDisposable
             checkpointer.Open();
             checkpointing = new Thread(CheckpointLoop) { IsBackground = true, Name = "store checkpoints" };
             checkpointing.Start();
+            // The writer keeps the store open, so the log SQLite made is this same file until the store closes.
+            log = new FileStream(walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            flushing = new Thread(FlushLoop) { IsBackground = true, Name = "store log flushes" };
+            flushing.Start();
         }
         writing = Task.Run(WriteLoopAsync);
     }
@@ -109,8 +122,10 @@ internal sealed class Database : IDisposable
         {
             writer.Open();
             Sql.Exec(writer, null, "PRAGMA journal_mode=WAL;");
-            // FULL: a committed (and so acknowledged) change survives a crash of the machine too.
-            Sql.Exec(writer, null, "PRAGMA synchronous=FULL;");
+            // NORMAL: a commit only writes the log; the flush thread puts it on disk before any of its callers is
+            // answered, so an acknowledged change survives a crash of the machine too (the log's header, rewritten
+            // when the log starts over, SQLite still flushes itself, so the store stays whole).
+            Sql.Exec(writer, null, "PRAGMA synchronous=NORMAL;");
             // The writer's pages stay in memory between changes (a large world's indexes do not fit SQLite's default),
             // and its commits never checkpoint: the checkpoint connection does that beside it.
             Sql.Exec(writer, null, "PRAGMA cache_size=-65536;");
@@ -279,13 +294,16 @@ internal sealed class Database : IDisposable
     }
 
     /// <summary>What the one writer has done so far: where its time goes, and how many changes share a commit.</summary>
-    public readonly record struct WriterStats(long Changes, long Batches, TimeSpan Running, TimeSpan Committing);
+    /// <remarks><see cref="Flushes"/> and <see cref="Flushing"/>: the log's flushes to disk, beside the writer.</remarks>
+    public readonly record struct WriterStats(long Changes, long Batches, TimeSpan Running, TimeSpan Committing, long Flushes = 0, TimeSpan Flushing = default);
 
-    private long statChanges, statBatches, runningTicks, committingTicks;
+    private long statChanges, statBatches, runningTicks, committingTicks, statFlushes, flushingTicks;
 
-    public WriterStats Writer => new(Interlocked.Read(ref statChanges), Interlocked.Read(ref statBatches),
-        TimeSpan.FromTicks(Interlocked.Read(ref runningTicks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency),
-        TimeSpan.FromTicks(Interlocked.Read(ref committingTicks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
+    public WriterStats Writer => new(Interlocked.Read(ref statChanges), Interlocked.Read(ref statBatches), Span(ref runningTicks), Span(ref committingTicks),
+        Interlocked.Read(ref statFlushes), Span(ref flushingTicks));
+
+    private static TimeSpan Span(ref long ticks)
+        => TimeSpan.FromTicks(Interlocked.Read(ref ticks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency);
 
     // Runs under the gate. Each change has its own savepoint; the batch is answered only after the commit.
     private void WriteBatch(List<PendingWrite> batch)
@@ -332,8 +350,70 @@ internal sealed class Database : IDisposable
                 change.Fail(Told(e));
             return;
         }
-        foreach (var change in done)
-            change.Complete();
+        if (log is null)
+        {
+            foreach (var change in done)
+                change.Complete();
+            return;
+        }
+        lock (unflushed)
+        {
+            unflushed.Enqueue(done);
+            Monitor.Pulse(unflushed);
+        }
+    }
+
+    // Flushes the log once for every commit made since the last flush, then answers their callers. A failed flush leaves
+    // it unknown whether those commits are on disk: their callers are told it failed.
+    private void FlushLoop()
+    {
+        var waiting = new List<List<PendingWrite>>();
+        while (true)
+        {
+            lock (unflushed)
+            {
+                while (unflushed.Count == 0 && !flushingStops)
+                    Monitor.Wait(unflushed);
+                if (unflushed.Count == 0)
+                    return;
+                while (unflushed.Count > 0)
+                    waiting.Add(unflushed.Dequeue());
+            }
+            Exception? failed = null;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                log!.Flush(flushToDisk: true);
+            }
+            catch (Exception e)
+            {
+                failed = new IOException("The store's log could not be written to disk.", e);
+            }
+            Interlocked.Add(ref flushingTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            Interlocked.Increment(ref statFlushes);
+            foreach (var changes in waiting)
+                foreach (var change in changes)
+                {
+                    if (failed is null)
+                        change.Complete();
+                    else
+                        change.Fail(failed);
+                }
+            waiting.Clear();
+        }
+    }
+
+    private void StopFlushing()
+    {
+        if (flushing is null)
+            return;
+        lock (unflushed)
+        {
+            flushingStops = true;
+            Monitor.Pulse(unflushed);
+        }
+        flushing.Join();
+        log!.Dispose();
     }
 
     // The savepoint statements run for every change: prepared once on the writer and run straight through SQLite,
@@ -399,6 +479,8 @@ internal sealed class Database : IDisposable
             throw new StoreFullException(e);
         }
         MarkCommit();
+        // Alone on the store: it flushes its own commit.
+        log?.Flush(flushToDisk: true);
         return result;
     }
 
@@ -432,6 +514,8 @@ internal sealed class Database : IDisposable
         // Changes already handed in are still written; new ones are refused.
         pending.Writer.TryComplete();
         writing.Wait();
+        // Every commit made is flushed and answered before the store closes.
+        StopFlushing();
         gate.Wait();
         try
         {

@@ -42,17 +42,19 @@ internal static class PlayerStore
         return level;
     }
 
-    /// <summary>A new player's state and city. Refused (<see cref="WorldFullException"/>) only on a full map.</summary>
-    public static void Create(SqliteConnection c, SqliteTransaction tx, GameRules rules, WorldLayout layout, CitySites sites, string userId, long now)
+    /// <summary>
+    /// A new player's state (<paramref name="state"/>, its document as <see cref="WriteState"/> wrote it, whose city level is
+    /// <paramref name="cityLevel"/>) and city. Refused (<see cref="WorldFullException"/>) only on a full map.
+    /// </summary>
+    public static void Create(SqliteConnection c, SqliteTransaction tx, WorldLayout layout, CitySites sites, string userId, string state, int cityLevel, long now)
     {
         var cell = CityPlacer.PlaceNewCity(c, tx, layout, sites) ?? throw new WorldFullException();
-        var state = CityEconomy.NewState(rules, now);
         Sql.Exec(c, tx, "INSERT INTO players (user_id, state, update_time) VALUES ($id, $s, $now)",
-            ("$id", userId), ("$s", WriteState(state)), ("$now", now));
+            ("$id", userId), ("$s", state), ("$now", now));
         var area = layout.CityArea(cell.Cx, cell.Cy);
         Sql.Exec(c, tx, "INSERT INTO cities (user_id, cx, cy, x, y, bx, by, level) VALUES ($id, $cx, $cy, $x, $y, $bx, $by, $l)",
             ("$id", userId), ("$cx", cell.Cx), ("$cy", cell.Cy), ("$x", area.X1), ("$y", area.Y1),
-            ("$bx", layout.Block(area.X1)), ("$by", layout.Block(area.Y1)), ("$l", CityEconomy.CityLevel(rules, state)));
+            ("$bx", layout.Block(area.X1)), ("$by", layout.Block(area.Y1)), ("$l", cityLevel));
     }
 }
 
