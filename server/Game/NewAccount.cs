@@ -11,7 +11,7 @@ internal static class NewAccount
     /// What a new account's rows hold that needs no look at the store (its id, instant, state document and welcome mail),
     /// made before its write is queued, so the one writer only stores it.
     /// </summary>
-    internal sealed record Start(string Id, long Now, string State, int CityLevel, string Welcome);
+    internal sealed record Start(string Id, long Now, Sql.Utf8Text State, int CityLevel, string Welcome);
 
     public static Start Prepare(ServerServices s)
     {
@@ -20,7 +20,7 @@ internal static class NewAccount
         var id = Guid.CreateVersion7().ToString();
         var now = s.NowMs;
         var state = CityEconomy.NewState(s.Rules, now);
-        return new Start(id, now, PlayerStore.WriteState(state), CityEconomy.CityLevel(s.Rules, state),
+        return new Start(id, now, PlayerStore.WriteStateText(state), CityEconomy.CityLevel(s.Rules, state),
             Mail.Content(s.Rules.Mail.Welcome, new JsonArray(), false));
     }
 

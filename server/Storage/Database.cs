@@ -50,6 +50,8 @@ internal sealed class Database : IDisposable
     // Committed changes whose callers wait for the log's next flush, in commit order.
     private readonly Queue<List<PendingWrite>> unflushed = new();
     private bool flushingStops;
+    // The flush thread sleeps for want of commits (waking it costs the writer a system call: only then is it woken).
+    private bool flusherIdle;
 
     private Database(SqliteConnection writer, string? readConnectionString, string? storePath = null, string? writeConnectionString = null)
     {
@@ -359,7 +361,8 @@ internal sealed class Database : IDisposable
         lock (unflushed)
         {
             unflushed.Enqueue(done);
-            Monitor.Pulse(unflushed);
+            if (flusherIdle)
+                Monitor.Pulse(unflushed);
         }
     }
 
@@ -373,7 +376,11 @@ internal sealed class Database : IDisposable
             lock (unflushed)
             {
                 while (unflushed.Count == 0 && !flushingStops)
+                {
+                    flusherIdle = true;
                     Monitor.Wait(unflushed);
+                    flusherIdle = false;
+                }
                 if (unflushed.Count == 0)
                     return;
                 while (unflushed.Count > 0)

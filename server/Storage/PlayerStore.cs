@@ -29,12 +29,15 @@ internal static class PlayerStore
 
     internal static string WriteState(PlayerState state) => JsonSerializer.Serialize(state, StateJson);
 
+    /// <summary><see cref="WriteState"/>'s text as UTF-8, as the store keeps it: bound without a conversion.</summary>
+    internal static Sql.Utf8Text WriteStateText(PlayerState state) => new(JsonSerializer.SerializeToUtf8Bytes(state, StateJson));
+
     /// <param name="storedCityLevel">The city level the store holds when known: the city row is written only if it changes.</param>
     /// <returns>The city level the store now holds.</returns>
     public static int Save(SqliteConnection c, SqliteTransaction tx, GameRules rules, string userId, PlayerState state, long now, int storedCityLevel = -1)
     {
         Sql.Exec(c, tx, "UPDATE players SET state = $s, update_time = $now WHERE user_id = $id",
-            ("$s", WriteState(state)), ("$now", now), ("$id", userId));
+            ("$s", WriteStateText(state)), ("$now", now), ("$id", userId));
         // An unchanged level would still rewrite the city's page, and each page written goes through the commit.
         var level = CityEconomy.CityLevel(rules, state);
         if (level != storedCityLevel)
@@ -43,10 +46,10 @@ internal static class PlayerStore
     }
 
     /// <summary>
-    /// A new player's state (<paramref name="state"/>, its document as <see cref="WriteState"/> wrote it, whose city level is
+    /// A new player's state (<paramref name="state"/>, its document as <see cref="WriteStateText"/> wrote it, whose city level is
     /// <paramref name="cityLevel"/>) and city. Refused (<see cref="WorldFullException"/>) only on a full map.
     /// </summary>
-    public static void Create(SqliteConnection c, SqliteTransaction tx, WorldLayout layout, CitySites sites, string userId, string state, int cityLevel, long now)
+    public static void Create(SqliteConnection c, SqliteTransaction tx, WorldLayout layout, CitySites sites, string userId, Sql.Utf8Text state, int cityLevel, long now)
     {
         var cell = CityPlacer.PlaceNewCity(c, tx, layout, sites) ?? throw new WorldFullException();
         Sql.Exec(c, tx, "INSERT INTO players (user_id, state, update_time) VALUES ($id, $s, $now)",

@@ -55,11 +55,55 @@ public class StoreWriteTests
         }
     }
 
+    [Fact]
+    public async Task A_change_on_disk_is_answered_only_after_a_flush_of_the_log_that_began_after_it_ran()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "xol-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var data = DataFolder.Open(folder))
+            {
+                var db = Database.Open(data);
+                // Each change notes how many flushes had ended while it ran; its caller must hear back after a later one.
+                var changes = Enumerable.Range(0, 200).Select(i => db.WriteAsync((c, tx) =>
+                {
+                    Sql.Exec(c, tx, "INSERT INTO meta (key, value) VALUES ($k, 'v')", ("$k", "key" + i));
+                    return db.Writer.Flushes;
+                })).ToList();
+                foreach (var change in changes)
+                {
+                    var flushedWhileRunning = await change;
+                    Assert.True(db.Writer.Flushes > flushedWhileRunning);
+                }
+                var stats = db.Writer;
+                Assert.InRange(stats.Flushes, 1, stats.Batches);
+                // Handed in just before the store closes: still committed, flushed and answered.
+                var late = Enumerable.Range(200, 50).Select(i => db.WriteAsync((c, tx) =>
+                    Sql.Exec(c, tx, "INSERT INTO meta (key, value) VALUES ($k, 'v')", ("$k", "key" + i)))).ToList();
+                db.Dispose();
+                Assert.All(late, t => Assert.True(t.IsCompletedSuccessfully));
+            }
+            using (var data = DataFolder.Open(folder))
+            using (var db = Database.Open(data))
+                Assert.Equal(250L, await db.ReadAsync(c => Sql.Long(c, null, "SELECT COUNT(*) FROM meta WHERE key LIKE 'key%'")));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
     public static TheoryData<bool, object?, string, string> Values => new()
     {
         { false, "", "text", "" },
         { true, "", "text", "" },
         { true, "ñandú ✓", "text", "ñandú ✓" },
+        // Text handed over as UTF-8 bytes is stored as the same text.
+        { true, new Sql.Utf8Text("ñandú ✓"u8.ToArray()), "text", "ñandú ✓" },
+        { true, new Sql.Utf8Text([]), "text", "" },
+        { false, new Sql.Utf8Text("ñandú ✓"u8.ToArray()), "text", "ñandú ✓" },
         { true, 1L << 40, "integer", "1099511627776" },
         { true, -7, "integer", "-7" },
         { true, true, "integer", "1" },
