@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Data;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -28,8 +27,12 @@ internal sealed class Database : IDisposable
     private readonly ConcurrentStack<SqliteConnection> idleReaders = new();
     private int idleCount;
     private readonly SemaphoreSlim gate = new(1, 1);
-    private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writing;
+    // Changes handed in, in order. The writer is a thread of its own, woken straight from here: a loop on the pool would
+    // wait behind the requests queued there before it could take the next batch.
+    private readonly Queue<PendingWrite> pending = new();
+    private bool writerIdle;
+    private bool closing;
+    private readonly Thread writing;
     private readonly SqliteConnection writer;
     private readonly string? readConnectionString;
     private bool disposed;
@@ -69,7 +72,8 @@ internal sealed class Database : IDisposable
             flushing = new Thread(FlushLoop) { IsBackground = true, Name = "store log flushes" };
             flushing.Start();
         }
-        writing = Task.Run(WriteLoopAsync);
+        writing = new Thread(WriteLoop) { IsBackground = true, Name = "store writer" };
+        writing.Start();
     }
 
     // Passive checkpoints: they copy what no reader still needs and never hold up the writer or a reader.
@@ -241,8 +245,14 @@ internal sealed class Database : IDisposable
     public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
         var change = new PendingWrite<T>(write);
-        if (!pending.Writer.TryWrite(change))
-            throw new ObjectDisposedException(nameof(Database));
+        lock (pending)
+        {
+            if (closing)
+                throw new ObjectDisposedException(nameof(Database));
+            pending.Enqueue(change);
+            if (writerIdle)
+                Monitor.Pulse(pending);
+        }
         return change.Task;
     }
 
@@ -274,14 +284,26 @@ internal sealed class Database : IDisposable
             return true;
         });
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
     {
         var batch = new List<PendingWrite>(MaxBatch);
-        while (await pending.Reader.WaitToReadAsync())
+        while (true)
         {
-            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var change))
-                batch.Add(change);
-            await gate.WaitAsync();
+            lock (pending)
+            {
+                while (pending.Count == 0 && !closing)
+                {
+                    writerIdle = true;
+                    Monitor.Wait(pending);
+                    writerIdle = false;
+                }
+                // Closing: what was handed in is still written, then the loop ends.
+                if (pending.Count == 0)
+                    return;
+                while (batch.Count < MaxBatch && pending.TryDequeue(out var change))
+                    batch.Add(change);
+            }
+            gate.Wait();
             try
             {
                 WriteBatch(batch);
@@ -519,8 +541,12 @@ internal sealed class Database : IDisposable
     public void Dispose()
     {
         // Changes already handed in are still written; new ones are refused.
-        pending.Writer.TryComplete();
-        writing.Wait();
+        lock (pending)
+        {
+            closing = true;
+            Monitor.Pulse(pending);
+        }
+        writing.Join();
         // Every commit made is flushed and answered before the store closes.
         StopFlushing();
         gate.Wait();
