@@ -62,6 +62,7 @@ internal sealed class Database : IDisposable
         this.readConnectionString = readConnectionString;
         if (storePath is not null)
         {
+            pageSize = Sql.Long(writer, null, "PRAGMA page_size;");
             walPath = storePath + "-wal";
             checkpointer = new SqliteConnection(writeConnectionString);
             checkpointer.Open();
@@ -95,19 +96,23 @@ internal sealed class Database : IDisposable
         }
     }
 
+    // Counted from the pages the writer put in the log: the log's file keeps its largest length once it starts over from
+    // its beginning, so after the first 4 MB its length would ask for a checkpoint after every commit.
     private void CheckpointIfDue()
     {
-        if (walPath is null)
+        if (walPath is null
+            || raw.sqlite3_db_status(writer.Handle, raw.SQLITE_DBSTATUS_CACHE_WRITE, out var written, out _, 1) != raw.SQLITE_OK)
             return;
-        try
-        {
-            if (new FileInfo(walPath).Length >= CheckpointAtBytes)
-                checkpointDue.Set();
-        }
-        catch (IOException)
-        {
-        }
+        logPagesSinceCheckpoint += written;
+        if (logPagesSinceCheckpoint * pageSize < CheckpointAtBytes)
+            return;
+        logPagesSinceCheckpoint = 0;
+        Interlocked.Increment(ref statCheckpoints);
+        checkpointDue.Set();
     }
+
+    private long logPagesSinceCheckpoint;
+    private readonly long pageSize;
 
     /// <summary>The store in <paramref name="folder"/>, or one in memory when null.</summary>
     public static Database Open(DataFolder? folder)
@@ -318,13 +323,17 @@ internal sealed class Database : IDisposable
     }
 
     /// <summary>What the one writer has done so far: where its time goes, and how many changes share a commit.</summary>
-    /// <remarks><see cref="Flushes"/> and <see cref="Flushing"/>: the log's flushes to disk, beside the writer.</remarks>
-    public readonly record struct WriterStats(long Changes, long Batches, TimeSpan Running, TimeSpan Committing, long Flushes = 0, TimeSpan Flushing = default);
+    /// <remarks>
+    /// <see cref="Flushes"/> and <see cref="Flushing"/>: the log's flushes to disk, beside the writer; <see cref="Checkpoints"/>:
+    /// the checkpoints it asked for.
+    /// </remarks>
+    public readonly record struct WriterStats(long Changes, long Batches, TimeSpan Running, TimeSpan Committing, long Flushes = 0, TimeSpan Flushing = default,
+        long Checkpoints = 0);
 
-    private long statChanges, statBatches, runningTicks, committingTicks, statFlushes, flushingTicks;
+    private long statChanges, statBatches, runningTicks, committingTicks, statFlushes, flushingTicks, statCheckpoints;
 
     public WriterStats Writer => new(Interlocked.Read(ref statChanges), Interlocked.Read(ref statBatches), Span(ref runningTicks), Span(ref committingTicks),
-        Interlocked.Read(ref statFlushes), Span(ref flushingTicks));
+        Interlocked.Read(ref statFlushes), Span(ref flushingTicks), Interlocked.Read(ref statCheckpoints));
 
     private static TimeSpan Span(ref long ticks)
         => TimeSpan.FromTicks(Interlocked.Read(ref ticks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency);
@@ -412,7 +421,7 @@ internal sealed class Database : IDisposable
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
-                log!.Flush(flushToDisk: true);
+                FlushLog();
             }
             catch (Exception e)
             {
@@ -431,6 +440,33 @@ internal sealed class Database : IDisposable
             waiting.Clear();
         }
     }
+
+    // On Linux the log's data and what reading it back needs (its length), not its times: what SQLite itself asks of the
+    // disk for its log, and cheaper than a whole flush. Elsewhere the runtime's flush to disk.
+    private void FlushLog()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            log!.Flush(flushToDisk: true);
+            return;
+        }
+        var handle = log!.SafeFileHandle;
+        var added = false;
+        handle.DangerousAddRef(ref added);
+        try
+        {
+            if (DataSync((int)handle.DangerousGetHandle()) != 0)
+                throw new IOException(System.Runtime.InteropServices.Marshal.GetLastPInvokeErrorMessage());
+        }
+        finally
+        {
+            if (added)
+                handle.DangerousRelease();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    private static extern int DataSync(int fd);
 
     private void StopFlushing()
     {
@@ -509,7 +545,8 @@ internal sealed class Database : IDisposable
         }
         MarkCommit();
         // Alone on the store: it flushes its own commit.
-        log?.Flush(flushToDisk: true);
+        if (log is not null)
+            FlushLog();
         return result;
     }
 

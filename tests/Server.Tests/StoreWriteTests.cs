@@ -95,6 +95,34 @@ public class StoreWriteTests
         }
     }
 
+    [Fact]
+    public async Task The_log_is_checkpointed_once_every_4_mb_written_not_after_every_commit_once_it_grew_that_long()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "xol-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var data = DataFolder.Open(folder);
+            using var db = Database.Open(data);
+            await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "CREATE TABLE big (id INTEGER PRIMARY KEY, body BLOB NOT NULL)"));
+            var body = new byte[64 << 10];
+            // 6 MB in commits of 64 KB: one checkpoint (a second only near the end, with the pages' own overhead).
+            for (var i = 0; i < 96; i++)
+                await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "INSERT INTO big (id, body) VALUES ($id, $b)", ("$id", i), ("$b", body)));
+            var grown = db.Writer.Checkpoints;
+            Assert.InRange(grown, 1, 2);
+            // The log's file keeps its length; small commits after it ask for none.
+            for (var i = 0; i < 50; i++)
+                await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "UPDATE big SET body = $b WHERE id = 0", ("$b", new byte[] { (byte)i })));
+            Assert.Equal(grown, db.Writer.Checkpoints);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
     public static TheoryData<bool, object?, string, string> Values => new()
     {
         { false, "", "text", "" },

@@ -177,6 +177,7 @@ readonly record struct WriterWindow(XolServer.Storage.Database.WriterStats Befor
         return string.Create(CultureInfo.InvariantCulture,
             $"writer: {changes} changes in {batches} commits ({(double)changes / batches:F1} a commit); running {running * 1000 / changes:F0} us a change, " +
             $"committing {committing / batches:F2} ms a commit ({committing * 1000 / changes:F0} us a change); busy {running + committing:F0} ms; " +
-            $"beside it {flushes} log flushes ({(double)batches / flushes:F1} commits a flush) of {flushing / flushes:F2} ms");
+            $"beside it {flushes} log flushes ({(double)batches / flushes:F1} commits a flush) of {flushing / flushes:F2} ms, " +
+            $"{After.Checkpoints - Before.Checkpoints} checkpoints");
     }
 }
