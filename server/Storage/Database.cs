@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -27,12 +28,8 @@ internal sealed class Database : IDisposable
     private readonly ConcurrentStack<SqliteConnection> idleReaders = new();
     private int idleCount;
     private readonly SemaphoreSlim gate = new(1, 1);
-    // Changes handed in, in order. The writer is a thread of its own, woken straight from here: a loop on the pool would
-    // wait behind the requests queued there before it could take the next batch.
-    private readonly Queue<PendingWrite> pending = new();
-    private bool writerIdle;
-    private bool closing;
-    private readonly Thread writing;
+    private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writing;
     private readonly SqliteConnection writer;
     private readonly string? readConnectionString;
     private bool disposed;
@@ -51,10 +48,7 @@ internal sealed class Database : IDisposable
     private readonly FileStream? log;
     private readonly Thread? flushing;
     // Committed changes whose callers wait for the log's next flush, in commit order.
-    private readonly Queue<List<PendingWrite>> unflushed = new();
-    private bool flushingStops;
-    // The flush thread sleeps for want of commits (waking it costs the writer a system call: only then is it woken).
-    private bool flusherIdle;
+    private readonly Handoff<List<PendingWrite>> unflushed = new();
 
     private Database(SqliteConnection writer, string? readConnectionString, string? storePath = null, string? writeConnectionString = null)
     {
@@ -73,8 +67,7 @@ internal sealed class Database : IDisposable
             flushing = new Thread(FlushLoop) { IsBackground = true, Name = "store log flushes" };
             flushing.Start();
         }
-        writing = new Thread(WriteLoop) { IsBackground = true, Name = "store writer" };
-        writing.Start();
+        writing = Task.Run(WriteLoopAsync);
     }
 
     // Passive checkpoints: they copy what no reader still needs and never hold up the writer or a reader.
@@ -250,14 +243,8 @@ internal sealed class Database : IDisposable
     public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
         var change = new PendingWrite<T>(write);
-        lock (pending)
-        {
-            if (closing)
-                throw new ObjectDisposedException(nameof(Database));
-            pending.Enqueue(change);
-            if (writerIdle)
-                Monitor.Pulse(pending);
-        }
+        if (!pending.Writer.TryWrite(change))
+            throw new ObjectDisposedException(nameof(Database));
         return change.Task;
     }
 
@@ -289,26 +276,14 @@ internal sealed class Database : IDisposable
             return true;
         });
 
-    private void WriteLoop()
+    private async Task WriteLoopAsync()
     {
         var batch = new List<PendingWrite>(MaxBatch);
-        while (true)
+        while (await pending.Reader.WaitToReadAsync())
         {
-            lock (pending)
-            {
-                while (pending.Count == 0 && !closing)
-                {
-                    writerIdle = true;
-                    Monitor.Wait(pending);
-                    writerIdle = false;
-                }
-                // Closing: what was handed in is still written, then the loop ends.
-                if (pending.Count == 0)
-                    return;
-                while (batch.Count < MaxBatch && pending.TryDequeue(out var change))
-                    batch.Add(change);
-            }
-            gate.Wait();
+            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var change))
+                batch.Add(change);
+            await gate.WaitAsync();
             try
             {
                 WriteBatch(batch);
@@ -389,12 +364,8 @@ internal sealed class Database : IDisposable
                 change.Complete();
             return;
         }
-        lock (unflushed)
-        {
-            unflushed.Enqueue(done);
-            if (flusherIdle)
-                Monitor.Pulse(unflushed);
-        }
+        // The flush thread stops only after the writer's last batch.
+        unflushed.TryAdd(done);
     }
 
     // Flushes the log once for every commit made since the last flush, then answers their callers. A failed flush leaves
@@ -402,21 +373,8 @@ internal sealed class Database : IDisposable
     private void FlushLoop()
     {
         var waiting = new List<List<PendingWrite>>();
-        while (true)
+        while (unflushed.Take(waiting, int.MaxValue))
         {
-            lock (unflushed)
-            {
-                while (unflushed.Count == 0 && !flushingStops)
-                {
-                    flusherIdle = true;
-                    Monitor.Wait(unflushed);
-                    flusherIdle = false;
-                }
-                if (unflushed.Count == 0)
-                    return;
-                while (unflushed.Count > 0)
-                    waiting.Add(unflushed.Dequeue());
-            }
             Exception? failed = null;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
@@ -472,11 +430,7 @@ internal sealed class Database : IDisposable
     {
         if (flushing is null)
             return;
-        lock (unflushed)
-        {
-            flushingStops = true;
-            Monitor.Pulse(unflushed);
-        }
+        unflushed.Close();
         flushing.Join();
         log!.Dispose();
     }
@@ -504,6 +458,56 @@ internal sealed class Database : IDisposable
         foreach (var statement in savepoints.Values)
             statement.Dispose();
         savepoints.Clear();
+    }
+
+    /// <summary>
+    /// Items handed from any thread to one that sleeps while there are none; waking it costs the one handing in a system
+    /// call, so it is woken only when it sleeps.
+    /// </summary>
+    private sealed class Handoff<T>
+    {
+        private readonly Queue<T> items = new();
+        private bool sleeping, closed;
+
+        /// <summary>False once closed.</summary>
+        public bool TryAdd(T item)
+        {
+            lock (items)
+            {
+                if (closed)
+                    return false;
+                items.Enqueue(item);
+                if (sleeping)
+                    Monitor.Pulse(items);
+                return true;
+            }
+        }
+
+        /// <summary>Waits for items and moves up to <paramref name="most"/> into <paramref name="into"/>; false once closed and emptied.</summary>
+        public bool Take(List<T> into, int most)
+        {
+            lock (items)
+            {
+                while (items.Count == 0 && !closed)
+                {
+                    sleeping = true;
+                    Monitor.Wait(items);
+                    sleeping = false;
+                }
+                while (into.Count < most && items.TryDequeue(out var item))
+                    into.Add(item);
+                return into.Count > 0;
+            }
+        }
+
+        public void Close()
+        {
+            lock (items)
+            {
+                closed = true;
+                Monitor.Pulse(items);
+            }
+        }
     }
 
     private abstract class PendingWrite
@@ -578,12 +582,8 @@ internal sealed class Database : IDisposable
     public void Dispose()
     {
         // Changes already handed in are still written; new ones are refused.
-        lock (pending)
-        {
-            closing = true;
-            Monitor.Pulse(pending);
-        }
-        writing.Join();
+        pending.Writer.TryComplete();
+        writing.Wait();
         // Every commit made is flushed and answered before the store closes.
         StopFlushing();
         gate.Wait();
