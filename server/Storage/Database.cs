@@ -413,7 +413,13 @@ internal sealed class Database : IDisposable
         handle.DangerousAddRef(ref added);
         try
         {
-            if (DataSync((int)handle.DangerousGetHandle()) != 0)
+            // A signal (the runtime sends its own) may cut the call short before it did anything: it is made again.
+            const int Interrupted = 4;
+            int result;
+            while ((result = DataSync((int)handle.DangerousGetHandle())) != 0 && System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == Interrupted)
+            {
+            }
+            if (result != 0)
                 throw new IOException(System.Runtime.InteropServices.Marshal.GetLastPInvokeErrorMessage());
         }
         finally
