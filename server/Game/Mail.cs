@@ -16,17 +16,16 @@ internal static class Mail
     /// The welcome mail of an account made in this same change: its box held nothing before, so there is nothing to trim
     /// (the trim's query is a good part of making an account).
     /// </summary>
-    public static void SendToNewBox(SqliteConnection c, SqliteTransaction tx, GameRules rules, string userId, MailRule mail, JsonArray bodyArgs, long now)
+    /// <param name="content">The mail's content as <see cref="Content"/> writes it.</param>
+    public static void SendToNewBox(SqliteConnection c, SqliteTransaction tx, GameRules rules, string userId, MailRule mail, string content, long now)
     {
         if (rules.Mail.KeepPerPlayer < 1)
-        {
-            Send(c, tx, rules, userId, mail, bodyArgs, now);
-            return;
-        }
-        NotificationStore.Insert(c, tx, userId, mail.Subject, Content(mail, bodyArgs, false), mail.Code, now);
+            NotificationStore.Add(c, tx, userId, mail.Subject, content, mail.Code, now, rules.Mail.KeepPerPlayer);
+        else
+            NotificationStore.Insert(c, tx, userId, mail.Subject, content, mail.Code, now);
     }
 
-    private static string Content(MailRule mail, JsonArray bodyArgs, bool lost) => JsonText.Write(new JsonObject
+    internal static string Content(MailRule mail, JsonArray bodyArgs, bool lost) => JsonText.Write(new JsonObject
     {
         ["message"] = lost ? mail.LossMessage : mail.Message,
         ["subjectKey"] = mail.SubjectKey,

@@ -1,6 +1,9 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using XolServer.Game;
+using XolServer.Protocol;
 using XolServer.Storage;
 
 namespace XolServer.Procedures;
@@ -16,7 +19,7 @@ internal static class SiegeProcedures
 
     public static void Register(ProcedureRegistry r) => r
         .Add("siege_status", RefusalForm.Error, Status)
-        .Add("siege_start", RefusalForm.Error, Start, writes: true)
+        .AddText("siege_start", RefusalForm.Error, Start, writes: true)
         .Add("siege_end", RefusalForm.Error, End, writes: true)
         .Add("siege_team_get", RefusalForm.Error, TeamGet)
         .Add("siege_team_set", RefusalForm.Error, TeamSet, writes: true);
@@ -41,7 +44,7 @@ internal static class SiegeProcedures
         return Reply.Status(new JsonObject { ["attemptsLeft"] = s.Siege.AttemptsLeft, ["sieges"] = sieges });
     }
 
-    private static JsonNode Start(ProcedureContext ctx)
+    private static string Start(ProcedureContext ctx)
     {
         var id = ctx.Payload.Text("siegeId", IdLength);
         var player = Player(ctx);
@@ -59,7 +62,30 @@ internal static class SiegeProcedures
         s.Siege.Sessions.Add(session);
         Rewards.Count(s, ctx.Now, Rewards.SiegeRun, 1);
         ctx.Save(player);
-        return Reply.Status(Siege.Plan(ctx.Rules, siege, session.Id, session.GateHP));
+        return StartReply(ctx.Rules, siege, session.Id, session.GateHP);
+    }
+
+    // A plan depends only on the siege, the gate and the session's id, so its text is made once for each siege and gate, the
+    // session's id left out, and a start (on the one writer) only puts its id in.
+    private static readonly ConditionalWeakTable<GameRules, ConcurrentDictionary<(string SiegeId, int GateHP), (string Head, string Tail)?>> PlanTexts = new();
+
+    private static readonly System.Buffers.SearchValues<char> PlainIdChars =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_-");
+
+    internal static string StartReply(GameRules rules, SiegeEntryRule siege, string sessionId, int gateHP)
+    {
+        var texts = PlanTexts.GetValue(rules, _ => new());
+        var parts = texts.GetOrAdd((siege.SiegeId, gateHP), _ =>
+        {
+            var marker = Guid.NewGuid().ToString("N");
+            var text = JsonText.Write(Reply.Status(Siege.Plan(rules, siege, marker, gateHP)));
+            var at = text.IndexOf(marker, StringComparison.Ordinal);
+            return at >= 0 && text.LastIndexOf(marker, StringComparison.Ordinal) == at ? (text[..at], text[(at + marker.Length)..]) : null;
+        });
+        // An id that JSON would escape (ours never need it) is written the long way.
+        return parts is { } p && !sessionId.AsSpan().ContainsAnyExcept(PlainIdChars)
+            ? string.Concat(p.Head, sessionId, p.Tail)
+            : JsonText.Write(Reply.Status(Siege.Plan(rules, siege, sessionId, gateHP)));
     }
 
     private static JsonNode End(ProcedureContext ctx)

@@ -28,11 +28,11 @@ internal static class AuthEndpoints
         var deviceId = AccountRules.DeviceId(AccountRules.Text(body, "id"));
         await SignInByIdentity(http, s, body, "",
             (c, tx) => AccountStore.ByDevice(c, tx, deviceId),
-            (c, tx, name, shown) =>
+            (c, tx, name, shown, start) =>
             {
-                var id = NewAccount.Create(c, tx, s, name, shown);
-                AccountStore.AddDevice(c, tx, deviceId, id, s.NowMs);
-                return id;
+                var user = NewAccount.Create(c, tx, s, name, shown, start: start);
+                AccountStore.AddDevice(c, tx, deviceId, user.Id, s.NowMs);
+                return user;
             });
     }
 
@@ -77,13 +77,13 @@ internal static class AuthEndpoints
         }
         TakeAccountCreation(s, address);
         var hash = s.Passwords.Hash(password);
+        var start = NewAccount.Prepare(s);
         var grant = await s.Db.WriteAsync((c, tx) =>
         {
             if (AccountStore.ByEmail(c, tx, email) is not null)
                 throw ApiError.AlreadyExists("Email already in use.");
             var name = ClaimUsername(c, tx, username);
-            var id = NewAccount.Create(c, tx, s, name, "", email: email, passwordHash: hash);
-            return Issue(c, tx, s, AccountStore.ById(c, tx, id)!, vars, true);
+            return Issue(c, tx, s, NewAccount.Create(c, tx, s, name, "", email: email, passwordHash: hash, start: start), vars, true);
         });
         await HttpBodies.WriteJsonAsync(http, Reply(s, grant));
     }
@@ -106,7 +106,7 @@ internal static class AuthEndpoints
         }
         await SignInByIdentity(http, s, body, profile.Value.Name,
             (c, tx) => AccountStore.ByFacebook(c, tx, profile.Value.FacebookId),
-            (c, tx, name, shown) => NewAccount.Create(c, tx, s, name, shown, facebookId: profile.Value.FacebookId));
+            (c, tx, name, shown, start) => NewAccount.Create(c, tx, s, name, shown, facebookId: profile.Value.FacebookId, start: start));
     }
 
     private static async Task Google(HttpContext http, ServerServices s)
@@ -120,7 +120,7 @@ internal static class AuthEndpoints
         }
         await SignInByIdentity(http, s, body, profile.Value.Name,
             (c, tx) => AccountStore.ByGoogle(c, tx, profile.Value.GoogleId),
-            (c, tx, name, shown) => NewAccount.Create(c, tx, s, name, shown, googleId: profile.Value.GoogleId));
+            (c, tx, name, shown, start) => NewAccount.Create(c, tx, s, name, shown, googleId: profile.Value.GoogleId, start: start));
     }
 
     /// <summary>The token of a Facebook or Google sign-in, once the caller passed the key and address checks.</summary>
@@ -138,9 +138,12 @@ internal static class AuthEndpoints
         return (body, token, addressKey);
     }
 
-    /// <summary>Signs in the account the identity finds, or creates one for it when the caller asks to.</summary>
+    /// <summary>
+    /// Signs in the account the identity finds, or creates one for it when the caller asks to (<paramref name="create"/> gets
+    /// the user name, display name and the account's start, made before the write).
+    /// </summary>
     private static async Task SignInByIdentity(HttpContext http, ServerServices s, JsonObject body, string shownName,
-        Func<SqliteConnection, SqliteTransaction, UserRow?> find, Func<SqliteConnection, SqliteTransaction, string, string, string> create)
+        Func<SqliteConnection, SqliteTransaction, UserRow?> find, Func<SqliteConnection, SqliteTransaction, string, string, NewAccount.Start, UserRow> create)
     {
         var vars = AccountRules.Vars(body["vars"]);
         var allowCreate = RequestAuth.QueryFlag(http, "create", false);
@@ -149,6 +152,8 @@ internal static class AuthEndpoints
         if (displayName.Length > AccountRules.MaxDisplayNameLength)
             displayName = displayName[..AccountRules.MaxDisplayNameLength].Trim();
         string? signedIn = null;
+        // Made whether or not the account turns out to exist: it costs the writer nothing.
+        var start = allowCreate ? NewAccount.Prepare(s) : null;
         var grant = await s.Db.WriteAsync((c, tx) =>
         {
             var user = find(c, tx);
@@ -158,7 +163,7 @@ internal static class AuthEndpoints
                 if (!allowCreate)
                     throw ApiError.NotFound("User account not found.");
                 TakeAccountCreation(s, RequestAuth.ClientAddress(http));
-                user = AccountStore.ById(c, tx, create(c, tx, ClaimUsername(c, tx, username), displayName))!;
+                user = create(c, tx, ClaimUsername(c, tx, username), displayName, start!);
                 created = true;
             }
             signedIn = user.Id;

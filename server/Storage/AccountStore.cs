@@ -49,8 +49,15 @@ internal static class AccountStore
     /// <summary>Links a device; a link left behind by an account that no longer exists gives way to the new one.</summary>
     public static void AddDevice(SqliteConnection c, SqliteTransaction tx, string deviceId, string userId, long now)
     {
-        Sql.Exec(c, tx, "DELETE FROM devices WHERE id = $id AND NOT EXISTS (SELECT 1 FROM users u WHERE u.id = devices.user_id)", ("$id", deviceId));
-        Sql.Exec(c, tx, "INSERT INTO devices (id, user_id, create_time) VALUES ($id, $u, $now)", ("$id", deviceId), ("$u", userId), ("$now", now));
+        // One statement (every new device account runs it): the dangling link is taken over in place.
+        var changed = Sql.Exec(c, tx,
+            "INSERT INTO devices (id, user_id, create_time) VALUES ($id, $u, $now) " +
+            "ON CONFLICT (id) DO UPDATE SET user_id = excluded.user_id, create_time = excluded.create_time " +
+            "WHERE NOT EXISTS (SELECT 1 FROM users u WHERE u.id = devices.user_id)",
+            ("$id", deviceId), ("$u", userId), ("$now", now));
+        // A device another account holds stays its own, refused as a second row for it would be.
+        if (changed != 1)
+            throw new SqliteException("UNIQUE constraint failed: devices.id", 19);
     }
 
     public static void SetNames(SqliteConnection c, SqliteTransaction tx, string userId, string? username, string? displayName, long now)

@@ -11,7 +11,9 @@ namespace XolServer.Storage;
 /// <see cref="WriteAsync{T}"/> on the single write connection, one after another, so concurrent
 /// requests never interleave their read-check-write steps. Changes that arrive while others are being
 /// written share the next commit (each inside its own savepoint, so one that fails undoes only itself),
-/// and each caller hears back only once its change is committed: one disk flush serves them all.
+/// and each caller hears back only once its change is committed and on disk: one disk flush serves them all. The flush
+/// runs beside the writer (<see cref="FlushLoop"/>), so the next changes run while the last commit goes to disk, and
+/// one flush covers every commit made since the one before.
 /// Reads of a file database use connections of their own and see the last committed state (WAL); an idle reader
 /// stays open for the next read, with the statements it prepared (<see cref="Sql"/>).
 /// </summary>
@@ -42,17 +44,28 @@ internal sealed class Database : IDisposable
     private readonly Thread? checkpointing;
     private readonly AutoResetEvent checkpointDue = new(false);
 
+    // The log, opened to flush it to disk: commits write to it and leave the flush to the flush thread. Null for a store in memory.
+    private readonly FileStream? log;
+    private readonly Thread? flushing;
+    // Committed changes whose callers wait for the log's next flush, in commit order.
+    private readonly Handoff<List<PendingWrite>> unflushed = new();
+
     private Database(SqliteConnection writer, string? readConnectionString, string? storePath = null, string? writeConnectionString = null)
     {
         this.writer = writer;
         this.readConnectionString = readConnectionString;
         if (storePath is not null)
         {
+            pageSize = Sql.Long(writer, null, "PRAGMA page_size;");
             walPath = storePath + "-wal";
             checkpointer = new SqliteConnection(writeConnectionString);
             checkpointer.Open();
             checkpointing = new Thread(CheckpointLoop) { IsBackground = true, Name = "store checkpoints" };
             checkpointing.Start();
+            // The writer keeps the store open, so the log SQLite made is this same file until the store closes.
+            log = new FileStream(walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            flushing = new Thread(FlushLoop) { IsBackground = true, Name = "store log flushes" };
+            flushing.Start();
         }
         writing = Task.Run(WriteLoopAsync);
     }
@@ -76,19 +89,23 @@ internal sealed class Database : IDisposable
         }
     }
 
+    // Counted from the pages the writer put in the log: the log's file keeps its largest length once it starts over from
+    // its beginning, so after the first 4 MB its length would ask for a checkpoint after every commit.
     private void CheckpointIfDue()
     {
-        if (walPath is null)
+        if (walPath is null
+            || raw.sqlite3_db_status(writer.Handle, raw.SQLITE_DBSTATUS_CACHE_WRITE, out var written, out _, 1) != raw.SQLITE_OK)
             return;
-        try
-        {
-            if (new FileInfo(walPath).Length >= CheckpointAtBytes)
-                checkpointDue.Set();
-        }
-        catch (IOException)
-        {
-        }
+        logPagesSinceCheckpoint += written;
+        if (logPagesSinceCheckpoint * pageSize < CheckpointAtBytes)
+            return;
+        logPagesSinceCheckpoint = 0;
+        Interlocked.Increment(ref statCheckpoints);
+        checkpointDue.Set();
     }
+
+    private long logPagesSinceCheckpoint;
+    private readonly long pageSize;
 
     /// <summary>The store in <paramref name="folder"/>, or one in memory when null.</summary>
     public static Database Open(DataFolder? folder)
@@ -109,8 +126,10 @@ internal sealed class Database : IDisposable
         {
             writer.Open();
             Sql.Exec(writer, null, "PRAGMA journal_mode=WAL;");
-            // FULL: a committed (and so acknowledged) change survives a crash of the machine too.
-            Sql.Exec(writer, null, "PRAGMA synchronous=FULL;");
+            // NORMAL: a commit only writes the log; the flush thread puts it on disk before any of its callers is
+            // answered, so an acknowledged change survives a crash of the machine too (the log's header, rewritten
+            // when the log starts over, SQLite still flushes itself, so the store stays whole).
+            Sql.Exec(writer, null, "PRAGMA synchronous=NORMAL;");
             // The writer's pages stay in memory between changes (a large world's indexes do not fit SQLite's default),
             // and its commits never checkpoint: the checkpoint connection does that beside it.
             Sql.Exec(writer, null, "PRAGMA cache_size=-65536;");
@@ -279,13 +298,20 @@ internal sealed class Database : IDisposable
     }
 
     /// <summary>What the one writer has done so far: where its time goes, and how many changes share a commit.</summary>
-    public readonly record struct WriterStats(long Changes, long Batches, TimeSpan Running, TimeSpan Committing);
+    /// <remarks>
+    /// <see cref="Flushes"/> and <see cref="Flushing"/>: the log's flushes to disk, beside the writer; <see cref="Checkpoints"/>:
+    /// the checkpoints it asked for.
+    /// </remarks>
+    public readonly record struct WriterStats(long Changes, long Batches, TimeSpan Running, TimeSpan Committing, long Flushes = 0, TimeSpan Flushing = default,
+        long Checkpoints = 0);
 
-    private long statChanges, statBatches, runningTicks, committingTicks;
+    private long statChanges, statBatches, runningTicks, committingTicks, statFlushes, flushingTicks, statCheckpoints;
 
-    public WriterStats Writer => new(Interlocked.Read(ref statChanges), Interlocked.Read(ref statBatches),
-        TimeSpan.FromTicks(Interlocked.Read(ref runningTicks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency),
-        TimeSpan.FromTicks(Interlocked.Read(ref committingTicks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
+    public WriterStats Writer => new(Interlocked.Read(ref statChanges), Interlocked.Read(ref statBatches), Span(ref runningTicks), Span(ref committingTicks),
+        Interlocked.Read(ref statFlushes), Span(ref flushingTicks), Interlocked.Read(ref statCheckpoints));
+
+    private static TimeSpan Span(ref long ticks)
+        => TimeSpan.FromTicks(Interlocked.Read(ref ticks) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency);
 
     // Runs under the gate. Each change has its own savepoint; the batch is answered only after the commit.
     private void WriteBatch(List<PendingWrite> batch)
@@ -332,8 +358,87 @@ internal sealed class Database : IDisposable
                 change.Fail(Told(e));
             return;
         }
-        foreach (var change in done)
-            change.Complete();
+        if (log is null)
+        {
+            foreach (var change in done)
+                change.Complete();
+            return;
+        }
+        // The flush thread stops only after the writer's last batch.
+        unflushed.TryAdd(done);
+    }
+
+    // Flushes the log once for every commit made since the last flush, then answers their callers. A failed flush leaves
+    // it unknown whether those commits are on disk: their callers are told it failed.
+    private void FlushLoop()
+    {
+        var waiting = new List<List<PendingWrite>>();
+        while (unflushed.Take(waiting, int.MaxValue))
+        {
+            Exception? failed = null;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                FlushLog();
+            }
+            catch (Exception e)
+            {
+                failed = new IOException("The store's log could not be written to disk.", e);
+            }
+            Interlocked.Add(ref flushingTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            Interlocked.Increment(ref statFlushes);
+            foreach (var changes in waiting)
+                foreach (var change in changes)
+                {
+                    if (failed is null)
+                        change.Complete();
+                    else
+                        change.Fail(failed);
+                }
+            waiting.Clear();
+        }
+    }
+
+    // On Linux the log's data and what reading it back needs (its length), not its times: what SQLite itself asks of the
+    // disk for its log, and cheaper than a whole flush. Elsewhere the runtime's flush to disk.
+    private void FlushLog()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            log!.Flush(flushToDisk: true);
+            return;
+        }
+        var handle = log!.SafeFileHandle;
+        var added = false;
+        handle.DangerousAddRef(ref added);
+        try
+        {
+            // A signal (the runtime sends its own) may cut the call short before it did anything: it is made again.
+            const int Interrupted = 4;
+            int result;
+            while ((result = DataSync((int)handle.DangerousGetHandle())) != 0 && System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == Interrupted)
+            {
+            }
+            if (result != 0)
+                throw new IOException(System.Runtime.InteropServices.Marshal.GetLastPInvokeErrorMessage());
+        }
+        finally
+        {
+            if (added)
+                handle.DangerousRelease();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    private static extern int DataSync(int fd);
+
+    private void StopFlushing()
+    {
+        if (flushing is null)
+            return;
+        unflushed.Close();
+        flushing.Join();
+        log!.Dispose();
     }
 
     // The savepoint statements run for every change: prepared once on the writer and run straight through SQLite,
@@ -359,6 +464,56 @@ internal sealed class Database : IDisposable
         foreach (var statement in savepoints.Values)
             statement.Dispose();
         savepoints.Clear();
+    }
+
+    /// <summary>
+    /// Items handed from any thread to one that sleeps while there are none; waking it costs the one handing in a system
+    /// call, so it is woken only when it sleeps.
+    /// </summary>
+    private sealed class Handoff<T>
+    {
+        private readonly Queue<T> items = new();
+        private bool sleeping, closed;
+
+        /// <summary>False once closed.</summary>
+        public bool TryAdd(T item)
+        {
+            lock (items)
+            {
+                if (closed)
+                    return false;
+                items.Enqueue(item);
+                if (sleeping)
+                    Monitor.Pulse(items);
+                return true;
+            }
+        }
+
+        /// <summary>Waits for items and moves up to <paramref name="most"/> into <paramref name="into"/>; false once closed and emptied.</summary>
+        public bool Take(List<T> into, int most)
+        {
+            lock (items)
+            {
+                while (items.Count == 0 && !closed)
+                {
+                    sleeping = true;
+                    Monitor.Wait(items);
+                    sleeping = false;
+                }
+                while (into.Count < most && items.TryDequeue(out var item))
+                    into.Add(item);
+                return into.Count > 0;
+            }
+        }
+
+        public void Close()
+        {
+            lock (items)
+            {
+                closed = true;
+                Monitor.Pulse(items);
+            }
+        }
     }
 
     private abstract class PendingWrite
@@ -399,6 +554,9 @@ internal sealed class Database : IDisposable
             throw new StoreFullException(e);
         }
         MarkCommit();
+        // Alone on the store: it flushes its own commit.
+        if (log is not null)
+            FlushLog();
         return result;
     }
 
@@ -432,6 +590,8 @@ internal sealed class Database : IDisposable
         // Changes already handed in are still written; new ones are refused.
         pending.Writer.TryComplete();
         writing.Wait();
+        // Every commit made is flushed and answered before the store closes.
+        StopFlushing();
         gate.Wait();
         try
         {

@@ -29,12 +29,15 @@ internal static class PlayerStore
 
     internal static string WriteState(PlayerState state) => JsonSerializer.Serialize(state, StateJson);
 
+    /// <summary><see cref="WriteState"/>'s text as UTF-8, as the store keeps it: bound without a conversion.</summary>
+    internal static Sql.Utf8Text WriteStateText(PlayerState state) => new(JsonSerializer.SerializeToUtf8Bytes(state, StateJson));
+
     /// <param name="storedCityLevel">The city level the store holds when known: the city row is written only if it changes.</param>
     /// <returns>The city level the store now holds.</returns>
     public static int Save(SqliteConnection c, SqliteTransaction tx, GameRules rules, string userId, PlayerState state, long now, int storedCityLevel = -1)
     {
         Sql.Exec(c, tx, "UPDATE players SET state = $s, update_time = $now WHERE user_id = $id",
-            ("$s", WriteState(state)), ("$now", now), ("$id", userId));
+            ("$s", WriteStateText(state)), ("$now", now), ("$id", userId));
         // An unchanged level would still rewrite the city's page, and each page written goes through the commit.
         var level = CityEconomy.CityLevel(rules, state);
         if (level != storedCityLevel)
@@ -42,17 +45,19 @@ internal static class PlayerStore
         return level;
     }
 
-    /// <summary>A new player's state and city. Refused (<see cref="WorldFullException"/>) only on a full map.</summary>
-    public static void Create(SqliteConnection c, SqliteTransaction tx, GameRules rules, WorldLayout layout, CitySites sites, string userId, long now)
+    /// <summary>
+    /// A new player's state (<paramref name="state"/>, its document as <see cref="WriteStateText"/> wrote it, whose city level is
+    /// <paramref name="cityLevel"/>) and city. Refused (<see cref="WorldFullException"/>) only on a full map.
+    /// </summary>
+    public static void Create(SqliteConnection c, SqliteTransaction tx, WorldLayout layout, CitySites sites, string userId, Sql.Utf8Text state, int cityLevel, long now)
     {
         var cell = CityPlacer.PlaceNewCity(c, tx, layout, sites) ?? throw new WorldFullException();
-        var state = CityEconomy.NewState(rules, now);
         Sql.Exec(c, tx, "INSERT INTO players (user_id, state, update_time) VALUES ($id, $s, $now)",
-            ("$id", userId), ("$s", WriteState(state)), ("$now", now));
+            ("$id", userId), ("$s", state), ("$now", now));
         var area = layout.CityArea(cell.Cx, cell.Cy);
         Sql.Exec(c, tx, "INSERT INTO cities (user_id, cx, cy, x, y, bx, by, level) VALUES ($id, $cx, $cy, $x, $y, $bx, $by, $l)",
             ("$id", userId), ("$cx", cell.Cx), ("$cy", cell.Cy), ("$x", area.X1), ("$y", area.Y1),
-            ("$bx", layout.Block(area.X1)), ("$by", layout.Block(area.Y1)), ("$l", CityEconomy.CityLevel(rules, state)));
+            ("$bx", layout.Block(area.X1)), ("$by", layout.Block(area.Y1)), ("$l", cityLevel));
     }
 }
 

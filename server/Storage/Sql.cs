@@ -18,6 +18,20 @@ internal static class Sql
 
     private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> prepared = new();
 
+    /// <summary>
+    /// A text value already in UTF-8 (a document serialised straight to bytes): the writer's statements bind it as it is,
+    /// where a string would be copied and converted by SQLite on every run. Stored as text, as the string would be.
+    /// </summary>
+    public readonly record struct Utf8Text(byte[] Bytes);
+
+    // What the command object is given for a value: it knows no UTF-8 text.
+    private static object Plain(object? value) => value switch
+    {
+        null => DBNull.Value,
+        Utf8Text text => System.Text.Encoding.UTF8.GetString(text.Bytes),
+        _ => value,
+    };
+
     /// <summary>A new command the caller owns and disposes (for one it fills and runs many times itself).</summary>
     public static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
@@ -25,7 +39,7 @@ internal static class Sql
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            cmd.Parameters.AddWithValue(name, Plain(value));
         return cmd;
     }
 
@@ -318,6 +332,9 @@ internal static class Sql
         {
             null or DBNull => raw.sqlite3_bind_null(s, at),
             string text => raw.sqlite3_bind_text16(s, at, text),
+            // An empty span would bind NULL.
+            Utf8Text { Bytes.Length: > 0 } text => raw.sqlite3_bind_text(s, at, text.Bytes),
+            Utf8Text => raw.sqlite3_bind_text16(s, at, ""),
             long n => raw.sqlite3_bind_int64(s, at, n),
             int n => raw.sqlite3_bind_int64(s, at, n),
             bool b => raw.sqlite3_bind_int64(s, at, b ? 1 : 0),
@@ -348,12 +365,12 @@ internal static class Sql
             same = ps[i].ParameterName == args[i].Name;
         if (same)
             for (var i = 0; i < args.Length; i++)
-                ps[i].Value = args[i].Value ?? DBNull.Value;
+                ps[i].Value = Plain(args[i].Value);
         else
         {
             ps.Clear();
             foreach (var (name, value) in args)
-                ps.AddWithValue(name, value ?? DBNull.Value);
+                ps.AddWithValue(name, Plain(value));
         }
         return cmd;
     }

@@ -90,6 +90,19 @@ public class AbuseTests : IClassFixture<AbuseTests.World>
     }
 
     [Fact]
+    public async Task A_device_a_live_account_holds_is_not_taken_over_by_a_link_to_another()
+    {
+        var device = ServerFixture.NewDeviceId();
+        var client = f.NewClient();
+        var owner = await client.AuthenticateDeviceAsync(device, create: true);
+        var other = await client.AuthenticateDeviceAsync(ServerFixture.NewDeviceId(), create: true);
+        var refused = await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() =>
+            f.Server.Services.Db.WriteAsync((c, tx) => AccountStore.AddDevice(c, tx, device, other.UserId, f.Clock.NowMs)));
+        Assert.Equal(19, refused.SqliteErrorCode);
+        Assert.Equal(owner.UserId, (await client.AuthenticateDeviceAsync(device, create: false)).UserId);
+    }
+
+    [Fact]
     public async Task A_deleted_accounts_token_links_no_device_and_that_device_can_still_sign_in()
     {
         var device = ServerFixture.NewDeviceId();

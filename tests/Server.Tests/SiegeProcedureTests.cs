@@ -72,6 +72,31 @@ public class SiegeProcedureTests : IClassFixture<ServerFixture>
             g => Assert.NotNull(plan["enemies"]![g!["type"]!.GetValue<string>()]));
     }
 
+    [Theory]
+    [InlineData("s1_1", 1)]
+    [InlineData("s2_2", 4)]
+    [InlineData("s2_2", 6)]
+    [InlineData("s3_3", 9)]
+    public async Task Each_start_sends_the_whole_plan_of_its_siege_gate_and_session(string id, int walls)
+    {
+        var s = await f.NewGuestAsync();
+        await f.Server.EditPlayerAsync(s.UserId, st =>
+        {
+            st.Siege.BestStars[id] = 3;
+            st.Buildings["CosmicWalls"] = walls;
+        });
+        var rules = f.Server.Services.Rules;
+        var siege = rules.Siege.Find(id)!;
+        // Twice: the second start's plan is made from what the first left ready.
+        for (var i = 0; i < 2; i++)
+        {
+            var reply = await f.RpcAsync(s, "siege_start", "{\"siegeId\":\"" + id + "\"}");
+            var session = reply["Body"]!["sessionId"]!.GetValue<string>();
+            var whole = XolServer.Procedures.Reply.Status(Siege.Plan(rules, siege, session, Siege.GateHP(rules, (await f.Server.PlayerAsync(s.UserId)).State)));
+            Assert.Equal(whole.ToJsonString(), reply.ToJsonString());
+        }
+    }
+
     [Fact]
     public async Task A_siege_opens_by_the_stars_before_it_and_attempts_run_out()
     {

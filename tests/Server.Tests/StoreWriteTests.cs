@@ -55,11 +55,83 @@ public class StoreWriteTests
         }
     }
 
+    [Fact]
+    public async Task A_change_on_disk_is_answered_only_after_a_flush_of_the_log_that_began_after_it_ran()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "xol-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var data = DataFolder.Open(folder))
+            {
+                var db = Database.Open(data);
+                // Each change notes how many flushes had ended while it ran; its caller must hear back after a later one.
+                var changes = Enumerable.Range(0, 200).Select(i => db.WriteAsync((c, tx) =>
+                {
+                    Sql.Exec(c, tx, "INSERT INTO meta (key, value) VALUES ($k, 'v')", ("$k", "key" + i));
+                    return db.Writer.Flushes;
+                })).ToList();
+                foreach (var change in changes)
+                {
+                    var flushedWhileRunning = await change;
+                    Assert.True(db.Writer.Flushes > flushedWhileRunning);
+                }
+                var stats = db.Writer;
+                Assert.InRange(stats.Flushes, 1, stats.Batches);
+                // Handed in just before the store closes: still committed, flushed and answered.
+                var late = Enumerable.Range(200, 50).Select(i => db.WriteAsync((c, tx) =>
+                    Sql.Exec(c, tx, "INSERT INTO meta (key, value) VALUES ($k, 'v')", ("$k", "key" + i)))).ToList();
+                db.Dispose();
+                Assert.All(late, t => Assert.True(t.IsCompletedSuccessfully));
+            }
+            using (var data = DataFolder.Open(folder))
+            using (var db = Database.Open(data))
+                Assert.Equal(250L, await db.ReadAsync(c => Sql.Long(c, null, "SELECT COUNT(*) FROM meta WHERE key LIKE 'key%'")));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task The_log_is_checkpointed_once_every_4_mb_written_not_after_every_commit_once_it_grew_that_long()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "xol-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var data = DataFolder.Open(folder);
+            using var db = Database.Open(data);
+            await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "CREATE TABLE big (id INTEGER PRIMARY KEY, body BLOB NOT NULL)"));
+            var body = new byte[64 << 10];
+            // 6 MB in commits of 64 KB: one checkpoint (a second only near the end, with the pages' own overhead).
+            for (var i = 0; i < 96; i++)
+                await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "INSERT INTO big (id, body) VALUES ($id, $b)", ("$id", i), ("$b", body)));
+            var grown = db.Writer.Checkpoints;
+            Assert.InRange(grown, 1, 2);
+            // The log's file keeps its length; small commits after it ask for none.
+            for (var i = 0; i < 50; i++)
+                await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "UPDATE big SET body = $b WHERE id = 0", ("$b", new byte[] { (byte)i })));
+            Assert.Equal(grown, db.Writer.Checkpoints);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
     public static TheoryData<bool, object?, string, string> Values => new()
     {
         { false, "", "text", "" },
         { true, "", "text", "" },
         { true, "ñandú ✓", "text", "ñandú ✓" },
+        // Text handed over as UTF-8 bytes is stored as the same text.
+        { true, new Sql.Utf8Text("ñandú ✓"u8.ToArray()), "text", "ñandú ✓" },
+        { true, new Sql.Utf8Text([]), "text", "" },
+        { false, new Sql.Utf8Text("ñandú ✓"u8.ToArray()), "text", "ñandú ✓" },
         { true, 1L << 40, "integer", "1099511627776" },
         { true, -7, "integer", "-7" },
         { true, true, "integer", "1" },

@@ -91,9 +91,24 @@ internal static partial class PlayerSetup
         => server.Services.Db.WriteAsync((c, tx) =>
         {
             var row = FederationStore.Create(c, tx, name ?? "Fed " + Guid.NewGuid().ToString("N")[..8],
-                tag ?? Guid.NewGuid().ToString("N")[..4].ToUpperInvariant(), flag, founderId, platformId, server.Services.NowMs);
+                tag ?? NextTag(), flag, founderId, platformId, server.Services.NowMs);
             return (row.Id, row.ChatId);
         });
+
+    static int tags;
+
+    /// <summary>
+    /// A tag no other federation of the process has: four letters from G to Z by a counter. Tags are unique in the
+    /// store, and four random hex digits met again within a few hundred federations; letters past F also never meet
+    /// the hex tags tests draw for themselves.
+    /// </summary>
+    static string NextTag()
+    {
+        int n = Interlocked.Increment(ref tags);
+        Span<char> tag = stackalloc char[4];
+        for (int i = 3; i >= 0; i--, n /= 20) tag[i] = (char)('G' + n % 20);
+        return new string(tag);
+    }
 
     /// <summary>Adds a member (rank 1 recruit … 5 founder).</summary>
     public static Task AddFederationMemberAsync(this LocalServer server, string federationId, string userId, int rank = 1)

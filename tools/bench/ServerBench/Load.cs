@@ -175,8 +175,12 @@ readonly record struct WriterWindow(XolServer.Storage.Database.WriterStats Befor
         var batches = Math.Max(1, After.Batches - Before.Batches);
         var running = (After.Running - Before.Running).TotalMilliseconds;
         var committing = (After.Committing - Before.Committing).TotalMilliseconds;
+        var flushes = Math.Max(1, After.Flushes - Before.Flushes);
+        var flushing = (After.Flushing - Before.Flushing).TotalMilliseconds;
         return string.Create(CultureInfo.InvariantCulture,
             $"writer: {changes} changes in {batches} commits ({(double)changes / batches:F1} a commit); running {running * 1000 / changes:F0} us a change, " +
-            $"committing {committing / batches:F2} ms a commit ({committing * 1000 / changes:F0} us a change); busy {running + committing:F0} ms");
+            $"committing {committing / batches:F2} ms a commit ({committing * 1000 / changes:F0} us a change); busy {running + committing:F0} ms; " +
+            $"beside it {flushes} log flushes ({(double)batches / flushes:F1} commits a flush) of {flushing / flushes:F2} ms, " +
+            $"{After.Checkpoints - Before.Checkpoints} checkpoints");
     }
 }
