@@ -140,6 +140,9 @@ public sealed class UiRenderer
         int draws = quads.Draws;
         screenHeight = Screen.Height;
         Rlgl.DisableBackfaceCulling();
+        // Canvases drawn over the scene in a row share one stretch without the depth test: the labels of a map are
+        // grouped by texture across canvases instead of a batch and a state change or two each.
+        bool overScene = false;
         try
         {
             for (int i = 0; i < n; i++)
@@ -148,11 +151,12 @@ public sealed class UiRenderer
                 clipDepth = 0;
                 scissorRect = null;
                 bool over = item.Canvas?.RootCanvas.DrawOverScene == true;
-                if (over)
+                if (over != overScene)
                 {
                     quads.Flush(threeD: true);
                     Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableDepthTest();
+                    if (over) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+                    overScene = over;
                 }
                 try
                 {
@@ -167,18 +171,17 @@ public sealed class UiRenderer
                 }
                 catch (Exception e) { Log.Exception(e, $"[UI] drawing '{(item.Text != null ? item.Text.Name : item.Canvas!.Name)}' in camera '{cam.Name}'"); }
                 while (clipDepth > 0) PopClip();
-                if (over)
-                {
-                    quads.Flush(threeD: true);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableDepthTest();
-                }
                 item = default;
             }
         }
         finally
         {
             quads.Flush(threeD: true);
+            if (overScene)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+            }
             WorldDraws = quads.Draws - draws;
             world = false;
             pixelSpace = true;
