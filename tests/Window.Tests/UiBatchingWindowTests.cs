@@ -174,6 +174,28 @@ public class UiBatchingWindowTests
         Assert.True(fits.R > 150 && fits.B < 80, $"the box inside the second mask: {fits}");
     }
 
+    [Fact]
+    public void Boxes_hanging_past_the_screen_under_a_full_screen_opaque_box_are_not_drawn()
+    {
+        var (b, inOrderDraws, groupedDraws) = Both("ui-batching-past-edge", () =>
+        {
+            var root = new SceneObject("EdgeCanvas", typeof(RectTransform));
+            root.AddComponent<Canvas>();
+            var red = Solid("red", new Color32(230, 30, 30, 255));
+            var blue = Solid("blue", new Color32(30, 60, 230, 255));
+            var green = Solid("green", new Color32(30, 200, 60, 255));
+            // A dock hanging below the bottom edge and a panel past the left one, then an opaque box over the screen.
+            Box(root.Transform, red, 100, -80, 300, 200);
+            Box(root.Transform, green, -60, 400, 200, 200);
+            Box(root.Transform, blue, 0, 0, Screen.Width, Screen.Height);
+        }, () => UiRenderer.OverlayDraws);
+        using var _ = b;
+        Assert.Equal(1, groupedDraws);
+        Assert.Equal(3, inOrderDraws);
+        var c = b.At(new Vector2(200, 50));
+        Assert.True(c.B > 150 && c.R < 80, $"the opaque box on top: {c}");
+    }
+
     // Outlined world texts in a row and two overlapping at one depth (drawn in the order they were made),
     // over a ground block.
     static void WorldScene()

@@ -520,6 +520,12 @@ public sealed class UiRenderer
             y0 = MathF.Max(y0, screenHeight - r.yMax); y1 = MathF.Min(y1, screenHeight - r.yMin);
         }
         if ((x1 - x0) * (y1 - y0) < MinCoverArea || x1 <= x0 || y1 <= y0) return;
+        // Nothing shows past the screen's edges: a cover that reaches an edge hides what runs on past it too (a dock
+        // hanging below the screen under a full-screen panel).
+        if (x0 <= 0) x0 = float.NegativeInfinity;
+        if (y0 <= 0) y0 = float.NegativeInfinity;
+        if (x1 >= Screen.Width) x1 = float.PositiveInfinity;
+        if (y1 >= screenHeight) y1 = float.PositiveInfinity;
         quads.Cover(x0, y0, x1, y1);
     }
 
