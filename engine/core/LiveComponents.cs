@@ -19,7 +19,8 @@ internal sealed class LiveComponents
 
     /// <summary>
     /// Bumped whenever the tree's shape or what is live in it may have changed (an object activated or deactivated, a
-    /// parent changed, a component enabled, disabled or replaced): answers worked out from ancestors stay good while it holds.
+    /// parent changed, a component added, enabled, disabled, replaced or destroyed): answers worked out from ancestors,
+    /// and lists of what is live under an object, stay good while it holds.
     /// </summary>
     public int Version;
     // The buckets of every concrete type a queried type (base class or interface) matches; extended as types appear.
@@ -28,6 +29,7 @@ internal sealed class LiveComponents
     public void Add(Component c)
     {
         if (c.liveBucket != null || c.IsDestroyed) return;
+        Version++;
         var type = c.GetType();
         if (!byType.TryGetValue(type, out var b))
         {
@@ -45,6 +47,7 @@ internal sealed class LiveComponents
     {
         var b = c.liveBucket;
         if (b == null) return;
+        Version++;
         int slot = c.liveSlot, last = --b.Count;
         if (slot != last)
         {

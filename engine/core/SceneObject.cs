@@ -269,6 +269,13 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>
+    /// Changes whenever an object activates or deactivates, a parent changes, or a component is added, enabled, disabled
+    /// or destroyed: which components are live under an object, walked once, holds while it stays the same (their order
+    /// may still change with sibling moves).
+    /// </summary>
+    public static int TreeVersion => EngineHost.RequireCurrent().Live.Version;
+
     /// <summary>The first component of type T whose object is active (a lookup: the host keeps them by type).</summary>
     public static T? FindFirst<T>() where T : class => FindFirst(typeof(T)) as T;
 

@@ -186,7 +186,8 @@ public sealed class PixelCanvas
 
     // ---- output ----
 
-    public Texture2D ToTexture(string name)
+    /// <summary>The canvas's pixels as a texture holds them, bottom row first.</summary>
+    public Color32[] ToColors()
     {
         var colors = new Color32[px.Length];
         for (int i = 0; i < px.Length; i++)
@@ -194,8 +195,13 @@ public sealed class PixelCanvas
             var p = Vector4.Clamp(px[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
             colors[i] = new Color32((byte)p.X, (byte)p.Y, (byte)p.Z, (byte)p.W);
         }
+        return colors;
+    }
+
+    public Texture2D ToTexture(string name)
+    {
         var texture = new Texture2D(Width, Height) { Name = name, FilterMode = FilterMode.Bilinear };
-        texture.SetPixels(colors);
+        texture.SetPixels(ToColors());
         texture.Apply();
         return texture;
     }

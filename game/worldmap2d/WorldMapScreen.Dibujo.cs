@@ -184,7 +184,7 @@ public sealed partial class WorldMapScreen
             var p = Posicion(e.X, e.Y, z);
             if (!IsInViewport(o.X + p.X, o.Y + p.Y, g / 2, vp)) continue;
             if (z < 2 * minZoom && e.Kind != null && Comunes.Contains(e.Kind)) continue;
-            Elemento("Shadow", mapContentRT!, p, new Vector2(g + 12, g + 12), new Color(0, 0, 0, 0.35f), null, taps: false);
+            Elemento("Shadow", mapContentRT!, p, new Vector2(g + 12, g + 12), new Color(0, 0, 0, 0.35f), ZeqArteMapa2D.Blanco(), taps: false);
             var rt = Elemento("Entity_" + e.Id, mapContentRT!, p, new Vector2(g, g), Color.White, null, taps: true);
             var img = rt.SceneObject.GetComponent<Image>()!;
             img.PreserveAspect = true;
@@ -313,7 +313,7 @@ public sealed partial class WorldMapScreen
             if (!IsInViewport(o.X + p.X, o.Y + p.Y, 92, vp)) continue;
             // Drawn last under the content: above every other map element and below the screen's bars and cards.
             var jefe = Elemento("Boss_" + e.Id, mapContentRT!, p, new Vector2(92, 92), Color.Clear, null, taps: false);
-            Elemento("Shadow", jefe, Vector2.Zero, new Vector2(88, 88), new Color(0, 0, 0, 0.35f), null, taps: false);
+            Elemento("Shadow", jefe, Vector2.Zero, new Vector2(88, 88), new Color(0, 0, 0, 0.35f), ZeqArteMapa2D.Blanco(), taps: false);
             var marco = Elemento("Frame", jefe, Vector2.Zero, new Vector2(72, 72), new Color(1, 0.84f, 0, 1), visuals?.iconFrame, taps: false);
             marco.SceneObject.GetComponent<Image>()!.PreserveAspect = true;
             if (RetratoDeJefe(e) is { } retrato)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using XOL.Mapa3D;
 using XOL.UI;
@@ -41,7 +42,7 @@ public static class ZeqArteMapa2D
         Mapa3DArte.Registrar();
         Registrar(WorldMapScreen.SpriteCentro, () => Centro());
         foreach (var p in Plataformas) Registrar(WorldMapScreen.SpritePlataforma + p, () => Plataforma(p));
-        foreach (var k in ClavesDeArte()) Registrar(WorldMapScreen.RutaArte + k, () => Arte(k));
+        foreach (var k in ClavesDeArte()) Registrar(WorldMapScreen.RutaArte + k, () => DeLaHoja(k));
         // The named boss portraits, found by the skin's look-up through the icon pieces (so they never join the
         // commander portraits the player's avatar is drawn from).
         foreach (var (retrato, jefe) in RetratosDeJefe) Registrar(ZeqSkinPlaceholder.Ruta + retrato, () => Arte(jefe));
@@ -76,9 +77,64 @@ public static class ZeqArteMapa2D
         return c.ToSprite(WorldMapScreen.SpritePlataforma + id);
     }
 
-    static Sprite Arte(string clave)
+    // The art keys share one sheet with a white patch for the shadows under them: the map's shadows and pictures,
+    // which overlap one another, then go out in one draw call instead of two an entity. Each picture keeps a
+    // two-pixel rim of its own edge, so its filtered edges read what its own texture would.
+    const int Lado = 96, Celda = 100, Columnas = 5, LadoHoja = 512;
+
+    sealed class Hoja
     {
-        var c = new PixelCanvas(96, 96);
+        public Texture2D? Textura;
+        public readonly Dictionary<string, Sprite> Piezas = new(StringComparer.Ordinal);
+        public Sprite? Blanco;
+    }
+
+    static Hoja Pintada()
+    {
+        var h = XOL.GameState.Current.Records<Hoja>();
+        if (h.Textura is { IsDestroyed: false }) return h;
+        h.Piezas.Clear();
+        var pixels = new Color32[LadoHoja * LadoHoja];
+        var claves = ClavesDeArte().ToList();
+        for (int i = 0; i < claves.Count; i++)
+        {
+            var (x0, y0) = Origen(i);
+            var src = Lienzo(claves[i]).ToColors();
+            for (int r = -2; r < Lado + 2; r++)
+                for (int c = -2; c < Lado + 2; c++)
+                    pixels[(y0 + r) * LadoHoja + x0 + c] = src[Math.Clamp(r, 0, Lado - 1) * Lado + Math.Clamp(c, 0, Lado - 1)];
+        }
+        var (bx, by) = Origen(claves.Count);
+        for (int r = -2; r < Lado + 2; r++)
+            for (int c = -2; c < Lado + 2; c++) pixels[(by + r) * LadoHoja + bx + c] = new Color32(255, 255, 255, 255);
+        var tex = new Texture2D(LadoHoja, LadoHoja) { Name = "WorldMap/art", FilterMode = FilterMode.Bilinear };
+        tex.SetPixels(pixels);
+        tex.Apply();
+        h.Textura = tex;
+        for (int i = 0; i < claves.Count; i++)
+        {
+            var (x0, y0) = Origen(i);
+            var sprite = Sprite.Create(tex, new Rect(x0, y0, Lado, Lado), new Vector2(0.5f, 0.5f));
+            sprite.Name = WorldMapScreen.RutaArte + claves[i];
+            h.Piezas[claves[i]] = sprite;
+        }
+        h.Blanco = Sprite.Create(tex, new Rect(bx + 40, by + 40, 16, 16), new Vector2(0.5f, 0.5f));
+        h.Blanco.Name = "WorldMap/art/white";
+        return h;
+    }
+
+    static (int X, int Y) Origen(int i) => (i % Columnas * Celda + 2, i / Columnas * Celda + 2);
+
+    static Sprite DeLaHoja(string clave) => Pintada().Piezas[clave];
+
+    /// <summary>A white patch of the art's sheet: a shadow tinted from it batches with the pictures over it.</summary>
+    public static Sprite Blanco() => Pintada().Blanco!;
+
+    static Sprite Arte(string clave) => Lienzo(clave).ToSprite(WorldMapScreen.RutaArte + clave);
+
+    static PixelCanvas Lienzo(string clave)
+    {
+        var c = new PixelCanvas(Lado, Lado);
         uint h = 2166136261;
         foreach (var ch in clave) h = (h ^ ch) * 16777619;
         var tono = new Color(0.35f + (h & 63) / 150f, 0.35f + (h >> 6 & 63) / 150f, 0.35f + (h >> 12 & 63) / 150f);
@@ -118,6 +174,6 @@ public static class ZeqArteMapa2D
             c.FillOutlined(Circle(48, 48, 40), new Color(0.25f, 0.08f, 0.1f), new Color(1, 0.84f, 0), 4);
             c.FillOutlined(Polygon(48, 80, 70, 40, 48, 18, 26, 40), tono, Borde, 3);
         }
-        return c.ToSprite(WorldMapScreen.RutaArte + clave);
+        return c;
     }
 }

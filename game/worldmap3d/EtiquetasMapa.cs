@@ -52,13 +52,21 @@ public sealed class ApartarEtiquetasMapa : Component
     readonly List<Rect> controles = new();
     readonly List<Rect> puestas = new();
     readonly List<(float Distancia, EtiquetaMapa Etiqueta, Rect Zona)> vivas = new();
+    // The HUD's live images, walked again only when the tree has changed since (most frames it has not).
+    readonly List<Image> imagenes = new();
+    int arbolVisto = int.MinValue;
 
     protected override void LateUpdate()
     {
         if ((ZeqMapa3D.Activo?.Camara ?? Camera.Main) is not { } camara) return;
+        if (arbolVisto != SceneObject.TreeVersion)
+        {
+            SceneObject.GetComponentsInChildren(imagenes, false);
+            arbolVisto = SceneObject.TreeVersion;
+        }
         controles.Clear();
         var pantalla = new Vector2(Screen.Width, Screen.Height);
-        foreach (var g in SceneObject.GetComponentsInChildren<Image>(false))
+        foreach (var g in imagenes)
         {
             if (!g.IsActiveAndEnabled || g.Color.a < 0.05f) continue;
             var r = g.RectTransform.ScreenRect();
@@ -85,6 +93,8 @@ public sealed class ApartarEtiquetasMapa : Component
             if (ver && zona.width > 0) puestas.Add(zona);
             if (e.lienzo!.Enabled != ver) e.lienzo.Enabled = ver;
         }
+        // Switching the labels' canvases adds or takes no image under the HUD: the list still holds.
+        arbolVisto = SceneObject.TreeVersion;
     }
 
     /// <summary>Where a world canvas's rectangle shows on screen, through the map's camera.</summary>

@@ -116,14 +116,16 @@ public class UiBatchingWindowTests
     }
 
     /// <summary>The scene drawn in order and grouped, which must come out pixel for pixel the same: the grouped shot and each one's draw calls.</summary>
-    static (Shot Grouped, int InOrderDraws, int GroupedDraws) Both(string name, Action scene, Func<int> draws)
+    static (Shot Grouped, int InOrderDraws, int GroupedDraws) Both(string name, Action scene, Func<int> draws) => Both(name, _ => scene(), draws);
+
+    static (Shot Grouped, int InOrderDraws, int GroupedDraws) Both(string name, Action<WindowHost> scene, Func<int> draws)
     {
         string Run(string suffix, bool grouped, out int n)
         {
             UiRenderer.GroupsByTexture = grouped;
             try
             {
-                var path = WindowRun.Screenshot(name + suffix, _ => scene(), frames: 3);
+                var path = WindowRun.Screenshot(name + suffix, scene, frames: 3);
                 n = draws();
                 return path;
             }
@@ -172,6 +174,28 @@ public class UiBatchingWindowTests
         Assert.True(fits.R > 150 && fits.B < 80, $"the box inside the second mask: {fits}");
     }
 
+    [Fact]
+    public void Boxes_hanging_past_the_screen_under_a_full_screen_opaque_box_are_not_drawn()
+    {
+        var (b, inOrderDraws, groupedDraws) = Both("ui-batching-past-edge", () =>
+        {
+            var root = new SceneObject("EdgeCanvas", typeof(RectTransform));
+            root.AddComponent<Canvas>();
+            var red = Solid("red", new Color32(230, 30, 30, 255));
+            var blue = Solid("blue", new Color32(30, 60, 230, 255));
+            var green = Solid("green", new Color32(30, 200, 60, 255));
+            // A dock hanging below the bottom edge and a panel past the left one, then an opaque box over the screen.
+            Box(root.Transform, red, 100, -80, 300, 200);
+            Box(root.Transform, green, -60, 400, 200, 200);
+            Box(root.Transform, blue, 0, 0, Screen.Width, Screen.Height);
+        }, () => UiRenderer.OverlayDraws);
+        using var _ = b;
+        Assert.Equal(1, groupedDraws);
+        Assert.Equal(3, inOrderDraws);
+        var c = b.At(new Vector2(200, 50));
+        Assert.True(c.B > 150 && c.R < 80, $"the opaque box on top: {c}");
+    }
+
     // Outlined world texts in a row and two overlapping at one depth (drawn in the order they were made),
     // over a ground block.
     static void WorldScene()
@@ -211,6 +235,76 @@ public class UiBatchingWindowTests
                 if (r > 200 && g > 170 && bl < 120) lettered++;
             }
         Assert.True(lettered > 200, $"the gold texts show ({lettered} pixels)");
+        Assert.True(groupedDraws * 2 < inOrderDraws, $"{groupedDraws} draw calls grouped against {inOrderDraws} in order");
+    }
+
+    // Eight plates with labels on canvases drawn over the scene, all behind a block, two of them overlapping (the
+    // nearer drawn last), and a plain canvas nearer than them but still behind the block.
+    static void OverSceneLabels(WindowHost host, Dictionary<string, Vector2> points)
+    {
+        var cam = Render3dShowcase.CameraAt(new Vector3(0, 2, -8), Rotation.Euler(5, 0, 0));
+        cam.BackgroundColor = new Color(0.55f, 0.68f, 0.85f, 1);
+        RenderSettings.AmbientLight = new Color(0.8f, 0.8f, 0.8f);
+        var block = Primitives.Create(PrimitiveType.Cube, withCollider: false);
+        block.Transform.Position = new Vector3(0, 2, 0);
+        block.Transform.LocalScale = new Vector3(7, 5, 1);
+        block.GetComponent<MeshRenderer>()!.SharedMaterial = new Engine.Material(Engine.Shader.Find("ZEQ/AsedioLit")!) { Color = new Color(0.85f, 0.55f, 0.2f) };
+        Canvas Plate(string name, Vector3 at, Color colour, bool over)
+        {
+            var o = new SceneObject(name, typeof(RectTransform));
+            var canvas = o.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.WorldSpace;
+            canvas.DrawOverScene = over;
+            var rt = (RectTransform)o.Transform;
+            rt.SizeDelta = new Vector2(100, 60);
+            rt.LocalScale = new Vector3(0.01f);
+            rt.Position = at;
+            rt.WorldRotation = cam.Transform.WorldRotation;
+            var plate = (RectTransform)SceneObject.Create("Placa", rt, typeof(RectTransform)).Transform;
+            plate.Stretch();
+            plate.SceneObject.AddComponent<Image>().Color = colour;
+            var label = (RectTransform)SceneObject.Create("Texto", rt, typeof(RectTransform)).Transform;
+            label.Stretch();
+            var t = label.SceneObject.AddComponent<Engine.UI.Text>();
+            t.Value = name;
+            t.FontSize = 24;
+            t.Alignment = Engine.Text.TextAlignment.MiddleCenter;
+            t.Color = Color.White;
+            return canvas;
+        }
+        var red = new Color(0.9f, 0.1f, 0.1f, 1);
+        var blue = new Color(0.1f, 0.2f, 0.9f, 1);
+        var canvases = new List<(string Point, Canvas Canvas, Vector2 Offset)>();
+        for (int i = 0; i < 6; i++)
+            canvases.Add(("row" + i, Plate("L" + i, new Vector3(-2.5f + i, 0.8f + (i % 2) * 0.7f, 2 + 0.1f * i), red, true), new Vector2(0, -16)));
+        canvases.Add(("far", Plate("Far", new Vector3(-1, 3.4f, 3), red, true), new Vector2(-25, -16)));
+        canvases.Add(("near", Plate("Near", new Vector3(-0.5f, 3.4f, 2.5f), blue, true), new Vector2(0, -16)));
+        canvases.Add(("plain", Plate("Plain", new Vector3(2, 3.4f, 1.5f), blue, false), Vector2.Zero));
+        host.AddPhaseHandler(FramePhase.Gui, () =>
+        {
+            foreach (var (point, canvas, offset) in canvases)
+            {
+                var p = cam.WorldToScreenPoint(canvas.Transform.Position);
+                points[point] = new Vector2(p.X, p.Y) + offset;
+            }
+        });
+    }
+
+    [Fact]
+    public void Canvases_drawn_over_the_scene_in_a_row_share_their_draw_calls_and_keep_their_order()
+    {
+        var points = new Dictionary<string, Vector2>();
+        var (b, inOrderDraws, groupedDraws) = Both("ui-batching-over-scene", host => OverSceneLabels(host, points), () => UiRenderer.WorldDraws);
+        using var _ = b;
+        static bool Red(Raylib_cs.Color c) => c.R > 180 && c.G < 60 && c.B < 60;
+        static bool Blue(Raylib_cs.Color c) => c.B > 180 && c.R < 60 && c.G < 90;
+        // The plates show in front of the block they stand behind; a plain canvas behind it does not.
+        for (int i = 0; i < 6; i++) Assert.True(Red(b.At(points["row" + i])), $"plate {i} at {points["row" + i]}: {b.At(points["row" + i])}");
+        Assert.False(Blue(b.At(points["plain"])), $"the plain canvas shows through the block: {b.At(points["plain"])}");
+        // Of the two overlapping plates the nearer, drawn after the farther, lies on top.
+        Assert.True(Blue(b.At(points["near"])), $"the nearer plate on top: {b.At(points["near"])}");
+        Assert.True(Red(b.At(points["far"])), $"the farther plate beside it: {b.At(points["far"])}");
+        // Eight canvases over the scene: their plates and labels go out together, not a draw or two each.
         Assert.True(groupedDraws * 2 < inOrderDraws, $"{groupedDraws} draw calls grouped against {inOrderDraws} in order");
     }
 }

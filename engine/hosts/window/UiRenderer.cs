@@ -140,6 +140,9 @@ public sealed class UiRenderer
         int draws = quads.Draws;
         screenHeight = Screen.Height;
         Rlgl.DisableBackfaceCulling();
+        // Canvases drawn over the scene in a row share one stretch without the depth test: the labels of a map are
+        // grouped by texture across canvases instead of a batch and a state change or two each.
+        bool overScene = false;
         try
         {
             for (int i = 0; i < n; i++)
@@ -148,11 +151,12 @@ public sealed class UiRenderer
                 clipDepth = 0;
                 scissorRect = null;
                 bool over = item.Canvas?.RootCanvas.DrawOverScene == true;
-                if (over)
+                if (over != overScene)
                 {
                     quads.Flush(threeD: true);
                     Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableDepthTest();
+                    if (over) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+                    overScene = over;
                 }
                 try
                 {
@@ -167,18 +171,17 @@ public sealed class UiRenderer
                 }
                 catch (Exception e) { Log.Exception(e, $"[UI] drawing '{(item.Text != null ? item.Text.Name : item.Canvas!.Name)}' in camera '{cam.Name}'"); }
                 while (clipDepth > 0) PopClip();
-                if (over)
-                {
-                    quads.Flush(threeD: true);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableDepthTest();
-                }
                 item = default;
             }
         }
         finally
         {
             quads.Flush(threeD: true);
+            if (overScene)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+            }
             WorldDraws = quads.Draws - draws;
             world = false;
             pixelSpace = true;
@@ -517,6 +520,12 @@ public sealed class UiRenderer
             y0 = MathF.Max(y0, screenHeight - r.yMax); y1 = MathF.Min(y1, screenHeight - r.yMin);
         }
         if ((x1 - x0) * (y1 - y0) < MinCoverArea || x1 <= x0 || y1 <= y0) return;
+        // Nothing shows past the screen's edges: a cover that reaches an edge hides what runs on past it too (a dock
+        // hanging below the screen under a full-screen panel).
+        if (x0 <= 0) x0 = float.NegativeInfinity;
+        if (y0 <= 0) y0 = float.NegativeInfinity;
+        if (x1 >= Screen.Width) x1 = float.PositiveInfinity;
+        if (y1 >= screenHeight) y1 = float.PositiveInfinity;
         quads.Cover(x0, y0, x1, y1);
     }
 

@@ -139,6 +139,66 @@ public class LiveComponentsTests : HostTest
         Assert.Null(SceneObject.FindFirst<IMarker>());
     }
 
+    // Each case changes the tree under "root" (a, b under it; c under a; d, disabled, under b; "out" beside it).
+    void Change(string name, SceneObject root, SceneObject outside)
+    {
+        var a = root.Transform.Find("a")!.SceneObject;
+        var b = root.Transform.Find("b")!.SceneObject;
+        var d = b.Transform.Find("d")!.SceneObject.GetComponent<Probe>()!;
+        switch (name)
+        {
+            case "component added": b.AddComponent<Probe>(); break;
+            case "component added disabled": b.AddComponent<Probe>().Enabled = false; break;
+            case "component enabled": d.Enabled = true; break;
+            case "disabled component destroyed": EngineObject.DestroyNow(d); break;
+            case "component destroyed at the frame's end": EngineObject.Destroy(a.GetComponent<Probe>()); Host.Step(); break;
+            case "object deactivated": a.SetActive(false); break;
+            case "object created under it": Put("new", b); break;
+            case "object moved out": a.Transform.SetParent(outside.Transform, false); break;
+            case "object moved in": outside.Transform.SetParent(b.Transform, false); break;
+            case "object destroyed": EngineObject.DestroyNow(a); break;
+            case "copy made under it": EngineObject.Instantiate(a, b.Transform); break;
+            case "transform replaced": a.AddComponent<RectTransform>(); break;
+            case "moved and renamed": a.Transform.LocalPosition += System.Numerics.Vector3.One; a.Name = "a2"; break;
+            case "siblings reordered": b.Transform.SetAsFirstSibling(); break;
+            case "outside changed": Put("elsewhere", outside); outside.SetActive(false); break;
+            default: throw new ArgumentException(name);
+        }
+    }
+
+    [Theory]
+    [InlineData("component added", true, false)]
+    [InlineData("component added disabled", true, false)]
+    [InlineData("component enabled", false, false)]
+    [InlineData("disabled component destroyed", true, false)]
+    [InlineData("component destroyed at the frame's end", true, false)]
+    [InlineData("object deactivated", true, false)]
+    [InlineData("object created under it", true, false)]
+    [InlineData("object moved out", true, false)]
+    [InlineData("object moved in", true, false)]
+    [InlineData("object destroyed", true, false)]
+    [InlineData("copy made under it", true, false)]
+    [InlineData("transform replaced", true, false)]
+    [InlineData("moved and renamed", false, true)]
+    [InlineData("siblings reordered", false, true)]
+    [InlineData("outside changed", false, false)]
+    public void A_walk_under_an_object_holds_while_the_tree_version_does(string name, bool walkChanges, bool versionHolds)
+    {
+        var root = Node("root");
+        var a = Put("a", root).SceneObject;
+        Put("c", a);
+        var b = Node("b", root);
+        Put("d", b).Enabled = false;
+        var outside = Put("out").SceneObject;
+        Host.Step();
+        HashSet<Component> Under() => root.GetComponentsInChildren<Component>(false).ToHashSet();
+        var before = Under();
+        int version = SceneObject.TreeVersion;
+        Change(name, root, outside);
+        Assert.Equal(walkChanges, !before.SetEquals(Under()));
+        Assert.Equal(versionHolds, version == SceneObject.TreeVersion);
+    }
+
     // The walk FindFirst and FindAll(active only) stand for: loaded scenes in order, then the persistent scene.
     IEnumerable<Scene> Scenes()
     {

@@ -73,4 +73,41 @@ public class Mapa3DLabelsTests
         r.Host.Step(2);
         Assert.True(Vista(lejos));
     }
+
+    [Fact]
+    public async Task A_control_that_comes_to_the_HUD_later_hides_the_labels_under_it_until_it_goes()
+    {
+        await using var r = await MapaRig.OpenAsync();
+        r.Host.Step(3);
+        var pantalla = new Rect(0, 0, Screen.Width, Screen.Height);
+        var vistas = r.H.Main(() => Etiquetas().Where(e => Vista(e) && pantalla.Overlaps(ApartarEtiquetasMapa.EnPantalla(r.Mapa!.Camara!, e.placa!))).ToList());
+        Assert.NotEmpty(vistas);
+        var etiqueta = vistas[0];
+        // A panel over nearly the whole screen (a full-screen backdrop would cover nothing in particular).
+        var tapa = r.H.Main(() =>
+        {
+            var o = SceneObject.Create("Tapa", SceneObject.Find("HUD_Mapa3D")!.Transform, typeof(RectTransform));
+            ((RectTransform)o.Transform).Stretch(20, 20, 20, 20);
+            o.AddComponent<Image>().Enabled = false;
+            return o;
+        });
+        var pasos = new (string Que, Action Hacer, bool Vista)[]
+        {
+            ("added disabled", () => { }, true),
+            ("enabled", () => tapa.GetComponent<Image>()!.Enabled = true, false),
+            ("deactivated", () => tapa.SetActive(false), true),
+            ("activated", () => tapa.SetActive(true), false),
+            ("moved off the HUD", () => tapa.Transform.SetParent(null, false), true),
+            ("moved back", () => tapa.Transform.SetParent(SceneObject.Find("HUD_Mapa3D")!.Transform, false), false),
+            ("its image destroyed", () => EngineObject.DestroyNow(tapa.GetComponent<Image>()), true),
+            ("an image added again", () => tapa.AddComponent<Image>(), false),
+            ("destroyed", () => EngineObject.DestroyNow(tapa), true),
+        };
+        foreach (var (que, hacer, vista) in pasos)
+        {
+            r.H.Main(hacer);
+            r.Host.Step(2);
+            Assert.True(vista == Vista(etiqueta), $"the panel {que}: the label should {(vista ? "show" : "hide")}");
+        }
+    }
 }

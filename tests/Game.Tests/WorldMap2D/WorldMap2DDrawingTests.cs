@@ -201,6 +201,47 @@ public sealed class WorldMap2DDrawingTests
     }
 
     [Fact]
+    public async Task Shadows_and_the_art_over_them_share_one_sheet_each_picture_rimmed_with_its_own_edge()
+    {
+        await using var h = await WorldMap2DRig.StartAsync();
+        var m = await OpenOnAsync(h, X0 + 50, Y0 + 50,
+            E("t_mine", "mine", 50, 50, type: "crystal_purple"), E("t_ruin", "ruin", 54, 50, level: 3),
+            E("t_city", "city", 46, 50, size: 2, level: 4), E("t_boss", "boss", 50, 54, type: "asolador", name: "A"));
+        h.Main(() =>
+        {
+            // Every shadow and entity picture draws from one texture, so the overlapping pieces go out in one batch.
+            var pieces = m.mapContentRT!.SceneObject.GetComponentsInChildren<Image>()
+                .Where(i => i.SceneObject.Name == "Shadow" || i.SceneObject.Name.StartsWith("Entity_", StringComparison.Ordinal)).ToList();
+            Assert.True(pieces.Count >= 7, $"{pieces.Count} shadows and pictures");
+            Assert.Single(pieces.Select(i => i.Sprite!.Texture).Distinct());
+            var white = new Color32(255, 255, 255, 255);
+            // What the shadow's filtering can reach, half a texel past its rect and more, is white.
+            var blanco = ZeqArteMapa2D.Blanco();
+            var sheet = blanco.Texture;
+            for (int y = (int)blanco.Rect.yMin - 2; y < blanco.Rect.yMax + 2; y++)
+                for (int x = (int)blanco.Rect.xMin - 2; x < blanco.Rect.xMax + 2; x++) Assert.Equal(white, sheet.GetPixel(x, y));
+            // Each picture is its own painting, with a two-texel rim repeating its edge as a texture of its own would clamp.
+            foreach (var key in ZeqArteMapa2D.ClavesDeArte())
+            {
+                var s = Resources.Load<Sprite>(WorldMapScreen.RutaArte + key)!;
+                Assert.Same(sheet, s.Texture);
+                int x0 = (int)s.Rect.xMin, y0 = (int)s.Rect.yMin, w = (int)s.Rect.width, top = y0 + w - 1, right = x0 + w - 1;
+                for (int k = -2; k < w + 2; k++)
+                {
+                    int c = Math.Clamp(k, 0, w - 1);
+                    for (int d = 1; d <= 2; d++)
+                    {
+                        Assert.Equal(sheet.GetPixel(x0, y0 + c), sheet.GetPixel(x0 - d, y0 + k));
+                        Assert.Equal(sheet.GetPixel(right, y0 + c), sheet.GetPixel(right + d, y0 + k));
+                        Assert.Equal(sheet.GetPixel(x0 + c, y0), sheet.GetPixel(x0 + k, y0 - d));
+                        Assert.Equal(sheet.GetPixel(x0 + c, top), sheet.GetPixel(x0 + k, top + d));
+                    }
+                }
+            }
+        });
+    }
+
+    [Fact]
     public void The_shield_disc_has_radius_62_with_a_soft_edge()
     {
         using var host = new HeadlessHost(new EngineConfig { InMemoryStores = true });

@@ -59,6 +59,13 @@ static class FramesWindowBench
         }
         var hud = new WindowFrame.Comparison(with, without);
         Console.WriteLine($"3D map with its HUD and labels: {hud.GameMedian}; meshes only: {hud.BareMedian}; {hud.RatioText} (target 1.2x)");
+        // The UI's draw calls, grouped by texture and in hierarchy order.
+        host.Frame();
+        var (overlay, labels) = (UiRenderer.OverlayDraws, UiRenderer.WorldDraws);
+        UiRenderer.GroupsByTexture = false;
+        host.Frame();
+        Console.WriteLine($"UI draw calls a frame: HUD {overlay}, labels {labels} grouped by texture; {UiRenderer.OverlayDraws} and {UiRenderer.WorldDraws} in hierarchy order");
+        UiRenderer.GroupsByTexture = true;
     }
 
     static void Hold(WindowHost host, double seconds)
