@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Window.Tests;
 
@@ -171,5 +172,49 @@ public class SiegeLookWindowTests
         Assert.True(atCentre > 250, $"the flash's centre is not bright: {atCentre:0}");
         Assert.True(halfWay > 30 && halfWay < atCentre * 0.6, $"the flash does not fade from its centre: {atCentre:0} then {halfWay:0}");
         Assert.True(atCorner < 15, $"the flash's corner is lit: {atCorner:0}");
+    }
+
+    /// <summary>
+    /// Each kind of power-up orb, near, half-way and far down the road: its coloured name and its white tap hint read
+    /// on their dark plates over the road in either language: the check finds no contrast fault on the two nearer orbs.
+    /// </summary>
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void Every_power_up_orb_s_name_and_tap_hint_read_over_the_road(string language)
+    {
+        using var run = CityWindowRun.Start(language);
+        run.EnterCityPastTheFirstWindows();
+        var b = Battle(run);
+        var kinds = new List<string>();
+        run.Main(() =>
+        {
+            // No orb of the schedule's own: only the ones placed here.
+            b.proximaMejora = float.PositiveInfinity;
+            for (int i = 0; i < 300 && b.mejorasActivas.Select(m => m.id).Distinct().Count() < 3; i++) b.GenerarMejoraTemporal();
+            // One of each kind; the two languages set them down in opposite orders, so every kind is seen near.
+            var one = b.mejorasActivas.GroupBy(m => m.id).Select(g => g.First()).OrderBy(m => m.id, StringComparer.Ordinal).ToList();
+            if (language == "en") one.Reverse();
+            foreach (var m in b.mejorasActivas.Except(one)) SceneObject.DestroyNow(m.transform);
+            b.mejorasActivas.RemoveAll(m => !one.Contains(m));
+            for (int i = 0; i < one.Count; i++)
+            {
+                one[i].transform!.Transform.LocalPosition = new Vector3(-1.8f + 1.8f * i, 0, 10f + 15f * i);
+                one[i].fin = float.PositiveInfinity;
+            }
+            kinds.AddRange(one.Select(m => m.id));
+        });
+        Assert.Equal(new[] { "fireRateBoost", "repair", "soldierReinforce" }, kinds.Order(StringComparer.Ordinal));
+        run.Frames(5);
+        var reading = new ScreenReading(language);
+        var report = reading.Read(run.Host, "siege-orbs");
+        reading.AssertClean("siege-orbs");
+        // Every orb's two labels were measured, none hidden behind anything.
+        Assert.True(report.Texts >= 6, "the orbs' labels were not all read: " + report.Texts);
+        // Only the farthest orb's labels are let pass: on the two nearer orbs both labels read on their plates.
+        var near = new[] { "AsedioPreview/Mejora_" + kinds[0] + "/", "AsedioPreview/Mejora_" + kinds[1] + "/" };
+        var faint = report.Findings.Concat(report.Accepted.Select(a => a.Finding))
+            .Where(f => f.Rule == ReadRule.Contrast && near.Any(n => f.Path.StartsWith(n, StringComparison.Ordinal))).ToList();
+        Assert.True(faint.Count == 0, string.Join("\n", faint));
     }
 }
