@@ -12,8 +12,15 @@ public class SiegeLookWindowTests
         run.Main(() => AsedioPreview.Open(1, false, 0, null));
         Assert.True(run.FramesUntil(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && b.Jefe.jefe?.t != null, 120), "the battle did not stand");
         var battle = AsedioPreview.instancia!;
-        // The defences hold their fire: no tracer, spark or number lands over what the test looks at.
-        run.Main(() => { foreach (var tr in battle.Defensas.torretas) tr.proximo = float.PositiveInfinity; });
+        // The defences hold their fire and no power-up orb comes: no tracer, spark, number or orb's plated label lands
+        // over what the test looks at.
+        run.Main(() =>
+        {
+            foreach (var tr in battle.Defensas.torretas) tr.proximo = float.PositiveInfinity;
+            battle.proximaMejora = float.PositiveInfinity;
+            foreach (var m in battle.mejorasActivas) SceneObject.DestroyNow(m.transform);
+            battle.mejorasActivas.Clear();
+        });
         run.Frames(10);
         return battle;
     }
@@ -189,8 +196,6 @@ public class SiegeLookWindowTests
         var kinds = new List<string>();
         run.Main(() =>
         {
-            // No orb of the schedule's own: only the ones placed here.
-            b.proximaMejora = float.PositiveInfinity;
             for (int i = 0; i < 300 && b.mejorasActivas.Select(m => m.id).Distinct().Count() < 3; i++) b.GenerarMejoraTemporal();
             // One of each kind; the two languages set them down in opposite orders, so every kind is seen near.
             var one = b.mejorasActivas.GroupBy(m => m.id).Select(g => g.First()).OrderBy(m => m.id, StringComparer.Ordinal).ToList();
