@@ -182,11 +182,13 @@ public class BuildingFarmBase : Building, IPointerPressHandler3D
             return;
         }
         int pct = (int)Math.Clamp(Math.Floor(resourceValue / (double)syncCapacity * 100), 0, 999);
-        if (txtPorcentaje == null && !CrearPorcentaje()) return;
+        bool nuevo = txtPorcentaje == null;
+        if (nuevo && !CrearPorcentaje()) return;
         txtPorcentaje!.SceneObject.SetActive(true);
         if (pct == ultimoPct) return;
         ultimoPct = pct;
         txtPorcentaje.Value = pct.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        if (nuevo) PlacaDeRotulo.Poner(txtPorcentaje);
     }
 
     /// <summary>The number of times the label's text was written (the same percentage is not written twice).</summary>
@@ -212,7 +214,6 @@ public class BuildingFarmBase : Building, IPointerPressHandler3D
         o.SetLayerRecursively(SceneObject.Layer);
         o.AddComponent<ZeqFlotar>();
         txtPorcentaje = texto;
-        PlacaDeRotulo.Poner(texto);
         ultimoPct = -1;
         return true;
     }

@@ -33,9 +33,12 @@ public sealed class PlacaDeRotulo : Component
     {
         public Material? Material;
         public Material? Opaco;
+        public readonly Dictionary<WorldText, PlacaDeRotulo> Placas = new();
     }
 
-    /// <summary>Puts a plate behind a label (once per label); <paramref name="opaca"/> gives it the full dark.</summary>
+    /// <summary>
+    /// Puts a plate behind a label (once per label, after its text is set); <paramref name="opaca"/> gives it the full dark.
+    /// </summary>
     public static void Poner(WorldText rotulo, bool opaca = false)
     {
         var raiz = SceneObject.Find(Raiz) ?? new SceneObject(Raiz);
@@ -47,6 +50,10 @@ public sealed class PlacaDeRotulo : Component
         placa.malla!.SharedMaterial = Material(opaca);
         placa.malla.ShadowCastingMode = ShadowCastingMode.Off;
         placa.malla.Enabled = false;
+        GameState.Current.Records<Compartido>().Placas[rotulo] = placa;
+        // A component added during a frame first runs the next one: placed now, a label made in an update or a
+        // server reply is never drawn for a frame without its plate.
+        placa.Colocar();
     }
 
     static Material Material(bool opaca)
@@ -61,7 +68,23 @@ public sealed class PlacaDeRotulo : Component
         return m;
     }
 
-    protected override void LateUpdate()
+    /// <summary>
+    /// Fits a label's plate now: for what shows or hides a label after the plates' own late update, so the label
+    /// and its plate change in the same frame.
+    /// </summary>
+    public static void Seguir(WorldText rotulo)
+    {
+        if (GameState.Current.Records<Compartido>().Placas.TryGetValue(rotulo, out var placa) && !placa.IsDestroyed) placa.Colocar();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (rotulo != null) GameState.Current.Records<Compartido>().Placas.Remove(rotulo);
+    }
+
+    protected override void LateUpdate() => Colocar();
+
+    void Colocar()
     {
         if (rotulo == null || rotulo.IsDestroyed)
         {
@@ -168,8 +191,13 @@ public sealed class ApartarRotulos : Component
             {
                 t.Enabled = false;
                 apagados.Add(t);
+                PlacaDeRotulo.Seguir(t);
             }
-            else if (!tapa && !t.Enabled && apagados.Remove(t)) t.Enabled = true;
+            else if (!tapa && !t.Enabled && apagados.Remove(t))
+            {
+                t.Enabled = true;
+                PlacaDeRotulo.Seguir(t);
+            }
         }
     }
 
@@ -201,7 +229,11 @@ public sealed class ApartarRotulos : Component
     protected override void OnDisable()
     {
         foreach (var t in apagados)
-            if (!t.IsDestroyed) t.Enabled = true;
+        {
+            if (t.IsDestroyed) continue;
+            t.Enabled = true;
+            PlacaDeRotulo.Seguir(t);
+        }
         apagados.Clear();
     }
 }

@@ -65,6 +65,21 @@ public class FarmTests
         Assert.Equal("43%", label.Value);
     }
 
+    [Fact]
+    public async Task The_label_is_never_drawn_without_its_plate_even_in_the_frame_it_is_made()
+    {
+        await using var h = await Offline();
+        var farm = FarmFixture.Make<BuildingFood>("Granary");
+        // Made outside the frame's early steps, as a server reply makes it: the plate's own updates start next frame.
+        farm.SetSyncData(1000, 60);
+        farm.SetResourceValue(80);
+        var label = farm.txtPorcentaje!;
+        var plate = SceneObject.Find(PlacaDeRotulo.Raiz)!.Transform.Find("Placa_Porcentaje")!;
+        Assert.True(plate.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(Vector3.Distance(label.Transform.Position, plate.Position) < 1f, $"label at {label.Transform.Position}, plate at {plate.Position}");
+        Assert.True(plate.LocalScale.X > 0 && plate.LocalScale.Y > 0);
+    }
+
     // Depots by x; "*" marks the one that becomes the Crystal Farm; "crystal" adds a farm of that kind already.
     [Theory]
     [InlineData("5,20", "5,20*", "")]
