@@ -196,7 +196,6 @@ public static class ReadExceptions
     /// <summary>Findings on the other screens not mended yet: written to the report as open, not failed.</summary>
     public static readonly IReadOnlyList<ReadException> Open =
     [
-        new(ReadRule.Contrast, "AchievementsScreen/AreaScroll/Visor/Contenido/Logro_*/Premio/Texto", "the gold reward line on a claimable achievement's gold row"),
         new(ReadRule.Cut, "Buildings/*/Nombre", "the city's building names show through behind the name prompt's backdrop", City + "SaveNamePopUp(Clone)"),
         new(ReadRule.Contrast, City + "FederationScreen/FederationScreen/BotonFundar/Texto", "white label on the grey found button"),
         new(ReadRule.Contrast, City + "HotDealPopUpScreen(Clone)/*/Buy/Price", "the deal's pale green price on its gold button"),
