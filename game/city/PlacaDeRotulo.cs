@@ -63,7 +63,12 @@ public sealed class PlacaDeRotulo : Component
         if (m != null && !m.IsDestroyed) return m;
         m = new Material(Shader.Find("Sprites/Default") ?? Engine.Material.Default.Shader)
             { Name = opaca ? "PlacaDeRotuloOpaca" : "PlacaDeRotulo", Color = opaca ? FondoOpaco : Fondo };
-        if (opaca) c.Opaco = m;
+        // The fog leaves the label's glyphs alone: the full-dark plate stays as dark under them far off too.
+        if (opaca)
+        {
+            m.SetFloat(Engine.Material.NoFogProperty, 1);
+            c.Opaco = m;
+        }
         else c.Material = m;
         return m;
     }

@@ -169,8 +169,6 @@ public static class ReadExceptions
             "the siege campaign's buttons have fixed 22 labels"),
         new(ReadRule.Size, "AsedioPreview/Mejora_*/*",
             "the battle's power-up orbs carry small labels in the 3D road, sized by their distance"),
-        new(ReadRule.Contrast, "AsedioPreview/Mejora_*/*",
-            "far down the road a power-up orb's labels are a few pixels high and the haze pales the dark plates behind them; nearer they read on their plates"),
         new(ReadRule.Size, "MisionesScreen_Ruleta/Cuerpo/Premio*/Prob/Texto",
             "the wheel's chances are a fixed 20"),
         new(ReadRule.Size, "AchievementsScreen/AreaScroll/Visor/Contenido/Logro_*/Premio/Texto",

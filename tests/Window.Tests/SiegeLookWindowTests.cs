@@ -183,7 +183,7 @@ public class SiegeLookWindowTests
 
     /// <summary>
     /// Each kind of power-up orb, near, half-way and far down the road: its coloured name and its white tap hint read
-    /// on their dark plates over the road in either language: the check finds no contrast fault on the two nearer orbs.
+    /// on their dark plates over the road and through the haze far off, in either language.
     /// </summary>
     [Theory]
     [InlineData("es")]
@@ -197,7 +197,7 @@ public class SiegeLookWindowTests
         run.Main(() =>
         {
             for (int i = 0; i < 300 && b.mejorasActivas.Select(m => m.id).Distinct().Count() < 3; i++) b.GenerarMejoraTemporal();
-            // One of each kind; the two languages set them down in opposite orders, so every kind is seen near.
+            // One of each kind; the two languages set them down in opposite orders, so the nearest and the farthest swap.
             var one = b.mejorasActivas.GroupBy(m => m.id).Select(g => g.First()).OrderBy(m => m.id, StringComparer.Ordinal).ToList();
             if (language == "en") one.Reverse();
             foreach (var m in b.mejorasActivas.Except(one)) SceneObject.DestroyNow(m.transform);
@@ -208,6 +208,9 @@ public class SiegeLookWindowTests
                 one[i].fin = float.PositiveInfinity;
             }
             kinds.AddRange(one.Select(m => m.id));
+            // Nothing walks in front of them: the labels are read over the road itself.
+            foreach (var e in b.Oleadas.enemigos)
+                if (e.t?.SceneObject is { } o) o.SetActive(false);
         });
         Assert.Equal(new[] { "fireRateBoost", "repair", "soldierReinforce" }, kinds.Order(StringComparer.Ordinal));
         run.Frames(5);
@@ -216,10 +219,5 @@ public class SiegeLookWindowTests
         reading.AssertClean("siege-orbs");
         // Every orb's two labels were measured, none hidden behind anything.
         Assert.True(report.Texts >= 6, "the orbs' labels were not all read: " + report.Texts);
-        // Only the farthest orb's labels are let pass: on the two nearer orbs both labels read on their plates.
-        var near = new[] { "AsedioPreview/Mejora_" + kinds[0] + "/", "AsedioPreview/Mejora_" + kinds[1] + "/" };
-        var faint = report.Findings.Concat(report.Accepted.Select(a => a.Finding))
-            .Where(f => f.Rule == ReadRule.Contrast && near.Any(n => f.Path.StartsWith(n, StringComparison.Ordinal))).ToList();
-        Assert.True(faint.Count == 0, string.Join("\n", faint));
     }
 }
