@@ -88,12 +88,13 @@ public class PickupTests
             Assert.Equal(new Vector3(0, 0.02f, 0), root.Find("Base")!.LocalPosition);
             Assert.Equal("Reinforcements", root.Find("Nombre")!.SceneObject.GetComponent<WorldText>()!.Value);
             Assert.Equal("TOCA", root.Find("Toca")!.SceneObject.GetComponent<WorldText>()!.Value);
-            // Both labels stand on a plate of their own, in the full dark: the road shows through none of it.
+            // Both labels stand on a plate of their own, in the full dark that neither the road nor the fog shows through.
             foreach (var label in new[] { "Nombre", "Toca" })
             {
                 var text = root.Find(label)!.SceneObject.GetComponent<WorldText>();
                 var plate = SceneObject.FindAll<PlacaDeRotulo>(false).Single(p => p.rotulo == text);
-                Assert.Equal(1f, plate.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Color.a);
+                var look = plate.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
+                Assert.Equal((1f, 1f), (look.Color.a, look.GetFloat(Material.NoFogProperty)));
             }
             var sphere = root.SceneObject.GetComponent<SphereCollider>()!;
             Assert.Equal((new Vector3(0, 1.2f, 0), 1.6f), (sphere.Center, sphere.Radius));
