@@ -173,6 +173,8 @@ public static class ReadExceptions
             "the wheel's chances are a fixed 20"),
         new(ReadRule.Size, "AchievementsScreen/AreaScroll/Visor/Contenido/Logro_*/Premio/Texto",
             "an achievement's reward shrinks to fit its line"),
+        new(ReadRule.Contrast, "AchievementsScreen/AreaScroll/Visor/Contenido/Logro_*/Premio/Texto",
+            "an achievement's gold reward is shrunk small on its dark row; where the row stops at a part of a pixel, the check reads the glyphs' soft gold edges as their own backing"),
         new(ReadRule.Size, "MarchesListScreen/RootPanel/Pista",
             "the empty march list's hint is a fixed 22"),
         new(ReadRule.Size, "*/Etiqueta/Text",
