@@ -11,7 +11,22 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
-    Color32[] pixels;
+    // Null while only the GPU copy holds them (ReleasePixels): the first read or change brings them back from there.
+    Color32[]? pixels;
+    Func<Texture2D, Color32[]>? restore;
+
+    Color32[] Pixels
+    {
+        get
+        {
+            if (pixels is null)
+            {
+                pixels = restore!(this);
+                restore = null;
+            }
+            return pixels;
+        }
+    }
 
     public Texture2D(int width, int height)
     {
@@ -52,30 +67,52 @@ public sealed class Texture2D : EngineObject
     {
         base.DestroyCore();
         pixels = [];
+        restore = null;
     }
 
+    /// <summary>
+    /// Lets the window host drop the CPU pixels of a texture it has just uploaded unchanged: most of the game's art is
+    /// drawn, never read back. <paramref name="readBack"/> (called on the window's thread) returns them on first use.
+    /// </summary>
+    internal void ReleasePixels(Func<Texture2D, Color32[]> readBack)
+    {
+        if (pixels is not { Length: > 0 }) return;
+        pixels = null;
+        restore = readBack;
+    }
+
+    /// <summary>Whether the pixels are held only by the GPU copy, for now.</summary>
+    public bool PixelsReleased => pixels is null;
+
     /// <summary>The live pixel buffer (bottom row first) for the uploader; do not keep it across loads.</summary>
-    public ReadOnlySpan<Color32> PixelData => pixels;
+    public ReadOnlySpan<Color32> PixelData => Pixels;
 
     /// <summary>The pixel at (x, y), outside coordinates clamped or wrapped by <see cref="WrapMode"/>.</summary>
     public Color32 GetPixel(int x, int y)
     {
-        if (pixels.Length == 0) return default;
-        return pixels[Wrap(y, Height) * Width + Wrap(x, Width)];
+        var all = Pixels;
+        if (all.Length == 0) return default;
+        return all[Wrap(y, Height) * Width + Wrap(x, Width)];
     }
 
     int Wrap(int v, int size) => WrapMode == TextureWrapMode.Repeat ? ((v % size) + size) % size : Math.Clamp(v, 0, size - 1);
 
     public void SetPixel(int x, int y, Color32 color)
     {
-        if ((uint)x < (uint)Width && (uint)y < (uint)Height && pixels.Length > 0) pixels[y * Width + x] = color;
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height && Pixels is { Length: > 0 } all) all[y * Width + x] = color;
     }
 
-    public Color32[] GetPixels() => (Color32[])pixels.Clone();
+    public Color32[] GetPixels() => (Color32[])Pixels.Clone();
 
     public void SetPixels(ReadOnlySpan<Color32> colors)
     {
         if (colors.Length != Width * Height) throw new ArgumentException($"expected {Width * Height} pixels, got {colors.Length}");
+        // Every pixel is replaced: a released buffer needs no read-back first.
+        if (pixels is null)
+        {
+            pixels = new Color32[Width * Height];
+            restore = null;
+        }
         colors.CopyTo(pixels);
     }
 
@@ -92,11 +129,12 @@ public sealed class Texture2D : EngineObject
         Width = w;
         Height = h;
         pixels = decoded;
+        restore = null;
         Version++;
         return true;
     }
 
-    public byte[] EncodeToPng() => Png.Encode(Width, Height, pixels);
+    public byte[] EncodeToPng() => Png.Encode(Width, Height, Pixels);
 
     /// <summary>A texture from PNG bytes, or null when they cannot be decoded.</summary>
     public static Texture2D? FromPng(ReadOnlySpan<byte> png, string name = "")
@@ -107,8 +145,8 @@ public sealed class Texture2D : EngineObject
         return null;
     }
 
-    /// <summary>The memory its pixels take: 4 bytes each; 0 once destroyed.</summary>
-    public long RuntimeMemoryBytes => IsDestroyed ? 0 : (long)pixels.Length * 4;
+    /// <summary>The memory its pixels take: 4 bytes each (on the GPU alone while released); 0 once destroyed.</summary>
+    public long RuntimeMemoryBytes => IsDestroyed ? 0 : (long)Width * Height * 4;
 
     // ---- every texture in memory ----
 

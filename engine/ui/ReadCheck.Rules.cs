@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Engine.UI;
 
@@ -8,13 +9,17 @@ public static partial class ReadCheck
     {
         // Images drawn over others hide what is under them: a modal's backdrop, a panel over the HUD.
         var covers = w.Images.Where(i => i.Alpha >= 0.5f).ToList();
+        // However faint, a backdrop that takes every tap shuts what lies under it out of the screen the player reads.
+        var modal = w.Images.Where(i => TakesEveryTap(i, w.ScreenRect)).MaxBy(i => i.Order);
         foreach (var t in w.Texts)
         {
+            if (modal != null && Under(t, modal)) { t.Hidden = true; t.HiddenBy = modal; continue; }
             // Nothing of it on the screen or inside its masks (a world label beyond the view, a row scrolled away).
             if (Area(Intersect(Intersect(t.GlyphBounds, t.Clip), w.ScreenRect)) <= 0) { t.Hidden = true; continue; }
             Cover(t, covers, found);
         }
-        foreach (var b in w.Buttons) b.Hidden = covers.Any(c => c.Order > b.Order && !IsBelow(c.Rt, b.Rt) && Inside(b.Visible, c.Visible, 0.5f));
+        foreach (var b in w.Buttons)
+            b.Hidden = (modal != null && Under(b, modal)) || covers.Any(c => c.Order > b.Order && !IsBelow(c.Rt, b.Rt) && Inside(b.Visible, c.Visible, 0.5f));
         var texts = w.Texts.Where(t => !t.Hidden).ToList();
         var buttons = w.Buttons.Where(b => !b.Hidden && Area(b.Visible) >= 16).ToList();
         float toReference = o.ReferenceWidth / Math.Max(1, Screen.Width);
@@ -61,6 +66,18 @@ public static partial class ReadCheck
             if (partly == null && t.Glyphs.Any(g => Area(Intersect(g, cr)) >= 0.3f * Area(g))) partly = c;
         }
         if (partly != null) found.Add(Finding(ReadRule.Cut, t, $"covered in part by {partly.Path}", partly));
+    }
+
+    static bool Under(Seen s, Seen backdrop) => s.Order < backdrop.Order && !IsBelow(s.Rt, backdrop.Rt);
+
+    // A full-screen image that a tap beside the modal's panel reaches (it or what it holds): the screen's corners are asked.
+    static bool TakesEveryTap(Seen i, Rect screen)
+    {
+        if (i.Rt == null || i.Graphic is not { RaycastTarget: true } || !Inside(screen, i.Visible, 1)) return false;
+        foreach (var at in new[] { new Vector2(screen.xMin + 2, screen.yMin + 2), new Vector2(screen.xMax - 2, screen.yMin + 2),
+                     new Vector2(screen.xMin + 2, screen.yMax - 2), new Vector2(screen.xMax - 2, screen.yMax - 2) })
+            if (EventSystem.RaycastAt(at) is { } hit && IsBelow(hit.Transform, i.Rt)) return true;
+        return false;
     }
 
     static void Cut(Seen t, Rect screen, List<ReadFinding> found)

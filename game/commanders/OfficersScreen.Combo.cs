@@ -43,7 +43,8 @@ public sealed partial class OfficersScreen
         _comboTitleText = UiPiezas.Texto(block, "Combo_Title", Loc.T("officers.combo.title"), new TextStyle(30, Color.White, TextAlignment.MiddleCenter));
         _comboTitleText.Styles |= FontStyles.UpperCase;
         _comboHintText = UiPiezas.Texto(block, "Combo_Hint", Loc.T("officers.combo.hint"), new TextStyle(21, Color.White, TextAlignment.MiddleCenter));
-        _comboStatusText = UiPiezas.Texto(block, "Combo_Status", "", new TextStyle(26, Color.White, TextAlignment.MiddleCenter));
+        // Its pure red falls just short on the dark block: a dark rim lets it read.
+        _comboStatusText = UiPiezas.Texto(block, "Combo_Status", "", new TextStyle(26, Color.White, TextAlignment.MiddleCenter) { Outlined = true });
         _filaGlobalCounter += ALTURA_FILA_HINT + ESPACIO_ENTRE_FILAS;
         UpdateComboStatusText();
     }

@@ -27,6 +27,8 @@ public sealed partial class FederationScreen
         var sigla = CampoDeTexto("CampoSigla", "fed.tag", 84);
         var fundar = BotonCentrado("BotonFundar", "fed.create", 88, new Color(0.18f, 0.34f, 0.24f, 0.98f));
         fundar.Interactable = alcanza;
+        // Greyed while the level is short: a dark rim keeps its white label readable on the grey.
+        fundar.GetComponentInChildren<Text>()?.Contorneado();
         fundar.OnClick.AddListener(() => StartRoutine(Fundar(nombre, sigla)));
         SeccionCerrar();
         ElegirPlataforma(info["platforms"]);

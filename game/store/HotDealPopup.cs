@@ -320,6 +320,8 @@ public sealed class HotDealPopup : Component
             {
                 if (price.Length > 0) t.Value = price;
                 t.Color = PrecioVerdeClaro;
+                // The pale price lies on the kit's gold price piece: a dark rim lets it read there.
+                t.Contorneado();
                 t.Styles |= FontStyles.Bold;
                 float actual = t.FontSize;
                 t.AutoSize = true;

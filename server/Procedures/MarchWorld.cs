@@ -26,28 +26,30 @@ internal static class MarchWorld
         var open = ctx.OpenMarches(player.UserId);
         var marches = open.ToArray();
         // Effects of different marches in the order they happened (two flags racing for one square), the earlier-sent first on a tie.
-        var due = new PriorityQueue<int, (long, int)>(marches.Length);
+        var due = new DueEffects(marches.Length);
         for (var i = 0; i < marches.Length; i++)
             if (MarchClock.NextEffect(marches[i]) <= ctx.Now)
-                due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
+                due.Add(new DueAt(MarchClock.NextEffect(marches[i]), i));
         if (due.Count > 0 && ctx.Tx is null)
             throw new NeedsWrite();
         var pass = new Pass(ctx.Rules.March.KeepReports);
-        while (due.TryDequeue(out var i, out _))
+        while (due.TryTake(out var i))
         {
             marches[i] = Apply(ctx, player, marches[i], pass);
             if (MarchClock.NextEffect(marches[i]) <= ctx.Now)
-                due.Enqueue(i, (MarchClock.NextEffect(marches[i]), i));
+                due.Add(new DueAt(MarchClock.NextEffect(marches[i]), i));
         }
+        // Every arrival counts once; the count only adds up, so it is added once for them all.
+        Rewards.Count(player.State, ctx.Now, Rewards.March, pass.Arrivals);
         var next = long.MaxValue;
-        var changedMarches = new List<MarchRecord>();
+        var changedMarches = new List<(MarchRecord, long)>();
         underWay = new List<MarchRecord>(marches.Length);
         for (var i = 0; i < marches.Length; i++)
         {
             if (marches[i].Stage < MarchClock.Home)
                 underWay.Add(marches[i]);
             if (!ReferenceEquals(marches[i], open[i]))
-                changedMarches.Add(marches[i]);
+                changedMarches.Add((marches[i], open.RowId(i)));
             next = Math.Min(next, MarchClock.NextEffect(marches[i]));
         }
         var changed = changedMarches.Count > 0;
@@ -61,6 +63,66 @@ internal static class MarchWorld
         return next;
     }
 
+    /// <summary>An effect's instant; on a tie the earlier-sent march goes first.</summary>
+    private readonly record struct DueAt(long At, int March)
+    {
+        public bool Before(DueAt other) => At != other.At ? At < other.At : March < other.March;
+    }
+
+    /// <summary>
+    /// The effects still due, earliest first: a binary heap of plain values, compared inline. A long absence puts
+    /// thousands in at once; a general queue compared each pair through its comparer.
+    /// </summary>
+    private sealed class DueEffects(int capacity)
+    {
+        private DueAt[] heap = new DueAt[Math.Max(4, capacity)];
+
+        public int Count { get; private set; }
+
+        public void Add(DueAt effect)
+        {
+            if (Count == heap.Length)
+                Array.Resize(ref heap, heap.Length * 2);
+            var at = Count++;
+            while (at > 0)
+            {
+                var parent = (at - 1) / 2;
+                if (!effect.Before(heap[parent]))
+                    break;
+                heap[at] = heap[parent];
+                at = parent;
+            }
+            heap[at] = effect;
+        }
+
+        /// <summary>The march of the earliest effect, taken out.</summary>
+        public bool TryTake(out int march)
+        {
+            if (Count == 0)
+            {
+                march = -1;
+                return false;
+            }
+            march = heap[0].March;
+            var last = heap[--Count];
+            var at = 0;
+            while (true)
+            {
+                var child = 2 * at + 1;
+                if (child >= Count)
+                    break;
+                if (child + 1 < Count && heap[child + 1].Before(heap[child]))
+                    child++;
+                if (!heap[child].Before(last))
+                    break;
+                heap[at] = heap[child];
+                at = child;
+            }
+            heap[at] = last;
+            return true;
+        }
+    }
+
     /// <summary>
     /// What one advance read of the world, so many marches on the same target read it once: target levels (which
     /// marches never change) and mines as this advance left them. Also the armies and loads it read, by their text:
@@ -69,11 +131,93 @@ internal static class MarchWorld
     private sealed class Pass(int keepReports)
     {
         public bool Reported;
+        /// <summary>Arrivals that count as a march (every kind but rallies).</summary>
+        public long Arrivals;
         public readonly ReportStore.Pending Reports = new(keepReports);
         public readonly Dictionary<(string Id, int X, int Y, string Kind), int> Levels = [];
         public readonly Dictionary<string, WorldEntity?> Mines = new(StringComparer.Ordinal);
         private readonly Dictionary<string, IReadOnlyDictionary<string, int>> armies = new(StringComparer.Ordinal);
         private readonly Dictionary<string, (string Key, long Amount)[]> loads = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, long> capacities = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, CommanderRule?> leaders = new(StringComparer.Ordinal);
+        private readonly Dictionary<(string Army, string Leader, double Defence, int Level), (MarchBattle.Outcome Outcome, string Survivors)> fights = [];
+        private readonly Dictionary<(bool Looted, int Level), (JsonObject Loot, string Text)> spoils = [];
+        private readonly Dictionary<(Dictionary<string, int> Losses, string Rule, long Free), MarchBattle.Casualties> casualties = [];
+        private readonly Dictionary<(string Resource, long Amount), string> gatherings = [];
+
+        /// <summary>The carrying capacity of the army of that text.</summary>
+        public long Capacity(GameRules rules, string json)
+        {
+            if (!capacities.TryGetValue(json, out var capacity))
+                capacities[json] = capacity = MarchWorld.Capacity(rules, Army(json));
+            return capacity;
+        }
+
+        /// <summary>The roster's commander of that id (null for none or an unknown one).</summary>
+        public CommanderRule? Leader(GameRules rules, string characterId)
+        {
+            if (characterId.Length == 0)
+                return null;
+            if (!leaders.TryGetValue(characterId, out var leader))
+                leaders[characterId] = leader = rules.Commanders.Roster.FirstOrDefault(c => c.Id == characterId);
+            return leader;
+        }
+
+        /// <summary>
+        /// A battle of a march on its own (no rally side), with its survivors' text: the battle depends only on these,
+        /// so marches that carry the same army with the same leader against the same defence share one outcome, which
+        /// nothing changes afterwards.
+        /// </summary>
+        public (MarchBattle.Outcome Outcome, string Survivors) Fight(GameRules rules, string armyText, CommanderRule? leader, double defence, int level)
+        {
+            var key = (armyText, leader?.Id ?? "", defence, level);
+            if (!fights.TryGetValue(key, out var fought))
+            {
+                var outcome = MarchBattle.Fight(rules, Army(armyText), leader?.LeaderBonus, defence, level);
+                fights[key] = fought = (outcome, JsonText.WriteCounts(outcome.Survivors));
+            }
+            return fought;
+        }
+
+        /// <summary>
+        /// <see cref="MarchBattle.Casualty"/> of a shared outcome's losses: the free places matter only up to the losses,
+        /// so a full hospital (or one with room for all) gives every such battle the same casualties, which nothing changes.
+        /// </summary>
+        public MarchBattle.Casualties Casualty(string rule, Dictionary<string, int> losses, long freePlaces)
+        {
+            var lost = 0L;
+            foreach (var n in losses.Values)
+                lost += n;
+            var key = (losses, rule, Math.Clamp(freePlaces, 0, lost));
+            if (!casualties.TryGetValue(key, out var found))
+                casualties[key] = found = MarchBattle.Casualty(rule, losses, key.Item3);
+            return found;
+        }
+
+        /// <summary>The loot of a battle away from a player's city and its text (the reports copy it, never change it).</summary>
+        public (JsonObject Loot, string Text) Spoils(bool looted, int level)
+        {
+            if (spoils.TryGetValue((looted, level), out var found))
+                return found;
+            var loot = new JsonObject();
+            if (looted)
+            {
+                loot["food"] = 1000L * Math.Max(1, level);
+                loot["metal"] = 300L * Math.Max(1, level);
+            }
+            return spoils[(looted, level)] = (loot, JsonText.Write(loot));
+        }
+
+        /// <summary>The text of a gathering's load: <paramref name="amount"/> of one resource, or nothing.</summary>
+        public string Gathering(string resource, long amount)
+        {
+            if (gatherings.TryGetValue((resource, amount), out var text))
+                return text;
+            var load = new JsonObject();
+            if (amount > 0)
+                load[resource] = amount;
+            return gatherings[(resource, amount)] = JsonText.Write(load);
+        }
 
         /// <summary><see cref="MarchWorld.Army"/> of the text, shared by every march of this advance that carries it: never changed.</summary>
         public IReadOnlyDictionary<string, int> Army(string json)
@@ -107,24 +251,20 @@ internal static class MarchWorld
     private static MarchRecord Arrive(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var rules = ctx.Rules;
-        var army = pass.Army(m.Army);
         // A march counts once it got there: one turned back on its way out did nothing. Rallies were never counted.
         if (m.Kind != "rally")
-            Rewards.Count(player.State, ctx.Now, Rewards.March, 1);
+            pass.Arrivals++;
         if (m.Kind == "mine")
         {
             if (!pass.Mines.TryGetValue(m.TargetId, out var mine))
                 pass.Mines[m.TargetId] = mine = MineAt(ctx, m);
             // What it can gather by its planned end is set aside from the mine now; turning sooner gives the rest back.
-            var gathered = Math.Min(Math.Min(Capacity(rules, army), mine?.Amount ?? 0), Gathered(rules, m, MarchClock.Turn(m)));
-            var load = new JsonObject();
-            if (mine is not null && gathered > 0)
-            {
-                load[mine.Resource] = gathered;
-                Sql.Exec(ctx.Db, ctx.Tx, "UPDATE world_entities SET amount = MAX(0, amount - $n) WHERE id = $id", ("$n", gathered), ("$id", mine.Id));
-                pass.Mines[m.TargetId] = mine with { Amount = Math.Max(0, mine.Amount - gathered) };
-            }
-            return m with { Stage = MarchClock.Arrived, Load = JsonText.Write(load) };
+            var gathered = Math.Min(Math.Min(pass.Capacity(rules, m.Army), mine?.Amount ?? 0), Gathered(rules, m, MarchClock.Turn(m)));
+            if (mine is null || gathered <= 0)
+                return m with { Stage = MarchClock.Arrived, Load = pass.Gathering("", 0) };
+            Sql.Exec(ctx.Db, ctx.Tx, "UPDATE world_entities SET amount = MAX(0, amount - $n) WHERE id = $id", ("$n", gathered), ("$id", mine.Id));
+            pass.Mines[m.TargetId] = mine with { Amount = Math.Max(0, mine.Amount - gathered) };
+            return m with { Stage = MarchClock.Arrived, Load = pass.Gathering(mine.Resource, gathered) };
         }
         if (m.Kind == "flag")
         {
@@ -136,30 +276,39 @@ internal static class MarchWorld
         if (!Attacks(m.Kind))
             return m with { Stage = MarchClock.Arrived };
 
-        var leader = m.CharacterId.Length > 0 ? rules.Commanders.Roster.FirstOrDefault(c => c.Id == m.CharacterId) : null;
+        var army = pass.Army(m.Army);
+        var leader = pass.Leader(rules, m.CharacterId);
         var (defence, level, target, defender) = Defender(ctx, m, pass);
-        var side = m.Kind == "rally" ? RallySide(ctx, m) : (double?)null;
-        var outcome = MarchBattle.Fight(rules, army, leader?.LeaderBonus, defence, level, side);
+        MarchBattle.Outcome outcome;
+        string survivors;
+        if (m.Kind == "rally")
+        {
+            outcome = MarchBattle.Fight(rules, army, leader?.LeaderBonus, defence, level, RallySide(ctx, m));
+            survivors = JsonText.WriteCounts(outcome.Survivors);
+        }
+        else
+            (outcome, survivors) = pass.Fight(rules, m.Army, leader, defence, level);
         var s = player.State;
         var rule = MarchProcedures.CasualtyRule(m.Kind);
-        var casualties = MarchBattle.Casualty(rule, outcome.Losses, TroopEconomy.HospitalCapacity(rules, s) - TroopEconomy.HospitalUsed(s));
+        var casualties = pass.Casualty(rule, outcome.Losses, TroopEconomy.HospitalCapacity(rules, s) - TroopEconomy.HospitalUsed(s));
         foreach (var (id, n) in casualties.Wounded)
             TroopEconomy.Add(s.Wounded, id, n);
-        var loot = new JsonObject();
+        JsonObject loot;
+        string lootText;
         if (m.Kind == "city" && defender is not null)
-            loot = Raid(ctx, m, defender, outcome);
-        else if (outcome.AttackerWon && m.Kind is "ruin" or "city")
         {
-            loot["food"] = 1000L * Math.Max(1, level);
-            loot["metal"] = 300L * Math.Max(1, level);
+            loot = Raid(ctx, m, defender, outcome);
+            lootText = JsonText.Write(loot);
         }
+        else
+            (loot, lootText) = pass.Spoils(outcome.AttackerWon && m.Kind is "ruin" or "city", level);
         var reportTarget = m.Kind == "city" ? $"({m.TargetX}, {m.TargetY})" : m.Kind == "war" ? m.TargetId : target;
         pass.Reports.Add(m.ArriveAt, () => Report(m, outcome, "attacker", reportTarget, army, outcome.Losses, casualties, loot, new JsonObject(), m.CharacterId, leader));
         pass.Reported = true;
         if (outcome.AttackerWon) s.Combat.Victories++;
         else s.Combat.Defeats++;
         ctx.MarchMail.Add(player.UserId, rules.Mail.Attack, () => new JsonArray(m.Kind, m.TargetX, m.TargetY), lost: !outcome.AttackerWon);
-        return m with { Stage = MarchClock.Arrived, Survivors = JsonText.WriteCounts(outcome.Survivors), Load = JsonText.Write(loot) };
+        return m with { Stage = MarchClock.Arrived, Survivors = survivors, Load = lootText };
     }
 
     /// <summary>

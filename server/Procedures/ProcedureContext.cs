@@ -135,7 +135,7 @@ internal sealed class ProcedureContext
     }
 
     /// <summary>The player's marches whose effects are not all applied yet (a reader's come from the row cache).</summary>
-    public IReadOnlyList<MarchRecord> OpenMarches(string userId)
+    public MarchStore.OpenMarches OpenMarches(string userId)
         => Tx is null ? Server.PlayerRows.OpenMarches(() => Db, userId) : Server.PlayerRows.OpenMarchesForWriter(userId) ?? MarchStore.Open(Db, Tx, userId);
 
     private PlayerRecord Load(string userId) => TryLoad(userId) ?? throw new Refusal("Jugador no encontrado");

@@ -34,42 +34,42 @@ internal static class MarchStore
             ("$stage", m.Stage), ("$surv", m.Survivors), ("$load", m.Load), ("$id", m.Id));
 
     /// <summary>
-    /// <see cref="UpdateOutcome"/> for many marches (a long absence brings thousands up to now at once). Those mostly
-    /// end alike (the same army against the same kind of target), so marches with the same outcome are written by one
-    /// statement over their ids; when the outcomes are mostly different, one statement over a JSON array of
-    /// [id, stage, survivors, load].
+    /// <see cref="UpdateOutcome"/> for many of the marches <see cref="Open"/> read (a long absence brings thousands up to
+    /// now at once), found by their place in the store, which costs no lookup by id. Those mostly end alike (the same army
+    /// against the same kind of target), so marches with the same outcome are written by one statement over their places;
+    /// when the outcomes are mostly different, one statement over a JSON array of [place, stage, survivors, load].
     /// </summary>
-    public static void UpdateOutcomes(SqliteConnection c, SqliteTransaction? tx, IReadOnlyList<MarchRecord> marches)
+    public static void UpdateOutcomes(SqliteConnection c, SqliteTransaction? tx, IReadOnlyList<(MarchRecord March, long RowId)> marches)
     {
         if (marches.Count == 0)
             return;
         if (marches.Count == 1)
         {
-            UpdateOutcome(c, tx!, marches[0]);
+            UpdateOutcome(c, tx!, marches[0].March);
             return;
         }
-        var alike = new Dictionary<(int Stage, string Survivors, string Load), List<string>>();
-        foreach (var m in marches)
+        var alike = new Dictionary<(int Stage, string Survivors, string Load), List<long>>();
+        foreach (var (m, rowId) in marches)
         {
-            if (!alike.TryGetValue((m.Stage, m.Survivors, m.Load), out var ids))
-                alike[(m.Stage, m.Survivors, m.Load)] = ids = [];
-            ids.Add(m.Id);
+            if (!alike.TryGetValue((m.Stage, m.Survivors, m.Load), out var rowIds))
+                alike[(m.Stage, m.Survivors, m.Load)] = rowIds = [];
+            rowIds.Add(rowId);
         }
         if (alike.Count * 4 <= marches.Count)
         {
-            foreach (var ((stage, survivors, load), ids) in alike)
-                Sql.Exec(c, tx, "UPDATE marches SET stage = $stage, survivors = $surv, load = $load WHERE id IN (SELECT value FROM json_each($ids))",
-                    ("$stage", stage), ("$surv", survivors), ("$load", load), ("$ids", JsonIds(ids)));
+            foreach (var ((stage, survivors, load), rowIds) in alike)
+                Sql.Exec(c, tx, "UPDATE marches SET stage = $stage, survivors = $surv, load = $load WHERE rowid IN (SELECT value FROM json_each($ids))",
+                    ("$stage", stage), ("$surv", survivors), ("$load", load), ("$ids", JsonNumbers(rowIds)));
             return;
         }
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(marches.Count * 64);
         using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
         {
             w.WriteStartArray();
-            foreach (var m in marches)
+            foreach (var (m, rowId) in marches)
             {
                 w.WriteStartArray();
-                w.WriteStringValue(m.Id);
+                w.WriteNumberValue(rowId);
                 w.WriteNumberValue(m.Stage);
                 w.WriteStringValue(m.Survivors);
                 w.WriteStringValue(m.Load);
@@ -79,18 +79,18 @@ internal static class MarchStore
         }
         Sql.Exec(c, tx,
             "UPDATE marches SET stage = j.value ->> 1, survivors = j.value ->> 2, load = j.value ->> 3 " +
-            "FROM json_each($rows) AS j WHERE marches.id = j.value ->> 0",
+            "FROM json_each($rows) AS j WHERE marches.rowid = j.value ->> 0",
             ("$rows", System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan)));
     }
 
-    private static string JsonIds(List<string> ids)
+    private static string JsonNumbers(List<long> numbers)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(ids.Count * 20);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(numbers.Count * 8);
         using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
         {
             w.WriteStartArray();
-            foreach (var id in ids)
-                w.WriteStringValue(id);
+            foreach (var n in numbers)
+                w.WriteNumberValue(n);
             w.WriteEndArray();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -107,11 +107,30 @@ internal static class MarchStore
         => Sql.List(c, tx, $"SELECT {Columns} FROM marches WHERE id = $id", Map, ("$id", id)).FirstOrDefault();
 
     /// <summary>The player's marches whose effects are not all applied yet.</summary>
-    public static List<MarchRecord> Open(SqliteConnection c, SqliteTransaction? tx, string userId)
+    public static OpenMarches Open(SqliteConnection c, SqliteTransaction? tx, string userId)
     {
         var texts = new RepeatedTexts();
-        return Sql.Rows(c, tx, $"SELECT {Columns} FROM marches WHERE stage < {MarchClock.Home} AND user_id = $u ORDER BY rowid",
-            r => texts.Map(r, userId), ("$u", userId));
+        var rowIds = new List<long>();
+        var marches = Sql.Rows(c, tx, $"SELECT {Columns}, rowid FROM marches WHERE stage < {MarchClock.Home} AND user_id = $u ORDER BY rowid",
+            r =>
+            {
+                rowIds.Add(raw.sqlite3_column_int64(r.Handle!, 19));
+                return texts.Map(r, userId);
+            }, ("$u", userId));
+        return new OpenMarches(marches, rowIds);
+    }
+
+    /// <summary>
+    /// A player's open marches in the order sent, with each one's place in the store (its rowid) while no write has
+    /// happened since they were read: <see cref="UpdateOutcomes"/> writes them back by it.
+    /// </summary>
+    internal sealed class OpenMarches(List<MarchRecord> marches, List<long> rowIds) : IReadOnlyList<MarchRecord>
+    {
+        public MarchRecord this[int index] => marches[index];
+        public int Count => marches.Count;
+        public long RowId(int index) => rowIds[index];
+        public IEnumerator<MarchRecord> GetEnumerator() => marches.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>

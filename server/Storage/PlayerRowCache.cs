@@ -16,7 +16,7 @@ internal sealed class PlayerRowCache
     private const int CountEvery = 256;
     private int puts;
     private readonly ConcurrentDictionary<string, Entry> rows = new();
-    private readonly ConcurrentDictionary<string, (long Commits, IReadOnlyList<MarchRecord> Marches)> marches = new();
+    private readonly ConcurrentDictionary<string, (long Commits, MarchStore.OpenMarches Marches)> marches = new();
     private readonly Database db;
 
     private sealed class Entry(long commits, PlayerRow row)
@@ -95,7 +95,7 @@ internal sealed class PlayerRowCache
     }
 
     /// <summary>The player's open marches (<see cref="MarchStore.Open"/>), kept like the rows.</summary>
-    public IReadOnlyList<MarchRecord> OpenMarches(Func<SqliteConnection> connection, string userId)
+    public MarchStore.OpenMarches OpenMarches(Func<SqliteConnection> connection, string userId)
     {
         var commits = db.Commits;
         if (marches.TryGetValue(userId, out var hit) && hit.Commits == commits)
@@ -110,7 +110,7 @@ internal sealed class PlayerRowCache
     /// For a change on the writer: the player's open marches as a reader last kept them, when the store the writer sees
     /// is still the one they were read from (a read that found due marches hands its work on); otherwise null.
     /// </summary>
-    public IReadOnlyList<MarchRecord>? OpenMarchesForWriter(string userId)
+    public MarchStore.OpenMarches? OpenMarchesForWriter(string userId)
         => marches.TryGetValue(userId, out var hit) && db.WriterSeesCommit(hit.Commits) ? hit.Marches : null;
 
     private Entry? Find(Func<SqliteConnection> connection, string userId)

@@ -97,6 +97,16 @@ public class ReadCheckTests : UiTest
                 MakeButton("Objetos", screen, Vector2.Zero, new Vector2(300, 100), "Objetos");
                 MakeButton("Tienda", screen, new Vector2(260, 40), new Vector2(300, 100), "Tienda");
                 break;
+            case "covered in part under a faint modal backdrop":
+            case "covered in part under a faint veil that takes no taps":
+                Label("Nombre", screen, "Granero estelar", 40, Vector2.Zero, new Vector2(400, 60));
+                Panel("Chip", screen, new Vector2(150, 0), new Vector2(200, 80));
+                var modal = MakeCanvas("Modal", order: 5).RectTransform;
+                var veil = Add<Image>("Velo", modal, i => i.Color = new Color(0, 0, 0, 0.3f));
+                veil.RectTransform.Stretch();
+                veil.RaycastTarget = name == "covered in part under a faint modal backdrop";
+                Label("Pregunta", Panel("Ventana", veil.Transform, new Vector2(0, 500), new Vector2(800, 300)).Transform, "¿Tu nombre?", 48);
+                break;
             case "a modal over its backdrop":
                 var backdrop = Add<Image>("Fondo modal", screen, i => i.Color = new Color(0, 0, 0, 0.3f));
                 backdrop.RectTransform.Stretch();
@@ -141,6 +151,8 @@ public class ReadCheckTests : UiTest
     [InlineData("dropped by its box", ReadRule.Cut, "its box drops part of it")]
     [InlineData("covered in part", ReadRule.Cut, "covered in part by Pantalla/Chip")]
     [InlineData("hidden under a modal", null, null)]
+    [InlineData("covered in part under a faint modal backdrop", null, null)]
+    [InlineData("covered in part under a faint veil that takes no taps", ReadRule.Cut, "covered in part by Pantalla/Chip")]
     [InlineData("overlapping glyphs", ReadRule.Overlap, "overlap those of Pantalla/Deposito")]
     [InlineData("a hand-made shadow", null, null)]
     [InlineData("overlapping buttons", ReadRule.Overlap, "overlaps the button Pantalla/Tienda")]

@@ -81,6 +81,9 @@ public class SiegeLookWindowTests
         Assert.True(b.Defensas.apuntando, "the player is not aiming");
         Assert.True(Vector2.Distance(Boss(), Marker()) < 6, $"the marker stands at {Marker()}, the boss at {Boss()}");
 
+        // The three shots compare the same moment: the battle is paused between them, as its result screen pauses it,
+        // so a slow frame on a loaded machine does not walk the boss out of the marker's middle.
+        run.Main(() => Engine.Time.Scale = 0f);
         using var aimed = new Shot(run.Shoot("siege-look-aim-ring"));
         Vector2 centre = default;
         Vector2[] ring = [];
@@ -108,6 +111,7 @@ public class SiegeLookWindowTests
         {
             foreach (var o in shown) o.SetActive(true);
             b.Defensas.mira!.GetComponent<Renderer>()!.Enabled = true;
+            Engine.Time.Scale = 1f;
         });
         script.PointerUp();
         run.Frames(2);

@@ -23,6 +23,11 @@ public static class GpuTextures
 
     static readonly Dictionary<Engine.Texture2D, Entry> cache = new(ReferenceEqualityComparer.Instance);
     static Raylib_cs.Texture2D white;
+    static int glThread;
+
+    // A texture uploaded for the first time drops its CPU pixels when it has at least this many: the game's art is drawn,
+    // almost never read back, and the copies were a sizeable part of the city's memory. One changed after that keeps them.
+    internal const int ReleasedFrom = 64 * 64;
 
     /// <summary>The GPU texture for <paramref name="texture"/>; a 1x1 white one for null or destroyed textures.</summary>
     public static Raylib_cs.Texture2D Get(Engine.Texture2D? texture) => Get(texture, out _);
@@ -43,8 +48,14 @@ public static class GpuTextures
         }
         if (e.Version != texture.Version || e.Gpu.Id == 0)
         {
+            bool first = e.Version == int.MinValue;
             Upload(texture, e);
             e.Version = texture.Version;
+            if (first && texture.Width * texture.Height >= ReleasedFrom)
+            {
+                glThread = Environment.CurrentManagedThreadId;
+                texture.ReleasePixels(ReadBack);
+            }
         }
         if (e.Filter != texture.FilterMode || e.Wrap != texture.WrapMode) ApplySampling(e, texture.FilterMode, texture.WrapMode);
         opaque = e.Opaque;
@@ -86,6 +97,20 @@ public static class GpuTextures
         ApplySampling(e, t.FilterMode, t.WrapMode);
     }
 
+    // A released texture's pixels, as uploaded (level 0, bottom row first).
+    static unsafe Color32[] ReadBack(Engine.Texture2D t)
+    {
+        if (Environment.CurrentManagedThreadId != glThread)
+            throw new InvalidOperationException($"The pixels of texture \"{t.Name}\" are on the GPU only; read them on the window's thread.");
+        if (!cache.TryGetValue(t, out var e) || e.Gpu.Id == 0 || !Raylib.IsWindowReady())
+            throw new InvalidOperationException($"The GPU copy of texture \"{t.Name}\" is gone.");
+        var result = new Color32[t.Width * t.Height];
+        var data = Rlgl.ReadTexturePixels(e.Gpu.Id, e.Gpu.Width, e.Gpu.Height, PixelFormat.UncompressedR8G8B8A8);
+        try { new ReadOnlySpan<Color32>(data, result.Length).CopyTo(result); }
+        finally { Raylib.MemFree(data); }
+        return result;
+    }
+
     static void ApplySampling(Entry e, FilterMode filter, TextureWrapMode wrap)
     {
         SetSampling(e.Gpu, filter, wrap);
@@ -123,7 +148,13 @@ public static class GpuTextures
     internal static void Clear()
     {
         if (Raylib.IsWindowReady())
-            foreach (var e in cache.Values) if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+            foreach (var (t, e) in cache)
+            {
+                if (e.Gpu.Id == 0) continue;
+                // A texture outlives the window (the next one uploads it again): its pixels come back first.
+                if (t.PixelsReleased && !t.IsDestroyed) _ = t.PixelData;
+                Raylib.UnloadTexture(e.Gpu);
+            }
         cache.Clear();
         white = default;
     }

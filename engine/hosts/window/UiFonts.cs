@@ -82,7 +82,7 @@ internal sealed class UiFonts
     unsafe void Load(EngineFont font, int pixelHeight, Entry e)
     {
         var cps = e.Codepoints.ToArray();
-        e.Font = Raylib.LoadFontFromMemory(".ttf", font.Data, pixelHeight, cps, cps.Length);
+        e.Font = LoadCropped(font.Data, pixelHeight, cps);
         e.Index.Clear();
         if (e.Font.Texture.Id == 0 || e.Font.GlyphCount == 0)
         {
@@ -98,6 +98,38 @@ internal sealed class UiFonts
             Raylib.UnloadImage(e.Font.Glyphs[i].Image);
             e.Font.Glyphs[i].Image = default;
         }
+    }
+
+    /// <summary>
+    /// What Raylib's LoadFontFromMemory makes, but with the atlas cut below its last row of glyphs (their padding kept):
+    /// Raylib sizes an atlas to a power of two from a guess, and the rows the glyphs never reach were a third to half of
+    /// most atlases' memory. Glyph rectangles are in pixels from the top, so they stay valid.
+    /// </summary>
+    static unsafe Raylib_cs.Font LoadCropped(byte[] data, int pixelHeight, int[] cps)
+    {
+        const int padding = 4; // Raylib's padding for TrueType atlases
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, pixelHeight, c, cps.Length, FontType.Default);
+        if (glyphs == null) return Raylib.GetFontDefault();
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, pixelHeight, padding, 0);
+        float bottom = 0;
+        for (int i = 0; i < cps.Length; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        int rows = Math.Min(image.Height, (int)MathF.Ceiling(bottom) + padding);
+        if (rows > 0 && rows < image.Height) Raylib.ImageCrop(ref image, new Rectangle(0, 0, image.Width, rows));
+        var font = new Raylib_cs.Font
+        {
+            BaseSize = pixelHeight,
+            GlyphCount = cps.Length,
+            GlyphPadding = padding,
+            Texture = Raylib.LoadTextureFromImage(image),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(image);
+        return font;
     }
 
     /// <summary>

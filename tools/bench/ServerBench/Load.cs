@@ -39,7 +39,7 @@ sealed class Load(HttpClient http, int clients)
     /// answer (a success by default) and <paramref name="seen"/>, when given, gets each answer's bytes.
     /// </summary>
     public async Task<Result> RunAsync(Func<int, HttpRequestMessage> make, int count,
-        Func<HttpResponseMessage, bool>? accept = null, Action<int, byte[]>? seen = null)
+        Func<HttpResponseMessage, bool>? accept = null, Action<int, byte[]>? seen = null, double[]? latenciesOut = null)
     {
         accept ??= r => r.IsSuccessStatusCode;
         var latencies = new double[count];
@@ -60,6 +60,9 @@ sealed class Load(HttpClient http, int clients)
                 seen?.Invoke(i, bytes);
             }
         })));
+        // Before the sort: by call, for the caller's own split by kind.
+        if (latenciesOut is not null)
+            Array.Copy(latencies, latenciesOut, count);
         return Result.Of(latencies, watch.Elapsed.TotalSeconds);
     }
 

@@ -68,7 +68,7 @@ static class MarchesBench
         }
         var advanced = new List<double>();
         var settled = new List<double>();
-        foreach (var token in tokens)
+        foreach (var (round, token) in tokens.Index())
         {
             var user = Load.UserIdOf(token);
             await CallAsync(token);
@@ -77,7 +77,7 @@ static class MarchesBench
                 var now = server.Services.NowMs;
                 // Left three hours ago, arrived two hours ago, home an hour ago: two effects each, none still listed.
                 for (var i = 0; i < count; i++)
-                    MarchStore.Insert(c, tx, new MarchRecord($"m_due_{user[..8]}_{i}", user, i % 2 == 0 ? "ruin" : "mine", 300, 300, 300 + i % 50, 320,
+                    MarchStore.Insert(c, tx, new MarchRecord($"m_due_{round}_{i}", user, i % 2 == 0 ? "ruin" : "mine", 300, 300, 300 + i % 50, 320,
                         "", "{\"front_t1\":1}", now - 3 * 3_600_000L, now - 2 * 3_600_000L, 0));
                 return 0;
             });

@@ -59,7 +59,10 @@ static class MixedBench
         Interlocked.Exchange(ref refusals, 0);
         var bareResult = await load.RunAsync(Bare, calls);
         var window = WriterWindow.Start(server);
-        var mixedResult = await load.RunAsync(Mixed, calls, Accept);
+        var byCall = new double[calls];
+        var gcBefore = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalAllocatedBytes());
+        var mixedResult = await load.RunAsync(Mixed, calls, Accept, latenciesOut: byCall);
+        var gcAfter = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalAllocatedBytes());
         var writer = window();
         var bareAfter = await load.RunAsync(Bare, calls);
 
@@ -71,6 +74,17 @@ static class MixedBench
         Console.WriteLine(mixedResult.Line("mixed load"));
         Console.WriteLine(bareAfter.Line("bare again"));
         Console.WriteLine(writer.Line());
+        // Where the slowest calls were: each kind's own p99, and the collector's pauses over the mixed pass.
+        string[] kinds = ["bootstrap", "collect", "upgrade"];
+        Console.WriteLine(string.Join("; ", kinds.Select((kind, op) =>
+        {
+            var own = byCall.Where((_, i) => i % 3 == op).Order().ToArray();
+            return string.Create(CultureInfo.InvariantCulture, $"{kind} p99 {own[(int)(own.Length * 0.99)]:F2} ms");
+        })));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"collector during the mixed load: {gcAfter.Item2 - gcBefore.Item2} / {gcAfter.Item3 - gcBefore.Item3} / {gcAfter.Item4 - gcBefore.Item4} collections of generations 0 / 1 / 2, paused {(gcAfter.Item1 - gcBefore.Item1).TotalMilliseconds:F0} ms in all; " +
+            $"{(gcAfter.Item5 - gcBefore.Item5) / calls / 1024.0:F1} KB allocated a call (server and clients); " +
+            $"peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"targets: at least 5000 calls/s ({(mixedResult.PerSecond >= 5000 ? "met" : "missed")}), p99 under 20 ms ({(mixedResult.P99 < 20 ? "met" : "missed")})"));
 

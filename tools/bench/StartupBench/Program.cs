@@ -23,6 +23,7 @@ if (args.Contains("--bare") || args.Contains("--bare-game-flags"))
     Console.WriteLine($"DRAWN {SinceStart():F0}");
     Console.WriteLine($"DRAWNCPU {CpuMs():F0}");
     Console.WriteLine($"PEAKMB {PeakResidentMb():F1}");
+    SaveMappings();
     Raylib.CloseWindow();
     return 0;
 }
@@ -132,12 +133,16 @@ static async Task<int> Game()
             if (activa == References.LEVELCITYMAP && NakamaConnection.IsReady) cityAt = SinceStart();
         }
         for (int i = 0; i < 60; i++) host.Frame();
+        // XOL_BENCH_HOLD=S draws the city S seconds more, time to take a heap snapshot of it (dotnet-gcdump).
+        if (double.TryParse(Environment.GetEnvironmentVariable("XOL_BENCH_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold))
+            for (var held = Stopwatch.StartNew(); held.Elapsed.TotalSeconds < hold;) host.Frame();
         Console.WriteLine($"SPLASH {splashAt:F0}");
         Console.WriteLine($"SPLASHCPU {splashCpu:F0}");
         Console.WriteLine($"LOGIN {loginAt:F0}");
         Console.WriteLine($"CITY {cityAt:F0}");
         Console.WriteLine($"PEAKMB {PeakResidentMb():F1}");
         Console.WriteLine("MEMORY in the city: " + MemoryBreakdown());
+        SaveMappings();
     }
     finally
     {
@@ -188,6 +193,14 @@ static string LargestMappings(int count)
             byName[name] = byName.GetValueOrDefault(name) + long.Parse(parts[1]);
     }
     return string.Join(", ", byName.OrderByDescending(kv => kv.Value).Take(count).Select(kv => $"{kv.Key} {kv.Value / 1024.0:F0} MB"));
+}
+
+// XOL_BENCH_SMAPS=FILE keeps the whole mapping list (/proc/self/smaps) where the measurement ends, to compare the
+// game's with a bare window's mapping by mapping.
+static void SaveMappings()
+{
+    if (Environment.GetEnvironmentVariable("XOL_BENCH_SMAPS") is { Length: > 0 } file)
+        File.WriteAllText(file, File.ReadAllText("/proc/self/smaps"));
 }
 
 static double PeakResidentMb()
