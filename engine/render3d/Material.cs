@@ -11,6 +11,8 @@ public sealed class Material : EngineObject
 {
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
+    /// <summary>A float: at 1 an unlit or transparent surface takes no fog (what stands with a label, which no fog touches).</summary>
+    public const string NoFogProperty = "_SinNiebla";
 
     readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);

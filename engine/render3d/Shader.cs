@@ -7,9 +7,9 @@ public enum ShaderKind
 {
     /// <summary>Sun + flat ambient + linear fog, colour × texture × vertex colour, emission map × "_Brillo".</summary>
     Lit,
-    /// <summary>Colour × texture, no light; fogged.</summary>
+    /// <summary>Colour × texture, no light; fogged unless the material sets <see cref="Material.NoFogProperty"/>.</summary>
     Unlit,
-    /// <summary>Alpha-blended colour × texture × vertex colour (sprites, UI quads, reticles, pins).</summary>
+    /// <summary>Alpha-blended colour × texture × vertex colour (sprites, UI quads, reticles, pins); fogged as <see cref="Unlit"/>.</summary>
     Transparent,
     /// <summary>Lit and alpha blended.</summary>
     TransparentLit,

@@ -17,6 +17,12 @@ public sealed class PlacaDeRotulo : Component
     /// <summary>The label's outline colour, seen through at the plate's edges.</summary>
     static readonly Color Fondo = Color.FromBytes(8, 10, 18, 220);
 
+    /// <summary>
+    /// The same dark without the see-through: a label in a strong colour of middling lightness (the siege orbs' blues)
+    /// over bright ground would fall short of readable on the soft plate.
+    /// </summary>
+    static readonly Color FondoOpaco = Color.FromBytes(8, 10, 18, 255);
+
     /// <summary>Margin round the glyphs, in ems of the label's size.</summary>
     const float Margen = 0.3f;
 
@@ -26,11 +32,14 @@ public sealed class PlacaDeRotulo : Component
     sealed class Compartido
     {
         public Material? Material;
+        public Material? Opaco;
         public readonly Dictionary<WorldText, PlacaDeRotulo> Placas = new();
     }
 
-    /// <summary>Puts a plate behind a label (once per label, after its text is set).</summary>
-    public static void Poner(WorldText rotulo)
+    /// <summary>
+    /// Puts a plate behind a label (once per label, after its text is set); <paramref name="opaca"/> gives it the full dark.
+    /// </summary>
+    public static void Poner(WorldText rotulo, bool opaca = false)
     {
         var raiz = SceneObject.Find(Raiz) ?? new SceneObject(Raiz);
         var o = Primitives.Create(PrimitiveType.Quad, withCollider: false, parent: raiz.Transform);
@@ -38,7 +47,7 @@ public sealed class PlacaDeRotulo : Component
         var placa = o.AddComponent<PlacaDeRotulo>();
         placa.rotulo = rotulo;
         placa.malla = o.GetComponent<MeshRenderer>();
-        placa.malla!.SharedMaterial = Material();
+        placa.malla!.SharedMaterial = Material(opaca);
         placa.malla.ShadowCastingMode = ShadowCastingMode.Off;
         placa.malla.Enabled = false;
         GameState.Current.Records<Compartido>().Placas[rotulo] = placa;
@@ -47,12 +56,21 @@ public sealed class PlacaDeRotulo : Component
         placa.Colocar();
     }
 
-    static Material Material()
+    static Material Material(bool opaca)
     {
         var c = GameState.Current.Records<Compartido>();
-        if (c.Material != null && !c.Material.IsDestroyed) return c.Material;
-        c.Material = new Material(Shader.Find("Sprites/Default") ?? Engine.Material.Default.Shader) { Name = "PlacaDeRotulo", Color = Fondo };
-        return c.Material;
+        var m = opaca ? c.Opaco : c.Material;
+        if (m != null && !m.IsDestroyed) return m;
+        m = new Material(Shader.Find("Sprites/Default") ?? Engine.Material.Default.Shader)
+            { Name = opaca ? "PlacaDeRotuloOpaca" : "PlacaDeRotulo", Color = opaca ? FondoOpaco : Fondo };
+        // The fog leaves the label's glyphs alone: the full-dark plate stays as dark under them far off too.
+        if (opaca)
+        {
+            m.SetFloat(Engine.Material.NoFogProperty, 1);
+            c.Opaco = m;
+        }
+        else c.Material = m;
+        return m;
     }
 
     /// <summary>

@@ -38,11 +38,11 @@ public sealed partial class MisionesScreen
         return img;
     }
 
-    /// <summary>An orange button over the rectangle with its white bold label.</summary>
+    /// <summary>An orange button over the rectangle with its white bold label, rimmed dark so it reads on the light orange.</summary>
     public static Button Boton(RectTransform r, string texto, float tamano, Action alPulsar)
     {
         var img = Panel(r, "boton_naranja", BotonRespaldo);
-        Texto(r, texto, tamano, Color.White, TextAlignment.MiddleCenter).Styles = FontStyles.Bold;
+        Texto(r, texto, tamano, Color.White, TextAlignment.MiddleCenter).Contorneado().Styles = FontStyles.Bold;
         return Pulsar(r, img, alPulsar);
     }
 

@@ -297,7 +297,8 @@ public sealed partial class MisionesScreen : Component
             var puede = cofre["CanClaim"].AsBool;
             img.Color = reclamado ? new Color(0.3f, 0.55f, 0.32f, 0.95f) : puede ? new Color(1f, 0.72f, 0.2f, 1f) : new Color(0.16f, 0.22f, 0.32f, 0.95f);
             img.RaycastTarget = puede;
-            var t = Texto(caja, reclamado ? "OK" : umbral.ToString(CultureInfo.InvariantCulture), 28, Color.White, TextAlignment.MiddleCenter);
+            // White on the gold and green chests too: the dark rim keeps the number readable on each.
+            var t = Texto(caja, reclamado ? "OK" : umbral.ToString(CultureInfo.InvariantCulture), 28, Color.White, TextAlignment.MiddleCenter).Contorneado();
             t.Styles = FontStyles.Bold;
             t.WordWrap = false;
             ((RectTransform)t.Transform).SetOffsets(new Vector2(4, 2), new Vector2(-4, -2));

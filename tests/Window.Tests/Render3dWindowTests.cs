@@ -211,4 +211,44 @@ public class Render3dWindowTests
         Assert.True(instances >= 3000, $"{instances} instances drawn");
         Assert.True(drawCalls < 200, $"{drawCalls} draw calls");
     }
+
+    /// <summary>
+    /// In a thick fog an unlit or see-through surface far off takes the fog's colour, unless its material asks for none:
+    /// then it keeps its own colour at any distance.
+    /// </summary>
+    [Theory]
+    [InlineData("Unlit/Color")]
+    [InlineData("Sprites/Default")]
+    public void A_far_surface_takes_the_fog_unless_its_material_asks_for_none(string shader)
+    {
+        Vector3 fogged = default, clear = default;
+        var path = WindowRun.Screenshot("render3d-no-fog-" + shader.Replace('/', '-'), host =>
+        {
+            var cam = Render3dShowcase.CameraAt(new Vector3(0, 0, -10), Quaternion.Identity);
+            cam.BackgroundColor = new Engine.Color(0, 0, 0, 1);
+            RenderSettings.Fog = true;
+            RenderSettings.FogMode = FogMode.Linear;
+            RenderSettings.FogColor = new Engine.Color(0.8f, 0.8f, 0.8f, 1);
+            RenderSettings.FogStartDistance = 1;
+            RenderSettings.FogEndDistance = 12;
+            Engine.Material Dark(bool noFog)
+            {
+                var m = new Engine.Material(Engine.Shader.Find(shader)!) { Color = new Engine.Color(0.05f, 0.05f, 0.3f, 1) };
+                if (noFog) m.SetFloat(Engine.Material.NoFogProperty, 1);
+                return m;
+            }
+            // Both 20 units off, past the fog's end.
+            Cube(new Vector3(-3, 0, 10), Dark(false), 2);
+            Cube(new Vector3(3, 0, 10), Dark(true), 2);
+            host.AddPhaseHandler(FramePhase.Gui, () =>
+            {
+                fogged = Engine.Camera.Main!.WorldToScreenPoint(new Vector3(-3, 0, 10));
+                clear = Engine.Camera.Main!.WorldToScreenPoint(new Vector3(3, 0, 10));
+            });
+        }, frames: 3);
+        using var shot = new Shot(path);
+        static Engine.Rect Around(Vector3 p) => Engine.Rect.MinMax(p.X - 3, p.Y - 3, p.X + 3, p.Y + 3);
+        Assert.Equal(1, shot.Share(Around(fogged), p => p.r > 180 && p.g > 180 && p.b > 180));
+        Assert.Equal(1, shot.Share(Around(clear), p => p.r < 40 && p.g < 40 && p.b > 50));
+    }
 }

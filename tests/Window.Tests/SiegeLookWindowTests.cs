@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Window.Tests;
 
@@ -11,8 +12,15 @@ public class SiegeLookWindowTests
         run.Main(() => AsedioPreview.Open(1, false, 0, null));
         Assert.True(run.FramesUntil(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && b.Jefe.jefe?.t != null, 120), "the battle did not stand");
         var battle = AsedioPreview.instancia!;
-        // The defences hold their fire: no tracer, spark or number lands over what the test looks at.
-        run.Main(() => { foreach (var tr in battle.Defensas.torretas) tr.proximo = float.PositiveInfinity; });
+        // The defences hold their fire and no power-up orb comes: no tracer, spark, number or orb's plated label lands
+        // over what the test looks at.
+        run.Main(() =>
+        {
+            foreach (var tr in battle.Defensas.torretas) tr.proximo = float.PositiveInfinity;
+            battle.proximaMejora = float.PositiveInfinity;
+            foreach (var m in battle.mejorasActivas) SceneObject.DestroyNow(m.transform);
+            battle.mejorasActivas.Clear();
+        });
         run.Frames(10);
         return battle;
     }
@@ -175,5 +183,45 @@ public class SiegeLookWindowTests
         Assert.True(atCentre > 250, $"the flash's centre is not bright: {atCentre:0}");
         Assert.True(halfWay > 30 && halfWay < atCentre * 0.6, $"the flash does not fade from its centre: {atCentre:0} then {halfWay:0}");
         Assert.True(atCorner < 15, $"the flash's corner is lit: {atCorner:0}");
+    }
+
+    /// <summary>
+    /// Each kind of power-up orb, near, half-way and far down the road: its coloured name and its white tap hint read
+    /// on their dark plates over the road and through the haze far off, in either language.
+    /// </summary>
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void Every_power_up_orb_s_name_and_tap_hint_read_over_the_road(string language)
+    {
+        using var run = CityWindowRun.Start(language);
+        run.EnterCityPastTheFirstWindows();
+        var b = Battle(run);
+        var kinds = new List<string>();
+        run.Main(() =>
+        {
+            for (int i = 0; i < 300 && b.mejorasActivas.Select(m => m.id).Distinct().Count() < 3; i++) b.GenerarMejoraTemporal();
+            // One of each kind; the two languages set them down in opposite orders, so the nearest and the farthest swap.
+            var one = b.mejorasActivas.GroupBy(m => m.id).Select(g => g.First()).OrderBy(m => m.id, StringComparer.Ordinal).ToList();
+            if (language == "en") one.Reverse();
+            foreach (var m in b.mejorasActivas.Except(one)) SceneObject.DestroyNow(m.transform);
+            b.mejorasActivas.RemoveAll(m => !one.Contains(m));
+            for (int i = 0; i < one.Count; i++)
+            {
+                one[i].transform!.Transform.LocalPosition = new Vector3(-1.8f + 1.8f * i, 0, 10f + 15f * i);
+                one[i].fin = float.PositiveInfinity;
+            }
+            kinds.AddRange(one.Select(m => m.id));
+            // Nothing walks in front of them: the labels are read over the road itself.
+            foreach (var e in b.Oleadas.enemigos)
+                if (e.t?.SceneObject is { } o) o.SetActive(false);
+        });
+        Assert.Equal(new[] { "fireRateBoost", "repair", "soldierReinforce" }, kinds.Order(StringComparer.Ordinal));
+        run.Frames(5);
+        var reading = new ScreenReading(language);
+        var report = reading.Read(run.Host, "siege-orbs");
+        reading.AssertClean("siege-orbs");
+        // Every orb's two labels were measured, none hidden behind anything.
+        Assert.True(report.Texts >= 6, "the orbs' labels were not all read: " + report.Texts);
     }
 }

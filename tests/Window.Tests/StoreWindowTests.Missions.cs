@@ -10,10 +10,12 @@ namespace Window.Tests;
 /// <summary>The store's screens drawn in a window against the local server.</summary>
 public partial class StoreWindowTests
 {
-    [Fact]
-    public void Missions_page_with_a_claim_and_an_open_chest()
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void Missions_page_with_a_claim_and_an_open_chest(string language)
     {
-        using var run = MissionShots.Start();
+        using var run = MissionShots.Start(language);
         Assert.Null(MissionShots.Call(run, "city_upgrade_building", "{\"buildingType\":\"CelestialPalace\"}"));
         Assert.Null(MissionShots.Call(run, "wheel_spin", "{}"));
         Assert.Null(MissionShots.Call(run, "missions_claim", "{\"id\":\"daily_spin\"}"));
@@ -29,6 +31,10 @@ public partial class StoreWindowTests
         Assert.True(MissionShots.Share(png, locked, MissionShots.Gold) < 0.05, "a chest not reached is lit");
         Assert.True(WindowRun.ColoursIn(png, MissionShots.Area("MisionesScreen_Misiones/Cuerpo/Mision_daily_collect/Izq")) > 6, "no mission text");
         Probe.Label(png, SceneObject.Find("MisionesScreen_Misiones/Cuerpo/Mision_daily_collect/Izq")!, "the mission's text");
+        // The claim button's white label and the chests' numbers on their gold and green: each reads on its art.
+        var reading = new ScreenReading(language);
+        reading.Read(run.Host, "missions-daily");
+        reading.AssertClean("missions-daily");
     }
 
     [Fact]
@@ -85,10 +91,12 @@ public partial class StoreWindowTests
         Assert.True(MissionShots.Share(png, MissionShots.Area("MisionesScreen_Ruleta/Cuerpo/Premio" + other), MissionShots.Warm) < 0.2, "an unlit card is tinted gold");
     }
 
-    [Fact]
-    public void Achievements_list_with_a_claimable_row()
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void Achievements_list_with_a_claimable_row(string language)
     {
-        using var run = MissionShots.Start();
+        using var run = MissionShots.Start(language);
         Assert.Null(MissionShots.Call(run, "city_upgrade_building", "{\"buildingType\":\"CelestialPalace\"}"));
         run.Main(AchievementsScreen.Open);
         const string list = "AchievementsScreen/AreaScroll/Visor/Contenido/";
@@ -105,16 +113,20 @@ public partial class StoreWindowTests
         var back = MissionShots.Area("AchievementsScreen/BotonVolver");
         Assert.InRange(shot.Share(back, Hue.Blue), 0.3, 1);
         Assert.InRange(shot.Share(back, p => p.r > 220 && p.g > 220 && p.b > 220), 0.02, 0.5);
+        // The claimable row's gold reward line and its claim label read on their row.
+        var reading = new ScreenReading(language);
+        reading.Read(run.Host, "achievements");
+        reading.AssertClean("achievements");
     }
 }
 
 /// <summary>The missions shots' set-up and probes.</summary>
 file static class MissionShots
 {
-    public static CityWindowRun Start()
+    public static CityWindowRun Start(string language = "en")
     {
-        var run = CityWindowRun.Start("en", boot: false);
-        Device.Culture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+        var run = CityWindowRun.Start(language, boot: false);
+        Device.Culture = System.Globalization.CultureInfo.GetCultureInfo(language == "es" ? "es-ES" : "en-US");
         run.Main(() =>
         {
             ArteDeCiudad.Registrar();

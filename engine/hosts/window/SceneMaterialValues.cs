@@ -56,6 +56,10 @@ internal static class SceneMaterialValues
             case ShaderKind.Glow:
                 prm.X = m.GetFloat("_Suave") > 0.5f ? 1 : 0;
                 break;
+            case ShaderKind.Unlit:
+            case ShaderKind.Transparent:
+                prm.Z = m.GetFloat(Engine.Material.NoFogProperty) > 0.5f ? 1 : 0;
+                break;
         }
         // Opaque surfaces write full alpha, so photos into transparent targets keep them solid.
         prm.W = m.IsTransparent ? 0 : 1;

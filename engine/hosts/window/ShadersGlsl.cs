@@ -130,7 +130,7 @@ void main()
     if (u_params.x > 0.0) c += texture(texture1, v_uv).rgb * u_params.x;
     finalColor = vec4(mix(c, u_fogColor, fogAmount()), u_params.w > 0.5 ? 1.0 : base.a);
 #elif defined(UNLIT)
-    finalColor = vec4(mix(base.rgb, u_fogColor, fogAmount()), u_params.w > 0.5 ? 1.0 : base.a);
+    finalColor = vec4(mix(base.rgb, u_fogColor, u_params.z > 0.5 ? 0.0 : fogAmount()), u_params.w > 0.5 ? 1.0 : base.a);
 #elif defined(GLOW)
     float glow = 1.0;
     if (u_params.x > 0.5) glow = 1.0 - smoothstep(0.05, 1.0, length(v_uv - vec2(0.5)) * 2.0); // round, hot centre

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using XOL;
+using XOL.Buildings;
 using XOL.Core;
 using XOL.Mapa3D;
 
@@ -134,8 +135,9 @@ public sealed partial class AsedioPreview
         base_.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
         base_.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
         base_.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
-        Rotulo(raiz.Transform, "Nombre", new Vector3(0, 2.55f, 0), Loc.T(d["nameKey"].AsString), 1.4f, color.WithAlpha(1));
-        Rotulo(raiz.Transform, "Toca", new Vector3(0, 1.95f, 0), "TOCA", 1f, Color.White);
+        // The name in its kind's colour and the white hint stand over the pale road: each on a full dark plate.
+        PlacaDeRotulo.Poner(Rotulo(raiz.Transform, "Nombre", new Vector3(0, 2.55f, 0), Loc.T(d["nameKey"].AsString), 1.4f, color.WithAlpha(1)), opaca: true);
+        PlacaDeRotulo.Poner(Rotulo(raiz.Transform, "Toca", new Vector3(0, 1.95f, 0), "TOCA", 1f, Color.White), opaca: true);
         var esfera = raiz.AddComponent<SphereCollider>();
         esfera.Center = new Vector3(0, 1.2f, 0);
         esfera.Radius = 1.6f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using XOL.Buildings;
 using XOL.Core;
 using Desenlace = AsedioPreview.Desenlace;
 
@@ -87,6 +88,14 @@ public class PickupTests
             Assert.Equal(new Vector3(0, 0.02f, 0), root.Find("Base")!.LocalPosition);
             Assert.Equal("Reinforcements", root.Find("Nombre")!.SceneObject.GetComponent<WorldText>()!.Value);
             Assert.Equal("TOCA", root.Find("Toca")!.SceneObject.GetComponent<WorldText>()!.Value);
+            // Both labels stand on a plate of their own, in the full dark that neither the road nor the fog shows through.
+            foreach (var label in new[] { "Nombre", "Toca" })
+            {
+                var text = root.Find(label)!.SceneObject.GetComponent<WorldText>();
+                var plate = SceneObject.FindAll<PlacaDeRotulo>(false).Single(p => p.rotulo == text);
+                var look = plate.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
+                Assert.Equal((1f, 1f), (look.Color.a, look.GetFloat(Material.NoFogProperty)));
+            }
             var sphere = root.SceneObject.GetComponent<SphereCollider>()!;
             Assert.Equal((new Vector3(0, 1.2f, 0), 1.6f), (sphere.Center, sphere.Radius));
             Assert.Null(root.Find("Orbe")!.SceneObject.GetComponent<Collider>());
