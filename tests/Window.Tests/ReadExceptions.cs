@@ -200,11 +200,6 @@ public static class ReadExceptions
             "an unseated officer's mark is a thin dash: its glyph box holds only the dash and its own soft edges, not the row behind it"),
     ];
 
-    /// <summary>Findings on the other screens not mended yet: written to the report as open, not failed.</summary>
-    public static readonly IReadOnlyList<ReadException> Open =
-    [
-    ];
-
     /// <summary>The check's options for the game in a language: its keys, the texts of the other language and the accepted list.</summary>
     public static ReadCheckOptions Options(string language)
     {
@@ -223,13 +218,11 @@ public static class ReadExceptions
     }
 
     static string Normal(string s) => string.Join(' ', s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
-
-    public static ReadException? OpenFor(ReadFinding f) => Open.FirstOrDefault(e => e.Matches(f));
 }
 
 /// <summary>
-/// The check run over each screen a test reaches: its findings by screen, written to a report file, and the ones that
-/// neither the accepted list nor the awaited mends account for.
+/// The check run over each screen a test reaches: its findings by screen, written to a report file, and the ones the
+/// accepted list does not account for.
 /// </summary>
 public sealed class ScreenReading(string language)
 {
@@ -243,15 +236,11 @@ public sealed class ScreenReading(string language)
     {
         var report = ReadCheckRun.Check(host, $"read-{language}-{Safe(screen)}", options);
         log.Append("== ").Append(screen).Append(": ").Append(report.Describe(int.MaxValue));
-        foreach (var f in report.Findings)
-        {
-            if (ReadExceptions.OpenFor(f) is { } open) log.Append("  open (").Append(open.Reason).Append("): ").Append(f).Append('\n');
-            else unlisted.Add($"{screen}: {f}");
-        }
+        foreach (var f in report.Findings) unlisted.Add($"{screen}: {f}");
         return report;
     }
 
-    /// <summary>Writes the report file and fails naming every finding outside the lists.</summary>
+    /// <summary>Writes the report file and fails naming every finding outside the accepted list.</summary>
     public void AssertClean(string name)
     {
         File.WriteAllText(WindowRun.ShotPath($"read-{language}-{name}").Replace(".png", ".txt"), log.ToString());

@@ -136,11 +136,14 @@ public class SiegeLookWindowTests
         run.EnterCityPastTheFirstWindows();
 
         // The upgrade beacon over the palace: lit to its corners like the flat square it is.
-        // The city's name plates are dark quads over the scene: off, so only the beacon changes the corners read.
+        // The city's name plates are dark quads over the scene, and the advisor's and the tutorial's hands bob over the
+        // palace: plates, advisor and tutorial off, so only the beacon changes the corners read.
+        SceneObject[] over = [];
         run.Main(() =>
         {
             ZeqGuiaMejora.Marcar(null);
-            SceneObject.Find(XOL.Buildings.PlacaDeRotulo.Raiz)?.SetActive(false);
+            over = new[] { XOL.Buildings.PlacaDeRotulo.Raiz, "ZeqAsesor", "ZeqTutorial" }.Select(SceneObject.Find).OfType<SceneObject>().ToArray();
+            foreach (var o in over) o.SetActive(false);
         });
         run.Frames(5);
         using (var none = new Shot(run.Shoot("siege-look-city")))
@@ -158,6 +161,7 @@ public class SiegeLookWindowTests
             foreach (var c in corners)
                 Assert.True(Gain(lit, none, c) > 150, $"the beacon is dim at its corner {c}: {Gain(lit, none, c):0}");
         }
+        run.Main(() => { foreach (var o in over) o.SetActive(true); });
 
         var b = Battle(run);
         var at = AsedioPreview.Origen + new Vector3(1.6f, 1f, 5f);
