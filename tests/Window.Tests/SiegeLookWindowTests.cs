@@ -17,12 +17,18 @@ public class SiegeLookWindowTests
         run.Main(() =>
         {
             foreach (var tr in battle.Defensas.torretas) tr.proximo = float.PositiveInfinity;
-            battle.proximaMejora = float.PositiveInfinity;
-            foreach (var m in battle.mejorasActivas) SceneObject.DestroyNow(m.transform);
-            battle.mejorasActivas.Clear();
+            HoldBackOrbs(battle);
         });
         run.Frames(10);
         return battle;
+    }
+
+    /// <summary>Takes the battle's power-up orbs off the road and lets no other come (call on the main thread).</summary>
+    internal static void HoldBackOrbs(AsedioPreview battle)
+    {
+        battle.proximaMejora = float.PositiveInfinity;
+        foreach (var m in battle.mejorasActivas) SceneObject.DestroyNow(m.transform);
+        battle.mejorasActivas.Clear();
     }
 
     /// <summary>A quad's point (its local x, y in -0.5..0.5) on the screen, in window pixels.</summary>

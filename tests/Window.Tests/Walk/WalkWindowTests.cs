@@ -328,13 +328,7 @@ public class WalkWindowTests
         w.WaitFor(() => AsedioPreview.instancia is { } b && b.Defensas.mira != null && b.fin == AsedioPreview.Desenlace.EnCurso, "the battle did not stand", 120);
         // The power-up orbs lie on the road at random, where an enemy walking past can stand in front of their labels,
         // which the check cannot see: they are read over the clear road by the siege look tests, and held back here.
-        run.Main(() =>
-        {
-            var b = AsedioPreview.instancia!;
-            b.proximaMejora = float.PositiveInfinity;
-            foreach (var m in b.mejorasActivas) SceneObject.DestroyNow(m.transform);
-            b.mejorasActivas.Clear();
-        });
+        run.Main(() => SiegeLookWindowTests.HoldBackOrbs(AsedioPreview.instancia!));
         run.Frames(10);
         w.Read("the siege battle");
         float sw = Engine.Screen.Width, sh = Engine.Screen.Height, unit = sh / 100f;
