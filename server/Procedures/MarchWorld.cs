@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 using XolServer.Game;
 using XolServer.Protocol;
 using XolServer.Storage;
@@ -55,7 +56,19 @@ internal static class MarchWorld
         var changed = changedMarches.Count > 0;
         // A reader (nothing due, so nothing changed) opens no connection here.
         if (changed)
+        {
+            // The marches at the head that all came home (a long absence's) are marked home now and written after.
+            var home = 0;
+            while (home < marches.Length && marches[home].Stage == MarchClock.Home)
+                home++;
+            if (home >= MarchStore.SettleLaterFrom)
+            {
+                MarchStore.SettleLater(ctx.Server.Db, ctx.Db, ctx.Tx!, player.UserId, changedMarches[..home],
+                    e => ctx.Server.Log.LogError(e, "[marches] writing settled marches failed"));
+                changedMarches.RemoveRange(0, home);
+            }
             MarchStore.UpdateOutcomes(ctx.Db, ctx.Tx, changedMarches);
+        }
         if (pass.Reported)
             pass.Reports.Store(ctx.Db, ctx.Tx!, player.UserId);
         if (changed)
@@ -144,6 +157,29 @@ internal static class MarchWorld
         private readonly Dictionary<(bool Looted, int Level), (JsonObject Loot, string Text)> spoils = [];
         private readonly Dictionary<(Dictionary<string, int> Losses, string Rule, long Free), MarchBattle.Casualties> casualties = [];
         private readonly Dictionary<(string Resource, long Amount), string> gatherings = [];
+
+        // The places the player's hospital has taken, once worked out: only this advance's battles wound its troops.
+        private long hospitalUsed = -1;
+
+        /// <summary>The free places in the player's hospital, as the battles of this advance so far left it.</summary>
+        public long HospitalFree(GameRules rules, PlayerState s)
+        {
+            if (hospitalUsed < 0)
+                hospitalUsed = TroopEconomy.HospitalUsed(s);
+            return TroopEconomy.HospitalCapacity(rules, s) - hospitalUsed;
+        }
+
+        /// <summary>Puts a battle's wounded in the player's hospital, and counts the places they took.</summary>
+        public void Wound(PlayerState s, Dictionary<string, int> wounded)
+        {
+            foreach (var (id, n) in wounded)
+            {
+                var before = s.Wounded.GetValueOrDefault(id);
+                TroopEconomy.Add(s.Wounded, id, n);
+                if (hospitalUsed >= 0)
+                    hospitalUsed += s.Wounded.GetValueOrDefault(id) - before;
+            }
+        }
 
         /// <summary>The carrying capacity of the army of that text.</summary>
         public long Capacity(GameRules rules, string json)
@@ -290,9 +326,8 @@ internal static class MarchWorld
             (outcome, survivors) = pass.Fight(rules, m.Army, leader, defence, level);
         var s = player.State;
         var rule = MarchProcedures.CasualtyRule(m.Kind);
-        var casualties = pass.Casualty(rule, outcome.Losses, TroopEconomy.HospitalCapacity(rules, s) - TroopEconomy.HospitalUsed(s));
-        foreach (var (id, n) in casualties.Wounded)
-            TroopEconomy.Add(s.Wounded, id, n);
+        var casualties = pass.Casualty(rule, outcome.Losses, pass.HospitalFree(rules, s));
+        pass.Wound(s, casualties.Wounded);
         JsonObject loot;
         string lootText;
         if (m.Kind == "city" && defender is not null)

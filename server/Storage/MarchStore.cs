@@ -83,6 +83,41 @@ internal static class MarchStore
             ("$rows", System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan)));
     }
 
+    /// <summary>
+    /// How many marches at the head of a player's open ones (in the order sent) an advance must have brought home for
+    /// <see cref="SettleLater"/>: a long absence's.
+    /// </summary>
+    public const int SettleLaterFrom = 256;
+
+    /// <summary>
+    /// Writes that the player's marches up to the last place in <paramref name="marches"/> are all home, and hands their
+    /// own rows (what <see cref="UpdateOutcomes"/> writes) to a change of their own after this one commits: writing
+    /// thousands of rows costs more than the rest of the advance. Until that change, the mark tells every reader they are
+    /// home. If this change is undone, so is its mark, and the later change finds it gone and writes nothing.
+    /// </summary>
+    public static void SettleLater(Database db, SqliteConnection c, SqliteTransaction tx, string userId,
+        List<(MarchRecord March, long RowId)> marches, Action<Exception> failed)
+    {
+        var mark = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        Sql.Exec(c, tx, "INSERT INTO march_settled (user_id, mark, through) VALUES ($u, $m, $t)",
+            ("$u", userId), ("$m", mark), ("$t", marches[^1].RowId));
+        Task written;
+        try
+        {
+            written = db.WriteAsync((wc, wtx) =>
+            {
+                if (Sql.Exec(wc, wtx, "DELETE FROM march_settled WHERE user_id = $u AND mark = $m", ("$u", userId), ("$m", mark)) > 0)
+                    UpdateOutcomes(wc, wtx, marches);
+            });
+        }
+        catch (ObjectDisposedException)
+        {
+            // The store is closing: the mark alone keeps them home.
+            return;
+        }
+        written.ContinueWith(t => failed(t.Exception!.GetBaseException()), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
     private static string JsonNumbers(List<long> numbers)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(numbers.Count * 8);
@@ -106,12 +141,19 @@ internal static class MarchStore
     public static MarchRecord? Get(SqliteConnection c, SqliteTransaction? tx, string id)
         => Sql.List(c, tx, $"SELECT {Columns} FROM marches WHERE id = $id", Map, ("$id", id)).FirstOrDefault();
 
+    // The place up to which the player's marches are all home (see SettleLater); 0 for none.
+    private const string SettledThrough = "(SELECT COALESCE(MAX(through), 0) FROM march_settled WHERE user_id = $u)";
+
+    /// <summary>A condition on a row of marches: it is not under its owner's settled mark (see <see cref="SettleLater"/>).</summary>
+    public const string NotSettled = "rowid > (SELECT COALESCE(MAX(through), 0) FROM march_settled s WHERE s.user_id = marches.user_id)";
+
     /// <summary>The player's marches whose effects are not all applied yet.</summary>
     public static OpenMarches Open(SqliteConnection c, SqliteTransaction? tx, string userId)
     {
         var texts = new RepeatedTexts();
         var rowIds = new List<long>();
-        var marches = Sql.Rows(c, tx, $"SELECT {Columns}, rowid FROM marches WHERE stage < {MarchClock.Home} AND user_id = $u ORDER BY rowid",
+        var marches = Sql.Rows(c, tx,
+            $"SELECT {Columns}, rowid FROM marches WHERE stage < {MarchClock.Home} AND user_id = $u AND rowid > {SettledThrough} ORDER BY rowid",
             r =>
             {
                 rowIds.Add(raw.sqlite3_column_int64(r.Handle!, 19));
@@ -174,7 +216,7 @@ internal static class MarchStore
     /// <summary>The player's marches still listed at <paramref name="now"/>, as they stand then.</summary>
     public static List<MarchView> ForUser(SqliteConnection c, SqliteTransaction? tx, string userId, long now)
         => Views(Sql.List(c, tx,
-            $"SELECT {Columns} FROM marches WHERE user_id = $u AND (stage < {MarchClock.Home} OR {HomeAtSql} + {MarchClock.KeepDoneMs} > $now) ORDER BY rowid",
+            $"SELECT {Columns} FROM marches WHERE user_id = $u AND ((stage < {MarchClock.Home} AND rowid > {SettledThrough}) OR {HomeAtSql} + {MarchClock.KeepDoneMs} > $now) ORDER BY rowid",
             Map, ("$u", userId), ("$now", now)), now);
 
     /// <summary>Other players' marches still listed at <paramref name="now"/> whose origin or target lies in the square.</summary>

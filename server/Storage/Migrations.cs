@@ -155,6 +155,13 @@ internal static class Migrations
         DROP INDEX marches_target;
         CREATE INDEX marches_target ON marches(target_id, kind);
         """,
+        // 7: a long absence's marches settled by one change: up to which place (rowid) a player's marches are all home,
+        // written with that change; their own rows are written by a change of their own right after, which drops the mark.
+        """
+        CREATE TABLE march_settled (
+            user_id TEXT NOT NULL, mark TEXT NOT NULL, through INTEGER NOT NULL,
+            PRIMARY KEY (user_id, mark)) WITHOUT ROWID;
+        """,
     ];
 
     public static int Latest => Steps.Length;
