@@ -89,7 +89,17 @@ public class SiegeLookWindowTests
 
         // The three shots compare the same moment: the battle is paused between them, as its result screen pauses it,
         // so a slow frame on a loaded machine does not walk the boss out of the marker's middle.
-        run.Main(() => Engine.Time.Scale = 0f);
+        // The other enemies step off the road for the shots: one walking between the camera and the marker would
+        // cover a piece of the ring.
+        SceneObject[] others = [];
+        run.Main(() =>
+        {
+            Engine.Time.Scale = 0f;
+            var boss = b.Jefe.jefe!.t!.SceneObject;
+            others = [.. b.Oleadas.enemigos.Select(e => e.t?.SceneObject).OfType<SceneObject>().Where(o => o != boss && o.ActiveSelf)];
+            foreach (var o in others) o.SetActive(false);
+        });
+        run.Frames(1);
         using var aimed = new Shot(run.Shoot("siege-look-aim-ring"));
         Vector2 centre = default;
         Vector2[] ring = [];
@@ -116,6 +126,7 @@ public class SiegeLookWindowTests
         run.Main(() =>
         {
             foreach (var o in shown) o.SetActive(true);
+            foreach (var o in others) o.SetActive(true);
             b.Defensas.mira!.GetComponent<Renderer>()!.Enabled = true;
             Engine.Time.Scale = 1f;
         });
