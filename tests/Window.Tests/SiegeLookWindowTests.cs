@@ -137,7 +137,9 @@ public class SiegeLookWindowTests
         var middle = Patch(centre, radius * 0.25f);
         // The middle shows what stands behind the marker: the boss, as it looks with no marker at all.
         Assert.True(aimed.ShareDiffering(behind, middle) < 0.1, $"the marker covers its middle at {centre}");
-        Assert.True(behind.ShareDiffering(empty, middle) > 0.8, "no enemy stands behind the marker's middle");
+        // The two shots are of one paused frame, alike to the bit wherever nothing was taken away, and the far fog
+        // leaves the boss only 10-25 shades off the haze behind it: any change counts.
+        Assert.True(behind.ShareDiffering(empty, middle, tolerance: 6) > 0.8, "no enemy stands behind the marker's middle");
         Assert.True(Math.Abs(Gain(behind, aimed, middle)) < 12, "the boss is dimmed in the marker's middle");
         foreach (var p in ring)
         {
