@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using XolServer.Game;
@@ -22,6 +23,7 @@ internal static class MarchWorld
     /// <paramref name="underWay"/> gets the marches still under way then, in the order they were sent: once every
     /// effect due by now is applied, those are exactly the ones whose homecoming is still to come.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long Advance(ProcedureContext ctx, PlayerRecord player, out List<MarchRecord> underWay)
     {
         var open = ctx.OpenMarches(player.UserId);
@@ -92,6 +94,7 @@ internal static class MarchWorld
 
         public int Count { get; private set; }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(DueAt effect)
         {
             if (Count == heap.Length)
@@ -109,6 +112,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The march of the earliest effect, taken out.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool TryTake(out int march)
         {
             if (Count == 0)
@@ -162,6 +166,7 @@ internal static class MarchWorld
         private long hospitalUsed = -1;
 
         /// <summary>The free places in the player's hospital, as the battles of this advance so far left it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public long HospitalFree(GameRules rules, PlayerState s)
         {
             if (hospitalUsed < 0)
@@ -170,6 +175,7 @@ internal static class MarchWorld
         }
 
         /// <summary>Puts a battle's wounded in the player's hospital, and counts the places they took.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Wound(PlayerState s, Dictionary<string, int> wounded)
         {
             foreach (var (id, n) in wounded)
@@ -182,6 +188,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The carrying capacity of the army of that text.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public long Capacity(GameRules rules, string json)
         {
             if (!capacities.TryGetValue(json, out var capacity))
@@ -190,6 +197,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The roster's commander of that id (null for none or an unknown one).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public CommanderRule? Leader(GameRules rules, string characterId)
         {
             if (characterId.Length == 0)
@@ -204,6 +212,7 @@ internal static class MarchWorld
         /// so marches that carry the same army with the same leader against the same defence share one outcome, which
         /// nothing changes afterwards.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (MarchBattle.Outcome Outcome, string Survivors) Fight(GameRules rules, string armyText, CommanderRule? leader, double defence, int level)
         {
             var key = (armyText, leader?.Id ?? "", defence, level);
@@ -219,6 +228,7 @@ internal static class MarchWorld
         /// <see cref="MarchBattle.Casualty"/> of a shared outcome's losses: the free places matter only up to the losses,
         /// so a full hospital (or one with room for all) gives every such battle the same casualties, which nothing changes.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public MarchBattle.Casualties Casualty(string rule, Dictionary<string, int> losses, long freePlaces)
         {
             var lost = 0L;
@@ -231,6 +241,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The loot of a battle away from a player's city and its text (the reports copy it, never change it).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (JsonObject Loot, string Text) Spoils(bool looted, int level)
         {
             if (spoils.TryGetValue((looted, level), out var found))
@@ -245,6 +256,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The text of a gathering's load: <paramref name="amount"/> of one resource, or nothing.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public string Gathering(string resource, long amount)
         {
             if (gatherings.TryGetValue((resource, amount), out var text))
@@ -256,6 +268,7 @@ internal static class MarchWorld
         }
 
         /// <summary><see cref="MarchWorld.Army"/> of the text, shared by every march of this advance that carries it: never changed.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public IReadOnlyDictionary<string, int> Army(string json)
         {
             if (!armies.TryGetValue(json, out var army))
@@ -264,6 +277,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The whole-number members of a load's text (none when it is not an object).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (string Key, long Amount)[] Load(string json)
         {
             if (loads.TryGetValue(json, out var members))
@@ -277,6 +291,7 @@ internal static class MarchWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord Apply(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         if (m.Stage == MarchClock.Sent && MarchClock.Reaches(m))
@@ -284,6 +299,7 @@ internal static class MarchWorld
         return ComeHome(ctx, player, m, pass);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord Arrive(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var rules = ctx.Rules;
@@ -415,6 +431,7 @@ internal static class MarchWorld
     };
 
     /// <summary>What a mine march gathers from its arrival to <paramref name="until"/>, before capacity and the mine's amount.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long Gathered(GameRules rules, MarchRecord m, long until)
         => Math.Max(0, until - m.ArriveAt) * rules.March.GatherPerSecond / 1000;
 
@@ -442,6 +459,7 @@ internal static class MarchWorld
         return m with { Load = JsonText.Write(cut) };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord ComeHome(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var s = player.State;
@@ -458,6 +476,7 @@ internal static class MarchWorld
     }
 
     /// <summary>The defending power, level and entity word of an attack march's target, and the player defending it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (double Power, int Level, string Target, PlayerRecord? Player) Defender(ProcedureContext ctx, MarchRecord m, Pass pass)
     {
         if (m.Kind is "city" or "rally" && m.TargetId.Length > 0 && ctx.FindPlayer(m.TargetId) is { } other)

@@ -171,6 +171,27 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
         Assert.Empty(await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, owner.UserId)));
     }
 
+    // The open marches are read with their texts in one value, parted by a character: a text that holds it, empty texts
+    // and far coordinates read back as stored, in the order sent, among marches read the quick way.
+    [Theory]
+    [InlineData("{\"front_t1\":3}", "", "")]
+    [InlineData("{\"front_t1\":3}", "c_vega", "{\"metal\":40}")]
+    [InlineData("{\"front\u001f\":3}", "", "")]
+    [InlineData("{\"front_t1\":3}", "c\u001f", "\u001f")]
+    public async Task Open_marches_read_back_as_they_were_stored(string army, string leader, string load)
+    {
+        var s = await f.NewGuestAsync();
+        var t0 = f.Clock.NowMs + 60_000;
+        MarchRecord March(int i, string a) => new($"m_read_{s.UserId}_{i}", s.UserId, i % 2 == 0 ? "ruin" : "mine", -i, int.MaxValue - i,
+            int.MinValue + i, 310, i == 1 ? "t\u001f" : "", a, t0 + i, t0 + 10_000, i % 2 == 0 ? 0 : t0 + 30_000, "", leader, 5_000, 0, i % 2, "", load);
+        var stored = new[] { March(0, "{\"back_t1\":2}"), March(1, army), March(2, army), March(3, "{\"back_t1\":2}") };
+        await f.Server.AddMarchesAsync(stored);
+
+        var read = await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, s.UserId));
+        Assert.Equal(stored, read.ToArray());
+        Assert.Equal(read.Select((_, i) => read.RowId(i)).Order(), Enumerable.Range(0, read.Count).Select(read.RowId));
+    }
+
     public static TheoryData<string, long, long, long, long, long> HomeMarches => new()
     {
         // kind, depart, arrive, gather until, way back (-1: as the way out), recall instant (0: none)
