@@ -284,16 +284,22 @@ internal static class MarchStore
     }
 
     // The instant a march is home (MarchClock.HomeAt) worked out in SQL, so marches home for longer than they stay listed
-    // are left in the store: a player's history grows with every march, and the list reads only what it may show.
+    // are left in the store: a player's history grows with every march, and the list reads only what it may show. Written
+    // exactly as the index marches_user_home holds it, which the list's lookup uses.
     private const string HomeAtSql =
         "(CASE WHEN turn_at > 0 THEN turn_at WHEN kind = 'mine' AND gather_until > arrive_at THEN gather_until ELSE arrive_at END) + " +
         "(CASE WHEN back_ms >= 0 THEN back_ms ELSE MAX(0, arrive_at - depart_at) END)";
 
+    private static readonly string OpenCondition = $"stage < {MarchClock.Home} AND user_id = $u AND rowid > {SettledThrough}";
+
+    // The open ones by their index, and those home since the listing's keep began by theirs.
+    private static readonly string ForUserSql =
+        $"SELECT {Columns}, rowid FROM marches WHERE {OpenCondition} UNION ALL " +
+        $"SELECT {Columns}, rowid FROM marches WHERE user_id = $u AND {HomeAtSql} > $since AND NOT ({OpenCondition}) ORDER BY 20";
+
     /// <summary>The player's marches still listed at <paramref name="now"/>, as they stand then.</summary>
     public static List<MarchView> ForUser(SqliteConnection c, SqliteTransaction? tx, string userId, long now)
-        => Views(Sql.List(c, tx,
-            $"SELECT {Columns} FROM marches WHERE user_id = $u AND ((stage < {MarchClock.Home} AND rowid > {SettledThrough}) OR {HomeAtSql} + {MarchClock.KeepDoneMs} > $now) ORDER BY rowid",
-            Map, ("$u", userId), ("$now", now)), now);
+        => Views(Sql.List(c, tx, ForUserSql, Map, ("$u", userId), ("$since", now - MarchClock.KeepDoneMs)), now);
 
     /// <summary>Other players' marches still listed at <paramref name="now"/> whose origin or target lies in the square.</summary>
     public static List<MarchView> Near(SqliteConnection c, SqliteTransaction? tx, string exceptUserId, CellRect square, long now)

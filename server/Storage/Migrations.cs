@@ -157,10 +157,14 @@ internal static class Migrations
         """,
         // 7: a long absence's marches settled by one change: up to which place (rowid) a player's marches are all home,
         // written with that change; their own rows are written by a change of their own right after, which drops the mark.
+        // And a player's marches by the instant they are home, so the list reads the few still shown, not the whole history.
         """
         CREATE TABLE march_settled (
             user_id TEXT NOT NULL, mark TEXT NOT NULL, through INTEGER NOT NULL,
             PRIMARY KEY (user_id, mark)) WITHOUT ROWID;
+        CREATE INDEX marches_user_home ON marches(user_id,
+            ((CASE WHEN turn_at > 0 THEN turn_at WHEN kind = 'mine' AND gather_until > arrive_at THEN gather_until ELSE arrive_at END) +
+             (CASE WHEN back_ms >= 0 THEN back_ms ELSE MAX(0, arrive_at - depart_at) END)));
         """,
     ];
 
