@@ -45,7 +45,7 @@ internal static class MarchWorld
         // Every arrival counts once; the count only adds up, so it is added once for them all.
         Rewards.Count(player.State, ctx.Now, Rewards.March, pass.Arrivals);
         var next = long.MaxValue;
-        var changedMarches = new List<(MarchRecord, long)>();
+        var changedMarches = new List<(MarchRecord, long)>(marches.Length);
         underWay = new List<MarchRecord>(marches.Length);
         for (var i = 0; i < marches.Length; i++)
         {
@@ -65,9 +65,10 @@ internal static class MarchWorld
                 home++;
             if (home >= MarchStore.SettleLaterFrom)
             {
-                MarchStore.SettleLater(ctx.Server.Db, ctx.Db, ctx.Tx!, player.UserId, changedMarches[..home],
+                var later = home == changedMarches.Count ? changedMarches : changedMarches[..home];
+                MarchStore.SettleLater(ctx.Server.Db, ctx.Db, ctx.Tx!, player.UserId, later,
                     e => ctx.Server.Log.LogError(e, "[marches] writing settled marches failed"));
-                changedMarches.RemoveRange(0, home);
+                changedMarches = home == changedMarches.Count ? [] : changedMarches[home..];
             }
             MarchStore.UpdateOutcomes(ctx.Db, ctx.Tx, changedMarches);
         }
@@ -79,10 +80,7 @@ internal static class MarchWorld
     }
 
     /// <summary>An effect's instant; on a tie the earlier-sent march goes first.</summary>
-    private readonly record struct DueAt(long At, int March)
-    {
-        public bool Before(DueAt other) => At != other.At ? At < other.At : March < other.March;
-    }
+    private readonly record struct DueAt(long At, int March);
 
     /// <summary>
     /// The effects still due, earliest first: a binary heap of plain values, compared inline. A long absence puts
@@ -90,25 +88,36 @@ internal static class MarchWorld
     /// </summary>
     private sealed class DueEffects(int capacity)
     {
-        private DueAt[] heap = new DueAt[Math.Max(4, capacity)];
+        // The instants and the marches in arrays of their own: one of pairs was twice the size, past what the runtime
+        // keeps with the young objects for a long absence's thousands.
+        private long[] ats = new long[Math.Max(4, capacity)];
+        private int[] marches = new int[Math.Max(4, capacity)];
 
         public int Count { get; private set; }
+
+        // Whether an effect comes before the one at a place of the heap.
+        private bool Before(long at, int march, int than) => at != ats[than] ? at < ats[than] : march < marches[than];
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(DueAt effect)
         {
-            if (Count == heap.Length)
-                Array.Resize(ref heap, heap.Length * 2);
+            if (Count == ats.Length)
+            {
+                Array.Resize(ref ats, ats.Length * 2);
+                Array.Resize(ref marches, marches.Length * 2);
+            }
             var at = Count++;
             while (at > 0)
             {
                 var parent = (at - 1) / 2;
-                if (!effect.Before(heap[parent]))
+                if (!Before(effect.At, effect.March, parent))
                     break;
-                heap[at] = heap[parent];
+                ats[at] = ats[parent];
+                marches[at] = marches[parent];
                 at = parent;
             }
-            heap[at] = effect;
+            ats[at] = effect.At;
+            marches[at] = effect.March;
         }
 
         /// <summary>The march of the earliest effect, taken out.</summary>
@@ -120,24 +129,31 @@ internal static class MarchWorld
                 march = -1;
                 return false;
             }
-            march = heap[0].March;
-            var last = heap[--Count];
+            march = marches[0];
+            Count--;
+            var lastAt = ats[Count];
+            var lastMarch = marches[Count];
             var at = 0;
             while (true)
             {
                 var child = 2 * at + 1;
                 if (child >= Count)
                     break;
-                if (child + 1 < Count && heap[child + 1].Before(heap[child]))
+                if (child + 1 < Count && Before(ats[child + 1], marches[child + 1], child))
                     child++;
-                if (!heap[child].Before(last))
+                if (!ChildBefore(child, lastAt, lastMarch))
                     break;
-                heap[at] = heap[child];
+                ats[at] = ats[child];
+                marches[at] = marches[child];
                 at = child;
             }
-            heap[at] = last;
+            ats[at] = lastAt;
+            marches[at] = lastMarch;
             return true;
         }
+
+        // Whether the effect at a place of the heap comes before that one.
+        private bool ChildBefore(int child, long at, int march) => ats[child] != at ? ats[child] < at : marches[child] < march;
     }
 
     /// <summary>
@@ -327,7 +343,14 @@ internal static class MarchWorld
         }
         if (!Attacks(m.Kind))
             return m with { Stage = MarchClock.Arrived };
+        return Battle(ctx, player, m, pass);
+    }
 
+    // Apart from Arrive: its report and mail capture the march, which only a battle pays for.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static MarchRecord Battle(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
+    {
+        var rules = ctx.Rules;
         var army = pass.Army(m.Army);
         var leader = pass.Leader(rules, m.CharacterId);
         var (defence, level, target, defender) = Defender(ctx, m, pass);
@@ -470,10 +493,14 @@ internal static class MarchWorld
             {
                 s.Resources[key] = Math.Min(ctx.Rules.ResourceMax, Saturating.Add(s.Resources.GetValueOrDefault(key), n));
                 if (m.Kind == "mine" && n > 0)
-                    ctx.MarchMail.Add(player.UserId, ctx.Rules.Mail.Gather, () => new JsonArray("mine", n, key));
+                    GatherMail(ctx, player.UserId, key, n);
             }
         return m with { Stage = MarchClock.Home };
     }
+
+    // Apart from ComeHome: the mail's arguments capture the load, which only a gathering's pays for.
+    private static void GatherMail(ProcedureContext ctx, string userId, string key, long n)
+        => ctx.MarchMail.Add(userId, ctx.Rules.Mail.Gather, () => new JsonArray("mine", n, key));
 
     /// <summary>The defending power, level and entity word of an attack march's target, and the player defending it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
