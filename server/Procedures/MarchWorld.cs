@@ -88,8 +88,8 @@ internal static class MarchWorld
     /// </summary>
     private sealed class DueEffects(int capacity)
     {
-        // The instants and the marches in arrays of their own: one of pairs was twice the size, past what the runtime
-        // keeps with the young objects for a long absence's thousands.
+        // The instants and the marches in arrays of their own: for a long absence's thousands one array of pairs was
+        // large enough for the runtime to keep it with the long-lived objects, whose collections stop everything longer.
         private long[] ats = new long[Math.Max(4, capacity)];
         private int[] marches = new int[Math.Max(4, capacity)];
 
