@@ -155,6 +155,11 @@ internal static class Migrations
         DROP INDEX marches_target;
         CREATE INDEX marches_target ON marches(target_id, kind);
         """,
+        // 7: the city search and a city's move ask the writer's occupancy in memory (Storage/TileOccupancy), so no lookup
+        // reads the cities by grid cell any more, and every new city paid for its entry at a page of its own.
+        """
+        DROP INDEX cities_grid;
+        """,
     ];
 
     public static int Latest => Steps.Length;
