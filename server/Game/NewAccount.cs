@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using XolServer.Storage;
@@ -37,12 +39,16 @@ internal static class NewAccount
         return new UserRow(id, username, displayName, email, passwordHash, now, now);
     }
 
-    /// <summary>A free guest name like "guest_5e6f1a".</summary>
-    public static string GuestName(SqliteConnection c, SqliteTransaction tx)
+    /// <summary>A free guest name like "guest_5e6f1a0c".</summary>
+    public static string GuestName(SqliteConnection c, SqliteTransaction tx, long nowMs)
     {
+        // The first three digits follow the clock (the same for about a minute), the other five are random: the names
+        // made together land beside each other in the user-name index, so a commit of many guests writes a page or two
+        // of it instead of one per guest.
+        var run = (nowMs / 65_536 & 0xFFF).ToString("x3", CultureInfo.InvariantCulture);
         while (true)
         {
-            var name = "guest_" + Guid.NewGuid().ToString("N")[..8];
+            var name = "guest_" + run + RandomNumberGenerator.GetInt32(1 << 20).ToString("x5", CultureInfo.InvariantCulture);
             if (!AccountStore.UsernameTaken(c, tx, name))
                 return name;
         }
