@@ -155,10 +155,29 @@ internal static class Migrations
         DROP INDEX marches_target;
         CREATE INDEX marches_target ON marches(target_id, kind);
         """,
-        // 7: the city search and a city's move ask the writer's occupancy in memory (Storage/TileOccupancy), so no lookup
-        // reads the cities by grid cell any more, and every new city paid for its entry at a page of its own.
+        // 7: what a new account writes. The city search and a city's move ask the writer's occupancy in memory
+        // (Storage/TileOccupancy), so no lookup reads the cities by grid cell any more, and every new city paid for its
+        // entry at a page of its own. The e-mail, Facebook and Google identities stay unique, but an account without one
+        // no longer adds an entry to its index (partial indexes need the table made again).
         """
         DROP INDEX cities_grid;
+        CREATE TABLE users_rebuilt (
+            id TEXT PRIMARY KEY,
+            username TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            display_name TEXT NOT NULL DEFAULT '',
+            email TEXT COLLATE NOCASE,
+            password_hash TEXT,
+            facebook_id TEXT,
+            google_id TEXT,
+            create_time INTEGER NOT NULL,
+            update_time INTEGER NOT NULL);
+        INSERT INTO users_rebuilt (id, username, display_name, email, password_hash, facebook_id, google_id, create_time, update_time)
+            SELECT id, username, display_name, email, password_hash, facebook_id, google_id, create_time, update_time FROM users;
+        DROP TABLE users;
+        ALTER TABLE users_rebuilt RENAME TO users;
+        CREATE UNIQUE INDEX users_email ON users(email) WHERE email IS NOT NULL;
+        CREATE UNIQUE INDEX users_facebook ON users(facebook_id) WHERE facebook_id IS NOT NULL;
+        CREATE UNIQUE INDEX users_google ON users(google_id) WHERE google_id IS NOT NULL;
         """,
     ];
 
