@@ -42,15 +42,14 @@ internal static class NewAccount
     /// <summary>A free guest name like "guest_5e6f1a0c".</summary>
     public static string GuestName(SqliteConnection c, SqliteTransaction tx, long nowMs)
     {
-        // The first three digits follow the clock (the same for about a minute), the other five are random: the names
-        // made together land beside each other in the user-name index, so a commit of many guests writes a page or two
-        // of it instead of one per guest.
-        var run = (nowMs / 65_536 & 0xFFF).ToString("x3", CultureInfo.InvariantCulture);
-        while (true)
-        {
-            var name = "guest_" + run + RandomNumberGenerator.GetInt32(1 << 20).ToString("x5", CultureInfo.InvariantCulture);
-            if (!AccountStore.UsernameTaken(c, tx, name))
-                return name;
-        }
+        // The first six digits count the clock in 4 ms steps (round again after 18 hours), the last two are random: guests
+        // made together get names next to each other in the user-name index, so a commit of many writes a page or two of
+        // it instead of one per guest (random names would spread over the whole index). A name taken already is followed
+        // by wholly random ones, which a stopped clock cannot run out of.
+        var name = "guest_" + (nowMs / 4 & 0xFF_FFFF).ToString("x6", CultureInfo.InvariantCulture)
+                   + RandomNumberGenerator.GetInt32(256).ToString("x2", CultureInfo.InvariantCulture);
+        while (AccountStore.UsernameTaken(c, tx, name))
+            name = "guest_" + Guid.NewGuid().ToString("N")[..8];
+        return name;
     }
 }
