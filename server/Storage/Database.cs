@@ -147,7 +147,17 @@ internal sealed class Database : IDisposable
         // SQLite made the -wal and -shm files just now, with the store's mode; tighten anything older too.
         folder.Tighten();
         var readers = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = true, DefaultTimeout = 30 }.ToString();
-        return new Database(writer, readers, path, cs);
+        try
+        {
+            return new Database(writer, readers, path, cs);
+        }
+        catch (SqliteException e)
+        {
+            // The map's occupancy is read from the tables first thing.
+            writer.Dispose();
+            SqliteConnection.ClearAllPools();
+            throw Damaged(path, e);
+        }
     }
 
     /// <summary>What stands on the map, kept with the writer (see <see cref="TileOccupancy"/>).</summary>
