@@ -54,6 +54,7 @@ internal sealed class Database : IDisposable
     {
         this.writer = writer;
         this.readConnectionString = readConnectionString;
+        Tiles = TileOccupancy.Build(this, writer);
         if (storePath is not null)
         {
             pageSize = Sql.Long(writer, null, "PRAGMA page_size;");
@@ -146,7 +147,36 @@ internal sealed class Database : IDisposable
         // SQLite made the -wal and -shm files just now, with the store's mode; tighten anything older too.
         folder.Tighten();
         var readers = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = true, DefaultTimeout = 30 }.ToString();
-        return new Database(writer, readers, path, cs);
+        try
+        {
+            return new Database(writer, readers, path, cs);
+        }
+        catch (SqliteException e)
+        {
+            // The map's occupancy is read from the tables first thing.
+            writer.Dispose();
+            SqliteConnection.ClearAllPools();
+            throw Damaged(path, e);
+        }
+    }
+
+    /// <summary>What stands on the map, kept with the writer (see <see cref="TileOccupancy"/>).</summary>
+    public TileOccupancy Tiles { get; }
+
+    // What puts memory kept with the store back when the change that altered it is rolled back, in the order done.
+    private readonly List<Action> undo = new();
+
+    /// <summary>
+    /// Inside a write: <paramref name="action"/> runs if this change, or the transaction it is in, is rolled back, so memory
+    /// kept with the store stays what the store holds. Forgotten once the transaction commits.
+    /// </summary>
+    internal void OnRollback(Action action) => undo.Add(action);
+
+    private void UndoTo(int mark)
+    {
+        for (var i = undo.Count - 1; i >= mark; i--)
+            undo[i]();
+        undo.RemoveRange(mark, undo.Count - mark);
     }
 
     public static ServerStartException Damaged(string path, SqliteException e)
@@ -324,6 +354,7 @@ internal sealed class Database : IDisposable
             using var tx = writer.BeginTransaction();
             foreach (var change in batch)
             {
+                var mark = undo.Count;
                 Exec("SAVEPOINT change");
                 try
                 {
@@ -340,10 +371,12 @@ internal sealed class Database : IDisposable
                         throw;
                     Exec("ROLLBACK TO change");
                     Exec("RELEASE change");
+                    UndoTo(mark);
                 }
             }
             var committing = System.Diagnostics.Stopwatch.GetTimestamp();
             tx.Commit();
+            undo.Clear();
             MarkCommit();
             var end = System.Diagnostics.Stopwatch.GetTimestamp();
             Interlocked.Add(ref runningTicks, committing - started);
@@ -354,6 +387,7 @@ internal sealed class Database : IDisposable
         catch (Exception e)
         {
             // The transaction itself failed: nothing of the batch was committed.
+            UndoTo(0);
             foreach (var change in batch)
                 change.Fail(Told(e));
             return;
@@ -551,8 +585,15 @@ internal sealed class Database : IDisposable
         }
         catch (SqliteException e) when (IsFull(e))
         {
+            UndoTo(0);
             throw new StoreFullException(e);
         }
+        catch
+        {
+            UndoTo(0);
+            throw;
+        }
+        undo.Clear();
         MarkCommit();
         // Alone on the store: it flushes its own commit.
         if (log is not null)

@@ -166,6 +166,30 @@ internal static class Migrations
             ((CASE WHEN turn_at > 0 THEN turn_at WHEN kind = 'mine' AND gather_until > arrive_at THEN gather_until ELSE arrive_at END) +
              (CASE WHEN back_ms >= 0 THEN back_ms ELSE MAX(0, arrive_at - depart_at) END)));
         """,
+        // 8: what a new account writes. The city search and a city's move ask the writer's occupancy in memory
+        // (Storage/TileOccupancy), so no lookup reads the cities by grid cell any more, and every new city paid for its
+        // entry at a page of its own. The e-mail, Facebook and Google identities stay unique, but an account without one
+        // no longer adds an entry to its index (partial indexes need the table made again).
+        """
+        DROP INDEX cities_grid;
+        CREATE TABLE users_rebuilt (
+            id TEXT PRIMARY KEY,
+            username TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            display_name TEXT NOT NULL DEFAULT '',
+            email TEXT COLLATE NOCASE,
+            password_hash TEXT,
+            facebook_id TEXT,
+            google_id TEXT,
+            create_time INTEGER NOT NULL,
+            update_time INTEGER NOT NULL);
+        INSERT INTO users_rebuilt (id, username, display_name, email, password_hash, facebook_id, google_id, create_time, update_time)
+            SELECT id, username, display_name, email, password_hash, facebook_id, google_id, create_time, update_time FROM users;
+        DROP TABLE users;
+        ALTER TABLE users_rebuilt RENAME TO users;
+        CREATE UNIQUE INDEX users_email ON users(email) WHERE email IS NOT NULL;
+        CREATE UNIQUE INDEX users_facebook ON users(facebook_id) WHERE facebook_id IS NOT NULL;
+        CREATE UNIQUE INDEX users_google ON users(google_id) WHERE google_id IS NOT NULL;
+        """,
     ];
 
     public static int Latest => Steps.Length;
