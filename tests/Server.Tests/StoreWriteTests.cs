@@ -123,6 +123,36 @@ public class StoreWriteTests
         }
     }
 
+    [Fact]
+    public async Task Under_writes_that_never_pause_the_log_still_starts_over_so_its_file_stops_growing()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "xol-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var data = DataFolder.Open(folder);
+            using var db = Database.Open(data);
+            await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "CREATE TABLE rows (id INTEGER PRIMARY KEY, body BLOB NOT NULL)"));
+            // A row fills a page: each change writes about one page to the log, 24 MB in all. Callers hand in their next
+            // change as soon as the last is answered, enough of them that the writer always has the next one waiting.
+            var body = new byte[3000];
+            const int Callers = 64, Each = 100;
+            await Task.WhenAll(Enumerable.Range(0, Callers).Select(caller => Task.Run(async () =>
+            {
+                for (var i = 0; i < Each; i++)
+                    await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "INSERT OR REPLACE INTO rows (id, body) VALUES ($id, $b)", ("$id", caller * Each + i), ("$b", body)));
+            })));
+            Assert.True(db.Writer.Checkpoints >= 4);
+            Assert.InRange(new FileInfo(data.StorePath + "-wal").Length, 1, 12 << 20);
+            Assert.Equal((long)Callers * Each, await db.ReadAsync(c => Sql.Long(c, null, "SELECT COUNT(*) FROM rows")));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
     public static TheoryData<bool, object?, string, string> Values => new()
     {
         { false, "", "text", "" },
