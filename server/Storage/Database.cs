@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -27,10 +28,8 @@ internal sealed class Database : IDisposable
     private readonly ConcurrentStack<SqliteConnection> idleReaders = new();
     private int idleCount;
     private readonly SemaphoreSlim gate = new(1, 1);
-    // Changes waiting for the writer's thread. A thread of its own rather than a loop on the pool: under load a pool loop
-    // waited its turn behind the requests' own work items at every wake-up, which the whole batch then waited for.
-    private readonly Handoff<PendingWrite> pending = new();
-    private readonly Thread writing;
+    private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writing;
     private readonly SqliteConnection writer;
     private readonly string? readConnectionString;
     private bool disposed;
@@ -75,8 +74,7 @@ internal sealed class Database : IDisposable
                 flushing[i].Start();
             }
         }
-        writing = new Thread(WriteLoop) { IsBackground = true, Name = "store writer" };
-        writing.Start();
+        writing = Task.Run(WriteLoopAsync);
     }
 
     // Passive checkpoints: they copy what no reader still needs and never hold up the writer or a reader.
@@ -279,7 +277,7 @@ internal sealed class Database : IDisposable
     public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
         var change = new PendingWrite<T>(write);
-        if (!pending.TryAdd(change))
+        if (!pending.Writer.TryWrite(change))
             throw new ObjectDisposedException(nameof(Database));
         return change.Task;
     }
@@ -312,12 +310,14 @@ internal sealed class Database : IDisposable
             return true;
         });
 
-    private void WriteLoop()
+    private async Task WriteLoopAsync()
     {
         var batch = new List<PendingWrite>(MaxBatch);
-        while (pending.Take(batch, MaxBatch))
+        while (await pending.Reader.WaitToReadAsync())
         {
-            gate.Wait();
+            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var change))
+                batch.Add(change);
+            await gate.WaitAsync();
             try
             {
                 WriteBatch(batch);
@@ -626,8 +626,8 @@ internal sealed class Database : IDisposable
     public void Dispose()
     {
         // Changes already handed in are still written; new ones are refused.
-        pending.Close();
-        writing.Join();
+        pending.Writer.TryComplete();
+        writing.Wait();
         // Every commit made is flushed and answered before the store closes.
         StopFlushing();
         gate.Wait();
