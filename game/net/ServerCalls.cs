@@ -80,6 +80,14 @@ internal sealed class ServerCalls(ConnectionState state)
         }
     }
 
+    /// <summary>
+    /// The reply's JSON read where the reply arrived, off the frame loop; null for a failed call or a reply that is not
+    /// JSON (whose reader then meets the text itself). The tree is never changed once read.
+    /// </summary>
+    static Task<JNode?> ReadOnThePool(Task<IApiRpc> call) => call.ContinueWith(
+        static t => t.IsCompletedSuccessfully ? ReplyReader.Parse(t.Result?.Payload) : null,
+        CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
     IEnumerator CallRoutine(string id, string? payload, NakamaConnection.RpcRequest request)
     {
         double deadline = Time.Realtime + NakamaConnection.SessionWaitSeconds;
@@ -91,11 +99,12 @@ internal sealed class ServerCalls(ConnectionState state)
         }
 
         var task = Send(id, payload);
-        yield return NakamaConnection.WaitFor(task);
+        var read = ReadOnThePool(task);
+        yield return NakamaConnection.WaitFor(read);
 
         if (task.IsCompletedSuccessfully)
         {
-            request.Succeed(task.Result?.Payload);
+            request.Succeed(task.Result?.Payload, read.Result);
             yield break;
         }
         var (message, code) = NakamaConnection.Failure(task);
