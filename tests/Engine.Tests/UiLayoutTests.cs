@@ -413,6 +413,55 @@ public class UiLayoutTests : UiTest
         Near(40, inner.GetChild(1) is RectTransform leaf ? leaf.Height : 0);
     }
 
+    static VerticalLayoutGroup FittedColumn(RectTransform rt)
+    {
+        var g = rt.SceneObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildControlHeight = true;
+        g.ChildForceExpandHeight = false;
+        rt.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return g;
+    }
+
+    static void Leaf(string name, RectTransform parent, float height) =>
+        Rect(name, parent).SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
+
+    [Fact]
+    public void A_pass_sizes_deep_groups_first_reaches_them_through_rectangles_only_and_takes_in_ones_turned_on()
+    {
+        var canvas = MakeCanvas();
+        // A fitted column whose second row holds a fitted column one level further down.
+        var outer = Rect("Outer", canvas.Transform);
+        outer.SizeDelta = new Vector2(400, 10);
+        FittedColumn(outer);
+        Leaf("First", outer, 20);
+        var holder = Rect("Holder", outer);
+        FittedColumn(holder);
+        var deep = Rect("Deep", holder);
+        FittedColumn(deep);
+        for (int i = 0; i < 3; i++) Leaf("Leaf" + i, deep, 30);
+        var later = Rect("Later", outer);
+        later.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+        later.SceneObject.SetActive(false);
+
+        // Under a plain transform, no pass reaches a group.
+        var plain = SceneObject.Create("Plain", canvas.Transform);
+        var cut = Rect("Cut", plain.Transform);
+        cut.SizeDelta = new Vector2(100, 10);
+        FittedColumn(cut);
+        Leaf("Tall", cut, 50);
+
+        Host.Step();
+        Near(90, deep.Height);
+        Near(90, holder.Height);
+        Near(110, outer.Height);
+        Near(10, cut.Height);
+
+        later.SceneObject.SetActive(true);
+        Host.Step();
+        Near(150, outer.Height);
+        Near(10, cut.Height);
+    }
+
     [Theory]
     [InlineData(AspectMode.FitInParent, 2f, 400, 200)]
     [InlineData(AspectMode.EnvelopeParent, 2f, 1200, 600)]
