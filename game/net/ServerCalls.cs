@@ -27,18 +27,26 @@ internal sealed class ServerCalls(ConnectionState state)
     }
 
     /// <summary>
-    /// Starts the call without the main thread's context, so the library reads and parses the reply on the pool and
-    /// the frame loop only sees the finished task. A session about to expire keeps the context: the library refreshes
-    /// it inside the call, and the new session must reach its keeper on the main thread.
+    /// Starts the call on the pool, so the library makes and writes the request and reads and parses the reply off the
+    /// frame loop, which only sees the finished task. Starts run one after another in the order they were asked for,
+    /// so calls still reach the server in that order. A session about to expire keeps the caller's thread and
+    /// context: the library refreshes it inside the call, and the new session must reach its keeper on the main thread.
     /// </summary>
-    static Task<IApiRpc> OffTheFrameLoop(ISession session, Func<Task<IApiRpc>> start)
+    Task<IApiRpc> OffTheFrameLoop(ISession session, Func<Task<IApiRpc>> start)
     {
         if (session.HasExpired(DateTime.UtcNow.Add(Client.DefaultExpiredTimeSpan))) return NakamaConnection.Call(start);
-        var context = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(null);
-        try { return NakamaConnection.Call(start); }
-        finally { SynchronizationContext.SetSynchronizationContext(context); }
+        lock (starts)
+        {
+            var started = lastStart.ContinueWith(_ => NakamaConnection.Call(start), CancellationToken.None,
+                TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+            lastStart = started;
+            return started.Unwrap();
+        }
     }
+
+    readonly object starts = new();
+    // Done once the last call asked for has been handed to the library.
+    Task lastStart = Task.CompletedTask;
 
     /// <summary>Starts one call after the session wait and returns its handle at once.</summary>
     public NakamaConnection.RpcRequest Start(string id, string? payload)

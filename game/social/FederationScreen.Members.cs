@@ -105,12 +105,32 @@ public sealed partial class FederationScreen
     {
         public SceneObject? Deposito;
         public readonly Dictionary<int, Stack<FilaMiembro>> PorForma = new();
+        // Text rows (a rect and its text, nothing more), refilled whole by the text row builder.
+        public readonly Stack<Text> Textos = new();
     }
 
     static FilasGuardadas Guardadas => GameState.Current.Records<FilasGuardadas>();
 
-    /// <summary>The member rows on this screen's page.</summary>
+    /// <summary>The member rows and the text rows on this screen's page.</summary>
     readonly List<FilaMiembro> _filasMiembro = new();
+    readonly List<Text> _filasTexto = new();
+
+    /// <summary>A kept text row placed at the cursor as a new one would be (the builder sets all of its text); null when none is kept.</summary>
+    Text? TextoGuardado(string nombre, float alto)
+    {
+        var textos = Guardadas.Textos;
+        while (textos.Count > 0)
+        {
+            var t = textos.Pop();
+            if (!IsAlive(t)) continue;
+            var fila = t.RectTransform;
+            fila.SceneObject.Name = nombre;
+            fila.SetParent(_padre, false);
+            Colocar(fila, alto, MARGEN);
+            return t;
+        }
+        return null;
+    }
 
     /// <summary>A row of that shape for the page at the cursor: a kept one when there is one, else a new one.</summary>
     FilaMiembro FilaDeMiembro(string nombre, int forma, RotulosDeMiembro rotulos)
@@ -154,7 +174,7 @@ public sealed partial class FederationScreen
     /// <summary>Puts this page's member rows back in the store, before the page root goes.</summary>
     void GuardarFilas()
     {
-        if (_filasMiembro.Count == 0) return;
+        if (_filasMiembro.Count == 0 && _filasTexto.Count == 0) return;
         var guardadas = Guardadas;
         if (!IsAlive(guardadas.Deposito))
         {
@@ -171,6 +191,14 @@ public sealed partial class FederationScreen
             pila.Push(fila);
         }
         _filasMiembro.Clear();
+        foreach (var t in _filasTexto)
+        {
+            // Only a row still as the builder made it: a rect and its text, switched on, with nothing added.
+            if (!IsAlive(t) || !t.Enabled || !t.SceneObject.ActiveSelf || t.SceneObject.Components.Count != 2 || t.Transform.ChildCount != 0) continue;
+            t.Transform.SetParent(guardadas.Deposito!.Transform, false);
+            guardadas.Textos.Push(t);
+        }
+        _filasTexto.Clear();
     }
 
     /// <summary>A member row's commands with this reply's member and words; the row's ids are captured once for all of its buttons.</summary>

@@ -219,20 +219,17 @@ public sealed partial class FederationScreen : Component
 
     Text FilaTexto(string nombre, string texto, float alto, float tam, Color color, TextAlignment alineacion, bool ajustarLineas)
     {
-        var fila = Fila(nombre, alto, MARGEN);
-        var t = fila.SceneObject.AddComponent<Text>();
-        t.Font = Letra;
+        var t = TextoGuardado(nombre, alto) ?? Fila(nombre, alto, MARGEN).SceneObject.AddComponent<Text>();
+        _filasTexto.Add(t);
+        // Every setting at once, from a new text's: a kept row ends up exactly as a new one.
+        var tamano = MathF.Max(tam, 22);
+        t.Settings = new TextSettings
+        {
+            Font = Letra, FontSize = tamano, AutoSize = true, MinSize = 14, MaxSize = tamano, WordWrap = ajustarLineas,
+            Overflow = TextOverflow.Ellipsis, Alignment = alineacion, RichText = false, Color = color == CIAN_PURO ? CIAN : color,
+        };
         t.Value = texto ?? "";
-        t.FontSize = MathF.Max(tam, 22);
-        t.AutoSize = true;
-        t.MinSize = 14;
-        t.MaxSize = t.FontSize;
-        t.WordWrap = ajustarLineas;
-        t.Overflow = TextOverflow.Ellipsis;
-        t.Alignment = alineacion;
         t.RaycastTarget = false;
-        t.RichText = false;
-        t.Color = color == CIAN_PURO ? CIAN : color;
         return t;
     }
 

@@ -230,6 +230,49 @@ public class FederationMemberRowTests
     static bool Shown(string text) =>
         SceneObject.FindAll<Text>(includeInactive: false).Any(t => t.Value.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>
+    /// Every node of the page in walk order with what it shows: place, components, texts with all their settings,
+    /// images, buttons and their actions. The chat's scroll box is left out: its lines come whenever the chat's history does.
+    /// </summary>
+    static List<string> Page()
+    {
+        var lines = new List<string>();
+        void Walk(Transform t, string path)
+        {
+            if (t.Name == "Vista" && t.Parent?.Name == "Contenido") return;
+            var line = path + " active=" + t.SceneObject.ActiveSelf + " [" + string.Join(",", t.SceneObject.Components.Select(c => c.GetType().Name)) + "]";
+            if (t is RectTransform r) line += $" {r.AnchorMin} {r.AnchorMax} {r.Pivot} {r.OffsetMin} {r.OffsetMax}";
+            foreach (var c in t.SceneObject.Components)
+                line += c switch
+                {
+                    Text x => $" text '{x.Value}' {x.Settings} ray={x.RaycastTarget} on={x.Enabled}",
+                    Image x => $" image {x.Sprite?.Name} {x.Color} ray={x.RaycastTarget}",
+                    Button x => $" button {x.OnClick.ListenerCount} {x.Interactable} {x.CurrentState}",
+                    _ => "",
+                };
+            lines.Add(line);
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), path + "/" + t.GetChild(i).Name);
+        }
+        Walk(SocialFixture.Top!.Transform, "");
+        return lines;
+    }
+
+    [Fact]
+    public async Task A_page_made_of_kept_rows_is_the_page_a_first_opening_builds()
+    {
+        var (f, _) = await FounderWithRecruitsAsync("Bruno", "Carla");
+        await using var _f = f;
+        await f.OpenFederationAsync();
+        var built = Page();
+        var rows = Rows();
+
+        f.H.Main(() => SceneObject.Destroy(SocialFixture.Top!.SceneObject));
+        f.H.Step(2);
+        await f.OpenFederationAsync();
+        Assert.All(Rows(), r => Assert.Contains(r, rows));
+        Assert.Equal(built, Page());
+    }
+
     [Fact]
     public async Task After_a_kick_the_kept_rows_show_and_act_on_the_members_they_now_hold()
     {
