@@ -392,6 +392,43 @@ public class UiLayoutTests : UiTest
         Near(0, panel.LocalPosition.Y);
     }
 
+    [Theory]
+    [InlineData("a canvas added to a tree that had none")]
+    [InlineData("a canvas tree copied")]
+    [InlineData("an inner canvas removed")]
+    public void A_change_is_laid_out_by_the_canvas_above_it_as_canvases_come_and_go(string how)
+    {
+        RectTransform column;
+        switch (how)
+        {
+            case "a canvas added to a tree that had none":
+                column = (RectTransform)SceneObject.Create("Loose", null, typeof(RectTransform)).Transform;
+                column.SceneObject.AddComponent<Canvas>();
+                break;
+            case "a canvas tree copied":
+                var original = MakeCanvas("Original");
+                Rect("Column", original.Transform);
+                var copy = SceneObject.Instantiate(original.SceneObject);
+                column = (RectTransform)copy.Transform.GetChild(0);
+                break;
+            default:
+                var outer = MakeCanvas("Outer");
+                column = Rect("Column", outer.Transform);
+                var inner = column.SceneObject.AddComponent<Canvas>();
+                Host.Step();
+                SceneObject.Destroy(inner);
+                break;
+        }
+        column.SizeDelta = new Vector2(200, 10);
+        FittedColumn(column);
+        Leaf("Leaf", column, 30);
+        Host.Step();
+        Near(30, column.Height);
+        ((RectTransform)column.GetChild(0)).SceneObject.GetComponent<LayoutElement>()!.PreferredHeight = 70;
+        Host.Step();
+        Near(70, column.Height);
+    }
+
     [Fact]
     public void Nested_groups_report_their_sizes_to_the_parent()
     {
