@@ -107,6 +107,7 @@ public sealed partial class FederationScreen
         public readonly Dictionary<int, Stack<FilaMiembro>> PorForma = new();
         // Text rows (a rect and its text, nothing more), refilled whole by the text row builder.
         public readonly Stack<Text> Textos = new();
+        public readonly (Stack<CasillaBandera> ConTela, Stack<CasillaBandera> SinTela) Banderas = (new(), new());
     }
 
     static FilasGuardadas Guardadas => GameState.Current.Records<FilasGuardadas>();
@@ -114,6 +115,7 @@ public sealed partial class FederationScreen
     /// <summary>The member rows and the text rows on this screen's page.</summary>
     readonly List<FilaMiembro> _filasMiembro = new();
     readonly List<Text> _filasTexto = new();
+    readonly List<CasillaBandera> _casillasDeBandera = new();
 
     /// <summary>A kept text row placed at the cursor as a new one would be (the builder sets all of its text); null when none is kept.</summary>
     Text? TextoGuardado(string nombre, float alto)
@@ -174,11 +176,14 @@ public sealed partial class FederationScreen
     /// <summary>Puts this page's member rows back in the store, before the page root goes.</summary>
     void GuardarFilas()
     {
-        if (_filasMiembro.Count == 0 && _filasTexto.Count == 0) return;
+        if (_filasMiembro.Count == 0 && _filasTexto.Count == 0 && _casillasDeBandera.Count == 0) return;
         var guardadas = Guardadas;
         if (!IsAlive(guardadas.Deposito))
         {
             guardadas.PorForma.Clear();
+            guardadas.Textos.Clear();
+            guardadas.Banderas.ConTela.Clear();
+            guardadas.Banderas.SinTela.Clear();
             var deposito = SceneObject.Create("FilasDeMiembroGuardadas", null, typeof(RectTransform));
             deposito.SetActive(false);
             guardadas.Deposito = deposito;
@@ -199,6 +204,13 @@ public sealed partial class FederationScreen
             guardadas.Textos.Push(t);
         }
         _filasTexto.Clear();
+        foreach (var casilla in _casillasDeBandera)
+        {
+            if (!IsAlive(casilla.Celda)) continue;
+            casilla.Celda.SetParent(guardadas.Deposito!.Transform, false);
+            (casilla.Tela != null ? guardadas.Banderas.ConTela : guardadas.Banderas.SinTela).Push(casilla);
+        }
+        _casillasDeBandera.Clear();
     }
 
     /// <summary>A member row's commands with this reply's member and words; the row's ids are captured once for all of its buttons.</summary>

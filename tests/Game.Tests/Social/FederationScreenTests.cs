@@ -200,7 +200,7 @@ public class FederationActionTests
     }
 }
 
-/// <summary>Member rows kept from one page for the next: each shows and acts on the member it is filled for now.</summary>
+/// <summary>Rows kept from one page for the next (members, texts, flag cells): each shows and acts on what it is filled for now.</summary>
 public class FederationMemberRowTests
 {
     static async Task<(SocialFixture F, Dictionary<string, string> Ids)> FounderWithRecruitsAsync(params string[] names)
