@@ -133,6 +133,7 @@ internal sealed class Cloner
             var cc = c.ShallowCopy();
             cc.ResetBookkeeping(o);
             o.components.Add(cc);
+            o.CountIn(cc, 1);
             map.map[c] = cc;
         }
         foreach (var child in src.Transform.children)

@@ -133,7 +133,7 @@ internal static class Lifecycle
         }
         if (c.awoken && c.Enabled && c.SceneObject.ActiveInHierarchy) Disable(c);
         Finish(EngineHost.RequireCurrent(), c);
-        c.SceneObject.components.Remove(c);
+        if (c.SceneObject.components.Remove(c)) c.SceneObject.CountIn(c, -1);
     }
 
     // The end of a component, already disabled: its routines and invokes stop, then OnDestroy runs.

@@ -107,6 +107,13 @@ internal sealed class LiveComponents
             for (int i = 0; i < b.Count; i++) list.Add((T)(object)b.Items[i]);
     }
 
+    /// <summary>Every live component of the queried type (a base class or interface too), in no particular order.</summary>
+    public void AddTo(Type query, List<Component> list)
+    {
+        foreach (var b in BucketsOf(query))
+            for (int i = 0; i < b.Count; i++) list.Add(b.Items[i]);
+    }
+
     // Whether a comes before b in the walk: scenes in load order then the persistent scene, each scene's roots in
     // order, an object's own components (in order) before its children's.
     static bool Before(Component a, Component b, IReadOnlyList<Scene> loaded, Scene persistent)

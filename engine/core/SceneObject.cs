@@ -58,6 +58,16 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
     public bool IsTemplate => Scene.IsTemplateSpace;
+    // Canvases and canvas groups among the components (destroyed ones until they leave the list): the UI's walks up
+    // the tree look at the components only of the objects that have one.
+    internal int canvases, canvasGroups;
+
+    internal void CountIn(Component c, int by)
+    {
+        if (c is UI.Canvas) canvases += by;
+        else if (c is UI.CanvasGroup) canvasGroups += by;
+    }
+
     public IReadOnlyList<Component> Components => components;
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -89,6 +99,7 @@ public sealed class SceneObject : EngineObject
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         components.Add(c);
+        CountIn(c, 1);
         if (activeInHierarchy) EngineHost.RequireCurrent().Live.Add(c);
         Lifecycle.OnComponentAdded(c);
         return c;

@@ -37,6 +37,7 @@ public sealed class CanvasGroup : Component
         float a = 1f;
         for (var n = t; n != null; n = n.Parent)
         {
+            if (n.SceneObject.canvasGroups == 0) continue;
             var comps = n.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled)
@@ -53,6 +54,7 @@ public sealed class CanvasGroup : Component
     {
         for (var n = t; n != null; n = n.Parent)
         {
+            if (n.SceneObject.canvasGroups == 0) continue;
             var comps = n.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled)

@@ -26,23 +26,86 @@ public static class UiLayout
         var state = UiTree.RequireState();
         bool was = state.InLayout;
         state.InLayout = true;
+        // Taken while in use, so a pass started from inside a pass gets a list of its own.
+        var nodes = drivenNodes ?? new List<RectTransform>();
+        drivenNodes = null;
         try
         {
+            DrivenNodes(root, nodes);
             for (int axis = 0; axis < 2; axis++)
             {
-                Gather(root, axis);
-                Apply(root, axis);
+                // Children before their parents, then parents before their children: the walk's order, over the
+                // nodes that carry a group or a fitter only, so a pass costs what the tree's layout holds, not its size.
+                for (int i = nodes.Count - 1; i >= 0; i--) Gather(nodes[i], axis);
+                for (int i = 0; i < nodes.Count; i++) Apply(nodes[i], axis);
             }
         }
-        finally { state.InLayout = was; }
+        finally
+        {
+            state.InLayout = was;
+            nodes.Clear();
+            drivenNodes = nodes;
+        }
+    }
+
+    [ThreadStatic] static List<RectTransform>? drivenNodes;
+    [ThreadStatic] static List<Component>? drivers;
+
+    /// <summary>
+    /// The nodes under <paramref name="root"/> (itself included) that hold a layout group or a fitter and that a walk
+    /// down through active rectangles reaches, in the walk's order (a parent before its children, siblings in order).
+    /// </summary>
+    static void DrivenNodes(RectTransform root, List<RectTransform> nodes)
+    {
+        if (EngineHost.Current is not { } host) return;
+        var found = drivers ??= new List<Component>();
+        host.Live.AddTo(typeof(LayoutGroup), found);
+        host.Live.AddTo(typeof(ContentSizeFitter), found);
+        host.Live.AddTo(typeof(AspectRatioFitter), found);
+        for (int i = 0; i < found.Count; i++)
+        {
+            if (found[i].Transform is not RectTransform rt) continue;
+            if (nodes.Contains(rt) || !Reaches(root, rt)) continue;
+            nodes.Add(rt);
+        }
+        found.Clear();
+        if (nodes.Count > 1) nodes.Sort(WalkOrder);
+    }
+
+    // Every node on the way down from the root to the driver's node is a rectangle (the walk goes only through those).
+    static bool Reaches(RectTransform root, RectTransform node)
+    {
+        for (Transform? t = node; t != null; t = t.parent)
+        {
+            if (ReferenceEquals(t, root)) return true;
+            if (t is not RectTransform) return false;
+        }
+        return false;
+    }
+
+    static readonly Comparison<RectTransform> WalkOrder = (a, b) =>
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int da = Depth(a), db = Depth(b);
+        Transform ta = a, tb = b;
+        while (da > db) { ta = ta.parent!; da--; }
+        while (db > da) { tb = tb.parent!; db--; }
+        if (ReferenceEquals(ta, tb)) return ReferenceEquals(a, ta) ? -1 : 1; // the ancestor comes first
+        while (!ReferenceEquals(ta.parent, tb.parent)) { ta = ta.parent!; tb = tb.parent!; }
+        var siblings = ta.parent!.children;
+        return siblings.IndexOf(ta).CompareTo(siblings.IndexOf(tb));
+    };
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p != null; p = p.parent) d++;
+        return d;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Gather(RectTransform rt, int axis)
     {
-        var kids = rt.children;
-        for (int i = 0; i < kids.Count; i++)
-            if (kids[i] is RectTransform child && child.SceneObject.ActiveInHierarchy) Gather(child, axis);
         var comps = rt.SceneObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is not RectTransform && comps[i] is LayoutGroup g && g.IsActiveAndEnabled) g.Gather(axis);
@@ -61,9 +124,6 @@ public static class UiLayout
         }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is not RectTransform && comps[i] is LayoutGroup g && g.IsActiveAndEnabled) g.Apply(axis);
-        var kids = rt.children;
-        for (int i = 0; i < kids.Count; i++)
-            if (kids[i] is RectTransform child && child.SceneObject.ActiveInHierarchy) Apply(child, axis);
     }
 
     /// <summary>

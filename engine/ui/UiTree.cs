@@ -13,6 +13,7 @@ internal static class UiTree
     {
         for (var n = t; n != null; n = n.Parent)
         {
+            if (n.SceneObject.canvases == 0) continue;
             var c = n.SceneObject.GetComponent<Canvas>();
             if (c != null && c.IsActiveAndEnabled) return c;
         }
@@ -25,6 +26,7 @@ internal static class UiTree
         Canvas? found = null;
         for (var n = t; n != null; n = n.Parent)
         {
+            if (n.SceneObject.canvases == 0) continue;
             var comps = n.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Canvas c && !c.IsDestroyed) { found = c; break; }

@@ -38,7 +38,9 @@ internal sealed class ChatSocket(ConnectionState state)
     public async Task<string> JoinGroup(string groupId)
     {
         var s = await Connected();
-        var channel = await s.JoinChatAsync(groupId, ChannelType.Group, true, false);
+        // The join's message is made and written on the pool: the federation page joins on every opening, and the
+        // write is not the frame's work. Replies still come back through the main thread's adapter.
+        var channel = await Task.Run(() => s.JoinChatAsync(groupId, ChannelType.Group, true, false));
         Log.Info("ZEQ-CHAT: dentro del canal " + channel.Id);
         return channel.Id;
     }

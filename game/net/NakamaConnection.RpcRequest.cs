@@ -27,11 +27,15 @@ public sealed partial class NakamaConnection
         /// <summary>What the transport threw, when the call failed there and the starter kept it.</summary>
         internal Exception? Cause { get; private set; }
 
-        internal void Succeed(string? payload)
+        /// <summary>The reply text as JSON when it was read already (off the frame loop); null otherwise.</summary>
+        internal JNode? Parsed { get; private set; }
+
+        internal void Succeed(string? payload, JNode? parsed = null)
         {
             if (done) return;
             responseCode = 200;
             downloadHandler.text = payload ?? "";
+            Parsed = parsed;
             done = true;
             completion.TrySetResult();
         }

@@ -104,21 +104,24 @@ internal static class ReplyReader
     /// that cannot be read; what was read before a failure stays wherever <paramref name="read"/> put it. Bad input
     /// is the reader's own logic and logs nothing here; any exception other than the shape's
     /// <see cref="FormatException"/> is a fault of the reader and is logged with <paramref name="context"/>.
+    /// <paramref name="parsed"/> is the text already read as JSON, when it was.
     /// </summary>
-    public static bool TryRead(string? text, Envelope envelope, Action<JNode> read, string context, out ReplyFailure failure)
+    public static bool TryRead(string? text, Envelope envelope, Action<JNode> read, string context, out ReplyFailure failure, JNode? parsed = null)
     {
         ReplyFailure? refused = null;
-        bool guarded = Log.Guard(() => refused = ReadBody(text, envelope, read), context);
+        bool guarded = Log.Guard(() => refused = ReadBody(text, parsed, envelope, read), context);
         failure = !guarded ? new ReplyFailure(ReplyFault.ReaderFault, context) : refused ?? default;
         return guarded && refused == null;
     }
 
-    static ReplyFailure? ReadBody(string? text, Envelope envelope, Action<JNode> read)
+    static ReplyFailure? ReadBody(string? text, JNode? parsed, Envelope envelope, Action<JNode> read)
     {
         if (text == null) return new ReplyFailure(ReplyFault.NotJson, "respuesta vacía");
         JNode root;
-        try { root = JNode.Parse(text); }
-        catch (FormatException e) { return new ReplyFailure(ReplyFault.NotJson, e.Message); }
+        if (parsed != null) root = parsed;
+        else
+            try { root = JNode.Parse(text); }
+            catch (FormatException e) { return new ReplyFailure(ReplyFault.NotJson, e.Message); }
         if (envelope == Envelope.Status && !StatusOk(root)) return new ReplyFailure(ReplyFault.Refused, root["Status"].ToJson());
         var body = envelope switch { Envelope.BodyOrRoot => Body(root)!, Envelope.Root => root, _ => root["Body"] };
         if (envelope == Envelope.Body && !body.IsPresent) return new ReplyFailure(ReplyFault.NoBody, "respuesta sin \"Body\"");

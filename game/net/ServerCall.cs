@@ -156,7 +156,7 @@ internal sealed class ServerCall<T> : CustomWait
             Ok = true;
             return;
         }
-        if (ReplyReader.TryRead(text, envelope, body => value = read(body), onFailure.Tag + Id, out var failure))
+        if (ReplyReader.TryRead(text, envelope, body => value = read(body), onFailure.Tag + Id, out var failure, request.Parsed))
         {
             Value = value;
             Ok = true;

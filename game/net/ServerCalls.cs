@@ -27,18 +27,26 @@ internal sealed class ServerCalls(ConnectionState state)
     }
 
     /// <summary>
-    /// Starts the call without the main thread's context, so the library reads and parses the reply on the pool and
-    /// the frame loop only sees the finished task. A session about to expire keeps the context: the library refreshes
-    /// it inside the call, and the new session must reach its keeper on the main thread.
+    /// Starts the call on the pool, so the library makes and writes the request and reads and parses the reply off the
+    /// frame loop, which only sees the finished task. Starts run one after another in the order they were asked for,
+    /// so calls still reach the server in that order. A session about to expire keeps the caller's thread and
+    /// context: the library refreshes it inside the call, and the new session must reach its keeper on the main thread.
     /// </summary>
-    static Task<IApiRpc> OffTheFrameLoop(ISession session, Func<Task<IApiRpc>> start)
+    Task<IApiRpc> OffTheFrameLoop(ISession session, Func<Task<IApiRpc>> start)
     {
         if (session.HasExpired(DateTime.UtcNow.Add(Client.DefaultExpiredTimeSpan))) return NakamaConnection.Call(start);
-        var context = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(null);
-        try { return NakamaConnection.Call(start); }
-        finally { SynchronizationContext.SetSynchronizationContext(context); }
+        lock (starts)
+        {
+            var started = lastStart.ContinueWith(_ => NakamaConnection.Call(start), CancellationToken.None,
+                TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+            lastStart = started;
+            return started.Unwrap();
+        }
     }
+
+    readonly object starts = new();
+    // Done once the last call asked for has been handed to the library.
+    Task lastStart = Task.CompletedTask;
 
     /// <summary>Starts one call after the session wait and returns its handle at once.</summary>
     public NakamaConnection.RpcRequest Start(string id, string? payload)
@@ -80,6 +88,14 @@ internal sealed class ServerCalls(ConnectionState state)
         }
     }
 
+    /// <summary>
+    /// The reply's JSON read where the reply arrived, off the frame loop; null for a failed call or a reply that is not
+    /// JSON (whose reader then meets the text itself). The tree is never changed once read.
+    /// </summary>
+    static Task<JNode?> ReadOnThePool(Task<IApiRpc> call) => call.ContinueWith(
+        static t => t.IsCompletedSuccessfully ? ReplyReader.Parse(t.Result?.Payload) : null,
+        CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
     IEnumerator CallRoutine(string id, string? payload, NakamaConnection.RpcRequest request)
     {
         double deadline = Time.Realtime + NakamaConnection.SessionWaitSeconds;
@@ -91,11 +107,12 @@ internal sealed class ServerCalls(ConnectionState state)
         }
 
         var task = Send(id, payload);
-        yield return NakamaConnection.WaitFor(task);
+        var read = ReadOnThePool(task);
+        yield return NakamaConnection.WaitFor(read);
 
         if (task.IsCompletedSuccessfully)
         {
-            request.Succeed(task.Result?.Payload);
+            request.Succeed(task.Result?.Payload, read.Result);
             yield break;
         }
         var (message, code) = NakamaConnection.Failure(task);

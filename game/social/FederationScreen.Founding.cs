@@ -105,10 +105,12 @@ public sealed partial class FederationScreen
         {
             var clave = S(banderas[i]);
             int c = i % 4, r = i / 4;
-            var celda = Nodo("Bandera_" + clave, rejilla);
+            var tela = Emblema(clave);
+            var casilla = CasillaDeBandera("Bandera_" + clave, rejilla, tela != null);
+            var celda = casilla.Celda;
             celda.SetAnchors(new Vector2(c / 4f, 1 - (r + 1f) / filas), new Vector2((c + 1) / 4f, 1 - (float)r / filas));
             celda.SetOffsets(new Vector2(5, r == filas - 1 ? 28 : 8), new Vector2(-5, r == 0 ? -8 : 0));
-            var img = celda.SceneObject.AddComponent<Image>();
+            var img = casilla.Marco;
             if (ZeqKitV3.Pieza("marco_icono") is { } marco)
             {
                 ZeqUiKit.Skin(img, marco, sliced: false);
@@ -118,19 +120,63 @@ public sealed partial class FederationScreen
                 ZeqUiKit.Skin(img, marcoPiel, sliced: true);
             else
                 img.Color = new Color(0.06f, 0.12f, 0.22f, 0.95f);
-            if (Emblema(clave) is { } tela)
+            if (tela != null)
+            {
+                ZeqUiKit.Skin(casilla.Tela, tela, sliced: false, keepAspect: true);
+                casilla.Tela!.RaycastTarget = false;
+            }
+            _casillasBandera.Add(img);
+            var boton = casilla.Boton;
+            boton.OnClick.RemoveAllListeners();
+            boton.OnDeselect();
+            if (cambiarLaActual) boton.OnClick.AddListener(() => StartRoutine(Accion("federation_set_flag", Carga(("flag", clave)))));
+            else boton.OnClick.AddListener(() => ElegirBandera(clave));
+            foreach (var borde in casilla.Bordes)
+            {
+                borde.Color = new Color(1, 0.85f, 0.45f, 0);
+                _marcosBandera.Add(borde);
+            }
+        }
+        PintarBanderas();
+    }
+
+    /// <summary>A flag cell: its frame, the flag's cloth when it has one, its button and its four border bars.</summary>
+    sealed class CasillaBandera(RectTransform celda, Image marco, Image? tela, Button boton, Image[] bordes)
+    {
+        public readonly RectTransform Celda = celda;
+        public readonly Image Marco = marco;
+        public readonly Image? Tela = tela;
+        public readonly Button Boton = boton;
+        public readonly Image[] Bordes = bordes;
+    }
+
+    /// <summary>A flag cell in the grid, kept from an earlier page when one with (or without) a cloth is, else a new one.</summary>
+    CasillaBandera CasillaDeBandera(string nombre, RectTransform rejilla, bool conTela)
+    {
+        var guardadas = Guardadas.Banderas;
+        var pila = conTela ? guardadas.ConTela : guardadas.SinTela;
+        CasillaBandera? casilla = null;
+        while (casilla == null && pila.Count > 0)
+            if (pila.Pop() is var k && IsAlive(k.Celda)) casilla = k;
+        if (casilla != null)
+        {
+            casilla.Celda.SceneObject.Name = nombre;
+            casilla.Celda.SetParent(rejilla, false);
+        }
+        else
+        {
+            var celda = Nodo(nombre, rejilla);
+            var img = celda.SceneObject.AddComponent<Image>();
+            Image? tela = null;
+            if (conTela)
             {
                 var rt = Nodo("Tela", celda);
                 rt.Stretch(10, 8, 10, 8);
-                var ti = rt.SceneObject.AddComponent<Image>();
-                ZeqUiKit.Skin(ti, tela, sliced: false, keepAspect: true);
-                ti.RaycastTarget = false;
+                tela = rt.SceneObject.AddComponent<Image>();
             }
-            _casillasBandera.Add(img);
             var boton = celda.SceneObject.AddComponent<Button>();
             boton.TargetGraphic = img;
-            if (cambiarLaActual) boton.OnClick.AddListener(() => StartRoutine(Accion("federation_set_flag", Carga(("flag", clave)))));
-            else boton.OnClick.AddListener(() => ElegirBandera(clave));
+            var bordes = new Image[4];
             for (int b = 0; b < 4; b++)
             {
                 var borde = Nodo("Borde" + b, celda);
@@ -141,10 +187,12 @@ public sealed partial class FederationScreen
                     case 2: borde.SetAnchors(new Vector2(0, 1), new Vector2(1, 1)); borde.SetOffsets(new Vector2(-4, 1), new Vector2(4, 4)); break;
                     default: borde.SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); borde.SetOffsets(new Vector2(-4, -4), new Vector2(4, -1)); break;
                 }
-                _marcosBandera.Add(Plano(borde, new Color(1, 0.85f, 0.45f, 0)));
+                bordes[b] = Plano(borde, new Color(1, 0.85f, 0.45f, 0));
             }
+            casilla = new CasillaBandera(celda, img, tela, boton, bordes);
         }
-        PintarBanderas();
+        _casillasDeBandera.Add(casilla);
+        return casilla;
     }
 
     void ElegirBandera(string clave)

@@ -22,7 +22,11 @@ public sealed partial class FederationScreen
     IEnumerator Abrir()
     {
         Log.Info("ZEQ-FED: Abrir() entra");
-        if (_rootContainer != null) Destroy(_rootContainer);
+        if (_rootContainer != null)
+        {
+            GuardarFilas();
+            Destroy(_rootContainer);
+        }
         var raiz = Nodo("FederationScreen", SceneObject.Transform);
         raiz.Stretch();
         raiz.SetAsLastSibling();
@@ -204,6 +208,7 @@ public sealed partial class FederationScreen
     {
         if (_rootContainer != null)
         {
+            GuardarFilas();
             Destroy(_rootContainer);
             _rootContainer = null;
         }

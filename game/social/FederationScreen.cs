@@ -93,7 +93,12 @@ public sealed partial class FederationScreen : Component
         screen.StartRoutine(screen.Abrir());
     }
 
-    protected override void OnDestroy() => NakamaConnection.MensajeDeChat -= AlLlegarMensaje;
+    protected override void OnDestroy()
+    {
+        NakamaConnection.MensajeDeChat -= AlLlegarMensaje;
+        // Runs before the page's objects go: its member rows are kept for the next screen.
+        GuardarFilas();
+    }
 
     Font? Letra => ZeqKitV3.Fuente() ?? Visuales?.font;
 
@@ -199,9 +204,11 @@ public sealed partial class FederationScreen : Component
 
     // ---- rows ----
 
-    RectTransform Fila(string nombre, float alto, float margen)
+    RectTransform Fila(string nombre, float alto, float margen) => Colocar(Nodo(nombre, _padre!), alto, margen);
+
+    /// <summary>Places a row of <see cref="Fila"/> at the cursor and moves the cursor past it.</summary>
+    RectTransform Colocar(RectTransform fila, float alto, float margen)
     {
-        var fila = Nodo(nombre, _padre!);
         fila.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         fila.Pivot = new Vector2(0.5f, 1);
         var lado = _sangria + margen;
@@ -212,20 +219,17 @@ public sealed partial class FederationScreen : Component
 
     Text FilaTexto(string nombre, string texto, float alto, float tam, Color color, TextAlignment alineacion, bool ajustarLineas)
     {
-        var fila = Fila(nombre, alto, MARGEN);
-        var t = fila.SceneObject.AddComponent<Text>();
-        t.Font = Letra;
+        var t = TextoGuardado(nombre, alto) ?? Fila(nombre, alto, MARGEN).SceneObject.AddComponent<Text>();
+        _filasTexto.Add(t);
+        // Every setting at once, from a new text's: a kept row ends up exactly as a new one.
+        var tamano = MathF.Max(tam, 22);
+        t.Settings = new TextSettings
+        {
+            Font = Letra, FontSize = tamano, AutoSize = true, MinSize = 14, MaxSize = tamano, WordWrap = ajustarLineas,
+            Overflow = TextOverflow.Ellipsis, Alignment = alineacion, RichText = false, Color = color == CIAN_PURO ? CIAN : color,
+        };
         t.Value = texto ?? "";
-        t.FontSize = MathF.Max(tam, 22);
-        t.AutoSize = true;
-        t.MinSize = 14;
-        t.MaxSize = t.FontSize;
-        t.WordWrap = ajustarLineas;
-        t.Overflow = TextOverflow.Ellipsis;
-        t.Alignment = alineacion;
         t.RaycastTarget = false;
-        t.RichText = false;
-        t.Color = color == CIAN_PURO ? CIAN : color;
         return t;
     }
 
@@ -387,9 +391,9 @@ public sealed partial class FederationScreen : Component
         return boton;
     }
 
-    void Tarjeta(RectTransform fila, Color tinte)
+    void Tarjeta(RectTransform fila, Color tinte, bool conSombra = true)
     {
-        TarjetaSombra(fila);
+        if (conSombra) TarjetaSombra(fila);
         var img = fila.SceneObject.GetComponent<Image>() ?? fila.SceneObject.AddComponent<Image>();
         if (Visuales?.cardPopup004 is { } carta)
         {

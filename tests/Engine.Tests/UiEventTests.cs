@@ -206,6 +206,36 @@ public class UiEventTests : UiTest
         Assert.Empty(log);
     }
 
+    [Theory]
+    [InlineData("added")]
+    [InlineData("copied with its tree")]
+    public void A_locked_group_added_or_copied_above_a_button_turns_it_off_and_its_removal_turns_it_on(string how)
+    {
+        MakeEventSystem();
+        var log = new List<string>();
+        var canvas = MakeCanvas();
+        var panel = Add<Image>("Panel", canvas.Transform);
+        if (how == "added") panel.AddComponent<CanvasGroup>().Interactable = false;
+        var b = MakeButton("B", panel.Transform, new Vector2(200, 200), log);
+        if (how != "added")
+        {
+            var locked = Add<CanvasGroup>("Locked", canvas.Transform, g => g.Interactable = false);
+            var copy = SceneObject.Instantiate(locked.SceneObject, canvas.Transform);
+            b.Transform.SetParent(copy.Transform, false);
+            EngineObject.DestroyNow(locked.SceneObject);
+        }
+        Host.Step(2);
+        Assert.Equal(SelectionState.Disabled, b.CurrentState);
+        Tap(Centre);
+        Assert.Empty(log);
+
+        EngineObject.DestroyNow(b.Transform.Parent!.SceneObject.GetComponent<CanvasGroup>());
+        Host.Step(2);
+        Assert.NotEqual(SelectionState.Disabled, b.CurrentState);
+        Tap(Centre);
+        Assert.Equal(new[] { "B" }, log);
+    }
+
     [Fact]
     public void Group_that_does_not_block_raycasts_lets_taps_through()
     {

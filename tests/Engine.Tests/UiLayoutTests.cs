@@ -392,6 +392,43 @@ public class UiLayoutTests : UiTest
         Near(0, panel.LocalPosition.Y);
     }
 
+    [Theory]
+    [InlineData("a canvas added to a tree that had none")]
+    [InlineData("a canvas tree copied")]
+    [InlineData("an inner canvas removed")]
+    public void A_change_is_laid_out_by_the_canvas_above_it_as_canvases_come_and_go(string how)
+    {
+        RectTransform column;
+        switch (how)
+        {
+            case "a canvas added to a tree that had none":
+                column = (RectTransform)SceneObject.Create("Loose", null, typeof(RectTransform)).Transform;
+                column.SceneObject.AddComponent<Canvas>();
+                break;
+            case "a canvas tree copied":
+                var original = MakeCanvas("Original");
+                Rect("Column", original.Transform);
+                var copy = SceneObject.Instantiate(original.SceneObject);
+                column = (RectTransform)copy.Transform.GetChild(0);
+                break;
+            default:
+                var outer = MakeCanvas("Outer");
+                column = Rect("Column", outer.Transform);
+                var inner = column.SceneObject.AddComponent<Canvas>();
+                Host.Step();
+                SceneObject.Destroy(inner);
+                break;
+        }
+        column.SizeDelta = new Vector2(200, 10);
+        FittedColumn(column);
+        Leaf("Leaf", column, 30);
+        Host.Step();
+        Near(30, column.Height);
+        ((RectTransform)column.GetChild(0)).SceneObject.GetComponent<LayoutElement>()!.PreferredHeight = 70;
+        Host.Step();
+        Near(70, column.Height);
+    }
+
     [Fact]
     public void Nested_groups_report_their_sizes_to_the_parent()
     {
@@ -411,6 +448,55 @@ public class UiLayoutTests : UiTest
         Host.Step();
         Near(48, inner.Height);
         Near(40, inner.GetChild(1) is RectTransform leaf ? leaf.Height : 0);
+    }
+
+    static VerticalLayoutGroup FittedColumn(RectTransform rt)
+    {
+        var g = rt.SceneObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildControlHeight = true;
+        g.ChildForceExpandHeight = false;
+        rt.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return g;
+    }
+
+    static void Leaf(string name, RectTransform parent, float height) =>
+        Rect(name, parent).SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
+
+    [Fact]
+    public void A_pass_sizes_deep_groups_first_reaches_them_through_rectangles_only_and_takes_in_ones_turned_on()
+    {
+        var canvas = MakeCanvas();
+        // A fitted column whose second row holds a fitted column one level further down.
+        var outer = Rect("Outer", canvas.Transform);
+        outer.SizeDelta = new Vector2(400, 10);
+        FittedColumn(outer);
+        Leaf("First", outer, 20);
+        var holder = Rect("Holder", outer);
+        FittedColumn(holder);
+        var deep = Rect("Deep", holder);
+        FittedColumn(deep);
+        for (int i = 0; i < 3; i++) Leaf("Leaf" + i, deep, 30);
+        var later = Rect("Later", outer);
+        later.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+        later.SceneObject.SetActive(false);
+
+        // Under a plain transform, no pass reaches a group.
+        var plain = SceneObject.Create("Plain", canvas.Transform);
+        var cut = Rect("Cut", plain.Transform);
+        cut.SizeDelta = new Vector2(100, 10);
+        FittedColumn(cut);
+        Leaf("Tall", cut, 50);
+
+        Host.Step();
+        Near(90, deep.Height);
+        Near(90, holder.Height);
+        Near(110, outer.Height);
+        Near(10, cut.Height);
+
+        later.SceneObject.SetActive(true);
+        Host.Step();
+        Near(150, outer.Height);
+        Near(10, cut.Height);
     }
 
     [Theory]

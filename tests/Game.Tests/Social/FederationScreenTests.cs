@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Tests.Harness;
+using XOL.Core;
 using XOL.Network;
 using XOL.Screens;
 
@@ -196,5 +197,148 @@ public class FederationActionTests
         Assert.True(f.Logged.Contains("ZEQ-FED: Plataforma subida a nivel 2"));
         Assert.Contains("Level: 2", SocialFixture.TextOf("Texto", "NivelFila"));
         Assert.Contains("Plataforma", SocialFixture.TextOf("Historial0"));
+    }
+}
+
+/// <summary>Rows kept from one page for the next (members, texts, flag cells): each shows and acts on what it is filled for now.</summary>
+public class FederationMemberRowTests
+{
+    static async Task<(SocialFixture F, Dictionary<string, string> Ids)> FounderWithRecruitsAsync(params string[] names)
+    {
+        var f = await SocialFixture.StartAsync();
+        var fed = await f.H.ServerOf().CreateFederationAsync(f.Me);
+        var ids = new Dictionary<string, string>();
+        foreach (var name in names)
+        {
+            var s = await f.OtherAsync(name);
+            await f.H.ServerOf().AddFederationMemberAsync(fed.Id, s.UserId, 1);
+            ids[name] = s.UserId;
+        }
+        return (f, ids);
+    }
+
+    /// <summary>The page's member row whose line starts with the name.</summary>
+    static string RowOf(string name) =>
+        SocialFixture.Names("Miembro_").Single(n => SocialFixture.TextOf("Texto", n).StartsWith(name + " — ", StringComparison.Ordinal));
+
+    static List<RectTransform> Rows() =>
+        SocialFixture.Top!.SceneObject.GetComponentsInChildren<RectTransform>().Where(r => r.SceneObject.Name.StartsWith("Miembro_", StringComparison.Ordinal)).ToList();
+
+    /// <summary>The label of a button of a member row.</summary>
+    static string Label(string button, string row) => SocialFixture.Node(button, row)!.SceneObject.GetComponentsInChildren<Text>().Single().Value;
+
+    static bool Shown(string text) =>
+        SceneObject.FindAll<Text>(includeInactive: false).Any(t => t.Value.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>
+    /// Every node of the page in walk order with what it shows: place, components, texts with all their settings,
+    /// images, buttons and their actions. The chat's scroll box is left out: its lines come whenever the chat's history does.
+    /// </summary>
+    static List<string> Page()
+    {
+        var lines = new List<string>();
+        void Walk(Transform t, string path)
+        {
+            if (t.Name == "Vista" && t.Parent?.Name == "Contenido") return;
+            var line = path + " active=" + t.SceneObject.ActiveSelf + " [" + string.Join(",", t.SceneObject.Components.Select(c => c.GetType().Name)) + "]";
+            if (t is RectTransform r) line += $" {r.AnchorMin} {r.AnchorMax} {r.Pivot} {r.OffsetMin} {r.OffsetMax}";
+            foreach (var c in t.SceneObject.Components)
+                line += c switch
+                {
+                    Text x => $" text '{x.Value}' {x.Settings} ray={x.RaycastTarget} on={x.Enabled}",
+                    Image x => $" image {x.Sprite?.Name} {x.Color} ray={x.RaycastTarget}",
+                    Button x => $" button {x.OnClick.ListenerCount} {x.Interactable} {x.CurrentState}",
+                    _ => "",
+                };
+            lines.Add(line);
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), path + "/" + t.GetChild(i).Name);
+        }
+        Walk(SocialFixture.Top!.Transform, "");
+        return lines;
+    }
+
+    [Fact]
+    public async Task A_page_made_of_kept_rows_is_the_page_a_first_opening_builds()
+    {
+        var (f, _) = await FounderWithRecruitsAsync("Bruno", "Carla");
+        await using var _f = f;
+        await f.OpenFederationAsync();
+        var built = Page();
+        var rows = Rows();
+
+        f.H.Main(() => SceneObject.Destroy(SocialFixture.Top!.SceneObject));
+        f.H.Step(2);
+        await f.OpenFederationAsync();
+        Assert.All(Rows(), r => Assert.Contains(r, rows));
+        Assert.Equal(built, Page());
+    }
+
+    [Fact]
+    public async Task After_a_kick_the_kept_rows_show_and_act_on_the_members_they_now_hold()
+    {
+        var (f, ids) = await FounderWithRecruitsAsync("Bruno", "Carla", "Dario");
+        await using var _f = f;
+        await f.OpenFederationAsync();
+        var first = Rows();
+        Assert.Equal(4, first.Count);
+
+        // Carla's transfer armed, then Bruno kicked: the rebuilt page is made of the rows it had.
+        f.Tap("Boton_Transfer", RowOf("Carla"));
+        Assert.Equal("Sure?", Label("Boton_Transfer", RowOf("Carla")));
+        await f.RebuiltAfterAsync(() => f.Tap("Boton_Kick", RowOf("Bruno")));
+        Assert.True(f.Logged.Contains("ZEQ-FED: federation_kick -> {\"userId\":\"" + ids["Bruno"] + "\"}"));
+        var second = Rows();
+        Assert.Equal(3, second.Count);
+        Assert.All(second, r => Assert.Contains(r, first));
+        Assert.Equal(["Miembro_0", "Miembro_1", "Miembro_2"], second.Select(r => r.SceneObject.Name));
+        Assert.False(Shown("Bruno — "));
+
+        // The kept row is back to a fresh row's words: unarmed, and for Carla's id.
+        Assert.Equal("Transfer", Label("Boton_Transfer", RowOf("Carla")));
+        f.Tap("Boton_Transfer", RowOf("Carla"));
+        Assert.Equal("Sure?", Label("Boton_Transfer", RowOf("Carla")));
+        Assert.False(f.Logged.Contains("federation_transfer ->"));
+
+        // A rank change rebuilds again: the line shows the new rank and the buttons act on Dario.
+        await f.RebuiltAfterAsync(() => f.Tap("Boton_Promote", RowOf("Dario")));
+        Assert.True(f.Logged.Contains("ZEQ-FED: federation_set_rank -> {\"userId\":\"" + ids["Dario"] + "\",\"rank\":\"r2\"}"));
+        Assert.Contains("Dario — Member", SocialFixture.TextOf("Texto", RowOf("Dario")));
+        await f.RebuiltAfterAsync(() => f.Tap("Boton_Kick", RowOf("Dario")));
+        Assert.True(f.Logged.Contains("ZEQ-FED: federation_kick -> {\"userId\":\"" + ids["Dario"] + "\"}"));
+        Assert.Equal(2, Rows().Count);
+        Assert.False(Shown("Dario — "));
+        Assert.Contains("Carla — Recruit", SocialFixture.TextOf("Texto", RowOf("Carla")));
+    }
+
+    [Fact]
+    public async Task The_next_opening_with_fewer_members_in_another_language_hides_the_extra_rows_and_speaks_it()
+    {
+        var (f, ids) = await FounderWithRecruitsAsync("Bruno", "Carla", "Dario");
+        await using var _f = f;
+        await f.OpenFederationAsync();
+        var first = Rows();
+        Assert.NotNull(SocialFixture.Node("Boton_Kick", RowOf("Dario")));
+
+        f.H.Main(() => SceneObject.Destroy(SocialFixture.Top!.SceneObject));
+        f.H.Step(2);
+        await f.H.ServerOf().RemoveFederationMemberAsync(ids["Dario"]);
+        f.H.Main(() => Loc.Cambiar("es"));
+        await f.OpenFederationAsync();
+
+        var second = Rows();
+        Assert.Equal(3, second.Count);
+        Assert.All(second, r => Assert.Contains(r, first));
+        // The row left over waits out of sight.
+        Assert.Single(first, r => !r.SceneObject.ActiveInHierarchy);
+        Assert.False(Shown("Dario — "));
+
+        var carla = RowOf("Carla");
+        Assert.Contains("Carla — Recluta", SocialFixture.TextOf("Texto", carla));
+        Assert.Null(SocialFixture.Node("Boton_Kick"));
+        Assert.Equal("Expulsar", Label("Boton_Expulsar", carla));
+        Assert.Equal("Ceder", Label("Boton_Ceder", carla));
+        await f.RebuiltAfterAsync(() => f.Tap("Boton_Expulsar", carla));
+        Assert.True(f.Logged.Contains("ZEQ-FED: federation_kick -> {\"userId\":\"" + ids["Carla"] + "\"}"));
+        Assert.Equal(2, Rows().Count);
     }
 }
