@@ -105,7 +105,8 @@ public sealed partial class ZeqTutorial
     bool DeEdificio(Building? edificio, out Vector2 punto, out Vector2 tam)
     {
         punto = tam = default;
-        var camara = Camera.Main;
+        // Over the flat map the city's camera is off, but the step still points where it did.
+        var camara = WorldMapScreen.PrincipalTapada ?? Camera.Main;
         if (edificio == null || camara == null) return false;
         var s = camara.WorldToScreenPoint(edificio.Transform.Position);
         if (!EnLienzo(new Vector2(s.X, s.Y), out punto)) return false;

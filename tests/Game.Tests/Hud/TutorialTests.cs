@@ -565,6 +565,18 @@ public class TutorialTests
         Assert.Equal("Tap one of your production buildings to open its menu.", t.texto!.Value);
     }
 
+    [Fact]
+    public async Task Over_the_flat_map_the_production_step_still_points_at_the_farm_whose_view_is_off_behind_it()
+    {
+        await using var rig = await TutorialRig.CityAsync(paso: 1);
+        var t = rig.Arrancar(3);
+        var granja = EnLienzo(TutorialRig.EnPantalla(TutorialRig.Primero<BuildingFarmBase>()));
+        rig.H.Main(WorldMapScreen.Open);
+        rig.H.Step(2);
+        Assert.DoesNotContain(rig.H.Main(() => Camera.AllEnabled.ToArray()), c => c.TargetTexture == null);
+        Apunta(t, granja, new Vector2(110, 110));
+    }
+
     /// <summary>A screen point in the overlay's units, from its centre.</summary>
     static Vector2 EnLienzo(Vector2 pantalla) =>
         (pantalla - new Vector2(Screen.Width, Screen.Height) / 2) / TutorialRig.Overlay.lienzo!.ScaleFactor;

@@ -9,7 +9,15 @@ using XOL.Network;
 
 // Headless: DrawMap of a full chunk against the bare toolkit, the terrain material, the resident size with the map open.
 // Argument window: panning at the start zoom in a window against a bare Raylib loop of as many textured quads.
+// Argument overcity: the map opened over the city with its home HUD as the command tool opens it, its frame with the
+// city's view switched off behind it and with that view drawn anyway, against the bare loop, all in one window.
 Log.ToConsole = false;
+if (args.Contains("overcity"))
+{
+    await using var over = await BenchCity.StartAsync(true);
+    MapBench.OverCity(over);
+    return;
+}
 bool window = args.Contains("window");
 await using (var city = await BenchCity.StartAsync(window, homeHud: false))
 {
@@ -157,30 +165,12 @@ static class MapBench
         }
         for (int i = 0; i < Warmup; i++) Frame();
         var withCity = WindowFrame.Timed(Measured, Frame);
-        Console.WriteLine($"window, panning the map with the city's 3D view still drawn behind it: {withCity} a frame");
-        // The map covers the whole screen; the city's cameras behind it are what the bare loop does not have.
+        Console.WriteLine($"window, panning the map over the city (whose 3D view the map switches off): {withCity} a frame");
+        // The bare loop draws no 3D view: any camera still on goes off for the comparison.
         host.RunOnMain(() => { foreach (var cam in SceneObject.FindAll<Engine.Camera>(includeInactive: false)) cam.Enabled = false; });
-        int quads = 0;
-        host.RunOnMain(() =>
-        {
-            foreach (var g in SceneObject.FindAll<Graphic>(includeInactive: false))
-                if (g.IsActiveAndEnabled) quads++;
-        });
-        var image = Raylib.GenImageChecked(64, 64, 8, 8, Raylib_cs.Color.Brown, Raylib_cs.Color.Beige);
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        var rects = Enumerable.Range(0, quads).Select(i => new Rectangle(i * 37 % 500, i * 53 % 920, 40, 40)).ToArray();
-        int bareFrame = 0;
-        void Bare()
-        {
-            int f = bareFrame++;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), new Rectangle(f % 3, 0, 540, 960), Vector2.Zero, 0, Raylib_cs.Color.White);
-            for (int i = 0; i < rects.Length; i++) Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), rects[i], Vector2.Zero, 0, Raylib_cs.Color.White);
-            Raylib.EndDrawing();
-        }
-        var cost = WindowFrame.Alternate(Frame, Bare);
+        int quads = VisibleGraphics(host);
+        using var bare = new BareQuads(quads);
+        var cost = WindowFrame.Alternate(Frame, bare.Frame);
         // The overlay's draw calls with its quads grouped by texture and drawn in hierarchy order.
         int grouped = UiRenderer.OverlayDraws;
         UiRenderer.GroupsByTexture = false;
@@ -188,7 +178,95 @@ static class MapBench
         int inOrder = UiRenderer.OverlayDraws;
         UiRenderer.GroupsByTexture = true;
         Console.WriteLine($"overlay draw calls a frame: {grouped} grouped by texture, {inOrder} in hierarchy order");
-        Raylib.UnloadTexture(tex);
         return (cost, quads);
+    }
+
+    static int VisibleGraphics(WindowHost host)
+    {
+        int quads = 0;
+        host.RunOnMain(() =>
+        {
+            foreach (var g in SceneObject.FindAll<Graphic>(includeInactive: false))
+                if (g.IsActiveAndEnabled) quads++;
+        });
+        return quads;
+    }
+
+    /// <summary>
+    /// The map standing open over the city as the command tool's "worldmap" opens it: its frame as the game leaves it
+    /// (the city's cameras off behind it), its frame with those cameras switched back on (the city drawn behind, as
+    /// before the map hid it), and the bare loop, in alternating rounds in the same window.
+    /// </summary>
+    // A round's frames after each switch, and measured: the city drawn behind makes these frames slow.
+    const int Settle = 30, OverCityMeasured = 200;
+
+    public static void OverCity(BenchCity city)
+    {
+        var host = (WindowHost)city.Host;
+        Engine.Camera[] cityCameras = [];
+        host.RunOnMain(() => cityCameras = Engine.Camera.AllEnabled.Where(c => c.TargetTexture == null).ToArray());
+        host.RunOnMain(() => { WorldMapScreen.Open(); XOL.Boot.Graphics.ZeqMedidorFps.Marcar("worldmap"); });
+        var watch = Stopwatch.StartNew();
+        while (!(WorldMapScreen.instance is { } m && m.mapInfo != null && m.cellCache.Count > 0))
+        {
+            if (watch.Elapsed.TotalSeconds > 60) throw new TimeoutException("the map did not load");
+            city.Frame();
+        }
+        for (int i = 0; i < Warmup; i++) city.Frame();
+        int behind = 0;
+        host.RunOnMain(() => behind = cityCameras.Count(c => !c.Enabled));
+        using var bare = new BareQuads(VisibleGraphics(host));
+        void Cameras(bool on) => host.RunOnMain(() => { foreach (var c in cityCameras) if (!c.IsDestroyed) c.Enabled = on; });
+        void Frame() => host.Frame();
+        var off = new List<WindowFrame.Cost>();
+        var on = new List<WindowFrame.Cost>();
+        var bares = new List<WindowFrame.Cost>();
+        for (int r = 0; r < WindowFrame.Rounds; r++)
+        {
+            Cameras(false);
+            for (int i = 0; i < Settle; i++) Frame();
+            off.Add(WindowFrame.Timed(OverCityMeasured, Frame));
+            Cameras(true);
+            for (int i = 0; i < Settle; i++) Frame();
+            on.Add(WindowFrame.Timed(OverCityMeasured, Frame));
+            for (int i = 0; i < Settle; i++) bare.Frame();
+            bares.Add(WindowFrame.Timed(OverCityMeasured, bare.Frame));
+        }
+        Cameras(false);
+        Console.WriteLine($"map over the city: {behind} of the city's {cityCameras.Length} screen cameras off behind it");
+        var hidden = new WindowFrame.Comparison(off.ToArray(), bares.ToArray());
+        var drawn = new WindowFrame.Comparison(on.ToArray(), bares.ToArray());
+        Console.WriteLine($"map over the city, city view off: {hidden.Line($"{bare.Count} textured quads")}");
+        Console.WriteLine($"map over the city, city view drawn behind it: {drawn.Line($"{bare.Count} textured quads")}");
+    }
+
+    /// <summary>A bare Raylib loop: a full-window textured quad and as many small ones as the scene has visible graphics.</summary>
+    sealed class BareQuads : IDisposable
+    {
+        readonly Raylib_cs.Texture2D tex;
+        readonly Rectangle[] rects;
+        int frame;
+
+        public int Count => rects.Length;
+
+        public BareQuads(int quads)
+        {
+            var image = Raylib.GenImageChecked(64, 64, 8, 8, Raylib_cs.Color.Brown, Raylib_cs.Color.Beige);
+            tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            rects = Enumerable.Range(0, quads).Select(i => new Rectangle(i * 37 % 500, i * 53 % 920, 40, 40)).ToArray();
+        }
+
+        public void Frame()
+        {
+            int f = frame++;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), new Rectangle(f % 3, 0, 540, 960), Vector2.Zero, 0, Raylib_cs.Color.White);
+            for (int i = 0; i < rects.Length; i++) Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), rects[i], Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose() => Raylib.UnloadTexture(tex);
     }
 }
