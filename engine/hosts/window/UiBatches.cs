@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Engine.Hosts.Window;
 
 /// <summary>
-/// The UI's quads, held until the drawing state changes (a scissor, a program, the depth test, the pass's end) and
-/// then drawn grouped by texture. Every texture change is a draw call of its own, and the software renderer pays
+/// The UI's quads, held until the drawing state changes (a scissor, a program, the pass's end) and then drawn grouped
+/// by texture (and in the 3D pass by depth test). Every texture change is a draw call of its own, and the software renderer pays
 /// dearly for each. A quad only moves ahead of quads queued before it that it does not overlap on screen, so no pixel
 /// sees its layers in another order and the picture is the same as drawn in order.
 /// </summary>
@@ -20,6 +20,7 @@ internal sealed class UiBatches
     struct Run
     {
         public uint Texture;
+        public bool Over;
         public int Start, Count;   // vertices
         public float X0, Y0, X1, Y1;
         public int Batch, Next;
@@ -28,6 +29,7 @@ internal sealed class UiBatches
     struct Batch
     {
         public uint Texture;
+        public bool Over;
         public int First, Last;   // runs, linked through Run.Next in queue order
         public int FirstRunAfter;   // the runs queued since this batch began
     }
@@ -41,12 +43,22 @@ internal sealed class UiBatches
     int runCount;
     Batch[] batches = new Batch[64];
     int batchCount;
-    readonly Dictionary<uint, int> latest = new();
+    readonly Dictionary<(uint, bool), int> latest = new();
     // The run being filled (-1: none).
     int open = -1;
 
     /// <summary>Grouping by texture on (off: queued quads keep their order and only consecutive ones share a draw).</summary>
     public bool Groups { get; set; } = true;
+
+    /// <summary>
+    /// The 3D pass: whether the quads queued from now on draw over the scene (no depth test). Quads of both kinds
+    /// share the queue; a batch holds one kind, and the depth test is switched between batches as they are drawn.
+    /// The quads write no depth, so a quad only needs to keep its place among the quads it overlaps.
+    /// </summary>
+    public bool OverScene { get; set; }
+
+    /// <summary>Whether the depth test is off now, as the last 3D flush left it.</summary>
+    public bool DepthTestOff { get; set; }
 
     /// <summary>Draw calls (texture batches) sent since the count was last reset.</summary>
     public int Draws { get; set; }
@@ -74,12 +86,12 @@ internal sealed class UiBatches
     /// <summary>Starts a quad of four corners (drawn as raylib's quads: a, b, c, d).</summary>
     public Span<Vertex> AddQuad(uint texture)
     {
-        if (open >= 0 && runs[open].Texture != texture) Place();
+        if (open >= 0 && (runs[open].Texture != texture || runs[open].Over != OverScene)) Place();
         if (open < 0)
         {
             if (runCount == runs.Length) Array.Resize(ref runs, runCount * 2);
             open = runCount++;
-            runs[open] = new Run { Texture = texture, Start = vertexCount, X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue, Next = -1 };
+            runs[open] = new Run { Texture = texture, Over = OverScene, Start = vertexCount, X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue, Next = -1 };
         }
         if (vertexCount + 4 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
         var quad = vertices.AsSpan(vertexCount, 4);
@@ -127,7 +139,7 @@ internal sealed class UiBatches
         int i = open;
         open = -1;
         ref var run = ref runs[i];
-        if (Groups && latest.TryGetValue(run.Texture, out int k) && i - batches[k].FirstRunAfter <= Reach && !Crossed(k, i))
+        if (Groups && latest.TryGetValue((run.Texture, run.Over), out int k) && i - batches[k].FirstRunAfter <= Reach && !Crossed(k, i))
         {
             run.Batch = k;
             runs[batches[k].Last].Next = i;
@@ -136,8 +148,8 @@ internal sealed class UiBatches
         }
         if (batchCount == batches.Length) Array.Resize(ref batches, batchCount * 2);
         run.Batch = batchCount;
-        batches[batchCount] = new Batch { Texture = run.Texture, First = i, Last = i, FirstRunAfter = i + 1 };
-        latest[run.Texture] = batchCount++;
+        batches[batchCount] = new Batch { Texture = run.Texture, Over = run.Over, First = i, Last = i, FirstRunAfter = i + 1 };
+        latest[(run.Texture, run.Over)] = batchCount++;
     }
 
     // Whether a run queued after batch k began, and drawn after it, overlaps run i on screen. Edges that only touch
@@ -182,6 +194,13 @@ internal sealed class UiBatches
         {
             if (!Drawn(b)) continue;
             uint texture = batches[b].Texture;
+            bool over = batches[b].Over;
+            if (threeD && over != DepthTestOff)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (over) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+                DepthTestOff = over;
+            }
             // rlgl keeps one draw mode and texture per batch entry and resets the texture when the mode changes.
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.End();

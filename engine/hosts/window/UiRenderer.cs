@@ -10,7 +10,7 @@ namespace Engine.Hosts.Window;
 /// Draws the overlay canvases after the 3D view, bottom layer first and each layer in hierarchy order, as
 /// triangles through rlgl (any scale, mirror or rotation). Rect masks become scissor rectangles (nested ones
 /// intersect); canvas groups multiply alpha; shadows and outlines draw shifted copies behind their graphic;
-/// texts draw their laid-out glyphs from size-exact font atlases.
+/// texts draw their laid-out glyphs rasterised at the size they are drawn, from shared glyph pages.
 /// World-space canvases, camera canvases and world texts draw inside each camera's 3D pass instead (see
 /// <see cref="DrawWorld"/>): depth-tested against the scene (except canvases that draw over it), ordered by sort order, then farthest first.
 /// Allocates nothing per frame once its buffers have grown.
@@ -140,9 +140,9 @@ public sealed class UiRenderer
         int draws = quads.Draws;
         screenHeight = Screen.Height;
         Rlgl.DisableBackfaceCulling();
-        // Canvases drawn over the scene in a row share one stretch without the depth test: the labels of a map are
-        // grouped by texture across canvases instead of a batch and a state change or two each.
-        bool overScene = false;
+        // Canvases drawn over the scene and depth-tested ones share the queue, each batch with its own depth test: the
+        // labels of a map are grouped by texture across canvases instead of a batch and a state change or two each.
+        quads.DepthTestOff = false;
         try
         {
             for (int i = 0; i < n; i++)
@@ -150,14 +150,7 @@ public sealed class UiRenderer
                 ref var item = ref items[i];
                 clipDepth = 0;
                 scissorRect = null;
-                bool over = item.Canvas?.RootCanvas.DrawOverScene == true;
-                if (over != overScene)
-                {
-                    quads.Flush(threeD: true);
-                    Rlgl.DrawRenderBatchActive();
-                    if (over) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
-                    overScene = over;
-                }
+                quads.OverScene = item.Canvas?.RootCanvas.DrawOverScene == true;
                 try
                 {
                     if (item.Text != null) DrawWorldText(item.Text);
@@ -177,11 +170,12 @@ public sealed class UiRenderer
         finally
         {
             quads.Flush(threeD: true);
-            if (overScene)
+            if (quads.DepthTestOff)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthTest();
             }
+            quads.OverScene = quads.DepthTestOff = false;
             WorldDraws = quads.Draws - draws;
             world = false;
             pixelSpace = true;
@@ -399,6 +393,7 @@ public sealed class UiRenderer
         {
             if (LazyScissor) SetScissor(WantedClip);
             quads.Flush(world);
+            if (world) MatchDepthTest();
             if (materials.Begin(material, g.RectTransform.Rect.size))
             {
                 direct = true;
@@ -409,6 +404,15 @@ public sealed class UiRenderer
             }
         }
         Emit(texture, m, Vector2.Zero);
+    }
+
+    // A graphic drawn at once in the 3D pass takes its canvas's depth test, whatever the last batch drawn left.
+    void MatchDepthTest()
+    {
+        if (quads.DepthTestOff == quads.OverScene) return;
+        Rlgl.DrawRenderBatchActive();
+        if (quads.OverScene) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+        quads.DepthTestOff = quads.OverScene;
     }
 
     // A render texture is sampled straight from its colour target: its rows go up bottom first like uploaded
@@ -467,11 +471,15 @@ public sealed class UiRenderer
         }
     }
 
+    float whiteU, whiteV;
+
     void Queue(uint texture, ReadOnlySpan<UiVertex> verts, in Matrix4x4 m, Vector2 offset)
     {
         // World pass: vertices go out in 3D world coordinates for the camera's matrices.
         var mm = world ? m * toWorld : m;
         bool lazy = LazyScissor, grouped = quads.Groups;
+        // Plain quads draw from the white spot of the glyph page, so they join the texts' batches.
+        bool white = grouped && texture == GpuTextures.White.Id && fonts.TryWhite(out texture, out whiteU, out whiteV);
         Span<UiBatches.Vertex> corners = stackalloc UiBatches.Vertex[4];
         for (int i = 0; i < verts.Length; i += 3)
         {
@@ -484,6 +492,8 @@ public sealed class UiRenderer
                 i += 3;
             }
             else corners[3] = corners[2];
+            if (white)
+                for (int k = 0; k < 4; k++) { corners[k].U = whiteU; corners[k].V = whiteV; }
             // A quad with no alpha at any corner blends to what is under it (hit areas, faded-out pieces).
             if (grouped && (corners[0].A | corners[1].A | corners[2].A | corners[3].A) == 0) continue;
             if (lazy && scissorRect != WantedClip)
@@ -636,8 +646,8 @@ public sealed class UiRenderer
     }
 
     /// <summary>
-    /// The outline: each glyph once from the atlas grown by the outline's width (the shape of eight copies offset
-    /// all round, in one quad); a glyph whose width the grown atlas cannot serve gets the eight copies.
+    /// The outline: each glyph once grown by the outline's width (the shape of eight copies offset all round, in one
+    /// quad); a glyph whose width no grown glyph serves gets the eight copies.
     /// </summary>
     void DrawOutline(TextLayout layout, in Matrix4x4 m, Vector2 origin, float pixelsPerUnit, Color c, float d)
     {
@@ -722,8 +732,8 @@ public sealed class UiRenderer
     static int UpperOf(int cp) => cp < 0x10000 ? char.ToUpperInvariant((char)cp) : cp;
 
     /// <summary>
-    /// One glyph's quad. With <paramref name="grow"/> (an outline's width) it comes from the atlas grown by that width,
-    /// the quad widened by the growth; false when no grown atlas serves this width (the caller draws the eight copies).
+    /// One glyph's quad. With <paramref name="grow"/> (an outline's width) it comes from the glyph grown by that width,
+    /// the quad widened by the growth; false when no grown glyph serves this width (the caller draws the eight copies).
     /// </summary>
     bool DrawGlyph(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, int codepoint, float pixelsPerUnit, Color c, float grow = 0)
     {
@@ -731,49 +741,46 @@ public sealed class UiRenderer
         float emPixels = g.Size * pixelsPerUnit;
         if (emPixels < 1) return true;
         int height = Math.Max(1, (int)MathF.Round(font.RasterHeight(emPixels)));
-        // In the 3D view sizes change with every camera move: stepped sizes keep the atlas count small.
+        // In the 3D view sizes change with every camera move: stepped sizes keep the glyphs rasterised few.
         if (world && !pixelSpace) height = SteppedHeight(height);
-        if (!fonts.TryGet(font, height, codepoint, out var atlas, out int index))
+        if (!fonts.TryGet(font, height, codepoint, out var glyph))
         {
             if (grow > 0) return false;
             DrawBox(m, origin, g, c);
             return true;
         }
-        // Atlas pixels back to canvas units for the em the atlas was made at.
+        // Atlas pixels back to canvas units for the em the glyph was rasterised at.
         float atlasEm = height * font.UnitsPerEm / (float)(font.Ascender - font.Descender);
         float u = g.Size / atlasEm;
-        var texture = atlas.Texture;
         int radius = 0;
+        var rec = glyph.Rec;
+        var texture = glyph.Texture;
         if (grow > 0)
         {
             radius = (int)MathF.Round(grow / u);
             // Under half a pixel the eight copies fall on the glyph itself.
-            if (radius < 1 || fonts.Grown(font, height, radius) is not { } grown) return false;
-            texture = grown;
+            if (radius < 1 || !fonts.TryGetGrown(font, height, codepoint, radius, out var grown)) return false;
+            rec = grown.Rec;
+            texture = grown.Texture;
         }
-        unsafe
-        {
-            var info = atlas.Glyphs[index];
-            var rec = atlas.Recs[index];
-            float ascent = font.Ascender * atlasEm / font.UnitsPerEm;
-            float r = radius * u;
-            float left = origin.X + g.X + info.OffsetX * u - r;
-            float top = origin.Y + g.Baseline + (ascent - info.OffsetY) * u + r;
-            float right = left + rec.Width * u + 2 * r, bottom = top - rec.Height * u - 2 * r;
-            float tw = texture.Width, th = texture.Height;
-            float u0 = (rec.X - radius) / tw, u1 = (rec.X + rec.Width + radius) / tw;
-            float vTop = (rec.Y - radius) / th, vBottom = (rec.Y + rec.Height + radius) / th;
-            float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
-            if (recordGlyph) RecordGlyph(m, left, bottom, right + skew, top, emPixels);
-            mesh.Clear();
-            var bl = new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c);
-            var br = new UiVertex(new Vector2(right, bottom), new Vector2(u1, vBottom), c);
-            var tl = new UiVertex(new Vector2(left + skew, top), new Vector2(u0, vTop), c);
-            var tr = new UiVertex(new Vector2(right + skew, top), new Vector2(u1, vTop), c);
-            mesh.AddTriangle(bl, tl, tr);
-            mesh.AddTriangle(tr, br, bl);
-            Emit(texture, m, Vector2.Zero);
-        }
+        float ascent = font.Ascender * atlasEm / font.UnitsPerEm;
+        float r = radius * u;
+        float left = origin.X + g.X + glyph.OffsetX * u - r;
+        float top = origin.Y + g.Baseline + (ascent - glyph.OffsetY) * u + r;
+        float right = left + rec.Width * u, bottom = top - rec.Height * u;
+        float tw = texture.Width, th = texture.Height;
+        float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw;
+        float vTop = rec.Y / th, vBottom = (rec.Y + rec.Height) / th;
+        float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
+        if (recordGlyph) RecordGlyph(m, left, bottom, right + skew, top, emPixels);
+        mesh.Clear();
+        var bl = new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c);
+        var br = new UiVertex(new Vector2(right, bottom), new Vector2(u1, vBottom), c);
+        var tl = new UiVertex(new Vector2(left + skew, top), new Vector2(u0, vTop), c);
+        var tr = new UiVertex(new Vector2(right + skew, top), new Vector2(u1, vTop), c);
+        mesh.AddTriangle(bl, tl, tr);
+        mesh.AddTriangle(tr, br, bl);
+        Emit(texture, m, Vector2.Zero);
         return true;
     }
 
