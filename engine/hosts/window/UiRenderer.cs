@@ -30,6 +30,8 @@ public sealed class UiRenderer
     bool direct;
     // Set while a graphic whose texture is fully opaque is emitted: its opaque rectangles hide what is queued under them.
     bool opaqueTexture;
+    // Else the opaque middle of its texture: a quad sampling only inside it hides what is under it too.
+    GpuTextures.OpaqueCore? opaqueCore;
     // Smaller opaque rectangles are not worth looking under (screen pixels).
     const float MinCoverArea = 4096;
 
@@ -38,6 +40,9 @@ public sealed class UiRenderer
 
     /// <summary>Draw calls the overlay pass sent in the last frame.</summary>
     internal static int OverlayDraws { get; private set; }
+
+    /// <summary>Quads the overlay pass left out or cut round what covers them in the last frame.</summary>
+    internal static int OverlayCovered { get; private set; }
 
     /// <summary>Draw calls the last camera's world pass sent.</summary>
     internal static int WorldDraws { get; private set; }
@@ -102,7 +107,8 @@ public sealed class UiRenderer
         var layers = state.Layers;
         if (layers.Count == 0) return;
         quads.Groups = GroupsByTexture;
-        quads.Draws = 0;
+        quads.Draws = quads.Covered = 0;
+        quads.Blank = GpuTextures.White.Id;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -116,6 +122,7 @@ public sealed class UiRenderer
         SetScissor(null);
         quads.Flush();
         OverlayDraws = quads.Draws;
+        OverlayCovered = quads.Covered;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         // Culling stays off: the 2D passes after this one draw flipped textures, and the 3D pass sets its own state.
@@ -371,7 +378,7 @@ public sealed class UiRenderer
         if (g is UI.Text text) { DrawText(text, color, alpha); return; }
         if (!TextureOf(g, out var texture, out opaqueTexture)) return;
         try { DrawImage(g, texture, color); }
-        finally { opaqueTexture = false; }
+        finally { opaqueTexture = false; opaqueCore = null; }
     }
 
     void DrawImage(Graphic g, Raylib_cs.Texture2D texture, Color color)
@@ -429,7 +436,7 @@ public sealed class UiRenderer
             texture = target.Texture;
             return true;
         }
-        texture = GpuTextures.Get(g.MainTexture, out opaque);
+        texture = GpuTextures.Get(g.MainTexture, out opaque, out opaqueCore);
         return true;
     }
 
@@ -479,7 +486,9 @@ public sealed class UiRenderer
         var mm = world ? m * toWorld : m;
         bool lazy = LazyScissor, grouped = quads.Groups;
         // Plain quads draw from the white spot of the glyph page, so they join the texts' batches.
-        bool white = grouped && texture == GpuTextures.White.Id && fonts.TryWhite(out texture, out whiteU, out whiteV);
+        uint page = 0;
+        bool white = grouped && texture == GpuTextures.White.Id && fonts.TryWhite(out page, out whiteU, out whiteV);
+        if (white) texture = page;
         Span<UiBatches.Vertex> corners = stackalloc UiBatches.Vertex[4];
         for (int i = 0; i < verts.Length; i += 3)
         {
@@ -510,9 +519,17 @@ public sealed class UiRenderer
             else
             {
                 quads.Bound(quad);
-                if (grouped && opaqueTexture) CoverUnder(quad);
+                if (grouped && (opaqueTexture || (opaqueCore != null && SamplesCore(quad)))) CoverUnder(quad);
             }
         }
+    }
+
+    bool SamplesCore(ReadOnlySpan<UiBatches.Vertex> q)
+    {
+        if (MathF.Abs((q[2].X - q[0].X) * (q[2].Y - q[0].Y)) < MinCoverArea) return false;
+        float u0 = MathF.Min(MathF.Min(q[0].U, q[1].U), MathF.Min(q[2].U, q[3].U)), u1 = MathF.Max(MathF.Max(q[0].U, q[1].U), MathF.Max(q[2].U, q[3].U));
+        float v0 = MathF.Min(MathF.Min(q[0].V, q[1].V), MathF.Min(q[2].V, q[3].V)), v1 = MathF.Max(MathF.Max(q[0].V, q[1].V), MathF.Max(q[2].V, q[3].V));
+        return opaqueCore!.Covers(u0, v0, u1, v1);
     }
 
     // An opaque screen-aligned rectangle (every corner at full alpha, a fully opaque texture, the default blending)
@@ -520,9 +537,9 @@ public sealed class UiRenderer
     void CoverUnder(ReadOnlySpan<UiBatches.Vertex> q)
     {
         if ((q[0].A & q[1].A & q[2].A & q[3].A) != 255) return;
-        if (q[0].X != q[1].X || q[2].X != q[3].X || q[0].Y != q[3].Y || q[1].Y != q[2].Y) return;
+        if (!UiBatches.ScreenAligned(q)) return;
         float x0 = MathF.Min(q[0].X, q[2].X), x1 = MathF.Max(q[0].X, q[2].X);
-        float y0 = MathF.Min(q[0].Y, q[1].Y), y1 = MathF.Max(q[0].Y, q[1].Y);
+        float y0 = MathF.Min(q[0].Y, q[2].Y), y1 = MathF.Max(q[0].Y, q[2].Y);
         // Under a scissor it covers only what the clip lets through.
         if (scissorRect is { } r)
         {
