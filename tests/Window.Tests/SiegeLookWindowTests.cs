@@ -89,7 +89,17 @@ public class SiegeLookWindowTests
 
         // The three shots compare the same moment: the battle is paused between them, as its result screen pauses it,
         // so a slow frame on a loaded machine does not walk the boss out of the marker's middle.
-        run.Main(() => Engine.Time.Scale = 0f);
+        // The other enemies step off the road for the shots: one walking between the camera and the marker would
+        // cover a piece of the ring.
+        SceneObject[] others = [];
+        run.Main(() =>
+        {
+            Engine.Time.Scale = 0f;
+            var boss = b.Jefe.jefe!.t!.SceneObject;
+            others = [.. b.Oleadas.enemigos.Select(e => e.t?.SceneObject).OfType<SceneObject>().Where(o => o != boss && o.ActiveSelf)];
+            foreach (var o in others) o.SetActive(false);
+        });
+        run.Frames(1);
         using var aimed = new Shot(run.Shoot("siege-look-aim-ring"));
         Vector2 centre = default;
         Vector2[] ring = [];
@@ -116,6 +126,7 @@ public class SiegeLookWindowTests
         run.Main(() =>
         {
             foreach (var o in shown) o.SetActive(true);
+            foreach (var o in others) o.SetActive(true);
             b.Defensas.mira!.GetComponent<Renderer>()!.Enabled = true;
             Engine.Time.Scale = 1f;
         });
@@ -126,7 +137,9 @@ public class SiegeLookWindowTests
         var middle = Patch(centre, radius * 0.25f);
         // The middle shows what stands behind the marker: the boss, as it looks with no marker at all.
         Assert.True(aimed.ShareDiffering(behind, middle) < 0.1, $"the marker covers its middle at {centre}");
-        Assert.True(behind.ShareDiffering(empty, middle) > 0.8, "no enemy stands behind the marker's middle");
+        // The two shots are of one paused frame, alike to the bit wherever nothing was taken away, and the far fog
+        // leaves the boss only 10-25 shades off the haze behind it: any change counts.
+        Assert.True(behind.ShareDiffering(empty, middle, tolerance: 6) > 0.8, "no enemy stands behind the marker's middle");
         Assert.True(Math.Abs(Gain(behind, aimed, middle)) < 12, "the boss is dimmed in the marker's middle");
         foreach (var p in ring)
         {
