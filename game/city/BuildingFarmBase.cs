@@ -178,17 +178,28 @@ public class BuildingFarmBase : Building, IPointerPressHandler3D
     {
         if (syncCapacity <= 0)
         {
-            txtPorcentaje?.SceneObject.SetActive(false);
+            if (txtPorcentaje != null && txtPorcentaje.SceneObject.ActiveSelf)
+            {
+                txtPorcentaje.SceneObject.SetActive(false);
+                PlacaDeRotulo.Seguir(txtPorcentaje);
+            }
             return;
         }
         int pct = (int)Math.Clamp(Math.Floor(resourceValue / (double)syncCapacity * 100), 0, 999);
         bool nuevo = txtPorcentaje == null;
         if (nuevo && !CrearPorcentaje()) return;
-        txtPorcentaje!.SceneObject.SetActive(true);
-        if (pct == ultimoPct) return;
+        bool mostrado = !txtPorcentaje!.SceneObject.ActiveSelf;
+        txtPorcentaje.SceneObject.SetActive(true);
+        if (pct == ultimoPct)
+        {
+            // Shown again by a poll's reply, which may come after the plates' own late update.
+            if (mostrado) PlacaDeRotulo.Seguir(txtPorcentaje);
+            return;
+        }
         ultimoPct = pct;
         txtPorcentaje.Value = pct.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         if (nuevo) PlacaDeRotulo.Poner(txtPorcentaje);
+        else PlacaDeRotulo.Seguir(txtPorcentaje);
     }
 
     /// <summary>The number of times the label's text was written (the same percentage is not written twice).</summary>

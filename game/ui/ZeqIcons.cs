@@ -18,6 +18,7 @@ public sealed class ZeqIcons
 
     static Dictionary<string, Sprite?>? cache { get => S.Cache; set => S.Cache = value; }
     static HashSet<string>? advertidas { get => S.Advertidas; set => S.Advertidas = value; }
+    static Dictionary<string, Entry>? entradas { get => S.Entradas; set => S.Entradas = value; }
 
     public static Sprite? Get(string? key)
     {
@@ -32,10 +33,13 @@ public sealed class ZeqIcons
             }
             cache = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
             advertidas = new HashSet<string>(StringComparer.Ordinal);
+            // The last entry of a key wins; its picture is loaded when the key is first asked for.
+            entradas = new Dictionary<string, Entry>(StringComparer.Ordinal);
             foreach (var e in tabla.entries ?? [])
-                if (e != null && !string.IsNullOrEmpty(e.key)) cache[e.key] = e.sprite;
+                if (e != null && !string.IsNullOrEmpty(e.key)) entradas[e.key] = e;
         }
         if (cache.TryGetValue(key, out var guardado)) return guardado;
+        if (entradas!.TryGetValue(key, out var entrada)) return cache[key] = entrada.sprite;
 
         var enCarpeta = Resources.Load<Sprite>("UI/V3/" + key);
         if (enCarpeta != null)
@@ -53,5 +57,6 @@ public sealed class ZeqIcons
     {
         public Dictionary<string, Sprite?>? Cache;
         public HashSet<string>? Advertidas;
+        public Dictionary<string, Entry>? Entradas;
     }
 }

@@ -4,8 +4,9 @@ using Engine;
 /// <summary>
 /// Makes the icon table and the skin assets loadable by name through the resource loader. Each is a JSON
 /// data asset (a manifest) whose members are the asset's fields: sprites, fonts and templates by resource
-/// path, colours as [r, g, b, a] (0..1) or "#RRGGBB[AA]", keyed lists as [{"key": .., "sprite": path}].
-/// Members left out keep the asset's defaults; a path that cannot be loaded leaves its field empty.
+/// path, colours as [r, g, b, a] (0..1) or "#RRGGBB[AA]", keyed lists as [{"key": .., "sprite": path}] (each
+/// list picture is loaded when it is first read). Members left out keep the asset's defaults; a path that cannot be
+/// loaded leaves its field empty.
 /// </summary>
 public static class ZeqSkinAssets
 {
@@ -76,7 +77,7 @@ public static class ZeqSkinAssets
             var entrada = (SkinSpriteEntry)Activator.CreateInstance(tipoEntrada)!;
             entrada.key = item["key"].IsString ? item["key"].AsString : "";
             var ruta = item["sprite"];
-            entrada.sprite = ruta.IsString ? Resources.Load<Sprite>(ruta.AsString) : null;
+            if (ruta.IsString) entrada.LoadOnFirstUse(ruta.AsString);
             lista.SetValue(entrada, i);
         }
         return lista;

@@ -44,7 +44,9 @@ internal static class CityPlacer
     /// </summary>
     public static (int Cx, int Cy)? PlaceNewCity(SqliteConnection c, SqliteTransaction tx, WorldLayout layout, CitySites sites)
     {
-        bool Taken(int cx, int cy) => Occupied(c, tx, layout, cx, cy);
+        // The writer's occupancy answers what the stored world would, without a query.
+        var tiles = TileOccupancy.Of(c);
+        bool Taken(int cx, int cy) => tiles is null ? Occupied(c, tx, layout, cx, cy) : Occupied(tiles, layout, cx, cy);
         var cell = sites.Next(Taken);
         if (cell is null)
         {
@@ -54,15 +56,36 @@ internal static class CityPlacer
             cell = sites.Next(Taken);
         }
         if (cell is { } found)
+        {
             sites.Take(found.Cx, found.Cy);
+            // Counted as the caller's city now: the caller stores it in the same change, or the change fails and takes it back.
+            tiles?.AddCity(found.Cx, found.Cy);
+        }
         return cell;
     }
 
+    /// <summary><see cref="Occupied(SqliteConnection, SqliteTransaction?, WorldLayout, int, int, string?)"/> for a new city, from the writer's occupancy.</summary>
+    public static bool Occupied(TileOccupancy tiles, WorldLayout layout, int cx, int cy)
+    {
+        var reach = layout.Rule.Grid.CityFootprint + layout.Rule.CityGap - 1;
+        if (tiles.AnyCity(cx - reach, cy - reach, cx + reach, cy + reach))
+            return true;
+        var near = layout.CityArea(cx - reach, cy - reach);
+        var far = layout.CityArea(cx + reach, cy + reach);
+        if (tiles.AnyThing(new CellRect(near.X1 - 1, near.Y1 - 1, far.X2, far.Y2),
+                t => t.City && TooClose(layout, layout.ToGrid(t.X), layout.ToGrid(t.Y), cx, cy)))
+            return true;
+        var area = layout.CityArea(cx, cy).Grow(1);
+        return tiles.AnyThing(new CellRect(area.X1 - 1, area.Y1 - 1, area.X2, area.Y2));
+    }
+
+    /// <summary>
+    /// Whether a city at (cx, cy) would be too close to a stored city or touch a map thing, asked of the tables themselves
+    /// (the writer asks its occupancy instead, which holds the same).
+    /// </summary>
     public static bool Occupied(SqliteConnection c, SqliteTransaction? tx, WorldLayout layout, int cx, int cy, string? ignoreUser = null)
     {
         var reach = layout.Rule.Grid.CityFootprint + layout.Rule.CityGap - 1;
-        // Each column of the square on its own (one index seek a column, its rows by cy): a range over cx would walk every
-        // city in those columns of the whole map first.
         var (columns, args) = Columns("cx", cx - reach, cx + reach, ("$y1", cy - reach), ("$y2", cy + reach), ("$me", ignoreUser ?? ""));
         if (Sql.Long(c, tx, $"SELECT COUNT(*) FROM cities WHERE cx IN ({columns}) AND cy BETWEEN $y1 AND $y2 AND user_id <> $me", args) > 0)
             return true;

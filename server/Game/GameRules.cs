@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace XolServer.Game;
 
@@ -53,12 +54,8 @@ internal sealed class GameRules
     public static GameRules Load(string? path)
     {
         path ??= Path.Combine(AppContext.BaseDirectory, "rules.json");
-        var rules = JsonSerializer.Deserialize<GameRules>(File.ReadAllText(path), new JsonSerializerOptions
-        {
-            PropertyNameCaseInsensitive = true,
-            AllowTrailingCommas = true,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-        }) ?? throw new InvalidDataException("rules.json is empty");
+        var rules = JsonSerializer.Deserialize(File.ReadAllText(path), GameRulesJson.Default.GameRules)
+            ?? throw new InvalidDataException("rules.json is empty");
         rules.byType = rules.Buildings.ToDictionary(b => b.Type, StringComparer.Ordinal);
         rules.unitById = rules.Units.ToDictionary(u => u.Id, StringComparer.Ordinal);
         rules.FarmResources = rules.Buildings.Where(b => b.Produces is not null).Select(b => b.Produces!.Resource).ToList();
@@ -110,3 +107,11 @@ internal sealed class GameRules
         Rewards.Validate(this);
     }
 }
+
+/// <summary>
+/// rules.json's reader, made when the server is built: names match in any case, comments and trailing commas are
+/// allowed. Reading by reflection would make and compile a reader for every record type at each start.
+/// </summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip)]
+[JsonSerializable(typeof(GameRules))]
+internal sealed partial class GameRulesJson : JsonSerializerContext;

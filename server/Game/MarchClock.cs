@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace XolServer.Game;
 
 /// <summary>
@@ -33,15 +35,19 @@ internal static class MarchClock
     public const long KeepDoneMs = 10 * 60 * 1000;
 
     /// <summary>The way back of a march.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long Back(MarchRecord m) => m.BackMs >= 0 ? m.BackMs : Math.Max(0, m.ArriveAt - m.DepartAt);
 
     /// <summary>The instant the march turns home: a recall, the gathering end of a mine march, else its arrival.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long Turn(MarchRecord m)
         => m.TurnAt > 0 ? m.TurnAt : m.Kind == "mine" && m.GatherUntil > m.ArriveAt ? m.GatherUntil : m.ArriveAt;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long HomeAt(MarchRecord m) => Turn(m) + Back(m);
 
     /// <summary>Whether the march reached its target (a recall before the arrival turns it first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Reaches(MarchRecord m) => Turn(m) >= m.ArriveAt;
 
     /// <summary>The march at <paramref name="now"/>; null once it has left the list.</summary>
@@ -62,6 +68,7 @@ internal static class MarchClock
     }
 
     /// <summary>The instant of the next effect still to apply to the march, or long.MaxValue.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long NextEffect(MarchRecord m) => m.Stage switch
     {
         Sent => Reaches(m) ? m.ArriveAt : HomeAt(m),

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using XolServer.Storage;
@@ -37,14 +39,17 @@ internal static class NewAccount
         return new UserRow(id, username, displayName, email, passwordHash, now, now);
     }
 
-    /// <summary>A free guest name like "guest_5e6f1a".</summary>
-    public static string GuestName(SqliteConnection c, SqliteTransaction tx)
+    /// <summary>A free guest name like "guest_5e6f1a0c".</summary>
+    public static string GuestName(SqliteConnection c, SqliteTransaction tx, long nowMs)
     {
-        while (true)
-        {
-            var name = "guest_" + Guid.NewGuid().ToString("N")[..8];
-            if (!AccountStore.UsernameTaken(c, tx, name))
-                return name;
-        }
+        // The first six digits count the clock in 4 ms steps (round again after 18 hours), the last two are random: guests
+        // made together get names next to each other in the user-name index, so a commit of many writes a page or two of
+        // it instead of one per guest (random names would spread over the whole index). A name taken already is followed
+        // by wholly random ones, which a stopped clock cannot run out of.
+        var name = "guest_" + (nowMs / 4 & 0xFF_FFFF).ToString("x6", CultureInfo.InvariantCulture)
+                   + RandomNumberGenerator.GetInt32(256).ToString("x2", CultureInfo.InvariantCulture);
+        while (AccountStore.UsernameTaken(c, tx, name))
+            name = "guest_" + Guid.NewGuid().ToString("N")[..8];
+        return name;
     }
 }

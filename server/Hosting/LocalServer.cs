@@ -66,7 +66,10 @@ public sealed class LocalServer : IAsyncDisposable
         ServerServices? services = null;
         try
         {
-            var builder = WebApplication.CreateSlimBuilder();
+            // The empty builder: no configuration files, variables or file watchers, no web defaults; the server
+            // takes all its settings from its options, so only Kestrel's core and routing are added to it.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+            builder.Services.AddRoutingCore();
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -78,7 +81,7 @@ public sealed class LocalServer : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             // Requests still running when the server stops get this long, so a stop ends well within 5 s.
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-            builder.WebHost.UseKestrel(k =>
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
             {
                 k.Listen(bind, options.Port);
                 k.Limits.MaxRequestBodySize = HttpBodies.MaxBodyBytes;

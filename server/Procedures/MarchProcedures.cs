@@ -135,7 +135,7 @@ internal static class MarchProcedures
                 var mine = EntityAt(ctx, kind, x, y);
                 if (mine is null || mine.Amount <= 0)
                     return ("La mina ya no está", "", 0, default);
-                var taken = Sql.Long(ctx.Db, ctx.Tx, $"SELECT COUNT(*) FROM marches WHERE kind = 'mine' AND target_id = $id AND stage = {MarchClock.Sent}",
+                var taken = Sql.Long(ctx.Db, ctx.Tx, $"SELECT COUNT(*) FROM marches WHERE kind = 'mine' AND target_id = $id AND stage = {MarchClock.Sent} AND {MarchStore.NotSettled}",
                     ("$id", mine.Id)) > 0;
                 return taken ? ("La mina ya se está recolectando", mine.Id, mine.Amount, default) : (null, mine.Id, mine.Amount, default);
             }

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 using XolServer.Game;
 using XolServer.Protocol;
 using XolServer.Storage;
@@ -21,6 +23,7 @@ internal static class MarchWorld
     /// <paramref name="underWay"/> gets the marches still under way then, in the order they were sent: once every
     /// effect due by now is applied, those are exactly the ones whose homecoming is still to come.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long Advance(ProcedureContext ctx, PlayerRecord player, out List<MarchRecord> underWay)
     {
         var open = ctx.OpenMarches(player.UserId);
@@ -42,7 +45,7 @@ internal static class MarchWorld
         // Every arrival counts once; the count only adds up, so it is added once for them all.
         Rewards.Count(player.State, ctx.Now, Rewards.March, pass.Arrivals);
         var next = long.MaxValue;
-        var changedMarches = new List<(MarchRecord, long)>();
+        var changedMarches = new List<(MarchRecord, long)>(marches.Length);
         underWay = new List<MarchRecord>(marches.Length);
         for (var i = 0; i < marches.Length; i++)
         {
@@ -55,7 +58,20 @@ internal static class MarchWorld
         var changed = changedMarches.Count > 0;
         // A reader (nothing due, so nothing changed) opens no connection here.
         if (changed)
+        {
+            // The marches at the head that all came home (a long absence's) are marked home now and written after.
+            var home = 0;
+            while (home < marches.Length && marches[home].Stage == MarchClock.Home)
+                home++;
+            if (home >= MarchStore.SettleLaterFrom)
+            {
+                var later = home == changedMarches.Count ? changedMarches : changedMarches[..home];
+                MarchStore.SettleLater(ctx.Server.Db, ctx.Db, ctx.Tx!, player.UserId, later,
+                    e => ctx.Server.Log.LogError(e, "[marches] writing settled marches failed"));
+                changedMarches = home == changedMarches.Count ? [] : changedMarches[home..];
+            }
             MarchStore.UpdateOutcomes(ctx.Db, ctx.Tx, changedMarches);
+        }
         if (pass.Reported)
             pass.Reports.Store(ctx.Db, ctx.Tx!, player.UserId);
         if (changed)
@@ -64,10 +80,7 @@ internal static class MarchWorld
     }
 
     /// <summary>An effect's instant; on a tie the earlier-sent march goes first.</summary>
-    private readonly record struct DueAt(long At, int March)
-    {
-        public bool Before(DueAt other) => At != other.At ? At < other.At : March < other.March;
-    }
+    private readonly record struct DueAt(long At, int March);
 
     /// <summary>
     /// The effects still due, earliest first: a binary heap of plain values, compared inline. A long absence puts
@@ -75,27 +88,40 @@ internal static class MarchWorld
     /// </summary>
     private sealed class DueEffects(int capacity)
     {
-        private DueAt[] heap = new DueAt[Math.Max(4, capacity)];
+        // The instants and the marches in arrays of their own: for a long absence's thousands one array of pairs was
+        // large enough for the runtime to keep it with the long-lived objects, whose collections stop everything longer.
+        private long[] ats = new long[Math.Max(4, capacity)];
+        private int[] marches = new int[Math.Max(4, capacity)];
 
         public int Count { get; private set; }
 
+        // Whether an effect comes before the one at a place of the heap.
+        private bool Before(long at, int march, int than) => at != ats[than] ? at < ats[than] : march < marches[than];
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(DueAt effect)
         {
-            if (Count == heap.Length)
-                Array.Resize(ref heap, heap.Length * 2);
+            if (Count == ats.Length)
+            {
+                Array.Resize(ref ats, ats.Length * 2);
+                Array.Resize(ref marches, marches.Length * 2);
+            }
             var at = Count++;
             while (at > 0)
             {
                 var parent = (at - 1) / 2;
-                if (!effect.Before(heap[parent]))
+                if (!Before(effect.At, effect.March, parent))
                     break;
-                heap[at] = heap[parent];
+                ats[at] = ats[parent];
+                marches[at] = marches[parent];
                 at = parent;
             }
-            heap[at] = effect;
+            ats[at] = effect.At;
+            marches[at] = effect.March;
         }
 
         /// <summary>The march of the earliest effect, taken out.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool TryTake(out int march)
         {
             if (Count == 0)
@@ -103,24 +129,31 @@ internal static class MarchWorld
                 march = -1;
                 return false;
             }
-            march = heap[0].March;
-            var last = heap[--Count];
+            march = marches[0];
+            Count--;
+            var lastAt = ats[Count];
+            var lastMarch = marches[Count];
             var at = 0;
             while (true)
             {
                 var child = 2 * at + 1;
                 if (child >= Count)
                     break;
-                if (child + 1 < Count && heap[child + 1].Before(heap[child]))
+                if (child + 1 < Count && Before(ats[child + 1], marches[child + 1], child))
                     child++;
-                if (!heap[child].Before(last))
+                if (!ChildBefore(child, lastAt, lastMarch))
                     break;
-                heap[at] = heap[child];
+                ats[at] = ats[child];
+                marches[at] = marches[child];
                 at = child;
             }
-            heap[at] = last;
+            ats[at] = lastAt;
+            marches[at] = lastMarch;
             return true;
         }
+
+        // Whether the effect at a place of the heap comes before that one.
+        private bool ChildBefore(int child, long at, int march) => ats[child] != at ? ats[child] < at : marches[child] < march;
     }
 
     /// <summary>
@@ -145,7 +178,33 @@ internal static class MarchWorld
         private readonly Dictionary<(Dictionary<string, int> Losses, string Rule, long Free), MarchBattle.Casualties> casualties = [];
         private readonly Dictionary<(string Resource, long Amount), string> gatherings = [];
 
+        // The places the player's hospital has taken, once worked out: only this advance's battles wound its troops.
+        private long hospitalUsed = -1;
+
+        /// <summary>The free places in the player's hospital, as the battles of this advance so far left it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public long HospitalFree(GameRules rules, PlayerState s)
+        {
+            if (hospitalUsed < 0)
+                hospitalUsed = TroopEconomy.HospitalUsed(s);
+            return TroopEconomy.HospitalCapacity(rules, s) - hospitalUsed;
+        }
+
+        /// <summary>Puts a battle's wounded in the player's hospital, and counts the places they took.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Wound(PlayerState s, Dictionary<string, int> wounded)
+        {
+            foreach (var (id, n) in wounded)
+            {
+                var before = s.Wounded.GetValueOrDefault(id);
+                TroopEconomy.Add(s.Wounded, id, n);
+                if (hospitalUsed >= 0)
+                    hospitalUsed += s.Wounded.GetValueOrDefault(id) - before;
+            }
+        }
+
         /// <summary>The carrying capacity of the army of that text.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public long Capacity(GameRules rules, string json)
         {
             if (!capacities.TryGetValue(json, out var capacity))
@@ -154,6 +213,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The roster's commander of that id (null for none or an unknown one).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public CommanderRule? Leader(GameRules rules, string characterId)
         {
             if (characterId.Length == 0)
@@ -168,6 +228,7 @@ internal static class MarchWorld
         /// so marches that carry the same army with the same leader against the same defence share one outcome, which
         /// nothing changes afterwards.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (MarchBattle.Outcome Outcome, string Survivors) Fight(GameRules rules, string armyText, CommanderRule? leader, double defence, int level)
         {
             var key = (armyText, leader?.Id ?? "", defence, level);
@@ -183,6 +244,7 @@ internal static class MarchWorld
         /// <see cref="MarchBattle.Casualty"/> of a shared outcome's losses: the free places matter only up to the losses,
         /// so a full hospital (or one with room for all) gives every such battle the same casualties, which nothing changes.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public MarchBattle.Casualties Casualty(string rule, Dictionary<string, int> losses, long freePlaces)
         {
             var lost = 0L;
@@ -195,6 +257,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The loot of a battle away from a player's city and its text (the reports copy it, never change it).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (JsonObject Loot, string Text) Spoils(bool looted, int level)
         {
             if (spoils.TryGetValue((looted, level), out var found))
@@ -209,6 +272,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The text of a gathering's load: <paramref name="amount"/> of one resource, or nothing.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public string Gathering(string resource, long amount)
         {
             if (gatherings.TryGetValue((resource, amount), out var text))
@@ -220,6 +284,7 @@ internal static class MarchWorld
         }
 
         /// <summary><see cref="MarchWorld.Army"/> of the text, shared by every march of this advance that carries it: never changed.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public IReadOnlyDictionary<string, int> Army(string json)
         {
             if (!armies.TryGetValue(json, out var army))
@@ -228,6 +293,7 @@ internal static class MarchWorld
         }
 
         /// <summary>The whole-number members of a load's text (none when it is not an object).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public (string Key, long Amount)[] Load(string json)
         {
             if (loads.TryGetValue(json, out var members))
@@ -241,6 +307,7 @@ internal static class MarchWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord Apply(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         if (m.Stage == MarchClock.Sent && MarchClock.Reaches(m))
@@ -248,6 +315,7 @@ internal static class MarchWorld
         return ComeHome(ctx, player, m, pass);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord Arrive(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var rules = ctx.Rules;
@@ -275,7 +343,14 @@ internal static class MarchWorld
         }
         if (!Attacks(m.Kind))
             return m with { Stage = MarchClock.Arrived };
+        return Battle(ctx, player, m, pass);
+    }
 
+    // Apart from Arrive: its report and mail capture the march, which only a battle pays for.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static MarchRecord Battle(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
+    {
+        var rules = ctx.Rules;
         var army = pass.Army(m.Army);
         var leader = pass.Leader(rules, m.CharacterId);
         var (defence, level, target, defender) = Defender(ctx, m, pass);
@@ -290,9 +365,8 @@ internal static class MarchWorld
             (outcome, survivors) = pass.Fight(rules, m.Army, leader, defence, level);
         var s = player.State;
         var rule = MarchProcedures.CasualtyRule(m.Kind);
-        var casualties = pass.Casualty(rule, outcome.Losses, TroopEconomy.HospitalCapacity(rules, s) - TroopEconomy.HospitalUsed(s));
-        foreach (var (id, n) in casualties.Wounded)
-            TroopEconomy.Add(s.Wounded, id, n);
+        var casualties = pass.Casualty(rule, outcome.Losses, pass.HospitalFree(rules, s));
+        pass.Wound(s, casualties.Wounded);
         JsonObject loot;
         string lootText;
         if (m.Kind == "city" && defender is not null)
@@ -380,6 +454,7 @@ internal static class MarchWorld
     };
 
     /// <summary>What a mine march gathers from its arrival to <paramref name="until"/>, before capacity and the mine's amount.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long Gathered(GameRules rules, MarchRecord m, long until)
         => Math.Max(0, until - m.ArriveAt) * rules.March.GatherPerSecond / 1000;
 
@@ -407,6 +482,7 @@ internal static class MarchWorld
         return m with { Load = JsonText.Write(cut) };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MarchRecord ComeHome(ProcedureContext ctx, PlayerRecord player, MarchRecord m, Pass pass)
     {
         var s = player.State;
@@ -417,12 +493,17 @@ internal static class MarchWorld
             {
                 s.Resources[key] = Math.Min(ctx.Rules.ResourceMax, Saturating.Add(s.Resources.GetValueOrDefault(key), n));
                 if (m.Kind == "mine" && n > 0)
-                    ctx.MarchMail.Add(player.UserId, ctx.Rules.Mail.Gather, () => new JsonArray("mine", n, key));
+                    GatherMail(ctx, player.UserId, key, n);
             }
         return m with { Stage = MarchClock.Home };
     }
 
+    // Apart from ComeHome: the mail's arguments capture the load, which only a gathering's pays for.
+    private static void GatherMail(ProcedureContext ctx, string userId, string key, long n)
+        => ctx.MarchMail.Add(userId, ctx.Rules.Mail.Gather, () => new JsonArray("mine", n, key));
+
     /// <summary>The defending power, level and entity word of an attack march's target, and the player defending it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (double Power, int Level, string Target, PlayerRecord? Player) Defender(ProcedureContext ctx, MarchRecord m, Pass pass)
     {
         if (m.Kind is "city" or "rally" && m.TargetId.Length > 0 && ctx.FindPlayer(m.TargetId) is { } other)

@@ -100,7 +100,10 @@ internal static class WorldmapProcedures
         var w = ctx.World;
         if (MapCellSentAs(w, x) is not { } cx || MapCellSentAs(w, y) is not { } cy)
             throw new Refusal("Fuera del mapa", OutOfBounds);
-        if (w.ForbiddenForCity(cx, cy) || FootprintTaken(ctx, cx, cy))
+        // The caller's own corner, which its new footprint may overlap.
+        var left = Sql.Rows(ctx.Db, ctx.Tx, "SELECT cx, cy FROM cities WHERE user_id = $id", r => (r.GetInt32(0), r.GetInt32(1)), ("$id", ctx.UserId));
+        var tiles = ctx.Server.Db.Tiles;
+        if (w.ForbiddenForCity(cx, cy) || FootprintTaken(ctx, tiles, left, cx, cy))
             throw new Refusal("Ocupado", Occupied);
         if (MarchStore.AnyUnderWay(ctx.Db, ctx.Tx, ctx.UserId, ctx.Now))
             throw new Refusal("Hay una marcha en curso", Marching);
@@ -109,6 +112,11 @@ internal static class WorldmapProcedures
         Sql.Exec(ctx.Db, ctx.Tx, "UPDATE cities SET cx = $cx, cy = $cy, x = $x, y = $y, bx = $bx, by = $by WHERE user_id = $id",
             ("$cx", cx), ("$cy", cy), ("$x", area.X1), ("$y", area.Y1), ("$bx", w.Block(area.X1)), ("$by", w.Block(area.Y1)), ("$id", ctx.UserId));
         ctx.Server.Sites.Take(cx, cy);
+        foreach (var (fromX, fromY) in left)
+        {
+            tiles.RemoveCity(fromX, fromY);
+            tiles.AddCity(cx, cy);
+        }
         return Reply.Ok();
     }
 
@@ -129,12 +137,11 @@ internal static class WorldmapProcedures
     }
 
     /// <summary>Whether another city's footprint (a player's or the world's own) shares a map cell with the one at (cx, cy).</summary>
-    private static bool FootprintTaken(ProcedureContext ctx, int cx, int cy)
+    private static bool FootprintTaken(ProcedureContext ctx, TileOccupancy tiles, List<(int Cx, int Cy)> own, int cx, int cy)
     {
         var w = ctx.World;
         var n = w.Rule.Grid.CityFootprint;
-        if (Sql.Long(ctx.Db, ctx.Tx, "SELECT COUNT(*) FROM cities WHERE user_id <> $me AND cx > $x1 AND cx < $x2 AND cy > $y1 AND cy < $y2",
-                ("$me", ctx.UserId), ("$x1", cx - n), ("$x2", cx + n), ("$y1", cy - n), ("$y2", cy + n)) > 0)
+        if (tiles.AnyCity(cx - n + 1, cy - n + 1, cx + n - 1, cy + n - 1, own))
             return true;
         var near = w.CityArea(cx - n, cy - n);
         var far = w.CityArea(cx + n, cy + n);

@@ -82,7 +82,7 @@ internal static class AuthEndpoints
         {
             if (AccountStore.ByEmail(c, tx, email) is not null)
                 throw ApiError.AlreadyExists("Email already in use.");
-            var name = ClaimUsername(c, tx, username);
+            var name = ClaimUsername(c, tx, s, username);
             return Issue(c, tx, s, NewAccount.Create(c, tx, s, name, "", email: email, passwordHash: hash, start: start), vars, true);
         });
         await HttpBodies.WriteJsonAsync(http, Reply(s, grant));
@@ -163,7 +163,7 @@ internal static class AuthEndpoints
                 if (!allowCreate)
                     throw ApiError.NotFound("User account not found.");
                 TakeAccountCreation(s, RequestAuth.ClientAddress(http));
-                user = create(c, tx, ClaimUsername(c, tx, username), displayName, start!);
+                user = create(c, tx, ClaimUsername(c, tx, s, username), displayName, start!);
                 created = true;
             }
             signedIn = user.Id;
@@ -214,10 +214,10 @@ internal static class AuthEndpoints
     }
 
     /// <summary>The asked-for user name when free (409 otherwise), or a fresh guest name.</summary>
-    private static string ClaimUsername(SqliteConnection c, SqliteTransaction tx, string? username)
+    private static string ClaimUsername(SqliteConnection c, SqliteTransaction tx, ServerServices s, string? username)
     {
         if (username is null)
-            return NewAccount.GuestName(c, tx);
+            return NewAccount.GuestName(c, tx, s.NowMs);
         if (AccountStore.UsernameTaken(c, tx, username))
             throw ApiError.AlreadyExists("Username is already in use.");
         return username;

@@ -11,9 +11,9 @@ namespace XolServer.Storage;
 /// <see cref="WriteAsync{T}"/> on the single write connection, one after another, so concurrent
 /// requests never interleave their read-check-write steps. Changes that arrive while others are being
 /// written share the next commit (each inside its own savepoint, so one that fails undoes only itself),
-/// and each caller hears back only once its change is committed and on disk: one disk flush serves them all. The flush
-/// runs beside the writer (<see cref="FlushLoop"/>), so the next changes run while the last commit goes to disk, and
-/// one flush covers every commit made since the one before.
+/// and each caller hears back only once its change is committed and on disk: one disk flush serves them all. The flushes
+/// run beside the writer (<see cref="FlushLoop"/>, two at most at once), so the next changes run while the last commit goes
+/// to disk, and one flush covers every commit made since the flushes under way began.
 /// Reads of a file database use connections of their own and see the last committed state (WAL); an idle reader
 /// stays open for the next read, with the statements it prepared (<see cref="Sql"/>).
 /// </summary>
@@ -44,9 +44,12 @@ internal sealed class Database : IDisposable
     private readonly Thread? checkpointing;
     private readonly AutoResetEvent checkpointDue = new(false);
 
-    // The log, opened to flush it to disk: commits write to it and leave the flush to the flush thread. Null for a store in memory.
+    // The log, opened to flush it to disk: commits write to it and leave the flush to the flush threads. Null for a store in memory.
     private readonly FileStream? log;
-    private readonly Thread? flushing;
+    // Two flushes may be under way at once: commits made while one runs start their own at once instead of waiting for
+    // it to end and then for theirs (the disk takes a second flush beside the first for little more than the one).
+    private const int Flushers = 2;
+    private readonly Thread[]? flushing;
     // Committed changes whose callers wait for the log's next flush, in commit order.
     private readonly Handoff<List<PendingWrite>> unflushed = new();
 
@@ -54,6 +57,7 @@ internal sealed class Database : IDisposable
     {
         this.writer = writer;
         this.readConnectionString = readConnectionString;
+        Tiles = TileOccupancy.Build(this, writer);
         if (storePath is not null)
         {
             pageSize = Sql.Long(writer, null, "PRAGMA page_size;");
@@ -64,8 +68,12 @@ internal sealed class Database : IDisposable
             checkpointing.Start();
             // The writer keeps the store open, so the log SQLite made is this same file until the store closes.
             log = new FileStream(walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-            flushing = new Thread(FlushLoop) { IsBackground = true, Name = "store log flushes" };
-            flushing.Start();
+            flushing = new Thread[Flushers];
+            for (var i = 0; i < Flushers; i++)
+            {
+                flushing[i] = new Thread(FlushLoop) { IsBackground = true, Name = "store log flushes" };
+                flushing[i].Start();
+            }
         }
         writing = Task.Run(WriteLoopAsync);
     }
@@ -86,6 +94,33 @@ internal sealed class Database : IDisposable
             {
                 // A busy or failed checkpoint loses nothing: the log keeps every commit until the next one.
             }
+            Volatile.Write(ref catchUpDue, true);
+        }
+    }
+
+    // The log starts over from its beginning only at a commit that finds all of it copied into the store. Under steady
+    // writes the checkpoint connection never leaves it so (the writer commits again while it copies), so the log grew
+    // without end, and every commit to a growing file made its flush put the file's length on disk too, about doubling
+    // the flushes' time. After each checkpoint the writer, between two commits, copies what was committed meanwhile
+    // itself; then its next commit starts the log over, and the log's file keeps its length.
+    private bool catchUpDue;
+
+    private void CatchUpLog()
+    {
+        if (!Volatile.Read(ref catchUpDue))
+            return;
+        try
+        {
+            var (busy, logFrames, copied) = Sql.Rows(writer, null, "PRAGMA wal_checkpoint(PASSIVE);", static r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)))[0];
+            // Busy (the next checkpoint beside it already runs) or a reader still on an older state held some back: the
+            // writer tries again after its next commit.
+            if (busy == 0 && copied >= logFrames)
+                Volatile.Write(ref catchUpDue, false);
+        }
+        catch (Exception)
+        {
+            // Loses nothing: the log only grows until the next checkpoint, and the writer must go on.
+            Volatile.Write(ref catchUpDue, false);
         }
     }
 
@@ -126,7 +161,7 @@ internal sealed class Database : IDisposable
         {
             writer.Open();
             Sql.Exec(writer, null, "PRAGMA journal_mode=WAL;");
-            // NORMAL: a commit only writes the log; the flush thread puts it on disk before any of its callers is
+            // NORMAL: a commit only writes the log; the flush threads put it on disk before any of its callers is
             // answered, so an acknowledged change survives a crash of the machine too (the log's header, rewritten
             // when the log starts over, SQLite still flushes itself, so the store stays whole).
             Sql.Exec(writer, null, "PRAGMA synchronous=NORMAL;");
@@ -146,7 +181,36 @@ internal sealed class Database : IDisposable
         // SQLite made the -wal and -shm files just now, with the store's mode; tighten anything older too.
         folder.Tighten();
         var readers = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = true, DefaultTimeout = 30 }.ToString();
-        return new Database(writer, readers, path, cs);
+        try
+        {
+            return new Database(writer, readers, path, cs);
+        }
+        catch (SqliteException e)
+        {
+            // The map's occupancy is read from the tables first thing.
+            writer.Dispose();
+            SqliteConnection.ClearAllPools();
+            throw Damaged(path, e);
+        }
+    }
+
+    /// <summary>What stands on the map, kept with the writer (see <see cref="TileOccupancy"/>).</summary>
+    public TileOccupancy Tiles { get; }
+
+    // What puts memory kept with the store back when the change that altered it is rolled back, in the order done.
+    private readonly List<Action> undo = new();
+
+    /// <summary>
+    /// Inside a write: <paramref name="action"/> runs if this change, or the transaction it is in, is rolled back, so memory
+    /// kept with the store stays what the store holds. Forgotten once the transaction commits.
+    /// </summary>
+    internal void OnRollback(Action action) => undo.Add(action);
+
+    private void UndoTo(int mark)
+    {
+        for (var i = undo.Count - 1; i >= mark; i--)
+            undo[i]();
+        undo.RemoveRange(mark, undo.Count - mark);
     }
 
     public static ServerStartException Damaged(string path, SqliteException e)
@@ -287,6 +351,7 @@ internal sealed class Database : IDisposable
             try
             {
                 WriteBatch(batch);
+                CatchUpLog();
             }
             finally
             {
@@ -324,6 +389,7 @@ internal sealed class Database : IDisposable
             using var tx = writer.BeginTransaction();
             foreach (var change in batch)
             {
+                var mark = undo.Count;
                 Exec("SAVEPOINT change");
                 try
                 {
@@ -340,10 +406,12 @@ internal sealed class Database : IDisposable
                         throw;
                     Exec("ROLLBACK TO change");
                     Exec("RELEASE change");
+                    UndoTo(mark);
                 }
             }
             var committing = System.Diagnostics.Stopwatch.GetTimestamp();
             tx.Commit();
+            undo.Clear();
             MarkCommit();
             var end = System.Diagnostics.Stopwatch.GetTimestamp();
             Interlocked.Add(ref runningTicks, committing - started);
@@ -354,6 +422,7 @@ internal sealed class Database : IDisposable
         catch (Exception e)
         {
             // The transaction itself failed: nothing of the batch was committed.
+            UndoTo(0);
             foreach (var change in batch)
                 change.Fail(Told(e));
             return;
@@ -364,12 +433,13 @@ internal sealed class Database : IDisposable
                 change.Complete();
             return;
         }
-        // The flush thread stops only after the writer's last batch.
+        // The flush threads stop only after the writer's last batch.
         unflushed.TryAdd(done);
     }
 
-    // Flushes the log once for every commit made since the last flush, then answers their callers. A failed flush leaves
-    // it unknown whether those commits are on disk: their callers are told it failed.
+    // Each flush thread takes every commit handed in and not yet taken, flushes the log once for them all, then answers
+    // their callers: a flush that began after a commit puts it on disk, whatever the other flush does. A failed flush
+    // leaves it unknown whether its commits are on disk: their callers are told it failed.
     private void FlushLoop()
     {
         var waiting = new List<List<PendingWrite>>();
@@ -437,7 +507,8 @@ internal sealed class Database : IDisposable
         if (flushing is null)
             return;
         unflushed.Close();
-        flushing.Join();
+        foreach (var thread in flushing)
+            thread.Join();
         log!.Dispose();
     }
 
@@ -467,13 +538,14 @@ internal sealed class Database : IDisposable
     }
 
     /// <summary>
-    /// Items handed from any thread to one that sleeps while there are none; waking it costs the one handing in a system
-    /// call, so it is woken only when it sleeps.
+    /// Items handed from any thread to those that sleep while there are none; waking one costs the one handing in a system
+    /// call, so one is woken only when one sleeps.
     /// </summary>
     private sealed class Handoff<T>
     {
         private readonly Queue<T> items = new();
-        private bool sleeping, closed;
+        private int sleeping;
+        private bool closed;
 
         /// <summary>False once closed.</summary>
         public bool TryAdd(T item)
@@ -483,7 +555,7 @@ internal sealed class Database : IDisposable
                 if (closed)
                     return false;
                 items.Enqueue(item);
-                if (sleeping)
+                if (sleeping > 0)
                     Monitor.Pulse(items);
                 return true;
             }
@@ -496,9 +568,9 @@ internal sealed class Database : IDisposable
             {
                 while (items.Count == 0 && !closed)
                 {
-                    sleeping = true;
+                    sleeping++;
                     Monitor.Wait(items);
-                    sleeping = false;
+                    sleeping--;
                 }
                 while (into.Count < most && items.TryDequeue(out var item))
                     into.Add(item);
@@ -511,7 +583,7 @@ internal sealed class Database : IDisposable
             lock (items)
             {
                 closed = true;
-                Monitor.Pulse(items);
+                Monitor.PulseAll(items);
             }
         }
     }
@@ -551,8 +623,15 @@ internal sealed class Database : IDisposable
         }
         catch (SqliteException e) when (IsFull(e))
         {
+            UndoTo(0);
             throw new StoreFullException(e);
         }
+        catch
+        {
+            UndoTo(0);
+            throw;
+        }
+        undo.Clear();
         MarkCommit();
         // Alone on the store: it flushes its own commit.
         if (log is not null)

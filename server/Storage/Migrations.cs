@@ -155,6 +155,41 @@ internal static class Migrations
         DROP INDEX marches_target;
         CREATE INDEX marches_target ON marches(target_id, kind);
         """,
+        // 7: a long absence's marches settled by one change: up to which place (rowid) a player's marches are all home,
+        // written with that change; their own rows are written by a change of their own right after, which drops the mark.
+        // And a player's marches by the instant they are home, so the list reads the few still shown, not the whole history.
+        """
+        CREATE TABLE march_settled (
+            user_id TEXT NOT NULL, mark TEXT NOT NULL, through INTEGER NOT NULL,
+            PRIMARY KEY (user_id, mark)) WITHOUT ROWID;
+        CREATE INDEX marches_user_home ON marches(user_id,
+            ((CASE WHEN turn_at > 0 THEN turn_at WHEN kind = 'mine' AND gather_until > arrive_at THEN gather_until ELSE arrive_at END) +
+             (CASE WHEN back_ms >= 0 THEN back_ms ELSE MAX(0, arrive_at - depart_at) END)));
+        """,
+        // 8: what a new account writes. The city search and a city's move ask the writer's occupancy in memory
+        // (Storage/TileOccupancy), so no lookup reads the cities by grid cell any more, and every new city paid for its
+        // entry at a page of its own. The e-mail, Facebook and Google identities stay unique, but an account without one
+        // no longer adds an entry to its index (partial indexes need the table made again).
+        """
+        DROP INDEX cities_grid;
+        CREATE TABLE users_rebuilt (
+            id TEXT PRIMARY KEY,
+            username TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            display_name TEXT NOT NULL DEFAULT '',
+            email TEXT COLLATE NOCASE,
+            password_hash TEXT,
+            facebook_id TEXT,
+            google_id TEXT,
+            create_time INTEGER NOT NULL,
+            update_time INTEGER NOT NULL);
+        INSERT INTO users_rebuilt (id, username, display_name, email, password_hash, facebook_id, google_id, create_time, update_time)
+            SELECT id, username, display_name, email, password_hash, facebook_id, google_id, create_time, update_time FROM users;
+        DROP TABLE users;
+        ALTER TABLE users_rebuilt RENAME TO users;
+        CREATE UNIQUE INDEX users_email ON users(email) WHERE email IS NOT NULL;
+        CREATE UNIQUE INDEX users_facebook ON users(facebook_id) WHERE facebook_id IS NOT NULL;
+        CREATE UNIQUE INDEX users_google ON users(google_id) WHERE google_id IS NOT NULL;
+        """,
     ];
 
     public static int Latest => Steps.Length;

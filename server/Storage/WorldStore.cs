@@ -38,20 +38,35 @@ internal static class WorldStore
 
     /// <summary>Puts an entity on the map, filed under its block.</summary>
     public static void AddEntity(SqliteConnection c, SqliteTransaction tx, WorldLayout layout, WorldEntity e)
-        => Sql.Exec(c, tx,
+    {
+        Sql.Exec(c, tx,
             $"INSERT INTO world_entities ({EntityColumns}, bx, by) " +
             "VALUES ($id, $kind, $type, $name, $portrait, $x, $y, $level, $resource, $amount, $elite, $size, $bx, $by)",
             ("$id", e.Id), ("$kind", e.Kind), ("$type", e.Type), ("$name", e.Name), ("$portrait", e.Portrait), ("$x", e.X), ("$y", e.Y),
             ("$level", e.Level), ("$resource", e.Resource), ("$amount", e.Amount), ("$elite", e.Elite ? 1 : 0), ("$size", e.Size),
             ("$bx", layout.Block(e.X)), ("$by", layout.Block(e.Y)));
+        TileOccupancy.Of(c)?.AddThing(new TileOccupancy.Thing(e.X, e.Y, e.Kind == "city"));
+    }
 
     public static void RemoveEntity(SqliteConnection c, SqliteTransaction tx, string id)
-        => Sql.Exec(c, tx, "DELETE FROM world_entities WHERE id = $id", ("$id", id));
+        => Removed(c, Sql.Rows(c, tx, "DELETE FROM world_entities WHERE id = $id RETURNING " + ThingColumns, Thing, ("$id", id)));
 
     /// <summary>Takes every entity filed under the blocks of the inclusive block range off the map (players' cities stay).</summary>
     public static void RemoveEntitiesInBlocks(SqliteConnection c, SqliteTransaction tx, int bx1, int bx2, int by1, int by2)
-        => Sql.Exec(c, tx, "DELETE FROM world_entities WHERE bx BETWEEN $x1 AND $x2 AND by BETWEEN $y1 AND $y2",
-            ("$x1", bx1), ("$x2", bx2), ("$y1", by1), ("$y2", by2));
+        => Removed(c, Sql.Rows(c, tx, "DELETE FROM world_entities WHERE bx BETWEEN $x1 AND $x2 AND by BETWEEN $y1 AND $y2 RETURNING " + ThingColumns,
+            Thing, ("$x1", bx1), ("$x2", bx2), ("$y1", by1), ("$y2", by2)));
+
+    // What a removed entity freed, for the writer's occupancy.
+    private const string ThingColumns = "x, y, kind = 'city'";
+
+    private static TileOccupancy.Thing Thing(SqliteDataReader r) => new(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2) != 0);
+
+    private static void Removed(SqliteConnection c, List<TileOccupancy.Thing> things)
+    {
+        if (TileOccupancy.Of(c) is { } tiles)
+            foreach (var thing in things)
+                tiles.RemoveThing(thing);
+    }
 
     /// <summary>What is left in a mine (or any entity's amount).</summary>
     public static void SetAmount(SqliteConnection c, SqliteTransaction tx, string id, long amount)

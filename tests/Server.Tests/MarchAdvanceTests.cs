@@ -17,7 +17,7 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
 
     // Three ruin raids for every gathering on one mine, each a second after the last; more raids than reports are kept.
     // Armies "alike": every march the same, so the raids end alike; "distinct": no two the same, nor their outcomes.
-    private Task SeedAsync(string userId, long t0, string ruinId, string mineId, string armies = "mixed") => f.Server.AddMarchesAsync(Enumerable.Range(0, Marches).Select(i =>
+    private Task SeedAsync(string userId, long t0, string ruinId, string mineId, string armies = "mixed", int count = Marches) => f.Server.AddMarchesAsync(Enumerable.Range(0, count).Select(i =>
     {
         var depart = t0 + i * 1000L;
         var mine = i % 4 == 3;
@@ -64,20 +64,20 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
 
     // The same marches for two players: one brought up to now a second at a time, the other in one request at the end.
     private async Task<((ISession Session, string Ruin, string Mine) Stepped, (ISession Session, string Ruin, string Mine) Batched)> AdvanceBothWaysAsync(
-        int x, string armies = "mixed")
+        int x, string armies = "mixed", int count = Marches)
     {
         var stepped = await PlayerAsync(x);
         var batched = await PlayerAsync(x + 20);
 
-        await SeedAsync(stepped.Session.UserId, f.Clock.NowMs, stepped.Ruin, stepped.Mine, armies);
-        for (var second = 0; second < Marches + 60; second++)
+        await SeedAsync(stepped.Session.UserId, f.Clock.NowMs, stepped.Ruin, stepped.Mine, armies, count);
+        for (var second = 0; second < count + 60; second++)
         {
             f.Clock.Advance(TimeSpan.FromSeconds(1));
             await f.RpcAsync(stepped.Session, "march_list");
         }
 
-        await SeedAsync(batched.Session.UserId, f.Clock.NowMs - (Marches + 60) * 1000L, batched.Ruin, batched.Mine, armies);
-        Assert.Equal(Marches, (await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, batched.Session.UserId))).Count);
+        await SeedAsync(batched.Session.UserId, f.Clock.NowMs - (count + 60) * 1000L, batched.Ruin, batched.Mine, armies, count);
+        Assert.Equal(count, (await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, batched.Session.UserId))).Count);
         await f.RpcAsync(batched.Session, "march_list");
         return (stepped, batched);
     }
@@ -122,6 +122,74 @@ public class MarchAdvanceTests : IClassFixture<ServerFixture>
         // More battles and gatherings than the box keeps: the newest of them, in the order they happened.
         Assert.Equal(f.Server.Services.Rules.Mail.KeepPerPlayer, actual.Count);
         Assert.Equal(expected, actual);
+    }
+
+    // So many come home at once that the request only marks them home and a change of their own writes their rows after.
+    [Fact]
+    public async Task A_long_absence_s_marches_advanced_in_one_request_leave_what_advancing_them_one_at_a_time_leaves()
+    {
+        var (stepped, batched) = await AdvanceBothWaysAsync(480, count: MarchStore.SettleLaterFrom + 40);
+        // A change handed in after the request's commits after the rows' own.
+        await f.Server.Services.Db.WriteAsync((_, _) => { });
+
+        Assert.Equal(await StateAsync(stepped.Session, stepped.Mine), await StateAsync(batched.Session, batched.Mine));
+        Assert.Equal(await MailAsync(stepped.Session), await MailAsync(batched.Session));
+        Assert.Equal(0, await f.Server.Services.Db.ReadAsync(c =>
+            Sql.Long(c, null, "SELECT COUNT(*) FROM march_settled WHERE user_id = $u", ("$u", batched.Session.UserId))));
+    }
+
+    // Before the rows' own change runs (or if the server stops first), the mark alone tells that the marches came home:
+    // they are not applied again, and another player finds the mine one of them gathered on free.
+    [Theory]
+    [InlineData(true, 560)]
+    [InlineData(false, 600)]
+    public async Task Marches_under_a_settled_mark_are_home_though_their_rows_still_read_as_sent(bool marked, int x)
+    {
+        var owner = await f.NewGuestAsync();
+        var other = await f.NewGuestAsync();
+        var (cx, cy) = await f.CityAsync(other);
+        var mine = await f.Server.PlaceAsync("mine", cx + 12, cy + 16, amount: 900, resource: "metal");
+        var ruin = await f.Server.PlaceAsync("ruin", x, 310, level: 2);
+        var t0 = f.Clock.NowMs - 10_000_000;
+        await f.Server.AddMarchesAsync(
+            new MarchRecord($"m_{owner.UserId}_mine", owner.UserId, "mine", 300, 300, cx + 12, cy + 16, mine, "{\"front_t1\":5}", t0, t0 + 10_000, t0 + 30_000),
+            new MarchRecord($"m_{owner.UserId}_ruin", owner.UserId, "ruin", 300, 300, x, 310, ruin, "{\"front_t1\":5}", t0, t0 + 10_000, 0));
+        if (marked)
+            await f.Server.Services.Db.WriteAsync((c, tx) => Sql.Exec(c, tx,
+                "INSERT INTO march_settled (user_id, mark, through) SELECT user_id, 'test', MAX(rowid) FROM marches WHERE user_id = $u GROUP BY user_id",
+                ("$u", owner.UserId)));
+
+        var free = (await f.RpcAsync(other, "march_preview", $"{{\"targetX\":{cx + 12},\"targetY\":{cy + 16},\"kind\":\"mine\",\"army\":{{\"front_t1\":1}}}}"))["Body"]!;
+        Assert.Equal(marked, free["CanSend"]!.GetValue<bool>());
+        var troops = await f.Server.Services.Db.ReadAsync(c => PlayerStore.Load(c, null, owner.UserId)!.State.Troops.GetValueOrDefault("front_t1"));
+        await f.RpcAsync(owner, "march_list");
+        var after = await f.Server.Services.Db.ReadAsync(c => PlayerStore.Load(c, null, owner.UserId)!.State.Troops.GetValueOrDefault("front_t1"));
+        // Marked, they were home already; unmarked, they are brought home now (the gathering's five and the raid's survivors).
+        Assert.Equal(marked, after == troops);
+        Assert.InRange(after, troops + (marked ? 0 : 5), troops + (marked ? 0 : 10));
+        Assert.Equal(marked ? 0 : 1, (await f.RpcAsync(owner, "report_list"))["Body"]!["Reports"]!.AsArray().Count);
+        Assert.Empty(await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, owner.UserId)));
+    }
+
+    // The open marches are read with their texts in one value, parted by a character: a text that holds it, empty texts
+    // and far coordinates read back as stored, in the order sent, among marches read the quick way.
+    [Theory]
+    [InlineData("{\"front_t1\":3}", "", "")]
+    [InlineData("{\"front_t1\":3}", "c_vega", "{\"metal\":40}")]
+    [InlineData("{\"front\u001f\":3}", "", "")]
+    [InlineData("{\"front_t1\":3}", "c\u001f", "\u001f")]
+    public async Task Open_marches_read_back_as_they_were_stored(string army, string leader, string load)
+    {
+        var s = await f.NewGuestAsync();
+        var t0 = f.Clock.NowMs + 60_000;
+        MarchRecord March(int i, string a) => new($"m_read_{s.UserId}_{i}", s.UserId, i % 2 == 0 ? "ruin" : "mine", -i, int.MaxValue - i,
+            int.MinValue + i, 310, i == 1 ? "t\u001f" : "", a, t0 + i, t0 + 10_000, i % 2 == 0 ? 0 : t0 + 30_000, "", leader, 5_000, 0, i % 2, "", load);
+        var stored = new[] { March(0, "{\"back_t1\":2}"), March(1, army), March(2, army), March(3, "{\"back_t1\":2}") };
+        await f.Server.AddMarchesAsync(stored);
+
+        var read = await f.Server.Services.Db.ReadAsync(c => MarchStore.Open(c, null, s.UserId));
+        Assert.Equal(stored, read.ToArray());
+        Assert.Equal(read.Select((_, i) => read.RowId(i)).Order(), Enumerable.Range(0, read.Count).Select(read.RowId));
     }
 
     public static TheoryData<string, long, long, long, long, long> HomeMarches => new()

@@ -96,24 +96,48 @@ public class StoreWriteTests
     }
 
     [Fact]
-    public async Task The_log_is_checkpointed_once_every_4_mb_written_not_after_every_commit_once_it_grew_that_long()
+    public Task The_log_is_checkpointed_once_every_4_mb_written_not_after_every_commit_once_it_grew_that_long() => OnDiskAsync(async (data, db) =>
+    {
+        await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "CREATE TABLE big (id INTEGER PRIMARY KEY, body BLOB NOT NULL)"));
+        var body = new byte[64 << 10];
+        // 6 MB in commits of 64 KB: one checkpoint (a second only near the end, with the pages' own overhead).
+        for (var i = 0; i < 96; i++)
+            await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "INSERT INTO big (id, body) VALUES ($id, $b)", ("$id", i), ("$b", body)));
+        var grown = db.Writer.Checkpoints;
+        Assert.InRange(grown, 1, 2);
+        // The log's file keeps its length; small commits after it ask for none.
+        for (var i = 0; i < 50; i++)
+            await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "UPDATE big SET body = $b WHERE id = 0", ("$b", new byte[] { (byte)i })));
+        Assert.Equal(grown, db.Writer.Checkpoints);
+    });
+
+    [Fact]
+    public Task Under_writes_that_never_pause_the_log_still_starts_over_so_its_file_stops_growing() => OnDiskAsync(async (data, db) =>
+    {
+        await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "CREATE TABLE rows (id INTEGER PRIMARY KEY, body BLOB NOT NULL)"));
+        // A row fills a page: each change writes about one page to the log, 24 MB in all. Callers hand in their next
+        // change as soon as the last is answered, enough of them that the writer always has the next one waiting.
+        var body = new byte[3000];
+        const int Callers = 64, Each = 100;
+        await Task.WhenAll(Enumerable.Range(0, Callers).Select(caller => Task.Run(async () =>
+        {
+            for (var i = 0; i < Each; i++)
+                await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "INSERT OR REPLACE INTO rows (id, body) VALUES ($id, $b)", ("$id", caller * Each + i), ("$b", body)));
+        })));
+        Assert.True(db.Writer.Checkpoints >= 4);
+        Assert.InRange(new FileInfo(data.StorePath + "-wal").Length, 1, 12 << 20);
+        Assert.Equal((long)Callers * Each, await db.ReadAsync(c => Sql.Long(c, null, "SELECT COUNT(*) FROM rows")));
+    });
+
+    // A store in a folder of its own, removed afterwards.
+    private static async Task OnDiskAsync(Func<DataFolder, Database, Task> test)
     {
         var folder = Path.Combine(Path.GetTempPath(), "xol-store-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var data = DataFolder.Open(folder);
             using var db = Database.Open(data);
-            await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "CREATE TABLE big (id INTEGER PRIMARY KEY, body BLOB NOT NULL)"));
-            var body = new byte[64 << 10];
-            // 6 MB in commits of 64 KB: one checkpoint (a second only near the end, with the pages' own overhead).
-            for (var i = 0; i < 96; i++)
-                await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "INSERT INTO big (id, body) VALUES ($id, $b)", ("$id", i), ("$b", body)));
-            var grown = db.Writer.Checkpoints;
-            Assert.InRange(grown, 1, 2);
-            // The log's file keeps its length; small commits after it ask for none.
-            for (var i = 0; i < 50; i++)
-                await db.WriteAsync((c, tx) => Sql.Exec(c, tx, "UPDATE big SET body = $b WHERE id = 0", ("$b", new byte[] { (byte)i })));
-            Assert.Equal(grown, db.Writer.Checkpoints);
+            await test(data, db);
         }
         finally
         {

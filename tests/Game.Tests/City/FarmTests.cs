@@ -78,6 +78,23 @@ public class FarmTests
         Assert.True(plate.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
         Assert.True(Vector3.Distance(label.Transform.Position, plate.Position) < 1f, $"label at {label.Transform.Position}, plate at {plate.Position}");
         Assert.True(plate.LocalScale.X > 0 && plate.LocalScale.Y > 0);
+
+        // Hidden by a poll that knows no capacity and shown again by the next, both after the plates' late update.
+        var renderer = plate.SceneObject.GetComponent<MeshRenderer>()!;
+        h.Step(2);
+        farm.SetSyncData(0, 0);
+        farm.SetResourceValue(80);
+        Assert.False(label.SceneObject.ActiveSelf);
+        Assert.False(renderer.Enabled, "the plate stays without its label");
+        farm.SetSyncData(1000, 60);
+        farm.SetResourceValue(80);
+        Assert.True(label.SceneObject.ActiveSelf);
+        Assert.True(renderer.Enabled, "the label is back without its plate");
+        // A longer figure widens the plate in the same frame.
+        var narrow = plate.LocalScale.X;
+        farm.SetResourceValue(1000);
+        Assert.Equal("100%", label.Value);
+        Assert.True(plate.LocalScale.X > narrow, $"the plate stays {plate.LocalScale.X} wide under \"100%\"");
     }
 
     // Depots by x; "*" marks the one that becomes the Crystal Farm; "crystal" adds a farm of that kind already.

@@ -71,6 +71,29 @@ public class SkinAssetTests
     }
 
     [Fact]
+    public void A_list_picture_is_drawn_when_it_is_first_read_and_only_once()
+    {
+        using var h = new UiHost(skin: false);
+        var drawn = new List<string>();
+        foreach (var name in new[] { "a", "b" })
+            Resources.Register<Sprite>("UI/V3/" + name, () => { drawn.Add(name); return NewSprite(name); });
+        Resources.Register("Skins/t", new DataAsset(JNode.Parse(
+            "{\"stats\": [{\"key\": \"a\", \"sprite\": \"UI/V3/a\"}, {\"key\": \"b\", \"sprite\": \"UI/V3/b\"}]}")));
+        var skin = Resources.Load<CharacterVisuals>("Skins/t")!;
+        Assert.Empty(drawn);
+
+        var b = skin.stats![1].sprite;
+        Assert.Equal("b", b?.Name);
+        Assert.Same(b, skin.stats[1].sprite);
+        Assert.Equal(["b"], drawn);
+
+        var replaced = NewSprite("mine");
+        skin.stats[0].sprite = replaced; // a picture set by hand is never replaced by the one named in the file
+        Assert.Same(replaced, skin.stats[0].sprite);
+        Assert.Equal(["b"], drawn);
+    }
+
+    [Fact]
     public void Find_asks_the_icon_table_first_then_the_list()
     {
         using var h = new UiHost(skin: false);

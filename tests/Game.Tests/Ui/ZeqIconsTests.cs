@@ -44,6 +44,23 @@ public class ZeqIconsTests
     }
 
     [Fact]
+    public void Only_the_asked_keys_pictures_are_drawn()
+    {
+        using var h = new UiHost(skin: false);
+        var drawn = new List<string>();
+        foreach (var name in new[] { "gem", "coin", "star" })
+            Resources.Register<Sprite>("Icons/" + name, () => { drawn.Add(name); return NewSprite(name); });
+        Resources.Register("ZeqIcons", new DataAsset(JNode.Parse("{\"entries\": [" +
+            "{\"key\": \"gem\", \"sprite\": \"Icons/gem\"}, {\"key\": \"coin\", \"sprite\": \"Icons/coin\"}, {\"key\": \"coin\", \"sprite\": \"Icons/star\"}]}")));
+
+        Assert.Equal("star", ZeqIcons.Get("coin")?.Name); // the later entry of a key
+        Assert.Same(ZeqIcons.Get("coin"), ZeqIcons.Get("coin"));
+        Assert.Equal(["star"], drawn);
+        Assert.Equal("gem", ZeqIcons.Get("gem")?.Name);
+        Assert.Equal(["star", "gem"], drawn);
+    }
+
+    [Fact]
     public void Folder_hit_is_cached()
     {
         using var h = new UiHost(skin: false);

@@ -174,7 +174,10 @@ static string MemoryBreakdown()
     foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
         if (line.StartsWith("Anonymous:") || line.StartsWith("Rss:") || line.StartsWith("Pss_File:"))
             rollup += " " + string.Join(" ", line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[..2]) + "kB";
-    return $"managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB (committed {info.TotalCommittedBytes / 1048576.0:F1} MB); "
+    // Textures whose pixels are still in the managed heap: those never drawn yet (made for a screen not shown) and small ones.
+    var held = Engine.Texture2D.FindAll().Where(t => !t.PixelsReleased).ToList();
+    return $"managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB (committed {info.TotalCommittedBytes / 1048576.0:F1} MB, "
+        + $"{held.Count} textures' pixels {held.Sum(t => t.RuntimeMemoryBytes) / 1048576.0:F1} MB); "
         + $"game GPU {gpu.Bytes / 1048576.0:F1} MB ({gpu.Textures} textures, {gpu.Atlases} text atlases, {gpu.Meshes} meshes, {gpu.Targets} targets);{rollup}; "
         + "largest mappings: " + LargestMappings(8);
 }
