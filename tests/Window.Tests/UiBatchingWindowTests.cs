@@ -235,7 +235,9 @@ public class UiBatchingWindowTests
                 if (r > 200 && g > 170 && bl < 120) lettered++;
             }
         Assert.True(lettered > 200, $"the gold texts show ({lettered} pixels)");
-        Assert.True(groupedDraws * 2 < inOrderDraws, $"{groupedDraws} draw calls grouped against {inOrderDraws} in order");
+        // The texts' glyphs and outlines at both sizes lie on one page: one draw call, grouped or in order.
+        Assert.Equal(1, groupedDraws);
+        Assert.Equal(1, inOrderDraws);
     }
 
     // Eight plates with labels on canvases drawn over the scene, all behind a block, two of them overlapping (the
@@ -306,5 +308,42 @@ public class UiBatchingWindowTests
         Assert.True(Red(b.At(points["far"])), $"the farther plate beside it: {b.At(points["far"])}");
         // Eight canvases over the scene: their plates and labels go out together, not a draw or two each.
         Assert.True(groupedDraws * 2 < inOrderDraws, $"{groupedDraws} draw calls grouped against {inOrderDraws} in order");
+    }
+
+    // A 32 x 32 frame: opaque but for its clear corner texels, a nine-slice with 8-texel borders.
+    static Sprite Frame(Color32 c)
+    {
+        var tex = new Texture2D(32, 32) { Name = "frame" };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                tex.SetPixel(x, y, (x < 2 || x > 29) && (y < 2 || y > 29) ? new Color32(0, 0, 0, 0) : c);
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), border: new Vector4(8, 8, 8, 8));
+    }
+
+    [Fact]
+    public void What_a_window_frame_hides_is_left_out_and_a_backdrop_is_drawn_round_it_with_the_same_pixels()
+    {
+        var (b, inOrderDraws, groupedDraws) = Both("ui-batching-frame", () =>
+        {
+            var root = new SceneObject("FrameCanvas", typeof(RectTransform));
+            root.AddComponent<Canvas>();
+            var red = Solid("red", new Color32(230, 30, 30, 255));
+            // Two boxes in one run: the first under the frame's middle, the second out beside it.
+            Box(root.Transform, red, 200, 400, 120, 120, 0.9f);
+            Box(root.Transform, red, 20, 40, 60, 60, 0.9f);
+            // A dimmed backdrop over the screen, then a window frame with clear corners over its middle.
+            Box(root.Transform, null!, 0, 0, Screen.Width, Screen.Height).Color = new Color(0, 0, 0, 0.7f);
+            var frame = Box(root.Transform, Frame(new Color32(40, 160, 90, 255)), 100, 250, 340, 400);
+            frame.Type = ImageType.Sliced;
+        }, () => UiRenderer.OverlayCovered);
+        using var _ = b;
+        // Left out: the box under the frame's middle, and the backdrop's part under it.
+        Assert.Equal(0, inOrderDraws);
+        Assert.Equal(2, groupedDraws);
+        var middle = b.At(new Vector2(260, 460));
+        Assert.True(middle.G > 140 && middle.R < 60, $"the frame over the box: {middle}");
+        var beside = b.At(new Vector2(50, 70));
+        Assert.True(beside.R > 40 && beside.R < 120 && beside.G < 30, $"the dimmed box beside it: {beside}");
     }
 }

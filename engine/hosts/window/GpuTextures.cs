@@ -19,6 +19,54 @@ public static class GpuTextures
         public TextureWrapMode Wrap;
         // Every texel fully opaque: any sample of it, filtered or not, covers what is under it.
         public bool Opaque;
+        // Otherwise the opaque middle of each row, for a panel's centre cut from a frame with clear corners.
+        public OpaqueCore? Core;
+    }
+
+    /// <summary>
+    /// Of a texture with clear texels and no mipmaps, the runs of opaque texels of each row (rows as uploaded): a quad
+    /// whose samples all fall inside them shows no alpha, as one of a wholly opaque texture (a panel's centre cut from
+    /// a frame with clear corners, or from a sheet).
+    /// </summary>
+    internal sealed class OpaqueCore(int width, int height, int[] rowStart, short[] runs)
+    {
+        /// <summary>Whether filtered samples over a UV rectangle touch only opaque texels.</summary>
+        public bool Covers(float u0, float v0, float u1, float v1)
+        {
+            // A bilinear sample reaches the texel next to the one it falls in.
+            int x0 = (int)MathF.Floor(u0 * width) - 1, x1 = (int)MathF.Ceiling(u1 * width);
+            int y0 = (int)MathF.Floor(v0 * height) - 1, y1 = (int)MathF.Ceiling(v1 * height);
+            if (x0 < 0 || y0 < 0 || x1 >= width || y1 >= height) return false;
+            for (int y = y0; y <= y1; y++)
+            {
+                bool inside = false;
+                for (int k = rowStart[y]; k < rowStart[y + 1] && !inside; k += 2) inside = runs[k] <= x0 && runs[k + 1] >= x1;
+                if (!inside) return false;
+            }
+            return true;
+        }
+
+        public static OpaqueCore? Of(ReadOnlySpan<Color32> pixels, int width, int height)
+        {
+            if (width > short.MaxValue) return null;
+            var rowStart = new int[height + 1];
+            var runs = new List<short>();
+            for (int y = 0; y < height; y++)
+            {
+                rowStart[y] = runs.Count;
+                int row = y * width;
+                for (int x = 0; x < width; x++)
+                {
+                    if (pixels[row + x].a != 255) continue;
+                    int start = x;
+                    while (x + 1 < width && pixels[row + x + 1].a == 255) x++;
+                    runs.Add((short)start);
+                    runs.Add((short)x);
+                }
+            }
+            rowStart[height] = runs.Count;
+            return runs.Count == 0 ? null : new OpaqueCore(width, height, rowStart, runs.ToArray());
+        }
     }
 
     static readonly Dictionary<Engine.Texture2D, Entry> cache = new(ReferenceEqualityComparer.Instance);
@@ -33,9 +81,13 @@ public static class GpuTextures
     public static Raylib_cs.Texture2D Get(Engine.Texture2D? texture) => Get(texture, out _);
 
     /// <summary>The GPU texture and whether every texel of it is fully opaque (the white one is).</summary>
-    public static Raylib_cs.Texture2D Get(Engine.Texture2D? texture, out bool opaque)
+    public static Raylib_cs.Texture2D Get(Engine.Texture2D? texture, out bool opaque) => Get(texture, out opaque, out _);
+
+    /// <summary>The GPU texture, whether it is wholly opaque, and else its opaque middle (null: none known).</summary>
+    internal static Raylib_cs.Texture2D Get(Engine.Texture2D? texture, out bool opaque, out OpaqueCore? core)
     {
         opaque = true;
+        core = null;
         if (texture is null || texture.IsDestroyed)
         {
             if (texture != null) Forget(texture);
@@ -59,6 +111,7 @@ public static class GpuTextures
         }
         if (e.Filter != texture.FilterMode || e.Wrap != texture.WrapMode) ApplySampling(e, texture.FilterMode, texture.WrapMode);
         opaque = e.Opaque;
+        core = e.Core;
         return e.Gpu;
     }
 
@@ -81,6 +134,7 @@ public static class GpuTextures
         var pixels = t.PixelData;
         e.Opaque = true;
         for (int i = 0; i < pixels.Length && e.Opaque; i++) e.Opaque = pixels[i].a == 255;
+        e.Core = e.Opaque || t.MipMaps ? null : OpaqueCore.Of(pixels, t.Width, t.Height);
         if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height && (e.Gpu.Mipmaps > 1) == t.MipMaps)
         {
             fixed (Color32* p = pixels) Raylib.UpdateTexture(e.Gpu, p);

@@ -6,7 +6,7 @@ namespace Engine.Hosts.Window;
 
 /// <summary>
 /// Draws the immediate-mode GUI commands with Raylib at the end of the frame. Text uses the same font
-/// files and the same size-exact atlases as the UI text (<see cref="UiFonts"/>).
+/// files rasterised at the exact size, as the UI text does, from one whole atlas per size (<see cref="UiFonts.Atlas"/>).
 /// </summary>
 public sealed class GuiRenderer : IGuiRenderer
 {

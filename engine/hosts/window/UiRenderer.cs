@@ -10,7 +10,7 @@ namespace Engine.Hosts.Window;
 /// Draws the overlay canvases after the 3D view, bottom layer first and each layer in hierarchy order, as
 /// triangles through rlgl (any scale, mirror or rotation). Rect masks become scissor rectangles (nested ones
 /// intersect); canvas groups multiply alpha; shadows and outlines draw shifted copies behind their graphic;
-/// texts draw their laid-out glyphs from size-exact font atlases.
+/// texts draw their laid-out glyphs rasterised at the size they are drawn, from shared glyph pages.
 /// World-space canvases, camera canvases and world texts draw inside each camera's 3D pass instead (see
 /// <see cref="DrawWorld"/>): depth-tested against the scene (except canvases that draw over it), ordered by sort order, then farthest first.
 /// Allocates nothing per frame once its buffers have grown.
@@ -30,6 +30,8 @@ public sealed class UiRenderer
     bool direct;
     // Set while a graphic whose texture is fully opaque is emitted: its opaque rectangles hide what is queued under them.
     bool opaqueTexture;
+    // Else the opaque middle of its texture: a quad sampling only inside it hides what is under it too.
+    GpuTextures.OpaqueCore? opaqueCore;
     // Smaller opaque rectangles are not worth looking under (screen pixels).
     const float MinCoverArea = 4096;
 
@@ -38,6 +40,9 @@ public sealed class UiRenderer
 
     /// <summary>Draw calls the overlay pass sent in the last frame.</summary>
     internal static int OverlayDraws { get; private set; }
+
+    /// <summary>Quads the overlay pass left out or cut round what covers them in the last frame.</summary>
+    internal static int OverlayCovered { get; private set; }
 
     /// <summary>Draw calls the last camera's world pass sent.</summary>
     internal static int WorldDraws { get; private set; }
@@ -102,7 +107,8 @@ public sealed class UiRenderer
         var layers = state.Layers;
         if (layers.Count == 0) return;
         quads.Groups = GroupsByTexture;
-        quads.Draws = 0;
+        quads.Draws = quads.Covered = 0;
+        quads.Blank = GpuTextures.White.Id;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -116,6 +122,7 @@ public sealed class UiRenderer
         SetScissor(null);
         quads.Flush();
         OverlayDraws = quads.Draws;
+        OverlayCovered = quads.Covered;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         // Culling stays off: the 2D passes after this one draw flipped textures, and the 3D pass sets its own state.
@@ -140,9 +147,9 @@ public sealed class UiRenderer
         int draws = quads.Draws;
         screenHeight = Screen.Height;
         Rlgl.DisableBackfaceCulling();
-        // Canvases drawn over the scene in a row share one stretch without the depth test: the labels of a map are
-        // grouped by texture across canvases instead of a batch and a state change or two each.
-        bool overScene = false;
+        // Canvases drawn over the scene and depth-tested ones share the queue, each batch with its own depth test: the
+        // labels of a map are grouped by texture across canvases instead of a batch and a state change or two each.
+        quads.DepthTestOff = false;
         try
         {
             for (int i = 0; i < n; i++)
@@ -150,14 +157,7 @@ public sealed class UiRenderer
                 ref var item = ref items[i];
                 clipDepth = 0;
                 scissorRect = null;
-                bool over = item.Canvas?.RootCanvas.DrawOverScene == true;
-                if (over != overScene)
-                {
-                    quads.Flush(threeD: true);
-                    Rlgl.DrawRenderBatchActive();
-                    if (over) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
-                    overScene = over;
-                }
+                quads.OverScene = item.Canvas?.RootCanvas.DrawOverScene == true;
                 try
                 {
                     if (item.Text != null) DrawWorldText(item.Text);
@@ -177,11 +177,12 @@ public sealed class UiRenderer
         finally
         {
             quads.Flush(threeD: true);
-            if (overScene)
+            if (quads.DepthTestOff)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthTest();
             }
+            quads.OverScene = quads.DepthTestOff = false;
             WorldDraws = quads.Draws - draws;
             world = false;
             pixelSpace = true;
@@ -377,7 +378,7 @@ public sealed class UiRenderer
         if (g is UI.Text text) { DrawText(text, color, alpha); return; }
         if (!TextureOf(g, out var texture, out opaqueTexture)) return;
         try { DrawImage(g, texture, color); }
-        finally { opaqueTexture = false; }
+        finally { opaqueTexture = false; opaqueCore = null; }
     }
 
     void DrawImage(Graphic g, Raylib_cs.Texture2D texture, Color color)
@@ -399,6 +400,7 @@ public sealed class UiRenderer
         {
             if (LazyScissor) SetScissor(WantedClip);
             quads.Flush(world);
+            if (world) MatchDepthTest();
             if (materials.Begin(material, g.RectTransform.Rect.size))
             {
                 direct = true;
@@ -409,6 +411,15 @@ public sealed class UiRenderer
             }
         }
         Emit(texture, m, Vector2.Zero);
+    }
+
+    // A graphic drawn at once in the 3D pass takes its canvas's depth test, whatever the last batch drawn left.
+    void MatchDepthTest()
+    {
+        if (quads.DepthTestOff == quads.OverScene) return;
+        Rlgl.DrawRenderBatchActive();
+        if (quads.OverScene) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+        quads.DepthTestOff = quads.OverScene;
     }
 
     // A render texture is sampled straight from its colour target: its rows go up bottom first like uploaded
@@ -425,7 +436,7 @@ public sealed class UiRenderer
             texture = target.Texture;
             return true;
         }
-        texture = GpuTextures.Get(g.MainTexture, out opaque);
+        texture = GpuTextures.Get(g.MainTexture, out opaque, out opaqueCore);
         return true;
     }
 
@@ -467,11 +478,17 @@ public sealed class UiRenderer
         }
     }
 
+    float whiteU, whiteV;
+
     void Queue(uint texture, ReadOnlySpan<UiVertex> verts, in Matrix4x4 m, Vector2 offset)
     {
         // World pass: vertices go out in 3D world coordinates for the camera's matrices.
         var mm = world ? m * toWorld : m;
         bool lazy = LazyScissor, grouped = quads.Groups;
+        // Plain quads draw from the white spot of the glyph page, so they join the texts' batches.
+        uint page = 0;
+        bool white = grouped && texture == GpuTextures.White.Id && fonts.TryWhite(out page, out whiteU, out whiteV);
+        if (white) texture = page;
         Span<UiBatches.Vertex> corners = stackalloc UiBatches.Vertex[4];
         for (int i = 0; i < verts.Length; i += 3)
         {
@@ -484,6 +501,8 @@ public sealed class UiRenderer
                 i += 3;
             }
             else corners[3] = corners[2];
+            if (white)
+                for (int k = 0; k < 4; k++) { corners[k].U = whiteU; corners[k].V = whiteV; }
             // A quad with no alpha at any corner blends to what is under it (hit areas, faded-out pieces).
             if (grouped && (corners[0].A | corners[1].A | corners[2].A | corners[3].A) == 0) continue;
             if (lazy && scissorRect != WantedClip)
@@ -500,9 +519,17 @@ public sealed class UiRenderer
             else
             {
                 quads.Bound(quad);
-                if (grouped && opaqueTexture) CoverUnder(quad);
+                if (grouped && (opaqueTexture || (opaqueCore != null && SamplesCore(quad)))) CoverUnder(quad);
             }
         }
+    }
+
+    bool SamplesCore(ReadOnlySpan<UiBatches.Vertex> q)
+    {
+        if (MathF.Abs((q[2].X - q[0].X) * (q[2].Y - q[0].Y)) < MinCoverArea) return false;
+        float u0 = MathF.Min(MathF.Min(q[0].U, q[1].U), MathF.Min(q[2].U, q[3].U)), u1 = MathF.Max(MathF.Max(q[0].U, q[1].U), MathF.Max(q[2].U, q[3].U));
+        float v0 = MathF.Min(MathF.Min(q[0].V, q[1].V), MathF.Min(q[2].V, q[3].V)), v1 = MathF.Max(MathF.Max(q[0].V, q[1].V), MathF.Max(q[2].V, q[3].V));
+        return opaqueCore!.Covers(u0, v0, u1, v1);
     }
 
     // An opaque screen-aligned rectangle (every corner at full alpha, a fully opaque texture, the default blending)
@@ -510,9 +537,9 @@ public sealed class UiRenderer
     void CoverUnder(ReadOnlySpan<UiBatches.Vertex> q)
     {
         if ((q[0].A & q[1].A & q[2].A & q[3].A) != 255) return;
-        if (q[0].X != q[1].X || q[2].X != q[3].X || q[0].Y != q[3].Y || q[1].Y != q[2].Y) return;
+        if (!UiBatches.ScreenAligned(q)) return;
         float x0 = MathF.Min(q[0].X, q[2].X), x1 = MathF.Max(q[0].X, q[2].X);
-        float y0 = MathF.Min(q[0].Y, q[1].Y), y1 = MathF.Max(q[0].Y, q[1].Y);
+        float y0 = MathF.Min(q[0].Y, q[2].Y), y1 = MathF.Max(q[0].Y, q[2].Y);
         // Under a scissor it covers only what the clip lets through.
         if (scissorRect is { } r)
         {
@@ -636,8 +663,8 @@ public sealed class UiRenderer
     }
 
     /// <summary>
-    /// The outline: each glyph once from the atlas grown by the outline's width (the shape of eight copies offset
-    /// all round, in one quad); a glyph whose width the grown atlas cannot serve gets the eight copies.
+    /// The outline: each glyph once grown by the outline's width (the shape of eight copies offset all round, in one
+    /// quad); a glyph whose width no grown glyph serves gets the eight copies.
     /// </summary>
     void DrawOutline(TextLayout layout, in Matrix4x4 m, Vector2 origin, float pixelsPerUnit, Color c, float d)
     {
@@ -722,8 +749,8 @@ public sealed class UiRenderer
     static int UpperOf(int cp) => cp < 0x10000 ? char.ToUpperInvariant((char)cp) : cp;
 
     /// <summary>
-    /// One glyph's quad. With <paramref name="grow"/> (an outline's width) it comes from the atlas grown by that width,
-    /// the quad widened by the growth; false when no grown atlas serves this width (the caller draws the eight copies).
+    /// One glyph's quad. With <paramref name="grow"/> (an outline's width) it comes from the glyph grown by that width,
+    /// the quad widened by the growth; false when no grown glyph serves this width (the caller draws the eight copies).
     /// </summary>
     bool DrawGlyph(in Matrix4x4 m, Vector2 origin, in LayoutGlyph g, int codepoint, float pixelsPerUnit, Color c, float grow = 0)
     {
@@ -731,49 +758,46 @@ public sealed class UiRenderer
         float emPixels = g.Size * pixelsPerUnit;
         if (emPixels < 1) return true;
         int height = Math.Max(1, (int)MathF.Round(font.RasterHeight(emPixels)));
-        // In the 3D view sizes change with every camera move: stepped sizes keep the atlas count small.
+        // In the 3D view sizes change with every camera move: stepped sizes keep the glyphs rasterised few.
         if (world && !pixelSpace) height = SteppedHeight(height);
-        if (!fonts.TryGet(font, height, codepoint, out var atlas, out int index))
+        if (!fonts.TryGet(font, height, codepoint, out var glyph))
         {
             if (grow > 0) return false;
             DrawBox(m, origin, g, c);
             return true;
         }
-        // Atlas pixels back to canvas units for the em the atlas was made at.
+        // Atlas pixels back to canvas units for the em the glyph was rasterised at.
         float atlasEm = height * font.UnitsPerEm / (float)(font.Ascender - font.Descender);
         float u = g.Size / atlasEm;
-        var texture = atlas.Texture;
         int radius = 0;
+        var rec = glyph.Rec;
+        var texture = glyph.Texture;
         if (grow > 0)
         {
             radius = (int)MathF.Round(grow / u);
             // Under half a pixel the eight copies fall on the glyph itself.
-            if (radius < 1 || fonts.Grown(font, height, radius) is not { } grown) return false;
-            texture = grown;
+            if (radius < 1 || !fonts.TryGetGrown(font, height, codepoint, radius, out var grown)) return false;
+            rec = grown.Rec;
+            texture = grown.Texture;
         }
-        unsafe
-        {
-            var info = atlas.Glyphs[index];
-            var rec = atlas.Recs[index];
-            float ascent = font.Ascender * atlasEm / font.UnitsPerEm;
-            float r = radius * u;
-            float left = origin.X + g.X + info.OffsetX * u - r;
-            float top = origin.Y + g.Baseline + (ascent - info.OffsetY) * u + r;
-            float right = left + rec.Width * u + 2 * r, bottom = top - rec.Height * u - 2 * r;
-            float tw = texture.Width, th = texture.Height;
-            float u0 = (rec.X - radius) / tw, u1 = (rec.X + rec.Width + radius) / tw;
-            float vTop = (rec.Y - radius) / th, vBottom = (rec.Y + rec.Height + radius) / th;
-            float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
-            if (recordGlyph) RecordGlyph(m, left, bottom, right + skew, top, emPixels);
-            mesh.Clear();
-            var bl = new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c);
-            var br = new UiVertex(new Vector2(right, bottom), new Vector2(u1, vBottom), c);
-            var tl = new UiVertex(new Vector2(left + skew, top), new Vector2(u0, vTop), c);
-            var tr = new UiVertex(new Vector2(right + skew, top), new Vector2(u1, vTop), c);
-            mesh.AddTriangle(bl, tl, tr);
-            mesh.AddTriangle(tr, br, bl);
-            Emit(texture, m, Vector2.Zero);
-        }
+        float ascent = font.Ascender * atlasEm / font.UnitsPerEm;
+        float r = radius * u;
+        float left = origin.X + g.X + glyph.OffsetX * u - r;
+        float top = origin.Y + g.Baseline + (ascent - glyph.OffsetY) * u + r;
+        float right = left + rec.Width * u, bottom = top - rec.Height * u;
+        float tw = texture.Width, th = texture.Height;
+        float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw;
+        float vTop = rec.Y / th, vBottom = (rec.Y + rec.Height) / th;
+        float skew = g.Has(GlyphFlags.Italic) ? (top - bottom) * 0.2f : 0;
+        if (recordGlyph) RecordGlyph(m, left, bottom, right + skew, top, emPixels);
+        mesh.Clear();
+        var bl = new UiVertex(new Vector2(left, bottom), new Vector2(u0, vBottom), c);
+        var br = new UiVertex(new Vector2(right, bottom), new Vector2(u1, vBottom), c);
+        var tl = new UiVertex(new Vector2(left + skew, top), new Vector2(u0, vTop), c);
+        var tr = new UiVertex(new Vector2(right + skew, top), new Vector2(u1, vTop), c);
+        mesh.AddTriangle(bl, tl, tr);
+        mesh.AddTriangle(tr, br, bl);
+        Emit(texture, m, Vector2.Zero);
         return true;
     }
 

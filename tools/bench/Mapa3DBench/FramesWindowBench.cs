@@ -7,8 +7,8 @@ using XOL.Mapa3D;
 /// <summary>
 /// What a player's frame costs in the signed-in city and on the 3D map, each against a bare Raylib loop in the same
 /// window that draws the same meshes (same programs and placements) and the same quads and strings, in alternating
-/// rounds; and the map's HUD and labels against the map's frame without them. "hold city|map S" only runs that
-/// frame for S seconds, for a profiler to attach.
+/// rounds; and the map's HUD and labels against the map's frame without them ("hud": only that). "hold city|map S"
+/// only runs that frame for S seconds, for a profiler to attach.
 /// </summary>
 static class FramesWindowBench
 {
@@ -17,6 +17,7 @@ static class FramesWindowBench
     public static async Task Run(string[] args)
     {
         int hold = Array.IndexOf(args, "hold");
+        bool hudOnly = args.Contains("hud");
         await using var city = await BenchCity.StartAsync(window: true, homeHud: true);
         var host = (WindowHost)city.Host;
         for (int i = 0; i < Warmup; i++) host.Frame();
@@ -25,7 +26,7 @@ static class FramesWindowBench
             Hold(host, double.Parse(args[hold + 2], System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
-        if (hold < 0)
+        if (hold < 0 && !hudOnly)
         {
             var cityCost = Compare(host, Camera.Main!);
             Console.WriteLine($"city (with its HUD): {cityCost.GameMedian} a frame; bare Raylib, same meshes and UI: {cityCost.BareMedian}; {cityCost.RatioText} (target 1.5x)");
@@ -41,8 +42,11 @@ static class FramesWindowBench
             return;
         }
         var map = ZeqMapa3D.Activo!;
-        var mapCost = Compare(host, map.Camara!);
-        Console.WriteLine($"3D map (with HUD and labels): {mapCost.GameMedian} a frame; bare Raylib, same meshes and UI: {mapCost.BareMedian}; {mapCost.RatioText} (target 1.5x)");
+        if (!hudOnly)
+        {
+            var mapCost = Compare(host, map.Camara!);
+            Console.WriteLine($"3D map (with HUD and labels): {mapCost.GameMedian} a frame; bare Raylib, same meshes and UI: {mapCost.BareMedian}; {mapCost.RatioText} (target 1.5x)");
+        }
 
         // The HUD and labels against the same frame without the canvases, alternated.
         var canvases = SceneObject.FindAll<Engine.UI.Canvas>(includeInactive: false).Where(c => c.Enabled).ToList();
