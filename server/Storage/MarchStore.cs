@@ -153,7 +153,7 @@ internal static class MarchStore
         var texts = new RepeatedTexts();
         var rowIds = new List<long>();
         var marches = Sql.Rows(c, tx,
-            $"SELECT {Columns}, rowid FROM marches WHERE stage < {MarchClock.Home} AND user_id = $u AND rowid > {SettledThrough} ORDER BY rowid",
+            $"SELECT {Columns}, rowid FROM marches WHERE {OpenCondition} ORDER BY rowid",
             r =>
             {
                 rowIds.Add(raw.sqlite3_column_int64(r.Handle!, 19));
